@@ -1,0 +1,41 @@
+#!/usr/bin/env bash
+# Builds the solution and runs every test project. Window tests run inside Xvfb.
+# Prints "tests: N passed, N failed" summed from the TRX result files.
+set -uo pipefail
+cd "$(dirname "$0")"
+bash tools/install-test-deps.sh || echo "warning: could not install test packages" >&2
+
+results=TestResults
+rm -rf "$results"
+mkdir -p "$results"
+
+dotnet build Pelomar.sln -c Release -nologo -v q || { echo "tests: 0 passed, 1 failed"; exit 1; }
+
+status=0
+run() { # project, extra env prefix
+  local proj=$1; shift
+  "$@" dotnet test "$proj" -c Release --no-build -nologo \
+    --logger "trx;LogFilePrefix=$(basename "$proj" .csproj)" --results-directory "$results" || status=1
+}
+
+run tests/Pelomar.Engine.Tests/Pelomar.Engine.Tests.csproj env
+run tests/Pelomar.SchoolServer.Tests/Pelomar.SchoolServer.Tests.csproj env
+run tests/Pelomar.Tests/Pelomar.Tests.csproj env
+if command -v xvfb-run >/dev/null; then
+  run tests/Pelomar.WindowTests/Pelomar.WindowTests.csproj xvfb-run -a -s "-screen 0 1920x1080x24"
+else
+  echo "xvfb-run is missing: window tests cannot run" >&2; status=1
+fi
+
+passed=0; failed=0
+for f in "$results"/*.trx; do
+  [ -f "$f" ] || continue
+  line=$(grep -o '<Counters [^>]*>' "$f" | head -n1)
+  p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$line"); f2=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$line")
+  e=$(sed -n 's/.* error="\([0-9]*\)".*/\1/p' <<<"$line"); t=$(sed -n 's/.* timeout="\([0-9]*\)".*/\1/p' <<<"$line")
+  a=$(sed -n 's/.* aborted="\([0-9]*\)".*/\1/p' <<<"$line")
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f2:-0} + ${e:-0} + ${t:-0} + ${a:-0}))
+done
+[ "$failed" -gt 0 ] && status=1
+echo "tests: $passed passed, $failed failed"
+exit $status
