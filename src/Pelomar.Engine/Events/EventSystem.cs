@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Pelomar.Engine;
+
+/// <summary>
+/// Routes the primary pointer, the wheel and the keyboard to scene objects. Hits are tested
+/// against what was drawn in the last frame, topmost first; a hit area without handlers
+/// still blocks what lies under it. Handlers are looked up from the hit object towards the root.
+/// </summary>
+public sealed class EventSystem
+{
+    /// <summary>Window pixels the pointer must travel before a press becomes a drag.</summary>
+    public const float DragThreshold = 10f;
+
+    private readonly GameHost host;
+    private readonly List<(IHitArea Area, Component Owner, (Vector2 C, Vector2 S)? Clip)> hits = new();
+    private readonly List<(IHitArea Area, Component Owner, (Vector2 C, Vector2 S)? Clip)> building = new();
+    private readonly PointerEvent evt = new();
+    private SceneObject? pressTarget;
+    private SceneObject? clickTarget;
+    private SceneObject? dragTarget;
+    private bool dragging;
+    private Vector2 pressScreen;
+    private Vector2 lastWorld;
+
+    internal EventSystem(GameHost host) => this.host = host;
+
+    /// <summary>The control that receives typed text and editing keys.</summary>
+    public IKeyboardFocusable? Focused { get; private set; }
+
+    internal void BeginHitList() => building.Clear();
+
+    internal void AddHit(IHitArea area, Component owner, (Vector2 C, Vector2 S)? clip)
+    {
+        building.Add((area, owner, clip));
+    }
+
+    internal void Reset()
+    {
+        pressTarget = clickTarget = dragTarget = null;
+        dragging = false;
+        Focused = null;
+        hits.Clear();
+        building.Clear();
+    }
+
+    /// <summary>The topmost object whose hit area contains the world point, or null.</summary>
+    public SceneObject? HitTest(Vector2 world)
+    {
+        for (var i = hits.Count - 1; i >= 0; i--)
+        {
+            var (area, owner, clip) = hits[i];
+            if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy) continue;
+            if (clip is { } c && (MathF.Abs(world.X - c.C.X) > c.S.X / 2 || MathF.Abs(world.Y - c.C.Y) > c.S.Y / 2)) continue;
+            if (area.Contains(world)) return owner.Owner;
+        }
+        return null;
+    }
+
+    /// <summary>Moves keyboard focus to a control (or clears it).</summary>
+    public void SetFocus(IKeyboardFocusable? target)
+    {
+        if (ReferenceEquals(Focused, target)) return;
+        var old = Focused;
+        Focused = target;
+        old?.OnBlur();
+        target?.OnFocus();
+    }
+
+    /// <summary>Moves focus to the next focusable control in drawing order (Tab).</summary>
+    public void FocusNext()
+    {
+        var all = hits.Select(h => h.Owner).OfType<IKeyboardFocusable>()
+            .Where(f => f is Component c && !c.IsDestroyed && c.Owner.ActiveInHierarchy).Distinct().ToList();
+        if (all.Count == 0) return;
+        var i = Focused == null ? -1 : all.IndexOf(Focused);
+        SetFocus(all[(i + 1) % all.Count]);
+    }
+
+    internal void Process(InputState input)
+    {
+        var world = host.Camera.ScreenToWorld(input.PointerPosition);
+        evt.ScreenPosition = input.PointerPosition;
+        evt.WorldPosition = world;
+        evt.Used = false;
+
+        if (input.PointerPressed)
+        {
+            var target = HitTest(world);
+            pressTarget = target;
+            pressScreen = input.PointerPosition;
+            lastWorld = world;
+            evt.PressWorldPosition = world;
+            evt.PressTarget = target;
+            dragging = false;
+            clickTarget = Handler<IPointerClickHandler>(target)?.Owner;
+            dragTarget = Handler<IDragHandler>(target)?.Owner;
+            var focus = Handler<IKeyboardFocusable>(target);
+            SetFocus(focus as IKeyboardFocusable);
+            var down = Handler<IPointerDownHandler>(target);
+            if (down != null) Invoke(down, c => ((IPointerDownHandler)c).OnPointerDown(evt));
+        }
+        else if (input.PointerHeld && pressTarget != null)
+        {
+            if (!dragging && dragTarget != null && Vector2.Distance(pressScreen, input.PointerPosition) >= DragThreshold)
+            {
+                dragging = true;
+                evt.WorldDelta = world - lastWorld;
+                lastWorld = world;
+                var d = Handler<IDragHandler>(dragTarget);
+                if (d != null) Invoke(d, c => ((IDragHandler)c).OnBeginDrag(evt));
+            }
+            else if (dragging && world != lastWorld)
+            {
+                evt.WorldDelta = world - lastWorld;
+                lastWorld = world;
+                var d = Handler<IDragHandler>(dragTarget);
+                if (d != null) Invoke(d, c => ((IDragHandler)c).OnDrag(evt));
+            }
+        }
+        else if (input.PointerReleased)
+        {
+            var up = Handler<IPointerUpHandler>(pressTarget);
+            if (up != null) Invoke(up, c => ((IPointerUpHandler)c).OnPointerUp(evt));
+            if (dragging)
+            {
+                evt.WorldDelta = world - lastWorld;
+                var d = Handler<IDragHandler>(dragTarget);
+                if (d != null) Invoke(d, c => ((IDragHandler)c).OnEndDrag(evt));
+            }
+            else if (clickTarget != null && !clickTarget.IsDestroyed)
+            {
+                var now = HitTest(world);
+                if (now != null && IsSelfOrAncestor(clickTarget, now))
+                {
+                    var click = Handler<IPointerClickHandler>(clickTarget);
+                    if (click != null) Invoke(click, c => ((IPointerClickHandler)c).OnPointerClick(evt));
+                }
+            }
+            pressTarget = clickTarget = dragTarget = null;
+            dragging = false;
+        }
+
+        if (input.Wheel != 0)
+        {
+            evt.Wheel = input.Wheel;
+            var s = Handler<IScrollHandler>(HitTest(world));
+            if (s != null) Invoke(s, c => ((IScrollHandler)c).OnScroll(evt));
+        }
+
+        if (Focused is Component fc && (fc.IsDestroyed || !fc.Owner.ActiveInHierarchy)) Focused = null;
+        if (Focused != null && (input.TypedChars.Count > 0 || input.KeysPressed.Count > 0))
+            Invoke((Component)Focused, c => ((IKeyboardFocusable)c).OnKeyboard(input));
+        foreach (var k in input.KeysPressed) host.KeyPressed.Invoke(k);
+    }
+
+    /// <summary>The hit list of the frame just prepared becomes the one the next frame's input is tested against.</summary>
+    internal void CommitHitList()
+    {
+        hits.Clear();
+        hits.AddRange(building);
+    }
+
+    private static bool IsSelfOrAncestor(SceneObject ancestor, SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
+    private static Component? Handler<T>(SceneObject? from) where T : class
+    {
+        for (var o = from; o != null; o = o.Parent)
+        {
+            if (o.IsDestroyed) return null;
+            foreach (var c in o.Components)
+                if (c is T && c.Enabled) return c;
+        }
+        return null;
+    }
+
+    private static void Invoke(Component c, Action<Component> call) => GameHost.RunInContext(c, call);
+}

@@ -1,0 +1,158 @@
+namespace Pelomar.Engine;
+
+/// <summary>
+/// A texture held as CPU pixels (rows from the bottom up, origin bottom left) with a dirty
+/// rectangle. Writes change the CPU buffer; <see cref="Apply"/> marks the changed part for
+/// upload, and the backend uploads only that part before the next draw.
+/// </summary>
+public sealed class Texture2D : IDisposable
+{
+    private PixelRect dirty;
+    private PixelRect pendingUpload;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive.");
+        Width = width;
+        Height = height;
+        Format = format;
+        Data = new byte[width * height * BytesPerPixel];
+        pendingUpload = new PixelRect(0, 0, width, height);
+    }
+
+    /// <summary>Wraps an existing buffer (not copied).</summary>
+    public Texture2D(int width, int height, TextureFormat format, byte[] data)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive.");
+        Width = width;
+        Height = height;
+        Format = format;
+        if (data.Length != width * height * BytesPerPixel) throw new ArgumentException("Pixel buffer length does not match the size.", nameof(data));
+        Data = data;
+        pendingUpload = new PixelRect(0, 0, width, height);
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public TextureFormat Format { get; }
+
+    public int BytesPerPixel => Format == TextureFormat.RGBA32 ? 4 : 3;
+
+    /// <summary>The pixel bytes, bottom row first.</summary>
+    public byte[] Data { get; }
+
+    public string Name { get; set; } = "";
+
+    /// <summary>Bumped by every <see cref="Apply"/>.</summary>
+    public int Version { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Backend-owned GPU resource.</summary>
+    internal object? BackendHandle { get; set; }
+
+    internal IPlatformBackend? BackendOwner { get; set; }
+
+    public Color32 GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return Color32.Clear;
+        var i = (y * Width + x) * BytesPerPixel;
+        return Format == TextureFormat.RGBA32 ? new Color32(Data[i], Data[i + 1], Data[i + 2], Data[i + 3]) : new Color32(Data[i], Data[i + 1], Data[i + 2]);
+    }
+
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        var i = (y * Width + x) * BytesPerPixel;
+        Data[i] = c.R; Data[i + 1] = c.G; Data[i + 2] = c.B;
+        if (Format == TextureFormat.RGBA32) Data[i + 3] = c.A;
+        MarkDirty(new PixelRect(x, y, 1, 1));
+    }
+
+    /// <summary>Reads a block, row by row from the bottom. The block must lie inside the texture.</summary>
+    public Color32[] GetPixels(int x, int y, int w, int h)
+    {
+        CheckBlock(x, y, w, h);
+        var result = new Color32[w * h];
+        var k = 0;
+        for (var row = 0; row < h; row++)
+            for (var col = 0; col < w; col++)
+                result[k++] = GetPixel(x + col, y + row);
+        return result;
+    }
+
+    /// <summary>Writes a block, row by row from the bottom. The block must lie inside the texture.</summary>
+    public void SetPixels(int x, int y, int w, int h, ReadOnlySpan<Color32> pixels)
+    {
+        CheckBlock(x, y, w, h);
+        if (pixels.Length < w * h) throw new ArgumentException("Too few pixels for the block.", nameof(pixels));
+        var bpp = BytesPerPixel;
+        var k = 0;
+        for (var row = 0; row < h; row++)
+        {
+            var i = ((y + row) * Width + x) * bpp;
+            for (var col = 0; col < w; col++, i += bpp)
+            {
+                var c = pixels[k++];
+                Data[i] = c.R; Data[i + 1] = c.G; Data[i + 2] = c.B;
+                if (bpp == 4) Data[i + 3] = c.A;
+            }
+        }
+        MarkDirty(new PixelRect(x, y, w, h));
+    }
+
+    public Color32[] GetPixels32() => GetPixels(0, 0, Width, Height);
+
+    public void SetPixels32(ReadOnlySpan<Color32> pixels) => SetPixels(0, 0, Width, Height, pixels);
+
+    /// <summary>Fills the whole texture with one colour.</summary>
+    public void Fill(Color32 c)
+    {
+        var bpp = BytesPerPixel;
+        for (var i = 0; i < Data.Length; i += bpp)
+        {
+            Data[i] = c.R; Data[i + 1] = c.G; Data[i + 2] = c.B;
+            if (bpp == 4) Data[i + 3] = c.A;
+        }
+        MarkDirty(new PixelRect(0, 0, Width, Height));
+    }
+
+    /// <summary>Records a change made directly to <see cref="Data"/>.</summary>
+    public void MarkDirty(PixelRect rect) => dirty = dirty.Union(rect.Intersect(new PixelRect(0, 0, Width, Height)));
+
+    /// <summary>Makes the changes since the last apply visible: the changed rectangle is uploaded before the next draw.</summary>
+    public void Apply()
+    {
+        pendingUpload = pendingUpload.Union(dirty);
+        dirty = default;
+        Version++;
+    }
+
+    /// <summary>Takes the rectangle waiting to be uploaded (backend use).</summary>
+    internal PixelRect TakePendingUpload()
+    {
+        var r = pendingUpload;
+        pendingUpload = default;
+        return r;
+    }
+
+    internal PixelRect PendingUpload => pendingUpload;
+
+    /// <summary>Forces a full upload, e.g. after the GPU copy was lost.</summary>
+    internal void MarkAllForUpload() => pendingUpload = new PixelRect(0, 0, Width, Height);
+
+    private void CheckBlock(int x, int y, int w, int h)
+    {
+        if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > Width || y + h > Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Block ({x}, {y}, {w}, {h}) lies outside the {Width} x {Height} texture.");
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        BackendOwner?.ReleaseTexture(this);
+    }
+}

@@ -1,0 +1,50 @@
+using SkiaSharp;
+
+namespace Pelomar.Engine;
+
+/// <summary>
+/// Decodes PNG and JPEG bytes into textures (rows bottom up) and encodes textures as PNG.
+/// Decoding never throws: bytes that are not an image give null.
+/// </summary>
+public static class ImageCodec
+{
+    /// <summary>Decodes an image into an RGBA texture, or null when the bytes are not a readable image.</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length == 0) return null;
+        try
+        {
+            using var data = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(data);
+            if (codec == null) return null;
+            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > 64L * 1024 * 1024) return null;
+            var rowBytes = info.Width * 4;
+            var topDown = new byte[rowBytes * info.Height];
+            SKCodecResult result;
+            unsafe
+            {
+                fixed (byte* p = topDown) result = codec.GetPixels(info, (IntPtr)p);
+            }
+            if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return null;
+            var tex = new Texture2D(info.Width, info.Height, TextureFormat.RGBA32);
+            FlipRows(topDown, tex.Data, rowBytes, info.Height);
+            tex.Apply();
+            return tex;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Image decode failed: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Encodes a texture (RGBA or RGB) as PNG.</summary>
+    public static byte[] EncodePng(Texture2D texture) => PngWriter.Encode(texture.Data, texture.Width, texture.Height, texture.BytesPerPixel, bottomUp: true);
+
+    internal static void FlipRows(ReadOnlySpan<byte> src, Span<byte> dst, int rowBytes, int rows)
+    {
+        for (var y = 0; y < rows; y++)
+            src.Slice(y * rowBytes, rowBytes).CopyTo(dst.Slice((rows - 1 - y) * rowBytes, rowBytes));
+    }
+}

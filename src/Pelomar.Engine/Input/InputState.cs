@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Pelomar.Engine;
+
+/// <summary>
+/// The input of one frame: the primary pointer (mouse button 0 or the first touch), touches,
+/// the wheel, typed text and editing keys. Positions are window pixels, origin bottom left.
+/// </summary>
+public sealed class InputState
+{
+    public Vector2 PointerPosition { get; set; }
+
+    public bool PointerHeld { get; set; }
+
+    public bool PointerWasHeld { get; private set; }
+
+    public bool PointerPressed => PointerHeld && !PointerWasHeld;
+
+    public bool PointerReleased => !PointerHeld && PointerWasHeld;
+
+    /// <summary>Wheel movement this frame; positive away from the user.</summary>
+    public float Wheel { get; set; }
+
+    public List<Touch> Touches { get; } = new();
+
+    /// <summary>Text typed this frame, as Unicode code points.</summary>
+    public List<int> TypedChars { get; } = new();
+
+    /// <summary>Editing keys pressed this frame (repeats included), in order.</summary>
+    public List<Key> KeysPressed { get; } = new();
+
+    public bool Control { get; set; }
+
+    public bool Shift { get; set; }
+
+    public bool WindowFocused { get; set; } = true;
+
+    public bool KeyPressed(Key key) => KeysPressed.Contains(key);
+
+    /// <summary>Starts a new frame: keeps the held state for edge detection, clears per-frame lists.</summary>
+    internal void BeginFrame()
+    {
+        PointerWasHeld = PointerHeld;
+        Wheel = 0;
+        TypedChars.Clear();
+        KeysPressed.Clear();
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Pelomar.Engine;
+
+/// <summary>
+/// The main camera: shows the 1920 x 1080 layout inside a viewport rectangle of the window
+/// (normalised, origin bottom left) and converts between window pixels and layout units.
+/// </summary>
+public sealed class Camera
+{
+    public const float LayoutWidth = 1920f;
+    public const float LayoutHeight = 1080f;
+
+    private readonly Func<(int W, int H)> screenSize;
+
+    public Camera(Func<(int W, int H)> screenSize) => this.screenSize = screenSize;
+
+    /// <summary>Viewport in normalised window coordinates (x, y from the bottom left, width, height).</summary>
+    public (float X, float Y, float Width, float Height) Viewport { get; set; } = (0, 0, 1, 1);
+
+    public Color32 BackgroundColor { get; set; } = new(255, 255, 255);
+
+    public Color32 BandColor { get; set; } = new(0, 0, 0);
+
+    /// <summary>The viewport in window pixels (origin bottom left).</summary>
+    public (float X, float Y, float Width, float Height) PixelViewport
+    {
+        get
+        {
+            var (w, h) = screenSize();
+            var v = Viewport;
+            return (v.X * w, v.Y * h, v.Width * w, v.Height * h);
+        }
+    }
+
+    /// <summary>Window pixels per layout unit.</summary>
+    public float PixelsPerUnit => PixelViewport.Width / LayoutWidth;
+
+    public Vector2 ScreenToWorld(Vector2 screen)
+    {
+        var (x, y, w, h) = PixelViewport;
+        if (w <= 0 || h <= 0) return Vector2.Zero;
+        return new Vector2(((screen.X - x) / w - 0.5f) * LayoutWidth, ((screen.Y - y) / h - 0.5f) * LayoutHeight);
+    }
+
+    public Vector2 WorldToScreen(Vector2 world)
+    {
+        var (x, y, w, h) = PixelViewport;
+        return new Vector2(x + (world.X / LayoutWidth + 0.5f) * w, y + (world.Y / LayoutHeight + 0.5f) * h);
+    }
+}

@@ -1,0 +1,339 @@
+using System.Numerics;
+
+namespace Pelomar.Engine;
+
+/// <summary>
+/// The running engine: root objects, screens opened by name, templates, input, camera, the
+/// main-thread scheduler and the frame loop. One frame: input and pointer events, scheduled
+/// work and timers, per-frame updates, draw preparation and drawing, then end-of-frame waiters.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly Dictionary<string, Action<SceneObject>> screens = new(StringComparer.Ordinal);
+    private readonly List<Component> frameComponents = new();
+    private readonly List<Component> newComponents = new();
+    private string? pendingScreen;
+    private double startTime;
+    private bool lastFocus = true;
+    private bool disposed;
+
+    public GameHost(IPlatformBackend backend, string assetRoot = "assets")
+    {
+        Backend = backend;
+        Current = this;
+        Scheduler = new MainThreadScheduler();
+        DetachedContext = new OwnerSynchronizationContext(Scheduler, null);
+        Camera = new Camera(() => (Backend.ScreenWidth, Backend.ScreenHeight));
+        Resources = new Resources(assetRoot);
+        Events = new EventSystem(this);
+        startTime = backend.Time;
+    }
+
+    /// <summary>The host whose frame loop is running (or was created last).</summary>
+    public static GameHost? Current { get; private set; }
+
+    public IPlatformBackend Backend { get; }
+
+    public MainThreadScheduler Scheduler { get; }
+
+    public InputState Input { get; } = new();
+
+    public Camera Camera { get; }
+
+    public Resources Resources { get; }
+
+    public EventSystem Events { get; }
+
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Context for work that belongs to no object.</summary>
+    internal OwnerSynchronizationContext DetachedContext { get; }
+
+    /// <summary>Seconds of frame time since the host started.</summary>
+    public double Time { get; private set; }
+
+    public float DeltaTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    public string? CurrentScreenName { get; private set; }
+
+    /// <summary>Root object of the screen on show.</summary>
+    public SceneObject? ScreenRoot { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Raised for every key pressed this frame, after the focused control saw it.</summary>
+    public EventList<Key> KeyPressed { get; } = new();
+
+    /// <summary>Raised after a screen has been built, with its name.</summary>
+    public EventList<string> ScreenLoaded { get; } = new();
+
+    public int ScreenWidth => Backend.ScreenWidth;
+
+    public int ScreenHeight => Backend.ScreenHeight;
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!roots.Contains(o)) roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    internal void OnComponentAdded(Component c)
+    {
+        newComponents.Add(c);
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            RunInContext(c, static x => x.Awake());
+        }
+    }
+
+    internal void OnActivated(SceneObject o) { }
+
+    /// <summary>Registers a screen: the builder fills the screen's root object.</summary>
+    public void RegisterScreen(string name, Action<SceneObject> build) => screens[name] = build;
+
+    public bool HasScreen(string name) => screens.ContainsKey(name);
+
+    /// <summary>Opens a screen at the start of the next frame; the previous screen's objects are destroyed then.</summary>
+    public void LoadScreen(string name)
+    {
+        if (!screens.ContainsKey(name)) throw new ArgumentException($"No screen named '{name}' is registered.", nameof(name));
+        pendingScreen = name;
+    }
+
+    /// <summary>Opens a screen now (used at start-up and by tests).</summary>
+    public void LoadScreenNow(string name)
+    {
+        if (!screens.TryGetValue(name, out var build)) throw new ArgumentException($"No screen named '{name}' is registered.", nameof(name));
+        pendingScreen = null;
+        var previous = Current;
+        Current = this;
+        foreach (var root in roots.ToArray())
+            if (!root.SurvivesScreenChange) root.Destroy();
+        Events.Reset();
+        Camera.Viewport = (0, 0, 1, 1);
+        CurrentScreenName = name;
+        var screenRoot = new SceneObject(name);
+        ScreenRoot = screenRoot;
+        try { build(screenRoot); }
+        catch (Exception e) { Log.Error($"Building screen '{name}' failed: {e}"); }
+        ScreenLoaded.Invoke(name);
+        Current = previous ?? this;
+    }
+
+    /// <summary>Every live object of the scene with a component of type T, in tree order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var r in roots.ToArray())
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Finds an object by name anywhere in the scene (roots first).</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var r in roots) if (r.Name == name) return r;
+        foreach (var r in roots)
+        {
+            var f = r.Find(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        if (disposed) return;
+        Current = this;
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(DetachedContext);
+        try
+        {
+            if (pendingScreen != null) LoadScreenNow(pendingScreen);
+
+            Input.BeginFrame();
+            Backend.PollInput(Input);
+            var now = Backend.Time - startTime;
+            DeltaTime = FrameCount == 0 ? 0 : (float)(now - Time);
+            Time = now;
+
+            if (Input.WindowFocused != lastFocus)
+            {
+                lastFocus = Input.WindowFocused;
+                foreach (var c in AllComponents()) RunInContext(c, x => x.OnApplicationFocus(lastFocus));
+            }
+
+            Events.Process(Input);
+            Scheduler.RunPending(Time);
+
+            CollectComponents();
+            foreach (var c in frameComponents)
+            {
+                if (c.IsDestroyed || !c.Enabled || !c.Owner.ActiveInHierarchy) continue;
+                if (!c.Started)
+                {
+                    c.Started = true;
+                    RunInContext(c, static x => x.Start());
+                }
+            }
+            foreach (var c in frameComponents)
+                if (!c.IsDestroyed && c.Enabled && c.Started && c.Owner.ActiveInHierarchy) RunInContext(c, static x => x.Update());
+            CollectComponents();
+            foreach (var c in frameComponents)
+                if (!c.IsDestroyed && c.Enabled && c.Owner.ActiveInHierarchy) RunInContext(c, static x => x.LateUpdate());
+
+            PrepareDraw();
+            Backend.Render(DrawList, Camera);
+            Scheduler.RunEndOfFrame();
+            FrameCount++;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false when the time limit ran out first.</summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            RunFrame();
+            if (Scheduler.PendingCount == 0) Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Runs the given number of frames.</summary>
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++) RunFrame();
+    }
+
+    /// <summary>Runs frames until the window closes.</summary>
+    public void Run()
+    {
+        while (!Backend.ShouldClose && !disposed) RunFrame();
+    }
+
+    /// <summary>Builds the frame's draw list and the pointer hit list from the scene as it now stands.</summary>
+    public void PrepareDraw()
+    {
+        DrawList.Clear();
+        Events.BeginHitList();
+        foreach (var root in roots.ToArray()) Traverse(root, null);
+        Events.CommitHitList();
+    }
+
+    private void Traverse(SceneObject o, (Vector2 C, Vector2 S)? clip)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        IClipper? clipper = null;
+        foreach (var c in o.Components)
+        {
+            if (!c.Enabled) continue;
+            if (c is IRenderable r)
+            {
+                try { r.Render(DrawList); }
+                catch (Exception e) { Log.Error($"Render of {c.GetType().Name} on '{o.Name}' failed: {e.Message}"); }
+            }
+            if (c is IHitArea h) Events.AddHit(h, c, clip);
+            if (c is IClipper cl) clipper = cl;
+        }
+        var childClip = clip;
+        if (clipper != null)
+        {
+            var rect = clipper.ClipRect;
+            childClip = clip == null ? rect : IntersectRects(clip.Value, rect);
+            DrawList.PushClip(childClip.Value.C, childClip.Value.S);
+        }
+        var kids = o.Children;
+        if (kids.Count > 0)
+        {
+            var needsSort = false;
+            for (var i = 1; i < kids.Count; i++)
+                if (kids[i].LocalPosition.Z != kids[0].LocalPosition.Z) { needsSort = true; break; }
+            if (needsSort)
+            {
+                // Farther objects (larger z) first; equal depths keep tree order.
+                var ordered = kids.Select((k, i) => (k, i)).OrderByDescending(t => t.k.LocalPosition.Z).ThenBy(t => t.i).Select(t => t.k).ToArray();
+                foreach (var k in ordered) Traverse(k, childClip);
+            }
+            else
+            {
+                foreach (var k in kids.ToArray()) Traverse(k, childClip);
+            }
+        }
+        if (clipper != null) DrawList.PopClip();
+    }
+
+    private static (Vector2, Vector2) IntersectRects((Vector2 C, Vector2 S) a, (Vector2 C, Vector2 S) b)
+    {
+        var x0 = MathF.Max(a.C.X - a.S.X / 2, b.C.X - b.S.X / 2);
+        var x1 = MathF.Min(a.C.X + a.S.X / 2, b.C.X + b.S.X / 2);
+        var y0 = MathF.Max(a.C.Y - a.S.Y / 2, b.C.Y - b.S.Y / 2);
+        var y1 = MathF.Min(a.C.Y + a.S.Y / 2, b.C.Y + b.S.Y / 2);
+        var w = MathF.Max(0, x1 - x0);
+        var h = MathF.Max(0, y1 - y0);
+        return (new Vector2(x0 + w / 2, y0 + h / 2), new Vector2(w, h));
+    }
+
+    private void CollectComponents()
+    {
+        frameComponents.Clear();
+        foreach (var root in roots.ToArray()) Collect(root);
+        newComponents.Clear();
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        frameComponents.AddRange(o.Components);
+        foreach (var k in o.Children) Collect(k);
+    }
+
+    private IEnumerable<Component> AllComponents()
+    {
+        foreach (var r in roots.ToArray())
+            foreach (var c in r.GetComponentsInChildren<Component>())
+                yield return c;
+    }
+
+    /// <summary>Calls into a component with its object's context current, so async work it starts belongs to the object.</summary>
+    internal static void RunInContext<T>(T c, Action<T> call) where T : Component
+    {
+        var previous = SynchronizationContext.Current;
+        if (!c.IsDestroyed) SynchronizationContext.SetSynchronizationContext(c.Owner.Context);
+        try { call(c); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{(c.IsDestroyed ? "destroyed object" : c.Owner.PathName)}' failed: {e}"); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    /// <summary>Tells every component the application is quitting, then destroys every object.</summary>
+    public void Quit()
+    {
+        foreach (var c in AllComponents().ToArray()) RunInContext(c, static x => x.OnApplicationQuit());
+        foreach (var r in roots.ToArray()) r.Destroy();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        var previous = Current;
+        Current = this;
+        Quit();
+        disposed = true;
+        Backend.Dispose();
+        Current = ReferenceEquals(previous, this) ? null : previous;
+    }
+}

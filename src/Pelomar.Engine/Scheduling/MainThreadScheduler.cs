@@ -1,0 +1,142 @@
+using System.Collections.Concurrent;
+
+namespace Pelomar.Engine;
+
+/// <summary>
+/// Marshals work onto the main thread that owns it: posted actions and async continuations,
+/// timers measured in frame time, once-per-frame coalesced actions, and end-of-frame waiters
+/// that run after the frame has been drawn.
+/// </summary>
+public sealed class MainThreadScheduler
+{
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly List<ScheduledAction> timers = new();
+    private readonly Dictionary<object, Action> once = new();
+    private List<Action> endOfFrame = new();
+    private List<Action> nextFrame = new();
+    private int mainThreadId;
+    private int warnedAt = 1000;
+
+    public MainThreadScheduler()
+    {
+        mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Frame time in seconds as last advanced by the host.</summary>
+    public double Now { get; private set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>Adopts the calling thread as the main thread.</summary>
+    public void BindToCurrentThread() => mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Queues an action for the next run of pending work. Safe from any thread.</summary>
+    public void Post(Action action)
+    {
+        posted.Enqueue(action);
+        if (posted.Count > warnedAt)
+        {
+            Log.Warning($"Main-thread queue holds {posted.Count} actions; something may be posting in a loop.");
+            warnedAt *= 2;
+        }
+    }
+
+    /// <summary>Runs the action now when on the main thread, otherwise posts it.</summary>
+    public void Add(Action action, bool forceDefer = false)
+    {
+        if (!forceDefer && IsMainThread) action();
+        else Post(action);
+    }
+
+    /// <summary>Runs the action once after the delay (and again every delay when repeating).</summary>
+    public ScheduledAction AddDelayed(Action action, double delaySeconds, bool repeat = false)
+    {
+        var s = new ScheduledAction(action, Now + Math.Max(0, delaySeconds), repeat ? Math.Max(0.0001, delaySeconds) : 0);
+        lock (timers) timers.Add(s);
+        return s;
+    }
+
+    /// <summary>Runs the action once in the next pending-work run, however often it was asked for under the same key.</summary>
+    public void AddOnce(object key, Action action)
+    {
+        lock (once) once[key] = action;
+    }
+
+    /// <summary>Queues an action to run after the current frame has been drawn.</summary>
+    public void AtEndOfFrame(Action action)
+    {
+        lock (this) endOfFrame.Add(action);
+    }
+
+    /// <summary>Queues an action for the pending-work run of the next frame.</summary>
+    public void AtNextFrame(Action action)
+    {
+        lock (this) nextFrame.Add(action);
+    }
+
+    /// <summary>Number of posted actions not yet run.</summary>
+    public int PendingCount => posted.Count;
+
+    /// <summary>Advances frame time and runs what is due: posted work, next-frame waiters, timers, coalesced actions.</summary>
+    public void RunPending(double now)
+    {
+        Now = now;
+        List<Action> frameWaiters;
+        lock (this) { frameWaiters = nextFrame; nextFrame = new List<Action>(); }
+        foreach (var a in frameWaiters) Run(a);
+
+        // Work posted while this runs waits for the next frame, so a continuation that posts
+        // itself again cannot starve the frame.
+        var count = posted.Count;
+        for (var i = 0; i < count && posted.TryDequeue(out var action); i++) Run(action);
+
+        ScheduledAction[] due;
+        lock (timers)
+        {
+            due = timers.Where(t => !t.Cancelled && t.DueAt <= now).OrderBy(t => t.DueAt).ToArray();
+            timers.RemoveAll(t => t.Cancelled || (t.DueAt <= now && t.Interval == 0));
+        }
+        foreach (var t in due)
+        {
+            if (t.Cancelled) continue;
+            if (t.Interval > 0) t.DueAt = now + t.Interval;
+            else t.Cancel();
+            Run(t.Action);
+        }
+
+        Action[] coalesced;
+        lock (once) { coalesced = once.Values.ToArray(); once.Clear(); }
+        foreach (var a in coalesced) Run(a);
+    }
+
+    /// <summary>Runs the end-of-frame waiters registered before this call.</summary>
+    public void RunEndOfFrame()
+    {
+        List<Action> waiters;
+        lock (this) { waiters = endOfFrame; endOfFrame = new List<Action>(); }
+        foreach (var a in waiters) Run(a);
+    }
+
+    private static void Run(Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Error("Unhandled exception on the main thread: " + e); }
+    }
+}
+
+/// <summary>A timer entry of the scheduler; cancel it to stop it running.</summary>
+public sealed class ScheduledAction
+{
+    internal ScheduledAction(Action action, double dueAt, double interval)
+    {
+        Action = action;
+        DueAt = dueAt;
+        Interval = interval;
+    }
+
+    internal Action Action { get; }
+    internal double DueAt { get; set; }
+    internal double Interval { get; }
+    public bool Cancelled { get; private set; }
+    public void Cancel() => Cancelled = true;
+}
