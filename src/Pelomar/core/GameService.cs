@@ -1,0 +1,28 @@
+using Newtonsoft.Json.Linq;
+using Pelomar.Platform;
+
+namespace Pelomar;
+
+/// <summary>The user's current selections carried from screen to screen (academic year, programme, class, ticked pupils, attendance view).</summary>
+public sealed class GameService : Singleton<GameService>
+{
+    public int selected_aca_year_id;
+    public int selected_level_id;
+    public int selected_class_id;
+    public string? selected_class_name;
+    public List<int>? selected_student_ids;
+    public bool is_attendance_view;
+    public bool assign_pop_shown;
+    public JArray? class_select_scene_preset_student_list;
+
+    /// <summary>Sets the academic year in use and stores it under "aca_year_id".</summary>
+    public void updateAcademicYearId(int id)
+    {
+        selected_aca_year_id = id;
+        AppPlatform.Preferences.SetInt("aca_year_id", id);
+    }
+
+    public void setClassSelectScenePresetStudentList(JArray? list) => class_select_scene_preset_student_list = list;
+
+    public JArray? getClassSelectScenePresetStudentList() => class_select_scene_preset_student_list;
+}
