@@ -1,0 +1,46 @@
+using System.Numerics;
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>Registers the shared templates: the message banner "Prefab/ToastMessage" and the question dialog "Prefab/PopOver".</summary>
+public static class CoreTemplates
+{
+    public const float ToastWidth = 1200f;
+    public const float ToastHeight = 110f;
+    public const float ToastY = -420f;
+
+    public static void Register(Resources resources)
+    {
+        resources.RegisterTemplate("Prefab/ToastMessage", new Template("ToastMessage", BuildToast));
+        resources.RegisterTemplate("Prefab/PopOver", new Template("PopOver", BuildPopOver));
+    }
+
+    private static SceneObject BuildToast(SceneObject parent)
+    {
+        // The banner floats above everything else of the screen (nearest depth).
+        var img = Ui.Panel(parent, "ToastMessage", 0, ToastY, ToastWidth, ToastHeight, ToastMessageTool.ColourOf(ToastMessageTool.TYPE.INFO), 55);
+        img.Owner.LocalPosition = new Vector3(0, ToastY, -500);
+        var controller = img.Owner.AddComponent<ToastMessageController>();
+        var button = img.Owner.AddComponent<Button>();
+        button.PressedTint = Color32.White;
+        button.onClick.AddListener(controller.onClick);
+        Ui.Text(img.Owner, "Text", "", 0, 0, ToastWidth - 60, ToastHeight, 40, Ui.Paper);
+        return img.Owner;
+    }
+
+    private static SceneObject BuildPopOver(SceneObject parent)
+    {
+        var root = Ui.Node(parent, "PopOver", 0, 0, 900, 520, -400);
+        var controller = root.AddComponent<PopOverController>();
+        // Dims and blocks everything under the dialog.
+        Ui.Panel(root, "Blocker", 0, 0, 4000, 4000, Ui.Dim, 0);
+        var bg = Ui.Panel(root, "Background", 0, 0, 900, 520, Ui.Paper, 40);
+        bg.OutlineThickness = 6;
+        bg.OutlineColor = Ui.Accent;
+        Ui.Text(root, "PopOverText", "", 0, 70, 800, 280, 44);
+        Ui.TextButton(root, "Left_Button", "No", -200, -160, 320, 110, Ui.Muted, controller.onLeftButtonClick, 44);
+        Ui.TextButton(root, "Right_Button", "Yes", 200, -160, 320, 110, Ui.Accent, controller.onRightButtonClick, 44);
+        return root;
+    }
+}

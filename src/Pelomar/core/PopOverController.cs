@@ -1,0 +1,72 @@
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>Drives a question dialog with one or two answers. Its callbacks close it; Escape answers with the left button.</summary>
+public sealed class PopOverController : Component
+{
+    public Action? _onLeftButtonClick;
+    public Action? _onRightButtonClick;
+
+    /// <summary>Opens a pop-over on a screen's canvas the way every caller does: the template at the canvas's position, then init.</summary>
+    public static PopOverController? Open(SceneObject canvas, string text, Action? onLeft, Action? onRight, string leftText, string rightText)
+    {
+        var template = (canvas.Host ?? GameHost.Current)?.Resources.Load("Prefab/PopOver");
+        if (template == null) return null;
+        var obj = template.Instantiate(canvas, canvas.WorldPosition);
+        var controller = obj.GetComponent<PopOverController>();
+        controller?.init(text, onLeft, onRight, leftText, rightText);
+        return controller;
+    }
+
+    public void init(string pop_over_text, Action? onLeftButtonClick, Action? onRightButtonClick, string left_button_text, string right_button_text)
+    {
+        var text = Owner.Find("PopOverText")?.GetComponentInChildren<Label>();
+        if (text != null) text.Text = pop_over_text;
+        _onLeftButtonClick = onLeftButtonClick;
+        var left = Owner.Find("Left_Button");
+        var right = Owner.Find("Right_Button");
+        if (onRightButtonClick != null)
+        {
+            _onRightButtonClick = onRightButtonClick;
+        }
+        else
+        {
+            if (left != null)
+            {
+                var p = left.WorldPosition;
+                left.WorldPosition = p with { X = 0 };
+            }
+            right?.SetActive(false);
+        }
+        SetLabel(left, left_button_text);
+        SetLabel(right, right_button_text);
+    }
+
+    private static void SetLabel(SceneObject? button, string text)
+    {
+        var label = button?.GetComponentInChildren<Label>();
+        if (label != null) label.Text = text;
+    }
+
+    public void onLeftButtonClick() => _onLeftButtonClick?.Invoke();
+
+    public void onRightButtonClick() => _onRightButtonClick?.Invoke();
+
+    public void destory()
+    {
+        if (!IsDestroyed) Owner.Destroy();
+    }
+
+    protected override void Awake() => Host.KeyPressed.AddListener(OnKey);
+
+    protected override void OnDestroy() => Host.KeyPressed.RemoveListener(OnKey);
+
+    private void OnKey(Key key)
+    {
+        if (key != Key.Escape || IsDestroyed || !Owner.ActiveInHierarchy) return;
+        // Only the newest dialog answers.
+        var newest = Host.Roots.SelectMany(r => r.GetComponentsInChildren<PopOverController>()).LastOrDefault(p => !p.IsDestroyed && p.Owner.ActiveInHierarchy);
+        if (ReferenceEquals(newest, this)) onLeftButtonClick();
+    }
+}

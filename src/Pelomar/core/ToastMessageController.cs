@@ -1,0 +1,31 @@
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>Sits on a banner: paints it, fills its text, removes it when its life time runs out or when tapped (if allowed).</summary>
+public sealed class ToastMessageController : Component
+{
+    public bool allow_user_dismiss = true;
+
+    /// <summary>Seconds the banner lives, as set up.</summary>
+    public float LifeTime { get; private set; }
+
+    public void setUp(Color32 color, string message, float dismiss_time, bool allow_user_dismiss)
+    {
+        // A life time of 5 means "scale with the message": one more second per five text units.
+        if (dismiss_time == 5f) dismiss_time = message.Length / 5 + 5;
+        this.allow_user_dismiss = allow_user_dismiss;
+        var image = Owner.GetComponent<Image>();
+        if (image != null) image.Color = color;
+        Owner.GetComponent<Button>()?.SetBaseColor(color);
+        var label = Owner.GetComponentInChildren<Label>();
+        if (label != null) label.Text = message;
+        LifeTime = dismiss_time;
+        Owner.Destroy(dismiss_time);
+    }
+
+    public void onClick()
+    {
+        if (allow_user_dismiss) Owner.Destroy();
+    }
+}

@@ -1,0 +1,42 @@
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>Shows the single coloured message banner of the app: errors, successes, information, and the busy banner while a request runs.</summary>
+public sealed class ToastMessageTool : Singleton<ToastMessageTool>
+{
+    public enum TYPE { INFO = 0, ERROR = 1, SUCCESS = 2, LOADING = 3 }
+
+    /// <summary>The banner on show, or null.</summary>
+    public SceneObject? toast;
+
+    public static Color32 ColourOf(TYPE type) => type switch
+    {
+        TYPE.ERROR => new Color32(255, 0, 0, 255),
+        TYPE.SUCCESS => new Color32(46, 204, 113, 255),
+        _ => new Color32(102, 204, 255, 255),
+    };
+
+    public void showInfo(SceneObject can, string message, TYPE type)
+    {
+        var template = Host.Resources.Load("Prefab/ToastMessage");
+        if (toast != null && !toast.IsDestroyed) toast.Destroy();
+        toast = null;
+        if (template == null || can.IsDestroyed) return;
+        toast = template.Instantiate(can);
+        var controller = toast.GetComponent<ToastMessageController>();
+        controller?.setUp(ColourOf(type), message, type == TYPE.LOADING ? 60f : 5f, type != TYPE.LOADING);
+    }
+
+    public void showErr(SceneObject can, string message) => showInfo(can, message, TYPE.ERROR);
+
+    public void showSuccess(SceneObject can, string message) => showInfo(can, message, TYPE.SUCCESS);
+
+    public void showLoading(SceneObject can, string message) => showInfo(can, message, TYPE.LOADING);
+
+    public void hideLoading()
+    {
+        if (toast != null && !toast.IsDestroyed) toast.Destroy();
+        toast = null;
+    }
+}
