@@ -1,1 +1,53 @@
-Console.WriteLine("school server");
+using System.Globalization;
+using Pelomar.SchoolServer;
+
+// Command line: --urls URL, --data DIR, --demo, --device-limit N.
+string? urls = null, data = null;
+var demo = false;
+var deviceLimit = 3;
+for (var i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--urls": urls = Next(); break;
+        case "--data": data = Next(); break;
+        case "--demo": demo = true; break;
+        case "--device-limit":
+            if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out deviceLimit) || deviceLimit < 1)
+            {
+                Console.Error.WriteLine("--device-limit needs a whole number of at least 1");
+                return 2;
+            }
+            break;
+        case "--help" or "-h":
+            Console.WriteLine("Pelomar school server: --urls URL (default http://127.0.0.1:0) --data DIR --demo --device-limit N");
+            return 0;
+        default:
+            Console.Error.WriteLine($"unknown option {args[i]} (try --help)");
+            return 2;
+    }
+}
+data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "pelomar-school-server");
+
+var options = new SchoolServerOptions
+{
+    DataDirectory = data,
+    Urls = urls ?? "http://127.0.0.1:0",
+    SeedDemo = demo,
+    DeviceLimit = deviceLimit,
+    Log = line => Console.WriteLine(line),
+};
+await using var host = await SchoolServerHost.StartAsync(options);
+foreach (var account in host.DemoAccounts)
+    Console.WriteLine($"demo {account.Role}: {account.Email} {account.Password}");
+Console.WriteLine($"api: {host.BaseUrl}");
+Console.WriteLine($"portal: {host.PortalUrl}");
+Console.Out.Flush();
+
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+await stop.Task;
+await host.StopAsync();
+return 0;

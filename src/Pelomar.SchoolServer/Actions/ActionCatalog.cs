@@ -1,0 +1,18 @@
+using Pelomar.SchoolServer.Api;
+
+namespace Pelomar.SchoolServer.Actions;
+
+/// <summary>Every action the server answers, gathered from the action groups.</summary>
+internal static class ActionCatalog
+{
+    public static IEnumerable<ActionSpec> All() =>
+        SignInActions.All()
+            .Concat(RosterActions.All())
+            .Concat(AttendanceActions.All())
+            .Concat(AssignmentActions.All())
+            .Concat(WorksheetActions.All())
+            .Concat(SubmissionActions.All())
+            .Concat(ProjectActions.All())
+            .Concat(PortraitActions.All())
+            .Concat(QrActions.All());
+}

@@ -1,0 +1,117 @@
+using System.Text.Json.Nodes;
+using Pelomar.SchoolServer.Api;
+using Pelomar.SchoolServer.Security;
+using Pelomar.SchoolServer.Storage;
+
+namespace Pelomar.SchoolServer.Actions;
+
+/// <summary>Signing in with the password digest, signing out, and a parent's level limit.</summary>
+internal static class SignInActions
+{
+    public static IEnumerable<ActionSpec> All() =>
+    [
+        new("pelomar_login", ActionRoles.SignIn, SignIn),
+        new("logout", ActionRoles.Anyone, Logout),
+        new("get_child_max_level", ActionRoles.Parent, ChildMaxLevel),
+    ];
+
+    private static JsonObject SignIn(ActionContext ctx)
+    {
+        var server = ctx.Server;
+        var account = ctx.Request.TopString("account");
+        var digest = ctx.Request.TopString("password").ToLowerInvariant();
+        var reset = ctx.Request.OptionalDataBool("is_reset_limit") ?? false;
+        if (account.Length is 0 or > 254)
+            throw new ApiException(ReplyCodes.BadField, "Please enter the e-mail address of your account.");
+        if (digest.Length != 32 || !digest.All(char.IsAsciiHexDigitLower))
+            throw new ApiException(ReplyCodes.BadField, "The password was not sent in the expected form.");
+
+        var address = ctx.ClientAddress;
+        if (server.Limiter.Blocked(account, address) is { } wait)
+        {
+            var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
+            throw new ApiException(ReplyCodes.TooManyAttempts,
+                $"Too many failed sign-in attempts. Please try again in {minutes} minute{(minutes == 1 ? "" : "s")}.");
+        }
+
+        var row = SchoolDatabase.QuerySingle(ctx.Db,
+            """
+            SELECT a.id, a.user_type_id, a.name, a.password_hash, a.pelomar_access, a.country_id, a.pupil_id,
+                   a.device_limit, p.max_level, p.class_id, p.name
+            FROM accounts a LEFT JOIN pupils p ON p.id = a.pupil_id WHERE a.email = $e
+            """,
+            r => new
+            {
+                Id = r.GetInt32(0), Type = r.GetInt32(1), Name = r.GetString(2), Hash = r.GetString(3),
+                Access = r.GetInt32(4) != 0, Country = r.GetInt32(5), Pupil = r.IsDBNull(6) ? 0 : r.GetInt32(6),
+                Limit = r.IsDBNull(7) ? (int?)null : r.GetInt32(7), MaxLevel = r.IsDBNull(8) ? 0 : r.GetInt32(8),
+                ClassId = r.IsDBNull(9) ? 0 : r.GetInt32(9), PupilName = r.IsDBNull(10) ? "" : r.GetString(10),
+            }, null, ("$e", account));
+
+        if (row is null)
+        {
+            PasswordHasher.Waste(digest, server.Options.PasswordHashIterations);
+            server.Limiter.Failed(account, address);
+            throw new ApiException(ReplyCodes.WrongCredentials, "The e-mail address or password is incorrect.");
+        }
+        if (!PasswordHasher.Verify(digest, row.Hash))
+        {
+            server.Limiter.Failed(account, address);
+            server.Log($"sign-in refused for account {row.Id}: wrong password");
+            throw new ApiException(ReplyCodes.WrongCredentials, "The e-mail address or password is incorrect.");
+        }
+        server.Limiter.Succeeded(account);
+        if (!row.Access)
+            return ApiReply.Fail(ReplyCodes.NoAppAccess, "This account cannot use the Pelomar app. Please ask your school.",
+                new JsonObject { ["pelomar"] = false });
+
+        var limit = row.Limit ?? server.Options.DeviceLimit;
+        string token;
+        using (var tx = ctx.Db.BeginTransaction())
+        {
+            var active = SessionStore.ActiveCount(server, ctx.Db, row.Id, tx);
+            if (active >= limit && !reset)
+                throw new ApiException(ReplyCodes.DeviceLimitReached,
+                    $"This account is already signed in on {active} device{(active == 1 ? "" : "s")}, the most allowed. Sign out the other devices to sign in here.");
+            if (reset) SessionStore.RevokeAll(server, ctx.Db, row.Id, tx);
+            token = SessionStore.Create(server, ctx.Db, row.Id, address, tx);
+            tx.Commit();
+        }
+        server.Log($"signed in account {row.Id}{(reset ? " (other devices signed out)" : "")}");
+
+        var data = new JsonObject
+        {
+            ["access_token"] = token,
+            ["pelomar"] = true,
+            ["user_type_id"] = row.Type,
+            ["country_id"] = row.Country,
+            ["user_id"] = row.Id,
+            ["name"] = row.Name,
+            ["email"] = account,
+        };
+        if (row.Type == ApiCaller.Parent)
+        {
+            data["student_id"] = row.Pupil;
+            data["max_level"] = row.MaxLevel;
+            data["student_name"] = row.PupilName;
+            data["class_id"] = row.ClassId;
+        }
+        return ApiReply.Data(data);
+    }
+
+    private static JsonObject Logout(ActionContext ctx)
+    {
+        SchoolDatabase.Exec(ctx.Db, "UPDATE sessions SET revoked_at = $n WHERE id = $id AND revoked_at IS NULL", null,
+            ("$n", ctx.Server.UnixNow), ("$id", ctx.Caller.SessionId));
+        return ApiReply.Code(20000, new JsonObject { ["en"] = "Signed out." });
+    }
+
+    private static JsonObject ChildMaxLevel(ActionContext ctx)
+    {
+        var studentId = ctx.Request.TopInt("id");
+        ctx.RequireOwnChild(studentId);
+        var level = SchoolDatabase.ScalarLong(ctx.Db, "SELECT max_level FROM pupils WHERE id = $p", null, ("$p", studentId))
+            ?? throw new ApiException(ReplyCodes.NotFound, "There is no such student.");
+        return ApiReply.Data((int)level);
+    }
+}

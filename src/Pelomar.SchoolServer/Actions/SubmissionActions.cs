@@ -1,0 +1,212 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Pelomar.SchoolServer.Api;
+using Pelomar.SchoolServer.Security;
+using Pelomar.SchoolServer.Storage;
+
+namespace Pelomar.SchoolServer.Actions;
+
+/// <summary>
+/// The page hand-in sequence (upload entry, register the stored file, file it under the pupil's
+/// assignment or replace it as a re-do) and the teacher's side: submitted pages, their images, marks.
+/// </summary>
+internal static class SubmissionActions
+{
+    public const int UsageWorksheetPage = 6;
+    public const int ExtensionPng = 4;
+
+    public static IEnumerable<ActionSpec> All() =>
+    [
+        new("get_worksheet_file_upload_entry", ActionRoles.Parent, UploadEntry),
+        new("on_file_uploaded", ActionRoles.Parent, Register),
+        new("complete_uploaded_worksheet_file_info", ActionRoles.Parent, c => File(c, redo: false)),
+        new("redo_worksheet", ActionRoles.Parent, c => File(c, redo: true)),
+        new("get_student_submited_worksheet_list", ActionRoles.Staff, SubmittedList),
+        new("get_user_file_download_entry", ActionRoles.Staff, StaffDownload),
+        new("get_childs_file_download_entry", ActionRoles.Parent, ChildDownload),
+        new("mark_student_worksheet", ActionRoles.Staff, Mark),
+    ];
+
+    private static JsonObject UploadEntry(ActionContext ctx)
+    {
+        var size = ctx.Request.DataInt("file_size");
+        var max = ctx.Server.Options.MaxUploadBytes;
+        if (size < 1 || size > max)
+            throw new ApiException(ReplyCodes.BadField, $"The field \"data.file_size\" must be between 1 and {max} bytes.");
+        var now = ctx.Server.UnixNow;
+        var expires = now + (long)ctx.Server.Options.UploadUrlLifetime.TotalSeconds;
+        var name = SecretTokens.NewFileName(".png");
+        // Announced uploads that were never sent are dropped once their URL has expired.
+        SchoolDatabase.Exec(ctx.Db, "DELETE FROM files WHERE owner_account_id = $a AND state = 'pending' AND upload_expires_at < $n", null,
+            ("$a", ctx.Caller.AccountId), ("$n", now));
+        SchoolDatabase.Exec(ctx.Db,
+            """
+            INSERT INTO files(name, usage_type, extension_id, max_size, state, owner_account_id, created_at, upload_expires_at)
+            VALUES($name, $u, $x, $max, 'pending', $a, $n, $e)
+            """, null, ("$name", name), ("$u", UsageWorksheetPage), ("$x", ExtensionPng), ("$max", size),
+            ("$a", ctx.Caller.AccountId), ("$n", now), ("$e", expires));
+        return ApiReply.Data(new JsonObject
+        {
+            ["url"] = FileLinks.Upload(ctx, name, size, expires), ["file_name"] = name, ["max_size"] = size, ["expires_at"] = expires,
+        });
+    }
+
+    private static JsonObject Register(ActionContext ctx)
+    {
+        var usage = ctx.Request.DataInt("file_usage_type");
+        var extension = ctx.Request.DataInt("extension_id");
+        var nameNode = ctx.Request.DataObject()["file_name"];
+        if (usage != UsageWorksheetPage) throw new ApiException(ReplyCodes.BadField, "Only worksheet pages (file usage type 6) can be uploaded here.");
+        if (extension != ExtensionPng) throw new ApiException(ReplyCodes.BadField, "Only PNG pages (extension id 4) can be uploaded here.");
+        if (nameNode is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
+            throw new ApiException(ReplyCodes.BadField, "The field \"data.file_name\" must name the uploaded file.");
+        var name = v.GetValue<string>();
+        var row = SchoolDatabase.QuerySingle(ctx.Db,
+            "SELECT id, state FROM files WHERE name = $n AND owner_account_id = $a AND usage_type = $u",
+            r => new { Id = r.GetInt32(0), State = r.GetString(1) }, null,
+            ("$n", name), ("$a", ctx.Caller.AccountId), ("$u", UsageWorksheetPage));
+        if (row is null) throw new ApiException(ReplyCodes.NotFound, "There is no such uploaded file.");
+        if (row.State == "pending") throw new ApiException(ReplyCodes.Conflict, "The file has not been uploaded yet.");
+        if (row.State == "stored")
+            SchoolDatabase.Exec(ctx.Db, "UPDATE files SET state = 'registered' WHERE id = $id AND state = 'stored'", null, ("$id", row.Id));
+        return ApiReply.Code(ReplyCodes.UploadStepOk, row.Id);
+    }
+
+    private static JsonObject File(ActionContext ctx, bool redo)
+    {
+        var assignId = ctx.Request.DataInt("assign_id");
+        var fileId = ctx.Request.DataInt("remote_file_id");
+        var index = ctx.Request.DataInt("file_index");
+        if (assignId == 0)
+            throw new ApiException(ReplyCodes.NotFound, "This worksheet has not been assigned to your child, so the page cannot be handed in.");
+        var target = SchoolDatabase.QuerySingle(ctx.Db,
+            """
+            SELECT sa.pupil_id, w.pages, w.id FROM student_assignments sa
+            JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id
+            WHERE sa.id = $s
+            """, r => new { Pupil = r.GetInt32(0), Pages = r.GetInt32(1), Worksheet = r.GetInt32(2) }, null, ("$s", assignId))
+            ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
+        ctx.RequireOwnChild(target.Pupil);
+        if (index < 1 || index > target.Pages)
+            throw new ApiException(ReplyCodes.BadField, $"The field \"data.file_index\" must be a page from 1 to {target.Pages}.");
+
+        var now = ctx.Server.UnixNow;
+        int submissionId;
+        using (var tx = ctx.Db.BeginTransaction())
+        {
+            var file = SchoolDatabase.QuerySingle(ctx.Db,
+                "SELECT state FROM files WHERE id = $f AND owner_account_id = $a AND usage_type = $u",
+                r => r.GetString(0), tx, ("$f", fileId), ("$a", ctx.Caller.AccountId), ("$u", UsageWorksheetPage))
+                ?? throw new ApiException(ReplyCodes.NotFound, "There is no such uploaded file.");
+            if (file != "registered") throw new ApiException(ReplyCodes.Conflict, "The uploaded file has not been registered yet.");
+
+            var existing = SchoolDatabase.QuerySingle(ctx.Db,
+                "SELECT id, file_id, mark FROM submissions WHERE student_assignment_id = $s AND worksheet_index = $i",
+                r => new { Id = r.GetInt32(0), File = r.GetInt32(1), Marked = !r.IsDBNull(2) }, tx, ("$s", assignId), ("$i", index));
+            if (existing is not null && existing.File == fileId)
+                return Filed(existing.Id, index); // the same hand-in sent again
+            var usedElsewhere = SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM submissions WHERE file_id = $f", tx, ("$f", fileId));
+            if (usedElsewhere is not null) throw new ApiException(ReplyCodes.Conflict, "This uploaded file has already been handed in.");
+
+            if (existing is null)
+            {
+                submissionId = SchoolDatabase.Insert(ctx.Db,
+                    "INSERT INTO submissions(student_assignment_id, worksheet_index, file_id, submitted_at, redo_count) VALUES($s, $i, $f, $n, $r)",
+                    tx, ("$s", assignId), ("$i", index), ("$f", fileId), ("$n", now), ("$r", redo ? 1 : 0));
+            }
+            else
+            {
+                if (!redo && existing.Marked)
+                    throw new ApiException(ReplyCodes.Conflict, "This page has already been marked; use Try Again to hand in a new version.");
+                SchoolDatabase.Exec(ctx.Db,
+                    """
+                    UPDATE submissions SET file_id = $f, submitted_at = $n, mark = NULL, marked_by = NULL, marked_at = NULL,
+                        redo_count = redo_count + $r WHERE id = $id
+                    """, tx, ("$f", fileId), ("$n", now), ("$r", redo ? 1 : 0), ("$id", existing.Id));
+                submissionId = existing.Id;
+            }
+            SchoolDatabase.Exec(ctx.Db, "UPDATE worksheet_notices SET read_at = $n WHERE pupil_id = $p AND worksheet_id = $w AND read_at IS NULL",
+                tx, ("$n", now), ("$p", target.Pupil), ("$w", target.Worksheet));
+            tx.Commit();
+        }
+        return Filed(submissionId, index);
+    }
+
+    private static JsonObject Filed(int submissionId, int index) =>
+        ApiReply.Code(ReplyCodes.UploadStepOk, new JsonObject { ["id"] = submissionId, ["worksheet_index"] = index });
+
+    private static JsonObject SubmittedList(ActionContext ctx)
+    {
+        var assignId = ctx.Request.TopInt("id");
+        var pupil = SchoolDatabase.ScalarLong(ctx.Db, "SELECT pupil_id FROM student_assignments WHERE id = $s", null, ("$s", assignId))
+            ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
+        ctx.RequireTeachesPupil((int)pupil);
+        return ApiReply.Data(SubmissionEntries(ctx.Db, assignId));
+    }
+
+    /// <summary>The submission entries of one pupil's assignment, in page order.</summary>
+    public static JsonArray SubmissionEntries(SqliteConnection db, int studentAssignmentId) =>
+        ApiReply.Array(SchoolDatabase.Query(db,
+            """
+            SELECT id, worksheet_index, file_id, mark, submitted_at, marked_at FROM submissions
+            WHERE student_assignment_id = $s ORDER BY worksheet_index
+            """,
+            r => (JsonNode)new JsonObject
+            {
+                ["id"] = r.GetInt32(0), ["worksheet_index"] = r.GetInt32(1), ["remote_file_id"] = r.GetInt32(2),
+                ["mark"] = r.IsDBNull(3) ? null : r.GetInt32(3), ["submitted_at"] = r.GetInt64(4),
+                ["marked_at"] = r.IsDBNull(5) ? null : r.GetInt64(5),
+            }, null, ("$s", studentAssignmentId)));
+
+    private static JsonObject StaffDownload(ActionContext ctx)
+    {
+        var fileId = RequirePageFileRequest(ctx);
+        var owner = SubmittedFileOwner(ctx, fileId);
+        ctx.RequireTeachesPupil(owner.Pupil);
+        return ApiReply.Data(FileLinks.Download(ctx, owner.Name));
+    }
+
+    private static JsonObject ChildDownload(ActionContext ctx)
+    {
+        var studentId = ctx.Request.TopInt("id");
+        ctx.RequireOwnChild(studentId);
+        var fileId = RequirePageFileRequest(ctx);
+        var owner = SubmittedFileOwner(ctx, fileId);
+        if (owner.Pupil != studentId) throw new ApiException(ReplyCodes.NotYours, "This account can only see its own child's work.");
+        return ApiReply.Data(FileLinks.Download(ctx, owner.Name));
+    }
+
+    private static int RequirePageFileRequest(ActionContext ctx)
+    {
+        var usage = ctx.Request.DataInt("file_usage_type");
+        var fileId = ctx.Request.DataInt("remote_file_id");
+        if (usage != UsageWorksheetPage) throw new ApiException(ReplyCodes.BadField, "Only worksheet pages (file usage type 6) can be fetched here.");
+        return fileId;
+    }
+
+    private sealed record FileOwner(int Pupil, string Name);
+
+    private static FileOwner SubmittedFileOwner(ActionContext ctx, int fileId) =>
+        SchoolDatabase.QuerySingle(ctx.Db,
+            """
+            SELECT sa.pupil_id, f.name FROM submissions s
+            JOIN student_assignments sa ON sa.id = s.student_assignment_id JOIN files f ON f.id = s.file_id
+            WHERE s.file_id = $f LIMIT 1
+            """, r => new FileOwner(r.GetInt32(0), r.GetString(1)), null, ("$f", fileId))
+        ?? throw new ApiException(ReplyCodes.NotFound, "There is no such submitted page.");
+
+    private static JsonObject Mark(ActionContext ctx)
+    {
+        var submissionId = ctx.Request.DataInt("worksheet_file_id");
+        var mark = ctx.Request.DataInt("mark");
+        if (mark is < 1 or > 4) throw new ApiException(ReplyCodes.BadField, "The field \"data.mark\" must be a reward from 1 (Re-do) to 4 (Excellent).");
+        var pupil = SchoolDatabase.ScalarLong(ctx.Db,
+            "SELECT sa.pupil_id FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id WHERE s.id = $s", null,
+            ("$s", submissionId)) ?? throw new ApiException(ReplyCodes.NotFound, "There is no such submitted page.");
+        ctx.RequireTeachesPupil((int)pupil);
+        SchoolDatabase.Exec(ctx.Db, "UPDATE submissions SET mark = $m, marked_by = $by, marked_at = $n WHERE id = $s", null,
+            ("$m", mark), ("$by", ctx.Caller.AccountId), ("$n", ctx.Server.UnixNow), ("$s", submissionId));
+        return ApiReply.Code(ReplyCodes.MarkOk, new JsonObject { ["id"] = submissionId, ["mark"] = mark });
+    }
+}

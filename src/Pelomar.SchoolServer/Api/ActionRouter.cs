@@ -1,0 +1,117 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using Pelomar.SchoolServer.Actions;
+
+namespace Pelomar.SchoolServer.Api;
+
+/// <summary>
+/// Reads a capped JSON body, finds the action named by "key", checks the endpoint, the token and
+/// the caller's role, runs the action and writes its reply. Every failure becomes a JSON reply.
+/// </summary>
+internal sealed class ActionRouter
+{
+    private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly ServerContext server;
+    private readonly Dictionary<string, ActionSpec> actions;
+
+    public ActionRouter(ServerContext server)
+    {
+        this.server = server;
+        actions = ActionCatalog.All().ToDictionary(a => a.Key, StringComparer.Ordinal);
+    }
+
+    public async Task Handle(HttpContext http, ApiScript endpoint)
+    {
+        JsonObject reply;
+        try
+        {
+            var body = await ReadBody(http);
+            reply = body is null
+                ? ApiReply.Fail(ReplyCodes.BodyTooLarge, $"The request body is larger than {server.Options.MaxRequestBodyBytes} bytes.")
+                : Dispatch(http, endpoint, body);
+        }
+        catch (BadHttpRequestException)
+        {
+            reply = ApiReply.Fail(ReplyCodes.BadRequest, "The request body could not be read.");
+        }
+        http.Response.StatusCode = StatusCodes.Status200OK;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.Headers.CacheControl = "no-store";
+        await http.Response.WriteAsync(reply.ToJsonString(WriteOptions));
+    }
+
+    private JsonObject Dispatch(HttpContext http, ApiScript endpoint, byte[] body)
+    {
+        string key = "?";
+        try
+        {
+            var request = ApiRequest.Parse(body);
+            key = request.Key;
+            if (!actions.TryGetValue(key, out var spec))
+                throw new ApiException(ReplyCodes.UnknownAction, $"Unknown action \"{Shorten(key)}\".");
+            CheckEndpoint(endpoint, spec);
+            using var db = server.Db.Open();
+            ApiCaller? caller = null;
+            if (endpoint != ApiScript.Login)
+            {
+                caller = SessionStore.Authenticate(server, db, request.Token())
+                    ?? throw new ApiException(ReplyCodes.NotSignedIn, "You are not signed in, or your session has ended. Please sign in again.");
+                CheckRole(endpoint, spec, caller);
+            }
+            return spec.Run(new ActionContext(server, request, caller, http, db));
+        }
+        catch (ApiException refusal)
+        {
+            return ApiReply.Fail(refusal.Code, refusal.English);
+        }
+        catch (Exception error) when (error is SqliteException or IOException or InvalidOperationException)
+        {
+            server.Log($"action {Shorten(key)} failed: {error.GetType().Name}: {error.Message}");
+            return ApiReply.Fail(ReplyCodes.ServerError, "The server could not complete the request. Please try again.");
+        }
+    }
+
+    private static void CheckEndpoint(ApiScript endpoint, ActionSpec spec)
+    {
+        var isSignIn = spec.Roles.HasFlag(ActionRoles.SignIn);
+        if (endpoint == ApiScript.Login && !isSignIn)
+            throw new ApiException(ReplyCodes.WrongEndpoint, "login.php only signs in; other actions go to staff_pm.php or student_parent_pm.php.");
+        if (endpoint != ApiScript.Login && isSignIn)
+            throw new ApiException(ReplyCodes.WrongEndpoint, "Sign in through login.php.");
+    }
+
+    private static void CheckRole(ApiScript endpoint, ActionSpec spec, ApiCaller caller)
+    {
+        if (endpoint == ApiScript.Staff && !caller.IsStaff)
+            throw new ApiException(ReplyCodes.WrongRole, "Parent accounts send their requests to student_parent_pm.php.");
+        if (endpoint == ApiScript.Parent && !caller.IsParent)
+            throw new ApiException(ReplyCodes.WrongRole, "Staff accounts send their requests to staff_pm.php.");
+        if (caller.IsStaff && !spec.Roles.HasFlag(ActionRoles.Staff))
+            throw new ApiException(ReplyCodes.WrongRole, "This action is for parent accounts only.");
+        if (caller.IsParent && !spec.Roles.HasFlag(ActionRoles.Parent))
+            throw new ApiException(ReplyCodes.WrongRole, "This action is for staff accounts only.");
+    }
+
+    /// <summary>The body, or null when it is larger than the cap; nothing past the cap is buffered.</summary>
+    private async Task<byte[]?> ReadBody(HttpContext http)
+    {
+        var cap = server.Options.MaxRequestBodyBytes;
+        if (http.Request.ContentLength > cap) return null;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        while (true)
+        {
+            var read = await http.Request.Body.ReadAsync(chunk);
+            if (read == 0) break;
+            if (buffer.Length + read > cap) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    private static string Shorten(string key) => key.Length <= 60 ? key : key[..60] + "...";
+}

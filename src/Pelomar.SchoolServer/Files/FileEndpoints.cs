@@ -1,0 +1,109 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Pelomar.SchoolServer.Demo;
+using Pelomar.SchoolServer.Storage;
+
+namespace Pelomar.SchoolServer.Files;
+
+/// <summary>
+/// The file host behind the signed URLs: GET serves a blob (making a demo image on first use),
+/// PUT accepts one upload per announced slot, no larger than announced.
+/// </summary>
+internal sealed class FileEndpoints
+{
+    private readonly ServerContext server;
+    private readonly ConcurrentDictionary<string, byte> uploading = new();
+
+    public FileEndpoints(ServerContext server) => this.server = server;
+
+    public async Task Get(HttpContext http, string name)
+    {
+        if (!BlobStore.IsValidName(name)) { await Refuse(http, 404, "No such file."); return; }
+        if (!ReadSignature(http, out var expires, out _, out var sig, needsSize: false)
+            || !server.Signer.Verify("GET", name, expires, 0, sig))
+        { await Refuse(http, 403, "This file link is not valid."); return; }
+        if (expires < server.UnixNow) { await Refuse(http, 403, "This file link has expired."); return; }
+
+        string? generator;
+        using (var db = server.Db.Open())
+        {
+            var row = SchoolDatabase.QuerySingle(db, "SELECT state, generator FROM files WHERE name = $n",
+                r => new { State = r.GetString(0), Generator = r.IsDBNull(1) ? null : r.GetString(1) }, null, ("$n", name));
+            if (row is null || (row.State == "pending" && row.Generator is null)) { await Refuse(http, 404, "No such file."); return; }
+            generator = row.Generator;
+        }
+        var bytes = await server.Blobs.ReadOrMake(name, generator is null ? null : () => DemoImages.Render(generator));
+        if (bytes is null) { await Refuse(http, 404, "No such file."); return; }
+        http.Response.ContentType = BlobStore.ContentType(name);
+        http.Response.ContentLength = bytes.Length;
+        http.Response.Headers.CacheControl = "private, max-age=3600";
+        await http.Response.Body.WriteAsync(bytes);
+    }
+
+    public async Task Put(HttpContext http, string name)
+    {
+        if (!BlobStore.IsValidName(name)) { await Refuse(http, 404, "No such upload."); return; }
+        if (!ReadSignature(http, out var expires, out var maxSize, out var sig, needsSize: true)
+            || !server.Signer.Verify("PUT", name, expires, maxSize, sig))
+        { await Refuse(http, 403, "This upload link is not valid."); return; }
+        if (expires < server.UnixNow) { await Refuse(http, 403, "This upload link has expired."); return; }
+        if (http.Request.ContentLength > maxSize) { await Refuse(http, 413, "The upload is larger than announced."); return; }
+        if (!uploading.TryAdd(name, 0)) { await Refuse(http, 409, "This file is already being uploaded."); return; }
+        try
+        {
+            using (var db = server.Db.Open())
+            {
+                var state = SchoolDatabase.Scalar(db, "SELECT state FROM files WHERE name = $n AND max_size = $m", null,
+                    ("$n", name), ("$m", maxSize)) as string;
+                if (state is null) { await Refuse(http, 404, "No such upload."); return; }
+                if (state != "pending") { await Refuse(http, 409, "This upload link has already been used."); return; }
+            }
+            var sizeFeature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
+            if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = maxSize + 1;
+
+            BlobStore.StoreOutcome outcome;
+            try
+            {
+                outcome = await server.Blobs.Store(name, http.Request.Body, maxSize, requirePng: true, http.RequestAborted);
+            }
+            catch (BadHttpRequestException)
+            {
+                outcome = BlobStore.StoreOutcome.TooLarge;
+            }
+            if (outcome == BlobStore.StoreOutcome.TooLarge) { await Refuse(http, 413, "The upload is larger than announced."); return; }
+            if (outcome == BlobStore.StoreOutcome.NotPng) { await Refuse(http, 415, "Only PNG images can be uploaded."); return; }
+
+            var size = new FileInfo(server.Blobs.PathOf(name)).Length;
+            using (var db = server.Db.Open())
+                SchoolDatabase.Exec(db, "UPDATE files SET state = 'stored', size = $s WHERE name = $n AND state = 'pending'", null,
+                    ("$s", size), ("$n", name));
+            http.Response.StatusCode = 200;
+            http.Response.ContentType = "text/plain; charset=utf-8";
+            await http.Response.WriteAsync("stored");
+        }
+        finally
+        {
+            uploading.TryRemove(name, out _);
+        }
+    }
+
+    private static bool ReadSignature(HttpContext http, out long expires, out long maxSize, out string? sig, bool needsSize)
+    {
+        var q = http.Request.Query;
+        sig = q["s"].Count == 1 ? q["s"][0] : null;
+        maxSize = 0;
+        var okExpires = long.TryParse(q["e"].Count == 1 ? q["e"][0] : null, NumberStyles.None, CultureInfo.InvariantCulture, out expires);
+        if (!needsSize) return okExpires && sig is not null && q["n"].Count == 0;
+        var okSize = long.TryParse(q["n"].Count == 1 ? q["n"][0] : null, NumberStyles.None, CultureInfo.InvariantCulture, out maxSize);
+        return okExpires && okSize && sig is not null;
+    }
+
+    private static async Task Refuse(HttpContext http, int status, string text)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        await http.Response.WriteAsync(text);
+    }
+}

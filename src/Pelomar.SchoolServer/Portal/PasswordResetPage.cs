@@ -1,0 +1,119 @@
+using System.Net;
+using Microsoft.AspNetCore.Http;
+using Pelomar.SchoolServer.Actions;
+using Pelomar.SchoolServer.Security;
+using Pelomar.SchoolServer.Storage;
+
+namespace Pelomar.SchoolServer.Portal;
+
+/// <summary>
+/// The password-reset page: asking for a reset sends a one-time link (valid one hour) to the
+/// account's address; the link's page sets a new password and signs every device out.
+/// </summary>
+internal sealed class PasswordResetPage
+{
+    private static readonly TimeSpan LinkLifetime = TimeSpan.FromHours(1);
+    private const string Path = "/qdx-forget-password/";
+    private readonly ServerContext server;
+
+    public PasswordResetPage(ServerContext server) => this.server = server;
+
+    public async Task Handle(HttpContext http)
+    {
+        if (HttpMethods.IsGet(http.Request.Method))
+        {
+            var token = http.Request.Query["token"].ToString();
+            if (token.Length == 0) await RequestForm(http, null);
+            else if (FindReset(token) is null) await RequestForm(http, "This reset link is not valid any more. Ask for a new one below.");
+            else await NewPasswordForm(http, token, null);
+            return;
+        }
+        if (!HttpMethods.IsPost(http.Request.Method) || !http.Request.HasFormContentType)
+        {
+            http.Response.StatusCode = 400;
+            await http.Response.WriteAsync("Send the form.");
+            return;
+        }
+        var form = await http.Request.ReadFormAsync();
+        if (form.ContainsKey("token")) await SetPassword(http, form["token"].ToString(), form["password"].ToString(), form["password2"].ToString());
+        else await Request(http, form["email"].ToString().Trim());
+    }
+
+    private async Task Request(HttpContext http, string email)
+    {
+        if (email.Length is > 0 and <= 254)
+        {
+            using var db = server.Db.Open();
+            var account = SchoolDatabase.ScalarLong(db, "SELECT id FROM accounts WHERE email = $e", null, ("$e", email));
+            if (account is not null)
+            {
+                var token = SecretTokens.New();
+                SchoolDatabase.Exec(db, "INSERT INTO password_resets(account_id, token_hash, created_at, expires_at) VALUES($a, $h, $n, $x)", null,
+                    ("$a", account), ("$h", SecretTokens.Hash(token)), ("$n", server.UnixNow), ("$x", server.UnixNow + (long)LinkLifetime.TotalSeconds));
+                var link = new Uri($"{http.Request.Scheme}://{http.Request.Host}{Path}?token={token}");
+                if (server.Options.SendPasswordResetLink is { } send) send(email, link);
+                else server.Log($"password reset asked for account {account}; no mail delivery is set up, so no link was sent");
+            }
+        }
+        // The same answer whether or not the address has an account, so the page reveals no accounts.
+        await PortalPages.Html(http, "Reset your password",
+            "<h1>Reset your password</h1><p id=\"sent\">If an account uses that address, we have sent it a link to choose a new password. The link works for one hour.</p>",
+            null);
+    }
+
+    private async Task SetPassword(HttpContext http, string token, string password, string repeat)
+    {
+        var reset = FindReset(token);
+        if (reset is null) { await RequestForm(http, "This reset link is not valid any more. Ask for a new one below."); return; }
+        if (password.Length < 8) { await NewPasswordForm(http, token, "Choose a password of at least 8 characters."); return; }
+        if (password != repeat) { await NewPasswordForm(http, token, "The two passwords are not the same."); return; }
+        var hash = PasswordHasher.Hash(PasswordHasher.Md5Hex(password), server.Options.PasswordHashIterations);
+        using (var db = server.Db.Open())
+        using (var tx = db.BeginTransaction())
+        {
+            var used = SchoolDatabase.Exec(db, "UPDATE password_resets SET used_at = $n WHERE id = $id AND used_at IS NULL", tx,
+                ("$n", server.UnixNow), ("$id", reset.Value.Id));
+            if (used == 0) { await RequestForm(http, "This reset link has already been used."); return; }
+            SchoolDatabase.Exec(db, "UPDATE accounts SET password_hash = $h WHERE id = $a", tx, ("$h", hash), ("$a", reset.Value.Account));
+            SessionStore.RevokeAll(server, db, reset.Value.Account, tx);
+            tx.Commit();
+        }
+        server.Log($"password changed for account {reset.Value.Account}; its devices were signed out");
+        await PortalPages.Html(http, "Password changed",
+            "<h1>Password changed</h1><p id=\"changed\">Your new password is set. Sign in again in the Pelomar app.</p>", null);
+    }
+
+    private (int Id, int Account)? FindReset(string token)
+    {
+        if (token.Length is < 16 or > 128) return null;
+        using var db = server.Db.Open();
+        var row = SchoolDatabase.QuerySingle(db,
+            "SELECT id, account_id FROM password_resets WHERE token_hash = $h AND used_at IS NULL AND expires_at > $n",
+            r => new[] { r.GetInt32(0), r.GetInt32(1) }, null, ("$h", SecretTokens.Hash(token)), ("$n", server.UnixNow));
+        return row is null ? null : (row[0], row[1]);
+    }
+
+    private static Task RequestForm(HttpContext http, string? message) =>
+        PortalPages.Html(http, "Reset your password",
+            $"""
+            <h1>Reset your password</h1>
+            {(message is null ? "" : $"<p class=\"message\">{WebUtility.HtmlEncode(message)}</p>")}
+            <form method="post" action="{Path}">
+              <label>E-mail address of your account <input type="email" name="email" required autocomplete="email"></label>
+              <button type="submit">Send me a reset link</button>
+            </form>
+            """, null);
+
+    private static Task NewPasswordForm(HttpContext http, string token, string? message) =>
+        PortalPages.Html(http, "Choose a new password",
+            $"""
+            <h1>Choose a new password</h1>
+            {(message is null ? "" : $"<p class=\"message\">{WebUtility.HtmlEncode(message)}</p>")}
+            <form method="post" action="{Path}">
+              <input type="hidden" name="token" value="{WebUtility.HtmlEncode(token)}">
+              <label>New password <input type="password" name="password" required minlength="8" autocomplete="new-password"></label>
+              <label>Repeat it <input type="password" name="password2" required minlength="8" autocomplete="new-password"></label>
+              <button type="submit">Set the new password</button>
+            </form>
+            """, null);
+}

@@ -1,0 +1,45 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Pelomar.SchoolServer.Security;
+
+/// <summary>
+/// Signs and checks the file URLs the server hands out: an HMAC-SHA256 over the method, blob
+/// name, expiry and size cap, keyed with a per-install secret kept in the data folder.
+/// </summary>
+internal sealed class UrlSigner
+{
+    private readonly byte[] key;
+
+    public UrlSigner(byte[] key) => this.key = key;
+
+    public static UrlSigner LoadOrCreate(string dataDirectory)
+    {
+        var path = Path.Combine(dataDirectory, "install-secret.key");
+        if (File.Exists(path))
+        {
+            var existing = Convert.FromHexString(File.ReadAllText(path).Trim());
+            if (existing.Length >= 32) return new UrlSigner(existing);
+        }
+        var fresh = RandomNumberGenerator.GetBytes(32);
+        OwnerOnlyFile.Write(path, Convert.ToHexStringLower(fresh));
+        return new UrlSigner(fresh);
+    }
+
+    public string Sign(string method, string name, long expires, long maxSize)
+    {
+        var text = $"{method}\n{name}\n{expires}\n{maxSize}";
+        return Base64Url(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(text)));
+    }
+
+    public bool Verify(string method, string name, long expires, long maxSize, string? signature)
+    {
+        if (string.IsNullOrEmpty(signature)) return false;
+        var expected = Encoding.ASCII.GetBytes(Sign(method, name, expires, maxSize));
+        var given = Encoding.ASCII.GetBytes(signature);
+        return CryptographicOperations.FixedTimeEquals(expected, given);
+    }
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

@@ -1,0 +1,32 @@
+using Pelomar.SchoolServer.Files;
+using Pelomar.SchoolServer.Security;
+using Pelomar.SchoolServer.Storage;
+
+namespace Pelomar.SchoolServer;
+
+/// <summary>The parts of one running server that every endpoint shares.</summary>
+internal sealed class ServerContext
+{
+    public ServerContext(SchoolServerOptions options, SchoolDatabase db, UrlSigner signer, BlobStore blobs)
+    {
+        Options = options;
+        Db = db;
+        Signer = signer;
+        Blobs = blobs;
+        Limiter = new SignInLimiter(options);
+    }
+
+    public SchoolServerOptions Options { get; }
+    public SchoolDatabase Db { get; }
+    public UrlSigner Signer { get; }
+    public BlobStore Blobs { get; }
+    public SignInLimiter Limiter { get; }
+
+    public DateTimeOffset Now => Options.Clock.GetUtcNow();
+    public long UnixNow => Now.ToUnixTimeSeconds();
+
+    /// <summary>Today in the server's own time zone (attendance is taken for the school's day).</summary>
+    public DateOnly Today => DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(Now, Options.Clock.LocalTimeZone).DateTime);
+
+    public void Log(string line) => Options.Log?.Invoke(line);
+}

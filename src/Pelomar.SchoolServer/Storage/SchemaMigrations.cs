@@ -1,0 +1,175 @@
+namespace Pelomar.SchoolServer.Storage;
+
+/// <summary>
+/// The schema as an ordered list of migration steps; the database's user_version counts the steps
+/// already applied, so a newer server upgrades an older data folder in place.
+/// </summary>
+internal static class SchemaMigrations
+{
+    public static readonly IReadOnlyList<string> Steps =
+    [
+        """
+        CREATE TABLE academic_years(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            name TEXT NOT NULL,
+            start_from_date TEXT NOT NULL,
+            end_to_date TEXT NOT NULL);
+        CREATE TABLE programmes(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            aca_year_id INTEGER NOT NULL REFERENCES academic_years(id),
+            name TEXT NOT NULL);
+        CREATE TABLE classes(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            programme_id INTEGER NOT NULL REFERENCES programmes(id),
+            name TEXT NOT NULL);
+        CREATE TABLE files(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            name TEXT NOT NULL UNIQUE,
+            usage_type INTEGER NOT NULL,
+            extension_id INTEGER,
+            max_size INTEGER,
+            size INTEGER,
+            state TEXT NOT NULL CHECK(state IN ('pending', 'stored', 'registered')),
+            owner_account_id INTEGER,
+            generator TEXT,
+            created_at INTEGER NOT NULL,
+            upload_expires_at INTEGER);
+        CREATE TABLE pupils(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            class_id INTEGER NOT NULL REFERENCES classes(id),
+            name TEXT NOT NULL,
+            max_level INTEGER NOT NULL DEFAULT 6,
+            portrait_file_id INTEGER REFERENCES files(id));
+        CREATE INDEX pupils_by_class ON pupils(class_id);
+        CREATE TABLE accounts(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            email TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            user_type_id INTEGER NOT NULL CHECK(user_type_id IN (4, 5)),
+            name TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            pelomar_access INTEGER NOT NULL DEFAULT 1,
+            country_id INTEGER NOT NULL DEFAULT 0,
+            pupil_id INTEGER REFERENCES pupils(id),
+            device_limit INTEGER,
+            portrait_file_id INTEGER REFERENCES files(id),
+            created_at INTEGER NOT NULL,
+            CHECK(user_type_id = 4 OR pupil_id IS NOT NULL));
+        CREATE TABLE sessions(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            token_hash TEXT NOT NULL UNIQUE,
+            created_at INTEGER NOT NULL,
+            last_seen_at INTEGER NOT NULL,
+            revoked_at INTEGER,
+            client_address TEXT);
+        CREATE INDEX sessions_by_account ON sessions(account_id, revoked_at);
+        CREATE TABLE class_teachers(
+            class_id INTEGER NOT NULL REFERENCES classes(id),
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            PRIMARY KEY(class_id, account_id));
+        CREATE TABLE curriculum_levels(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            name TEXT NOT NULL,
+            level INTEGER NOT NULL);
+        CREATE TABLE class_curriculum_levels(
+            class_id INTEGER NOT NULL REFERENCES classes(id),
+            curriculum_level_id INTEGER NOT NULL REFERENCES curriculum_levels(id),
+            PRIMARY KEY(class_id, curriculum_level_id));
+        CREATE TABLE attendance(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            pupil_id INTEGER NOT NULL REFERENCES pupils(id),
+            class_id INTEGER NOT NULL REFERENCES classes(id),
+            curriculum_level_id INTEGER NOT NULL REFERENCES curriculum_levels(id),
+            date TEXT NOT NULL,
+            marked_by INTEGER NOT NULL REFERENCES accounts(id),
+            marked_at INTEGER NOT NULL,
+            UNIQUE(pupil_id, curriculum_level_id, date));
+        CREATE TABLE worksheets(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            category_id INTEGER NOT NULL,
+            level INTEGER NOT NULL,
+            unit INTEGER NOT NULL,
+            title TEXT NOT NULL,
+            version INTEGER NOT NULL DEFAULT 1,
+            pages INTEGER NOT NULL,
+            stickers INTEGER NOT NULL,
+            UNIQUE(category_id, level, unit));
+        CREATE TABLE worksheet_files(
+            worksheet_id INTEGER NOT NULL REFERENCES worksheets(id),
+            file_type INTEGER NOT NULL CHECK(file_type IN (1, 2)),
+            idx INTEGER NOT NULL,
+            file_id INTEGER NOT NULL REFERENCES files(id),
+            PRIMARY KEY(worksheet_id, file_type, idx));
+        CREATE TABLE assignments(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            worksheet_id INTEGER NOT NULL REFERENCES worksheets(id),
+            class_id INTEGER NOT NULL REFERENCES classes(id),
+            assigned_by INTEGER NOT NULL REFERENCES accounts(id),
+            assigned_at INTEGER NOT NULL,
+            UNIQUE(worksheet_id, class_id));
+        CREATE TABLE student_assignments(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            assignment_id INTEGER NOT NULL REFERENCES assignments(id),
+            pupil_id INTEGER NOT NULL REFERENCES pupils(id),
+            UNIQUE(assignment_id, pupil_id));
+        CREATE INDEX student_assignments_by_pupil ON student_assignments(pupil_id);
+        CREATE TABLE submissions(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            student_assignment_id INTEGER NOT NULL REFERENCES student_assignments(id),
+            worksheet_index INTEGER NOT NULL,
+            file_id INTEGER NOT NULL REFERENCES files(id),
+            mark INTEGER CHECK(mark IS NULL OR mark BETWEEN 1 AND 4),
+            marked_by INTEGER REFERENCES accounts(id),
+            marked_at INTEGER,
+            submitted_at INTEGER NOT NULL,
+            redo_count INTEGER NOT NULL DEFAULT 0,
+            UNIQUE(student_assignment_id, worksheet_index));
+        CREATE INDEX submissions_by_file ON submissions(file_id);
+        CREATE TABLE worksheet_notices(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            pupil_id INTEGER NOT NULL REFERENCES pupils(id),
+            worksheet_id INTEGER NOT NULL REFERENCES worksheets(id),
+            created_at INTEGER NOT NULL,
+            read_at INTEGER,
+            UNIQUE(pupil_id, worksheet_id));
+        CREATE TABLE projects(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            name TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            unit INTEGER NOT NULL,
+            version INTEGER NOT NULL DEFAULT 1);
+        CREATE TABLE project_classes(
+            project_id INTEGER NOT NULL REFERENCES projects(id),
+            class_id INTEGER NOT NULL REFERENCES classes(id),
+            PRIMARY KEY(project_id, class_id));
+        CREATE TABLE project_photos(
+            project_id INTEGER NOT NULL REFERENCES projects(id),
+            idx INTEGER NOT NULL,
+            file_id INTEGER NOT NULL REFERENCES files(id),
+            PRIMARY KEY(project_id, idx));
+        CREATE TABLE portal_sessions(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            cookie_hash TEXT NOT NULL UNIQUE,
+            account_id INTEGER REFERENCES accounts(id),
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            signed_in_at INTEGER);
+        CREATE TABLE qr_logins(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            token_hash TEXT NOT NULL UNIQUE,
+            portal_session_id INTEGER NOT NULL REFERENCES portal_sessions(id),
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            scanned_by INTEGER REFERENCES accounts(id),
+            scanned_at INTEGER,
+            confirmed_at INTEGER);
+        CREATE TABLE password_resets(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            token_hash TEXT NOT NULL UNIQUE,
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            used_at INTEGER);
+        """,
+    ];
+}
