@@ -1,0 +1,126 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Pelomar.SchoolServer.Tests.Support;
+using static Pelomar.SchoolServer.Tests.Support.Reply;
+
+namespace Pelomar.SchoolServer.Tests;
+
+public sealed class SignInTests(TestSchool school) : IClassFixture<TestSchool>
+{
+    private ApiClient Api => school.Api;
+
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(1, 5)]
+    [InlineData(2, 5)]
+    public async Task Demo_accounts_sign_in_with_the_password_digest(int index, int userType)
+    {
+        var account = school.Host.DemoAccounts[index];
+        var reply = await Api.SignIn(account.Email, account.Password);
+        var data = Assert.IsType<JsonObject>(reply["data"]);
+        Assert.Matches("^[0-9a-f]{64}$", data["access_token"]!.GetValue<string>());
+        Assert.True(data["pelomar"]!.GetValue<bool>());
+        Assert.Equal(userType, Int(data["user_type_id"]));
+        Assert.Equal(account.CountryId, Int(data["country_id"]));
+        if (userType == 5)
+        {
+            Assert.Equal(account.StudentId, Int(data["student_id"]));
+            Assert.InRange(Int(data["max_level"]), 1, 6);
+        }
+    }
+
+    [Fact]
+    public void Demo_accounts_list_staff_first_and_one_parent_in_country_9()
+    {
+        Assert.Equal(["staff", "parent", "parent"], school.Host.DemoAccounts.Select(a => a.Role));
+        Assert.Contains(school.Host.DemoAccounts, a => a.Role == "parent" && a.CountryId == 9);
+    }
+
+    public static TheoryData<string, string, int> RefusedSignIns => new()
+    {
+        { "parent.chen@example.com", "wrong password", 40101 },
+        { "nobody@example.com", "whatever", 40101 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedSignIns))]
+    public async Task Wrong_credentials_are_refused_without_a_token(string email, string password, int code)
+    {
+        IsFailure(await Api.SignIn(email, password), code);
+    }
+
+    [Fact]
+    public async Task A_password_sent_in_clear_is_refused()
+    {
+        var reply = await Api.Post("login.php", O(("account", school.ParentA.Email), ("password", school.ParentA.Password), ("key", "pelomar_login")));
+        IsFailure(reply, 40001);
+    }
+
+    [Fact]
+    public async Task An_account_without_app_access_gets_no_token()
+    {
+        school.Host.Inspector.CreateParentAccount("no.app@example.com", "secret-one", school.ParentA.StudentId, pelomarAccess: false);
+        var reply = await Api.SignIn("no.app@example.com", "secret-one");
+        IsFailure(reply, 40300);
+        Assert.False(reply["data"]!["pelomar"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public async Task The_device_limit_answers_40259_and_the_reset_flag_signs_the_others_out()
+    {
+        var id = school.Host.Inspector.CreateParentAccount("busy.parent@example.com", "secret-two", school.ParentA.StudentId);
+        school.Host.Inspector.SetDeviceLimit(id, 3);
+        var tokens = new List<string>();
+        for (var i = 0; i < 3; i++)
+            tokens.Add((await Api.SignIn("busy.parent@example.com", "secret-two"))["data"]!["access_token"]!.GetValue<string>());
+
+        var refused = await Api.SignIn("busy.parent@example.com", "secret-two");
+        IsFailure(refused, 40259);
+        Assert.Equal(3, school.Host.Inspector.ActiveSessions(id));
+
+        var reset = await Api.SignIn("busy.parent@example.com", "secret-two", resetLimit: true);
+        var fresh = reset["data"]!["access_token"]!.GetValue<string>();
+        Assert.Equal(1, school.Host.Inspector.ActiveSessions(id));
+        foreach (var old in tokens) IsFailure(await Api.Parent(old, "get_aca_year_list"), 40100);
+        List(await Api.Parent(fresh, "get_aca_year_list"));
+    }
+
+    [Fact]
+    public async Task Repeated_failures_lock_the_account_even_for_the_right_password()
+    {
+        school.Host.Inspector.CreateParentAccount("forgetful@example.com", "right-one", school.ParentA.StudentId);
+        for (var i = 0; i < 5; i++) IsFailure(await Api.SignIn("forgetful@example.com", "wrong"), 40101);
+        IsFailure(await Api.SignIn("forgetful@example.com", "right-one"), 42900);
+        school.Clock.Advance(TimeSpan.FromMinutes(16));
+        Assert.NotNull((await Api.SignIn("forgetful@example.com", "right-one"))["data"]!["access_token"]);
+    }
+
+    [Fact]
+    public async Task Logout_revokes_the_token()
+    {
+        var token = await Api.Token(school.Staff);
+        List(await Api.Staff(token, "get_aca_year_list"));
+        Assert.Equal(20000, Int((await Api.Staff(token, "logout"))["code"]));
+        IsFailure(await Api.Staff(token, "get_aca_year_list"), 40100);
+    }
+
+    [Fact]
+    public async Task Neither_the_database_nor_the_log_holds_a_digest_or_token()
+    {
+        var reply = await Api.SignIn(school.ParentB.Email, school.ParentB.Password);
+        var token = reply["data"]!["access_token"]!.GetValue<string>();
+        await Api.SignIn(school.ParentB.Email, "a wrong one");
+        var digest = ApiClient.Md5(school.ParentB.Password);
+
+        var stored = new StringBuilder();
+        foreach (var file in Directory.EnumerateFiles(school.DataDirectory, "school.db*"))
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(stream, Encoding.Latin1);
+            stored.Append(await reader.ReadToEndAsync());
+        }
+        Assert.DoesNotContain(token, stored.ToString());
+        Assert.DoesNotContain(digest, stored.ToString());
+        Assert.DoesNotContain(school.LogLines, l => l.Contains(token) || l.Contains(digest) || l.Contains(school.ParentB.Password));
+    }
+}

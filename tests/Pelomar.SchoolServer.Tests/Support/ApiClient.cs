@@ -1,0 +1,79 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Pelomar.SchoolServer.Tests.Support;
+
+/// <summary>
+/// Talks to the server the way the app does: indented JSON bodies with "key" and "access_token"
+/// posted to the three scripts, the password sent as its MD5 hex digest.
+/// </summary>
+public sealed class ApiClient
+{
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    public ApiClient(SchoolServerHost host)
+    {
+        Host = host;
+        Http = new HttpClient(new SocketsHttpHandler { UseCookies = false, PooledConnectionLifetime = TimeSpan.FromSeconds(30) })
+        {
+            Timeout = TimeSpan.FromSeconds(30),
+        };
+    }
+
+    public SchoolServerHost Host { get; }
+    public HttpClient Http { get; }
+
+    public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    public async Task<JsonObject> Post(string script, JsonObject body)
+    {
+        using var content = new StringContent(body.ToJsonString(Indented), Encoding.UTF8, "application/json");
+        using var response = await Http.PostAsync(new Uri(Host.BaseUrl, script), content);
+        return await ReadObject(response);
+    }
+
+    public async Task<JsonObject> PostRaw(string script, string body)
+    {
+        using var content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await Http.PostAsync(new Uri(Host.BaseUrl, script), content);
+        return await ReadObject(response);
+    }
+
+    private static async Task<JsonObject> ReadObject(HttpResponseMessage response)
+    {
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+    }
+
+    public Task<JsonObject> SignIn(string account, string password, bool resetLimit = false)
+    {
+        var body = new JsonObject { ["account"] = account, ["password"] = Md5(password), ["key"] = "pelomar_login" };
+        if (resetLimit) body["data"] = new JsonObject { ["is_reset_limit"] = true };
+        return Post("login.php", body);
+    }
+
+    public async Task<string> Token(DemoAccount account)
+    {
+        var reply = await SignIn(account.Email, account.Password);
+        return reply["data"]?["access_token"]?.GetValue<string>() ?? throw new InvalidOperationException("sign-in failed: " + reply.ToJsonString());
+    }
+
+    public Task<JsonObject> Staff(string token, string key, JsonObject? members = null) => Act("staff_pm.php", token, key, members);
+
+    public Task<JsonObject> Parent(string token, string key, JsonObject? members = null) => Act("student_parent_pm.php", token, key, members);
+
+    public Task<JsonObject> Act(string script, string token, string key, JsonObject? members)
+    {
+        var body = new JsonObject { ["key"] = key, ["access_token"] = token };
+        if (members is not null)
+            foreach (var (name, value) in members.ToList())
+            {
+                members.Remove(name);
+                body[name] = value;
+            }
+        return Post(script, body);
+    }
+}

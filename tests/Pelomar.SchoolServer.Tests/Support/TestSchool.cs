@@ -1,0 +1,47 @@
+using System.Collections.Concurrent;
+
+namespace Pelomar.SchoolServer.Tests.Support;
+
+/// <summary>
+/// A freshly seeded demo school on a loopback port with its own data folder and a hand-moved
+/// clock; removed again when the test class is done.
+/// </summary>
+public sealed class TestSchool : IAsyncLifetime
+{
+    public ManualClock Clock { get; } = new();
+    public ConcurrentQueue<string> LogLines { get; } = new();
+    public ConcurrentQueue<(string Email, Uri Link)> ResetMails { get; } = new();
+    public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "pelomar-server-test-" + Guid.NewGuid().ToString("N"));
+    public SchoolServerHost Host { get; private set; } = null!;
+    public ApiClient Api { get; private set; } = null!;
+
+    /// <summary>Lower than production so the many sign-ins stay quick; the hashing path is the same.</summary>
+    public int Iterations { get; init; } = 20_000;
+
+    public DemoAccount Staff => Host.DemoAccounts[0];
+    public DemoAccount ParentA => Host.DemoAccounts[1];
+    public DemoAccount ParentB => Host.DemoAccounts[2];
+
+    public async Task InitializeAsync()
+    {
+        Host = await SchoolServerHost.StartAsync(new SchoolServerOptions
+        {
+            DataDirectory = DataDirectory,
+            SeedDemo = true,
+            Clock = Clock,
+            PasswordHashIterations = Iterations,
+            // Each test signs in afresh; the limit itself is tested on accounts with their own limit.
+            DeviceLimit = 1000,
+            Log = LogLines.Enqueue,
+            SendPasswordResetLink = (email, link) => ResetMails.Enqueue((email, link)),
+        });
+        Api = new ApiClient(Host);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Api.Http.Dispose();
+        await Host.DisposeAsync();
+        try { Directory.Delete(DataDirectory, true); } catch (IOException) { }
+    }
+}
