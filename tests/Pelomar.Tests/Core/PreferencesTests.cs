@@ -1,0 +1,70 @@
+using Pelomar.Engine;
+using Pelomar.Platform;
+
+namespace Pelomar.Tests.Core;
+
+public class PreferencesTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "pelomar-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public PreferencesTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void Values_survive_a_reload_and_delete_all_empties_the_store()
+    {
+        var path = Path.Combine(dir, "prefs.json");
+        var p = new FilePreferences(path);
+        p.SetInt("user_type_id", 5);
+        p.SetString("worksheet_12", "{\"version\":3}");
+
+        var again = new FilePreferences(path);
+        Assert.Equal(5, again.GetInt("user_type_id"));
+        Assert.Equal("{\"version\":3}", again.GetString("worksheet_12"));
+        Assert.Equal(-1, again.GetInt("missing", -1));
+        Assert.Equal("", again.GetString("user_type_id"));
+
+        again.DeleteAll();
+        Assert.False(new FilePreferences(path).HasKey("user_type_id"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("{\"user_type_id\": 5,")]
+    [InlineData("\u0000\u0001garbage")]
+    [InlineData("[1,2,3]")]
+    public void A_corrupt_file_is_set_aside_with_a_warning_and_the_store_starts_empty(string content)
+    {
+        var log = new MemoryLogSink();
+        Log.SetSinks(log);
+        try
+        {
+            var path = Path.Combine(dir, "prefs.json");
+            File.WriteAllText(path, content);
+            var p = new FilePreferences(path);
+            Assert.False(p.HasKey("user_type_id"));
+            Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("starts signed out"));
+            p.SetInt("x", 1);
+            Assert.Equal(1, new FilePreferences(path).GetInt("x"));
+        }
+        finally { Log.SetSinks(new ConsoleLogSink()); }
+    }
+
+    [Fact]
+    public void The_token_file_is_owner_only_and_kept_apart_from_the_preferences()
+    {
+        AppPlatform.UseDataDirectory(dir, tryKeyring: false);
+        AppPlatform.TokenStore.Set("secret-token-value");
+        AppPlatform.Preferences.SetInt("user_type_id", 4);
+
+        Assert.Equal("secret-token-value", AppPlatform.TokenStore.Get());
+        Assert.DoesNotContain("secret-token-value", File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        var tokenFile = Path.Combine(dir, "secure", "session");
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
+        AppPlatform.TokenStore.Clear();
+        Assert.Equal("", AppPlatform.TokenStore.Get());
+    }
+}
