@@ -1,0 +1,297 @@
+using System.Numerics;
+using Pelomar.Engine;
+
+namespace Scribbet;
+
+/// <summary>
+/// The paint canvas: turns pointer drags over a 1520 x 980 sprite into disc strokes. Pixels
+/// are held as RGBA8 in the sprite's texture; each brush call marks the pixels of its discs
+/// once per press and writes back only the rectangle it touched, in the same frame.
+/// </summary>
+public sealed class Drawable : Component
+{
+    /// <summary>Colour of every stroke; alpha 0 erases.</summary>
+    public static ColorF Pen_Colour = ColorF.black;
+
+    /// <summary>Brush radius in pixels.</summary>
+    public static int Pen_Width = 10;
+
+    /// <summary>Called when a canvas paints in a frame (the worksheet screen marks its page as changed).</summary>
+    public static Action? onPainted;
+
+    public Brush_Function current_brush = null!;
+    public int Drawing_Layers = Physics2D.Mask(0);
+    public bool Reset_Canvas_On_Play = true;
+    public ColorF Reset_Colour = ColorF.clear;
+    public Drawable drawable = null!;
+    public Sprite? drawable_sprite;
+    public Texture2D? drawable_texture;
+    public Vector2 previous_drag_position;
+    public Vector2 min_draw_pos;
+    public Vector2 max_draw_pos;
+    public List<ChangedPix> changed_pix_list = new();
+
+    /// <summary>Pixels already marked during the current press (a bit per pixel of the texture).</summary>
+    public PixelBitSet marked_pos = new(0);
+
+    public bool mouse_was_previously_held_down;
+    public bool no_drawing_on_current_drag;
+
+    private int width;
+    private int height;
+    private int[] spanTable = [];
+    private int spanRadius = -1;
+    private bool created;
+
+    protected override void Awake() => Create();
+
+    protected override void Start() => Create();
+
+    /// <summary>Takes the sprite of the object, sizes the marks and clears the canvas when asked to.</summary>
+    public void Create()
+    {
+        if (created) return;
+        drawable = this;
+        current_brush = PenBrush;
+        drawable_sprite = Owner.GetComponent<SpriteRenderer>()?.Sprite;
+        if (drawable_sprite == null) return;
+        created = true;
+        drawable_texture = drawable_sprite.Texture;
+        width = drawable_sprite.Rect.Width;
+        height = drawable_sprite.Rect.Height;
+        marked_pos = new PixelBitSet(width * height);
+        if (Reset_Canvas_On_Play) ResetCanvas();
+    }
+
+    protected override void Update()
+    {
+        if (!created) return;
+        var input = Host.Input;
+        var held = input.PointerHeld;
+        if (held && !no_drawing_on_current_drag)
+        {
+            var world = Host.Camera.ScreenToWorld(input.PointerPosition);
+            if (MayPaintAt(world))
+            {
+                onPainted?.Invoke();
+                var s = RootScale();
+                current_brush(new Vector2(world.X / s, world.Y / s));
+            }
+            else
+            {
+                previous_drag_position = Vector2.Zero;
+                if (!mouse_was_previously_held_down) no_drawing_on_current_drag = true;
+            }
+        }
+        if (!held)
+        {
+            previous_drag_position = Vector2.Zero;
+            no_drawing_on_current_drag = false;
+            marked_pos.Clear();
+        }
+        mouse_was_previously_held_down = held;
+    }
+
+    private bool MayPaintAt(Vector2 world)
+    {
+        if (Physics2D.OverlapPoint(world, Drawing_Layers) == null || Owner.Layer == 2) return false;
+        // A control drawn over the page (a tool panel, a dialog's dimmed backdrop) takes the
+        // press for itself; painting through it would leave marks under every button tap.
+        var top = Host.Events.HitTest(world);
+        return top == null || top.GetComponent<Graphic>() == null;
+    }
+
+    private float RootScale()
+    {
+        var canvas = Owner.GetComponentInParent<Canvas>();
+        var s = canvas?.ScaleFactor ?? 1f;
+        return s == 0 ? 1f : s;
+    }
+
+    /// <summary>The brush in use: paints at one pointer position given in layout units from the layout's centre.</summary>
+    public void PenBrush(Vector2 world_point)
+    {
+        // The page is centred horizontally with its top on the top of the layout, so its pixel
+        // (0, 0) lies 760 units left of and 440 units below the layout's centre.
+        var pixel = new Vector2(world_point.X + 760f, world_point.Y + 440f);
+        min_draw_pos = new Vector2(width, height);
+        max_draw_pos = Vector2.Zero;
+        changed_pix_list.Clear();
+        if (previous_drag_position.LengthSquared() < 1e-10f) MarkPixelsToColour(pixel, Pen_Width, Pen_Colour);
+        else ColourBetween(previous_drag_position, pixel, Pen_Width, Pen_Colour);
+        ApplyMarkedPixelChanges();
+        previous_drag_position = pixel;
+    }
+
+    /// <summary>An alternative brush that maps the point through the canvas's own placement.</summary>
+    public void BrushTemplate(Vector2 world_position)
+    {
+        var pixel = WorldToPixelCoordinates(world_position);
+        if (previous_drag_position.LengthSquared() < 1e-10f) MarkPixelsToColour(pixel, Pen_Width, Pen_Colour);
+        else ColourBetween(previous_drag_position, pixel, Pen_Width, Pen_Colour);
+        ApplyMarkedPixelChanges();
+        previous_drag_position = pixel;
+    }
+
+    public void SetPenBrush() => current_brush = PenBrush;
+
+    /// <summary>Marks discs at evenly spaced points from start to end, one pixel apart.</summary>
+    public void ColourBetween(Vector2 start_point, Vector2 end_point, int width, ColorF color)
+    {
+        var d = Vector2.Distance(start_point, end_point);
+        var step = 1f / d;
+        var t = 0f;
+        var delta = end_point - start_point;
+        do
+        {
+            MarkPixelsToColour(start_point + delta * Math.Clamp(t, 0f, 1f), width, color);
+            t += step;
+        }
+        while (t <= 1f);
+    }
+
+    /// <summary>Marks one filled disc of radius pen_thickness around the pixel.</summary>
+    public void MarkPixelsToColour(Vector2 center_pixel, int pen_thickness, ColorF color_of_pen)
+    {
+        var t = pen_thickness;
+        if (center_pixel.X - t < min_draw_pos.X) min_draw_pos.X = center_pixel.X - t;
+        if (center_pixel.X + t > max_draw_pos.X) max_draw_pos.X = center_pixel.X + t;
+        if (center_pixel.Y - t < min_draw_pos.Y) min_draw_pos.Y = center_pixel.Y - t;
+        if (center_pixel.Y + t > max_draw_pos.Y) max_draw_pos.Y = center_pixel.Y + t;
+        if (t < 0) return;
+        var cx = (int)center_pixel.X;
+        var cy = (int)center_pixel.Y;
+        var spans = Spans(t);
+        var sink = new ChangeSink(changed_pix_list, width, color_of_pen.ToColor32());
+        for (var dy = -t; dy <= t; dy++)
+        {
+            var y = cy + dy;
+            if ((uint)y >= (uint)height) continue;
+            var m = spans[dy + t];
+            var xa = Math.Max(cx - m, 0);
+            var xb = Math.Min(cx + m, width - 1);
+            if (xa > xb) continue;
+            var row = y * width;
+            marked_pos.AddRange(row + xa, row + xb, ref sink);
+        }
+    }
+
+    /// <summary>
+    /// Marks one pixel unless it was already marked during this press. Pixels outside the
+    /// texture are never written, so they are not recorded either: their keys would alias
+    /// pixels of the neighbouring row and keep those from being painted later in the press.
+    /// </summary>
+    public void MarkPixelToChange(int x, int y, ColorF color)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        if (!marked_pos.Add(getArrayPos(x, y))) return;
+        changed_pix_list.Add(new ChangedPix(x, y, color.ToColor32()));
+    }
+
+    public int getArrayPos(int x, int y) => width * y + x;
+
+    /// <summary>Writes the pixels marked by this brush call into the touched block of the texture and shows them.</summary>
+    public void ApplyMarkedPixelChanges()
+    {
+        var tex = drawable_texture;
+        if (tex == null) return;
+        var x0 = Math.Clamp((int)min_draw_pos.X, 0, width);
+        var x1 = Math.Clamp((int)max_draw_pos.X, 0, width);
+        var w = x1 + 1 > width ? width - x0 : x1 - x0 + 1;
+        var y0 = Math.Clamp((int)min_draw_pos.Y, 0, height);
+        var y1 = Math.Clamp((int)max_draw_pos.Y, 0, height);
+        var h = y1 + 1 > height ? height - y0 : y1 - y0 + 1;
+        if (w > 0 && h > 0)
+        {
+            var data = tex.Data;
+            var stride = tex.Width;
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(changed_pix_list);
+            foreach (ref readonly var p in span)
+            {
+                if (p.x < x0 || p.x >= x0 + w || p.y < y0 || p.y >= y0 + h) continue;
+                var i = (p.y * stride + p.x) * 4;
+                var c = p.color;
+                var old = data[i + 3];
+                data[i] = c.R;
+                data[i + 1] = c.G;
+                data[i + 2] = c.B;
+                // Colours replace what is there; alpha adds up, capped at fully opaque.
+                data[i + 3] = c.A == 0 ? (byte)0 : (byte)Math.Min(old + c.A, 255);
+            }
+            tex.MarkDirty(new PixelRect(x0, y0, w, h));
+        }
+        tex.Apply();
+    }
+
+    /// <summary>Sets every pixel of the square around the centre directly (the slow alternative; unused).</summary>
+    public void ColourPixels(Vector2 center_pixel, int pen_thickness, ColorF color_of_pen)
+    {
+        var tex = drawable_texture;
+        if (tex == null) return;
+        var cx = (int)center_pixel.X;
+        var cy = (int)center_pixel.Y;
+        var c = color_of_pen.ToColor32();
+        for (var x = cx - pen_thickness; x <= cx + pen_thickness; x++)
+            for (var y = cy - pen_thickness; y <= cy + pen_thickness; y++)
+                tex.SetPixel(x, y, c);
+        tex.Apply();
+    }
+
+    /// <summary>The pixel under a world point, through the canvas object's placement.</summary>
+    public Vector2 WorldToPixelCoordinates(Vector2 world_position)
+    {
+        if (drawable_sprite == null) return Vector2.Zero;
+        var pos = Owner.WorldPosition;
+        var scale = Owner.WorldScale;
+        var local = new Vector2(scale.X == 0 ? 0 : (world_position.X - pos.X) / scale.X, scale.Y == 0 ? 0 : (world_position.Y - pos.Y) / scale.Y);
+        float w = drawable_sprite.Rect.Width, h = drawable_sprite.Rect.Height;
+        var f = w / drawable_sprite.BoundsSize.X * Owner.LocalScale.X;
+        return new Vector2(MathF.Round(local.X * f + w / 2), MathF.Round(local.Y * f + h / 2));
+    }
+
+    /// <summary>Writes the reset colour over the whole texture and shows it.</summary>
+    public void ResetCanvas()
+    {
+        if (drawable_texture == null) return;
+        drawable_texture.Fill(Reset_Colour.ToColor32());
+        drawable_texture.Apply();
+    }
+
+    /// <summary>Half-widths of the disc rows: for each dy the largest dx with dx² + dy² ≤ t².</summary>
+    private int[] Spans(int t)
+    {
+        if (t == spanRadius) return spanTable;
+        var table = new int[2 * t + 1];
+        for (var dy = -t; dy <= t; dy++)
+        {
+            var r = t * t - dy * dy;
+            var m = (int)Math.Sqrt(r);
+            while ((m + 1) * (m + 1) <= r) m++;
+            while (m * m > r) m--;
+            table[dy + t] = m;
+        }
+        spanTable = table;
+        spanRadius = t;
+        return table;
+    }
+
+    private struct ChangeSink : IKeySink
+    {
+        private readonly List<ChangedPix> list;
+        private readonly int width;
+        private readonly Color32 color;
+
+        public ChangeSink(List<ChangedPix> list, int width, Color32 color)
+        {
+            this.list = list;
+            this.width = width;
+            this.color = color;
+        }
+
+        public void Add(int key)
+        {
+            var y = key / width;
+            list.Add(new ChangedPix(key - y * width, y, color));
+        }
+    }
+}
