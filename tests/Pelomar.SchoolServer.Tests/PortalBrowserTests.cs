@@ -1,0 +1,36 @@
+using Pelomar.SchoolServer.Tests.Support;
+using static Pelomar.SchoolServer.Tests.Support.Reply;
+
+namespace Pelomar.SchoolServer.Tests;
+
+/// <summary>The portal in a real headless chromium: the QR image shows, and the page turns signed-in.</summary>
+public sealed class PortalBrowserTests(TestSchool school) : IClassFixture<TestSchool>
+{
+    [Fact]
+    public async Task The_page_shows_a_qr_code_and_then_the_account_the_app_confirmed()
+    {
+        await using var chromium = await HeadlessChromium.Start();
+        await chromium.Navigate(school.Host.PortalUrl);
+        string? src = null;
+        await Wait.Until(async () =>
+        {
+            var value = await chromium.Evaluate("(() => { const i = document.getElementById('qr'); return i && i.complete && i.naturalWidth > 0 ? i.src : null; })()");
+            src = value?.GetValue<string>();
+            return src is not null;
+        }, TimeSpan.FromSeconds(20), "the portal page showed no QR image");
+        var lgtoken = QrImage.DecodeDataUrl(src!);
+
+        var token = await school.Api.Token(school.Staff);
+        Assert.Equal("20000", CodeText(await school.Api.Staff(token, "update_qr_login", O(("data", O(("lgtoken", lgtoken)))))));
+        Assert.Equal("20000", CodeText(await school.Api.Staff(token, "confirm_qr_login", O(("data", O(("lgtoken", lgtoken)))))));
+
+        string? shown = null;
+        await Wait.Until(async () =>
+        {
+            shown = (await chromium.Evaluate("(() => { const e = document.getElementById('signed-in'); return e ? e.textContent : null; })()"))?.GetValue<string>();
+            return shown is not null;
+        }, TimeSpan.FromSeconds(20), "the portal page did not turn signed-in");
+        Assert.Contains("Ms Lily Wong", shown);
+        Assert.Contains(school.Staff.Email, shown);
+    }
+}

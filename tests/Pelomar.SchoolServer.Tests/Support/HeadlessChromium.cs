@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Pelomar.SchoolServer.Tests.Support;
+
+/// <summary>
+/// Debian's chromium in headless mode, driven over the DevTools protocol on a loopback port:
+/// navigate and evaluate JavaScript in the page. The browser is ended, by its process id, on dispose.
+/// </summary>
+public sealed class HeadlessChromium : IAsyncDisposable
+{
+    private readonly Process process;
+    private readonly string profile;
+    private readonly ClientWebSocket socket = new();
+    private int nextId;
+
+    private HeadlessChromium(Process process, string profile)
+    {
+        this.process = process;
+        this.profile = profile;
+    }
+
+    public static string? Find() =>
+        new[] { "/usr/bin/chromium", "/usr/bin/chromium-browser", "/usr/bin/google-chrome" }.FirstOrDefault(File.Exists);
+
+    public static async Task<HeadlessChromium> Start()
+    {
+        var exe = Find() ?? throw new InvalidOperationException("chromium is not installed (tools/install-test-deps.sh installs it)");
+        var profile = Path.Combine(Path.GetTempPath(), "pelomar-chromium-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(profile);
+        var info = new ProcessStartInfo(exe)
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        foreach (var arg in new[]
+                 {
+                     "--headless=new", "--no-sandbox", "--disable-gpu", "--no-first-run", "--no-default-browser-check",
+                     "--disable-extensions", "--disable-background-networking", "--remote-debugging-address=127.0.0.1",
+                     "--remote-debugging-port=0", $"--user-data-dir={profile}", "about:blank",
+                 })
+            info.ArgumentList.Add(arg);
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var browser = new HeadlessChromium(process, profile);
+        try
+        {
+            var portFile = Path.Combine(profile, "DevToolsActivePort");
+            await Wait.Until(() => File.Exists(portFile) && File.ReadAllLines(portFile).Length >= 2, TimeSpan.FromSeconds(30), "chromium did not open its debugging port");
+            var port = int.Parse(File.ReadAllLines(portFile)[0]);
+            using var http = new HttpClient();
+            string? pageSocket = null;
+            await Wait.Until(async () =>
+            {
+                var list = JsonNode.Parse(await http.GetStringAsync($"http://127.0.0.1:{port}/json/list"))!.AsArray();
+                pageSocket = list.FirstOrDefault(t => t!["type"]!.GetValue<string>() == "page")?["webSocketDebuggerUrl"]?.GetValue<string>();
+                return pageSocket is not null;
+            }, TimeSpan.FromSeconds(15), "chromium shows no page");
+            await browser.socket.ConnectAsync(new Uri(pageSocket!), CancellationToken.None);
+            return browser;
+        }
+        catch
+        {
+            await browser.DisposeAsync();
+            throw;
+        }
+    }
+
+    public Task Navigate(Uri url) => Send("Page.navigate", new JsonObject { ["url"] = url.ToString() });
+
+    /// <summary>Evaluates an expression in the page and returns its value (null when it throws).</summary>
+    public async Task<JsonNode?> Evaluate(string expression)
+    {
+        var reply = await Send("Runtime.evaluate", new JsonObject { ["expression"] = expression, ["returnByValue"] = true });
+        return reply["result"]?["exceptionDetails"] is null ? reply["result"]?["result"]?["value"] : null;
+    }
+
+    private async Task<JsonObject> Send(string method, JsonObject parameters)
+    {
+        var id = Interlocked.Increment(ref nextId);
+        var message = new JsonObject { ["id"] = id, ["method"] = method, ["params"] = parameters };
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        await socket.SendAsync(Encoding.UTF8.GetBytes(message.ToJsonString()), WebSocketMessageType.Text, true, timeout.Token);
+        var buffer = new byte[1 << 16];
+        while (true)
+        {
+            using var text = new MemoryStream();
+            WebSocketReceiveResult result;
+            do
+            {
+                result = await socket.ReceiveAsync(buffer, timeout.Token);
+                text.Write(buffer, 0, result.Count);
+            } while (!result.EndOfMessage);
+            var reply = JsonNode.Parse(text.ToArray())!.AsObject();
+            if (reply["id"]?.GetValue<int>() == id) return reply;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (socket.State == WebSocketState.Open)
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        }
+        catch (WebSocketException) { }
+        socket.Dispose();
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        await process.WaitForExitAsync();
+        process.Dispose();
+        try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
