@@ -15,10 +15,17 @@ public sealed class HeadlessBackend : IPlatformBackend
     private bool pointerHeld;
     private Vector2 pointer;
 
+    private (float X, float Y, float W, float H) lastViewport;
+    private float lastPixelsPerUnit = 1;
+    private Color32 lastBackground = Color32.White;
+    private Color32 lastBands = Color32.Black;
+    private byte[]? lastScreen;
+
     public HeadlessBackend(int width = 1920, int height = 1080)
     {
         ScreenWidth = width;
         ScreenHeight = height;
+        Audio = new SilentAudio(this);
     }
 
     public int ScreenWidth { get; set; }
@@ -35,7 +42,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <summary>Moves the clock without running a frame (the next frame sees the jump).</summary>
     public void AdvanceTime(double seconds) => Time += seconds;
 
-    public IAudioBackend Audio { get; } = new SilentAudio();
+    public IAudioBackend Audio { get; }
 
     /// <summary>URLs the application asked to open.</summary>
     public List<string> OpenedUrls { get; } = new();
@@ -71,6 +78,11 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void Render(DrawList list, Camera camera)
     {
         lastFrame.Clear();
+        lastViewport = camera.PixelViewport;
+        lastPixelsPerUnit = camera.PixelsPerUnit;
+        lastBackground = camera.BackgroundColor;
+        lastBands = camera.BandColor;
+        lastScreen = null;
         foreach (ref readonly var c in list.Commands)
         {
             lastFrame.Add(c);
@@ -82,14 +94,39 @@ public sealed class HeadlessBackend : IPlatformBackend
         }
     }
 
+    /// <summary>
+    /// Reads a rectangle of the last frame, drawn by a software rasterizer: bands, background,
+    /// rectangles and textures exactly; text as one block per character. Outside the screen reads black.
+    /// </summary>
     public Texture2D ReadScreen(int x, int y, int width, int height)
     {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Read-back size must be positive.");
+        lastScreen ??= new SoftwareRasterizer(MeasureAdvance).Draw(lastFrame, ScreenWidth, ScreenHeight, lastViewport, lastPixelsPerUnit, lastBackground, lastBands);
         var t = new Texture2D(width, height, TextureFormat.RGB24);
-        t.Fill(Color32.White);
+        for (var row = 0; row < height; row++)
+        {
+            var sy = y + row;
+            if (sy < 0 || sy >= ScreenHeight) continue;
+            var x0 = Math.Max(0, x);
+            var x1 = Math.Min(ScreenWidth, x + width);
+            if (x1 <= x0) continue;
+            Array.Copy(lastScreen, (sy * ScreenWidth + x0) * 3, t.Data, (row * width + (x0 - x)) * 3, (x1 - x0) * 3);
+        }
+        t.MarkDirty(new PixelRect(0, 0, width, height));
+        t.Apply();
         return t;
     }
 
-    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.5f, fontSize);
+    /// <summary>Half the font size for most characters, the full size for wide (CJK) ones, in layout units.</summary>
+    public float MeasureAdvance(int codepoint, float fontSize) =>
+        codepoint == '\n' ? 0 : (TextLayout.IsIdeograph(codepoint) || (codepoint >= 0x1100 && codepoint <= 0x115F) ? fontSize : fontSize * 0.5f);
+
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        var lines = TextLayout.Layout(text, fontSize, 0, false, MeasureAdvance);
+        var w = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
+        return new Vector2(w, Math.Max(1, lines.Count) * fontSize * TextLayout.LineSpacing);
+    }
 
     public string GetClipboardText() => clipboard;
 
@@ -101,18 +138,26 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public void Dispose() { }
 
+    /// <summary>Plays nothing, but a played clip reports playing for its length of frame time, as a real device would.</summary>
     private sealed class SilentAudio : IAudioBackend
     {
+        private readonly HeadlessBackend owner;
         private readonly Dictionary<AudioClip, double> playingUntil = new();
+
+        public SilentAudio(HeadlessBackend owner) => this.owner = owner;
 
         public bool IsReady => false;
 
-        public AudioClip? LoadClip(byte[] data, string name) => data.Length == 0 ? null : new AudioClip(name, null, 1.0);
+        public AudioClip? LoadClip(byte[] data, string name)
+        {
+            if (data.Length == 0) return null;
+            return new AudioClip(name, null, WavInfo.LengthSeconds(data) ?? 1.0);
+        }
 
-        public void Play(AudioClip clip) => playingUntil[clip] = double.MaxValue;
+        public void Play(AudioClip clip) => playingUntil[clip] = owner.Time + clip.LengthSeconds;
 
         public void Stop(AudioClip clip) => playingUntil.Remove(clip);
 
-        public bool IsPlaying(AudioClip clip) => playingUntil.ContainsKey(clip);
+        public bool IsPlaying(AudioClip clip) => playingUntil.TryGetValue(clip, out var until) && owner.Time < until;
     }
 }

@@ -31,6 +31,9 @@ public interface IPlatformBackend : IDisposable
     /// <summary>Size of a single line of text at a font size, in layout units.</summary>
     Vector2 MeasureText(string text, float fontSize);
 
+    /// <summary>Horizontal advance of one code point at a font size, in layout units.</summary>
+    float MeasureAdvance(int codepoint, float fontSize) => MeasureText(char.ConvertFromUtf32(codepoint), fontSize).X;
+
     IAudioBackend Audio { get; }
 
     string GetClipboardText();

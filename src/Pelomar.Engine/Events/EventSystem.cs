@@ -68,13 +68,38 @@ public sealed class EventSystem
     }
 
     /// <summary>Moves focus to the next focusable control in drawing order (Tab).</summary>
-    public void FocusNext()
+    public void FocusNext() => MoveFocus(1);
+
+    /// <summary>Moves focus to the previous focusable control in drawing order (Shift+Tab).</summary>
+    public void FocusPrevious() => MoveFocus(-1);
+
+    /// <summary>The controls that take the focus, in the order the last frame drew them.</summary>
+    public IReadOnlyList<IKeyboardFocusable> FocusOrder()
     {
-        var all = hits.Select(h => h.Owner).OfType<IKeyboardFocusable>()
-            .Where(f => f is Component c && !c.IsDestroyed && c.Owner.ActiveInHierarchy).Distinct().ToList();
+        var all = new List<IKeyboardFocusable>();
+        foreach (var h in hits)
+        {
+            if (h.Owner.IsDestroyed) continue;
+            if (Handler<IKeyboardFocusable>(h.Owner.Owner) is IKeyboardFocusable f && f is Component c
+                && !c.IsDestroyed && c.Owner.ActiveInHierarchy && f.AcceptsFocus && !all.Contains(f))
+                all.Add(f);
+        }
+        return all;
+    }
+
+    private void MoveFocus(int step)
+    {
+        var all = FocusOrder();
         if (all.Count == 0) return;
-        var i = Focused == null ? -1 : all.IndexOf(Focused);
-        SetFocus(all[(i + 1) % all.Count]);
+        var i = Focused == null ? -1 : IndexOf(all, Focused);
+        if (i < 0) i = step > 0 ? -1 : 0;
+        SetFocus(all[((i + step) % all.Count + all.Count) % all.Count]);
+    }
+
+    private static int IndexOf(IReadOnlyList<IKeyboardFocusable> list, IKeyboardFocusable f)
+    {
+        for (var i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], f)) return i;
+        return -1;
     }
 
     internal void Process(InputState input)
@@ -95,8 +120,8 @@ public sealed class EventSystem
             dragging = false;
             clickTarget = Handler<IPointerClickHandler>(target)?.Owner;
             dragTarget = Handler<IDragHandler>(target)?.Owner;
-            var focus = Handler<IKeyboardFocusable>(target);
-            SetFocus(focus as IKeyboardFocusable);
+            var focus = Handler<IKeyboardFocusable>(target) as IKeyboardFocusable;
+            SetFocus(focus != null && focus.AcceptsFocus ? focus : null);
             var down = Handler<IPointerDownHandler>(target);
             if (down != null) Invoke(down, c => ((IPointerDownHandler)c).OnPointerDown(evt));
         }

@@ -50,6 +50,9 @@ public interface IKeyboardFocusable
     void OnFocus();
     void OnBlur();
     void OnKeyboard(InputState input);
+
+    /// <summary>Whether the control takes the focus now (false while it is not interactable).</summary>
+    bool AcceptsFocus => true;
 }
 
 /// <summary>An area of the screen that the pointer can hit.</summary>
