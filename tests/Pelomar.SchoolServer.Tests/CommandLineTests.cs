@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Pelomar.SchoolServer.Tests.Support;
+
+namespace Pelomar.SchoolServer.Tests;
+
+/// <summary>The server as a program: its options and the demo lines that scripts read.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "pelomar-server-cli-" + Guid.NewGuid().ToString("N"));
+
+    private async Task<List<string>> RunUntilReady(params string[] args)
+    {
+        var dll = typeof(SchoolServerHost).Assembly.Location;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var lines = new List<string>();
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+            {
+                lines.Add(line);
+                if (line.StartsWith("portal: ", StringComparison.Ordinal)) break;
+            }
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+            await process.WaitForExitAsync();
+        }
+        return lines;
+    }
+
+    [Fact]
+    public async Task Demo_lines_come_staff_first_and_stay_the_same_after_a_restart()
+    {
+        var first = await RunUntilReady("--data", data, "--demo", "--urls", "http://127.0.0.1:0", "--device-limit", "5");
+        var demo = first.Where(l => l.StartsWith("demo ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, demo.Count);
+        Assert.StartsWith("demo staff: ", demo[0]);
+        Assert.All(demo.Skip(1), l => Assert.StartsWith("demo parent: ", l));
+        Assert.All(demo, l => Assert.Equal(4, l.Split(' ').Length));
+        Assert.Contains(first, l => l.StartsWith("api: http://127.0.0.1:", StringComparison.Ordinal) && l.EndsWith("/php/api/", StringComparison.Ordinal));
+
+        var second = await RunUntilReady("--data", data, "--demo");
+        Assert.Equal(demo, second.Where(l => l.StartsWith("demo ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(second, l => l.StartsWith("seeded", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_bad_option_is_refused()
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(typeof(SchoolServerHost).Assembly.Location);
+        info.ArgumentList.Add("--device-limit");
+        info.ArgumentList.Add("none");
+        using var process = Process.Start(info)!;
+        var error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("--device-limit", error);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,60 @@
+using System.Net.Http;
+using Pelomar.SchoolServer.Tests.Support;
+using static Pelomar.SchoolServer.Tests.Support.Reply;
+
+namespace Pelomar.SchoolServer.Tests;
+
+/// <summary>Stopping and starting on the same data folder keeps the port, the sessions and every record.</summary>
+public sealed class RestartTests : IAsyncLifetime
+{
+    private readonly TestSchool school = new();
+
+    public Task InitializeAsync() => school.InitializeAsync();
+    public Task DisposeAsync() => school.DisposeAsync();
+
+    [Fact]
+    public async Task A_stopped_server_comes_back_on_the_same_url_with_its_data()
+    {
+        var api = school.Api;
+        var token = await api.Token(school.ParentA);
+        var worksheet = school.Host.Demo!.Assignments[1].WorksheetId;
+        var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentA.StudentId, worksheet);
+        var png = Uploads.PagePng(9);
+        var fileId = await Uploads.HandIn(api, token, assignId, 1, png);
+        var baseUrl = school.Host.BaseUrl;
+
+        await school.Host.StopAsync();
+        Assert.False(school.Host.IsRunning);
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => api.Parent(token, "get_aca_year_list"));
+        Assert.Single(school.Host.Inspector.SubmittedPages(school.ParentA.StudentId, worksheet));
+
+        await school.Host.StartAgainAsync();
+        Assert.Equal(baseUrl, school.Host.BaseUrl);
+        List(await api.Parent(token, "get_aca_year_list"));
+        var url = await api.Parent(token, "get_childs_file_download_entry",
+            O(("id", school.ParentA.StudentId), ("data", O(("file_usage_type", 6), ("remote_file_id", fileId)))));
+        Assert.Equal(png, await api.Http.GetByteArrayAsync(url["data"]!.GetValue<string>()));
+
+        await school.Host.RestartAsync();
+        Assert.Equal(baseUrl, school.Host.BaseUrl);
+        List(await api.Parent(token, "get_aca_year_list"));
+    }
+
+    [Fact]
+    public async Task A_second_host_on_the_same_folder_keeps_the_school_and_its_demo_passwords()
+    {
+        var accounts = school.Host.DemoAccounts;
+        var worksheets = school.Host.Inspector.FindWorksheetId(5, 6, 5);
+        await school.Host.StopAsync();
+        await using var again = await SchoolServerHost.StartAsync(new SchoolServerOptions
+        {
+            DataDirectory = school.DataDirectory, SeedDemo = true, PasswordHashIterations = school.Iterations,
+        });
+        Assert.Equal(accounts, again.DemoAccounts);
+        Assert.Equal(worksheets, again.Inspector.FindWorksheetId(5, 6, 5));
+        var api = new ApiClient(again);
+        Assert.NotNull((await api.SignIn(accounts[0].Email, accounts[0].Password))["data"]!["access_token"]);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(school.DataDirectory, "demo-accounts.json")));
+    }
+}
