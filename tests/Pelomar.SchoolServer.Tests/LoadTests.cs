@@ -10,6 +10,7 @@ namespace Pelomar.SchoolServer.Tests;
 /// may fail. Runs with the production password-hash cost.
 /// </summary>
 [Trait("Category", "Load")]
+[Collection(LoadCollection.Name)]
 public sealed class LoadTests(ITestOutputHelper output)
 {
     private const int Clients = 50;

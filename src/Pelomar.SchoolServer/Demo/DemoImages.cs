@@ -165,7 +165,7 @@ internal static class DemoImages
     private static void Tracing(SKCanvas canvas, int level, int unit, int index)
     {
         var letter = (char)('A' + (level * 5 + (unit - 1) * 3 + index - 1) % 26);
-        Task(canvas, Invariant($"TRACE THE LETTER {letter}{char.ToLowerInvariant(letter)}"));
+        Task(canvas, Invariant($"TRACE THE LETTER {letter}"));
         DotFont.Draw(canvas, letter.ToString(), 110, 300, 44, new SKColor(233, 30, 99));
         for (var i = 0; i < 3; i++)
             DotFont.Draw(canvas, letter.ToString(), 470 + i * 330, 300, 44, new SKColor(170, 170, 180), hollow: true);
