@@ -1,0 +1,437 @@
+using SkiaSharp;
+
+// Draws every picture of the worksheet screen: tool bar icons with their on and off looks, the
+// colour, pen-size and eraser buttons, the notepad's blank pages, the reward faces and effects,
+// and the ear button with its glow. One rounded face (Quicksand), soft shadows, the category
+// colours, and large shapes that read well at a child's arm's length.
+
+var root = args.Length > 0 ? args[0] : FindRepoRoot();
+var art = Path.Combine(root, "assets", "art");
+var font = SKTypeface.FromFile(Path.Combine(root, "assets", "fonts", "Quicksand-Medium.ttf")) ?? SKTypeface.Default;
+
+var orange = new SKColor(255, 153, 51);
+var ink = new SKColor(40, 44, 52);
+var paper = SKColors.White;
+var soft = new SKColor(236, 240, 245);
+var offBack = new SKColor(245, 246, 250);
+
+// ---- tool bar ------------------------------------------------------------------------------
+Save("toolbar/pen_on.png", ToolButton(true, Pen));
+Save("toolbar/pen_off.png", ToolButton(false, Pen));
+Save("toolbar/palette_on.png", ToolButton(true, Palette));
+Save("toolbar/palette_off.png", ToolButton(false, Palette));
+Save("toolbar/sticker_on.png", ToolButton(true, Star));
+Save("toolbar/sticker_off.png", ToolButton(false, Star));
+Save("toolbar/eraser_on.png", ToolButton(true, Eraser));
+Save("toolbar/eraser_off.png", ToolButton(false, Eraser));
+Save("toolbar/black_btn.png", Rounded(160, 92, new SKColor(52, 56, 66), 30));
+Save("toolbar/mark_redo.png", Icon(64, c => Redo(c, 64, new SKColor(244, 67, 54))));
+Save("toolbar/mark_good.png", Icon(64, c => Face(c, 32, 32, 28, new SKColor(76, 175, 80), 1)));
+Save("toolbar/mark_verygood.png", Icon(64, c => Face(c, 32, 32, 28, new SKColor(33, 150, 243), 2)));
+Save("toolbar/mark_excellent.png", Icon(64, c => StarShape(c, 32, 33, 30, 13, new SKColor(255, 193, 7))));
+Save("toolbar/score_tryagain.png", Icon(64, c => Redo(c, 64, orange)));
+Save("toolbar/score_reward.png", Icon(64, c => StarShape(c, 32, 33, 30, 13, SKColors.White)));
+Save("toolbar/menu.png", Icon(120, c => { Disc(c, 60, 60, 56, orange); House(c, 60, 62, SKColors.White); }));
+Save("toolbar/arrow_left.png", Icon(140, c => { Disc(c, 70, 70, 64, orange); Arrow(c, 70, 70, true); }));
+Save("toolbar/arrow_right.png", Icon(140, c => { Disc(c, 70, 70, 64, orange); Arrow(c, 70, 70, false); }));
+
+// ---- colour buttons: the colour sits under pixel (50, 83) counted from the bottom left ------
+SKColor[] palette =
+[
+    new(244, 67, 54), new(255, 152, 0), new(255, 235, 59), new(76, 175, 80), new(0, 188, 212),
+    new(33, 150, 243), new(103, 58, 183), new(233, 30, 99), new(121, 85, 72), new(0, 0, 0),
+];
+for (var i = 0; i < palette.Length; i++)
+{
+    Save($"colors/color_{i + 1}_on.png", ColourButton(palette[i], true));
+    Save($"colors/color_{i + 1}_off.png", ColourButton(palette[i], false));
+}
+
+// ---- pen sizes and erasers -------------------------------------------------------------------
+foreach (var (name, r) in new[] { ("s", 10f), ("m", 20f), ("l", 30f) })
+{
+    Save($"pensize/pen_{name}_on.png", SizeButton(r, true));
+    Save($"pensize/pen_{name}_off.png", SizeButton(r, false));
+}
+Save("eraser/eraser_on.png", PanelButton(true, c => Eraser(c, 65, 55, ink)));
+Save("eraser/eraser_off.png", PanelButton(false, c => Eraser(c, 65, 55, ink)));
+Save("eraser/eraser_all_on.png", PanelButton(true, c => Bin(c, 65, 55, ink)));
+Save("eraser/eraser_all_off.png", PanelButton(false, c => Bin(c, 65, 55, ink)));
+
+// ---- notepad pages ---------------------------------------------------------------------------
+Save("notepad/page_1.png", NotepadPage(1));
+Save("notepad/page_2.png", NotepadPage(2));
+Save("notepad/page_3.png", NotepadPage(3));
+
+// ---- rewards ---------------------------------------------------------------------------------
+Save("rewards/face_redo.png", Icon(256, c => { Face(c, 128, 128, 112, new SKColor(255, 167, 38), 0); Redo(c, 256, new SKColor(244, 67, 54), 0.3f, 200, 200); }));
+Save("rewards/face_good.png", Icon(256, c => Face(c, 128, 128, 112, new SKColor(76, 175, 80), 1)));
+Save("rewards/face_verygood.png", Icon(256, c => Face(c, 128, 128, 112, new SKColor(33, 150, 243), 2)));
+Save("rewards/face_excellent.png", Icon(256, c => { StarShape(c, 128, 134, 124, 58, new SKColor(255, 193, 7)); Eyes(c, 128, 124, 18, ink); Smile(c, 128, 146, 30, ink); }));
+Save("rewards/fx_heart.png", Icon(128, c => Heart(c, 64, 66, 54, new SKColor(233, 30, 99))));
+Save("rewards/fx_star.png", Icon(128, c => StarShape(c, 64, 66, 58, 26, new SKColor(255, 214, 0))));
+Save("rewards/fx_smile.png", Icon(128, c => Face(c, 64, 64, 54, new SKColor(255, 202, 40), 2)));
+Save("rewards/fx_firework.png", Icon(128, c => Firework(c, 64, 64)));
+Save("rewards/fx_bottom.png", Glow(512, 160, new SKColor(255, 236, 179)));
+Save("rewards/fx_bottom2.png", Confetti(512, 200, 3));
+Save("rewards/fx_redo_bottom.png", Glow(512, 160, new SKColor(255, 205, 210)));
+Save("rewards/fx_redo_bottom2.png", Confetti(512, 200, 9, muted: true));
+
+// ---- ear button ------------------------------------------------------------------------------
+Save("ear/ear.png", Icon(128, c => { Disc(c, 64, 64, 58, new SKColor(75, 152, 229)); Ear(c, 64, 64); }));
+Save("ear/ear_glow.png", Glow(256, 256, new SKColor(120, 190, 255), round: true));
+
+Console.WriteLine("artwork written to " + art);
+
+// =============================================================================================
+
+void Save(string rel, SKBitmap bmp)
+{
+    var path = Path.Combine(art, rel.Replace('/', Path.DirectorySeparatorChar));
+    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+    using (bmp)
+    using (var img = SKImage.FromBitmap(bmp))
+    using (var data = img.Encode(SKEncodedImageFormat.Png, 100))
+        File.WriteAllBytes(path, data.ToArray());
+}
+
+static SKBitmap New(int w, int h) => new(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+
+SKBitmap Icon(int size, Action<SKCanvas> draw)
+{
+    var bmp = New(size, size);
+    using var c = new SKCanvas(bmp);
+    c.Clear(SKColors.Transparent);
+    draw(c);
+    return bmp;
+}
+
+static SKPaint FillP(SKColor color) => new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
+
+static SKPaint StrokeP(SKColor color, float w) => new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+
+static void Shadow(SKCanvas c, SKRect r, float radius)
+{
+    using var p = FillP(new SKColor(0, 0, 0, 40));
+    p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
+    r.Offset(0, 3);
+    c.DrawRoundRect(r, radius, radius, p);
+}
+
+SKBitmap Rounded(int w, int h, SKColor color, float radius)
+{
+    var bmp = New(w, h);
+    using var c = new SKCanvas(bmp);
+    c.Clear(SKColors.Transparent);
+    var r = new SKRect(4, 3, w - 4, h - 7);
+    Shadow(c, r, radius);
+    using var p = FillP(color);
+    c.DrawRoundRect(r, radius, radius, p);
+    return bmp;
+}
+
+SKBitmap ToolButton(bool on, Action<SKCanvas, float, float, SKColor> glyph)
+{
+    var bmp = Rounded(160, 92, on ? orange : offBack, 30);
+    using var c = new SKCanvas(bmp);
+    if (!on)
+    {
+        using var edge = StrokeP(new SKColor(210, 214, 222), 3);
+        c.DrawRoundRect(new SKRect(5, 4, 155, 84), 29, 29, edge);
+    }
+    glyph(c, 80, 44, on ? SKColors.White : new SKColor(110, 116, 128));
+    return bmp;
+}
+
+SKBitmap PanelButton(bool on, Action<SKCanvas> glyph)
+{
+    var bmp = Rounded(130, 110, on ? new SKColor(255, 224, 178) : offBack, 28);
+    using var c = new SKCanvas(bmp);
+    using var edge = StrokeP(on ? orange : new SKColor(210, 214, 222), on ? 6 : 3);
+    c.DrawRoundRect(new SKRect(7, 6, 123, 100), 25, 25, edge);
+    glyph(c);
+    return bmp;
+}
+
+SKBitmap SizeButton(float r, bool on)
+{
+    var bmp = Rounded(110, 110, on ? new SKColor(255, 224, 178) : offBack, 28);
+    using var c = new SKCanvas(bmp);
+    using var edge = StrokeP(on ? orange : new SKColor(210, 214, 222), on ? 6 : 3);
+    c.DrawRoundRect(new SKRect(7, 6, 103, 100), 25, 25, edge);
+    Disc(c, 55, 53, r, ink);
+    return bmp;
+}
+
+SKBitmap ColourButton(SKColor colour, bool on)
+{
+    var bmp = New(100, 100);
+    using var c = new SKCanvas(bmp);
+    c.Clear(SKColors.Transparent);
+    if (on) Disc(c, 50, 50, 48, orange);
+    Disc(c, 50, 50, on ? 41 : 44, SKColors.White);
+    Disc(c, 50, 50, on ? 35 : 38, colour);
+    using (var shine = FillP(new SKColor(255, 255, 255, 70))) c.DrawOval(new SKRect(30, 24, 54, 38), shine);
+    if (on)
+    {
+        using var tick = StrokeP(colour.Red + colour.Green + colour.Blue > 600 ? ink : SKColors.White, 7);
+        using var path = new SKPath();
+        path.MoveTo(36, 52); path.LineTo(46, 62); path.LineTo(65, 40);
+        c.DrawPath(path, tick);
+    }
+    c.Flush();
+    // The button's colour is read back from pixel (50, 83) counted from the bottom left, i.e.
+    // row 16 from the top: keep a solid patch of the exact colour there whatever antialiasing does.
+    for (var dx = -2; dx <= 2; dx++)
+        for (var dy = -2; dy <= 2; dy++)
+            bmp.SetPixel(50 + dx, 16 + dy, colour);
+    return bmp;
+}
+
+SKBitmap NotepadPage(int n)
+{
+    var bmp = New(1520, 980);
+    using var c = new SKCanvas(bmp);
+    c.Clear(SKColors.White);
+    using var frame = StrokeP(new SKColor(255, 204, 128), 10);
+    c.DrawRoundRect(new SKRect(24, 24, 1496, 956), 36, 36, frame);
+    if (n == 1)
+    {
+        using var line = StrokeP(new SKColor(179, 229, 252), 4);
+        for (var y = 160; y < 920; y += 110) c.DrawLine(80, y, 1440, y, line);
+        using var margin = StrokeP(new SKColor(255, 171, 145), 4);
+        c.DrawLine(180, 60, 180, 920, margin);
+    }
+    else if (n == 2)
+    {
+        using var dot = FillP(new SKColor(200, 210, 225));
+        for (var y = 90; y < 920; y += 60)
+            for (var x = 90; x < 1440; x += 60) c.DrawCircle(x, y, 4, dot);
+    }
+    else
+    {
+        using var p = FillP(new SKColor(255, 243, 224));
+        c.DrawRoundRect(new SKRect(80, 760, 1440, 900), 30, 30, p);
+        using var f = new SKFont(font, 40);
+        using var t = FillP(new SKColor(230, 160, 90));
+        c.DrawText("My picture", 110, 845, f, t);
+    }
+    return bmp;
+}
+
+SKBitmap Glow(int w, int h, SKColor colour, bool round = false)
+{
+    var bmp = New(w, h);
+    using var c = new SKCanvas(bmp);
+    c.Clear(SKColors.Transparent);
+    using var p = new SKPaint { IsAntialias = true };
+    var centre = new SKPoint(w / 2f, round ? h / 2f : h * 0.6f);
+    p.Shader = SKShader.CreateRadialGradient(centre, Math.Max(w, h) / 2f, [colour.WithAlpha(220), colour.WithAlpha(0)], SKShaderTileMode.Clamp);
+    if (round) c.DrawCircle(centre, w / 2f, p);
+    else c.DrawOval(new SKRect(0, 0, w, h), p);
+    return bmp;
+}
+
+SKBitmap Confetti(int w, int h, int seed, bool muted = false)
+{
+    var bmp = New(w, h);
+    using var c = new SKCanvas(bmp);
+    c.Clear(SKColors.Transparent);
+    var random = new Random(seed);
+    SKColor[] colours = muted
+        ? [new(255, 171, 145), new(255, 204, 128), new(207, 216, 220)]
+        : [new(244, 67, 54), new(255, 193, 7), new(76, 175, 80), new(33, 150, 243), new(233, 30, 99)];
+    for (var i = 0; i < 60; i++)
+    {
+        using var p = FillP(colours[random.Next(colours.Length)]);
+        c.Save();
+        c.Translate(random.Next(10, w - 10), random.Next(10, h - 10));
+        c.RotateDegrees(random.Next(360));
+        if (i % 3 == 0) c.DrawCircle(0, 0, 6, p);
+        else c.DrawRoundRect(new SKRect(-9, -4, 9, 4), 3, 3, p);
+        c.Restore();
+    }
+    return bmp;
+}
+
+void Disc(SKCanvas c, float x, float y, float r, SKColor colour)
+{
+    using var p = FillP(colour);
+    c.DrawCircle(x, y, r, p);
+}
+
+void Eyes(SKCanvas c, float x, float y, float s, SKColor colour)
+{
+    Disc(c, x - s * 1.6f, y - s * 0.6f, s * 0.55f, colour);
+    Disc(c, x + s * 1.6f, y - s * 0.6f, s * 0.55f, colour);
+}
+
+void Smile(SKCanvas c, float x, float y, float s, SKColor colour, bool frown = false)
+{
+    using var p = StrokeP(colour, s / 4);
+    using var path = new SKPath();
+    path.MoveTo(x - s, y - (frown ? -s / 2 : 0));
+    path.QuadTo(x, y + (frown ? -s / 2 : s), x + s, y - (frown ? -s / 2 : 0));
+    c.DrawPath(path, p);
+}
+
+// mood: 0 a gentle "try again" face, 1 a smile, 2 a big open smile.
+void Face(SKCanvas c, float x, float y, float r, SKColor colour, int mood)
+{
+    Disc(c, x, y + r * 0.04f, r, colour.WithAlpha(255));
+    using (var shine = FillP(new SKColor(255, 255, 255, 60))) c.DrawOval(new SKRect(x - r * 0.6f, y - r * 0.8f, x + r * 0.1f, y - r * 0.35f), shine);
+    Eyes(c, x, y - r * 0.05f, r * 0.22f, ink);
+    if (mood == 2)
+    {
+        using var mouth = FillP(ink);
+        using var path = new SKPath();
+        path.MoveTo(x - r * 0.5f, y + r * 0.22f);
+        path.QuadTo(x, y + r * 0.95f, x + r * 0.5f, y + r * 0.22f);
+        path.Close();
+        c.DrawPath(path, mouth);
+    }
+    else Smile(c, x, y + r * 0.3f, r * 0.4f, ink, frown: false);
+    if (mood == 0) Smile(c, x, y + r * 0.3f, r * 0.01f, ink);
+}
+
+void StarShape(SKCanvas c, float x, float y, float outer, float inner, SKColor colour)
+{
+    using var path = new SKPath();
+    for (var i = 0; i < 10; i++)
+    {
+        var a = -MathF.PI / 2 + i * MathF.PI / 5;
+        var r = i % 2 == 0 ? outer : inner;
+        var pt = new SKPoint(x + r * MathF.Cos(a), y + r * MathF.Sin(a));
+        if (i == 0) path.MoveTo(pt); else path.LineTo(pt);
+    }
+    path.Close();
+    using var p = FillP(colour);
+    p.PathEffect = SKPathEffect.CreateCorner(outer * 0.12f);
+    c.DrawPath(path, p);
+}
+
+void Heart(SKCanvas c, float x, float y, float s, SKColor colour)
+{
+    using var path = new SKPath();
+    path.MoveTo(x, y + s * 0.8f);
+    path.CubicTo(x - s * 1.3f, y - s * 0.1f, x - s * 0.6f, y - s * 1.0f, x, y - s * 0.4f);
+    path.CubicTo(x + s * 0.6f, y - s * 1.0f, x + s * 1.3f, y - s * 0.1f, x, y + s * 0.8f);
+    using var p = FillP(colour);
+    c.DrawPath(path, p);
+}
+
+void Firework(SKCanvas c, float x, float y)
+{
+    SKColor[] colours = [new(244, 67, 54), new(255, 193, 7), new(76, 175, 80), new(33, 150, 243), new(233, 30, 99), new(156, 39, 176)];
+    for (var i = 0; i < 12; i++)
+    {
+        var a = i * MathF.PI / 6;
+        using var p = StrokeP(colours[i % colours.Length], 7);
+        c.DrawLine(x + 16 * MathF.Cos(a), y + 16 * MathF.Sin(a), x + 52 * MathF.Cos(a), y + 52 * MathF.Sin(a), p);
+        Disc(c, x + 58 * MathF.Cos(a), y + 58 * MathF.Sin(a), 5, colours[(i + 2) % colours.Length]);
+    }
+    Disc(c, x, y, 9, new SKColor(255, 236, 179));
+}
+
+void Redo(SKCanvas c, float size, SKColor colour, float scale = 1f, float? cx = null, float? cy = null)
+{
+    var x = cx ?? size / 2;
+    var y = cy ?? size / 2;
+    var r = size * 0.32f * scale;
+    if (scale < 1f) Disc(c, x, y, r * 1.5f, SKColors.White);
+    using var p = StrokeP(colour, size * 0.11f * scale);
+    c.DrawArc(new SKRect(x - r, y - r, x + r, y + r), 200, 280, false, p);
+    using var head = FillP(colour);
+    using var path = new SKPath();
+    var a = 200f * MathF.PI / 180;
+    var tip = new SKPoint(x + r * MathF.Cos(a), y + r * MathF.Sin(a));
+    path.MoveTo(tip.X - size * 0.16f * scale, tip.Y - size * 0.02f * scale);
+    path.LineTo(tip.X + size * 0.1f * scale, tip.Y - size * 0.14f * scale);
+    path.LineTo(tip.X + size * 0.06f * scale, tip.Y + size * 0.14f * scale);
+    path.Close();
+    c.DrawPath(path, head);
+}
+
+void House(SKCanvas c, float x, float y, SKColor colour)
+{
+    using var p = FillP(colour);
+    using var path = new SKPath();
+    path.MoveTo(x - 30, y - 2); path.LineTo(x, y - 30); path.LineTo(x + 30, y - 2); path.Close();
+    c.DrawPath(path, p);
+    c.DrawRoundRect(new SKRect(x - 22, y - 6, x + 22, y + 28), 5, 5, p);
+    using var door = FillP(orange);
+    c.DrawRoundRect(new SKRect(x - 7, y + 8, x + 7, y + 28), 3, 3, door);
+}
+
+void Arrow(SKCanvas c, float x, float y, bool left)
+{
+    using var p = StrokeP(SKColors.White, 16);
+    var d = left ? 1 : -1;
+    using var path = new SKPath();
+    path.MoveTo(x + 12 * d, y - 28); path.LineTo(x - 16 * d, y); path.LineTo(x + 12 * d, y + 28);
+    c.DrawPath(path, p);
+}
+
+void Pen(SKCanvas c, float x, float y, SKColor colour)
+{
+    c.Save();
+    c.Translate(x, y);
+    c.RotateDegrees(-45);
+    using var body = FillP(colour);
+    c.DrawRoundRect(new SKRect(-30, -9, 22, 9), 5, 5, body);
+    using var path = new SKPath();
+    path.MoveTo(24, -9); path.LineTo(40, 0); path.LineTo(24, 9); path.Close();
+    c.DrawPath(path, body);
+    c.Restore();
+}
+
+void Palette(SKCanvas c, float x, float y, SKColor colour)
+{
+    using var p = FillP(colour);
+    c.DrawOval(new SKRect(x - 36, y - 28, x + 36, y + 28), p);
+    SKColor[] dots = [new(244, 67, 54), new(255, 193, 7), new(76, 175, 80), new(33, 150, 243)];
+    for (var i = 0; i < 4; i++) Disc(c, x - 20 + i * 13, y - 10 + (i % 2) * 8, 6, dots[i]);
+    Disc(c, x + 14, y + 14, 7, colour == SKColors.White ? orange : offBack);
+}
+
+void Star(SKCanvas c, float x, float y, SKColor colour) => StarShape(c, x, y + 2, 32, 14, colour);
+
+void Eraser(SKCanvas c, float x, float y, SKColor colour)
+{
+    c.Save();
+    c.Translate(x, y);
+    c.RotateDegrees(-30);
+    using var body = FillP(colour);
+    c.DrawRoundRect(new SKRect(-32, -15, 32, 15), 7, 7, body);
+    using var tip = FillP(new SKColor(255, 138, 128));
+    c.DrawRoundRect(new SKRect(-32, -15, -6, 15), 7, 7, tip);
+    c.Restore();
+}
+
+void Bin(SKCanvas c, float x, float y, SKColor colour)
+{
+    using var p = FillP(colour);
+    c.DrawRoundRect(new SKRect(x - 24, y - 18, x + 24, y + 32), 6, 6, p);
+    c.DrawRoundRect(new SKRect(x - 32, y - 30, x + 32, y - 20), 4, 4, p);
+    c.DrawRoundRect(new SKRect(x - 10, y - 38, x + 10, y - 28), 4, 4, p);
+    using var slot = StrokeP(offBack, 4);
+    for (var i = -1; i <= 1; i++) c.DrawLine(x + i * 12, y - 8, x + i * 12, y + 22, slot);
+}
+
+void Ear(SKCanvas c, float x, float y)
+{
+    using var p = StrokeP(SKColors.White, 9);
+    c.DrawArc(new SKRect(x - 26, y - 36, x + 26, y + 20), 160, 250, false, p);
+    using var path = new SKPath();
+    path.MoveTo(x + 24, y - 2); path.QuadTo(x + 10, y + 20, x - 4, y + 34);
+    c.DrawPath(path, p);
+    using var inner = StrokeP(SKColors.White, 7);
+    c.DrawArc(new SKRect(x - 12, y - 20, x + 12, y + 6), 180, 200, false, inner);
+}
+
+static string FindRepoRoot()
+{
+    for (var d = new DirectoryInfo(Environment.CurrentDirectory); d != null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "Pelomar.sln"))) return d.FullName;
+    return Environment.CurrentDirectory;
+}
