@@ -96,6 +96,23 @@ public sealed class SignInTests(TestSchool school) : IClassFixture<TestSchool>
     }
 
     [Fact]
+    public async Task Failures_from_one_address_lock_it_for_every_account()
+    {
+        var strict = new TestSchool { Configure = o => o with { MaxSignInFailuresPerAddress = 3 } };
+        await strict.InitializeAsync();
+        try
+        {
+            foreach (var guess in new[] { "a@example.com", "b@example.com", "c@example.com" })
+                IsFailure(await strict.Api.SignIn(guess, "guess"), 40101);
+            IsFailure(await strict.Api.SignIn(strict.Staff.Email, strict.Staff.Password), 42900);
+        }
+        finally
+        {
+            await strict.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task Logout_revokes_the_token()
     {
         var token = await Api.Token(school.Staff);
@@ -113,11 +130,15 @@ public sealed class SignInTests(TestSchool school) : IClassFixture<TestSchool>
         var digest = ApiClient.Md5(school.ParentB.Password);
 
         var stored = new StringBuilder();
-        foreach (var file in Directory.EnumerateFiles(school.DataDirectory, "school.db*"))
+        await school.Host.StopAsync();
+        try
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(stream, Encoding.Latin1);
-            stored.Append(await reader.ReadToEndAsync());
+            foreach (var file in Directory.EnumerateFiles(school.DataDirectory, "*", SearchOption.AllDirectories))
+                stored.Append(Encoding.Latin1.GetString(await File.ReadAllBytesAsync(file)));
+        }
+        finally
+        {
+            await school.Host.StartAgainAsync();
         }
         Assert.DoesNotContain(token, stored.ToString());
         Assert.DoesNotContain(digest, stored.ToString());

@@ -56,6 +56,16 @@ public sealed class WorksheetTests(TestSchool school) : IClassFixture<TestSchool
     }
 
     [Fact]
+    public async Task The_new_shelf_lists_worksheets_with_unread_notices_at_the_level()
+    {
+        var token = await Api.Token(school.ParentB);
+        var shelf = List(await Api.Parent(token, "get_worksheet_list", O(("data", O(("type", 6), ("level", 1), ("student_id", school.ParentB.StudentId))))));
+        var steam = Assert.Single(shelf)!;
+        Assert.Equal((4, 2), (Int(steam["category_id"]), Int(steam["unit"])));
+        Assert.True(steam["is_new"]!.GetValue<bool>());
+    }
+
+    [Fact]
     public async Task Assigning_files_the_worksheet_for_every_pupil_and_notifies_parents()
     {
         var staff = await Api.Token(school.Staff);

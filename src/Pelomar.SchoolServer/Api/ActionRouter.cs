@@ -2,7 +2,6 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
 using Pelomar.SchoolServer.Actions;
 
 namespace Pelomar.SchoolServer.Api;
@@ -68,8 +67,9 @@ internal sealed class ActionRouter
         {
             return ApiReply.Fail(refusal.Code, refusal.English);
         }
-        catch (Exception error) when (error is SqliteException or IOException or InvalidOperationException)
+        catch (Exception error) when (error is not OperationCanceledException)
         {
+            // Whatever went wrong inside an action, the caller still gets a JSON reply.
             server.Log($"action {Shorten(key)} failed: {error.GetType().Name}: {error.Message}");
             return ApiReply.Fail(ReplyCodes.ServerError, "The server could not complete the request. Please try again.");
         }

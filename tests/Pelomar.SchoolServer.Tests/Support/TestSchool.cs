@@ -18,13 +18,16 @@ public sealed class TestSchool : IAsyncLifetime
     /// <summary>Lower than production so the many sign-ins stay quick; the hashing path is the same.</summary>
     public int Iterations { get; init; } = 20_000;
 
+    /// <summary>Changes the options a test class needs beyond the defaults here.</summary>
+    public Func<SchoolServerOptions, SchoolServerOptions> Configure { get; init; } = o => o;
+
     public DemoAccount Staff => Host.DemoAccounts[0];
     public DemoAccount ParentA => Host.DemoAccounts[1];
     public DemoAccount ParentB => Host.DemoAccounts[2];
 
     public async Task InitializeAsync()
     {
-        Host = await SchoolServerHost.StartAsync(new SchoolServerOptions
+        Host = await SchoolServerHost.StartAsync(Configure(new SchoolServerOptions
         {
             DataDirectory = DataDirectory,
             SeedDemo = true,
@@ -34,7 +37,7 @@ public sealed class TestSchool : IAsyncLifetime
             DeviceLimit = 1000,
             Log = LogLines.Enqueue,
             SendPasswordResetLink = (email, link) => ResetMails.Enqueue((email, link)),
-        });
+        }));
         Api = new ApiClient(Host);
     }
 
