@@ -1,0 +1,97 @@
+using System.Globalization;
+using Pelomar.Engine;
+using Pelomar.Platform;
+
+namespace Pelomar;
+
+/// <summary>
+/// Shows a person's portrait on its image: from the local file for seven days after the last
+/// download or confirmation, otherwise after asking the server whether a newer one exists.
+/// Failures leave the placeholder and write one log line.
+/// </summary>
+public sealed class UserPhotoController : Component
+{
+    private const long SevenDays = 604800;
+
+    /// <summary>Starts showing the portrait of that person.</summary>
+    public void init(int user_id, int user_type_id) => initPhoto(user_id, user_type_id);
+
+    /// <summary>Runs the portrait cycle on this object (it ends if the row goes); no callback.</summary>
+    public Task initPhoto(int user_id, int user_type_id) => Operation.Start(Owner, async () =>
+    {
+        var prefs = AppPlatform.Preferences;
+        var users = UserService.Instance;
+        if (users == null) return;
+        var path = users.getUserFilePath(user_id, user_type_id, ConfigService.FILE_TYPE.PHOTO);
+        var idKey = getPhotoIdKeyword(user_id, user_type_id);
+        var timeKey = getPhotoTimeKeyword(user_id, user_type_id);
+        var now = AppPlatform.Clock.UnixSeconds;
+
+        var remoteId = prefs.GetInt(idKey, 0);
+        if (remoteId != 0)
+        {
+            var stored = long.TryParse(prefs.GetString(timeKey, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var t) ? t : 0;
+            if (stored != 0 && now < stored + SevenDays)
+            {
+                var local = FileService.Instance?.loadFile(path);
+                if (local != null)
+                {
+                    updateSprite(local);
+                    return;
+                }
+                Log.Info("failed to load photo");
+            }
+        }
+
+        Newtonsoft.Json.Linq.JToken? entry = null;
+        await users.getPortraitEntry(user_id, user_type_id, e => entry = e, remoteId);
+
+        if (entry != null && Json.Has(entry, "data"))
+        {
+            byte[]? bytes = null;
+            var remote = RemoteFileService.Instance;
+            if (remote != null) await remote.downloadAndSaveFile(Json.Text(entry["data"]), path, b => bytes = b);
+            if (bytes != null)
+            {
+                updateSprite(bytes);
+                prefs.SetInt(idKey, Json.IntOr(Json.Get(entry, "id"), 0));
+                prefs.SetString(timeKey, now.ToString(CultureInfo.InvariantCulture));
+            }
+            else Log.Info("failed to download photo");
+            return;
+        }
+        if (entry != null && Json.CodeTextIs(entry, "20073"))
+        {
+            var local = FileService.Instance?.loadFile(path);
+            if (local != null)
+            {
+                prefs.SetString(timeKey, now.ToString(CultureInfo.InvariantCulture));
+                updateSprite(local);
+            }
+            else Log.Info("photo didn't been uploaded");
+            return;
+        }
+        Log.Info("failed to download photo");
+    });
+
+    /// <summary>Preference key of the remote id of the portrait last downloaded.</summary>
+    public static string getPhotoIdKeyword(int user_id, int user_type_id) =>
+        "ph_id_" + user_id.ToString(CultureInfo.InvariantCulture) + "_" + user_type_id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Preference key of the time (Unix seconds, as text) of the last download or confirmation.</summary>
+    public static string getPhotoTimeKeyword(int user_id, int user_type_id) =>
+        "ph_t_" + user_id.ToString(CultureInfo.InvariantCulture) + "_" + user_type_id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Decodes JPEG or PNG bytes and shows the whole picture on this object's image; bytes that are no image change nothing.</summary>
+    public void updateSprite(byte[] photo_bytes)
+    {
+        var texture = ImageCodec.Decode(photo_bytes);
+        if (texture == null)
+        {
+            Log.Warning("photo could not be decoded");
+            return;
+        }
+        var image = GetComponent<Image>() ?? Owner.AddComponent<Image>();
+        image.Sprite = Sprite.Create(texture);
+    }
+}

@@ -1,0 +1,98 @@
+using Newtonsoft.Json.Linq;
+using static Pelomar.ConfigService;
+
+namespace Pelomar;
+
+// Requests that act on a class or a student's worksheets: attendance, assignment, the students
+// who have a worksheet, and the parent's new-worksheet summary.
+public sealed partial class UserService
+{
+    /// <summary>Students of a class with their attendance for a curriculum level and a date ("yyyy-MM-dd"); staff only.</summary>
+    public Task getWorksheetStudentAttendanceList(int class_id, int curriculum_level_id, string date_string, Action<JArray?> a_result)
+    {
+        if (user_type_id != UT_STAFF) return Task.CompletedTask;
+        return ServiceOperation.Run(async () =>
+        {
+            var req = envelope("get_student_in_class_attendance_by_class");
+            req["data"] = new JObject
+            {
+                ["class_id"] = class_id,
+                ["curriculum_level_id"] = curriculum_level_id,
+                ["date"] = date_string,
+            };
+            a_result(Json.DataArray(await send(req)));
+        });
+    }
+
+    /// <summary>
+    /// Marks the ticked students of <see cref="GameService.selected_student_ids"/> present;
+    /// true when the server answers "20029". Before the class screen has ticked anyone it is
+    /// true at once with no request. Staff only.
+    /// </summary>
+    public Task markStudentAttendanceInClass(int curriculum_level_id, int class_id, Action<bool> a_result)
+    {
+        if (user_type_id != UT_STAFF) return Task.CompletedTask;
+        return ServiceOperation.Run(async () =>
+        {
+            var ids = GameService.Instance?.selected_student_ids;
+            if (ids == null)
+            {
+                a_result(true);
+                return;
+            }
+            var req = envelope("add_student_curriculum_level_attendance");
+            req["id"] = curriculum_level_id;
+            req["class_id"] = class_id;
+            req["data"] = new JArray(ids.Select(i => (object)i).ToArray());
+            a_result(Json.CodeTextIs(await send(req), HTTP_CODE_CHECK_IN_ADDED));
+        });
+    }
+
+    /// <summary>Assigns a worksheet to the selected class; true when the server answers "20100". Not for parents.</summary>
+    public Task assignWorksheet(int worksheet_id, Action<bool> a_result)
+    {
+        if (user_type_id == UT_PARENT) return Task.CompletedTask;
+        return ServiceOperation.Run(async () =>
+        {
+            var req = envelope("assign_worksheet");
+            req["data"] = new JObject
+            {
+                ["class_id"] = GameService.Instance?.selected_class_id ?? 0,
+                ["worksheet_id"] = worksheet_id,
+            };
+            a_result(Json.CodeTextIs(await send(req), "20100"));
+        });
+    }
+
+    /// <summary>Students of a class who have the worksheet ("get_worksheet_student_list"); staff only.</summary>
+    public Task getWorksheetStudentList(int class_id, int worksheet_id, Action<JArray?> a_result)
+    {
+        if (user_type_id != UT_STAFF) return Task.CompletedTask;
+        return ServiceOperation.Run(async () =>
+        {
+            var req = envelope("get_worksheet_student_list");
+            req["data"] = new JObject { ["class_id"] = class_id, ["worksheet_id"] = worksheet_id };
+            a_result(Json.DataArray(await send(req)));
+        });
+    }
+
+    /// <summary>
+    /// Refreshes <see cref="new_worksheet_obj"/> from "get_new_worksheets" (replaced on every
+    /// reply); true when it is set and the reply carries no "code". Parents only.
+    /// </summary>
+    public Task updateStudentNewWorksheetObj(Action<bool> a_result)
+    {
+        if (user_type_id != UT_PARENT) return Task.CompletedTask;
+        return ServiceOperation.Run(async () =>
+        {
+            var req = envelope("get_new_worksheets");
+            req["id"] = student_id;
+            var res = await send(req);
+            var data = Json.Get(res, "data");
+            if (data is JObject or JArray) new_worksheet_obj = data;
+            else if (data == null || Json.IsNull(data)) new_worksheet_obj = null;
+            // Text or a number in "data" leaves the previous summary in place.
+            a_result(new_worksheet_obj != null && data is JObject or JArray && !Json.Has(res, "code"));
+        });
+    }
+}

@@ -1,0 +1,113 @@
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+using static Pelomar.ConfigService;
+
+namespace Pelomar;
+
+// Finished pages going to the server and back: upload in four steps, re-do, a student's
+// submissions, a submitted page's image, marks, and the notepad.
+public sealed partial class WorksheetService
+{
+    private const int FileUsageWorksheet = 6;
+    private const int ExtensionPng = 4;
+    private const int CodeUploadAccepted = 20072;
+    private const int CodeMarked = 20000;
+
+    /// <summary>
+    /// Uploads a finished page and files it under the open worksheet's assignment: upload entry,
+    /// PUT of the bytes, registration, completion (or re-do). Each step runs only when the one
+    /// before succeeded; true when the last was accepted.
+    /// </summary>
+    public Task uploadWorksheet(byte[] data_bytes, int index, Action<bool> a_result, bool is_redo = false) => ServiceOperation.Run(async () =>
+    {
+        var entry = await send("get_worksheet_file_upload_entry", new JObject { ["file_size"] = data_bytes.Length });
+        var entryData = Json.AsObject(Json.Get(entry, "data"));
+        if (Json.Has(entry, "code") || !Json.Has(entryData, "url"))
+        {
+            a_result(false);
+            return;
+        }
+
+        var uploaded = false;
+        var remote = RemoteFileService.Instance;
+        var url = Json.Text(entryData!["url"]);
+        if (remote != null) await ServiceOperation.OnService(this, () => remote.uploadFile(data_bytes, url, ok => uploaded = ok));
+        if (!uploaded)
+        {
+            a_result(false);
+            return;
+        }
+
+        var registered = await send("on_file_uploaded", new JObject
+        {
+            ["file_usage_type"] = FileUsageWorksheet,
+            ["extension_id"] = ExtensionPng,
+            ["file_name"] = Json.Get(entryData, "file_name")?.DeepClone() ?? JValue.CreateNull(),
+        });
+        if (!Json.TryInt(Json.Get(registered, "data"), out var remoteFileId) || !Json.CodeIs(registered, CodeUploadAccepted))
+        {
+            a_result(false);
+            return;
+        }
+
+        var done = await send(is_redo ? "redo_worksheet" : "complete_uploaded_worksheet_file_info", new JObject
+        {
+            ["assign_id"] = selected_worksheet_assign_id,
+            ["remote_file_id"] = remoteFileId,
+            ["file_index"] = index,
+        });
+        Log.Info(done == null ? "(no reply)" : Json.Compact(done));
+        a_result(Json.CodeIs(done, CodeUploadAccepted));
+    });
+
+    /// <summary>Uploads a page that was sent back for re-doing as its replacement.</summary>
+    public Task redoWorksheet(byte[] data_bytes, int index, Action<bool> a_result) => uploadWorksheet(data_bytes, index, a_result, true);
+
+    /// <summary>
+    /// Loads a student's submitted pages for an assignment into <see cref="student_worksheet_list"/>
+    /// (one page per entry); on failure the list is cleared and the page count kept.
+    /// </summary>
+    public Task loadStudentWorksheetList(int assign_id, Action<bool> a_result) => ServiceOperation.Run(async () =>
+    {
+        var res = await send("get_student_submited_worksheet_list", null, req => req["id"] = assign_id);
+        var list = Json.Has(res, "code") ? null : Json.DataArray(res);
+        student_worksheet_list = list;
+        if (list != null) num_of_pages = list.Count;
+        a_result(list != null);
+    });
+
+    /// <summary>Downloads the image of a submitted page: staff through their own entry, everyone else through the child's.</summary>
+    public Task loadStudentWorksheet(int remote_file_id, Action<byte[]?> a_result) => ServiceOperation.Run(async () =>
+    {
+        var users = UserService.Instance;
+        var staff = users?.user_type_id == UT_STAFF;
+        var data = new JObject { ["file_usage_type"] = FileUsageWorksheet, ["remote_file_id"] = remote_file_id };
+        var res = staff
+            ? await send("get_user_file_download_entry", data)
+            : await send("get_childs_file_download_entry", data, req => req["id"] = users?.student_id ?? 0);
+        if (Json.Has(res, "code") || !Json.Has(res, "data"))
+        {
+            a_result(null);
+            return;
+        }
+        byte[]? bytes = null;
+        var remote = RemoteFileService.Instance;
+        var url = Json.Text(res!["data"]);
+        if (remote != null) await ServiceOperation.OnService(this, () => remote.downloadFileByte(url, b => bytes = b));
+        a_result(bytes);
+    });
+
+    /// <summary>Awards a mark to a submitted page; true when the server answers 20000.</summary>
+    public Task markStudentWorksheet(int worksheet_file_id, int rank, Action<bool> a_result) => ServiceOperation.Run(async () =>
+    {
+        var res = await send("mark_student_worksheet", new JObject { ["worksheet_file_id"] = worksheet_file_id, ["mark"] = rank });
+        a_result(Json.CodeIs(res, CodeMarked));
+    });
+
+    /// <summary>Prepares the notepad: 2 blank pages in country 9, otherwise 3. No request.</summary>
+    public void loadNotepadWorksheet()
+    {
+        mode = WORKSHEET_SCENE_MODE.NOTEPAD;
+        num_of_pages = UserService.Instance?.country_id == COUNTRY_ID_IN ? 2 : 3;
+    }
+}
