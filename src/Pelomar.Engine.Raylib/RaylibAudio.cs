@@ -1,0 +1,63 @@
+using Raylib_cs;
+
+namespace Pelomar.Engine.Raylib;
+
+/// <summary>
+/// Sound clips through raylib's audio device, opened once. When no device is ready (a machine
+/// without a sound card) one warning is logged and every clip plays nothing and reports not playing.
+/// </summary>
+internal sealed class RaylibAudio : IAudioBackend, IDisposable
+{
+    private readonly List<Sound> sounds = new();
+    private readonly bool opened;
+
+    public RaylibAudio(bool enable)
+    {
+        if (!enable) { Log.Warning("Audio is turned off; sounds will not play."); return; }
+        Raylib_cs.Raylib.InitAudioDevice();
+        opened = true;
+        IsReady = Raylib_cs.Raylib.IsAudioDeviceReady();
+        if (!IsReady) Log.Warning("No audio device is available; sounds will not play.");
+    }
+
+    public bool IsReady { get; }
+
+    public AudioClip? LoadClip(byte[] data, string name)
+    {
+        if (data.Length < 12) { Log.Warning($"Sound '{name}' is empty or too short."); return null; }
+        var type = data.AsSpan(0, 4).SequenceEqual("RIFF"u8) ? ".wav" : data.AsSpan(0, 4).SequenceEqual("OggS"u8) ? ".ogg"
+            : data.AsSpan(0, 3).SequenceEqual("ID3"u8) || (data[0] == 0xFF && (data[1] & 0xE0) == 0xE0) ? ".mp3" : null;
+        if (type == null) { Log.Warning($"Sound '{name}' is not a WAV, OGG or MP3 file."); return null; }
+        if (!IsReady) return new AudioClip(name, null, WavInfo.LengthSeconds(data) ?? 0);
+        var wave = Raylib_cs.Raylib.LoadWaveFromMemory(type, data);
+        if (wave.SampleCount == 0 || wave.SampleRate == 0)
+        {
+            Log.Warning($"Sound '{name}' could not be decoded.");
+            return null;
+        }
+        var length = wave.SampleCount / (double)wave.SampleRate;
+        var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+        Raylib_cs.Raylib.UnloadWave(wave);
+        sounds.Add(sound);
+        return new AudioClip(name, sound, length);
+    }
+
+    public void Play(AudioClip clip)
+    {
+        if (IsReady && clip.Handle is Sound s) Raylib_cs.Raylib.PlaySound(s);
+    }
+
+    public void Stop(AudioClip clip)
+    {
+        if (IsReady && clip.Handle is Sound s) Raylib_cs.Raylib.StopSound(s);
+    }
+
+    public bool IsPlaying(AudioClip clip) => IsReady && clip.Handle is Sound s && Raylib_cs.Raylib.IsSoundPlaying(s);
+
+    public void Dispose()
+    {
+        foreach (var s in sounds) Raylib_cs.Raylib.UnloadSound(s);
+        sounds.Clear();
+        if (opened) Raylib_cs.Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,480 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RImage = Raylib_cs.Image;
+using RTexture = Raylib_cs.Texture2D;
+using RL = Raylib_cs.Raylib;
+
+namespace Pelomar.Engine.Raylib;
+
+/// <summary>
+/// The engine's window through raylib: a resizable (or fixed, or full-screen) window, the
+/// camera viewport with bands around it, GPU copies of textures that upload only their changed
+/// rectangle, rectangles, text in the shipped fonts, clipping, mouse, touch and keyboard input,
+/// the clipboard, audio and read-back of the drawn screen. raylib's window is process-global:
+/// one backend at a time, used from the thread that created it.
+/// </summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    private static int openCount;
+
+    private readonly RaylibBackendOptions options;
+    private readonly RaylibFonts fonts;
+    private readonly RaylibAudio audio;
+    private readonly List<(WeakReference<Texture2D> Owner, RTexture Gpu)> gpuTextures = new();
+    private readonly List<RTexture> releaseQueue = new();
+    private readonly Dictionary<int, Vector2> lastTouches = new();
+    private readonly Stack<(int X, int Y, int W, int H)> clips = new();
+    private byte[] uploadBuffer = Array.Empty<byte>();
+    private bool frameOpen;
+    private bool disposed;
+    private int lastWidth;
+    private int lastHeight;
+    private long frames;
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with the reason when no window can be opened here.</summary>
+    public RaylibBackend(RaylibBackendOptions? options = null)
+    {
+        this.options = options ??= new RaylibBackendOptions();
+        var problem = DisplayCheck.Problem();
+        if (problem != null) throw new InvalidOperationException("Cannot open the window: " + problem);
+        if (Interlocked.CompareExchange(ref openCount, 1, 0) != 0)
+            throw new InvalidOperationException("A raylib window is already open in this process; close it first.");
+        try
+        {
+            RL.SetTraceLogLevel(options.VerboseRaylibLog || Environment.GetEnvironmentVariable("PELOMAR_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            var flags = ConfigFlags.VSyncHint;
+            if (options.Resizable && !options.Fullscreen) flags |= ConfigFlags.ResizableWindow;
+            if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(options.Fullscreen ? 0 : Math.Max(1, options.Width), options.Fullscreen ? 0 : Math.Max(1, options.Height), options.Title);
+            if (!RL.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window (no usable OpenGL 3.3 context).");
+            RL.SetExitKey(KeyboardKey.Null);
+            if (options.Resizable) RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
+            if (options.TargetFps > 0) RL.SetTargetFPS(options.TargetFps);
+            SetIcon(options.IconPath);
+            fonts = new RaylibFonts(ResolveFontDirectory(options), options.PrimaryFont, options.FallbackFont, options.GlyphSize);
+            audio = new RaylibAudio(options.EnableAudio);
+            lastWidth = ScreenWidth;
+            lastHeight = ScreenHeight;
+        }
+        catch
+        {
+            if (RL.IsWindowReady()) RL.CloseWindow();
+            Interlocked.Exchange(ref openCount, 0);
+            throw;
+        }
+    }
+
+    public int ScreenWidth => RL.GetScreenWidth();
+
+    public int ScreenHeight => RL.GetScreenHeight();
+
+    public bool ShouldClose => disposed || RL.WindowShouldClose();
+
+    public double Time => RL.GetTime();
+
+    public IAudioBackend Audio => audio;
+
+    /// <summary>Raised from input polling when the window's size changed, with the new width and height.</summary>
+    public event Action<int, int>? ScreenSizeChanged;
+
+    /// <summary>Number of font atlas rebuilds so far (new characters appeared).</summary>
+    public int FontReloads => fonts.ReloadCount;
+
+    /// <summary>Number of GPU textures alive.</summary>
+    public int GpuTextureCount => gpuTextures.Count;
+
+    /// <summary>Resizes the window (pixels); the size change is seen at the next input poll.</summary>
+    public void SetWindowSize(int width, int height) => RL.SetWindowSize(width, height);
+
+    public void ToggleFullscreen() => RL.ToggleFullscreen();
+
+    public void SetTitle(string title) => RL.SetWindowTitle(title);
+
+    public void PollInput(InputState input)
+    {
+        // The previous frame is presented here, after its end-of-frame waiters could read it back.
+        if (frameOpen) { RL.EndDrawing(); frameOpen = false; }
+        else RL.PollInputEvents();
+        frames++;
+
+        var w = ScreenWidth;
+        var h = ScreenHeight;
+        if (w != lastWidth || h != lastHeight)
+        {
+            lastWidth = w;
+            lastHeight = h;
+            ScreenSizeChanged?.Invoke(w, h);
+        }
+
+        input.WindowFocused = RL.IsWindowFocused();
+        var touchCount = RL.GetTouchPointCount();
+        input.Touches.Clear();
+        var seen = new HashSet<int>();
+        for (var i = 0; i < touchCount; i++)
+        {
+            var id = RL.GetTouchPointId(i);
+            var p = RL.GetTouchPosition(i);
+            var pos = new Vector2(p.X, h - p.Y);
+            seen.Add(id);
+            if (lastTouches.TryGetValue(id, out var before))
+                input.Touches.Add(new Touch(id, pos, pos - before, pos == before ? TouchPhase.Stationary : TouchPhase.Moved));
+            else
+                input.Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
+            lastTouches[id] = pos;
+        }
+        foreach (var gone in lastTouches.Keys.Where(k => !seen.Contains(k)).ToArray())
+        {
+            input.Touches.Add(new Touch(gone, lastTouches[gone], Vector2.Zero, TouchPhase.Ended));
+            lastTouches.Remove(gone);
+        }
+
+        var mouse = RL.GetMousePosition();
+        var mouseDown = RL.IsMouseButtonDown(MouseButton.Left);
+        if (!mouseDown && touchCount > 0)
+        {
+            var t = RL.GetTouchPosition(0);
+            input.PointerPosition = new Vector2(t.X, h - t.Y);
+            input.PointerHeld = true;
+        }
+        else
+        {
+            input.PointerPosition = new Vector2(mouse.X, h - mouse.Y);
+            input.PointerHeld = mouseDown;
+        }
+        var wheel = RL.GetMouseWheelMoveV();
+        input.Wheel = wheel.Y != 0 ? wheel.Y : wheel.X;
+
+        input.Control = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
+            || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
+        input.Shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32) input.TypedChars.Add(c);
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            var key = Map((KeyboardKey)k);
+            if (key != Key.None) input.KeysPressed.Add(key);
+        }
+        // Held editing keys repeat; the pressed-key queue only has the first press.
+        foreach (var (rk, key) in Repeating)
+            if (RL.IsKeyPressedRepeat(rk)) input.KeysPressed.Add(key);
+    }
+
+    private static readonly (KeyboardKey, Key)[] Repeating =
+    [
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+    ];
+
+    private static Key Map(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.PageUp => Key.PageUp,
+        KeyboardKey.PageDown => Key.PageDown,
+        KeyboardKey.A => Key.A,
+        KeyboardKey.C => Key.C,
+        KeyboardKey.V => Key.V,
+        KeyboardKey.X => Key.X,
+        _ => Key.None,
+    };
+
+    public void Render(DrawList list, Camera camera)
+    {
+        if (disposed) return;
+        foreach (var t in releaseQueue) RL.UnloadTexture(t);
+        releaseQueue.Clear();
+        if (frames % 120 == 0) SweepTextures();
+
+        // Glyphs and texture uploads first: raylib cannot add either mid-draw without flushing.
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind == DrawKind.Text && c.Text != null) fonts.Require(c.Text);
+            else if (c.Kind == DrawKind.Texture && c.Texture != null && !c.Texture.IsDisposed) Upload(c.Texture);
+        }
+        fonts.Flush();
+
+        var h = ScreenHeight;
+        var (vx, vy, vw, vh) = camera.PixelViewport;
+        var ppu = camera.PixelsPerUnit;
+        RL.BeginDrawing();
+        frameOpen = true;
+        RL.ClearBackground(ToColor(camera.BandColor));
+        var vpTop = (int)MathF.Round(h - (vy + vh));
+        var vpRect = ((int)MathF.Round(vx), vpTop, (int)MathF.Round(vw), (int)MathF.Round(vh));
+        RL.DrawRectangle(vpRect.Item1, vpRect.Item2, vpRect.Item3, vpRect.Item4, ToColor(camera.BackgroundColor));
+        clips.Clear();
+        clips.Push(vpRect);
+        ApplyClip();
+
+        Rectangle ToPixels(Vector2 center, Vector2 size)
+        {
+            var s = camera.WorldToScreen(center);
+            var w = size.X * ppu;
+            var hh = size.Y * (vh / Camera.LayoutHeight);
+            return new Rectangle(s.X - w / 2, h - s.Y - hh / 2, w, hh);
+        }
+
+        foreach (ref readonly var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Rect:
+                {
+                    var r = ToPixels(c.Center, c.Size);
+                    var radius = c.CornerRadius * ppu;
+                    if (radius >= 1 && r.Width > 2 && r.Height > 2)
+                        RL.DrawRectangleRounded(r, Math.Clamp(2 * radius / MathF.Min(r.Width, r.Height), 0, 1), Segments(radius), ToColor(c.Color));
+                    else RL.DrawRectangleRec(r, ToColor(c.Color));
+                    break;
+                }
+                case DrawKind.RectOutline:
+                {
+                    var r = ToPixels(c.Center, c.Size);
+                    var radius = c.CornerRadius * ppu;
+                    var thick = MathF.Max(1, c.Thickness * ppu);
+                    if (radius >= 1 && r.Width > 2 && r.Height > 2)
+                        RL.DrawRectangleRoundedLinesEx(r, Math.Clamp(2 * radius / MathF.Min(r.Width, r.Height), 0, 1), Segments(radius), thick, ToColor(c.Color));
+                    else RL.DrawRectangleLinesEx(r, thick, ToColor(c.Color));
+                    break;
+                }
+                case DrawKind.Texture when c.Texture != null && !c.Texture.IsDisposed && c.Texture.BackendHandle is GpuTexture g:
+                {
+                    var r = ToPixels(c.Center, c.Size);
+                    var src = c.Source;
+                    // CPU rows run bottom up and are uploaded as they are, so the source is read flipped.
+                    var source = new Rectangle(src.X, src.Y, src.Width, -src.Height);
+                    var dest = new Rectangle(r.X + r.Width / 2, r.Y + r.Height / 2, r.Width, r.Height);
+                    RL.DrawTexturePro(g.Texture, source, dest, new Vector2(r.Width / 2, r.Height / 2), -c.Rotation, ToColor(c.Color));
+                    break;
+                }
+                case DrawKind.Text when !string.IsNullOrEmpty(c.Text) && c.Color.A > 0:
+                {
+                    var r = ToPixels(c.Center, c.Size);
+                    fonts.Draw(c.Text!, r, c.FontSize * ppu, c.Align, c.Wrap, ToColor(c.Color));
+                    break;
+                }
+                case DrawKind.PushClip:
+                {
+                    var r = ToPixels(c.Center, c.Size);
+                    var top = clips.Peek();
+                    var x0 = Math.Max(top.X, (int)MathF.Floor(r.X));
+                    var y0 = Math.Max(top.Y, (int)MathF.Floor(r.Y));
+                    var x1 = Math.Min(top.X + top.W, (int)MathF.Ceiling(r.X + r.Width));
+                    var y1 = Math.Min(top.Y + top.H, (int)MathF.Ceiling(r.Y + r.Height));
+                    clips.Push((x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
+                    ApplyClip();
+                    break;
+                }
+                case DrawKind.PopClip:
+                    if (clips.Count > 1) clips.Pop();
+                    ApplyClip();
+                    break;
+            }
+        }
+        RL.EndScissorMode();
+        // EndDrawing (buffer swap) waits for the next input poll so read-back sees this frame.
+    }
+
+    private static int Segments(float radiusPx) => Math.Clamp((int)(radiusPx / 2), 4, 24);
+
+    private void ApplyClip()
+    {
+        RL.EndScissorMode();
+        var (x, y, w, h) = clips.Peek();
+        RL.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+    }
+
+    private static RColor ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private unsafe void Upload(Texture2D t)
+    {
+        if (t.BackendHandle is not GpuTexture g || !ReferenceEquals(t.BackendOwner, this))
+        {
+            fixed (byte* p = t.Data)
+            {
+                var img = new RImage
+                {
+                    Data = p,
+                    Width = t.Width,
+                    Height = t.Height,
+                    Mipmaps = 1,
+                    Format = t.Format == TextureFormat.RGBA32 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8,
+                };
+                var gpu = RL.LoadTextureFromImage(img);
+                RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+                RL.SetTextureWrap(gpu, TextureWrap.Clamp);
+                g = new GpuTexture(gpu);
+            }
+            t.BackendHandle = g;
+            t.BackendOwner = this;
+            gpuTextures.Add((new WeakReference<Texture2D>(t), g.Texture));
+            t.TakePendingUpload();
+            return;
+        }
+        var r = t.TakePendingUpload();
+        if (r.IsEmpty) return;
+        var bpp = t.BytesPerPixel;
+        if (r.X == 0 && r.Width == t.Width)
+        {
+            fixed (byte* p = t.Data)
+                RL.UpdateTextureRec(g.Texture, new Rectangle(0, r.Y, r.Width, r.Height), p + r.Y * t.Width * bpp);
+            return;
+        }
+        var rowBytes = r.Width * bpp;
+        var need = rowBytes * r.Height;
+        if (uploadBuffer.Length < need) uploadBuffer = new byte[need];
+        for (var row = 0; row < r.Height; row++)
+            Buffer.BlockCopy(t.Data, ((r.Y + row) * t.Width + r.X) * bpp, uploadBuffer, row * rowBytes, rowBytes);
+        fixed (byte* p = uploadBuffer)
+            RL.UpdateTextureRec(g.Texture, new Rectangle(r.X, r.Y, r.Width, r.Height), p);
+    }
+
+    /// <summary>Frees GPU copies of textures the program no longer holds.</summary>
+    private void SweepTextures()
+    {
+        for (var i = gpuTextures.Count - 1; i >= 0; i--)
+        {
+            if (!gpuTextures[i].Owner.TryGetTarget(out _))
+            {
+                RL.UnloadTexture(gpuTextures[i].Gpu);
+                gpuTextures.RemoveAt(i);
+            }
+        }
+    }
+
+    public void ReleaseTexture(Texture2D texture)
+    {
+        if (texture.BackendHandle is not GpuTexture g || !ReferenceEquals(texture.BackendOwner, this)) return;
+        texture.BackendHandle = null;
+        texture.BackendOwner = null;
+        lock (releaseQueue) releaseQueue.Add(g.Texture);
+        gpuTextures.RemoveAll(e => e.Gpu.Id == g.Texture.Id);
+    }
+
+    /// <summary>Reads a rectangle (origin bottom left) of the frame last drawn, before it is presented.</summary>
+    public unsafe Texture2D ReadScreen(int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Read-back size must be positive.");
+        var result = new Texture2D(width, height, TextureFormat.RGB24);
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var src = (byte*)img.Data;
+            var iw = img.Width;
+            var ih = img.Height;
+            // The image may be larger than the window on high-DPI screens; sample it by the ratio.
+            var sx = iw / (float)Math.Max(1, ScreenWidth);
+            var sy = ih / (float)Math.Max(1, ScreenHeight);
+            var dst = result.Data;
+            for (var row = 0; row < height; row++)
+            {
+                var py = (int)((y + row) * sy);
+                if (py < 0 || py >= ih) continue;
+                var imgRow = ih - 1 - py; // image rows run top down
+                for (var col = 0; col < width; col++)
+                {
+                    var px = (int)((x + col) * sx);
+                    if (px < 0 || px >= iw) continue;
+                    var si = (imgRow * iw + px) * 4;
+                    var di = (row * width + col) * 3;
+                    dst[di] = src[si]; dst[di + 1] = src[si + 1]; dst[di + 2] = src[si + 2];
+                }
+            }
+        }
+        finally { RL.UnloadImage(img); }
+        result.MarkDirty(new PixelRect(0, 0, width, height));
+        result.Apply();
+        return result;
+    }
+
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        var lines = TextLayout.Layout(text, fontSize, 0, false, fonts.Advance);
+        var w = 0f;
+        foreach (var l in lines) w = MathF.Max(w, l.Width);
+        return new Vector2(w, Math.Max(1, lines.Count) * fontSize * TextLayout.LineSpacing);
+    }
+
+    public float MeasureAdvance(int codepoint, float fontSize) => fonts.Advance(codepoint, fontSize);
+
+    public string GetClipboardText() => RL.GetClipboardText_() ?? "";
+
+    public void SetClipboardText(string text) => RL.SetClipboardText(text ?? "");
+
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning("Refused to open a non-web address.");
+            return;
+        }
+        RL.OpenURL(u.AbsoluteUri);
+    }
+
+    private unsafe void SetIcon(string? path)
+    {
+        Texture2D? icon = null;
+        if (path != null)
+        {
+            try { icon = ImageCodec.Decode(File.ReadAllBytes(path)); }
+            catch (IOException e) { Log.Warning($"Window icon {path} cannot be read: {e.Message}"); }
+            if (icon == null) Log.Warning($"Window icon {path} is not a readable image; a plain icon is used.");
+        }
+        if (icon == null)
+        {
+            icon = new Texture2D(64, 64);
+            icon.Fill(new Color32(255, 153, 51));
+        }
+        var topDown = new byte[icon.Data.Length];
+        ImageCodec.FlipRows(icon.Data, topDown, icon.Width * 4, icon.Height);
+        fixed (byte* p = topDown)
+            RL.SetWindowIcon(new RImage { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    private static string ResolveFontDirectory(RaylibBackendOptions o)
+    {
+        if (o.FontDirectory != null) return o.FontDirectory;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", "fonts");
+            if (File.Exists(Path.Combine(candidate, o.PrimaryFont))) return candidate;
+        }
+        Log.Warning("The fonts folder assets/fonts was not found; text falls back to raylib's built-in font.");
+        return Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (frameOpen) { RL.EndDrawing(); frameOpen = false; }
+        foreach (var (_, gpu) in gpuTextures) RL.UnloadTexture(gpu);
+        gpuTextures.Clear();
+        foreach (var t in releaseQueue) RL.UnloadTexture(t);
+        releaseQueue.Clear();
+        fonts.Dispose();
+        audio.Dispose();
+        RL.CloseWindow();
+        Interlocked.Exchange(ref openCount, 0);
+    }
+
+    /// <summary>The GPU copy of a texture.</summary>
+    private sealed class GpuTexture(RTexture texture)
+    {
+        public RTexture Texture { get; } = texture;
+    }
+}
