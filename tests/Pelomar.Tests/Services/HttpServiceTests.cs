@@ -1,0 +1,172 @@
+using System.Net;
+using System.Text;
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+
+namespace Pelomar.Tests.Services;
+
+public class HttpServiceTests
+{
+    private static JObject Post(ServiceRig rig, string url = ServiceRig.Base + "staff_pm.php") =>
+        rig.Call<JObject>(cb => HttpService.Instance!.post(new JObject { ["key"] = "k", ["access_token"] = "secret-token" }, url, cb));
+
+    [Fact]
+    public void Request_is_indented_utf8_json_posted_with_the_json_content_type()
+    {
+        using var rig = new ServiceRig();
+        rig.Call<JObject>(cb => HttpService.Instance!.post(new JObject { ["key"] = "k", ["name"] = "小明" }, ServiceRig.Base + "staff_pm.php", cb));
+        var sent = Assert.Single(rig.Http.Seen);
+        Assert.Equal(HttpMethod.Post, sent.Method);
+        Assert.Equal("application/json", sent.ContentType);
+        Assert.NotEqual(0xEF, sent.Body[0]);
+        Assert.Equal(new JObject { ["key"] = "k", ["name"] = "小明" }.ToString(Newtonsoft.Json.Formatting.Indented), sent.Text);
+    }
+
+    public static TheoryData<string, Func<SeenRequest, HttpResponseMessage>, string, string?> Replies => new()
+    {
+        { "network failure", _ => throw ScriptedHandler.Unreachable(), "{\"code\":\"-1\",\"data\":{\"en\":\"Failed to connect to server.\"}}", null },
+        { "socket reset mid-body", _ => ScriptedHandler.ResetMidBody("{\"data\":[1,2,"), "{\"code\":\"-1\",\"data\":{\"en\":\"Failed to connect to server.\"}}", null },
+        { "empty array", _ => ScriptedHandler.Text("[]"), "{\"data\":null}", null },
+        { "empty object", _ => ScriptedHandler.Text("{}"), "{}", null },
+        { "500 with json", _ => ScriptedHandler.Text("{\"code\":50001,\"data\":{\"en\":\"Oops\"}}", HttpStatusCode.InternalServerError), "{\"code\":50001,\"data\":{\"en\":\"Oops\"}}", null },
+        { "array that is not empty", _ => ScriptedHandler.Text("[1]"), null!, "JSON array" },
+        { "spaced empty array", _ => ScriptedHandler.Text("[ ]"), null!, "JSON array" },
+        { "html error page", _ => ScriptedHandler.Text("<html><body>502 Bad Gateway</body></html>", HttpStatusCode.BadGateway, "text/html"), null!, "could not be read (HTTP 502)" },
+        { "empty body", _ => ScriptedHandler.Text(""), null!, "empty reply" },
+        { "truncated json", _ => ScriptedHandler.Text("{\"data\":{\"en\":\"x\""), null!, "could not be read" },
+        { "a bare string", _ => ScriptedHandler.Text("\"ok\""), null!, "JSON string" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void Every_reply_reaches_the_caller_once_as_an_object(string what, Func<SeenRequest, HttpResponseMessage> reply, string? expected, string? failureText)
+    {
+        using var rig = new ServiceRig();
+        rig.Http.Reply = r => Task.FromResult(reply(r));
+        var res = Post(rig);
+        if (expected != null) Assert.True(JToken.DeepEquals(ServiceRig.Obj(expected), res), what + ": " + res);
+        else
+        {
+            Assert.Equal(HttpService.ERR_CODE_BAD_REPLY, (string?)res["code"]);
+            Assert.Contains(failureText!, HttpService.Instance!.getErrorMessage(res));
+        }
+        Assert.DoesNotContain(rig.App.Logs.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Body_is_decoded_with_the_charset_of_its_content_type()
+    {
+        using var rig = new ServiceRig();
+        rig.Http.Reply = _ => Task.FromResult(ScriptedHandler.Text("{\"data\":{\"en\":\"Café\"}}", encoding: Encoding.Latin1));
+        Assert.Equal("Café", HttpService.Instance!.getErrorMessage(Post(rig)));
+        rig.Http.Reply = _ => Task.FromResult(ScriptedHandler.Text("\uFEFF{\"data\":{\"en\":\"BOM\"}}", encoding: new UTF8Encoding(true)));
+        Assert.Equal("BOM", HttpService.Instance!.getErrorMessage(Post(rig)));
+    }
+
+    [Fact]
+    public void Replies_are_logged_unless_they_carry_a_session_token_and_requests_never_are()
+    {
+        using var rig = new ServiceRig();
+        rig.Http.Reply = _ => Task.FromResult(ScriptedHandler.Text("{\"data\":[\"plain reply\"]}"));
+        Post(rig);
+        Assert.True(rig.App.Logs.Contains("plain reply"));
+        rig.Http.Reply = _ => Task.FromResult(ScriptedHandler.Text("{\"data\":{\"access_token\":\"tk-very-secret\"}}"));
+        Post(rig);
+        Assert.False(rig.App.Logs.Contains("tk-very-secret"));
+        Assert.False(rig.App.Logs.Contains("secret-token"));
+    }
+
+    [Theory]
+    [InlineData("{\"data\":{\"en\":\"Wrong password\"}}", "Wrong password")]
+    [InlineData("{\"data\":{\"en\":\"\"}}", "")]
+    [InlineData("{\"data\":\"text\"}", "Unknown error")]
+    [InlineData("{\"data\":[\"en\"]}", "Unknown error")]
+    [InlineData("{\"data\":null}", "Unknown error")]
+    [InlineData("{\"data\":{\"zh\":\"x\"}}", "Unknown error")]
+    [InlineData("{}", "Unknown error")]
+    public void getErrorMessage_takes_data_en_or_says_unknown(string json, string expected)
+    {
+        using var rig = new ServiceRig();
+        Assert.Equal(expected, HttpService.Instance!.getErrorMessage(ServiceRig.Obj(json)));
+    }
+
+    [Theory]
+    [InlineData(0, "staff_pm.php")]
+    [InlineData(4, "staff_pm.php")]
+    [InlineData(5, "student_parent_pm.php")]
+    [InlineData(6, "staff_pm.php")]
+    public void Endpoint_follows_the_user_type_and_sign_in_always_goes_to_login(int type, string script)
+    {
+        using var rig = new ServiceRig();
+        rig.SignInAs(type);
+        rig.Call<JArray?>(cb => rig.Users.getAcademicYearList(cb));
+        rig.Call<JObject>(cb => rig.Users.login("a@b.c", "pw", false, cb));
+        Assert.Equal(ServiceRig.Base + script, rig.Sent("get_aca_year_list")[0].Url);
+        Assert.Equal(ServiceRig.Base + "login.php", rig.Sent("pelomar_login")[0].Url);
+    }
+
+    [Fact]
+    public void Twenty_requests_in_flight_never_block_the_frame_loop()
+    {
+        using var rig = new ServiceRig();
+        var release = new TaskCompletionSource();
+        rig.Http.Reply = async _ =>
+        {
+            await release.Task;
+            return ScriptedHandler.Text("{\"data\":[]}");
+        };
+        var done = 0;
+        var mainThread = Environment.CurrentManagedThreadId;
+        var offThread = 0;
+        for (var i = 0; i < 20; i++)
+            _ = HttpService.Instance!.post(new JObject { ["key"] = "k" + i }, ServiceRig.Base + "staff_pm.php", _ =>
+            {
+                if (Environment.CurrentManagedThreadId != mainThread) offThread++;
+                done++;
+            });
+
+        rig.App.RunUntil(() => rig.Http.Seen.Count == 20, 10, "all twenty were sent");
+        var before = rig.App.Host.FrameCount;
+        var started = DateTime.UtcNow;
+        rig.App.RunFrames(50);
+        Assert.Equal(before + 50, rig.App.Host.FrameCount);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(5));
+        Assert.Equal(0, done);
+
+        release.SetResult();
+        rig.App.RunUntil(() => done == 20, 10, "every reply came back");
+        Assert.Equal(0, offThread);
+    }
+
+    [Fact]
+    public void A_waiting_screen_stops_when_it_goes_while_the_request_itself_finishes()
+    {
+        using var rig = new ServiceRig();
+        rig.App.Host.RegisterScreen("A", _ => { });
+        rig.App.Host.RegisterScreen("B", _ => { });
+        rig.App.Host.LoadScreenNow("A");
+        var release = new TaskCompletionSource();
+        rig.Http.Reply = async _ =>
+        {
+            await release.Task;
+            return ScriptedHandler.Text("{\"data\":[{\"id\":1}]}");
+        };
+        rig.SignInAs(4);
+        var screenCallbacks = 0;
+        var screenObject = new SceneObject("Waiter", rig.App.Host.ScreenRoot);
+        Operation.Start(screenObject, async () =>
+        {
+            await rig.Users.loadExperientialProjectList(_ => screenCallbacks++);
+            screenCallbacks += 10;
+        });
+        rig.App.RunUntil(() => rig.Http.Seen.Count == 1);
+        rig.App.Host.LoadScreenNow("B");
+        release.SetResult();
+        // The request runs on the service's object, so it still completes (its reply is logged).
+        rig.App.RunUntil(() => rig.App.Logs.Contains("{\"data\":[{\"id\":1}]}"), 10, "the reply arrived");
+        rig.App.RunFrames(5);
+
+        Assert.Equal(0, screenCallbacks);
+        Assert.False(rig.Users.IsDestroyed);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Net;
+using Newtonsoft.Json.Linq;
+using Pelomar.Platform;
+using Pelomar.Tests.Support;
+
+namespace Pelomar.Tests.Services;
+
+/// <summary>
+/// A fresh app host whose HTTP goes to a scripted handler, with a base URL of
+/// "https://school.test/php/api/". Replies are picked by the request's "key"; unscripted keys
+/// answer "{}". Disposing puts the real network handler back.
+/// </summary>
+public sealed class ServiceRig : IDisposable
+{
+    public const string Base = "https://school.test/php/api/";
+
+    private readonly Dictionary<string, Func<SeenRequest, HttpResponseMessage>> byKey = new();
+
+    public ServiceRig()
+    {
+        App = new AppTestHost();
+        AppPlatform.MainUrl = Base;
+        Http = new ScriptedHandler(r =>
+        {
+            if (r.Key is { } key && byKey.TryGetValue(key, out var f)) return f(r);
+            if (Files.TryGetValue(r.Url, out var file)) return file(r);
+            return r.Method == HttpMethod.Post ? ScriptedHandler.Text("{}") : ScriptedHandler.Text("missing", HttpStatusCode.NotFound, "text/plain");
+        });
+        HttpService.Handler = Http;
+    }
+
+    public AppTestHost App { get; }
+
+    public ScriptedHandler Http { get; }
+
+    /// <summary>Replies for GET/PUT addresses.</summary>
+    public Dictionary<string, Func<SeenRequest, HttpResponseMessage>> Files { get; } = new();
+
+    public UserService Users => UserService.Instance!;
+
+    public WorksheetService Worksheets => WorksheetService.Instance!;
+
+    public GameService Game => GameService.Instance!;
+
+    /// <summary>Answers the action with the JSON text (status 200).</summary>
+    public void On(string key, string json) => byKey[key] = _ => ScriptedHandler.Text(json);
+
+    public void On(string key, Func<SeenRequest, HttpResponseMessage> reply) => byKey[key] = reply;
+
+    /// <summary>Makes every request fail at the network level.</summary>
+    public void Offline() => Http.Reply = _ => throw ScriptedHandler.Unreachable();
+
+    public IReadOnlyList<SeenRequest> Sent(string key) => Http.Seen.Where(s => s.Key == key).ToArray();
+
+    public void SignInAs(int userType, int studentId = 0, string token = "tok-1")
+    {
+        Users.user_type_id = userType;
+        Users.student_id = studentId;
+        Users.access_token = token;
+    }
+
+    /// <summary>Starts an operation, runs frames until its callback came, and checks it came exactly once.</summary>
+    public T Call<T>(Func<Action<T>, Task> start, double seconds = 10)
+    {
+        var calls = 0;
+        T value = default!;
+        var task = start(v => { calls++; value = v; });
+        App.RunUntil(() => calls > 0 && task.IsCompleted, seconds, "the callback came");
+        App.RunFrames(3);
+        Assert.Equal(1, calls);
+        return value;
+    }
+
+    /// <summary>Starts an operation that must end without calling back.</summary>
+    public void CallSilent<T>(Func<Action<T>, Task> start)
+    {
+        var calls = 0;
+        var task = start(_ => calls++);
+        App.RunUntil(() => task.IsCompleted, 5, "the operation ended");
+        App.RunFrames(3);
+        Assert.Equal(0, calls);
+    }
+
+    /// <summary>Starts an operation with no callback and runs frames until it has ended.</summary>
+    public void Await(Func<Task> start)
+    {
+        var task = start();
+        App.RunUntil(() => task.IsCompleted, 10, "the operation ended");
+    }
+
+    public static JObject Obj(string json) => (JObject)Pelomar.Json.Parse(json);
+
+    public void Dispose()
+    {
+        HttpTransport.UseDefaultHandler();
+        App.Dispose();
+    }
+}
