@@ -72,7 +72,11 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     /// <summary>Keeps the offset inside the bounds when the app resizes the content.</summary>
     protected internal override void LateUpdate() => SetOffset(offset);
 
-    public void OnBeginDrag(PointerEvent e) => IsDragging = true;
+    public void OnBeginDrag(PointerEvent e)
+    {
+        IsDragging = true;
+        OnDrag(e); // the content follows the pointer from where the press began
+    }
 
     public void OnDrag(PointerEvent e)
     {

@@ -30,8 +30,23 @@ public sealed class GameHost : IDisposable
         startTime = backend.Time;
     }
 
-    /// <summary>The host whose frame loop is running (or was created last).</summary>
-    public static GameHost? Current { get; private set; }
+    [ThreadStatic] private static GameHost? threadCurrent;
+    private static GameHost? lastCreated;
+
+    /// <summary>
+    /// The host whose frame loop runs on this thread (or was created on it last). Kept per
+    /// thread so that hosts on different threads (tests run in parallel) never see each other;
+    /// a thread that has none (a worker) sees the host created last.
+    /// </summary>
+    public static GameHost? Current
+    {
+        get => threadCurrent ?? Volatile.Read(ref lastCreated);
+        private set
+        {
+            threadCurrent = value;
+            if (value != null) Volatile.Write(ref lastCreated, value);
+        }
+    }
 
     public IPlatformBackend Backend { get; }
 
@@ -335,5 +350,6 @@ public sealed class GameHost : IDisposable
         disposed = true;
         Backend.Dispose();
         Current = ReferenceEquals(previous, this) ? null : previous;
+        Interlocked.CompareExchange(ref lastCreated, null, this);
     }
 }

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Pelomar.Engine;
+
+namespace Pelomar.Engine.Tests;
+
+/// <summary>Pointer, wheel and keyboard routing through the hit list of the last drawn frame.</summary>
+public sealed class EventRoutingTests
+{
+    [Fact]
+    public void A_click_reaches_the_button_and_a_panel_on_top_blocks_it()
+    {
+        using var t = new EngineTestHost();
+        var clicks = 0;
+        Image? cover = null;
+        Button? button = null;
+        t.Show(r =>
+        {
+            button = EngineTestHost.Button(r, "Button", 0, 0, 200, 100, () => clicks++);
+            cover = EngineTestHost.Panel(r, "Cover", 0, 0, 400, 400, new Color32(0, 0, 0, 0));
+            cover.Owner.SetActive(false);
+        });
+        t.Click(new Vector2(50, 20));
+        Assert.Equal(1, clicks);
+
+        t.Click(new Vector2(150, 20)); // outside the button
+        Assert.Equal(1, clicks);
+
+        // Press on the button, release outside: no click.
+        t.Press(new Vector2(0, 0));
+        t.Release(new Vector2(300, 300));
+        Assert.Equal(1, clicks);
+
+        button!.interactable = false;
+        t.Click(Vector2.Zero);
+        Assert.Equal(1, clicks);
+        button.interactable = true;
+
+        // An invisible panel drawn over the button still takes the press.
+        cover!.Owner.SetActive(true);
+        t.Host.RunFrame();
+        t.Click(Vector2.Zero);
+        Assert.Equal(1, clicks);
+        cover.RaycastTarget = false;
+        t.Click(Vector2.Zero);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void Clicks_land_through_a_letterboxed_viewport()
+    {
+        using var t = new EngineTestHost(1200, 900); // 4:3
+        t.Host.Camera.Viewport = (0, 0.125f, 1, 0.75f);
+        var clicks = 0;
+        t.Show(r => EngineTestHost.Button(r, "Corner", -860, 440, 200, 200, () => clicks++));
+        t.Host.Camera.Viewport = (0, 0.125f, 1, 0.75f); // opening a screen resets it
+        t.Host.RunFrame();
+        // Layout (-860, 440) on a 1200 x 900 window with bands of 112.5 px: pixel (62.5, 787.5).
+        t.Backend.SetPointer(new Vector2(62.5f, 787.5f), true);
+        t.Host.RunFrame();
+        t.Backend.SetPointer(new Vector2(62.5f, 787.5f), false);
+        t.Host.RunFrame();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_drag_in_a_scroll_view_scrolls_and_does_not_click_the_item_under_it()
+    {
+        using var t = new EngineTestHost();
+        var clicks = 0;
+        ScrollView? sv = null;
+        t.Show(r =>
+        {
+            sv = ScrollView.Create(r, "Scroll View", 0, 0, 400, 300);
+            sv.content!.Size = new Vector2(400, 1000);
+            EngineTestHost.Button(sv.content, "Item", 0, 350, 400, 100, () => clicks++);
+        });
+        // Content top at the viewport top: the content's centre sits 350 below the viewport's, so the item shows at -50..50.
+        Assert.Equal(Vector2.Zero, sv!.ScrollOffset);
+        t.Click(new Vector2(0, 0));
+        Assert.Equal(1, clicks);
+
+        t.Drag(new Vector2(0, 0), new Vector2(0, 200));
+        Assert.Equal(1, clicks);
+        Assert.Equal(200, sv.ScrollOffset.Y, 1);
+
+        // Dragging far past the end clamps at the content's bounds.
+        t.Drag(new Vector2(0, -100), new Vector2(0, 800));
+        Assert.Equal(700, sv.ScrollOffset.Y, 1);
+        Assert.Equal(0, sv.verticalNormalizedPosition, 3);
+
+        // The wheel scrolls back (positive wheel is away from the user: towards the top).
+        t.Wheel(new Vector2(0, 0), 3);
+        Assert.Equal(700 - 3 * sv.scrollSensitivity, sv.ScrollOffset.Y, 1);
+        t.Wheel(new Vector2(0, 0), 100);
+        Assert.Equal(0, sv.ScrollOffset.Y, 1);
+
+        // The part of an item outside the viewport is clipped for the pointer too: the item spans 100..200, the viewport ends at 150.
+        sv.ScrollOffset = new Vector2(0, 150);
+        t.Host.RunFrame();
+        t.Click(new Vector2(0, 175));
+        Assert.Equal(1, clicks);
+        t.Click(new Vector2(0, 125));
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void A_press_focuses_a_text_input_and_Tab_moves_through_the_fields_in_order()
+    {
+        using var t = new EngineTestHost();
+        TextInput? a = null, b = null, c = null;
+        t.Show(r =>
+        {
+            a = TextInput.Create(r, "User", 0, 200, 600, 100);
+            b = TextInput.Create(r, "Password", 0, 0, 600, 100, password: true);
+            c = TextInput.Create(r, "Disabled", 0, -200, 600, 100);
+            c.interactable = false;
+        });
+        t.Click(new Vector2(0, 200));
+        Assert.Same(a, t.Host.Events.Focused);
+        t.Type("anna");
+        t.Key(Key.Tab);
+        Assert.Same(b, t.Host.Events.Focused);
+        t.Type("secret");
+        t.Key(Key.Tab); // skips the disabled field, wraps to the first
+        Assert.Same(a, t.Host.Events.Focused);
+        t.Key(Key.Tab, shift: true);
+        Assert.Same(b, t.Host.Events.Focused);
+        Assert.Equal("anna", a!.text);
+        Assert.Equal("secret", b!.text);
+
+        t.Click(new Vector2(0, -200)); // the disabled field takes no focus
+        Assert.Null(t.Host.Events.Focused);
+        t.Click(new Vector2(0, 200));
+        t.Click(new Vector2(800, 400)); // empty space clears the focus
+        Assert.Null(t.Host.Events.Focused);
+    }
+}
