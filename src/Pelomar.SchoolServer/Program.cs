@@ -38,7 +38,17 @@ var options = new SchoolServerOptions
     DeviceLimit = deviceLimit,
     Log = line => Console.WriteLine(line),
 };
-await using var host = await SchoolServerHost.StartAsync(options);
+SchoolServerHost host;
+try
+{
+    host = await SchoolServerHost.StartAsync(options);
+}
+catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or Microsoft.Data.Sqlite.SqliteException)
+{
+    Console.Error.WriteLine($"the school server could not start: {error.Message}");
+    return 1;
+}
+await using var running = host;
 foreach (var account in host.DemoAccounts)
     Console.WriteLine($"demo {account.Role}: {account.Email} {account.Password}");
 Console.WriteLine($"api: {host.BaseUrl}");

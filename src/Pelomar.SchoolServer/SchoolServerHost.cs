@@ -88,7 +88,7 @@ public sealed class SchoolServerHost : IAsyncDisposable
             app = null;
             await running.StopAsync(TimeSpan.FromSeconds(5));
             await running.DisposeAsync();
-            SchoolDatabase.ClearPool();
+            context.Db.ClearPool();
         }
         finally
         {

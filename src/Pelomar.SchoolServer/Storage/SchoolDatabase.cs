@@ -49,7 +49,12 @@ internal sealed class SchoolDatabase
         }
     }
 
-    public static void ClearPool() => SqliteConnection.ClearAllPools();
+    /// <summary>Closes this database's idle pooled connections, so a stopped server holds no file open.</summary>
+    public void ClearPool()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
 
     public static int Exec(SqliteConnection c, string sql, SqliteTransaction? tx = null, params (string, object?)[] args)
     {
