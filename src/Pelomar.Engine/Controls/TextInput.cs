@@ -321,7 +321,9 @@ public sealed class TextInput : Component, IKeyboardFocusable, IPointerDownHandl
     {
         if (utf16 <= 0) return 0;
         if (utf16 >= value.Length) return value.Length;
-        return bounds[BoundaryIndex(utf16)];
+        // BoundaryIndex may rebuild the arrays, so it must run before the array is read.
+        var k = BoundaryIndex(utf16);
+        return bounds[k];
     }
 
     private int PreviousBoundary(int utf16)
@@ -355,7 +357,7 @@ public sealed class TextInput : Component, IKeyboardFocusable, IPointerDownHandl
     /// <summary>The x of the caret in local units from the text's start.</summary>
     internal float CaretX
     {
-        get { EnsureLayout(); return xs[BoundaryIndex(caret)]; }
+        get { var k = BoundaryIndex(caret); return xs[k]; }
     }
 
     public void Render(DrawList list)
