@@ -1,0 +1,78 @@
+using Newtonsoft.Json.Linq;
+
+namespace Pelomar;
+
+/// <summary>
+/// One finished page waiting to reach the server: what the four upload requests need (the
+/// assignment, page number and re-do flag, filed under the account that drew it) and how far
+/// the upload got. The page's PNG lies beside it; no session token is ever stored here.
+/// </summary>
+public sealed class OutboxEntry
+{
+    public long id;
+    public string account = "";
+    public int assign_id;
+    public int page;
+    public bool redo;
+
+    /// <summary>"pending" (to be sent) or "refused" (the server said no; kept, never resent).</summary>
+    public string state = "pending";
+
+    public int attempts;
+
+    /// <summary>Unix milliseconds before which no new attempt starts.</summary>
+    public long next_attempt_ms;
+
+    /// <summary>Server file name of the uploaded bytes, once the PUT succeeded.</summary>
+    public JToken? file_name;
+
+    /// <summary>Remote file id, once the server registered the upload.</summary>
+    public int remote_file_id;
+
+    /// <summary>Why the server refused the page (code and message), when it did.</summary>
+    public string? refusal;
+
+    public long created_ms;
+
+    public bool IsPending => state == "pending";
+
+    public JObject ToJson() => new()
+    {
+        ["id"] = id,
+        ["account"] = account,
+        ["assign_id"] = assign_id,
+        ["page"] = page,
+        ["redo"] = redo,
+        ["state"] = state,
+        ["attempts"] = attempts,
+        ["next_attempt_ms"] = next_attempt_ms,
+        ["file_name"] = file_name?.DeepClone() ?? JValue.CreateNull(),
+        ["remote_file_id"] = remote_file_id,
+        ["refusal"] = refusal,
+        ["created_ms"] = created_ms,
+    };
+
+    /// <summary>Reads an entry; null when the text is not a well-formed entry.</summary>
+    public static OutboxEntry? FromJson(JObject? o)
+    {
+        if (o == null) return null;
+        if (!Json.TryInt(o["assign_id"], out var assign) || !Json.TryInt(o["page"], out var page)) return null;
+        if (o["id"]?.Type != JTokenType.Integer || o["account"]?.Type != JTokenType.String) return null;
+        var fileName = o["file_name"];
+        return new OutboxEntry
+        {
+            id = o["id"]!.Value<long>(),
+            account = o["account"]!.Value<string>()!,
+            assign_id = assign,
+            page = page,
+            redo = o["redo"]?.Type == JTokenType.Boolean && o["redo"]!.Value<bool>(),
+            state = o["state"]?.Type == JTokenType.String && o["state"]!.Value<string>() == "refused" ? "refused" : "pending",
+            attempts = Json.IntOr(o["attempts"], 0),
+            next_attempt_ms = o["next_attempt_ms"]?.Type == JTokenType.Integer ? o["next_attempt_ms"]!.Value<long>() : 0,
+            file_name = fileName == null || fileName.Type == JTokenType.Null ? null : fileName.DeepClone(),
+            remote_file_id = Json.IntOr(o["remote_file_id"], 0),
+            refusal = o["refusal"]?.Type == JTokenType.String ? o["refusal"]!.Value<string>() : null,
+            created_ms = o["created_ms"]?.Type == JTokenType.Integer ? o["created_ms"]!.Value<long>() : 0,
+        };
+    }
+}

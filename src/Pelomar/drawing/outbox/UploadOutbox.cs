@@ -1,0 +1,351 @@
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+using Pelomar.Platform;
+using static Pelomar.ConfigService;
+
+namespace Pelomar;
+
+/// <summary>
+/// Finished pages on their way to the teacher. Each page is written to the data directory (its
+/// PNG and what the four upload requests need, both atomically) before the first request, and
+/// removed only when the server has filed it. Network failures, server errors and unreadable
+/// replies are retried in the background with capped exponential backoff and jitter, while the
+/// app runs and again after the next start of the same account; a definite refusal is kept as
+/// refused and logged once. A page is filed once: progress (the uploaded file's name, then its
+/// registered id) is recorded, so a retry resumes where the last attempt stopped.
+/// </summary>
+public sealed class UploadOutbox : Singleton<UploadOutbox>
+{
+    /// <summary>First retry delay; each further failure doubles it up to <see cref="MaxDelay"/>.</summary>
+    public static TimeSpan BaseDelay = TimeSpan.FromSeconds(2);
+
+    public static TimeSpan MaxDelay = TimeSpan.FromMinutes(5);
+
+    private const int FileUsageWorksheet = 6;
+    private const int ExtensionPng = 4;
+    private const int CodeUploadAccepted = 20072;
+    private const int CodeNotSignedIn = 40100;
+    private const int CodeTooManyAttempts = 42900;
+
+    private readonly Dictionary<long, OutboxEntry> entries = new();
+    private readonly HashSet<long> sending = new();
+    private readonly HashSet<string> pausedAccounts = new();
+    private bool loaded;
+    private bool pumping;
+    private long lastId;
+
+    /// <summary>Raised on the main thread when an entry has been filed (true) or refused (false).</summary>
+    public EventList<(OutboxEntry Entry, bool Filed)> Finished { get; } = new();
+
+    /// <summary>Folder of the entries under the data directory.</summary>
+    public static string Folder => Path.Combine(AppPlatform.DataPath, "outbox");
+
+    /// <summary>The account key of the signed-in parent ("5:" and the child's id), or null for anyone else.</summary>
+    public static string? CurrentAccount()
+    {
+        var u = UserService.Instance;
+        if (u == null || u.user_type_id != UT_PARENT || string.IsNullOrEmpty(u.access_token)) return null;
+        return UT_PARENT + ":" + u.student_id;
+    }
+
+    /// <summary>Entries of the signed-in account still to be sent.</summary>
+    public int PendingCount()
+    {
+        EnsureLoaded();
+        var account = CurrentAccount();
+        return account == null ? 0 : entries.Values.Count(e => e.account == account && e.IsPending);
+    }
+
+    /// <summary>True while a request of the signed-in account's entries is in flight.</summary>
+    public bool IsSending()
+    {
+        var account = CurrentAccount();
+        return account != null && sending.Any(id => entries.TryGetValue(id, out var e) && e.account == account);
+    }
+
+    public IReadOnlyCollection<OutboxEntry> Entries
+    {
+        get { EnsureLoaded(); return entries.Values.ToArray(); }
+    }
+
+    /// <summary>
+    /// Reads the entries on disk and starts sending those of the signed-in account. Call after a
+    /// sign-in or a restored session; calling it again is harmless.
+    /// </summary>
+    public void resume()
+    {
+        EnsureLoaded();
+        var account = CurrentAccount();
+        if (account != null) pausedAccounts.Remove(account);
+        StartPump();
+    }
+
+    /// <summary>
+    /// Stores a finished page for the signed-in parent; null (with a warning) when it could not
+    /// be written, in which case nothing is sent either.
+    /// </summary>
+    public OutboxEntry? add(byte[] png, int assign_id, int page, bool redo)
+    {
+        EnsureLoaded();
+        var account = CurrentAccount();
+        if (account == null) return null;
+        var now = NowMs();
+        var entry = new OutboxEntry
+        {
+            id = Math.Max(lastId + 1, now),
+            account = account,
+            assign_id = assign_id,
+            page = page,
+            redo = redo,
+            created_ms = now,
+        };
+        lastId = entry.id;
+        try
+        {
+            // The picture first: an entry file always has its picture beside it.
+            AtomicFile.WriteAllBytes(PngPath(entry.id), png);
+            AtomicFile.WriteAllText(JsonPath(entry.id), Json.Compact(entry.ToJson()));
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Page " + page + " could not be stored for sending: " + e.Message);
+            TryDelete(PngPath(entry.id));
+            return null;
+        }
+        entries[entry.id] = entry;
+        return entry;
+    }
+
+    /// <summary>
+    /// Makes one attempt at the entry now and reports whether it was filed. On failure the entry
+    /// stays and the background retries go on. The attempt runs on the outbox, so a screen that
+    /// stops waiting does not stop the upload.
+    /// </summary>
+    public async Task<bool> sendNow(OutboxEntry entry)
+    {
+        var result = false;
+        var done = false;
+        Operation.Start(Owner, async () =>
+        {
+            try { result = await Attempt(entry); }
+            finally { done = true; }
+        });
+        await Frame.Until(() => done);
+        StartPump();
+        return result;
+    }
+
+    private void EnsureLoaded()
+    {
+        if (loaded) return;
+        loaded = true;
+        string[] files;
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            files = Directory.GetFiles(Folder, "*.json");
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The outbox could not be read: " + e.Message);
+            return;
+        }
+        foreach (var f in files)
+        {
+            OutboxEntry? e = null;
+            try { e = OutboxEntry.FromJson(Json.TryParseObject(File.ReadAllText(f))); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            var name = Path.GetFileNameWithoutExtension(f);
+            if (e == null || name != e.id.ToString(System.Globalization.CultureInfo.InvariantCulture) || !File.Exists(PngPath(e.id)))
+            {
+                Log.Warning("Outbox entry " + Path.GetFileName(f) + " is unreadable or has lost its page; it is set aside");
+                try { File.Move(f, f + ".broken", overwrite: true); } catch { /* best effort */ }
+                continue;
+            }
+            entries[e.id] = e;
+            lastId = Math.Max(lastId, e.id);
+        }
+        // Pictures whose entry was never written are left-overs of an interrupted add.
+        try
+        {
+            foreach (var png in Directory.GetFiles(Folder, "*.png"))
+                if (!File.Exists(Path.ChangeExtension(png, ".json"))) TryDelete(png);
+        }
+        catch { /* best effort */ }
+    }
+
+    private void StartPump()
+    {
+        if (pumping || IsDestroyed) return;
+        pumping = true;
+        Operation.Start(Owner, async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var account = CurrentAccount();
+                    var due = account == null || pausedAccounts.Contains(account)
+                        ? []
+                        : entries.Values.Where(e => e.account == account && e.IsPending && !sending.Contains(e.id) && e.next_attempt_ms <= NowMs()).ToArray();
+                    foreach (var e in due) _ = Operation.Start(Owner, () => Attempt(e));
+                    if (!entries.Values.Any(e => e.IsPending)) break;
+                    await Frame.Seconds(0.25);
+                }
+            }
+            finally { pumping = false; }
+        });
+    }
+
+    /// <summary>One pass through the remaining upload steps of an entry.</summary>
+    private async Task<bool> Attempt(OutboxEntry entry)
+    {
+        if (!entry.IsPending || !entries.ContainsKey(entry.id) || !sending.Add(entry.id)) return false;
+        try
+        {
+            if (entry.account != CurrentAccount()) return false;
+            var outcome = await Steps(entry);
+            switch (outcome.Kind)
+            {
+                case Outcome.Filed:
+                    entries.Remove(entry.id);
+                    TryDelete(JsonPath(entry.id));
+                    TryDelete(PngPath(entry.id));
+                    Log.Info("Page " + entry.page + " reached the server");
+                    Finished.Invoke((entry, true));
+                    return true;
+                case Outcome.Refused:
+                    entry.state = "refused";
+                    entry.refusal = outcome.Detail;
+                    Save(entry);
+                    Log.Warning("The server refused page " + entry.page + " (outbox entry " + entry.id + "): " + outcome.Detail + "; it is kept and not sent again");
+                    Finished.Invoke((entry, false));
+                    return false;
+                case Outcome.SignedOut:
+                    pausedAccounts.Add(entry.account);
+                    Log.Warning("Page " + entry.page + " waits for the next sign-in: the session was not accepted");
+                    return false;
+                default:
+                    entry.attempts++;
+                    var ceiling = Math.Min(MaxDelay.TotalMilliseconds, BaseDelay.TotalMilliseconds * Math.Pow(2, Math.Min(entry.attempts - 1, 30)));
+                    var delay = ceiling * (0.5 + 0.5 * Random.Shared.NextDouble());
+                    entry.next_attempt_ms = NowMs() + (long)delay;
+                    Save(entry);
+                    Log.Info("Page " + entry.page + " not sent yet (" + outcome.Detail + "); next try in " + (int)(delay / 1000) + " s");
+                    return false;
+            }
+        }
+        finally { sending.Remove(entry.id); }
+    }
+
+    private async Task<(Outcome Kind, string Detail)> Steps(OutboxEntry entry)
+    {
+        byte[] png;
+        try { png = await File.ReadAllBytesAsync(PngPath(entry.id)); }
+        catch (Exception e)
+        {
+            return (Outcome.Refused, "its picture could not be read: " + e.Message);
+        }
+
+        var resumed = entry.remote_file_id > 0 || entry.file_name != null;
+        if (entry.remote_file_id <= 0)
+        {
+            if (entry.file_name == null)
+            {
+                var upload = await Send("get_worksheet_file_upload_entry", new JObject { ["file_size"] = png.Length });
+                var data = Json.AsObject(Json.Get(upload, "data"));
+                if (Json.Has(upload, "code") || !Json.Has(data, "url")) return Classify(upload, "upload entry");
+                var url = Json.Text(data!["url"]);
+                var put = false;
+                var remote = RemoteFileService.Instance;
+                if (remote != null) await Operation.Start(remote.Owner, () => remote.uploadFile(png, url, ok => put = ok));
+                // A failed PUT leaves nothing usable behind: the next try asks for a new upload URL.
+                if (!put) return (Outcome.Retry, "the page could not be sent");
+                entry.file_name = Json.Get(data, "file_name")?.DeepClone() ?? JValue.CreateNull();
+                Save(entry);
+            }
+            var registered = await Send("on_file_uploaded", new JObject
+            {
+                ["file_usage_type"] = FileUsageWorksheet,
+                ["extension_id"] = ExtensionPng,
+                ["file_name"] = entry.file_name?.DeepClone() ?? JValue.CreateNull(),
+            });
+            if (!Json.TryInt(Json.Get(registered, "data"), out var fileId) || !Json.CodeIs(registered, CodeUploadAccepted))
+            {
+                var c = Classify(registered, "registration");
+                if (c.Kind == Outcome.Refused && resumed) return Restart(entry, c.Detail);
+                return c;
+            }
+            entry.remote_file_id = fileId;
+            Save(entry);
+        }
+
+        var done = await Send(entry.redo ? "redo_worksheet" : "complete_uploaded_worksheet_file_info", new JObject
+        {
+            ["assign_id"] = entry.assign_id,
+            ["remote_file_id"] = entry.remote_file_id,
+            ["file_index"] = entry.page,
+        });
+        Log.Info(done == null ? "(no reply)" : Json.Compact(done));
+        if (Json.CodeIs(done, CodeUploadAccepted)) return (Outcome.Filed, "");
+        var k = Classify(done, "completion");
+        if (k.Kind == Outcome.Refused && resumed) return Restart(entry, k.Detail);
+        return k;
+    }
+
+    /// <summary>A resumed upload whose earlier file the server no longer takes starts again from the first step, once per attempt.</summary>
+    private (Outcome Kind, string Detail) Restart(OutboxEntry entry, string detail)
+    {
+        entry.file_name = null;
+        entry.remote_file_id = 0;
+        Save(entry);
+        return (Outcome.Retry, "starting again after: " + detail);
+    }
+
+    private static (Outcome Kind, string Detail) Classify(JObject? res, string step)
+    {
+        if (res == null) return (Outcome.Retry, step + ": no reply");
+        var codeText = Json.Text(Json.Get(res, "code"));
+        var message = HttpService.Instance?.getErrorMessage(res) ?? "";
+        if (codeText == ERR_CODE_FAILED_TO_CONNECT || codeText == HttpService.ERR_CODE_BAD_REPLY) return (Outcome.Retry, step + ": " + message);
+        if (Json.TryInt(Json.Get(res, "code"), out var code))
+        {
+            if (code >= 50000 || code == CodeTooManyAttempts) return (Outcome.Retry, step + ": server error " + code);
+            if (code == CodeNotSignedIn) return (Outcome.SignedOut, step + ": " + code);
+            return (Outcome.Refused, step + ": " + code + " " + message);
+        }
+        return (Outcome.Refused, step + ": unexpected reply");
+    }
+
+    private async Task<JObject?> Send(string key, JObject data)
+    {
+        var users = UserService.Instance;
+        var http = HttpService.Instance;
+        if (users == null || http == null) return null;
+        var req = new JObject { ["key"] = key, ["access_token"] = users.access_token ?? "", ["data"] = data };
+        JObject? res = null;
+        var url = users.getAPIURL();
+        await Operation.Start(http.Owner, () => http.post(req, url, r => res = r));
+        return res;
+    }
+
+    private void Save(OutboxEntry entry)
+    {
+        if (!entries.ContainsKey(entry.id)) return;
+        try { AtomicFile.WriteAllText(JsonPath(entry.id), Json.Compact(entry.ToJson())); }
+        catch (Exception e) { Log.Warning("Outbox entry " + entry.id + " could not be updated: " + e.Message); }
+    }
+
+    private static string JsonPath(long id) => Path.Combine(Folder, id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json");
+
+    private static string PngPath(long id) => Path.Combine(Folder, id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
+
+    private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); } catch { /* best effort */ }
+    }
+
+    private enum Outcome { Filed, Retry, Refused, SignedOut }
+}

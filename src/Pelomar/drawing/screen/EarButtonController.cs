@@ -1,0 +1,64 @@
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>
+/// The ear button: pulses gently while idle; a press on pages 3 onwards plays that page's
+/// recording under a glow, and further presses wait until it has finished.
+/// </summary>
+public sealed class EarButtonController : Component, IPointerClickHandler
+{
+    public enum STATE { IDLE = 1, PLAYING = 2 }
+
+    public STATE state = STATE.IDLE;
+    public float scale_delta;
+    public Template? aura_template;
+    public SceneObject? aura_obj;
+    public AudioSource? audio_source;
+    public AudioClip?[] audio_clip_list = [];
+
+    protected override void Start() => audio_source ??= Owner.GetComponent<AudioSource>();
+
+    protected override void Update()
+    {
+        if (state == STATE.PLAYING && (audio_source == null || !audio_source.IsPlaying))
+        {
+            aura_obj?.Destroy();
+            aura_obj = null;
+            state = STATE.IDLE;
+            scale_delta = 0;
+        }
+        if (state == STATE.IDLE)
+        {
+            scale_delta += Host.DeltaTime * 1.5707964f;
+            if (scale_delta > 6.2831855f) scale_delta -= 6.2831855f;
+            var s = 0.62f + MathF.Abs(MathF.Cos(scale_delta)) * 0.38f;
+            Owner.LocalScale = new System.Numerics.Vector3(s, s, 1);
+        }
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        e.Used = true;
+        onPress();
+    }
+
+    public void onPress()
+    {
+        if (state == STATE.PLAYING) return;
+        var screen = Owner.GetComponentInParent<WorksheetSceneController>();
+        var i = (screen?.current_worksheet_index ?? 0) - 3;
+        if (i < 0 || i >= audio_clip_list.Length) return;
+        var clip = audio_clip_list[i];
+        if (clip == null || audio_source == null) return;
+        Owner.LocalScale = System.Numerics.Vector3.One;
+        if (aura_template != null)
+        {
+            aura_obj = aura_template.Instantiate(Owner, Owner.WorldPosition);
+            aura_obj.LocalScale = new System.Numerics.Vector3(200, 200, 200);
+        }
+        audio_source.Clip = clip;
+        audio_source.Play();
+        state = STATE.PLAYING;
+    }
+}

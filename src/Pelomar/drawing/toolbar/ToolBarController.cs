@@ -1,0 +1,385 @@
+using System.Numerics;
+using Pelomar.Engine;
+using Scribbet;
+using static Pelomar.ConfigService;
+
+namespace Pelomar;
+
+/// <summary>
+/// The worksheet screen's tool bar: four buttons that choose the tool while drawing, give the
+/// four marks while a teacher marks, and offer "Try Again" and the reward switch to a parent
+/// viewing a marked page; the page arrows, the menu button, the "Grade" label and the rewards.
+/// </summary>
+public sealed class ToolBarController : Component
+{
+    public Sprite? pen_on, pen_off, palette_on, palette_off, sticker_on, sticker_off, eraser_on, eraser_off;
+    public Sprite? black_btn;
+    public Sprite?[] mark_sprites = new Sprite?[4];
+    public string[] mark_labels = new string[4];
+    public Sprite?[] score_sprites = new Sprite?[2];
+    public string[] score_labels = new string[3];
+
+    public Template? re_do_btm_vfx_template, re_do_face_template, re_do_btm2_vfx_template;
+    public Template? good_face_template, good_heart_vfx_template, good_star_vfx_template, good_btm_vfx_template, good_btm2_vfx_template;
+    public Template? very_good_face_template, very_good_smile_vfx_template;
+    public Template? excellent_face_template, excellent_firework_vfx_template;
+
+    public SceneObject? mark_root_object;
+    public int rank;
+    public PopOverController? try_again_pop;
+    public bool show_reward = true;
+
+    private bool busy;
+
+    protected override void Awake()
+    {
+        mark_labels = ["Re-do", "Good", "Very Good", "Excellent"];
+        score_labels = ["Try Again", "Hide Rewards", "Show Rewards"];
+    }
+
+    private static WorksheetService? Ws => WorksheetService.Instance;
+
+    private static bool IsStaff => UserService.Instance?.user_type_id == UT_STAFF;
+
+    private WorksheetSceneController? Screen => Owner.GetComponentInParent<WorksheetSceneController>();
+
+    private SceneObject? Child(string name) => Owner.Find(name);
+
+    public void init()
+    {
+        var ws = Ws;
+        var title = Child("Title")?.GetComponent<Label>();
+        if (title != null && ws != null)
+            title.Text = ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD
+                ? "Notepad"
+                : ws.selected_worksheet_type_name + " . " + ws.selected_worksheet_level_name + " . " + ws.selected_worksheet_unit_name;
+        updateToolBar();
+    }
+
+    public void updateToolBar()
+    {
+        var ws = Ws;
+        if (ws == null) return;
+        if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
+        {
+            for (var k = 1; k <= 4; k++)
+            {
+                var b = Child("Button" + k);
+                b?.SetActive(true);
+                b?.Find("Image")?.SetActive(false);
+                b?.Find("Text")?.SetActive(false);
+            }
+            updateTools();
+        }
+        else if (IsStaff)
+        {
+            for (var k = 0; k < 4; k++)
+            {
+                var b = Child("Button" + (k + 1));
+                if (b == null) continue;
+                b.SetActive(true);
+                SetOwnImage(b, black_btn);
+                ShowChildImage(b, mark_sprites[k], Color32.White);
+                ShowChildText(b, mark_labels[k], k == 1 ? 28 : null);
+            }
+        }
+        else
+        {
+            var b1 = Child("Button1");
+            if (b1 != null)
+            {
+                b1.SetActive(true);
+                SetOwnImage(b1, black_btn);
+                ShowChildImage(b1, score_sprites[0], Color32.White);
+                ShowChildText(b1, score_labels[0], null);
+            }
+            var b2 = Child("Button2");
+            if (b2 != null)
+            {
+                b2.SetActive(true);
+                SetOwnImage(b2, black_btn);
+                ShowChildImage(b2, score_sprites[1], new Color32(255, 255, 255, 128));
+                ShowChildText(b2, score_labels[1], 18);
+            }
+            Child("Button3")?.SetActive(false);
+            Child("Button4")?.SetActive(false);
+        }
+
+        var b3 = Child("Button3");
+        var button3 = b3?.GetComponent<Button>();
+        var img3 = b3?.GetComponent<Image>();
+        var dim = ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD || (ws.mode != WORKSHEET_SCENE_MODE.MARK && ws.num_of_stickers == 0);
+        if (button3 != null) button3.interactable = !dim;
+        if (img3 != null)
+        {
+            var c = img3.Color with { A = dim ? (byte)158 : (byte)255 };
+            img3.Color = c;
+            button3?.SetBaseColor(c);
+        }
+    }
+
+    public void updateTools()
+    {
+        var tool = Ws?.current_tool_type ?? TOOL_TYPE.NONE;
+        if (Ws?.mode != WORKSHEET_SCENE_MODE.MARK)
+        {
+            SetOwnImage(Child("Button1"), tool == TOOL_TYPE.PEN ? pen_on : pen_off);
+            SetOwnImage(Child("Button2"), tool == TOOL_TYPE.BRUSH ? palette_on : palette_off);
+            SetOwnImage(Child("Button3"), tool == TOOL_TYPE.STICKER ? sticker_on : sticker_off);
+            SetOwnImage(Child("Button4"), tool == TOOL_TYPE.ERASER ? eraser_on : eraser_off);
+        }
+        Screen?.onToolBarUpdate();
+    }
+
+    public void setToolType(TOOL_TYPE type)
+    {
+        var ws = Ws;
+        if (ws != null) ws.current_tool_type = type;
+        updateTools();
+    }
+
+    public void updateArrowButtons(bool hide_left, bool hide_right)
+    {
+        Child("LeftButton")?.SetActive(!hide_left);
+        Child("RightButton")?.SetActive(!hide_right);
+    }
+
+    public void onButton1Click()
+    {
+        var ws = Ws;
+        if (ws == null) return;
+        if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
+        {
+            Drawable.Pen_Colour = ColorF.black;
+            Drawable.Pen_Width = (int)ws.current_pen_size;
+            setToolType(TOOL_TYPE.PEN);
+            return;
+        }
+        clearAllRewardEffect();
+        var type = UserService.Instance?.user_type_id;
+        if (type == UT_STAFF) updateRewardEffect((int)MARK_RANK.RE_DO);
+        else if (type == UT_PARENT) OpenTryAgain();
+    }
+
+    public void onButton2Click()
+    {
+        var ws = Ws;
+        if (ws == null) return;
+        if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
+        {
+            Drawable.Pen_Width = (int)ws.current_pen_size;
+            Drawable.Pen_Colour = ws.current_color;
+            setToolType(TOOL_TYPE.BRUSH);
+            return;
+        }
+        clearAllRewardEffect();
+        var type = UserService.Instance?.user_type_id;
+        if (type == UT_STAFF) updateRewardEffect((int)MARK_RANK.GOOD);
+        else if (type == UT_PARENT) ToggleRewards();
+    }
+
+    public void onButton3Click()
+    {
+        var ws = Ws;
+        if (ws == null) return;
+        if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
+        {
+            setToolType(ws.current_tool_type == TOOL_TYPE.STICKER ? TOOL_TYPE.NONE : TOOL_TYPE.STICKER);
+            return;
+        }
+        clearAllRewardEffect();
+        if (IsStaff) updateRewardEffect((int)MARK_RANK.VERY_GOOD);
+    }
+
+    public void onButton4Click()
+    {
+        var ws = Ws;
+        if (ws == null) return;
+        if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
+        {
+            Drawable.Pen_Width = 15;
+            setToolType(TOOL_TYPE.ERASER);
+            return;
+        }
+        clearAllRewardEffect();
+        if (IsStaff) updateRewardEffect((int)MARK_RANK.EXCELLENT);
+    }
+
+    /// <summary>Starts the screen's page change. A second press while one is still running is ignored, so a page is never saved twice at once.</summary>
+    public void onArrowButtonClick(bool is_left_arrow)
+    {
+        var screen = Screen;
+        if (screen == null || busy) return;
+        busy = true;
+        StartOperation(async () =>
+        {
+            try { await screen.changePage(is_left_arrow); }
+            finally { busy = false; }
+        });
+    }
+
+    public void onMenuButtonClick()
+    {
+        var screen = Screen;
+        if (screen == null || busy) return;
+        busy = true;
+        StartOperation(async () =>
+        {
+            try { await screen.quitWorksheetScene(); }
+            finally { busy = false; }
+        });
+    }
+
+    /// <summary>True while a page change or the leaving of the screen is running.</summary>
+    public bool IsBusy => busy;
+
+    private void OpenTryAgain()
+    {
+        var canvas = Owner.GetComponentInParent<Canvas>()?.Owner;
+        if (canvas == null) return;
+        try_again_pop = PopOverController.Open(canvas, "Do you want to clear your drawings and re-do this page of worksheet?",
+            onTryAgainPopCancel, onTryAgainPopConfirm, "No", "Yes");
+    }
+
+    public void onTryAgainPopCancel()
+    {
+        updateRewardEffect(rank);
+        try_again_pop?.destory();
+        try_again_pop = null;
+    }
+
+    public void onTryAgainPopConfirm()
+    {
+        var ws = Ws;
+        if (ws != null) ws.mode = WORKSHEET_SCENE_MODE.RE_DO;
+        rank = 0;
+        Screen?.updateWorksheet();
+        updateToolBar();
+        try_again_pop?.destory();
+        try_again_pop = null;
+    }
+
+    private void ToggleRewards()
+    {
+        show_reward = !show_reward;
+        if (show_reward) updateRewardEffect(rank);
+        var b2 = Child("Button2");
+        var img = b2?.Find("Image")?.GetComponent<Image>();
+        if (img != null) img.Color = new Color32(255, 255, 255, show_reward ? (byte)128 : (byte)255);
+        var text = b2?.Find("Text")?.GetComponent<Label>();
+        if (text != null) text.Text = show_reward ? score_labels[1] : score_labels[2];
+    }
+
+    public void updateRewardEffect(int rank)
+    {
+        this.rank = rank;
+        switch (rank)
+        {
+            case (int)MARK_RANK.RE_DO:
+                Effect(re_do_btm_vfx_template, 100);
+                Effect(re_do_btm2_vfx_template, 200);
+                Effect(re_do_face_template, 200);
+                break;
+            case (int)MARK_RANK.GOOD:
+                Effect(good_face_template, 200);
+                Effect(good_btm_vfx_template, 100);
+                Effect(good_btm2_vfx_template, 200);
+                break;
+            case (int)MARK_RANK.VERY_GOOD:
+            {
+                var face = Effect(very_good_face_template, 400);
+                Effect(good_btm_vfx_template, null, face);
+                Effect(good_btm2_vfx_template, 400);
+                break;
+            }
+            case (int)MARK_RANK.EXCELLENT:
+            {
+                var face = Effect(excellent_face_template, 400);
+                Effect(good_btm_vfx_template, null, face);
+                Effect(good_btm2_vfx_template, 400);
+                break;
+            }
+            default:
+                clearAllRewardEffect();
+                break;
+        }
+        if (Ws?.mode == WORKSHEET_SCENE_MODE.MARK && UserService.Instance?.user_type_id == UT_PARENT)
+            Child("Button2")?.SetActive(rank != 0);
+        var grade = Child("Grade");
+        if (grade != null)
+        {
+            var inRange = this.rank >= 1 && this.rank <= 4;
+            grade.SetActive(inRange);
+            var label = grade.GetComponent<Label>();
+            if (label != null && inRange) label.Text = "Grade: " + mark_labels[this.rank - 1];
+        }
+    }
+
+    /// <summary>Creates an effect at the layout's centre (depth -110), under the reward root or the given parent, scaled uniformly unless no scale is given.</summary>
+    private SceneObject? Effect(Template? template, float? scale, SceneObject? parent = null)
+    {
+        var under = parent ?? mark_root_object;
+        if (template == null || under == null) return null;
+        var o = template.Instantiate(under, new Vector3(0, 0, -110));
+        if (scale is { } s) o.LocalScale = new Vector3(s, s, s);
+        return o;
+    }
+
+    public void clearAllRewardEffect()
+    {
+        if (mark_root_object == null) return;
+        foreach (var c in mark_root_object.Children.ToArray()) c.Destroy();
+    }
+
+    protected override void Update()
+    {
+        if (rank != (int)MARK_RANK.EXCELLENT || !show_reward || mark_root_object == null) return;
+        if (mark_root_object.Children.Count > 9) return;
+        var pick = Random.Shared.Next(4);
+        var template = pick switch
+        {
+            0 => good_heart_vfx_template,
+            1 => good_star_vfx_template,
+            2 => very_good_smile_vfx_template,
+            _ => excellent_firework_vfx_template,
+        };
+        if (template == null) return;
+        float w = Host.ScreenWidth, h = Host.ScreenHeight;
+        var screen = new Vector2(w * (0.14f + 0.72f * Random.Shared.NextSingle()), h * (0.14f + 0.72f * Random.Shared.NextSingle()));
+        var world = Host.Camera.ScreenToWorld(screen);
+        var o = template.Instantiate(mark_root_object, new Vector3(world, 100));
+        o.LocalScale = new Vector3(100, 100, 100);
+    }
+
+    private static void SetOwnImage(SceneObject? button, Sprite? sprite)
+    {
+        var img = button?.GetComponent<Image>();
+        if (img != null && sprite != null) img.Sprite = sprite;
+    }
+
+    private static void ShowChildImage(SceneObject button, Sprite? sprite, Color32 tint)
+    {
+        var child = button.Find("Image");
+        if (child == null) return;
+        var img = child.GetComponent<Image>();
+        if (img != null)
+        {
+            img.Sprite = sprite;
+            img.Color = tint;
+        }
+        child.SetActive(true);
+    }
+
+    private static void ShowChildText(SceneObject button, string text, float? fontSize)
+    {
+        var child = button.Find("Text");
+        if (child == null) return;
+        var label = child.GetComponent<Label>();
+        if (label != null)
+        {
+            label.Text = text;
+            if (fontSize is { } f) label.FontSize = f;
+        }
+        child.SetActive(true);
+    }
+}

@@ -1,0 +1,21 @@
+using Pelomar.Engine;
+using static Pelomar.ConfigService;
+
+namespace Pelomar;
+
+/// <summary>Reads the open worksheet's sticker pictures from the cache; a missing or undecodable file gives null.</summary>
+public static class StickerImages
+{
+    public static Texture2D? Load(int index)
+    {
+        var ws = WorksheetService.Instance;
+        var files = FileService.Instance;
+        if (ws == null || files == null) return null;
+        var path = ws.getWorksheetFilePath(ws.selected_worksheet_type, ws.level, ws.unit, WS_FILE_TYPE.STICKER, index);
+        var bytes = files.loadFile(path);
+        if (bytes == null) return null;
+        var tex = ImageCodec.Decode(bytes);
+        if (tex == null) Log.Warning("Sticker " + index + " does not decode; it is left out");
+        return tex;
+    }
+}
