@@ -1,0 +1,80 @@
+using Pelomar.Engine;
+
+namespace Pelomar.Engine.Tests;
+
+public sealed class TextureTests
+{
+    [Fact]
+    public void Block_writes_mark_a_dirty_rect_that_apply_hands_to_the_next_upload()
+    {
+        using var t = new EngineTestHost();
+        var tex = new Texture2D(100, 80);
+        t.Show(r =>
+        {
+            var o = new SceneObject("Canvas", r) { Size = new System.Numerics.Vector2(100, 80) };
+            o.AddComponent<Image>().Sprite = new Sprite(tex);
+        });
+        Assert.Equal(new PixelRect(0, 0, 100, 80), t.Backend.Uploads.Single().Rect); // first draw uploads all
+        t.Backend.Uploads.Clear();
+
+        var red = new Color32(255, 0, 0);
+        tex.SetPixels(10, 20, 3, 2, Enumerable.Repeat(red, 6).ToArray());
+        tex.SetPixel(50, 5, red);
+        t.Host.RunFrame();
+        Assert.Empty(t.Backend.Uploads); // nothing shows before apply
+        tex.Apply();
+        t.Host.RunFrame();
+        Assert.Equal(new PixelRect(10, 5, 41, 17), t.Backend.Uploads.Single().Rect);
+        t.Backend.Uploads.Clear();
+        t.Host.RunFrame();
+        Assert.Empty(t.Backend.Uploads);
+    }
+
+    [Fact]
+    public void Blocks_run_row_by_row_from_the_bottom_and_must_lie_inside()
+    {
+        var tex = new Texture2D(4, 3);
+        var block = Enumerable.Range(0, 6).Select(i => new Color32((byte)i, 0, 0)).ToArray();
+        tex.SetPixels(1, 1, 3, 2, block);
+        Assert.Equal(new Color32(0, 0, 0), tex.GetPixel(1, 1));
+        Assert.Equal(new Color32(2, 0, 0), tex.GetPixel(3, 1));
+        Assert.Equal(new Color32(3, 0, 0), tex.GetPixel(1, 2));
+        Assert.Equal(block, tex.GetPixels(1, 1, 3, 2));
+        Assert.Equal(Color32.Clear, tex.GetPixel(4, 0)); // outside reads clear
+        tex.SetPixel(-1, 0, Color32.White);              // outside writes nothing
+        Assert.Throws<ArgumentOutOfRangeException>(() => tex.GetPixels(2, 2, 3, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => tex.SetPixels(-1, 0, 1, 1, block));
+        Assert.Throws<ArgumentException>(() => tex.SetPixels(0, 0, 4, 3, block));
+        var all = tex.GetPixels32();
+        Assert.Equal(12, all.Length);
+        var copy = new Texture2D(4, 3);
+        copy.SetPixels32(all);
+        Assert.Equal(tex.Data, copy.Data);
+    }
+
+    [Theory]
+    [InlineData(TextureFormat.RGBA32)]
+    [InlineData(TextureFormat.RGB24)]
+    public void Png_round_trip_keeps_every_pixel_and_the_row_order(TextureFormat format)
+    {
+        var tex = new Texture2D(37, 23, format);
+        var rng = new Random(5);
+        rng.NextBytes(tex.Data);
+        tex.SetPixel(0, 0, new Color32(1, 2, 3, 4)); // bottom-left
+        var png = ImageCodec.EncodePng(tex);
+        var back = ImageCodec.Decode(png)!;
+        Assert.Equal((37, 23), (back.Width, back.Height));
+        for (var y = 0; y < 23; y++)
+            for (var x = 0; x < 37; x++)
+            {
+                var a = tex.GetPixel(x, y);
+                Assert.Equal(format == TextureFormat.RGB24 ? a with { A = 255 } : a, back.GetPixel(x, y));
+            }
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0 })]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5 })]
+    public void Bytes_that_are_not_an_image_decode_to_null(byte[] bytes) => Assert.Null(ImageCodec.Decode(bytes));
+}
