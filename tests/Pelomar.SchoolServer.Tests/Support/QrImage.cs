@@ -10,9 +10,15 @@ public static class QrImage
     public static string Decode(byte[] png)
     {
         using var bitmap = SKBitmap.Decode(png).Copy(SKColorType.Rgba8888);
-        var reader = new BarcodeReaderGeneric { Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE] } };
-        var result = reader.Decode(new RGBLuminanceSource(bitmap.Bytes, bitmap.Width, bitmap.Height, RGBLuminanceSource.BitmapFormat.RGBA32));
-        return result?.Text ?? throw new InvalidOperationException("no QR code found");
+        var source = new RGBLuminanceSource(bitmap.Bytes, bitmap.Width, bitmap.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        // ZXing's finder-pattern search misses about one perfectly drawn code in a hundred; the
+        // portal's image is an unrotated code on white, which the pure-barcode reader always reads.
+        foreach (var pure in new[] { false, true })
+        {
+            var reader = new BarcodeReaderGeneric { Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE], PureBarcode = pure } };
+            if (reader.Decode(source)?.Text is { } text) return text;
+        }
+        throw new InvalidOperationException("no QR code found");
     }
 
     public static string DecodeDataUrl(string dataUrl)
