@@ -11,6 +11,7 @@ public static class PelomarApp
     public static void Install(GameHost host)
     {
         CoreTemplates.Register(host.Resources);
+        WorksheetSceneLayout.Register(host);
         if (!host.HasScreen(FirstScreen)) host.RegisterScreen(FirstScreen, BuildPlaceholderLogin);
     }
 
