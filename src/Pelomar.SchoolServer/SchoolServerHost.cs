@@ -121,7 +121,6 @@ public sealed class SchoolServerHost : IAsyncDisposable
                 k.Limits.MaxRequestBodySize = options.MaxUploadBytes + 1024;
             });
             builder.WebHost.UseUrls(urls);
-            builder.Services.AddRoutingCore();
             var web = builder.Build();
             var router = new ActionRouter(context);
             var files = new FileEndpoints(context);
@@ -170,7 +169,7 @@ public sealed class SchoolServerHost : IAsyncDisposable
             if (HttpMethods.IsPut(method)) return files.Put(http, name);
             return Plain(http, 405, "Files are fetched with GET and uploaded with PUT.");
         }
-        if (path == "/portal" || path.StartsWith("/portal/", StringComparison.Ordinal)) return portal.Handle(http, path);
+        if (path == "/portal" || path.StartsWith("/portal/", StringComparison.Ordinal)) return portal.Handle(http, path == "/portal/" ? "/portal" : path);
         if (path is "/qdx-forget-password/" or "/qdx-forget-password") return reset.Handle(http);
         if (path == "/")
         {
