@@ -1,0 +1,155 @@
+using Pelomar.Engine;
+using Pelomar.Platform;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.Tests.Drawing;
+
+/// <summary>Leaving pages of the worksheet screen against the real school server: what is saved, uploaded and shown next.</summary>
+public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
+{
+    private readonly SchoolServerFixture school;
+
+    public PageFlowTests(SchoolServerFixture school) => this.school = school;
+
+    private static bool IsRgbPng(byte[] png, int width, int height) =>
+        png.Length > 26 && png[25] == 2 && png[24] == 8
+        && System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)) == width
+        && System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)) == height;
+
+    [Fact]
+    public void A_parents_drawn_page_is_saved_captured_uploaded_and_comes_back()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.THEME, 3, 1);
+        rig.Show();
+        Assert.Equal("Theme . Level 3 . Unit 1", rig.Bar.Owner.Find("Title")!.GetComponent<Label>()!.Text);
+        Assert.False(rig.Screen.ear_button!.ActiveSelf); // page 1 has no ear badge
+
+        // An untouched page sends nothing and writes nothing.
+        rig.Forward();
+        Assert.Equal(2, rig.Screen.current_worksheet_index);
+        Assert.Equal(0, rig.Http.Count("get_worksheet_file_upload_entry"));
+        Assert.False(File.Exists(rig.LayerPath(1, "draw_top.png")));
+
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 500), (500, 500), (700, 500));
+        rig.Bar.onButton3Click();
+        rig.App.RunFrames(2);
+        var button = rig.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!.Children[0];
+        rig.Click(button);
+        Assert.Single(rig.Screen.worksheet_go!.Children);
+        Assert.Equal(TOOL_TYPE.NONE, rig.Ws.current_tool_type);
+
+        rig.Forward();
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page reached the server");
+        Assert.Equal(3, rig.Screen.current_worksheet_index);
+        Assert.True(File.Exists(rig.LayerPath(2, "draw_top.png")));
+        Assert.True(File.Exists(rig.LayerPath(2, "draw_btm.png")));
+        var entry = (Newtonsoft.Json.Linq.JObject)rig.Screen.worksheet_obj["worksheet_list"]!["2"]!;
+        Assert.True((bool)entry["uploaded"]!);
+        Assert.Single((Newtonsoft.Json.Linq.JArray)entry["sticker_list"]!);
+
+        var wsId = school.Server.Inspector.FindWorksheetId(1, 3, 1);
+        var page = Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId));
+        Assert.Equal(2, page.WorksheetIndex);
+        var png = school.Server.Inspector.ReadFileAsync(page.RemoteFileId).GetAwaiter().GetResult()!;
+        Assert.True(IsRgbPng(png, 1520, 980));
+        var shot = ImageCodec.Decode(png)!;
+        Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel(500, 500)); // the stroke, where it was drawn on the page
+        Assert.Equal(1, rig.Http.Count("complete_uploaded_worksheet_file_info"));
+
+        // Page 3 of level 3 unit 1 carries the ear badge.
+        Assert.True(rig.Screen.ear_button!.ActiveSelf);
+
+        // Back on page 2 its sticker and drawings return, and the page counts as changed again.
+        rig.Back();
+        Assert.Equal(2, rig.Screen.current_worksheet_index);
+        Assert.Single(rig.Screen.worksheet_go!.Children);
+        Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(500, 500).A);
+        Assert.True(rig.Ws.is_touched);
+    }
+
+    [Fact]
+    public void Staff_drawings_stay_on_the_device_and_the_notepad_saves_nothing()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Staff);
+        rig.OpenWorksheet(WS_TYPE.MATH, 2, 2);
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((200, 200), (260, 260));
+        rig.Forward();
+        Assert.True(File.Exists(rig.LayerPath(1, "draw_top.png")));
+        Assert.Equal(0, rig.Http.Count("get_worksheet_file_upload_entry"));
+        Assert.Empty(UploadOutbox.Instance!.Entries);
+
+        rig.Ws.loadNotepadWorksheet();
+        rig.Show();
+        Assert.Equal(3, rig.Ws.num_of_pages);
+        Assert.Equal("Notepad", rig.Bar.Owner.Find("Title")!.GetComponent<Label>()!.Text);
+        var b3 = rig.Bar.Owner.Find("Button3")!;
+        Assert.False(b3.GetComponent<Button>()!.interactable);
+        Assert.Equal(158, b3.GetComponent<Image>()!.Color.A);
+        Directory.Delete(Path.Combine(rig.App.DataDir, "temp"), true);
+        rig.Bar.onButton2Click(); // the brush draws over the pen lines in the notepad
+        Assert.Equal(0, rig.Screen.drawable_top!.Layer);
+        rig.Drag((400, 400), (450, 420));
+        rig.Forward();
+        Assert.Equal(2, rig.Screen.current_worksheet_index);
+        Assert.False(Directory.Exists(Path.Combine(rig.App.DataDir, "temp")));
+        Assert.Equal(0, rig.Http.Count("get_worksheet_file_upload_entry"));
+    }
+
+    [Fact]
+    public void A_parent_sees_marks_switches_rewards_and_redoes_a_page()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.MATH, 1, 1);
+        var wsId = school.Server.Inspector.FindWorksheetId(3, 1, 1);
+        var before = school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Single(p => p.WorksheetIndex == 1);
+        rig.Show();
+        rig.App.RunUntil(() => rig.Bar.rank == 4, 20, "page 1's mark is shown");
+
+        Assert.Equal(WORKSHEET_SCENE_MODE.MARK, rig.Ws.mode);
+        Assert.False(rig.Screen.page_text!.ActiveSelf);
+        Assert.Equal("Grade: Excellent", rig.Bar.Owner.Find("Grade")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Try Again", rig.Bar.Owner.Find("Button1/Text")!.GetComponent<Label>()!.Text);
+        var switchText = rig.Bar.Owner.Find("Button2/Text")!.GetComponent<Label>()!;
+        Assert.Equal(("Hide Rewards", 18f), (switchText.Text, switchText.FontSize));
+        Assert.False(rig.Bar.Owner.Find("Button3")!.ActiveSelf);
+        Assert.False(rig.Bar.Owner.Find("Button4")!.ActiveSelf);
+
+        rig.Bar.onButton2Click();
+        Assert.Empty(rig.Bar.mark_root_object!.Children);
+        Assert.Equal("Show Rewards", switchText.Text);
+        rig.Bar.onButton2Click();
+        Assert.NotEmpty(rig.Bar.mark_root_object!.Children);
+        Assert.Equal("Hide Rewards", switchText.Text);
+
+        // "No" brings the reward back; "Yes" turns the page into a drawing page.
+        rig.Bar.onButton1Click();
+        rig.App.RunFrames(2);
+        rig.Click("Left_Button");
+        Assert.Equal(4, rig.Bar.rank);
+        Assert.NotEmpty(rig.Bar.mark_root_object!.Children);
+        rig.Bar.onButton1Click();
+        rig.App.RunFrames(2);
+        rig.Click("Right_Button");
+        Assert.Equal(WORKSHEET_SCENE_MODE.RE_DO, rig.Ws.mode);
+        Assert.True(rig.Screen.drawable_top!.ActiveSelf);
+
+        rig.Bar.onButton1Click();
+        rig.Drag((600, 600), (640, 600));
+        rig.Forward();
+        Assert.Equal(1, rig.Http.Count("redo_worksheet"));
+        Assert.Equal(0, rig.Http.Count("complete_uploaded_worksheet_file_info"));
+        Assert.Equal(0, (int)rig.Ws.student_worksheet_list![0]["remote_file_id"]!);
+        var after = school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Single(p => p.WorksheetIndex == 1);
+        Assert.NotEqual(before.RemoteFileId, after.RemoteFileId);
+        // Page 2 was handed in, so it is shown for viewing.
+        Assert.Equal(2, rig.Screen.current_worksheet_index);
+        Assert.Equal(WORKSHEET_SCENE_MODE.MARK, rig.Ws.mode);
+    }
+}
