@@ -71,6 +71,7 @@ public sealed class SchoolServerHost : IAsyncDisposable
         var db = new SchoolDatabase(Path.Combine(data, "school.db"));
         db.Migrate();
         var context = new ServerContext(options, db, UrlSigner.LoadOrCreate(data), new BlobStore(Path.Combine(data, "blobs")));
+        Housekeeping.Run(context);
         if (options.SeedDemo) DemoSeeder.SeedIfEmpty(context);
         var host = new SchoolServerHost(options, context, DemoCredentials.Load(data), DemoSchool.Load(context));
         await host.StartKestrel(ct);

@@ -41,6 +41,28 @@ public sealed class RestartTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_restart_a_week_later_drops_pages_that_were_uploaded_but_never_handed_in()
+    {
+        var api = school.Api;
+        var token = await api.Token(school.ParentA);
+        var png = Uploads.PagePng(10);
+        var entry = await Uploads.Entry(api, token, png.Length);
+        await Uploads.Put(api, entry["data"]!["url"]!.GetValue<string>(), png);
+        var loose = Int((await Uploads.Register(api, token, entry["data"]!["file_name"]!.DeepClone()))["data"]);
+        var worksheet = school.Host.Demo!.Assignments[2].WorksheetId;
+        var filed = await Uploads.HandIn(api, token, school.Host.Inspector.StudentAssignmentId(school.ParentA.StudentId, worksheet), 1, png);
+
+        school.Clock.Advance(TimeSpan.FromDays(8));
+        await school.Host.StopAsync();
+        await using var again = await SchoolServerHost.StartAsync(new SchoolServerOptions
+        {
+            DataDirectory = school.DataDirectory, Clock = school.Clock, PasswordHashIterations = school.Iterations,
+        });
+        Assert.Null(await again.Inspector.ReadFileAsync(loose));
+        Assert.Equal(png, await again.Inspector.ReadFileAsync(filed));
+    }
+
+    [Fact]
     public async Task A_second_host_on_the_same_folder_keeps_the_school_and_its_demo_passwords()
     {
         var accounts = school.Host.DemoAccounts;
