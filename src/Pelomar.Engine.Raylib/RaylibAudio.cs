@@ -13,7 +13,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio(bool enable)
     {
-        if (!enable) { Log.Warning("Audio is turned off; sounds will not play."); return; }
+        if (!enable) { Log.Info("Audio is turned off; sounds will not play."); return; }
         Raylib_cs.Raylib.InitAudioDevice();
         opened = true;
         IsReady = Raylib_cs.Raylib.IsAudioDeviceReady();

@@ -28,7 +28,7 @@ internal sealed class RaylibFonts : IDisposable
         faces = [new Face(Path.Combine(directory, primary)), new Face(Path.Combine(directory, fallback))];
         var basic = new List<int>();
         for (var c = 32; c < 127; c++) basic.Add(c);
-        for (var c = 0xA0; c < 0x180; c++) basic.Add(c);
+        for (var c = 0xA0; c < 0x17F; c++) basic.Add(c);
         basic.AddRange([0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2013, 0x2014]);
         foreach (var c in basic)
         {
@@ -44,7 +44,7 @@ internal sealed class RaylibFonts : IDisposable
     {
         if (codepoint == '\n' || codepoint == '\r') return 0;
         var f = Classify(codepoint);
-        if (f < 0) return 0;
+        if (f < 0) return codepoint < 128 ? DefaultAdvance(codepoint, size) : 0;
         return faces[f].Metrics!.Advance(codepoint, size);
     }
 
@@ -90,7 +90,14 @@ internal sealed class RaylibFonts : IDisposable
                 i += rune.Utf16SequenceLength;
                 var cp = rune.Value;
                 var f = Classify(cp);
-                if (f < 0) continue;
+                if (f < 0)
+                {
+                    // Without a usable font file, ASCII still shows in raylib's built-in face.
+                    if (cp < 128 && cp > 32)
+                        Raylib_cs.Raylib.DrawTextCodepoint(Raylib_cs.Raylib.GetFontDefault(), cp, new Vector2(MathF.Round(x), MathF.Round(baseline - 0.8f * sizePx)), sizePx, color);
+                    x += cp < 128 ? DefaultAdvance(cp, sizePx) : 0;
+                    continue;
+                }
                 var face = faces[f];
                 var adv = face.Metrics!.Advance(cp, sizePx);
                 if (cp != ' ' && face.Loaded && face.Has(cp))
@@ -101,6 +108,13 @@ internal sealed class RaylibFonts : IDisposable
                 x += adv;
             }
         }
+    }
+
+    private static float DefaultAdvance(int cp, float size)
+    {
+        var font = Raylib_cs.Raylib.GetFontDefault();
+        var g = Raylib_cs.Raylib.GetGlyphInfo(font, cp);
+        return (g.AdvanceX > 0 ? g.AdvanceX : Raylib_cs.Raylib.GetGlyphAtlasRec(font, cp).Width + 1) * size / Math.Max(1, font.BaseSize);
     }
 
     /// <summary>Index of the face that draws the code point, or -1 when none has it (logged once).</summary>

@@ -10,10 +10,13 @@ namespace Pelomar.WindowTests;
 /// </summary>
 public sealed class WindowTestHost : IDisposable
 {
+    private static readonly object KeepAliveGate = new();
+    private static IntPtr keepAliveDisplay;
     private readonly string assetRoot;
 
     public WindowTestHost(int width = 1920, int height = 1080, RaylibBackendOptions? options = null, string? assetRoot = null)
     {
+        KeepDisplayAlive();
         this.assetRoot = assetRoot ?? FindAssets();
         Backend = new RaylibBackend((options ?? new RaylibBackendOptions()) with
         {
@@ -82,6 +85,23 @@ public sealed class WindowTestHost : IDisposable
 
     public static bool Near(Color32 a, Color32 b, int tolerance = 6) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    /// <summary>
+    /// Xvfb resets itself when its last client disconnects, and a window opened during the reset
+    /// fails to connect; one connection held for the whole test run keeps the server up between windows.
+    /// </summary>
+    private static void KeepDisplayAlive()
+    {
+        lock (KeepAliveGate)
+        {
+            if (keepAliveDisplay != IntPtr.Zero || !OperatingSystem.IsLinux()) return;
+            try { keepAliveDisplay = XOpenDisplay(IntPtr.Zero); }
+            catch (DllNotFoundException) { }
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
 
     private static string? FindRepoRoot()
     {

@@ -131,9 +131,11 @@ public sealed class TextInput : Component, IKeyboardFocusable, IPointerDownHandl
         onEndEdit.Invoke(value);
     }
 
+    /// <summary>A field going away (a screen change) loses the focus without raising onEndEdit into its dying screen.</summary>
     protected internal override void OnDestroy()
     {
-        if (isFocused && Owner.Host?.Events.Focused == this) Owner.Host.Events.SetFocus(null);
+        isFocused = false;
+        Owner.Host?.Events.ForgetFocus(this);
     }
 
     public void OnPointerDown(PointerEvent e)

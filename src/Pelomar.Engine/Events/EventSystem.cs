@@ -67,6 +67,12 @@ public sealed class EventSystem
         target?.OnFocus();
     }
 
+    /// <summary>Drops the focus of a control that is going away, without calling it back.</summary>
+    internal void ForgetFocus(IKeyboardFocusable target)
+    {
+        if (ReferenceEquals(Focused, target)) Focused = null;
+    }
+
     /// <summary>Moves focus to the next focusable control in drawing order (Tab).</summary>
     public void FocusNext() => MoveFocus(1);
 
