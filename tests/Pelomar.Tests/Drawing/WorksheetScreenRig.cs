@@ -113,6 +113,7 @@ public sealed class WorksheetScreenRig : IDisposable
     {
         var c = o.WorldRect.Center;
         var s = App.Host.Camera.WorldToScreen(c);
+        App.RunFrames(1); // presses are tested against what the last frame drew
         App.Backend.SetPointer(s, true);
         App.RunFrames(2);
         App.Backend.SetPointer(s, false);

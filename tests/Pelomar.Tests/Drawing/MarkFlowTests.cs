@@ -1,0 +1,99 @@
+using Pelomar.Engine;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.Tests.Drawing;
+
+/// <summary>A teacher reviewing a pupil's submitted pages on the worksheet screen, against the real school server.</summary>
+public sealed class MarkFlowTests : IClassFixture<SchoolServerFixture>
+{
+    private readonly SchoolServerFixture school;
+
+    public MarkFlowTests(SchoolServerFixture school) => this.school = school;
+
+    private WorksheetScreenRig OpenReview(out int wsId)
+    {
+        var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Staff);
+        wsId = school.Server.Inspector.FindWorksheetId(3, 1, 1);
+        var assign = school.Server.Inspector.StudentAssignmentId(school.Parent.StudentId, wsId);
+        Assert.True(rig.Call<bool>(cb => rig.Ws.loadStudentWorksheetList(assign, cb)));
+        rig.Ws.setWorksheetType(WS_TYPE.MATH);
+        rig.Ws.selected_worksheet_id = wsId;
+        rig.Ws.mode = WORKSHEET_SCENE_MODE.MARK;
+        GameService.Instance!.selected_class_id = school.Parent.ClassId;
+        rig.Show();
+        rig.App.RunUntil(() => rig.Bar.rank == 4, 20, "page 1 shows its stored mark");
+        return rig;
+    }
+
+    [Fact]
+    public void Marking_sends_only_changed_marks_and_asks_for_a_reward()
+    {
+        using var rig = OpenReview(out var wsId);
+        Assert.False(rig.Screen.Owner.Find("PenSize")!.ActiveSelf);
+        Assert.False(rig.Screen.drawable_top!.ActiveSelf);
+        string[] labels = ["Re-do", "Good", "Very Good", "Excellent"];
+        for (var k = 1; k <= 4; k++)
+            Assert.Equal(labels[k - 1], rig.Bar.Owner.Find($"Button{k}/Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal(28, rig.Bar.Owner.Find("Button2/Text")!.GetComponent<Label>()!.FontSize);
+
+        // Excellent keeps extra effects coming, never more than 10 at a time.
+        var most = 0;
+        for (var i = 0; i < 150; i++)
+        {
+            rig.App.RunFrames(1);
+            most = Math.Max(most, rig.Bar.mark_root_object!.Children.Count);
+        }
+        Assert.InRange(most, 4, 10);
+
+        // The stored mark still chosen: nothing is sent.
+        rig.Forward();
+        Assert.Equal(2, rig.Screen.current_worksheet_index);
+        Assert.Equal(0, rig.Http.Count("mark_student_worksheet"));
+        rig.App.RunUntil(() => rig.Bar.rank == 1, 20, "page 2 shows its stored mark");
+
+        // Page 3 has no mark: going on without one is refused, going back is not.
+        rig.Forward();
+        rig.App.RunUntil(() => rig.Screen.current_worksheet_index == 3 && rig.ToastText == null, 20);
+        Assert.Equal(0, rig.Bar.rank);
+        rig.Forward();
+        Assert.Equal("Please choose a reward", rig.ToastText);
+        Assert.Equal(3, rig.Screen.current_worksheet_index);
+
+        rig.Bar.onButton2Click();
+        Assert.Equal("Grade: Good", rig.Bar.Owner.Find("Grade")!.GetComponent<Label>()!.Text);
+        rig.Forward();
+        Assert.Equal(1, rig.Http.Count("mark_student_worksheet"));
+        Assert.Equal(2, school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Single(p => p.WorksheetIndex == 3).Mark);
+
+        rig.Back();
+        Assert.Equal(2, rig.Screen.current_worksheet_index);
+        rig.Bar.onButton1Click(); // Re-do, as stored: nothing sent when going back either
+        rig.Back();
+        Assert.Equal(1, rig.Http.Count("mark_student_worksheet"));
+    }
+
+    [Fact]
+    public void A_mark_the_server_cannot_take_keeps_the_teacher_on_the_page()
+    {
+        using var rig = OpenReview(out var wsId);
+        rig.Bar.onButton3Click();
+        school.Server.StopAsync().GetAwaiter().GetResult();
+        try
+        {
+            rig.Forward();
+            Assert.Equal("Failed to mark worksheet", rig.ToastText);
+            Assert.Equal(1, rig.Screen.current_worksheet_index);
+            Assert.Equal(3, rig.Bar.rank);
+        }
+        finally { school.Server.StartAgainAsync().GetAwaiter().GetResult(); }
+        rig.Forward();
+        Assert.Equal(2, rig.Screen.current_worksheet_index);
+        Assert.Equal(3, school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Single(p => p.WorksheetIndex == 1).Mark);
+
+        // Leaving the review returns to the class screen with the pupils who handed the worksheet in.
+        rig.Bar.onMenuButtonClick();
+        rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "ClassSelectScene", 20, "the class screen opened");
+        Assert.NotNull(GameService.Instance!.class_select_scene_preset_student_list);
+    }
+}
