@@ -97,6 +97,36 @@ public sealed class HeadlessPlatformTests
         Assert.Throws<InvalidDataException>(() => TrueTypeMetrics.Load(new byte[10]));
     }
 
+    [Fact]
+    public void Touches_report_their_phase_and_movement_and_a_resize_is_announced()
+    {
+        using var t = new EngineTestHost();
+        var seen = new List<Touch>();
+        var sizes = new List<(int, int)>();
+        t.Host.ScreenSizeChanged.AddListener(sizes.Add);
+        t.Show(r => r.AddComponent(new TouchProbe(seen)));
+        t.Backend.SetTouches((1, new Vector2(100, 100)), (2, new Vector2(500, 500)));
+        t.Host.RunFrame();
+        t.Backend.SetTouches((1, new Vector2(110, 130)), (2, new Vector2(500, 500)));
+        t.Host.RunFrame();
+        t.Backend.SetTouches();
+        t.Host.RunFrame();
+        Assert.Equal(
+            [(1, TouchPhase.Began), (2, TouchPhase.Began), (1, TouchPhase.Moved), (2, TouchPhase.Stationary), (1, TouchPhase.Ended), (2, TouchPhase.Ended)],
+            seen.Select(s => (s.FingerId, s.Phase)).ToArray());
+        Assert.Equal(new Vector2(10, 30), seen[2].DeltaPosition);
+
+        t.Backend.ScreenWidth = 1200;
+        t.Backend.ScreenHeight = 900;
+        t.Host.RunFrames(2);
+        Assert.Equal([(1200, 900)], sizes);
+    }
+
+    private sealed class TouchProbe(List<Touch> seen) : Component
+    {
+        protected internal override void Update() => seen.AddRange(Host.Input.Touches);
+    }
+
     private static string FindFonts()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)

@@ -14,6 +14,8 @@ public sealed class HeadlessBackend : IPlatformBackend
     private string clipboard = "";
     private bool pointerHeld;
     private Vector2 pointer;
+    private Dictionary<int, Vector2> touches = new();
+    private readonly Dictionary<int, Vector2> lastTouches = new();
 
     private (float X, float Y, float W, float H) lastViewport;
     private float lastPixelsPerUnit = 1;
@@ -62,7 +64,27 @@ public sealed class HeadlessBackend : IPlatformBackend
         if (inputSteps.Count > 0) inputSteps.Dequeue()(input);
         input.PointerHeld = pointerHeld;
         input.PointerPosition = pointer;
+        foreach (var (id, pos) in touches)
+        {
+            var phase = !lastTouches.TryGetValue(id, out var before) ? TouchPhase.Began : before == pos ? TouchPhase.Stationary : TouchPhase.Moved;
+            input.Touches.Add(new Touch(id, pos, phase == TouchPhase.Began ? Vector2.Zero : pos - before, phase));
+        }
+        foreach (var (id, pos) in lastTouches)
+            if (!touches.ContainsKey(id)) input.Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
+        lastTouches.Clear();
+        foreach (var (id, pos) in touches) lastTouches[id] = pos;
     }
+
+    /// <summary>
+    /// Queues the fingers on the screen (id and window position) for the next frame; they stay
+    /// down until set again. The first finger also drives the primary pointer, as on a touch screen.
+    /// </summary>
+    public void SetTouches(params (int Id, Vector2 Position)[] fingers) => inputSteps.Enqueue(_ =>
+    {
+        touches = fingers.ToDictionary(f => f.Id, f => f.Position);
+        pointerHeld = fingers.Length > 0;
+        if (fingers.Length > 0) pointer = fingers[0].Position;
+    });
 
     /// <summary>Queues the pointer state (window pixels, origin bottom left) for the next frame.</summary>
     public void SetPointer(Vector2 screen, bool held) => inputSteps.Enqueue(_ => { pointer = screen; pointerHeld = held; });

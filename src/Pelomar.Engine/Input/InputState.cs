@@ -44,6 +44,7 @@ public sealed class InputState
         Wheel = 0;
         TypedChars.Clear();
         KeysPressed.Clear();
+        Touches.Clear();
         // Modifiers are polled each frame; a test's Ctrl press does not leak into later frames.
         Control = false;
         Shift = false;

@@ -16,6 +16,7 @@ public sealed class GameHost : IDisposable
     private string? pendingScreen;
     private double startTime;
     private bool lastFocus = true;
+    private (int W, int H) lastSize = (-1, -1);
     private bool disposed;
 
     public GameHost(IPlatformBackend backend, string assetRoot = "assets")
@@ -84,6 +85,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Raised after a screen has been built, with its name.</summary>
     public EventList<string> ScreenLoaded { get; } = new();
+
+    /// <summary>Raised at the start of a frame whose window size (pixels) differs from the previous frame's.</summary>
+    public EventList<(int Width, int Height)> ScreenSizeChanged { get; } = new();
 
     public int ScreenWidth => Backend.ScreenWidth;
 
@@ -176,6 +180,12 @@ public sealed class GameHost : IDisposable
 
             Input.BeginFrame();
             Backend.PollInput(Input);
+            if (Backend.ScreenWidth != lastSize.W || Backend.ScreenHeight != lastSize.H)
+            {
+                var first = lastSize.W < 0;
+                lastSize = (Backend.ScreenWidth, Backend.ScreenHeight);
+                if (!first) ScreenSizeChanged.Invoke(lastSize);
+            }
             var now = Backend.Time - startTime;
             DeltaTime = FrameCount == 0 ? 0 : (float)(now - Time);
             Time = now;
