@@ -1,7 +1,6 @@
 using Pelomar.SchoolServer.Demo;
 using Pelomar.SchoolServer.Security;
 using Pelomar.SchoolServer.Storage;
-using Pelomar.SchoolServer.Testing;
 
 namespace Pelomar.SchoolServer;
 

@@ -5,7 +5,7 @@ namespace Pelomar.SchoolServer.Actions;
 /// <summary>Every action the server answers, gathered from the action groups.</summary>
 internal static class ActionCatalog
 {
-    public static IEnumerable<ActionSpec> All() =>
+    public static IEnumerable<ServerAction> All() =>
         SignInActions.All()
             .Concat(RosterActions.All())
             .Concat(AttendanceActions.All())

@@ -10,7 +10,7 @@ namespace Pelomar.SchoolServer.Actions;
 /// </summary>
 internal static class AssignmentActions
 {
-    public static IEnumerable<ActionSpec> All() =>
+    public static IEnumerable<ServerAction> All() =>
     [
         new("assign_worksheet", ActionRoles.Staff, Assign),
         new("get_worksheet_student_list", ActionRoles.Staff, SubmittedStudents),

@@ -8,7 +8,7 @@ namespace Pelomar.SchoolServer.Actions;
 /// <summary>A class's attendance for a curriculum level and a day, and marking pupils present.</summary>
 internal static class AttendanceActions
 {
-    public static IEnumerable<ActionSpec> All() =>
+    public static IEnumerable<ServerAction> All() =>
     [
         new("get_student_in_class_attendance_by_class", ActionRoles.Staff, AttendanceList),
         new("add_student_curriculum_level_attendance", ActionRoles.Staff, MarkPresent),

@@ -7,7 +7,7 @@ namespace Pelomar.SchoolServer.Actions;
 /// <summary>Experiential projects of the caller's classes and the URLs of their photos.</summary>
 internal static class ProjectActions
 {
-    public static IEnumerable<ActionSpec> All() =>
+    public static IEnumerable<ServerAction> All() =>
     [
         new("get_experiential_project_list", ActionRoles.Anyone, List),
         new("get_experiential_project_download_entries", ActionRoles.Anyone, DownloadEntries),

@@ -7,7 +7,7 @@ namespace Pelomar.SchoolServer.Actions;
 /// <summary>The app's half of the portal's QR sign-in: register a scanned token, then confirm it.</summary>
 internal static class QrActions
 {
-    public static IEnumerable<ActionSpec> All() =>
+    public static IEnumerable<ServerAction> All() =>
     [
         new("update_qr_login", ActionRoles.Anyone, c => Step(c, confirm: false)),
         new("confirm_qr_login", ActionRoles.Anyone, c => Step(c, confirm: true)),

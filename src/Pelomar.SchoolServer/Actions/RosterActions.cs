@@ -7,7 +7,7 @@ namespace Pelomar.SchoolServer.Actions;
 /// <summary>Academic years, programmes, classes, pupils and the curriculum levels of a class.</summary>
 internal static class RosterActions
 {
-    public static IEnumerable<ActionSpec> All() =>
+    public static IEnumerable<ServerAction> All() =>
     [
         new("get_aca_year_list", ActionRoles.Anyone, AcademicYears),
         new("get_program_list", ActionRoles.Staff, Programmes),

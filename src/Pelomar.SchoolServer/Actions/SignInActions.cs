@@ -8,7 +8,7 @@ namespace Pelomar.SchoolServer.Actions;
 /// <summary>Signing in with the password digest, signing out, and a parent's level limit.</summary>
 internal static class SignInActions
 {
-    public static IEnumerable<ActionSpec> All() =>
+    public static IEnumerable<ServerAction> All() =>
     [
         new("pelomar_login", ActionRoles.SignIn, SignIn),
         new("logout", ActionRoles.Anyone, Logout),

@@ -16,7 +16,7 @@ internal static class SubmissionActions
     public const int UsageWorksheetPage = 6;
     public const int ExtensionPng = 4;
 
-    public static IEnumerable<ActionSpec> All() =>
+    public static IEnumerable<ServerAction> All() =>
     [
         new("get_worksheet_file_upload_entry", ActionRoles.Parent, UploadEntry),
         new("on_file_uploaded", ActionRoles.Parent, Register),

@@ -9,7 +9,7 @@ internal static class WorksheetActions
 {
     public const int CategoryNew = 6;
 
-    public static IEnumerable<ActionSpec> All() =>
+    public static IEnumerable<ServerAction> All() =>
     [
         new("get_worksheet_list", ActionRoles.Anyone, List),
         new("get_worksheet_app_file_download_entries", ActionRoles.Anyone, DownloadEntries),

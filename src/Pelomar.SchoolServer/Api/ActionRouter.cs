@@ -15,7 +15,7 @@ internal sealed class ActionRouter
     private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly ServerContext server;
-    private readonly Dictionary<string, ActionSpec> actions;
+    private readonly Dictionary<string, ServerAction> actions;
 
     public ActionRouter(ServerContext server)
     {
@@ -50,18 +50,18 @@ internal sealed class ActionRouter
         {
             var request = ApiRequest.Parse(body);
             key = request.Key;
-            if (!actions.TryGetValue(key, out var spec))
+            if (!actions.TryGetValue(key, out var action))
                 throw new ApiException(ReplyCodes.UnknownAction, $"Unknown action \"{Shorten(key)}\".");
-            CheckEndpoint(endpoint, spec);
+            CheckEndpoint(endpoint, action);
             using var db = server.Db.Open();
             ApiCaller? caller = null;
             if (endpoint != ApiScript.Login)
             {
                 caller = SessionStore.Authenticate(server, db, request.Token())
                     ?? throw new ApiException(ReplyCodes.NotSignedIn, "You are not signed in, or your session has ended. Please sign in again.");
-                CheckRole(endpoint, spec, caller);
+                CheckRole(endpoint, action, caller);
             }
-            return spec.Run(new ActionContext(server, request, caller, http, db));
+            return action.Run(new ActionContext(server, request, caller, http, db));
         }
         catch (ApiException refusal)
         {
@@ -75,24 +75,24 @@ internal sealed class ActionRouter
         }
     }
 
-    private static void CheckEndpoint(ApiScript endpoint, ActionSpec spec)
+    private static void CheckEndpoint(ApiScript endpoint, ServerAction action)
     {
-        var isSignIn = spec.Roles.HasFlag(ActionRoles.SignIn);
+        var isSignIn = action.Roles.HasFlag(ActionRoles.SignIn);
         if (endpoint == ApiScript.Login && !isSignIn)
             throw new ApiException(ReplyCodes.WrongEndpoint, "login.php only signs in; other actions go to staff_pm.php or student_parent_pm.php.");
         if (endpoint != ApiScript.Login && isSignIn)
             throw new ApiException(ReplyCodes.WrongEndpoint, "Sign in through login.php.");
     }
 
-    private static void CheckRole(ApiScript endpoint, ActionSpec spec, ApiCaller caller)
+    private static void CheckRole(ApiScript endpoint, ServerAction action, ApiCaller caller)
     {
         if (endpoint == ApiScript.Staff && !caller.IsStaff)
             throw new ApiException(ReplyCodes.WrongRole, "Parent accounts send their requests to student_parent_pm.php.");
         if (endpoint == ApiScript.Parent && !caller.IsParent)
             throw new ApiException(ReplyCodes.WrongRole, "Staff accounts send their requests to staff_pm.php.");
-        if (caller.IsStaff && !spec.Roles.HasFlag(ActionRoles.Staff))
+        if (caller.IsStaff && !action.Roles.HasFlag(ActionRoles.Staff))
             throw new ApiException(ReplyCodes.WrongRole, "This action is for parent accounts only.");
-        if (caller.IsParent && !spec.Roles.HasFlag(ActionRoles.Parent))
+        if (caller.IsParent && !action.Roles.HasFlag(ActionRoles.Parent))
             throw new ApiException(ReplyCodes.WrongRole, "This action is for staff accounts only.");
     }
 

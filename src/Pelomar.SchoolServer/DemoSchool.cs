@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Pelomar.SchoolServer.Demo;
+namespace Pelomar.SchoolServer;
 
 /// <summary>
 /// The ids of the seeded demo school, written beside the database at seeding so tests and tools

@@ -1,4 +1,4 @@
-namespace Pelomar.SchoolServer.Testing;
+namespace Pelomar.SchoolServer;
 
 /// <summary>One page a pupil handed in for an assignment, as stored, with its mark (null until marked).</summary>
 public sealed record SubmittedPage(

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Pelomar.SchoolServer.Api;
 
 /// <summary>One action of the API: its name, who may call it, and what it does.</summary>
-internal sealed record ActionSpec(string Key, ActionRoles Roles, Func<ActionContext, JsonObject> Run);
+internal sealed record ServerAction(string Key, ActionRoles Roles, Func<ActionContext, JsonObject> Run);
 
 /// <summary>Which kinds of caller an action serves.</summary>
 [Flags]
