@@ -16,6 +16,9 @@ public sealed class RecordingHandler : DelegatingHandler
 
     public int Count(string key) => Keys.Count(k => k == key);
 
+    /// <summary>Runs before each request is passed on, with its key (a test stops the server here).</summary>
+    public Func<string, Task>? BeforeSend { get; set; }
+
     public void Clear()
     {
         lock (keys) keys.Clear();
@@ -30,6 +33,7 @@ public sealed class RecordingHandler : DelegatingHandler
             name = (string?)Pelomar.Json.TryParseObject(body)?["key"] ?? "POST";
         }
         lock (keys) keys.Add(name);
+        if (BeforeSend is { } hook) await hook(name);
         return await base.SendAsync(request, cancellationToken);
     }
 }

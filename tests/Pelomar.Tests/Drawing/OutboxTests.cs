@@ -1,0 +1,124 @@
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+using Pelomar.Platform;
+using Pelomar.Tests.Support;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.Tests.Drawing;
+
+/// <summary>The upload outbox against the real school server: pages survive a server outage and an app restart and arrive once.</summary>
+public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
+{
+    private readonly SchoolServerFixture school;
+
+    public OutboxTests(SchoolServerFixture school) => this.school = school;
+
+    private static JObject[] EntryFiles(string dataDir) =>
+        Directory.Exists(Path.Combine(dataDir, "outbox"))
+            ? Directory.GetFiles(Path.Combine(dataDir, "outbox"), "*.json").Select(f => JObject.Parse(File.ReadAllText(f))).ToArray()
+            : [];
+
+    [Fact]
+    public void A_page_sent_while_the_server_goes_down_arrives_once_after_a_restart()
+    {
+        var wsId = school.Server.Inspector.FindWorksheetId(1, 3, 1);
+        string dataDir;
+        using (var rig = new WorksheetScreenRig(school, dataDir: Path.Combine(Path.GetTempPath(), "pelomar-outbox-" + Guid.NewGuid().ToString("N"))))
+        {
+            dataDir = rig.App.DataDir;
+            rig.SignIn(school.Parent);
+            rig.OpenWorksheet(WS_TYPE.THEME, 3, 1);
+            rig.Show();
+            rig.Bar.onButton1Click();
+            rig.Drag((300, 300), (400, 350));
+
+            // The bytes go up, then the server stops before the upload is registered.
+            rig.Http.BeforeSend = async key =>
+            {
+                if (key == "on_file_uploaded" && school.Server.IsRunning) await school.Server.StopAsync();
+            };
+            rig.Bar.onMenuButtonClick(); // leaving waits for its own upload, which fails
+            rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 30, "the screen was left");
+            var entry = Assert.Single(EntryFiles(dataDir));
+            Assert.Equal("pending", (string?)entry["state"]);
+            Assert.Equal(JTokenType.String, entry["file_name"]!.Type); // the PUT is not repeated
+            Assert.DoesNotContain(UserService.Instance!.access_token, File.ReadAllText(Directory.GetFiles(Path.Combine(dataDir, "outbox"), "*.json")[0]));
+
+            // Retries back off, capped, while the server is away.
+            rig.App.RunUntil(() => (int)EntryFiles(dataDir)[0]["attempts"]! >= 4, 30, "several retries");
+            var e = EntryFiles(dataDir)[0];
+            Assert.InRange((long)e["next_attempt_ms"]! - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), -1000, 400);
+            Assert.Equal(1, UploadOutbox.Instance!.PendingCount());
+        }
+
+        school.Server.StartAgainAsync().GetAwaiter().GetResult();
+        using (var again = new WorksheetScreenRig(school, dataDir: dataDir))
+        {
+            Assert.True(again.Call<bool>(cb => again.Users.loadUserData(cb)));
+            UploadOutbox.Instance!.resume();
+            again.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "the page was filed");
+            Assert.Empty(EntryFiles(dataDir));
+            Assert.Equal(0, again.Http.Count("get_worksheet_file_upload_entry"));
+            var filed = Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId));
+            Assert.Equal(1, filed.WorksheetIndex);
+
+            // The teacher sees the page.
+            again.SignIn(school.Staff);
+            var assign = school.Server.Inspector.StudentAssignmentId(school.Parent.StudentId, wsId);
+            Assert.True(again.Call<bool>(cb => again.Ws.loadStudentWorksheetList(assign, cb)));
+            var listed = Assert.Single(again.Ws.student_worksheet_list!);
+            Assert.Equal(1, (int)listed["worksheet_index"]!);
+            var bytes = again.Call<byte[]?>(cb => again.Ws.loadStudentWorksheet((int)listed["remote_file_id"]!, cb));
+            Assert.NotNull(ImageCodec.Decode(bytes));
+        }
+        try { Directory.Delete(dataDir, true); } catch { /* temp */ }
+    }
+
+    [Fact]
+    public void A_refused_page_is_kept_logged_once_and_not_sent_again()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.STEAM, 5, 5); // not assigned to the child's class
+        Assert.Equal(0, rig.Ws.selected_worksheet_assign_id);
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((500, 500), (520, 520));
+        rig.Forward();
+        rig.App.RunUntil(() => EntryFiles(rig.App.DataDir).Any(e => (string?)e["state"] == "refused"), 20, "the refusal");
+        var sent = rig.Http.Count("complete_uploaded_worksheet_file_info");
+        var deadline = DateTime.UtcNow.AddSeconds(1.5);
+        rig.App.RunUntil(() => DateTime.UtcNow > deadline, 5);
+        Assert.Equal(sent, rig.Http.Count("complete_uploaded_worksheet_file_info"));
+        Assert.Single(rig.App.Logs.Lines, l => l.Message.Contains("The server refused page 1"));
+        Assert.Equal(0, UploadOutbox.Instance!.PendingCount());
+        Assert.Equal("", rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!.Text);
+        Assert.False((bool)rig.Screen.worksheet_obj["worksheet_list"]!["1"]!["uploaded"]!);
+    }
+
+    [Fact]
+    public void Entries_belong_to_their_account_and_broken_ones_are_set_aside()
+    {
+        using var app = new AppTestHost();
+        var folder = Path.Combine(app.DataDir, "outbox");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "17.json"), "{not json");
+        File.WriteAllBytes(Path.Combine(folder, "18.png"), [1, 2, 3]); // a picture whose entry was never written
+        var users = UserService.Instance!;
+        users.user_type_id = UT_PARENT;
+        users.student_id = 7;
+        users.access_token = "t";
+        var outbox = UploadOutbox.Instance!;
+        var entry = outbox.add([9, 9, 9], 5, 2, false)!;
+        Assert.Equal("5:7", entry.account);
+        Assert.Equal(1, outbox.PendingCount());
+        Assert.True(File.Exists(Path.Combine(folder, "17.json.broken")));
+        Assert.False(File.Exists(Path.Combine(folder, "18.png")));
+        Assert.True(File.Exists(Path.Combine(folder, entry.id + ".png")));
+
+        users.student_id = 8; // another child's account does not see or send it
+        Assert.Equal(0, outbox.PendingCount());
+        users.user_type_id = UT_STAFF;
+        Assert.Null(outbox.add([1], 5, 1, false));
+    }
+}
