@@ -112,6 +112,44 @@ public sealed class EngineWindowTests
         Assert.True(WindowTestHost.Near(shot.GetPixel(960, 540 - 150), Color32.White));
     }
 
+    [WindowFact]
+    public void Labels_wrap_and_align_and_the_controls_draw_in_the_window()
+    {
+        using var w = new WindowTestHost(1920, 1080);
+        Dropdown? dd = null;
+        TextInput? field = null;
+        w.Show("Controls", root =>
+        {
+            var left = Text(root, "Left", "Left aligned", -500, 300, 800, 100, 60);
+            left.Align = TextAlign.Left;
+            Text(root, "Wrapped", "one two three four five six", 500, 300, 500, 300, 60);
+            var t = Toggle.Create(root, "Tick", -700, 0, 80, "Present");
+            t.isOn = true;
+            dd = Dropdown.Create(root, "Level_Dropdown", 0, 0, 500, 100, ["Level 1", "Level 2", "Level 3"]);
+            field = TextInput.Create(root, "Name", 600, 0, 500, 100, "Name");
+            field.SetTextWithoutNotify("Zoë 王小明");
+        });
+        dd!.Show();
+        var shot = w.Capture();
+        WindowTestHost.Save(shot, "engine-controls");
+
+        // Left aligned: ink starts at the box's left edge (layout x -900 = pixel 60), not centred.
+        var leftInk = Enumerable.Range(40, 200).First(x => WindowTestHost.Count(shot, x, 810, 1, 60, IsInk) > 0);
+        Assert.InRange(leftInk, 55, 80);
+        // Wrapped: several lines inside the 500-unit box (x 1210..1710), none outside it.
+        var rows = Enumerable.Range(690, 300).Where(y => WindowTestHost.Count(shot, 1210, y, 500, 1, IsInk) > 0).ToList();
+        Assert.True(rows.Count > 0 && rows[^1] - rows[0] > 100, "the label did not wrap onto several lines");
+        Assert.Equal(0, WindowTestHost.Count(shot, 1720, 690, 150, 300, IsInk));
+        // The tick box shows its check mark.
+        Assert.True(WindowTestHost.Near(shot.GetPixel(260, 540), new Color32(46, 160, 90), 12), $"{shot.GetPixel(260, 540)}");
+        // The open list covers the area under the dropdown with its items.
+        Assert.True(WindowTestHost.Count(shot, 760, 340, 400, 150, IsInk) > 200, "the dropdown list shows no item text");
+        // The text field shows its text, Latin and Chinese, from its first letter on (layout x 350 + padding = pixel 1326).
+        Assert.True(WindowTestHost.Count(shot, 1310, 500, 500, 80, IsInk) > 500);
+        var firstInk = Enumerable.Range(1300, 100).First(x => WindowTestHost.Count(shot, x, 500, 1, 80, IsInk) > 0);
+        Assert.InRange(firstInk, 1322, 1345);
+    }
+
     private static bool IsInk(Color32 c) => c.R < 128 && c.G < 128 && c.B < 128;
 
     private static string Signature(Texture2D t, int x, int y, int w, int h)

@@ -408,7 +408,8 @@ public sealed class TextInput : Component, IKeyboardFocusable, IPointerDownHandl
                     : value.Substring(bounds[first], bounds[last] - bounds[first]);
                 var w = (xs[last] - xs[first]) * sx;
                 var x = left + (xs[first] - scrollX) * sx;
-                list.Text(shown, new Vector2(x + w / 2, center.Y), new Vector2(w + fontWorld, size.Y), fontWorld, TextColor, TextAlign.Left, false);
+                // The box is a little wider than the text so rounding never wraps or drops its last glyph.
+                list.Text(shown, new Vector2(x + (w + fontWorld) / 2, center.Y), new Vector2(w + fontWorld, size.Y), fontWorld, TextColor, TextAlign.Left, false);
             }
         }
 
