@@ -1,0 +1,27 @@
+using ZXing;
+using ZXing.Common;
+
+namespace Pelomar;
+
+/// <summary>
+/// Reads the text of a QR code in a picture of RGBA pixels (top row first). Safe to call from
+/// worker threads: each thread gets its own reader. Only QR codes are looked for, without
+/// the slow "try harder" pass, so a picture without a code costs only a few milliseconds.
+/// </summary>
+public sealed class QrDecoder
+{
+    [ThreadStatic] private static BarcodeReaderGeneric? reader;
+
+    /// <summary>The code's text, or null when the picture holds none (or the buffer does not match the size).</summary>
+    public string? Decode(byte[] rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4) return null;
+        reader ??= new BarcodeReaderGeneric
+        {
+            AutoRotate = false,
+            Options = new DecodingOptions { PossibleFormats = new[] { BarcodeFormat.QR_CODE }, TryHarder = false },
+        };
+        var source = new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        return reader.Decode(source)?.Text;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>
+/// Builds "ScanQRScene": the camera picture behind everything, a focus frame whose colour
+/// cycles, a hint, the note shown while no camera is found, and the home button.
+/// </summary>
+public static class ScanQRSceneLayout
+{
+    public static void Build(SceneObject root)
+    {
+        var canvas = ScreenKit.Begin(root, new Color32(34, 38, 48), confetti: false);
+        var pictureObj = Ui.Node(root, "Camera_Picture", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight);
+        pictureObj.AddComponent<CameraPictureView>();
+
+        var focus = Ui.Node(canvas, "Focus_Frame", 0, 20, 560, 560);
+        var focusImage = focus.AddComponent<Image>();
+        focusImage.RaycastTarget = false;
+        focusImage.Sprite = ScreenArt.Get("focus_frame");
+        if (focusImage.Sprite == null)
+        {
+            focusImage.Color = Color32.Clear;
+            focusImage.CornerRadius = 48;
+            focusImage.OutlineThickness = 14;
+            focusImage.OutlineColor = Ui.Accent;
+        }
+
+        var hint = Ui.Panel(canvas, "Hint", 0, -440, 1200, 110, new Color32(0, 0, 0, 150), 55);
+        hint.RaycastTarget = false;
+        Ui.Text(hint.Owner, "Text", "Point the camera at the QR code on the school website", 0, 0, 1160, 110, 42, Ui.Paper);
+
+        var waiting = Ui.Panel(canvas, "No_Camera", 0, 40, 1100, 380, Ui.Paper, 44);
+        waiting.RaycastTarget = false;
+        var icon = ScreenArt.Get("icon_camera");
+        if (icon != null)
+        {
+            var i = Ui.Node(waiting.Owner, "Icon", 0, 80, 150, 150).AddComponent<Image>();
+            i.Sprite = icon;
+            i.PreserveAspect = true;
+            i.RaycastTarget = false;
+        }
+        Ui.Text(waiting.Owner, "Text", "Looking for a camera...", 0, -70, 1000, 90, 52, ScreenKit.Title);
+        Ui.Text(waiting.Owner, "Detail", "Connect a camera to scan the code.", 0, -145, 1000, 60, 36, Ui.Muted);
+        waiting.Owner.SetActive(false);
+
+        var scene = root.AddComponent<ScanQRSceneController>();
+        var menu = ScreenKit.HomeButton(canvas, "Menu_Button", scene.onMenuButtonClick);
+        menu.Owner.LocalPosition = new Vector3(-860, 470, -1);
+        scene.focus_img_obj = focus;
+        scene.menu_btn = menu.Owner;
+    }
+}

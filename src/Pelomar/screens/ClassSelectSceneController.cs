@@ -1,0 +1,381 @@
+using System.Globalization;
+using System.Numerics;
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+using Pelomar.Platform;
+
+namespace Pelomar;
+
+/// <summary>
+/// The class screen for staff. Choosing a class walks programme, then class (and for attendance
+/// the curriculum level), choosing on its own any dropdown that has a single entry; attendance
+/// lists the pupils with today's ticks (those already present locked); the student-list view
+/// shows the pupils who handed a worksheet in, each with a button that opens their pages.
+/// </summary>
+public sealed class ClassSelectSceneController : Component
+{
+    public const float RowX = 810f;
+    public const float FirstRowY = 85.5f;
+    public const float RowSpacing = 171f;
+
+    public JArray? level_list;
+    public JArray? class_list;
+    public JArray? curriculum_event_list;
+    public List<StudentItemController> student_item_list = new();
+    public int selected_level_index;
+    public int selected_class_index;
+    public int selected_curriculum_event_index;
+    public bool is_all_selected;
+    public bool is_student_list_only;
+
+    public Template? student_item_template;
+
+    /// <summary>The point rows are placed from: the top-left corner of the scrolling list's content.</summary>
+    public SceneObject? student_list_content;
+
+    private bool list_filled;
+
+    private Dropdown? LevelDropdown => Owner.Find("Level_Dropdown")?.GetComponent<Dropdown>();
+    private Dropdown? ClassDropdown => Owner.Find("Class_Dropdown")?.GetComponent<Dropdown>();
+    private Dropdown? CurriculumDropdown => Owner.Find("Curriculum_Level_Dropdown")?.GetComponent<Dropdown>();
+    private SceneObject Canvas => Owner.Find("Canvas") ?? Owner;
+
+    protected override void Start()
+    {
+        var game = GameService.Instance;
+        if (game == null) return;
+        var title = Owner.Find("Title_Text")?.GetComponent<Label>();
+        var preset = game.class_select_scene_preset_student_list;
+        if (preset != null)
+        {
+            if (title != null) title.Text = "Handed in";
+            Show("Level_Dropdown", false);
+            Show("Scroll View", true);
+            is_student_list_only = true;
+            fillStudentList(preset);
+            return;
+        }
+        if (title != null) title.Text = game.is_attendance_view ? "Attendance" : "Choose a class";
+        is_student_list_only = false;
+        _ = StartOperation(loadLevels);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameService.IsShuttingDown) return;
+        var game = GameService.Instance;
+        if (game != null) game.class_select_scene_preset_student_list = null;
+    }
+
+    /// <summary>Loads the programmes of the academic year into the first dropdown.</summary>
+    public async Task loadLevels()
+    {
+        var users = UserService.Instance;
+        var toasts = ToastMessageTool.Instance;
+        if (users == null) return;
+        toasts?.showLoading(Canvas, "Processing...");
+        JArray? levels = null;
+        await users.getLevelList(r => levels = r);
+        toasts?.hideLoading();
+        if (levels == null)
+        {
+            toasts?.showErr(Canvas, "Failed to get classes.");
+            Show("Level_Dropdown", false);
+            clearListAndButtons();
+            return;
+        }
+        Show("Level_Dropdown", true);
+        selected_level_index = 0;
+        clearListAndButtons();
+        level_list = levels;
+        Rebuild(LevelDropdown, "-- Select a level --", levels);
+        var dropdown = LevelDropdown;
+        if (levels.Count == 1)
+        {
+            dropdown?.SetValueWithoutNotify(1);
+            selected_level_index = 1;
+            _ = StartOperation(loadClasses);
+        }
+        dropdown?.onValueChanged.RemoveAllListeners();
+        dropdown?.onValueChanged.AddListener(v =>
+        {
+            selected_level_index = v;
+            _ = StartOperation(loadClasses);
+        });
+    }
+
+    /// <summary>Loads the classes of the chosen programme into the second dropdown.</summary>
+    public async Task loadClasses()
+    {
+        var users = UserService.Instance;
+        var game = GameService.Instance;
+        var toasts = ToastMessageTool.Instance;
+        if (users == null || game == null) return;
+        if (!TryId(level_list, selected_level_index, out var levelId))
+        {
+            clearListAndButtons();
+            return;
+        }
+        toasts?.showLoading(Canvas, "Processing...");
+        JArray? classes = null;
+        await users.getClassList(levelId, r => classes = r);
+        toasts?.hideLoading();
+        if (classes == null)
+        {
+            toasts?.showErr(Canvas, "Failed to get classes.");
+            Show("Class_Dropdown", false);
+            clearListAndButtons();
+            return;
+        }
+        Show("Class_Dropdown", true);
+        // The earlier choice of class belonged to the previous list.
+        selected_class_index = 0;
+        selected_curriculum_event_index = 0;
+        clearListAndButtons();
+        class_list = classes;
+        Rebuild(ClassDropdown, "-- Select a class --", classes);
+        var dropdown = ClassDropdown;
+        if (classes.Count == 1)
+        {
+            dropdown?.SetValueWithoutNotify(1);
+            selected_class_index = 1;
+            AfterClass(game);
+        }
+        dropdown?.onValueChanged.RemoveAllListeners();
+        dropdown?.onValueChanged.AddListener(v =>
+        {
+            selected_class_index = v;
+            AfterClass(game);
+        });
+    }
+
+    private void AfterClass(GameService game)
+    {
+        if (game.is_attendance_view) _ = StartOperation(loadCurriculumLevels);
+        else chooseClass();
+    }
+
+    /// <summary>Loads the curriculum levels of the chosen class into the third dropdown (attendance).</summary>
+    public async Task loadCurriculumLevels()
+    {
+        var users = UserService.Instance;
+        var toasts = ToastMessageTool.Instance;
+        if (users == null) return;
+        if (selected_level_index == 0 || !TryId(class_list, selected_class_index, out var classId))
+        {
+            clearListAndButtons();
+            return;
+        }
+        toasts?.showLoading(Canvas, "Processing...");
+        JArray? levels = null;
+        await users.getClassAssignedCurriculumLevel(classId, r => levels = r);
+        toasts?.hideLoading();
+        if (levels == null)
+        {
+            toasts?.showErr(Canvas, "Failed to get classes.");
+            Show("Curriculum_Level_Dropdown", false);
+            clearListAndButtons();
+            return;
+        }
+        Show("Curriculum_Level_Dropdown", true);
+        selected_curriculum_event_index = 0;
+        clearListAndButtons();
+        curriculum_event_list = levels;
+        Rebuild(CurriculumDropdown, "-- Select a curriculum --", levels);
+        var dropdown = CurriculumDropdown;
+        if (levels.Count == 1)
+        {
+            dropdown?.SetValueWithoutNotify(1);
+            selected_curriculum_event_index = 1;
+            _ = StartOperation(loadStudents);
+        }
+        dropdown?.onValueChanged.RemoveAllListeners();
+        dropdown?.onValueChanged.AddListener(v =>
+        {
+            selected_curriculum_event_index = v;
+            _ = StartOperation(loadStudents);
+        });
+    }
+
+    /// <summary>Loads the class's pupils with today's attendance.</summary>
+    public async Task loadStudents()
+    {
+        var users = UserService.Instance;
+        var toasts = ToastMessageTool.Instance;
+        if (users == null) return;
+        if (selected_level_index == 0 || !TryId(class_list, selected_class_index, out var classId)
+            || !TryId(curriculum_event_list, selected_curriculum_event_index, out var curriculumId))
+        {
+            clearListAndButtons();
+            return;
+        }
+        toasts?.showLoading(Canvas, "Processing...");
+        JArray? students = null;
+        var today = AppPlatform.Clock.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        await users.getWorksheetStudentAttendanceList(classId, curriculumId, today, r => students = r);
+        toasts?.hideLoading();
+        Show("All_Button", true);
+        Show("Done_Button", true);
+        Show("Scroll View", true);
+        fillStudentList(students);
+    }
+
+    /// <summary>Stores the chosen programme and class and goes home (selection view).</summary>
+    public void chooseClass()
+    {
+        var game = GameService.Instance;
+        if (game == null || selected_class_index == 0) return;
+        if (!TryId(level_list, selected_level_index, out var levelId) || !TryId(class_list, selected_class_index, out var classId)) return;
+        game.selected_level_id = levelId;
+        game.selected_class_id = classId;
+        game.selected_class_name = Json.Text(Json.Get(class_list![selected_class_index - 1], "name"));
+        game.assign_pop_shown = false;
+        Host.LoadScreen("WorksheetCategoryScene");
+    }
+
+    /// <summary>Removes the rows and hides the buttons, and the dropdowns after the first unchosen one.</summary>
+    public void clearListAndButtons()
+    {
+        RemoveRows();
+        Show("All_Button", false);
+        Show("Done_Button", false);
+        Show("Scroll View", false);
+        if (selected_level_index == 0)
+        {
+            Show("Class_Dropdown", false);
+            Show("Curriculum_Level_Dropdown", false);
+        }
+        else if (selected_class_index == 0)
+        {
+            Show("Curriculum_Level_Dropdown", false);
+        }
+    }
+
+    /// <summary>Shows one row per pupil, 171 units apart, every other row on a stripe.</summary>
+    public void fillStudentList(JArray? students)
+    {
+        if (students == null)
+        {
+            ToastMessageTool.Instance?.showErr(Canvas, "Failed to get student.");
+            clearListAndButtons();
+            return;
+        }
+        RemoveRows();
+        student_item_list = new List<StudentItemController>();
+        list_filled = true;
+        var holder = student_list_content;
+        if (holder == null || student_item_template == null) return;
+        FitContent(students.Count);
+        for (var i = 0; i < students.Count; i++)
+        {
+            var entry = students[i];
+            var row = student_item_template.Instantiate(holder, holder.WorldPosition);
+            var item = row.GetComponent<StudentItemController>();
+            if (item == null) { row.Destroy(); continue; }
+            item.init(StudentEntry.id(entry), StudentEntry.name(entry), !is_student_list_only, i % 2 == 0,
+                StudentEntry.worksheetAssignId(entry), StudentEntry.isAlreadyPresent(entry));
+            row.WorldPosition += new Vector3(RowX, -(FirstRowY + RowSpacing * i), 0);
+            student_item_list.Add(item);
+        }
+    }
+
+    /// <summary>Ticks, then unticks, every row whose tick can change; locked rows keep theirs.</summary>
+    public void selectAllStudent()
+    {
+        if (!list_filled) return;
+        is_all_selected = !is_all_selected;
+        foreach (var row in student_item_list)
+        {
+            var t = row.Tick;
+            if (t != null && t.interactable) t.isOn = is_all_selected;
+        }
+    }
+
+    public void onDoneBtnClick() => _ = StartOperation(submitAttendance);
+
+    /// <summary>Sends the ticked pupils (locked ones included) as present.</summary>
+    public async Task submitAttendance()
+    {
+        var users = UserService.Instance;
+        var game = GameService.Instance;
+        var toasts = ToastMessageTool.Instance;
+        if (users == null || game == null) return;
+        if (!TryId(curriculum_event_list, selected_curriculum_event_index, out var curriculumId) || !TryId(class_list, selected_class_index, out var classId)) return;
+        game.selected_student_ids = student_item_list.Where(r => r.Tick?.isOn == true).Select(r => r.student_id).ToList();
+        var done = Owner.Find("Done_Button")?.GetComponent<Button>();
+        if (done != null) done.interactable = false;
+        toasts?.showLoading(Canvas, "Processing...");
+        var ok = false;
+        await users.markStudentAttendanceInClass(curriculumId, classId, r => ok = r);
+        toasts?.hideLoading();
+        if (done != null) done.interactable = true;
+        if (ok)
+        {
+            toasts?.showSuccess(Canvas, "Class attendance marked");
+            Host.LoadScreen("WorksheetCategoryScene");
+        }
+        else
+        {
+            toasts?.showErr(Canvas, "Class attendance marking is failed");
+        }
+    }
+
+    /// <summary>Opens one pupil's handed-in pages for marking.</summary>
+    public void onStudentItemClick(int assign_id) => _ = StartOperation(() => openSubmission(assign_id));
+
+    public async Task openSubmission(int assign_id)
+    {
+        var sheets = WorksheetService.Instance;
+        var toasts = ToastMessageTool.Instance;
+        if (sheets == null) return;
+        sheets.mode = ConfigService.WORKSHEET_SCENE_MODE.MARK;
+        toasts?.showLoading(Canvas, "Processing...");
+        var ok = false;
+        await sheets.loadStudentWorksheetList(assign_id, r => ok = r);
+        toasts?.hideLoading();
+        if (!ok) return;
+        sheets.mode = ConfigService.WORKSHEET_SCENE_MODE.MARK;
+        Host.LoadScreen("WorksheetScene");
+    }
+
+    public void onBackBtnClick() => Host.LoadScreen("WorksheetCategoryScene");
+
+    private void RemoveRows()
+    {
+        foreach (var r in student_item_list) if (!r.IsDestroyed) r.Owner.Destroy();
+        student_item_list.Clear();
+    }
+
+    /// <summary>Sizes the list content to its rows and keeps the row origin at its top-left corner.</summary>
+    private void FitContent(int rows)
+    {
+        var holder = student_list_content;
+        var content = holder?.Parent;
+        var scroll = content?.Parent?.Parent?.GetComponent<ScrollView>();
+        if (holder == null || content == null) return;
+        var view = scroll?.viewport?.Size ?? content.Size;
+        content.Size = new Vector2(view.X, MathF.Max(view.Y, RowSpacing * rows));
+        holder.LocalPosition = new Vector3(-content.Size.X / 2, content.Size.Y / 2, 0);
+        if (scroll != null) scroll.ScrollOffset = Vector2.Zero;
+    }
+
+    private void Show(string name, bool on) => Owner.Find(name)?.SetActive(on);
+
+    private static void Rebuild(Dropdown? dropdown, string placeholder, JArray records)
+    {
+        if (dropdown == null) return;
+        dropdown.ClearOptions();
+        var options = new List<string> { placeholder };
+        foreach (var r in records) options.Add(Json.Text(Json.Get(r, "name")));
+        dropdown.AddOptions(options);
+        dropdown.SetValueWithoutNotify(0);
+    }
+
+    /// <summary>The "id" of entry n (1-based) of a list; false for the placeholder or an index outside the list.</summary>
+    private static bool TryId(JArray? list, int index, out int id)
+    {
+        id = 0;
+        if (list == null || index < 1 || index > list.Count) return false;
+        return Json.TryInt(Json.Get(list[index - 1], "id"), out id);
+    }
+}

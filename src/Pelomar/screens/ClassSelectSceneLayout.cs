@@ -1,0 +1,50 @@
+using System.Numerics;
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>
+/// Builds "ClassSelectScene": the back button and title, the programme, class and curriculum
+/// dropdowns in a row, the scrolling pupil list, and the select-all and Done buttons.
+/// </summary>
+public static class ClassSelectSceneLayout
+{
+    public static void Build(SceneObject root)
+    {
+        var canvas = ScreenKit.Begin(root, confetti: false);
+        var back = ScreenKit.HomeButton(canvas, "Back_Button", () => { });
+        var title = Ui.Text(canvas, "Title_Text", "", 0, 480, 1200, 90, 64, ScreenKit.Title);
+        title.Wrap = false;
+
+        var level = Dropdown.Create(canvas, "Level_Dropdown", -560, 360, 520, 96, null, 36);
+        var cls = Dropdown.Create(canvas, "Class_Dropdown", 0, 360, 520, 96, null, 36);
+        var curriculum = Dropdown.Create(canvas, "Curriculum_Level_Dropdown", 560, 360, 520, 96, null, 36);
+        foreach (var d in new[] { level, cls, curriculum })
+        {
+            d.ItemHeight = 90;
+            d.MaxVisibleItems = 7;
+            d.Owner.SetActive(false);
+        }
+
+        var list = ScrollView.Create(canvas, "Scroll View", 0, -75, StudentItemTemplate.Width, 684, Ui.Paper);
+        list.horizontal = false;
+        list.vertical = true;
+        list.Owner.GetComponent<Image>()!.CornerRadius = 0;
+        var rows = Ui.Node(list.content!, "Rows", -StudentItemTemplate.Width / 2, 342);
+        list.Owner.SetActive(false);
+
+        var scene = root.AddComponent(new ClassSelectSceneController
+        {
+            student_item_template = root.Host?.Resources.Load(StudentItemTemplate.Path) ?? StudentItemTemplate.Create(),
+            student_list_content = rows,
+        });
+        back.onClick.RemoveAllListeners();
+        back.onClick.AddListener(scene.onBackBtnClick);
+
+        var all = Ui.TextButton(canvas, "All_Button", "Select all", -300, -475, 440, 110, Ui.Calm, scene.selectAllStudent, 44);
+        all.Owner.SetActive(false);
+        var done = Ui.TextButton(canvas, "Done_Button", "Done", 300, -475, 440, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onDoneBtnClick, 48);
+        done.Owner.SetActive(false);
+        done.Owner.LocalPosition = new Vector3(300, -475, 0);
+    }
+}

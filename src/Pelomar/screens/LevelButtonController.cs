@@ -1,0 +1,63 @@
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>One level button of the unit screen: selects its level and loads that level's worksheets (or the projects).</summary>
+public sealed class LevelButtonController : Component
+{
+    public ConfigService.WS_LEVEL level;
+
+    public void onClick()
+    {
+        var group = Owner.GetComponentInParent<LevelButtonGroupController>();
+        if (group == null || group.current_level == level) return;
+        group.updateLevelButtons(level);
+        if (level == ConfigService.WS_LEVEL.PROJECTS) _ = StartOperation(updateExperientialProjectSelectItem);
+        else _ = StartOperation(updateWorksheetSelectItem);
+    }
+
+    /// <summary>Loads the worksheet list of this level and rebuilds the items, or clears them with the server's message.</summary>
+    public async Task updateWorksheetSelectItem()
+    {
+        var sheets = WorksheetService.Instance;
+        var scene = Scene;
+        if (sheets == null || scene == null) return;
+        JObject? response = null;
+        await sheets.loadWorksheetList(sheets.selected_worksheet_type, level, r => response = r);
+        if (response != null && sheets.isWorksheetListLoaded(response))
+        {
+            scene.updateWorksheetSelectItem();
+            return;
+        }
+        scene.clearWorksheetSelectItem();
+        ToastMessageTool.Instance?.showErr(ScreenKit.CanvasOf(Owner), HttpService.Instance?.getErrorMessage(response) ?? "Unknown error");
+    }
+
+    /// <summary>Loads the experiential projects and rebuilds the items, or clears them.</summary>
+    public async Task updateExperientialProjectSelectItem()
+    {
+        var users = UserService.Instance;
+        var scene = Scene;
+        if (users == null || scene == null) return;
+        var ok = false;
+        await users.loadExperientialProjectList(r => ok = r);
+        if (ok)
+        {
+            scene.updateExperientialProjectSelectItem();
+            return;
+        }
+        scene.clearWorksheetSelectItem();
+        ToastMessageTool.Instance?.showErr(ScreenKit.CanvasOf(Owner), "Failed to load experiential projects.");
+    }
+
+    private WorksheetUnitSelectSceneController? Scene
+    {
+        get
+        {
+            var root = Owner;
+            while (root.Parent != null) root = root.Parent;
+            return root.GetComponentInChildren<WorksheetUnitSelectSceneController>();
+        }
+    }
+}

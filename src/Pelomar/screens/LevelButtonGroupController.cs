@@ -1,0 +1,80 @@
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>
+/// The column of level buttons: hides the levels above the user's limit, badges the levels
+/// holding new worksheets of the category, and shows which level is selected.
+/// </summary>
+public sealed class LevelButtonGroupController : Component
+{
+    public Sprite? button_on;
+    public Sprite? button_off;
+
+    /// <summary>Background colours of the selected and the other buttons (under the images, or instead of them).</summary>
+    public Color32 button_on_color = Color32.White;
+    public Color32 button_off_color = Ui.Calm;
+
+    /// <summary>The level whose list is shown; starts at a value no button carries, so the first press loads.</summary>
+    public ConfigService.WS_LEVEL current_level = (ConfigService.WS_LEVEL)(-1);
+
+    protected override void Awake() => initLevelButtons();
+
+    public IEnumerable<LevelButtonController> Buttons => Owner.GetComponentsInChildren<LevelButtonController>();
+
+    /// <summary>
+    /// Hides levels above <c>UserService.max_level</c> and shows each remaining level's "tag_new"
+    /// when a new worksheet of the current category sits at that level. The projects button
+    /// is not a curriculum level and keeps whatever visibility the screen gives it.
+    /// </summary>
+    public void initLevelButtons()
+    {
+        var users = UserService.Instance;
+        var sheets = WorksheetService.Instance;
+        if (users == null || sheets == null) return;
+        var fresh = NewLevels(users.new_worksheet_obj, (int)sheets.selected_worksheet_type);
+        foreach (var b in Buttons.ToArray())
+        {
+            if (!b.Owner.ActiveSelf || b.level == ConfigService.WS_LEVEL.PROJECTS) continue;
+            if ((int)b.level > (int)users.max_level)
+            {
+                b.Owner.SetActive(false);
+                continue;
+            }
+            b.Owner.Find("tag_new")?.SetActive(fresh.Contains((int)b.level));
+        }
+    }
+
+    /// <summary>The distinct "level" values of the new-worksheet entries of one category (none unless they form an array).</summary>
+    public static HashSet<int> NewLevels(JToken? new_worksheet_obj, int category)
+    {
+        var set = new HashSet<int>();
+        if (new_worksheet_obj is not JArray entries) return set;
+        foreach (var e in entries)
+            if (Json.TryInt(Json.Get(e, "category_id"), out var c) && c == category && Json.TryInt(Json.Get(e, "level"), out var l))
+                set.Add(l);
+        return set;
+    }
+
+    /// <summary>Marks the level's button as selected: the "on" look with a black caption; every other shown button "off" with a white caption.</summary>
+    public void updateLevelButtons(ConfigService.WS_LEVEL active_button_level)
+    {
+        current_level = active_button_level;
+        foreach (var b in Buttons)
+        {
+            if (!b.Owner.ActiveSelf) continue;
+            var on = b.level == active_button_level;
+            var image = b.Owner.GetComponent<Image>();
+            if (image != null)
+            {
+                image.Sprite = on ? button_on : button_off;
+                var button = b.Owner.GetComponent<Button>();
+                var colour = on ? button_on_color : button_off_color;
+                if (button != null) button.SetBaseColor(colour); else image.Color = colour;
+            }
+            var caption = b.Owner.Find("Text")?.GetComponent<Label>();
+            if (caption != null) caption.Color = on ? Color32.Black : Color32.White;
+        }
+    }
+}

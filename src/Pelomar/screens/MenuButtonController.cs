@@ -1,0 +1,9 @@
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>The home button of the other screens: opens the home screen.</summary>
+public sealed class MenuButtonController : Component
+{
+    public void onClick() => Host.LoadScreen("WorksheetCategoryScene");
+}

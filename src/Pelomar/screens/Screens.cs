@@ -1,0 +1,21 @@
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>Registers the navigation, QR and gallery screens by name, with the templates their layouts use.</summary>
+public static class Screens
+{
+    public static void RegisterAll(GameHost host)
+    {
+        CoreTemplates.Register(host.Resources);
+        host.Resources.RegisterTemplate(WorksheetSelectItemTemplate.Path, WorksheetSelectItemTemplate.Create());
+        host.Resources.RegisterTemplate(StudentItemTemplate.Path, StudentItemTemplate.Create());
+        host.Resources.RegisterTemplate(GallerySceneLayout.PhotoTemplatePath, GallerySceneLayout.PhotoTemplate());
+        host.RegisterScreen("LoginScene", LoginSceneLayout.Build);
+        host.RegisterScreen("WorksheetCategoryScene", WorksheetCategorySceneLayout.Build);
+        host.RegisterScreen("WorksheetUnitSelectScene", WorksheetUnitSelectSceneLayout.Build);
+        host.RegisterScreen("ClassSelectScene", ClassSelectSceneLayout.Build);
+        host.RegisterScreen("ScanQRScene", ScanQRSceneLayout.Build);
+        host.RegisterScreen("GalleryScene", GallerySceneLayout.Build);
+    }
+}

@@ -1,0 +1,49 @@
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>One pupil row of the class screen: portrait, name, and either an attendance tick box or a button that opens the pupil's pages.</summary>
+public sealed class StudentItemController : Component
+{
+    public int student_id;
+    public int assign_id;
+
+    public Toggle? Tick => Owner.Find("Toggle")?.GetComponent<Toggle>();
+
+    public void init(int student_id, string student_name, bool show_toggle, bool show_bg, int assign_id, bool is_checked)
+    {
+        this.student_id = student_id;
+        this.assign_id = assign_id;
+        var photo = Owner.Find("Photo")?.GetComponent<UserPhotoController>();
+        if (photo != null) _ = photo.initPhoto(student_id, ConfigService.UT_STUDENT);
+        var name = Owner.Find("Text")?.GetComponent<Label>();
+        if (name != null) name.Text = student_name;
+        var toggle = Tick;
+        if (show_toggle)
+        {
+            if (toggle != null)
+            {
+                toggle.SetIsOnWithoutNotify(is_checked);
+                // A pupil already marked present for the day stays ticked.
+                toggle.interactable = !is_checked;
+            }
+        }
+        else
+        {
+            toggle?.Owner.SetActive(false);
+            Owner.Find("Button")?.SetActive(true);
+        }
+        if (!show_bg)
+        {
+            var bg = Owner.GetComponent<Image>();
+            if (bg != null) bg.Color = new Color32(255, 255, 255, 0);
+        }
+    }
+
+    public void onStudentItemClick()
+    {
+        var root = Owner;
+        while (root.Parent != null) root = root.Parent;
+        root.GetComponentInChildren<ClassSelectSceneController>()?.onStudentItemClick(assign_id);
+    }
+}

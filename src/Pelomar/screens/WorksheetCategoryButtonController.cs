@@ -1,0 +1,15 @@
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>One category button of the home screen: chooses its category and opens the unit screen.</summary>
+public sealed class WorksheetCategoryButtonController : Component
+{
+    public ConfigService.WS_TYPE type;
+
+    public void onClick()
+    {
+        WorksheetService.Instance?.setWorksheetType(type);
+        Host.LoadScreen("WorksheetUnitSelectScene");
+    }
+}

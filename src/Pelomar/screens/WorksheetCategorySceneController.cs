@@ -1,0 +1,119 @@
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>
+/// The home screen: arranges the categories for the account's country, shows a parent the
+/// new-worksheet badges and a teacher the class selector, and once after each class choice
+/// invites the teacher to assign worksheets to that class.
+/// </summary>
+public sealed class WorksheetCategorySceneController : Component
+{
+    /// <summary>Category buttons by category value.</summary>
+    public static readonly (ConfigService.WS_TYPE Type, string Name)[] CategoryButtons =
+    {
+        (ConfigService.WS_TYPE.THEME, "Theme_Button"),
+        (ConfigService.WS_TYPE.ALPHABET, "Alphabet_Button"),
+        (ConfigService.WS_TYPE.MATH, "Math_Button"),
+        (ConfigService.WS_TYPE.STEAM, "Steam_Button"),
+        (ConfigService.WS_TYPE.CHINESE, "Chinese_Button"),
+    };
+
+    public PopOverController? assign_pop;
+    public SceneObject? printable_canvas;
+
+    protected override void Start()
+    {
+        var users = UserService.Instance;
+        var game = GameService.Instance;
+        if (users == null || game == null) return;
+        var root = Owner;
+        var inCountry = users.country_id == ConfigService.COUNTRY_ID_IN;
+        if (inCountry)
+        {
+            var math = root.Find("Math_Button");
+            var chinese = root.Find("Chinese_Button");
+            if (math != null && chinese != null) math.WorldPosition = chinese.WorldPosition;
+            chinese?.SetActive(false);
+        }
+
+        if (users.user_type_id == ConfigService.UT_PARENT)
+        {
+            var picture = root.Find("New_Worksheet_Image");
+            picture?.SetActive(true);
+            root.Find("Notepad_Button")?.SetActive(false);
+            if (inCountry && picture != null) SetWorldY(picture, 0);
+            StartRefresh();
+            return;
+        }
+
+        var selector = root.Find("Class_Select");
+        selector?.SetActive(true);
+        if (inCountry && selector != null) SetWorldY(selector, 0);
+        if (game.selected_class_id == 0) return;
+
+        var classText = selector?.Find("Selected_Class_Text")?.GetComponent<Label>();
+        if (classText != null) classText.Text = game.selected_class_name ?? "";
+        var buttonLabel = selector?.Find("Class_Select_Button")?.GetComponentInChildren<Label>();
+        if (buttonLabel != null) buttonLabel.Text = "Change Class";
+
+        if (game.is_attendance_view || game.assign_pop_shown) return;
+        assign_pop = PopOverController.Open(root.Find("Canvas") ?? root,
+            "Select worksheets to assign to " + game.selected_class_name, onAssignPopConfirm, null, "OK", "Yes");
+        game.assign_pop_shown = true;
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused && UserService.Instance?.user_type_id == ConfigService.UT_PARENT) StartRefresh();
+    }
+
+    private void StartRefresh() => _ = StartOperation(refreshNewWorksheets);
+
+    /// <summary>Asks for the child's new worksheets and shows the category tags and the bubble accordingly.</summary>
+    public async Task refreshNewWorksheets()
+    {
+        var users = UserService.Instance;
+        if (users == null) return;
+        var ok = false;
+        await users.updateStudentNewWorksheetObj(r => ok = r);
+        var bubble = Owner.Find("New_Worksheet_Image")?.Find("Bubble");
+        var collected = ok ? NewCategories(users.new_worksheet_obj) : new HashSet<int>();
+        foreach (var (type, name) in CategoryButtons)
+            Owner.Find(name)?.Find("tag_new")?.SetActive(collected.Contains((int)type));
+        bubble?.SetActive(collected.Count > 0);
+    }
+
+    /// <summary>The distinct "category_id" values of the new-worksheet entries (none unless they form an array).</summary>
+    public static HashSet<int> NewCategories(JToken? new_worksheet_obj)
+    {
+        var set = new HashSet<int>();
+        if (new_worksheet_obj is not JArray entries) return set;
+        foreach (var e in entries)
+            if (Json.TryInt(Json.Get(e, "category_id"), out var k)) set.Add(k);
+        return set;
+    }
+
+    public void onNotepadButtonClick()
+    {
+        WorksheetService.Instance?.loadNotepadWorksheet();
+        Host.LoadScreen("WorksheetScene");
+    }
+
+    public void onScanQRButtonClick() => Host.LoadScreen("ScanQRScene");
+
+    public void showPrintableCanvas() => printable_canvas?.SetActive(true);
+
+    public void onAssignPopConfirm()
+    {
+        assign_pop?.destory();
+        assign_pop = null;
+    }
+
+    private static void SetWorldY(SceneObject o, float y)
+    {
+        var p = o.WorldPosition;
+        o.WorldPosition = p with { Y = y };
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>
+/// Builds "WorksheetCategoryScene": five big category cards, the new-worksheet picture (parents)
+/// or the class selector (staff) on the right, the notepad and QR buttons, the menu button with
+/// its side menu (academic year, attendance, version, sign-out) and the help panel.
+/// </summary>
+public static class WorksheetCategorySceneLayout
+{
+    /// <summary>Centres of the category cards; the Chinese card's place is where Math goes when Chinese is hidden.</summary>
+    public static readonly Dictionary<ConfigService.WS_TYPE, Vector2> CardPositions = new()
+    {
+        [ConfigService.WS_TYPE.THEME] = new(-640, 175),
+        [ConfigService.WS_TYPE.ALPHABET] = new(-240, 175),
+        [ConfigService.WS_TYPE.STEAM] = new(160, 175),
+        [ConfigService.WS_TYPE.MATH] = new(-440, -245),
+        [ConfigService.WS_TYPE.CHINESE] = new(-40, -245),
+    };
+
+    public const float CardWidth = 360f;
+    public const float CardHeight = 390f;
+
+    private static readonly Dictionary<ConfigService.WS_TYPE, string> Icons = new()
+    {
+        [ConfigService.WS_TYPE.THEME] = "cat_theme",
+        [ConfigService.WS_TYPE.ALPHABET] = "cat_alphabet",
+        [ConfigService.WS_TYPE.MATH] = "cat_math",
+        [ConfigService.WS_TYPE.STEAM] = "cat_steam",
+        [ConfigService.WS_TYPE.CHINESE] = "cat_chinese",
+    };
+
+    public static void Build(SceneObject root)
+    {
+        var canvas = ScreenKit.Begin(root);
+        var scene = root.AddComponent<WorksheetCategorySceneController>();
+
+        var title = Ui.Text(canvas, "Title", "What shall we do today?", 0, 470, 1100, 100, 64, ScreenKit.Title);
+        title.Wrap = false;
+
+        foreach (var (type, name) in WorksheetCategorySceneController.CategoryButtons)
+            CategoryCard(canvas, type, name);
+
+        // Parents: a picture with a bubble that says new worksheets are waiting.
+        var picture = Ui.Node(canvas, "New_Worksheet_Image", 640, 150, 460, 420);
+        var pictureImage = picture.AddComponent<Image>();
+        pictureImage.Sprite = ScreenArt.Get("new_worksheets");
+        pictureImage.PreserveAspect = true;
+        pictureImage.RaycastTarget = false;
+        if (pictureImage.Sprite == null) { pictureImage.Color = Ui.Calm.WithAlpha(90); pictureImage.CornerRadius = 60; }
+        var bubble = Ui.Panel(picture, "Bubble", 40, 210, 380, 120, Ui.Paper, 60);
+        bubble.OutlineThickness = 5;
+        bubble.OutlineColor = Ui.Accent;
+        bubble.Owner.LocalPosition = new Vector3(40, 210, -1);
+        Ui.Text(bubble.Owner, "Text", "New worksheets!", 0, 0, 360, 110, 42, Ui.AccentDark);
+        bubble.Owner.SetActive(false);
+        picture.SetActive(false);
+
+        // Staff: the class in use and the button that changes it.
+        var selector = Ui.Panel(canvas, "Class_Select", 640, 150, 480, 360, Ui.Paper, 40);
+        selector.OutlineThickness = 6;
+        selector.OutlineColor = ScreenKit.Line;
+        Ui.Text(selector.Owner, "Caption", "My class", 0, 120, 420, 60, 36, Ui.Muted);
+        var classText = Ui.Text(selector.Owner, "Selected_Class_Text", "No class chosen yet", 0, 40, 440, 100, 46, ScreenKit.Title);
+        classText.Wrap = true;
+        var classButton = Ui.TextButton(selector.Owner, "Class_Select_Button", "Assign/Mark Worksheet", 0, -100, 420, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.THEME).Primary, null, 36);
+        var classSelect = classButton.Owner.AddComponent<ClassSelectButtonController>();
+        classButton.onClick.AddListener(classSelect.onClick);
+        selector.Owner.SetActive(false);
+
+        // Notepad and QR sign-in.
+        var notepad = Ui.TextButton(canvas, "Notepad_Button", "Notepad", 520, -330, 230, 150, new Color32(255, 196, 0), scene.onNotepadButtonClick, 40, Ui.Ink);
+        Icon(notepad.Owner, "icon_notepad");
+        var qr = Ui.TextButton(canvas, "ScanQR_Button", "Scan QR", 770, -330, 230, 150, ScreenKit.CategoryColours(ConfigService.WS_TYPE.ALPHABET).Primary, scene.onScanQRButtonClick, 40);
+        Icon(qr.Owner, "icon_qr");
+
+        // Help panel ("printable canvas") and the button that opens it.
+        ScreenKit.IconButton(canvas, "Help_Button", "icon_help", 860, 470, 100, Ui.Calm, scene.showPrintableCanvas, "?");
+        var printable = Ui.Node(canvas, "Printable_Canvas", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight);
+        var printableBack = Ui.Panel(printable, "Printable_Background", 0, 0, Camera.LayoutWidth * 2, Camera.LayoutHeight * 2, Ui.Dim, 0);
+        var printableClose = printableBack.Owner.AddComponent<BackgroundButtonController>();
+        printableClose.printable_canvas = printable;
+        printableBack.Owner.AddComponent<Button>().onClick.AddListener(printableClose.closePrinableCanvas);
+        var help = Ui.Panel(printable, "Help_Panel", 0, 0, 1100, 700, Ui.Paper, 44);
+        help.Owner.LocalPosition = new Vector3(0, 0, -1);
+        help.Owner.AddComponent<Button>().PressedTint = Color32.White;
+        Ui.Text(help.Owner, "Title", "How to use Pelomar", 0, 270, 1000, 90, 56, ScreenKit.Title);
+        Ui.Text(help.Owner, "Body",
+            "1. Pick a colourful card.\n2. Choose a level and a worksheet.\n3. Draw with the pen, the brush and stickers.\n4. Press the arrow to send your page to your teacher.",
+            0, -20, 960, 420, 40, Ui.Ink, TextAlign.Left);
+        scene.printable_canvas = printable;
+        printable.SetActive(false);
+
+        // Menu button and side menu.
+        var menuButton = ScreenKit.IconButton(canvas, "Menu_Button", "icon_menu", -860, 470, 110, Ui.Accent, null, "=");
+        var menuCtl = menuButton.Owner.AddComponent<WorksheetCategoryMenuButtonController>();
+        menuButton.onClick.AddListener(menuCtl.onClick);
+
+        var menu = Ui.Node(canvas, "Side_Menu", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight);
+        var menuBack = Ui.Panel(menu, "Menu_Background", 0, 0, Camera.LayoutWidth * 2, Camera.LayoutHeight * 2, Ui.Dim, 0);
+        var closer = menuBack.Owner.AddComponent<BackgroundButtonController>();
+        closer.menu_canvas = menu;
+        closer.menu_button = menuButton.Owner;
+        menuBack.Owner.AddComponent<Button>().onClick.AddListener(closer.closeMenuCanvas);
+        var panel = Ui.Panel(menu, "Menu_Panel", -740, 0, 440, 1080, Ui.Paper, 0);
+        panel.Owner.LocalPosition = new Vector3(-740, 0, -1);
+        panel.Owner.AddComponent<Button>().PressedTint = Color32.White;
+        var p = panel.Owner;
+        Ui.Text(p, "Menu_Title", "Menu", 0, 440, 380, 90, 56, ScreenKit.Title);
+        var year = Dropdown.Create(p, "AcademicYearDropdown", 0, 300, 390, 90, null, 30);
+        year.Owner.SetActive(true);
+        var attendance = Ui.TextButton(p, "Attendance_Button", "Attendance", 0, 150, 390, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, null, 42);
+        var attendanceCtl = attendance.Owner.AddComponent<AttendanceButtonController>();
+        attendance.onClick.AddListener(attendanceCtl.onClick);
+        var logout = Ui.TextButton(p, "LogOut_Button", "Sign out", 0, -330, 390, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.CHINESE).Primary, null, 42);
+        var logoutCtl = logout.Owner.AddComponent<LogOutButtonController>();
+        logout.onClick.AddListener(logoutCtl.onClick);
+        Ui.Text(p, "Version", "", 0, -470, 380, 50, 28, Ui.Muted);
+        menuCtl.menu_canvas = menu;
+        menu.SetActive(false);
+    }
+
+    private static void CategoryCard(SceneObject canvas, ConfigService.WS_TYPE type, string name)
+    {
+        var pos = CardPositions[type];
+        var (primary, secondary) = ScreenKit.CategoryColours(type);
+        var card = Ui.Panel(canvas, name, pos.X, pos.Y, CardWidth, CardHeight, primary, 48);
+        card.OutlineThickness = 8;
+        card.OutlineColor = secondary;
+        var button = card.Owner.AddComponent<Button>();
+        var ctl = card.Owner.AddComponent<WorksheetCategoryButtonController>();
+        ctl.type = type;
+        button.onClick.AddListener(ctl.onClick);
+        var icon = ScreenArt.Get(Icons[type]);
+        var art = Ui.Node(card.Owner, "Icon", 0, 45, 250, 250).AddComponent<Image>();
+        art.RaycastTarget = false;
+        if (icon != null) { art.Sprite = icon; art.PreserveAspect = true; }
+        else { art.Color = Ui.Paper.WithAlpha(70); art.CornerRadius = 125; }
+        var label = Ui.Text(card.Owner, "Text", ConfigService.WsTypeName(type) ?? "", 0, -140, CardWidth - 20, 80, 54, Ui.Paper);
+        label.Wrap = false;
+        var tag = Ui.Node(card.Owner, "tag_new", CardWidth / 2 - 30, CardHeight / 2 - 30, 130, 130, -1);
+        var tagImage = tag.AddComponent<Image>();
+        tagImage.RaycastTarget = false;
+        tagImage.Sprite = ScreenArt.Get("tag_new");
+        tagImage.PreserveAspect = true;
+        if (tagImage.Sprite == null)
+        {
+            tagImage.Color = new Color32(255, 59, 48);
+            tagImage.CornerRadius = 65;
+            Ui.Text(tag, "Text", "NEW", 0, 0, 130, 130, 38, Ui.Paper);
+        }
+        tag.SetActive(false);
+    }
+
+    private static void Icon(SceneObject button, string name)
+    {
+        var sprite = ScreenArt.Get(name);
+        if (sprite == null) return;
+        var label = button.Find("Text");
+        if (label != null) label.LocalPosition = new Vector3(0, -45, 0);
+        var i = Ui.Node(button, "Icon", 0, 22, 80, 80).AddComponent<Image>();
+        i.Sprite = sprite;
+        i.PreserveAspect = true;
+        i.RaycastTarget = false;
+    }
+}

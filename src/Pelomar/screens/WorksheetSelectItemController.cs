@@ -1,0 +1,203 @@
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>
+/// One row of the unit screen: a worksheet (open it, and for a teacher with a class, assign it
+/// or list who handed it in) or an experiential project (open its photo gallery).
+/// </summary>
+public sealed class WorksheetSelectItemController : Component
+{
+    public int id;
+    public int assign_id;
+    public Sprite? indicator_on;
+    public Sprite? indicator_off;
+    public PopOverController? assign_btn_pop;
+    public string level_name = "";
+    public string unit_name = "";
+    public int version;
+    public int unit;
+    public int num_of_stickers;
+    public int num_of_pages;
+    public JArray? file_list;
+    public bool is_new;
+    private bool is_experiential_project;
+    private bool busy;
+
+    public bool IsExperientialProject => is_experiential_project;
+
+    public void init(string title, string level_name, string unit_name, int id, int version, int unit, int num_of_stickers, int num_of_pages,
+        Color32 bg_color, bool show_btns, bool is_indicator_on, bool is_new, int assign_id, JArray? file_list)
+    {
+        this.id = id;
+        this.assign_id = assign_id;
+        this.version = version;
+        this.unit = unit;
+        this.num_of_stickers = num_of_stickers;
+        this.num_of_pages = num_of_pages;
+        SetTitle(title + " . " + level_name + " . " + unit_name);
+        SetBackground(bg_color);
+        Owner.Find("AssignButton")?.SetActive(show_btns);
+        Owner.Find("MarkButton")?.SetActive(show_btns);
+        var indicator = Owner.Find("Indicator")?.GetComponent<Image>();
+        if (indicator != null) indicator.Sprite = is_indicator_on ? indicator_on : indicator_off;
+        this.level_name = level_name;
+        this.unit_name = unit_name;
+        this.file_list = file_list;
+        this.is_new = is_new;
+        Owner.Find("New")?.SetActive(is_new);
+    }
+
+    public void initExperientialProject(string title, int id, int num_of_pages, Color32 bg_color)
+    {
+        this.id = id;
+        SetTitle(title);
+        is_experiential_project = true;
+        this.num_of_pages = num_of_pages;
+        SetBackground(bg_color);
+        Owner.Find("AssignButton")?.SetActive(false);
+        Owner.Find("MarkButton")?.SetActive(false);
+        Owner.Find("New")?.SetActive(false);
+    }
+
+    /// <summary>The text on the title button.</summary>
+    public string TitleText => Owner.Find("TitleButton")?.GetComponentInChildren<Label>()?.Text ?? "";
+
+    public void destroy()
+    {
+        if (!IsDestroyed) Owner.Destroy();
+    }
+
+    public void onTitleButtonClick()
+    {
+        if (busy) return;
+        ToastMessageTool.Instance?.showLoading(ScreenKit.CanvasOf(Owner), "Processing...");
+        _ = StartOperation(is_experiential_project ? loadExperientialProject : loadWorkSheet);
+    }
+
+    public void onMarkButtonClick()
+    {
+        if (busy) return;
+        _ = StartOperation(loadWorkSheetStudentList);
+    }
+
+    public void onAssignButtonClick()
+    {
+        if (assign_btn_pop != null && !assign_btn_pop.IsDestroyed) return;
+        var game = GameService.Instance;
+        var text = "Assign worksheet \"" + TitleText + "\" to " + game?.selected_class_name;
+        assign_btn_pop = PopOverController.Open(ScreenKit.CanvasOf(Owner), text, onAssignPopCancel, onAssignPopConfirm, "No", "Yes");
+    }
+
+    public void onAssignPopCancel()
+    {
+        if (busy) return;
+        assign_btn_pop?.destory();
+        assign_btn_pop = null;
+    }
+
+    public void onAssignPopConfirm()
+    {
+        if (busy) return;
+        _ = StartOperation(assignWorksheet);
+    }
+
+    /// <summary>Brings the worksheet's pages into the cache and opens the worksheet screen.</summary>
+    public async Task loadWorkSheet()
+    {
+        var sheets = WorksheetService.Instance;
+        var users = UserService.Instance;
+        if (sheets == null || users == null) return;
+        busy = true;
+        var ok = false;
+        await sheets.loadWorksheet(id, version, (ConfigService.WS_UNIT)unit, num_of_stickers, num_of_pages, r => ok = r, assign_id);
+        busy = false;
+        if (!ok)
+        {
+            ToastMessageTool.Instance?.showErr(ScreenKit.CanvasOf(Owner), "Failed to load worksheets");
+            return;
+        }
+        sheets.selected_worksheet_level_name = level_name;
+        sheets.selected_worksheet_unit_name = unit_name;
+        sheets.mode = ConfigService.WORKSHEET_SCENE_MODE.DRAW;
+        if (users.user_type_id == ConfigService.UT_PARENT)
+        {
+            sheets.student_worksheet_list = file_list;
+            if (file_list != null) sheets.mode = ConfigService.WORKSHEET_SCENE_MODE.MARK;
+        }
+        Host.LoadScreen("WorksheetScene");
+    }
+
+    /// <summary>Brings the project's photos into the cache and opens the gallery.</summary>
+    public async Task loadExperientialProject()
+    {
+        var users = UserService.Instance;
+        if (users == null) return;
+        busy = true;
+        var ok = false;
+        await users.loadExperientialProject(id, version, num_of_pages, r => ok = r);
+        busy = false;
+        if (ok) Host.LoadScreen("GalleryScene");
+        else ToastMessageTool.Instance?.showErr(ScreenKit.CanvasOf(Owner), "Failed to load worksheets");
+    }
+
+    /// <summary>Lists the class's pupils who handed the worksheet in and opens the class screen with them.</summary>
+    public async Task loadWorkSheetStudentList()
+    {
+        var users = UserService.Instance;
+        var game = GameService.Instance;
+        var sheets = WorksheetService.Instance;
+        if (users == null || game == null || sheets == null) return;
+        busy = true;
+        JArray? students = null;
+        await users.getWorksheetStudentList(game.selected_class_id, id, r => students = r);
+        busy = false;
+        if (students == null)
+        {
+            ToastMessageTool.Instance?.showErr(ScreenKit.CanvasOf(Owner), "No student has submit worksheet yet.");
+            return;
+        }
+        game.class_select_scene_preset_student_list = students;
+        sheets.selected_worksheet_level_name = level_name;
+        sheets.selected_worksheet_unit_name = unit_name;
+        sheets.selected_worksheet_id = id;
+        Host.LoadScreen("ClassSelectScene");
+    }
+
+    /// <summary>Assigns the worksheet to the chosen class; the dialog stays up until the answer comes.</summary>
+    public async Task assignWorksheet()
+    {
+        var users = UserService.Instance;
+        if (users == null) return;
+        busy = true;
+        var ok = false;
+        await users.assignWorksheet(id, r => ok = r);
+        busy = false;
+        assign_btn_pop?.destory();
+        assign_btn_pop = null;
+        var canvas = ScreenKit.CanvasOf(Owner);
+        if (ok)
+        {
+            var indicator = Owner.Find("Indicator")?.GetComponent<Image>();
+            if (indicator != null) indicator.Sprite = indicator_on;
+            ToastMessageTool.Instance?.showSuccess(canvas, "Worksheet assigned successfully.");
+        }
+        else
+        {
+            ToastMessageTool.Instance?.showErr(canvas, "Failed to assign worksheet to students.");
+        }
+    }
+
+    private void SetTitle(string text)
+    {
+        var label = Owner.Find("TitleButton")?.GetComponentInChildren<Label>();
+        if (label != null) label.Text = text;
+    }
+
+    private void SetBackground(Color32 c)
+    {
+        var image = Owner.GetComponent<Image>();
+        if (image != null) image.Color = c;
+    }
+}

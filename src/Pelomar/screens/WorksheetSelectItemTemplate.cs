@@ -1,0 +1,52 @@
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>
+/// The list item template "Prefab/WorksheetSelectItem": a rounded bar whose colour the screen
+/// sets, with the indicator, the title button, the "New" badge and the assign and mark buttons.
+/// </summary>
+public static class WorksheetSelectItemTemplate
+{
+    public const string Path = "Prefab/WorksheetSelectItem";
+    public const float Width = 1260f;
+    public const float Height = 88f;
+
+    public static readonly Color32 IndicatorOnColor = new(46, 204, 113);
+    public static readonly Color32 IndicatorOffColor = new(255, 255, 255, 200);
+
+    public static Template Create() => new("WorksheetSelectItem", Build);
+
+    private static SceneObject Build(SceneObject parent)
+    {
+        var bar = Ui.Panel(parent, "WorksheetSelectItem", 0, 0, Width, Height, Ui.Calm, Height / 2);
+        var item = bar.Owner;
+        var ctl = item.AddComponent<WorksheetSelectItemController>();
+        ctl.indicator_on = ScreenArt.Get("indicator_on") ?? ShapeSprites.Disc(IndicatorOnColor, tick: true);
+        ctl.indicator_off = ScreenArt.Get("indicator_off") ?? ShapeSprites.Ring(IndicatorOffColor, thickness: 12);
+
+        var indicator = Ui.Node(item, "Indicator", -Width / 2 + 55, 0, 64, 64).AddComponent<Image>();
+        indicator.Sprite = ctl.indicator_off;
+        indicator.PreserveAspect = true;
+        indicator.RaycastTarget = false;
+
+        // The title button covers the bar from the indicator to the action buttons: a big target.
+        var titleObj = Ui.Node(item, "TitleButton", -150, 0, 860, Height);
+        var titleHit = titleObj.AddComponent<Image>();
+        titleHit.Color = Color32.Clear;
+        var title = titleObj.AddComponent<Button>();
+        title.TargetGraphic = null;
+        var text = Ui.Text(titleObj, "Text", "", 0, 0, 840, Height, 42, Ui.Paper, TextAlign.Left);
+        text.Wrap = false;
+        title.onClick.AddListener(ctl.onTitleButtonClick);
+
+        var badge = Ui.Panel(item, "New", 215, 0, 120, 60, new Color32(255, 59, 48), 30);
+        badge.RaycastTarget = false;
+        Ui.Text(badge.Owner, "Text", "NEW", 0, 0, 110, 60, 32, Ui.Paper);
+        badge.Owner.SetActive(false);
+
+        Ui.TextButton(item, "AssignButton", "Assign", 425, 0, 150, 70, Ui.Paper, ctl.onAssignButtonClick, 34, ScreenKit.Title);
+        Ui.TextButton(item, "MarkButton", "Mark", 565, 0, 110, 70, new Color32(255, 196, 0), ctl.onMarkButtonClick, 34, Ui.Ink);
+        return item;
+    }
+}

@@ -1,0 +1,72 @@
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>
+/// Builds "WorksheetUnitSelectScene": the home button, the category title, a column of level
+/// buttons (Starter to Level 7, and Projects for STEAM) with their badges, and the scrolling
+/// project view; worksheet rows are added under the screen root by the controller.
+/// </summary>
+public static class WorksheetUnitSelectSceneLayout
+{
+    public const float LevelColumnX = -790f;
+    public const float FirstLevelY = 360f;
+    public const float LevelSpacing = 100f;
+
+    public static void Build(SceneObject root)
+    {
+        var canvas = ScreenKit.Begin(root, confetti: false);
+        var home = ScreenKit.HomeButton(canvas, "Menu_Button", () => { });
+        var homeCtl = home.Owner.AddComponent<MenuButtonController>();
+        home.onClick.RemoveAllListeners();
+        home.onClick.AddListener(homeCtl.onClick);
+
+        var title = Ui.Text(canvas, "Title_Text", "", 0, 490, 1200, 90, 72);
+        title.Wrap = false;
+
+        var group = Ui.Node(canvas, "Level_Buttons", LevelColumnX, 0, 240, 1000);
+        SceneObject? starter = null;
+        SceneObject? projects = null;
+        var levels = Enum.GetValues<ConfigService.WS_LEVEL>();
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var level = levels[i];
+            var caption = level switch
+            {
+                ConfigService.WS_LEVEL.STARTER => "Starter",
+                ConfigService.WS_LEVEL.PROJECTS => "Projects",
+                _ => "Level " + (int)level,
+            };
+            var b = Ui.TextButton(group, "Level_Button_" + (int)level, caption, 0, FirstLevelY - LevelSpacing * i, 230, 86, Ui.Calm, null, 38);
+            var ctl = b.Owner.AddComponent<LevelButtonController>();
+            ctl.level = level;
+            b.onClick.AddListener(ctl.onClick);
+            var tag = Ui.Panel(b.Owner, "tag_new", 105, 34, 44, 44, new Color32(255, 59, 48), 22);
+            tag.RaycastTarget = false;
+            tag.OutlineThickness = 4;
+            tag.OutlineColor = Ui.Paper;
+            tag.Owner.LocalPosition = new System.Numerics.Vector3(105, 34, -1);
+            tag.Owner.SetActive(false);
+            if (level == ConfigService.WS_LEVEL.STARTER) starter = b.Owner;
+            if (level == ConfigService.WS_LEVEL.PROJECTS) { projects = b.Owner; b.Owner.SetActive(false); }
+        }
+        var groupCtl = group.AddComponent<LevelButtonGroupController>();
+        groupCtl.button_on = ScreenArt.Get("level_on");
+        groupCtl.button_off = ScreenArt.Get("level_off");
+
+        var projectView = ScrollView.Create(canvas, "Project_Scroll_View", 0, 0, WorksheetSelectItemTemplate.Width + 40, 1080);
+        projectView.horizontal = false;
+        projectView.vertical = true;
+        projectView.Owner.SetActive(false);
+
+        // The controller reads these when it is added (screen creation), so they are set first.
+        root.AddComponent(new WorksheetUnitSelectSceneController
+        {
+            item_template = root.Host?.Resources.Load(WorksheetSelectItemTemplate.Path) ?? WorksheetSelectItemTemplate.Create(),
+            project_btn = projects,
+            level_zero_btn = starter,
+            scroll_view_content = projectView.content,
+            title_text = title,
+        });
+    }
+}
