@@ -1,8 +1,9 @@
 using System.Globalization;
 using Pelomar.SchoolServer;
 
-// Command line: --urls URL, --data DIR, --demo, --device-limit N.
+// Command line: --urls URL, --data DIR, --demo, --device-limit N, --public-url URL.
 string? urls = null, data = null;
+Uri? publicUrl = null;
 var demo = false;
 var deviceLimit = 3;
 for (var i = 0; i < args.Length; i++)
@@ -13,6 +14,13 @@ for (var i = 0; i < args.Length; i++)
         case "--urls": urls = Next(); break;
         case "--data": data = Next(); break;
         case "--demo": demo = true; break;
+        case "--public-url":
+            if (!Uri.TryCreate(Next(), UriKind.Absolute, out publicUrl))
+            {
+                Console.Error.WriteLine("--public-url needs an absolute URL");
+                return 2;
+            }
+            break;
         case "--device-limit":
             if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out deviceLimit) || deviceLimit < 1)
             {
@@ -21,7 +29,7 @@ for (var i = 0; i < args.Length; i++)
             }
             break;
         case "--help" or "-h":
-            Console.WriteLine("Pelomar school server: --urls URL (default http://127.0.0.1:0) --data DIR --demo --device-limit N");
+            Console.WriteLine("Pelomar school server: --urls URL (default http://127.0.0.1:0) --data DIR --demo --device-limit N --public-url URL");
             return 0;
         default:
             Console.Error.WriteLine($"unknown option {args[i]} (try --help)");
@@ -36,6 +44,7 @@ var options = new SchoolServerOptions
     Urls = urls ?? "http://127.0.0.1:0",
     SeedDemo = demo,
     DeviceLimit = deviceLimit,
+    PublicUrl = publicUrl,
     Log = line => Console.WriteLine(line),
 };
 SchoolServerHost host;

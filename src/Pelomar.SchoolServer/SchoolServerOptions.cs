@@ -12,6 +12,12 @@ public sealed record SchoolServerOptions
     /// <summary>Kestrel listen address; port 0 picks a free port.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
 
+    /// <summary>
+    /// The address clients reach the server on when it sits behind an HTTPS reverse proxy, e.g.
+    /// https://school.example/; file URLs are then built on it instead of the request's own host.
+    /// </summary>
+    public Uri? PublicUrl { get; init; }
+
     /// <summary>Seed the demo school when the data folder holds no school yet.</summary>
     public bool SeedDemo { get; init; }
 

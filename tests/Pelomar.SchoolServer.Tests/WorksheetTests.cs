@@ -170,6 +170,25 @@ public sealed class WorksheetTests(TestSchool school) : IClassFixture<TestSchool
     }
 
     [Fact]
+    public async Task Behind_a_proxy_file_urls_use_the_public_address()
+    {
+        var proxied = new TestSchool { Configure = o => o with { PublicUrl = new Uri("https://school.example/") } };
+        await proxied.InitializeAsync();
+        try
+        {
+            var token = await proxied.Api.Token(proxied.Staff);
+            var urls = List(await proxied.Api.Staff(token, "get_worksheet_app_file_download_entries", O(("data", O(("file_type", 1), ("worksheet_id", 1))))));
+            Assert.All(urls, u => Assert.StartsWith("https://school.example/files/", u!.GetValue<string>()));
+            var local = urls[0]!.GetValue<string>().Replace("https://school.example/", new Uri(proxied.Host.BaseUrl, "/").ToString());
+            Assert.NotEmpty(await proxied.Api.Http.GetByteArrayAsync(local));
+        }
+        finally
+        {
+            await proxied.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task A_parent_learns_the_child_level_limit()
     {
         var token = await Api.Token(school.ParentB);

@@ -29,7 +29,9 @@ internal sealed class ActionContext
     public string ClientAddress => Http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     /// <summary>Scheme and host the client reached us on; file URLs are built on it.</summary>
-    public string PublicRoot => $"{Http.Request.Scheme}://{Http.Request.Host}";
+    public string PublicRoot => Server.Options.PublicUrl is { } url
+        ? url.GetLeftPart(UriPartial.Authority)
+        : $"{Http.Request.Scheme}://{Http.Request.Host}";
 
     /// <summary>A staff member reaches only the classes they teach.</summary>
     public void RequireTeaches(int classId)

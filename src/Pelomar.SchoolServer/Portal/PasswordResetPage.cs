@@ -50,7 +50,8 @@ internal sealed class PasswordResetPage
                 var token = SecretTokens.New();
                 SchoolDatabase.Exec(db, "INSERT INTO password_resets(account_id, token_hash, created_at, expires_at) VALUES($a, $h, $n, $x)", null,
                     ("$a", account), ("$h", SecretTokens.Hash(token)), ("$n", server.UnixNow), ("$x", server.UnixNow + (long)LinkLifetime.TotalSeconds));
-                var link = new Uri($"{http.Request.Scheme}://{http.Request.Host}{Path}?token={token}");
+                var root = server.Options.PublicUrl?.GetLeftPart(UriPartial.Authority) ?? $"{http.Request.Scheme}://{http.Request.Host}";
+                var link = new Uri($"{root}{Path}?token={token}");
                 if (server.Options.SendPasswordResetLink is { } send) send(email, link);
                 else server.Log($"password reset asked for account {account}; no mail delivery is set up, so no link was sent");
             }
