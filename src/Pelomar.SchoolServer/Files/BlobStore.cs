@@ -17,7 +17,9 @@ internal sealed partial class BlobStore
     {
         this.directory = directory;
         Directory.CreateDirectory(directory);
-        foreach (var stale in Directory.EnumerateFiles(directory, "*.part")) File.Delete(stale);
+        // Temporary files left by a crash; recent ones may belong to another running instance.
+        foreach (var stale in Directory.EnumerateFiles(directory, "*.part"))
+            if (File.GetLastWriteTimeUtc(stale) < DateTime.UtcNow.AddHours(-1)) File.Delete(stale);
     }
 
     [GeneratedRegex("^[0-9a-f]{32}\\.(png|jpg)$")]

@@ -31,6 +31,13 @@ internal sealed class SignInLimiter
         var now = options.Clock.GetUtcNow();
         lock (gate)
         {
+            // Guessing many different account names must not grow the table without end.
+            if (failures.Count > 10_000)
+                foreach (var key in failures.Keys.ToList())
+                {
+                    Prune(failures[key], now);
+                    if (failures[key].Count == 0) failures.Remove(key);
+                }
             Add(AccountKey(account), now);
             Add(AddressKey(address), now);
         }
