@@ -502,15 +502,24 @@ public sealed class WorksheetSceneController : Component
         if (UserType != UT_PARENT) return;
 
         tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
+        entry["drawings_bytes"] = await capturePage();
+
+        if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO || force_wait) await uploadWorksheet(worksheet_index, force_wait);
+        else if (ws.mode == WORKSHEET_SCENE_MODE.DRAW) _ = uploadWorksheet(worksheet_index, false);
+    }
+
+    /// <summary>
+    /// After the frame has been drawn, reads the rectangle where the page is on screen (following
+    /// the letterbox or pillarbox of the window) and encodes it as an RGB PNG off the main thread.
+    /// </summary>
+    public async Task<byte[]> capturePage()
+    {
         await Frame.EndOfFrame();
         var rect = PageCapture.ScreenRect(Host.Camera);
         var shot = Host.Backend.ReadScreen(rect.X, rect.Y, rect.Width, rect.Height);
         var png = await Task.Run(() => ImageCodec.EncodePng(shot));
         shot.Dispose();
-        entry["drawings_bytes"] = png;
-
-        if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO || force_wait) await uploadWorksheet(worksheet_index, force_wait);
-        else if (ws.mode == WORKSHEET_SCENE_MODE.DRAW) _ = uploadWorksheet(worksheet_index, false);
+        return png;
     }
 
     private static bool SaveQuietly(string path, byte[] bytes)

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Pelomar.Engine;
+using Pelomar.Platform;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.WindowTests;
+
+/// <summary>The notepad in a real 1920 x 1080 window: a pen stroke drawn with real pointer input, a sticker, and the page capture.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DrawingWindowTests
+{
+    [WindowFact]
+    public void A_real_drag_draws_black_on_the_page_and_the_capture_is_the_page_region_of_the_screen()
+    {
+        if (!XdoTool.Available) return; // install-test-deps.sh installs it; without it there is no real input to send
+        SingletonRegistry.ResetAll();
+        var data = Path.Combine(Path.GetTempPath(), "pelomar-window-" + Guid.NewGuid().ToString("N"));
+        AppPlatform.UseDataDirectory(data, tryKeyring: false);
+        try
+        {
+            using var w = new WindowTestHost(1920, 1080, new Engine.Raylib.RaylibBackendOptions { Title = "Pelomar drawing test" });
+            AppPlatform.AssetPath = w.Host.Resources.AssetRoot;
+            CoreTemplates.Register(w.Host.Resources);
+            WorksheetSceneLayout.Register(w.Host);
+            UserService.Instance!.user_type_id = UT_STAFF;
+            var ws = WorksheetService.Instance!;
+            ws.loadNotepadWorksheet();
+            var stickerPath = ws.getWorksheetFilePath(ws.selected_worksheet_type, ws.level, ws.unit, WS_FILE_TYPE.STICKER, 1);
+            Directory.CreateDirectory(Path.GetDirectoryName(stickerPath)!);
+            File.Copy(Path.Combine(AppPlatform.AssetPath, "art", "rewards", "fx_star.png"), stickerPath);
+
+            w.Host.LoadScreenNow(WorksheetSceneLayout.ScreenName);
+            w.RunFrames(5);
+            var screen = w.Host.FindObjectOfType<WorksheetSceneController>()!;
+            var id = XdoTool.WindowId("Pelomar drawing test");
+            Assert.NotNull(id);
+
+            // Choose the pen on the tool bar, then drag across the page: page pixel (px, py) is
+            // window pixel (px + 200, py + 100) from the bottom left, 1080 - that from the top.
+            var click = XdoTool.RunAsync($"mousemove --window {id} 705 1030 mousedown 1 sleep 0.08 mouseup 1");
+            Assert.True(w.RunUntil(() => click.IsCompleted, 10));
+            w.RunFrames(3);
+            Assert.Equal(TOOL_TYPE.PEN, ws.current_tool_type);
+            var moves = string.Join(" ", Enumerable.Range(0, 13).Select(i => $"mousemove --window {id} {500 + 50 * i} 480 sleep 0.03"));
+            var drag = XdoTool.RunAsync($"mousemove --window {id} 500 480 mousedown 1 sleep 0.05 {moves} mouseup 1");
+            Assert.True(w.RunUntil(() => drag.IsCompleted, 15));
+            w.RunFrames(3);
+            Assert.True(ws.is_touched);
+
+            screen.createSticker(1, new Vector3(400, -250, 0), false);
+            byte[]? capture = null;
+            Operation.Start(screen.Owner, async () => capture = await screen.capturePage());
+            Assert.True(w.RunUntil(() => capture != null, 10));
+            var shot = w.Capture();
+            WindowTestHost.Save(shot, "drawing-notepad-stroke-and-sticker");
+            var page = ImageCodec.Decode(capture)!;
+            WindowTestHost.Save(page, "drawing-notepad-capture");
+
+            // The stroke: black along page row 500 from x 300 to 900, and not far above it.
+            for (var px = 310; px <= 890; px += 20)
+                Assert.True(WindowTestHost.Near(shot.GetPixel(px + 200, 600), Color32.Black, 8), $"stroke pixel at page x {px}: {shot.GetPixel(px + 200, 600)}");
+            Assert.False(WindowTestHost.Near(shot.GetPixel(600 + 200, 600 + 40), Color32.Black, 40));
+            // The sticker (a yellow star) is on the page where it was placed.
+            var star = shot.GetPixel(960 + 400, 540 - 250);
+            Assert.True(star.R > 200 && star.G > 170 && star.B < 90, $"sticker pixel {star}");
+
+            // The capture is the page region of the screen, pixel for pixel.
+            Assert.Equal((1520, 980), (page.Width, page.Height));
+            var mismatches = 0;
+            for (var y = 0; y < 980; y += 5)
+                for (var x = 0; x < 1520; x += 5)
+                    if (!WindowTestHost.Near(page.GetPixel(x, y), shot.GetPixel(x + 200, y + 100), 2)) mismatches++;
+            Assert.Equal(0, mismatches);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch { /* temp */ }
+        }
+    }
+}
