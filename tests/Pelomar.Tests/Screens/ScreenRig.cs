@@ -1,0 +1,115 @@
+using System.Numerics;
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+using Pelomar.Tests.Services;
+using Pelomar.Tests.Support;
+
+namespace Pelomar.Tests.Screens;
+
+/// <summary>
+/// The app's real screens and services on a headless host whose HTTP goes to scripted
+/// replies (see <see cref="ServiceRig"/>). Presses go through the engine's pointer input, so a
+/// control hidden or covered by a dialog cannot be pressed. "WorksheetScene" is a plain
+/// stand-in here: these tests check that the screens open it, not the drawing itself.
+/// </summary>
+public sealed class ScreenRig : IDisposable
+{
+    public ScreenRig()
+    {
+        Services = new ServiceRig();
+        Pelomar.Screens.RegisterAll(Host);
+        Host.RegisterScreen("WorksheetScene", root => root.AddComponent<CameraController>());
+    }
+
+    public ServiceRig Services { get; }
+
+    public AppTestHost App => Services.App;
+
+    public GameHost Host => App.Host;
+
+    public HeadlessBackend Backend => App.Backend;
+
+    public UserService Users => Services.Users;
+
+    public WorksheetService Worksheets => Services.Worksheets;
+
+    public GameService Game => Services.Game;
+
+    public SceneObject Root => Host.ScreenRoot!;
+
+    public void On(string key, string json) => Services.On(key, json);
+
+    public IReadOnlyList<SeenRequest> Sent(string key) => Services.Sent(key);
+
+    /// <summary>Opens a screen now and runs frames until its controllers have started.</summary>
+    public void Open(string screen)
+    {
+        Host.LoadScreenNow(screen);
+        App.RunFrames(3);
+    }
+
+    /// <summary>Runs frames until the named screen is on show.</summary>
+    public void WaitForScreen(string screen, double seconds = 10)
+    {
+        App.RunUntil(() => Host.CurrentScreenName == screen && Host.FrameCount > 0, seconds, "screen " + screen + " opened");
+        App.RunFrames(3);
+    }
+
+    /// <summary>Runs frames until the condition holds (fails after the time limit).</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 10) => App.RunUntil(condition, seconds, what);
+
+    /// <summary>Runs frames for a short while so replies already scripted can arrive.</summary>
+    public void Settle(int frames = 20)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            App.RunFrames(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    public SceneObject Find(string path) => Root.Find(path) ?? throw new InvalidOperationException("No object " + path + " on " + Host.CurrentScreenName);
+
+    public T Get<T>(string path) where T : class => Find(path).GetComponent<T>() ?? throw new InvalidOperationException(path + " has no " + typeof(T).Name);
+
+    /// <summary>Presses and releases the pointer on the middle of the object, through real input.</summary>
+    public void Tap(SceneObject o)
+    {
+        App.RunFrames(1);
+        var (centre, _) = o.WorldRect;
+        TapWorld(centre);
+    }
+
+    public void Tap(string path) => Tap(Find(path));
+
+    public void TapWorld(Vector2 world)
+    {
+        var screen = Host.Camera.WorldToScreen(world);
+        Backend.SetPointer(screen, true);
+        App.RunFrames(2);
+        Backend.SetPointer(screen, false);
+        App.RunFrames(2);
+    }
+
+    /// <summary>The text of the banner on show, or null.</summary>
+    public string? ToastText
+    {
+        get
+        {
+            var t = ToastMessageTool.Instance?.toast;
+            return t == null || t.IsDestroyed ? null : t.GetComponentInChildren<Label>()?.Text;
+        }
+    }
+
+    /// <summary>The newest dialog on show, or null.</summary>
+    public PopOverController? PopOver =>
+        Host.Roots.SelectMany(r => r.GetComponentsInChildren<PopOverController>()).LastOrDefault(p => !p.IsDestroyed && p.Owner.ActiveInHierarchy);
+
+    public string? PopOverText => PopOver?.Owner.Find("PopOverText")?.GetComponent<Label>()?.Text;
+
+    public static JObject Obj(string json) => (JObject)Pelomar.Json.Parse(json);
+
+    public static JArray Arr(string json) => (JArray)Pelomar.Json.Parse(json);
+
+    public void Dispose() => Services.Dispose();
+}
