@@ -47,6 +47,15 @@ var options = new SchoolServerOptions
     PublicUrl = publicUrl,
     Log = line => Console.WriteLine(line),
 };
+// Ctrl+C and SIGTERM stop the server cleanly; the process then ends by returning from here.
+var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}
+using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
 SchoolServerHost host;
 try
 {
@@ -64,9 +73,7 @@ Console.WriteLine($"api: {host.BaseUrl}");
 Console.WriteLine($"portal: {host.PortalUrl}");
 Console.Out.Flush();
 
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
 await stop.Task;
+Console.WriteLine("school server stopping");
 await host.StopAsync();
 return 0;

@@ -122,6 +122,7 @@ public sealed class SchoolServerHost : IAsyncDisposable
                 k.Limits.MaxRequestBodySize = options.MaxUploadBytes + 1024;
             });
             builder.WebHost.UseUrls(urls);
+            builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
             var web = builder.Build();
             var router = new ActionRouter(context);
             var files = new FileEndpoints(context);

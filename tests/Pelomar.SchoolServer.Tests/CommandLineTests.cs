@@ -1,11 +1,17 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Pelomar.SchoolServer.Tests.Support;
 
 namespace Pelomar.SchoolServer.Tests;
 
 /// <summary>The server as a program: its options and the demo lines that scripts read.</summary>
-public sealed class CommandLineTests : IDisposable
+public sealed partial class CommandLineTests : IDisposable
 {
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
+    private const int SigTerm = 15;
+
     private readonly string data = Path.Combine(Path.GetTempPath(), "pelomar-server-cli-" + Guid.NewGuid().ToString("N"));
 
     private async Task<List<string>> RunUntilReady(params string[] args)
@@ -24,6 +30,11 @@ public sealed class CommandLineTests : IDisposable
                 lines.Add(line);
                 if (line.StartsWith("portal: ", StringComparison.Ordinal)) break;
             }
+            // SIGTERM must end the server cleanly (an embedded host must not swallow it).
+            Assert.Equal(0, SendSignal(process.Id, SigTerm));
+            using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            await process.WaitForExitAsync(exit.Token);
+            Assert.Equal(0, process.ExitCode);
         }
         finally
         {
