@@ -256,7 +256,7 @@ public sealed class GameHost : IDisposable
     {
         DrawList.Clear();
         Events.BeginHitList();
-        foreach (var root in roots.ToArray()) Traverse(root, null);
+        for (var i = 0; i < roots.Count; i++) Traverse(roots[i], null);
         Events.CommitHitList();
     }
 
@@ -296,7 +296,8 @@ public sealed class GameHost : IDisposable
             }
             else
             {
-                foreach (var k in kids.ToArray()) Traverse(k, childClip);
+                // Rendering never changes the tree, so the children are walked without a copy.
+                for (var i = 0; i < kids.Count; i++) Traverse(kids[i], childClip);
             }
         }
         if (clipper != null) DrawList.PopClip();
