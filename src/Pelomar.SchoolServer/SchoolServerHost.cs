@@ -129,7 +129,15 @@ public sealed class SchoolServerHost : IAsyncDisposable
             var portal = new PortalPages(context);
             var reset = new PasswordResetPage(context);
             web.Run(http => Serve(http, router, files, portal, reset));
-            await web.StartAsync(ct);
+            try
+            {
+                await web.StartAsync(ct);
+            }
+            catch
+            {
+                await web.DisposeAsync();
+                throw;
+            }
             app = web;
 
             var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
