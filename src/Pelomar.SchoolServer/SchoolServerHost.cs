@@ -79,7 +79,10 @@ public sealed class SchoolServerHost : IAsyncDisposable
     }
 
     /// <summary>Stops serving; the data folder stays as it is and <see cref="StartAgainAsync"/> can resume.</summary>
-    public async Task StopAsync()
+    public Task StopAsync() => StopAsync(TimeSpan.FromSeconds(5));
+
+    /// <summary>Stops serving, giving requests in flight at most <paramref name="gracePeriod"/> (zero cuts them off).</summary>
+    public async Task StopAsync(TimeSpan gracePeriod)
     {
         await gate.WaitAsync();
         try
@@ -87,7 +90,7 @@ public sealed class SchoolServerHost : IAsyncDisposable
             if (app is null) return;
             var running = app;
             app = null;
-            await running.StopAsync(TimeSpan.FromSeconds(5));
+            await running.StopAsync(gracePeriod);
             await running.DisposeAsync();
             context.Db.ClearPool();
         }

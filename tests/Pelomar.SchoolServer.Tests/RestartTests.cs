@@ -40,6 +40,50 @@ public sealed class RestartTests : IAsyncLifetime
         List(await api.Parent(token, "get_aca_year_list"));
     }
 
+    /// <summary>Sends the first half of a body, then waits until the test lets it go on.</summary>
+    private sealed class StalledContent(byte[] bytes, Task carryOn) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+            await stream.FlushAsync();
+            await carryOn;
+            await stream.WriteAsync(bytes.AsMemory(bytes.Length / 2));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = bytes.Length;
+            return true;
+        }
+    }
+
+    [Fact]
+    public async Task An_upload_cut_off_by_a_stop_stores_nothing_and_its_url_works_after_the_restart()
+    {
+        var api = school.Api;
+        var token = await api.Token(school.ParentA);
+        var png = Uploads.PagePng(11, 900, 700);
+        var entry = await Uploads.Entry(api, token, png.Length);
+        var url = entry["data"]!["url"]!.GetValue<string>();
+        var never = new TaskCompletionSource();
+        var content = new StalledContent(png, never.Task);
+        content.Headers.TryAddWithoutValidation("Content-Type", "png");
+        var put = api.Http.PutAsync(url, content);
+        var blobs = Path.Combine(school.DataDirectory, "blobs");
+        await Wait.Until(() => Directory.EnumerateFiles(blobs, "*.part").Any(), TimeSpan.FromSeconds(10), "the upload never reached the server");
+
+        await school.Host.StopAsync(TimeSpan.Zero);
+        never.SetResult();
+        await Assert.ThrowsAnyAsync<Exception>(async () => (await put).EnsureSuccessStatusCode());
+        await Wait.Until(() => !Directory.EnumerateFiles(blobs, "*.part").Any(), TimeSpan.FromSeconds(10), "a half upload was left behind");
+
+        await school.Host.StartAgainAsync();
+        IsFailure(await Uploads.Register(api, token, entry["data"]!["file_name"]!.DeepClone()), 40900);
+        Assert.Equal(System.Net.HttpStatusCode.OK, await Uploads.Put(api, url, png));
+        Assert.Equal(20072, Int((await Uploads.Register(api, token, entry["data"]!["file_name"]!.DeepClone()))["code"]));
+    }
+
     [Fact]
     public async Task A_restart_a_week_later_drops_pages_that_were_uploaded_but_never_handed_in()
     {
