@@ -104,6 +104,37 @@ public sealed class EventRoutingTests
     }
 
     [Fact]
+    public void A_horizontal_scroll_view_moves_sideways_only_and_the_wheel_scrolls_it()
+    {
+        using var t = new EngineTestHost();
+        ScrollView? sv = null;
+        var moves = new List<Vector2>();
+        t.Show(r =>
+        {
+            sv = ScrollView.Create(r, "Strip", 0, 0, 600, 200);
+            sv.horizontal = true;
+            sv.vertical = false;
+            sv.content!.Size = new Vector2(1800, 400);
+        });
+        sv!.onValueChanged.AddListener(moves.Add);
+        t.Drag(new Vector2(200, 0), new Vector2(-200, -300));
+        Assert.Equal(new Vector2(400, 0), sv.ScrollOffset);
+        Assert.Equal(400f / 1200f, sv.horizontalNormalizedPosition, 3);
+        Assert.NotEmpty(moves);
+        t.Wheel(Vector2.Zero, -10);
+        Assert.Equal(1000, sv.ScrollOffset.X, 1);
+        t.Wheel(Vector2.Zero, -10);
+        Assert.Equal(1200, sv.ScrollOffset.X, 1);
+
+        // Shrinking the content clamps the offset at the next frame.
+        sv.content.Size = new Vector2(700, 200);
+        t.Host.RunFrame();
+        Assert.Equal(100, sv.ScrollOffset.X, 1);
+        // Content's left edge sits 100 units left of the viewport's left edge.
+        Assert.Equal(-300 + 350 - 100, sv.content.LocalPosition.X, 1);
+    }
+
+    [Fact]
     public void A_press_focuses_a_text_input_and_Tab_moves_through_the_fields_in_order()
     {
         using var t = new EngineTestHost();

@@ -61,6 +61,36 @@ public sealed class EngineWindowInputTests
         finally { Log.RemoveSink(log); }
     }
 
+    [WindowFact]
+    public void Without_a_display_the_backend_refuses_with_a_clear_message_instead_of_crashing()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Assert.Contains("DISPLAY", DisplayCheck.Problem());
+            var e = Assert.Throws<InvalidOperationException>(() => new RaylibBackend());
+            Assert.Contains("xvfb-run", e.Message);
+        }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", display); }
+        // The refused attempt leaves nothing behind: a window opens normally afterwards.
+        using var w = new WindowTestHost(640, 360);
+        Assert.Equal(640, w.Backend.ScreenWidth);
+    }
+
+    [WindowFact]
+    public void The_clipboard_round_trips_Unicode_and_a_full_screen_window_takes_the_monitor()
+    {
+        using (var w = new WindowTestHost(640, 360))
+        {
+            w.Backend.SetClipboardText("王小明 Zoë");
+            w.RunFrames(2);
+            Assert.Equal("王小明 Zoë", w.Backend.GetClipboardText());
+        }
+        using var full = new WindowTestHost(1920, 1080, new RaylibBackendOptions { Fullscreen = true });
+        Assert.Equal((1920, 1080), (full.Backend.ScreenWidth, full.Backend.ScreenHeight));
+    }
+
     private static byte[] SilentWav()
     {
         var b = new byte[44 + 1600];
