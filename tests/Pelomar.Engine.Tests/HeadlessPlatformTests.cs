@@ -94,6 +94,12 @@ public sealed class HeadlessPlatformTests
         Assert.True(latin.Advance('W', 40) > latin.Advance('i', 40));
         Assert.InRange(cjk.Advance('王', 40), 20, 45);
         Assert.Throws<InvalidDataException>(() => TrueTypeMetrics.Load([0x74, 0x74, 0x63, 0x66, 0, 0, 0, 0]));
+
+        // The headless backend can measure with the same files.
+        var headless = new HeadlessBackend();
+        headless.UseFonts(Path.Combine(dir, "Quicksand-Medium.ttf"), Path.Combine(dir, "DroidSansFallbackFull.ttf"));
+        Assert.Equal(latin.Advance('W', 40), headless.MeasureAdvance('W', 40));
+        Assert.Equal(cjk.Advance('王', 40), headless.MeasureAdvance('王', 40));
         Assert.Throws<InvalidDataException>(() => TrueTypeMetrics.Load(new byte[10]));
     }
 

@@ -139,9 +139,26 @@ public sealed class HeadlessBackend : IPlatformBackend
         return t;
     }
 
-    /// <summary>Half the font size for most characters, the full size for wide (CJK) ones, in layout units.</summary>
-    public float MeasureAdvance(int codepoint, float fontSize) =>
-        codepoint == '\n' ? 0 : (TextLayout.IsIdeograph(codepoint) || (codepoint >= 0x1100 && codepoint <= 0x115F) ? fontSize : fontSize * 0.5f);
+    private TrueTypeMetrics[]? fonts;
+
+    /// <summary>
+    /// Measures text with real font files (the first that has a glyph wins, as in the window)
+    /// instead of the fixed advances, so layouts match the window's.
+    /// </summary>
+    public void UseFonts(params string[] fontFiles) => fonts = fontFiles.Select(f => TrueTypeMetrics.Load(File.ReadAllBytes(f))).ToArray();
+
+    /// <summary>
+    /// Advance of a character in layout units: from the fonts given to <see cref="UseFonts"/>, or else
+    /// half the font size for most characters and the full size for wide (CJK) ones.
+    /// </summary>
+    public float MeasureAdvance(int codepoint, float fontSize)
+    {
+        if (codepoint == '\n') return 0;
+        if (fonts != null)
+            foreach (var f in fonts)
+                if (f.HasGlyph(codepoint)) return f.Advance(codepoint, fontSize);
+        return TextLayout.IsIdeograph(codepoint) || (codepoint >= 0x1100 && codepoint <= 0x115F) ? fontSize : fontSize * 0.5f;
+    }
 
     public Vector2 MeasureText(string text, float fontSize)
     {
