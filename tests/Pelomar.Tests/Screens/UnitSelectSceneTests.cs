@@ -1,0 +1,162 @@
+using Pelomar.Engine;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.Tests.Screens;
+
+public class UnitSelectSceneTests
+{
+    private static string Entry(int unit, int level = 1, string extra = "") =>
+        $$"""{"id":{{100 + unit}},"level":{{level}},"unit":{{unit}},"version":2,"stickers":4,"pages":3{{extra}}}""";
+
+    private static string List(params string[] entries) => """{"data":[""" + string.Join(",", entries) + "]}";
+
+    private static ScreenRig Open(int userType, WS_TYPE type = WS_TYPE.THEME, string? starterList = null, WS_LEVEL maxLevel = WS_LEVEL.LV6)
+    {
+        var rig = new ScreenRig();
+        rig.Services.SignInAs(userType, studentId: userType == 5 ? 7 : 0);
+        rig.Users.max_level = maxLevel;
+        rig.Worksheets.setWorksheetType(type);
+        rig.On("get_worksheet_list", starterList ?? List(Entry(1, 0)));
+        rig.Open("WorksheetUnitSelectScene");
+        rig.Until(() => rig.Sent("get_worksheet_list").Count >= 1, "the first list was asked");
+        rig.Settle();
+        return rig;
+    }
+
+    private static WorksheetSelectItemController[] Items(ScreenRig rig) =>
+        rig.Root.GetComponentInChildren<WorksheetUnitSelectSceneController>()!.worksheet_item_list.ToArray();
+
+    [Fact]
+    public void Five_worksheets_stack_98_apart_from_391_in_the_categorys_two_colours()
+    {
+        using var rig = Open(5, WS_TYPE.MATH, List(Entry(1), Entry(2), Entry(3), Entry(4), Entry(5)));
+        var items = Items(rig);
+        Assert.Equal([391f, 293f, 195f, 97f, -1f], items.Select(i => i.Owner.WorldPosition.Y - rig.Root.WorldPosition.Y));
+        var (primary, secondary) = (new Color32(51, 204, 102), new Color32(43, 173, 86));
+        Assert.Equal([primary, secondary, primary, secondary, primary], items.Select(i => i.Owner.GetComponent<Image>()!.Color));
+        Assert.Equal("MATH", rig.Get<Label>("Canvas/Title_Text").Text);
+        Assert.Equal(primary, rig.Get<Label>("Canvas/Title_Text").Color);
+        Assert.Equal("Math . Level 1 . Unit 2", items[1].TitleText);
+        // The first press is the Starter button, made when the screen starts.
+        Assert.Equal(0, (int?)rig.Sent("get_worksheet_list")[0].Json!["data"]!["level"]);
+    }
+
+    [Fact]
+    public void An_entry_without_the_optional_members_builds_with_their_defaults()
+    {
+        using var rig = Open(5, starterList: """{"data":[{"id":"9","level":"1","unit":2},{}]}""");
+        var items = Items(rig);
+        Assert.Equal(2, items.Length);
+        Assert.Equal((9, 2, 0, null, false), (items[0].id, items[0].unit, items[0].assign_id, items[0].file_list, items[0].is_new));
+        Assert.False(items[0].Owner.Find("New")!.ActiveSelf);
+        Assert.Equal("Theme . Level 0 . Unit 0", items[1].TitleText);
+    }
+
+    [Theory]
+    [InlineData(5, 0, true, true, false)]     // parent: every indicator on, no buttons
+    [InlineData(4, 0, false, false, false)]   // staff without a class: all off, no buttons
+    [InlineData(4, 31, true, false, true)]    // staff with a class: the entry's "assigned", buttons
+    [InlineData(6, 31, false, false, false)]  // anyone else: off, no buttons
+    public void Indicators_and_buttons_follow_the_account(int userType, int classId, bool firstOn, bool secondOn, bool buttons)
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(userType, studentId: 7);
+        rig.Users.max_level = WS_LEVEL.LV6;
+        rig.Game.selected_class_id = classId;
+        rig.Worksheets.setWorksheetType(WS_TYPE.THEME);
+        rig.On("get_worksheet_list", List(Entry(1, 0, ",\"assigned\":true"), Entry(2, 0)));
+        rig.Open("WorksheetUnitSelectScene");
+        rig.Until(() => Items(rig).Length == 2, "the items were built");
+        var items = Items(rig);
+        Assert.Equal([firstOn, secondOn], items.Select(i => i.Owner.Find("Indicator")!.GetComponent<Image>()!.Sprite == i.indicator_on));
+        Assert.All(items, i => Assert.Equal(buttons, i.Owner.Find("AssignButton")!.ActiveSelf));
+        Assert.All(items, i => Assert.Equal(buttons, i.Owner.Find("MarkButton")!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Levels_above_the_limit_have_no_button_and_only_this_categorys_new_levels_are_badged()
+    {
+        var rig = new ScreenRig();
+        using var _ = rig;
+        rig.Services.SignInAs(5, studentId: 7);
+        rig.Users.max_level = WS_LEVEL.LV3;
+        rig.Users.new_worksheet_obj = ScreenRig.Arr("""[{"category_id":1,"level":2},{"category_id":"1","level":"0"},{"category_id":2,"level":3}]""");
+        rig.Worksheets.setWorksheetType(WS_TYPE.THEME);
+        rig.On("get_worksheet_list", List());
+        rig.Open("WorksheetUnitSelectScene");
+        var shown = new List<int>();
+        var badged = new List<int>();
+        foreach (var b in rig.Root.GetComponentsInChildren<LevelButtonController>())
+        {
+            if (b.Owner.ActiveSelf) shown.Add((int)b.level);
+            if (b.Owner.Find("tag_new")!.ActiveSelf) badged.Add((int)b.level);
+        }
+        Assert.Equal([0, 1, 2, 3], shown);
+        Assert.Equal([0, 2], badged);
+    }
+
+    [Fact]
+    public void Each_parent_build_marks_the_new_worksheets_read_and_the_selected_level_sends_nothing()
+    {
+        using var rig = Open(5);
+        Assert.Single(rig.Sent("set_new_worksheets_as_read"));
+        rig.Tap("Canvas/Level_Buttons/Level_Button_0");
+        rig.Settle();
+        Assert.Single(rig.Sent("get_worksheet_list"));
+
+        rig.Tap("Canvas/Level_Buttons/Level_Button_2");
+        rig.Until(() => rig.Sent("set_new_worksheets_as_read").Count == 2, "the second build was marked read");
+        Assert.Equal(2, (int?)rig.Sent("get_worksheet_list")[1].Json!["data"]!["level"]);
+        var group = rig.Root.GetComponentInChildren<LevelButtonGroupController>()!;
+        Assert.Equal(WS_LEVEL.LV2, group.current_level);
+        Assert.Equal(Color32.Black, rig.Get<Label>("Canvas/Level_Buttons/Level_Button_2/Text").Color);
+        Assert.Equal(Color32.White, rig.Get<Label>("Canvas/Level_Buttons/Level_Button_0/Text").Color);
+    }
+
+    [Fact]
+    public void A_failed_list_clears_the_items_and_shows_the_servers_message()
+    {
+        using var rig = Open(5, starterList: List(Entry(1), Entry(2)));
+        Assert.Equal(2, Items(rig).Length);
+        rig.On("get_worksheet_list", """{"code":40302,"data":{"en":"This level is not open yet."}}""");
+        rig.Tap("Canvas/Level_Buttons/Level_Button_1");
+        rig.Until(() => rig.ToastText == "This level is not open yet.", "the error showed");
+        Assert.Empty(Items(rig));
+        Assert.Empty(rig.Root.GetComponentsInChildren<WorksheetSelectItemController>());
+    }
+
+    [Fact]
+    public void Steam_lists_projects_in_the_scrolling_view_and_switching_back_leaves_one_set()
+    {
+        using var rig = Open(5, WS_TYPE.STEAM);
+        rig.On("get_experiential_project_list", """{"data":[{"id":1,"level":1,"unit":2,"pages":4},{"id":2,"level":"K2","unit":1,"pages":3}]}""");
+        Assert.True(rig.Find("Canvas/Level_Buttons/Level_Button_8").ActiveSelf);
+        Assert.False(rig.Find("Canvas/Project_Scroll_View").ActiveSelf);
+
+        rig.Tap("Canvas/Level_Buttons/Level_Button_8");
+        rig.Until(() => Items(rig).Length == 2 && Items(rig)[0].IsExperientialProject, "the projects were listed");
+        rig.Tap("Canvas/Level_Buttons/Level_Button_1");
+        rig.Until(() => Items(rig).Length == 1 && !Items(rig)[0].IsExperientialProject, "the worksheets came back");
+        Assert.False(rig.Find("Canvas/Project_Scroll_View").ActiveSelf);
+        rig.Tap("Canvas/Level_Buttons/Level_Button_8");
+        rig.Until(() => Items(rig).Length == 2 && Items(rig)[0].IsExperientialProject, "the projects again");
+        rig.Settle();
+
+        Assert.Equal(2, rig.Root.GetComponentsInChildren<WorksheetSelectItemController>().Count());
+        var content = rig.Find("Canvas/Project_Scroll_View/Viewport/Content");
+        var items = Items(rig);
+        Assert.Equal(["Level 1 . Unit 2", "Level K2 . Unit 1"], items.Select(i => i.TitleText));
+        Assert.Equal([391f, 293f], items.Select(i => i.Owner.WorldPosition.Y - content.WorldPosition.Y));
+        Assert.All(items, i => Assert.False(i.Owner.Find("AssignButton")!.ActiveSelf || i.Owner.Find("MarkButton")!.ActiveSelf || i.Owner.Find("New")!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Other_categories_have_no_projects_button_and_the_home_button_goes_home()
+    {
+        using var rig = Open(4, WS_TYPE.ALPHABET);
+        Assert.False(rig.Find("Canvas/Level_Buttons/Level_Button_8").ActiveSelf);
+        Assert.Equal(new Color32(153, 102, 254), rig.Get<Label>("Canvas/Title_Text").Color);
+        rig.Tap("Canvas/Menu_Button");
+        rig.WaitForScreen("WorksheetCategoryScene");
+    }
+}
