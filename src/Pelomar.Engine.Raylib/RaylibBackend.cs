@@ -194,8 +194,15 @@ public sealed class RaylibBackend : IPlatformBackend
     public void Render(DrawList list, Camera camera)
     {
         if (disposed) return;
-        foreach (var t in releaseQueue) RL.UnloadTexture(t);
-        releaseQueue.Clear();
+        lock (releaseQueue)
+        {
+            foreach (var t in releaseQueue)
+            {
+                RL.UnloadTexture(t);
+                gpuTextures.RemoveAll(e => e.Gpu.Id == t.Id);
+            }
+            releaseQueue.Clear();
+        }
         if (frames % 120 == 0) SweepTextures();
 
         // Glyphs and texture uploads first: raylib cannot add either mid-draw without flushing.
@@ -360,8 +367,8 @@ public sealed class RaylibBackend : IPlatformBackend
         if (texture.BackendHandle is not GpuTexture g || !ReferenceEquals(texture.BackendOwner, this)) return;
         texture.BackendHandle = null;
         texture.BackendOwner = null;
+        // Dispose may run on any thread; the GPU copy is freed on the main thread before the next draw.
         lock (releaseQueue) releaseQueue.Add(g.Texture);
-        gpuTextures.RemoveAll(e => e.Gpu.Id == g.Texture.Id);
     }
 
     /// <summary>Reads a rectangle (origin bottom left) of the frame last drawn, before it is presented.</summary>
@@ -462,10 +469,10 @@ public sealed class RaylibBackend : IPlatformBackend
         if (disposed) return;
         disposed = true;
         if (frameOpen) { RL.EndDrawing(); frameOpen = false; }
+        // Every GPU texture is in the live list (released ones too, until the next draw): free each once.
+        lock (releaseQueue) releaseQueue.Clear();
         foreach (var (_, gpu) in gpuTextures) RL.UnloadTexture(gpu);
         gpuTextures.Clear();
-        foreach (var t in releaseQueue) RL.UnloadTexture(t);
-        releaseQueue.Clear();
         fonts.Dispose();
         audio.Dispose();
         RL.CloseWindow();

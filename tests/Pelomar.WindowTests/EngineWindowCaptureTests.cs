@@ -71,6 +71,17 @@ public sealed class EngineWindowCaptureTests
         GC.WaitForPendingFinalizers();
         GC.Collect();
         Assert.True(w.RunUntil(() => w.Backend.GpuTextureCount == before, 10), $"{w.Backend.GpuTextureCount} GPU textures left");
+
+        // A texture disposed on a worker thread frees its GPU copy at the next frame on the main thread.
+        var kept = new Texture2D(16, 16);
+        var o = new SceneObject("Kept", w.Host.ScreenRoot!) { Size = new Vector2(40, 40) };
+        o.AddComponent<Image>().Sprite = new Sprite(kept);
+        w.RunFrames(1);
+        Assert.Equal(before + 1, w.Backend.GpuTextureCount);
+        o.Destroy();
+        Task.Run(kept.Dispose).Wait();
+        w.RunFrames(1);
+        Assert.Equal(before, w.Backend.GpuTextureCount);
     }
 
     // Kept out of the test method: a debug build keeps a method's temporaries alive to its end.
