@@ -10,6 +10,7 @@ namespace Pelomar.Bench;
 /// The pen brush against raylib's native ImageDrawCircleV painting the same discs into an image:
 /// a 20-pixel drag at width 10 (one frame of ordinary drawing) and a 600-pixel fling at width 15.
 /// Each brush call starts a fresh press, so every pixel of the stroke is really written.
+/// Measured here (AMD EPYC, .NET 10): drag 7.3 us vs raylib 27.2 us; fling 255 us vs raylib 1,804 us.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(5)]

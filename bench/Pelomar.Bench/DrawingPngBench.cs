@@ -8,6 +8,7 @@ namespace Pelomar.Bench;
 /// <summary>
 /// PNG encoding of a 1520 x 980 page: a drawing layer (RGBA with strokes on transparency) and a
 /// page capture (RGB), by our writer and by raylib's native ExportImageToMemory on the same pixels.
+/// Measured here: layer 2.75 ms vs raylib 102 ms; capture 4.19 ms vs raylib 69.4 ms.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(3)]

@@ -57,6 +57,9 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         Assert.True(IsRgbPng(png, 1520, 980));
         var shot = ImageCodec.Decode(png)!;
         Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel(500, 500)); // the stroke, where it was drawn on the page
+        // The "Processing..." banner shown while the page is left is not on the page.
+        var bannerBlue = new Color32(102, 204, 255, 255);
+        Assert.DoesNotContain(Enumerable.Range(0, 60).Select(i => shot.GetPixel(200 + i * 20, 40)), c => c == bannerBlue);
         Assert.Equal(1, rig.Http.Count("complete_uploaded_worksheet_file_info"));
 
         // Page 3 of level 3 unit 1 carries the ear badge.
@@ -151,5 +154,27 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         // Page 2 was handed in, so it is shown for viewing.
         Assert.Equal(2, rig.Screen.current_worksheet_index);
         Assert.Equal(WORKSHEET_SCENE_MODE.MARK, rig.Ws.mode);
+    }
+
+    [Fact]
+    public void On_a_4_to_3_window_the_upload_is_the_page_as_drawn_in_the_letterbox()
+    {
+        using var rig = new WorksheetScreenRig(school, 2048, 1536);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.ALPHABET, 0, 1);
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((100, 900), (1400, 900));
+        rig.Forward();
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page reached the server");
+        var wsId = school.Server.Inspector.FindWorksheetId(2, 0, 1);
+        var page = Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId));
+        var png = school.Server.Inspector.ReadFileAsync(page.RemoteFileId).GetAwaiter().GetResult()!;
+        Assert.True(IsRgbPng(png, 1622, 1045));
+        var shot = ImageCodec.Decode(png)!;
+        // The stroke near the page's top sits at the same place in the upload, scaled by 2048 / 1920.
+        var scale = 2048f / 1920f;
+        Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel((int)(750 * scale), (int)(900 * scale)));
+        Assert.NotEqual(new Color32(0, 0, 0, 255), shot.GetPixel((int)(750 * scale), (int)(860 * scale)));
     }
 }

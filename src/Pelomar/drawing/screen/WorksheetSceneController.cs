@@ -514,9 +514,13 @@ public sealed class WorksheetSceneController : Component
     /// </summary>
     public async Task<byte[]> capturePage()
     {
+        // The "Processing..." banner lies over the bottom of the page; it must not end up on the child's page.
+        var banner = Toasts?.toast is { IsDestroyed: false, ActiveSelf: true } t ? t : null;
+        banner?.SetActive(false);
         await Frame.EndOfFrame();
         var rect = PageCapture.ScreenRect(Host.Camera);
         var shot = Host.Backend.ReadScreen(rect.X, rect.Y, rect.Width, rect.Height);
+        if (banner is { IsDestroyed: false }) banner.SetActive(true);
         var png = await Task.Run(() => ImageCodec.EncodePng(shot));
         shot.Dispose();
         return png;
