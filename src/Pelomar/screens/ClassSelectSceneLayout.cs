@@ -41,10 +41,10 @@ public static class ClassSelectSceneLayout
         back.onClick.RemoveAllListeners();
         back.onClick.AddListener(scene.onBackBtnClick);
 
-        var all = Ui.TextButton(canvas, "All_Button", "Select all", -300, -475, 440, 110, Ui.Calm, scene.selectAllStudent, 44);
+        var all = Ui.TextButton(canvas, "All_Button", "Select all", -760, -480, 340, 110, Ui.Calm, scene.selectAllStudent, 44);
         all.Owner.SetActive(false);
-        var done = Ui.TextButton(canvas, "Done_Button", "Done", 300, -475, 440, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onDoneBtnClick, 48);
+        var done = Ui.TextButton(canvas, "Done_Button", "Done", 760, -480, 340, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onDoneBtnClick, 48);
         done.Owner.SetActive(false);
-        done.Owner.LocalPosition = new Vector3(300, -475, 0);
+        done.Owner.LocalPosition = new Vector3(760, -480, 0);
     }
 }
