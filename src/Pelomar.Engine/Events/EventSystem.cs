@@ -204,8 +204,9 @@ public sealed class EventSystem
         for (var o = from; o != null; o = o.Parent)
         {
             if (o.IsDestroyed) return null;
-            foreach (var c in o.Components)
-                if (c is T && c.Enabled) return c;
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].Enabled) return components[i];
         }
         return null;
     }

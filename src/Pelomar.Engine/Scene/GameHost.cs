@@ -264,8 +264,11 @@ public sealed class GameHost : IDisposable
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         IClipper? clipper = null;
-        foreach (var c in o.Components)
+        // Indexed loops: foreach over the read-only list interfaces would box an enumerator per object per frame.
+        var components = o.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (!c.Enabled) continue;
             if (c is IRenderable r)
             {
@@ -325,7 +328,8 @@ public sealed class GameHost : IDisposable
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         frameComponents.AddRange(o.Components);
-        foreach (var k in o.Children) Collect(k);
+        var kids = o.Children;
+        for (var i = 0; i < kids.Count; i++) Collect(kids[i]);
     }
 
     private IEnumerable<Component> AllComponents()
