@@ -49,6 +49,11 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
             var e = EntryFiles(dataDir)[0];
             Assert.InRange((long)e["next_attempt_ms"]! - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), -1000, 400);
             Assert.Equal(1, UploadOutbox.Instance!.PendingCount());
+
+            // Back on the worksheet screen, a small mark tells that a page waits to be sent.
+            rig.Show();
+            var mark = rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!;
+            Assert.Contains(mark.Text, new[] { OutboxStatusMark.WAITING, OutboxStatusMark.SENDING });
         }
 
         school.Server.StartAgainAsync().GetAwaiter().GetResult();

@@ -125,17 +125,15 @@ public sealed class StrokeRuleTests
     }
 
     [Fact]
-    public void Painting_reports_each_frame_and_reset_clears()
+    public void Painting_marks_the_page_as_changed_and_reset_clears()
     {
         using var rig = new CanvasRig();
-        var frames = 0;
-        Drawable.onPainted = () => frames++;
-        try
-        {
-            rig.Drag((100, 100), (120, 100), (140, 100));
-        }
-        finally { Drawable.onPainted = null; }
-        Assert.Equal(3, frames);
+        var state = WorksheetService.Instance!;
+        state.is_touched = false;
+        rig.Drag((-50, 100), (10, 100)); // a press begun off the canvas changes nothing
+        Assert.False(state.is_touched);
+        rig.Drag((100, 100), (120, 100), (140, 100));
+        Assert.True(state.is_touched);
         rig.Canvas.ResetCanvas();
         Assert.Equal(0, rig.PaintedCount());
     }

@@ -16,9 +16,6 @@ public sealed class Drawable : Component
     /// <summary>Brush radius in pixels.</summary>
     public static int Pen_Width = 10;
 
-    /// <summary>Called when a canvas paints in a frame (the worksheet screen marks its page as changed).</summary>
-    public static Action? onPainted;
-
     public Brush_Function current_brush = null!;
     public int Drawing_Layers = Physics2D.Mask(0);
     public bool Reset_Canvas_On_Play = true;
@@ -73,7 +70,8 @@ public sealed class Drawable : Component
             var world = Host.Camera.ScreenToWorld(input.PointerPosition);
             if (MayPaintAt(world))
             {
-                onPainted?.Invoke();
+                var state = Pelomar.WorksheetService.Instance;
+                if (state != null) state.is_touched = true;
                 var s = RootScale();
                 current_brush(new Vector2(world.X / s, world.Y / s));
             }

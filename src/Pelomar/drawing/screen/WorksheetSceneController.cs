@@ -60,7 +60,6 @@ public sealed class WorksheetSceneController : Component
     protected override void OnDestroy()
     {
         outbox?.Finished.RemoveListener(OnOutboxFinished);
-        Drawable.onPainted = null;
         // GPU copies of what this visit decoded go with the screen.
         shownPage?.Dispose();
         placeholder?.Dispose();
@@ -75,7 +74,6 @@ public sealed class WorksheetSceneController : Component
         if (created) return;
         created = true;
         worksheet_obj = new JObject { ["worksheet_list"] = new JObject() };
-        Drawable.onPainted = () => { if (Ws != null) Ws.is_touched = true; };
         outbox = UploadOutbox.Instance;
         if (outbox != null)
         {
