@@ -59,34 +59,11 @@ public sealed class ServiceRig : IDisposable
         Users.access_token = token;
     }
 
-    /// <summary>Starts an operation, runs frames until its callback came, and checks it came exactly once.</summary>
-    public T Call<T>(Func<Action<T>, Task> start, double seconds = 10)
-    {
-        var calls = 0;
-        T value = default!;
-        var task = start(v => { calls++; value = v; });
-        App.RunUntil(() => calls > 0 && task.IsCompleted, seconds, "the callback came");
-        App.RunFrames(3);
-        Assert.Equal(1, calls);
-        return value;
-    }
+    public T Call<T>(Func<Action<T>, Task> start, double seconds = 10) => App.Call(start, seconds);
 
-    /// <summary>Starts an operation that must end without calling back.</summary>
-    public void CallSilent<T>(Func<Action<T>, Task> start)
-    {
-        var calls = 0;
-        var task = start(_ => calls++);
-        App.RunUntil(() => task.IsCompleted, 5, "the operation ended");
-        App.RunFrames(3);
-        Assert.Equal(0, calls);
-    }
+    public void CallSilent<T>(Func<Action<T>, Task> start) => App.CallSilent(start);
 
-    /// <summary>Starts an operation with no callback and runs frames until it has ended.</summary>
-    public void Await(Func<Task> start)
-    {
-        var task = start();
-        App.RunUntil(() => task.IsCompleted, 10, "the operation ended");
-    }
+    public void Await(Func<Task> start) => App.Await(start);
 
     public static JObject Obj(string json) => (JObject)Pelomar.Json.Parse(json);
 
