@@ -1,0 +1,201 @@
+using Pelomar.Engine;
+using Pelomar.Platform;
+using Pelomar.Tests.Services;
+using QRCoder;
+
+namespace Pelomar.Tests.Screens;
+
+public class ScanQRSceneTests
+{
+    [Theory]
+    [InlineData(2560, 1600, 320, 260, 1920, 1080)]
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(1280, 800, 0, 0, 1280, 800)]     // a smaller screen: the whole screen, not shifted off it
+    [InlineData(3000, 900, 540, 0, 1920, 900)]
+    public void Picture_area_is_at_most_1920_by_1080_and_centred(int w, int h, int x, int y, int pw, int ph) =>
+        Assert.Equal((x, y, pw, ph), ScanQRSceneController.PictureArea(w, h));
+
+    [Theory]
+    [InlineData(2560, 1600, 1080, 1920)]
+    [InlineData(1280, 800, 800, 1280)]
+    public void Capture_size_takes_the_width_from_the_height_cap_and_the_height_from_the_width_cap(int w, int h, int cw, int ch) =>
+        Assert.Equal((cw, ch), ScanQRSceneController.CaptureRequest(w, h));
+
+    [Fact]
+    public void Focus_colour_cycles_in_six_seconds_between_0_38_and_1()
+    {
+        Assert.Equal(ScanQRSceneController.FocusColour(0), ScanQRSceneController.FocusColour(ScanQRSceneController.TwoPi));
+        Assert.Equal(new Color32(255, 136, 136), ScanQRSceneController.FocusColour(0));
+        Assert.Equal(new Color32(97, 215, 215), ScanQRSceneController.FocusColour(MathF.PI));
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(4);
+        using var camera = VirtualCamera.Blank();
+        rig.Open("ScanQRScene");
+        var scan = rig.Root.GetComponentInChildren<ScanQRSceneController>()!;
+        scan.color_delta = 0;
+        for (var i = 0; i < 180; i++) scan.DrawingPass(1 / 60f);
+        Assert.Equal(MathF.PI, scan.color_delta, 0.01f);
+        for (var i = 0; i < 180; i++) scan.DrawingPass(1 / 60f);
+        // Six seconds of passes bring the phase round to where it started (up to rounding).
+        var phase = scan.color_delta;
+        Assert.True(phase < 0.02f || phase > ScanQRSceneController.TwoPi - 0.02f, "phase " + phase);
+        Assert.InRange(scan.color_delta, 0, ScanQRSceneController.TwoPi);
+    }
+
+    [Fact]
+    public void A_code_is_registered_confirmed_and_the_screen_goes_home()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(4);
+        rig.On("update_qr_login", """{"code":20000}""");
+        rig.On("confirm_qr_login", """{"code":"20000"}""");
+        using var camera = VirtualCamera.Showing("lg-7f3a");
+        rig.Open("ScanQRScene");
+        rig.Until(() => rig.PopOver != null, "the question opened");
+        Assert.Equal("Confirm your login to the website", rig.PopOverText);
+        Assert.Equal("lg-7f3a", (string?)rig.Sent("update_qr_login")[0].Json!["data"]!["lgtoken"]);
+
+        // While the question is open, the code in view starts nothing new.
+        var scan = rig.Root.GetComponentInChildren<ScanQRSceneController>()!;
+        var decodes = 0;
+        rig.Until(() => { if (scan.is_decoding) decodes++; return decodes > 10; }, "more pictures were decoded");
+        Assert.Single(rig.Sent("update_qr_login"));
+
+        // "No" goes back to scanning: the same code is registered again.
+        rig.Tap(rig.PopOver!.Owner.Find("Left_Button")!);
+        rig.Until(() => rig.Sent("update_qr_login").Count == 2 && rig.PopOver != null, "the code was registered again");
+        rig.Tap(rig.PopOver!.Owner.Find("Right_Button")!);
+        rig.WaitForScreen("WorksheetCategoryScene");
+        Assert.Equal("lg-7f3a", (string?)Assert.Single(rig.Sent("confirm_qr_login")).Json!["data"]!["lgtoken"]);
+    }
+
+    [Fact]
+    public void A_code_seen_while_its_registration_is_in_flight_starts_no_second_one()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(5, studentId: 7);
+        var reply = new TaskCompletionSource<HttpResponseMessage>();
+        rig.Services.Http.Reply = async r => r.Key == "update_qr_login" && rig.Sent("update_qr_login").Count == 1 ? await reply.Task : ScriptedHandler.Text("""{"code":40900,"data":{"en":"used"}}""");
+        using var camera = VirtualCamera.Showing("lg-once");
+        rig.Open("ScanQRScene");
+        rig.Until(() => rig.Sent("update_qr_login").Count == 1, "the code was registered");
+        var scan = rig.Root.GetComponentInChildren<ScanQRSceneController>()!;
+        var decodes = 0;
+        rig.Until(() => { if (scan.is_decoding) decodes++; return decodes > 10; }, "more pictures were decoded");
+        Assert.Single(rig.Sent("update_qr_login"));
+        Assert.True(scan.IsRegistering);
+
+        // A refusal says so and scanning goes on.
+        reply.SetResult(ScriptedHandler.Text("""{"code":"40900","data":{"en":"used"}}"""));
+        rig.Until(() => rig.ToastText == "Failed to login with this QR code", "the refusal showed");
+        rig.Until(() => rig.Sent("update_qr_login").Count >= 2, "scanning went on");
+        Assert.Null(rig.PopOver);
+    }
+
+    [Fact]
+    public void A_refused_completion_keeps_the_screen_scanning()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(4);
+        rig.On("update_qr_login", """{"code":"20000"}""");
+        rig.On("confirm_qr_login", """{"code":40900,"data":{"en":"expired"}}""");
+        using var camera = VirtualCamera.Showing("lg-late");
+        rig.Open("ScanQRScene");
+        rig.Until(() => rig.PopOver != null, "the question opened");
+        rig.Tap(rig.PopOver!.Owner.Find("Right_Button")!);
+        rig.Until(() => rig.ToastText == "Failed to login", "the refusal showed");
+        Assert.Equal("ScanQRScene", rig.Host.CurrentScreenName);
+    }
+
+    [Fact]
+    public void A_camera_that_goes_away_returns_the_screen_to_waiting_and_comes_back_when_it_does()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(4);
+        using var camera = VirtualCamera.Blank();
+        rig.Open("ScanQRScene");
+        var scan = rig.Root.GetComponentInChildren<ScanQRSceneController>()!;
+        var view = rig.Root.GetComponentInChildren<CameraPictureView>()!;
+        rig.Until(() => view.Texture != null, "the picture showed");
+        Assert.False(rig.Find("Canvas/No_Camera").ActiveSelf);
+
+        camera.Unplug();
+        rig.Until(() => rig.Find("Canvas/No_Camera").ActiveSelf, "the screen waited");
+        Assert.Null(scan.cam_texture);
+        Assert.Null(view.Texture);
+
+        camera.PlugIn();
+        rig.Backend.AdvanceTime(1.1);
+        rig.Until(() => view.Texture != null && !rig.Find("Canvas/No_Camera").ActiveSelf, "the picture came back");
+    }
+
+    [Fact]
+    public void Without_a_camera_the_screen_says_so_and_the_home_button_works()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(4);
+        CameraProvider.CameraFile = Path.Combine(rig.App.DataDir, "no-such-camera.png");
+        try
+        {
+            rig.Open("ScanQRScene");
+            Assert.True(rig.Find("Canvas/No_Camera").ActiveSelf);
+            rig.Tap("Canvas/Menu_Button");
+            rig.WaitForScreen("WorksheetCategoryScene");
+        }
+        finally { CameraProvider.CameraFile = null; }
+    }
+
+    [Fact]
+    public void The_decoder_reads_a_code_and_refuses_a_short_buffer()
+    {
+        var tex = ImageCodec.Decode(VirtualCamera.QrPng("hello QR"))!;
+        var frame = new CameraFrame(tex.Data, tex.Width, tex.Height, 1);
+        var decoder = new QrDecoder();
+        Assert.Equal("hello QR", decoder.Decode(frame.CopyTopDown(), tex.Width, tex.Height));
+        Assert.Null(decoder.Decode(new byte[10], tex.Width, tex.Height));
+        Assert.Null(decoder.Decode(new byte[64 * 64 * 4], 64, 64));
+    }
+
+    /// <summary>The "--camera-file" virtual camera, pointed at a picture in a temporary folder for one test.</summary>
+    private sealed class VirtualCamera : IDisposable
+    {
+        private readonly string folder = Path.Combine(Path.GetTempPath(), "pelomar-cam-" + Guid.NewGuid().ToString("N"));
+        private readonly byte[] png;
+
+        private VirtualCamera(byte[] png)
+        {
+            this.png = png;
+            Directory.CreateDirectory(folder);
+            PlugIn();
+            CameraProvider.CameraFile = File;
+        }
+
+        private string File => Path.Combine(folder, "frame.png");
+
+        public static VirtualCamera Showing(string text) => new(QrPng(text));
+
+        public static VirtualCamera Blank()
+        {
+            var t = new Texture2D(320, 180, TextureFormat.RGB24);
+            Array.Fill(t.Data, (byte)200);
+            return new VirtualCamera(ImageCodec.EncodePng(t));
+        }
+
+        public static byte[] QrPng(string text)
+        {
+            using var generator = new QRCodeGenerator();
+            using var data = generator.CreateQrCode(text, QRCodeGenerator.ECCLevel.M);
+            return new PngByteQRCode(data).GetGraphic(8);
+        }
+
+        public void Unplug() => System.IO.File.Delete(File);
+
+        public void PlugIn() => System.IO.File.WriteAllBytes(File, png);
+
+        public void Dispose()
+        {
+            CameraProvider.CameraFile = null;
+            try { Directory.Delete(folder, true); } catch { /* temp folder; best effort */ }
+        }
+    }
+}
