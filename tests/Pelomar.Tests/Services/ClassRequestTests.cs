@@ -31,11 +31,14 @@ public class ClassRequestTests
             ("{\"data\":\"x\"}", -1),
             ("{}", -1),
             ("[]", -1),
+            ("500 {\"data\":[{\"id\":1}]}", 1),
+            ("500 <html>Internal Server Error</html>", -1),
             ("offline", -1),
         };
         foreach (var (reply, count) in cases)
         {
             if (reply == "offline") rig.Offline();
+            else if (reply.StartsWith("500 ")) rig.On(key, reply[4..], System.Net.HttpStatusCode.InternalServerError);
             else rig.On(key, reply);
             var list = rig.Call<JArray?>(cb => Lists[key](rig.Users, cb));
             Assert.Equal(count, list?.Count ?? -1);

@@ -45,6 +45,9 @@ public sealed class ServiceRig : IDisposable
     /// <summary>Answers the action with the JSON text (status 200).</summary>
     public void On(string key, string json) => byKey[key] = _ => ScriptedHandler.Text(json);
 
+    /// <summary>Answers the action with the JSON text and an error status.</summary>
+    public void On(string key, string json, HttpStatusCode status) => byKey[key] = _ => ScriptedHandler.Text(json, status);
+
     public void On(string key, Func<SeenRequest, HttpResponseMessage> reply) => byKey[key] = reply;
 
     /// <summary>Makes every request fail at the network level.</summary>

@@ -275,11 +275,15 @@ public class WorksheetServiceTests
     [InlineData("{\"code\":20000}", true)]
     [InlineData("{\"code\":20001}", false)]
     [InlineData("{}", false)]
+    [InlineData("[]", false)]
+    [InlineData("500 {\"code\":20000}", true)]
+    [InlineData("500 <h1>Error</h1>", false)]
     public void A_mark_is_accepted_on_code_20000(string reply, bool expected)
     {
         using var rig = new ServiceRig();
         rig.SignInAs(4);
-        rig.On("mark_student_worksheet", reply);
+        if (reply.StartsWith("500 ")) rig.On("mark_student_worksheet", reply[4..], HttpStatusCode.InternalServerError);
+        else rig.On("mark_student_worksheet", reply);
         Assert.Equal(expected, rig.Call<bool>(cb => rig.Worksheets.markStudentWorksheet(33, (int)MARK_RANK.VERY_GOOD, cb)));
         Assert.True(JToken.DeepEquals(ServiceRig.Obj("{\"worksheet_file_id\":33,\"mark\":3}"), rig.Sent("mark_student_worksheet")[0].Json!["data"]));
     }
