@@ -86,8 +86,8 @@ internal sealed class RaylibFonts : IDisposable
             var end = line.Start + line.Length;
             for (var i = line.Start; i < end;)
             {
-                var rune = Rune.GetRuneAt(text, i);
-                i += rune.Utf16SequenceLength;
+                Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var units);
+                i += Math.Max(1, units);
                 var cp = rune.Value;
                 var f = Classify(cp);
                 if (f < 0)

@@ -34,6 +34,7 @@ public sealed class CameraAndLayoutTests
     [InlineData("abcdefghij", 60f, new[] { "abc", "def", "ghi", "j" })]
     [InlineData("王小明王小明", 120f, new[] { "王小明", "王小明" })]
     [InlineData("Hi 王小明", 100f, new[] { "Hi 王", "小明" })]
+    [InlineData("a\ud800b", 1000f, new[] { "a\ud800b" })]
     public void Text_breaks_at_spaces_between_ideographs_and_inside_over_long_words(string text, float width, string[] expected)
     {
         // Headless advances at size 40: 20 for Latin, 40 for ideographs.

@@ -17,6 +17,7 @@ public sealed class GameHost : IDisposable
     private double startTime;
     private bool lastFocus = true;
     private (int W, int H) lastSize = (-1, -1);
+    private int renderFailures;
     private bool disposed;
 
     public GameHost(IPlatformBackend backend, string assetRoot = "assets")
@@ -216,7 +217,12 @@ public sealed class GameHost : IDisposable
                 if (!c.IsDestroyed && c.Enabled && c.Owner.ActiveInHierarchy) RunInContext(c, static x => x.LateUpdate());
 
             PrepareDraw();
-            Backend.Render(DrawList, Camera);
+            try { Backend.Render(DrawList, Camera); }
+            catch (Exception e)
+            {
+                // A drawing fault must not stop the app; the first few are logged, not every frame's.
+                if (++renderFailures <= 3) Log.Error("Drawing the frame failed: " + e);
+            }
             Scheduler.RunEndOfFrame();
             FrameCount++;
         }

@@ -25,8 +25,9 @@ public static class TextLayout
         var i = 0;
         while (i < text.Length)
         {
-            var rune = Rune.GetRuneAt(text, i);
-            var units = rune.Utf16SequenceLength;
+            // A lone surrogate (text from outside can hold one) reads as U+FFFD and takes one unit.
+            Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var units);
+            if (units <= 0) units = 1;
             var cp = rune.Value;
             if (cp == '\n')
             {
