@@ -75,6 +75,8 @@ public static class WorksheetSceneLayout
         o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(new Texture2D((int)WORKSHEET_WIDTH, (int)WORKSHEET_HEIGHT));
         o.AddComponent<BoxCollider>().Size = new Vector2(WORKSHEET_WIDTH / 100f, WORKSHEET_HEIGHT / 100f);
         o.AddComponent<Drawable>();
+        // The screen opens with no tool chosen: nothing draws until the child picks one.
+        o.Layer = (int)WorksheetSceneController.LAYER.IGNORE_RAYCAST;
         return o;
     }
 
