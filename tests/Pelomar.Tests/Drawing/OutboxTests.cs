@@ -59,8 +59,8 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         school.Server.StartAgainAsync().GetAwaiter().GetResult();
         using (var again = new WorksheetScreenRig(school, dataDir: dataDir))
         {
+            Assert.NotNull(UploadOutbox.Instance); // created at start; the restored session sets it going
             Assert.True(again.Call<bool>(cb => again.Users.loadUserData(cb)));
-            UploadOutbox.Instance!.resume();
             again.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "the page was filed");
             Assert.Empty(EntryFiles(dataDir));
             Assert.Equal(0, again.Http.Count("get_worksheet_file_upload_entry"));

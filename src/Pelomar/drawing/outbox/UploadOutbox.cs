@@ -68,9 +68,20 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         get { EnsureLoaded(); return entries.Values.ToArray(); }
     }
 
+    private string? lastAccount;
+
+    /// <summary>A parent signing in (or a session restored at start) starts that account's waiting pages on their way.</summary>
+    protected override void Update()
+    {
+        var account = CurrentAccount();
+        if (account == lastAccount) return;
+        lastAccount = account;
+        if (account != null) resume();
+    }
+
     /// <summary>
-    /// Reads the entries on disk and starts sending those of the signed-in account. Call after a
-    /// sign-in or a restored session; calling it again is harmless.
+    /// Reads the entries on disk and starts sending those of the signed-in account. It runs by
+    /// itself when a parent account signs in while the outbox exists; calling it again is harmless.
     /// </summary>
     public void resume()
     {
