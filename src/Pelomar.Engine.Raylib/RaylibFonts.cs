@@ -100,11 +100,7 @@ internal sealed class RaylibFonts : IDisposable
                 }
                 var face = faces[f];
                 var adv = face.Metrics!.Advance(cp, sizePx);
-                if (cp != ' ' && face.Loaded && face.Has(cp))
-                {
-                    var y = baseline - face.Metrics.AscentRatio * sizePx;
-                    Raylib_cs.Raylib.DrawTextCodepoint(face.Font, cp, new Vector2(MathF.Round(x), MathF.Round(y)), sizePx, color);
-                }
+                if (cp != ' ') face.DrawGlyph(cp, MathF.Round(x), MathF.Round(baseline - face.Metrics.AscentRatio * sizePx), sizePx / glyphSize, color);
                 x += adv;
             }
         }
@@ -136,20 +132,24 @@ internal sealed class RaylibFonts : IDisposable
     }
 
     /// <summary>
-    /// One font file and the glyphs loaded from it. raylib rasterises the glyphs; the atlas is
-    /// packed here, because raylib's own packing drops glyphs when a small set of large
-    /// (CJK) glyphs overflows its estimated atlas.
+    /// One font file and its glyph atlas. raylib rasterises the glyphs (stb_truetype); packing
+    /// and drawing are done here, so the atlas grows by the new glyphs only (earlier ones are
+    /// never rasterised again) and a glyph is found by a dictionary, not raylib's linear search.
     /// </summary>
     private sealed unsafe class Face : IDisposable
     {
         private const int Padding = 2;
+        private const int AtlasWidth = 2048;
+        private const int MaxAtlasHeight = 16384;
         private readonly string path;
         private readonly byte[]? fileData;
-        private readonly SortedSet<int> codepoints = new();
-        private readonly HashSet<int> loadedSet = new();
-        private GlyphInfo* glyphs;
-        private Rectangle* recs;
-        private int glyphCount;
+        private readonly SortedSet<int> pending = new();
+        private readonly Dictionary<int, Glyph> glyphs = new();
+        private byte[] atlas = Array.Empty<byte>();
+        private int atlasHeight;
+        private int shelfX = Padding, shelfY = Padding, shelfHeight;
+        private RTexture texture;
+        private bool fullWarned;
 
         public Face(string path)
         {
@@ -168,92 +168,110 @@ internal sealed class RaylibFonts : IDisposable
 
         public TrueTypeMetrics? Metrics { get; }
 
-        public Font Font { get; private set; }
+        public bool Dirty => pending.Count > 0;
 
-        public bool Loaded { get; private set; }
-
-        public bool Dirty { get; private set; }
-
-        public bool Has(int cp) => loadedSet.Contains(cp);
+        public int GlyphCount => glyphs.Count;
 
         public void Want(int cp)
         {
-            if (Metrics == null || loadedSet.Contains(cp)) return;
-            if (codepoints.Add(cp)) Dirty = true;
+            if (Metrics != null && !fullWarned && !glyphs.ContainsKey(cp)) pending.Add(cp);
         }
 
+        /// <summary>Rasterises the pending code points and adds them to the atlas.</summary>
         public void Reload(int size)
         {
-            Dirty = false;
-            if (Metrics == null || fileData == null) return;
-            var cps = codepoints.ToArray();
-            GlyphInfo* newGlyphs;
+            if (Metrics == null || fileData == null || pending.Count == 0) { pending.Clear(); return; }
+            var cps = pending.ToArray();
+            pending.Clear();
+            GlyphInfo* batch;
             fixed (byte* data = fileData)
             fixed (int* cp = cps)
-                newGlyphs = Raylib_cs.Raylib.LoadFontData(data, fileData.Length, size, cp, cps.Length, FontType.Default);
-            if (newGlyphs == null)
+                batch = Raylib_cs.Raylib.LoadFontData(data, fileData.Length, size, cp, cps.Length, FontType.Default);
+            if (batch == null)
             {
                 Log.Warning($"Font {Path.GetFileName(path)} could not be rasterised by raylib.");
                 return;
             }
-
-            // Shelf packing, tallest glyphs first, into an atlas as wide as needed for a squarish shape.
-            var order = Enumerable.Range(0, cps.Length).OrderByDescending(i => newGlyphs[i].Image.Height).ToArray();
-            long area = 0;
-            foreach (var i in order) area += (long)(newGlyphs[i].Image.Width + 2 * Padding) * (newGlyphs[i].Image.Height + 2 * Padding);
-            var width = 256;
-            while ((long)width * width < area * 1.3 && width < 8192) width *= 2;
-            var newRecs = (Rectangle*)NativeMemory.AllocZeroed((nuint)(cps.Length * sizeof(Rectangle)));
-            int x = Padding, y = Padding, shelf = 0;
-            foreach (var i in order)
+            try
             {
-                var gw = newGlyphs[i].Image.Width;
-                var gh = newGlyphs[i].Image.Height;
-                if (x + gw + Padding > width) { x = Padding; y += shelf + 2 * Padding; shelf = 0; }
-                newRecs[i] = new Rectangle(x, y, gw, gh);
-                x += gw + 2 * Padding;
-                shelf = Math.Max(shelf, gh);
+                var oldHeight = atlasHeight;
+                var firstRow = int.MaxValue;
+                var lastRow = 0;
+                // Tallest first keeps the shelves tight.
+                foreach (var i in Enumerable.Range(0, cps.Length).OrderByDescending(i => batch[i].Image.Height))
+                {
+                    var img = batch[i].Image;
+                    var w = Math.Max(0, img.Width);
+                    var h = Math.Max(0, img.Height);
+                    if (shelfX + w + Padding > AtlasWidth) { shelfX = Padding; shelfY += shelfHeight + 2 * Padding; shelfHeight = 0; }
+                    if (!EnsureHeight(shelfY + h + Padding))
+                    {
+                        if (!fullWarned) Log.Warning($"The glyph atlas of {Path.GetFileName(path)} is full; further characters are left out.");
+                        fullWarned = true;
+                        break;
+                    }
+                    var src = (byte*)img.Data;
+                    if (src != null)
+                        for (var row = 0; row < h; row++)
+                            for (var col = 0; col < w; col++)
+                                atlas[((shelfY + row) * AtlasWidth + shelfX + col) * 2 + 1] = src[row * img.Width + col];
+                    glyphs[batch[i].Value] = new Glyph(new Rectangle(shelfX, shelfY, w, h), batch[i].OffsetX, batch[i].OffsetY);
+                    firstRow = Math.Min(firstRow, shelfY);
+                    lastRow = Math.Max(lastRow, shelfY + h);
+                    shelfX += w + 2 * Padding;
+                    shelfHeight = Math.Max(shelfHeight, h);
+                }
+                fixed (byte* a = atlas)
+                {
+                    if (texture.Id == 0 || atlasHeight != oldHeight)
+                    {
+                        if (texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(texture);
+                        texture = Raylib_cs.Raylib.LoadTextureFromImage(new RImage { Data = a, Width = AtlasWidth, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+                        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                    }
+                    else if (lastRow > firstRow)
+                    {
+                        // Only the band of rows that received glyphs goes up.
+                        Raylib_cs.Raylib.UpdateTextureRec(texture, new Rectangle(0, firstRow, AtlasWidth, lastRow - firstRow), a + firstRow * AtlasWidth * 2);
+                    }
+                }
             }
-            var height = Math.Max(16, y + shelf + Padding);
-            // White with the glyph coverage as alpha, as raylib's own atlases are.
-            var atlas = new byte[width * height * 2];
-            for (var k = 0; k < atlas.Length; k += 2) atlas[k] = 255;
-            for (var i = 0; i < cps.Length; i++)
+            finally
             {
-                var img = newGlyphs[i].Image;
-                if (img.Data == null || img.Width <= 0 || img.Height <= 0) continue;
-                var src = (byte*)img.Data;
-                var r = newRecs[i];
-                for (var row = 0; row < img.Height; row++)
-                    for (var col = 0; col < img.Width; col++)
-                        atlas[(((int)r.Y + row) * width + (int)r.X + col) * 2 + 1] = src[row * img.Width + col];
+                Raylib_cs.Raylib.UnloadFontData(batch, cps.Length);
             }
-            RTexture texture;
-            fixed (byte* a = atlas)
-                texture = Raylib_cs.Raylib.LoadTextureFromImage(new RImage { Data = a, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
-            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-
-            Release();
-            glyphs = newGlyphs;
-            recs = newRecs;
-            glyphCount = cps.Length;
-            Font = new Font { BaseSize = size, GlyphCount = cps.Length, GlyphPadding = 0, Texture = texture, Recs = newRecs, Glyphs = newGlyphs };
-            Loaded = true;
-            loadedSet.Clear();
-            foreach (var c in cps) loadedSet.Add(c);
         }
 
-        private void Release()
+        private bool EnsureHeight(int needed)
         {
-            if (!Loaded) return;
-            Raylib_cs.Raylib.UnloadTexture(Font.Texture);
-            Raylib_cs.Raylib.UnloadFontData(glyphs, glyphCount);
-            NativeMemory.Free(recs);
-            glyphs = null;
-            recs = null;
-            Loaded = false;
+            if (needed <= atlasHeight) return true;
+            if (needed > MaxAtlasHeight) return false;
+            var h = Math.Max(256, atlasHeight);
+            while (h < needed) h *= 2;
+            var grown = new byte[AtlasWidth * h * 2];
+            Array.Copy(atlas, grown, atlas.Length);
+            // White with the glyph coverage as alpha, as raylib's own atlases are.
+            for (var k = atlas.Length; k < grown.Length; k += 2) grown[k] = 255;
+            atlas = grown;
+            atlasHeight = h;
+            return true;
         }
 
-        public void Dispose() => Release();
+        /// <summary>Draws one glyph with its top-left line origin at (x, y), scaled from the rasterised size.</summary>
+        public void DrawGlyph(int cp, float x, float y, float scale, RColor color)
+        {
+            if (texture.Id == 0 || !glyphs.TryGetValue(cp, out var g) || g.Rect.Width <= 0) return;
+            var dest = new Rectangle(x + g.OffsetX * scale, y + g.OffsetY * scale, g.Rect.Width * scale, g.Rect.Height * scale);
+            Raylib_cs.Raylib.DrawTexturePro(texture, g.Rect, dest, Vector2.Zero, 0, color);
+        }
+
+        public void Dispose()
+        {
+            if (texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(texture);
+            texture = default;
+            glyphs.Clear();
+        }
+
+        private readonly record struct Glyph(Rectangle Rect, int OffsetX, int OffsetY);
     }
 }
