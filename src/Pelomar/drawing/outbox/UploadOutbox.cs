@@ -29,7 +29,9 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
 
     private readonly Dictionary<long, OutboxEntry> entries = new();
     private readonly HashSet<long> sending = new();
-    private readonly HashSet<string> pausedAccounts = new();
+    // Accounts whose session the server did not accept, with a digest of that session's token:
+    // their pages wait until the account signs in again (a new token).
+    private readonly Dictionary<string, string> pausedAccounts = new();
     private bool loaded;
     private bool pumping;
     private long lastId;
@@ -86,8 +88,6 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     public void resume()
     {
         EnsureLoaded();
-        var account = CurrentAccount();
-        if (account != null) pausedAccounts.Remove(account);
         StartPump();
     }
 
@@ -196,7 +196,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                 while (true)
                 {
                     var account = CurrentAccount();
-                    var due = account == null || pausedAccounts.Contains(account)
+                    var due = account == null || IsPaused(account)
                         ? []
                         : entries.Values.Where(e => e.account == account && e.IsPending && !sending.Contains(e.id) && e.next_attempt_ms <= NowMs()).ToArray();
                     foreach (var e in due) _ = Operation.Start(Owner, () => Attempt(e));
@@ -214,7 +214,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         if (!entry.IsPending || !entries.ContainsKey(entry.id) || !sending.Add(entry.id)) return false;
         try
         {
-            if (entry.account != CurrentAccount()) return false;
+            if (entry.account != CurrentAccount() || IsPaused(entry.account)) return false;
             var outcome = await Steps(entry);
             switch (outcome.Kind)
             {
@@ -233,7 +233,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                     Finished.Invoke((entry, false));
                     return false;
                 case Outcome.SignedOut:
-                    pausedAccounts.Add(entry.account);
+                    pausedAccounts[entry.account] = SessionDigest();
                     Log.Warning("Page " + entry.page + " waits for the next sign-in: the session was not accepted");
                     return false;
                 default:
@@ -248,6 +248,11 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         }
         finally { sending.Remove(entry.id); }
     }
+
+    private bool IsPaused(string account) => pausedAccounts.TryGetValue(account, out var digest) && digest == SessionDigest();
+
+    private static string SessionDigest() =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(UserService.Instance?.access_token ?? "")));
 
     private async Task<(Outcome Kind, string Detail)> Steps(OutboxEntry entry)
     {
