@@ -27,10 +27,16 @@ public sealed class ToolTests : IClassFixture<SchoolServerFixture>
         using var rig = Open();
         rig.Bar.onButton1Click();
         Assert.True(rig.Screen.Owner.Find("PenSize")!.ActiveSelf);
+        Sprite? Look(int k) => rig.Bar.Owner.Find("Button" + k)!.GetComponent<Image>()!.Sprite;
+        Assert.Equal([rig.Bar.pen_on, rig.Bar.palette_off, rig.Bar.sticker_off, rig.Bar.eraser_off], new[] { Look(1), Look(2), Look(3), Look(4) });
+        Assert.Equal((0, 2), (rig.Screen.drawable_top!.Layer, rig.Screen.drawable_bottom!.Layer));
         rig.Click("PenSizeLButton");
         Assert.Equal(PEN_SIZE.LARGE, rig.Ws.current_pen_size);
         rig.Bar.onButton2Click();
         Assert.True(rig.Screen.Owner.Find("ColorSelect")!.ActiveSelf);
+        Assert.False(rig.Screen.Owner.Find("PenSize")!.ActiveSelf);
+        Assert.Equal([rig.Bar.pen_off, rig.Bar.palette_on], new[] { Look(1), Look(2) });
+        Assert.Equal((2, 0), (rig.Screen.drawable_top!.Layer, rig.Screen.drawable_bottom!.Layer));
         rig.App.RunFrames(1);
         rig.Click("Button_3");
         var tex = rig.Screen.Owner.Find("ColorSelect/Button_3")!.GetComponent<Image>()!.Sprite!.Texture;
