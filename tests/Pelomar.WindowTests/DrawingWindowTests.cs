@@ -77,4 +77,53 @@ public sealed class DrawingWindowTests
             try { Directory.Delete(data, true); } catch { /* temp */ }
         }
     }
+
+    [WindowFact]
+    public void On_a_4_to_3_window_the_capture_follows_the_letterboxed_page()
+    {
+        if (!XdoTool.Available) return;
+        SingletonRegistry.ResetAll();
+        var data = Path.Combine(Path.GetTempPath(), "pelomar-window-" + Guid.NewGuid().ToString("N"));
+        AppPlatform.UseDataDirectory(data, tryKeyring: false);
+        try
+        {
+            using var w = new WindowTestHost(1440, 1080, new Engine.Raylib.RaylibBackendOptions { Title = "Pelomar letterbox test" });
+            AppPlatform.AssetPath = w.Host.Resources.AssetRoot;
+            CoreTemplates.Register(w.Host.Resources);
+            WorksheetSceneLayout.Register(w.Host);
+            UserService.Instance!.user_type_id = UT_STAFF;
+            WorksheetService.Instance!.loadNotepadWorksheet();
+            w.Host.LoadScreenNow(WorksheetSceneLayout.ScreenName);
+            w.RunFrames(5);
+            var screen = w.Host.FindObjectOfType<WorksheetSceneController>()!;
+            screen.tool_bar_ctrl!.onButton1Click();
+            w.RunFrames(2);
+
+            // 1440 x 1080 shows the layout at 0.75 between bands 135 px high: the page is 1140 x 735 at (150, 210).
+            var rect = PageCapture.ScreenRect(w.Host.Camera);
+            Assert.Equal(new PixelRect(150, 210, 1140, 735), rect);
+            var id = XdoTool.WindowId("Pelomar letterbox test");
+            var drag = XdoTool.RunAsync($"mousemove --window {id} 400 500 mousedown 1 sleep 0.05 mousemove --window {id} 700 500 sleep 0.05 mousemove --window {id} 1000 500 sleep 0.05 mouseup 1");
+            Assert.True(w.RunUntil(() => drag.IsCompleted, 15));
+            w.RunFrames(3);
+
+            byte[]? capture = null;
+            Operation.Start(screen.Owner, async () => capture = await screen.capturePage());
+            Assert.True(w.RunUntil(() => capture != null, 10));
+            var shot = w.Capture();
+            WindowTestHost.Save(shot, "drawing-letterbox-4x3");
+            var page = ImageCodec.Decode(capture)!;
+            Assert.Equal((1140, 735), (page.Width, page.Height));
+            Assert.True(WindowTestHost.Near(shot.GetPixel(700, 1080 - 500), Color32.Black, 8), "the stroke is on screen");
+            var mismatches = 0;
+            for (var y = 0; y < page.Height; y += 5)
+                for (var x = 0; x < page.Width; x += 5)
+                    if (!WindowTestHost.Near(page.GetPixel(x, y), shot.GetPixel(x + rect.X, y + rect.Y), 2)) mismatches++;
+            Assert.Equal(0, mismatches);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch { /* temp */ }
+        }
+    }
 }
