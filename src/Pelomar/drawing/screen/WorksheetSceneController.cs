@@ -490,8 +490,8 @@ public sealed class WorksheetSceneController : Component
             var a = topCopy == null ? null : PngWriter.Encode(topCopy, w, h, 4, bottomUp: true);
             var b = bottomCopy == null ? null : PngWriter.Encode(bottomCopy, wb, hb, 4, bottomUp: true);
             var ok = true;
-            if (a != null) ok &= SaveQuietly(topPath, a);
-            if (b != null) ok &= SaveQuietly(bottomPath, b);
+            if (a != null) ok &= files?.saveFile(topPath, a) ?? false;
+            if (b != null) ok &= files?.saveFile(bottomPath, b) ?? false;
             return (a, b, ok);
         });
         savedLayers[worksheet_index] = (topPng, bottomPng);
@@ -522,20 +522,6 @@ public sealed class WorksheetSceneController : Component
         var png = await Task.Run(() => ImageCodec.EncodePng(shot));
         shot.Dispose();
         return png;
-    }
-
-    private static bool SaveQuietly(string path, byte[] bytes)
-    {
-        try
-        {
-            AtomicFile.WriteAllBytes(path, bytes);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Warning("Failed To Save Data to: " + path.Replace('/', '\\') + " (" + e.Message + ")");
-            return false;
-        }
     }
 
     /// <summary>
