@@ -11,6 +11,7 @@ namespace Pelomar;
 public sealed class QrDecoder
 {
     [ThreadStatic] private static BarcodeReaderGeneric? reader;
+    [ThreadStatic] private static BarcodeReaderGeneric? pureReader;
 
     /// <summary>The code's text, or null when the picture holds none (or the buffer does not match the size).</summary>
     public string? Decode(byte[] rgba, int width, int height)
@@ -22,6 +23,15 @@ public sealed class QrDecoder
             Options = new DecodingOptions { PossibleFormats = new[] { BarcodeFormat.QR_CODE }, TryHarder = false },
         };
         var source = new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        return reader.Decode(source)?.Text;
+        if (reader.Decode(source)?.Text is { } text) return text;
+        // The finder-pattern search misses a small share of perfectly drawn codes (a code shown
+        // straight on a screen, a virtual camera's picture); reading the picture as one plain,
+        // unrotated code catches those, and gives up at once on a picture that is not one.
+        pureReader ??= new BarcodeReaderGeneric
+        {
+            AutoRotate = false,
+            Options = new DecodingOptions { PossibleFormats = new[] { BarcodeFormat.QR_CODE }, TryHarder = false, PureBarcode = true },
+        };
+        return pureReader.Decode(source)?.Text;
     }
 }

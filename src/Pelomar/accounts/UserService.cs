@@ -146,7 +146,6 @@ public sealed partial class UserService : Singleton<UserService>
         var res = await send(req);
         var data = Json.Get(res, "data");
         var text = data == null || Json.IsNull(data) || Json.Text(data).Length == 0 ? "0" : Json.Text(data);
-        if (data is JObject or JArray) return;
         if (Json.TryParseInt(text, out var level)) max_level = (WS_LEVEL)level;
     });
 

@@ -44,7 +44,7 @@ public sealed class HttpService : Singleton<HttpService>
     public string getErrorMessage(JObject? res)
     {
         var en = Json.Get(Json.Get(res, "data"), "en");
-        return en != null && Json.Has(Json.Get(res, "data"), "en") ? Json.Text(en) : "Unknown error";
+        return en != null ? Json.Text(en) : "Unknown error";
     }
 
     /// <summary>The reply made up when the server cannot be reached.</summary>

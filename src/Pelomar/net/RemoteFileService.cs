@@ -105,7 +105,7 @@ public sealed class RemoteFileService : Singleton<RemoteFileService>
             var length = Json.Get(files_obj, "length")?.Value<float>() ?? 0;
             return length == 0 ? 0 : (Json.Get(files_obj, "count")?.Value<float>() ?? 0) / length;
         }
-        return www?.downloadProgress ?? 0;
+        return www?.DownloadProgress ?? 0;
     }
 
     /// <summary>

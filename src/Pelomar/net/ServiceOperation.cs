@@ -14,8 +14,18 @@ internal static class ServiceOperation
     /// another thread) gets the host's context for work of no object, so every step and every
     /// callback still runs on the main thread.
     /// </summary>
-    public static Task Run(Func<Task> body) =>
-        SynchronizationContext.Current is OwnerSynchronizationContext ? Guard(body) : Operation.Start(null, () => Guard(body));
+    public static Task Run(Func<Task> body)
+    {
+        var host = GameHost.Current;
+        if (host != null && !host.Scheduler.IsMainThread)
+        {
+            // Started from a worker thread: the operation begins on the main thread instead.
+            var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            host.Scheduler.Post(() => Operation.Start(null, () => Guard(body)).ContinueWith(_ => started.TrySetResult(), TaskScheduler.Default));
+            return started.Task;
+        }
+        return SynchronizationContext.Current is OwnerSynchronizationContext ? Guard(body) : Operation.Start(null, () => Guard(body));
+    }
 
     /// <summary>Runs a step on the service's object (surviving screen changes) and waits for it from the caller's side.</summary>
     public static Task OnService(Component service, Func<Task> body) => Operation.Start(service.Owner, body);

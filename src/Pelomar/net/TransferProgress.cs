@@ -9,16 +9,16 @@ public sealed class TransferProgress
     private double progress;
     private int done;
 
-    public TransferProgress(string url) => this.url = url;
+    public TransferProgress(string url) => Url = url;
 
     /// <summary>The address fetched.</summary>
-    public string url { get; }
+    public string Url { get; }
 
     /// <summary>Share of the body received, 0 to 1; 1 once the download has completed.</summary>
-    public float downloadProgress => (float)Volatile.Read(ref progress);
+    public float DownloadProgress => (float)Volatile.Read(ref progress);
 
     /// <summary>True once the download has ended, successfully or not.</summary>
-    public bool isDone => Volatile.Read(ref done) == 1;
+    public bool IsDone => Volatile.Read(ref done) == 1;
 
     internal void Report(long received, long? total)
     {

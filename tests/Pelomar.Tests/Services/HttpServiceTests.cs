@@ -139,6 +139,20 @@ public class HttpServiceTests
     }
 
     [Fact]
+    public void An_operation_started_on_a_worker_thread_still_runs_and_calls_back_on_the_main_thread()
+    {
+        using var rig = new ServiceRig();
+        rig.On("get_aca_year_list", "{\"data\":[]}");
+        var users = rig.Users;
+        var main = Environment.CurrentManagedThreadId;
+        int? callbackThread = null;
+        var worker = new Thread(() => users.getAcademicYearList(_ => callbackThread = Environment.CurrentManagedThreadId));
+        worker.Start();
+        rig.App.RunUntil(() => !worker.IsAlive && callbackThread != null, 10, "the callback came");
+        Assert.Equal(main, callbackThread);
+    }
+
+    [Fact]
     public void A_waiting_screen_stops_when_it_goes_while_the_request_itself_finishes()
     {
         using var rig = new ServiceRig();
