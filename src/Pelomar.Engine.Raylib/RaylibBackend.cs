@@ -44,7 +44,7 @@ public sealed class RaylibBackend : IPlatformBackend
         try
         {
             RL.SetTraceLogLevel(options.VerboseRaylibLog || Environment.GetEnvironmentVariable("PELOMAR_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
-            var flags = ConfigFlags.VSyncHint;
+            var flags = options.VSync ? ConfigFlags.VSyncHint : 0;
             if (options.Resizable && !options.Fullscreen) flags |= ConfigFlags.ResizableWindow;
             if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
             RL.SetConfigFlags(flags);

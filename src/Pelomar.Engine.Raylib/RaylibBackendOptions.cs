@@ -26,6 +26,9 @@ public sealed record RaylibBackendOptions
     /// <summary>Frames per second the loop waits for; 0 runs unthrottled.</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>Waits for the display's refresh at each buffer swap (smooth, no tearing); tests turn it off.</summary>
+    public bool VSync { get; init; } = true;
+
     /// <summary>Folder holding the font files; null looks for assets/fonts beside the program and then in its parent folders.</summary>
     public string? FontDirectory { get; init; }
 

@@ -23,6 +23,7 @@ public sealed class WindowTestHost : IDisposable
             Width = width,
             Height = height,
             TargetFps = 0,
+            VSync = false,
             EnableAudio = options?.EnableAudio ?? false,
             Title = options?.Title ?? "Pelomar window test",
         });
