@@ -14,6 +14,7 @@ public sealed class OutboxRetryRuleTests
         { "HTTP 502 page", HttpStatusCode.BadGateway, "<html>bad gateway</html>", "retry" },
         { "server error envelope", HttpStatusCode.InternalServerError, "{\"code\":50000,\"data\":{\"en\":\"oops\"}}", "retry" },
         { "too many requests", HttpStatusCode.OK, "{\"code\":42900,\"data\":{\"en\":\"slow down\"}}", "retry" },
+        { "reply without a code or the expected data", HttpStatusCode.OK, "{\"data\":{}}", "retry" },
         { "bad field", HttpStatusCode.OK, "{\"code\":40001,\"data\":{\"en\":\"file_size\"}}", "refused" },
         { "session not accepted", HttpStatusCode.OK, "{\"code\":40100,\"data\":{\"en\":\"sign in\"}}", "paused" },
     };

@@ -330,7 +330,9 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             if (code == CodeNotSignedIn) return (Outcome.SignedOut, step + ": " + code);
             return (Outcome.Refused, step + ": " + code + " " + message);
         }
-        return (Outcome.Refused, step + ": unexpected reply");
+        // A reply that is neither what the step expects nor a refusal with a code (a proxy's
+        // page, a half-configured server) says nothing definite: the page is tried again.
+        return (Outcome.Retry, step + ": unexpected reply");
     }
 
     private async Task<JObject?> Send(string key, JObject data)
