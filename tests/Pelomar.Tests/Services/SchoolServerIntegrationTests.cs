@@ -14,6 +14,7 @@ public sealed class SchoolServerIntegrationTests(SchoolServerFixture school) : I
 {
     private readonly RecordingHandler wire = new();
     private readonly List<AppTestHost> hosts = new();
+    private readonly string previousUrl = AppPlatform.MainUrl;
 
     private AppTestHost Start(AppTestHost? restartOf = null)
     {
@@ -27,6 +28,7 @@ public sealed class SchoolServerIntegrationTests(SchoolServerFixture school) : I
     public void Dispose()
     {
         HttpTransport.UseDefaultHandler();
+        AppPlatform.MainUrl = previousUrl;
         for (var i = hosts.Count - 1; i >= 0; i--) hosts[i].Dispose();
     }
 

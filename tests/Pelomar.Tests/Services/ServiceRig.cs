@@ -15,6 +15,7 @@ public sealed class ServiceRig : IDisposable
     public const string Base = "https://school.test/php/api/";
 
     private readonly Dictionary<string, Func<SeenRequest, HttpResponseMessage>> byKey = new();
+    private readonly string previousUrl = AppPlatform.MainUrl;
 
     public ServiceRig()
     {
@@ -73,6 +74,7 @@ public sealed class ServiceRig : IDisposable
     public void Dispose()
     {
         HttpTransport.UseDefaultHandler();
+        AppPlatform.MainUrl = previousUrl;
         App.Dispose();
     }
 }
