@@ -66,9 +66,9 @@ public sealed class HttpService : Singleton<HttpService>
         var text = HttpTransport.EncodingOf(reply.ContentType).GetString(reply.Body ?? []);
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
 
-        // A reply carrying a session token is never written to the log.
+        // A reply carrying a session token is never written to the log, nor are the signatures of file addresses.
         if (text.Contains("access_token", StringComparison.OrdinalIgnoreCase)) Log.Info("(reply with a session token, not logged)");
-        else Log.Info(text);
+        else Log.Info(HttpTransport.WithoutUrlQueries(text));
 
         if (text == "[]") text = "{data:null}";
         if (text.Trim().Length == 0) return BadReply($"The server sent an empty reply (HTTP {reply.Status}).");

@@ -88,6 +88,19 @@ internal static class HttpTransport
         return ReferenceEquals(inner, e) || inner.Message == e.Message ? e.Message : e.Message + " " + inner.Message;
     }
 
+    private static readonly System.Text.RegularExpressions.Regex UrlQuery = new(@"(https?://[^\s""'?#]+)[?#][^\s""']*",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
+
+    /// <summary>
+    /// The text with the query of every web address cut off: file addresses carry their access
+    /// signature there, and the log must not hand out working links.
+    /// </summary>
+    internal static string WithoutUrlQueries(string text)
+    {
+        try { return UrlQuery.Replace(text, "$1?…"); }
+        catch (System.Text.RegularExpressions.RegexMatchTimeoutException) { return "(text with addresses, not logged)"; }
+    }
+
     /// <summary>The encoding that a Content-Type's charset names, UTF-8 when it names none or one this platform lacks.</summary>
     internal static Encoding EncodingOf(MediaTypeHeaderValue? type)
     {

@@ -128,9 +128,5 @@ public sealed class RemoteFileService : Singleton<RemoteFileService>
     }
 
     // Download and upload addresses carry their signature in the query; the log shows the address without it.
-    private static string Shown(string url)
-    {
-        var q = url.IndexOfAny(['?', '#']);
-        return q < 0 ? url : url[..q] + "?…";
-    }
+    private static string Shown(string url) => HttpTransport.WithoutUrlQueries(url);
 }

@@ -70,6 +70,11 @@ public class HttpServiceTests
         rig.Http.Reply = _ => Task.FromResult(ScriptedHandler.Text("{\"data\":[\"plain reply\"]}"));
         Post(rig);
         Assert.True(rig.App.Logs.Contains("plain reply"));
+        rig.Http.Reply = _ => Task.FromResult(ScriptedHandler.Text("{\"data\":[\"https://files.test/f/1.png?e=17\u0026s=SIGNATURE\",\"http://127.0.0.1:5/files/2.png?e=1&s=SIG2\"]}"));
+        Post(rig);
+        Assert.True(rig.App.Logs.Contains("https://files.test/f/1.png?…"));
+        Assert.True(rig.App.Logs.Contains("http://127.0.0.1:5/files/2.png?…"));
+        Assert.False(rig.App.Logs.Contains("SIGNATURE") || rig.App.Logs.Contains("SIG2"));
         rig.Http.Reply = _ => Task.FromResult(ScriptedHandler.Text("{\"data\":{\"access_token\":\"tk-very-secret\"}}"));
         Post(rig);
         Assert.False(rig.App.Logs.Contains("tk-very-secret"));
