@@ -28,7 +28,7 @@ public static class ScreenKit
         var canvas = Ui.CanvasRoot(root);
         canvas.LocalPosition = new Vector3(0, 0, -1);
         bg.RaycastTarget = false;
-        var art = ScreenArt.Get("backdrop");
+        var art = backdrop == null ? ScreenArt.Get("backdrop") : null;
         if (art != null) bg.Sprite = art;
         else if (confetti)
         {

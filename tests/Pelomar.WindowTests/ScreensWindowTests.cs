@@ -1,0 +1,334 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+using Pelomar.SchoolServer;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.WindowTests;
+
+/// <summary>
+/// A child's road and a teacher's road through the real app, in a real window, against the
+/// bundled school server, pressed and typed with real X input; every step is photographed
+/// and checked by its pixels or by what the server then holds.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class ScreensWindowTests
+{
+    private static readonly Color32 Theme = new(51, 153, 255);
+    private static readonly Color32 Math = new(51, 204, 102);
+
+    [WindowFact]
+    public void A_parent_types_in_opens_theme_level_1_unit_1_draws_pages_on_and_the_server_holds_the_page()
+    {
+        if (!XdoTool.Available) return;
+        using var app = ScreensWindowApp.Start();
+        var worksheetId = app.Server.Inspector.FindWorksheetId((int)WS_TYPE.THEME, 1, 1);
+        AssignAsTeacher(app, worksheetId, app.Parent.ClassId);
+
+        app.Open("LoginScene");
+        var login = app.Shot("login");
+        Assert.True(WindowTestHost.Count(login, 1000, 700, 800, 200, c => WindowTestHost.Near(c, Ui.Paper, 3)) > 50_000, "the sign-in card");
+        SignInByTyping(app, app.Parent);
+        app.WaitForScreen("WorksheetCategoryScene");
+        var home = app.Shot("home-parent");
+        AssertColourAround(home, app, "Canvas/Theme_Button", Theme);
+        Assert.False(app.Find("Canvas/Notepad_Button").ActiveSelf);
+
+        app.Click("Canvas/Theme_Button");
+        app.WaitForScreen("WorksheetUnitSelectScene");
+        app.Until(() => Items(app).Length > 0, "the starter worksheets were listed");
+        app.Click("Canvas/Level_Buttons/Level_Button_1");
+        app.Until(() => Items(app).Length == 5 && Items(app)[0].level_name == "Level 1", "the level 1 worksheets were listed");
+        var list = app.Shot("units-theme-level1");
+        AssertColourAround(list, app, Items(app)[0].Owner, Theme);
+
+        var unit1 = Items(app).First(i => i.unit == 1);
+        app.Click(unit1.Owner.Find("TitleButton")!);
+        app.WaitForScreen(WorksheetSceneLayout.ScreenName);
+        WorksheetSceneController? sheet = null;
+        app.Until(() => (sheet = app.Host.FindObjectOfType<WorksheetSceneController>()) != null, "the worksheet screen started");
+        app.Window.RunFrames(20);
+        app.Shot("worksheet-open");
+
+        // The pen on the tool bar, then a stroke: page pixel (px, py) is window pixel
+        // (px + 200, 1080 - (py + 100)) from the top left.
+        ClickWindow(app, 705, 1030);
+        app.Until(() => WorksheetService.Instance!.current_tool_type == TOOL_TYPE.PEN, "the pen was chosen");
+        app.Drag(Enumerable.Range(0, 13).Select(i => (500 + 50 * i, 480)).ToArray());
+        Assert.True(WorksheetService.Instance!.is_touched);
+        var drawn = app.Shot("worksheet-stroke");
+        Assert.True(WindowTestHost.Near(drawn.GetPixel(800, 600), Color32.Black, 10), "the stroke is on the page: " + drawn.GetPixel(800, 600));
+
+        app.Click(app.Root.FindDeep("RightButton")!);
+        app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text == "2", "page 2 showed");
+        app.Click(app.Root.FindDeep("MenuButton")!);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Until(() => app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).Any(p => p.WorksheetIndex == 1), "the server held page 1");
+        app.Shot("home-parent-after");
+    }
+
+    [WindowFact]
+    public void A_teacher_chooses_the_class_assigns_marks_a_page_excellent_and_returns_to_the_class_list()
+    {
+        if (!XdoTool.Available) return;
+        using var app = ScreensWindowApp.Start();
+        var worksheetId = app.Server.Inspector.FindWorksheetId((int)WS_TYPE.MATH, 1, 1);
+        var unmarked = app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).First(p => p.Mark == null);
+
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Staff);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Shot("home-staff");
+        app.Click("Canvas/Class_Select/Class_Select_Button");
+        app.WaitForScreen("ClassSelectScene");
+        app.Choose("Canvas/Level_Dropdown", "K1 Nursery");
+        app.Shot("class-select");
+        app.Choose("Canvas/Class_Dropdown", "K1 Dolphins");
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Until(() => app.PopOver != null, "the assignment prompt showed");
+        app.Shot("home-staff-prompt");
+        app.Click(app.PopOver!.Owner.Find("Left_Button")!);
+        Assert.Equal("K1 Dolphins", app.Find("Canvas/Class_Select/Selected_Class_Text").GetComponent<Label>()!.Text);
+
+        app.Click("Canvas/Math_Button");
+        app.WaitForScreen("WorksheetUnitSelectScene");
+        app.Click("Canvas/Level_Buttons/Level_Button_1");
+        app.Until(() => Items(app).Length == 5 && Items(app)[0].level_name == "Level 1", "the level 1 worksheets were listed");
+        var item = Items(app).First(i => i.unit == 2);
+        app.Click(item.Owner.Find("AssignButton")!);
+        app.Until(() => app.PopOver != null, "the assign question opened");
+        app.Shot("units-assign-question");
+        app.Click(app.PopOver!.Owner.Find("Right_Button")!);
+        app.Until(() => app.ToastText == "Worksheet assigned successfully.", "the assignment was confirmed");
+        Assert.True(app.Server.Inspector.IsAssigned(item.id, app.Parent.ClassId));
+        app.Shot("units-assigned");
+
+        var unit1 = Items(app).First(i => i.unit == 1);
+        app.Click(unit1.Owner.Find("MarkButton")!);
+        app.WaitForScreen("ClassSelectScene");
+        var scene = app.Host.FindObjectOfType<ClassSelectSceneController>()!;
+        app.Until(() => scene.student_item_list.Count > 0, "the pupils who handed in were listed");
+        app.Shot("class-handed-in");
+        var row = scene.student_item_list.First(r => r.student_id == app.Parent.StudentId);
+        app.Click(row.Owner.Find("Button")!);
+        app.WaitForScreen(WorksheetSceneLayout.ScreenName);
+        WorksheetSceneController? sheet = null;
+        app.Until(() => (sheet = app.Host.FindObjectOfType<WorksheetSceneController>())?.tool_bar_ctrl != null, "the marking screen started");
+        app.Window.RunFrames(20);
+        for (var page = 1; page < unmarked.WorksheetIndex; page++)
+        {
+            var next = (page + 1).ToString();
+            var shown = page + 1;
+            app.Click(app.Root.FindDeep("RightButton")!);
+            app.Until(() => sheet!.current_worksheet_index == shown && !sheet.tool_bar_ctrl!.IsBusy, "page " + next + " showed");
+        }
+        // The four marks sit on the tool bar; Excellent is the last.
+        ClickWindow(app, 1215, 1030);
+        app.Until(() => sheet!.tool_bar_ctrl!.rank == (int)MARK_RANK.EXCELLENT, "Excellent was chosen");
+        app.Shot("worksheet-mark-excellent");
+        app.Click(app.Root.FindDeep("MenuButton")!);
+        app.WaitForScreen("ClassSelectScene");
+        app.Until(() => app.Host.FindObjectOfType<ClassSelectSceneController>()!.student_item_list.Count > 0, "back on the class list");
+        app.Shot("class-after-marking");
+
+        // The parent's worksheet list now carries the mark on that page.
+        Assert.Equal((int)MARK_RANK.EXCELLENT, app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).First(p => p.WorksheetIndex == unmarked.WorksheetIndex).Mark);
+        var fileList = ParentFileList(app, worksheetId).GetAwaiter().GetResult();
+        Assert.Equal((int)MARK_RANK.EXCELLENT, (int?)fileList.First(f => (int?)f["worksheet_index"] == unmarked.WorksheetIndex)["mark"]);
+    }
+
+    [WindowFact]
+    public void A_teacher_takes_attendance_for_one_programme_class_and_curriculum_level()
+    {
+        if (!XdoTool.Available) return;
+        using var app = ScreensWindowApp.Start();
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Staff);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Click("Canvas/Menu_Button");
+        app.Until(() => app.Find("Canvas/Side_Menu").ActiveSelf, "the side menu opened");
+        app.Shot("home-side-menu");
+        app.Click("Canvas/Side_Menu/Menu_Panel/Attendance_Button");
+        app.WaitForScreen("ClassSelectScene");
+        app.Choose("Canvas/Level_Dropdown", "K1 Nursery");
+        app.Choose("Canvas/Class_Dropdown", "K1 Dolphins");
+        var scene = app.Host.FindObjectOfType<ClassSelectSceneController>()!;
+        app.Until(() => scene.curriculum_event_list != null, "the curriculum levels came");
+        app.Choose("Canvas/Curriculum_Level_Dropdown", "Level 1");
+        app.Until(() => scene.student_item_list.Count > 0, "the pupils were listed");
+        app.Shot("attendance-list");
+
+        var first = scene.student_item_list[0];
+        var second = scene.student_item_list[1];
+        app.Click(first.Owner.Find("Toggle")!);
+        app.Click(second.Owner.Find("Toggle")!);
+        Assert.True(first.Tick!.isOn && second.Tick!.isOn);
+        var ticked = app.Shot("attendance-ticked");
+        var (tx, ty) = app.WindowPoint(first.Owner.Find("Toggle/Checkmark")!);
+        Assert.True(WindowTestHost.Near(ticked.GetPixel(tx, 1080 - ty), new Color32(46, 160, 90), 20), "the tick mark shows");
+
+        var curriculumId = Pelomar.Json.IntOr(scene.curriculum_event_list![scene.selected_curriculum_event_index - 1]["id"], 0);
+        var classId = Pelomar.Json.IntOr(scene.class_list![scene.selected_class_index - 1]["id"], 0);
+        app.Click("Canvas/Done_Button");
+        app.WaitForScreen("WorksheetCategoryScene");
+        var present = app.Server.Inspector.PresentStudents(classId, curriculumId, DateOnly.FromDateTime(DateTime.Now));
+        Assert.Contains(first.student_id, present);
+        Assert.Contains(second.student_id, present);
+    }
+
+    [WindowFact]
+    public void The_portals_code_shown_to_the_virtual_camera_signs_the_browser_in_after_yes()
+    {
+        if (!XdoTool.Available) return;
+        var cameraDir = Path.Combine(Path.GetTempPath(), "pelomar-qrcam-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(cameraDir);
+        var frame = Path.Combine(cameraDir, "portal.png");
+        try
+        {
+            using var app = ScreensWindowApp.Start(frame);
+            using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
+            var html = browser.GetStringAsync(app.Server.PortalUrl).GetAwaiter().GetResult();
+            var src = Regex.Match(html, "id=\"qr\"[^>]*src=\"data:image/png;base64,([^\"]+)\"").Groups[1].Value;
+            Assert.NotEmpty(src);
+
+            app.Open("LoginScene");
+            SignInByTyping(app, app.Staff);
+            app.WaitForScreen("WorksheetCategoryScene");
+            app.Click("Canvas/ScanQR_Button");
+            app.WaitForScreen("ScanQRScene");
+            app.Until(() => app.Find("Canvas/No_Camera").ActiveSelf, "the screen waited for a camera");
+            app.Shot("qr-no-camera");
+
+            // The portal's code goes in front of the virtual camera.
+            File.WriteAllBytes(frame, Convert.FromBase64String(src));
+            app.Until(() => app.PopOver != null, "the code was read and registered", 30);
+            var asking = app.Shot("qr-confirm");
+            Assert.True(WindowTestHost.Count(asking, 0, 0, 1920, 1080, c => c.R < 30 && c.G < 30 && c.B < 30) > 10_000, "the camera picture (the code's dark modules) shows");
+            var status = Status(browser, app);
+            Assert.Equal("scanned", (string?)status["state"]);
+
+            app.Click(app.PopOver!.Owner.Find("Right_Button")!);
+            app.WaitForScreen("WorksheetCategoryScene");
+            status = Status(browser, app);
+            Assert.Equal("signed_in", (string?)status["state"]);
+        }
+        finally
+        {
+            try { Directory.Delete(cameraDir, true); } catch { /* temp folder; best effort */ }
+        }
+    }
+
+    [WindowFact]
+    public void The_gallery_shows_a_projects_photos_and_pages_between_them()
+    {
+        if (!XdoTool.Available) return;
+        using var app = ScreensWindowApp.Start();
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Parent);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Click("Canvas/Steam_Button");
+        app.WaitForScreen("WorksheetUnitSelectScene");
+        app.Click("Canvas/Level_Buttons/Level_Button_8");
+        app.Until(() => Items(app).Length > 0 && Items(app)[0].IsExperientialProject, "the projects were listed");
+        app.Shot("units-steam-projects");
+        app.Click(Items(app)[0].Owner.Find("TitleButton")!);
+        app.WaitForScreen("GalleryScene");
+        var gallery = app.Host.FindObjectOfType<GallerySceneController>()!;
+        app.Until(() => gallery.Photos.Count > 0, "the photos were laid out");
+        var first = app.Shot("gallery");
+        Assert.All(gallery.Photos, p => Assert.False(p.Find("Missing")!.ActiveSelf));
+        Assert.True(WindowTestHost.Count(first, 100, 100, 1720, 880, c => !WindowTestHost.Near(c, new Color32(40, 44, 52), 8)) > 500_000, "a photo fills the view");
+        app.Click("Canvas/Next_Button");
+        app.Shot("gallery-second");
+        Assert.Equal(1920f, app.Find("Canvas/Scroll View").GetComponent<ScrollView>()!.ScrollOffset.X, 1);
+        app.Click("Canvas/Back_Button");
+        app.WaitForScreen("WorksheetCategoryScene");
+    }
+
+    [WindowFact]
+    public void Without_a_camera_the_qr_screen_shows_its_waiting_note()
+    {
+        using var app = ScreensWindowApp.Start(Path.Combine(Path.GetTempPath(), "pelomar-no-camera-" + Guid.NewGuid().ToString("N") + ".png"));
+        UserService.Instance!.user_type_id = UT_STAFF;
+        app.Open("ScanQRScene");
+        var shot = app.Shot("qr-waiting");
+        Assert.True(WindowTestHost.Count(shot, 560, 400, 800, 300, c => WindowTestHost.Near(c, Ui.Paper, 3)) > 100_000, "the white note");
+        Assert.True(WindowTestHost.Near(shot.GetPixel(30, 540), new Color32(34, 38, 48), 4), "the dark backdrop: " + shot.GetPixel(30, 540));
+    }
+
+    private static WorksheetSelectItemController[] Items(ScreensWindowApp app) =>
+        app.Host.FindObjectOfType<WorksheetUnitSelectSceneController>()?.worksheet_item_list.ToArray() ?? [];
+
+    private static void SignInByTyping(ScreensWindowApp app, DemoAccount account)
+    {
+        app.Click("Canvas/LoginPanel/Account_Field");
+        app.Type(account.Email);
+        app.Key("Tab");
+        app.Type(account.Password);
+        Assert.Equal(account.Email, app.Find("Canvas/LoginPanel/Account_Field").GetComponent<TextInput>()!.text);
+        Assert.Equal(account.Password, app.Find("Canvas/LoginPanel/Password_Field").GetComponent<TextInput>()!.text);
+        app.Key("Return");
+    }
+
+    /// <summary>Has the demo teacher assign a worksheet to a class over the app's own requests (set-up, not under test).</summary>
+    private static void AssignAsTeacher(ScreensWindowApp app, int worksheetId, int classId)
+    {
+        var users = UserService.Instance!;
+        JObject? login = null;
+        _ = users.login(app.Staff.Email, app.Staff.Password, false, r => login = r);
+        app.Until(() => login != null, "the teacher signed in");
+        GameService.Instance!.selected_class_id = classId;
+        bool? assigned = null;
+        _ = users.assignWorksheet(worksheetId, r => assigned = r);
+        app.Until(() => assigned != null, "the assignment answered");
+        Assert.True(assigned);
+        var done = users.logout();
+        app.Until(() => done.IsCompleted, "the teacher signed out");
+        GameService.Instance!.selected_class_id = 0;
+    }
+
+    private static JsonNode Status(HttpClient browser, ScreensWindowApp app) =>
+        JsonNode.Parse(browser.GetStringAsync(new Uri(app.Server.PortalUrl, "/portal/status")).GetAwaiter().GetResult())!;
+
+    private static async Task<JArray> ParentFileList(ScreensWindowApp app, int worksheetId)
+    {
+        using var http = new HttpClient();
+        async Task<JObject> Post(string script, JObject body)
+        {
+            using var response = await http.PostAsync(new Uri(app.Server.BaseUrl, script), new StringContent(body.ToString(), System.Text.Encoding.UTF8, "application/json"));
+            return JObject.Parse(await response.Content.ReadAsStringAsync());
+        }
+        var login = await Post("login.php", new JObject { ["account"] = app.Parent.Email, ["password"] = UserService.Instance!.Md5Sum(app.Parent.Password), ["key"] = "pelomar_login" });
+        var list = await Post("student_parent_pm.php", new JObject
+        {
+            ["access_token"] = login["data"]!["access_token"], ["key"] = "get_worksheet_list",
+            ["data"] = new JObject { ["type"] = (int)WS_TYPE.MATH, ["level"] = 1, ["student_id"] = app.Parent.StudentId },
+        });
+        var entry = ((JArray)list["data"]!).First(e => (int?)e["id"] == worksheetId);
+        return (JArray)entry["file_list"]!;
+    }
+
+    private static void ClickWindow(ScreensWindowApp app, int x, int y)
+    {
+        var id = XdoTool.WindowId(ScreensWindowApp.Title)!;
+        var run = XdoTool.RunAsync($"mousemove --window {id} {x} {y} sleep 0.05 mousedown 1 sleep 0.08 mouseup 1 sleep 0.05");
+        Assert.True(app.Window.RunUntil(() => run.IsCompleted, 30));
+        app.Window.RunFrames(3);
+    }
+
+    private static void AssertColourAround(Texture2D shot, ScreensWindowApp app, string path, Color32 colour) => AssertColourAround(shot, app, app.Find(path), colour);
+
+    /// <summary>At least a fifth of the object's drawn rectangle has the colour.</summary>
+    private static void AssertColourAround(Texture2D shot, ScreensWindowApp app, SceneObject o, Color32 colour)
+    {
+        var (centre, size) = o.WorldRect;
+        var lowLeft = app.Host.Camera.WorldToScreen(centre - size / 2);
+        var topRight = app.Host.Camera.WorldToScreen(centre + size / 2);
+        var w = (int)(topRight.X - lowLeft.X);
+        var h = (int)(topRight.Y - lowLeft.Y);
+        var n = WindowTestHost.Count(shot, (int)lowLeft.X, (int)lowLeft.Y, w, h, c => WindowTestHost.Near(c, colour, 12));
+        Assert.True(n > w * h / 5, $"{o.Name} shows its colour on {n} of {w * h} pixels");
+    }
+}
