@@ -46,6 +46,27 @@ public sealed class EventRoutingTests
     }
 
     [Fact]
+    public void A_collider_on_the_ignore_raycast_layer_lets_the_pointer_through()
+    {
+        using var t = new EngineTestHost();
+        var clicks = 0;
+        SceneObject? canvas = null;
+        t.Show(r =>
+        {
+            EngineTestHost.Button(r, "Sticker", 0, 0, 100, 100, () => clicks++);
+            canvas = new SceneObject("Canvas", r) { Size = new Vector2(1520, 980), Layer = 0 };
+            canvas.AddComponent<BoxCollider>();
+        });
+        t.Click(Vector2.Zero);
+        Assert.Equal(0, clicks); // a collider on the default layer takes the press
+        canvas!.Layer = EventSystem.IgnoreRaycastLayer;
+        t.Click(Vector2.Zero);
+        Assert.Equal(1, clicks);
+        // Layer-mask point tests still see it when asked for that layer.
+        Assert.NotNull(Physics2D.OverlapPoint(Vector2.Zero, Physics2D.Mask(EventSystem.IgnoreRaycastLayer)));
+    }
+
+    [Fact]
     public void Clicks_land_through_a_letterboxed_viewport()
     {
         using var t = new EngineTestHost(1200, 900); // 4:3

@@ -44,6 +44,9 @@ public sealed class EventSystem
         building.Clear();
     }
 
+    /// <summary>Layer whose colliders the pointer passes through (as physics ray casts skip "Ignore Raycast").</summary>
+    public const int IgnoreRaycastLayer = 2;
+
     /// <summary>The topmost object whose hit area contains the world point, or null.</summary>
     public SceneObject? HitTest(Vector2 world)
     {
@@ -51,6 +54,7 @@ public sealed class EventSystem
         {
             var (area, owner, clip) = hits[i];
             if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy) continue;
+            if (area is BoxCollider && owner.Owner.Layer == IgnoreRaycastLayer) continue;
             if (clip is { } c && (MathF.Abs(world.X - c.C.X) > c.S.X / 2 || MathF.Abs(world.Y - c.C.Y) > c.S.Y / 2)) continue;
             if (area.Contains(world)) return owner.Owner;
         }
