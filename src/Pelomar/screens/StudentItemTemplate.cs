@@ -20,7 +20,7 @@ public static class StudentItemTemplate
         var o = row.Owner;
         var ctl = o.AddComponent<StudentItemController>();
 
-        var frame = Ui.Panel(o, "Photo_Frame", -Width / 2 + 110, 0, 144, 144, Ui.Paper, 72);
+        var frame = Ui.Panel(o, "Photo_Frame", -Width / 2 + 110, 0, 148, 148, Ui.Paper, 26);
         frame.RaycastTarget = false;
         frame.OutlineThickness = 5;
         frame.OutlineColor = ScreenKit.Line;
@@ -30,7 +30,7 @@ public static class StudentItemTemplate
         photo.RaycastTarget = false;
         photo.Owner.AddComponent<UserPhotoController>();
 
-        var name = Ui.Text(o, "Text", "", -120, 0, 1000, Height, 50, ScreenKit.Title, TextAlign.Left);
+        var name = Ui.Text(o, "Text", "", -60, 0, 1000, Height, 50, ScreenKit.Title, TextAlign.Left);
         name.Wrap = false;
 
         var toggle = Toggle.Create(o, "Toggle", Width / 2 - 130, 0, 110);

@@ -110,7 +110,8 @@ public static class WorksheetCategorySceneLayout
         var p = panel.Owner;
         Ui.Text(p, "Menu_Title", "Menu", 0, 440, 380, 90, 56, ScreenKit.Title);
         var year = Dropdown.Create(p, "AcademicYearDropdown", 0, 300, 390, 90, null, 30);
-        year.Owner.SetActive(true);
+        // Shown by the year load (staff only).
+        year.Owner.SetActive(false);
         var attendance = Ui.TextButton(p, "Attendance_Button", "Attendance", 0, 150, 390, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, null, 42);
         var attendanceCtl = attendance.Owner.AddComponent<AttendanceButtonController>();
         attendance.onClick.AddListener(attendanceCtl.onClick);

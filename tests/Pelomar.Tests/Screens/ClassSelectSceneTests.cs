@@ -201,6 +201,9 @@ public class ClassSelectSceneTests
         Assert.All(Rows(rig), r => Assert.False(r.Owner.Find("Toggle")!.ActiveSelf));
         Assert.All(Rows(rig), r => Assert.True(r.Owner.Find("Button")!.ActiveSelf));
         Assert.Equal([1, 2], rig.Sent("get_portrait_entry").Select(s => (int)s.Json!["data"]!["user_id"]!).Order());
+        // No portrait came back (the scripted server answers "{}"): the placeholder stays.
+        var placeholder = StudentItemTemplate.Create().Instantiate(rig.Root).Find("Photo")!.GetComponent<Image>()!.Sprite;
+        Assert.All(Rows(rig), r => Assert.Same(placeholder, r.Owner.Find("Photo")!.GetComponent<Image>()!.Sprite));
 
         rig.Tap(Rows(rig)[0].Owner.Find("Button")!);
         rig.WaitForScreen("WorksheetScene");

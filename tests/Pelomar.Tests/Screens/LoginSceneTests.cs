@@ -159,6 +159,21 @@ public class LoginSceneTests
     }
 
     [Fact]
+    public void A_long_unicode_paste_lands_in_the_field_and_is_checked_like_typing()
+    {
+        using var rig = new ScreenRig();
+        rig.Open("LoginScene");
+        var pasted = string.Concat(Enumerable.Repeat("é中😀", 3_334));
+        rig.Backend.SetClipboardText(pasted);
+        rig.Backend.PressKey(Key.V, control: true);
+        rig.App.RunFrames(2);
+        Assert.Equal(pasted, rig.Get<TextInput>("Canvas/LoginPanel/Account_Field").text);
+        rig.Get<TextInput>("Canvas/LoginPanel/Password_Field").text = "pw";
+        rig.Tap("Canvas/LoginPanel/Login_Button");
+        Assert.Equal("Invalid account", rig.ToastText);
+    }
+
+    [Fact]
     public void A_stored_staff_session_goes_straight_home_without_a_request()
     {
         using var rig = new ScreenRig();

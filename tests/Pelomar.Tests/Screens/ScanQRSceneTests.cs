@@ -146,6 +146,15 @@ public class ScanQRSceneTests
     }
 
     [Fact]
+    public void Without_a_camera_file_the_system_devices_are_asked_and_none_here_is_no_failure()
+    {
+        CameraProvider.CameraFile = null;
+        // The build machines have no capture device: listing through FlashCap answers, and no source opens.
+        var available = CameraProvider.CanOpen();
+        if (!available) Assert.Null(CameraProvider.Open(1080, 1920));
+    }
+
+    [Fact]
     public void The_decoder_reads_a_code_and_refuses_a_short_buffer()
     {
         var tex = ImageCodec.Decode(VirtualCamera.QrPng("hello QR"))!;
