@@ -12,6 +12,7 @@ namespace Pelomar;
 internal static class HttpTransport
 {
     private static readonly object Gate = new();
+    private static TimeSpan exchangeTimeout = TimeSpan.FromMinutes(2);
     private static HttpMessageHandler handler = CreateDefaultHandler();
     private static HttpClient client = NewClient(handler);
 
@@ -43,10 +44,30 @@ internal static class HttpTransport
         AutomaticDecompression = DecompressionMethods.All,
         // Pooled connections are renewed now and then so a changed DNS entry is picked up.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // A server that never answers the connection attempt is reported instead of waited for forever.
+        ConnectTimeout = TimeSpan.FromSeconds(30),
     };
 
-    // No time-out of the client's own: a request lasts as long as the network stack keeps it open.
-    private static HttpClient NewClient(HttpMessageHandler h) => new(h, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+    /// <summary>
+    /// The longest a whole exchange may take. Without a limit a request that hangs would keep its
+    /// caller (a screen with its button disabled) waiting for good; past it the exchange is a
+    /// network failure and the caller gets its one callback. Replies and pages are small, so this
+    /// is far beyond any working exchange.
+    /// </summary>
+    internal static TimeSpan ExchangeTimeout
+    {
+        get { lock (Gate) return exchangeTimeout; }
+        set
+        {
+            lock (Gate)
+            {
+                exchangeTimeout = value;
+                client = NewClient(handler);
+            }
+        }
+    }
+
+    private static HttpClient NewClient(HttpMessageHandler h) => new(h, disposeHandler: false) { Timeout = exchangeTimeout };
 
     /// <summary>
     /// Sends the request and reads the whole body. Never throws: a failure at the network level

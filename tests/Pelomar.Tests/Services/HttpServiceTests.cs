@@ -189,3 +189,40 @@ public class HttpServiceTests
         Assert.False(rig.Users.IsDestroyed);
     }
 }
+
+public class HttpServiceTimeoutTests
+{
+    /// <summary>A server that accepts the request and never answers.</summary>
+    private sealed class SilentHandler : HttpMessageHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+            throw new InvalidOperationException("unreachable");
+        }
+    }
+
+    [Fact]
+    public void A_request_that_never_gets_an_answer_ends_as_a_network_failure_with_one_callback()
+    {
+        using var rig = new ServiceRig();
+        var saved = HttpTransport.ExchangeTimeout;
+        try
+        {
+            HttpTransport.ExchangeTimeout = TimeSpan.FromMilliseconds(300);
+            HttpService.Handler = new SilentHandler();
+            var calls = 0;
+            JObject? res = null;
+            HttpService.Instance!.post(new JObject { ["key"] = "get_aca_year_list", ["access_token"] = "" }, ServiceRig.Base + "staff_pm.php", r => { calls++; res = r; });
+            rig.App.RunUntil(() => calls > 0, 10, "the hanging request is given up");
+            rig.App.RunFrames(5);
+            Assert.Equal(1, calls);
+            Assert.Equal("-1", (string?)res!["code"]);
+            Assert.Equal("Failed to connect to server.", HttpService.Instance!.getErrorMessage(res));
+        }
+        finally
+        {
+            HttpTransport.ExchangeTimeout = saved;
+        }
+    }
+}
