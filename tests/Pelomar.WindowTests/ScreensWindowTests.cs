@@ -205,7 +205,9 @@ public sealed class ScreensWindowTests
             File.WriteAllBytes(frame, Convert.FromBase64String(src));
             app.Until(() => app.PopOver != null, "the code was read and registered", 30);
             var asking = app.Shot("qr-confirm");
-            Assert.True(WindowTestHost.Count(asking, 0, 0, 1920, 1080, c => c.R < 30 && c.G < 30 && c.B < 30) > 10_000, "the camera picture (the code's dark modules) shows");
+            // The camera picture: the code's dark modules and its light ones (dimmed by the dialog's shade).
+            Assert.True(WindowTestHost.Count(asking, 420, 0, 1080, 1080, c => c.R < 30 && c.G < 30 && c.B < 30) > 10_000, "the code's dark modules show");
+            Assert.True(WindowTestHost.Count(asking, 420, 0, 1080, 1080, c => c.R > 90 && c.R < 140 && c.G > 90 && c.B > 90) > 10_000, "the code's light modules show");
             var status = Status(browser, app);
             Assert.Equal("scanned", (string?)status["state"]);
 
@@ -239,7 +241,7 @@ public sealed class ScreensWindowTests
         app.Until(() => gallery.Photos.Count > 0, "the photos were laid out");
         var first = app.Shot("gallery");
         Assert.All(gallery.Photos, p => Assert.False(p.Find("Missing")!.ActiveSelf));
-        Assert.True(WindowTestHost.Count(first, 100, 100, 1720, 880, c => !WindowTestHost.Near(c, new Color32(40, 44, 52), 8)) > 500_000, "a photo fills the view");
+        Assert.True(WindowTestHost.Count(first, 100, 100, 1720, 880, c => c.R + c.G + c.B > 300) > 500_000, "a photo fills the view");
         app.Click("Canvas/Next_Button");
         app.Shot("gallery-second");
         Assert.Equal(1920f, app.Find("Canvas/Scroll View").GetComponent<ScrollView>()!.ScrollOffset.X, 1);

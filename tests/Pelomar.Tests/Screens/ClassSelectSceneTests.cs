@@ -127,13 +127,23 @@ public class ClassSelectSceneTests
         Assert.Equal((810f, -(85.5f + 513f)), (row3.X, row3.Y));
         Assert.Equal([255, 0, 255, 0, 255, 0], Rows(rig).Select(r => (int)r.Owner.GetComponent<Image>()!.Color.A));
 
-        // A locked tick cannot be pressed off.
-        var list = rig.Get<ScrollView>("Canvas/Scroll View");
+        // A locked tick cannot be pressed off; a free one can be pressed on.
         rig.Tap(ticks[1].Owner);
         Assert.True(ticks[1].isOn);
         rig.Tap(ticks[0].Owner);
         Assert.True(ticks[0].isOn);
-        Assert.NotNull(list);
+
+        // Six rows do not fit: the wheel over the list scrolls it, within its length.
+        var list = rig.Get<ScrollView>("Canvas/Scroll View");
+        Assert.Equal(6 * 171f - 684f, list.MaxOffset.Y, 1);
+        var over = rig.Host.Camera.WorldToScreen(list.Owner.WorldRect.Center);
+        rig.Backend.SetPointer(over, false);
+        rig.Backend.QueueInput(i => i.Wheel = -3);
+        rig.App.RunFrames(2);
+        Assert.True(list.ScrollOffset.Y > 0);
+        rig.Backend.QueueInput(i => i.Wheel = -50);
+        rig.App.RunFrames(2);
+        Assert.Equal(list.MaxOffset.Y, list.ScrollOffset.Y, 1);
     }
 
     [Fact]

@@ -120,6 +120,22 @@ public class HomeSceneTests
     }
 
     [Fact]
+    public void The_help_panel_opens_from_its_button_and_closes_on_its_backdrop()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(5, studentId: 7);
+        rig.Open("WorksheetCategoryScene");
+        Assert.False(rig.Find("Canvas/Printable_Canvas").ActiveSelf);
+        rig.Tap("Canvas/Help_Button");
+        Assert.True(rig.Find("Canvas/Printable_Canvas").ActiveSelf);
+        // A press on the panel itself keeps it; one beside it closes it.
+        rig.Tap("Canvas/Printable_Canvas/Help_Panel");
+        Assert.True(rig.Find("Canvas/Printable_Canvas").ActiveSelf);
+        rig.TapWorld(new System.Numerics.Vector2(800, -450));
+        Assert.False(rig.Find("Canvas/Printable_Canvas").ActiveSelf);
+    }
+
+    [Fact]
     public void Staff_menu_loads_the_years_keeps_the_one_in_force_and_a_new_pick_resets_the_class()
     {
         using var rig = new ScreenRig();
