@@ -80,6 +80,30 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
+    public void A_page_left_behind_while_the_server_is_down_goes_out_after_the_screen_has_gone()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.ALPHABET, 0, 1);
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((800, 300), (900, 320));
+        rig.Http.BeforeSend = async key =>
+        {
+            if (key == "get_worksheet_file_upload_entry" && school.Server.IsRunning) await school.Server.StopAsync();
+        };
+        rig.Forward(); // the upload goes on in the background, and fails
+        rig.Bar.onMenuButtonClick();
+        rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 20, "the screen was left");
+        rig.App.RunUntil(() => UploadOutbox.Instance!.Entries.Single().attempts >= 1, 20, "the first attempt failed");
+        rig.Http.BeforeSend = null;
+        school.Server.StartAgainAsync().GetAwaiter().GetResult();
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page went out without the worksheet screen");
+        var wsId = school.Server.Inspector.FindWorksheetId(2, 0, 1);
+        Assert.Equal(1, Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId)).WorksheetIndex);
+    }
+
+    [Fact]
     public void A_refused_page_is_kept_logged_once_and_not_sent_again()
     {
         using var rig = new WorksheetScreenRig(school);

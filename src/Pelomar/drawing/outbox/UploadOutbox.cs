@@ -139,10 +139,14 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         Operation.Start(Owner, async () =>
         {
             try { result = await Attempt(entry); }
-            finally { done = true; }
+            finally
+            {
+                done = true;
+                // Retries are the outbox's own business, whether or not the caller still waits.
+                StartPump();
+            }
         });
         await Frame.Until(() => done);
-        StartPump();
         return result;
     }
 
