@@ -16,6 +16,10 @@ public sealed class LevelButtonGroupController : Component
     public Color32 button_on_color = Color32.White;
     public Color32 button_off_color = Ui.Calm;
 
+    /// <summary>Where the first shown button sits and how far apart the shown buttons are (local units).</summary>
+    public float first_y = 360f;
+    public float spacing = 100f;
+
     /// <summary>The level whose list is shown; starts at a value no button carries, so the first press loads.</summary>
     public ConfigService.WS_LEVEL current_level = (ConfigService.WS_LEVEL)(-1);
 
@@ -43,6 +47,18 @@ public sealed class LevelButtonGroupController : Component
                 continue;
             }
             b.Owner.Find("tag_new")?.SetActive(fresh.Contains((int)b.level));
+        }
+    }
+
+    /// <summary>Stacks the shown buttons from the top without gaps (hidden levels leave none).</summary>
+    public void Restack()
+    {
+        var i = 0;
+        foreach (var b in Buttons)
+        {
+            if (!b.Owner.ActiveSelf) continue;
+            var p = b.Owner.LocalPosition;
+            b.Owner.LocalPosition = p with { Y = first_y - spacing * i++ };
         }
     }
 

@@ -31,7 +31,7 @@ public static class WorksheetSelectItemTemplate
         indicator.RaycastTarget = false;
 
         // The title button covers the bar from the indicator to the action buttons: a big target.
-        var titleObj = Ui.Node(item, "TitleButton", -150, 0, 860, Height);
+        var titleObj = Ui.Node(item, "TitleButton", -100, 0, 860, Height);
         var titleHit = titleObj.AddComponent<Image>();
         titleHit.Color = Color32.Clear;
         var title = titleObj.AddComponent<Button>();

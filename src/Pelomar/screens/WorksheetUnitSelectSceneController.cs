@@ -44,6 +44,7 @@ public sealed class WorksheetUnitSelectSceneController : Component
         {
             group.button_off_color = primary_color;
             group.updateLevelButtons(group.current_level);
+            group.Restack();
         }
     }
 

@@ -50,7 +50,7 @@ public static class WorksheetUnitSelectSceneLayout
             if (level == ConfigService.WS_LEVEL.STARTER) starter = b.Owner;
             if (level == ConfigService.WS_LEVEL.PROJECTS) { projects = b.Owner; b.Owner.SetActive(false); }
         }
-        var groupCtl = group.AddComponent<LevelButtonGroupController>();
+        var groupCtl = group.AddComponent(new LevelButtonGroupController { first_y = FirstLevelY, spacing = LevelSpacing });
         groupCtl.button_on = ScreenArt.Get("level_on");
         groupCtl.button_off = ScreenArt.Get("level_off");
 

@@ -131,6 +131,8 @@ public class UnitSelectSceneTests
         using var rig = Open(5, WS_TYPE.STEAM);
         rig.On("get_experiential_project_list", """{"data":[{"id":1,"level":1,"unit":2,"pages":4},{"id":2,"level":"K2","unit":1,"pages":3}]}""");
         Assert.True(rig.Find("Canvas/Level_Buttons/Level_Button_8").ActiveSelf);
+        // Levels 0 to 6 are shown (level 7 is above the limit); Projects follows them without a gap.
+        Assert.Equal(WorksheetUnitSelectSceneLayout.FirstLevelY - 7 * WorksheetUnitSelectSceneLayout.LevelSpacing, rig.Find("Canvas/Level_Buttons/Level_Button_8").LocalPosition.Y);
         Assert.False(rig.Find("Canvas/Project_Scroll_View").ActiveSelf);
 
         rig.Tap("Canvas/Level_Buttons/Level_Button_8");
