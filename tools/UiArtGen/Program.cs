@@ -113,6 +113,21 @@ Save("mascot", Draw(420, 420, c =>
     c.DrawPath(beak, Fill(yellow));
     foreach (var x in new[] { 165f, 255f }) c.DrawOval(new SKRect(x - 28, 380, x + 28, 405), Fill(yellow));
 }));
+Save("app_icon", Draw(256, 256, c =>
+{
+    // The window icon: the owl's face on a rounded tile.
+    c.DrawRoundRect(new SKRoundRect(new SKRect(4, 4, 252, 252), 56), Fill(new SKColor(51, 153, 255)));
+    c.DrawOval(new SKRect(38, 40, 218, 236), Fill(orange));
+    foreach (var x in new[] { 96f, 160f })
+    {
+        Disc(c, x, 118, 32, white);
+        Disc(c, x + 4, 121, 15, ink);
+        Disc(c, x + 9, 114, 5, white);
+    }
+    using var beak = new SKPath();
+    beak.MoveTo(114, 150); beak.LineTo(142, 150); beak.LineTo(128, 176); beak.Close();
+    c.DrawPath(beak, Fill(yellow));
+}));
 Save("portrait_placeholder", Draw(132, 132, c =>
 {
     Disc(c, 66, 66, 66, new SKColor(214, 220, 232));
