@@ -130,6 +130,25 @@ public class ScanQRSceneTests
     }
 
     [Fact]
+    public void While_no_camera_is_open_the_screen_looks_again_once_a_second()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(4);
+        using var camera = VirtualCamera.Blank();
+        camera.Unplug();
+        rig.Open("ScanQRScene");
+        var scan = rig.Root.GetComponentInChildren<ScanQRSceneController>()!;
+        Assert.Null(scan.cam_texture);
+        camera.PlugIn();
+        // Half a second of frames: the camera is there, but the next look is not due yet.
+        rig.App.RunFrames(30);
+        Assert.Null(scan.cam_texture);
+        rig.App.RunFrames(40);
+        Assert.NotNull(scan.cam_texture);
+        Assert.Equal((1080, 1920), scan.RequestedCaptureSize);
+    }
+
+    [Fact]
     public void Without_a_camera_the_screen_says_so_and_the_home_button_works()
     {
         using var rig = new ScreenRig();
