@@ -13,5 +13,7 @@ public static class PelomarApp
         CoreTemplates.Register(host.Resources);
         Screens.RegisterAll(host);
         WorksheetSceneLayout.Register(host);
+        // The outbox lives for the whole run: it resumes an account's waiting pages on sign-in or restore.
+        _ = UploadOutbox.Instance;
     }
 }
