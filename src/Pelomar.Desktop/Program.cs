@@ -99,7 +99,7 @@ namespace Pelomar.Desktop
 
         private static void RunWindow(DesktopOptions options)
         {
-            var icon = Path.Combine(AppPlatform.AssetPath, "icon.png");
+            var icon = Path.Combine(AppPlatform.AssetPath, "ui", "app_icon.png");
             using var backend = new RaylibBackend(new RaylibBackendOptions
             {
                 Title = "Pelomar",
