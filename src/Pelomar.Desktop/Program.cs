@@ -69,6 +69,8 @@ namespace Pelomar.Desktop
                     AppPlatform.PasswordResetUrl = demo.PasswordResetUrl.ToString();
                 }
                 settings.Apply();
+                if (options.CameraFile != null) CameraProvider.CameraFile = Path.GetFullPath(options.CameraFile);
+                CameraProvider.CameraFile = options.CameraFile;
                 RunWindow(options);
                 return 0;
             }
