@@ -1,148 +1,92 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
+using System.Net;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Pelomar.Engine;
 
 namespace Pelomar.WindowTests;
 
 /// <summary>
-/// The README's first command as a newcomer meets it: the built program, started with nothing
-/// but a fresh data folder, starts its bundled demo school, prints the demo accounts, opens the
-/// sign-in screen, lets a printed account in, and ends cleanly when its window is closed.
+/// The built program as a person starts it, in its own process and window: the README's first
+/// command on a fresh data folder, and the program's own settings for a real server and a
+/// camera fed from a file, used for the QR sign-in of a browser.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed partial class EndToEndProgramTests
+public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<EndToEndSchool>
 {
+    private static readonly Vector2 CardSize = new(WorksheetCategorySceneLayout.CardWidth, WorksheetCategorySceneLayout.CardHeight);
+
     [WindowFact]
-    public void The_program_prints_the_demo_accounts_opens_the_sign_in_screen_lets_a_printed_parent_in_and_closes_cleanly()
+    public void The_first_command_prints_the_demo_accounts_shows_the_sign_in_screen_lets_a_printed_parent_in_and_closes_cleanly()
     {
-        if (!XdoTool.Available || !EndToEndX11.XwdAvailable) return;
-        var data = Path.Combine(Path.GetTempPath(), "pelomar-first-run-" + Guid.NewGuid().ToString("N"));
-        var lines = new ConcurrentQueue<string>();
-        var errors = new ConcurrentQueue<string>();
-        using var program = StartProgram(data, lines, errors);
+        if (!EndToEndProgram.Available) return;
+        using var program = EndToEndProgram.Start();
+
+        // The accounts are printed before the window opens.
+        program.Until(() => program.PrintedAccount("staff") != null && program.PrintedAccount("parent") != null, "the demo accounts were printed", 90);
+        var parent = program.PrintedAccount("parent")!.Value;
+        Assert.Contains("@", parent.Email);
+        var login = program.WaitForPicture("program-login", "the window showed the sign-in card", ShowsSignIn);
+        Assert.Equal((1280, 720), (login.Width, login.Height));
+
+        program.SignIn(parent.Email, parent.Password);
+        program.WaitForPicture("program-home-parent", "the printed parent's home screen showed", ShowsHome);
+
+        Assert.Equal(0, program.Close());
+    }
+
+    [WindowFact]
+    public void With_server_and_camera_file_settings_the_portal_code_shown_to_the_camera_signs_the_browser_in_after_yes()
+    {
+        if (!EndToEndProgram.Available) return;
+        using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
+        var html = browser.GetStringAsync(school.Server.PortalUrl).GetAwaiter().GetResult();
+        var code = Regex.Match(html, "id=\"qr\"[^>]*src=\"data:image/png;base64,([^\"]+)\"").Groups[1].Value;
+        Assert.NotEmpty(code);
+        Assert.Equal("waiting", State(browser));
+
+        var camera = Path.Combine(Path.GetTempPath(), "pelomar-e2e-camera-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllBytes(camera, Convert.FromBase64String(code));
         try
         {
-            // The accounts come before the window opens.
-            Until(() => Account(lines, "staff") != null && Account(lines, "parent") != null, "the demo accounts were printed", 90, lines, errors, program);
-            var parent = Account(lines, "parent")!.Value;
-            Assert.Contains("@", parent.Email);
+            using var program = EndToEndProgram.Start("--server", school.Server.BaseUrl.ToString(), "--camera-file", camera);
+            program.WaitForPicture("program-qr-login", "the sign-in screen showed", ShowsSignIn);
+            program.SignIn(school.Staff.Email, school.Staff.Password);
+            program.WaitForPicture("program-qr-home-staff", "the teacher's home screen showed", ShowsHome);
 
-            string? window = null;
-            Until(() => (window = ProgramWindow(program.Id)) != null, "the program's window opened", 30, lines, errors, program);
-            Texture2D? shot = null;
-            Until(() => (shot = EndToEndX11.Capture(window!)) != null && ShowsSignIn(shot), "the window showed the sign-in card", 30, lines, errors, program);
-            WindowTestHost.Save(shot!, "program-login");
-            Assert.Equal((1280, 720), (shot!.Width, shot.Height));
+            program.Click(ScanQrButton);
+            program.Until(() => State(browser) == "scanned", "the app read the code from the camera file and registered it", 30);
+            program.WaitForPicture("program-qr-confirm", "the confirmation question showed", s =>
+                EndToEndProgram.Share(s, new Vector2(200, -160), new Vector2(280, 80), c => WindowTestHost.Near(c, Ui.Accent, 12)) > 0.7);
 
-            // The caret waits in the e-mail field; the keyboard follows the pointer on a bare X server.
-            Xdo($"mousemove --window {window} 640 600");
-            Xdo($"type --delay 30 \"{parent.Email}\"");
-            Xdo("key --delay 60 Tab");
-            Xdo($"type --delay 30 \"{parent.Password}\"");
-            Xdo("key --delay 60 Return");
-            Until(() => (shot = EndToEndX11.Capture(window!)) != null && ShowsParentHome(shot), "the printed parent's home screen showed", 30, lines, errors, program);
-            WindowTestHost.Save(shot!, "program-home-parent");
-
-            Assert.True(EndToEndX11.RequestClose(window!), "the close request was sent");
-            Assert.True(program.WaitForExit(20_000), "the program ended after its window was closed");
-            program.WaitForExit();
-            Assert.Equal(0, program.ExitCode);
-            Assert.DoesNotContain(lines.Concat(errors), l => l.Contains("Pelomar stopped", StringComparison.Ordinal));
+            program.Click(new Vector2(200, -160)); // "Yes"
+            program.Until(() => State(browser) == "signed_in", "the browser was signed in", 30);
+            program.WaitForPicture("program-qr-home-after", "the app went back home", ShowsHome);
+            Assert.Equal(0, program.Close());
         }
         finally
         {
-            if (!program.HasExited) program.Kill(entireProcessTree: true);
-            try { Directory.Delete(data, true); } catch { /* temp folder; best effort */ }
+            File.Delete(camera);
         }
     }
 
-    private static Process StartProgram(string data, ConcurrentQueue<string> lines, ConcurrentQueue<string> errors)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Pelomar.Desktop.dll");
-        Assert.True(File.Exists(dll), "the built program is next to the tests: " + dll);
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in new[] { dll, "--data-dir", data }) start.ArgumentList.Add(a);
-        // Only the command line decides: no server or data folder from the test machine's environment.
-        start.Environment.Remove("PELOMAR_SERVER");
-        start.Environment.Remove("PELOMAR_RESET_URL");
-        start.Environment.Remove("PELOMAR_DATA_DIR");
-        var p = new Process { StartInfo = start };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) errors.Enqueue(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    private static readonly Vector2 ScanQrButton = new(770, -330);
 
-    private static (string Email, string Password)? Account(IEnumerable<string> lines, string role)
-    {
-        foreach (var line in lines)
-        {
-            var m = AccountLine().Match(line);
-            if (m.Success && m.Groups[1].Value == role) return (m.Groups[2].Value, m.Groups[3].Value);
-        }
-        return null;
-    }
-
-    [GeneratedRegex(@"^demo (staff|parent): (\S+) (\S+)$")]
-    private static partial Regex AccountLine();
-
-    private static string? ProgramWindow(int pid)
-    {
-        var (code, output) = XdoTool.Run($"search --pid {pid} --name \"^Pelomar$\"");
-        return code == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
-    }
+    private string? State(HttpClient browser) =>
+        (string?)JsonNode.Parse(browser.GetStringAsync(new Uri(school.Server.PortalUrl, "/portal/status")).GetAwaiter().GetResult())!["state"];
 
     /// <summary>The white sign-in card on the right with its orange "Sign in" button.</summary>
     private static bool ShowsSignIn(Texture2D shot) =>
-        Share(shot, new Vector2(470, 390), new Vector2(660, 30), c => WindowTestHost.Near(c, Ui.Paper, 3)) > 0.9
-        && Share(shot, new Vector2(470, -170), new Vector2(600, 90), c => WindowTestHost.Near(c, Ui.Accent, 12)) > 0.6;
+        EndToEndProgram.Share(shot, new Vector2(470, 390), new Vector2(660, 30), c => WindowTestHost.Near(c, Ui.Paper, 3)) > 0.9
+        && EndToEndProgram.Share(shot, new Vector2(470, -170), new Vector2(600, 90), c => WindowTestHost.Near(c, Ui.Accent, 12)) > 0.6;
 
-    /// <summary>The category cards in their colours; the sign-in card is gone.</summary>
-    private static bool ShowsParentHome(Texture2D shot)
-    {
-        var size = new Vector2(WorksheetCategorySceneLayout.CardWidth, WorksheetCategorySceneLayout.CardHeight);
-        return Share(shot, WorksheetCategorySceneLayout.CardPositions[ConfigService.WS_TYPE.THEME], size,
-                   c => WindowTestHost.Near(c, ScreenKit.CategoryColours(ConfigService.WS_TYPE.THEME).Primary, 12)) > 0.2
-               && Share(shot, WorksheetCategorySceneLayout.CardPositions[ConfigService.WS_TYPE.MATH], size,
-                   c => WindowTestHost.Near(c, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, 12)) > 0.2
-               && !ShowsSignIn(shot);
-    }
+    /// <summary>The category cards in their colours and the QR button; the sign-in card is gone.</summary>
+    private static bool ShowsHome(Texture2D shot) =>
+        CardShows(shot, ConfigService.WS_TYPE.THEME) && CardShows(shot, ConfigService.WS_TYPE.MATH)
+        && EndToEndProgram.Share(shot, ScanQrButton, new Vector2(200, 40), c => WindowTestHost.Near(c, ScreenKit.CategoryColours(ConfigService.WS_TYPE.ALPHABET).Primary, 12)) > 0.3
+        && !ShowsSignIn(shot);
 
-    /// <summary>The share of a layout rectangle's pixels that match, on a 16:9 window that shows the whole layout.</summary>
-    private static double Share(Texture2D shot, Vector2 centre, Vector2 size, Func<Color32, bool> match)
-    {
-        var s = shot.Width / Camera.LayoutWidth;
-        var x = (int)((centre.X - size.X / 2) * s + shot.Width / 2f);
-        var y = (int)((centre.Y - size.Y / 2) * s + shot.Height / 2f);
-        var w = (int)(size.X * s);
-        var h = (int)(size.Y * s);
-        return WindowTestHost.Count(shot, x, y, w, h, match) / (double)(w * h);
-    }
-
-    private static void Xdo(string arguments)
-    {
-        var (code, _) = XdoTool.Run(arguments);
-        Assert.Equal(0, code);
-    }
-
-    /// <summary>Checks the condition every tenth of a second until it holds; on time-out fails with what the program said.</summary>
-    private static void Until(Func<bool> condition, string what, double seconds, IEnumerable<string> lines, IEnumerable<string> errors, Process program)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds || program.HasExited)
-                Assert.Fail($"timed out waiting until {what} (program {(program.HasExited ? "exited with " + program.ExitCode : "running")})\n"
-                    + string.Join("\n", lines.TakeLast(30)) + "\n" + string.Join("\n", errors.TakeLast(30)));
-            Thread.Sleep(100);
-        }
-    }
+    private static bool CardShows(Texture2D shot, ConfigService.WS_TYPE type) =>
+        EndToEndProgram.Share(shot, WorksheetCategorySceneLayout.CardPositions[type], CardSize,
+            c => WindowTestHost.Near(c, ScreenKit.CategoryColours(type).Primary, 12)) > 0.2;
 }

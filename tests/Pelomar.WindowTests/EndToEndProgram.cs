@@ -1,0 +1,179 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Pelomar.Engine;
+
+namespace Pelomar.WindowTests;
+
+/// <summary>
+/// The built Pelomar.Desktop run as its own process on the test's display, the way a person
+/// starts it: its printed lines are collected, its window is found, pictured with xwd, pressed
+/// and typed into with xdotool at layout positions, and closed like a window manager closes it.
+/// </summary>
+public sealed partial class EndToEndProgram : IDisposable
+{
+    private readonly ConcurrentQueue<string> lines = new();
+    private readonly ConcurrentQueue<string> errors = new();
+    private readonly Process process;
+    private string? window;
+
+    private EndToEndProgram(Process process) => this.process = process;
+
+    public static bool Available => XdoTool.Available && EndToEndX11.XwdAvailable;
+
+    public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "pelomar-program-" + Guid.NewGuid().ToString("N"));
+
+    public IEnumerable<string> Lines => lines;
+
+    public Process Process => process;
+
+    /// <summary>Starts the program next to the tests with a fresh data folder and the given options.</summary>
+    public static EndToEndProgram Start(params string[] options)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Pelomar.Desktop.dll");
+        Assert.True(File.Exists(dll), "the built program is next to the tests: " + dll);
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        // Only the command line decides: no server or data folder from the test machine's environment.
+        start.Environment.Remove("PELOMAR_SERVER");
+        start.Environment.Remove("PELOMAR_RESET_URL");
+        start.Environment.Remove("PELOMAR_DATA_DIR");
+        var program = new EndToEndProgram(new Process { StartInfo = start });
+        foreach (var a in new[] { dll, "--data-dir", program.DataDirectory }.Concat(options)) start.ArgumentList.Add(a);
+        var p = program.process;
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) program.lines.Enqueue(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) program.errors.Enqueue(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return program;
+    }
+
+    /// <summary>The e-mail address and password the program printed for a demo role ("staff", "parent"), or null.</summary>
+    public (string Email, string Password)? PrintedAccount(string role)
+    {
+        foreach (var line in lines)
+        {
+            var m = AccountLine().Match(line);
+            if (m.Success && m.Groups[1].Value == role) return (m.Groups[2].Value, m.Groups[3].Value);
+        }
+        return null;
+    }
+
+    [GeneratedRegex(@"^demo (staff|parent): (\S+) (\S+)$")]
+    private static partial Regex AccountLine();
+
+    /// <summary>Waits until the program's window exists and returns its id.</summary>
+    public string WaitForWindow()
+    {
+        Until(() => (window = FindWindow()) != null, "the program's window opened", 60);
+        return window!;
+    }
+
+    /// <summary>Pictures the window until it shows what the check looks for, saves that picture and returns it.</summary>
+    public Texture2D WaitForPicture(string name, string what, Func<Texture2D, bool> shows, double seconds = 30)
+    {
+        Texture2D? shot = null;
+        Until(() => (shot = EndToEndX11.Capture(Window)) != null && shows(shot), what, seconds);
+        WindowTestHost.Save(shot!, name);
+        return shot!;
+    }
+
+    /// <summary>Presses and holds the button long enough for a polled frame to see it, at a layout point.</summary>
+    public void Click(Vector2 layout)
+    {
+        var (x, y) = WindowPoint(layout);
+        Xdo($"mousemove --window {Window} {x} {y} sleep 0.05 mousedown 1 sleep 0.08 mouseup 1 sleep 0.05");
+    }
+
+    /// <summary>Types into the focused field; the keyboard follows the pointer on a bare X server, so it is moved in first.</summary>
+    public void Type(string text)
+    {
+        Xdo($"mousemove --window {Window} 10 10");
+        Xdo($"type --delay 30 \"{text.Replace("\"", "\\\"")}\"");
+    }
+
+    public void Key(string name) => Xdo($"key --delay 60 {name}");
+
+    /// <summary>Signs in through the sign-in screen's fields: the caret starts in the e-mail field.</summary>
+    public void SignIn(string email, string password)
+    {
+        Type(email);
+        Key("Tab");
+        Type(password);
+        Key("Return");
+    }
+
+    /// <summary>Closes the window and waits for the program to end by itself; returns its exit code.</summary>
+    public int Close()
+    {
+        Assert.True(EndToEndX11.RequestClose(Window), "the close request was sent");
+        Assert.True(process.WaitForExit(20_000), "the program ended after its window was closed");
+        process.WaitForExit();
+        Assert.DoesNotContain(lines.Concat(errors), l => l.Contains("Pelomar stopped", StringComparison.Ordinal));
+        return process.ExitCode;
+    }
+
+    /// <summary>Checks the condition every tenth of a second until it holds; on time-out fails with what the program said.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds || process.HasExited)
+            {
+                // What the window showed when the wait ran out, for the person reading the failure.
+                if (window != null && !process.HasExited && EndToEndX11.Capture(window) is { } last) WindowTestHost.Save(last, "program-timed-out");
+                Assert.Fail($"timed out waiting until {what} (program {(process.HasExited ? "exited with " + process.ExitCode : "running")})\n"
+                    + string.Join("\n", lines.TakeLast(30)) + "\n" + string.Join("\n", errors.TakeLast(30)));
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>The share of a layout rectangle's pixels that match, on a 16:9 window that shows the whole layout.</summary>
+    public static double Share(Texture2D shot, Vector2 centre, Vector2 size, Func<Color32, bool> match)
+    {
+        var s = shot.Width / Camera.LayoutWidth;
+        var x = (int)((centre.X - size.X / 2) * s + shot.Width / 2f);
+        var y = (int)((centre.Y - size.Y / 2) * s + shot.Height / 2f);
+        var w = Math.Max(1, (int)(size.X * s));
+        var h = Math.Max(1, (int)(size.Y * s));
+        return WindowTestHost.Count(shot, x, y, w, h, match) / (double)(w * h);
+    }
+
+    private string Window => window ?? WaitForWindow();
+
+    private string? FindWindow()
+    {
+        var (code, output) = XdoTool.Run($"search --pid {process.Id} --name \"^Pelomar$\"");
+        return code == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
+    }
+
+    /// <summary>A layout point in X window pixels (origin top left) of the 16:9 window.</summary>
+    private (int X, int Y) WindowPoint(Vector2 layout)
+    {
+        var (_, output) = XdoTool.Run($"getwindowgeometry {Window}");
+        var m = Regex.Match(output, @"Geometry: (\d+)x(\d+)");
+        var (w, h) = m.Success ? (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)) : (1280, 720);
+        var s = w / Camera.LayoutWidth;
+        return ((int)MathF.Round(w / 2f + layout.X * s), (int)MathF.Round(h / 2f - layout.Y * s));
+    }
+
+    private static void Xdo(string arguments)
+    {
+        var (code, output) = XdoTool.Run(arguments);
+        Assert.True(code == 0, "xdotool " + arguments + ": " + output);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
+        try { Directory.Delete(DataDirectory, true); } catch { /* temp folder; best effort */ }
+    }
+}
