@@ -70,7 +70,6 @@ namespace Pelomar.Desktop
                 }
                 settings.Apply();
                 if (options.CameraFile != null) CameraProvider.CameraFile = Path.GetFullPath(options.CameraFile);
-                CameraProvider.CameraFile = options.CameraFile;
                 RunWindow(options);
                 return 0;
             }
