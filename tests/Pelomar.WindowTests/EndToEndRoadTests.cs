@@ -1,0 +1,177 @@
+using System.Text;
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+using Pelomar.SchoolServer;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.WindowTests;
+
+/// <summary>
+/// One school day through the app as the program installs it, with real X input in a real window:
+/// the teacher assigns a worksheet, the child draws on it and sends the page, and the teacher
+/// opens that very page, sees the child's stroke and marks it Excellent, which the child's
+/// worksheet list then carries.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<EndToEndSchool>
+{
+    // The stroke goes across the middle of the page, in window pixels from the top left; the page
+    // hangs from the top of a 1920 x 1080 window, so window (x, y) is page pixel (x - 200, y).
+    private static readonly (int X, int Y)[] Stroke = Enumerable.Range(0, 13).Select(i => (500 + 50 * i, 480)).ToArray();
+    private const int StrokeCheckX = 800;
+    private const int StrokeCheckY = 1080 - 480; // the same point, rows counted from the bottom
+
+    [WindowFact]
+    public void The_teacher_assigns_the_child_draws_and_sends_a_page_and_the_teacher_marks_that_page_excellent()
+    {
+        if (!XdoTool.Available) return;
+        var inspector = school.Server.Inspector;
+        var (staff, parent) = (school.Staff, school.Parent);
+        var worksheetId = inspector.FindWorksheetId((int)WS_TYPE.THEME, 1, 1);
+        Assert.False(inspector.IsAssigned(worksheetId, parent.ClassId));
+        using var app = EndToEndApp.Start(school);
+
+        // The teacher chooses the child's class and assigns Theme, level 1, unit 1 to it.
+        app.Shot("1-login");
+        app.SignIn(staff.Email, staff.Password);
+        app.Shot("1-home-staff");
+        ChooseClass(app);
+        OpenLevel(app, "Canvas/Theme_Button", 1);
+        var item = Items(app).First(i => i.unit == 1);
+        app.Click(item.Owner.Find("AssignButton")!);
+        app.Until(() => app.PopOver != null, "the assign question opened");
+        app.Shot("1-assign-question");
+        app.Click(app.PopOver!.Owner.Find("Right_Button")!);
+        app.Until(() => app.ToastText == "Worksheet assigned successfully.", "the assignment was confirmed");
+        Assert.True(inspector.IsAssigned(worksheetId, parent.ClassId));
+        app.Click("Canvas/Menu_Button");
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.SignOut();
+
+        // The child opens it, draws a stroke with the pen, pages on and goes home; the page is sent.
+        app.SignIn(parent.Email, parent.Password);
+        app.Shot("2-home-parent");
+        OpenLevel(app, "Canvas/Theme_Button", 1);
+        app.Click(Items(app).First(i => i.unit == 1).Owner.Find("TitleButton")!);
+        app.WaitForScreen(WorksheetSceneLayout.ScreenName);
+        var sheet = app.Screen<WorksheetSceneController>();
+        app.Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "the page was ready");
+        var blank = app.Shot("2-worksheet-open");
+        Assert.False(Dark(blank.GetPixel(StrokeCheckX, StrokeCheckY)), "the page is blank where the stroke will go");
+        app.Click(app.Root.FindDeep("ToolBar")!.Find("Button1")!);
+        app.Until(() => WorksheetService.Instance!.current_tool_type == TOOL_TYPE.PEN, "the pen was chosen");
+        app.Drag(Stroke);
+        var drawn = app.Shot("2-worksheet-stroke");
+        Assert.True(Dark(drawn.GetPixel(StrokeCheckX, StrokeCheckY)), "the stroke shows on the page: " + drawn.GetPixel(StrokeCheckX, StrokeCheckY));
+        app.Click(app.Root.FindDeep("RightButton")!);
+        app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text == "2", "page 2 showed");
+        app.Click(app.Root.FindDeep("MenuButton")!);
+        app.WaitForScreen("WorksheetCategoryScene");
+        SubmittedPage? sent = null;
+        app.Until(() => (sent = inspector.SubmittedPages(parent.StudentId, worksheetId).FirstOrDefault(p => p.WorksheetIndex == 1)) != null, "the server held page 1", 30);
+        Assert.Null(sent!.Mark);
+        Assert.True(StoredPageHasStroke(app, sent.RemoteFileId), "the stored page carries the child's stroke");
+        app.Until(() => UploadOutbox.Instance?.PendingCount() == 0, "the outbox was empty");
+        app.SignOut();
+
+        // The teacher opens the hand-ins of that worksheet, sees the child's stroke and marks it Excellent.
+        app.SignIn(staff.Email, staff.Password);
+        if (app.Find("Canvas/Class_Select/Selected_Class_Text").GetComponent<Label>()!.Text != "K1 Dolphins") ChooseClass(app);
+        DismissPrompt(app);
+        OpenLevel(app, "Canvas/Theme_Button", 1);
+        app.Click(Items(app).First(i => i.unit == 1).Owner.Find("MarkButton")!);
+        app.WaitForScreen("ClassSelectScene");
+        var list = app.Screen<ClassSelectSceneController>();
+        app.Until(() => list.student_item_list.Count > 0, "the pupils who handed in were listed");
+        app.Shot("3-handed-in");
+        Assert.Equal([parent.StudentId], list.student_item_list.Select(r => r.student_id));
+        app.Click(list.student_item_list[0].Owner.Find("Button")!);
+        app.WaitForScreen(WorksheetSceneLayout.ScreenName);
+        sheet = app.Screen<WorksheetSceneController>();
+        app.Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy && sheet.current_worksheet_index == 1, "the child's page 1 opened for marking");
+        app.Window.RunFrames(10);
+        var marking = app.Shot("3-marking");
+        Assert.True(Dark(marking.GetPixel(StrokeCheckX, StrokeCheckY)), "the teacher sees the child's stroke: " + marking.GetPixel(StrokeCheckX, StrokeCheckY));
+        var excellent = app.Root.FindDeep("ToolBar")!.Find("Button4")!;
+        Assert.Equal("Excellent", excellent.Find("Text")?.GetComponent<Label>()?.Text);
+        app.Click(excellent);
+        app.Until(() => sheet.tool_bar_ctrl!.rank == (int)MARK_RANK.EXCELLENT, "Excellent was chosen");
+        app.Shot("3-marked-excellent");
+        app.Click(app.Root.FindDeep("MenuButton")!);
+        app.WaitForScreen("ClassSelectScene");
+        list = app.Screen<ClassSelectSceneController>();
+        app.Until(() => list.student_item_list.Count > 0, "back on the class list");
+        app.Shot("3-class-list-after");
+
+        app.Until(() => inspector.SubmittedPages(parent.StudentId, worksheetId).First(p => p.WorksheetIndex == 1).Mark == (int)MARK_RANK.EXCELLENT, "the server held the mark");
+        var fileList = ParentFileList(worksheetId).GetAwaiter().GetResult();
+        var page1 = fileList.First(f => (int?)f["worksheet_index"] == 1);
+        Assert.Equal((int)MARK_RANK.EXCELLENT, (int?)page1["mark"]);
+    }
+
+    private static void ChooseClass(EndToEndApp app)
+    {
+        app.Click("Canvas/Class_Select/Class_Select_Button");
+        app.WaitForScreen("ClassSelectScene");
+        app.Choose("Canvas/Level_Dropdown", "K1 Nursery");
+        app.Shot("1-class-select");
+        app.Choose("Canvas/Class_Dropdown", "K1 Dolphins");
+        app.WaitForScreen("WorksheetCategoryScene");
+        DismissPrompt(app);
+        Assert.Equal("K1 Dolphins", app.Find("Canvas/Class_Select/Selected_Class_Text").GetComponent<Label>()!.Text);
+    }
+
+    /// <summary>The one-time "Select worksheets to assign" note, when it shows, is answered with its OK button.</summary>
+    private static void DismissPrompt(EndToEndApp app)
+    {
+        app.Window.RunFrames(5);
+        if (app.PopOver == null) return;
+        app.Click(app.PopOver.Owner.Find("Left_Button")!);
+        app.Until(() => app.PopOver == null, "the note closed");
+    }
+
+    private static void OpenLevel(EndToEndApp app, string category, int level)
+    {
+        app.Click(category);
+        app.WaitForScreen("WorksheetUnitSelectScene");
+        app.Click("Canvas/Level_Buttons/Level_Button_" + level);
+        app.Until(() => Items(app).Length == 5 && Items(app).All(i => i.level_name == "Level " + level), "the level " + level + " worksheets were listed");
+    }
+
+    private static WorksheetSelectItemController[] Items(EndToEndApp app) =>
+        app.Host.FindObjectOfType<WorksheetUnitSelectSceneController>()?.worksheet_item_list.ToArray() ?? [];
+
+    private static bool Dark(Color32 c) => c.R < 60 && c.G < 60 && c.B < 60;
+
+    /// <summary>The stored PNG has dark pen pixels on the stroke's row (page rows from the top).</summary>
+    private bool StoredPageHasStroke(EndToEndApp app, int fileId)
+    {
+        var read = school.Server.Inspector.ReadFileAsync(fileId);
+        app.Until(() => read.IsCompleted, "the stored page was read");
+        using var page = ImageCodec.Decode(read.Result ?? [])!;
+        WindowTestHost.Save(page, "e2e-2-stored-page");
+        Assert.Equal((1520, 980), (page.Width, page.Height));
+        var row = page.Height - 1 - Stroke[0].Y;
+        var x = StrokeCheckX - 200;
+        return Enumerable.Range(-3, 7).Any(d => Dark(page.GetPixel(x, row + d)) && page.GetPixel(x, row + d).A > 200);
+    }
+
+    /// <summary>The child's worksheet list as the parent's app asks for it, straight over HTTP.</summary>
+    private async Task<JArray> ParentFileList(int worksheetId)
+    {
+        using var http = new HttpClient();
+        async Task<JObject> Post(string script, JObject body)
+        {
+            using var response = await http.PostAsync(new Uri(school.Server.BaseUrl, script), new StringContent(body.ToString(), Encoding.UTF8, "application/json"));
+            return JObject.Parse(await response.Content.ReadAsStringAsync());
+        }
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(school.Parent.Password)));
+        var login = await Post("login.php", new JObject { ["account"] = school.Parent.Email, ["password"] = md5, ["key"] = "pelomar_login" });
+        var list = await Post("student_parent_pm.php", new JObject
+        {
+            ["access_token"] = login["data"]!["access_token"], ["key"] = "get_worksheet_list",
+            ["data"] = new JObject { ["type"] = (int)WS_TYPE.THEME, ["level"] = 1, ["student_id"] = school.Parent.StudentId },
+        });
+        return (JArray)((JArray)list["data"]!).First(e => (int?)e["id"] == worksheetId)["file_list"]!;
+    }
+}
