@@ -12,6 +12,10 @@ public sealed class QrDecoder
 {
     [ThreadStatic] private static BarcodeReaderGeneric? reader;
     [ThreadStatic] private static BarcodeReaderGeneric? pureReader;
+    [ThreadStatic] private static int attempts;
+
+    /// <summary>Every this many pictures, one that gives no code is read once more as a plain code.</summary>
+    public const int PurePassEvery = 4;
 
     /// <summary>The code's text, or null when the picture holds none (or the buffer does not match the size).</summary>
     public string? Decode(byte[] rgba, int width, int height)
@@ -26,7 +30,9 @@ public sealed class QrDecoder
         if (reader.Decode(source)?.Text is { } text) return text;
         // The finder-pattern search misses a small share of perfectly drawn codes (a code shown
         // straight on a screen, a virtual camera's picture); reading the picture as one plain,
-        // unrotated code catches those, and gives up at once on a picture that is not one.
+        // unrotated code catches those. That pass doubles the cost of a picture without a code
+        // (about 17 to 31 ms for 1280 x 720), so it runs on every fourth picture only.
+        if (++attempts % PurePassEvery != 0) return null;
         pureReader ??= new BarcodeReaderGeneric
         {
             AutoRotate = false,
