@@ -1,14 +1,68 @@
 #!/usr/bin/env bash
-# Takes a screenshot of every screen of the app: runs the screen window tests (the child's and
-# the teacher's roads against the bundled demo school, attendance, QR sign-in, gallery) and the
-# drawing window tests inside Xvfb. The pictures land in TestResults/screens (not committed).
-set -euo pipefail
+# Saves a picture of every screen of the app into screenshots/ (git-ignored), so anyone can look
+# at them: runs the end-to-end tests (the built program's own window, and the teacher's and the
+# child's road through the installed app), the screen window tests and the drawing window tests
+# inside Xvfb against the bundled demo school, then copies what they photographed and writes
+# screenshots/INDEX.md naming the picture of each screen. Exits non-zero when a test failed or a
+# screen has no picture.
+set -uo pipefail
 cd "$(dirname "$0")/.."
 bash tools/install-test-deps.sh || echo "warning: could not install test packages" >&2
-out=TestResults/screens
-rm -rf "$out"
+out=screenshots
+shots=TestResults/screens
+rm -rf "$out" "$shots"
 mkdir -p "$out"
-xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Pelomar.WindowTests -nologo \
-  --filter "FullyQualifiedName~ScreensWindowTests|FullyQualifiedName~DrawingWindowTests|FullyQualifiedName~DrawingMarkWindowTests"
-echo "screenshots in $out:"
-ls -1 "$out"
+
+status=0
+xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Pelomar.WindowTests -nologo -v q \
+  --filter "FullyQualifiedName~EndToEnd|FullyQualifiedName~ScreensWindowTests|FullyQualifiedName~DrawingWindowTests|FullyQualifiedName~DrawingMarkWindowTests" \
+  || status=1
+cp "$shots"/*.png "$out"/ 2>/dev/null
+
+# Each screen and the picture that shows it (the first one found of each row).
+screens=(
+  "sign-in (the program's own 1280x720 window)|program-login"
+  "sign-in|e2e-1-login screens-login"
+  "home, parent|e2e-2-home-parent screens-home-parent program-home-parent"
+  "home, staff|e2e-1-home-staff screens-home-staff"
+  "home, staff, one-time assignment note|screens-home-staff-prompt"
+  "side menu, staff|screens-home-side-menu"
+  "side menu, parent|e2e-2-side-menu-parent"
+  "unit selection|e2e-1-units-theme-level1 screens-units-theme-level1"
+  "unit selection, assign question|e2e-1-assign-question screens-units-assign-question"
+  "unit selection, projects|screens-units-steam-projects"
+  "worksheet, drawing|e2e-2-worksheet-stroke screens-worksheet-stroke"
+  "class select|e2e-1-class-select screens-class-select"
+  "class select, handed-in pupils|e2e-3-handed-in screens-class-handed-in"
+  "worksheet, marking|e2e-3-marked-excellent screens-worksheet-mark-excellent"
+  "attendance|screens-attendance-ticked screens-attendance-list"
+  "QR scan, waiting for a camera|screens-qr-no-camera screens-qr-waiting"
+  "QR scan, confirm question|program-qr-confirm screens-qr-confirm"
+  "gallery|screens-gallery"
+  "notepad|drawing-notepad-stroke-and-sticker"
+)
+{
+  echo "# Screenshots"
+  echo
+  echo "Made by tools/screenshots.sh on $(date -u '+%Y-%m-%d %H:%M UTC'). Every picture of the run is in this folder."
+  echo
+  echo "| screen | picture |"
+  echo "| --- | --- |"
+} >"$out/INDEX.md"
+for row in "${screens[@]}"; do
+  title=${row%%|*}
+  found=""
+  for name in ${row#*|}; do
+    if [ -f "$out/$name.png" ]; then found=$name.png; break; fi
+  done
+  if [ -n "$found" ]; then
+    echo "| $title | [$found]($found) |" >>"$out/INDEX.md"
+  else
+    echo "| $title | MISSING |" >>"$out/INDEX.md"
+    echo "no picture of: $title" >&2
+    status=1
+  fi
+done
+
+echo "$(ls -1 "$out"/*.png 2>/dev/null | wc -l) screenshots in $out (see $out/INDEX.md)"
+exit $status

@@ -111,11 +111,12 @@ public sealed class EndToEndApp : IDisposable
         WaitForScreen("WorksheetCategoryScene");
     }
 
-    /// <summary>Signs out through the side menu and waits for the sign-in screen.</summary>
-    public void SignOut()
+    /// <summary>Signs out through the side menu (photographed when a name is given) and waits for the sign-in screen.</summary>
+    public void SignOut(string? shot = null)
     {
         Click("Canvas/Menu_Button");
         Until(() => Find("Canvas/Side_Menu").ActiveInHierarchy, "the side menu opened");
+        if (shot != null) Shot(shot);
         Click("Canvas/Side_Menu/Menu_Panel/LogOut_Button");
         WaitForScreen("LoginScene");
     }

@@ -37,6 +37,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         app.Shot("1-home-staff");
         ChooseClass(app);
         OpenLevel(app, "Canvas/Theme_Button", 1);
+        app.Shot("1-units-theme-level1");
         var item = Items(app).First(i => i.unit == 1);
         app.Click(item.Owner.Find("AssignButton")!);
         app.Until(() => app.PopOver != null, "the assign question opened");
@@ -72,7 +73,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         Assert.Null(sent!.Mark);
         Assert.True(StoredPageHasStroke(app, sent.RemoteFileId), "the stored page carries the child's stroke");
         app.Until(() => UploadOutbox.Instance?.PendingCount() == 0, "the outbox was empty");
-        app.SignOut();
+        app.SignOut("2-side-menu-parent");
 
         // The teacher opens the hand-ins of that worksheet, sees the child's stroke and marks it Excellent.
         app.SignIn(staff.Email, staff.Password);
