@@ -250,6 +250,40 @@ public sealed class ScreensWindowTests
     }
 
     [WindowFact]
+    public void With_the_server_down_sign_in_says_so_in_red_and_the_screen_stays_usable()
+    {
+        if (!XdoTool.Available) return;
+        using var app = ScreensWindowApp.Start();
+        app.Server.StopAsync().GetAwaiter().GetResult();
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Staff);
+        app.Until(() => app.ToastText == "Failed to connect to server.", "the connection error showed");
+        var shot = app.Shot("login-server-down");
+        var banner = app.Host.Camera.WorldToScreen(new System.Numerics.Vector2(0, CoreTemplates.ToastY));
+        Assert.True(WindowTestHost.Near(shot.GetPixel((int)banner.X - 500, (int)banner.Y), new Color32(255, 0, 0), 10), "the red banner: " + shot.GetPixel((int)banner.X - 500, (int)banner.Y));
+        Assert.True(app.Find("Canvas/LoginPanel/Login_Button").GetComponent<Button>()!.interactable);
+        Assert.Equal("LoginScene", app.Host.CurrentScreenName);
+    }
+
+    [WindowFact]
+    public void A_parent_in_country_9_sees_no_chinese_card_and_math_in_its_place()
+    {
+        using var app = ScreensWindowApp.Start();
+        var parent = app.Server.DemoAccounts.First(a => a.UserTypeId == UT_PARENT && a.CountryId == COUNTRY_ID_IN);
+        JObject? login = null;
+        _ = UserService.Instance!.login(parent.Email, parent.Password, false, r => login = r);
+        app.Until(() => login != null, "the parent signed in");
+        app.Open("WorksheetCategoryScene");
+        app.Until(() => app.Find("Canvas/New_Worksheet_Image").ActiveSelf, "the new-worksheet picture showed");
+        var shot = app.Shot("home-parent-country9");
+        Assert.False(app.Find("Canvas/Chinese_Button").ActiveSelf);
+        AssertColourAround(shot, app, "Canvas/Math_Button", Math);
+        var place = WorksheetCategorySceneLayout.CardPositions[WS_TYPE.CHINESE];
+        var (x, y) = app.WindowPoint(place + new System.Numerics.Vector2(-150, -150));
+        Assert.True(WindowTestHost.Near(shot.GetPixel(x, 1080 - y), Math, 12), "math sits where Chinese was: " + shot.GetPixel(x, 1080 - y));
+    }
+
+    [WindowFact]
     public void Without_a_camera_the_qr_screen_shows_its_waiting_note()
     {
         using var app = ScreensWindowApp.Start(Path.Combine(Path.GetTempPath(), "pelomar-no-camera-" + Guid.NewGuid().ToString("N") + ".png"));
