@@ -48,7 +48,7 @@ public sealed class ClassSelectSceneController : Component
         var preset = game.class_select_scene_preset_student_list;
         if (preset != null)
         {
-            if (title != null) title.Text = "Handed in";
+            if (title != null) title.Text = HandedInTitle(WorksheetService.Instance);
             Show("Level_Dropdown", false);
             Show("Scroll View", true);
             is_student_list_only = true;
@@ -58,6 +58,14 @@ public sealed class ClassSelectSceneController : Component
         if (title != null) title.Text = game.is_attendance_view ? "Attendance" : "Choose a class";
         is_student_list_only = false;
         _ = StartOperation(loadLevels);
+    }
+
+    /// <summary>"Handed in", with the worksheet's category, level and unit when they are known.</summary>
+    public static string HandedInTitle(WorksheetService? sheets)
+    {
+        if (sheets == null || sheets.selected_worksheet_level_name.Length == 0) return "Handed in";
+        var parts = new[] { sheets.selected_worksheet_type_name, sheets.selected_worksheet_level_name, sheets.selected_worksheet_unit_name }.Where(p => p.Length > 0);
+        return "Handed in: " + string.Join(" . ", parts);
     }
 
     protected override void OnDestroy()

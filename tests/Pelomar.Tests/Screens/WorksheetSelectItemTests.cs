@@ -122,6 +122,7 @@ public class WorksheetSelectItemTests
             Assert.Equal(55, rig.Worksheets.selected_worksheet_id);
             Assert.Equal("Level 3", rig.Worksheets.selected_worksheet_level_name);
             Assert.True(rig.Find("Canvas/Scroll View").ActiveSelf);
+            Assert.Equal("Handed in: Math . Level 3 . Unit 2", rig.Get<Label>("Canvas/Title_Text").Text);
         }
         else
         {
