@@ -174,6 +174,43 @@ public class ScanQRSceneTests
     }
 
     [Fact]
+    public void A_folder_of_frames_plays_in_a_loop_and_its_code_is_found()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pelomar-frames-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var blank = new Texture2D(400, 400, TextureFormat.RGB24);
+            Array.Fill(blank.Data, (byte)230);
+            File.WriteAllBytes(Path.Combine(folder, "01.png"), ImageCodec.EncodePng(blank));
+            File.WriteAllBytes(Path.Combine(folder, "02.png"), VirtualCamera.QrPng("lg-folder"));
+            File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a frame");
+            Assert.True(CameraFileSource.HasFrames(folder));
+            using var source = new CameraFileSource(folder);
+            var sizes = new HashSet<int>();
+            var decoder = new QrDecoder();
+            string? found = null;
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while ((sizes.Count < 2 || found == null) && DateTime.UtcNow < deadline)
+            {
+                if (source.LatestFrame is { } f)
+                {
+                    sizes.Add(f.Width);
+                    found ??= decoder.Decode(f.CopyTopDown(), f.Width, f.Height);
+                }
+                Thread.Sleep(20);
+            }
+            Assert.Equal(2, sizes.Count);
+            Assert.Equal("lg-folder", found);
+            Assert.False(source.HasFailed);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch { /* temp folder; best effort */ }
+        }
+    }
+
+    [Fact]
     public void The_decoder_reads_a_code_and_refuses_a_short_buffer()
     {
         var tex = ImageCodec.Decode(VirtualCamera.QrPng("hello QR"))!;
