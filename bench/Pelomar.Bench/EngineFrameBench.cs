@@ -5,7 +5,7 @@ using Pelomar.Engine;
 namespace Pelomar.Bench;
 
 /// <summary>
-/// One headless engine frame of a screen with 200 controls (buttons with an image and a label):
+/// One headless engine frame of a screen with a backdrop and 200 controls (buttons with an image and a label):
 /// input and pointer routing (a press or a release every frame, so clicks are hit-tested),
 /// scheduled work, updates, draw preparation and the headless backend's render pass.
 /// </summary>
@@ -28,7 +28,10 @@ public class EngineFrameBench
         var sprite = new Sprite(icon);
         host.RegisterScreen("Bench", root =>
         {
-            var canvas = new SceneObject("Canvas", root) { Size = new Vector2(1920, 1080) };
+            // A backdrop behind the canvas, as every screen has, so the children are drawn in depth order.
+            var backdrop = new SceneObject("Background", root) { LocalPosition = new Vector3(0, 0, 50), Size = new Vector2(1920, 1080) };
+            backdrop.AddComponent<Image>().Color = new Color32(250, 245, 230);
+            var canvas = new SceneObject("Canvas", root) { LocalPosition = new Vector3(0, 0, -1), Size = new Vector2(1920, 1080) };
             canvas.AddComponent<Canvas>();
             for (var i = 0; i < 200; i++)
             {

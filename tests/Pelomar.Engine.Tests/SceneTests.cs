@@ -98,6 +98,41 @@ public sealed class SceneTests
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
     }
 
+    [Fact]
+    public void Children_draw_far_to_near_with_equal_depths_in_tree_order_frame_after_frame()
+    {
+        using var t = new EngineTestHost();
+        var drawn = new List<string>();
+        SceneObject Add(SceneObject parent, string name, float z)
+        {
+            var o = new SceneObject(name, parent) { LocalPosition = new Vector3(0, 0, z) };
+            o.AddComponent(new DrawRecorder(drawn, name));
+            return o;
+        }
+        t.Show(r =>
+        {
+            var a = Add(r, "A", 0);
+            Add(a, "A1", -5);
+            Add(a, "A2", 5);
+            Add(r, "B", 50);
+            Add(r, "C", -1);
+            Add(r, "D", 50);
+            Add(r, "E", 0);
+        });
+        string[] expected = ["B", "D", "A", "A2", "A1", "E", "C"];
+        for (var frame = 0; frame < 2; frame++)
+        {
+            drawn.Clear();
+            t.Host.RunFrame();
+            Assert.Equal(expected, drawn);
+        }
+    }
+
+    private sealed class DrawRecorder(List<string> drawn, string name) : Component, IRenderable
+    {
+        public void Render(DrawList list) => drawn.Add(name);
+    }
+
     private sealed class Probe(List<string> calls, string name) : Component
     {
         protected internal override void Awake() => calls.Add(name + ".Awake");

@@ -12,7 +12,7 @@ public sealed class GameHost : IDisposable
     private readonly List<SceneObject> roots = new();
     private readonly Dictionary<string, Action<SceneObject>> screens = new(StringComparer.Ordinal);
     private readonly List<Component> frameComponents = new();
-    private readonly List<Component> newComponents = new();
+    private readonly List<SceneObject> depthOrder = new();
     private string? pendingScreen;
     private double startTime;
     private bool lastFocus = true;
@@ -103,15 +103,12 @@ public sealed class GameHost : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
-        newComponents.Add(c);
         if (!c.Awoken)
         {
             c.Awoken = true;
             RunInContext(c, static x => x.Awake());
         }
     }
-
-    internal void OnActivated(SceneObject o) { }
 
     /// <summary>Registers a screen: the builder fills the screen's root object.</summary>
     public void RegisterScreen(string name, Action<SceneObject> build) => screens[name] = build;
@@ -145,7 +142,7 @@ public sealed class GameHost : IDisposable
         Current = previous ?? this;
     }
 
-    /// <summary>Every live object of the scene with a component of type T, in tree order.</summary>
+    /// <summary>The first component of type T in the scene, in tree order, or null.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
         foreach (var r in roots.ToArray())
@@ -261,6 +258,7 @@ public sealed class GameHost : IDisposable
     public void PrepareDraw()
     {
         DrawList.Clear();
+        depthOrder.Clear();
         Events.BeginHitList();
         for (var i = 0; i < roots.Count; i++) Traverse(roots[i], null);
         Events.CommitHitList();
@@ -299,9 +297,22 @@ public sealed class GameHost : IDisposable
                 if (kids[i].LocalPosition.Z != kids[0].LocalPosition.Z) { needsSort = true; break; }
             if (needsSort)
             {
-                // Farther objects (larger z) first; equal depths keep tree order.
-                var ordered = kids.Select((k, i) => (k, i)).OrderByDescending(t => t.k.LocalPosition.Z).ThenBy(t => t.i).Select(t => t.k).ToArray();
-                foreach (var k in ordered) Traverse(k, childClip);
+                // Farther objects (larger z) first; equal depths keep tree order. The order is
+                // built in a segment of one shared buffer (deeper levels use the space after it),
+                // so a frame sorts without allocating.
+                var start = depthOrder.Count;
+                for (var i = 0; i < kids.Count; i++)
+                {
+                    var k = kids[i];
+                    var z = k.LocalPosition.Z;
+                    depthOrder.Add(k);
+                    var j = depthOrder.Count - 2;
+                    for (; j >= start && depthOrder[j].LocalPosition.Z < z; j--) depthOrder[j + 1] = depthOrder[j];
+                    depthOrder[j + 1] = k;
+                }
+                var end = depthOrder.Count;
+                for (var i = start; i < end; i++) Traverse(depthOrder[i], childClip);
+                depthOrder.RemoveRange(start, end - start);
             }
             else
             {
@@ -326,8 +337,7 @@ public sealed class GameHost : IDisposable
     private void CollectComponents()
     {
         frameComponents.Clear();
-        foreach (var root in roots.ToArray()) Collect(root);
-        newComponents.Clear();
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
     }
 
     private void Collect(SceneObject o)

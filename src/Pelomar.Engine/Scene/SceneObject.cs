@@ -57,12 +57,7 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => !IsDestroyed && activeSelf && (parent == null || parent.ActiveInHierarchy);
 
     /// <summary>Shows or hides the object and its subtree.</summary>
-    public void SetActive(bool value)
-    {
-        if (activeSelf == value) return;
-        activeSelf = value;
-        if (value) Host?.OnActivated(this);
-    }
+    public void SetActive(bool value) => activeSelf = value;
 
     /// <summary>Uniform scale helper.</summary>
     public float Scale
