@@ -81,40 +81,72 @@ public sealed class MainThreadScheduler
     public void RunPending(double now)
     {
         Now = now;
-        List<Action> frameWaiters;
-        lock (this) { frameWaiters = nextFrame; nextFrame = new List<Action>(); }
-        foreach (var a in frameWaiters) Run(a);
+        // This runs every frame; the queues are only taken over (and the timers sorted) when
+        // they hold something, so an idle frame allocates nothing here.
+        var frameWaiters = TakeAll(ref nextFrame);
+        if (frameWaiters != null) foreach (var a in frameWaiters) Run(a);
 
         // Work posted while this runs waits for the next frame, so a continuation that posts
         // itself again cannot starve the frame.
         var count = posted.Count;
         for (var i = 0; i < count && posted.TryDequeue(out var action); i++) Run(action);
 
-        ScheduledAction[] due;
+        ScheduledAction[]? due = null;
         lock (timers)
         {
-            due = timers.Where(t => !t.Cancelled && t.DueAt <= now).OrderBy(t => t.DueAt).ToArray();
-            timers.RemoveAll(t => t.Cancelled || (t.DueAt <= now && t.Interval == 0));
+            if (AnyDueOrCancelled(now))
+            {
+                due = timers.Where(t => !t.Cancelled && t.DueAt <= now).OrderBy(t => t.DueAt).ToArray();
+                timers.RemoveAll(t => t.Cancelled || (t.DueAt <= now && t.Interval == 0));
+            }
         }
-        foreach (var t in due)
+        if (due != null)
         {
-            if (t.Cancelled) continue;
-            if (t.Interval > 0) t.DueAt = now + t.Interval;
-            else t.Cancel();
-            Run(t.Action);
+            foreach (var t in due)
+            {
+                if (t.Cancelled) continue;
+                if (t.Interval > 0) t.DueAt = now + t.Interval;
+                else t.Cancel();
+                Run(t.Action);
+            }
         }
 
-        Action[] coalesced;
-        lock (once) { coalesced = once.Values.ToArray(); once.Clear(); }
-        foreach (var a in coalesced) Run(a);
+        Action[]? coalesced = null;
+        lock (once)
+        {
+            if (once.Count > 0)
+            {
+                coalesced = once.Values.ToArray();
+                once.Clear();
+            }
+        }
+        if (coalesced != null) foreach (var a in coalesced) Run(a);
+    }
+
+    private bool AnyDueOrCancelled(double now)
+    {
+        foreach (var t in timers)
+            if (t.Cancelled || t.DueAt <= now) return true;
+        return false;
+    }
+
+    /// <summary>Takes the queued actions out of the list, or null when it is empty.</summary>
+    private List<Action>? TakeAll(ref List<Action> queue)
+    {
+        lock (this)
+        {
+            if (queue.Count == 0) return null;
+            var taken = queue;
+            queue = new List<Action>();
+            return taken;
+        }
     }
 
     /// <summary>Runs the end-of-frame waiters registered before this call.</summary>
     public void RunEndOfFrame()
     {
-        List<Action> waiters;
-        lock (this) { waiters = endOfFrame; endOfFrame = new List<Action>(); }
-        foreach (var a in waiters) Run(a);
+        var waiters = TakeAll(ref endOfFrame);
+        if (waiters != null) foreach (var a in waiters) Run(a);
     }
 
     private static void Run(Action action)
