@@ -14,9 +14,20 @@ public static class Physics2D
         var host = GameHost.Current;
         if (host == null) return null;
         BoxCollider? hit = null;
-        foreach (var root in host.Roots.ToArray())
-            foreach (var c in root.GetComponentsInChildren<BoxCollider>())
-                if ((layerMask & (1 << c.Owner.Layer)) != 0 && c.Contains(worldPoint)) hit = c;
+        var roots = host.Roots;
+        for (var i = 0; i < roots.Count; i++) Search(roots[i], worldPoint, layerMask, ref hit);
         return hit;
+    }
+
+    // The canvas asks this every frame the pointer is held, so the walk allocates nothing. An
+    // inactive subtree is skipped whole: none of its colliders can contain a point.
+    private static void Search(SceneObject o, Vector2 worldPoint, int layerMask, ref BoxCollider? hit)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf) return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is BoxCollider c && (layerMask & (1 << o.Layer)) != 0 && c.Contains(worldPoint)) hit = c;
+        var kids = o.Children;
+        for (var i = 0; i < kids.Count; i++) Search(kids[i], worldPoint, layerMask, ref hit);
     }
 }
