@@ -28,6 +28,7 @@ screens=(
   "home, staff, one-time assignment note|screens-home-staff-prompt"
   "side menu, staff|screens-home-side-menu"
   "side menu, parent|e2e-2-side-menu-parent"
+  "sign-out question while pages wait to be sent|e2e-4-sign-out-question"
   "unit selection|e2e-1-units-theme-level1 screens-units-theme-level1"
   "unit selection, assign question|e2e-1-assign-question screens-units-assign-question"
   "unit selection, projects|screens-units-steam-projects"

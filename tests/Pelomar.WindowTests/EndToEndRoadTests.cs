@@ -53,17 +53,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         app.SignIn(parent.Email, parent.Password);
         app.Shot("2-home-parent");
         OpenLevel(app, "Canvas/Theme_Button", 1);
-        app.Click(Items(app).First(i => i.unit == 1).Owner.Find("TitleButton")!);
-        app.WaitForScreen(WorksheetSceneLayout.ScreenName);
-        var sheet = app.Screen<WorksheetSceneController>();
-        app.Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "the page was ready");
-        var blank = app.Shot("2-worksheet-open");
-        Assert.False(Dark(blank.GetPixel(StrokeCheckX, StrokeCheckY)), "the page is blank where the stroke will go");
-        app.Click(app.Root.FindDeep("ToolBar")!.Find("Button1")!);
-        app.Until(() => WorksheetService.Instance!.current_tool_type == TOOL_TYPE.PEN, "the pen was chosen");
-        app.Drag(Stroke);
-        var drawn = app.Shot("2-worksheet-stroke");
-        Assert.True(Dark(drawn.GetPixel(StrokeCheckX, StrokeCheckY)), "the stroke shows on the page: " + drawn.GetPixel(StrokeCheckX, StrokeCheckY));
+        DrawOnUnit1(app, "2-worksheet");
         app.Click(app.Root.FindDeep("RightButton")!);
         app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text == "2", "page 2 showed");
         app.Click(app.Root.FindDeep("MenuButton")!);
@@ -88,7 +78,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         Assert.Equal([parent.StudentId], list.student_item_list.Select(r => r.student_id));
         app.Click(list.student_item_list[0].Owner.Find("Button")!);
         app.WaitForScreen(WorksheetSceneLayout.ScreenName);
-        sheet = app.Screen<WorksheetSceneController>();
+        var sheet = app.Screen<WorksheetSceneController>();
         app.Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy && sheet.current_worksheet_index == 1, "the child's page 1 opened for marking");
         app.Window.RunFrames(10);
         var marking = app.Shot("3-marking");
@@ -108,6 +98,63 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         var fileList = ParentFileList(worksheetId).GetAwaiter().GetResult();
         var page1 = fileList.First(f => (int?)f["worksheet_index"] == 1);
         Assert.Equal((int)MARK_RANK.EXCELLENT, (int?)page1["mark"]);
+    }
+
+    [WindowFact]
+    public void A_page_sent_while_the_school_is_unreachable_survives_a_confirmed_sign_out_and_arrives_after_the_next_sign_in()
+    {
+        if (!XdoTool.Available) return;
+        var server = school.Server;
+        var parent = school.Parent;
+        var worksheetId = server.Inspector.FindWorksheetId((int)WS_TYPE.ALPHABET, 0, 1);
+        Assert.True(server.Inspector.IsAssigned(worksheetId, parent.ClassId));
+        Assert.Empty(server.Inspector.SubmittedPages(parent.StudentId, worksheetId));
+        using var app = EndToEndApp.Start(school);
+        var stopped = false;
+        try
+        {
+            app.SignIn(parent.Email, parent.Password);
+            OpenLevel(app, "Canvas/Alphabet_Button", 0);
+            DrawOnUnit1(app, "4-offline-worksheet");
+
+            // The school goes away; the finished page waits in the outbox.
+            server.StopAsync().GetAwaiter().GetResult();
+            stopped = true;
+            app.Click(app.Root.FindDeep("RightButton")!);
+            app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text == "2", "page 2 showed");
+            app.Click(app.Root.FindDeep("MenuButton")!);
+            app.WaitForScreen("WorksheetCategoryScene");
+            app.Until(() => UploadOutbox.Instance?.PendingCount() > 0, "the page waited to be sent");
+
+            // Signing out asks first; "No" keeps the parent signed in, "Yes" signs out and keeps the page.
+            app.Click("Canvas/Menu_Button");
+            app.Until(() => app.Find("Canvas/Side_Menu").ActiveInHierarchy, "the side menu opened");
+            app.Click("Canvas/Side_Menu/Menu_Panel/LogOut_Button");
+            app.Until(() => app.PopOver != null, "the sign-out question showed");
+            Assert.Equal(LogOutButtonController.PendingQuestion, app.PopOver!.Owner.Find("PopOverText")?.GetComponent<Label>()?.Text);
+            app.Shot("4-sign-out-question");
+            app.Click(app.PopOver.Owner.Find("Left_Button")!);
+            app.Until(() => app.PopOver == null, "the question closed");
+            Assert.Equal("WorksheetCategoryScene", app.Host.CurrentScreenName);
+            app.Click("Canvas/Side_Menu/Menu_Panel/LogOut_Button");
+            app.Until(() => app.PopOver != null, "the sign-out question showed again");
+            app.Click(app.PopOver!.Owner.Find("Right_Button")!);
+            app.WaitForScreen("LoginScene");
+            Assert.Empty(server.Inspector.SubmittedPages(parent.StudentId, worksheetId));
+            Assert.Contains(UploadOutbox.Instance!.Entries, e => e.account == UT_PARENT + ":" + parent.StudentId && e.IsPending);
+
+            // The school is back; the parent's next sign-in sends the page.
+            server.StartAgainAsync().GetAwaiter().GetResult();
+            stopped = false;
+            app.SignIn(parent.Email, parent.Password);
+            app.Until(() => server.Inspector.SubmittedPages(parent.StudentId, worksheetId).Any(p => p.WorksheetIndex == 1), "the waiting page reached the school", 60);
+            var sent = server.Inspector.SubmittedPages(parent.StudentId, worksheetId).First(p => p.WorksheetIndex == 1);
+            Assert.True(StoredPageHasStroke(app, sent.RemoteFileId, "e2e-4-stored-page"), "the page that waited carries the stroke");
+        }
+        finally
+        {
+            if (stopped) server.StartAgainAsync().GetAwaiter().GetResult();
+        }
     }
 
     private static void ChooseClass(EndToEndApp app)
@@ -131,12 +178,30 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         app.Until(() => app.PopOver == null, "the note closed");
     }
 
-    private static void OpenLevel(EndToEndApp app, string category, int level)
+    private static void OpenLevel(EndToEndApp app, string category, int level, string? levelName = null)
     {
+        levelName ??= "Level " + level;
         app.Click(category);
         app.WaitForScreen("WorksheetUnitSelectScene");
         app.Click("Canvas/Level_Buttons/Level_Button_" + level);
-        app.Until(() => Items(app).Length == 5 && Items(app).All(i => i.level_name == "Level " + level), "the level " + level + " worksheets were listed");
+        app.Until(() => Items(app).Length == 5 && Items(app).All(i => i.level_name == levelName), "the " + levelName + " worksheets were listed");
+    }
+
+    /// <summary>Opens unit 1 of the listed level, waits for the page, and draws the stroke with the pen.</summary>
+    private static WorksheetSceneController DrawOnUnit1(EndToEndApp app, string shot)
+    {
+        app.Click(Items(app).First(i => i.unit == 1).Owner.Find("TitleButton")!);
+        app.WaitForScreen(WorksheetSceneLayout.ScreenName);
+        var sheet = app.Screen<WorksheetSceneController>();
+        app.Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "the page was ready");
+        var blank = app.Shot(shot + "-open");
+        Assert.False(Dark(blank.GetPixel(StrokeCheckX, StrokeCheckY)), "the page is blank where the stroke will go");
+        app.Click(app.Root.FindDeep("ToolBar")!.Find("Button1")!);
+        app.Until(() => WorksheetService.Instance!.current_tool_type == TOOL_TYPE.PEN, "the pen was chosen");
+        app.Drag(Stroke);
+        var drawn = app.Shot(shot + "-stroke");
+        Assert.True(Dark(drawn.GetPixel(StrokeCheckX, StrokeCheckY)), "the stroke shows on the page: " + drawn.GetPixel(StrokeCheckX, StrokeCheckY));
+        return sheet;
     }
 
     private static WorksheetSelectItemController[] Items(EndToEndApp app) =>
@@ -145,12 +210,12 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
     private static bool Dark(Color32 c) => c.R < 60 && c.G < 60 && c.B < 60;
 
     /// <summary>The stored PNG has dark pen pixels on the stroke's row (page rows from the top).</summary>
-    private bool StoredPageHasStroke(EndToEndApp app, int fileId)
+    private bool StoredPageHasStroke(EndToEndApp app, int fileId, string picture = "e2e-2-stored-page")
     {
         var read = school.Server.Inspector.ReadFileAsync(fileId);
         app.Until(() => read.IsCompleted, "the stored page was read");
         using var page = ImageCodec.Decode(read.Result ?? [])!;
-        WindowTestHost.Save(page, "e2e-2-stored-page");
+        WindowTestHost.Save(page, picture);
         Assert.Equal((1520, 980), (page.Width, page.Height));
         var row = page.Height - 1 - Stroke[0].Y;
         var x = StrokeCheckX - 200;
