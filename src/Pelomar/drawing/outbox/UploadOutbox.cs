@@ -47,22 +47,37 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     {
         var u = UserService.Instance;
         if (u == null || u.user_type_id != UT_PARENT || string.IsNullOrEmpty(u.access_token)) return null;
-        return UT_PARENT + ":" + u.student_id;
+        // Asked several times a frame (the outbox and the screen's status mark): the key is made once per child.
+        var key = accountKey;
+        if (key == null || key.StudentId != u.student_id) accountKey = key = new AccountKey(u.student_id, UT_PARENT + ":" + u.student_id);
+        return key.Text;
     }
+
+    private sealed record AccountKey(int StudentId, string Text);
+
+    private static AccountKey? accountKey;
 
     /// <summary>Entries of the signed-in account still to be sent.</summary>
     public int PendingCount()
     {
         EnsureLoaded();
         var account = CurrentAccount();
-        return account == null ? 0 : entries.Values.Count(e => e.account == account && e.IsPending);
+        if (account == null) return 0;
+        // Counted every frame by the status mark, so plain loops rather than LINQ.
+        var count = 0;
+        foreach (var e in entries.Values)
+            if (e.account == account && e.IsPending) count++;
+        return count;
     }
 
     /// <summary>True while a request of the signed-in account's entries is in flight.</summary>
     public bool IsSending()
     {
         var account = CurrentAccount();
-        return account != null && sending.Any(id => entries.TryGetValue(id, out var e) && e.account == account);
+        if (account == null) return false;
+        foreach (var id in sending)
+            if (entries.TryGetValue(id, out var e) && e.account == account) return true;
+        return false;
     }
 
     public IReadOnlyCollection<OutboxEntry> Entries
