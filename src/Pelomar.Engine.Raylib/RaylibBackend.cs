@@ -25,6 +25,9 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly List<(WeakReference<Texture2D> Owner, RTexture Gpu)> gpuTextures = new();
     private readonly List<RTexture> releaseQueue = new();
     private readonly Dictionary<int, Vector2> lastTouches = new();
+    // Reused every input poll, so a frame's touch bookkeeping allocates nothing.
+    private readonly HashSet<int> touchesSeen = new();
+    private readonly List<int> touchesGone = new();
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private byte[] uploadBuffer = Array.Empty<byte>();
     private bool frameOpen;
@@ -112,7 +115,8 @@ public sealed class RaylibBackend : IPlatformBackend
         input.WindowFocused = RL.IsWindowFocused();
         var touchCount = RL.GetTouchPointCount();
         input.Touches.Clear();
-        var seen = new HashSet<int>();
+        var seen = touchesSeen;
+        seen.Clear();
         for (var i = 0; i < touchCount; i++)
         {
             var id = RL.GetTouchPointId(i);
@@ -125,7 +129,10 @@ public sealed class RaylibBackend : IPlatformBackend
                 input.Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
             lastTouches[id] = pos;
         }
-        foreach (var gone in lastTouches.Keys.Where(k => !seen.Contains(k)).ToArray())
+        touchesGone.Clear();
+        foreach (var id in lastTouches.Keys)
+            if (!seen.Contains(id)) touchesGone.Add(id);
+        foreach (var gone in touchesGone)
         {
             input.Touches.Add(new Touch(gone, lastTouches[gone], Vector2.Zero, TouchPhase.Ended));
             lastTouches.Remove(gone);
