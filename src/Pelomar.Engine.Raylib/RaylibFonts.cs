@@ -21,10 +21,14 @@ internal sealed class RaylibFonts : IDisposable
     private readonly Dictionary<int, int> faceOf = new();
     private readonly HashSet<int> missingLogged = new();
     private readonly int glyphSize;
+    // Every label is laid out again each frame; one delegate and one line list serve them all.
+    private readonly Func<int, float, float> advance;
+    private readonly List<TextLine> lines = new();
 
     public RaylibFonts(string directory, string primary, string fallback, int glyphSize)
     {
         this.glyphSize = glyphSize;
+        advance = Advance;
         faces = [new Face(Path.Combine(directory, primary)), new Face(Path.Combine(directory, fallback))];
         var basic = new List<int>();
         for (var c = 32; c < 127; c++) basic.Add(c);
@@ -69,7 +73,7 @@ internal sealed class RaylibFonts : IDisposable
     /// <summary>Draws laid-out text in a pixel rectangle (top-left origin) at a pixel font size.</summary>
     public void Draw(string text, Rectangle box, float sizePx, TextAlign align, bool wrap, RColor color)
     {
-        var lines = TextLayout.Layout(text, sizePx, box.Width, wrap, Advance);
+        TextLayout.Layout(text, sizePx, box.Width, wrap, advance, lines);
         var lineH = sizePx * TextLayout.LineSpacing;
         var top = box.Y + box.Height / 2 - lines.Count * lineH / 2;
         var baseRatio = faces[0].Metrics?.AscentRatio ?? faces[1].Metrics?.AscentRatio ?? 0.8f;

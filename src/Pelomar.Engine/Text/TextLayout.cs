@@ -16,7 +16,15 @@ public static class TextLayout
     public static List<TextLine> Layout(string text, float fontSize, float maxWidth, bool wrap, Func<int, float, float> advance)
     {
         var lines = new List<TextLine>();
-        if (string.IsNullOrEmpty(text)) return lines;
+        Layout(text, fontSize, maxWidth, wrap, advance, lines);
+        return lines;
+    }
+
+    /// <summary>Lays the text out into the given list (cleared first), for callers that reuse one list every frame.</summary>
+    public static void Layout(string text, float fontSize, float maxWidth, bool wrap, Func<int, float, float> advance, List<TextLine> lines)
+    {
+        lines.Clear();
+        if (string.IsNullOrEmpty(text)) return;
         var canWrap = wrap && maxWidth > 0;
         var lineStart = 0;
         var width = 0f;
@@ -74,7 +82,6 @@ public static class TextLayout
             i += units;
         }
         lines.Add(new TextLine(lineStart, TrimEnd(text, lineStart, text.Length), width));
-        return lines;
     }
 
     /// <summary>Width of one line of text (newlines not treated specially).</summary>
