@@ -32,16 +32,16 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         using var app = EndToEndApp.Start(school);
 
         // The teacher chooses the child's class and assigns Theme, level 1, unit 1 to it.
-        app.Shot("1-login");
+        Shows(app, app.Shot("1-login"), app.Find("Canvas/LoginPanel/Login_Button"), Ui.Accent);
         app.SignIn(staff.Email, staff.Password);
-        app.Shot("1-home-staff");
+        Shows(app, app.Shot("1-home-staff"), app.Find("Canvas/Theme_Button"), Theme);
         ChooseClass(app);
         OpenLevel(app, "Canvas/Theme_Button", 1);
-        app.Shot("1-units-theme-level1");
+        Shows(app, app.Shot("1-units-theme-level1"), Items(app)[0].Owner, Theme);
         var item = Items(app).First(i => i.unit == 1);
         app.Click(item.Owner.Find("AssignButton")!);
         app.Until(() => app.PopOver != null, "the assign question opened");
-        app.Shot("1-assign-question");
+        Shows(app, app.Shot("1-assign-question"), app.PopOver!.Owner.Find("Right_Button")!, Ui.Accent);
         app.Click(app.PopOver!.Owner.Find("Right_Button")!);
         app.Until(() => app.ToastText == "Worksheet assigned successfully.", "the assignment was confirmed");
         Assert.True(inspector.IsAssigned(worksheetId, parent.ClassId));
@@ -51,7 +51,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
 
         // The child opens it, draws a stroke with the pen, pages on and goes home; the page is sent.
         app.SignIn(parent.Email, parent.Password);
-        app.Shot("2-home-parent");
+        Shows(app, app.Shot("2-home-parent"), app.Find("Canvas/Theme_Button"), Theme);
         OpenLevel(app, "Canvas/Theme_Button", 1);
         DrawOnUnit1(app, "2-worksheet");
         app.Click(app.Root.FindDeep("RightButton")!);
@@ -74,7 +74,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         app.WaitForScreen("ClassSelectScene");
         var list = app.Screen<ClassSelectSceneController>();
         app.Until(() => list.student_item_list.Count > 0, "the pupils who handed in were listed");
-        app.Shot("3-handed-in");
+        Shows(app, app.Shot("3-handed-in"), list.student_item_list[0].Owner.Find("Button")!, Ui.Accent);
         Assert.Equal([parent.StudentId], list.student_item_list.Select(r => r.student_id));
         app.Click(list.student_item_list[0].Owner.Find("Button")!);
         app.WaitForScreen(WorksheetSceneLayout.ScreenName);
@@ -88,11 +88,12 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         app.Click(excellent);
         app.Until(() => sheet.tool_bar_ctrl!.rank == (int)MARK_RANK.EXCELLENT, "Excellent was chosen");
         app.Shot("3-marked-excellent");
+        Assert.Contains("Excellent", app.Root.FindDeep("ToolBar")!.Find("Grade")!.GetComponent<Label>()!.Text);
         app.Click(app.Root.FindDeep("MenuButton")!);
         app.WaitForScreen("ClassSelectScene");
         list = app.Screen<ClassSelectSceneController>();
         app.Until(() => list.student_item_list.Count > 0, "back on the class list");
-        app.Shot("3-class-list-after");
+        Shows(app, app.Shot("3-class-list-after"), list.student_item_list[0].Owner.Find("Button")!, Ui.Accent);
 
         app.Until(() => inspector.SubmittedPages(parent.StudentId, worksheetId).First(p => p.WorksheetIndex == 1).Mark == (int)MARK_RANK.EXCELLENT, "the server held the mark");
         var fileList = ParentFileList(worksheetId).GetAwaiter().GetResult();
@@ -132,7 +133,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
             app.Click("Canvas/Side_Menu/Menu_Panel/LogOut_Button");
             app.Until(() => app.PopOver != null, "the sign-out question showed");
             Assert.Equal(LogOutButtonController.PendingQuestion, app.PopOver!.Owner.Find("PopOverText")?.GetComponent<Label>()?.Text);
-            app.Shot("4-sign-out-question");
+            Shows(app, app.Shot("4-sign-out-question"), app.PopOver.Owner.Find("Right_Button")!, Ui.Accent);
             app.Click(app.PopOver.Owner.Find("Left_Button")!);
             app.Until(() => app.PopOver == null, "the question closed");
             Assert.Equal("WorksheetCategoryScene", app.Host.CurrentScreenName);
@@ -206,6 +207,15 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
 
     private static WorksheetSelectItemController[] Items(EndToEndApp app) =>
         app.Host.FindObjectOfType<WorksheetUnitSelectSceneController>()?.worksheet_item_list.ToArray() ?? [];
+
+    private static readonly Color32 Theme = ScreenKit.CategoryColours(WS_TYPE.THEME).Primary;
+
+    /// <summary>The picture shows the object in its colour over at least half of where it is drawn.</summary>
+    private static void Shows(EndToEndApp app, Texture2D shot, SceneObject o, Color32 colour)
+    {
+        var share = app.ColourShare(shot, o, colour);
+        Assert.True(share > 0.5, $"{o.Name} shows its colour on {share:P0} of its place");
+    }
 
     private static bool Dark(Color32 c) => c.R < 60 && c.G < 60 && c.B < 60;
 
