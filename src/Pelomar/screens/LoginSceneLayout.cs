@@ -26,10 +26,16 @@ public static class LoginSceneLayout
         }
         var letters = "Pelomar";
         var kinds = new[] { ConfigService.WS_TYPE.THEME, ConfigService.WS_TYPE.ALPHABET, ConfigService.WS_TYPE.MATH, ConfigService.WS_TYPE.STEAM, ConfigService.WS_TYPE.CHINESE };
+        // Each letter sits at its own advance in the face, so the name reads as one word.
+        const float letterSize = 150, tracking = 14;
+        var backend = (root.Host ?? GameHost.Current)?.Backend;
+        var widths = letters.Select(ch => backend?.MeasureText(ch.ToString(), letterSize).X ?? letterSize * 0.6f).ToArray();
+        var x = -(widths.Sum() + tracking * (letters.Length - 1)) / 2;
         for (var i = 0; i < letters.Length; i++)
         {
-            var l = Ui.Text(welcome, "Letter", letters[i].ToString(), -330 + i * 110, -150, 120, 170, 150, ScreenKit.CategoryColours(kinds[i % kinds.Length]).Primary);
+            var l = Ui.Text(welcome, "Letter", letters[i].ToString(), x + widths[i] / 2, -150, widths[i] + 40, 170, letterSize, ScreenKit.CategoryColours(kinds[i % kinds.Length]).Primary);
             l.Wrap = false;
+            x += widths[i] + tracking;
         }
         Ui.Text(welcome, "Tagline", "Draw, learn and play!", 0, -290, 800, 80, 50, ScreenKit.Title);
 
