@@ -8,9 +8,10 @@ namespace Pelomar;
 // submissions, a submitted page's image, marks, and the notepad.
 public sealed partial class WorksheetService
 {
-    private const int FileUsageWorksheet = 6;
-    private const int ExtensionPng = 4;
-    private const int CodeUploadAccepted = 20072;
+    // The upload outbox files pages with the same requests, so these are shared with it.
+    internal const int FileUsageWorksheet = 6;
+    internal const int ExtensionPng = 4;
+    internal const int CodeUploadAccepted = 20072;
     private const int CodeMarked = 20000;
 
     /// <summary>

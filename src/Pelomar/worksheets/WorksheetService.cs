@@ -199,7 +199,7 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Posts an action with its "data" object on this service's object and waits.</summary>
-    private async Task<JObject?> send(string key, JObject? data, Action<JObject>? extra = null)
+    internal async Task<JObject?> send(string key, JObject? data, Action<JObject>? extra = null)
     {
         var users = UserService.Instance;
         var http = HttpService.Instance;

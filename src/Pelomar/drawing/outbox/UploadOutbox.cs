@@ -21,9 +21,6 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
 
     public static TimeSpan MaxDelay = TimeSpan.FromMinutes(5);
 
-    private const int FileUsageWorksheet = 6;
-    private const int ExtensionPng = 4;
-    private const int CodeUploadAccepted = 20072;
     private const int CodeNotSignedIn = 40100;
     private const int CodeTooManyAttempts = 42900;
 
@@ -301,11 +298,11 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             }
             var registered = await Send("on_file_uploaded", new JObject
             {
-                ["file_usage_type"] = FileUsageWorksheet,
-                ["extension_id"] = ExtensionPng,
+                ["file_usage_type"] = WorksheetService.FileUsageWorksheet,
+                ["extension_id"] = WorksheetService.ExtensionPng,
                 ["file_name"] = entry.file_name?.DeepClone() ?? JValue.CreateNull(),
             });
-            if (!Json.TryInt(Json.Get(registered, "data"), out var fileId) || !Json.CodeIs(registered, CodeUploadAccepted))
+            if (!Json.TryInt(Json.Get(registered, "data"), out var fileId) || !Json.CodeIs(registered, WorksheetService.CodeUploadAccepted))
             {
                 var c = Classify(registered, "registration");
                 if (c.Kind == Outcome.Refused && resumed) return Restart(entry, c.Detail);
@@ -322,7 +319,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             ["file_index"] = entry.page,
         });
         Log.Info(done == null ? "(no reply)" : Json.Compact(done));
-        if (Json.CodeIs(done, CodeUploadAccepted)) return (Outcome.Filed, "");
+        if (Json.CodeIs(done, WorksheetService.CodeUploadAccepted)) return (Outcome.Filed, "");
         var k = Classify(done, "completion");
         if (k.Kind == Outcome.Refused && resumed) return Restart(entry, k.Detail);
         return k;
@@ -354,17 +351,8 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         return (Outcome.Retry, step + ": unexpected reply");
     }
 
-    private async Task<JObject?> Send(string key, JObject data)
-    {
-        var users = UserService.Instance;
-        var http = HttpService.Instance;
-        if (users == null || http == null) return null;
-        var req = new JObject { ["key"] = key, ["access_token"] = users.access_token ?? "", ["data"] = data };
-        JObject? res = null;
-        var url = users.getAPIURL();
-        await Operation.Start(http.Owner, () => http.post(req, url, r => res = r));
-        return res;
-    }
+    private static Task<JObject?> Send(string key, JObject data) =>
+        WorksheetService.Instance?.send(key, data) ?? Task.FromResult<JObject?>(null);
 
     private void Save(OutboxEntry entry)
     {
