@@ -28,6 +28,12 @@ public sealed class ScanQRSceneController : Component
     public int c_height;
     public bool is_decoding;
     public string lgtoken = "";
+
+    /// <summary>Seconds before a code the server refused is registered again.</summary>
+    public const double RefusedCodePause = 3;
+
+    private string? refusedToken;
+    private double refusedUntil;
     public PopOverController? confirm_pop;
 
     /// <summary>The capture size asked of the camera when it was opened.</summary>
@@ -156,6 +162,9 @@ public sealed class ScanQRSceneController : Component
     public void OnDecoded(string? text)
     {
         if (text == null || (confirm_pop != null && !confirm_pop.IsDestroyed) || IsRegistering) return;
+        // A code the server just refused stays in view for a while: asking again at once would
+        // only send the same request and show the same error many times a second.
+        if (text == refusedToken && Host.Time < refusedUntil) return;
         lgtoken = text;
         _ = StartOperation(uploadLgToken);
     }
@@ -170,7 +179,12 @@ public sealed class ScanQRSceneController : Component
         finally { IsRegistering = false; }
         var canvas = Owner.Find("Canvas") ?? Owner;
         if (ok) confirm_pop = PopOverController.Open(canvas, "Confirm your login to the website", onConfirmPopCancel, onConfirmPopConfirm, "No", "Yes");
-        else ToastMessageTool.Instance?.showErr(canvas, "Failed to login with this QR code");
+        else
+        {
+            refusedToken = lgtoken;
+            refusedUntil = Host.Time + RefusedCodePause;
+            ToastMessageTool.Instance?.showErr(canvas, "Failed to login with this QR code");
+        }
     }
 
     public void onConfirmPopCancel()

@@ -93,6 +93,25 @@ public class ScanQRSceneTests
     }
 
     [Fact]
+    public void A_refused_code_in_view_is_asked_about_again_only_after_a_pause()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(5, studentId: 7);
+        rig.On("update_qr_login", """{"code":40900,"data":{"en":"used"}}""");
+        using var camera = VirtualCamera.Showing("lg-refused");
+        rig.Open("ScanQRScene");
+        rig.Until(() => rig.ToastText == "Failed to login with this QR code", "the refusal showed");
+        var refusedAt = rig.Host.Time;
+        var scan = rig.Root.GetComponentInChildren<ScanQRSceneController>()!;
+        var decodes = 0;
+        rig.Until(() => { if (scan.is_decoding) decodes++; return decodes > 10; }, "more pictures were decoded");
+        Assert.True(rig.Host.Time - refusedAt < ScanQRSceneController.RefusedCodePause);
+        Assert.Single(rig.Sent("update_qr_login"));
+        rig.Until(() => rig.Sent("update_qr_login").Count == 2, "the code was asked about again after the pause");
+        Assert.True(rig.Host.Time - refusedAt >= ScanQRSceneController.RefusedCodePause);
+    }
+
+    [Fact]
     public void A_refused_completion_keeps_the_screen_scanning()
     {
         using var rig = new ScreenRig();
