@@ -174,8 +174,6 @@ internal sealed class RaylibFonts : IDisposable
 
         public bool Dirty => pending.Count > 0;
 
-        public int GlyphCount => glyphs.Count;
-
         public void Want(int cp)
         {
             if (Metrics != null && !fullWarned && !glyphs.ContainsKey(cp)) pending.Add(cp);

@@ -356,12 +356,6 @@ public sealed class TextInput : Component, IKeyboardFocusable, IPointerDownHandl
         return local - xs[k - 1] < xs[k] - local ? bounds[k - 1] : bounds[k];
     }
 
-    /// <summary>The x of the caret in local units from the text's start.</summary>
-    internal float CaretX
-    {
-        get { var k = BoundaryIndex(caret); return xs[k]; }
-    }
-
     public void Render(DrawList list)
     {
         EnsureLayout();

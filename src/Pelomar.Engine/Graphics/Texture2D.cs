@@ -138,11 +138,6 @@ public sealed class Texture2D : IDisposable
         return r;
     }
 
-    internal PixelRect PendingUpload => pendingUpload;
-
-    /// <summary>Forces a full upload, e.g. after the GPU copy was lost.</summary>
-    internal void MarkAllForUpload() => pendingUpload = new PixelRect(0, 0, Width, Height);
-
     private void CheckBlock(int x, int y, int w, int h)
     {
         if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > Width || y + h > Height)

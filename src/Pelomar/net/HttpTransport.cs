@@ -137,8 +137,6 @@ internal sealed record TransferResult(int Status, string? Reason, byte[]? Body, 
 {
     public bool IsNetworkFailure => NetworkError != null;
 
-    public bool IsHttpError => !IsNetworkFailure && Status >= 400;
-
     /// <summary>The error text of a failed transfer (network failure or HTTP error status), or null.</summary>
     public string? ErrorText => NetworkError ?? (Status >= 400 ? $"HTTP/1.1 {Status} {Reason}".TrimEnd() : null);
 }
