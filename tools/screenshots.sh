@@ -39,6 +39,8 @@ screens=(
   "attendance|screens-attendance-ticked screens-attendance-list"
   "QR scan, waiting for a camera|screens-qr-no-camera screens-qr-waiting"
   "QR scan, confirm question|program-qr-confirm screens-qr-confirm"
+  "portal page in the browser, as the camera sees it|program-qr-portal-page"
+  "portal page in the browser, signed in after Yes|program-qr-portal-signed-in"
   "gallery|screens-gallery"
   "notepad|drawing-notepad-stroke-and-sticker"
 )

@@ -1,7 +1,4 @@
-using System.Net;
 using System.Numerics;
-using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Pelomar.Engine;
 
 namespace Pelomar.WindowTests;
@@ -36,17 +33,18 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
     }
 
     [WindowFact]
-    public void With_server_and_camera_file_settings_the_portal_code_shown_to_the_camera_signs_the_browser_in_after_yes()
+    public void With_server_and_camera_file_settings_the_portal_page_shown_to_the_camera_signs_the_browser_in_after_yes()
     {
-        if (!EndToEndProgram.Available) return;
-        using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
-        var html = browser.GetStringAsync(school.Server.PortalUrl).GetAwaiter().GetResult();
-        var code = Regex.Match(html, "id=\"qr\"[^>]*src=\"data:image/png;base64,([^\"]+)\"").Groups[1].Value;
-        Assert.NotEmpty(code);
-        Assert.Equal("waiting", State(browser));
+        if (!EndToEndProgram.Available || EndToEndBrowser.Executable == null) return;
+        using var browser = EndToEndBrowser.Open(school.Server.PortalUrl);
+        EndToEndBrowser.Until(() => browser.Text("(() => { const i = document.getElementById('qr'); return i && i.complete && i.naturalWidth > 0 ? 'shown' : null; })()") == "shown",
+            20, "the portal page showed its QR code");
 
+        // The camera sees the browser's page as drawn, code, text and all.
         var camera = Path.Combine(Path.GetTempPath(), "pelomar-e2e-camera-" + Guid.NewGuid().ToString("N") + ".png");
-        File.WriteAllBytes(camera, Convert.FromBase64String(code));
+        var page = browser.Picture();
+        File.WriteAllBytes(camera, page);
+        SavePicture("program-qr-portal-page", page);
         try
         {
             using var program = EndToEndProgram.Start("--server", school.Server.BaseUrl.ToString(), "--camera-file", camera);
@@ -55,12 +53,17 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
             program.WaitForPicture("program-qr-home-staff", "the teacher's home screen showed", ShowsHome);
 
             program.Click(ScanQrButton);
-            program.Until(() => State(browser) == "scanned", "the app read the code from the camera file and registered it", 30);
             program.WaitForPicture("program-qr-confirm", "the confirmation question showed", s =>
-                EndToEndProgram.Share(s, new Vector2(200, -160), new Vector2(280, 80), c => WindowTestHost.Near(c, Ui.Accent, 12)) > 0.7);
+                EndToEndProgram.Share(s, YesButton, new Vector2(280, 80), c => WindowTestHost.Near(c, Ui.Accent, 12)) > 0.7);
+            EndToEndBrowser.Until(() => browser.Text("document.getElementById('status')?.textContent")?.StartsWith("Code scanned", StringComparison.Ordinal) == true,
+                20, "the browser said the code was scanned");
+            Assert.Null(browser.Text("document.getElementById('signed-in')?.textContent"));
 
-            program.Click(new Vector2(200, -160)); // "Yes"
-            program.Until(() => State(browser) == "signed_in", "the browser was signed in", 30);
+            program.Click(YesButton);
+            string? signedIn = null;
+            EndToEndBrowser.Until(() => (signedIn = browser.Text("document.getElementById('signed-in')?.textContent")) != null, 20, "the browser was signed in");
+            Assert.Contains(school.Staff.Email, signedIn);
+            SavePicture("program-qr-portal-signed-in", browser.Picture());
             program.WaitForPicture("program-qr-home-after", "the app went back home", ShowsHome);
             Assert.Equal(0, program.Close());
         }
@@ -70,10 +73,15 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
         }
     }
 
-    private static readonly Vector2 ScanQrButton = new(770, -330);
+    private static readonly Vector2 YesButton = new(200, -160);
 
-    private string? State(HttpClient browser) =>
-        (string?)JsonNode.Parse(browser.GetStringAsync(new Uri(school.Server.PortalUrl, "/portal/status")).GetAwaiter().GetResult())!["state"];
+    private static void SavePicture(string name, byte[] png)
+    {
+        Directory.CreateDirectory(WindowTestHost.ScreenshotDirectory);
+        File.WriteAllBytes(Path.Combine(WindowTestHost.ScreenshotDirectory, name + ".png"), png);
+    }
+
+    private static readonly Vector2 ScanQrButton = new(770, -330);
 
     /// <summary>The white sign-in card on the right with its orange "Sign in" button.</summary>
     private static bool ShowsSignIn(Texture2D shot) =>
