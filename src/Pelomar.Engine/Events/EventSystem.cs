@@ -133,7 +133,7 @@ public sealed class EventSystem
             var focus = Handler<IKeyboardFocusable>(target) as IKeyboardFocusable;
             SetFocus(focus != null && focus.AcceptsFocus ? focus : null);
             var down = Handler<IPointerDownHandler>(target);
-            if (down != null) Invoke(down, c => ((IPointerDownHandler)c).OnPointerDown(evt));
+            if (down != null) Invoke(down, evt, static (c, e) => ((IPointerDownHandler)c).OnPointerDown(e));
         }
         else if (input.PointerHeld && pressTarget != null)
         {
@@ -143,25 +143,25 @@ public sealed class EventSystem
                 evt.WorldDelta = world - lastWorld;
                 lastWorld = world;
                 var d = Handler<IDragHandler>(dragTarget);
-                if (d != null) Invoke(d, c => ((IDragHandler)c).OnBeginDrag(evt));
+                if (d != null) Invoke(d, evt, static (c, e) => ((IDragHandler)c).OnBeginDrag(e));
             }
             else if (dragging && world != lastWorld)
             {
                 evt.WorldDelta = world - lastWorld;
                 lastWorld = world;
                 var d = Handler<IDragHandler>(dragTarget);
-                if (d != null) Invoke(d, c => ((IDragHandler)c).OnDrag(evt));
+                if (d != null) Invoke(d, evt, static (c, e) => ((IDragHandler)c).OnDrag(e));
             }
         }
         else if (input.PointerReleased)
         {
             var up = Handler<IPointerUpHandler>(pressTarget);
-            if (up != null) Invoke(up, c => ((IPointerUpHandler)c).OnPointerUp(evt));
+            if (up != null) Invoke(up, evt, static (c, e) => ((IPointerUpHandler)c).OnPointerUp(e));
             if (dragging)
             {
                 evt.WorldDelta = world - lastWorld;
                 var d = Handler<IDragHandler>(dragTarget);
-                if (d != null) Invoke(d, c => ((IDragHandler)c).OnEndDrag(evt));
+                if (d != null) Invoke(d, evt, static (c, e) => ((IDragHandler)c).OnEndDrag(e));
             }
             else if (clickTarget != null && !clickTarget.IsDestroyed)
             {
@@ -169,7 +169,7 @@ public sealed class EventSystem
                 if (now != null && IsSelfOrAncestor(clickTarget, now))
                 {
                     var click = Handler<IPointerClickHandler>(clickTarget);
-                    if (click != null) Invoke(click, c => ((IPointerClickHandler)c).OnPointerClick(evt));
+                    if (click != null) Invoke(click, evt, static (c, e) => ((IPointerClickHandler)c).OnPointerClick(e));
                 }
             }
             pressTarget = clickTarget = dragTarget = null;
@@ -180,12 +180,12 @@ public sealed class EventSystem
         {
             evt.Wheel = input.Wheel;
             var s = Handler<IScrollHandler>(HitTest(world));
-            if (s != null) Invoke(s, c => ((IScrollHandler)c).OnScroll(evt));
+            if (s != null) Invoke(s, evt, static (c, e) => ((IScrollHandler)c).OnScroll(e));
         }
 
         if (Focused is Component fc && (fc.IsDestroyed || !fc.Owner.ActiveInHierarchy)) Focused = null;
         if (Focused != null && (input.TypedChars.Count > 0 || input.KeysPressed.Count > 0))
-            Invoke((Component)Focused, c => ((IKeyboardFocusable)c).OnKeyboard(input));
+            Invoke((Component)Focused, input, static (c, i) => ((IKeyboardFocusable)c).OnKeyboard(i));
         foreach (var k in input.KeysPressed) host.KeyPressed.Invoke(k);
     }
 
@@ -215,5 +215,6 @@ public sealed class EventSystem
         return null;
     }
 
-    private static void Invoke(Component c, Action<Component> call) => GameHost.RunInContext(c, call);
+    // Handlers get the event as an argument: pointer and keyboard handlers run every frame of a drag or of typing.
+    private static void Invoke<TArg>(Component c, TArg arg, Action<Component, TArg> call) => GameHost.RunInContext(c, arg, call);
 }

@@ -356,11 +356,14 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Calls into a component with its object's context current, so async work it starts belongs to the object.</summary>
-    internal static void RunInContext<T>(T c, Action<T> call) where T : Component
+    internal static void RunInContext<T>(T c, Action<T> call) where T : Component => RunInContext(c, call, static (x, f) => f(x));
+
+    /// <summary>The same with an argument for the call, so per-frame callers can pass a static lambda instead of a new closure.</summary>
+    internal static void RunInContext<T, TArg>(T c, TArg arg, Action<T, TArg> call) where T : Component
     {
         var previous = SynchronizationContext.Current;
         if (!c.IsDestroyed) SynchronizationContext.SetSynchronizationContext(c.Owner.Context);
-        try { call(c); }
+        try { call(c, arg); }
         catch (Exception e) { Log.Error($"{c.GetType().Name} on '{(c.IsDestroyed ? "destroyed object" : c.Owner.PathName)}' failed: {e}"); }
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
