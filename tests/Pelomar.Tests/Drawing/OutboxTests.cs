@@ -150,4 +150,17 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         users.user_type_id = UT_STAFF;
         Assert.Null(outbox.add([1], 5, 1, false));
     }
+
+    [Fact]
+    public void An_unreadable_entry_keeps_the_page_picture_beside_it()
+    {
+        using var app = new AppTestHost();
+        var folder = Path.Combine(app.DataDir, "outbox");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "17.json"), "{not json");
+        File.WriteAllBytes(Path.Combine(folder, "17.png"), [1, 2, 3]);
+        Assert.Empty(UploadOutbox.Instance!.Entries);
+        Assert.True(File.Exists(Path.Combine(folder, "17.json.broken")));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(folder, "17.png.broken")));
+    }
 }

@@ -187,6 +187,10 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             {
                 Log.Warning("Outbox entry " + Path.GetFileName(f) + " is unreadable or has lost its page; it is set aside");
                 try { File.Move(f, f + ".broken", overwrite: true); } catch { /* best effort */ }
+                // The child's page goes aside with it; left here without its entry, the clean-up
+                // of interrupted adds below would delete it.
+                var picture = Path.ChangeExtension(f, ".png");
+                try { if (File.Exists(picture)) File.Move(picture, picture + ".broken", overwrite: true); } catch { /* best effort */ }
                 continue;
             }
             entries[e.id] = e;
