@@ -41,6 +41,27 @@ public static class DrawingArt
         return t == null ? null : Engine.Sprite.Create(t, pixelsPerUnit);
     }
 
+    /// <summary>
+    /// The clip of assets/sounds/&lt;relative&gt; on the host's audio device, or null. A clip is
+    /// loaded once per device: the worksheet screen asks for its recordings every time it is
+    /// built, and the device keeps every clip it loads until it closes.
+    /// </summary>
+    public static AudioClip? Clip(GameHost host, string relative)
+    {
+        var audio = host.Backend.Audio;
+        var clips = Clips.GetOrCreateValue(audio);
+        lock (clips)
+        {
+            if (clips.TryGetValue(relative, out var cached)) return cached;
+        }
+        var bytes = Sound(relative);
+        var clip = bytes == null ? null : audio.LoadClip(bytes, relative);
+        if (clip != null) lock (clips) clips[relative] = clip;
+        return clip;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IAudioBackend, Dictionary<string, AudioClip>> Clips = new();
+
     /// <summary>The bytes of assets/sounds/&lt;relative&gt;, or null.</summary>
     public static byte[]? Sound(string relative)
     {

@@ -122,6 +122,17 @@ public sealed class ToolTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
+    public void Opening_the_screen_again_reuses_the_recordings_the_audio_device_holds()
+    {
+        using var rig = Open();
+        var first = rig.Screen.ear_button!.GetComponent<EarButtonController>()!.audio_clip_list.ToArray();
+        rig.Show();
+        var again = rig.Screen.ear_button!.GetComponent<EarButtonController>()!.audio_clip_list;
+        Assert.Equal(2, again.Count(c => c != null));
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
     public void The_ear_button_plays_the_recording_of_pages_three_on()
     {
         using var rig = Open();

@@ -95,16 +95,10 @@ public static class WorksheetSceneLayout
         var ws = WorksheetService.Instance;
         var category = ws == null ? 0 : (int)ws.selected_worksheet_type;
         var file = category >= 1 && category <= 5 ? CategoryFiles[category - 1] : CategoryFiles[0];
-        ctrl.audio_clip_list = [Clip(host, $"l3u1/{file}_page3.wav"), Clip(host, $"l3u1/{file}_page4.wav")];
+        ctrl.audio_clip_list = [DrawingArt.Clip(host, $"l3u1/{file}_page3.wav"), DrawingArt.Clip(host, $"l3u1/{file}_page4.wav")];
         // Shown by the level 3 unit 1 pages that carry the ear badge.
         ear.SetActive(false);
         return ear;
-    }
-
-    private static AudioClip? Clip(GameHost host, string relative)
-    {
-        var bytes = DrawingArt.Sound(relative);
-        return bytes == null ? null : host.Backend.Audio.LoadClip(bytes, relative);
     }
 
     private static ToolBarController BuildToolBar(SceneObject canvas, SceneObject markRoot)
