@@ -51,8 +51,13 @@ public sealed class EndToEndApp : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; fails the test with the description otherwise.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 20) =>
-        Assert.True(Window.RunUntil(condition, seconds), "timed out waiting until " + what + " (on " + Host.CurrentScreenName + ")");
+    public void Until(Func<bool> condition, string what, double seconds = 20)
+    {
+        if (Window.RunUntil(condition, seconds)) return;
+        // What the window showed when the wait ran out, for the person reading the failure.
+        WindowTestHost.Save(Window.Capture(), "e2e-timed-out");
+        Assert.Fail("timed out waiting until " + what + " (on " + Host.CurrentScreenName + ")");
+    }
 
     public void WaitForScreen(string name)
     {
@@ -76,13 +81,19 @@ public sealed class EndToEndApp : IDisposable
         return ((int)MathF.Round(s.X), (int)MathF.Round(Window.Backend.ScreenHeight - s.Y));
     }
 
-    /// <summary>Presses the object where it is drawn, holding the button long enough for a polled frame to see it.</summary>
+    /// <summary>
+    /// Presses the object where it is drawn. Input is polled once a frame and a press released within
+    /// one frame is lost, so the pointer, the press and the release each get frames of their own
+    /// however slowly the machine draws.
+    /// </summary>
     public void Click(SceneObject o)
     {
         Assert.True(o.ActiveInHierarchy, o.Name + " is shown");
         Window.RunFrames(2);
         var (x, y) = WindowPoint(o.WorldRect.Center);
-        Xdo($"mousemove --window {Id} {x} {y} sleep 0.05 mousedown 1 sleep 0.08 mouseup 1 sleep 0.05");
+        Xdo($"mousemove --window {Id} {x} {y}");
+        Xdo("mousedown 1 sleep 0.04");
+        Xdo("mouseup 1");
     }
 
     public void Click(string path) => Click(Find(path));
@@ -91,7 +102,10 @@ public sealed class EndToEndApp : IDisposable
     public void Drag(IReadOnlyList<(int X, int Y)> points)
     {
         var moves = string.Join(" ", points.Skip(1).Select(p => $"mousemove --window {Id} {p.X} {p.Y} sleep 0.03"));
-        Xdo($"mousemove --window {Id} {points[0].X} {points[0].Y} sleep 0.05 mousedown 1 sleep 0.05 {moves} mouseup 1 sleep 0.05");
+        Xdo($"mousemove --window {Id} {points[0].X} {points[0].Y}");
+        Xdo("mousedown 1 sleep 0.04");
+        Xdo(moves);
+        Xdo("mouseup 1");
     }
 
     /// <summary>Types into the window under the pointer (a bare X server gives it the keyboard).</summary>

@@ -83,11 +83,15 @@ public sealed partial class EndToEndProgram : IDisposable
         return shot!;
     }
 
-    /// <summary>Presses and holds the button long enough for a polled frame to see it, at a layout point.</summary>
+    /// <summary>
+    /// Presses at a layout point. The program polls input once a frame and loses a press released
+    /// within one frame, so the pointer rests and the button is held for several of its frames
+    /// even on a slow, busy machine.
+    /// </summary>
     public void Click(Vector2 layout)
     {
         var (x, y) = WindowPoint(layout);
-        Xdo($"mousemove --window {Window} {x} {y} sleep 0.05 mousedown 1 sleep 0.08 mouseup 1 sleep 0.05");
+        Xdo($"mousemove --window {Window} {x} {y} sleep 0.15 mousedown 1 sleep 0.25 mouseup 1 sleep 0.1");
     }
 
     /// <summary>Types into the focused field; the keyboard follows the pointer on a bare X server, so it is moved in first.</summary>

@@ -19,7 +19,7 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
         if (!EndToEndProgram.Available) return;
         using var program = EndToEndProgram.Start();
 
-        // The accounts are printed before the window opens.
+        // The bundled demo school prints its accounts as it starts.
         program.Until(() => program.PrintedAccount("staff") != null && program.PrintedAccount("parent") != null, "the demo accounts were printed", 90);
         var parent = program.PrintedAccount("parent")!.Value;
         Assert.Contains("@", parent.Email);
