@@ -49,10 +49,11 @@ internal static class HttpTransport
     };
 
     /// <summary>
-    /// The longest a whole exchange may take. Without a limit a request that hangs would keep its
-    /// caller (a screen with its button disabled) waiting for good; past it the exchange is a
-    /// network failure and the caller gets its one callback. Replies and pages are small, so this
-    /// is far beyond any working exchange.
+    /// The longest the server may keep an exchange waiting: for the reply's headers, and again for
+    /// each block of its body. Without a limit a request that hangs would keep its caller (a
+    /// screen with its button disabled) waiting for good; past it the exchange is a network
+    /// failure and the caller gets its one callback. Replies and pages are small, so this is far
+    /// beyond any working exchange.
     /// </summary>
     internal static TimeSpan ExchangeTimeout
     {
@@ -76,17 +77,23 @@ internal static class HttpTransport
     /// </summary>
     internal static async Task<TransferResult> SendAsync(Func<HttpRequestMessage> build, TransferProgress? progress = null)
     {
+        // The client's own time-out ends when the headers have arrived. This limit also covers
+        // the body: it starts again with every block received, so a slow download that keeps
+        // moving finishes, while a server that stalls mid-body cannot hold the caller forever.
+        var timeout = ExchangeTimeout;
+        using var limit = new CancellationTokenSource(timeout);
         try
         {
             using var request = build();
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             var length = response.Content.Headers.ContentLength;
-            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
             using var body = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
             var buffer = new byte[81920];
             int read;
-            while ((read = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+            while ((read = await stream.ReadAsync(buffer, limit.Token).ConfigureAwait(false)) > 0)
             {
+                limit.CancelAfter(timeout);
                 body.Write(buffer, 0, read);
                 progress?.Report(body.Length, length);
             }
@@ -99,7 +106,10 @@ internal static class HttpTransport
         catch (Exception e)
         {
             progress?.Fail();
-            return new TransferResult(0, null, null, null, Describe(e));
+            var error = limit.IsCancellationRequested
+                ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The server sent nothing for {timeout.TotalSeconds:0.###} s; the exchange was given up.")
+                : Describe(e);
+            return new TransferResult(0, null, null, null, error);
         }
     }
 

@@ -225,4 +225,44 @@ public class HttpServiceTimeoutTests
             HttpTransport.ExchangeTimeout = saved;
         }
     }
+
+    [Fact]
+    public void A_reply_whose_body_stalls_after_the_headers_ends_as_a_network_failure_with_one_callback()
+    {
+        using var rig = new ServiceRig();
+        var saved = HttpTransport.ExchangeTimeout;
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        // A real loopback server that sends the headers and the start of a longer body, then goes silent.
+        var serving = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var buffer = new byte[8192];
+            await stream.ReadAsync(buffer);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 100\r\n\r\n{\"data\":"));
+            try { while (await stream.ReadAsync(buffer) > 0) { } }
+            catch (IOException) { /* the client gave up */ }
+        });
+        try
+        {
+            HttpTransport.UseDefaultHandler();
+            HttpTransport.ExchangeTimeout = TimeSpan.FromMilliseconds(500);
+            var calls = 0;
+            JObject? res = null;
+            HttpService.Instance!.post(new JObject { ["key"] = "get_aca_year_list", ["access_token"] = "" },
+                $"http://127.0.0.1:{port}/php/api/staff_pm.php", r => { calls++; res = r; });
+            rig.App.RunUntil(() => calls > 0, 10, "the stalled reply is given up");
+            rig.App.RunFrames(5);
+            Assert.Equal(1, calls);
+            Assert.Equal("-1", (string?)res!["code"]);
+            Assert.True(serving.Wait(TimeSpan.FromSeconds(5)), "the server saw the connection close");
+        }
+        finally
+        {
+            HttpTransport.ExchangeTimeout = saved;
+            listener.Stop();
+        }
+    }
 }
