@@ -5,6 +5,7 @@ namespace Pelomar;
 /// <summary>Shows the single coloured message banner of the app: errors, successes, information, and the busy banner while a request runs.</summary>
 public sealed class ToastMessageTool : Singleton<ToastMessageTool>
 {
+    /// <summary>Kind of banner: it sets the colour; a LOADING banner cannot be tapped away and lasts a minute unless hidden.</summary>
     public enum TYPE { INFO = 0, ERROR = 1, SUCCESS = 2, LOADING = 3 }
 
     /// <summary>The banner on show, or null.</summary>

@@ -8,6 +8,7 @@ namespace Pelomar;
 /// </summary>
 public sealed class EarButtonController : Component, IPointerClickHandler
 {
+    /// <summary>Whether a recording is playing.</summary>
     public enum STATE { IDLE = 1, PLAYING = 2 }
 
     public STATE state = STATE.IDLE;

@@ -14,6 +14,7 @@ namespace Pelomar;
 /// </summary>
 public sealed class WorksheetSceneController : Component
 {
+    /// <summary>Layers a paint canvas is put on: the default one paints, Ignore Raycast lets the pointer through.</summary>
     public enum LAYER { DEFAULT = 0, IGNORE_RAYCAST = 2 }
 
     public int current_worksheet_index = 1;
