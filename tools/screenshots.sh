@@ -23,6 +23,7 @@ cp "$shots"/*.png "$out"/ 2>/dev/null
 screens=(
   "sign-in (the program's own 1280x720 window)|program-login"
   "sign-in|e2e-1-login screens-login"
+  "unit selection in a 4:3 program window (letterboxed)|program-4x3-units-theme"
   "home, parent|e2e-2-home-parent screens-home-parent program-home-parent"
   "home, staff|e2e-1-home-staff screens-home-staff"
   "home, staff, one-time assignment note|screens-home-staff-prompt"

@@ -139,15 +139,25 @@ public sealed partial class EndToEndProgram : IDisposable
         }
     }
 
-    /// <summary>The share of a layout rectangle's pixels that match, on a 16:9 window that shows the whole layout.</summary>
+    /// <summary>The share of a layout rectangle's pixels that match, in a picture of the whole window.</summary>
     public static double Share(Texture2D shot, Vector2 centre, Vector2 size, Func<Color32, bool> match)
     {
-        var s = shot.Width / Camera.LayoutWidth;
-        var x = (int)((centre.X - size.X / 2) * s + shot.Width / 2f);
-        var y = (int)((centre.Y - size.Y / 2) * s + shot.Height / 2f);
+        var (s, left, bottom) = View(shot.Width, shot.Height);
+        var x = (int)(left + (centre.X - size.X / 2 + Camera.LayoutWidth / 2) * s);
+        var y = (int)(bottom + (centre.Y - size.Y / 2 + Camera.LayoutHeight / 2) * s);
         var w = Math.Max(1, (int)(size.X * s));
         var h = Math.Max(1, (int)(size.Y * s));
         return WindowTestHost.Count(shot, x, y, w, h, match) / (double)(w * h);
+    }
+
+    /// <summary>
+    /// How the window shows the layout: uniformly scaled and centred, with bands on the two sides
+    /// that are too long. Gives the scale and the layout's lower left corner in window pixels.
+    /// </summary>
+    public static (float Scale, float Left, float Bottom) View(int width, int height)
+    {
+        var s = Math.Min(width / Camera.LayoutWidth, height / Camera.LayoutHeight);
+        return (s, (width - Camera.LayoutWidth * s) / 2, (height - Camera.LayoutHeight * s) / 2);
     }
 
     private string Window => window ?? WaitForWindow();
@@ -158,14 +168,16 @@ public sealed partial class EndToEndProgram : IDisposable
         return code == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
     }
 
-    /// <summary>A layout point in X window pixels (origin top left) of the 16:9 window.</summary>
+    /// <summary>A layout point in X window pixels (origin top left).</summary>
     private (int X, int Y) WindowPoint(Vector2 layout)
     {
         var (_, output) = XdoTool.Run($"getwindowgeometry {Window}");
         var m = Regex.Match(output, @"Geometry: (\d+)x(\d+)");
-        var (w, h) = m.Success ? (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)) : (1280, 720);
-        var s = w / Camera.LayoutWidth;
-        return ((int)MathF.Round(w / 2f + layout.X * s), (int)MathF.Round(h / 2f - layout.Y * s));
+        Assert.True(m.Success, "the window's size is known: " + output);
+        var (w, h) = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+        var (s, left, bottom) = View(w, h);
+        var fromBottom = bottom + (layout.Y + Camera.LayoutHeight / 2) * s;
+        return ((int)MathF.Round(left + (layout.X + Camera.LayoutWidth / 2) * s), (int)MathF.Round(h - fromBottom));
     }
 
     private static void Xdo(string arguments)

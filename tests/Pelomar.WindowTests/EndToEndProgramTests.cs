@@ -33,6 +33,28 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
     }
 
     [WindowFact]
+    public void A_4_to_3_window_setting_letterboxes_the_app_and_presses_land_on_what_it_shows()
+    {
+        if (!EndToEndProgram.Available) return;
+        using var program = EndToEndProgram.Start("--server", school.Server.BaseUrl.ToString(), "--window", "1024x768");
+        var login = program.WaitForPicture("program-4x3-login", "the letterboxed sign-in screen showed", ShowsSignIn);
+        Assert.Equal((1024, 768), (login.Width, login.Height));
+        // Bands above and below the 1024 x 576 layout; the backdrop between them.
+        Assert.True(WindowTestHost.Near(login.GetPixel(512, 767), Color32.Black, 10), "a band on top: " + login.GetPixel(512, 767));
+        Assert.True(WindowTestHost.Near(login.GetPixel(512, 5), Color32.Black, 10), "a band below: " + login.GetPixel(512, 5));
+        Assert.False(WindowTestHost.Near(login.GetPixel(512, 100), Color32.Black, 10), "the layout starts above the band");
+
+        program.SignIn(school.Parent.Email, school.Parent.Password);
+        program.WaitForPicture("program-4x3-home-parent", "the parent's home screen showed", ShowsHome);
+        program.Click(WorksheetCategorySceneLayout.CardPositions[ConfigService.WS_TYPE.THEME]);
+        program.WaitForPicture("program-4x3-units-theme", "the Theme units showed with their level buttons", s =>
+            EndToEndProgram.Share(s, new Vector2(WorksheetUnitSelectSceneLayout.LevelColumnX, WorksheetUnitSelectSceneLayout.FirstLevelY - WorksheetUnitSelectSceneLayout.LevelSpacing),
+                new Vector2(200, 70), c => WindowTestHost.Near(c, ScreenKit.CategoryColours(ConfigService.WS_TYPE.THEME).Primary, 12)) > 0.4
+            && !CardShows(s, ConfigService.WS_TYPE.MATH));
+        Assert.Equal(0, program.Close());
+    }
+
+    [WindowFact]
     public void With_server_and_camera_file_settings_the_portal_page_shown_to_the_camera_signs_the_browser_in_after_yes()
     {
         if (!EndToEndProgram.Available || EndToEndBrowser.Executable == null) return;
