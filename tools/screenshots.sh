@@ -43,6 +43,8 @@ screens=(
   "portal page in the browser, as the camera sees it|program-qr-portal-page"
   "portal page in the browser, signed in after Yes|program-qr-portal-signed-in"
   "gallery|screens-gallery"
+  "gallery, zoomed in with the wheel|e2e-5-gallery-zoomed"
+  "attendance, scrolled with the wheel|e2e-5-attendance-scrolled"
   "notepad|drawing-notepad-stroke-and-sticker"
 )
 {

@@ -108,6 +108,17 @@ public sealed class EndToEndApp : IDisposable
         Xdo("mouseup 1");
     }
 
+    /// <summary>
+    /// Turns the wheel over the object by notches (up when positive). raylib keeps only the last
+    /// wheel event of a frame, so each notch gets frames of its own.
+    /// </summary>
+    public void Wheel(SceneObject over, int notches)
+    {
+        var (x, y) = WindowPoint(over.WorldRect.Center);
+        Xdo($"mousemove --window {Id} {x} {y}");
+        for (var i = 0; i < Math.Abs(notches); i++) Xdo("click " + (notches > 0 ? 4 : 5));
+    }
+
     /// <summary>Types into the window under the pointer (a bare X server gives it the keyboard).</summary>
     public void Type(string text) => Xdo($"type --delay 30 \"{text.Replace("\"", "\\\"")}\"");
 
