@@ -24,10 +24,6 @@ public sealed partial class EndToEndProgram : IDisposable
 
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "pelomar-program-" + Guid.NewGuid().ToString("N"));
 
-    public IEnumerable<string> Lines => lines;
-
-    public Process Process => process;
-
     /// <summary>Starts the program next to the tests with a fresh data folder and the given options.</summary>
     public static EndToEndProgram Start(params string[] options)
     {
