@@ -92,7 +92,11 @@ public sealed class ScreensWindowApp : IDisposable
     {
         Window.RunFrames(2);
         var (x, y) = WindowPoint(o);
-        Xdo($"mousemove --window {Id} {x} {y} sleep 0.05 mousedown 1 sleep 0.08 mouseup 1 sleep 0.05");
+        // Move, press and release each get frames of their own: on a busy machine one slow frame
+        // could otherwise poll a press and its release together, and the press would be lost.
+        Xdo($"mousemove --window {Id} {x} {y}");
+        Xdo("mousedown 1 sleep 0.04");
+        Xdo("mouseup 1");
     }
 
     public void Click(string path) => Click(Find(path));
@@ -101,7 +105,10 @@ public sealed class ScreensWindowApp : IDisposable
     public void Drag(IReadOnlyList<(int X, int Y)> points)
     {
         var moves = string.Join(" ", points.Skip(1).Select(p => $"mousemove --window {Id} {p.X} {p.Y} sleep 0.03"));
-        Xdo($"mousemove --window {Id} {points[0].X} {points[0].Y} sleep 0.05 mousedown 1 sleep 0.05 {moves} mouseup 1 sleep 0.05");
+        Xdo($"mousemove --window {Id} {points[0].X} {points[0].Y}");
+        Xdo("mousedown 1 sleep 0.04");
+        Xdo(moves);
+        Xdo("mouseup 1");
     }
 
     /// <summary>Types text into the window that has the keyboard (the one under the pointer).</summary>
