@@ -80,7 +80,8 @@ public sealed class ToolBarController : Component
                 b.SetActive(true);
                 SetOwnImage(b, black_btn);
                 ShowChildImage(b, mark_sprites[k], Color32.White);
-                ShowChildText(b, mark_labels[k], k == 1 ? 28 : null);
+                // "Good" is set to 28; the other three grades match it so the row reads evenly.
+                ShowChildText(b, mark_labels[k], 28);
             }
         }
         else
