@@ -15,7 +15,9 @@ public static class ScanQRSceneLayout
         var pictureObj = Ui.Node(root, "Camera_Picture", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight);
         pictureObj.AddComponent<CameraPictureView>();
 
-        var focus = Ui.Node(canvas, "Focus_Frame", 0, 20, 560, 560);
+        // Centred and kept within the confirmation dialog's height, so the open dialog hides the
+        // whole frame instead of leaving its top corners showing above it.
+        var focus = Ui.Node(canvas, "Focus_Frame", 0, 0, 500, 500);
         var focusImage = focus.AddComponent<Image>();
         focusImage.RaycastTarget = false;
         focusImage.Sprite = ScreenArt.Get("focus_frame");
