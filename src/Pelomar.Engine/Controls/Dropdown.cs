@@ -195,13 +195,47 @@ public sealed class Dropdown : Component, IPointerClickHandler
         label.FontSize = fontSize;
         label.Align = TextAlign.Left;
         label.Wrap = false;
-        var arrow = new SceneObject("Arrow", o) { LocalPosition = new Vector3(width / 2 - height / 2, 0, 0), Size = new Vector2(height * 0.6f, height) };
-        var a = arrow.AddComponent<Label>();
-        a.Text = "v";
-        a.FontSize = fontSize * 0.7f;
+        var arrowSize = height * 0.42f;
+        var arrow = new SceneObject("Arrow", o) { LocalPosition = new Vector3(width / 2 - height / 2, 0, 0), Size = new Vector2(arrowSize, arrowSize * 0.62f) };
+        var a = arrow.AddComponent<Image>();
+        a.Sprite = Sprite.Create(ChevronTexture(48, 30));
+        a.Color = new Color32(90, 90, 100);
+        a.RaycastTarget = false;
         var d = o.AddComponent<Dropdown>();
         d.captionText = label;
         if (items != null) d.AddOptions(items);
         return d;
+    }
+
+    /// <summary>
+    /// A white, downward chevron with soft edges (tinted by the image): two thick strokes
+    /// meeting at the bottom centre, drawn by distance to each stroke so it stays smooth.
+    /// </summary>
+    private static Texture2D ChevronTexture(int w, int h)
+    {
+        var tex = new Texture2D(w, h);
+        var half = h * 0.16f;
+        var left = new Vector2(half + 1, h - half - 1);
+        var apex = new Vector2(w / 2f, half + 1);
+        var right = new Vector2(w - half - 1, h - half - 1);
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var d = MathF.Min(SegmentDistance(p, left, apex), SegmentDistance(p, apex, right));
+                var alpha = Math.Clamp(half + 0.5f - d, 0f, 1f);
+                tex.SetPixel(x, y, new Color32(255, 255, 255, (byte)(alpha * 255)));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
     }
 }
