@@ -26,10 +26,14 @@ public static class ClassSelectSceneLayout
             d.Owner.SetActive(false);
         }
 
-        var list = ScrollView.Create(canvas, "Scroll View", 0, -75, StudentItemTemplate.Width, 684, Ui.Paper);
+        // Centred between the dropdowns and the buttons, so the last row has clear space above
+        // them. The background card is a little larger than the viewport and rounded, so the
+        // square rows sit inside a rounded panel like the rest of the screen.
+        var list = ScrollView.Create(canvas, "Scroll View", 0, -56, StudentItemTemplate.Width, 684, Ui.Paper);
         list.horizontal = false;
         list.vertical = true;
-        list.Owner.GetComponent<Image>()!.CornerRadius = 0;
+        list.Owner.Size = new Vector2(StudentItemTemplate.Width + 28, 684 + 20);
+        list.Owner.GetComponent<Image>()!.CornerRadius = 22;
         var rows = Ui.Node(list.content!, "Rows", -StudentItemTemplate.Width / 2, 342);
         list.Owner.SetActive(false);
 
@@ -41,7 +45,7 @@ public static class ClassSelectSceneLayout
         back.onClick.RemoveAllListeners();
         back.onClick.AddListener(scene.onBackBtnClick);
 
-        var all = Ui.TextButton(canvas, "All_Button", "Select all", -760, -480, 340, 110, Ui.Calm, scene.selectAllStudent, 44);
+        var all = Ui.TextButton(canvas, "All_Button", "Select all", -760, -480, 340, 110, new Color32(28, 118, 186), scene.selectAllStudent, 44);
         all.Owner.SetActive(false);
         var done = Ui.TextButton(canvas, "Done_Button", "Done", 760, -480, 340, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onDoneBtnClick, 48);
         done.Owner.SetActive(false);
