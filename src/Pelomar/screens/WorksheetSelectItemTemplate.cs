@@ -45,8 +45,9 @@ public static class WorksheetSelectItemTemplate
         Ui.Text(badge.Owner, "Text", "NEW", 0, 0, 110, 60, 32, Ui.Paper);
         badge.Owner.SetActive(false);
 
-        Ui.TextButton(item, "AssignButton", "Assign", 425, 0, 150, 70, Ui.Paper, ctl.onAssignButtonClick, 34, ScreenKit.Title);
-        Ui.TextButton(item, "MarkButton", "Mark", 565, 0, 110, 70, new Color32(255, 196, 0), ctl.onMarkButtonClick, 34, Ui.Ink);
+        // Mark ends 40 units short of the bar's rounded end, so it sits inside the curve.
+        Ui.TextButton(item, "AssignButton", "Assign", 400, 0, 140, 70, Ui.Paper, ctl.onAssignButtonClick, 34, ScreenKit.Title);
+        Ui.TextButton(item, "MarkButton", "Mark", 535, 0, 110, 70, new Color32(255, 196, 0), ctl.onMarkButtonClick, 34, Ui.Ink);
         return item;
     }
 }
