@@ -115,6 +115,18 @@ public static class WorksheetCategorySceneLayout
         var attendance = Ui.TextButton(p, "Attendance_Button", "Attendance", 0, 150, 390, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, null, 42);
         var attendanceCtl = attendance.Owner.AddComponent<AttendanceButtonController>();
         attendance.onClick.AddListener(attendanceCtl.onClick);
+        // The owl fills the space between the staff controls and Sign out, so the panel looks
+        // finished for parents too, who see only Sign out and the version.
+        var artDisc = Ui.Panel(p, "Menu_Art", 0, -90, 300, 300, Ui.Backdrop, 150);
+        artDisc.RaycastTarget = false;
+        var mascot = ScreenArt.Get("mascot");
+        if (mascot != null)
+        {
+            var m = Ui.Node(artDisc.Owner, "Mascot", 0, 0, 240, 240).AddComponent<Image>();
+            m.Sprite = mascot;
+            m.PreserveAspect = true;
+            m.RaycastTarget = false;
+        }
         var logout = Ui.TextButton(p, "LogOut_Button", "Sign out", 0, -330, 390, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.CHINESE).Primary, null, 42);
         var logoutCtl = logout.Owner.AddComponent<LogOutButtonController>();
         logout.onClick.AddListener(logoutCtl.onClick);
