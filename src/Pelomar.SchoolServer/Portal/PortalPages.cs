@@ -155,7 +155,10 @@ internal sealed class PortalPages
             <html lang="en"><head><meta charset="utf-8"><title>{{Enc(title)}}</title>
             <meta name="viewport" content="width=device-width, initial-scale=1">
             <style>body{font-family:sans-serif;max-width:40rem;margin:3rem auto;padding:0 1rem;color:#333}
-            img{image-rendering:pixelated;border:1px solid #ddd} input,button{font-size:1rem;padding:.4rem}</style></head>
+            h1{font-size:clamp(1.3rem,1rem + 2.5vw,2rem)}
+            img{image-rendering:pixelated;border:1px solid #ddd} input,button{font-size:1rem;padding:.4rem}
+            #qr{display:block;width:min(320px,100%,calc(100vh - 11rem));min-width:9rem;height:auto;aspect-ratio:1}
+            @media (max-height:600px){body{margin:.75rem auto} h1{font-size:1.4rem;margin:.3em 0} p{margin:.4em 0} }</style></head>
             <body>{{body}}</body></html>
             """);
     }
