@@ -195,7 +195,7 @@ public sealed class Dropdown : Component, IPointerClickHandler
         label.FontSize = fontSize;
         label.Align = TextAlign.Left;
         label.Wrap = false;
-        var arrowSize = height * 0.42f;
+        var arrowSize = height * 0.34f;
         var arrow = new SceneObject("Arrow", o) { LocalPosition = new Vector3(width / 2 - height / 2, 0, 0), Size = new Vector2(arrowSize, arrowSize * 0.62f) };
         var a = arrow.AddComponent<Image>();
         a.Sprite = Sprite.Create(ChevronTexture(48, 30));
