@@ -262,8 +262,11 @@ public sealed class SchoolServerIntegrationTests(SchoolServerFixture school) : I
         var rows = new byte[texture.Data.Length];
         var stride = texture.Width * 4;
         for (var y = 0; y < texture.Height; y++) Array.Copy(texture.Data, (texture.Height - 1 - y) * stride, rows, y * stride, stride);
-        var reader = new BarcodeReaderGeneric { Options = { PossibleFormats = [BarcodeFormat.QR_CODE] } };
-        var result = reader.Decode(new RGBLuminanceSource(rows, texture.Width, texture.Height, RGBLuminanceSource.BitmapFormat.RGBA32));
+        var source = new RGBLuminanceSource(rows, texture.Width, texture.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        // ZXing's finder-pattern search misses a small share of perfectly drawn codes; the page's
+        // image is one plain, upright code, so the pure-barcode reading catches those.
+        var result = new BarcodeReaderGeneric { Options = { PossibleFormats = [BarcodeFormat.QR_CODE] } }.Decode(source)
+            ?? new BarcodeReaderGeneric { Options = { PossibleFormats = [BarcodeFormat.QR_CODE], PureBarcode = true } }.Decode(source);
         Assert.NotNull(result);
         return result.Text;
     }
