@@ -39,6 +39,36 @@ public static class ImageCodec
         }
     }
 
+    /// <summary>
+    /// Whether the bytes are one whole image (PNG, JPEG, ...) no wider or taller than
+    /// <paramref name="maxSide"/> and of at most <paramref name="maxPixels"/> pixels: the size is
+    /// read from the header before anything is decoded, and then every row must decode, so a
+    /// cut-off file fails where <see cref="Decode"/> would show its top part.
+    /// </summary>
+    public static bool IsWholeImage(ReadOnlySpan<byte> bytes, int maxSide, long maxPixels)
+    {
+        if (bytes.Length == 0) return false;
+        try
+        {
+            using var data = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(data);
+            if (codec == null) return false;
+            var (w, h) = (codec.Info.Width, codec.Info.Height);
+            if (w <= 0 || h <= 0 || w > maxSide || h > maxSide || (long)w * h > maxPixels) return false;
+            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var pixels = new byte[w * 4 * h];
+            unsafe
+            {
+                fixed (byte* p = pixels) return codec.GetPixels(info, (IntPtr)p) == SKCodecResult.Success;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Image check failed: " + e.Message);
+            return false;
+        }
+    }
+
     /// <summary>Encodes a texture (RGBA or RGB) as PNG.</summary>
     public static byte[] EncodePng(Texture2D texture) => PngWriter.Encode(texture.Data, texture.Width, texture.Height, texture.BytesPerPixel, bottomUp: true);
 

@@ -58,6 +58,11 @@ public sealed class HttpService : Singleton<HttpService>
 
     private static JObject Interpret(TransferResult reply)
     {
+        if (reply.TooLarge)
+        {
+            Log.Warning("Request failed: " + reply.NetworkError);
+            return Failure(ERR_CODE_BAD_REPLY, "The school's reply was too large to read. Please try again later.");
+        }
         if (reply.IsNetworkFailure)
         {
             Log.Warning("Request failed: " + reply.NetworkError);

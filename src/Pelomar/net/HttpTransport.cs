@@ -6,7 +6,7 @@ namespace Pelomar;
 
 /// <summary>
 /// The one HttpClient of the application and the off-main-thread half of every exchange: it
-/// sends a request, buffers the whole body and reports the outcome as a plain record. Nothing
+/// sends a request, reads the body up to a size limit and reports the outcome as a plain record. Nothing
 /// here touches scene objects; callers await the result and resume on the main thread.
 /// </summary>
 internal static class HttpTransport
@@ -70,30 +70,70 @@ internal static class HttpTransport
 
     private static HttpClient NewClient(HttpMessageHandler h) => new(h, disposeHandler: false) { Timeout = exchangeTimeout };
 
+    /// <summary>The longest a whole exchange may take, however steadily its body keeps arriving.</summary>
+    internal static readonly TimeSpan DefaultOverallTimeout = TimeSpan.FromMinutes(5);
+
+    private static TimeSpan overallTimeout = DefaultOverallTimeout;
+
     /// <summary>
-    /// Sends the request and reads the whole body. Never throws: a failure at the network level
-    /// (connection, name, TLS, a reset in the middle of the body, a malformed URL) comes back
-    /// as <see cref="TransferResult.NetworkError"/>.
+    /// The overall limit of one exchange: a server that keeps trickling a byte now and then
+    /// never trips the per-block limit, so this one ends it. Tests shorten it.
     /// </summary>
-    internal static async Task<TransferResult> SendAsync(Func<HttpRequestMessage> build, TransferProgress? progress = null)
+    internal static TimeSpan OverallTimeout
     {
-        // The client's own time-out ends when the headers have arrived. This limit also covers
-        // the body: it starts again with every block received, so a slow download that keeps
-        // moving finishes, while a server that stalls mid-body cannot hold the caller forever.
+        get { lock (Gate) return overallTimeout; }
+        set { lock (Gate) overallTimeout = value; }
+    }
+
+    /// <summary>The largest JSON reply read: the app's lists are a few kilobytes.</summary>
+    internal const long JsonBodyLimit = 4L * 1024 * 1024;
+
+    /// <summary>The largest file read: a page, a sticker, a photo or a portrait.</summary>
+    internal const long FileBodyLimit = 24L * 1024 * 1024;
+
+    /// <summary>
+    /// Sends the request and reads the body, at most <paramref name="maxBody"/> bytes of it.
+    /// Never throws: a failure at the network level (connection, name, TLS, a reset in the
+    /// middle of the body, a malformed URL, a time limit) comes back as
+    /// <see cref="TransferResult.NetworkError"/>, and a body over the limit as
+    /// <see cref="TransferResult.TooLarge"/> without reading the rest of it.
+    /// </summary>
+    internal static async Task<TransferResult> SendAsync(Func<HttpRequestMessage> build, TransferProgress? progress = null, long maxBody = JsonBodyLimit)
+    {
+        // The client's own time-out ends when the headers have arrived. The idle limit also
+        // covers the body: it starts again with every block received, so a slow download that
+        // keeps moving finishes, while a server that stalls mid-body cannot hold the caller.
+        // The overall limit ends a body that trickles for ever.
         var timeout = ExchangeTimeout;
-        using var limit = new CancellationTokenSource(timeout);
+        var overall = OverallTimeout;
+        using var idle = new CancellationTokenSource(timeout);
+        using var whole = new CancellationTokenSource(overall);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(idle.Token, whole.Token);
         try
         {
             using var request = build();
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             var length = response.Content.Headers.ContentLength;
+            if (length > maxBody)
+            {
+                progress?.Fail();
+                return new TransferResult((int)response.StatusCode, response.ReasonPhrase, null, response.Content.Headers.ContentType,
+                    TooLargeText(length.Value, maxBody), TooLarge: true);
+            }
             await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            using var body = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+            using var body = length is > 0 ? new MemoryStream((int)length.Value) : new MemoryStream();
             var buffer = new byte[81920];
             int read;
             while ((read = await stream.ReadAsync(buffer, limit.Token).ConfigureAwait(false)) > 0)
             {
-                limit.CancelAfter(timeout);
+                idle.CancelAfter(timeout);
+                if (body.Length + read > maxBody)
+                {
+                    // The rest is never read: disposing the response drops the connection.
+                    progress?.Fail();
+                    return new TransferResult((int)response.StatusCode, response.ReasonPhrase, null, response.Content.Headers.ContentType,
+                        TooLargeText(body.Length + read, maxBody), TooLarge: true);
+                }
                 body.Write(buffer, 0, read);
                 progress?.Report(body.Length, length);
             }
@@ -106,12 +146,17 @@ internal static class HttpTransport
         catch (Exception e)
         {
             progress?.Fail();
-            var error = limit.IsCancellationRequested
+            var error = whole.IsCancellationRequested
+                ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The exchange took longer than {overall.TotalSeconds:0.###} s in all; it was given up.")
+                : idle.IsCancellationRequested
                 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The server sent nothing for {timeout.TotalSeconds:0.###} s; the exchange was given up.")
                 : Describe(e);
             return new TransferResult(0, null, null, null, error);
         }
     }
+
+    private static string TooLargeText(long seen, long max) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"The reply was larger than {max / (1024 * 1024)} MB (at least {seen} bytes); it was not read.");
 
     private static string Describe(Exception e)
     {
@@ -143,7 +188,8 @@ internal static class HttpTransport
 }
 
 /// <summary>Outcome of one HTTP exchange: the status and body, or the network-level error text.</summary>
-internal sealed record TransferResult(int Status, string? Reason, byte[]? Body, MediaTypeHeaderValue? ContentType, string? NetworkError)
+internal sealed record TransferResult(int Status, string? Reason, byte[]? Body, MediaTypeHeaderValue? ContentType, string? NetworkError,
+    bool TooLarge = false)
 {
     public bool IsNetworkFailure => NetworkError != null;
 

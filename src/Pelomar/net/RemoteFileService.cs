@@ -8,10 +8,22 @@ namespace Pelomar;
 /// <summary>
 /// Plain file transfers at URLs the server hands out: GET downloads kept in memory or saved
 /// through <see cref="FileService"/>, batches fetched in parallel and saved in order, and PUT
-/// uploads. Every operation calls back once on the main thread.
+/// uploads. Every operation calls back once on the main thread. The files saved here are the
+/// cache of pictures (pages, stickers, photos, portraits): a body is read only up to a size
+/// limit, and only a whole image of a sane size is ever saved, so a text page, an empty
+/// redirect or a runaway body never takes a picture's place.
 /// </summary>
 public sealed class RemoteFileService : Singleton<RemoteFileService>
 {
+    /// <summary>The widest or tallest picture cached, in pixels.</summary>
+    internal const int MaxImageSide = 8192;
+
+    /// <summary>The most pixels of a picture cached (a 24-megapixel photo).</summary>
+    internal const long MaxImagePixels = 24L * 1000 * 1000;
+
+    /// <summary>How many files of a batch are fetched at once.</summary>
+    private const int BatchParallelism = 4;
+
     /// <summary>The single download started last by <see cref="downloadFileByte"/>.</summary>
     public TransferProgress? www;
 
@@ -23,7 +35,7 @@ public sealed class RemoteFileService : Singleton<RemoteFileService>
     {
         var handle = new TransferProgress(url);
         if (!isProcessingMultipleFiles()) www = handle;
-        var reply = await HttpTransport.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url), handle);
+        var reply = await HttpTransport.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url), handle, HttpTransport.FileBodyLimit);
         var error = DownloadError(reply);
         if (error == null)
         {
@@ -34,18 +46,31 @@ public sealed class RemoteFileService : Singleton<RemoteFileService>
         Log.Warning("Error: " + error + "@" + Shown(url));
     });
 
-    /// <summary>Downloads the URL and saves it; the callback receives the bytes when both worked, else null.</summary>
+    /// <summary>
+    /// Downloads the URL and saves it when it is a whole image of a sane size; the callback
+    /// receives the bytes when all of that worked, else null.
+    /// </summary>
     public Task downloadAndSaveFile(string url, string save_path, Action<byte[]?> a_result) => ServiceOperation.Run(async () =>
     {
         byte[]? bytes = null;
         await ServiceOperation.OnService(this, () => downloadFileByte(url, b => bytes = b));
+        if (bytes != null && !await IsSaneImage(bytes, url)) bytes = null;
         if (bytes != null && FileService.Instance?.saveFile(save_path, bytes) != true) bytes = null;
         a_result(bytes);
     });
 
+    /// <summary>Whether the bytes are a whole image of a sane size; checked off the main thread.</summary>
+    internal static async Task<bool> IsSaneImage(byte[] bytes, string url)
+    {
+        var ok = await Task.Run(() => ImageCodec.IsWholeImage(bytes, MaxImageSide, MaxImagePixels));
+        if (!ok) Log.Warning($"not a whole picture of a usable size ({bytes.Length} bytes), not saved: " + Shown(url));
+        return ok;
+    }
+
     /// <summary>
-    /// Downloads every URL at once and then saves urls[i] to save_paths[i] in order, stopping at
-    /// the first failure; the callback receives true when every file was downloaded and saved.
+    /// Downloads the URLs a few at a time and then saves urls[i] to save_paths[i] in order,
+    /// stopping at the first failure (a file that is not a whole image of a sane size is one);
+    /// the callback receives true when every file was downloaded and saved.
     /// </summary>
     public Task downloadAndSaveFiles(string[] urls, string[] save_paths, Action<bool> a_result) => ServiceOperation.Run(async () =>
     {
@@ -55,13 +80,24 @@ public sealed class RemoteFileService : Singleton<RemoteFileService>
             a_result(false);
             return;
         }
-        var requests = urls.Select(u => HttpTransport.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, u))).ToArray();
+        using var gate = new SemaphoreSlim(BatchParallelism);
+        var requests = urls.Select(async u =>
+        {
+            await gate.WaitAsync().ConfigureAwait(false);
+            try { return await HttpTransport.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, u), null, HttpTransport.FileBodyLimit).ConfigureAwait(false); }
+            finally { gate.Release(); }
+        }).ToArray();
         var replies = await Task.WhenAll(requests);
         for (var i = 0; i < replies.Length; i++)
         {
             if (DownloadError(replies[i]) != null)
             {
                 Log.Warning("failed to download" + Shown(urls[i]));
+                a_result(false);
+                return;
+            }
+            if (!await IsSaneImage(replies[i].Body!, urls[i]))
+            {
                 a_result(false);
                 return;
             }
@@ -109,13 +145,16 @@ public sealed class RemoteFileService : Singleton<RemoteFileService>
     }
 
     /// <summary>
-    /// Why a download failed, or null. Besides network failures and error statuses, an HTML page
+    /// Why a download failed, or null. Besides network failures, a body over the size limit and
+    /// statuses other than success, an HTML page
     /// answered with status 200 (a proxy's or a captive portal's page) is a failure: the files
     /// fetched here are images, and caching such a page would pass it off as one.
     /// </summary>
     private static string? DownloadError(TransferResult reply)
     {
         if (reply.ErrorText is { } error) return error;
+        // A redirect followed too often ends on a 3xx with an empty body; only success carries the file.
+        if (reply.Status is < 200 or > 299) return $"HTTP/1.1 {reply.Status} {reply.Reason}".TrimEnd();
         if (IsHtml(reply.ContentType, reply.Body!)) return "the server answered with a web page instead of the file";
         return null;
     }

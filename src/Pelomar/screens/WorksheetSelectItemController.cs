@@ -49,9 +49,10 @@ public sealed class WorksheetSelectItemController : Component
         Owner.Find("New")?.SetActive(is_new);
     }
 
-    public void initExperientialProject(string title, int id, int num_of_pages, Color32 bg_color)
+    public void initExperientialProject(string title, int id, int num_of_pages, Color32 bg_color, int version = 0)
     {
         this.id = id;
+        this.version = version;
         SetTitle(title);
         is_experiential_project = true;
         this.num_of_pages = num_of_pages;

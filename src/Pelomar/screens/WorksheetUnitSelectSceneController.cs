@@ -125,7 +125,7 @@ public sealed class WorksheetUnitSelectSceneController : Component
             if (item == null) { itemObj.Destroy(); continue; }
             var title = "Level " + Json.Text(Json.Get(entry, "level")) + " . Unit " + Json.Text(Json.Get(entry, "unit"));
             item.initExperientialProject(title, Json.IntOr(Json.Get(entry, "id"), 0), Json.IntOr(Json.Get(entry, "pages"), 0),
-                i % 2 == 0 ? primary_color : secondary_color);
+                i % 2 == 0 ? primary_color : secondary_color, Json.IntOr(Json.Get(entry, "version"), 0));
             itemObj.WorldPosition += new Vector3(0, s * FirstItemOffset - s * (ItemSpacing * i), 0);
             itemObj.LocalPosition += new Vector3(0, lift, 0);
             worksheet_item_list.Add(item);

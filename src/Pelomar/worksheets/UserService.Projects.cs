@@ -17,8 +17,9 @@ public sealed partial class UserService
 
     /// <summary>
     /// Selects a project for the gallery and makes sure its photos are cached: at once when the
-    /// record "e_project_" + id holds a version at least as new, otherwise by downloading them
-    /// all and then writing the record. True when the photos are in the cache.
+    /// record "e_project_" + id holds a version at least as new and every cached photo is still
+    /// a whole picture, otherwise by downloading them all and then writing the record. True
+    /// when the photos are in the cache.
     /// </summary>
     public Task loadExperientialProject(int project_id, int remote_version, int num_of_pages, Action<bool> a_result) => ServiceOperation.Run(async () =>
     {
@@ -26,7 +27,8 @@ public sealed partial class UserService
         this.num_of_pages = num_of_pages;
         var key = "e_project_" + project_id.ToString(CultureInfo.InvariantCulture);
         var text = AppPlatform.Preferences.GetString(key, "");
-        if (text.Length > 0 && Json.TryInt(Json.Get(Json.TryParseObject(text), "version"), out var stored) && stored >= remote_version)
+        if (text.Length > 0 && Json.TryInt(Json.Get(Json.TryParseObject(text), "version"), out var stored) && stored >= remote_version
+            && await CachedPictures.AllWhole(Enumerable.Range(1, num_of_pages).Select(k => getExperientialProjectFilePath(project_id, k))))
         {
             a_result(true);
             return;

@@ -68,9 +68,10 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
     public bool isWorksheetListLoaded(JObject? res) => Json.DataArray(res) != null;
 
     /// <summary>
-    /// Opens a worksheet: with a version record at least as new as the server's, at once and with
-    /// no request; otherwise stickers, then pages are downloaded into the cache and the record
-    /// is written. True when the images are in the cache.
+    /// Opens a worksheet: with a version record at least as new as the server's and every cached
+    /// page and sticker still a whole picture, at once and with no request; otherwise stickers,
+    /// then pages are downloaded into the cache and the record is written. True when the images
+    /// are in the cache.
     /// </summary>
     public Task loadWorksheet(int worksheet_id, int remote_version, WS_UNIT unit, int num_of_stickers, int num_of_pages,
         Action<bool> a_result, int worksheet_assign_id = 0) => ServiceOperation.Run(async () =>
@@ -83,9 +84,15 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
         var key = "worksheet_" + worksheet_id.ToString(CultureInfo.InvariantCulture);
         if (StoredVersion(key) is { } stored && stored >= remote_version)
         {
-            this.unit = unit;
-            a_result(true);
-            return;
+            var files = Enumerable.Range(1, num_of_stickers).Select(k => getWorksheetFilePath(worksheet_id, selected_worksheet_type, level, unit, WS_FILE_TYPE.STICKER, k))
+                .Concat(Enumerable.Range(1, num_of_pages).Select(k => getWorksheetFilePath(worksheet_id, selected_worksheet_type, level, unit, WS_FILE_TYPE.WORKSHEET, k)));
+            if (await CachedPictures.AllWhole(files))
+            {
+                this.unit = unit;
+                a_result(true);
+                return;
+            }
+            Log.Info("The cached files of " + key + " are incomplete; they are downloaded again.");
         }
         if (num_of_stickers > 0)
         {
@@ -123,12 +130,20 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
     public Task startDownloadStickerSheet(WS_UNIT unit, int num_of_stickers, Action<bool> a_result) =>
         startDownload(WS_FILE_TYPE.STICKER, unit, num_of_stickers, a_result);
 
-    /// <summary>The cache path data/ws/category/level/unit/file type/index.png.</summary>
-    public string getWorksheetFilePath(WS_TYPE ws_type, WS_LEVEL level, WS_UNIT unit, WS_FILE_TYPE type, int index)
+    /// <summary>The cache path of a file of the selected worksheet (see the overload with the worksheet's id).</summary>
+    public string getWorksheetFilePath(WS_TYPE ws_type, WS_LEVEL level, WS_UNIT unit, WS_FILE_TYPE type, int index) =>
+        getWorksheetFilePath(selected_worksheet_id, ws_type, level, unit, type, index);
+
+    /// <summary>
+    /// The cache path data/ws/category/level/unit/w + worksheet id/file type/index.png. The
+    /// worksheet's own folder keeps two worksheets of one unit from sharing their pages; files
+    /// of the older layout without it are simply never found again.
+    /// </summary>
+    public string getWorksheetFilePath(int worksheet_id, WS_TYPE ws_type, WS_LEVEL level, WS_UNIT unit, WS_FILE_TYPE type, int index)
     {
         var sep = AppPlatform.DirectorySeparator;
         return string.Join(sep, AppPlatform.DataPath.TrimEnd(sep), "ws", Num((int)ws_type), Num((int)level), Num((int)unit),
-            Num((int)type), Num(index) + ".png");
+            "w" + Num(worksheet_id), Num((int)type), Num(index) + ".png");
     }
 
     /// <summary>Tells the server the child has seen the new worksheets of the current category and level; the reply is ignored.</summary>

@@ -153,6 +153,23 @@ public class UnitSelectSceneTests
     }
 
     [Fact]
+    public void A_project_whose_version_moved_on_is_fetched_again_when_opened()
+    {
+        using var rig = Open(5, WS_TYPE.STEAM);
+        rig.On("get_experiential_project_list", """{"data":[{"id":1,"level":1,"unit":2,"version":3,"pages":1}]}""");
+        rig.On("get_experiential_project_download_entries", """{"data":["https://files.test/ep/1.jpg"]}""");
+        rig.Services.Files["https://files.test/ep/1.jpg"] = _ => Services.ScriptedHandler.Bytes(Services.DownloadLimitTests.SmallPng(), mediaType: "image/jpeg");
+        Assert.True(rig.Services.Call<bool>(cb => rig.Users.loadExperientialProject(1, 2, 1, cb)));
+
+        rig.Tap("Canvas/Level_Buttons/Level_Button_8");
+        rig.Until(() => Items(rig).Length == 1 && Items(rig)[0].IsExperientialProject, "the project was listed");
+        rig.Tap(Items(rig)[0].Owner.Find("TitleButton")!);
+        rig.WaitForScreen("GalleryScene");
+        Assert.Equal(2, rig.Sent("get_experiential_project_download_entries").Count);
+        Assert.Equal(3, (int)Json.Parse(Pelomar.Platform.AppPlatform.Preferences.GetString("e_project_1"))["version"]!);
+    }
+
+    [Fact]
     public void Other_categories_have_no_projects_button_and_the_home_button_goes_home()
     {
         using var rig = Open(4, WS_TYPE.ALPHABET);

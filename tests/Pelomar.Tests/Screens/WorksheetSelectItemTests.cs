@@ -7,7 +7,7 @@ public class WorksheetSelectItemTests
 {
     private const string FileList = """[{"id":71,"page":1,"mark":4,"remote_file_id":901}]""";
 
-    /// <summary>A unit screen of Math with one worksheet (level 3, unit 2) whose version is already cached, so opening it sends nothing.</summary>
+    /// <summary>A unit screen of Math with one worksheet (level 3, unit 2, listed under the first level button) whose version and files are already cached, so opening it sends nothing.</summary>
     private static (ScreenRig Rig, WorksheetSelectItemController Item) One(int userType, int classId = 0, string extra = "")
     {
         var rig = new ScreenRig();
@@ -17,12 +17,22 @@ public class WorksheetSelectItemTests
         rig.Game.selected_class_name = "K2 Owls";
         rig.Worksheets.setWorksheetType(WS_TYPE.MATH);
         Platform.AppPlatform.Preferences.SetString("worksheet_55", """{"version":3}""");
+        for (var k = 1; k <= 4; k++)
+            foreach (var type in new[] { WS_FILE_TYPE.WORKSHEET, WS_FILE_TYPE.STICKER })
+                Cache(rig.Worksheets.getWorksheetFilePath(55, WS_TYPE.MATH, WS_LEVEL.STARTER, WS_UNIT.UNIT2, type, k));
         rig.On("get_worksheet_list", $$"""{"data":[{"id":55,"level":3,"unit":2,"version":3,"stickers":2,"pages":4,"assign_id":8{{extra}}}]}""");
         rig.Open("WorksheetUnitSelectScene");
         WorksheetSelectItemController? item = null;
         rig.Until(() => (item = rig.Root.GetComponentInChildren<WorksheetSelectItemController>()) != null, "the item was built");
         rig.Settle();
         return (rig, item!);
+    }
+
+    /// <summary>Puts a whole picture in the cache at the path.</summary>
+    private static void Cache(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, Services.DownloadLimitTests.SmallPng());
     }
 
     [Theory]
@@ -140,6 +150,7 @@ public class WorksheetSelectItemTests
         rig.Users.max_level = WS_LEVEL.LV6;
         rig.Worksheets.setWorksheetType(WS_TYPE.STEAM);
         Platform.AppPlatform.Preferences.SetString("e_project_4", """{"version":0}""");
+        for (var k = 1; k <= 2; k++) Cache(rig.Users.getExperientialProjectFilePath(4, k));
         rig.On("get_worksheet_list", """{"data":[]}""");
         rig.On("get_experiential_project_list", """{"data":[{"id":4,"level":1,"unit":3,"pages":2}]}""");
         rig.Open("WorksheetUnitSelectScene");

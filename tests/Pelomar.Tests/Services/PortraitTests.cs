@@ -56,6 +56,22 @@ public class PortraitTests
     }
 
     [Fact]
+    public void A_portrait_that_is_not_a_picture_is_neither_cached_nor_remembered()
+    {
+        using var rig = new ServiceRig();
+        rig.SignInAs(4);
+        rig.On("get_portrait_entry", $"{{\"data\":{{\"data\":\"{PhotoUrl}\",\"id\":\"55\"}}}}");
+        rig.Files[PhotoUrl] = _ => ScriptedHandler.Bytes(Photo[..(Photo.Length / 2)], mediaType: "image/jpeg");
+        Assert.Null(Show(rig).Sprite);
+        Assert.False(File.Exists(rig.Users.getUserFilePath(812, 6, ConfigService.FILE_TYPE.PHOTO)));
+        Assert.False(AppPlatform.Preferences.HasKey("ph_id_812_6"));
+
+        rig.Files[PhotoUrl] = _ => ScriptedHandler.Bytes(Photo, mediaType: "image/jpeg");
+        Assert.NotNull(Show(rig).Sprite);
+        Assert.Equal(2, rig.Sent("get_portrait_entry").Count);
+    }
+
+    [Fact]
     public void A_portrait_file_deleted_within_seven_days_is_asked_for_again_with_the_stored_id()
     {
         using var rig = new ServiceRig();

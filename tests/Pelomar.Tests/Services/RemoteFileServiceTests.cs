@@ -6,7 +6,7 @@ namespace Pelomar.Tests.Services;
 public class RemoteFileServiceTests
 {
     private const string F = "https://files.test/f/";
-    private static readonly byte[] Png = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3];
+    private static readonly byte[] Png = DownloadLimitTests.SmallPng();
 
     [Fact]
     public void Single_download_returns_the_bytes_and_progress_reaches_one()
@@ -69,7 +69,7 @@ public class RemoteFileServiceTests
         rig.Http.Reply = async r =>
         {
             await release.Task;
-            return r.Url.EndsWith("2.png") ? ScriptedHandler.Text("no", HttpStatusCode.InternalServerError, "text/plain") : ScriptedHandler.Bytes([(byte)r.Url[^5]]);
+            return r.Url.EndsWith("2.png") ? ScriptedHandler.Text("no", HttpStatusCode.InternalServerError, "text/plain") : ScriptedHandler.Bytes(DownloadLimitTests.SmallPng((byte)r.Url[^5]));
         };
         var urls = new[] { F + "1.png", F + "2.png", F + "3.png" };
         var paths = urls.Select((_, i) => Path.Combine(rig.App.DataDir, "b", $"{i + 1}.png")).ToArray();
@@ -80,7 +80,7 @@ public class RemoteFileServiceTests
         rig.App.RunUntil(() => result != null);
 
         Assert.False(result);
-        Assert.Equal([(byte)'1'], File.ReadAllBytes(paths[0]));
+        Assert.Equal(DownloadLimitTests.SmallPng((byte)'1'), File.ReadAllBytes(paths[0]));
         Assert.False(File.Exists(paths[1]));
         Assert.False(File.Exists(paths[2]));
         Assert.Contains(rig.App.Logs.Lines, l => l.Message == "failed to download" + F + "2.png");

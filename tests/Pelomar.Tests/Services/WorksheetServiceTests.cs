@@ -27,7 +27,10 @@ public class WorksheetServiceTests
     }
 
     private static Func<SeenRequest, Task<HttpResponseMessage>> Wrap(Func<SeenRequest, Task<HttpResponseMessage>> inner) => r =>
-        r.Method == HttpMethod.Get && r.Url.StartsWith(F) ? Task.FromResult(ScriptedHandler.Bytes(System.Text.Encoding.ASCII.GetBytes(r.Url[F.Length..]))) : inner(r);
+        r.Method == HttpMethod.Get && r.Url.StartsWith(F) ? Task.FromResult(ScriptedHandler.Bytes(Picture(r.Url[F.Length..]), mediaType: "image/png")) : inner(r);
+
+    /// <summary>A small picture of its own for every file name.</summary>
+    internal static byte[] Picture(string name) => DownloadLimitTests.SmallPng((byte)(name.Aggregate(17, (h, c) => h * 31 + c) & 0x7F));
 
     private static bool Open(ServiceRig rig, int version, int stickers = 1, int pages = 2) =>
         rig.Call<bool>(cb => rig.Worksheets.loadWorksheet(70, version, WS_UNIT.UNIT3, stickers, pages, cb, 8));
@@ -87,9 +90,9 @@ public class WorksheetServiceTests
         Assert.Equal([2, 1], entries);
         Assert.Equal(70, (int)rig.Sent("get_worksheet_app_file_download_entries")[0].Json!["data"]!["worksheet_id"]!);
         var page2 = rig.Worksheets.getWorksheetFilePath(WS_TYPE.MATH, WS_LEVEL.LV1, WS_UNIT.UNIT3, WS_FILE_TYPE.WORKSHEET, 2);
-        Assert.Equal(string.Join(Path.DirectorySeparatorChar, rig.App.DataDir, "ws", "3", "1", "3", "1", "2.png"), page2);
-        Assert.Equal("1-2.png", File.ReadAllText(page2));
-        Assert.Equal("2-1.png", File.ReadAllText(rig.Worksheets.getWorksheetFilePath(WS_TYPE.MATH, WS_LEVEL.LV1, WS_UNIT.UNIT3, WS_FILE_TYPE.STICKER, 1)));
+        Assert.Equal(string.Join(Path.DirectorySeparatorChar, rig.App.DataDir, "ws", "3", "1", "3", "w70", "1", "2.png"), page2);
+        Assert.Equal(Picture("1-2.png"), File.ReadAllBytes(page2));
+        Assert.Equal(Picture("2-1.png"), File.ReadAllBytes(rig.Worksheets.getWorksheetFilePath(WS_TYPE.MATH, WS_LEVEL.LV1, WS_UNIT.UNIT3, WS_FILE_TYPE.STICKER, 1)));
         Assert.Equal(3, (int)Json.Parse(AppPlatform.Preferences.GetString("worksheet_70"))["version"]!);
         Assert.Equal(WS_UNIT.UNIT3, rig.Worksheets.unit);
         Assert.Equal((70, 8, 2, 1), (rig.Worksheets.selected_worksheet_id, rig.Worksheets.selected_worksheet_assign_id, rig.Worksheets.getNumberOfPages(), rig.Worksheets.getNumberOfStickers()));
@@ -98,13 +101,86 @@ public class WorksheetServiceTests
     [Theory]
     [InlineData("{\"version\":3}", 3)]
     [InlineData("{ \"version\" : \"5\" }", 3)]
-    public void A_record_at_least_as_new_opens_with_no_request_even_without_the_files(string record, int remote)
+    public void A_record_at_least_as_new_opens_from_whole_files_with_no_request(string record, int remote)
     {
         using var rig = Catalogue();
+        Assert.True(Open(rig, 1));
+        var seen = rig.Http.Seen.Count;
         AppPlatform.Preferences.SetString("worksheet_70", record);
         Assert.True(Open(rig, remote));
-        Assert.Empty(rig.Http.Seen);
+        Assert.Equal(seen, rig.Http.Seen.Count);
         Assert.Equal(WS_UNIT.UNIT3, rig.Worksheets.unit);
+    }
+
+    [Theory]
+    [InlineData("missing page")]
+    [InlineData("cut-off page")]
+    [InlineData("text sticker")]
+    public void A_cached_file_that_no_longer_decodes_is_dropped_and_downloaded_again(string damage)
+    {
+        using var rig = Catalogue();
+        Assert.True(Open(rig, 3));
+        var page = rig.Worksheets.getWorksheetFilePath(WS_TYPE.MATH, WS_LEVEL.LV1, WS_UNIT.UNIT3, WS_FILE_TYPE.WORKSHEET, 2);
+        var sticker = rig.Worksheets.getWorksheetFilePath(WS_TYPE.MATH, WS_LEVEL.LV1, WS_UNIT.UNIT3, WS_FILE_TYPE.STICKER, 1);
+        switch (damage)
+        {
+            case "missing page": File.Delete(page); break;
+            case "cut-off page": File.WriteAllBytes(page, File.ReadAllBytes(page)[..60]); break;
+            default: File.WriteAllText(sticker, "<html>sign in to the Wi-Fi</html>"); break;
+        }
+        Assert.True(Open(rig, 3));
+        Assert.Equal(4, rig.Sent("get_worksheet_app_file_download_entries").Count);
+        Assert.Equal(Picture("1-2.png"), File.ReadAllBytes(page));
+        Assert.Equal(Picture("2-1.png"), File.ReadAllBytes(sticker));
+    }
+
+    [Fact]
+    public void Two_worksheets_of_one_unit_keep_their_own_pages_and_stickers()
+    {
+        using var rig = Catalogue();
+        rig.On("get_worksheet_app_file_download_entries", r =>
+        {
+            var data = r.Json!["data"]!;
+            var name = $"{F}{(int)data["worksheet_id"]!}-{(int)data["file_type"]!}-1.png";
+            return ScriptedHandler.Text(new JObject { ["data"] = new JArray(name) }.ToString());
+        });
+        string Cached(WS_FILE_TYPE type) => rig.Worksheets.getWorksheetFilePath(WS_TYPE.MATH, WS_LEVEL.LV1, WS_UNIT.UNIT3, type, 1);
+        Assert.True(rig.Call<bool>(cb => rig.Worksheets.loadWorksheet(70, 1, WS_UNIT.UNIT3, 1, 1, cb)));
+        Assert.True(rig.Call<bool>(cb => rig.Worksheets.loadWorksheet(71, 1, WS_UNIT.UNIT3, 1, 1, cb)));
+        Assert.Equal(Picture("71-1-1.png"), File.ReadAllBytes(Cached(WS_FILE_TYPE.WORKSHEET)));
+
+        var seen = rig.Http.Seen.Count;
+        Assert.True(rig.Call<bool>(cb => rig.Worksheets.loadWorksheet(70, 1, WS_UNIT.UNIT3, 1, 1, cb)));
+        Assert.Equal(seen, rig.Http.Seen.Count);
+        Assert.Equal(Picture("70-1-1.png"), File.ReadAllBytes(Cached(WS_FILE_TYPE.WORKSHEET)));
+        Assert.Equal(Picture("70-2-1.png"), File.ReadAllBytes(Cached(WS_FILE_TYPE.STICKER)));
+    }
+
+    [Fact]
+    public void Files_of_the_old_layout_are_not_found_and_are_downloaded_again()
+    {
+        using var rig = Catalogue();
+        var old = string.Join(Path.DirectorySeparatorChar, rig.App.DataDir, "ws", "3", "1", "3", "1", "1.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(old)!);
+        File.WriteAllBytes(old, Picture("stale"));
+        AppPlatform.Preferences.SetString("worksheet_70", "{\"version\":3}");
+        Assert.True(Open(rig, 3));
+        Assert.Equal(2, rig.Sent("get_worksheet_app_file_download_entries").Count);
+        Assert.Equal(Picture("1-1.png"), File.ReadAllBytes(rig.Worksheets.getWorksheetFilePath(WS_TYPE.MATH, WS_LEVEL.LV1, WS_UNIT.UNIT3, WS_FILE_TYPE.WORKSHEET, 1)));
+    }
+
+    [Fact]
+    public void Cached_project_photos_that_no_longer_decode_are_downloaded_again()
+    {
+        using var rig = new ServiceRig();
+        rig.SignInAs(5, 1234);
+        rig.On("get_experiential_project_download_entries", "{\"data\":[\"https://files.test/ep/1.jpg\"]}");
+        rig.Files["https://files.test/ep/1.jpg"] = _ => ScriptedHandler.Bytes(Picture("1"), mediaType: "image/jpeg");
+        Assert.True(rig.Call<bool>(cb => rig.Users.loadExperientialProject(4, 2, 1, cb)));
+        File.WriteAllText(rig.Users.getExperientialProjectFilePath(4, 1), "");
+        Assert.True(rig.Call<bool>(cb => rig.Users.loadExperientialProject(4, 2, 1, cb)));
+        Assert.Equal(2, rig.Sent("get_experiential_project_download_entries").Count);
+        Assert.Equal(Picture("1"), File.ReadAllBytes(rig.Users.getExperientialProjectFilePath(4, 1)));
     }
 
     [Theory]
@@ -314,12 +390,12 @@ public class WorksheetServiceTests
         Assert.Same(list, rig.Users.experiential_project_list);
 
         rig.On("get_experiential_project_download_entries", "{\"data\":[\"https://files.test/ep/1.jpg\",\"https://files.test/ep/2.jpg\"]}");
-        rig.Files["https://files.test/ep/1.jpg"] = _ => ScriptedHandler.Bytes([1], mediaType: "image/jpeg");
-        rig.Files["https://files.test/ep/2.jpg"] = _ => ScriptedHandler.Bytes([2], mediaType: "image/jpeg");
+        rig.Files["https://files.test/ep/1.jpg"] = _ => ScriptedHandler.Bytes(Picture("1"), mediaType: "image/jpeg");
+        rig.Files["https://files.test/ep/2.jpg"] = _ => ScriptedHandler.Bytes(Picture("2"), mediaType: "image/jpeg");
         Assert.True(rig.Call<bool>(cb => rig.Users.loadExperientialProject(4, 0, 2, cb)));
         Assert.Equal(4, (int)rig.Sent("get_experiential_project_download_entries")[0].Json!["id"]!);
         Assert.Equal(string.Join(Path.DirectorySeparatorChar, rig.App.DataDir, "e_p", "4", "2.jpg"), rig.Users.getExperientialProjectFilePath(4, 2));
-        Assert.Equal([2], File.ReadAllBytes(rig.Users.getExperientialProjectFilePath(4, 2)));
+        Assert.Equal(Picture("2"), File.ReadAllBytes(rig.Users.getExperientialProjectFilePath(4, 2)));
         Assert.Equal(0, (int)Json.Parse(AppPlatform.Preferences.GetString("e_project_4"))["version"]!);
         Assert.Equal((4, 2), (rig.Users.selected_project_id, rig.Users.num_of_pages));
 
@@ -337,7 +413,7 @@ public class WorksheetServiceTests
         using var rig = new ServiceRig();
         rig.SignInAs(5, 1234);
         rig.On("get_experiential_project_download_entries", entries);
-        rig.Files["https://files.test/ep/1.jpg"] = _ => ScriptedHandler.Bytes([1], mediaType: "image/jpeg");
+        rig.Files["https://files.test/ep/1.jpg"] = _ => ScriptedHandler.Bytes(Picture("1"), mediaType: "image/jpeg");
         Assert.False(rig.Call<bool>(cb => rig.Users.loadExperientialProject(6, 2, 1, cb)));
         Assert.False(AppPlatform.Preferences.HasKey("e_project_6"));
         Assert.Equal((6, 1), (rig.Users.selected_project_id, rig.Users.num_of_pages));
