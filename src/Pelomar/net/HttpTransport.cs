@@ -100,6 +100,18 @@ internal static class HttpTransport
     /// </summary>
     internal static async Task<TransferResult> SendAsync(Func<HttpRequestMessage> build, TransferProgress? progress = null, long maxBody = JsonBodyLimit)
     {
+        Interlocked.Increment(ref inFlight);
+        try { return await Exchange(build, progress, maxBody).ConfigureAwait(false); }
+        finally { Interlocked.Decrement(ref inFlight); }
+    }
+
+    private static int inFlight;
+
+    /// <summary>How many exchanges are under way now (the busy banner stays while any is).</summary>
+    public static int InFlight => Volatile.Read(ref inFlight);
+
+    private static async Task<TransferResult> Exchange(Func<HttpRequestMessage> build, TransferProgress? progress, long maxBody)
+    {
         // The client's own time-out ends when the headers have arrived. The idle limit also
         // covers the body: it starts again with every block received, so a slow download that
         // keeps moving finishes, while a server that stalls mid-body cannot hold the caller.

@@ -45,6 +45,37 @@ public class ToastAndPopOverTests
     }
 
     [Fact]
+    public void The_loading_banner_stays_while_a_request_waits_past_its_minute_and_goes_after()
+    {
+        using var rig = new Services.ServiceRig();
+        CoreTemplates.Register(rig.App.Host.Resources);
+        SceneObject? canvas = null;
+        rig.App.Host.RegisterScreen("S", root => canvas = Ui.CanvasRoot(root));
+        rig.App.Host.LoadScreenNow("S");
+        var release = new TaskCompletionSource();
+        rig.Http.Reply = async _ =>
+        {
+            await release.Task;
+            return Services.ScriptedHandler.Text("{}");
+        };
+        var tool = ToastMessageTool.Instance!;
+        tool.showLoading(canvas!, "Processing...");
+        var banner = tool.toast!;
+        var answered = false;
+        _ = HttpService.Instance!.post(new Newtonsoft.Json.Linq.JObject { ["key"] = "slow" }, Services.ServiceRig.Base + "staff_pm.php", _ => answered = true);
+        rig.App.RunUntil(() => rig.Http.Seen.Count == 1, 5, "the request went out");
+
+        foreach (var seconds in new[] { 61.0, 60.0, 60.0 })
+        {
+            rig.App.Backend.AdvanceTime(seconds);
+            rig.App.RunFrames(2);
+            Assert.False(banner.IsDestroyed);
+        }
+        release.SetResult();
+        rig.App.RunUntil(() => answered && banner.IsDestroyed, 5, "the banner went once the request had ended");
+    }
+
+    [Fact]
     public void A_tap_closes_an_error_banner_but_not_the_loading_banner()
     {
         var (app, canvas) = Screen();
