@@ -10,6 +10,7 @@ public static class PelomarApp
 
     public static void Install(GameHost host)
     {
+        Log.Filter = line => LogText.Scrub(line);
         CoreTemplates.Register(host.Resources);
         Screens.RegisterAll(host);
         WorksheetSceneLayout.Register(host);

@@ -16,8 +16,19 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// Applied to every line before any sink sees it; the application installs one that cuts
+    /// secrets and runaway text. A filter that fails drops the line rather than leak it.
+    /// </summary>
+    public static Func<string, string>? Filter { get; set; }
+
     public static void Write(LogLevel level, string message)
     {
+        if (Filter is { } filter)
+        {
+            try { message = filter(message); }
+            catch { message = "(a log line that could not be cleaned was left out)"; }
+        }
         var current = Volatile.Read(ref sinks);
         foreach (var sink in current)
         {

@@ -71,9 +71,10 @@ public sealed class HttpService : Singleton<HttpService>
         var text = HttpTransport.EncodingOf(reply.ContentType).GetString(reply.Body ?? []);
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
 
-        // A reply carrying a session token is never written to the log, nor are the signatures of file addresses.
+        // A reply carrying a session token is never written to the log; of others a short excerpt
+        // without secrets or the signatures of file addresses.
         if (text.Contains("access_token", StringComparison.OrdinalIgnoreCase)) Log.Info("(reply with a session token, not logged)");
-        else Log.Info(HttpTransport.WithoutUrlQueries(text));
+        else Log.Info(LogText.Excerpt(text));
 
         if (text == "[]") text = "{data:null}";
         if (text.Trim().Length == 0) return BadReply($"The server sent an empty reply (HTTP {reply.Status}).");

@@ -81,6 +81,31 @@ public class HttpServiceTests
         Assert.False(rig.App.Logs.Contains("secret-token"));
     }
 
+    [Fact]
+    public void A_logged_reply_is_a_short_excerpt_without_passwords_digests_tokens_or_signed_links()
+    {
+        using var rig = new ServiceRig();
+        var reply = "{\"data\":{\"password\":\"pw-LEAK1\",\"digest\":\"dg-LEAK2\",\"token\":\"tk-LEAK3\",\"url\":\"https://files.test/a.png?s=LEAK4\",\"list\":\""
+            + new string('z', 100_000) + "\"}}";
+        rig.Http.Reply = _ => Task.FromResult(ScriptedHandler.Text(reply));
+        Post(rig);
+        var line = Assert.Single(rig.App.Logs.Lines, l => l.Message.Contains("zzz"));
+        Assert.InRange(line.Message.Length, 1, 600);
+        Assert.DoesNotContain(rig.App.Logs.Lines, l => l.Message.Contains("LEAK"));
+    }
+
+    [Fact]
+    public void Once_the_app_is_installed_no_log_line_carries_a_secret_or_runs_on()
+    {
+        using var app = new Pelomar.Tests.Support.AppTestHost();
+        PelomarApp.Install(app.Host);
+        Log.Info("{\"access_token\":\"tk-LEAK1\",\"password\":\"pw-LEAK2\",\"data\":[\"http://127.0.0.1:5/f/1.png?e=1&s=LEAK3\"]}");
+        Log.Warning("Authorization: Bearer LEAK4 " + new string('q', 50_000));
+        Assert.DoesNotContain(app.Logs.Lines, l => l.Message.Contains("LEAK"));
+        Assert.All(app.Logs.Lines, l => Assert.InRange(l.Message.Length, 1, 4200));
+        Assert.True(app.Logs.Contains("http://127.0.0.1:5/f/1.png?…"));
+    }
+
     [Theory]
     [InlineData("{\"data\":{\"en\":\"Wrong password\"}}", "Wrong password")]
     [InlineData("{\"data\":{\"en\":\"\"}}", "")]

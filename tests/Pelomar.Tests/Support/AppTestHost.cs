@@ -19,6 +19,7 @@ public sealed class AppTestHost : IDisposable
         AppPlatform.Clock = new SystemClock();
         AppPlatform.AssetPath = FindAssets();
         Log.SetSinks(Logs);
+        Log.Filter = null;
         Backend = new HeadlessBackend(width, height);
         Host = new GameHost(Backend, AppPlatform.AssetPath);
     }
