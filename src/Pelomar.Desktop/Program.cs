@@ -35,19 +35,40 @@ namespace Pelomar.Desktop
             }
 
             var dataDir = options.ResolveDataDir();
-            Directory.CreateDirectory(dataDir);
-            using var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "pelomar.log"));
-            Log.SetSinks(new ConsoleLogSink(), fileLog);
+            var notices = new List<string>();
+            PelomarApp.CleanLogLines();
+            var console = new ConsoleLogSink();
+            using var fileLog = FileLogSink.TryOpen(Path.Combine(dataDir, "logs", "pelomar.log"), out var logError);
+            Log.SetSinks(fileLog == null ? [console] : [console, fileLog]);
+            if (fileLog == null) Log.Warning("The log file could not be opened, so the log goes to the console only: " + logError);
+            var canSave = DataFolder.CanWrite(dataDir, out var saveError);
+            if (!canSave)
+            {
+                Log.Warning($"The data folder {dataDir} cannot be written, so nothing is kept on this computer: {saveError}");
+                notices.Add(StartupNotice.CannotSave);
+            }
             AppPlatform.UseDataDirectory(dataDir);
             AppPlatform.AssetPath = Path.Combine(AppContext.BaseDirectory, "assets");
 
             ServerSettings settings;
             try
             {
-                settings = ServerSettings.Resolve(args, Environment.GetEnvironmentVariable, Path.Combine(dataDir, "settings.json"));
+                var settingsFile = Path.Combine(dataDir, "settings.json");
+                try
+                {
+                    settings = ServerSettings.Resolve(args, Environment.GetEnvironmentVariable, settingsFile);
+                }
+                catch (SettingsFileException e)
+                {
+                    // The command line and the environment still count; the demo school stands in for a school the file could not name.
+                    Log.Warning(e.Message + " The settings file is ignored.");
+                    notices.Add(StartupNotice.UnreadableSettings);
+                    settings = ServerSettings.Resolve(args, Environment.GetEnvironmentVariable, null);
+                }
             }
             catch (ArgumentException e)
             {
+                Log.Warning(e.Message);
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
@@ -64,13 +85,13 @@ namespace Pelomar.Desktop
             {
                 if (settings.MainUrl == null)
                 {
-                    demo = StartDemoSchool(Path.Combine(dataDir, "demo-school"));
+                    demo = StartDemoSchool(canSave ? Path.Combine(dataDir, "demo-school") : DataFolder.Scratch("demo-school"));
                     AppPlatform.MainUrl = demo.BaseUrl.ToString();
                     AppPlatform.PasswordResetUrl = demo.PasswordResetUrl.ToString();
                 }
                 settings.Apply();
                 if (options.CameraFile != null) CameraProvider.CameraFile = Path.GetFullPath(options.CameraFile);
-                RunWindow(options);
+                RunWindow(options, notices);
                 return 0;
             }
             catch (Exception e)
@@ -98,7 +119,7 @@ namespace Pelomar.Desktop
             return host;
         }
 
-        private static void RunWindow(DesktopOptions options)
+        private static void RunWindow(DesktopOptions options, IReadOnlyList<string> notices)
         {
             var icon = Path.Combine(AppPlatform.AssetPath, "ui", "app_icon.png");
             using var backend = new RaylibBackend(new RaylibBackendOptions
@@ -113,6 +134,7 @@ namespace Pelomar.Desktop
             using var host = new GameHost(backend, AppPlatform.AssetPath);
             PelomarApp.Install(host);
             host.LoadScreenNow(PelomarApp.FirstScreen);
+            StartupNotice.Show(host, notices);
             host.Run();
         }
     }

@@ -8,9 +8,12 @@ public static class PelomarApp
     /// <summary>The first screen the app opens.</summary>
     public const string FirstScreen = "LoginScene";
 
+    /// <summary>Cleans every log line of secrets and runaway text from now on.</summary>
+    public static void CleanLogLines() => Log.Filter = line => LogText.Scrub(line);
+
     public static void Install(GameHost host)
     {
-        Log.Filter = line => LogText.Scrub(line);
+        CleanLogLines();
         CoreTemplates.Register(host.Resources);
         Screens.RegisterAll(host);
         WorksheetSceneLayout.Register(host);

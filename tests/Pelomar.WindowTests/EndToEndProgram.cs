@@ -63,6 +63,9 @@ public sealed partial class EndToEndProgram : IDisposable
     [GeneratedRegex(@"^demo (staff|parent): (\S+) (\S+)$")]
     private static partial Regex AccountLine();
 
+    /// <summary>Whether the program printed a line containing the text, on standard output or error.</summary>
+    public bool Said(string text) => lines.Concat(errors).Any(l => l.Contains(text, StringComparison.Ordinal));
+
     /// <summary>Waits until the program's window exists and returns its id.</summary>
     public string WaitForWindow()
     {

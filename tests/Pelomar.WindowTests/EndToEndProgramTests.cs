@@ -106,6 +106,44 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
     private static readonly Vector2 ScanQrButton = new(770, -330);
 
     /// <summary>The white sign-in card on the right with its orange "Sign in" button.</summary>
+    [WindowFact]
+    public void A_data_folder_that_cannot_be_written_or_an_unreadable_settings_file_is_told_in_the_window_and_the_app_runs_on()
+    {
+        if (!EndToEndProgram.Available) return;
+        var root = Path.Combine(Path.GetTempPath(), "pelomar-startup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            // A file where the data folder's parent should be: nothing can be created in it, even by root.
+            File.WriteAllText(Path.Combine(root, "blocker"), "");
+            var broken = Path.Combine(root, "broken");
+            Directory.CreateDirectory(broken);
+            File.WriteAllText(Path.Combine(broken, "settings.json"), "{ \"server\": ");
+            foreach (var (dir, words, name) in new[]
+            {
+                (Path.Combine(root, "blocker", "data"), "cannot be written", "readonly"),
+                (broken, "The settings file", "settings"),
+            })
+            {
+                using var program = EndToEndProgram.Start("--data-dir", dir);
+                program.WaitForPicture("program-startup-" + name, "the window told what went wrong", ShowsNotice, 90);
+                program.Until(() => program.Said(words), "the problem was also logged");
+                program.Click(new Vector2(0, -160));
+                program.WaitForPicture("program-startup-" + name + "-login", "the sign-in screen showed after OK", ShowsSignIn);
+                Assert.Equal(0, program.Close());
+            }
+            Assert.Contains(File.ReadAllLines(Path.Combine(broken, "logs", "pelomar.log")), l => l.Contains("The settings file", StringComparison.Ordinal));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch { /* temp folder; best effort */ }
+        }
+    }
+
+    /// <summary>A one-button message dialog over the screen: its OK button in the middle.</summary>
+    private static bool ShowsNotice(Texture2D shot) =>
+        EndToEndProgram.Share(shot, new Vector2(0, -160), new Vector2(280, 80), c => WindowTestHost.Near(c, Ui.Muted, 12)) > 0.6;
+
     private static bool ShowsSignIn(Texture2D shot) =>
         EndToEndProgram.Share(shot, new Vector2(470, 390), new Vector2(660, 30), c => WindowTestHost.Near(c, Ui.Paper, 3)) > 0.9
         && EndToEndProgram.Share(shot, new Vector2(470, -170), new Vector2(600, 90), c => WindowTestHost.Near(c, Ui.Accent, 12)) > 0.6;

@@ -52,11 +52,14 @@ public static class AppPlatform
 
     /// <summary>
     /// Points everything at one data directory: preferences in "prefs.json", the token in the
-    /// OS keyring when one answers, otherwise in an owner-only file under "secure".
+    /// OS keyring when one answers, otherwise in an owner-only file under "secure". A folder
+    /// that cannot be created is still used: every read then finds nothing and every write
+    /// fails and is logged, which the stores already handle.
     /// </summary>
     public static void UseDataDirectory(string path, bool tryKeyring = true)
     {
-        Directory.CreateDirectory(path);
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("The data folder could not be created: " + e.Message); }
         DataPath = path;
         Preferences = new FilePreferences(Path.Combine(path, "prefs.json"));
         ITokenStore? store = tryKeyring ? KeyringTokenStore.TryCreate(Path.Combine(path, "secure")) : null;

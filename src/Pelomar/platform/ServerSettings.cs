@@ -25,20 +25,32 @@ public sealed record ServerSettings(string? MainUrl, string? PasswordResetUrl)
             try
             {
                 file = Pelomar.Json.Parse(File.ReadAllText(settingsFile)) as JObject
-                    ?? throw new ArgumentException($"The settings file {settingsFile} must hold a JSON object.");
+                    ?? throw new SettingsFileException($"The settings file {settingsFile} must hold a JSON object.");
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                throw new ArgumentException($"The settings file {settingsFile} could not be read: {e.Message}", e);
+                throw new SettingsFileException($"The settings file {settingsFile} could not be read: {e.Message}", e);
             }
         }
 
         var server = Pick(args, "--server", environment, "PELOMAR_SERVER", file, "server", settingsFile);
         var reset = Pick(args, "--reset-url", environment, "PELOMAR_RESET_URL", file, "reset_url", settingsFile);
         return new ServerSettings(
-            server == null ? null : CheckMainUrl(server.Value.Value, server.Value.Source),
-            reset == null ? null : CheckSafeAddress(reset.Value.Value, reset.Value.Source));
+            server == null ? null : FromFileAsSuch(server.Value.Source, () => CheckMainUrl(server.Value.Value, server.Value.Source)),
+            reset == null ? null : FromFileAsSuch(reset.Value.Source, () => CheckSafeAddress(reset.Value.Value, reset.Value.Source)));
     }
+
+    // A value refused from the settings file is a fault of the file.
+    private static string FromFileAsSuch(string source, Func<string> check)
+    {
+        try { return check(); }
+        catch (ArgumentException e) when (source.StartsWith(FileSource, StringComparison.Ordinal) && e is not SettingsFileException)
+        {
+            throw new SettingsFileException(e.Message, e);
+        }
+    }
+
+    private const string FileSource = "the settings file";
 
     /// <summary>Puts the settings into <see cref="AppPlatform"/>; values that are null leave what is there.</summary>
     public void Apply()
@@ -93,7 +105,10 @@ public sealed record ServerSettings(string? MainUrl, string? PasswordResetUrl)
         if (!string.IsNullOrWhiteSpace(env)) return (env, "the environment (" + variable + ")");
         var fromFile = Pelomar.Json.Get(file, member);
         if (fromFile is { Type: JTokenType.String } && fromFile.Value<string>()!.Trim().Length > 0)
-            return (fromFile.Value<string>()!, $"the settings file ({settingsFile}, \"{member}\")");
+            return (fromFile.Value<string>()!, $"{FileSource} ({settingsFile}, \"{member}\")");
         return null;
     }
 }
+
+/// <summary>The settings file cannot be read or holds a value that is refused.</summary>
+public sealed class SettingsFileException(string message, Exception? inner = null) : ArgumentException(message, inner);

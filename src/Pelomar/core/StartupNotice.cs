@@ -1,0 +1,29 @@
+using Pelomar.Engine;
+
+namespace Pelomar;
+
+/// <summary>
+/// Problems found while the program started (a data folder it cannot write, a settings file it
+/// cannot read), told to the person on the first screen, one dialog at a time, each with OK.
+/// </summary>
+public static class StartupNotice
+{
+    public const string CannotSave = "Pelomar cannot save on this computer, so nothing is kept after it closes. Please ask for help.";
+
+    public const string UnreadableSettings = "Pelomar could not read its settings, so it opened the practice school, not yours. Please ask for help.";
+
+    /// <summary>Shows the first notice over the current screen; OK closes it and shows the next.</summary>
+    public static void Show(GameHost host, IReadOnlyList<string> notices)
+    {
+        if (notices.Count == 0) return;
+        var root = host.ScreenRoot;
+        if (root == null) return;
+        var canvas = root.GetComponentInChildren<Canvas>()?.Owner ?? root;
+        PopOverController? pop = null;
+        pop = PopOverController.Open(canvas, notices[0], () =>
+        {
+            pop?.destory();
+            Show(host, notices.Skip(1).ToArray());
+        }, null, "OK", "");
+    }
+}
