@@ -35,6 +35,23 @@ public sealed class ToastMessageTool : Singleton<ToastMessageTool>
 
     public void showLoading(SceneObject can, string message) => showInfo(can, message, TYPE.LOADING);
 
+    /// <summary>
+    /// Shows a success banner on the named screen once it has opened: a message about what
+    /// ended a screen would go with that screen if shown on it.
+    /// </summary>
+    public void showSuccessOnScreen(string screen, string message)
+    {
+        var host = Host;
+        Action<string>? shown = null;
+        shown = name =>
+        {
+            host.ScreenLoaded.RemoveListener(shown!);
+            if (name != screen || host.ScreenRoot is not { } root) return;
+            showSuccess(root.GetComponentInChildren<Canvas>()?.Owner ?? root, message);
+        };
+        host.ScreenLoaded.AddListener(shown);
+    }
+
     public void hideLoading()
     {
         if (toast != null && !toast.IsDestroyed) toast.Destroy();

@@ -319,7 +319,7 @@ public sealed class ClassSelectSceneController : Component
         if (done != null) done.interactable = true;
         if (ok)
         {
-            toasts?.showSuccess(Canvas, "Class attendance marked");
+            toasts?.showSuccessOnScreen("WorksheetCategoryScene", "Class attendance marked");
             Host.LoadScreen("WorksheetCategoryScene");
         }
         else

@@ -177,6 +177,11 @@ public class ClassSelectSceneTests
         rig.Tap(ticks[0].Owner);
         rig.Tap("Canvas/Done_Button");
         rig.WaitForScreen("WorksheetCategoryScene");
+        // The confirmation shows on the screen that follows, not on the one that went.
+        rig.Until(() => rig.ToastText == "Class attendance marked", "the confirmation showed on the home screen");
+        rig.Settle();
+        Assert.Equal("Class attendance marked", rig.ToastText);
+        Assert.Equal(ToastMessageTool.ColourOf(ToastMessageTool.TYPE.SUCCESS), ToastMessageTool.Instance!.toast!.GetComponent<Image>()!.Color);
         Assert.Equal([1, 2, 4, 6], rig.Sent("add_student_curriculum_level_attendance")[1].Json!["data"]!.Select(t => (int)t));
         Assert.Equal([1, 2, 4, 6], rig.Game.selected_student_ids);
         // The attendance view leaves the chosen class as it was.
