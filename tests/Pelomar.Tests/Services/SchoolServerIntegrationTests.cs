@@ -125,6 +125,29 @@ public sealed class SchoolServerIntegrationTests(SchoolServerFixture school) : I
     }
 
     [Fact]
+    public void A_damaged_cached_page_is_fetched_again_from_the_school_and_every_cached_file_is_a_whole_picture()
+    {
+        var app = Start();
+        SignIn(app, school.Parent);
+        var entry = Entry(app, WS_TYPE.THEME, WS_LEVEL.LV1, 2);
+        Assert.True(Open(app, entry));
+        var pages = Json.IntOr(entry["pages"], 0);
+        var page = Worksheets.getWorksheetFilePath(WS_TYPE.THEME, WS_LEVEL.LV1, (WS_UNIT)2, WS_FILE_TYPE.WORKSHEET, pages);
+        var whole = File.ReadAllBytes(page);
+        Assert.True(ImageCodec.IsWholeImage(whole, RemoteFileService.MaxImageSide, RemoteFileService.MaxImagePixels));
+
+        File.WriteAllBytes(page, whole[..(whole.Length / 2)]);
+        var before = wire.Count;
+        Assert.True(Open(app, entry));
+        Assert.True(wire.Count > before, "the pages were asked for again");
+        Assert.Equal(whole, File.ReadAllBytes(page));
+
+        before = wire.Count;
+        Assert.True(Open(app, entry));
+        Assert.Equal(before, wire.Count);
+    }
+
+    [Fact]
     public void A_parent_gets_projects_cached_by_their_record_and_new_worksheet_notices()
     {
         var app = Start();
