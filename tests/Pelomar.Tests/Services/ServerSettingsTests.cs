@@ -47,9 +47,9 @@ public class ServerSettingsTests
             Assert.Null(ServerSettings.Resolve([], NoEnv, Path.Combine(dir, "none.json")).MainUrl);
 
             File.WriteAllText(file, "{\"server\": \"http://school.example/php/api/\"}");
-            Assert.Contains("settings file", Assert.Throws<ArgumentException>(() => ServerSettings.Resolve([], NoEnv, file)).Message);
+            Assert.Contains("settings file", Assert.Throws<SettingsFileException>(() => ServerSettings.Resolve([], NoEnv, file)).Message);
             File.WriteAllText(file, "{server");
-            Assert.Contains("could not be read", Assert.Throws<ArgumentException>(() => ServerSettings.Resolve([], NoEnv, file)).Message);
+            Assert.Contains("could not be read", Assert.Throws<SettingsFileException>(() => ServerSettings.Resolve([], NoEnv, file)).Message);
             Assert.Throws<ArgumentException>(() => ServerSettings.Resolve(["--server"], NoEnv, null));
         }
         finally
