@@ -7,7 +7,8 @@ namespace Pelomar;
 /// <summary>
 /// Shows a person's portrait on its image: from the local file for seven days after the last
 /// download or confirmation, otherwise after asking the server whether a newer one exists.
-/// Failures leave the placeholder and write one log line.
+/// A kept file that no longer decodes is dropped and the portrait fetched afresh. Failures
+/// leave the placeholder and write one log line.
 /// </summary>
 public sealed class UserPhotoController : Component
 {
@@ -36,43 +37,75 @@ public sealed class UserPhotoController : Component
                 var local = FileService.Instance?.loadFile(path);
                 if (local != null)
                 {
-                    updateSprite(local);
+                    if (TryShow(local)) return;
+                    remoteId = Forget(path, idKey);
+                }
+                else Log.Info("failed to load photo");
+            }
+        }
+
+        // A second round only when the kept file turned out not to be a picture: it is then asked for afresh.
+        for (var round = 0; round < 2; round++)
+        {
+            Newtonsoft.Json.Linq.JToken? entry = null;
+            await users.getPortraitEntry(user_id, user_type_id, e => entry = e, remoteId);
+
+            if (entry != null && Json.Has(entry, "data"))
+            {
+                byte[]? bytes = null;
+                var remote = RemoteFileService.Instance;
+                if (remote != null) await remote.downloadAndSaveFile(Json.Text(entry["data"]), path, b => bytes = b);
+                if (bytes != null)
+                {
+                    updateSprite(bytes);
+                    prefs.SetInt(idKey, Json.IntOr(Json.Get(entry, "id"), 0));
+                    prefs.SetString(timeKey, now.ToString(CultureInfo.InvariantCulture));
+                }
+                else Log.Info("failed to download photo");
+                return;
+            }
+            if (entry != null && Json.CodeTextIs(entry, "20073"))
+            {
+                var local = FileService.Instance?.loadFile(path);
+                if (local == null)
+                {
+                    Log.Info("photo didn't been uploaded");
                     return;
                 }
-                Log.Info("failed to load photo");
+                if (TryShow(local))
+                {
+                    prefs.SetString(timeKey, now.ToString(CultureInfo.InvariantCulture));
+                    return;
+                }
+                if (remoteId == 0) return;
+                remoteId = Forget(path, idKey);
+                continue;
             }
-        }
-
-        Newtonsoft.Json.Linq.JToken? entry = null;
-        await users.getPortraitEntry(user_id, user_type_id, e => entry = e, remoteId);
-
-        if (entry != null && Json.Has(entry, "data"))
-        {
-            byte[]? bytes = null;
-            var remote = RemoteFileService.Instance;
-            if (remote != null) await remote.downloadAndSaveFile(Json.Text(entry["data"]), path, b => bytes = b);
-            if (bytes != null)
-            {
-                updateSprite(bytes);
-                prefs.SetInt(idKey, Json.IntOr(Json.Get(entry, "id"), 0));
-                prefs.SetString(timeKey, now.ToString(CultureInfo.InvariantCulture));
-            }
-            else Log.Info("failed to download photo");
+            Log.Info("failed to download photo");
             return;
         }
-        if (entry != null && Json.CodeTextIs(entry, "20073"))
-        {
-            var local = FileService.Instance?.loadFile(path);
-            if (local != null)
-            {
-                prefs.SetString(timeKey, now.ToString(CultureInfo.InvariantCulture));
-                updateSprite(local);
-            }
-            else Log.Info("photo didn't been uploaded");
-            return;
-        }
-        Log.Info("failed to download photo");
     });
+
+    /// <summary>Shows the bytes when they decode; false (and nothing changed) when they do not.</summary>
+    private bool TryShow(byte[] bytes)
+    {
+        if (ImageCodec.Decode(bytes) == null)
+        {
+            Log.Warning("the kept photo does not decode; it is fetched again");
+            return false;
+        }
+        updateSprite(bytes);
+        return true;
+    }
+
+    /// <summary>Drops a kept portrait that is not a picture, so the next request asks for the current one (id 0).</summary>
+    private static int Forget(string path, string idKey)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("the kept photo could not be deleted: " + e.Message); }
+        AppPlatform.Preferences.DeleteKey(idKey);
+        return 0;
+    }
 
     /// <summary>Preference key of the remote id of the portrait last downloaded.</summary>
     public static string getPhotoIdKeyword(int user_id, int user_type_id) =>

@@ -71,6 +71,31 @@ public class PortraitTests
         Assert.Equal(2, rig.Sent("get_portrait_entry").Count);
     }
 
+    [Theory]
+    [InlineData("{\"code\":\"20073\"}")]
+    [InlineData("fresh")]
+    public void A_cached_portrait_that_no_longer_decodes_is_dropped_and_fetched_afresh(string firstReply)
+    {
+        using var rig = new ServiceRig();
+        rig.SignInAs(4);
+        var path = rig.Users.getUserFilePath(812, 6, ConfigService.FILE_TYPE.PHOTO);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "<html>not a portrait</html>");
+        AppPlatform.Preferences.SetInt("ph_id_812_6", 41);
+        // Within its seven days when "fresh", past them otherwise (the server then says nothing newer exists).
+        AppPlatform.Preferences.SetString("ph_t_812_6", firstReply == "fresh" ? AppPlatform.Clock.UnixSeconds.ToString() : "1");
+        var replies = new Queue<string>();
+        if (firstReply != "fresh") replies.Enqueue(firstReply);
+        replies.Enqueue($"{{\"data\":{{\"data\":\"{PhotoUrl}\",\"id\":\"56\"}}}}");
+        rig.On("get_portrait_entry", _ => ScriptedHandler.Text(replies.Count > 1 ? replies.Dequeue() : replies.Peek()));
+        rig.Files[PhotoUrl] = _ => ScriptedHandler.Bytes(Photo, mediaType: "image/jpeg");
+
+        Assert.NotNull(Show(rig).Sprite);
+        Assert.Equal(0, (int)rig.Sent("get_portrait_entry")[^1].Json!["data"]!["remote_file_id"]!);
+        Assert.Equal(Photo, File.ReadAllBytes(path));
+        Assert.Equal(56, AppPlatform.Preferences.GetInt("ph_id_812_6"));
+    }
+
     [Fact]
     public void A_portrait_file_deleted_within_seven_days_is_asked_for_again_with_the_stored_id()
     {
