@@ -5,12 +5,14 @@ namespace Pelomar;
 /// <summary>
 /// Sits on a banner: paints it, fills its text, removes it when its life time runs out or when
 /// tapped (if allowed). A banner that cannot be tapped away is the busy banner: past its life
-/// time it stays for as long as a request is still waiting, so waiting is never left unshown.
+/// time it stays for as long as a request started since it appeared is still waiting, so
+/// waiting is never left unshown.
 /// </summary>
 public sealed class ToastMessageController : Component
 {
     public bool allow_user_dismiss = true;
     private double? waitUntil;
+    private long exchangesFrom;
 
     /// <summary>Seconds the banner lives, as set up.</summary>
     public float LifeTime { get; private set; }
@@ -27,12 +29,16 @@ public sealed class ToastMessageController : Component
         if (label != null) label.Text = message;
         LifeTime = dismiss_time;
         if (allow_user_dismiss) Owner.Destroy(dismiss_time);
-        else waitUntil = Host.Time + dismiss_time;
+        else
+        {
+            waitUntil = Host.Time + dismiss_time;
+            exchangesFrom = HttpTransport.ExchangeMark;
+        }
     }
 
     protected override void Update()
     {
-        if (waitUntil is { } end && Host.Time >= end && HttpTransport.InFlight == 0) Owner.Destroy();
+        if (waitUntil is { } end && Host.Time >= end && !HttpTransport.AnyUnderWaySince(exchangesFrom)) Owner.Destroy();
     }
 
     public void onClick()

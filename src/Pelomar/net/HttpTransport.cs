@@ -100,15 +100,20 @@ internal static class HttpTransport
     /// </summary>
     internal static async Task<TransferResult> SendAsync(Func<HttpRequestMessage> build, TransferProgress? progress = null, long maxBody = JsonBodyLimit)
     {
-        Interlocked.Increment(ref inFlight);
+        var id = Interlocked.Increment(ref lastExchange);
+        inFlight[id] = 0;
         try { return await Exchange(build, progress, maxBody).ConfigureAwait(false); }
-        finally { Interlocked.Decrement(ref inFlight); }
+        finally { inFlight.TryRemove(id, out _); }
     }
 
-    private static int inFlight;
+    private static long lastExchange;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<long, byte> inFlight = new();
 
-    /// <summary>How many exchanges are under way now (the busy banner stays while any is).</summary>
-    public static int InFlight => Volatile.Read(ref inFlight);
+    /// <summary>A mark of this moment among exchanges: those started from now on come after it.</summary>
+    public static long ExchangeMark => Interlocked.Read(ref lastExchange);
+
+    /// <summary>Whether an exchange started after the mark is still under way (the busy banner stays while one is).</summary>
+    public static bool AnyUnderWaySince(long mark) => inFlight.Keys.Any(id => id > mark);
 
     private static async Task<TransferResult> Exchange(Func<HttpRequestMessage> build, TransferProgress? progress, long maxBody)
     {
