@@ -62,8 +62,8 @@ namespace Pelomar.Desktop
                 {
                     // The command line and the environment still count; the demo school stands in for a school the file could not name.
                     Log.Warning(e.Message + " The settings file is ignored.");
-                    notices.Add(StartupNotice.UnreadableSettings);
                     settings = ServerSettings.Resolve(args, Environment.GetEnvironmentVariable, null);
+                    notices.Add(settings.MainUrl == null ? StartupNotice.UnreadableSettings : StartupNotice.UnreadableSettingsIgnored);
                 }
             }
             catch (ArgumentException e)

@@ -12,6 +12,8 @@ public static class StartupNotice
 
     public const string UnreadableSettings = "Pelomar could not read its settings, so it opened the practice school, not yours. Please ask for help.";
 
+    public const string UnreadableSettingsIgnored = "Pelomar could not read its settings file and left it out. Please ask for help.";
+
     /// <summary>Shows the first notice over the current screen; OK closes it and shows the next.</summary>
     public static void Show(GameHost host, IReadOnlyList<string> notices)
     {
