@@ -106,6 +106,31 @@ public sealed class SchoolServerInspector
         SchoolDatabase.Exec(db, "UPDATE accounts SET device_limit = $l WHERE id = $a", null, ("$l", limit), ("$a", accountId));
     }
 
+    /// <summary>Withdraws or restores an account's use of the app.</summary>
+    public void SetAppAccess(int accountId, bool allowed)
+    {
+        using var db = server.Db.Open();
+        SchoolDatabase.Exec(db, "UPDATE accounts SET pelomar_access = @x WHERE id = @a", null, ("@x", allowed ? 1 : 0), ("@a", accountId));
+    }
+
+    /// <summary>Rows the periodic sweep clears: revoked sessions, QR codes, portal visits never signed in, announced uploads.</summary>
+    public (int RevokedSessions, int QrCodes, int AnonymousPortalSessions, int PendingUploads) Debris()
+    {
+        using var db = server.Db.Open();
+        int Count(string sql) => (int)(SchoolDatabase.ScalarLong(db, sql) ?? 0);
+        return (Count("SELECT COUNT(*) FROM sessions WHERE revoked_at IS NOT NULL"),
+            Count("SELECT COUNT(*) FROM qr_logins"),
+            Count("SELECT COUNT(*) FROM portal_sessions WHERE account_id IS NULL"),
+            Count("SELECT COUNT(*) FROM files WHERE state = 'pending' AND generator IS NULL"));
+    }
+
+    /// <summary>Blob name of a stored file.</summary>
+    public string FileName(int fileId)
+    {
+        using var db = server.Db.Open();
+        return (string)SchoolDatabase.Scalar(db, "SELECT name FROM files WHERE id = @f", null, ("@f", fileId))!;
+    }
+
     private int CreateAccount(string email, string password, int type, int? pupil, bool access, int country, IEnumerable<int> classIds)
     {
         var hash = PasswordHasher.Hash(PasswordHasher.Md5Hex(password), server.Options.PasswordHashIterations);

@@ -27,7 +27,10 @@ public sealed record SchoolServerOptions
     /// <summary>PBKDF2-SHA256 rounds for newly stored passwords; stored hashes keep their own count.</summary>
     public int PasswordHashIterations { get; init; } = 600_000;
 
-    /// <summary>Failed sign-ins allowed per account, and per client address, within <see cref="SignInFailureWindow"/>.</summary>
+    /// <summary>
+    /// Failed sign-ins allowed for one account from one client address within
+    /// <see cref="SignInFailureWindow"/>; after that each further try waits twice as long as the last.
+    /// </summary>
     public int MaxSignInFailuresPerAccount { get; init; } = 5;
 
     /// <summary>Failed sign-ins allowed from one client address within the window.</summary>
@@ -45,8 +48,38 @@ public sealed record SchoolServerOptions
     /// <summary>How long a portal QR login token may be scanned before it is replaced.</summary>
     public TimeSpan QrTokenLifetime { get; init; } = TimeSpan.FromMinutes(2);
 
-    /// <summary>Largest page upload a device may announce, in bytes.</summary>
-    public long MaxUploadBytes { get; init; } = 16 * 1024 * 1024;
+    /// <summary>Largest page upload a device may announce, in bytes (a full 1520 x 980 page is far below it).</summary>
+    public long MaxUploadBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Announced uploads not yet sent that an account may hold, per signed-in device.</summary>
+    public int MaxOpenUploadsPerDevice { get; init; } = 8;
+
+    /// <summary>
+    /// Bytes of uploaded or announced pages not yet handed in that an account may hold, per
+    /// signed-in device; handed-in pages do not count.
+    /// </summary>
+    public long UnfiledUploadBytesPerDevice { get; init; } = 32 * 1024 * 1024;
+
+    /// <summary>How often the server clears expired slots, spent codes, crash leftovers and orphaned files.</summary>
+    public TimeSpan SweepInterval { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Addresses of reverse proxies whose X-Forwarded-For and X-Forwarded-Proto headers are
+    /// believed; requests from anywhere else are judged by their own address.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
+    /// <summary>Reset mails one account may be sent per hour.</summary>
+    public int MaxResetMailsPerHour { get; init; } = 3;
+
+    /// <summary>
+    /// Folder that receives each reset mail as an .eml file for the install's mail system to pick
+    /// up, used when <see cref="SendPasswordResetLink"/> is not set.
+    /// </summary>
+    public string? MailSpoolDirectory { get; init; }
+
+    /// <summary>Portal visits not signed in yet that are kept at once; the oldest go first.</summary>
+    public int MaxAnonymousPortalSessions { get; init; } = 5000;
 
     /// <summary>Largest JSON request body, in bytes.</summary>
     public int MaxRequestBodyBytes { get; init; } = 64 * 1024;
@@ -56,7 +89,8 @@ public sealed record SchoolServerOptions
 
     /// <summary>
     /// Delivers a password-reset link to the account's e-mail address (the mail service of the
-    /// install). Null means no mail is set up: requests are then recorded but no link leaves the server.
+    /// install). Null falls back to <see cref="MailSpoolDirectory"/>; with neither, no link leaves
+    /// the server. Links are only ever built on <see cref="PublicUrl"/>.
     /// </summary>
     public Action<string, Uri>? SendPasswordResetLink { get; init; }
 

@@ -28,8 +28,7 @@ public sealed class PasswordResetTests(TestSchool school) : IClassFixture<TestSc
 
         var answer = await Post(Page, ("email", "reset.me@example.com"));
         Assert.Contains("id=\"sent\"", answer);
-        var (email, link) = Assert.Single(school.ResetMails);
-        Assert.Equal("reset.me@example.com", email);
+        var link = await MailTo("reset.me@example.com");
         Assert.Contains("name=\"password2\"", await http.GetStringAsync(link));
         var token = Regex.Match(link.Query, "token=([0-9a-f]+)").Groups[1].Value;
 
@@ -44,6 +43,83 @@ public sealed class PasswordResetTests(TestSchool school) : IClassFixture<TestSc
 
         var unknown = await Post(Page, ("email", "nobody.here@example.com"));
         Assert.Contains("id=\"sent\"", unknown);
-        Assert.Single(school.ResetMails);
+        await MailTo("reset.me@example.com");
+        Assert.DoesNotContain(school.ResetMails, m => m.Email == "nobody.here@example.com");
+    }
+
+    /// <summary>The link mailed to an address; mail leaves in the background, so this waits for it.</summary>
+    private async Task<Uri> MailTo(string email)
+    {
+        await Wait.Until(() => school.ResetMails.Any(m => m.Email == email), TimeSpan.FromSeconds(10), "no reset mail to " + email);
+        return school.ResetMails.Last(m => m.Email == email).Link;
+    }
+
+    private static async Task<string> PostWithHost(Uri url, string host, params (string, string)[] fields)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, url)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+        };
+        request.Headers.Host = host;
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    [Fact]
+    public async Task Links_point_only_at_the_public_address_and_none_are_sent_without_one()
+    {
+        school.Host.Inspector.CreateParentAccount("host.trick@example.com", "old-password", school.ParentA.StudentId);
+        Assert.Contains("id=\"sent\"", await PostWithHost(Page, "evil.example", ("email", "host.trick@example.com")));
+        var link = await MailTo("host.trick@example.com");
+        Assert.Equal(school.Host.BaseUrl.Authority, link.Authority);
+
+        await using var unconfigured = new TestSchool { Configure = o => o with { PublicUrl = null } };
+        await unconfigured.InitializeAsync();
+        unconfigured.Host.Inspector.CreateParentAccount("no.public@example.com", "old-password", unconfigured.ParentA.StudentId);
+        Assert.Contains("id=\"sent\"", await PostWithHost(unconfigured.Host.PasswordResetUrl, "evil.example", ("email", "no.public@example.com")));
+        Assert.Empty(unconfigured.ResetMails);
+        Assert.Contains(unconfigured.LogLines, l => l.Contains("public address"));
+    }
+
+    [Fact]
+    public async Task An_older_link_stops_working_once_the_password_changed_and_mails_per_account_are_limited()
+    {
+        school.Host.Inspector.CreateParentAccount("two.links@example.com", "old-password", school.ParentA.StudentId);
+        for (var i = 0; i < 5; i++) await Post(Page, ("email", "two.links@example.com"));
+        await Wait.Until(() => school.ResetMails.Count(m => m.Email == "two.links@example.com") >= 3, TimeSpan.FromSeconds(10), "too few reset mails");
+        var links = school.ResetMails.Where(m => m.Email == "two.links@example.com").Select(m => Regex.Match(m.Link.Query, "token=([0-9a-f]+)").Groups[1].Value).ToList();
+        Assert.Equal(3, links.Count);
+
+        Assert.Contains("id=\"changed\"", await Post(Page, ("token", links[2]), ("password", "brand-new-1"), ("password2", "brand-new-1")));
+        Assert.Contains("not valid", await http.GetStringAsync(new Uri(Page, "?token=" + links[0])));
+        Assert.Contains("not valid", await Post(Page, ("token", links[1]), ("password", "attacker-pw"), ("password2", "attacker-pw")));
+        Assert.NotNull((await school.Api.SignIn("two.links@example.com", "brand-new-1"))["data"]!["access_token"]);
+    }
+
+    [Fact]
+    public async Task Without_a_mail_callback_the_link_is_written_to_the_spool_folder_owner_only()
+    {
+        var spool = Path.Combine(Path.GetTempPath(), "pelomar-spool-" + Guid.NewGuid().ToString("N"));
+        await using var spooling = new TestSchool { Configure = o => o with { SendPasswordResetLink = null, MailSpoolDirectory = spool } };
+        await spooling.InitializeAsync();
+        try
+        {
+            spooling.Host.Inspector.CreateParentAccount("spooled@example.com", "old-password", spooling.ParentA.StudentId);
+            await PostWithHost(spooling.Host.PasswordResetUrl, "evil.example", ("email", "spooled@example.com"));
+            string? mail = null;
+            await Wait.Until(() => (mail = Directory.Exists(spool) ? Directory.EnumerateFiles(spool, "*.eml").SingleOrDefault() : null) is not null,
+                TimeSpan.FromSeconds(10), "no mail was spooled");
+            var text = await File.ReadAllTextAsync(mail!);
+            Assert.Contains("To: spooled@example.com", text);
+            Assert.Contains(spooling.Host.PasswordResetUrl.GetLeftPart(UriPartial.Authority) + "/qdx-forget-password/?token=", text);
+            Assert.DoesNotContain("evil.example", text);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(mail!));
+        }
+        finally
+        {
+            if (Directory.Exists(spool)) Directory.Delete(spool, true);
+        }
     }
 }

@@ -6,7 +6,7 @@ namespace Pelomar.SchoolServer.Tests.Support;
 /// A freshly seeded demo school on a loopback port with its own data folder and a hand-moved
 /// clock; removed again when the test class is done.
 /// </summary>
-public sealed class TestSchool : IAsyncLifetime
+public sealed class TestSchool : IAsyncLifetime, IAsyncDisposable
 {
     public ManualClock Clock { get; } = new();
     public ConcurrentQueue<string> LogLines { get; } = new();
@@ -27,9 +27,13 @@ public sealed class TestSchool : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        // Reset links are built on the public address only, so the school is told its own one.
+        var port = FreePort();
         Host = await SchoolServerHost.StartAsync(Configure(new SchoolServerOptions
         {
             DataDirectory = DataDirectory,
+            Urls = $"http://127.0.0.1:{port}",
+            PublicUrl = new Uri($"http://127.0.0.1:{port}/"),
             SeedDemo = true,
             Clock = Clock,
             PasswordHashIterations = Iterations,
@@ -40,6 +44,17 @@ public sealed class TestSchool : IAsyncLifetime
         }));
         Api = new ApiClient(Host);
     }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    ValueTask IAsyncDisposable.DisposeAsync() => new(DisposeAsync());
 
     public async Task DisposeAsync()
     {

@@ -1,0 +1,83 @@
+using System.Net;
+using Pelomar.SchoolServer.Tests.Support;
+using static Pelomar.SchoolServer.Tests.Support.Reply;
+
+namespace Pelomar.SchoolServer.Tests;
+
+/// <summary>
+/// One parent cannot fill the school's disk: a page-sized slot, few open slots, a quota of pages
+/// not handed in, and a sweep of what is left over.
+/// </summary>
+public sealed class UploadLimitTests
+{
+    private static async Task<(TestSchool School, string Token)> SchoolWithFreshParent(Func<SchoolServerOptions, SchoolServerOptions>? configure = null)
+    {
+        var school = new TestSchool { Configure = configure ?? (o => o) };
+        await school.InitializeAsync();
+        school.Host.Inspector.CreateParentAccount("uploader@example.com", "secret-one", school.ParentA.StudentId);
+        var token = (await school.Api.SignIn("uploader@example.com", "secret-one"))["data"]!["access_token"]!.GetValue<string>();
+        return (school, token);
+    }
+
+    [Fact]
+    public async Task A_slot_is_page_sized_and_an_account_gets_few_open_slots()
+    {
+        var (school, token) = await SchoolWithFreshParent();
+        await using var _ = school;
+        var page = Uploads.PagePng(3, 1520, 980);
+        Assert.InRange(page.Length, 1, 4 * 1024 * 1024);
+        IsFailure(await Uploads.Entry(school.Api, token, 4 * 1024 * 1024 + 1), 40001);
+
+        var open = 0;
+        while (open < 50 && !(await Uploads.Entry(school.Api, token, page.Length)).ContainsKey("code")) open++;
+        Assert.Equal(8, open);
+        IsFailure(await Uploads.Entry(school.Api, token, page.Length), 40900);
+
+        // A second signed-in device of the same parent has its own share.
+        var second = (await school.Api.SignIn("uploader@example.com", "secret-one"))["data"]!["access_token"]!.GetValue<string>();
+        var entry = await Uploads.Entry(school.Api, second, page.Length);
+        Assert.False(entry.ContainsKey("code"), entry.ToJsonString());
+        Assert.Equal(HttpStatusCode.OK, await Uploads.Put(school.Api, entry["data"]!["url"]!.GetValue<string>(), page));
+    }
+
+    [Fact]
+    public async Task Pages_not_handed_in_count_against_a_quota_that_filing_frees()
+    {
+        var page = Uploads.PagePng(4);
+        var (school, token) = await SchoolWithFreshParent(o => o with { UnfiledUploadBytesPerDevice = page.Length * 3L });
+        await using var _ = school;
+        var names = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            var entry = await Uploads.Entry(school.Api, token, page.Length);
+            Assert.False(entry.ContainsKey("code"), entry.ToJsonString());
+            Assert.Equal(HttpStatusCode.OK, await Uploads.Put(school.Api, entry["data"]!["url"]!.GetValue<string>(), page));
+            names.Add(entry["data"]!["file_name"]!.GetValue<string>());
+        }
+        IsFailure(await Uploads.Entry(school.Api, token, page.Length), 40900);
+
+        var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentA.StudentId, school.Host.Inspector.FindWorksheetId(1, 3, 1));
+        var registered = await Uploads.Register(school.Api, token, names[0]);
+        Assert.Equal(20072, Int((await Uploads.File(school.Api, token, false, assignId, Int(registered["data"]), 1))["code"]));
+        Assert.False((await Uploads.Entry(school.Api, token, page.Length)).ContainsKey("code"));
+    }
+
+    [Fact]
+    public async Task The_periodic_sweep_drops_expired_slots_and_crash_leftovers_without_a_restart()
+    {
+        var (school, token) = await SchoolWithFreshParent(o => o with { SweepInterval = TimeSpan.FromMilliseconds(200) });
+        await using var _ = school;
+        Assert.False((await Uploads.Entry(school.Api, token, 1000)).ContainsKey("code"));
+        var blobs = Path.Combine(school.DataDirectory, "blobs");
+        var leftover = Path.Combine(blobs, new string('a', 32) + ".png." + Guid.NewGuid().ToString("N") + ".part");
+        await File.WriteAllBytesAsync(leftover, new byte[1000]);
+        File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow.AddHours(-2));
+        var fresh = Path.Combine(blobs, new string('b', 32) + ".png." + Guid.NewGuid().ToString("N") + ".part");
+        await File.WriteAllBytesAsync(fresh, new byte[10]);
+
+        school.Clock.Advance(TimeSpan.FromMinutes(31));
+        await Wait.Until(() => school.Host.Inspector.Debris().PendingUploads == 0 && !File.Exists(leftover), TimeSpan.FromSeconds(10),
+            "the sweep left an expired slot or a crash leftover");
+        Assert.True(File.Exists(fresh));
+    }
+}
