@@ -13,14 +13,14 @@ internal sealed class ServerContext
         Db = db;
         Signer = signer;
         Blobs = blobs;
-        Limiter = new SignInLimiter(options);
+        Throttle = new SignInThrottle(options);
     }
 
     public SchoolServerOptions Options { get; }
     public SchoolDatabase Db { get; }
     public UrlSigner Signer { get; }
     public BlobStore Blobs { get; }
-    public SignInLimiter Limiter { get; }
+    public SignInThrottle Throttle { get; }
 
     public DateTimeOffset Now => Options.Clock.GetUtcNow();
     public long UnixNow => Now.ToUnixTimeSeconds();

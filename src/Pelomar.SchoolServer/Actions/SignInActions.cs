@@ -27,40 +27,36 @@ internal static class SignInActions
             throw new ApiException(ReplyCodes.BadField, "The password was not sent in the expected form.");
 
         var address = ctx.ClientAddress;
-        if (server.Limiter.Blocked(account, address) is { } wait)
+        var (attempt, wait) = server.Throttle.Reserve(server.Db, account, address);
+        if (attempt is null)
         {
             var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
             throw new ApiException(ReplyCodes.TooManyAttempts,
                 $"Too many failed sign-in attempts. Please try again in {minutes} minute{(minutes == 1 ? "" : "s")}.");
         }
-
-        var row = SchoolDatabase.QuerySingle(ctx.Db,
-            """
-            SELECT a.id, a.user_type_id, a.name, a.password_hash, a.pelomar_access, a.country_id, a.pupil_id,
-                   a.device_limit, p.max_level, p.class_id, p.name
-            FROM accounts a LEFT JOIN pupils p ON p.id = a.pupil_id WHERE a.email = $e
-            """,
-            r => new
+        bool? failed = null;
+        Account? row;
+        try
+        {
+            row = FindAccount(ctx, account);
+            if (row is null)
             {
-                Id = r.GetInt32(0), Type = r.GetInt32(1), Name = r.GetString(2), Hash = r.GetString(3),
-                Access = r.GetInt32(4) != 0, Country = r.GetInt32(5), Pupil = r.IsDBNull(6) ? 0 : r.GetInt32(6),
-                Limit = r.IsDBNull(7) ? (int?)null : r.GetInt32(7), MaxLevel = r.IsDBNull(8) ? 0 : r.GetInt32(8),
-                ClassId = r.IsDBNull(9) ? 0 : r.GetInt32(9), PupilName = r.IsDBNull(10) ? "" : r.GetString(10),
-            }, null, ("$e", account));
-
-        if (row is null)
-        {
-            PasswordHasher.Waste(digest, server.Options.PasswordHashIterations);
-            server.Limiter.Failed(account, address);
-            throw new ApiException(ReplyCodes.WrongCredentials, "The e-mail address or password is incorrect.");
+                PasswordHasher.Waste(digest, server.Options.PasswordHashIterations);
+                failed = true;
+                throw new ApiException(ReplyCodes.WrongCredentials, "The e-mail address or password is incorrect.");
+            }
+            if (!PasswordHasher.Verify(digest, row.Hash))
+            {
+                failed = true;
+                server.Log($"sign-in refused for account {row.Id}: wrong password");
+                throw new ApiException(ReplyCodes.WrongCredentials, "The e-mail address or password is incorrect.");
+            }
+            failed = false;
         }
-        if (!PasswordHasher.Verify(digest, row.Hash))
+        finally
         {
-            server.Limiter.Failed(account, address);
-            server.Log($"sign-in refused for account {row.Id}: wrong password");
-            throw new ApiException(ReplyCodes.WrongCredentials, "The e-mail address or password is incorrect.");
+            server.Throttle.Resolve(server.Db, attempt, failed);
         }
-        server.Limiter.Succeeded(account);
         if (!row.Access)
             return ApiReply.Fail(ReplyCodes.NoAppAccess, "This account cannot use the Pelomar app. Please ask your school.",
                 new JsonObject { ["pelomar"] = false });
@@ -98,6 +94,20 @@ internal static class SignInActions
         }
         return ApiReply.Data(data);
     }
+
+    private sealed record Account(int Id, int Type, string Name, string Hash, bool Access, int Country, int Pupil,
+        int? Limit, int MaxLevel, int ClassId, string PupilName);
+
+    private static Account? FindAccount(ActionContext ctx, string account) =>
+        SchoolDatabase.QuerySingle(ctx.Db,
+            """
+            SELECT a.id, a.user_type_id, a.name, a.password_hash, a.pelomar_access, a.country_id, a.pupil_id,
+                   a.device_limit, p.max_level, p.class_id, p.name
+            FROM accounts a LEFT JOIN pupils p ON p.id = a.pupil_id WHERE a.email = @e
+            """,
+            r => new Account(r.GetInt32(0), r.GetInt32(1), r.GetString(2), r.GetString(3), r.GetInt32(4) != 0, r.GetInt32(5),
+                r.IsDBNull(6) ? 0 : r.GetInt32(6), r.IsDBNull(7) ? null : r.GetInt32(7), r.IsDBNull(8) ? 0 : r.GetInt32(8),
+                r.IsDBNull(9) ? 0 : r.GetInt32(9), r.IsDBNull(10) ? "" : r.GetString(10)), null, ("@e", account));
 
     private static JsonObject Logout(ActionContext ctx)
     {

@@ -26,7 +26,8 @@ internal sealed class ActionContext
     public HttpContext Http { get; }
     public SqliteConnection Db { get; }
 
-    public string ClientAddress => Http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>The client's address; forwarded addresses count only from a configured proxy.</summary>
+    public string ClientAddress => Security.ClientOrigin.Address(Http, Server.Options);
 
     /// <summary>Scheme and host the client reached us on; file URLs are built on it.</summary>
     public string PublicRoot => Server.Options.PublicUrl is { } url

@@ -171,5 +171,20 @@ internal static class SchemaMigrations
             expires_at INTEGER NOT NULL,
             used_at INTEGER);
         """,
+        // Sign-in throttling shared by every server node, the app session behind a portal sign-in,
+        // and the lookups the upload quota and the sweeps make.
+        """
+        CREATE TABLE signin_throttle(
+            scope TEXT PRIMARY KEY,
+            failures INTEGER NOT NULL,
+            pending INTEGER NOT NULL,
+            last_ms BIGINT NOT NULL,
+            blocked_until_ms BIGINT NOT NULL);
+        ALTER TABLE portal_sessions ADD COLUMN app_session_id INTEGER;
+        CREATE INDEX files_by_owner_state ON files(owner_account_id, state);
+        CREATE INDEX password_resets_by_account ON password_resets(account_id, created_at);
+        CREATE INDEX qr_logins_by_portal_session ON qr_logins(portal_session_id);
+        CREATE INDEX portal_sessions_by_account ON portal_sessions(account_id, created_at);
+        """,
     ];
 }

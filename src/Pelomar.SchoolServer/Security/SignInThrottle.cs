@@ -1,0 +1,122 @@
+using Microsoft.Data.Sqlite;
+using Pelomar.SchoolServer.Storage;
+
+namespace Pelomar.SchoolServer.Security;
+
+/// <summary>
+/// Sign-in throttling kept in the database, so every server node sees the same counts. An attempt
+/// is reserved before its password is hashed: while earlier attempts of the same account and
+/// address are still being checked, later ones wait, so concurrent guesses never pass the limit.
+/// Failures count per account and address together (a lock-out from one place leaves the owner
+/// free elsewhere) and per address alone; past a limit each further try waits twice as long as
+/// the one before, up to the failure window.
+/// </summary>
+internal sealed class SignInThrottle
+{
+    private static readonly TimeSpan FirstWait = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan MostQueueing = TimeSpan.FromSeconds(10);
+    private const long StalePendingMs = 30_000;
+
+    private readonly SchoolServerOptions options;
+
+    public SignInThrottle(SchoolServerOptions options) => this.options = options;
+
+    /// <summary>An attempt that holds its place until it is resolved.</summary>
+    public sealed record Attempt(string AccountScope, string AddressScope);
+
+    /// <summary>Reserves an attempt, or answers how long the caller must wait before trying again.</summary>
+    public (Attempt? Attempt, TimeSpan Wait) Reserve(SchoolDatabase database, string account, string address)
+    {
+        var attempt = new Attempt("a:" + account.Trim().ToLowerInvariant() + "|" + address, "c:" + address);
+        var queuedUntil = DateTime.UtcNow + MostQueueing;
+        while (true)
+        {
+            using (var db = database.Open())
+            using (var tx = db.BeginTransaction())
+            {
+                var now = NowMs();
+                var pair = Lock(db, tx, attempt.AccountScope, now);
+                var single = Lock(db, tx, attempt.AddressScope, now);
+                var blocked = Math.Max(pair.BlockedUntil, single.BlockedUntil);
+                if (blocked > now) return (null, TimeSpan.FromMilliseconds(blocked - now));
+                var failures = pair.Last < now - WindowMs ? 0 : pair.Failures;
+                var pending = pair.Last < now - StalePendingMs ? 0 : pair.Pending;
+                // Below the limit as many attempts may run as failures are left; past it, one at a time.
+                if (pending < Math.Max(1, options.MaxSignInFailuresPerAccount - failures))
+                {
+                    SchoolDatabase.Exec(db,
+                        "UPDATE signin_throttle SET failures = @f, pending = @p, last_ms = @now WHERE scope = @s", tx,
+                        ("@f", failures), ("@p", pending + 1), ("@now", now), ("@s", attempt.AccountScope));
+                    tx.Commit();
+                    return (attempt, TimeSpan.Zero);
+                }
+            }
+            // Earlier attempts are still being checked; their outcome decides whether this one may run.
+            if (DateTime.UtcNow > queuedUntil) return (null, FirstWait);
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Ends a reserved attempt: true counts a failure, false clears the pair's failures, null only frees the place.</summary>
+    public void Resolve(SchoolDatabase database, Attempt attempt, bool? failed)
+    {
+        using var db = database.Open();
+        using var tx = db.BeginTransaction();
+        var now = NowMs();
+        var pair = Lock(db, tx, attempt.AccountScope, now);
+        var pending = Math.Max(0, pair.Pending - 1);
+        if (failed is null)
+        {
+            SchoolDatabase.Exec(db, "UPDATE signin_throttle SET pending = @p WHERE scope = @s", tx, ("@p", pending), ("@s", attempt.AccountScope));
+        }
+        else if (failed == false)
+        {
+            SchoolDatabase.Exec(db, "UPDATE signin_throttle SET failures = 0, pending = @p, blocked_until_ms = 0 WHERE scope = @s", tx,
+                ("@p", pending), ("@s", attempt.AccountScope));
+        }
+        else
+        {
+            Fail(db, tx, attempt.AccountScope, pair, pending, options.MaxSignInFailuresPerAccount, now);
+            var single = Lock(db, tx, attempt.AddressScope, now);
+            Fail(db, tx, attempt.AddressScope, single, 0, options.MaxSignInFailuresPerAddress, now);
+        }
+        tx.Commit();
+    }
+
+    /// <summary>Forgets rows whose failures have aged out and whose wait is over; safe to run on several nodes.</summary>
+    public void Sweep(SqliteConnection db)
+    {
+        var now = NowMs();
+        SchoolDatabase.Exec(db, "DELETE FROM signin_throttle WHERE last_ms < @old AND blocked_until_ms < @now", null,
+            ("@old", now - WindowMs), ("@now", now));
+    }
+
+    private sealed record Row(long Failures, long Pending, long Last, long BlockedUntil);
+
+    private long WindowMs => (long)options.SignInFailureWindow.TotalMilliseconds;
+
+    private long NowMs() => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Reads a scope's row, creating it; the write takes the row's lock until the transaction ends.</summary>
+    private static Row Lock(SqliteConnection db, SqliteTransaction tx, string scope, long now) =>
+        SchoolDatabase.QuerySingle(db,
+            """
+            INSERT INTO signin_throttle(scope, failures, pending, last_ms, blocked_until_ms) VALUES(@s, 0, 0, @now, 0)
+            ON CONFLICT(scope) DO UPDATE SET failures = signin_throttle.failures
+            RETURNING failures, pending, last_ms, blocked_until_ms
+            """, r => new Row(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)), tx, ("@s", scope), ("@now", now))!;
+
+    private void Fail(SqliteConnection db, SqliteTransaction tx, string scope, Row row, long pending, int limit, long now)
+    {
+        var failures = (row.Last < now - WindowMs ? 0 : row.Failures) + 1;
+        var blocked = row.BlockedUntil;
+        if (failures >= limit)
+        {
+            var wait = Math.Min(FirstWait.TotalMilliseconds * Math.Pow(2, Math.Min(failures - limit, 20)), WindowMs);
+            blocked = now + (long)wait;
+        }
+        SchoolDatabase.Exec(db,
+            "UPDATE signin_throttle SET failures = @f, pending = @p, last_ms = @now, blocked_until_ms = @b WHERE scope = @s", tx,
+            ("@f", failures), ("@p", pending), ("@now", now), ("@b", blocked), ("@s", scope));
+    }
+}
