@@ -26,6 +26,7 @@ public sealed class SchoolServerHost : IAsyncDisposable
     private readonly ServerContext context;
     private readonly SemaphoreSlim gate = new(1, 1);
     private WebApplication? app;
+    private Sweeper? sweeper;
     private string urls;
 
     private SchoolServerHost(SchoolServerOptions options, ServerContext context, IReadOnlyList<DemoAccount> demoAccounts, DemoSchool? demo)
@@ -65,10 +66,15 @@ public sealed class SchoolServerHost : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(options.DataDirectory)) throw new ArgumentException("A data folder is required.", nameof(options));
         if (options.DeviceLimit < 1) throw new ArgumentException("The device limit must be at least 1.", nameof(options));
         var data = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(data);
+        OwnerOnly.CreateFolder(data);
         options = options with { DataDirectory = data };
 
-        var db = new SchoolDatabase(Path.Combine(data, "school.db"));
+        // SQLite gives its -wal and -shm files the database file's mode, so making that 0600 covers all three.
+        var dbPath = Path.Combine(data, "school.db");
+        OwnerOnly.EnsureFile(dbPath);
+        OwnerOnly.Narrow(dbPath + "-wal");
+        OwnerOnly.Narrow(dbPath + "-shm");
+        var db = new SchoolDatabase(dbPath);
         db.Migrate();
         var context = new ServerContext(options, db, UrlSigner.LoadOrCreate(data), new BlobStore(Path.Combine(data, "blobs")));
         Housekeeping.Run(context);
@@ -90,6 +96,8 @@ public sealed class SchoolServerHost : IAsyncDisposable
             if (app is null) return;
             var running = app;
             app = null;
+            if (sweeper is not null) await sweeper.DisposeAsync();
+            sweeper = null;
             await running.StopAsync(gracePeriod);
             await running.DisposeAsync();
             context.Db.ClearPool();
@@ -131,7 +139,7 @@ public sealed class SchoolServerHost : IAsyncDisposable
             var files = new FileEndpoints(context);
             var portal = new PortalPages(context);
             var reset = new PasswordResetPage(context);
-            web.Run(http => Serve(http, router, files, portal, reset));
+            web.Run(http => ServeLogged(http, router, files, portal, reset));
             try
             {
                 await web.StartAsync(ct);
@@ -142,6 +150,7 @@ public sealed class SchoolServerHost : IAsyncDisposable
                 throw;
             }
             app = web;
+            sweeper = new Sweeper(context);
 
             var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var root = new Uri(address.Replace("://0.0.0.0:", "://127.0.0.1:").Replace("://[::]:", "://127.0.0.1:"));
@@ -155,6 +164,31 @@ public sealed class SchoolServerHost : IAsyncDisposable
         finally
         {
             gate.Release();
+        }
+    }
+
+    /// <summary>Serves one request; any failure is logged with its cause and answered with a short text, never an empty 500.</summary>
+    private async Task ServeLogged(HttpContext http, ActionRouter router, FileEndpoints files, PortalPages portal, PasswordResetPage reset)
+    {
+        http.Response.Headers.XContentTypeOptions = "nosniff";
+        try
+        {
+            await Serve(http, router, files, portal, reset);
+        }
+        catch (Exception error) when (error is not OperationCanceledException || !http.RequestAborted.IsCancellationRequested)
+        {
+            var (status, text) = error switch
+            {
+                InvalidDataException => (400, "The form is larger than this page accepts."),
+                BadHttpRequestException bad => (bad.StatusCode, "The request could not be read."),
+                _ when BlobStore.IsDiskFull(error) => (507, "The school server's disk is full. Please try again later."),
+                _ => (500, "The server could not complete the request. Please try again."),
+            };
+            context.Log($"{http.Request.Method} {http.Request.Path} failed with {status}: {error.GetType().Name}: {error.Message}");
+            if (http.Response.HasStarted) return;
+            http.Response.Clear();
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            await Plain(http, status, text);
         }
     }
 

@@ -66,7 +66,7 @@ public sealed class HardeningTests(TestSchool school) : IClassFixture<TestSchool
         var name = entry["data"]!["file_name"]!.GetValue<string>();
         var fileId = Int((await Uploads.Register(Api, token, name))["data"]);
         var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentA.StudentId, school.Host.Inspector.FindWorksheetId(1, 3, 1));
-        Assert.Equal(20072, Int((await Uploads.File(Api, token, false, assignId, fileId, 5))["code"]));
+        Assert.Equal(20072, Int((await Uploads.File(Api, token, false, assignId, fileId, 1))["code"]));
         var staff = await Api.Token(school.Staff);
         var url = (await Api.Staff(staff, "get_user_file_download_entry", O(("data", O(("file_usage_type", 6), ("remote_file_id", fileId))))))["data"]!.GetValue<string>();
 
@@ -126,7 +126,7 @@ public sealed class HardeningTests(TestSchool school) : IClassFixture<TestSchool
     {
         using var http = new HttpClient();
         using var response = await http.PostAsync(school.Host.PasswordResetUrl,
-            new FormUrlEncodedContent([new("email", new string('a', 5 * 1024 * 1024))]));
+            new FormUrlEncodedContent([new("email", new string('a', 32 * 1024))]));
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.NotEqual("", await response.Content.ReadAsStringAsync());
         Assert.Contains(school.LogLines, l => l.Contains("/qdx-forget-password/"));

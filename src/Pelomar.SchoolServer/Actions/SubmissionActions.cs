@@ -37,15 +37,20 @@ internal static class SubmissionActions
         var now = ctx.Server.UnixNow;
         var expires = now + (long)ctx.Server.Options.UploadUrlLifetime.TotalSeconds;
         var name = SecretTokens.NewFileName(".png");
-        // Announced uploads that were never sent are dropped once their URL has expired.
-        SchoolDatabase.Exec(ctx.Db, "DELETE FROM files WHERE owner_account_id = $a AND state = 'pending' AND upload_expires_at < $n", null,
-            ("$a", ctx.Caller.AccountId), ("$n", now));
-        SchoolDatabase.Exec(ctx.Db,
-            """
-            INSERT INTO files(name, usage_type, extension_id, max_size, state, owner_account_id, created_at, upload_expires_at)
-            VALUES($name, $u, $x, $max, 'pending', $a, $n, $e)
-            """, null, ("$name", name), ("$u", UsageWorksheetPage), ("$x", ExtensionPng), ("$max", size),
-            ("$a", ctx.Caller.AccountId), ("$n", now), ("$e", expires));
+        using (var tx = ctx.Db.BeginTransaction())
+        {
+            // Announced uploads that were never sent are dropped once their URL has expired.
+            SchoolDatabase.Exec(ctx.Db, "DELETE FROM files WHERE owner_account_id = @a AND state = 'pending' AND upload_expires_at < @n", tx,
+                ("@a", ctx.Caller.AccountId), ("@n", now));
+            UploadAllowance.Check(ctx, tx, size);
+            SchoolDatabase.Exec(ctx.Db,
+                """
+                INSERT INTO files(name, usage_type, extension_id, max_size, state, owner_account_id, created_at, upload_expires_at)
+                VALUES(@name, @u, @x, @max, 'pending', @a, @n, @e)
+                """, tx, ("@name", name), ("@u", UsageWorksheetPage), ("@x", ExtensionPng), ("@max", size),
+                ("@a", ctx.Caller.AccountId), ("@n", now), ("@e", expires));
+            tx.Commit();
+        }
         return ApiReply.Data(new JsonObject
         {
             ["url"] = FileLinks.Upload(ctx, name, size, expires), ["file_name"] = name, ["max_size"] = size, ["expires_at"] = expires,

@@ -23,6 +23,7 @@ internal sealed class ApiRequest
     {
         JsonNode? node;
         if (body.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) body = body[3..];
+        if (!IsSoundText(body)) throw new ApiException(ReplyCodes.BadRequest, "The request body is not valid UTF-8 JSON text.");
         try
         {
             node = JsonNode.Parse(body, documentOptions: new JsonDocumentOptions { MaxDepth = 16, AllowDuplicateProperties = false });
@@ -36,6 +37,30 @@ internal sealed class ApiRequest
         if (!root.TryGetPropertyValue("key", out var keyNode) || keyNode is not JsonValue kv || kv.GetValueKind() != JsonValueKind.String)
             throw new ApiException(ReplyCodes.BadField, "The request has no \"key\" naming the action.");
         return new ApiRequest(root, kv.GetValue<string>());
+    }
+
+    /// <summary>
+    /// Valid UTF-8 whose strings and names, once unescaped, hold no lone surrogate; a broken body
+    /// is the client's fault and must not surface later as a server error.
+    /// </summary>
+    private static bool IsSoundText(ReadOnlySpan<byte> body)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(body)) return false;
+        var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 16 });
+        try
+        {
+            while (reader.Read())
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped) reader.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+        catch (JsonException)
+        {
+            return true; // not JSON at all: the parser below names that
+        }
     }
 
     public string Token()

@@ -34,8 +34,23 @@ internal sealed class FileEndpoints
             if (row is null || (row.State == "pending" && row.Generator is null)) { await Refuse(http, 404, "No such file."); return; }
             generator = row.Generator;
         }
-        var bytes = await server.Blobs.ReadOrMake(name, generator is null ? null : () => DemoImages.Render(generator));
-        if (bytes is null) { await Refuse(http, 404, "No such file."); return; }
+        byte[]? bytes;
+        try
+        {
+            bytes = await server.Blobs.ReadOrMake(name, generator is null ? null : () => DemoImages.Render(generator));
+        }
+        catch (BlobIsLinkException link)
+        {
+            server.Log($"file {name} refused: {link.Message}");
+            await Refuse(http, 404, "No such file.");
+            return;
+        }
+        if (bytes is null)
+        {
+            server.Log($"file {name} is recorded but missing from the blob folder");
+            await Refuse(http, 404, "No such file.");
+            return;
+        }
         http.Response.ContentType = BlobStore.ContentType(name);
         http.Response.ContentLength = bytes.Length;
         http.Response.Headers.CacheControl = "private, max-age=3600";
@@ -73,12 +88,26 @@ internal sealed class FileEndpoints
                 outcome = BlobStore.StoreOutcome.TooLarge;
             }
             if (outcome == BlobStore.StoreOutcome.TooLarge) { await Refuse(http, 413, "The upload is larger than announced."); return; }
-            if (outcome == BlobStore.StoreOutcome.NotPng) { await Refuse(http, 415, "Only PNG images can be uploaded."); return; }
+            if (outcome == BlobStore.StoreOutcome.NotPng) { await Refuse(http, 415, "Only whole, sound PNG images can be uploaded."); return; }
+            if (outcome == BlobStore.StoreOutcome.DiskFull)
+            {
+                server.Log($"upload {name} failed: the disk of the data folder is full; uploads resume once space is freed");
+                await Refuse(http, 507, "The school server has no room for this page right now. It will be sent again later.");
+                return;
+            }
 
-            var size = new FileInfo(server.Blobs.PathOf(name)).Length;
+            var size = server.Blobs.SizeOf(name);
+            int filed;
             using (var db = server.Db.Open())
-                SchoolDatabase.Exec(db, "UPDATE files SET state = 'stored', size = $s WHERE name = $n AND state = 'pending'", null,
-                    ("$s", size), ("$n", name));
+                filed = SchoolDatabase.Exec(db, "UPDATE files SET state = 'stored', size = @s WHERE name = @n AND state = 'pending'", null,
+                    ("@s", size), ("@n", name));
+            if (filed == 0)
+            {
+                // The slot was swept (expired) while the page was on its way; keep no blob without a record.
+                server.Blobs.Delete(name);
+                await Refuse(http, 409, "This upload link is no longer open. The page will be sent again.");
+                return;
+            }
             http.Response.StatusCode = 200;
             http.Response.ContentType = "text/plain; charset=utf-8";
             await http.Response.WriteAsync("stored");

@@ -14,6 +14,8 @@ internal sealed class PasswordResetPage
 {
     private static readonly TimeSpan LinkLifetime = TimeSpan.FromHours(1);
     private const string Path = "/qdx-forget-password/";
+    private const int MaxFormBytes = 64 * 1024;
+    private const int MaxFieldBytes = 4 * 1024;
     private readonly ServerContext server;
 
     public PasswordResetPage(ServerContext server) => this.server = server;
@@ -34,6 +36,10 @@ internal sealed class PasswordResetPage
             await http.Response.WriteAsync("Send the form.");
             return;
         }
+        var sizeFeature = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = MaxFormBytes;
+        http.Features.Set<Microsoft.AspNetCore.Http.Features.IFormFeature>(new Microsoft.AspNetCore.Http.Features.FormFeature(http.Request,
+            new Microsoft.AspNetCore.Http.Features.FormOptions { ValueLengthLimit = MaxFieldBytes, ValueCountLimit = 8, KeyLengthLimit = 64 }));
         var form = await http.Request.ReadFormAsync();
         if (form.ContainsKey("token")) await SetPassword(http, form["token"].ToString(), form["password"].ToString(), form["password2"].ToString());
         else await Request(http, form["email"].ToString().Trim());

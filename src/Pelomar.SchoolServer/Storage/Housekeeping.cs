@@ -3,36 +3,63 @@ using Pelomar.SchoolServer.Files;
 namespace Pelomar.SchoolServer.Storage;
 
 /// <summary>
-/// Start-up clean-up of records nobody can use any more: used or expired QR codes, portal
-/// sessions and reset links, announced uploads never sent, and uploaded pages never handed in.
+/// Clears records and files nobody can use any more: spent or expired QR codes, ended portal
+/// visits, revoked and long-idle sessions, old reset links, announced uploads never sent, pages
+/// never handed in, temporary files of a crash and blobs without a record. Runs at start and
+/// then periodically; every step is an idempotent delete, so several nodes may run it at once.
 /// </summary>
 internal static class Housekeeping
 {
     private static readonly TimeSpan Keep = TimeSpan.FromDays(7);
+    private static readonly TimeSpan SpentCodes = TimeSpan.FromHours(1);
+    private static readonly TimeSpan RevokedSessions = TimeSpan.FromDays(1);
 
     public static void Run(ServerContext server)
     {
         var now = server.UnixNow;
         var old = now - (long)Keep.TotalSeconds;
-        using var db = server.Db.Open();
-        using var tx = db.BeginTransaction();
-        SchoolDatabase.Exec(db, "DELETE FROM qr_logins WHERE expires_at < $old OR (confirmed_at IS NOT NULL AND confirmed_at < $old)", tx, ("$old", old));
-        SchoolDatabase.Exec(db, "DELETE FROM portal_sessions WHERE expires_at < $now AND id NOT IN (SELECT portal_session_id FROM qr_logins)", tx, ("$now", now));
-        SchoolDatabase.Exec(db, "DELETE FROM password_resets WHERE expires_at < $old", tx, ("$old", old));
-        SchoolDatabase.Exec(db, "DELETE FROM files WHERE state = 'pending' AND generator IS NULL AND upload_expires_at < $now", tx, ("$now", now));
-        var orphans = SchoolDatabase.Query(db,
-            """
-            SELECT id, name FROM files
-            WHERE usage_type = 6 AND generator IS NULL AND state IN ('stored', 'registered') AND created_at < $old
-              AND id NOT IN (SELECT file_id FROM submissions)
-            """, r => (Id: r.GetInt32(0), Name: r.GetString(1)), tx, ("$old", old));
-        foreach (var (id, _) in orphans) SchoolDatabase.Exec(db, "DELETE FROM files WHERE id = $id", tx, ("$id", id));
-        tx.Commit();
-        foreach (var (_, name) in orphans)
+        var spent = now - (long)SpentCodes.TotalSeconds;
+        List<(int Id, string Name)> orphans;
+        using (var db = server.Db.Open())
         {
-            var path = server.Blobs.PathOf(name);
-            if (File.Exists(path)) File.Delete(path);
+            using (var tx = db.BeginTransaction())
+            {
+                SchoolDatabase.Exec(db, "DELETE FROM qr_logins WHERE expires_at < @spent OR (confirmed_at IS NOT NULL AND confirmed_at < @spent)", tx, ("@spent", spent));
+                SchoolDatabase.Exec(db, "DELETE FROM qr_logins WHERE portal_session_id IN (SELECT id FROM portal_sessions WHERE expires_at < @now)", tx, ("@now", now));
+                SchoolDatabase.Exec(db, "DELETE FROM portal_sessions WHERE expires_at < @now AND id NOT IN (SELECT portal_session_id FROM qr_logins)", tx, ("@now", now));
+                SchoolDatabase.Exec(db, "DELETE FROM sessions WHERE (revoked_at IS NOT NULL AND revoked_at < @revoked) OR last_seen_at < @idle", tx,
+                    ("@revoked", now - (long)RevokedSessions.TotalSeconds), ("@idle", now - (long)Actions.SessionStore.IdleLifetime.TotalSeconds));
+                SchoolDatabase.Exec(db, "DELETE FROM password_resets WHERE expires_at < @old", tx, ("@old", old));
+                SchoolDatabase.Exec(db, "DELETE FROM files WHERE state = 'pending' AND generator IS NULL AND upload_expires_at < @now", tx, ("@now", now));
+                orphans = SchoolDatabase.Query(db,
+                    """
+                    SELECT id, name FROM files
+                    WHERE usage_type = 6 AND generator IS NULL AND state IN ('stored', 'registered') AND created_at < @old
+                      AND id NOT IN (SELECT file_id FROM submissions)
+                    """, r => (Id: r.GetInt32(0), Name: r.GetString(1)), tx, ("@old", old));
+                foreach (var (id, _) in orphans) SchoolDatabase.Exec(db, "DELETE FROM files WHERE id = @id", tx, ("@id", id));
+                tx.Commit();
+            }
+            server.Throttle.Sweep(db);
         }
+        foreach (var (_, name) in orphans) server.Blobs.Delete(name);
         if (orphans.Count > 0) server.Log($"removed {orphans.Count} uploaded pages that were never handed in");
+
+        var leftovers = DateTime.UtcNow - BlobStore.LeftoverAge;
+        var temporary = server.Blobs.SweepTemporaryFiles(leftovers);
+        if (temporary > 0) server.Log($"removed {temporary} temporary files left by an interrupted write");
+        var unknown = UnrecordedBlobs(server, leftovers);
+        foreach (var name in unknown) server.Blobs.Delete(name);
+        if (unknown.Count > 0) server.Log($"removed {unknown.Count} files in the blob folder that no record names");
+    }
+
+    /// <summary>Blobs older than the cut-off that no files row names (a crash between writing a page and recording it).</summary>
+    private static List<string> UnrecordedBlobs(ServerContext server, DateTime before)
+    {
+        var candidates = server.Blobs.NamesWrittenBefore(before).ToList();
+        if (candidates.Count == 0) return candidates;
+        using var db = server.Db.Open();
+        var known = new HashSet<string>(SchoolDatabase.Query(db, "SELECT name FROM files", r => r.GetString(0)), StringComparer.Ordinal);
+        return candidates.Where(n => !known.Contains(n)).ToList();
     }
 }

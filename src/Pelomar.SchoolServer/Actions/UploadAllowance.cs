@@ -1,0 +1,37 @@
+using Microsoft.Data.Sqlite;
+using Pelomar.SchoolServer.Api;
+using Pelomar.SchoolServer.Storage;
+
+namespace Pelomar.SchoolServer.Actions;
+
+/// <summary>
+/// How much one parent account may have on the way: a few open upload slots and a quota of
+/// bytes of pages not handed in yet, both per signed-in device, so one account cannot fill the
+/// school's disk while a family's tablets still send every page.
+/// </summary>
+internal static class UploadAllowance
+{
+    public static void Check(ActionContext ctx, SqliteTransaction tx, long announced)
+    {
+        var options = ctx.Server.Options;
+        var account = ctx.Caller.AccountId;
+        var devices = Math.Max(1, SessionStore.ActiveCount(ctx.Server, ctx.Db, account, tx));
+        var open = SchoolDatabase.ScalarLong(ctx.Db,
+            "SELECT COUNT(*) FROM files WHERE owner_account_id = @a AND state = 'pending' AND generator IS NULL", tx, ("@a", account)) ?? 0;
+        if (open >= (long)options.MaxOpenUploadsPerDevice * devices)
+            throw new ApiException(ReplyCodes.Conflict,
+                "Too many pages of this account are still being sent. The page will be sent once the others have arrived.");
+        var unfiled = SchoolDatabase.ScalarLong(ctx.Db,
+            """
+            SELECT COALESCE(SUM(COALESCE(f.size, f.max_size)), 0) FROM files f
+            WHERE f.owner_account_id = @a AND f.generator IS NULL AND f.usage_type = @u
+              AND NOT EXISTS (SELECT 1 FROM submissions s WHERE s.file_id = f.id)
+            """, tx, ("@a", account), ("@u", SubmissionActions.UsageWorksheetPage)) ?? 0;
+        if (unfiled + announced > options.UnfiledUploadBytesPerDevice * devices)
+        {
+            ctx.Server.Log($"upload slot refused for account {account}: {unfiled} bytes of pages not handed in");
+            throw new ApiException(ReplyCodes.Conflict,
+                "This account has too many pages that were sent but not handed in. The page will be sent once they are handed in.");
+        }
+    }
+}
