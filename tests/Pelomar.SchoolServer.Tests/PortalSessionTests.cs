@@ -25,6 +25,10 @@ public sealed class PortalSessionTests(TestSchool school) : IClassFixture<TestSc
 
         public async Task<bool> SignedIn() => (await Page()).Contains("id=\"signed-in\"");
 
+        /// <summary>What the page's polling sees; unlike a reload it keeps the code on show.</summary>
+        public async Task<string> State() =>
+            JsonNode.Parse(await http.GetStringAsync(new Uri(portal, "/portal/status")))!["state"]!.GetValue<string>();
+
         public async Task<HttpStatusCode> Logout(string? formToken, string? origin = null)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(portal, "/portal/logout"))
@@ -56,7 +60,7 @@ public sealed class PortalSessionTests(TestSchool school) : IClassFixture<TestSc
         var shown = await browser.Token();
         var other = await Api.Token(school.ParentB);
         IsFailure(await Step(other, "update_qr_login", older), 40900);
-        Assert.False(await browser.SignedIn());
+        Assert.Equal("waiting", await browser.State());
 
         var staff = await Api.Token(school.Staff);
         await SignInWith(staff, shown, "staff_pm.php");

@@ -17,7 +17,7 @@ internal static class QrActions
     {
         var token = ctx.Request.DataString("lgtoken");
         if (token.Length is 0 or > 256) throw new ApiException(ReplyCodes.BadField, "The field \"data.lgtoken\" does not hold a login code.");
-        if (confirm) QrLogins.Confirm(ctx.Server, ctx.Db, token, ctx.Caller.AccountId);
+        if (confirm) QrLogins.Confirm(ctx.Server, ctx.Db, token, ctx.Caller.AccountId, ctx.Caller.SessionId);
         else QrLogins.Scan(ctx.Server, ctx.Db, token, ctx.Caller.AccountId);
         return ApiReply.Code(ReplyCodes.QrOk, new JsonObject
         {

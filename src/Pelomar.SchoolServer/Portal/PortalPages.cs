@@ -16,7 +16,8 @@ namespace Pelomar.SchoolServer.Portal;
 internal sealed class PortalPages
 {
     private const string Cookie = "pelomar_portal";
-    private static readonly TimeSpan SessionLifetime = TimeSpan.FromHours(12);
+    /// <summary>A visit not signed in lasts this long; signing in extends it.</summary>
+    private static readonly TimeSpan SessionLifetime = TimeSpan.FromHours(1);
     private readonly ServerContext server;
 
     public PortalPages(ServerContext server) => this.server = server;
@@ -33,7 +34,9 @@ internal sealed class PortalPages
         };
     }
 
-    private sealed record Session(int Id, int AccountId, string Name, string Email);
+    private sealed record Session(int Id, int AccountId, string Name, string Email, string CookieHash);
+
+    private sealed record Visit(Session Session, bool Live);
 
     private async Task Page(HttpContext http)
     {
@@ -45,7 +48,7 @@ internal sealed class PortalPages
                 $"""
                 <h1>Pelomar school portal</h1>
                 <p id="signed-in" data-account="{session.AccountId}">Signed in as <strong>{Enc(session.Name)}</strong> ({Enc(session.Email)}).</p>
-                <form method="post" action="/portal/logout"><button type="submit">Sign out</button></form>
+                <form method="post" action="/portal/logout"><input type="hidden" name="token" value="{LogoutToken(session)}"><button type="submit">Sign out</button></form>
                 """, null);
             return;
         }
@@ -94,40 +97,101 @@ internal sealed class PortalPages
         await http.Response.WriteAsync(reply.ToJsonString());
     }
 
+    /// <summary>The sign-out form's token: bound to this browser's cookie, so another site cannot make it up.</summary>
+    private string LogoutToken(Session session) => server.Signer.Sign("PORTAL-LOGOUT", session.CookieHash, 0, 0);
+
+    /// <summary>A cross-site form or script announces itself through Origin or Sec-Fetch-Site; both must say this site.</summary>
+    private bool IsSameSite(HttpContext http)
+    {
+        var site = http.Request.Headers["Sec-Fetch-Site"].ToString();
+        if (site.Length > 0 && site is not ("same-origin" or "none")) return false;
+        var origin = http.Request.Headers.Origin.ToString();
+        if (origin.Length == 0) return true;
+        var own = $"{http.Request.Scheme}://{http.Request.Host}";
+        var published = server.Options.PublicUrl?.GetLeftPart(UriPartial.Authority);
+        return string.Equals(origin, own, StringComparison.OrdinalIgnoreCase)
+            || (published is not null && string.Equals(origin, published, StringComparison.OrdinalIgnoreCase));
+    }
+
     private async Task Logout(HttpContext http)
     {
         using (var db = server.Db.Open())
         {
-            if (Find(http, db) is { } session)
-                SchoolDatabase.Exec(db, "UPDATE portal_sessions SET expires_at = $n WHERE id = $id", null, ("$n", server.UnixNow), ("$id", session.Id));
+            var session = Find(http, db);
+            string given = "";
+            if (http.Request.HasFormContentType)
+            {
+                var form = await http.Request.ReadFormAsync();
+                given = form["token"].ToString();
+            }
+            if (session is null || !IsSameSite(http) || !CryptographicOperations.FixedTimeEquals(
+                    System.Text.Encoding.UTF8.GetBytes(given), System.Text.Encoding.UTF8.GetBytes(LogoutToken(session))))
+            {
+                await Text(http, 403, "Sign out with the button on the portal page.");
+                return;
+            }
+            SchoolDatabase.Exec(db, "UPDATE portal_sessions SET expires_at = @n WHERE id = @id", null, ("@n", server.UnixNow), ("@id", session.Id));
         }
         http.Response.Cookies.Delete(Cookie, new CookieOptions { Path = "/portal" });
         http.Response.Redirect("/portal");
         await Task.CompletedTask;
     }
 
+    /// <summary>
+    /// The browser's live visit. A signed-in visit lasts only while the app session that confirmed
+    /// it does (sign-out, signing the other devices out and a password reset all end it) and while
+    /// the account may use the app; once that is over the visit is ended for good.
+    /// </summary>
     private Session? Find(HttpContext http, Microsoft.Data.Sqlite.SqliteConnection db)
     {
         if (!http.Request.Cookies.TryGetValue(Cookie, out var value) || value.Length is < 16 or > 128) return null;
-        return SchoolDatabase.QuerySingle(db,
+        var hash = SecretTokens.Hash(value);
+        var now = server.UnixNow;
+        var row = SchoolDatabase.QuerySingle(db,
             """
-            SELECT s.id, s.account_id, a.name, a.email FROM portal_sessions s LEFT JOIN accounts a ON a.id = s.account_id
-            WHERE s.cookie_hash = $h AND s.expires_at > $n
+            SELECT s.id, s.account_id, a.name, a.email,
+                   CASE WHEN s.account_id IS NULL OR (a.pelomar_access = 1 AND EXISTS (
+                       SELECT 1 FROM sessions x WHERE x.id = s.app_session_id AND x.account_id = s.account_id
+                         AND x.revoked_at IS NULL AND x.last_seen_at >= @idle)) THEN 1 ELSE 0 END
+            FROM portal_sessions s LEFT JOIN accounts a ON a.id = s.account_id
+            WHERE s.cookie_hash = @h AND s.expires_at > @n
             """,
-            r => new Session(r.GetInt32(0), r.IsDBNull(1) ? 0 : r.GetInt32(1), r.IsDBNull(2) ? "" : r.GetString(2), r.IsDBNull(3) ? "" : r.GetString(3)),
-            null, ("$h", SecretTokens.Hash(value)), ("$n", server.UnixNow));
+            r => new Visit(new Session(r.GetInt32(0), r.IsDBNull(1) ? 0 : r.GetInt32(1), r.IsDBNull(2) ? "" : r.GetString(2),
+                r.IsDBNull(3) ? "" : r.GetString(3), hash), r.GetInt32(4) == 1),
+            null, ("@h", hash), ("@n", now), ("@idle", now - (long)Actions.SessionStore.IdleLifetime.TotalSeconds));
+        if (row is null) return null;
+        if (row.Live) return row.Session;
+        SchoolDatabase.Exec(db, "UPDATE portal_sessions SET expires_at = @n WHERE id = @id", null, ("@n", now), ("@id", row.Session.Id));
+        return null;
     }
 
     private Session Create(HttpContext http, Microsoft.Data.Sqlite.SqliteConnection db)
     {
         var value = SecretTokens.New();
-        var id = SchoolDatabase.Insert(db, "INSERT INTO portal_sessions(cookie_hash, created_at, expires_at) VALUES($h, $n, $e)", null,
-            ("$h", SecretTokens.Hash(value)), ("$n", server.UnixNow), ("$e", server.UnixNow + (long)SessionLifetime.TotalSeconds));
+        var hash = SecretTokens.Hash(value);
+        var now = server.UnixNow;
+        var id = SchoolDatabase.Insert(db, "INSERT INTO portal_sessions(cookie_hash, created_at, expires_at) VALUES(@h, @n, @e)", null,
+            ("@h", hash), ("@n", now), ("@e", now + (long)SessionLifetime.TotalSeconds));
+        CapAnonymous(db);
         http.Response.Cookies.Append(Cookie, value, new CookieOptions
         {
-            HttpOnly = true, SameSite = SameSiteMode.Strict, Path = "/portal", Secure = http.Request.IsHttps,
+            HttpOnly = true, SameSite = SameSiteMode.Strict, Path = "/portal",
+            Secure = ClientOrigin.IsHttps(http, server.Options) || server.Options.PublicUrl?.Scheme == Uri.UriSchemeHttps,
         });
-        return new Session(id, 0, "", "");
+        return new Session(id, 0, "", "", hash);
+    }
+
+    /// <summary>Page loads that never sign in are kept up to a cap; past it the oldest visits are dropped.</summary>
+    private void CapAnonymous(Microsoft.Data.Sqlite.SqliteConnection db)
+    {
+        var cap = server.Options.MaxAnonymousPortalSessions;
+        var count = SchoolDatabase.ScalarLong(db, "SELECT COUNT(*) FROM portal_sessions WHERE account_id IS NULL") ?? 0;
+        if (count <= cap) return;
+        using var tx = db.BeginTransaction();
+        const string Oldest = "SELECT id FROM portal_sessions WHERE account_id IS NULL ORDER BY created_at, id LIMIT @k";
+        SchoolDatabase.Exec(db, $"DELETE FROM qr_logins WHERE portal_session_id IN ({Oldest})", tx, ("@k", count - cap));
+        SchoolDatabase.Exec(db, $"DELETE FROM portal_sessions WHERE id IN ({Oldest})", tx, ("@k", count - cap));
+        tx.Commit();
     }
 
     private static string QrDataUrl(string token)

@@ -33,7 +33,11 @@ internal static class QrLogins
             ("$a", accountId), ("$n", server.UnixNow), ("$e", server.UnixNow + Lifetime(server)), ("$id", row.Id));
     }
 
-    public static void Confirm(ServerContext server, SqliteConnection db, string token, int accountId)
+    /// <summary>How long a portal browser stays signed in after the app confirmed its code.</summary>
+    public static readonly TimeSpan SignedInLifetime = TimeSpan.FromHours(12);
+
+    /// <summary>Signs the waiting browser in for the app session <paramref name="appSessionId"/>; it ends when that session ends.</summary>
+    public static void Confirm(ServerContext server, SqliteConnection db, string token, int accountId, int appSessionId)
     {
         var row = Find(server, db, token);
         if (row.ScannedBy != accountId)
@@ -43,8 +47,15 @@ internal static class QrLogins
         var changed = SchoolDatabase.Exec(db, "UPDATE qr_logins SET confirmed_at = $n WHERE id = $id AND confirmed_at IS NULL", tx,
             ("$n", now), ("$id", row.Id));
         if (changed == 0) throw new ApiException(ReplyCodes.Conflict, "This QR code has already been used.");
-        SchoolDatabase.Exec(db, "UPDATE portal_sessions SET account_id = $a, signed_in_at = $n WHERE id = $s", tx,
-            ("$a", accountId), ("$n", now), ("$s", row.PortalSession));
+        // Only a page still waiting on this very code is signed in; a signed-in page ignores later codes.
+        var signedIn = SchoolDatabase.Exec(db,
+            """
+            UPDATE portal_sessions SET account_id = @a, signed_in_at = @n, app_session_id = @app, expires_at = @until
+            WHERE id = @s AND account_id IS NULL AND expires_at > @n
+              AND (SELECT MAX(q.id) FROM qr_logins q WHERE q.portal_session_id = @s) = @qr
+            """, tx, ("@a", accountId), ("@n", now), ("@app", appSessionId), ("@until", now + (long)SignedInLifetime.TotalSeconds),
+            ("@s", row.PortalSession), ("@qr", row.Id));
+        if (signedIn == 0) throw new ApiException(ReplyCodes.Conflict, NotShown);
         tx.Commit();
     }
 
@@ -58,16 +69,28 @@ internal static class QrLogins
         return (row.Expires > server.UnixNow, row.Scanned);
     }
 
+    private const string NotShown = "This QR code is no longer shown on the website. Scan the code the website shows now.";
+
+    private sealed record Found(Row Row, bool Waiting, bool Newest);
+
     private static Row Find(ServerContext server, SqliteConnection db, string token)
     {
-        var row = SchoolDatabase.QuerySingle(db,
-            "SELECT id, portal_session_id, expires_at, scanned_by, confirmed_at FROM qr_logins WHERE token_hash = $h",
-            r => new Row(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), r.IsDBNull(3) ? 0 : r.GetInt32(3), !r.IsDBNull(4)), null,
-            ("$h", SecretTokens.Hash(token)))
+        var found = SchoolDatabase.QuerySingle(db,
+            """
+            SELECT q.id, q.portal_session_id, q.expires_at, q.scanned_by, q.confirmed_at,
+                   CASE WHEN p.account_id IS NULL AND p.expires_at > @n THEN 1 ELSE 0 END,
+                   CASE WHEN q.id = (SELECT MAX(o.id) FROM qr_logins o WHERE o.portal_session_id = q.portal_session_id) THEN 1 ELSE 0 END
+            FROM qr_logins q JOIN portal_sessions p ON p.id = q.portal_session_id WHERE q.token_hash = @h
+            """,
+            r => new Found(new Row(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), r.IsDBNull(3) ? 0 : r.GetInt32(3), !r.IsDBNull(4)),
+                r.GetInt32(5) == 1, r.GetInt32(6) == 1), null,
+            ("@h", SecretTokens.Hash(token)), ("@n", server.UnixNow))
             ?? throw new ApiException(ReplyCodes.NotFound, "This QR code is not a Pelomar website login code.");
+        var row = found.Row;
         if (row.Confirmed) throw new ApiException(ReplyCodes.Conflict, "This QR code has already been used.");
         if (row.Expires <= server.UnixNow)
             throw new ApiException(ReplyCodes.Conflict, "This QR code has expired; the website now shows a new one.");
+        if (!found.Waiting || !found.Newest) throw new ApiException(ReplyCodes.Conflict, NotShown);
         return row;
     }
 
