@@ -47,25 +47,66 @@ internal sealed class PasswordResetPage
 
     private async Task Request(HttpContext http, string email)
     {
+        // The answer leaves before any lookup, so known and unknown addresses take the same time
+        // and the page reveals no accounts; the link is made and sent in the background.
         if (email.Length is > 0 and <= 254)
-        {
-            using var db = server.Db.Open();
-            var account = SchoolDatabase.ScalarLong(db, "SELECT id FROM accounts WHERE email = $e", null, ("$e", email));
-            if (account is not null)
+            _ = Task.Run(() =>
             {
-                var token = SecretTokens.New();
-                SchoolDatabase.Exec(db, "INSERT INTO password_resets(account_id, token_hash, created_at, expires_at) VALUES($a, $h, $n, $x)", null,
-                    ("$a", account), ("$h", SecretTokens.Hash(token)), ("$n", server.UnixNow), ("$x", server.UnixNow + (long)LinkLifetime.TotalSeconds));
-                var root = server.Options.PublicUrl?.GetLeftPart(UriPartial.Authority) ?? $"{http.Request.Scheme}://{http.Request.Host}";
-                var link = new Uri($"{root}{Path}?token={token}");
-                if (server.Options.SendPasswordResetLink is { } send) send(email, link);
-                else server.Log($"password reset asked for account {account}; no mail delivery is set up, so no link was sent");
-            }
-        }
-        // The same answer whether or not the address has an account, so the page reveals no accounts.
+                try
+                {
+                    SendLink(email);
+                }
+                catch (Exception error)
+                {
+                    server.Log($"password reset mail failed: {error.GetType().Name}: {error.Message}");
+                }
+            });
         await PortalPages.Html(http, "Reset your password",
             "<h1>Reset your password</h1><p id=\"sent\">If an account uses that address, we have sent it a link to choose a new password. The link works for one hour.</p>",
             null);
+    }
+
+    /// <summary>
+    /// Makes a link for the account and delivers it, built only on the configured public address
+    /// (never the request's Host header) and at most a few times an hour per account.
+    /// </summary>
+    private void SendLink(string email)
+    {
+        using var db = server.Db.Open();
+        var account = SchoolDatabase.QuerySingle(db, "SELECT id, email FROM accounts WHERE email = @e",
+            r => new { Id = r.GetInt32(0), Email = r.GetString(1) }, null, ("@e", email));
+        if (account is null) return;
+        if (server.Options.PublicUrl is not { } publicUrl)
+        {
+            server.Log($"password reset asked for account {account.Id}; no public address is set up (--public-url), so no link was sent");
+            return;
+        }
+        var send = server.Options.SendPasswordResetLink;
+        var spool = server.Options.MailSpoolDirectory;
+        if (send is null && spool is null)
+        {
+            server.Log($"password reset asked for account {account.Id}; no mail delivery is set up, so no link was sent");
+            return;
+        }
+        var now = server.UnixNow;
+        var token = SecretTokens.New();
+        using (var tx = db.BeginTransaction())
+        {
+            var recent = SchoolDatabase.ScalarLong(db, "SELECT COUNT(*) FROM password_resets WHERE account_id = @a AND created_at > @since", tx,
+                ("@a", account.Id), ("@since", now - 3600)) ?? 0;
+            if (recent >= server.Options.MaxResetMailsPerHour)
+            {
+                server.Log($"password reset asked for account {account.Id}; {recent} links were sent within the hour, so no more is sent now");
+                return;
+            }
+            SchoolDatabase.Exec(db, "INSERT INTO password_resets(account_id, token_hash, created_at, expires_at) VALUES(@a, @h, @n, @x)", tx,
+                ("@a", account.Id), ("@h", SecretTokens.Hash(token)), ("@n", now), ("@x", now + (long)LinkLifetime.TotalSeconds));
+            tx.Commit();
+        }
+        var link = new Uri(new Uri(publicUrl.GetLeftPart(UriPartial.Authority) + "/"), $"{Path.TrimStart('/')}?token={token}");
+        if (send is not null) send(account.Email, link);
+        else MailSpool.WriteResetMail(spool!, account.Email, link, server.Now);
+        server.Log($"password reset link for account {account.Id} handed to {(send is not null ? "the mail service" : "the mail spool folder")}");
     }
 
     private async Task SetPassword(HttpContext http, string token, string password, string repeat)
@@ -83,6 +124,9 @@ internal sealed class PasswordResetPage
             if (used == 0) { await RequestForm(http, "This reset link has already been used."); return; }
             SchoolDatabase.Exec(db, "UPDATE accounts SET password_hash = $h WHERE id = $a", tx, ("$h", hash), ("$a", reset.Value.Account));
             SessionStore.RevokeAll(server, db, reset.Value.Account, tx);
+            // Every other link still unused dies with the old password.
+            SchoolDatabase.Exec(db, "UPDATE password_resets SET used_at = @n WHERE account_id = @a AND used_at IS NULL", tx,
+                ("@n", server.UnixNow), ("@a", reset.Value.Account));
             tx.Commit();
         }
         server.Log($"password changed for account {reset.Value.Account}; its devices were signed out");

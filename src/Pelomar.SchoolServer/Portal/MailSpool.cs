@@ -1,0 +1,40 @@
+using System.Globalization;
+using System.Text;
+using Pelomar.SchoolServer.Security;
+
+namespace Pelomar.SchoolServer.Portal;
+
+/// <summary>
+/// Writes each outgoing mail as one owner-only .eml file into a spool folder, for the install's
+/// mail system (a cron job with sendmail, an MTA's pickup folder) to send. A file appears whole
+/// or not at all: it is written under a temporary name and renamed.
+/// </summary>
+internal static class MailSpool
+{
+    public static void WriteResetMail(string folder, string to, Uri link, DateTimeOffset now)
+    {
+        if (to.Any(char.IsControl)) throw new ArgumentException("a mail address holds a control character", nameof(to));
+        OwnerOnly.CreateFolder(folder);
+        var id = SecretTokens.NewFileName("");
+        var message = new StringBuilder()
+            .Append("From: Pelomar school server <no-reply@").Append(link.Host).Append(">\r\n")
+            .Append("To: ").Append(to).Append("\r\n")
+            .Append("Subject: Reset your Pelomar password\r\n")
+            .Append("Date: ").Append(now.ToString("r", CultureInfo.InvariantCulture)).Append("\r\n")
+            .Append("Message-ID: <").Append(id).Append('@').Append(link.Host).Append(">\r\n")
+            .Append("MIME-Version: 1.0\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Transfer-Encoding: 8bit\r\n\r\n")
+            .Append("Someone asked to reset the password of the Pelomar account that uses this address.\r\n\r\n")
+            .Append("To choose a new password, open this link within one hour:\r\n")
+            .Append(link.AbsoluteUri).Append("\r\n\r\n")
+            .Append("If you did not ask for this, you can ignore this mail; your password stays as it is.\r\n")
+            .ToString();
+        var name = now.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture) + "-" + id;
+        var temp = Path.Combine(folder, name + ".tmp");
+        using (var stream = new FileStream(temp, OwnerOnly.NewFile(FileMode.CreateNew, FileAccess.Write, FileOptions.None)))
+        {
+            stream.Write(Encoding.UTF8.GetBytes(message));
+            stream.Flush(true);
+        }
+        File.Move(temp, Path.Combine(folder, name + ".eml"));
+    }
+}
