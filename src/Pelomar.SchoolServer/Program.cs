@@ -1,8 +1,10 @@
 using System.Globalization;
 using Pelomar.SchoolServer;
 
-// Command line: --urls URL, --data DIR, --demo, --device-limit N, --public-url URL.
-string? urls = null, data = null;
+// Command line: --urls URL, --data DIR, --demo, --device-limit N, --public-url URL,
+// --trusted-proxy ADDRESS (repeatable), --mail-spool DIR.
+string? urls = null, data = null, mailSpool = null;
+var proxies = new List<System.Net.IPAddress>();
 Uri? publicUrl = null;
 var demo = false;
 var deviceLimit = 3;
@@ -21,6 +23,15 @@ for (var i = 0; i < args.Length; i++)
                 return 2;
             }
             break;
+        case "--trusted-proxy":
+            if (!System.Net.IPAddress.TryParse(Next(), out var proxy))
+            {
+                Console.Error.WriteLine("--trusted-proxy needs an IP address");
+                return 2;
+            }
+            proxies.Add(proxy);
+            break;
+        case "--mail-spool": mailSpool = Next(); break;
         case "--device-limit":
             if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out deviceLimit) || deviceLimit < 1)
             {
@@ -29,7 +40,8 @@ for (var i = 0; i < args.Length; i++)
             }
             break;
         case "--help" or "-h":
-            Console.WriteLine("Pelomar school server: --urls URL (default http://127.0.0.1:0) --data DIR --demo --device-limit N --public-url URL");
+            Console.WriteLine("Pelomar school server: --urls URL (default http://127.0.0.1:0) --data DIR --demo --device-limit N --public-url URL"
+                + " --trusted-proxy ADDRESS (repeatable) --mail-spool DIR (default DATA/mail-spool)");
             return 0;
         default:
             Console.Error.WriteLine($"unknown option {args[i]} (try --help)");
@@ -45,6 +57,8 @@ var options = new SchoolServerOptions
     SeedDemo = demo,
     DeviceLimit = deviceLimit,
     PublicUrl = publicUrl,
+    TrustedProxies = proxies,
+    MailSpoolDirectory = mailSpool ?? Path.Combine(data, "mail-spool"),
     Log = line => Console.WriteLine(line),
 };
 // Ctrl+C and SIGTERM stop the server cleanly; the process then ends by returning from here.
