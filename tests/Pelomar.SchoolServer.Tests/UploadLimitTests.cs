@@ -31,7 +31,7 @@ public sealed class UploadLimitTests
         var open = 0;
         while (open < 50 && !(await Uploads.Entry(school.Api, token, page.Length)).ContainsKey("code")) open++;
         Assert.Equal(8, open);
-        IsFailure(await Uploads.Entry(school.Api, token, page.Length), 40900);
+        IsFailure(await Uploads.Entry(school.Api, token, page.Length), 42900);
 
         // A second signed-in device of the same parent has its own share.
         var second = (await school.Api.SignIn("uploader@example.com", "secret-one"))["data"]!["access_token"]!.GetValue<string>();
@@ -54,7 +54,7 @@ public sealed class UploadLimitTests
             Assert.Equal(HttpStatusCode.OK, await Uploads.Put(school.Api, entry["data"]!["url"]!.GetValue<string>(), page));
             names.Add(entry["data"]!["file_name"]!.GetValue<string>());
         }
-        IsFailure(await Uploads.Entry(school.Api, token, page.Length), 40900);
+        IsFailure(await Uploads.Entry(school.Api, token, page.Length), 42900);
 
         var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentA.StudentId, school.Host.Inspector.FindWorksheetId(1, 3, 1));
         var registered = await Uploads.Register(school.Api, token, names[0]);
@@ -79,5 +79,22 @@ public sealed class UploadLimitTests
         await Wait.Until(() => school.Host.Inspector.Debris().PendingUploads == 0 && !File.Exists(leftover), TimeSpan.FromSeconds(10),
             "the sweep left an expired slot or a crash leftover");
         Assert.True(File.Exists(fresh));
+    }
+
+    [Fact]
+    public async Task A_family_sending_and_redoing_many_full_pages_from_three_tablets_is_never_stopped()
+    {
+        var page = Uploads.PagePng(8, 1520, 980);
+        // A quota of five pages per tablet: replaced hand-ins must not eat it up.
+        await using var school = new TestSchool { Configure = o => o with { DeviceLimit = 3, UnfiledUploadBytesPerDevice = page.Length * 5L } };
+        await school.InitializeAsync();
+        var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentA.StudentId, school.Host.Inspector.FindWorksheetId(1, 3, 1));
+        var tablets = new List<string>();
+        for (var i = 0; i < 3; i++) tablets.Add(await school.Api.Token(school.ParentA));
+        // Each tablet sends 32 pages, four at a time, every one replacing an earlier hand-in.
+        await Task.WhenAll(tablets.SelectMany(token => Enumerable.Range(0, 4).Select(lane => Task.Run(async () =>
+        {
+            for (var n = 0; n < 8; n++) await Uploads.HandIn(school.Api, token, assignId, 1 + (lane + n) % 3, page);
+        }))));
     }
 }

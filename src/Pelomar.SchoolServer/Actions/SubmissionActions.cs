@@ -131,6 +131,8 @@ internal static class SubmissionActions
                     """, tx, ("$f", fileId), ("$n", now), ("$r", redo ? 1 : 0), ("$id", existing.Id));
                 submissionId = existing.Id;
             }
+            // A page once handed in no longer counts against the upload quota, even after a re-do replaces it.
+            SchoolDatabase.Exec(ctx.Db, "UPDATE files SET filed_at = @n WHERE id = @f AND filed_at IS NULL", tx, ("@n", now), ("@f", fileId));
             SchoolDatabase.Exec(ctx.Db, "UPDATE worksheet_notices SET read_at = $n WHERE pupil_id = $p AND worksheet_id = $w AND read_at IS NULL",
                 tx, ("$n", now), ("$p", target.Pupil), ("$w", target.Worksheet));
             tx.Commit();

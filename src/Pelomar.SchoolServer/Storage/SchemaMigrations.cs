@@ -181,6 +181,7 @@ internal static class SchemaMigrations
             last_ms BIGINT NOT NULL,
             blocked_until_ms BIGINT NOT NULL);
         ALTER TABLE portal_sessions ADD COLUMN app_session_id INTEGER;
+        ALTER TABLE files ADD COLUMN filed_at BIGINT;
         CREATE INDEX files_by_owner_state ON files(owner_account_id, state);
         CREATE INDEX password_resets_by_account ON password_resets(account_id, created_at);
         CREATE INDEX qr_logins_by_portal_session ON qr_logins(portal_session_id);
