@@ -82,6 +82,29 @@ public sealed class UploadLimitTests
     }
 
     [Fact]
+    public async Task The_periodic_sweep_clears_revoked_sessions_spent_codes_and_blobs_no_record_names()
+    {
+        var (school, token) = await SchoolWithFreshParent(o => o with { SweepInterval = TimeSpan.FromMilliseconds(200) });
+        await using var _ = school;
+        Assert.Equal(20000, Int((await school.Api.Parent(token, "logout"))["code"]));
+        using (var http = new HttpClient()) await http.GetStringAsync(school.Host.PortalUrl);
+        var unrecorded = Path.Combine(school.DataDirectory, "blobs", new string('c', 32) + ".png");
+        await File.WriteAllBytesAsync(unrecorded, Uploads.PagePng(9));
+        File.SetLastWriteTimeUtc(unrecorded, DateTime.UtcNow.AddHours(-2));
+        // A drawn demo image has its record, however old its file is.
+        Assert.NotNull(await school.Host.Inspector.ReadFileAsync(1));
+        var recorded = Path.Combine(school.DataDirectory, "blobs", school.Host.Inspector.FileName(1));
+        File.SetLastWriteTimeUtc(recorded, DateTime.UtcNow.AddHours(-2));
+        var debris = school.Host.Inspector.Debris();
+        Assert.True(debris.RevokedSessions > 0 && debris.QrCodes > 0 && debris.AnonymousPortalSessions > 0, debris.ToString());
+
+        school.Clock.Advance(TimeSpan.FromDays(2));
+        await Wait.Until(() => school.Host.Inspector.Debris() is { RevokedSessions: 0, QrCodes: 0, AnonymousPortalSessions: 0 } && !File.Exists(unrecorded),
+            TimeSpan.FromSeconds(10), "the sweep left debris: " + school.Host.Inspector.Debris());
+        Assert.True(File.Exists(recorded));
+    }
+
+    [Fact]
     public async Task A_family_sending_and_redoing_many_full_pages_from_three_tablets_is_never_stopped()
     {
         var page = Uploads.PagePng(8, 1520, 980);
