@@ -32,6 +32,18 @@ internal sealed class SignInThrottle
         while (true)
         {
             using (var db = database.Open())
+            {
+                // A read first, so attempts queued behind others do not take the write lock while they wait.
+                var seen = Peek(db, attempt.AccountScope);
+                var now = NowMs();
+                if (seen is not null && seen.BlockedUntil <= now && !HasPlace(seen, now))
+                {
+                    if (DateTime.UtcNow > queuedUntil) return (null, FirstWait);
+                    Thread.Sleep(20);
+                    continue;
+                }
+            }
+            using (var db = database.Open())
             using (var tx = db.BeginTransaction())
             {
                 var now = NowMs();
@@ -41,8 +53,7 @@ internal sealed class SignInThrottle
                 if (blocked > now) return (null, TimeSpan.FromMilliseconds(blocked - now));
                 var failures = pair.Last < now - WindowMs ? 0 : pair.Failures;
                 var pending = pair.Last < now - StalePendingMs ? 0 : pair.Pending;
-                // Below the limit as many attempts may run as failures are left; past it, one at a time.
-                if (pending < Math.Max(1, options.MaxSignInFailuresPerAccount - failures))
+                if (HasPlace(pair, now))
                 {
                     SchoolDatabase.Exec(db,
                         "UPDATE signin_throttle SET failures = @f, pending = @p, last_ms = @now WHERE scope = @s", tx,
@@ -92,6 +103,18 @@ internal sealed class SignInThrottle
     }
 
     private sealed record Row(long Failures, long Pending, long Last, long BlockedUntil);
+
+    /// <summary>Below the limit as many attempts may run as failures are left; past it, one at a time.</summary>
+    private bool HasPlace(Row row, long now)
+    {
+        var failures = row.Last < now - WindowMs ? 0 : row.Failures;
+        var pending = row.Last < now - StalePendingMs ? 0 : row.Pending;
+        return pending < Math.Max(1, options.MaxSignInFailuresPerAccount - failures);
+    }
+
+    private static Row? Peek(SqliteConnection db, string scope) =>
+        SchoolDatabase.QuerySingle(db, "SELECT failures, pending, last_ms, blocked_until_ms FROM signin_throttle WHERE scope = @s",
+            r => new Row(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)), null, ("@s", scope));
 
     private long WindowMs => (long)options.SignInFailureWindow.TotalMilliseconds;
 
