@@ -33,4 +33,27 @@ public sealed class PortalBrowserTests(TestSchool school) : IClassFixture<TestSc
         Assert.Contains("Ms Lily Wong", shown);
         Assert.Contains(school.Staff.Email, shown);
     }
+
+    [Fact]
+    public async Task The_sign_out_button_signs_the_page_out_in_a_real_browser()
+    {
+        await using var chromium = await HeadlessChromium.Start();
+        await chromium.Navigate(school.Host.PortalUrl);
+        string? src = null;
+        await Wait.Until(async () =>
+        {
+            src = (await chromium.Evaluate("(() => { const i = document.getElementById('qr'); return i && i.complete && i.naturalWidth > 0 ? i.src : null; })()"))?.GetValue<string>();
+            return src is not null;
+        }, TimeSpan.FromSeconds(20), "the portal page showed no QR image");
+        var lgtoken = QrImage.DecodeDataUrl(src!);
+        var token = await school.Api.Token(school.ParentB);
+        Assert.Equal("20000", CodeText(await school.Api.Parent(token, "update_qr_login", O(("data", O(("lgtoken", lgtoken)))))));
+        Assert.Equal("20000", CodeText(await school.Api.Parent(token, "confirm_qr_login", O(("data", O(("lgtoken", lgtoken)))))));
+        await Wait.Until(async () => (await chromium.Evaluate("document.getElementById('signed-in') !== null"))?.GetValue<bool>() == true,
+            TimeSpan.FromSeconds(20), "the portal page did not turn signed-in");
+
+        await chromium.Evaluate("document.querySelector('form[action=\"/portal/logout\"] button').click()");
+        await Wait.Until(async () => (await chromium.Evaluate("document.getElementById('qr') !== null && document.getElementById('signed-in') === null"))?.GetValue<bool>() == true,
+            TimeSpan.FromSeconds(20), "the sign-out button did not sign the page out");
+    }
 }

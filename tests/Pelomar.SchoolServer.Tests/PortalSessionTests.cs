@@ -29,13 +29,14 @@ public sealed class PortalSessionTests(TestSchool school) : IClassFixture<TestSc
         public async Task<string> State() =>
             JsonNode.Parse(await http.GetStringAsync(new Uri(portal, "/portal/status")))!["state"]!.GetValue<string>();
 
-        public async Task<HttpStatusCode> Logout(string? formToken, string? origin = null)
+        public async Task<HttpStatusCode> Logout(string? formToken, string? origin = null, string? fetchSite = null)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(portal, "/portal/logout"))
             {
                 Content = new FormUrlEncodedContent(formToken is null ? [] : [new KeyValuePair<string, string>("token", formToken)]),
             };
             if (origin is not null) request.Headers.Add("Origin", origin);
+            if (fetchSite is not null) request.Headers.Add("Sec-Fetch-Site", fetchSite);
             using var response = await http.SendAsync(request);
             return response.StatusCode;
         }
@@ -121,6 +122,7 @@ public sealed class PortalSessionTests(TestSchool school) : IClassFixture<TestSc
         Assert.Equal(HttpStatusCode.Forbidden, await browser.Logout(null));
         Assert.Equal(HttpStatusCode.Forbidden, await browser.Logout(formToken[..^2] + "xx"));
         Assert.Equal(HttpStatusCode.Forbidden, await browser.Logout(formToken, "https://evil.example"));
+        Assert.Equal(HttpStatusCode.Forbidden, await browser.Logout(formToken, "null", "cross-site"));
         Assert.True(await browser.SignedIn());
         Assert.Equal(HttpStatusCode.Redirect, await browser.Logout(formToken));
         Assert.False(await browser.SignedIn());

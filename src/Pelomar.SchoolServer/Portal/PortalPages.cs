@@ -100,13 +100,16 @@ internal sealed class PortalPages
     /// <summary>The sign-out form's token: bound to this browser's cookie, so another site cannot make it up.</summary>
     private string LogoutToken(Session session) => server.Signer.Sign("PORTAL-LOGOUT", session.CookieHash, 0, 0);
 
-    /// <summary>A cross-site form or script announces itself through Origin or Sec-Fetch-Site; both must say this site.</summary>
+    /// <summary>
+    /// A cross-site form or script announces itself: browsers send Sec-Fetch-Site, older ones an
+    /// Origin (which is "null" under the page's no-referrer policy, so it then says nothing).
+    /// </summary>
     private bool IsSameSite(HttpContext http)
     {
         var site = http.Request.Headers["Sec-Fetch-Site"].ToString();
-        if (site.Length > 0 && site is not ("same-origin" or "none")) return false;
+        if (site.Length > 0) return site is "same-origin" or "none";
         var origin = http.Request.Headers.Origin.ToString();
-        if (origin.Length == 0) return true;
+        if (origin.Length == 0 || origin == "null") return true;
         var own = $"{http.Request.Scheme}://{http.Request.Host}";
         var published = server.Options.PublicUrl?.GetLeftPart(UriPartial.Authority);
         return string.Equals(origin, own, StringComparison.OrdinalIgnoreCase)
