@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pelomar.SchoolServer.Api;
 using Pelomar.SchoolServer.Security;
 using Pelomar.SchoolServer.Storage;
@@ -14,7 +14,7 @@ internal static class SessionStore
     public static readonly TimeSpan IdleLifetime = TimeSpan.FromDays(180);
     private const long TouchEverySeconds = 3600;
 
-    public static ApiCaller? Authenticate(ServerContext server, SqliteConnection db, string token)
+    public static ApiCaller? Authenticate(ServerContext server, DbConnection db, string token)
     {
         if (token.Length is < 16 or > 256) return null;
         var now = server.UnixNow;
@@ -39,7 +39,7 @@ internal static class SessionStore
     }
 
     /// <summary>Sessions that still count against the device limit.</summary>
-    public static int ActiveCount(ServerContext server, SqliteConnection db, int accountId, SqliteTransaction tx)
+    public static int ActiveCount(ServerContext server, DbConnection db, int accountId, DbTransaction tx)
     {
         var cutoff = server.UnixNow - (long)IdleLifetime.TotalSeconds;
         return (int)(SchoolDatabase.ScalarLong(db,
@@ -47,14 +47,14 @@ internal static class SessionStore
             ("$a", accountId), ("$c", cutoff)) ?? 0);
     }
 
-    public static void RevokeAll(ServerContext server, SqliteConnection db, int accountId, SqliteTransaction? tx)
+    public static void RevokeAll(ServerContext server, DbConnection db, int accountId, DbTransaction? tx)
     {
         SchoolDatabase.Exec(db, "UPDATE sessions SET revoked_at = $n WHERE account_id = $a AND revoked_at IS NULL", tx,
             ("$n", server.UnixNow), ("$a", accountId));
     }
 
     /// <summary>Creates a session and returns its token; only the token's hash is kept.</summary>
-    public static string Create(ServerContext server, SqliteConnection db, int accountId, string address, SqliteTransaction tx)
+    public static string Create(ServerContext server, DbConnection db, int accountId, string address, DbTransaction tx)
     {
         var token = SecretTokens.New();
         SchoolDatabase.Exec(db,

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pelomar.SchoolServer.Api;
 using Pelomar.SchoolServer.Storage;
 
@@ -12,7 +12,7 @@ namespace Pelomar.SchoolServer.Actions;
 /// </summary>
 internal static class UploadAllowance
 {
-    public static void Check(ActionContext ctx, SqliteTransaction tx, long announced)
+    public static void Check(ActionContext ctx, DbTransaction tx, long announced)
     {
         var options = ctx.Server.Options;
         var account = ctx.Caller.AccountId;

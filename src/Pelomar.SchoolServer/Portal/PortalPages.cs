@@ -145,7 +145,7 @@ internal sealed class PortalPages
     /// it does (sign-out, signing the other devices out and a password reset all end it) and while
     /// the account may use the app; once that is over the visit is ended for good.
     /// </summary>
-    private Session? Find(HttpContext http, Microsoft.Data.Sqlite.SqliteConnection db)
+    private Session? Find(HttpContext http, System.Data.Common.DbConnection db)
     {
         if (!http.Request.Cookies.TryGetValue(Cookie, out var value) || value.Length is < 16 or > 128) return null;
         var hash = SecretTokens.Hash(value);
@@ -168,7 +168,7 @@ internal sealed class PortalPages
         return null;
     }
 
-    private Session Create(HttpContext http, Microsoft.Data.Sqlite.SqliteConnection db)
+    private Session Create(HttpContext http, System.Data.Common.DbConnection db)
     {
         var value = SecretTokens.New();
         var hash = SecretTokens.Hash(value);
@@ -185,7 +185,7 @@ internal sealed class PortalPages
     }
 
     /// <summary>Page loads that never sign in are kept up to a cap; past it the oldest visits are dropped.</summary>
-    private void CapAnonymous(Microsoft.Data.Sqlite.SqliteConnection db)
+    private void CapAnonymous(System.Data.Common.DbConnection db)
     {
         var cap = server.Options.MaxAnonymousPortalSessions;
         var count = SchoolDatabase.ScalarLong(db, "SELECT COUNT(*) FROM portal_sessions WHERE account_id IS NULL") ?? 0;

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pelomar.SchoolServer.Api;
 using Pelomar.SchoolServer.Security;
 using Pelomar.SchoolServer.Storage;
@@ -13,7 +13,7 @@ internal static class QrLogins
 {
     private sealed record Row(int Id, int PortalSession, long Expires, int ScannedBy, bool Confirmed);
 
-    public static string Create(ServerContext server, SqliteConnection db, int portalSessionId)
+    public static string Create(ServerContext server, DbConnection db, int portalSessionId)
     {
         var token = SecretTokens.New();
         var now = server.UnixNow;
@@ -23,7 +23,7 @@ internal static class QrLogins
         return token;
     }
 
-    public static void Scan(ServerContext server, SqliteConnection db, string token, int accountId)
+    public static void Scan(ServerContext server, DbConnection db, string token, int accountId)
     {
         var row = Find(server, db, token);
         if (row.ScannedBy != 0 && row.ScannedBy != accountId)
@@ -37,7 +37,7 @@ internal static class QrLogins
     public static readonly TimeSpan SignedInLifetime = TimeSpan.FromHours(12);
 
     /// <summary>Signs the waiting browser in for the app session <paramref name="appSessionId"/>; it ends when that session ends.</summary>
-    public static void Confirm(ServerContext server, SqliteConnection db, string token, int accountId, int appSessionId)
+    public static void Confirm(ServerContext server, DbConnection db, string token, int accountId, int appSessionId)
     {
         var row = Find(server, db, token);
         if (row.ScannedBy != accountId)
@@ -60,7 +60,7 @@ internal static class QrLogins
     }
 
     /// <summary>The newest token of a browser session: whether it is still on show and whether it was scanned.</summary>
-    public static (bool Live, bool Scanned) Latest(ServerContext server, SqliteConnection db, int portalSessionId)
+    public static (bool Live, bool Scanned) Latest(ServerContext server, DbConnection db, int portalSessionId)
     {
         var row = SchoolDatabase.QuerySingle(db,
             "SELECT expires_at, scanned_by, confirmed_at FROM qr_logins WHERE portal_session_id = $s ORDER BY id DESC LIMIT 1",
@@ -73,7 +73,7 @@ internal static class QrLogins
 
     private sealed record Found(Row Row, bool Waiting, bool Newest);
 
-    private static Row Find(ServerContext server, SqliteConnection db, string token)
+    private static Row Find(ServerContext server, DbConnection db, string token)
     {
         var found = SchoolDatabase.QuerySingle(db,
             """

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pelomar.SchoolServer.Storage;
 
 namespace Pelomar.SchoolServer.Security;
@@ -14,7 +14,7 @@ namespace Pelomar.SchoolServer.Security;
 internal sealed class SignInThrottle
 {
     private static readonly TimeSpan FirstWait = TimeSpan.FromMinutes(1);
-    private static readonly TimeSpan MostQueueing = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan MostQueueing = TimeSpan.FromSeconds(25);
     private const long StalePendingMs = 30_000;
 
     private readonly SchoolServerOptions options;
@@ -95,7 +95,7 @@ internal sealed class SignInThrottle
     }
 
     /// <summary>Forgets rows whose failures have aged out and whose wait is over; safe to run on several nodes.</summary>
-    public void Sweep(SqliteConnection db)
+    public void Sweep(DbConnection db)
     {
         var now = NowMs();
         SchoolDatabase.Exec(db, "DELETE FROM signin_throttle WHERE last_ms < @old AND blocked_until_ms < @now", null,
@@ -112,7 +112,7 @@ internal sealed class SignInThrottle
         return pending < Math.Max(1, options.MaxSignInFailuresPerAccount - failures);
     }
 
-    private static Row? Peek(SqliteConnection db, string scope) =>
+    private static Row? Peek(DbConnection db, string scope) =>
         SchoolDatabase.QuerySingle(db, "SELECT failures, pending, last_ms, blocked_until_ms FROM signin_throttle WHERE scope = @s",
             r => new Row(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)), null, ("@s", scope));
 
@@ -121,7 +121,7 @@ internal sealed class SignInThrottle
     private long NowMs() => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Reads a scope's row, creating it; the write takes the row's lock until the transaction ends.</summary>
-    private static Row Lock(SqliteConnection db, SqliteTransaction tx, string scope, long now) =>
+    private static Row Lock(DbConnection db, DbTransaction tx, string scope, long now) =>
         SchoolDatabase.QuerySingle(db,
             """
             INSERT INTO signin_throttle(scope, failures, pending, last_ms, blocked_until_ms) VALUES(@s, 0, 0, @now, 0)
@@ -129,7 +129,7 @@ internal sealed class SignInThrottle
             RETURNING failures, pending, last_ms, blocked_until_ms
             """, r => new Row(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)), tx, ("@s", scope), ("@now", now))!;
 
-    private void Fail(SqliteConnection db, SqliteTransaction tx, string scope, Row row, long pending, int limit, long now)
+    private void Fail(DbConnection db, DbTransaction tx, string scope, Row row, long pending, int limit, long now)
     {
         var failures = (row.Last < now - WindowMs ? 0 : row.Failures) + 1;
         var blocked = row.BlockedUntil;

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Pelomar.SchoolServer.Storage;
@@ -56,33 +57,33 @@ internal sealed class SchoolDatabase
         SqliteConnection.ClearPool(connection);
     }
 
-    public static int Exec(SqliteConnection c, string sql, SqliteTransaction? tx = null, params (string, object?)[] args)
+    public static int Exec(DbConnection c, string sql, DbTransaction? tx = null, params (string, object?)[] args)
     {
         using var cmd = Command(c, sql, tx, args);
         return cmd.ExecuteNonQuery();
     }
 
-    public static object? Scalar(SqliteConnection c, string sql, SqliteTransaction? tx = null, params (string, object?)[] args)
+    public static object? Scalar(DbConnection c, string sql, DbTransaction? tx = null, params (string, object?)[] args)
     {
         using var cmd = Command(c, sql, tx, args);
         var v = cmd.ExecuteScalar();
         return v is DBNull ? null : v;
     }
 
-    public static long? ScalarLong(SqliteConnection c, string sql, SqliteTransaction? tx = null, params (string, object?)[] args)
+    public static long? ScalarLong(DbConnection c, string sql, DbTransaction? tx = null, params (string, object?)[] args)
     {
         var v = Scalar(c, sql, tx, args);
         return v is null ? null : Convert.ToInt64(v);
     }
 
     /// <summary>Inserts a row and returns its id.</summary>
-    public static int Insert(SqliteConnection c, string sql, SqliteTransaction? tx = null, params (string, object?)[] args)
+    public static int Insert(DbConnection c, string sql, DbTransaction? tx = null, params (string, object?)[] args)
     {
         using var cmd = Command(c, sql + "; SELECT last_insert_rowid();", tx, args);
         return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
-    public static List<T> Query<T>(SqliteConnection c, string sql, Func<SqliteDataReader, T> map, SqliteTransaction? tx = null, params (string, object?)[] args)
+    public static List<T> Query<T>(DbConnection c, string sql, Func<DbDataReader, T> map, DbTransaction? tx = null, params (string, object?)[] args)
     {
         using var cmd = Command(c, sql, tx, args);
         using var reader = cmd.ExecuteReader();
@@ -91,7 +92,7 @@ internal sealed class SchoolDatabase
         return list;
     }
 
-    public static T? QuerySingle<T>(SqliteConnection c, string sql, Func<SqliteDataReader, T> map, SqliteTransaction? tx = null, params (string, object?)[] args)
+    public static T? QuerySingle<T>(DbConnection c, string sql, Func<DbDataReader, T> map, DbTransaction? tx = null, params (string, object?)[] args)
         where T : class
     {
         using var cmd = Command(c, sql, tx, args);
@@ -99,12 +100,18 @@ internal sealed class SchoolDatabase
         return reader.Read() ? map(reader) : null;
     }
 
-    public static SqliteCommand Command(SqliteConnection c, string sql, SqliteTransaction? tx, (string, object?)[] args)
+    public static DbCommand Command(DbConnection c, string sql, DbTransaction? tx, (string, object?)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        foreach (var (name, value) in args)
+        {
+            var parameter = cmd.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(parameter);
+        }
         return cmd;
     }
 }
