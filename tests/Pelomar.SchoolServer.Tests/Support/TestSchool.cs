@@ -27,9 +27,24 @@ public sealed class TestSchool : IAsyncLifetime, IAsyncDisposable
 
     public async Task InitializeAsync()
     {
-        // Reset links are built on the public address only, so the school is told its own one.
-        var port = FreePort();
-        Host = await SchoolServerHost.StartAsync(Configure(new SchoolServerOptions
+        // Reset links are built on the public address only, so the school is told its own one;
+        // the port is picked first, and picked again should another socket take it meanwhile.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Host = await StartOn(FreePort());
+                break;
+            }
+            catch (IOException) when (attempt < 3)
+            {
+            }
+        }
+        Api = new ApiClient(Host);
+    }
+
+    private Task<SchoolServerHost> StartOn(int port) =>
+        SchoolServerHost.StartAsync(Configure(new SchoolServerOptions
         {
             DataDirectory = DataDirectory,
             Urls = $"http://127.0.0.1:{port}",
@@ -42,8 +57,6 @@ public sealed class TestSchool : IAsyncLifetime, IAsyncDisposable
             Log = LogLines.Enqueue,
             SendPasswordResetLink = (email, link) => ResetMails.Enqueue((email, link)),
         }));
-        Api = new ApiClient(Host);
-    }
 
     private static int FreePort()
     {
