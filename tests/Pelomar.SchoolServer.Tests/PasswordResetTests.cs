@@ -122,4 +122,27 @@ public sealed class PasswordResetTests(TestSchool school) : IClassFixture<TestSc
             if (Directory.Exists(spool)) Directory.Delete(spool, true);
         }
     }
+
+    [Fact]
+    public async Task The_answer_does_not_wait_for_the_account_lookup_or_the_mail()
+    {
+        var release = new ManualResetEventSlim();
+        var entered = new ManualResetEventSlim();
+        await using var slowMail = new TestSchool
+        {
+            Configure = o => o with { SendPasswordResetLink = (_, _) => { entered.Set(); release.Wait(TimeSpan.FromSeconds(20)); } },
+        };
+        await slowMail.InitializeAsync();
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var response = await http.PostAsync(slowMail.Host.PasswordResetUrl, new FormUrlEncodedContent([new("email", slowMail.ParentA.Email)]));
+            Assert.Contains("id=\"sent\"", await response.Content.ReadAsStringAsync());
+            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)), "the mail was never sent");
+        }
+        finally
+        {
+            release.Set();
+        }
+    }
 }
