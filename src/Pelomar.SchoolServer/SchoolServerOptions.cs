@@ -48,8 +48,11 @@ public sealed record SchoolServerOptions
     /// <summary>How long a portal QR login token may be scanned before it is replaced.</summary>
     public TimeSpan QrTokenLifetime { get; init; } = TimeSpan.FromMinutes(2);
 
-    /// <summary>Largest page upload a device may announce, in bytes (a full 1520 x 980 page is far below it).</summary>
-    public long MaxUploadBytes { get; init; } = 4 * 1024 * 1024;
+    /// <summary>
+    /// Largest page upload a device may announce, in bytes. Even an incompressible 1520 x 980 RGB
+    /// page (4.5 MB) fits, with room for pages captured from a larger window.
+    /// </summary>
+    public long MaxUploadBytes { get; init; } = 8 * 1024 * 1024;
 
     /// <summary>Announced uploads not yet sent that an account may hold, per signed-in device.</summary>
     public int MaxOpenUploadsPerDevice { get; init; } = 8;

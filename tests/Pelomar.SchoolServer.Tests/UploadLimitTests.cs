@@ -26,7 +26,7 @@ public sealed class UploadLimitTests
         await using var _ = school;
         var page = Uploads.PagePng(3, 1520, 980);
         Assert.InRange(page.Length, 1, 4 * 1024 * 1024);
-        IsFailure(await Uploads.Entry(school.Api, token, 4 * 1024 * 1024 + 1), 40001);
+        IsFailure(await Uploads.Entry(school.Api, token, 8 * 1024 * 1024 + 1), 40001);
 
         var open = 0;
         while (open < 50 && !(await Uploads.Entry(school.Api, token, page.Length)).ContainsKey("code")) open++;
