@@ -131,7 +131,12 @@ namespace Pelomar.Desktop
                 IconPath = File.Exists(icon) ? icon : null,
                 FontDirectory = Path.Combine(AppPlatform.AssetPath, "fonts"),
             });
-            using var host = new GameHost(backend, AppPlatform.AssetPath);
+            using var host = new GameHost(backend, AppPlatform.AssetPath)
+            {
+                // Unchanged screens are drawn again now and then, for window systems that lose
+                // a covered window's picture.
+                IdleRedrawSeconds = 2,
+            };
             PelomarApp.Install(host);
             host.LoadScreenNow(PelomarApp.FirstScreen);
             StartupNotice.Show(host, notices);

@@ -35,6 +35,9 @@ public sealed class RaylibBackend : IPlatformBackend
     private int lastWidth;
     private int lastHeight;
     private long frames;
+    private double frameStart;
+    private DrawList? lastList;
+    private Camera? lastCamera;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with the reason when no window can be opened here.</summary>
     public RaylibBackend(RaylibBackendOptions? options = null)
@@ -102,6 +105,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (frameOpen) { RL.EndDrawing(); frameOpen = false; }
         else RL.PollInputEvents();
         frames++;
+        frameStart = RL.GetTime();
 
         var w = ScreenWidth;
         var h = ScreenHeight;
@@ -198,9 +202,20 @@ public sealed class RaylibBackend : IPlatformBackend
         _ => Key.None,
     };
 
+    /// <summary>Waits out the rest of a frame that draws nothing, as the frame-rate limit would after a drawn one.</summary>
+    public void RestFrame()
+    {
+        if (disposed) return;
+        var budget = 1.0 / (options.TargetFps > 0 ? options.TargetFps : 60);
+        var left = frameStart + budget - RL.GetTime();
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
     public void Render(DrawList list, Camera camera)
     {
         if (disposed) return;
+        lastList = list;
+        lastCamera = camera;
         lock (releaseQueue)
         {
             foreach (var t in releaseQueue)
@@ -382,6 +397,9 @@ public sealed class RaylibBackend : IPlatformBackend
     public unsafe Texture2D ReadScreen(int x, int y, int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Read-back size must be positive.");
+        // A frame that was not drawn (nothing changed) left the back buffer undefined after the
+        // last swap: draw the unchanged picture again so the read sees what is on show.
+        if (!frameOpen && lastList != null && lastCamera != null) Render(lastList, lastCamera);
         var result = new Texture2D(width, height, TextureFormat.RGB24);
         var img = RL.LoadImageFromScreen();
         try

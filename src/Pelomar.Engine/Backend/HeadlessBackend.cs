@@ -97,8 +97,17 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void PressKey(Key key, bool control = false, bool shift = false) =>
         inputSteps.Enqueue(i => { i.KeysPressed.Add(key); i.Control = control; i.Shift = shift; });
 
+    /// <summary>Frames drawn so far.</summary>
+    public int RenderCount { get; private set; }
+
+    /// <summary>Frames that had nothing new to draw and rested instead.</summary>
+    public int RestCount { get; private set; }
+
+    public void RestFrame() => RestCount++;
+
     public void Render(DrawList list, Camera camera)
     {
+        RenderCount++;
         lastFrame.Clear();
         lastViewport = camera.PixelViewport;
         lastPixelsPerUnit = camera.PixelsPerUnit;

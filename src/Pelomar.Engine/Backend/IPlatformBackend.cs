@@ -25,6 +25,12 @@ public interface IPlatformBackend : IDisposable
     /// <summary>Uploads pending texture changes and draws the commands inside the camera's viewport.</summary>
     void Render(DrawList list, Camera camera);
 
+    /// <summary>
+    /// Called instead of <see cref="Render"/> for a frame with nothing new to show: the previous
+    /// picture stays on screen and the backend waits out the frame's time without drawing.
+    /// </summary>
+    void RestFrame() { }
+
     /// <summary>Reads a rectangle of the last drawn frame (origin bottom left) as an RGB texture.</summary>
     Texture2D ReadScreen(int x, int y, int width, int height);
 

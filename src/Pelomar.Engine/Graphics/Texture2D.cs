@@ -130,6 +130,9 @@ public sealed class Texture2D : IDisposable
         Version++;
     }
 
+    /// <summary>True when applied changes wait to be uploaded.</summary>
+    public bool HasPendingUpload => !pendingUpload.IsEmpty;
+
     /// <summary>Takes the rectangle waiting to be uploaded (backend use).</summary>
     internal PixelRect TakePendingUpload()
     {

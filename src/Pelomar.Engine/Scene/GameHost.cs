@@ -19,6 +19,10 @@ public sealed class GameHost : IDisposable
     private (int W, int H) lastSize = (-1, -1);
     private int renderFailures;
     private bool disposed;
+    private readonly FrameChangeTracker changes = new();
+    private int redrawFramesLeft = 2;
+    private volatile bool redrawRequested;
+    private double lastRenderTime = double.NegativeInfinity;
 
     public GameHost(IPlatformBackend backend, string assetRoot = "assets")
     {
@@ -89,6 +93,30 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Raised at the start of a frame whose window size (pixels) differs from the previous frame's.</summary>
     public EventList<(int Width, int Height)> ScreenSizeChanged { get; } = new();
+
+    /// <summary>
+    /// When true (the default) a frame whose picture would equal the one on show is not drawn:
+    /// the backend waits out the frame instead. Input, timers and updates still run every frame.
+    /// </summary>
+    public bool DrawOnlyOnChange { get; set; } = true;
+
+    /// <summary>
+    /// Longest time (seconds) an unchanged screen goes without being drawn again, for window
+    /// systems that lose a covered window's picture; 0 never redraws an unchanged screen.
+    /// </summary>
+    public double IdleRedrawSeconds { get; set; }
+
+    /// <summary>Frames actually drawn by the backend so far.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>True when the last frame was drawn (its picture changed or a draw was requested).</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    /// <summary>
+    /// Asks for the next frames to be drawn even if the draw list did not change: for changes the
+    /// draw list cannot show (a window event, a backend resource rebuilt). Safe from any thread.
+    /// </summary>
+    public void RequestRedraw() => redrawRequested = true;
 
     public int ScreenWidth => Backend.ScreenWidth;
 
@@ -183,6 +211,7 @@ public sealed class GameHost : IDisposable
                 var first = lastSize.W < 0;
                 lastSize = (Backend.ScreenWidth, Backend.ScreenHeight);
                 if (!first) ScreenSizeChanged.Invoke(lastSize);
+                redrawRequested = true;
             }
             var now = Backend.Time - startTime;
             DeltaTime = FrameCount == 0 ? 0 : (float)(now - Time);
@@ -191,6 +220,7 @@ public sealed class GameHost : IDisposable
             if (Input.WindowFocused != lastFocus)
             {
                 lastFocus = Input.WindowFocused;
+                redrawRequested = true;
                 foreach (var c in AllComponents()) RunInContext(c, x => x.OnApplicationFocus(lastFocus));
             }
 
@@ -214,18 +244,49 @@ public sealed class GameHost : IDisposable
                 if (!c.IsDestroyed && c.Enabled && c.Owner.ActiveInHierarchy) RunInContext(c, static x => x.LateUpdate());
 
             PrepareDraw();
-            try { Backend.Render(DrawList, Camera); }
-            catch (Exception e)
-            {
-                // A drawing fault must not stop the app; the first few are logged, not every frame's.
-                if (++renderFailures <= 3) Log.Error("Drawing the frame failed: " + e);
-            }
+            DrawIfChanged();
             Scheduler.RunEndOfFrame();
             FrameCount++;
         }
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    /// <summary>
+    /// Draws the frame when its picture differs from the one last drawn, a redraw was asked for,
+    /// or an end-of-frame waiter may read the screen back; otherwise lets the backend rest out
+    /// the frame. A change is drawn on two frames in a row, so both buffers of a double-buffered
+    /// window hold the new picture.
+    /// </summary>
+    private void DrawIfChanged()
+    {
+        var changed = changes.Update(DrawList, Camera, Backend.ScreenWidth, Backend.ScreenHeight);
+        if (redrawRequested || changed || Scheduler.EndOfFrameCount > 0 || !DrawOnlyOnChange)
+        {
+            redrawRequested = false;
+            redrawFramesLeft = 2;
+        }
+        else if (IdleRedrawSeconds > 0 && Time - lastRenderTime >= IdleRedrawSeconds)
+        {
+            redrawFramesLeft = Math.Max(redrawFramesLeft, 1);
+        }
+        LastFrameDrawn = redrawFramesLeft > 0;
+        if (!LastFrameDrawn)
+        {
+            Backend.RestFrame();
+            return;
+        }
+        redrawFramesLeft--;
+        lastRenderTime = Time;
+        DrawnFrames++;
+        try { Backend.Render(DrawList, Camera); }
+        catch (Exception e)
+        {
+            // A drawing fault must not stop the app; the first few are logged, not every frame's.
+            if (++renderFailures <= 3) Log.Error("Drawing the frame failed: " + e);
+            redrawRequested = true;
         }
     }
 

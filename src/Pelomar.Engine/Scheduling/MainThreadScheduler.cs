@@ -74,6 +74,12 @@ public sealed class MainThreadScheduler
         lock (this) nextFrame.Add(action);
     }
 
+    /// <summary>Number of end-of-frame waiters queued for the current frame.</summary>
+    public int EndOfFrameCount
+    {
+        get { lock (this) return endOfFrame.Count; }
+    }
+
     /// <summary>Number of posted actions not yet run.</summary>
     public int PendingCount => posted.Count;
 
