@@ -206,16 +206,16 @@ public sealed class RaylibBackend : IPlatformBackend
     public void RestFrame()
     {
         if (disposed) return;
-        var budget = 1.0 / (options.TargetFps > 0 ? options.TargetFps : 60);
-        var left = frameStart + budget - RL.GetTime();
+        // Textures let go of are freed on resting frames too, so an idle screen gives back the GPU copies of the one before.
+        FreeReleasedTextures();
+        // Without a frame-rate limit (tests) frames run back to back, drawn or not.
+        if (options.TargetFps <= 0) return;
+        var left = frameStart + 1.0 / options.TargetFps - RL.GetTime();
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
-    public void Render(DrawList list, Camera camera)
+    private void FreeReleasedTextures()
     {
-        if (disposed) return;
-        lastList = list;
-        lastCamera = camera;
         lock (releaseQueue)
         {
             foreach (var t in releaseQueue)
@@ -226,6 +226,14 @@ public sealed class RaylibBackend : IPlatformBackend
             releaseQueue.Clear();
         }
         if (frames % 120 == 0) SweepTextures();
+    }
+
+    public void Render(DrawList list, Camera camera)
+    {
+        if (disposed) return;
+        lastList = list;
+        lastCamera = camera;
+        FreeReleasedTextures();
 
         // Glyphs and texture uploads first: raylib cannot add either mid-draw without flushing.
         foreach (ref readonly var c in list.Commands)

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pelomar.Engine;
+using Pelomar.Engine.Raylib;
+using Pelomar.Platform;
+using Pelomar.SchoolServer;
+
+namespace Pelomar.Bench.Window;
+
+/// <summary>
+/// The app as the program installs it, in a real 1920 x 1080 raylib window at the program's
+/// settings, on the bundled demo school, driven by a fixed script: sign in, home, open a page,
+/// draw, turn pages, leave; the worksheet visit repeats. It records idle CPU one second after the
+/// last input on each screen, frame times of the page steps, and resident memory.
+/// </summary>
+public sealed class AppRun
+{
+    private readonly Dictionary<string, double> result = new();
+    private readonly double measureSeconds;
+    private GameHost host = null!;
+    private ScriptedInput input = null!;
+    private FrameTimes? phase;
+
+    private AppRun(double measureSeconds) => this.measureSeconds = measureSeconds;
+
+    public static Dictionary<string, double> Run(double measureSeconds, int visits)
+    {
+        // The app's log would only interleave with the figures.
+        Log.SetSinks();
+        var run = new AppRun(measureSeconds);
+        run.Script(visits);
+        return run.result;
+    }
+
+    private void Script(int visits)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pelomar-window-bench-" + Guid.NewGuid().ToString("N"));
+        var school = SchoolServerHost.StartAsync(new SchoolServerOptions
+        {
+            DataDirectory = Path.Combine(folder, "school"), SeedDemo = true, PasswordHashIterations = 1000, DeviceLimit = 1000,
+        }).GetAwaiter().GetResult();
+        try
+        {
+            var parent = school.DemoAccounts.First(a => a.UserTypeId == ConfigService.UT_PARENT && a.CountryId != ConfigService.COUNTRY_ID_IN);
+            AppPlatform.UseDataDirectory(Path.Combine(folder, "app"), tryKeyring: false);
+            AppPlatform.MainUrl = school.BaseUrl.ToString();
+            AppPlatform.PasswordResetUrl = school.PasswordResetUrl.ToString();
+            CameraProvider.CameraFile = null;
+            var assets = FindAssets();
+            AppPlatform.AssetPath = assets;
+            input = new ScriptedInput(new RaylibBackend(new RaylibBackendOptions
+            {
+                Title = "Pelomar window bench", Width = 1920, Height = 1080, EnableAudio = false,
+                FontDirectory = Path.Combine(assets, "fonts"),
+            }));
+            using (host = new GameHost(input, assets) { IdleRedrawSeconds = 2 })
+            {
+                PelomarApp.Install(host);
+                host.LoadScreenNow(PelomarApp.FirstScreen);
+                Until(() => host.CurrentScreenName == PelomarApp.FirstScreen && host.DrawnFrames > 0, "the sign-in screen");
+                result["rss_signin_mb"] = Probe.RssMb();
+                Idle("signin");
+
+                Click("Canvas/LoginPanel/Account_Field");
+                input.Type(parent.Email);
+                input.Key(Key.Tab);
+                input.Type(parent.Password);
+                input.Key(Key.Enter);
+                WaitForScreen("WorksheetCategoryScene");
+                Idle("home");
+                result["rss_home_before_mb"] = Probe.RssMb();
+
+                for (var visit = 1; visit <= visits; visit++)
+                {
+                    Visit(first: visit == 1);
+                    if (visit == 1 || visit == visits)
+                    {
+                        Settle(2);
+                        result[$"rss_home_after_{(visit == 1 ? "1" : "n")}_mb"] = Probe.RssMb();
+                    }
+                }
+                result["visits"] = visits;
+                Idle("home_after");
+            }
+        }
+        finally
+        {
+            school.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try { Directory.Delete(folder, true); } catch (IOException) { /* temp folder */ }
+        }
+    }
+
+    private void Visit(bool first)
+    {
+        Click("Canvas/Theme_Button");
+        WaitForScreen("WorksheetUnitSelectScene");
+        Click("Canvas/Level_Buttons/Level_Button_1");
+        WorksheetSelectItemController[] Items() => host.FindObjectOfType<WorksheetUnitSelectSceneController>()?.worksheet_item_list.ToArray() ?? [];
+        Until(() => Items().Length == 5, "the level 1 worksheets");
+        Settle(0.3);
+
+        var open = Begin();
+        Click(Items().First(i => i.unit == 1).Owner.Find("TitleButton")!);
+        WorksheetSceneController? sheet = null;
+        Until(() => (sheet = host.FindObjectOfType<WorksheetSceneController>()) != null && sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "the page ready");
+        End(open, "open_page", first);
+        if (first)
+        {
+            result["rss_worksheet_mb"] = Probe.RssMb();
+            Idle("worksheet");
+        }
+
+        Click(host.ScreenRoot!.FindDeep("ToolBar")!.Find("Button1")!);
+        Settle(0.2);
+        var draw = Begin();
+        for (var i = 0; i <= 12; i++) input.Pointer(new Vector2(500 + 50 * i, 1080 - 480), true);
+        input.Pointer(new Vector2(1100, 600), false);
+        Until(() => input.Idle, "the stroke");
+        End(draw, "draw", first);
+
+        Turn("RightButton", "2", "turn_drawn_page", first);
+        Turn("RightButton", "3", "turn_untouched_page", first);
+        Turn("LeftButton", "2", "turn_back", first);
+
+        var leave = Begin();
+        Click(host.ScreenRoot!.FindDeep("MenuButton")!);
+        WaitForScreen("WorksheetCategoryScene", settle: false);
+        End(leave, "leave", first);
+    }
+
+    private void Turn(string button, string page, string name, bool first)
+    {
+        var turn = Begin();
+        Click(host.ScreenRoot!.FindDeep(button)!);
+        Until(() => host.ScreenRoot?.FindDeep("PageText")?.GetComponent<Label>()?.Text == page, "page " + page);
+        var sheet = host.FindObjectOfType<WorksheetSceneController>()!;
+        Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "page " + page + " ready");
+        End(turn, name, first);
+    }
+
+    private FrameTimes Begin() => phase = new FrameTimes();
+
+    private void End(FrameTimes f, string name, bool first)
+    {
+        phase = null;
+        var key = first ? name : name + "_later";
+        result[key + "_ms"] = Math.Max(result.GetValueOrDefault(key + "_ms"), f.Elapsed);
+        result[key + "_max_frame_ms"] = Math.Max(result.GetValueOrDefault(key + "_max_frame_ms"), f.Max);
+        result[key + "_frames_over_33ms"] = result.GetValueOrDefault(key + "_frames_over_33ms") + f.Over(33);
+    }
+
+    private void Frame()
+    {
+        host.RunFrame();
+        phase?.Tick();
+    }
+
+    /// <summary>Idle CPU of the screen on show, measured from one second after the last input.</summary>
+    private void Idle(string screen)
+    {
+        Until(() => input.Idle, "the input to be taken");
+        Until(() => input.Window.Time - input.LastInputTime >= 1, "a second after the last input");
+        var drawn = host.DrawnFrames;
+        var frames = host.FrameCount;
+        result["idle_cpu_" + screen + "_pct"] = Probe.CpuPercent(Frame, measureSeconds);
+        result["idle_drawn_" + screen] = host.DrawnFrames - drawn;
+        result["idle_frames_" + screen] = host.FrameCount - frames;
+    }
+
+    private void Settle(double seconds)
+    {
+        var t = Stopwatch.StartNew();
+        while (t.Elapsed.TotalSeconds < seconds) Frame();
+    }
+
+    private void WaitForScreen(string name, bool settle = true)
+    {
+        Until(() => host.CurrentScreenName == name && host.ScreenRoot != null && host.LastFrameDrawn, "screen " + name);
+        if (settle) Settle(0.3);
+    }
+
+    private void Click(string path) => Click(host.ScreenRoot!.Find(path) ?? throw new InvalidOperationException("No " + path + " on " + host.CurrentScreenName));
+
+    private void Click(SceneObject o)
+    {
+        var p = host.Camera.WorldToScreen(o.WorldRect.Center);
+        input.Pointer(p, false);
+        input.Pointer(p, true);
+        input.Pointer(p, true);
+        input.Pointer(p, false);
+        Until(() => input.Idle, "the click on " + o.Name);
+    }
+
+    private void Until(Func<bool> condition, string what, double seconds = 60)
+    {
+        var t = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (t.Elapsed.TotalSeconds > seconds) throw new TimeoutException("timed out waiting for " + what + " on " + host?.CurrentScreenName);
+            Frame();
+        }
+    }
+
+    private static string FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "fonts"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("The assets folder was not found above " + AppContext.BaseDirectory);
+    }
+}
