@@ -80,14 +80,19 @@ namespace Pelomar.Desktop
                 return 1;
             }
 
-            SchoolServerHost? demo = null;
+            Task<SchoolServerHost?>? demo = null;
             try
             {
                 if (settings.MainUrl == null)
                 {
-                    demo = StartDemoSchool(canSave ? Path.Combine(dataDir, "demo-school") : DataFolder.Scratch("demo-school"));
-                    AppPlatform.MainUrl = demo.BaseUrl.ToString();
-                    AppPlatform.PasswordResetUrl = demo.PasswordResetUrl.ToString();
+                    // The bundled school starts (and on a fresh folder seeds) while the window opens
+                    // and the sign-in screen is shown; requests made before it answers wait for it.
+                    var root = new Uri("http://127.0.0.1:" + FreeLoopbackPort());
+                    var schoolFolder = canSave ? Path.Combine(dataDir, "demo-school") : DataFolder.Scratch("demo-school");
+                    demo = Task.Run(() => StartDemoSchool(schoolFolder, root));
+                    AppPlatform.ServerReady = demo;
+                    AppPlatform.MainUrl = new Uri(root, "/php/api/").ToString();
+                    AppPlatform.PasswordResetUrl = new Uri(root, "/qdx-forget-password/").ToString();
                 }
                 settings.Apply();
                 if (options.CameraFile != null) CameraProvider.CameraFile = Path.GetFullPath(options.CameraFile);
@@ -101,18 +106,39 @@ namespace Pelomar.Desktop
             }
             finally
             {
-                demo?.StopAsync().GetAwaiter().GetResult();
+                var school = demo?.GetAwaiter().GetResult();
+                school?.StopAsync().GetAwaiter().GetResult();
             }
         }
 
-        private static SchoolServerHost StartDemoSchool(string folder)
+        /// <summary>A loopback port free now, so the school's address is known before it has started.</summary>
+        private static int FreeLoopbackPort()
         {
-            var host = SchoolServerHost.StartAsync(new SchoolServerOptions
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            try { return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port; }
+            finally { probe.Stop(); }
+        }
+
+        private static SchoolServerHost? StartDemoSchool(string folder, Uri root)
+        {
+            SchoolServerHost host;
+            try
             {
-                DataDirectory = folder,
-                SeedDemo = true,
-                Log = line => Log.Info("[school] " + line),
-            }).GetAwaiter().GetResult();
+                host = SchoolServerHost.StartAsync(new SchoolServerOptions
+                {
+                    DataDirectory = folder,
+                    SeedDemo = true,
+                    Urls = root.GetLeftPart(UriPartial.Authority),
+                    Log = line => Log.Info("[school] " + line),
+                }).GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                // The window stays up; every request then tells the user the school cannot be reached.
+                Log.Error("The bundled demo school did not start: " + e);
+                return null;
+            }
             Console.WriteLine("Bundled demo school at " + host.BaseUrl + " (portal " + host.PortalUrl + ")");
             foreach (var account in host.DemoAccounts)
                 Console.WriteLine($"demo {account.Role}: {account.Email} {account.Password}");
@@ -140,6 +166,9 @@ namespace Pelomar.Desktop
             PelomarApp.Install(host);
             host.LoadScreenNow(PelomarApp.FirstScreen);
             StartupNotice.Show(host, notices);
+            // The first frame draws the sign-in screen; the second frame's input poll shows it.
+            host.RunFrames(2);
+            Log.Info($"First screen shown {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after start");
             host.Run();
         }
     }

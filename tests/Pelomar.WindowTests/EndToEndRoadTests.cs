@@ -80,7 +80,9 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         app.WaitForScreen(WorksheetSceneLayout.ScreenName);
         var sheet = app.Screen<WorksheetSceneController>();
         app.Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy && sheet.current_worksheet_index == 1, "the child's page 1 opened for marking");
-        app.Window.RunFrames(10);
+        // The child's layer arrives after the page; frames that draw nothing new take no time, so
+        // the wait is for the picture, not for a number of frames.
+        app.Until(() => Dark(app.Window.Capture().GetPixel(StrokeCheckX, StrokeCheckY)), "the child's stroke was drawn on the page", 20);
         var marking = app.Shot("3-marking");
         Assert.True(Dark(marking.GetPixel(StrokeCheckX, StrokeCheckY)), "the teacher sees the child's stroke: " + marking.GetPixel(StrokeCheckX, StrokeCheckY));
         var excellent = app.Root.FindDeep("ToolBar")!.Find("Button4")!;

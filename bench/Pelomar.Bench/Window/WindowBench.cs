@@ -7,7 +7,8 @@ namespace Pelomar.Bench.Window;
 /// The window benchmark: a bounded, scripted run of the real window beside the bare Raylib-cs
 /// loop, each in a process of its own, alternated for the given number of rounds; prints every
 /// figure and the app's figures as ratios to the bare loop's of the same round. Needs a display:
-/// <c>xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Pelomar.Bench -- window</c>.
+/// <c>dotnet build -c Release src/Pelomar.Desktop &amp;&amp; xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Pelomar.Bench -- window</c>
+/// (options: --rounds 3, --seconds 3 of idle measurement, --visits 10 worksheet visits, --no-startup).
 /// </summary>
 public static class WindowBench
 {
@@ -27,6 +28,9 @@ public static class WindowBench
             case "window-app":
                 Print(AppRun.Run(seconds, visits));
                 return 0;
+            case "window-startup":
+                Print(StartupRun.Run());
+                return 0;
         }
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
@@ -38,7 +42,10 @@ public static class WindowBench
         for (var r = 0; r < rounds; r++)
         {
             bare.Add(Child("window-bare", seconds, visits));
-            app.Add(Child("window-app", seconds, visits));
+            var round = Child("window-app", seconds, visits);
+            if (!args.Contains("--no-startup"))
+                foreach (var (k, v) in Child("window-startup", seconds, visits)) round[k] = v;
+            app.Add(round);
         }
         Report(bare, app);
         return 0;
@@ -58,6 +65,8 @@ public static class WindowBench
         Console.WriteLine("ratios, same round (app / bare loop):");
         foreach (var key in app[0].Keys.Where(k => k.StartsWith("idle_cpu_", StringComparison.Ordinal)))
             Console.WriteLine($"  {key + " / bare idle_cpu",-52} {Stats(app.Zip(bare, (a, b) => a[key] / b["idle_cpu_pct"]))}");
+        foreach (var key in app[0].Keys.Where(k => k.StartsWith("startup_", StringComparison.Ordinal)))
+            Console.WriteLine($"  {key + " / bare first_frame",-52} {Stats(app.Zip(bare, (a, b) => a[key] / b["first_frame_s"]))}");
         foreach (var key in app[0].Keys.Where(k => k.StartsWith("rss_", StringComparison.Ordinal)))
             Console.WriteLine($"  {key + " / bare rss",-52} {Stats(app.Zip(bare, (a, b) => a[key] / b["rss_mb"]))}");
         if (app[0].ContainsKey("rss_home_after_n_mb"))

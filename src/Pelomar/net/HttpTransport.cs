@@ -121,6 +121,10 @@ internal static class HttpTransport
         // covers the body: it starts again with every block received, so a slow download that
         // keeps moving finishes, while a server that stalls mid-body cannot hold the caller.
         // The overall limit ends a body that trickles for ever.
+        // A bundled school still starting is waited for (however its start ended: a failed
+        // start shows as the network failure the request then meets).
+        var ready = Platform.AppPlatform.ServerReady;
+        if (!ready.IsCompleted) await Task.WhenAny(ready).ConfigureAwait(false);
         var timeout = ExchangeTimeout;
         var overall = OverallTimeout;
         using var idle = new CancellationTokenSource(timeout);

@@ -37,6 +37,12 @@ public static class AppPlatform
     /// <summary>The server API base URL, ending in "/php/api/".</summary>
     public static string MainUrl { get; set; } = "";
 
+    /// <summary>
+    /// Completes once the server at <see cref="MainUrl"/> can answer: the bundled school starts
+    /// while the first screen is already shown, and requests made before then wait for it.
+    /// </summary>
+    public static Task ServerReady { get; set; } = Task.CompletedTask;
+
     /// <summary>Address of the password-reset page.</summary>
     public static string PasswordResetUrl { get; set; } = "";
 

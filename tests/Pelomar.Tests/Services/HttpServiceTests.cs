@@ -228,6 +228,30 @@ public class HttpServiceTimeoutTests
     }
 
     [Fact]
+    public void Requests_made_while_the_bundled_school_starts_wait_for_it_and_then_go_out()
+    {
+        using var rig = new ServiceRig();
+        var starting = new TaskCompletionSource();
+        Platform.AppPlatform.ServerReady = starting.Task;
+        try
+        {
+            JObject? res = null;
+            HttpService.Instance!.post(new JObject { ["key"] = "k" }, ServiceRig.Base + "staff_pm.php", r => res = r);
+            rig.App.RunFrames(20);
+            Assert.Empty(rig.Http.Seen);
+            Assert.Null(res);
+            // A start that failed lets the request go out too; it then meets the network as it is.
+            starting.SetException(new InvalidOperationException("the school did not start"));
+            rig.App.RunUntil(() => res != null, 10, "the request went out once the school had started");
+            Assert.Single(rig.Http.Seen);
+        }
+        finally
+        {
+            Platform.AppPlatform.ServerReady = Task.CompletedTask;
+        }
+    }
+
+    [Fact]
     public void A_request_that_never_gets_an_answer_ends_as_a_network_failure_with_one_callback()
     {
         using var rig = new ServiceRig();
