@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pelomar.Engine;
 using Scribbet;
+using SkiaSharp;
 using RL = Raylib_cs;
 
 namespace Pelomar.Bench;
@@ -11,6 +12,12 @@ namespace Pelomar.Bench;
 /// a 20-pixel drag at width 10 (one frame of ordinary drawing) and a 600-pixel fling at width 15.
 /// Each brush call starts a fresh press, so every pixel of the stroke is really written.
 /// Measured here (AMD EPYC, .NET 10): drag 7.3 us vs raylib 27.2 us; fling 255 us vs raylib 1,804 us.
+/// raylib stamps every overlapping disc in full, several times the pixels the brush writes, so
+/// the fair native peer is SkiaSharp drawing the stroke's swept shape (a round-capped line as
+/// wide as the disc, no anti-aliasing): every pixel of the stroke written once, as the brush does.
+/// One run (--job short, shared machine): drag 3.87 us vs raylib 16.9 us vs Skia 1.51 us; fling
+/// 129 us vs raylib 1,041 us vs Skia 3.92 us. Skia's line does less than the brush: no record of
+/// changed pixels for undo and no per-disc mark set.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(5)]
@@ -20,6 +27,9 @@ public class DrawingBrushBench
     private GameHost host = null!;
     private Drawable canvas = null!;
     private RL.Image image;
+    private SKBitmap skiaBitmap = null!;
+    private SKCanvas skiaCanvas = null!;
+    private SKPaint skiaPaint = null!;
     private Vector2[] drag20 = [];
     private Vector2[] fling600 = [];
 
@@ -40,12 +50,18 @@ public class DrawingBrushBench
         image = RL.Raylib.GenImageColor(1520, 980, new RL.Color(0, 0, 0, 0));
         drag20 = DiscCentres(DragStart, DragEnd);
         fling600 = DiscCentres(FlingStart, FlingEnd);
+        skiaBitmap = new SKBitmap(new SKImageInfo(1520, 980, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        skiaCanvas = new SKCanvas(skiaBitmap);
+        skiaPaint = new SKPaint { Color = SKColors.Black, IsAntialias = false, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         RL.Raylib.UnloadImage(image);
+        skiaPaint.Dispose();
+        skiaCanvas.Dispose();
+        skiaBitmap.Dispose();
         host.Dispose();
     }
 
@@ -84,4 +100,17 @@ public class DrawingBrushBench
     {
         foreach (var c in fling600) RL.Raylib.ImageDrawCircleV(ref image, c, 15, RL.Color.Black);
     }
+
+    private void SkiaStroke(Vector2 from, Vector2 to, float radius)
+    {
+        skiaPaint.StrokeWidth = 2 * radius;
+        skiaCanvas.DrawLine(from.X, from.Y, to.X, to.Y, skiaPaint);
+        skiaCanvas.Flush();
+    }
+
+    [Benchmark(Description = "SkiaSharp round-capped line, same swept pixels (drag 20, r 10)")]
+    public void SkiaDrag20() => SkiaStroke(DragStart, DragEnd, 10);
+
+    [Benchmark(Description = "SkiaSharp round-capped line, same swept pixels (fling 600, r 15)")]
+    public void SkiaFling600() => SkiaStroke(FlingStart, FlingEnd, 15);
 }

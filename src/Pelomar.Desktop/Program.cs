@@ -162,6 +162,8 @@ namespace Pelomar.Desktop
                 // Unchanged screens are drawn again now and then, for window systems that lose
                 // a covered window's picture.
                 IdleRedrawSeconds = 2,
+                // A screen left behind (a worksheet's pages and layers) is collected once the next one rests.
+                ReclaimAfterScreenChangeSeconds = 1,
             };
             PelomarApp.Install(host);
             host.LoadScreenNow(PelomarApp.FirstScreen);

@@ -164,6 +164,34 @@ public sealed class DrawOnChangeTests
         Assert.InRange(DrawnOver(t, 60), 1, 3);
     }
 
+    [Fact]
+    public void Memory_is_reclaimed_once_after_each_screen_change_when_the_screen_has_rested()
+    {
+        using var t = new EngineTestHost();
+        var reclaims = 0;
+        t.Host.ReclaimMemory = () => reclaims++;
+        t.Host.ReclaimAfterScreenChangeSeconds = 1;
+        Build(t);
+        t.Host.RunFrames(30);
+        Assert.Equal(0, reclaims); // half a second of rest is not enough
+        t.Host.RunFrames(60);
+        Assert.Equal(1, reclaims);
+        t.Host.RunFrames(200);
+        Assert.Equal(1, reclaims); // once per screen change, not every idle second
+
+        // A screen that keeps moving is never interrupted; once it rests, its turn comes.
+        t.Show(root =>
+        {
+            var o = new SceneObject("Pulse", root) { Size = new Vector2(100, 100) };
+            o.AddComponent<Image>();
+            o.AddComponent<Pulse>().Frames = 150;
+        }, "Animated");
+        t.Host.RunFrames(140);
+        Assert.Equal(1, reclaims);
+        t.Host.RunFrames(90);
+        Assert.Equal(2, reclaims);
+    }
+
     private sealed class Pulse : Component
     {
         public int Frames;

@@ -53,7 +53,7 @@ public sealed class AppRun
                 Title = "Pelomar window bench", Width = 1920, Height = 1080, EnableAudio = false,
                 FontDirectory = Path.Combine(assets, "fonts"),
             }));
-            using (host = new GameHost(input, assets) { IdleRedrawSeconds = 2 })
+            using (host = new GameHost(input, assets) { IdleRedrawSeconds = 2, ReclaimAfterScreenChangeSeconds = 1 })
             {
                 PelomarApp.Install(host);
                 host.LoadScreenNow(PelomarApp.FirstScreen);
@@ -75,12 +75,23 @@ public sealed class AppRun
                     Visit(first: visit == 1);
                     if (visit == 1 || visit == visits)
                     {
-                        Settle(2);
-                        result[$"rss_home_after_{(visit == 1 ? "1" : "n")}_mb"] = Probe.RssMb();
+                        Settle(3);
+                        var n = visit == 1 ? "1" : "n";
+                        result[$"rss_home_after_{n}_mb"] = Probe.RssMb();
+                        result[$"managed_home_after_{n}_mb"] = GC.GetTotalMemory(false) / 1048576.0;
+                        result[$"gpu_textures_home_after_{n}"] = input.Window.GpuTextureCount;
                     }
                 }
                 result["visits"] = visits;
                 Idle("home_after");
+                // What a full collection gives back tells garbage not yet collected from memory still held.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                Settle(3);
+                result["managed_home_after_full_gc_mb"] = GC.GetTotalMemory(false) / 1048576.0;
+                result["rss_home_after_full_gc_mb"] = Probe.RssMb();
+                result["gpu_textures_home_after_full_gc"] = input.Window.GpuTextureCount;
             }
         }
         finally

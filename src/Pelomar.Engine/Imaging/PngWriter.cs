@@ -5,11 +5,19 @@ namespace Pelomar.Engine;
 
 /// <summary>
 /// A small PNG encoder for 8-bit RGB and RGBA pixels: one fixed row filter (Up) and .NET's
-/// zlib at its fastest level, which keeps a full page in a few milliseconds.
+/// zlib (zlib-ng) at level 2, which keeps a full page in a few milliseconds. zlib-ng's level 1
+/// (what <see cref="CompressionLevel.Fastest"/> gives) uses a quick matcher that left drawing
+/// layers about 1.6 times the size of other encoders' at level 1; level 2 makes them smaller
+/// than those at nearly the same speed.
 /// </summary>
 public static class PngWriter
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
+
+    /// <summary>The zlib level every image is written at.</summary>
+    public const int ZlibLevel = 2;
+
+    private static readonly ZLibCompressionOptions Compression = new() { CompressionLevel = ZlibLevel };
 
     /// <param name="pixels">Rows of width x channels bytes.</param>
     /// <param name="bottomUp">Rows are stored bottom row first (they are written top row first).</param>
@@ -30,7 +38,7 @@ public static class PngWriter
 
         using (var idat = new MemoryStream(rowBytes * height / 4 + 1024))
         {
-            using (var z = new ZLibStream(idat, CompressionLevel.Fastest, leaveOpen: true))
+            using (var z = new ZLibStream(idat, Compression, leaveOpen: true))
             {
                 var filtered = new byte[rowBytes + 1];
                 for (var y = 0; y < height; y++)

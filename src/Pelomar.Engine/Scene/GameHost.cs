@@ -23,6 +23,7 @@ public sealed class GameHost : IDisposable
     private int redrawFramesLeft = 2;
     private volatile bool redrawRequested;
     private double lastRenderTime = double.NegativeInfinity;
+    private bool reclaimPending;
 
     public GameHost(IPlatformBackend backend, string assetRoot = "assets")
     {
@@ -106,6 +107,21 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public double IdleRedrawSeconds { get; set; }
 
+    /// <summary>
+    /// Seconds the screen must have rested (nothing drawn) after a screen change before
+    /// <see cref="ReclaimMemory"/> runs once; 0 never runs it. A screen that was left leaves its
+    /// decoded pictures as garbage; collecting it while nothing moves gives the memory back
+    /// without a pause anyone sees.
+    /// </summary>
+    public double ReclaimAfterScreenChangeSeconds { get; set; }
+
+    /// <summary>What reclaiming memory does: by default a full, compacting collection that returns free memory to the system.</summary>
+    public Action ReclaimMemory { get; set; } = static () =>
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    };
+
     /// <summary>Frames actually drawn by the backend so far.</summary>
     public long DrawnFrames { get; private set; }
 
@@ -162,6 +178,7 @@ public sealed class GameHost : IDisposable
         Events.Reset();
         Camera.Viewport = (0, 0, 1, 1);
         CurrentScreenName = name;
+        reclaimPending = true;
         var screenRoot = new SceneObject(name);
         ScreenRoot = screenRoot;
         try { build(screenRoot); }
@@ -275,6 +292,12 @@ public sealed class GameHost : IDisposable
         LastFrameDrawn = redrawFramesLeft > 0;
         if (!LastFrameDrawn)
         {
+            if (reclaimPending && ReclaimAfterScreenChangeSeconds > 0 && Time - lastRenderTime >= ReclaimAfterScreenChangeSeconds)
+            {
+                reclaimPending = false;
+                try { ReclaimMemory(); }
+                catch (Exception e) { Log.Warning("Reclaiming memory failed: " + e.Message); }
+            }
             Backend.RestFrame();
             return;
         }
