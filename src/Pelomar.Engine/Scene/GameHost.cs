@@ -115,12 +115,8 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public double ReclaimAfterScreenChangeSeconds { get; set; }
 
-    /// <summary>What reclaiming memory does: by default a full, compacting collection that returns free memory to the system.</summary>
-    public Action ReclaimMemory { get; set; } = static () =>
-    {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-    };
+    /// <summary>What reclaiming memory does: by default <see cref="MemoryReclaim.Run"/>.</summary>
+    public Action ReclaimMemory { get; set; } = MemoryReclaim.Run;
 
     /// <summary>Frames actually drawn by the backend so far.</summary>
     public long DrawnFrames { get; private set; }
