@@ -117,8 +117,10 @@ public sealed class AppRun
         End(open, "open_page", first);
         if (first)
         {
-            result["rss_worksheet_mb"] = Probe.RssMb();
+            result["rss_worksheet_open_mb"] = Probe.RssMb();
             Idle("worksheet");
+            // At rest: the page's decoding garbage has been collected by then.
+            result["rss_worksheet_mb"] = Probe.RssMb();
         }
 
         Click(host.ScreenRoot!.FindDeep("ToolBar")!.Find("Button1")!);
