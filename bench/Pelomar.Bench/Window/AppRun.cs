@@ -53,7 +53,12 @@ public sealed class AppRun
                 Title = "Pelomar window bench", Width = 1920, Height = 1080, EnableAudio = false,
                 FontDirectory = Path.Combine(assets, "fonts"),
             }));
-            using (host = new GameHost(input, assets) { IdleRedrawSeconds = 2, ReclaimAfterScreenChangeSeconds = 1 })
+            using (host = new GameHost(input, assets)
+            {
+                IdleRedrawSeconds = 2,
+                // As the program does; PELOMAR_BENCH_NO_RECLAIM=1 leaves it out, to see what it changes.
+                ReclaimAfterScreenChangeSeconds = Environment.GetEnvironmentVariable("PELOMAR_BENCH_NO_RECLAIM") == "1" ? 0 : 1,
+            })
             {
                 PelomarApp.Install(host);
                 host.LoadScreenNow(PelomarApp.FirstScreen);
