@@ -73,4 +73,27 @@ public class EngineFrameBench
         host.PrepareDraw();
         return host.DrawList.Count;
     }
+
+    /// <summary>
+    /// A frame with no input on the same screen: the picture is compared with the last one and the
+    /// frame rests. One run (--job short): 56.6 us resting against 60.9 us always drawn (headless,
+    /// where drawing only copies the commands), so the comparison costs less than that copy.
+    /// </summary>
+    [Benchmark(Description = "idle frame, resting (compared, not drawn), 200 buttons")]
+    public long IdleResting()
+    {
+        host.DrawOnlyOnChange = true;
+        host.RunFrame();
+        return host.DrawnFrames;
+    }
+
+    /// <summary>The peer: the same idle frame drawn regardless (the headless render pass copies the commands).</summary>
+    [Benchmark(Description = "idle frame, always drawn, 200 buttons")]
+    public long IdleAlwaysDrawn()
+    {
+        host.DrawOnlyOnChange = false;
+        host.RunFrame();
+        host.DrawOnlyOnChange = true;
+        return host.DrawnFrames;
+    }
 }
