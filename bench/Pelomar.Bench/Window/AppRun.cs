@@ -126,6 +126,8 @@ public sealed class AppRun
             Idle("worksheet");
             // At rest: the page's decoding garbage has been collected by then.
             result["rss_worksheet_mb"] = Probe.RssMb();
+            result["managed_worksheet_mb"] = GC.GetTotalMemory(false) / 1048576.0;
+            result["gpu_textures_worksheet"] = input.Window.GpuTextureCount;
         }
 
         Click(host.ScreenRoot!.FindDeep("ToolBar")!.Find("Button1")!);
