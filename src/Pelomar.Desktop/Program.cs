@@ -122,22 +122,35 @@ namespace Pelomar.Desktop
 
         private static SchoolServerHost? StartDemoSchool(string folder, Uri root)
         {
-            SchoolServerHost host;
-            try
+            SchoolServerHost? host = null;
+            for (var attempt = 1; host == null; attempt++)
             {
-                host = SchoolServerHost.StartAsync(new SchoolServerOptions
+                try
                 {
-                    DataDirectory = folder,
-                    SeedDemo = true,
-                    Urls = root.GetLeftPart(UriPartial.Authority),
-                    Log = line => Log.Info("[school] " + line),
-                }).GetAwaiter().GetResult();
-            }
-            catch (Exception e)
-            {
-                // The window stays up; every request then tells the user the school cannot be reached.
-                Log.Error("The bundled demo school did not start: " + e);
-                return null;
+                    host = SchoolServerHost.StartAsync(new SchoolServerOptions
+                    {
+                        DataDirectory = folder,
+                        SeedDemo = true,
+                        Urls = root.GetLeftPart(UriPartial.Authority),
+                        Log = line => Log.Info("[school] " + line),
+                    }).GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (attempt < 3 && e is IOException or InvalidOperationException)
+                {
+                    // Another program took the port since it was found free: take another one. Requests
+                    // from now on use the new address; one already waiting for the start meets the
+                    // old one and is reported as a failed connection, which the user can try again.
+                    Log.Warning("The bundled demo school could not listen on " + root + ": " + e.Message);
+                    root = new Uri("http://127.0.0.1:" + FreeLoopbackPort());
+                    AppPlatform.MainUrl = new Uri(root, "/php/api/").ToString();
+                    AppPlatform.PasswordResetUrl = new Uri(root, "/qdx-forget-password/").ToString();
+                }
+                catch (Exception e)
+                {
+                    // The window stays up; every request then tells the user the school cannot be reached.
+                    Log.Error("The bundled demo school did not start: " + e);
+                    return null;
+                }
             }
             Console.WriteLine("Bundled demo school at " + host.BaseUrl + " (portal " + host.PortalUrl + ")");
             foreach (var account in host.DemoAccounts)
