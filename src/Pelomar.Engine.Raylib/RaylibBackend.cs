@@ -249,6 +249,11 @@ public sealed class RaylibBackend : IPlatformBackend
         RL.BeginDrawing();
         frameOpen = true;
         RL.ClearBackground(ToColor(camera.BandColor));
+        if (camera.FarBandColor is { } far)
+        {
+            var f = camera.BandRects.Far;
+            RL.DrawRectangle((int)MathF.Round(f.X), (int)MathF.Round(h - (f.Y + f.H)), (int)MathF.Ceiling(f.W), (int)MathF.Ceiling(f.H), ToColor(far));
+        }
         var vpTop = (int)MathF.Round(h - (vy + vh));
         var vpRect = ((int)MathF.Round(vx), vpTop, (int)MathF.Round(vw), (int)MathF.Round(vh));
         RL.DrawRectangle(vpRect.Item1, vpRect.Item2, vpRect.Item3, vpRect.Item4, ToColor(camera.BackgroundColor));

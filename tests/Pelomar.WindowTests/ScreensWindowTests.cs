@@ -16,8 +16,8 @@ namespace Pelomar.WindowTests;
 [Collection(WindowCollection.Name)]
 public sealed class ScreensWindowTests
 {
-    private static readonly Color32 Theme = new(51, 153, 255);
-    private static readonly Color32 Math = new(51, 204, 102);
+    private static readonly Color32 Theme = ScreenKit.CategoryColours(WS_TYPE.THEME).Primary;
+    private static readonly Color32 Math = ScreenKit.CategoryColours(WS_TYPE.MATH).Primary;
 
     [WindowFact]
     public void A_parent_types_in_opens_theme_level_1_unit_1_draws_pages_on_and_the_server_holds_the_page()

@@ -21,6 +21,8 @@ public sealed class HeadlessBackend : IPlatformBackend
     private float lastPixelsPerUnit = 1;
     private Color32 lastBackground = Color32.White;
     private Color32 lastBands = Color32.Black;
+    private Color32? lastFarBand;
+    private (float X, float Y, float W, float H) lastFarRect;
     private byte[]? lastScreen;
 
     public HeadlessBackend(int width = 1920, int height = 1080)
@@ -113,6 +115,8 @@ public sealed class HeadlessBackend : IPlatformBackend
         lastPixelsPerUnit = camera.PixelsPerUnit;
         lastBackground = camera.BackgroundColor;
         lastBands = camera.BandColor;
+        lastFarBand = camera.FarBandColor;
+        lastFarRect = camera.BandRects.Far;
         lastScreen = null;
         foreach (ref readonly var c in list.Commands)
         {
@@ -132,7 +136,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     public Texture2D ReadScreen(int x, int y, int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Read-back size must be positive.");
-        lastScreen ??= new SoftwareRasterizer(MeasureAdvance).Draw(lastFrame, ScreenWidth, ScreenHeight, lastViewport, lastPixelsPerUnit, lastBackground, lastBands);
+        lastScreen ??= new SoftwareRasterizer(MeasureAdvance).Draw(lastFrame, ScreenWidth, ScreenHeight, lastViewport, lastPixelsPerUnit, lastBackground, lastBands, lastFarBand, lastFarRect);
         var t = new Texture2D(width, height, TextureFormat.RGB24);
         for (var row = 0; row < height; row++)
         {

@@ -16,10 +16,13 @@ internal sealed class SoftwareRasterizer
 
     public SoftwareRasterizer(Func<int, float, float> advance) => this.advance = advance;
 
-    public byte[] Draw(IReadOnlyList<DrawCommand> commands, int width, int height, (float X, float Y, float W, float H) viewport, float pixelsPerUnit, Color32 background, Color32 bands)
+    public byte[] Draw(IReadOnlyList<DrawCommand> commands, int width, int height, (float X, float Y, float W, float H) viewport, float pixelsPerUnit, Color32 background, Color32 bands,
+        Color32? farBand = null, (float X, float Y, float W, float H) farRect = default)
     {
         var buf = new byte[width * height * 3];
         Fill(buf, width, new PixelRect(0, 0, width, height), bands);
+        if (farBand is { } far)
+            Fill(buf, width, new PixelRect((int)MathF.Round(farRect.X), (int)MathF.Round(farRect.Y), (int)MathF.Ceiling(farRect.W), (int)MathF.Ceiling(farRect.H)).Intersect(new PixelRect(0, 0, width, height)), far);
         var vp = new PixelRect((int)MathF.Round(viewport.X), (int)MathF.Round(viewport.Y), (int)MathF.Round(viewport.W), (int)MathF.Round(viewport.H));
         Fill(buf, width, vp.Intersect(new PixelRect(0, 0, width, height)), background);
         var clips = new Stack<PixelRect>();

@@ -53,7 +53,7 @@ public sealed class TextInput : Component, IKeyboardFocusable, IPointerDownHandl
 
     public Color32 TextColor { get; set; } = new(30, 30, 35);
 
-    public Color32 PlaceholderColor { get; set; } = new(150, 150, 160);
+    public Color32 PlaceholderColor { get; set; } = new(102, 102, 113);
 
     public Color32 SelectionColor { get; set; } = new(120, 180, 255, 140);
 

@@ -20,7 +20,23 @@ public sealed class Camera
 
     public Color32 BackgroundColor { get; set; } = new(255, 255, 255);
 
+    /// <summary>Colour of the band below (letterbox) or left of (pillarbox) the viewport.</summary>
     public Color32 BandColor { get; set; } = new(0, 0, 0);
+
+    /// <summary>Colour of the band above or right of the viewport; the same as <see cref="BandColor"/> unless set.</summary>
+    public Color32? FarBandColor { get; set; }
+
+    /// <summary>The two bands' rectangles in window pixels (origin bottom left), near one first; empty when there are none.</summary>
+    public ((float X, float Y, float W, float H) Near, (float X, float Y, float W, float H) Far) BandRects
+    {
+        get
+        {
+            var (w, h) = screenSize();
+            var (x, y, vw, vh) = PixelViewport;
+            if (vw >= w - 0.5f) return ((0, 0, w, y), (0, y + vh, w, h - (y + vh)));
+            return ((0, 0, x, h), (x + vw, 0, w - (x + vw), h));
+        }
+    }
 
     /// <summary>The viewport in window pixels (origin bottom left).</summary>
     public (float X, float Y, float Width, float Height) PixelViewport

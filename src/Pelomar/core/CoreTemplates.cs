@@ -7,7 +7,7 @@ namespace Pelomar;
 public static class CoreTemplates
 {
     public const float ToastWidth = 1200f;
-    public const float ToastHeight = 110f;
+    public const float ToastHeight = Ui.ChildTarget;
     public const float ToastY = -420f;
 
     public static void Register(Resources resources)
@@ -39,8 +39,8 @@ public static class CoreTemplates
         bg.OutlineThickness = 6;
         bg.OutlineColor = Ui.Accent;
         Ui.Text(root, "PopOverText", "", 0, 70, 800, 280, 44);
-        Ui.TextButton(root, "Left_Button", "No", -200, -160, 320, 110, Ui.Muted, controller.onLeftButtonClick, 44);
-        Ui.TextButton(root, "Right_Button", "Yes", 200, -160, 320, 110, Ui.Accent, controller.onRightButtonClick, 44);
+        Ui.TextButton(root, "Left_Button", "No", -200, -160, 320, Ui.ChildTarget, Ui.Muted, controller.onLeftButtonClick, 44);
+        Ui.TextButton(root, "Right_Button", "Yes", 200, -160, 320, Ui.ChildTarget, Ui.AccentDark, controller.onRightButtonClick, 44);
         return root;
     }
 }

@@ -26,7 +26,12 @@ public sealed class ToastMessageController : Component
         if (image != null) image.Color = color;
         Owner.GetComponent<Button>()?.SetBaseColor(color);
         var label = Owner.GetComponentInChildren<Label>();
-        if (label != null) label.Text = message;
+        if (label != null)
+        {
+            label.Text = message;
+            // The banner colours are light; the text takes whichever of white and ink reads on them.
+            label.Color = Ui.TextOn(color);
+        }
         LifeTime = dismiss_time;
         if (allow_user_dismiss) Owner.Destroy(dismiss_time);
         else

@@ -14,11 +14,18 @@ public sealed class LevelButtonGroupController : Component
 
     /// <summary>Background colours of the selected and the other buttons (under the images, or instead of them).</summary>
     public Color32 button_on_color = Color32.White;
-    public Color32 button_off_color = Ui.Calm;
+    public Color32 button_off_color = Ui.CalmDark;
 
     /// <summary>Where the first shown button sits and how far apart the shown buttons are (local units).</summary>
     public float first_y = 360f;
     public float spacing = 100f;
+
+    /// <summary>Distance between the two columns of buttons; 0 stacks them in one column.</summary>
+    public float column_gap;
+
+    /// <summary>Where the i-th shown button stands: two columns read left to right, top to bottom.</summary>
+    public static System.Numerics.Vector2 Place(int i, float first_y, float spacing, float column_gap) =>
+        column_gap <= 0 ? new(0, first_y - spacing * i) : new((i % 2 - 0.5f) * column_gap, first_y - spacing * (i / 2));
 
     /// <summary>The level whose list is shown; starts at a value no button carries, so the first press loads.</summary>
     public ConfigService.WS_LEVEL current_level = (ConfigService.WS_LEVEL)(-1);
@@ -58,7 +65,8 @@ public sealed class LevelButtonGroupController : Component
         {
             if (!b.Owner.ActiveSelf) continue;
             var p = b.Owner.LocalPosition;
-            b.Owner.LocalPosition = p with { Y = first_y - spacing * i++ };
+            var place = Place(i++, first_y, spacing, column_gap);
+            b.Owner.LocalPosition = p with { X = place.X, Y = place.Y };
         }
     }
 

@@ -49,16 +49,16 @@ public static class LoginSceneLayout
         var account = TextInput.Create(c, "Account_Field", 0, 145, 640, 100, "name@school.org", 42);
         Ui.Text(c, "Password_Label", "Password", -10, 45, 620, 60, 38, Ui.Ink, TextAlign.Left);
         var password = TextInput.Create(c, "Password_Field", 0, -25, 640, 100, "Password", 42, password: true);
-        var login = Ui.TextButton(c, "Login_Button", "Sign in", 0, -170, 640, 120, Ui.Accent, null, 54);
+        var login = Ui.TextButton(c, "Login_Button", "Sign in", 0, -170, 640, 120, Ui.AccentDark, null, 54);
         var loginButton = login.Owner.AddComponent<LoginBtnController>();
         loginButton.account_field = account;
         loginButton.pw_field = password;
         login.onClick.AddListener(loginButton.onClick);
 
         var scene = root.AddComponent<LoginSceneController>();
-        ScreenKit.Link(c, "Forgot_Password_Button", "Forgot your password?", 0, -300, 640, 70, scene.forgotPassword, 36);
+        ScreenKit.Link(c, "Forgot_Password_Button", "Forgot your password?", 0, -300, 640, Ui.TeacherTarget, scene.forgotPassword, 36);
 
-        var version = Ui.Text(root, "Version", "", 820, -505, 260, 50, 28, Ui.Muted, TextAlign.Right);
+        var version = Ui.Text(root, "Version", "", 820, -505, 260, 50, 28, ScreenKit.Title, TextAlign.Right);
         version.Owner.LocalPosition = new Vector3(820, -505, -1);
         account.ActivateInputField();
     }

@@ -22,8 +22,9 @@ public static class ScreenKit
     public static SceneObject Begin(SceneObject root, Color32? backdrop = null, bool confetti = true)
     {
         var camera = new SceneObject("Main Camera", root);
-        camera.AddComponent<CameraController>();
+        var fitter = camera.AddComponent<CameraController>();
         var bg = Ui.Panel(root, "Background", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight, backdrop ?? Ui.Backdrop, 0);
+        fitter.backdrop = bg;
         bg.Owner.LocalPosition = new Vector3(0, 0, 50);
         var canvas = Ui.CanvasRoot(root);
         canvas.LocalPosition = new Vector3(0, 0, -1);
@@ -50,7 +51,7 @@ public static class ScreenKit
     /// <summary>A round button showing a house, top left, that leads back to the home screen.</summary>
     public static Button HomeButton(SceneObject parent, string name, Action onClick, float x = -860, float y = 470)
     {
-        var b = IconButton(parent, name, "icon_home", x, y, 110, Ui.Accent, onClick);
+        var b = IconButton(parent, name, "icon_home", x, y, Ui.ChildTarget, Ui.Accent, onClick);
         return b;
     }
 
@@ -69,7 +70,7 @@ public static class ScreenKit
         }
         else if (fallback.Length > 0)
         {
-            Ui.Text(img.Owner, "Text", fallback, 0, 0, size, size, size * 0.4f, Ui.Paper);
+            Ui.Text(img.Owner, "Text", fallback, 0, 0, size, size, size * 0.4f, Ui.TextOn(color));
         }
         if (onClick != null) b.onClick.AddListener(onClick);
         return b;
@@ -91,16 +92,22 @@ public static class ScreenKit
         return b;
     }
 
-    /// <summary>The category's colour and its darker partner (title text, even and odd list rows).</summary>
+    /// <summary>
+    /// The category's colour and its darker partner (title text, even and odd list rows). Both
+    /// are deep shades of the category's hue, so white text reads on them at 4.6:1 and more.
+    /// </summary>
     public static (Color32 Primary, Color32 Secondary) CategoryColours(ConfigService.WS_TYPE type) => type switch
     {
-        ConfigService.WS_TYPE.THEME => (new Color32(51, 153, 255, 255), new Color32(43, 130, 217, 255)),
-        ConfigService.WS_TYPE.ALPHABET => (new Color32(153, 102, 254, 255), new Color32(130, 86, 216, 255)),
-        ConfigService.WS_TYPE.MATH => (new Color32(51, 204, 102, 255), new Color32(43, 173, 86, 255)),
-        ConfigService.WS_TYPE.STEAM => (new Color32(255, 102, 204, 255), new Color32(217, 86, 173, 255)),
-        ConfigService.WS_TYPE.CHINESE => (new Color32(255, 51, 102, 255), new Color32(217, 43, 86, 255)),
-        _ => (Ui.Calm, new Color32(80, 170, 220, 255)),
+        ConfigService.WS_TYPE.THEME => (new Color32(0, 113, 227, 255), new Color32(0, 101, 201, 255)),
+        ConfigService.WS_TYPE.ALPHABET => (new Color32(136, 77, 254, 255), new Color32(119, 51, 254, 255)),
+        ConfigService.WS_TYPE.MATH => (new Color32(33, 133, 66, 255), new Color32(30, 118, 59, 255)),
+        ConfigService.WS_TYPE.STEAM => (new Color32(222, 0, 148, 255), new Color32(196, 0, 131, 255)),
+        ConfigService.WS_TYPE.CHINESE => (new Color32(232, 0, 58, 255), new Color32(207, 0, 52, 255)),
+        _ => (Ui.CalmDark, new Color32(0, 109, 163, 255)),
     };
+
+    /// <summary>The red of the "New" badges, deep enough for white text (5.6:1).</summary>
+    public static readonly Color32 NewBadge = new(206, 11, 0);
 
     /// <summary>The canvas that holds an object (toasts and dialogs go there); the screen root's canvas when it has none.</summary>
     public static SceneObject CanvasOf(SceneObject o)

@@ -77,7 +77,7 @@ public static class WorksheetCategorySceneLayout
         Icon(qr.Owner, "icon_qr");
 
         // Help panel ("printable canvas") and the button that opens it.
-        ScreenKit.IconButton(canvas, "Help_Button", "icon_help", 860, 470, 100, Ui.Calm, scene.showPrintableCanvas, "?");
+        ScreenKit.IconButton(canvas, "Help_Button", "icon_help", 854, 464, Ui.ChildTarget, Ui.Calm, scene.showPrintableCanvas, "?");
         var printable = Ui.Node(canvas, "Printable_Canvas", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight);
         var printableBack = Ui.Panel(printable, "Printable_Background", 0, 0, Camera.LayoutWidth * 2, Camera.LayoutHeight * 2, Ui.Dim, 0);
         var printableClose = printableBack.Owner.AddComponent<BackgroundButtonController>();
@@ -94,7 +94,7 @@ public static class WorksheetCategorySceneLayout
         printable.SetActive(false);
 
         // Menu button and side menu.
-        var menuButton = ScreenKit.IconButton(canvas, "Menu_Button", "icon_menu", -860, 470, 110, Ui.Accent, null, "=");
+        var menuButton = ScreenKit.IconButton(canvas, "Menu_Button", "icon_menu", -854, 464, Ui.ChildTarget, Ui.Accent, null, "=");
         var menuCtl = menuButton.Owner.AddComponent<WorksheetCategoryMenuButtonController>();
         menuButton.onClick.AddListener(menuCtl.onClick);
 
@@ -112,7 +112,7 @@ public static class WorksheetCategorySceneLayout
         var year = Dropdown.Create(p, "AcademicYearDropdown", 0, 300, 390, 90, null, 30);
         // Shown by the year load (staff only).
         year.Owner.SetActive(false);
-        var attendance = Ui.TextButton(p, "Attendance_Button", "Attendance", 0, 150, 390, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, null, 42);
+        var attendance = Ui.TextButton(p, "Attendance_Button", "Attendance", 0, 150, 390, Ui.ChildTarget, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, null, 42);
         var attendanceCtl = attendance.Owner.AddComponent<AttendanceButtonController>();
         attendance.onClick.AddListener(attendanceCtl.onClick);
         // The owl fills the space between the staff controls and Sign out, so the panel looks
@@ -127,7 +127,7 @@ public static class WorksheetCategorySceneLayout
             m.PreserveAspect = true;
             m.RaycastTarget = false;
         }
-        var logout = Ui.TextButton(p, "LogOut_Button", "Sign out", 0, -330, 390, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.CHINESE).Primary, null, 42);
+        var logout = Ui.TextButton(p, "LogOut_Button", "Sign out", 0, -330, 390, Ui.ChildTarget, ScreenKit.CategoryColours(ConfigService.WS_TYPE.CHINESE).Primary, null, 42);
         var logoutCtl = logout.Owner.AddComponent<LogOutButtonController>();
         logout.onClick.AddListener(logoutCtl.onClick);
         Ui.Text(p, "Version", "", 0, -470, 380, 50, 28, Ui.Muted);
@@ -160,7 +160,7 @@ public static class WorksheetCategorySceneLayout
         tagImage.PreserveAspect = true;
         if (tagImage.Sprite == null)
         {
-            tagImage.Color = new Color32(255, 59, 48);
+            tagImage.Color = ScreenKit.NewBadge;
             tagImage.CornerRadius = 65;
             Ui.Text(tag, "Text", "NEW", 0, 0, 130, 130, 38, Ui.Paper);
         }

@@ -10,7 +10,7 @@ public static class WorksheetSelectItemTemplate
 {
     public const string Path = "Prefab/WorksheetSelectItem";
     public const float Width = 1260f;
-    public const float Height = 88f;
+    public const float Height = Ui.ChildTarget;
 
     public static readonly Color32 IndicatorOnColor = new(46, 204, 113);
     public static readonly Color32 IndicatorOffColor = new(255, 255, 255, 200);
@@ -40,14 +40,14 @@ public static class WorksheetSelectItemTemplate
         text.Wrap = false;
         title.onClick.AddListener(ctl.onTitleButtonClick);
 
-        var badge = Ui.Panel(item, "New", 215, 0, 120, 60, new Color32(255, 59, 48), 30);
+        var badge = Ui.Panel(item, "New", 215, 0, 120, 60, ScreenKit.NewBadge, 30);
         badge.RaycastTarget = false;
         Ui.Text(badge.Owner, "Text", "NEW", 0, 0, 110, 60, 32, Ui.Paper);
         badge.Owner.SetActive(false);
 
         // Mark ends 40 units short of the bar's rounded end, so it sits inside the curve.
-        Ui.TextButton(item, "AssignButton", "Assign", 400, 0, 140, 70, Ui.Paper, ctl.onAssignButtonClick, 34, ScreenKit.Title);
-        Ui.TextButton(item, "MarkButton", "Mark", 535, 0, 110, 70, new Color32(255, 196, 0), ctl.onMarkButtonClick, 34, Ui.Ink);
+        Ui.TextButton(item, "AssignButton", "Assign", 395, 0, 150, 100, Ui.Paper, ctl.onAssignButtonClick, 34, ScreenKit.Title);
+        Ui.TextButton(item, "MarkButton", "Mark", 540, 0, 120, 100, new Color32(255, 196, 0), ctl.onMarkButtonClick, 34, Ui.Ink);
         return item;
     }
 }

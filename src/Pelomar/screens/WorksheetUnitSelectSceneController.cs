@@ -7,12 +7,12 @@ namespace Pelomar;
 /// <summary>
 /// The unit screen of one category: takes the category's colours and title, presses the first
 /// level button when it starts, and builds one list item per worksheet (or per project), each
-/// 98 units below the one before.
+/// 150 units below the one before.
 /// </summary>
 public sealed class WorksheetUnitSelectSceneController : Component
 {
     public const float FirstItemOffset = 391f;
-    public const float ItemSpacing = 98f;
+    public const float ItemSpacing = 150f;
 
     public string title = "";
     public Color32 primary_color = Ui.Calm;

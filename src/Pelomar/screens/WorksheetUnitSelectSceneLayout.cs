@@ -11,7 +11,12 @@ public static class WorksheetUnitSelectSceneLayout
 {
     public const float LevelColumnX = -790f;
     public const float FirstLevelY = 360f;
-    public const float LevelSpacing = 100f;
+    public const float LevelSpacing = 150f;
+
+    /// <summary>Level buttons stand in two columns, each a child's target in height.</summary>
+    public const float LevelButtonWidth = 150f;
+
+    public const float LevelColumnGap = 160f;
 
     public static void Build(SceneObject root)
     {
@@ -37,20 +42,21 @@ public static class WorksheetUnitSelectSceneLayout
                 ConfigService.WS_LEVEL.PROJECTS => "Projects",
                 _ => "Level " + (int)level,
             };
-            var b = Ui.TextButton(group, "Level_Button_" + (int)level, caption, 0, FirstLevelY - LevelSpacing * i, 230, 86, Ui.Calm, null, 38);
+            var place = LevelButtonGroupController.Place(i, FirstLevelY, LevelSpacing, LevelColumnGap);
+            var b = Ui.TextButton(group, "Level_Button_" + (int)level, caption, place.X, place.Y, LevelButtonWidth, Ui.ChildTarget, Ui.CalmDark, null, 34);
             var ctl = b.Owner.AddComponent<LevelButtonController>();
             ctl.level = level;
             b.onClick.AddListener(ctl.onClick);
-            var tag = Ui.Panel(b.Owner, "tag_new", 105, 34, 44, 44, new Color32(255, 59, 48), 22);
+            var tag = Ui.Panel(b.Owner, "tag_new", 62, 54, 44, 44, ScreenKit.NewBadge, 22);
             tag.RaycastTarget = false;
             tag.OutlineThickness = 4;
             tag.OutlineColor = Ui.Paper;
-            tag.Owner.LocalPosition = new System.Numerics.Vector3(105, 34, -1);
+            tag.Owner.LocalPosition = new System.Numerics.Vector3(62, 54, -1);
             tag.Owner.SetActive(false);
             if (level == ConfigService.WS_LEVEL.STARTER) starter = b.Owner;
             if (level == ConfigService.WS_LEVEL.PROJECTS) { projects = b.Owner; b.Owner.SetActive(false); }
         }
-        var groupCtl = group.AddComponent(new LevelButtonGroupController { first_y = FirstLevelY, spacing = LevelSpacing });
+        var groupCtl = group.AddComponent(new LevelButtonGroupController { first_y = FirstLevelY, spacing = LevelSpacing, column_gap = LevelColumnGap });
         groupCtl.button_on = ScreenArt.Get("level_on");
         groupCtl.button_off = ScreenArt.Get("level_off");
 

@@ -41,9 +41,9 @@ public static class GallerySceneLayout
         });
         var back = ScreenKit.HomeButton(canvas, "Back_Button", scene.onBackBtnClick);
         back.Owner.LocalPosition = new System.Numerics.Vector3(-860, 470, -1);
-        var previous = ScreenKit.IconButton(canvas, "Previous_Button", "icon_left", -840, 0, 130, Ui.Paper.WithAlpha(220), scene.onPreviousClick, "<");
+        var previous = ScreenKit.IconButton(canvas, "Previous_Button", "icon_left", -840, 0, Ui.ChildTarget, Ui.Paper.WithAlpha(220), scene.onPreviousClick, "<");
         previous.Owner.LocalPosition = new System.Numerics.Vector3(-840, 0, -1);
-        var next = ScreenKit.IconButton(canvas, "Next_Button", "icon_right", 840, 0, 130, Ui.Paper.WithAlpha(220), scene.onNextClick, ">");
+        var next = ScreenKit.IconButton(canvas, "Next_Button", "icon_right", 840, 0, Ui.ChildTarget, Ui.Paper.WithAlpha(220), scene.onNextClick, ">");
         next.Owner.LocalPosition = new System.Numerics.Vector3(840, 0, -1);
         foreach (var b in new[] { previous, next })
         {

@@ -27,12 +27,12 @@ public class UnitSelectSceneTests
         rig.Root.GetComponentInChildren<WorksheetUnitSelectSceneController>()!.worksheet_item_list.ToArray();
 
     [Fact]
-    public void Five_worksheets_stack_98_apart_from_391_in_the_categorys_two_colours()
+    public void Five_worksheets_stack_150_apart_from_391_in_the_categorys_two_colours()
     {
         using var rig = Open(5, WS_TYPE.MATH, List(Entry(1), Entry(2), Entry(3), Entry(4), Entry(5)));
         var items = Items(rig);
-        Assert.Equal([391f, 293f, 195f, 97f, -1f], items.Select(i => i.Owner.WorldPosition.Y - rig.Root.WorldPosition.Y));
-        var (primary, secondary) = (new Color32(51, 204, 102), new Color32(43, 173, 86));
+        Assert.Equal([391f, 241f, 91f, -59f, -209f], items.Select(i => i.Owner.WorldPosition.Y - rig.Root.WorldPosition.Y));
+        var (primary, secondary) = ScreenKit.CategoryColours(WS_TYPE.MATH);
         Assert.Equal([primary, secondary, primary, secondary, primary], items.Select(i => i.Owner.GetComponent<Image>()!.Color));
         Assert.Equal("MATH", rig.Get<Label>("Canvas/Title_Text").Text);
         Assert.Equal(primary, rig.Get<Label>("Canvas/Title_Text").Color);
@@ -131,8 +131,10 @@ public class UnitSelectSceneTests
         using var rig = Open(5, WS_TYPE.STEAM);
         rig.On("get_experiential_project_list", """{"data":[{"id":1,"level":1,"unit":2,"pages":4},{"id":2,"level":"K2","unit":1,"pages":3}]}""");
         Assert.True(rig.Find("Canvas/Level_Buttons/Level_Button_8").ActiveSelf);
-        // Levels 0 to 6 are shown (level 7 is above the limit); Projects follows them without a gap.
-        Assert.Equal(WorksheetUnitSelectSceneLayout.FirstLevelY - 7 * WorksheetUnitSelectSceneLayout.LevelSpacing, rig.Find("Canvas/Level_Buttons/Level_Button_8").LocalPosition.Y);
+        // Levels 0 to 6 are shown (level 7 is above the limit); Projects follows them without a gap,
+        // in the right-hand column of the fourth row.
+        var projects = rig.Find("Canvas/Level_Buttons/Level_Button_8").LocalPosition;
+        Assert.Equal((WorksheetUnitSelectSceneLayout.LevelColumnGap / 2, WorksheetUnitSelectSceneLayout.FirstLevelY - 3 * WorksheetUnitSelectSceneLayout.LevelSpacing), (projects.X, projects.Y));
         Assert.False(rig.Find("Canvas/Project_Scroll_View").ActiveSelf);
 
         rig.Tap("Canvas/Level_Buttons/Level_Button_8");
@@ -148,7 +150,7 @@ public class UnitSelectSceneTests
         var content = rig.Find("Canvas/Project_Scroll_View/Viewport/Content");
         var items = Items(rig);
         Assert.Equal(["Level 1 . Unit 2", "Level K2 . Unit 1"], items.Select(i => i.TitleText));
-        Assert.Equal([391f, 293f], items.Select(i => i.Owner.WorldPosition.Y - content.WorldPosition.Y));
+        Assert.Equal([391f, 241f], items.Select(i => i.Owner.WorldPosition.Y - content.WorldPosition.Y));
         Assert.All(items, i => Assert.False(i.Owner.Find("AssignButton")!.ActiveSelf || i.Owner.Find("MarkButton")!.ActiveSelf || i.Owner.Find("New")!.ActiveSelf));
     }
 
@@ -174,7 +176,7 @@ public class UnitSelectSceneTests
     {
         using var rig = Open(4, WS_TYPE.ALPHABET);
         Assert.False(rig.Find("Canvas/Level_Buttons/Level_Button_8").ActiveSelf);
-        Assert.Equal(new Color32(153, 102, 254), rig.Get<Label>("Canvas/Title_Text").Color);
+        Assert.Equal(ScreenKit.CategoryColours(WS_TYPE.ALPHABET).Primary, rig.Get<Label>("Canvas/Title_Text").Color);
         rig.Tap("Canvas/Menu_Button");
         rig.WaitForScreen("WorksheetCategoryScene");
     }

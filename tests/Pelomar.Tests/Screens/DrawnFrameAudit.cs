@@ -1,0 +1,127 @@
+using System.Numerics;
+using Pelomar.Engine;
+
+namespace Pelomar.Tests.Screens;
+
+/// <summary>
+/// Reads a screen as a person meets it: every control that can be pressed, with its size in
+/// layout units, and every drawn text, with its contrast against the colours drawn beneath it
+/// (rectangles and texture pixels composited in drawing order, within the clip in force).
+/// </summary>
+public static class DrawnFrameAudit
+{
+    /// <summary>Controls on show that take a press, with the path that names them.</summary>
+    public static IEnumerable<(string Path, Vector2 Size)> Controls(GameHost host)
+    {
+        foreach (var root in host.Roots)
+            foreach (var c in root.GetComponentsInChildren<Component>())
+            {
+                if (c.IsDestroyed || !c.Enabled || !c.Owner.ActiveInHierarchy) continue;
+                var pressable = c switch
+                {
+                    Button b => b.interactable && b.onClick.Count > 0,
+                    Toggle t => t.interactable,
+                    Dropdown d => d.interactable,
+                    TextInput => true,
+                    _ => false,
+                };
+                if (!pressable) continue;
+                yield return (PathOf(c.Owner), c.Owner.WorldRect.Size);
+            }
+    }
+
+    /// <summary>Texts of the last drawn frame whose contrast is below the rule, with the ratio found.</summary>
+    public static IEnumerable<(string Text, float Size, double Ratio)> LowContrastTexts(HeadlessBackend backend)
+    {
+        var frame = backend.LastFrame;
+        for (var i = 0; i < frame.Count; i++)
+        {
+            var t = frame[i];
+            if (t.Kind != DrawKind.Text || string.IsNullOrWhiteSpace(t.Text) || t.Color.A == 0) continue;
+            var worst = double.MaxValue;
+            foreach (var p in SamplePoints(backend, t))
+            {
+                var under = ColourAt(frame, i, p);
+                if (under == null) continue; // clipped away: not on show
+                var ink = Over(t.Color, under.Value);
+                worst = Math.Min(worst, Ui.ContrastRatio(ink, under.Value));
+            }
+            if (worst == double.MaxValue) continue;
+            if (worst < Ui.MinContrast(t.FontSize)) yield return (t.Text!, t.FontSize, Math.Round(worst, 2));
+        }
+    }
+
+    private static IEnumerable<Vector2> SamplePoints(HeadlessBackend backend, DrawCommand t)
+    {
+        var firstLine = t.Text!.Split('\n')[0];
+        var width = MathF.Min(backend.MeasureText(firstLine, t.FontSize).X, t.Size.X);
+        var y = t.Center.Y;
+        var left = t.Align switch
+        {
+            TextAlign.Left => t.Center.X - t.Size.X / 2,
+            TextAlign.Right => t.Center.X + t.Size.X / 2 - width,
+            _ => t.Center.X - width / 2,
+        };
+        // Inside the run of letters, away from its ends, at the height of the first line when wrapped.
+        var lines = t.Wrap ? Math.Max(1, t.Text.Split('\n').Length) : 1;
+        if (lines > 1) y = t.Center.Y + (lines - 1) * t.FontSize * 0.6f;
+        foreach (var f in new[] { 0.15f, 0.5f, 0.85f }) yield return new Vector2(left + width * f, y);
+    }
+
+    /// <summary>The colour the commands before <paramref name="before"/> leave at a point, or null when clipped.</summary>
+    private static Color32? ColourAt(IReadOnlyList<DrawCommand> frame, int before, Vector2 p)
+    {
+        var c = Color32.White;
+        var clips = new Stack<(Vector2 C, Vector2 S)>();
+        for (var i = 0; i < before; i++)
+        {
+            var d = frame[i];
+            switch (d.Kind)
+            {
+                case DrawKind.PushClip: clips.Push((d.Center, d.Size)); break;
+                case DrawKind.PopClip: if (clips.Count > 0) clips.Pop(); break;
+                case DrawKind.Rect when Inside(d.Center, d.Size, p) && Visible(clips, p):
+                    c = Over(d.Color, c);
+                    break;
+                case DrawKind.Texture when d.Texture != null && !d.Texture.IsDisposed && d.Rotation == 0 && Inside(d.Center, d.Size, p) && Visible(clips, p):
+                    c = Over(Sample(d, p) * d.Color, c);
+                    break;
+            }
+        }
+        return Visible(clips, p) ? c : null;
+    }
+
+    private static Color32 Sample(DrawCommand d, Vector2 p)
+    {
+        var t = d.Texture!;
+        var u = (p.X - (d.Center.X - d.Size.X / 2)) / d.Size.X;
+        var v = (p.Y - (d.Center.Y - d.Size.Y / 2)) / d.Size.Y;
+        var sx = Math.Clamp(d.Source.X + (int)(u * d.Source.Width), 0, t.Width - 1);
+        var sy = Math.Clamp(d.Source.Y + (int)(v * d.Source.Height), 0, t.Height - 1);
+        return t.GetPixel(sx, sy);
+    }
+
+    private static bool Visible(Stack<(Vector2 C, Vector2 S)> clips, Vector2 p)
+    {
+        foreach (var (c, s) in clips) if (!Inside(c, s, p)) return false;
+        return true;
+    }
+
+    private static bool Inside(Vector2 c, Vector2 s, Vector2 p) => MathF.Abs(p.X - c.X) <= s.X / 2 && MathF.Abs(p.Y - c.Y) <= s.Y / 2;
+
+    private static Color32 Over(Color32 top, Color32 under)
+    {
+        if (top.A == 255) return top;
+        var a = top.A / 255f;
+        byte Mix(byte t, byte u) => (byte)MathF.Round(t * a + u * (1 - a));
+        return new Color32(Mix(top.R, under.R), Mix(top.G, under.G), Mix(top.B, under.B));
+    }
+
+    private static string PathOf(SceneObject o)
+    {
+        var parts = new List<string>();
+        for (var p = o; p != null; p = p.Parent) parts.Add(p.Name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+}

@@ -1,0 +1,153 @@
+using Pelomar.Engine;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.Tests.Screens;
+
+/// <summary>
+/// Walks every screen state a child, a parent or a teacher meets and checks what they press
+/// and read: each control's smaller side against the target for who presses it, and each
+/// drawn text against the contrast rule for its size. The worksheet screen and its tool bar
+/// are checked with the drawing work, not here.
+/// </summary>
+public class ReachAndReadTests
+{
+    private const string Pupils = """
+        {"data":[{"id":1,"name":"Amy","attendance_info":false},{"id":2,"name":"Ben","attendance_info":{"time":"08:01"}},{"id":3,"name":"Cleo","attendance_info":false}]}
+        """;
+
+    private static string Entries(int level) =>
+        """{"data":[""" + string.Join(",", Enumerable.Range(1, 3).Select(u =>
+            $$"""{"id":{{100 + u}},"level":{{level}},"unit":{{u}},"version":2,"stickers":4,"pages":3,"is_new":{{(u == 1 ? "true" : "false")}}}""")) + "]}";
+
+    /// <summary>Each state: who presses its controls, and how to bring the screen there.</summary>
+    private static readonly Dictionary<string, (float Target, Action<ScreenRig> Show)> States = new()
+    {
+        ["sign-in"] = (Ui.TeacherTarget, r => r.Open("LoginScene")),
+        ["home, parent"] = (Ui.ChildTarget, r => Home(r, UT_PARENT)),
+        ["home, parent, side menu"] = (Ui.ChildTarget, r => { Home(r, UT_PARENT); r.Tap("Canvas/Menu_Button"); }),
+        ["home, parent, help"] = (Ui.ChildTarget, r => { Home(r, UT_PARENT); r.Tap("Canvas/Help_Button"); }),
+        ["home, staff"] = (Ui.TeacherTarget, r => Home(r, UT_STAFF)),
+        ["home, staff, side menu"] = (Ui.TeacherTarget, r => { Home(r, UT_STAFF); r.Tap("Canvas/Menu_Button"); }),
+        ["units, parent"] = (Ui.ChildTarget, r => Units(r, UT_PARENT, WS_TYPE.THEME)),
+        ["units, parent, projects"] = (Ui.ChildTarget, r =>
+        {
+            r.On("get_experiential_project_list", """{"data":[{"id":1,"level":1,"unit":2,"pages":4,"title":"Our garden"}]}""");
+            Units(r, UT_PARENT, WS_TYPE.STEAM);
+            r.Tap("Canvas/Level_Buttons/Level_Button_" + (int)WS_LEVEL.PROJECTS);
+            r.Until(() => r.Sent("get_experiential_project_list").Count == 1, "the projects were asked");
+            r.Settle();
+        }),
+        ["units, staff with a class"] = (Ui.TeacherTarget, r => { r.Game.selected_class_id = 31; r.Game.selected_class_name = "K2 Owls"; Units(r, UT_STAFF, WS_TYPE.MATH); }),
+        ["attendance"] = (Ui.TeacherTarget, r =>
+        {
+            r.Services.SignInAs(UT_STAFF);
+            r.Game.is_attendance_view = true;
+            r.On("get_program_list", """{"data":[{"id":2,"name":"K2 Kindergarten"}]}""");
+            r.On("get_class_list", """{"data":[{"id":31,"name":"K2 Owls"}]}""");
+            r.On("get_class_assigned_curriculum_level", """{"data":[{"id":4,"name":"Level 1"}]}""");
+            r.On("get_student_in_class_attendance_by_class", Pupils);
+            r.Open("ClassSelectScene");
+            r.Until(() => r.Root.GetComponentInChildren<ClassSelectSceneController>()!.student_item_list.Count == 3, "the pupils were listed");
+        }),
+        ["handed-in pupils"] = (Ui.TeacherTarget, r =>
+        {
+            r.Services.SignInAs(UT_STAFF);
+            r.Game.class_select_scene_preset_student_list = ScreenRig.Arr("""[{"id":1,"name":"Amy","worksheet_assign_id":501,"submitted_pages":3,"marked_pages":1},{"id":2,"name":"Ben","worksheet_assign_id":502}]""");
+            r.Open("ClassSelectScene");
+        }),
+        ["gallery"] = (Ui.ChildTarget, r =>
+        {
+            r.Services.SignInAs(UT_PARENT, studentId: 7);
+            r.Users.selected_project_id = 4;
+            r.Users.num_of_pages = 3;
+            r.Open("GalleryScene");
+        }),
+        ["QR scan"] = (Ui.TeacherTarget, r => { r.Services.SignInAs(UT_STAFF); r.Open("ScanQRScene"); r.Settle(); }),
+        ["loading banner"] = (Ui.ChildTarget, r => Toast(r, c => ToastMessageTool.Instance!.showLoading(c, "Processing..."))),
+        ["information banner"] = (Ui.ChildTarget, r => Toast(r, c => ToastMessageTool.Instance!.showInfo(c, "Worksheets are on their way.", ToastMessageTool.TYPE.INFO))),
+        ["error banner"] = (Ui.ChildTarget, r => Toast(r, c => ToastMessageTool.Instance!.showErr(c, "Failed to load worksheets"))),
+        ["success banner"] = (Ui.ChildTarget, r => Toast(r, c => ToastMessageTool.Instance!.showSuccess(c, "Worksheet assigned successfully."))),
+        ["two-button question"] = (Ui.ChildTarget, r =>
+        {
+            Home(r, UT_PARENT);
+            PopOverController.Open(r.Root.Find("Canvas")!, "Do you want to sign out?", () => { }, () => { }, "No", "Yes");
+            r.Settle(3);
+        }),
+    };
+
+    public static TheoryData<string> StateNames() => new(States.Keys);
+
+    [Theory]
+    [MemberData(nameof(StateNames))]
+    public void Every_control_is_big_enough_and_every_text_readable(string state)
+    {
+        using var rig = new ScreenRig();
+        var (target, show) = States[state];
+        show(rig);
+        rig.App.RunFrames(2);
+
+        var small = DrawnFrameAudit.Controls(rig.Host)
+            .Where(c => MathF.Min(c.Size.X, c.Size.Y) < target)
+            .Select(c => $"{c.Path} {c.Size.X:0} x {c.Size.Y:0}").ToList();
+        var faint = DrawnFrameAudit.LowContrastTexts(rig.Backend)
+            .Select(t => $"\"{t.Text}\" ({t.Size:0} units) {t.Ratio}:1").Distinct().ToList();
+        Assert.True(small.Count == 0 && faint.Count == 0,
+            $"{state}: controls under {target} units:\n  {string.Join("\n  ", small)}\ntexts below the contrast rule:\n  {string.Join("\n  ", faint)}");
+    }
+
+    [Theory]
+    [InlineData("LoginScene", 1280, 800)]
+    [InlineData("WorksheetCategoryScene", 1024, 768)]
+    [InlineData("ClassSelectScene", 1024, 768)]
+    public void Letterbox_bands_take_the_colour_at_the_edge_of_the_screens_own_background(string screen, int width, int height)
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(UT_STAFF);
+        rig.Backend.ScreenWidth = width;
+        rig.Backend.ScreenHeight = height;
+        rig.Open(screen);
+        rig.App.RunFrames(2);
+        var (_, bandY, _, viewHeight) = rig.Host.Camera.PixelViewport;
+        Assert.True(bandY >= 30, "the window shape leaves bands");
+        var shot = rig.Backend.ReadScreen(0, 0, width, height);
+        Color32 RowAverage(int y)
+        {
+            long r = 0, g = 0, b = 0;
+            for (var x = 0; x < width; x++) { var p = shot.GetPixel(x, y); r += p.R; g += p.G; b += p.B; }
+            return new Color32((byte)(r / width), (byte)(g / width), (byte)(b / width));
+        }
+        // Each band is one colour: the average along the screen's own edge next to it.
+        var (bottom, bottomEdge) = (shot.GetPixel(width / 2, (int)bandY / 2), RowAverage((int)bandY + 1));
+        var (top, topEdge) = (shot.GetPixel(width / 2, height - 1 - (int)bandY / 2), RowAverage((int)(bandY + viewHeight) - 2));
+        Assert.True(Close(bottom, bottomEdge) && Close(top, topEdge), $"{screen}: bands {bottom} and {top}, screen edges {bottomEdge} and {topEdge}");
+    }
+
+    private static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 24;
+
+    private static void Home(ScreenRig r, int userType)
+    {
+        r.Services.SignInAs(userType, studentId: userType == UT_PARENT ? 7 : 0);
+        r.On("get_new_worksheets", """{"data":[{"category_id":1,"level":1}]}""");
+        r.On("get_aca_year_list", """{"data":[{"id":5,"name":"2025-26","start_from_date":"2001-08-01","end_to_date":"2099-07-31"}]}""");
+        r.Open("WorksheetCategoryScene");
+        r.Settle();
+    }
+
+    private static void Units(ScreenRig r, int userType, WS_TYPE type)
+    {
+        r.Services.SignInAs(userType, studentId: userType == UT_PARENT ? 7 : 0);
+        r.Users.max_level = WS_LEVEL.LV6;
+        r.Worksheets.setWorksheetType(type);
+        r.On("get_worksheet_list", Entries(0));
+        r.Open("WorksheetUnitSelectScene");
+        r.Until(() => r.Sent("get_worksheet_list").Count >= 1, "the list was asked");
+        r.Settle();
+    }
+
+    private static void Toast(ScreenRig r, Action<SceneObject> show)
+    {
+        Home(r, UT_PARENT);
+        show(r.Root.Find("Canvas")!);
+        r.Settle(3);
+    }
+}
