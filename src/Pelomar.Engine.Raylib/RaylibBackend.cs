@@ -195,6 +195,7 @@ public sealed class RaylibBackend : IPlatformBackend
         KeyboardKey.Escape => Key.Escape,
         KeyboardKey.PageUp => Key.PageUp,
         KeyboardKey.PageDown => Key.PageDown,
+        KeyboardKey.Space => Key.Space,
         KeyboardKey.A => Key.A,
         KeyboardKey.C => Key.C,
         KeyboardKey.V => Key.V,

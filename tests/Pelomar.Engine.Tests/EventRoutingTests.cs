@@ -186,4 +186,57 @@ public sealed class EventRoutingTests
         t.Click(new Vector2(800, 400)); // empty space clears the focus
         Assert.Null(t.Host.Events.Focused);
     }
+
+    [Fact]
+    public void Tab_reaches_every_control_not_covered_Enter_and_Space_press_it_and_a_ring_shows_only_after_keys()
+    {
+        using var t = new EngineTestHost();
+        var pressed = new List<string>();
+        Toggle? tick = null;
+        SceneObject? dialog = null;
+        t.Show(r =>
+        {
+            EngineTestHost.Button(r, "First", -400, 300, 200, 150, () => pressed.Add("first"));
+            EngineTestHost.Button(r, "Second", 0, 300, 200, 150, () => pressed.Add("second"));
+            EngineTestHost.Button(r, "Off", 400, 300, 200, 150, () => pressed.Add("off")).interactable = false;
+            tick = Toggle.Create(r, "Tick", -400, -100, 150);
+            TextInput.Create(r, "Name", 300, -100, 500, 120);
+            dialog = new SceneObject("Dialog", r) { LocalPosition = new Vector3(0, 0, -5), Size = new Vector2(1920, 1080) };
+            EngineTestHost.Panel(dialog, "Blocker", 0, 0, 1920, 1080, new Color32(0, 0, 0, 120));
+            EngineTestHost.Button(dialog, "Ok", 0, -400, 300, 150, () => pressed.Add("ok"));
+            dialog.SetActive(false);
+        });
+        string? Focused() => (t.Host.Events.Focused as Component)?.Owner.Name;
+        var order = new List<string?>();
+        for (var i = 0; i < 5; i++) { t.Key(Key.Tab); order.Add(Focused()); }
+        Assert.Equal(["First", "Second", "Tick", "Name", "First"], order);
+        Assert.True(t.Host.Events.FocusVisible);
+        Assert.Contains(t.Backend.LastFrame, c => c.Kind == DrawKind.RectOutline && c.Color == EventSystem.FocusRingInner && c.Size.X > 200 && c.Size.Y > 150 && MathF.Abs(c.Center.Y - 300) < 1);
+
+        t.Key(Key.Enter);
+        t.Key(Key.Tab);
+        t.Key(Key.Space);
+        t.Key(Key.Tab);
+        t.Key(Key.Space);
+        Assert.Equal(["first", "second"], pressed);
+        Assert.True(tick!.isOn);
+        t.Key(Key.Tab, shift: true);
+        Assert.Equal("Second", Focused());
+
+        // A press moves the focus without a ring: the ring is for those who use the keys.
+        t.Click(new Vector2(0, 300));
+        Assert.Equal(["first", "second", "second"], pressed);
+        Assert.False(t.Host.Events.FocusVisible);
+        Assert.DoesNotContain(t.Backend.LastFrame, c => c.Kind == DrawKind.RectOutline && c.Color == EventSystem.FocusRingInner);
+
+        // With a dialog over the screen, Tab stays on the dialog's own controls.
+        dialog!.SetActive(true);
+        t.Host.RunFrame();
+        t.Key(Key.Tab);
+        Assert.Equal("Ok", Focused());
+        t.Key(Key.Tab);
+        Assert.Equal("Ok", Focused());
+        t.Key(Key.Enter);
+        Assert.Equal("ok", pressed[^1]);
+    }
 }

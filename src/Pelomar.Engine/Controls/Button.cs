@@ -5,7 +5,7 @@ namespace Pelomar.Engine;
 /// <see cref="onClick"/> while <see cref="interactable"/> is true. Its image, if any, dims
 /// while pressed and greys out when not interactable.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IKeyboardFocusable
 {
     public EventList onClick { get; } = new();
 
@@ -40,6 +40,21 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         if (!interactable || !Enabled) return;
         e.Used = true;
         onClick.Invoke();
+    }
+
+    /// <summary>Tab reaches a button that does something when pressed.</summary>
+    public bool AcceptsFocus => interactable && Enabled && onClick.Count > 0;
+
+    public void OnFocus() { }
+
+    public void OnBlur() { }
+
+    /// <summary>Enter or Space presses the focused button.</summary>
+    public void OnKeyboard(InputState input)
+    {
+        if (!AcceptsFocus) return;
+        foreach (var k in input.KeysPressed)
+            if (k is Key.Enter or Key.Space) { onClick.Invoke(); return; }
     }
 
     protected internal override void LateUpdate()

@@ -9,7 +9,7 @@ namespace Pelomar.Engine;
 /// <see cref="onValueChanged"/> (so does a choice in the list that changes it);
 /// <see cref="SetValueWithoutNotify"/> and changing <see cref="options"/> do not.
 /// </summary>
-public sealed class Dropdown : Component, IPointerClickHandler
+public sealed class Dropdown : Component, IPointerClickHandler, IKeyboardFocusable
 {
     private int valueIndex;
     private SceneObject? list;
@@ -142,6 +142,26 @@ public sealed class Dropdown : Component, IPointerClickHandler
         }
         // Bring the chosen item into view.
         sv.ScrollOffset = new Vector2(0, Math.Max(0, valueIndex - visible + 1) * ItemHeight);
+    }
+
+    public bool AcceptsFocus => interactable && Enabled;
+
+    public void OnFocus() { }
+
+    public void OnBlur() { }
+
+    /// <summary>Enter or Space opens the list with the chosen option focused; Tab then walks the options.</summary>
+    public void OnKeyboard(InputState input)
+    {
+        if (!AcceptsFocus) return;
+        foreach (var k in input.KeysPressed)
+        {
+            if (k is not (Key.Enter or Key.Space)) continue;
+            Show();
+            var chosen = list?.Find("Scroll View/Viewport/Content/Item " + valueIndex)?.GetComponent<Button>();
+            if (chosen != null) Host.Events.SetFocusFromKeyboard(chosen);
+            return;
+        }
     }
 
     public void Hide()

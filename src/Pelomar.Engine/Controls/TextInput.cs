@@ -14,6 +14,8 @@ namespace Pelomar.Engine;
 /// </summary>
 public sealed class TextInput : Component, IKeyboardFocusable, IPointerDownHandler, IRenderable
 {
+    bool IKeyboardFocusable.HandlesTab => true;
+
     private string value = "";
     private int caret;
     private int anchor;

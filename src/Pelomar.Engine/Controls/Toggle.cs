@@ -5,7 +5,7 @@ namespace Pelomar.Engine;
 /// shows or hides the check mark. Like Unity's toggle, setting <see cref="isOn"/> in code to a
 /// different value raises <see cref="onValueChanged"/>; <see cref="SetIsOnWithoutNotify"/> does not.
 /// </summary>
-public sealed class Toggle : Component, IPointerClickHandler
+public sealed class Toggle : Component, IPointerClickHandler, IKeyboardFocusable
 {
     private bool isOnValue;
 
@@ -48,6 +48,20 @@ public sealed class Toggle : Component, IPointerClickHandler
         if (!interactable) return;
         e.Used = true;
         isOn = !isOn;
+    }
+
+    public bool AcceptsFocus => interactable && Enabled;
+
+    public void OnFocus() { }
+
+    public void OnBlur() { }
+
+    /// <summary>Enter or Space flips the focused tick box.</summary>
+    public void OnKeyboard(InputState input)
+    {
+        if (!AcceptsFocus) return;
+        foreach (var k in input.KeysPressed)
+            if (k is Key.Enter or Key.Space) { isOn = !isOn; return; }
     }
 
     private void Refresh()

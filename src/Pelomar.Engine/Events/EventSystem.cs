@@ -28,6 +28,20 @@ public sealed class EventSystem
     /// <summary>The control that receives typed text and editing keys.</summary>
     public IKeyboardFocusable? Focused { get; private set; }
 
+    /// <summary>
+    /// Whether the focus came from the keyboard (Tab), so the focused control shows its ring.
+    /// A press of the pointer moves the focus without a ring.
+    /// </summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>Colours of the focus ring: a dark inner line and a white outer one, so it shows on any background.</summary>
+    public static readonly Color32 FocusRingInner = new(20, 24, 32);
+    public static readonly Color32 FocusRingOuter = new(255, 255, 255);
+
+    /// <summary>Layout units the ring stands off the control, and the width of each of its two lines.</summary>
+    public const float FocusRingGap = 8f;
+    public const float FocusRingLine = 6f;
+
     internal void BeginHitList() => building.Clear();
 
     internal void AddHit(IHitArea area, Component owner, (Vector2 C, Vector2 S)? clip)
@@ -40,6 +54,7 @@ public sealed class EventSystem
         pressTarget = clickTarget = dragTarget = null;
         dragging = false;
         Focused = null;
+        FocusVisible = false;
         hits.Clear();
         building.Clear();
     }
@@ -83,7 +98,11 @@ public sealed class EventSystem
     /// <summary>Moves focus to the previous focusable control in drawing order (Shift+Tab).</summary>
     public void FocusPrevious() => MoveFocus(-1);
 
-    /// <summary>The controls that take the focus, in the order the last frame drew them.</summary>
+    /// <summary>
+    /// The controls that take the focus, in the order the last frame drew them. A control that
+    /// something drawn over it hides (a dialog's blocker, a side menu) is left out, so the keys
+    /// stay on what the eye and the pointer can reach.
+    /// </summary>
     public IReadOnlyList<IKeyboardFocusable> FocusOrder()
     {
         var all = new List<IKeyboardFocusable>();
@@ -91,10 +110,16 @@ public sealed class EventSystem
         {
             if (h.Owner.IsDestroyed) continue;
             if (Handler<IKeyboardFocusable>(h.Owner.Owner) is IKeyboardFocusable f && f is Component c
-                && !c.IsDestroyed && c.Owner.ActiveInHierarchy && f.AcceptsFocus && !all.Contains(f))
+                && !c.IsDestroyed && c.Owner.ActiveInHierarchy && f.AcceptsFocus && !all.Contains(f) && Reachable(c))
                 all.Add(f);
         }
         return all;
+    }
+
+    private bool Reachable(Component c)
+    {
+        var top = HitTest(c.Owner.WorldRect.Center);
+        return top != null && IsSelfOrAncestor(c.Owner, top);
     }
 
     private void MoveFocus(int step)
@@ -104,6 +129,26 @@ public sealed class EventSystem
         var i = Focused == null ? -1 : IndexOf(all, Focused);
         if (i < 0) i = step > 0 ? -1 : 0;
         SetFocus(all[((i + step) % all.Count + all.Count) % all.Count]);
+        FocusVisible = true;
+    }
+
+    /// <summary>Gives a control the focus as the keyboard would, with its ring (a list opened by a key).</summary>
+    public void SetFocusFromKeyboard(IKeyboardFocusable target)
+    {
+        SetFocus(target);
+        FocusVisible = true;
+    }
+
+    /// <summary>Adds the focus ring around the focused control to the frame, over everything else.</summary>
+    internal void DrawFocusRing(DrawList list)
+    {
+        if (!FocusVisible || Focused is not Component c || c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
+        var (center, size) = c.Owner.WorldRect;
+        var corner = c.Owner.GetComponent<Image>()?.CornerRadius ?? 0;
+        var inner = size + new Vector2(2 * FocusRingGap, 2 * FocusRingGap);
+        var outer = inner + new Vector2(2 * FocusRingLine, 2 * FocusRingLine);
+        list.Outline(center, outer, FocusRingOuter, FocusRingLine, corner + FocusRingGap + FocusRingLine);
+        list.Outline(center, inner, FocusRingInner, FocusRingLine, corner + FocusRingGap);
     }
 
     private static int IndexOf(IReadOnlyList<IKeyboardFocusable> list, IKeyboardFocusable f)
@@ -132,6 +177,7 @@ public sealed class EventSystem
             dragTarget = Handler<IDragHandler>(target)?.Owner;
             var focus = Handler<IKeyboardFocusable>(target) as IKeyboardFocusable;
             SetFocus(focus != null && focus.AcceptsFocus ? focus : null);
+            FocusVisible = false;
             var down = Handler<IPointerDownHandler>(target);
             if (down != null) Invoke(down, evt, static (c, e) => ((IPointerDownHandler)c).OnPointerDown(e));
         }
@@ -184,8 +230,13 @@ public sealed class EventSystem
         }
 
         if (Focused is Component fc && (fc.IsDestroyed || !fc.Owner.ActiveInHierarchy)) Focused = null;
+        var handled = Focused;
         if (Focused != null && (input.TypedChars.Count > 0 || input.KeysPressed.Count > 0))
             Invoke((Component)Focused, input, static (c, i) => ((IKeyboardFocusable)c).OnKeyboard(i));
+        if (handled is not { HandlesTab: true } && input.KeysPressed.Contains(Key.Tab))
+        {
+            if (input.Shift) FocusPrevious(); else FocusNext();
+        }
         foreach (var k in input.KeysPressed) host.KeyPressed.Invoke(k);
     }
 

@@ -53,6 +53,9 @@ public interface IKeyboardFocusable
 
     /// <summary>Whether the control takes the focus now (false while it is not interactable).</summary>
     bool AcceptsFocus => true;
+
+    /// <summary>Whether the control moves the focus on Tab itself (text fields); otherwise the event system does.</summary>
+    bool HandlesTab => false;
 }
 
 /// <summary>An area of the screen that the pointer can hit.</summary>

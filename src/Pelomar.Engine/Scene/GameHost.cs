@@ -341,6 +341,7 @@ public sealed class GameHost : IDisposable
         depthOrder.Clear();
         Events.BeginHitList();
         for (var i = 0; i < roots.Count; i++) Traverse(roots[i], null);
+        Events.DrawFocusRing(DrawList);
         Events.CommitHitList();
     }
 
