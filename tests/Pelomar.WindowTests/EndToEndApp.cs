@@ -64,7 +64,7 @@ public sealed class EndToEndApp : WindowAppDriver, IDisposable
         Click("Canvas/Menu_Button");
         Until(() => Find("Canvas/Side_Menu").ActiveInHierarchy, "the side menu opened");
         if (shot != null) Shot(shot);
-        Click("Canvas/Side_Menu/Menu_Panel/LogOut_Button");
+        HoldSignOut();
         WaitForScreen("LoginScene");
     }
 

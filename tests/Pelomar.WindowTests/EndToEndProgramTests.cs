@@ -76,7 +76,7 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
 
             program.Click(ScanQrButton);
             program.WaitForPicture("program-qr-confirm", "the confirmation question showed", s =>
-                EndToEndProgram.Share(s, YesButton, new Vector2(280, 80), c => WindowTestHost.Near(c, Ui.Accent, 12)) > 0.7);
+                EndToEndProgram.Share(s, YesButton, new Vector2(280, 80), c => WindowTestHost.Near(c, Ui.AccentDark, 12)) > 0.7);
             EndToEndBrowser.Until(() => browser.Text("document.getElementById('status')?.textContent")?.StartsWith("Code scanned", StringComparison.Ordinal) == true,
                 20, "the browser said the code was scanned");
             Assert.Null(browser.Text("document.getElementById('signed-in')?.textContent"));
@@ -146,7 +146,7 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
 
     private static bool ShowsSignIn(Texture2D shot) =>
         EndToEndProgram.Share(shot, new Vector2(470, 390), new Vector2(660, 30), c => WindowTestHost.Near(c, Ui.Paper, 3)) > 0.9
-        && EndToEndProgram.Share(shot, new Vector2(470, -170), new Vector2(600, 90), c => WindowTestHost.Near(c, Ui.Accent, 12)) > 0.6;
+        && EndToEndProgram.Share(shot, new Vector2(470, -170), new Vector2(600, 90), c => WindowTestHost.Near(c, Ui.AccentDark, 12)) > 0.6;
 
     /// <summary>The category cards in their colours and the QR button; the sign-in card is gone.</summary>
     private static bool ShowsHome(Texture2D shot) =>

@@ -32,7 +32,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         using var app = EndToEndApp.Start(school);
 
         // The teacher chooses the child's class and assigns Theme, level 1, unit 1 to it.
-        Shows(app, app.Shot("1-login"), app.Find("Canvas/LoginPanel/Login_Button"), Ui.Accent);
+        Shows(app, app.Shot("1-login"), app.Find("Canvas/LoginPanel/Login_Button"), Ui.AccentDark);
         app.SignIn(staff.Email, staff.Password);
         Shows(app, app.Shot("1-home-staff"), app.Find("Canvas/Theme_Button"), Theme);
         ChooseClass(app);
@@ -41,7 +41,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         var item = Items(app).First(i => i.unit == 1);
         app.Click(item.Owner.Find("AssignButton")!);
         app.Until(() => app.PopOver != null, "the assign question opened");
-        Shows(app, app.Shot("1-assign-question"), app.PopOver!.Owner.Find("Right_Button")!, Ui.Accent);
+        Shows(app, app.Shot("1-assign-question"), app.PopOver!.Owner.Find("Right_Button")!, Ui.AccentDark);
         app.Click(app.PopOver!.Owner.Find("Right_Button")!);
         app.Until(() => app.ToastText == "Worksheet assigned successfully.", "the assignment was confirmed");
         Assert.True(inspector.IsAssigned(worksheetId, parent.ClassId));
@@ -132,14 +132,14 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
             // Signing out asks first; "No" keeps the parent signed in, "Yes" signs out and keeps the page.
             app.Click("Canvas/Menu_Button");
             app.Until(() => app.Find("Canvas/Side_Menu").ActiveInHierarchy, "the side menu opened");
-            app.Click("Canvas/Side_Menu/Menu_Panel/LogOut_Button");
+            app.HoldSignOut();
             app.Until(() => app.PopOver != null, "the sign-out question showed");
             Assert.Equal(LogOutButtonController.PendingQuestion, app.PopOver!.Owner.Find("PopOverText")?.GetComponent<Label>()?.Text);
-            Shows(app, app.Shot("4-sign-out-question"), app.PopOver.Owner.Find("Right_Button")!, Ui.Accent);
+            Shows(app, app.Shot("4-sign-out-question"), app.PopOver.Owner.Find("Right_Button")!, Ui.AccentDark);
             app.Click(app.PopOver.Owner.Find("Left_Button")!);
             app.Until(() => app.PopOver == null, "the question closed");
             Assert.Equal("WorksheetCategoryScene", app.Host.CurrentScreenName);
-            app.Click("Canvas/Side_Menu/Menu_Panel/LogOut_Button");
+            app.HoldSignOut();
             app.Until(() => app.PopOver != null, "the sign-out question showed again");
             app.Click(app.PopOver!.Owner.Find("Right_Button")!);
             app.WaitForScreen("LoginScene");

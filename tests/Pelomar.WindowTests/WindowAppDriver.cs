@@ -70,6 +70,19 @@ public abstract class WindowAppDriver
 
     public void Click(string path) => Click(Find(path));
 
+    /// <summary>Presses the object where it is drawn and keeps the button down for the given time.</summary>
+    public void Hold(SceneObject o, double seconds)
+    {
+        Window.RunFrames(2);
+        var (x, y) = WindowPoint(o);
+        Xdo($"mousemove --window {Id} {x} {y}");
+        Xdo($"mousedown 1 sleep {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        Xdo("mouseup 1");
+    }
+
+    /// <summary>Signs out from the open side menu as a grown-up does: holding Sign out past its check.</summary>
+    public void HoldSignOut() => Hold(Find("Canvas/Side_Menu/Menu_Panel/LogOut_Button"), LogOutButtonController.HoldSeconds + 0.4);
+
     /// <summary>A press, a drag through the window points (origin top left) and a release.</summary>
     public void Drag(IReadOnlyList<(int X, int Y)> points)
     {

@@ -18,7 +18,7 @@ var orange = new SKColor(255, 153, 51);
 var red = new SKColor(255, 59, 48);
 var yellow = new SKColor(255, 205, 40);
 var green = new SKColor(46, 204, 113);
-SKColor[] category = [new(51, 153, 255), new(153, 102, 254), new(51, 204, 102), new(255, 102, 204), new(255, 51, 102)];
+SKColor[] category = [new(0, 113, 227), new(136, 77, 254), new(33, 133, 66), new(222, 0, 148), new(232, 0, 58)];
 
 // ---- category icons (250 x 250, white with a few warm accents) ------------------------------
 Save("cat_theme", Draw(250, 250, c =>
@@ -148,6 +148,15 @@ Save("icon_menu", Draw(96, 96, c =>
     for (var i = 0; i < 3; i++) c.DrawLine(18, 26 + 22 * i, 78, 26 + 22 * i, Stroke(white, 10));
 }));
 Save("icon_help", Draw(96, 96, c => Text(c, "?", 48, 78, 80, white, latin, bold: true)));
+Save("icon_speaker", Draw(96, 96, c =>
+{
+    // A loudspeaker with two sound waves.
+    using var body = new SKPath();
+    body.MoveTo(10, 36); body.LineTo(28, 36); body.LineTo(50, 16); body.LineTo(50, 80); body.LineTo(28, 60); body.LineTo(10, 60); body.Close();
+    c.DrawPath(body, Fill(white));
+    c.DrawArc(new SKRect(44, 30, 72, 66), -50, 100, false, Stroke(white, 7));
+    c.DrawArc(new SKRect(44, 16, 88, 80), -50, 100, false, Stroke(white, 7));
+}));
 Save("icon_left", Draw(96, 96, c => Chevron(c, true, ink)));
 Save("icon_right", Draw(96, 96, c => Chevron(c, false, ink)));
 Save("icon_qr", Draw(96, 96, c =>

@@ -15,5 +15,9 @@ public sealed class BackgroundButtonController : Component
         menu_button?.SetActive(true);
     }
 
-    public void closePrinableCanvas() => printable_canvas?.SetActive(false);
+    public void closePrinableCanvas()
+    {
+        printable_canvas?.GetComponentInChildren<AudioSource>()?.Stop();
+        printable_canvas?.SetActive(false);
+    }
 }

@@ -20,8 +20,29 @@ public sealed class WorksheetCategorySceneController : Component
         (ConfigService.WS_TYPE.CHINESE, "Chinese_Button"),
     };
 
+    public const string NoNewWorksheets = "No new worksheets yet.";
+
     public PopOverController? assign_pop;
     public SceneObject? printable_canvas;
+    public SceneObject? menu_canvas;
+    public SceneObject? menu_button;
+
+    protected override void Awake() => Host.KeyPressed.AddListener(OnKey);
+
+    protected override void OnDestroy() => Host.KeyPressed.RemoveListener(OnKey);
+
+    /// <summary>Escape closes the help panel, else the side menu; a dialog on show answers Escape itself.</summary>
+    private void OnKey(Key key)
+    {
+        if (key != Key.Escape || IsDestroyed) return;
+        if (Owner.GetComponentsInChildren<PopOverController>().Any(p => !p.IsDestroyed && p.Owner.ActiveInHierarchy)) return;
+        if (printable_canvas is { IsDestroyed: false, ActiveSelf: true }) closeHelp();
+        else if (menu_canvas is { IsDestroyed: false, ActiveSelf: true })
+        {
+            menu_canvas.SetActive(false);
+            menu_button?.SetActive(true);
+        }
+    }
 
     protected override void Start()
     {
@@ -104,6 +125,45 @@ public sealed class WorksheetCategorySceneController : Component
     public void onScanQRButtonClick() => Host.LoadScreen("ScanQRScene");
 
     public void showPrintableCanvas() => printable_canvas?.SetActive(true);
+
+    /// <summary>Closes the help panel and stops its reading.</summary>
+    public void closeHelp()
+    {
+        printable_canvas?.GetComponentInChildren<AudioSource>()?.Stop();
+        printable_canvas?.SetActive(false);
+    }
+
+    /// <summary>The help panel's speaker: reads the panel aloud, or stops a reading under way.</summary>
+    public void onHelpSpeakerClick()
+    {
+        var audio = printable_canvas?.GetComponentInChildren<AudioSource>();
+        if (audio == null) return;
+        if (audio.IsPlaying) audio.Stop(); else audio.Play();
+    }
+
+    /// <summary>
+    /// The new-worksheet picture: opens the category and level of the first new worksheet the
+    /// school reported, or says there are none yet.
+    /// </summary>
+    public void onNewWorksheetsClick()
+    {
+        var users = UserService.Instance;
+        var sheets = WorksheetService.Instance;
+        var game = GameService.Instance;
+        if (users == null || sheets == null || game == null) return;
+        if (users.new_worksheet_obj is JArray entries)
+            foreach (var e in entries)
+            {
+                if (!Json.TryInt(Json.Get(e, "category_id"), out var category) || category < (int)ConfigService.WS_TYPE.THEME || category > (int)ConfigService.WS_TYPE.CHINESE) continue;
+                if (!Json.TryInt(Json.Get(e, "level"), out var level) || level < 0 || level > (int)ConfigService.WS_LEVEL.LV7) continue;
+                if (category == (int)ConfigService.WS_TYPE.CHINESE && users.country_id == ConfigService.COUNTRY_ID_IN) continue;
+                sheets.setWorksheetType((ConfigService.WS_TYPE)category);
+                game.start_level = level;
+                Host.LoadScreen("WorksheetUnitSelectScene");
+                return;
+            }
+        ToastMessageTool.Instance?.showInfo(ScreenKit.CanvasOf(Owner.Find("Canvas") ?? Owner), NoNewWorksheets, ToastMessageTool.TYPE.INFO);
+    }
 
     public void onAssignPopConfirm()
     {

@@ -43,12 +43,13 @@ public static class WorksheetCategorySceneLayout
         foreach (var (type, name) in WorksheetCategorySceneController.CategoryButtons)
             CategoryCard(canvas, type, name);
 
-        // Parents: a picture with a bubble that says new worksheets are waiting.
+        // Parents: a picture with a bubble that says new worksheets are waiting; pressing it opens them.
         var picture = Ui.Node(canvas, "New_Worksheet_Image", 640, 150, 460, 420);
         var pictureImage = picture.AddComponent<Image>();
         pictureImage.Sprite = ScreenArt.Get("new_worksheets");
         pictureImage.PreserveAspect = true;
-        pictureImage.RaycastTarget = false;
+        var pictureButton = picture.AddComponent<Button>();
+        pictureButton.onClick.AddListener(scene.onNewWorksheetsClick);
         if (pictureImage.Sprite == null) { pictureImage.Color = Ui.Calm.WithAlpha(90); pictureImage.CornerRadius = 60; }
         var bubble = Ui.Panel(picture, "Bubble", 40, 210, 380, 120, Ui.Paper, 60);
         bubble.OutlineThickness = 5;
@@ -76,9 +77,10 @@ public static class WorksheetCategorySceneLayout
         var qr = Ui.TextButton(canvas, "ScanQR_Button", "Scan QR", 770, -330, 230, 150, ScreenKit.CategoryColours(ConfigService.WS_TYPE.ALPHABET).Primary, scene.onScanQRButtonClick, 40);
         Icon(qr.Owner, "icon_qr");
 
-        // Help panel ("printable canvas") and the button that opens it.
-        ScreenKit.IconButton(canvas, "Help_Button", "icon_help", 854, 464, Ui.ChildTarget, Ui.Calm, scene.showPrintableCanvas, "?");
-        var printable = Ui.Node(canvas, "Printable_Canvas", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight);
+        // Help panel ("printable canvas") and the button that opens it. The panel stands in front
+        // of everything on the screen (the menu button included), so nothing beneath it answers.
+        ScreenKit.IconButton(canvas, "Help_Button", "icon_help", 854, 464, Ui.ChildTarget, Ui.CalmDark, scene.showPrintableCanvas, "?");
+        var printable = Ui.Node(canvas, "Printable_Canvas", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight, -20);
         var printableBack = Ui.Panel(printable, "Printable_Background", 0, 0, Camera.LayoutWidth * 2, Camera.LayoutHeight * 2, Ui.Dim, 0);
         var printableClose = printableBack.Owner.AddComponent<BackgroundButtonController>();
         printableClose.printable_canvas = printable;
@@ -87,9 +89,11 @@ public static class WorksheetCategorySceneLayout
         help.Owner.LocalPosition = new Vector3(0, 0, -1);
         help.Owner.AddComponent<Button>().PressedTint = Color32.White;
         Ui.Text(help.Owner, "Title", "How to use Pelomar", 0, 270, 1000, 90, 56, ScreenKit.Title);
-        Ui.Text(help.Owner, "Body",
-            "1. Pick a colourful card.\n2. Choose a level and a worksheet.\n3. Draw with the pen, the brush and stickers.\n4. Press the arrow to send your page to your teacher.",
-            0, -20, 960, 420, 40, Ui.Ink, TextAlign.Left);
+        Ui.Text(help.Owner, "Body", HelpText, -70, -20, 820, 420, 40, Ui.Ink, TextAlign.Left);
+        // The speaker reads the panel aloud (the recording says the same words).
+        var speaker = ScreenKit.IconButton(help.Owner, "Speaker_Button", "icon_speaker", 450, -230, Ui.ChildTarget, Ui.CalmDark, null, "Listen");
+        speaker.Owner.AddComponent<AudioSource>().Clip = DrawingArt.Clip(root.Host ?? GameHost.Current!, "help/home.wav");
+        speaker.onClick.AddListener(scene.onHelpSpeakerClick);
         scene.printable_canvas = printable;
         printable.SetActive(false);
 
@@ -97,6 +101,7 @@ public static class WorksheetCategorySceneLayout
         var menuButton = ScreenKit.IconButton(canvas, "Menu_Button", "icon_menu", -854, 464, Ui.ChildTarget, Ui.Accent, null, "=");
         var menuCtl = menuButton.Owner.AddComponent<WorksheetCategoryMenuButtonController>();
         menuButton.onClick.AddListener(menuCtl.onClick);
+        scene.menu_button = menuButton.Owner;
 
         var menu = Ui.Node(canvas, "Side_Menu", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight);
         var menuBack = Ui.Panel(menu, "Menu_Background", 0, 0, Camera.LayoutWidth * 2, Camera.LayoutHeight * 2, Ui.Dim, 0);
@@ -129,11 +134,20 @@ public static class WorksheetCategorySceneLayout
         }
         var logout = Ui.TextButton(p, "LogOut_Button", "Sign out", 0, -330, 390, Ui.ChildTarget, ScreenKit.CategoryColours(ConfigService.WS_TYPE.CHINESE).Primary, null, 42);
         var logoutCtl = logout.Owner.AddComponent<LogOutButtonController>();
-        logout.onClick.AddListener(logoutCtl.onClick);
+        logout.onClick.AddListener(logoutCtl.onTap);
+        // The grown-up check: the bar fills while the button is held and signs out when full.
+        var fill = Ui.Panel(logout.Owner, "Hold_Fill", 0, -Ui.ChildTarget / 2 + 8, 0, 16, Ui.Paper.WithAlpha(230), 8);
+        fill.RaycastTarget = false;
+        logoutCtl.hold_fill = fill;
         Ui.Text(p, "Version", "", 0, -470, 380, 50, 28, Ui.Muted);
         menuCtl.menu_canvas = menu;
+        scene.menu_canvas = menu;
         menu.SetActive(false);
     }
+
+    /// <summary>The help panel's words; tools/make-sounds.sh reads the same words into help/home.wav.</summary>
+    public const string HelpText =
+        "1. Pick a colourful card.\n2. Choose a level and a worksheet.\n3. Draw with the pen, the brush and stickers.\n4. Press the arrow to send your page to your teacher.";
 
     private static void CategoryCard(SceneObject canvas, ConfigService.WS_TYPE type, string name)
     {

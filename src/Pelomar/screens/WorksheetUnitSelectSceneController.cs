@@ -48,7 +48,16 @@ public sealed class WorksheetUnitSelectSceneController : Component
         }
     }
 
-    protected override void Start() => level_zero_btn?.GetComponent<LevelButtonController>()?.onClick();
+    /// <summary>Presses the level asked for by the screen that opened this one (once), else the first level.</summary>
+    protected override void Start()
+    {
+        var game = GameService.Instance;
+        var wanted = game?.start_level ?? -1;
+        if (game != null) game.start_level = -1;
+        var group = Owner.GetComponentInChildren<LevelButtonGroupController>();
+        var button = wanted < 0 ? null : group?.Buttons.FirstOrDefault(b => (int)b.level == wanted && b.Owner.ActiveSelf);
+        (button ?? level_zero_btn?.GetComponent<LevelButtonController>())?.onClick();
+    }
 
     /// <summary>Whether a worksheet item shows its "on" indicator: always for a parent; for a teacher with a class, when the entry says it is assigned.</summary>
     public bool isIndicatorOn(JToken item)

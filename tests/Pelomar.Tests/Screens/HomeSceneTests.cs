@@ -225,7 +225,7 @@ public class HomeSceneTests
         rig.Tap("Canvas/Menu_Button");
         rig.Until(() => rig.Find("Canvas/Side_Menu").ActiveSelf, "the menu opened");
         rig.Services.Offline();
-        rig.Tap("Canvas/Side_Menu/Menu_Panel/LogOut_Button");
+        rig.HoldSignOut();
         rig.WaitForScreen("LoginScene");
         Assert.Equal(0, rig.Users.user_type_id);
         Assert.False(AppPlatform.Preferences.HasKey("user_type_id"));
@@ -241,7 +241,7 @@ public class HomeSceneTests
         rig.Open("WorksheetCategoryScene");
         rig.Tap("Canvas/Menu_Button");
         rig.Until(() => rig.Find("Canvas/Side_Menu").ActiveSelf, "the menu opened");
-        rig.Tap("Canvas/Side_Menu/Menu_Panel/LogOut_Button");
+        rig.HoldSignOut();
         Assert.Equal(LogOutButtonController.PendingQuestion, rig.PopOverText);
 
         rig.Tap(rig.PopOver!.Owner.Find("Left_Button")!);
@@ -249,7 +249,7 @@ public class HomeSceneTests
         Assert.Equal("WorksheetCategoryScene", rig.Host.CurrentScreenName);
         Assert.Empty(rig.Sent("logout"));
 
-        rig.Tap("Canvas/Side_Menu/Menu_Panel/LogOut_Button");
+        rig.HoldSignOut();
         rig.Tap(rig.PopOver!.Owner.Find("Right_Button")!);
         rig.WaitForScreen("LoginScene");
         Assert.Single(rig.Sent("logout"));

@@ -82,6 +82,20 @@ public sealed class ScreenRig : IDisposable
 
     public void Tap(string path) => Tap(Find(path));
 
+    /// <summary>Presses the middle of the object, keeps the pointer down for a while, then lets go.</summary>
+    public void Hold(SceneObject o, double seconds)
+    {
+        App.RunFrames(1);
+        var screen = Host.Camera.WorldToScreen(o.WorldRect.Center);
+        Backend.SetPointer(screen, true);
+        App.RunFrames((int)Math.Ceiling(seconds / Backend.FrameStep));
+        Backend.SetPointer(screen, false);
+        App.RunFrames(2);
+    }
+
+    /// <summary>Signs out from the open side menu the way a grown-up does: holding the button.</summary>
+    public void HoldSignOut() => Hold(Find("Canvas/Side_Menu/Menu_Panel/LogOut_Button"), LogOutButtonController.HoldSeconds + 0.2);
+
     public void TapWorld(Vector2 world)
     {
         var screen = Host.Camera.WorldToScreen(world);
