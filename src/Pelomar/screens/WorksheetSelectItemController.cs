@@ -49,6 +49,24 @@ public sealed class WorksheetSelectItemController : Component
         Owner.Find("New")?.SetActive(is_new);
     }
 
+    /// <summary>
+    /// Shows the worksheet's own title (as the school names it) above the category, level and
+    /// unit line, which moves down and gets smaller; an empty title keeps the single line.
+    /// </summary>
+    public void setWorksheetTitle(string? worksheet_title)
+    {
+        var own = Owner.Find("TitleButton/Worksheet_Title");
+        var line = Owner.Find("TitleButton/Text");
+        if (own == null || line == null) return;
+        var show = !string.IsNullOrWhiteSpace(worksheet_title);
+        own.SetActive(show);
+        var label = own.GetComponent<Label>();
+        if (label != null) label.Text = show ? worksheet_title!.Trim() : "";
+        var place = line.GetComponent<Label>();
+        line.LocalPosition = line.LocalPosition with { Y = show ? -32 : 0 };
+        if (place != null) place.FontSize = show ? 32 : 42;
+    }
+
     public void initExperientialProject(string title, int id, int num_of_pages, Color32 bg_color, int version = 0)
     {
         this.id = id;

@@ -38,6 +38,10 @@ public static class WorksheetSelectItemTemplate
         title.TargetGraphic = null;
         var text = Ui.Text(titleObj, "Text", "", 0, 0, 840, Height, 42, Ui.Paper, TextAlign.Left);
         text.Wrap = false;
+        // The worksheet's own title, when the school sends one, on a line above the place line.
+        var own = Ui.Text(titleObj, "Worksheet_Title", "", 0, 26, 840, 60, 46, Ui.Paper, TextAlign.Left);
+        own.Wrap = false;
+        own.Owner.SetActive(false);
         title.onClick.AddListener(ctl.onTitleButtonClick);
 
         var badge = Ui.Panel(item, "New", 215, 0, 120, 60, ScreenKit.NewBadge, 30);

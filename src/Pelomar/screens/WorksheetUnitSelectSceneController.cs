@@ -71,6 +71,9 @@ public sealed class WorksheetUnitSelectSceneController : Component
         return false;
     }
 
+    /// <summary>The name of a level on rows and on its tab: "Starter" for level 0, else "Level " and its number.</summary>
+    public static string LevelName(int level) => level == (int)ConfigService.WS_LEVEL.STARTER ? "Starter" : "Level " + level;
+
     public void clearWorksheetSelectItem()
     {
         foreach (var item in worksheet_item_list) item.destroy();
@@ -99,12 +102,13 @@ public sealed class WorksheetUnitSelectSceneController : Component
                 var itemObj = item_template.Instantiate(Owner, Owner.WorldPosition);
                 var item = itemObj.GetComponent<WorksheetSelectItemController>();
                 if (item == null) { itemObj.Destroy(); continue; }
-                item.init(title, "Level " + level, "Unit " + unit,
+                item.init(title, LevelName(level), "Unit " + unit,
                     Json.IntOr(Json.Get(entry, "id"), 0), Json.IntOr(Json.Get(entry, "version"), 0), unit,
                     Json.IntOr(Json.Get(entry, "stickers"), 0), Json.IntOr(Json.Get(entry, "pages"), 0),
                     i % 2 == 0 ? primary_color : secondary_color, showButtons, isIndicatorOn(entry),
                     Json.Has(entry, "is_new") && AsBool(Json.Get(entry, "is_new")),
                     Json.IntOr(Json.Get(entry, "assign_id"), 0), Json.Get(entry, "file_list") as JArray);
+                item.setWorksheetTitle(Json.Get(entry, "title") is JValue { Type: JTokenType.String } t ? (string?)t : null);
                 itemObj.WorldPosition += new Vector3(0, s * FirstItemOffset - s * (ItemSpacing * i), 0);
                 worksheet_item_list.Add(item);
             }

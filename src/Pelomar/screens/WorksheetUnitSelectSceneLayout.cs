@@ -38,9 +38,8 @@ public static class WorksheetUnitSelectSceneLayout
             var level = levels[i];
             var caption = level switch
             {
-                ConfigService.WS_LEVEL.STARTER => "Starter",
                 ConfigService.WS_LEVEL.PROJECTS => "Projects",
-                _ => "Level " + (int)level,
+                _ => WorksheetUnitSelectSceneController.LevelName((int)level),
             };
             var place = LevelButtonGroupController.Place(i, FirstLevelY, LevelSpacing, LevelColumnGap);
             var b = Ui.TextButton(group, "Level_Button_" + (int)level, caption, place.X, place.Y, LevelButtonWidth, Ui.ChildTarget, Ui.CalmDark, null, 34);

@@ -17,7 +17,7 @@ public class ReachAndReadTests
 
     private static string Entries(int level) =>
         """{"data":[""" + string.Join(",", Enumerable.Range(1, 3).Select(u =>
-            $$"""{"id":{{100 + u}},"level":{{level}},"unit":{{u}},"version":2,"stickers":4,"pages":3,"is_new":{{(u == 1 ? "true" : "false")}}}""")) + "]}";
+            $$"""{"id":{{100 + u}},"level":{{level}},"unit":{{u}},"version":2,"stickers":4,"pages":3,"title":"All About Me","is_new":{{(u == 1 ? "true" : "false")}}}""")) + "]}";
 
     /// <summary>Each state: who presses its controls, and how to bring the screen there.</summary>
     private static readonly Dictionary<string, (float Target, Action<ScreenRig> Show)> States = new()

@@ -49,7 +49,23 @@ public class UnitSelectSceneTests
         Assert.Equal(2, items.Length);
         Assert.Equal((9, 2, 0, null, false), (items[0].id, items[0].unit, items[0].assign_id, items[0].file_list, items[0].is_new));
         Assert.False(items[0].Owner.Find("New")!.ActiveSelf);
-        Assert.Equal("Theme . Level 0 . Unit 0", items[1].TitleText);
+        Assert.Equal("Theme . Starter . Unit 0", items[1].TitleText);
+        Assert.False(items[1].Owner.Find("TitleButton/Worksheet_Title")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_row_shows_the_worksheets_own_title_over_its_place_and_the_starter_level_keeps_the_tabs_name()
+    {
+        using var rig = Open(5, starterList: List(Entry(1, 0, ",\"title\":\"All About Me\""), Entry(2, 0, ",\"title\":\"\"")));
+        var items = Items(rig);
+        Assert.Equal("Starter", rig.Find("Canvas/Level_Buttons/Level_Button_0/Text").GetComponent<Label>()!.Text);
+        Assert.Equal(["Theme . Starter . Unit 1", "Theme . Starter . Unit 2"], items.Select(i => i.TitleText));
+        var own = items[0].Owner.Find("TitleButton/Worksheet_Title")!;
+        Assert.True(own.ActiveSelf);
+        Assert.Equal("All About Me", own.GetComponent<Label>()!.Text);
+        Assert.True(rig.Backend.DrawnTexts.Contains("All About Me"));
+        Assert.False(items[1].Owner.Find("TitleButton/Worksheet_Title")!.ActiveSelf);
+        Assert.Equal("Starter", items[0].level_name);
     }
 
     [Theory]
