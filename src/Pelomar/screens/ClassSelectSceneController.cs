@@ -28,7 +28,16 @@ public sealed class ClassSelectSceneController : Component
     public bool is_all_selected;
     public bool is_student_list_only;
 
+    public const string NobodyHandedIn = "No pupil has handed in this worksheet yet.";
+
+    public const string NotHandedIn = "Not handed in yet";
+
     public Template? student_item_template;
+
+    /// <summary>Until the first lists arrive: choose the programme and class already in use (attendance).</summary>
+    private bool preselect_pending = true;
+
+    private string attendance_info = "";
 
     /// <summary>The point rows are placed from: the top-left corner of the scrolling list's content.</summary>
     public SceneObject? student_list_content;
@@ -53,14 +62,79 @@ public sealed class ClassSelectSceneController : Component
             Show("Scroll View", true);
             is_student_list_only = true;
             fillStudentList(preset);
+            for (var i = 0; i < student_item_list.Count && i < preset.Count; i++)
+                student_item_list[i].setStatus(PagesStatus(preset[i]));
+            Show("Empty_Text", preset.Count == 0);
+            if (game.selected_class_id != 0) _ = StartOperation(() => addPupilsNotHandedIn(game.selected_class_id, preset));
             return;
         }
+        Show("Attendance_Info", game.is_attendance_view);
         if (title != null) title.Text = game.is_attendance_view ? "Attendance" : "Choose a class";
         is_student_list_only = false;
         _ = StartOperation(loadLevels);
     }
 
     /// <summary>"Handed in", with the worksheet's category, level and unit when they are known.</summary>
+    /// <summary>A handed-in entry's pages: "3 pages: 1 marked, 2 to mark", "2 pages: all marked"; empty without counts.</summary>
+    public static string PagesStatus(JToken entry)
+    {
+        var submitted = Json.IntOr(Json.Get(entry, "submitted_pages"), 0);
+        if (submitted <= 0) return "";
+        var marked = Math.Clamp(Json.IntOr(Json.Get(entry, "marked_pages"), 0), 0, submitted);
+        var pages = submitted == 1 ? "1 page" : submitted + " pages";
+        if (marked == submitted) return pages + ": all marked";
+        return marked == 0 ? $"{pages}: {submitted} to mark" : $"{pages}: {marked} marked, {submitted - marked} to mark";
+    }
+
+    /// <summary>Adds the class's pupils who are not on the handed-in list, marked as not handed in.</summary>
+    public async Task addPupilsNotHandedIn(int class_id, JArray handed_in)
+    {
+        var users = UserService.Instance;
+        if (users == null) return;
+        JArray? pupils = null;
+        await users.getStudentList(class_id, r => pupils = r);
+        if (pupils == null) return;
+        var known = handed_in.Select(StudentEntry.id).ToHashSet();
+        var missing = pupils.Where(p => !known.Contains(StudentEntry.id(p))).ToList();
+        if (missing.Count == 0) return;
+        var holder = student_list_content;
+        if (holder == null || student_item_template == null) return;
+        var total = student_item_list.Count + missing.Count;
+        FitContent(total);
+        // Rows already placed keep their places from the top of the re-fitted content.
+        for (var i = 0; i < student_item_list.Count; i++)
+            student_item_list[i].Owner.LocalPosition = student_item_list[i].Owner.LocalPosition with { Y = -(FirstRowY + RowSpacing * i) };
+        foreach (var p in missing)
+        {
+            var item = AddRow(p, student_item_list.Count, show_toggle: false);
+            if (item == null) continue;
+            item.Owner.Find("Button")?.SetActive(false);
+            item.setStatus(NotHandedIn);
+        }
+    }
+
+    protected override void Update()
+    {
+        var game = GameService.Instance;
+        if (game == null || !game.is_attendance_view || is_student_list_only) return;
+        var day = AppPlatform.Clock.Now.ToString("dddd d MMMM yyyy", CultureInfo.InvariantCulture);
+        var text = day;
+        if (list_filled && student_item_list.Count > 0)
+            text += $" · {student_item_list.Count(r => r.Tick?.isOn == true)} of {student_item_list.Count} present";
+        if (text == attendance_info) return;
+        attendance_info = text;
+        var label = Owner.Find("Attendance_Info")?.GetComponent<Label>();
+        if (label != null) label.Text = text;
+    }
+
+    /// <summary>The position in the list of the record whose "id" is the one in use, or -1.</summary>
+    private static int IndexOfId(JArray list, int id)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (Json.TryInt(Json.Get(list[i], "id"), out var v) && v == id) return i;
+        return -1;
+    }
+
     public static string HandedInTitle(WorksheetService? sheets)
     {
         if (sheets == null || sheets.selected_worksheet_level_name.Length == 0) return "Handed in";
@@ -98,15 +172,19 @@ public sealed class ClassSelectSceneController : Component
         level_list = levels;
         Rebuild(LevelDropdown, "-- Select a level --", levels);
         var dropdown = LevelDropdown;
-        if (levels.Count == 1)
+        var game = GameService.Instance;
+        var inUse = preselect_pending && game is { is_attendance_view: true, selected_level_id: > 0 } ? IndexOfId(levels, game.selected_level_id) : -1;
+        if (levels.Count == 1 || inUse >= 0)
         {
-            dropdown?.SetValueWithoutNotify(1);
-            selected_level_index = 1;
+            selected_level_index = levels.Count == 1 ? 1 : inUse + 1;
+            dropdown?.SetValueWithoutNotify(selected_level_index);
             _ = StartOperation(loadClasses);
         }
+        else preselect_pending = false;
         dropdown?.onValueChanged.RemoveAllListeners();
         dropdown?.onValueChanged.AddListener(v =>
         {
+            preselect_pending = false;
             selected_level_index = v;
             _ = StartOperation(loadClasses);
         });
@@ -143,10 +221,12 @@ public sealed class ClassSelectSceneController : Component
         class_list = classes;
         Rebuild(ClassDropdown, "-- Select a class --", classes);
         var dropdown = ClassDropdown;
-        if (classes.Count == 1)
+        var inUse = preselect_pending && game is { is_attendance_view: true, selected_class_id: > 0 } ? IndexOfId(classes, game.selected_class_id) : -1;
+        preselect_pending = false;
+        if (classes.Count == 1 || inUse >= 0)
         {
-            dropdown?.SetValueWithoutNotify(1);
-            selected_class_index = 1;
+            selected_class_index = classes.Count == 1 ? 1 : inUse + 1;
+            dropdown?.SetValueWithoutNotify(selected_class_index);
             AfterClass(game);
         }
         dropdown?.onValueChanged.RemoveAllListeners();
@@ -274,17 +354,21 @@ public sealed class ClassSelectSceneController : Component
         var holder = student_list_content;
         if (holder == null || student_item_template == null) return;
         FitContent(students.Count);
-        for (var i = 0; i < students.Count; i++)
-        {
-            var entry = students[i];
-            var row = student_item_template.Instantiate(holder, holder.WorldPosition);
-            var item = row.GetComponent<StudentItemController>();
-            if (item == null) { row.Destroy(); continue; }
-            item.init(StudentEntry.id(entry), StudentEntry.name(entry), !is_student_list_only, i % 2 == 0,
-                StudentEntry.worksheetAssignId(entry), StudentEntry.isAlreadyPresent(entry));
-            row.WorldPosition += new Vector3(RowX, -(FirstRowY + RowSpacing * i), 0);
-            student_item_list.Add(item);
-        }
+        for (var i = 0; i < students.Count; i++) AddRow(students[i], i, !is_student_list_only);
+    }
+
+    private StudentItemController? AddRow(JToken entry, int i, bool show_toggle)
+    {
+        var holder = student_list_content;
+        if (holder == null || student_item_template == null) return null;
+        var row = student_item_template.Instantiate(holder, holder.WorldPosition);
+        var item = row.GetComponent<StudentItemController>();
+        if (item == null) { row.Destroy(); return null; }
+        item.init(StudentEntry.id(entry), StudentEntry.name(entry), show_toggle, i % 2 == 0,
+            StudentEntry.worksheetAssignId(entry), StudentEntry.isAlreadyPresent(entry));
+        row.WorldPosition += new Vector3(RowX, -(FirstRowY + RowSpacing * i), 0);
+        student_item_list.Add(item);
+        return item;
     }
 
     /// <summary>Ticks, then unticks, every row whose tick can change; locked rows keep theirs.</summary>

@@ -13,8 +13,12 @@ public static class ClassSelectSceneLayout
     {
         var canvas = ScreenKit.Begin(root, confetti: false);
         var back = ScreenKit.HomeButton(canvas, "Back_Button", () => { });
-        var title = Ui.Text(canvas, "Title_Text", "", 0, 480, 1200, 90, 64, ScreenKit.Title);
+        var title = Ui.Text(canvas, "Title_Text", "", 0, 488, 1200, 90, 64, ScreenKit.Title);
         title.Wrap = false;
+        // Attendance: the day and how many pupils are ticked present.
+        var info = Ui.Text(canvas, "Attendance_Info", "", 0, 428, 1200, 44, 34, ScreenKit.Title);
+        info.Wrap = false;
+        info.Owner.SetActive(false);
 
         var level = Dropdown.Create(canvas, "Level_Dropdown", -560, 360, 520, 96, null, 36);
         var cls = Dropdown.Create(canvas, "Class_Dropdown", 0, 360, 520, 96, null, 36);
@@ -36,6 +40,8 @@ public static class ClassSelectSceneLayout
         list.Owner.GetComponent<Image>()!.CornerRadius = 22;
         var rows = Ui.Node(list.content!, "Rows", -StudentItemTemplate.Width / 2, 342);
         list.Owner.SetActive(false);
+        var empty = Ui.Text(canvas, "Empty_Text", ClassSelectSceneController.NobodyHandedIn, 0, 150, 1400, 120, 48, ScreenKit.Title);
+        empty.Owner.SetActive(false);
 
         var scene = root.AddComponent(new ClassSelectSceneController
         {

@@ -40,6 +40,31 @@ public sealed class StudentItemController : Component
         }
     }
 
+    /// <summary>Shows a line under the name (moving the name up), or hides it when empty.</summary>
+    public void setStatus(string status)
+    {
+        var line = Owner.Find("Status");
+        var name = Owner.Find("Text");
+        if (line == null || name == null) return;
+        var show = status.Length > 0;
+        line.SetActive(show);
+        var label = line.GetComponent<Label>();
+        if (label != null) label.Text = status;
+        name.LocalPosition = name.LocalPosition with { Y = show ? 22 : 0 };
+    }
+
+    /// <summary>A press on the row: ticks or unticks the pupil (unless locked), or opens their pages.</summary>
+    public void onRowPressed()
+    {
+        var tick = Tick;
+        if (tick != null && tick.Owner.ActiveInHierarchy)
+        {
+            if (tick.interactable) tick.isOn = !tick.isOn;
+            return;
+        }
+        if (Owner.Find("Button") is { ActiveSelf: true }) onStudentItemClick();
+    }
+
     public void onStudentItemClick()
     {
         var root = Owner;

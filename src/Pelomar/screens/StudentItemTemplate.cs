@@ -19,6 +19,11 @@ public static class StudentItemTemplate
         var row = Ui.Panel(parent, "StudentItem", 0, 0, Width, Height, ScreenKit.Soft, 0);
         var o = row.Owner;
         var ctl = o.AddComponent<StudentItemController>();
+        // The whole row answers a press (the photo and the name included): it ticks the pupil,
+        // or opens their pages on the handed-in list.
+        var rowButton = o.AddComponent<Button>();
+        rowButton.PressedTint = new Color32(235, 235, 240);
+        rowButton.onClick.AddListener(ctl.onRowPressed);
 
         var frame = Ui.Panel(o, "Photo_Frame", -Width / 2 + 110, 0, 148, 148, Ui.Paper, 26);
         frame.RaycastTarget = false;
@@ -32,6 +37,10 @@ public static class StudentItemTemplate
 
         var name = Ui.Text(o, "Text", "", -60, 0, 1000, Height, 50, ScreenKit.Title, TextAlign.Left);
         name.Wrap = false;
+        // Under the name on the handed-in list: the pupil's pages, marked and still to mark.
+        var status = Ui.Text(o, "Status", "", -60, -38, 1000, 50, 34, Ui.Muted, TextAlign.Left);
+        status.Wrap = false;
+        status.Owner.SetActive(false);
 
         var toggle = Toggle.Create(o, "Toggle", Width / 2 - 130, 0, 110);
         toggle.Owner.GetComponent<Image>()!.CornerRadius = 24;

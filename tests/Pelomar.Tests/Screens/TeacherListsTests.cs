@@ -1,0 +1,86 @@
+using Pelomar.Engine;
+using Pelomar.Platform;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.Tests.Screens;
+
+/// <summary>The class screen as a teacher meets it: who handed in what, and taking the day's attendance.</summary>
+public class TeacherListsTests
+{
+    private static ScreenRig Staff()
+    {
+        var rig = new ScreenRig();
+        rig.Services.SignInAs(UT_STAFF);
+        rig.Game.selected_aca_year_id = 9;
+        return rig;
+    }
+
+    private static StudentItemController[] Rows(ScreenRig rig) =>
+        rig.Root.GetComponentInChildren<ClassSelectSceneController>()!.student_item_list.ToArray();
+
+    private static string Status(StudentItemController row) => row.Owner.Find("Status")?.GetComponent<Label>() is { } l && l.Owner.ActiveSelf ? l.Text : "";
+
+    [Fact]
+    public void The_handed_in_list_counts_each_pupils_marked_and_unmarked_pages_then_names_who_has_not_handed_in()
+    {
+        using var rig = Staff();
+        rig.Game.selected_class_id = 31;
+        rig.Game.class_select_scene_preset_student_list = ScreenRig.Arr("""
+            [{"id":1,"name":"Amy","worksheet_assign_id":501,"submitted_pages":3,"marked_pages":1},
+             {"id":2,"name":"Ben","worksheet_assign_id":502,"submitted_pages":2,"marked_pages":2},
+             {"id":4,"name":"Dev","worksheet_assign_id":504}]
+            """);
+        rig.On("get_student_list", """{"data":[{"id":1,"name":"Amy"},{"id":2,"name":"Ben"},{"id":3,"name":"Cleo"},{"id":4,"name":"Dev"}]}""");
+        rig.Open("ClassSelectScene");
+        rig.Until(() => Rows(rig).Length == 4, "the pupils who have not handed in were added");
+
+        Assert.Equal(["Amy", "Ben", "Dev", "Cleo"], Rows(rig).Select(r => r.Owner.Find("Text")!.GetComponent<Label>()!.Text));
+        Assert.Equal(["3 pages: 1 marked, 2 to mark", "2 pages: all marked", "", "Not handed in yet"], Rows(rig).Select(Status));
+        Assert.Equal([true, true, true, false], Rows(rig).Select(r => r.Owner.Find("Button")!.ActiveSelf));
+        Assert.False(Rows(rig)[3].Owner.Find("Toggle")!.ActiveSelf);
+        Assert.False(rig.Find("Canvas/Empty_Text").ActiveSelf);
+    }
+
+    [Fact]
+    public void Nobody_handed_in_says_so_in_words()
+    {
+        using var rig = Staff();
+        rig.Game.class_select_scene_preset_student_list = ScreenRig.Arr("[]");
+        rig.Open("ClassSelectScene");
+        var empty = rig.Find("Canvas/Empty_Text");
+        Assert.True(empty.ActiveInHierarchy);
+        Assert.Equal(ClassSelectSceneController.NobodyHandedIn, empty.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Attendance_opens_on_the_class_already_chosen_with_the_date_and_a_count_and_a_press_on_a_name_ticks()
+    {
+        using var rig = Staff();
+        AppPlatform.Clock = new Pelomar.Tests.Services.FixedClock(new DateTime(2026, 3, 4, 9, 30, 0));
+        rig.Game.is_attendance_view = true;
+        rig.Game.selected_level_id = 2;
+        rig.Game.selected_class_id = 31;
+        rig.Game.selected_class_name = "K2 Tigers";
+        rig.On("get_program_list", """{"data":[{"id":1,"name":"K1 Nursery"},{"id":2,"name":"K2 Kindergarten"}]}""");
+        rig.On("get_class_list", """{"data":[{"id":30,"name":"K2 Owls"},{"id":31,"name":"K2 Tigers"}]}""");
+        rig.On("get_class_assigned_curriculum_level", """{"data":[{"id":4,"name":"Level 1"}]}""");
+        rig.On("get_student_in_class_attendance_by_class", """{"data":[{"id":1,"name":"Amy","attendance_info":false},{"id":2,"name":"Ben","attendance_info":{"time":"08:01"}},{"id":3,"name":"Cleo","attendance_info":false}]}""");
+        rig.Open("ClassSelectScene");
+        rig.Until(() => Rows(rig).Length == 3, "the chosen class's pupils were listed without a tap");
+
+        Assert.Equal(2, (int)rig.Sent("get_class_list")[0].Json!["id"]!);
+        Assert.Equal(31, (int)rig.Sent("get_class_assigned_curriculum_level")[0].Json!["id"]!);
+        Assert.Equal("K2 Tigers", rig.Get<Dropdown>("Canvas/Class_Dropdown").captionText!.Text);
+        var info = rig.Get<Label>("Canvas/Attendance_Info");
+        Assert.Equal("Wednesday 4 March 2026 · 1 of 3 present", info.Text);
+
+        rig.Tap(Rows(rig)[0].Owner.Find("Text")!);
+        Assert.True(Rows(rig)[0].Tick!.isOn);
+        rig.Tap(Rows(rig)[2].Owner.Find("Photo")!);
+        Assert.True(Rows(rig)[2].Tick!.isOn);
+        rig.App.RunFrames(2);
+        Assert.Equal("Wednesday 4 March 2026 · 3 of 3 present", info.Text);
+        rig.Tap(Rows(rig)[1].Owner.Find("Text")!); // already marked present: stays ticked
+        Assert.True(Rows(rig)[1].Tick!.isOn);
+    }
+}
