@@ -27,9 +27,21 @@ public sealed class LevelButtonController : Component
         await sheets.loadWorksheetList(sheets.selected_worksheet_type, level, r => response = r);
         if (response != null && sheets.isWorksheetListLoaded(response))
         {
+            scene.showOffline(null);
             scene.updateWorksheetSelectItem();
             return;
         }
+        if (Json.CodeTextIs(response, ConfigService.ERR_CODE_FAILED_TO_CONNECT))
+        {
+            // Offline: the worksheets already saved on this device, and a way to try again.
+            var saved = sheets.savedWorksheets(sheets.selected_worksheet_type, level);
+            sheets.level = level;
+            sheets.worksheet_list = saved;
+            scene.updateWorksheetSelectItem(offline: true);
+            scene.showOffline(saved.Count > 0);
+            return;
+        }
+        scene.showOffline(null);
         scene.clearWorksheetSelectItem();
         ToastMessageTool.Instance?.showErr(ScreenKit.CanvasOf(Owner), HttpService.Instance?.getErrorMessage(response) ?? "Unknown error");
     }

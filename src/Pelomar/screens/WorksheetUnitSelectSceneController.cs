@@ -11,6 +11,10 @@ namespace Pelomar;
 /// </summary>
 public sealed class WorksheetUnitSelectSceneController : Component
 {
+    public const string OfflineSaved = "No connection to the school. These worksheets are saved on this device.";
+
+    public const string OfflineNothingSaved = "No connection to the school, and no worksheets of this level are saved on this device yet.";
+
     public const float FirstItemOffset = 391f;
     public const float ItemSpacing = 150f;
 
@@ -74,6 +78,28 @@ public sealed class WorksheetUnitSelectSceneController : Component
     /// <summary>The name of a level on rows and on its tab: "Starter" for level 0, else "Level " and its number.</summary>
     public static string LevelName(int level) => level == (int)ConfigService.WS_LEVEL.STARTER ? "Starter" : "Level " + level;
 
+    /// <summary>Shows the offline note (with saved worksheets or without), or hides it for null.</summary>
+    public void showOffline(bool? saved)
+    {
+        var panel = Owner.Find("Offline_Panel");
+        if (panel == null) return;
+        panel.SetActive(saved != null);
+        var text = panel.Find("Text")?.GetComponent<Label>();
+        if (text != null && saved != null) text.Text = saved.Value ? OfflineSaved : OfflineNothingSaved;
+    }
+
+    /// <summary>The offline note's retry: loads the level on show again.</summary>
+    public void onRetryClick()
+    {
+        var group = Owner.GetComponentInChildren<LevelButtonGroupController>();
+        var button = group?.Buttons.FirstOrDefault(b => b.level == group.current_level);
+        if (group == null || button == null) return;
+        var level = group.current_level;
+        group.current_level = (ConfigService.WS_LEVEL)(-1);
+        button.onClick();
+        if (group.current_level != level) group.current_level = level;
+    }
+
     public void clearWorksheetSelectItem()
     {
         foreach (var item in worksheet_item_list) item.destroy();
@@ -81,7 +107,7 @@ public sealed class WorksheetUnitSelectSceneController : Component
     }
 
     /// <summary>Builds the items of <c>WorksheetService.worksheet_list</c> under the screen, alternating the category's two colours.</summary>
-    public void updateWorksheetSelectItem()
+    public void updateWorksheetSelectItem(bool offline = false)
     {
         var sheets = WorksheetService.Instance;
         var users = UserService.Instance;
@@ -113,7 +139,7 @@ public sealed class WorksheetUnitSelectSceneController : Component
                 worksheet_item_list.Add(item);
             }
         }
-        if (users.user_type_id == ConfigService.UT_PARENT) _ = sheets.setNewWorksheetsAsRead();
+        if (users.user_type_id == ConfigService.UT_PARENT && !offline) _ = sheets.setNewWorksheetsAsRead();
     }
 
     /// <summary>Builds the project items of <c>UserService.experiential_project_list</c> inside the scrolling project view.</summary>

@@ -64,8 +64,14 @@ public static class WorksheetUnitSelectSceneLayout
         projectView.vertical = true;
         projectView.Owner.SetActive(false);
 
+        // Offline: a note under the rows with a way to try again.
+        var offline = Ui.Panel(canvas, "Offline_Panel", 0, -425, WorksheetSelectItemTemplate.Width, 170, new Color32(255, 243, 205), 40);
+        offline.OutlineThickness = 4;
+        offline.OutlineColor = new Color32(214, 170, 60);
+        offline.Owner.SetActive(false);
+
         // The controller reads these when it is added (screen creation), so they are set first.
-        root.AddComponent(new WorksheetUnitSelectSceneController
+        var scene = root.AddComponent(new WorksheetUnitSelectSceneController
         {
             item_template = root.Host?.Resources.Load(WorksheetSelectItemTemplate.Path) ?? WorksheetSelectItemTemplate.Create(),
             project_btn = projects,
@@ -73,5 +79,7 @@ public static class WorksheetUnitSelectSceneLayout
             scroll_view_content = projectView.content,
             title_text = title,
         });
+        Ui.Text(offline.Owner, "Text", "", -150, 0, 900, 150, 36, Ui.Ink, TextAlign.Left);
+        Ui.TextButton(offline.Owner, "Retry_Button", "Try again", 470, 0, 260, Ui.ChildTarget, Ui.AccentDark, scene.onRetryClick, 42);
     }
 }

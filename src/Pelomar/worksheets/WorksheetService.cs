@@ -60,6 +60,7 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
         {
             this.level = level;
             worksheet_list = (JArray)res["data"]!;
+            saveWorksheetListCopy(type, level, worksheet_list);
         }
         a_result(res);
     });

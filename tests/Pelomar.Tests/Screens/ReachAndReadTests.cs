@@ -37,6 +37,14 @@ public class ReachAndReadTests
             r.Until(() => r.Sent("get_experiential_project_list").Count == 1, "the projects were asked");
             r.Settle();
         }),
+        ["units, parent, offline"] = (Ui.ChildTarget, r =>
+        {
+            r.Services.SignInAs(UT_PARENT, studentId: 7);
+            r.Worksheets.setWorksheetType(WS_TYPE.ALPHABET);
+            r.Services.On("get_worksheet_list", _ => throw Pelomar.Tests.Services.ScriptedHandler.Unreachable());
+            r.Open("WorksheetUnitSelectScene");
+            r.Until(() => r.Root.Find("Canvas/Offline_Panel")!.ActiveSelf, "the offline note showed");
+        }),
         ["units, staff with a class"] = (Ui.TeacherTarget, r => { r.Game.selected_class_id = 31; r.Game.selected_class_name = "K2 Owls"; Units(r, UT_STAFF, WS_TYPE.MATH); }),
         ["attendance"] = (Ui.TeacherTarget, r =>
         {

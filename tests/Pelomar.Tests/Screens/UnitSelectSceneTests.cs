@@ -1,4 +1,5 @@
 using Pelomar.Engine;
+using Pelomar.Tests.Services;
 using static Pelomar.ConfigService;
 
 namespace Pelomar.Tests.Screens;
@@ -195,5 +196,43 @@ public class UnitSelectSceneTests
         Assert.Equal(ScreenKit.CategoryColours(WS_TYPE.ALPHABET).Primary, rig.Get<Label>("Canvas/Title_Text").Color);
         rig.Tap("Canvas/Menu_Button");
         rig.WaitForScreen("WorksheetCategoryScene");
+    }
+
+    [Fact]
+    public void Offline_the_list_shows_the_worksheets_saved_on_the_device_and_retry_brings_the_full_list_back()
+    {
+        using var rig = Open(5, starterList: List(Entry(1, 0, ",\"title\":\"All About Me\""), Entry(2, 0), Entry(3, 0)));
+        Assert.Equal(3, Items(rig).Length);
+        Assert.False(rig.Find("Canvas/Offline_Panel").ActiveSelf);
+        // Units 1 and 3 were opened before, so their pages are on the device.
+        Pelomar.Platform.AppPlatform.Preferences.SetString("worksheet_101", WorksheetService.VersionRecord(2));
+        Pelomar.Platform.AppPlatform.Preferences.SetString("worksheet_103", WorksheetService.VersionRecord(2));
+
+        rig.Services.On("get_worksheet_list", _ => throw ScriptedHandler.Unreachable());
+        rig.Open("WorksheetUnitSelectScene");
+        rig.Until(() => Items(rig).Length == 2, "the saved worksheets were listed");
+        Assert.Equal(["Theme . Starter . Unit 1", "Theme . Starter . Unit 3"], Items(rig).Select(i => i.TitleText));
+        Assert.Equal("All About Me", Items(rig)[0].Owner.Find("TitleButton/Worksheet_Title")!.GetComponent<Label>()!.Text);
+        Assert.True(rig.Find("Canvas/Offline_Panel").ActiveInHierarchy);
+        Assert.Equal(WorksheetUnitSelectSceneController.OfflineSaved, rig.Get<Label>("Canvas/Offline_Panel/Text").Text);
+
+        rig.On("get_worksheet_list", List(Entry(1, 0), Entry(2, 0), Entry(3, 0), Entry(4, 0)));
+        rig.Tap("Canvas/Offline_Panel/Retry_Button");
+        rig.Until(() => Items(rig).Length == 4, "the full list came back");
+        Assert.False(rig.Find("Canvas/Offline_Panel").ActiveSelf);
+    }
+
+    [Fact]
+    public void Offline_with_nothing_saved_says_so_and_offers_retry()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(5, studentId: 7);
+        rig.Worksheets.setWorksheetType(WS_TYPE.MATH);
+        rig.Services.On("get_worksheet_list", _ => throw ScriptedHandler.Unreachable());
+        rig.Open("WorksheetUnitSelectScene");
+        rig.Until(() => rig.Find("Canvas/Offline_Panel").ActiveInHierarchy, "the offline panel showed");
+        Assert.Empty(Items(rig));
+        Assert.Equal(WorksheetUnitSelectSceneController.OfflineNothingSaved, rig.Get<Label>("Canvas/Offline_Panel/Text").Text);
+        Assert.True(rig.Find("Canvas/Offline_Panel/Retry_Button").ActiveInHierarchy);
     }
 }
