@@ -28,6 +28,9 @@ public sealed class QrLoginTests(TestSchool school) : IClassFixture<TestSchool>
             return QrImage.DecodeDataUrl(src);
         }
 
+        /// <summary>The short code printed under the QR code, as a person reads it.</summary>
+        public async Task<string> ShortCode() => Regex.Match(await Page(), "id=\"short-code\"[^>]*>([A-Z0-9-]+)<").Groups[1].Value;
+
         public async Task<JsonObject> Status() => JsonNode.Parse(await http.GetStringAsync(new Uri(portal, "/portal/status")))!.AsObject();
 
         public void Dispose() => http.Dispose();
@@ -53,6 +56,37 @@ public sealed class QrLoginTests(TestSchool school) : IClassFixture<TestSchool>
         Assert.Contains("Signed in as <strong>Helen Chen</strong>", await browser.Page());
         IsFailure(await Step(parent, "update_qr_login", lgtoken, "student_parent_pm.php"), 40900);
         IsFailure(await Step(parent, "confirm_qr_login", lgtoken, "student_parent_pm.php"), 40900);
+    }
+
+    [Fact]
+    public async Task The_short_code_under_the_QR_code_works_once_typed_in_any_case_and_spacing_and_a_wrong_one_is_refused()
+    {
+        using var browser = new Browser(school.Host.PortalUrl);
+        var code = await browser.ShortCode();
+        Assert.Matches("^[A-HJKMNP-Z2-9]{4}-[A-HJKMNP-Z2-9]{4}$", code);
+        var parent = await Api.Token(school.ParentA);
+        var typed = " " + code.ToLowerInvariant().Replace("-", " ") + " ";
+
+        IsFailure(await Step(parent, "update_qr_login", "ZZZZ-ZZZZ", "student_parent_pm.php"), 40400);
+        Assert.Equal("20000", CodeText(await Step(parent, "update_qr_login", typed, "student_parent_pm.php")));
+        Assert.Equal("scanned", (await browser.Status())["state"]!.GetValue<string>());
+        Assert.Equal("20000", CodeText(await Step(parent, "confirm_qr_login", code, "student_parent_pm.php")));
+        Assert.Equal("signed_in", (await browser.Status())["state"]!.GetValue<string>());
+        IsFailure(await Step(parent, "update_qr_login", code, "student_parent_pm.php"), 40900);
+    }
+
+    [Fact]
+    public async Task A_new_code_on_the_page_comes_with_a_new_short_code()
+    {
+        using var browser = new Browser(school.Host.PortalUrl);
+        var first = await browser.ShortCode();
+        school.Clock.Advance(TimeSpan.FromMinutes(2) + TimeSpan.FromSeconds(1));
+        var status = await browser.Status();
+        var next = status["code"]!.GetValue<string>();
+        Assert.NotEqual(first, next);
+        var staff = await Api.Token(school.Staff);
+        IsFailure(await Step(staff, "update_qr_login", first), 40900);
+        Assert.Equal("20000", CodeText(await Step(staff, "update_qr_login", next)));
     }
 
     [Fact]

@@ -52,13 +52,14 @@ internal sealed class PortalPages
                 """, null);
             return;
         }
-        var token = QrLogins.Create(server, db, session.Id);
+        var (token, shortCode) = QrLogins.Create(server, db, session.Id);
         var nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
         await Html(http, "Sign in to the Pelomar school portal",
             $$"""
             <h1>Sign in to the Pelomar school portal</h1>
             <p>Open Pelomar on your tablet, choose <em>Scan QR</em> and point the camera at this code.</p>
             <img id="qr" alt="QR login code" width="320" height="320" src="{{QrDataUrl(token)}}">
+            <p class="code">No camera? Type this code in the app: <strong id="short-code">{{shortCode}}</strong></p>
             <p id="status">Waiting for the app…</p>
             <script nonce="{{nonce}}">
             (function () {
@@ -69,6 +70,7 @@ internal sealed class PortalPages
                   var s = await r.json();
                   if (s.state === 'signed_in' || s.state === 'no_session') { location.reload(); return; }
                   if (s.qr) document.getElementById('qr').src = s.qr;
+                  if (s.code) document.getElementById('short-code').textContent = s.code;
                   status.textContent = s.state === 'scanned' ? 'Code scanned. Confirm the sign-in in the app.' : 'Waiting for the app…';
                 } catch (e) { status.textContent = 'Reconnecting…'; }
                 setTimeout(poll, 1000);
@@ -90,7 +92,12 @@ internal sealed class PortalPages
         {
             var (live, scanned) = QrLogins.Latest(server, db, session.Id);
             reply["state"] = scanned && live ? "scanned" : "waiting";
-            if (!live) reply["qr"] = QrDataUrl(QrLogins.Create(server, db, session.Id));
+            if (!live)
+            {
+                var (token, shortCode) = QrLogins.Create(server, db, session.Id);
+                reply["qr"] = QrDataUrl(token);
+                reply["code"] = shortCode;
+            }
         }
         http.Response.ContentType = "application/json; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
@@ -225,6 +232,7 @@ internal sealed class PortalPages
             h1{font-size:clamp(1.3rem,1rem + 2.5vw,2rem)}
             img{image-rendering:pixelated;border:1px solid #ddd} input,button{font-size:1rem;padding:.4rem}
             #qr{display:block;width:min(320px,100%,calc(100vh - 11rem));min-width:9rem;height:auto;aspect-ratio:1}
+            #short-code{font-size:1.5rem;letter-spacing:.12em;font-family:monospace}
             @media (max-height:600px){body{margin:.75rem auto} h1{font-size:1.4rem;margin:.3em 0} p{margin:.4em 0} }</style></head>
             <body>{{body}}</body></html>
             """);

@@ -8,19 +8,41 @@ namespace Pelomar.SchoolServer.Portal;
 /// <summary>
 /// One-time QR login tokens shown by the portal: each belongs to one browser session, may be
 /// scanned by one account, and signs that browser in when the same account confirms it in time.
+/// Each comes with a short code printed under the QR code ("K7PM-3XQD"): typed in the app instead
+/// of scanned, it stands for the same token under the same one-time rules.
 /// </summary>
 internal static class QrLogins
 {
     private sealed record Row(int Id, int PortalSession, long Expires, int ScannedBy, bool Confirmed);
 
-    public static string Create(ServerContext server, DbConnection db, int portalSessionId)
+    /// <summary>Letters and digits that cannot be mistaken for one another (no 0/O, 1/I/L).</summary>
+    public const string ShortCodeAlphabet = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
+
+    public const int ShortCodeLength = 8;
+
+    public static (string Token, string ShortCode) Create(ServerContext server, DbConnection db, int portalSessionId)
     {
         var token = SecretTokens.New();
+        var code = NewShortCode();
         var now = server.UnixNow;
         SchoolDatabase.Exec(db,
-            "INSERT INTO qr_logins(token_hash, portal_session_id, created_at, expires_at) VALUES($h, $s, $n, $e)", null,
-            ("$h", SecretTokens.Hash(token)), ("$s", portalSessionId), ("$n", now), ("$e", now + Lifetime(server)));
-        return token;
+            "INSERT INTO qr_logins(token_hash, short_code_hash, portal_session_id, created_at, expires_at) VALUES($h, $c, $s, $n, $e)", null,
+            ("$h", SecretTokens.Hash(token)), ("$c", SecretTokens.Hash(code)), ("$s", portalSessionId), ("$n", now), ("$e", now + Lifetime(server)));
+        return (token, code[..4] + "-" + code[4..]);
+    }
+
+    private static string NewShortCode()
+    {
+        Span<char> c = stackalloc char[ShortCodeLength];
+        for (var i = 0; i < c.Length; i++) c[i] = ShortCodeAlphabet[System.Security.Cryptography.RandomNumberGenerator.GetInt32(ShortCodeAlphabet.Length)];
+        return new string(c);
+    }
+
+    /// <summary>The typed text as a short code (capitals, without spaces and dashes), or null when it is not one.</summary>
+    public static string? AsShortCode(string text)
+    {
+        var c = new string(text.Where(ch => ch is not (' ' or '-')).Select(char.ToUpperInvariant).ToArray());
+        return c.Length == ShortCodeLength && c.All(ch => ShortCodeAlphabet.Contains(ch)) ? c : null;
     }
 
     public static void Scan(ServerContext server, DbConnection db, string token, int accountId)
@@ -75,16 +97,18 @@ internal static class QrLogins
 
     private static Row Find(ServerContext server, DbConnection db, string token)
     {
+        var shortCode = AsShortCode(token);
         var found = SchoolDatabase.QuerySingle(db,
-            """
+            $"""
             SELECT q.id, q.portal_session_id, q.expires_at, q.scanned_by, q.confirmed_at,
                    CASE WHEN p.account_id IS NULL AND p.expires_at > @n THEN 1 ELSE 0 END,
                    CASE WHEN q.id = (SELECT MAX(o.id) FROM qr_logins o WHERE o.portal_session_id = q.portal_session_id) THEN 1 ELSE 0 END
-            FROM qr_logins q JOIN portal_sessions p ON p.id = q.portal_session_id WHERE q.token_hash = @h
+            FROM qr_logins q JOIN portal_sessions p ON p.id = q.portal_session_id
+            WHERE {(shortCode == null ? "q.token_hash = @h" : "q.short_code_hash = @h ORDER BY q.id DESC LIMIT 1")}
             """,
             r => new Found(new Row(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), r.IsDBNull(3) ? 0 : r.GetInt32(3), !r.IsDBNull(4)),
                 r.GetInt32(5) == 1, r.GetInt32(6) == 1), null,
-            ("@h", SecretTokens.Hash(token)), ("@n", server.UnixNow))
+            ("@h", SecretTokens.Hash(shortCode ?? token)), ("@n", server.UnixNow))
             ?? throw new ApiException(ReplyCodes.NotFound, "This QR code is not a Pelomar website login code.");
         var row = found.Row;
         if (row.Confirmed) throw new ApiException(ReplyCodes.Conflict, "This QR code has already been used.");

@@ -187,5 +187,10 @@ internal static class SchemaMigrations
         CREATE INDEX qr_logins_by_portal_session ON qr_logins(portal_session_id);
         CREATE INDEX portal_sessions_by_account ON portal_sessions(account_id, created_at);
         """,
+        // The short code printed under a QR code, for typing where no camera is at hand.
+        """
+        ALTER TABLE qr_logins ADD COLUMN short_code_hash TEXT;
+        CREATE INDEX qr_logins_short_code ON qr_logins(short_code_hash);
+        """,
     ];
 }
