@@ -32,6 +32,18 @@ public sealed class ScanQRSceneController : Component
     /// <summary>Seconds before a code the server refused is registered again.</summary>
     public const double RefusedCodePause = 3;
 
+    /// <summary>Seconds without a camera before the screen says there is none and points to the typed code.</summary>
+    public const double NoCameraAfter = 3;
+
+    public const string NoCameraFound = "No camera found.";
+
+    public const string NoCameraDetail = "Press \"Type a code\" and type the code shown under the QR code on the website.";
+
+    /// <summary>The panel where the website's short code is typed.</summary>
+    public SceneObject? code_panel;
+
+    private double lookingSince;
+
     private string? refusedToken;
     private double refusedUntil;
     public PopOverController? confirm_pop;
@@ -47,6 +59,8 @@ public sealed class ScanQRSceneController : Component
 
     protected override void Start()
     {
+        lookingSince = Host.Time;
+        Host.KeyPressed.AddListener(OnKey);
         ui_cam = Host.Camera;
         picture = Owner.GetComponentInChildren<CameraPictureView>();
         if (CameraProvider.CanOpen()) initCamera();
@@ -54,7 +68,44 @@ public sealed class ScanQRSceneController : Component
         ShowWaiting(cam_texture == null);
     }
 
-    protected override void OnDestroy() => ReleaseCamera();
+    protected override void OnDestroy()
+    {
+        Host.KeyPressed.RemoveListener(OnKey);
+        ReleaseCamera();
+    }
+
+    private void OnKey(Key key)
+    {
+        if (key == Key.Escape && code_panel is { IsDestroyed: false, ActiveSelf: true } && (confirm_pop == null || confirm_pop.IsDestroyed)) onCodeCancelClick();
+    }
+
+    public void onTypeCodeClick()
+    {
+        if (code_panel == null) return;
+        code_panel.SetActive(true);
+        var field = code_panel.Find("Card/Code_Field")?.GetComponent<TextInput>();
+        if (field != null) Host.Events.SetFocus(field);
+    }
+
+    public void onCodeCancelClick() => code_panel?.SetActive(false);
+
+    /// <summary>Sends the typed code as the login token, as a scanned QR code would be, and asks to confirm.</summary>
+    public void onCodeSendClick()
+    {
+        var field = code_panel?.Find("Card/Code_Field")?.GetComponent<TextInput>();
+        var code = NormaliseCode(field?.text ?? "");
+        if (code.Length == 0 || IsRegistering || (confirm_pop != null && !confirm_pop.IsDestroyed)) return;
+        code_panel?.SetActive(false);
+        lgtoken = code;
+        _ = StartOperation(uploadLgToken);
+    }
+
+    /// <summary>A typed code in capitals without spaces, with the dash after four characters when it has eight.</summary>
+    public static string NormaliseCode(string typed)
+    {
+        var c = new string(typed.Where(ch => !char.IsWhiteSpace(ch) && ch != '-').Select(char.ToUpperInvariant).ToArray());
+        return c.Length == 8 ? c[..4] + "-" + c[4..] : c;
+    }
 
     /// <summary>
     /// The picture area for a screen size: at most 1920 x 1080, centred. (On a screen smaller
@@ -88,6 +139,7 @@ public sealed class ScanQRSceneController : Component
         PlaceForScreen(Host.ScreenWidth, Host.ScreenHeight);
         if (cam_texture == null)
         {
+            if (Host.Time - lookingSince >= NoCameraAfter) SayNoCamera();
             if (Host.Time >= nextCameraCheck)
             {
                 nextCameraCheck = Host.Time + CameraCheckInterval;
@@ -234,8 +286,18 @@ public sealed class ScanQRSceneController : Component
         else image.OutlineColor = c;
     }
 
+    private void SayNoCamera()
+    {
+        var text = Owner.Find("No_Camera")?.Find("Text")?.GetComponent<Label>();
+        if (text == null || text.Text == NoCameraFound) return;
+        text.Text = NoCameraFound;
+        var detail = Owner.Find("No_Camera")?.Find("Detail")?.GetComponent<Label>();
+        if (detail != null) detail.Text = NoCameraDetail;
+    }
+
     private void ShowWaiting(bool waiting)
     {
+        if (waiting && Owner.Find("No_Camera") is { ActiveSelf: false }) lookingSince = Host.Time;
         Owner.Find("No_Camera")?.SetActive(waiting);
         focus_img_obj?.SetActive(!waiting);
     }

@@ -44,10 +44,25 @@ public static class ScanQRSceneLayout
             i.RaycastTarget = false;
         }
         Ui.Text(waiting.Owner, "Text", "Looking for a camera...", 0, -70, 1000, 90, 52, ScreenKit.Title);
-        Ui.Text(waiting.Owner, "Detail", "Connect a camera to scan the code.", 0, -145, 1000, 60, 36, Ui.Muted);
+        Ui.Text(waiting.Owner, "Detail", "Connect a camera to scan the code.", 0, -150, 1000, 100, 36, Ui.Muted);
         waiting.Owner.SetActive(false);
 
         var scene = root.AddComponent<ScanQRSceneController>();
+
+        // The way in without a camera: the short code printed under the website's QR code.
+        Ui.TextButton(canvas, "Type_Code_Button", "Type a code", 770, -440, 300, Ui.ChildTarget, Ui.AccentDark, scene.onTypeCodeClick, 42);
+        var panel = Ui.Node(canvas, "Code_Panel", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight, -30);
+        Ui.Panel(panel, "Blocker", 0, 0, Camera.LayoutWidth * 2, Camera.LayoutHeight * 2, Ui.Dim, 0).Owner.AddComponent<Button>().PressedTint = Color32.White;
+        var card = Ui.Panel(panel, "Card", 0, 40, 1100, 600, Ui.Paper, 44);
+        card.Owner.LocalPosition = new Vector3(0, 40, -1);
+        Ui.Text(card.Owner, "Title", "Type the code under the QR code on the website", 0, 200, 1000, 90, 46, ScreenKit.Title);
+        var field = TextInput.Create(card.Owner, "Code_Field", 0, 50, 640, 120, "ABCD-2345", 60);
+        field.onSubmit.AddListener(_ => scene.onCodeSendClick());
+        Ui.TextButton(card.Owner, "Code_Cancel_Button", "Cancel", -220, -170, 360, Ui.ChildTarget, Ui.Muted, scene.onCodeCancelClick, 44);
+        Ui.TextButton(card.Owner, "Code_Send_Button", "Sign in", 220, -170, 360, Ui.ChildTarget, Ui.AccentDark, scene.onCodeSendClick, 44);
+        panel.SetActive(false);
+        scene.code_panel = panel;
+
         var menu = ScreenKit.HomeButton(canvas, "Menu_Button", scene.onMenuButtonClick);
         menu.Owner.LocalPosition = new Vector3(-860, 470, -1);
         scene.focus_img_obj = focus;

@@ -71,6 +71,13 @@ public class ReachAndReadTests
             r.Open("GalleryScene");
         }),
         ["QR scan"] = (Ui.TeacherTarget, r => { r.Services.SignInAs(UT_STAFF); r.Open("ScanQRScene"); r.Settle(); }),
+        ["QR scan, no camera, typing a code"] = (Ui.TeacherTarget, r =>
+        {
+            r.Services.SignInAs(UT_PARENT, studentId: 7);
+            r.Open("ScanQRScene");
+            r.Until(() => r.Root.Find("Canvas/No_Camera/Text")!.GetComponent<Label>()!.Text == ScanQRSceneController.NoCameraFound, "no camera was said");
+            r.Tap("Canvas/Type_Code_Button");
+        }),
         ["loading banner"] = (Ui.ChildTarget, r => Toast(r, c => ToastMessageTool.Instance!.showLoading(c, "Processing..."))),
         ["information banner"] = (Ui.ChildTarget, r => Toast(r, c => ToastMessageTool.Instance!.showInfo(c, "Worksheets are on their way.", ToastMessageTool.TYPE.INFO))),
         ["error banner"] = (Ui.ChildTarget, r => Toast(r, c => ToastMessageTool.Instance!.showErr(c, "Failed to load worksheets"))),

@@ -241,6 +241,38 @@ public class ScanQRSceneTests
     }
 
     /// <summary>The "--camera-file" virtual camera, pointed at a picture in a temporary folder for one test.</summary>
+    [Fact]
+    public void Without_a_camera_the_screen_says_so_within_seconds_and_a_typed_code_signs_the_website_in()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(5, studentId: 7);
+        CameraProvider.CameraFile = Path.Combine(Path.GetTempPath(), "pelomar-no-camera-" + Guid.NewGuid().ToString("N"), "none.png");
+        try
+        {
+            rig.On("update_qr_login", """{"code":20000}""");
+            rig.On("confirm_qr_login", """{"code":"20000"}""");
+            rig.Open("ScanQRScene");
+            var text = rig.Get<Label>("Canvas/No_Camera/Text");
+            rig.Until(() => text.Text == ScanQRSceneController.NoCameraFound, "the screen said there is no camera", seconds: 10);
+            Assert.True(rig.Backend.Time <= ScanQRSceneController.NoCameraAfter + 1, "said within a few seconds");
+            Assert.True(rig.Find("Canvas/Type_Code_Button").ActiveInHierarchy);
+
+            rig.Tap("Canvas/Type_Code_Button");
+            Assert.True(rig.Find("Canvas/Code_Panel").ActiveInHierarchy);
+            rig.Tap("Canvas/Code_Panel/Card/Code_Field");
+            rig.Backend.TypeText("k7pm 3xqd");
+            rig.App.RunFrames(2);
+            rig.Tap("Canvas/Code_Panel/Card/Code_Send_Button");
+            rig.Until(() => rig.PopOver != null, "the sign-in was to be confirmed");
+            Assert.Equal("K7PM-3XQD", (string?)rig.Sent("update_qr_login")[0].Json!["data"]!["lgtoken"]);
+            Assert.False(rig.Find("Canvas/Code_Panel").ActiveSelf);
+            rig.Tap(rig.PopOver!.Owner.Find("Right_Button")!);
+            rig.WaitForScreen("WorksheetCategoryScene");
+            Assert.Equal("K7PM-3XQD", (string?)rig.Sent("confirm_qr_login")[0].Json!["data"]!["lgtoken"]);
+        }
+        finally { CameraProvider.CameraFile = null; }
+    }
+
     private sealed class VirtualCamera : IDisposable
     {
         private readonly string folder = Path.Combine(Path.GetTempPath(), "pelomar-cam-" + Guid.NewGuid().ToString("N"));
