@@ -23,6 +23,9 @@ public sealed partial class UserService : Singleton<UserService>
     public JToken? new_worksheet_obj;
     public JArray? experiential_project_list;
     public int selected_project_id;
+
+    /// <summary>The name of the project the gallery shows, as the school names it (empty when it sends none).</summary>
+    public string selected_project_name = "";
     public int num_of_pages;
 
     /// <summary>The endpoint of every action but sign-in, chosen by the signed-in user's type.</summary>

@@ -67,6 +67,9 @@ public sealed class WorksheetSelectItemController : Component
         if (place != null) place.FontSize = show ? 32 : 42;
     }
 
+    /// <summary>The project's own name from the school, shown on the row and over its gallery.</summary>
+    public string project_name = "";
+
     public void initExperientialProject(string title, int id, int num_of_pages, Color32 bg_color, int version = 0)
     {
         this.id = id;
@@ -157,7 +160,11 @@ public sealed class WorksheetSelectItemController : Component
         var ok = false;
         await users.loadExperientialProject(id, version, num_of_pages, r => ok = r);
         busy = false;
-        if (ok) Host.LoadScreen("GalleryScene");
+        if (ok)
+        {
+            users.selected_project_name = project_name.Length > 0 ? project_name : TitleText;
+            Host.LoadScreen("GalleryScene");
+        }
         else ToastMessageTool.Instance?.showErr(ScreenKit.CanvasOf(Owner), "Failed to load worksheets");
     }
 

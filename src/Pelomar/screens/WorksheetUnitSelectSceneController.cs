@@ -163,6 +163,8 @@ public sealed class WorksheetUnitSelectSceneController : Component
             var item = itemObj.GetComponent<WorksheetSelectItemController>();
             if (item == null) { itemObj.Destroy(); continue; }
             var title = "Level " + Json.Text(Json.Get(entry, "level")) + " . Unit " + Json.Text(Json.Get(entry, "unit"));
+            item.project_name = Json.Get(entry, "name") is JValue { Type: JTokenType.String } n ? ((string?)n ?? "").Trim() : "";
+            item.setWorksheetTitle(item.project_name);
             item.initExperientialProject(title, Json.IntOr(Json.Get(entry, "id"), 0), Json.IntOr(Json.Get(entry, "pages"), 0),
                 i % 2 == 0 ? primary_color : secondary_color, Json.IntOr(Json.Get(entry, "version"), 0));
             itemObj.WorldPosition += new Vector3(0, s * FirstItemOffset - s * (ItemSpacing * i), 0);

@@ -24,6 +24,9 @@ public sealed class GallerySceneController : Component
     /// <summary>The photo objects, in page order.</summary>
     public List<SceneObject> Photos { get; } = new();
 
+    /// <summary>Share of the remaining way to the nearest photo covered each frame while settling.</summary>
+    public const float SnapRate = 0.25f;
+
     /// <summary>
     /// Where photo k sits before its 1920 x k step, in the content's own units: this puts
     /// photo 1 in the middle of the view when the list is scrolled to its start.
@@ -51,11 +54,38 @@ public sealed class GallerySceneController : Component
             Photos.Add(photo);
             Show(photo, FileService.Instance?.loadFile(users.getExperientialProjectFilePath(users.selected_project_id, k)));
         }
+        var title = Owner.Find("Title");
+        var label = title?.Find("Text")?.GetComponent<Label>();
+        if (label != null) label.Text = users.selected_project_name;
+        title?.SetActive(users.selected_project_name.Length > 0);
         UpdateArrows();
+    }
+
+    /// <summary>
+    /// Once a swipe has ended (nothing held, not zoomed in), glides the view to the photo
+    /// nearest to its middle, so a photo never rests half in view.
+    /// </summary>
+    private void Settle()
+    {
+        var scroll = Scroll;
+        var content = scroll_view_content_go;
+        if (scroll == null || content == null || Photos.Count == 0 || scroll.IsDragging || Host.Input.PointerHeld || scale > zoom_min + 0.001f) return;
+        var slot = PhotoSpacing * scale;
+        var view = scroll.viewport?.Size ?? content.Size;
+        var nearest = Math.Clamp((int)MathF.Round((scroll.ScrollOffset.X + view.X / 2 - slot / 2) / slot), 0, Photos.Count - 1);
+        var target = nearest * slot + slot / 2 - view.X / 2;
+        var x = scroll.ScrollOffset.X;
+        if (MathF.Abs(target - x) < 0.5f)
+        {
+            if (x != target) scroll.ScrollOffset = new Vector2(target, scroll.ScrollOffset.Y);
+            return;
+        }
+        scroll.ScrollOffset = new Vector2(x + (target - x) * SnapRate, scroll.ScrollOffset.Y);
     }
 
     protected override void Update()
     {
+        Settle();
         var input = Host.Input;
         if (input.Touches.Count == 2)
         {

@@ -39,6 +39,12 @@ public static class GallerySceneLayout
             image_template = root.Host?.Resources.Load(PhotoTemplatePath) ?? PhotoTemplate(),
             scroll_view_content_go = view.content,
         });
+        // The project's name on a dark pill over the photos, so it reads on any picture.
+        var title = Ui.Panel(canvas, "Title", 0, 470, 1100, 100, new Color32(20, 22, 28, 200), 50);
+        title.Owner.LocalPosition = new System.Numerics.Vector3(0, 470, -1);
+        title.RaycastTarget = false;
+        var titleText = Ui.Text(title.Owner, "Text", "", 0, 0, 1060, 100, 48, Ui.Paper);
+        titleText.Wrap = false;
         var back = ScreenKit.HomeButton(canvas, "Back_Button", scene.onBackBtnClick);
         back.Owner.LocalPosition = new System.Numerics.Vector3(-860, 470, -1);
         var previous = ScreenKit.IconButton(canvas, "Previous_Button", "icon_left", -840, 0, Ui.ChildTarget, Ui.Paper.WithAlpha(220), scene.onPreviousClick, "<");

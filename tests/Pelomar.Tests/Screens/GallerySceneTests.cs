@@ -106,4 +106,29 @@ public class GallerySceneTests
         });
         rig.App.RunFrames(1);
     }
+
+    [Theory]
+    [InlineData(0.6f, 1)]
+    [InlineData(0.3f, 0)]
+    [InlineData(1.45f, 1)]
+    [InlineData(1.8f, 2)]
+    public void After_a_swipe_the_view_settles_on_the_nearest_photo(float swipedTo, int photo)
+    {
+        var (rig, gallery) = Open(3);
+        using var _ = rig;
+        var scroll = rig.Get<ScrollView>("Canvas/Scroll View");
+        scroll.ScrollOffset = new Vector2(swipedTo * GallerySceneController.PhotoSpacing, 0);
+        rig.Until(() => MathF.Abs(scroll.ScrollOffset.X - photo * GallerySceneController.PhotoSpacing) < 0.5f, "the view settled on photo " + photo, seconds: 5);
+        rig.App.RunFrames(30);
+        Assert.Equal(photo * GallerySceneController.PhotoSpacing, scroll.ScrollOffset.X, 0.5f);
+    }
+
+    [Fact]
+    public void The_gallery_shows_the_projects_title_and_a_row_names_the_project()
+    {
+        var (rig, _) = Open(2, r => r.Users.selected_project_name = "Our garden");
+        using var __ = rig;
+        Assert.Equal("Our garden", rig.Get<Label>("Canvas/Title/Text").Text);
+        Assert.True(rig.Find("Canvas/Title").ActiveSelf);
+    }
 }

@@ -68,6 +68,7 @@ public class ReachAndReadTests
             r.Services.SignInAs(UT_PARENT, studentId: 7);
             r.Users.selected_project_id = 4;
             r.Users.num_of_pages = 3;
+            r.Users.selected_project_name = "Our garden";
             r.Open("GalleryScene");
         }),
         ["QR scan"] = (Ui.TeacherTarget, r => { r.Services.SignInAs(UT_STAFF); r.Open("ScanQRScene"); r.Settle(); }),

@@ -146,7 +146,7 @@ public class UnitSelectSceneTests
     public void Steam_lists_projects_in_the_scrolling_view_and_switching_back_leaves_one_set()
     {
         using var rig = Open(5, WS_TYPE.STEAM);
-        rig.On("get_experiential_project_list", """{"data":[{"id":1,"level":1,"unit":2,"pages":4},{"id":2,"level":"K2","unit":1,"pages":3}]}""");
+        rig.On("get_experiential_project_list", """{"data":[{"id":1,"level":1,"unit":2,"pages":4,"name":"Our garden"},{"id":2,"level":"K2","unit":1,"pages":3}]}""");
         Assert.True(rig.Find("Canvas/Level_Buttons/Level_Button_8").ActiveSelf);
         // Levels 0 to 6 are shown (level 7 is above the limit); Projects follows them without a gap,
         // in the right-hand column of the fourth row.
@@ -167,6 +167,8 @@ public class UnitSelectSceneTests
         var content = rig.Find("Canvas/Project_Scroll_View/Viewport/Content");
         var items = Items(rig);
         Assert.Equal(["Level 1 . Unit 2", "Level K2 . Unit 1"], items.Select(i => i.TitleText));
+        Assert.Equal("Our garden", items[0].Owner.Find("TitleButton/Worksheet_Title")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Our garden", items[0].project_name);
         Assert.Equal([391f, 241f], items.Select(i => i.Owner.WorldPosition.Y - content.WorldPosition.Y));
         Assert.All(items, i => Assert.False(i.Owner.Find("AssignButton")!.ActiveSelf || i.Owner.Find("MarkButton")!.ActiveSelf || i.Owner.Find("New")!.ActiveSelf));
     }
