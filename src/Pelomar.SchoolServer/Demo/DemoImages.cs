@@ -8,7 +8,7 @@ namespace Pelomar.SchoolServer.Demo;
 /// pages and submitted pages (1520 x 980 PNG), stickers (PNG with transparency), portraits and
 /// project photos (JPEG). The same recipe always gives the same picture.
 /// </summary>
-internal static class DemoImages
+internal static partial class DemoImages
 {
     public const int PageWidth = 1520;
     public const int PageHeight = 980;
@@ -93,21 +93,12 @@ internal static class DemoImages
         DotFont.Draw(canvas, pageLabel, PageWidth - 70 - DotFont.Measure(pageLabel, 4), PageHeight - 64, 4, accent);
         DotFont.Draw(canvas, "NAME: ________", 60, PageHeight - 64, 4, new SKColor(150, 150, 160));
 
-        var random = new Random(category * 1000 + level * 100 + unit * 10 + index);
-        switch (category)
-        {
-            case 1: Colouring(canvas, random, index); break;
-            case 2: Tracing(canvas, level, unit, index); break;
-            case 3: Counting(canvas, random, accent, level, unit, index); break;
-            case 4: Matching(canvas, random); break;
-            default: Strokes(canvas, index); break;
-        }
+        DrawPlan(canvas, Plan(category, level, unit, index), accent, new Random(category * 1000 + level * 100 + unit * 10 + index));
         if (level == 3 && unit == 1 && index >= 3) DrawEarBadge(canvas, bitmap);
         if (scribbleSeed is { } seed) Scribble(canvas, new Random(seed * 7919 + index));
         return bitmap;
     }
 
-    private static void Task(SKCanvas canvas, string text) => DotFont.DrawCentered(canvas, text, PageWidth / 2f, 140, 7, Ink);
 
     private static void DrawEarBadge(SKCanvas canvas, SKBitmap bitmap)
     {
@@ -121,137 +112,6 @@ internal static class DemoImages
             for (var dx = -1; dx <= 1; dx++)
             for (var dy = -1; dy <= 1; dy++)
                 bitmap.SetPixel(x + dx, y + dy, color);
-    }
-
-    private static void Colouring(SKCanvas canvas, Random random, int index)
-    {
-        Task(canvas, index % 2 == 1 ? "COLOUR THE PICTURE" : "COLOUR AND DRAW YOURSELF");
-        using var pen = Stroke(Ink, 7);
-        // house
-        var hx = 240 + random.Next(0, 60);
-        canvas.DrawRect(hx, 520, 340, 300, pen);
-        using (var roof = new SKPath())
-        {
-            roof.MoveTo(hx - 40, 520); roof.LineTo(hx + 170, 340); roof.LineTo(hx + 380, 520); roof.Close();
-            canvas.DrawPath(roof, pen);
-        }
-        canvas.DrawRect(hx + 130, 660, 80, 160, pen);
-        canvas.DrawRect(hx + 40, 580, 70, 70, pen);
-        canvas.DrawRect(hx + 230, 580, 70, 70, pen);
-        // sun
-        var sx = 1230f; var sy = 330f;
-        canvas.DrawCircle(sx, sy, 70, pen);
-        for (var a = 0; a < 12; a++)
-        {
-            var t = a * Math.PI / 6;
-            canvas.DrawLine(sx + (float)Math.Cos(t) * 95, sy + (float)Math.Sin(t) * 95, sx + (float)Math.Cos(t) * 130, sy + (float)Math.Sin(t) * 130, pen);
-        }
-        // tree and flowers
-        canvas.DrawRect(880, 620, 60, 200, pen);
-        canvas.DrawCircle(910, 540, 120, pen);
-        for (var f = 0; f < 3 + index % 3; f++)
-        {
-            var fx = 1060 + f * 110f; var fy = 760f;
-            canvas.DrawLine(fx, fy, fx, fy + 60, pen);
-            for (var k = 0; k < 5; k++)
-            {
-                var t = k * Math.PI * 2 / 5;
-                canvas.DrawCircle(fx + (float)Math.Cos(t) * 26, fy + (float)Math.Sin(t) * 26, 16, pen);
-            }
-        }
-        canvas.DrawLine(60, 822, PageWidth - 60, 822, pen);
-    }
-
-    private static void Tracing(SKCanvas canvas, int level, int unit, int index)
-    {
-        var letter = (char)('A' + (level * 5 + (unit - 1) * 3 + index - 1) % 26);
-        Task(canvas, Invariant($"TRACE THE LETTER {letter}"));
-        DotFont.Draw(canvas, letter.ToString(), 110, 300, 44, new SKColor(233, 30, 99));
-        for (var i = 0; i < 3; i++)
-            DotFont.Draw(canvas, letter.ToString(), 470 + i * 330, 300, 44, new SKColor(170, 170, 180), hollow: true);
-        using var guide = Stroke(new SKColor(200, 200, 210), 3, dashed: true);
-        canvas.DrawLine(80, 300, PageWidth - 80, 300, guide);
-        canvas.DrawLine(80, 608, PageWidth - 80, 608, guide);
-        for (var i = 0; i < 8; i++) DotFont.Draw(canvas, letter.ToString(), 110 + i * 165, 700, 16, new SKColor(190, 190, 200), hollow: true);
-    }
-
-    private static void Counting(SKCanvas canvas, Random random, SKColor accent, int level, int unit, int index)
-    {
-        var count = 1 + (level * 3 + unit * 2 + index) % Math.Min(10, 4 + level * 2);
-        Task(canvas, "COUNT THE STARS. WRITE THE NUMBER.");
-        using var star = Fill(new SKColor(255, 193, 7));
-        using var edge = Stroke(Ink, 4);
-        for (var i = 0; i < count; i++)
-        {
-            var cx = 190 + (i % 4) * 190 + random.Next(-20, 20);
-            var cy = 330 + (i / 4) * 190 + random.Next(-15, 15);
-            using var path = StarPath(cx, cy, 70, 30, 5);
-            canvas.DrawPath(path, star);
-            canvas.DrawPath(path, edge);
-        }
-        using var box = Stroke(accent, 8, dashed: true);
-        canvas.DrawRoundRect(1040, 330, 320, 380, 30, 30, box);
-        DotFont.DrawCentered(canvas, "?", 1200, 430, 22, new SKColor(210, 210, 215));
-        DotFont.DrawCentered(canvas, "HOW MANY?", 1200, 760, 6, Ink);
-    }
-
-    private static void Matching(SKCanvas canvas, Random random)
-    {
-        Task(canvas, "DRAW A LINE TO THE SAME SHAPE");
-        var shapes = new[] { 0, 1, 2, 3 };
-        var right = shapes.OrderBy(_ => random.Next()).ToArray();
-        SKColor[] colors = [new(3, 169, 244), new(255, 87, 34), new(139, 195, 74), new(156, 39, 176)];
-        using var dot = Fill(Ink);
-        for (var i = 0; i < 4; i++)
-        {
-            var y = 300 + i * 150f;
-            using (var fill = Fill(colors[shapes[i]])) DrawShape(canvas, shapes[i], 300, y, 55, fill);
-            using (var outline = Stroke(Ink, 6, dashed: true)) DrawShape(canvas, right[i], 1220, y, 55, outline);
-            canvas.DrawCircle(420, y, 12, dot);
-            canvas.DrawCircle(1100, y, 12, dot);
-        }
-    }
-
-    private static void DrawShape(SKCanvas canvas, int shape, float cx, float cy, float r, SKPaint paint)
-    {
-        switch (shape)
-        {
-            case 0: canvas.DrawCircle(cx, cy, r, paint); break;
-            case 1: canvas.DrawRect(cx - r, cy - r, 2 * r, 2 * r, paint); break;
-            case 2:
-                using (var tri = new SKPath())
-                {
-                    tri.MoveTo(cx, cy - r); tri.LineTo(cx + r, cy + r * 0.8f); tri.LineTo(cx - r, cy + r * 0.8f); tri.Close();
-                    canvas.DrawPath(tri, paint);
-                }
-                break;
-            default:
-                using (var s = StarPath(cx, cy, r, r * 0.45f, 5)) canvas.DrawPath(s, paint);
-                break;
-        }
-    }
-
-    private static void Strokes(SKCanvas canvas, int index)
-    {
-        Task(canvas, "TRACE THE STROKES IN EACH BOX");
-        using var grid = Stroke(new SKColor(244, 67, 54), 5);
-        using var guide = Stroke(new SKColor(244, 67, 54, 110), 3, dashed: true);
-        using var trace = Stroke(new SKColor(185, 185, 195), 22, dashed: true);
-        for (var b = 0; b < 4; b++)
-        {
-            float x = 130 + b * 330, y = 300, s = 280;
-            canvas.DrawRect(x, y, s, s, grid);
-            canvas.DrawLine(x, y + s / 2, x + s, y + s / 2, guide);
-            canvas.DrawLine(x + s / 2, y, x + s / 2, y + s, guide);
-            switch ((b + index) % 4)
-            {
-                case 0: canvas.DrawLine(x + 40, y + s / 2, x + s - 40, y + s / 2, trace); break;
-                case 1: canvas.DrawLine(x + s / 2, y + 40, x + s / 2, y + s - 40, trace); break;
-                case 2: canvas.DrawLine(x + s - 60, y + 50, x + 60, y + s - 50, trace); break;
-                default: canvas.DrawLine(x + 70, y + 70, x + s - 50, y + s - 50, trace); break;
-            }
-        }
-        DotFont.DrawCentered(canvas, "SAY EACH STROKE ALOUD", PageWidth / 2f, 680, 6, Ink);
     }
 
     private static void Scribble(SKCanvas canvas, Random random)

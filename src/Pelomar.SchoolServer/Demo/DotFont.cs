@@ -61,6 +61,9 @@ internal static class DotFont
         ['='] = [".....", ".....", "#####", ".....", "#####", ".....", "....."],
     };
 
+    /// <summary>The seven rows of a glyph ('#' for a dot), or null for a character the font lacks.</summary>
+    public static string[]? Glyph(char c) => Glyphs.TryGetValue(char.ToUpperInvariant(c), out var rows) ? rows : null;
+
     /// <summary>Width in pixels of <paramref name="text"/> at dot size <paramref name="dot"/>.</summary>
     public static float Measure(string text, float dot) => text.Length == 0 ? 0 : (text.Length * 6 - 1) * dot;
 
