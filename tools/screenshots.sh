@@ -15,7 +15,7 @@ mkdir -p "$out"
 
 status=0
 xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Pelomar.WindowTests -nologo -v q \
-  --filter "FullyQualifiedName~EndToEnd|FullyQualifiedName~ScreensWindowTests|FullyQualifiedName~DrawingWindowTests|FullyQualifiedName~DrawingMarkWindowTests" \
+  --filter "FullyQualifiedName~EndToEnd|FullyQualifiedName~ScreensWindowTests|FullyQualifiedName~ScreensReachWindowTests|FullyQualifiedName~DrawingWindowTests|FullyQualifiedName~DrawingMarkWindowTests" \
   || status=1
 cp "$shots"/*.png "$out"/ 2>/dev/null
 
@@ -28,17 +28,24 @@ screens=(
   "home, staff|e2e-1-home-staff screens-home-staff"
   "home, staff, one-time assignment note|screens-home-staff-prompt"
   "side menu, staff|screens-home-side-menu"
-  "side menu, parent|e2e-2-side-menu-parent"
+  "side menu, parent|e2e-2-side-menu-parent screens-home-side-menu-parent"
+  "help panel (read aloud by its speaker button)|screens-home-help"
+  "sign-out hint after a short press (sign-out needs a two-second hold)|screens-sign-out-hint"
   "sign-out question while pages wait to be sent|e2e-4-sign-out-question"
   "unit selection|e2e-1-units-theme-level1 screens-units-theme-level1"
   "unit selection, assign question|e2e-1-assign-question screens-units-assign-question"
   "unit selection, projects|screens-units-steam-projects"
+  "unit selection offline, the worksheets saved on the device and Try again|screens-units-offline"
+  "unit selection after Try again|screens-units-offline-retried"
   "worksheet, drawing|e2e-2-worksheet-stroke screens-worksheet-stroke"
   "class select|e2e-1-class-select screens-class-select"
   "class select, handed-in pupils|e2e-3-handed-in screens-class-handed-in"
   "worksheet, marking|e2e-3-marked-excellent screens-worksheet-mark-excellent"
   "attendance|screens-attendance-ticked screens-attendance-list"
+  "attendance on the class already chosen, with the day and the count|screens-attendance-chosen-class"
   "QR scan, waiting for a camera|screens-qr-no-camera screens-qr-waiting"
+  "QR scan, no camera found|screens-qr-no-camera-found"
+  "QR scan, typing the website's short code|screens-qr-typed-code"
   "QR scan, confirm question|program-qr-confirm screens-qr-confirm"
   "portal page in the browser, as the camera sees it|program-qr-portal-page"
   "portal page in the browser, signed in after Yes|program-qr-portal-signed-in"

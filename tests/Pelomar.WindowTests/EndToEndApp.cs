@@ -68,16 +68,6 @@ public sealed class EndToEndApp : WindowAppDriver, IDisposable
         WaitForScreen("LoginScene");
     }
 
-    /// <summary>The share of the object's drawn rectangle that has the colour.</summary>
-    public double ColourShare(Texture2D shot, SceneObject o, Color32 colour, int tolerance = 12)
-    {
-        var (centre, size) = o.WorldRect;
-        var lowLeft = Host.Camera.WorldToScreen(centre - size / 2);
-        var topRight = Host.Camera.WorldToScreen(centre + size / 2);
-        var w = (int)(topRight.X - lowLeft.X);
-        var h = (int)(topRight.Y - lowLeft.Y);
-        return WindowTestHost.Count(shot, (int)lowLeft.X, (int)lowLeft.Y, w, h, c => WindowTestHost.Near(c, colour, tolerance)) / (double)Math.Max(1, w * h);
-    }
 
     public void Dispose()
     {

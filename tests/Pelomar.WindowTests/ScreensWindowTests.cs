@@ -294,10 +294,10 @@ public sealed class ScreensWindowTests
         Assert.True(WindowTestHost.Near(shot.GetPixel(30, 540), new Color32(34, 38, 48), 4), "the dark backdrop: " + shot.GetPixel(30, 540));
     }
 
-    private static WorksheetSelectItemController[] Items(ScreensWindowApp app) =>
+    internal static WorksheetSelectItemController[] Items(ScreensWindowApp app) =>
         app.Host.FindObjectOfType<WorksheetUnitSelectSceneController>()?.worksheet_item_list.ToArray() ?? [];
 
-    private static void SignInByTyping(ScreensWindowApp app, DemoAccount account)
+    internal static void SignInByTyping(ScreensWindowApp app, DemoAccount account)
     {
         app.Click("Canvas/LoginPanel/Account_Field");
         app.Type(account.Email);
@@ -325,7 +325,7 @@ public sealed class ScreensWindowTests
         GameService.Instance!.selected_class_id = 0;
     }
 
-    private static JsonNode Status(HttpClient browser, ScreensWindowApp app) =>
+    internal static JsonNode Status(HttpClient browser, ScreensWindowApp app) =>
         JsonNode.Parse(browser.GetStringAsync(new Uri(app.Server.PortalUrl, "/portal/status")).GetAwaiter().GetResult())!;
 
     private static async Task<JArray> ParentFileList(ScreensWindowApp app, int worksheetId)

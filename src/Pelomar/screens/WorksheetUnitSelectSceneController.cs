@@ -47,6 +47,8 @@ public sealed class WorksheetUnitSelectSceneController : Component
         if (group != null)
         {
             group.button_off_color = primary_color;
+            foreach (var b in group.Buttons)
+                if (b.Owner.GetComponent<Image>() is { } face) face.OutlineColor = primary_color;
             group.updateLevelButtons(group.current_level);
             group.Restack();
         }

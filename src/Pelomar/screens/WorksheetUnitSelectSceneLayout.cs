@@ -10,7 +10,7 @@ namespace Pelomar;
 public static class WorksheetUnitSelectSceneLayout
 {
     public const float LevelColumnX = -790f;
-    public const float FirstLevelY = 360f;
+    public const float FirstLevelY = 316f;
     public const float LevelSpacing = 150f;
 
     /// <summary>Level buttons stand in two columns, each a child's target in height.</summary>
@@ -26,7 +26,7 @@ public static class WorksheetUnitSelectSceneLayout
         home.onClick.RemoveAllListeners();
         home.onClick.AddListener(homeCtl.onClick);
 
-        var title = Ui.Text(canvas, "Title_Text", "", 0, 490, 1200, 90, 72);
+        var title = Ui.Text(canvas, "Title_Text", "", 0, 505, 1200, 70, 64);
         title.Wrap = false;
 
         var group = Ui.Node(canvas, "Level_Buttons", LevelColumnX, 0, 240, 1000);
@@ -43,6 +43,10 @@ public static class WorksheetUnitSelectSceneLayout
             };
             var place = LevelButtonGroupController.Place(i, FirstLevelY, LevelSpacing, LevelColumnGap);
             var b = Ui.TextButton(group, "Level_Button_" + (int)level, caption, place.X, place.Y, LevelButtonWidth, Ui.ChildTarget, Ui.CalmDark, null, 34);
+            // The chosen level is white: a line in the category colour keeps its shape on the backdrop.
+            var face = b.Owner.GetComponent<Image>()!;
+            face.OutlineThickness = 5;
+            face.OutlineColor = Ui.CalmDark;
             var ctl = b.Owner.AddComponent<LevelButtonController>();
             ctl.level = level;
             b.onClick.AddListener(ctl.onClick);
@@ -56,8 +60,9 @@ public static class WorksheetUnitSelectSceneLayout
             if (level == ConfigService.WS_LEVEL.PROJECTS) { projects = b.Owner; b.Owner.SetActive(false); }
         }
         var groupCtl = group.AddComponent(new LevelButtonGroupController { first_y = FirstLevelY, spacing = LevelSpacing, column_gap = LevelColumnGap });
-        groupCtl.button_on = ScreenArt.Get("level_on");
-        groupCtl.button_off = ScreenArt.Get("level_off");
+        // Plain rounded faces: the pill artwork would stretch on these square-ish buttons.
+        groupCtl.button_on = null;
+        groupCtl.button_off = null;
 
         var projectView = ScrollView.Create(canvas, "Project_Scroll_View", 0, 0, WorksheetSelectItemTemplate.Width + 40, 1080);
         projectView.horizontal = false;
