@@ -61,6 +61,8 @@ public sealed class ClassSelectSceneController : Component
             Show("Level_Dropdown", false);
             Show("Scroll View", true);
             is_student_list_only = true;
+            // No dropdowns and no buttons here: the list takes the room up to the title.
+            FitListBetween(410, -510);
             fillStudentList(preset);
             for (var i = 0; i < student_item_list.Count && i < preset.Count; i++)
                 student_item_list[i].setStatus(PagesStatus(preset[i]));
@@ -449,6 +451,19 @@ public sealed class ClassSelectSceneController : Component
         content.Size = new Vector2(view.X, MathF.Max(view.Y, RowSpacing * rows));
         holder.LocalPosition = new Vector3(-content.Size.X / 2, content.Size.Y / 2, 0);
         if (scroll != null) scroll.ScrollOffset = Vector2.Zero;
+    }
+
+    /// <summary>Sizes the list to as many whole rows as fit between two heights, hanging from the upper one.</summary>
+    private void FitListBetween(float top, float bottom)
+    {
+        var list = Owner.Find("Scroll View");
+        var viewport = list?.Find("Viewport");
+        if (list == null || viewport == null) return;
+        var rows = Math.Max(1, (int)MathF.Floor((top - bottom) / RowSpacing));
+        var height = rows * RowSpacing;
+        list.LocalPosition = list.LocalPosition with { Y = top - height / 2 };
+        list.Size = new Vector2(list.Size.X, height + 20);
+        viewport.Size = new Vector2(viewport.Size.X, height);
     }
 
     private void Show(string name, bool on) => Owner.Find(name)?.SetActive(on);

@@ -83,4 +83,35 @@ public class TeacherListsTests
         rig.Tap(Rows(rig)[1].Owner.Find("Text")!); // already marked present: stays ticked
         Assert.True(Rows(rig)[1].Tick!.isOn);
     }
+
+    [Theory]
+    [InlineData(false, 5)]   // the handed-in list: no dropdowns and no buttons, so the list reaches up to the title
+    [InlineData(true, 4)]    // attendance: between the dropdowns and the Select all and Done buttons
+    public void The_list_shows_as_many_whole_rows_as_the_screen_has_room_for(bool attendance, int rows)
+    {
+        using var rig = Staff();
+        var pupils = string.Join(",", Enumerable.Range(1, 9).Select(i => $$"""{"id":{{i}},"name":"Pupil {{i}}","worksheet_assign_id":{{500 + i}},"attendance_info":false}"""));
+        if (attendance)
+        {
+            rig.Game.is_attendance_view = true;
+            rig.On("get_program_list", """{"data":[{"id":2,"name":"K2 Kindergarten"}]}""");
+            rig.On("get_class_list", """{"data":[{"id":31,"name":"K2 Owls"}]}""");
+            rig.On("get_class_assigned_curriculum_level", """{"data":[{"id":4,"name":"Level 1"}]}""");
+            rig.On("get_student_in_class_attendance_by_class", "{\"data\":[" + pupils + "]}");
+        }
+        else rig.Game.class_select_scene_preset_student_list = ScreenRig.Arr("[" + pupils + "]");
+        rig.Open("ClassSelectScene");
+        rig.Until(() => Rows(rig).Length == 9, "the pupils were listed");
+        rig.App.RunFrames(2);
+        var (vc, vs) = rig.Find("Canvas/Scroll View/Viewport").WorldRect;
+        bool Whole(StudentItemController r)
+        {
+            var (c, s) = r.Owner.WorldRect;
+            return c.Y + s.Y / 2 <= vc.Y + vs.Y / 2 + 0.5f && c.Y - s.Y / 2 >= vc.Y - vs.Y / 2 - 0.5f;
+        }
+        Assert.Equal(rows, Rows(rig).Count(Whole));
+        // Nothing of the list hides under the title or the buttons.
+        Assert.True(vc.Y + vs.Y / 2 < rig.Find("Canvas/Title_Text").WorldRect.Center.Y - 40);
+        if (attendance) Assert.True(vc.Y - vs.Y / 2 > rig.Find("Canvas/Done_Button").WorldRect.Center.Y + 55);
+    }
 }
