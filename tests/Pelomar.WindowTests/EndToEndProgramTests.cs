@@ -39,17 +39,27 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
         using var program = EndToEndProgram.Start("--server", school.Server.BaseUrl.ToString(), "--window", "1024x768");
         var login = program.WaitForPicture("program-4x3-login", "the letterboxed sign-in screen showed", ShowsSignIn);
         Assert.Equal((1024, 768), (login.Width, login.Height));
-        // Bands above and below the 1024 x 576 layout; the backdrop between them.
-        Assert.True(WindowTestHost.Near(login.GetPixel(512, 767), Color32.Black, 10), "a band on top: " + login.GetPixel(512, 767));
-        Assert.True(WindowTestHost.Near(login.GetPixel(512, 5), Color32.Black, 10), "a band below: " + login.GetPixel(512, 5));
-        Assert.False(WindowTestHost.Near(login.GetPixel(512, 100), Color32.Black, 10), "the layout starts above the band");
+        // Bands above and below the 1024 x 576 layout, each one colour: the average of the
+        // backdrop's edge next to it, so the window looks whole.
+        Color32 RowAverage(int y)
+        {
+            long r = 0, g = 0, b = 0;
+            for (var x = 0; x < 1024; x++) { var p = login.GetPixel(x, y); r += p.R; g += p.G; b += p.B; }
+            return new Color32((byte)(r / 1024), (byte)(g / 1024), (byte)(b / 1024));
+        }
+        foreach (var (band, edge) in new[] { (767, 768 - 96 - 2), (5, 96 + 1) })
+        {
+            Assert.True(WindowTestHost.Near(login.GetPixel(5, band), login.GetPixel(1018, band), 3), "one colour across the band: " + login.GetPixel(5, band));
+            Assert.True(WindowTestHost.Near(login.GetPixel(512, band), RowAverage(edge), 30), $"band {login.GetPixel(512, band)} by the edge {RowAverage(edge)}");
+            Assert.False(WindowTestHost.Near(login.GetPixel(512, band), Color32.Black, 60), "not a black band");
+        }
 
         program.SignIn(school.Parent.Email, school.Parent.Password);
         program.WaitForPicture("program-4x3-home-parent", "the parent's home screen showed", ShowsHome);
         program.Click(WorksheetCategorySceneLayout.CardPositions[ConfigService.WS_TYPE.THEME]);
         program.WaitForPicture("program-4x3-units-theme", "the Theme units showed with their level buttons", s =>
-            EndToEndProgram.Share(s, new Vector2(WorksheetUnitSelectSceneLayout.LevelColumnX, WorksheetUnitSelectSceneLayout.FirstLevelY - WorksheetUnitSelectSceneLayout.LevelSpacing),
-                new Vector2(200, 70), c => WindowTestHost.Near(c, ScreenKit.CategoryColours(ConfigService.WS_TYPE.THEME).Primary, 12)) > 0.4
+            EndToEndProgram.Share(s, new Vector2(WorksheetUnitSelectSceneLayout.LevelColumnX - WorksheetUnitSelectSceneLayout.LevelColumnGap / 2, WorksheetUnitSelectSceneLayout.FirstLevelY - WorksheetUnitSelectSceneLayout.LevelSpacing),
+                new Vector2(110, 90), c => WindowTestHost.Near(c, ScreenKit.CategoryColours(ConfigService.WS_TYPE.THEME).Primary, 12)) > 0.4
             && !CardShows(s, ConfigService.WS_TYPE.MATH));
         Assert.Equal(0, program.Close());
     }

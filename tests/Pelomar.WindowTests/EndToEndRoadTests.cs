@@ -75,7 +75,10 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         var list = app.Screen<ClassSelectSceneController>();
         app.Until(() => list.student_item_list.Count > 0, "the pupils who handed in were listed");
         Shows(app, app.Shot("3-handed-in"), list.student_item_list[0].Owner.Find("Button")!, Ui.Accent);
-        Assert.Equal([parent.StudentId], list.student_item_list.Select(r => r.student_id));
+        // Those who handed in come first, with their pages; the class's other pupils follow, marked as not handed in.
+        app.Until(() => list.student_item_list.Count > 1, "the pupils who have not handed in followed");
+        Assert.Equal([parent.StudentId], list.student_item_list.Where(r => r.Owner.Find("Button")!.ActiveSelf).Select(r => r.student_id));
+        Assert.Equal(ClassSelectSceneController.NotHandedIn, list.student_item_list[^1].Owner.Find("Status")!.GetComponent<Label>()!.Text);
         app.Click(list.student_item_list[0].Owner.Find("Button")!);
         app.WaitForScreen(WorksheetSceneLayout.ScreenName);
         var sheet = app.Screen<WorksheetSceneController>();
@@ -183,7 +186,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
 
     private static void OpenLevel(EndToEndApp app, string category, int level, string? levelName = null)
     {
-        levelName ??= "Level " + level;
+        levelName ??= WorksheetUnitSelectSceneController.LevelName(level);
         app.Click(category);
         app.WaitForScreen("WorksheetUnitSelectScene");
         app.Click("Canvas/Level_Buttons/Level_Button_" + level);
