@@ -11,7 +11,7 @@ namespace Pelomar.Tests.Screens;
 public static class DrawnFrameAudit
 {
     /// <summary>Controls on show that take a press, with the path that names them.</summary>
-    public static IEnumerable<(string Path, Vector2 Size)> Controls(GameHost host)
+    public static IEnumerable<(string Path, Vector2 Size, SceneObject Owner)> Controls(GameHost host)
     {
         foreach (var root in host.Roots)
             foreach (var c in root.GetComponentsInChildren<Component>())
@@ -26,7 +26,7 @@ public static class DrawnFrameAudit
                     _ => false,
                 };
                 if (!pressable) continue;
-                yield return (PathOf(c.Owner), c.Owner.WorldRect.Size);
+                yield return (PathOf(c.Owner), c.Owner.WorldRect.Size, c.Owner);
             }
     }
 

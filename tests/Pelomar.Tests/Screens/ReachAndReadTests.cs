@@ -107,8 +107,14 @@ public class ReachAndReadTests
             .Select(c => $"{c.Path} {c.Size.X:0} x {c.Size.Y:0}").ToList();
         var faint = DrawnFrameAudit.LowContrastTexts(rig.Backend)
             .Select(t => $"\"{t.Text}\" ({t.Size:0} units) {t.Ratio}:1").Distinct().ToList();
-        Assert.True(small.Count == 0 && faint.Count == 0,
-            $"{state}: controls under {target} units:\n  {string.Join("\n  ", small)}\ntexts below the contrast rule:\n  {string.Join("\n  ", faint)}");
+        // Everything a press can reach, Tab reaches too.
+        var order = rig.Host.Events.FocusOrder().OfType<Component>().Select(c => c.Owner).ToHashSet();
+        var keyless = DrawnFrameAudit.Controls(rig.Host)
+            .Where(c => rig.Host.Events.HitTest(c.Owner.WorldRect.Center) is { } top && IsWithin(top, c.Owner) && !order.Contains(c.Owner))
+            .Select(c => c.Path).ToList();
+        Assert.True(small.Count == 0 && faint.Count == 0 && keyless.Count == 0,
+            $"{state}: controls under {target} units:\n  {string.Join("\n  ", small)}\ntexts below the contrast rule:\n  {string.Join("\n  ", faint)}" +
+            $"\ncontrols Tab does not reach:\n  {string.Join("\n  ", keyless)}");
     }
 
     [Theory]
@@ -139,6 +145,12 @@ public class ReachAndReadTests
     }
 
     private static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 24;
+
+    private static bool IsWithin(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent) if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
 
     private static void Home(ScreenRig r, int userType)
     {
