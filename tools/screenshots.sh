@@ -30,6 +30,7 @@ screens=(
   "side menu, staff|screens-home-side-menu"
   "side menu, parent|e2e-2-side-menu-parent screens-home-side-menu-parent"
   "help panel (read aloud by its speaker button)|screens-home-help"
+  "home, keyboard focus ring after Tab|screens-home-focus-ring"
   "sign-out hint after a short press (sign-out needs a two-second hold)|screens-sign-out-hint"
   "sign-out question while pages wait to be sent|e2e-4-sign-out-question"
   "unit selection|e2e-1-units-theme-level1 screens-units-theme-level1"

@@ -44,6 +44,34 @@ public sealed class ScreensReachWindowTests
     }
 
     [WindowFact]
+    public void Tab_rings_the_first_card_and_Enter_opens_it()
+    {
+        using var app = ScreensWindowApp.Start();
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Parent);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Window.RunFrames(5);
+        app.Key("Tab");
+        app.Until(() => (app.Host.Events.Focused as Component)?.Owner.Name == "Theme_Button", "Tab reached the first card");
+        app.Window.RunFrames(3);
+        var shot = app.Shot("home-focus-ring");
+        // Going left from the card's edge: the ring's dark line, then its white line, on the backdrop.
+        var card = app.Find("Canvas/Theme_Button").WorldRect;
+        var (edgeX, y) = app.WindowPoint(new System.Numerics.Vector2(card.Center.X - card.Size.X / 2, card.Center.Y));
+        int? dark = null, white = null;
+        for (var d = 0; d < 40; d++)
+        {
+            var c = shot.GetPixel(edgeX - d, 1080 - y);
+            if (dark == null && WindowTestHost.Near(c, EventSystem.FocusRingInner, 30)) dark = d;
+            if (dark != null && white == null && WindowTestHost.Near(c, EventSystem.FocusRingOuter, 20)) white = d;
+        }
+        Assert.True(dark != null && white != null && white > dark, $"the ring beside the card: dark at {dark}, white at {white} pixels out");
+        app.Key("Return");
+        app.WaitForScreen("WorksheetUnitSelectScene");
+        Assert.Equal(WS_TYPE.THEME, WorksheetService.Instance!.selected_worksheet_type);
+    }
+
+    [WindowFact]
     public void The_short_code_typed_on_the_qr_screen_without_a_camera_signs_the_website_in()
     {
         using var app = ScreensWindowApp.Start(Path.Combine(Path.GetTempPath(), "pelomar-no-camera-" + Guid.NewGuid().ToString("N") + ".png"));
