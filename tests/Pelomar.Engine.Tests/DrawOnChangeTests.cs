@@ -68,7 +68,7 @@ public sealed class DrawOnChangeTests
     public static TheoryData<string> Changes => new()
     {
         "label text", "image colour", "object moved", "object hidden", "texture pixels", "camera background",
-        "window size", "window focus", "redraw requested", "end-of-frame waiter", "timer", "button pressed",
+        "far band colour", "keyboard focus ring", "window size", "window focus", "redraw requested", "end-of-frame waiter", "timer", "button pressed",
     };
 
     [Theory]
@@ -87,6 +87,8 @@ public sealed class DrawOnChangeTests
             case "object hidden": s.Panel.Owner.SetActive(false); break;
             case "texture pixels": s.Texture.SetPixel(3, 3, Color32.Black); s.Texture.Apply(); break;
             case "camera background": t.Host.Camera.BackgroundColor = new Color32(1, 2, 3); break;
+            case "far band colour": t.Host.Camera.FarBandColor = new Color32(1, 2, 3); break;
+            case "keyboard focus ring": t.Backend.PressKey(Key.Tab); break;
             case "window size": t.Backend.ScreenWidth = 1280; t.Backend.ScreenHeight = 720; break;
             case "window focus": t.Backend.QueueInput(i => i.WindowFocused = false); break;
             case "redraw requested": t.Host.RequestRedraw(); break;

@@ -16,6 +16,7 @@ internal sealed class FrameChangeTracker
     private (float, float, float, float) viewport;
     private Color32 background;
     private Color32 bands;
+    private Color32? farBand;
     private (int, int) size;
 
     /// <summary>Records this frame's picture and returns true when it differs from the last one recorded.</summary>
@@ -23,12 +24,13 @@ internal sealed class FrameChangeTracker
     {
         var changed = previousCount != list.Count;
         var vp = camera.PixelViewport;
-        if (vp != viewport || camera.BackgroundColor != background || camera.BandColor != bands || size != (width, height))
+        if (vp != viewport || camera.BackgroundColor != background || camera.BandColor != bands || camera.FarBandColor != farBand || size != (width, height))
         {
             changed = true;
             viewport = vp;
             background = camera.BackgroundColor;
             bands = camera.BandColor;
+            farBand = camera.FarBandColor;
             size = (width, height);
         }
         var commands = list.Commands;
