@@ -38,6 +38,19 @@ public sealed class ScreensReachWindowTests
         Assert.Equal("WorksheetCategoryScene", app.Host.CurrentScreenName);
         Assert.NotEqual(0, UserService.Instance!.user_type_id);
 
+        // From the keyboard: Tab to Sign out, then Enter held past the check.
+        var signOut = app.Find("Canvas/Side_Menu/Menu_Panel/LogOut_Button").GetComponent<Button>()!;
+        for (var i = 0; i < 12 && !ReferenceEquals(app.Host.Events.Focused, signOut); i++) app.Key("Tab");
+        Assert.Same(signOut, app.Host.Events.Focused);
+        app.HoldKey("Return", LogOutButtonController.HoldSeconds + 0.5);
+        app.WaitForScreen("LoginScene");
+        Assert.Equal(0, UserService.Instance!.user_type_id);
+
+        // And with the pointer, once signed in again.
+        SignInByTyping(app, app.Parent);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Click("Canvas/Menu_Button");
+        app.Until(() => app.Find("Canvas/Side_Menu").ActiveInHierarchy, "the side menu opened again");
         app.HoldSignOut();
         app.WaitForScreen("LoginScene");
         Assert.Equal(0, UserService.Instance!.user_type_id);

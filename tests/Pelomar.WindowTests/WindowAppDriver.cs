@@ -120,6 +120,10 @@ public abstract class WindowAppDriver
 
     public void Key(string name) => Xdo($"key --delay 60 {name}");
 
+    /// <summary>Keeps a key down for the given time, then lets it go.</summary>
+    public void HoldKey(string name, double seconds) =>
+        Xdo($"keydown {name} sleep {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} keyup {name}");
+
     /// <summary>Opens a dropdown and picks the option with the text, both with real presses.</summary>
     public void Choose(string dropdownPath, string option)
     {

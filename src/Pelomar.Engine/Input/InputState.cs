@@ -33,6 +33,9 @@ public sealed class InputState
 
     public bool Shift { get; set; }
 
+    /// <summary>Whether Enter or Space is held down now (a press-and-hold from the keyboard).</summary>
+    public bool ConfirmKeyHeld { get; set; }
+
     public bool WindowFocused { get; set; } = true;
 
     public bool KeyPressed(Key key) => KeysPressed.Contains(key);

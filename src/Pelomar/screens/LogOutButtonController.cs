@@ -26,7 +26,9 @@ public sealed class LogOutButtonController : Component
     protected override void Update()
     {
         var button = Owner.GetComponent<Button>();
-        var holding = button != null && button.IsPressed && Host.Input.PointerHeld;
+        // Held with the pointer, or focused and held with Enter or Space.
+        var holding = button != null && ((button.IsPressed && Host.Input.PointerHeld)
+            || (ReferenceEquals(Host.Events.Focused, button) && Host.Input.ConfirmKeyHeld));
         if (!holding)
         {
             held_for = 0;
@@ -53,7 +55,8 @@ public sealed class LogOutButtonController : Component
     /// <summary>A press released before the hold completed: says how to sign out.</summary>
     public void onTap()
     {
-        if (fired || running) return;
+        // Key repeats while Enter is held are not new presses.
+        if (fired || running || (Host.Input.ConfirmKeyHeld && held_for > 0)) return;
         ToastMessageTool.Instance?.showInfo(RootCanvas(), HoldHint, ToastMessageTool.TYPE.INFO);
     }
 

@@ -67,6 +67,38 @@ public class HomeReachTests
     }
 
     [Fact]
+    public void From_the_keyboard_Sign_out_takes_Enter_held_for_two_seconds()
+    {
+        using var rig = Home();
+        rig.On("logout", """{"data":{}}""");
+        rig.Tap("Canvas/Menu_Button");
+        rig.Until(() => rig.Find("Canvas/Side_Menu").ActiveSelf, "the side menu opened");
+        var button = rig.Get<Button>("Canvas/Side_Menu/Menu_Panel/LogOut_Button");
+        for (var i = 0; i < 10 && !ReferenceEquals(rig.Host.Events.Focused, button); i++)
+        {
+            rig.Backend.PressKey(Key.Tab);
+            rig.App.RunFrames(1);
+        }
+        Assert.Same(button, rig.Host.Events.Focused);
+
+        void HoldEnter(double seconds)
+        {
+            rig.Backend.PressKey(Key.Enter);
+            rig.Backend.QueueInput(i => i.ConfirmKeyHeld = true);
+            rig.App.RunFrames((int)Math.Ceiling(seconds / rig.Backend.FrameStep));
+            rig.Backend.QueueInput(i => i.ConfirmKeyHeld = false);
+            rig.App.RunFrames(2);
+        }
+        HoldEnter(0.5);
+        rig.Settle();
+        Assert.Empty(rig.Sent("logout"));
+        Assert.Equal(LogOutButtonController.HoldHint, rig.ToastText);
+        HoldEnter(2.2);
+        rig.WaitForScreen("LoginScene");
+        Assert.Single(rig.Sent("logout"));
+    }
+
+    [Fact]
     public void The_new_worksheets_picture_opens_the_first_new_category_at_its_level()
     {
         using var rig = Home("""{"data":[{"category_id":3,"level":2},{"category_id":1,"level":1}]}""");
