@@ -31,15 +31,26 @@ public sealed partial class EndToEndProgram : IDisposable
         Assert.True(File.Exists(dll), "the built program is next to the tests: " + dll);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        return Start(start, data => new[] { dll, "--data-dir", data }.Concat(options));
+    }
+
+    /// <summary>
+    /// Starts a command of the caller's making (an installed program, say) the same way; the
+    /// arguments are made for the fresh data folder.
+    /// </summary>
+    public static EndToEndProgram Start(ProcessStartInfo start, Func<string, IEnumerable<string>> arguments)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
         // Only the command line decides: no server or data folder from the test machine's environment.
         start.Environment.Remove("PELOMAR_SERVER");
         start.Environment.Remove("PELOMAR_RESET_URL");
         start.Environment.Remove("PELOMAR_DATA_DIR");
         var program = new EndToEndProgram(new Process { StartInfo = start });
-        foreach (var a in new[] { dll, "--data-dir", program.DataDirectory }.Concat(options)) start.ArgumentList.Add(a);
+        foreach (var a in arguments(program.DataDirectory)) start.ArgumentList.Add(a);
         var p = program.process;
         p.OutputDataReceived += (_, e) => { if (e.Data != null) program.lines.Enqueue(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) program.errors.Enqueue(e.Data); };
@@ -48,6 +59,9 @@ public sealed partial class EndToEndProgram : IDisposable
         p.BeginErrorReadLine();
         return program;
     }
+
+    /// <summary>Every line the program printed so far, standard output first.</summary>
+    public IReadOnlyList<string> Printed => lines.Concat(errors).ToArray();
 
     /// <summary>The e-mail address and password the program printed for a demo role ("staff", "parent"), or null.</summary>
     public (string Email, string Password)? PrintedAccount(string role)

@@ -154,12 +154,12 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
     private static bool ShowsNotice(Texture2D shot) =>
         EndToEndProgram.Share(shot, new Vector2(0, -160), new Vector2(280, 80), c => WindowTestHost.Near(c, Ui.Muted, 12)) > 0.6;
 
-    private static bool ShowsSignIn(Texture2D shot) =>
+    internal static bool ShowsSignIn(Texture2D shot) =>
         EndToEndProgram.Share(shot, new Vector2(470, 390), new Vector2(660, 30), c => WindowTestHost.Near(c, Ui.Paper, 3)) > 0.9
         && EndToEndProgram.Share(shot, new Vector2(470, -170), new Vector2(600, 90), c => WindowTestHost.Near(c, Ui.AccentDark, 12)) > 0.6;
 
     /// <summary>The category cards in their colours and the QR button; the sign-in card is gone.</summary>
-    private static bool ShowsHome(Texture2D shot) =>
+    internal static bool ShowsHome(Texture2D shot) =>
         CardShows(shot, ConfigService.WS_TYPE.THEME) && CardShows(shot, ConfigService.WS_TYPE.MATH)
         && EndToEndProgram.Share(shot, ScanQrButton, new Vector2(200, 40), c => WindowTestHost.Near(c, ScreenKit.CategoryColours(ConfigService.WS_TYPE.ALPHABET).Primary, 12)) > 0.3
         && !ShowsSignIn(shot);
