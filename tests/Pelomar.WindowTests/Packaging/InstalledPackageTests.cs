@@ -266,7 +266,7 @@ public sealed partial class InstalledPackageTests(PackagedReleases releases) : I
         var reply = await Post("login.php", new JsonObject { ["account"] = email, ["password"] = md5, ["key"] = "pelomar_login" });
         var token = reply["data"]?["access_token"]?.GetValue<string>();
         Assert.False(string.IsNullOrEmpty(token), "the installed server signed the demo teacher in: " + reply.ToJsonString());
-        var programmes = await Post("staff_pm.php", new JsonObject { ["key"] = "get_program_list", ["access_token"] = token });
+        var programmes = await Post("staff_pm.php", new JsonObject { ["key"] = "get_program_list", ["access_token"] = token, ["id"] = 2 });
         Assert.Contains("K1 Nursery", programmes.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
     }
 
