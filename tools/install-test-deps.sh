@@ -8,9 +8,14 @@ command -v xvfb-run >/dev/null || need+=(xvfb xauth)
 command -v xdotool >/dev/null || need+=(xdotool)
 command -v xwd >/dev/null || need+=(x11-apps)
 command -v chromium >/dev/null || need+=(chromium)
+# tools/package.sh zips the Windows releases; the server package's scripts use adduser.
+command -v zip >/dev/null || need+=(zip)
+command -v adduser >/dev/null || need+=(adduser)
 command -v espeak-ng >/dev/null || true
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
+# The X libraries raylib loads, which the app's Debian package depends on (the package test installs it).
+for lib in libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6; do dpkg -s "$lib" >/dev/null 2>&1 || need+=("$lib"); done
 [ ${#need[@]} -eq 0 ] && exit 0
 SUDO=""
 [ "$(id -u)" -ne 0 ] && SUDO="sudo"
