@@ -7,14 +7,20 @@
 # The version is the one in Directory.Build.props. Each release carries its own runtime and the
 # native libraries it loads (raylib, SkiaSharp, e_sqlite3).
 #
-# usage: tools/package.sh [--rid RID]... [--no-archives] [--no-deb] [--trim]
+# Trimming: the school server is trimmed with TrimMode=partial, which removes unused code from the
+# .NET libraries that are marked trimmable and keeps every other assembly (ours, SQLite, SkiaSharp,
+# QRCoder, ASP.NET Core's MVC and Razor parts) whole. The trimmer's warnings for the server are
+# then all in MVC/Razor/Blazor code it never calls, and in its own System.Text.Json calls, which
+# keep reflection-based serialization switched on. The app is not trimmed by default: Newtonsoft.Json
+# and FlashCap carry trim warnings of their own, on paths (camera, stored JSON) a package test
+# cannot reach; --trim-app trims it the same way for a try.
+#
+# usage: tools/package.sh [--rid RID]... [--no-archives] [--no-deb] [--trim-app] [--no-trim]
 #   --rid RID      build only these platforms (default: all of them)
 #   --no-archives  leave the release folders, make no .tar.gz/.zip
 #   --no-deb       make no Debian packages
-#   --trim         trim the .NET libraries (TrimMode=partial, our own and third-party assemblies
-#                  are kept whole). Off by default: Newtonsoft.Json, ASP.NET Core and the server's
-#                  System.Text.Json use reflection the trimmer cannot follow (ILLink reports over
-#                  a hundred warnings), so a trimmed build is not shipped until it is proven.
+#   --trim-app     trim the app too
+#   --no-trim      trim nothing
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
@@ -22,14 +28,16 @@ root=$PWD
 rids=()
 archives=1
 debs=1
-trim=0
+trim_app=0
+trim_server=1
 while [ $# -gt 0 ]; do
   case $1 in
     --rid) rids+=("$2"); shift 2 ;;
     --no-archives) archives=0; shift ;;
     --no-deb) debs=0; shift ;;
-    --trim) trim=1; shift ;;
-    -h|--help) sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --trim-app) trim_app=1; shift ;;
+    --no-trim) trim_app=0; trim_server=0; shift ;;
+    -h|--help) awk 'NR > 1 && /^#/ { sub(/^# ?/, ""); print; next } NR > 1 { exit }' "$0"; exit 0 ;;
     *) echo "unknown option $1 (try --help)" >&2; exit 2 ;;
   esac
 done
@@ -46,23 +54,23 @@ version=$(sed -n 's:.*<Version>\([^<]*\)</Version>.*:\1:p' Directory.Build.props
 [ -n "$version" ] || { echo "no <Version> in Directory.Build.props" >&2; exit 1; }
 
 dist=$root/dist
-# Package builds keep their own bin/ and obj/ so they never disturb the developer tree's outputs.
-build=$dist/.build
-[ $trim -eq 1 ] && build=$dist/.build-trimmed
+# Package builds keep their own bin/ and obj/ so they never disturb the developer tree's outputs;
+# one tree per trimming choice, as the trimmer's cached output does not follow a changed switch.
+build=$dist/.build/app$trim_app-server$trim_server
 mkdir -p "$dist"
 
 # A publish started from inside another MSBuild (a test run) must not inherit its node settings.
 unset MSBuildExtensionsPath MSBuildSDKsPath MSBUILD_EXE_PATH MSBuildLoadMicrosoftTargetsReadOnly 2>/dev/null || true
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-publish() { # project rid output
-  local project=$1 rid=$2 out=$3
+publish() { # project rid output trim
+  local project=$1 rid=$2 out=$3 trim=$4
   local extra=()
-  if [ $trim -eq 1 ]; then
+  if [ "$trim" -eq 1 ]; then
     extra+=(-p:PublishTrimmed=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true)
   fi
   rm -rf "$out"
-  echo "publishing $(basename "$project") for $rid"
+  echo "publishing $(basename "$project" .csproj) for $rid$([ "$trim" -eq 1 ] && echo ", trimmed")"
   dotnet publish "$project" -c Release -r "$rid" --self-contained true \
     --artifacts-path "$build" -o "$out" -nologo -v q -clp:ErrorsOnly \
     -p:Version="$version" "${extra[@]}"
@@ -99,7 +107,7 @@ archive() { # folder name rid
 
 for rid in "${rids[@]}"; do
   app=$dist/app/$rid
-  publish src/Pelomar.Desktop/Pelomar.Desktop.csproj "$rid" "$app"
+  publish src/Pelomar.Desktop/Pelomar.Desktop.csproj "$rid" "$app" $trim_app
   # The app embeds the school server as a library; its own launcher is not part of the app.
   rm -f "$app/Pelomar.SchoolServer" "$app/Pelomar.SchoolServer.exe" \
     "$app/Pelomar.SchoolServer.runtimeconfig.json" "$app/Pelomar.SchoolServer.deps.json"
@@ -107,7 +115,7 @@ for rid in "${rids[@]}"; do
   [ $archives -eq 1 ] && archive "$app" "pelomar-$version-$rid" "$rid"
   if has "$rid" "${server_rids[@]}"; then
     server=$dist/server/$rid
-    publish src/Pelomar.SchoolServer/Pelomar.SchoolServer.csproj "$rid" "$server"
+    publish src/Pelomar.SchoolServer/Pelomar.SchoolServer.csproj "$rid" "$server" $trim_server
     check_natives server "$rid" "$server"
     [ $archives -eq 1 ] && archive "$server" "pelomar-school-$version-$rid" "$rid"
   fi

@@ -268,6 +268,22 @@ public sealed partial class InstalledPackageTests(PackagedReleases releases) : I
         Assert.False(string.IsNullOrEmpty(token), "the installed server signed the demo teacher in: " + reply.ToJsonString());
         var programmes = await Post("staff_pm.php", new JsonObject { ["key"] = "get_program_list", ["access_token"] = token, ["id"] = 2 });
         Assert.Contains("K1 Nursery", programmes.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+
+        // A worksheet page through its signed link: the demo picture is drawn on this first download.
+        var worksheets = await Post("staff_pm.php", new JsonObject
+        {
+            ["key"] = "get_worksheet_list", ["access_token"] = token,
+            ["data"] = new JsonObject { ["type"] = 2, ["level"] = 1, ["class_id"] = 0 },
+        });
+        var worksheet = worksheets["data"]!.AsArray()[0]!["id"]!.GetValue<int>();
+        var entries = await Post("staff_pm.php", new JsonObject
+        {
+            ["key"] = "get_worksheet_app_file_download_entries", ["access_token"] = token,
+            ["data"] = new JsonObject { ["file_type"] = 1, ["worksheet_id"] = worksheet },
+        });
+        var link = entries["data"]!.AsArray()[0]!.GetValue<string>();
+        var png = await http.GetByteArrayAsync(link);
+        Assert.True(png.Length > 1000 && png.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }), "the page link served a PNG of " + png.Length + " bytes");
     }
 
     private static void Dpkg(params string[] arguments)
