@@ -8,9 +8,10 @@ command -v xvfb-run >/dev/null || need+=(xvfb xauth)
 command -v xdotool >/dev/null || need+=(xdotool)
 command -v xwd >/dev/null || need+=(x11-apps)
 command -v chromium >/dev/null || need+=(chromium)
-# tools/package.sh zips the Windows releases; the server package's scripts use adduser.
+# tools/package.sh zips the Windows releases; the server package uses adduser, its test systemd-analyze.
 command -v zip >/dev/null || need+=(zip)
 command -v adduser >/dev/null || need+=(adduser)
+command -v systemd-analyze >/dev/null || need+=(systemd)
 command -v espeak-ng >/dev/null || true
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)

@@ -97,6 +97,14 @@ public sealed partial class InstalledPackageTests(PackagedReleases releases) : I
                     app.WaitForPicture("installed-home-staff", "the installed server's teacher reached the home screen", EndToEndProgramTests.ShowsHome, 60);
                     Assert.Equal(0, app.Close());
                 }
+
+                // --server does the same on the command line.
+                using (var app = StartInstalledApp(_ => { }, "--server", api.ToString()))
+                {
+                    app.WaitForPicture("installed-login-option", "the installed app showed the sign-in screen", EndToEndProgramTests.ShowsSignIn, 60);
+                    Assert.DoesNotContain(app.Printed, l => l.StartsWith("demo ", StringComparison.Ordinal) || l.StartsWith("Bundled demo school", StringComparison.Ordinal));
+                    Assert.Equal(0, app.Close());
+                }
             }
             finally
             {
@@ -141,15 +149,17 @@ public sealed partial class InstalledPackageTests(PackagedReleases releases) : I
         Assert.Contains("\nUser=pelomar-school\n", unit);
         Assert.Contains("\nStandardOutput=journal\n", unit);
         Assert.Contains("\nEnvironmentFile=" + Settings + "\n", unit);
+        // systemd's own reading of the installed unit: syntax, user, executable.
+        Host.Ok("systemd-analyze", "verify", Unit);
     }
 
-    private EndToEndProgram StartInstalledApp(Action<string> prepare)
+    private static EndToEndProgram StartInstalledApp(Action<string> prepare, params string[] options)
     {
         var start = NoSdk();
         return EndToEndProgram.Start(start, data =>
         {
             prepare(data);
-            return WrapperArguments(["pelomar", "--data-dir", data, "--window", "1280x720"]);
+            return WrapperArguments(new[] { "pelomar", "--data-dir", data, "--window", "1280x720" }.Concat(options));
         });
     }
 
