@@ -56,6 +56,11 @@ public sealed partial class InstalledPackageTests(PackagedReleases releases) : I
         {
             Dpkg("-i", releases.AppDeb, releases.ServerDeb);
             CheckInstalledLayout();
+            // One version, from the build's props, on both packages and in the programs they hold.
+            Assert.Equal(releases.Version, Host.Ok("dpkg-query", "-W", "-f=${Version}", "pelomar").Trim());
+            Assert.Equal(releases.Version, Host.Ok("dpkg-query", "-W", "-f=${Version}", "pelomar-school").Trim());
+            Assert.Equal(releases.Version, FileVersionInfo.GetVersionInfo("/opt/pelomar/Pelomar.dll").ProductVersion);
+            Assert.Equal(releases.Version, FileVersionInfo.GetVersionInfo("/opt/pelomar-school/Pelomar.SchoolServer.dll").ProductVersion);
 
             // The service's command, as systemd would start it, on the settings file with the demo school switched on.
             var port = FreePort();
