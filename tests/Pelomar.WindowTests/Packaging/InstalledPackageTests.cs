@@ -22,23 +22,31 @@ public sealed partial class InstalledPackageTests(PackagedReleases releases) : I
     private const string Unit = "/usr/lib/systemd/system/pelomar-school.service";
 
     [Theory]
-    [InlineData("pelomar-{0}-win-x64.zip", "Pelomar.Desktop.exe", "raylib.dll", "libSkiaSharp.dll", "e_sqlite3.dll", "coreclr.dll", "assets/fonts/", "assets/ui/app_icon.png")]
-    [InlineData("pelomar-{0}-osx-arm64.tar.gz", "Pelomar.Desktop", "libraylib.dylib", "libSkiaSharp.dylib", "libe_sqlite3.dylib", "libcoreclr.dylib", "assets/fonts/", "assets/ui/app_icon.png")]
-    [InlineData("pelomar-{0}-linux-x64.tar.gz", "Pelomar.Desktop", "libraylib.so", "libSkiaSharp.so", "libe_sqlite3.so", "libcoreclr.so", "assets/fonts/", "assets/ui/app_icon.png")]
-    [InlineData("pelomar-school-{0}-win-x64.zip", "Pelomar.SchoolServer.exe", "libSkiaSharp.dll", "e_sqlite3.dll", "coreclr.dll", "Microsoft.AspNetCore.dll")]
-    [InlineData("pelomar-school-{0}-linux-x64.tar.gz", "Pelomar.SchoolServer", "libSkiaSharp.so", "libe_sqlite3.so", "libcoreclr.so", "Microsoft.AspNetCore.dll")]
-    public void Each_release_archive_carries_its_runtime_and_native_libraries(string archive, params string[] expected)
+    [InlineData("pelomar-{0}-win-x64.zip", "pe-x64", "Pelomar.Desktop.exe raylib.dll libSkiaSharp.dll e_sqlite3.dll coreclr.dll", "Pelomar.Desktop.dll assets/fonts/ assets/ui/app_icon.png")]
+    [InlineData("pelomar-{0}-osx-arm64.tar.gz", "macho-arm64-signed", "Pelomar.Desktop libraylib.dylib libSkiaSharp.dylib libe_sqlite3.dylib libcoreclr.dylib", "Pelomar.Desktop.dll assets/fonts/ assets/ui/app_icon.png")]
+    [InlineData("pelomar-{0}-linux-x64.tar.gz", "elf-x64", "Pelomar.Desktop libraylib.so libSkiaSharp.so libe_sqlite3.so libcoreclr.so", "Pelomar.Desktop.dll assets/fonts/ assets/ui/app_icon.png")]
+    [InlineData("pelomar-school-{0}-win-x64.zip", "pe-x64", "Pelomar.SchoolServer.exe libSkiaSharp.dll e_sqlite3.dll coreclr.dll", "Pelomar.SchoolServer.dll Microsoft.AspNetCore.dll")]
+    [InlineData("pelomar-school-{0}-linux-x64.tar.gz", "elf-x64", "Pelomar.SchoolServer libSkiaSharp.so libe_sqlite3.so libcoreclr.so", "Pelomar.SchoolServer.dll Microsoft.AspNetCore.dll")]
+    public void Each_release_archive_carries_its_runtime_and_native_libraries_for_its_platform(string archive, string machine, string natives, string others)
     {
         var path = Path.Combine(releases.Dist, string.Format(archive, releases.Version));
         Assert.True(File.Exists(path), "the release was made: " + path);
         var top = Path.GetFileName(path).Replace(".tar.gz", "").Replace(".zip", "") + "/";
-        var entries = path.EndsWith(".zip") ? ZipEntries(path) : TarEntries(path);
-        Assert.All(entries, e => Assert.StartsWith(top, e));
-        foreach (var name in expected)
-            Assert.True(entries.Any(e => e == top + name || (name.EndsWith('/') && e.StartsWith(top + name) && e.Length > (top + name).Length)),
+        var wanted = natives.Split(' ').Select(n => top + n).ToHashSet();
+        var entries = path.EndsWith(".zip") ? ZipEntries(path, wanted) : TarEntries(path, wanted);
+        Assert.All(entries.Keys, e => Assert.StartsWith(top, e));
+        foreach (var name in others.Split(' '))
+            Assert.True(entries.Keys.Any(e => e == top + name || (name.EndsWith('/') && e.StartsWith(top + name) && e.Length > (top + name).Length)),
                 $"{Path.GetFileName(path)} holds {name}");
+        // Each native library is there and built for the release's platform (a Mac on Apple silicon
+        // runs only signed arm64 code).
+        foreach (var name in natives.Split(' '))
+        {
+            Assert.True(entries.TryGetValue(top + name, out var bytes), $"{Path.GetFileName(path)} holds {name}");
+            Assert.Equal((name, machine), (name, NativeFormat.Of(bytes!)));
+        }
         // The app embeds the school server; the server's own launcher stays out of the app.
-        if (archive.StartsWith("pelomar-{0}")) Assert.DoesNotContain(entries, e => e.Contains("/Pelomar.SchoolServer.runtimeconfig.json"));
+        if (archive.StartsWith("pelomar-{0}")) Assert.DoesNotContain(entries.Keys, e => e.Contains("/Pelomar.SchoolServer.runtimeconfig.json"));
     }
 
     [WindowFact]
@@ -340,20 +348,39 @@ public sealed partial class InstalledPackageTests(PackagedReleases releases) : I
         return port;
     }
 
-    private static List<string> ZipEntries(string path)
+    /// <summary>Entry names of a zip, with the bytes of the wanted ones.</summary>
+    private static Dictionary<string, byte[]?> ZipEntries(string path, HashSet<string> wanted)
     {
         using var zip = ZipFile.OpenRead(path);
-        return zip.Entries.Select(e => e.FullName.Replace('\\', '/')).ToList();
+        return zip.Entries.ToDictionary(e => e.FullName.Replace('\\', '/'), e =>
+        {
+            if (!wanted.Contains(e.FullName)) return null;
+            using var s = e.Open();
+            using var m = new MemoryStream();
+            s.CopyTo(m);
+            return m.ToArray();
+        });
     }
 
-    private static List<string> TarEntries(string path)
+    private static Dictionary<string, byte[]?> TarEntries(string path, HashSet<string> wanted)
     {
         using var file = File.OpenRead(path);
         using var gz = new GZipStream(file, CompressionMode.Decompress);
         using var tar = new TarReader(gz);
-        var names = new List<string>();
-        while (tar.GetNextEntry() is { } entry) names.Add(entry.Name.StartsWith("./") ? entry.Name[2..] : entry.Name);
-        return names;
+        var entries = new Dictionary<string, byte[]?>();
+        while (tar.GetNextEntry() is { } entry)
+        {
+            var name = entry.Name.StartsWith("./") ? entry.Name[2..] : entry.Name;
+            byte[]? bytes = null;
+            if (entry.DataStream != null && wanted.Contains(name))
+            {
+                using var m = new MemoryStream();
+                entry.DataStream.CopyTo(m);
+                bytes = m.ToArray();
+            }
+            entries[name] = bytes;
+        }
+        return entries;
     }
 
     [GeneratedRegex(@"^demo (staff|parent): (\S+) (\S+)$")]
