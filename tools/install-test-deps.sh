@@ -8,10 +8,12 @@ command -v xvfb-run >/dev/null || need+=(xvfb xauth)
 command -v xdotool >/dev/null || need+=(xdotool)
 command -v xwd >/dev/null || need+=(x11-apps)
 command -v chromium >/dev/null || need+=(chromium)
-# tools/package.sh zips the Windows releases; the server package uses adduser, its test systemd-analyze.
+# tools/package.sh zips the Windows releases; the server package uses adduser; the package test
+# checks the unit with systemd-analyze and the menu entry with desktop-file-validate.
 command -v zip >/dev/null || need+=(zip)
 command -v adduser >/dev/null || need+=(adduser)
 command -v systemd-analyze >/dev/null || need+=(systemd)
+command -v desktop-file-validate >/dev/null || need+=(desktop-file-utils)
 command -v espeak-ng >/dev/null || true
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)

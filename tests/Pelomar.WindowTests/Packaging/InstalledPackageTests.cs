@@ -152,6 +152,7 @@ public sealed partial class InstalledPackageTests(PackagedReleases releases) : I
         var entry = File.ReadAllText("/usr/share/applications/pelomar.desktop");
         Assert.Contains("\nExec=pelomar\n", entry);
         Assert.Contains("\nIcon=pelomar\n", entry);
+        Assert.DoesNotContain("hint:", Host.Ok("desktop-file-validate", "/usr/share/applications/pelomar.desktop"));
         Assert.True(File.Exists("/usr/share/icons/hicolor/256x256/apps/pelomar.png"), "the menu icon is installed");
         var user = Host.Ok("getent", "passwd", "pelomar-school").Trim().Split(':');
         Assert.True(int.Parse(user[2]) < 1000, "pelomar-school is a system user: " + string.Join(':', user));
