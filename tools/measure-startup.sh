@@ -17,7 +17,7 @@ rounds=${1:-5}
 if [ -z "${DISPLAY:-}" ]; then
   exec xvfb-run -a -s "-screen 0 1920x1080x24" bash "$0" "$@"
 fi
-packaged=dist/app/linux-x64/Pelomar.Desktop
+packaged=${PACKAGED_APP:-dist/app/linux-x64/Pelomar.Desktop}
 [ -x "$packaged" ] || { echo "no packaged app: run tools/package.sh --rid linux-x64 first" >&2; exit 1; }
 [ -f src/Pelomar.Desktop/bin/Release/net10.0/Pelomar.Desktop.dll ] || { echo "no built tree: run dotnet build -c Release first" >&2; exit 1; }
 command -v xdotool >/dev/null && command -v xwd >/dev/null || { echo "xdotool and xwd are needed (tools/install-test-deps.sh)" >&2; exit 1; }

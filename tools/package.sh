@@ -14,6 +14,8 @@
 # keep reflection-based serialization switched on. The app is not trimmed by default: Newtonsoft.Json
 # and FlashCap carry trim warnings of their own, on paths (camera, stored JSON) a package test
 # cannot reach; --trim-app trims it the same way for a try.
+# The app's own and third-party assemblies are compiled ahead of time (ReadyToRun): about 10% off
+# its start to the sign-in screen for about 7 MiB (tools/measure-startup.sh).
 #
 # usage: tools/package.sh [--rid RID]... [--no-archives] [--no-deb] [--trim-app] [--no-trim]
 #   --rid RID      build only these platforms (default: all of them)
@@ -63,9 +65,10 @@ mkdir -p "$dist"
 unset MSBuildExtensionsPath MSBuildSDKsPath MSBUILD_EXE_PATH MSBuildLoadMicrosoftTargetsReadOnly 2>/dev/null || true
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-publish() { # project rid output trim
-  local project=$1 rid=$2 out=$3 trim=$4
+publish() { # project rid output trim readytorun
+  local project=$1 rid=$2 out=$3 trim=$4 r2r=$5
   local extra=()
+  [ "$r2r" -eq 1 ] && extra+=(-p:PublishReadyToRun=true)
   if [ "$trim" -eq 1 ]; then
     extra+=(-p:PublishTrimmed=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true)
   fi
@@ -107,7 +110,7 @@ archive() { # folder name rid
 
 for rid in "${rids[@]}"; do
   app=$dist/app/$rid
-  publish src/Pelomar.Desktop/Pelomar.Desktop.csproj "$rid" "$app" $trim_app
+  publish src/Pelomar.Desktop/Pelomar.Desktop.csproj "$rid" "$app" $trim_app 1
   # The app embeds the school server as a library; its own launcher is not part of the app.
   rm -f "$app/Pelomar.SchoolServer" "$app/Pelomar.SchoolServer.exe" \
     "$app/Pelomar.SchoolServer.runtimeconfig.json" "$app/Pelomar.SchoolServer.deps.json"
@@ -115,7 +118,7 @@ for rid in "${rids[@]}"; do
   [ $archives -eq 1 ] && archive "$app" "pelomar-$version-$rid" "$rid"
   if has "$rid" "${server_rids[@]}"; then
     server=$dist/server/$rid
-    publish src/Pelomar.SchoolServer/Pelomar.SchoolServer.csproj "$rid" "$server" $trim_server
+    publish src/Pelomar.SchoolServer/Pelomar.SchoolServer.csproj "$rid" "$server" $trim_server 0
     check_natives server "$rid" "$server"
     [ $archives -eq 1 ] && archive "$server" "pelomar-school-$version-$rid" "$rid"
   fi
