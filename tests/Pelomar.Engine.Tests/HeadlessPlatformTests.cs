@@ -133,7 +133,7 @@ public sealed class HeadlessPlatformTests
         protected internal override void Update() => seen.AddRange(Host.Input.Touches);
     }
 
-    private static string FindFonts()
+    internal static string FindFonts()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
