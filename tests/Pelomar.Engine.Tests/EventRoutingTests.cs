@@ -46,6 +46,31 @@ public sealed class EventRoutingTests
     }
 
     [Fact]
+    public void A_click_reaches_only_the_nearest_control_and_only_when_press_and_release_land_on_it()
+    {
+        using var t = new EngineTestHost();
+        int a = 0, b = 0, panel = 0;
+        Button? first = null, second = null;
+        t.Show(r =>
+        {
+            var p = EngineTestHost.Button(r, "Panel", 0, 0, 800, 400, () => panel++).Owner;
+            first = EngineTestHost.Button(p, "A", -200, 0, 200, 100, () => a++);
+            second = EngineTestHost.Button(p, "B", 200, 0, 200, 100, () => b++);
+        });
+        t.Press(new Vector2(-200, 0));
+        Assert.True(first!.IsPressed);
+        t.Release(new Vector2(200, 0)); // pressed on A, released on B
+        Assert.Equal((0, 0, 0), (a, b, panel));
+        Assert.False(first.IsPressed);
+        Assert.False(second!.IsPressed);
+
+        t.Click(new Vector2(-200, 0)); // the panel around A does not click as well
+        Assert.Equal((1, 0, 0), (a, b, panel));
+        t.Click(new Vector2(0, 150));
+        Assert.Equal((1, 0, 1), (a, b, panel));
+    }
+
+    [Fact]
     public void A_collider_on_the_ignore_raycast_layer_lets_the_pointer_through()
     {
         using var t = new EngineTestHost();

@@ -30,6 +30,7 @@ public sealed class OperationTests
     [Fact]
     public void A_service_operation_survives_a_screen_change_while_a_screen_operation_ends()
     {
+        var testContext = SynchronizationContext.Current;
         using var t = new EngineTestHost();
         t.Host.RegisterScreen("Other", _ => { });
         var screenRoot = t.Show(_ => { });
@@ -41,7 +42,7 @@ public sealed class OperationTests
         t.Host.LoadScreen("Other");
         Assert.True(t.Host.RunUntil(() => serviceDone, TimeSpan.FromSeconds(5)));
         Assert.False(screenDone);
-        Assert.Equal(SynchronizationContext.Current, SynchronizationContext.Current); // no context leaked into the test thread
+        Assert.Same(testContext, SynchronizationContext.Current); // no context leaked into the test thread
     }
 
     [Fact]
@@ -77,6 +78,31 @@ public sealed class OperationTests
         });
         t.Host.RunFrame();
         Assert.Equal(["posted", "timer", "update", "late", "end of frame (drawn 1)"], order);
+    }
+
+    [Fact]
+    public void Work_posted_while_a_frame_runs_waits_for_the_next_frame()
+    {
+        using var t = new EngineTestHost();
+        var posted = new List<long>();
+        var awaited = new List<long>();
+        void PostAgain()
+        {
+            posted.Add(t.Host.FrameCount);
+            if (posted.Count < 4) t.Host.Scheduler.Post(PostAgain);
+        }
+        t.Host.Scheduler.Post(PostAgain);
+        t.Host.Scheduler.Post(() => Operation.Start(new SceneObject("O"), async () =>
+        {
+            while (awaited.Count < 4)
+            {
+                awaited.Add(t.Host.FrameCount);
+                await Frame.Next();
+            }
+        }));
+        t.Host.RunFrames(5);
+        Assert.Equal([0, 1, 2, 3], posted);
+        Assert.Equal([0, 1, 2, 3], awaited);
     }
 
     [Fact]
