@@ -21,6 +21,4 @@ public static class DisplayCheck
         }
         return null;
     }
-
-    public static bool CanOpenWindow => Problem() == null;
 }

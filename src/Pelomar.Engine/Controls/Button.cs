@@ -30,7 +30,6 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     {
         if (!interactable) return;
         IsPressed = true;
-        e.Used = true;
     }
 
     public void OnPointerUp(PointerEvent e) => IsPressed = false;
@@ -38,7 +37,6 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public void OnPointerClick(PointerEvent e)
     {
         if (!interactable || !Enabled) return;
-        e.Used = true;
         onClick.Invoke();
     }
 

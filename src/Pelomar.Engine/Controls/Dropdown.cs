@@ -90,7 +90,6 @@ public sealed class Dropdown : Component, IPointerClickHandler, IKeyboardFocusab
     public void OnPointerClick(PointerEvent e)
     {
         if (!interactable) return;
-        e.Used = true;
         if (IsExpanded) Hide(); else Show();
     }
 
@@ -196,7 +195,6 @@ public sealed class Dropdown : Component, IPointerClickHandler, IKeyboardFocusab
 
         public void OnPointerDown(PointerEvent e)
         {
-            e.Used = true;
             Dropdown?.Hide();
         }
     }

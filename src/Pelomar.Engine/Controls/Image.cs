@@ -20,19 +20,13 @@ public sealed class Image : Graphic
 
     public Color32 OutlineColor { get; set; } = Color32.Black;
 
-    /// <summary>Sets the object's size to the sprite's pixel size (one layout unit a pixel).</summary>
-    public void SetNativeSize()
-    {
-        if (Sprite != null) Owner.Size = new Vector2(Sprite.Rect.Width, Sprite.Rect.Height);
-    }
-
     public override void Render(DrawList list)
     {
         var (center, size) = Owner.WorldRect;
         if (size.X <= 0 || size.Y <= 0) return;
         if (Sprite == null)
         {
-            if (Color.A > 0) list.Rect(center, size, Color, CornerRadius, Owner);
+            if (Color.A > 0) list.Rect(center, size, Color, CornerRadius);
         }
         else
         {
@@ -42,7 +36,7 @@ public sealed class Image : Graphic
                 var aspect = Sprite.Rect.Width / (float)Sprite.Rect.Height;
                 size = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
             }
-            list.Texture(Sprite.Texture, Sprite.Rect, center, size, Color, Owner.LocalRotation, Owner);
+            list.Texture(Sprite.Texture, Sprite.Rect, center, size, Color, Owner.LocalRotation);
         }
         if (OutlineThickness > 0) list.Outline(center, size, OutlineColor, OutlineThickness, CornerRadius);
     }

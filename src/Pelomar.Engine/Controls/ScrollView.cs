@@ -92,7 +92,6 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 
     public void OnScroll(PointerEvent e)
     {
-        e.Used = true;
         var step = e.Wheel * scrollSensitivity;
         if (vertical) SetOffset(offset - new Vector2(0, step));
         else if (horizontal) SetOffset(offset - new Vector2(step, 0));

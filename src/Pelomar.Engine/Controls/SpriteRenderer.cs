@@ -28,6 +28,6 @@ public sealed class SpriteRenderer : Component, IRenderable
     {
         if (Sprite == null || Sprite.Texture.IsDisposed) return;
         var p = Owner.WorldPosition;
-        list.Texture(Sprite.Texture, Sprite.Rect, new Vector2(p.X, p.Y), WorldSize, Color, Owner.LocalRotation, Owner);
+        list.Texture(Sprite.Texture, Sprite.Rect, new Vector2(p.X, p.Y), WorldSize, Color, Owner.LocalRotation);
     }
 }

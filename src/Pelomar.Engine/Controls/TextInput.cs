@@ -143,7 +143,6 @@ public sealed class TextInput : Component, IKeyboardFocusable, IPointerDownHandl
     public void OnPointerDown(PointerEvent e)
     {
         if (!interactable) return;
-        e.Used = true;
         var index = IndexAtWorldX(e.WorldPosition.X);
         var shift = Host.Input.Shift;
         caret = index;

@@ -46,7 +46,6 @@ public sealed class Toggle : Component, IPointerClickHandler, IKeyboardFocusable
     public void OnPointerClick(PointerEvent e)
     {
         if (!interactable) return;
-        e.Used = true;
         isOn = !isOn;
     }
 

@@ -5,7 +5,8 @@ namespace Pelomar.Engine;
 /// <summary>
 /// Routes the primary pointer, the wheel and the keyboard to scene objects. Hits are tested
 /// against what was drawn in the last frame, topmost first; a hit area without handlers
-/// still blocks what lies under it. Handlers are looked up from the hit object towards the root.
+/// still blocks what lies under it. Each kind of event goes to the nearest enabled handler of
+/// that kind on the hit object or its ancestors, and to no other.
 /// </summary>
 public sealed class EventSystem
 {
@@ -162,7 +163,6 @@ public sealed class EventSystem
         var world = host.Camera.ScreenToWorld(input.PointerPosition);
         evt.ScreenPosition = input.PointerPosition;
         evt.WorldPosition = world;
-        evt.Used = false;
 
         if (input.PointerPressed)
         {

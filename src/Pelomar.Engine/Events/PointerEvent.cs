@@ -19,9 +19,6 @@ public sealed class PointerEvent
 
     /// <summary>Wheel movement (scroll events).</summary>
     public float Wheel { get; internal set; }
-
-    /// <summary>Set by a handler to stop the event reaching its ancestors.</summary>
-    public bool Used { get; set; }
 }
 
 /// <summary>Receives the press of the pointer on its object.</summary>

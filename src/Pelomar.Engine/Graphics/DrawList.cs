@@ -27,7 +27,6 @@ public struct DrawCommand
     public float CornerRadius;
     public float Thickness;
     public float Rotation;
-    public SceneObject? Source0;
 }
 
 /// <summary>The frame's draw commands in drawing order, reused from frame to frame.</summary>
@@ -51,14 +50,14 @@ public sealed class DrawList
         items[Count++] = c;
     }
 
-    public void Rect(Vector2 center, Vector2 size, Color32 color, float cornerRadius = 0, SceneObject? source = null) =>
-        Add(new DrawCommand { Kind = DrawKind.Rect, Center = center, Size = size, Color = color, CornerRadius = cornerRadius, Source0 = source });
+    public void Rect(Vector2 center, Vector2 size, Color32 color, float cornerRadius = 0) =>
+        Add(new DrawCommand { Kind = DrawKind.Rect, Center = center, Size = size, Color = color, CornerRadius = cornerRadius });
 
     public void Outline(Vector2 center, Vector2 size, Color32 color, float thickness, float cornerRadius = 0) =>
         Add(new DrawCommand { Kind = DrawKind.RectOutline, Center = center, Size = size, Color = color, Thickness = thickness, CornerRadius = cornerRadius });
 
-    public void Texture(Texture2D texture, PixelRect source, Vector2 center, Vector2 size, Color32 tint, float rotation = 0, SceneObject? owner = null) =>
-        Add(new DrawCommand { Kind = DrawKind.Texture, Texture = texture, Source = source, Center = center, Size = size, Color = tint, Rotation = rotation, Source0 = owner });
+    public void Texture(Texture2D texture, PixelRect source, Vector2 center, Vector2 size, Color32 tint, float rotation = 0) =>
+        Add(new DrawCommand { Kind = DrawKind.Texture, Texture = texture, Source = source, Center = center, Size = size, Color = tint, Rotation = rotation });
 
     public void Text(string text, Vector2 center, Vector2 size, float fontSize, Color32 color, TextAlign align, bool wrap) =>
         Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Center = center, Size = size, FontSize = fontSize, Color = color, Align = align, Wrap = wrap });

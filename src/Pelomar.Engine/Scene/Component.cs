@@ -11,9 +11,6 @@ public abstract class Component
 
     public SceneObject Owner => owner ?? throw new InvalidOperationException("Component is not attached.");
 
-    /// <summary>Alias kept for readability in ported behaviour code.</summary>
-    public SceneObject gameObject => Owner;
-
     public bool Enabled { get; set; } = true;
 
     public bool IsDestroyed => owner == null || owner.IsDestroyed;

@@ -116,14 +116,6 @@ public sealed class SceneObject
         else Host?.AddRoot(this);
     }
 
-    /// <summary>Moves this object to the end of its parent's children (drawn last, on top).</summary>
-    public void SetAsLastSibling()
-    {
-        if (parent == null) return;
-        parent.children.Remove(this);
-        parent.children.Add(this);
-    }
-
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
     public T AddComponent<T>(T component) where T : Component

@@ -4,17 +4,16 @@ namespace Pelomar.Engine;
 
 /// <summary>
 /// Marshals work onto the main thread that owns it: posted actions and async continuations,
-/// timers measured in frame time, once-per-frame coalesced actions, and end-of-frame waiters
-/// that run after the frame has been drawn.
+/// timers measured in frame time, next-frame waiters, and end-of-frame waiters that run after
+/// the frame has been drawn.
 /// </summary>
 public sealed class MainThreadScheduler
 {
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly List<ScheduledAction> timers = new();
-    private readonly Dictionary<object, Action> once = new();
     private List<Action> endOfFrame = new();
     private List<Action> nextFrame = new();
-    private int mainThreadId;
+    private readonly int mainThreadId;
     private int warnedAt = 1000;
 
     public MainThreadScheduler()
@@ -26,9 +25,6 @@ public sealed class MainThreadScheduler
     public double Now { get; private set; }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
-
-    /// <summary>Adopts the calling thread as the main thread.</summary>
-    public void BindToCurrentThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Queues an action for the next run of pending work. Safe from any thread.</summary>
     public void Post(Action action)
@@ -56,12 +52,6 @@ public sealed class MainThreadScheduler
         return s;
     }
 
-    /// <summary>Runs the action once in the next pending-work run, however often it was asked for under the same key.</summary>
-    public void AddOnce(object key, Action action)
-    {
-        lock (once) once[key] = action;
-    }
-
     /// <summary>Queues an action to run after the current frame has been drawn.</summary>
     public void AtEndOfFrame(Action action)
     {
@@ -83,7 +73,7 @@ public sealed class MainThreadScheduler
     /// <summary>Number of posted actions not yet run.</summary>
     public int PendingCount => posted.Count;
 
-    /// <summary>Advances frame time and runs what is due: posted work, next-frame waiters, timers, coalesced actions.</summary>
+    /// <summary>Advances frame time and runs what is due: next-frame waiters, posted work, timers.</summary>
     public void RunPending(double now)
     {
         Now = now;
@@ -116,17 +106,6 @@ public sealed class MainThreadScheduler
                 Run(t.Action);
             }
         }
-
-        Action[]? coalesced = null;
-        lock (once)
-        {
-            if (once.Count > 0)
-            {
-                coalesced = once.Values.ToArray();
-                once.Clear();
-            }
-        }
-        if (coalesced != null) foreach (var a in coalesced) Run(a);
     }
 
     private bool AnyDueOrCancelled(double now)

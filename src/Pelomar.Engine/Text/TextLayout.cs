@@ -84,14 +84,6 @@ public static class TextLayout
         lines.Add(new TextLine(lineStart, TrimEnd(text, lineStart, text.Length), width));
     }
 
-    /// <summary>Width of one line of text (newlines not treated specially).</summary>
-    public static float MeasureLine(string text, float fontSize, Func<int, float, float> advance)
-    {
-        var w = 0f;
-        foreach (var r in text.EnumerateRunes()) w += advance(r.Value, fontSize);
-        return w;
-    }
-
     private static int TrimEnd(string text, int start, int end)
     {
         while (end > start && (text[end - 1] == ' ' || text[end - 1] == '\r')) end--;

@@ -55,7 +55,7 @@ public sealed class CameraPictureView : Component, IRenderable
         var size = new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(a.Y - b.Y));
         var aspect = t.Width / (float)t.Height;
         size = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
-        list.Texture(t, new PixelRect(0, 0, t.Width, t.Height), centre, size, Color32.White, 0, Owner);
+        list.Texture(t, new PixelRect(0, 0, t.Width, t.Height), centre, size, Color32.White);
     }
 
     protected override void OnDestroy() => Clear();

@@ -40,7 +40,6 @@ public sealed class EarButtonController : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEvent e)
     {
-        e.Used = true;
         onPress();
     }
 

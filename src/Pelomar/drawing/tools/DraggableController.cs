@@ -15,7 +15,6 @@ public class DraggableController : Component, IPointerDownHandler, IPointerUpHan
 
     public void OnPointerDown(PointerEvent e)
     {
-        e.Used = true;
         var ws = WorksheetService.Instance;
         if (ws?.current_tool_type == TOOL_TYPE.ERASER)
         {
