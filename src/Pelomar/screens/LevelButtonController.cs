@@ -25,6 +25,8 @@ public sealed class LevelButtonController : Component
         if (sheets == null || scene == null) return;
         JObject? response = null;
         await sheets.loadWorksheetList(sheets.selected_worksheet_type, level, r => response = r);
+        // Another level was chosen while this one loaded: its list (or error) is no longer wanted.
+        if (Owner.GetComponentInParent<LevelButtonGroupController>()?.current_level != level) return;
         if (response != null && sheets.isWorksheetListLoaded(response))
         {
             scene.showOffline(null);
@@ -54,6 +56,7 @@ public sealed class LevelButtonController : Component
         if (users == null || scene == null) return;
         var ok = false;
         await users.loadExperientialProjectList(r => ok = r);
+        if (Owner.GetComponentInParent<LevelButtonGroupController>()?.current_level != level) return;
         if (ok)
         {
             scene.updateExperientialProjectSelectItem();

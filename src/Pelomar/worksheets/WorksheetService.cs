@@ -27,6 +27,7 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
     public string selected_worksheet_unit_name = "";
     public JArray? worksheet_list;
     public JArray? student_worksheet_list;
+    private int worksheetListRequests;
     public int num_of_stickers;
     public int num_of_pages;
     public WORKSHEET_SCENE_MODE mode = WORKSHEET_SCENE_MODE.DRAW;
@@ -47,16 +48,19 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
 
     /// <summary>
     /// Loads the worksheets of a category and level; on an array reply <see cref="worksheet_list"/>
-    /// and <see cref="level"/> are replaced. The callback receives the whole reply either way.
+    /// and <see cref="level"/> are replaced, unless a later call has been made since. The callback
+    /// receives the whole reply either way.
     /// </summary>
     public Task loadWorksheetList(WS_TYPE type, WS_LEVEL level, Action<JObject> a_result) => ServiceOperation.Run(async () =>
     {
+        // Only the list asked for last is kept: a slower reply for a level left behind is passed to its caller only.
+        var request = ++worksheetListRequests;
         var users = UserService.Instance;
         var data = new JObject { ["type"] = (int)type, ["level"] = (int)level };
         if (users?.user_type_id == UT_PARENT) data["student_id"] = users.student_id;
         else if (users?.user_type_id == UT_STAFF) data["class_id"] = GameService.Instance?.selected_class_id ?? 0;
         var res = await send("get_worksheet_list", data) ?? HttpService.NetworkFailure();
-        if (isWorksheetListLoaded(res))
+        if (isWorksheetListLoaded(res) && request == worksheetListRequests)
         {
             this.level = level;
             worksheet_list = (JArray)res["data"]!;

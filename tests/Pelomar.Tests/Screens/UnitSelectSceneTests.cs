@@ -131,6 +131,41 @@ public class UnitSelectSceneTests
     }
 
     [Fact]
+    public void A_late_reply_for_a_level_left_behind_keeps_the_chosen_levels_list()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(4);
+        rig.Users.max_level = WS_LEVEL.LV6;
+        rig.Game.selected_class_id = 31;
+        rig.Worksheets.setWorksheetType(WS_TYPE.THEME);
+        int LevelOf(SeenRequest r) => (int?)r.Json!["data"]!["level"] ?? -1;
+        rig.Services.On("get_worksheet_list", r => ScriptedHandler.Text(List(Entry(1, LevelOf(r)), Entry(2, LevelOf(r)))));
+        // The starter level's reply is held until the teacher has chosen level 1 and seen its list.
+        var starterReply = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var starterServed = false;
+        var scripted = rig.Services.Http.Reply;
+        rig.Services.Http.Reply = async r =>
+        {
+            if (r.Key != "get_worksheet_list" || LevelOf(r) != 0) return await scripted(r);
+            await starterReply.Task;
+            try { return await scripted(r); }
+            finally { starterServed = true; }
+        };
+        rig.Open("WorksheetUnitSelectScene");
+        rig.Until(() => rig.Sent("get_worksheet_list").Count == 1, "the starter level was asked");
+        rig.Tap("Canvas/Level_Buttons/Level_Button_1");
+        rig.Until(() => Items(rig).Length == 2 && Items(rig).All(i => i.level_name == "Level 1"), "level 1 was listed");
+
+        starterReply.SetResult();
+        rig.Until(() => starterServed, "the starter level's reply was sent");
+        rig.Settle();
+        Assert.All(Items(rig), i => Assert.Equal("Level 1", i.level_name));
+        Assert.Equal(2, rig.Root.GetComponentsInChildren<WorksheetSelectItemController>().Count());
+        Assert.Equal(WS_LEVEL.LV1, rig.Worksheets.level);
+        Assert.All(rig.Worksheets.worksheet_list!, e => Assert.Equal(1, (int?)e["level"]));
+    }
+
+    [Fact]
     public void A_failed_list_clears_the_items_and_shows_the_servers_message()
     {
         using var rig = Open(5, starterList: List(Entry(1), Entry(2)));
