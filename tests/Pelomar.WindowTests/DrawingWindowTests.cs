@@ -12,7 +12,7 @@ public sealed class DrawingWindowTests
     [WindowFact]
     public void A_real_drag_draws_black_on_the_page_and_the_capture_is_the_page_region_of_the_screen()
     {
-        if (!XdoTool.Available) return; // install-test-deps.sh installs it; without it there is no real input to send
+        XdoTool.Require();
         SingletonRegistry.ResetAll();
         var data = Path.Combine(Path.GetTempPath(), "pelomar-window-" + Guid.NewGuid().ToString("N"));
         AppPlatform.UseDataDirectory(data, tryKeyring: false);
@@ -81,7 +81,7 @@ public sealed class DrawingWindowTests
     [WindowFact]
     public void On_a_4_to_3_window_the_capture_follows_the_letterboxed_page()
     {
-        if (!XdoTool.Available) return;
+        XdoTool.Require();
         SingletonRegistry.ResetAll();
         var data = Path.Combine(Path.GetTempPath(), "pelomar-window-" + Guid.NewGuid().ToString("N"));
         AppPlatform.UseDataDirectory(data, tryKeyring: false);

@@ -25,6 +25,10 @@ public sealed class EndToEndBrowser : IDisposable
 
     public static string? Executable => new[] { "/usr/bin/chromium", "/usr/bin/chromium-browser" }.FirstOrDefault(File.Exists);
 
+    /// <summary>Fails the test when Chromium is missing.</summary>
+    public static void Require() =>
+        Assert.True(Executable != null, "chromium is not installed (/usr/bin/chromium); tools/install-test-deps.sh installs it.");
+
     /// <summary>Starts the browser on the page; blocking, with time limits, since window tests never await.</summary>
     public static EndToEndBrowser Open(Uri page)
     {

@@ -15,7 +15,7 @@ public sealed class EndToEndDesktopHabitsTests(EndToEndSchool school) : IClassFi
     [WindowFact]
     public void Escape_answers_the_class_note_and_the_wheel_scrolls_the_attendance_list_within_its_length()
     {
-        if (!XdoTool.Available) return;
+        XdoTool.Require();
         using var app = EndToEndApp.Start(school);
         app.SignIn(school.Staff.Email, school.Staff.Password);
         app.Click("Canvas/Class_Select/Class_Select_Button");
@@ -60,7 +60,7 @@ public sealed class EndToEndDesktopHabitsTests(EndToEndSchool school) : IClassFi
     [WindowFact]
     public void The_wheel_zooms_a_project_photo_between_one_and_four_and_the_arrow_keys_page_through_the_photos()
     {
-        if (!XdoTool.Available) return;
+        XdoTool.Require();
         using var app = EndToEndApp.Start(school);
         app.SignIn(school.Parent.Email, school.Parent.Password);
         app.Click("Canvas/Steam_Button");

@@ -20,7 +20,12 @@ public sealed partial class EndToEndProgram : IDisposable
 
     private EndToEndProgram(Process process) => this.process = process;
 
-    public static bool Available => XdoTool.Available && EndToEndX11.XwdAvailable;
+    /// <summary>Fails the test when xdotool or xwd is missing: the program's window is pressed with one and pictured with the other.</summary>
+    public static void Require()
+    {
+        XdoTool.Require();
+        Assert.True(EndToEndX11.XwdAvailable, "xwd is not installed (/usr/bin/xwd, package x11-apps); tools/install-test-deps.sh installs it.");
+    }
 
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "pelomar-program-" + Guid.NewGuid().ToString("N"));
 

@@ -16,7 +16,7 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
     [WindowFact]
     public void The_first_command_prints_the_demo_accounts_shows_the_sign_in_screen_lets_a_printed_parent_in_and_closes_cleanly()
     {
-        if (!EndToEndProgram.Available) return;
+        EndToEndProgram.Require();
         using var program = EndToEndProgram.Start();
 
         // The bundled demo school prints its accounts as it starts.
@@ -35,7 +35,7 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
     [WindowFact]
     public void A_4_to_3_window_setting_letterboxes_the_app_and_presses_land_on_what_it_shows()
     {
-        if (!EndToEndProgram.Available) return;
+        EndToEndProgram.Require();
         using var program = EndToEndProgram.Start("--server", school.Server.BaseUrl.ToString(), "--window", "1024x768");
         var login = program.WaitForPicture("program-4x3-login", "the letterboxed sign-in screen showed", ShowsSignIn);
         Assert.Equal((1024, 768), (login.Width, login.Height));
@@ -67,7 +67,8 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
     [WindowFact]
     public void With_server_and_camera_file_settings_the_portal_page_shown_to_the_camera_signs_the_browser_in_after_yes()
     {
-        if (!EndToEndProgram.Available || EndToEndBrowser.Executable == null) return;
+        EndToEndProgram.Require();
+        EndToEndBrowser.Require();
         using var browser = EndToEndBrowser.Open(school.Server.PortalUrl);
         EndToEndBrowser.Until(() => browser.Text("(() => { const i = document.getElementById('qr'); return i && i.complete && i.naturalWidth > 0 ? 'shown' : null; })()") == "shown",
             20, "the portal page showed its QR code");
@@ -119,7 +120,7 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
     [WindowFact]
     public void A_data_folder_that_cannot_be_written_or_an_unreadable_settings_file_is_told_in_the_window_and_the_app_runs_on()
     {
-        if (!EndToEndProgram.Available) return;
+        EndToEndProgram.Require();
         var root = Path.Combine(Path.GetTempPath(), "pelomar-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         try

@@ -24,7 +24,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
     [WindowFact]
     public void The_teacher_assigns_the_child_draws_and_sends_a_page_and_the_teacher_marks_that_page_excellent()
     {
-        if (!XdoTool.Available) return;
+        XdoTool.Require();
         var inspector = school.Server.Inspector;
         var (staff, parent) = (school.Staff, school.Parent);
         var worksheetId = inspector.FindWorksheetId((int)WS_TYPE.THEME, 1, 1);
@@ -109,7 +109,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
     [WindowFact]
     public void A_page_sent_while_the_school_is_unreachable_survives_a_confirmed_sign_out_and_arrives_after_the_next_sign_in()
     {
-        if (!XdoTool.Available) return;
+        XdoTool.Require();
         var server = school.Server;
         var parent = school.Parent;
         var worksheetId = server.Inspector.FindWorksheetId((int)WS_TYPE.ALPHABET, 0, 1);

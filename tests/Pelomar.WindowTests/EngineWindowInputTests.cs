@@ -12,7 +12,7 @@ public sealed class EngineWindowInputTests
     [WindowFact]
     public void A_real_mouse_click_and_typing_reach_a_button_and_a_text_field()
     {
-        if (!XdoTool.Available) return; // install-test-deps.sh installs it; without it there is no real input to send
+        XdoTool.Require();
         using var w = new WindowTestHost(1280, 720, new RaylibBackendOptions { Title = "Pelomar input test" });
         var clicks = 0;
         TextInput? field = null;

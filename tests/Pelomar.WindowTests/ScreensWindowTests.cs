@@ -22,7 +22,7 @@ public sealed class ScreensWindowTests
     [WindowFact]
     public void A_parent_types_in_opens_theme_level_1_unit_1_draws_pages_on_and_the_server_holds_the_page()
     {
-        if (!XdoTool.Available) return;
+        XdoTool.Require();
         using var app = ScreensWindowApp.Start();
         var worksheetId = app.Server.Inspector.FindWorksheetId((int)WS_TYPE.THEME, 1, 1);
         AssignAsTeacher(app, worksheetId, app.Parent.ClassId);
@@ -72,7 +72,7 @@ public sealed class ScreensWindowTests
     [WindowFact]
     public void A_teacher_chooses_the_class_assigns_marks_a_page_excellent_and_returns_to_the_class_list()
     {
-        if (!XdoTool.Available) return;
+        XdoTool.Require();
         using var app = ScreensWindowApp.Start();
         var worksheetId = app.Server.Inspector.FindWorksheetId((int)WS_TYPE.MATH, 1, 1);
         var unmarked = app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).First(p => p.Mark == null);
@@ -142,7 +142,7 @@ public sealed class ScreensWindowTests
     [WindowFact]
     public void A_teacher_takes_attendance_for_one_programme_class_and_curriculum_level()
     {
-        if (!XdoTool.Available) return;
+        XdoTool.Require();
         using var app = ScreensWindowApp.Start();
         app.Open("LoginScene");
         SignInByTyping(app, app.Staff);
@@ -181,7 +181,7 @@ public sealed class ScreensWindowTests
     [WindowFact]
     public void The_portals_code_shown_to_the_virtual_camera_signs_the_browser_in_after_yes()
     {
-        if (!XdoTool.Available) return;
+        XdoTool.Require();
         var cameraDir = Path.Combine(Path.GetTempPath(), "pelomar-qrcam-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(cameraDir);
         var frame = Path.Combine(cameraDir, "portal.png");
@@ -225,7 +225,7 @@ public sealed class ScreensWindowTests
     [WindowFact]
     public void The_gallery_shows_a_projects_photos_and_pages_between_them()
     {
-        if (!XdoTool.Available) return;
+        XdoTool.Require();
         using var app = ScreensWindowApp.Start();
         app.Open("LoginScene");
         SignInByTyping(app, app.Parent);
@@ -252,7 +252,7 @@ public sealed class ScreensWindowTests
     [WindowFact]
     public void With_the_server_down_sign_in_says_so_in_red_and_the_screen_stays_usable()
     {
-        if (!XdoTool.Available) return;
+        XdoTool.Require();
         using var app = ScreensWindowApp.Start();
         app.Server.StopAsync().GetAwaiter().GetResult();
         app.Open("LoginScene");

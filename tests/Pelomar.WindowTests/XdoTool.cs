@@ -7,6 +7,10 @@ public static class XdoTool
 {
     public static bool Available => File.Exists("/usr/bin/xdotool");
 
+    /// <summary>Fails the test when xdotool is missing: without it no real input reaches the window.</summary>
+    public static void Require() =>
+        Assert.True(Available, "xdotool is not installed (/usr/bin/xdotool); tools/install-test-deps.sh installs it.");
+
     /// <summary>The id of the first window whose name matches, or null.</summary>
     public static string? WindowId(string name)
     {
