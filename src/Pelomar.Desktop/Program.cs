@@ -17,24 +17,24 @@ namespace Pelomar.Desktop
     {
         public static int Run(string[] args)
         {
-            DesktopOptions options;
+            DesktopSettings settings;
             try
             {
-                options = DesktopOptions.Parse(args);
+                settings = DesktopSettings.Load(args);
             }
             catch (ArgumentException e)
             {
                 Console.Error.WriteLine(e.Message);
-                Console.Error.WriteLine(DesktopOptions.Usage);
+                Console.Error.WriteLine(DesktopSettings.Usage);
                 return 2;
             }
-            if (options.ShowHelp)
+            if (settings.ShowHelp)
             {
-                Console.WriteLine(DesktopOptions.Usage);
+                Console.WriteLine(DesktopSettings.Usage);
                 return 0;
             }
 
-            var dataDir = options.ResolveDataDir();
+            var dataDir = settings.DataDir;
             var notices = new List<string>();
             PelomarApp.CleanLogLines();
             var console = new ConsoleLogSink();
@@ -50,27 +50,12 @@ namespace Pelomar.Desktop
             AppPlatform.UseDataDirectory(dataDir);
             AppPlatform.AssetPath = Path.Combine(AppContext.BaseDirectory, "assets");
 
-            ServerSettings settings;
-            try
+            foreach (var warning in settings.Warnings) Log.Warning(warning);
+            if (settings.SettingsFileProblem != null)
             {
-                var settingsFile = Path.Combine(dataDir, "settings.json");
-                try
-                {
-                    settings = ServerSettings.Resolve(args, Environment.GetEnvironmentVariable, settingsFile);
-                }
-                catch (SettingsFileException e)
-                {
-                    // The command line and the environment still count; the demo school stands in for a school the file could not name.
-                    Log.Warning(e.Message + " The settings file is ignored.");
-                    settings = ServerSettings.Resolve(args, Environment.GetEnvironmentVariable, null);
-                    notices.Add(settings.MainUrl == null ? StartupNotice.UnreadableSettings : StartupNotice.UnreadableSettingsIgnored);
-                }
-            }
-            catch (ArgumentException e)
-            {
-                Log.Warning(e.Message);
-                Console.Error.WriteLine(e.Message);
-                return 2;
+                // The command line and the environment still count; the demo school stands in for a school the file could not name.
+                Log.Warning(settings.SettingsFileProblem + " The settings file is ignored.");
+                notices.Add(settings.Server == null ? StartupNotice.UnreadableSettings : StartupNotice.UnreadableSettingsIgnored);
             }
 
             var problem = DisplayCheck.Problem();
@@ -83,7 +68,7 @@ namespace Pelomar.Desktop
             Task<SchoolServerHost?>? demo = null;
             try
             {
-                if (settings.MainUrl == null)
+                if (settings.Server == null)
                 {
                     // The bundled school starts (and on a fresh folder seeds) while the window opens
                     // and the sign-in screen is shown; requests made before it answers wait for it.
@@ -95,8 +80,8 @@ namespace Pelomar.Desktop
                     AppPlatform.PasswordResetUrl = new Uri(root, "/qdx-forget-password/").ToString();
                 }
                 settings.Apply();
-                if (options.CameraFile != null) CameraProvider.CameraFile = Path.GetFullPath(options.CameraFile);
-                RunWindow(options, notices);
+                if (settings.CameraFile != null) CameraProvider.CameraFile = settings.CameraFile;
+                RunWindow(settings, notices);
                 return 0;
             }
             catch (Exception e)
@@ -158,7 +143,7 @@ namespace Pelomar.Desktop
             return host;
         }
 
-        private static void RunWindow(DesktopOptions options, IReadOnlyList<string> notices)
+        private static void RunWindow(DesktopSettings options, IReadOnlyList<string> notices)
         {
             var icon = Path.Combine(AppPlatform.AssetPath, "ui", "app_icon.png");
             using var backend = new RaylibBackend(new RaylibBackendOptions
