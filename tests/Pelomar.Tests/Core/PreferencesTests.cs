@@ -67,4 +67,15 @@ public class PreferencesTests : IDisposable
         AppPlatform.TokenStore.Clear();
         Assert.Equal("", AppPlatform.TokenStore.Get());
     }
+
+    [Fact]
+    public void A_token_that_cannot_be_stored_leaves_no_copy_behind()
+    {
+        var secure = Path.Combine(dir, "secure");
+        var store = new OwnerOnlyFileTokenStore(Path.Combine(secure, "session"));
+        Directory.CreateDirectory(Path.Combine(secure, "session")); // something in the token file's way
+        store.Set("secret-token-value");
+        Assert.Equal("", store.Get());
+        Assert.DoesNotContain(Directory.GetFiles(secure), f => File.ReadAllText(f).Contains("secret-token-value"));
+    }
 }
