@@ -82,7 +82,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         app.Click(list.student_item_list[0].Owner.Find("Button")!);
         app.WaitForScreen(WorksheetSceneLayout.ScreenName);
         var sheet = app.Screen<WorksheetSceneController>();
-        app.Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy && sheet.current_worksheet_index == 1, "the child's page 1 opened for marking");
+        app.UntilMarkingPageShown(sheet, 1);
         // The child's layer arrives after the page; frames that draw nothing new take no time, so
         // the wait is for the picture, not for a number of frames.
         app.Until(() => Dark(app.Window.Capture().GetPixel(StrokeCheckX, StrokeCheckY)), "the child's stroke was drawn on the page", 20);

@@ -116,13 +116,11 @@ public sealed class ScreensWindowTests
         app.WaitForScreen(WorksheetSceneLayout.ScreenName);
         WorksheetSceneController? sheet = null;
         app.Until(() => (sheet = app.Host.FindObjectOfType<WorksheetSceneController>())?.tool_bar_ctrl != null, "the marking screen started");
-        app.Window.RunFrames(20);
+        app.UntilMarkingPageShown(sheet!, 1);
         for (var page = 1; page < unmarked.WorksheetIndex; page++)
         {
-            var next = (page + 1).ToString();
-            var shown = page + 1;
             app.Click(app.Root.FindDeep("RightButton")!);
-            app.Until(() => sheet!.current_worksheet_index == shown && !sheet.tool_bar_ctrl!.IsBusy, "page " + next + " showed");
+            app.UntilMarkingPageShown(sheet!, page + 1);
         }
         // The four marks sit on the tool bar; Excellent is the last.
         ClickWindow(app, 1215, 1030);

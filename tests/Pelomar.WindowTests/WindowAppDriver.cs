@@ -36,6 +36,15 @@ public abstract class WindowAppDriver
         Assert.Fail("timed out waiting until " + what + " (on " + Host.CurrentScreenName + ")");
     }
 
+    /// <summary>
+    /// Runs frames until the marking screen shows the pupil's page: downloaded, its stored mark on
+    /// the tool bar, and no page change running. Before that a press on the arrows or the marks is lost.
+    /// </summary>
+    public void UntilMarkingPageShown(WorksheetSceneController sheet, int page) =>
+        Until(() => sheet.tool_bar_ctrl is { IsBusy: false } && sheet.current_worksheet_index == page
+            && sheet.worksheet_obj["mark_list"]?[page.ToString(System.Globalization.CultureInfo.InvariantCulture)] != null,
+            "the pupil's page " + page + " showed for marking");
+
     public void WaitForScreen(string name)
     {
         Until(() => Host.CurrentScreenName == name && Host.ScreenRoot != null, "screen " + name + " opened");
