@@ -130,8 +130,10 @@ public class UnitSelectSceneTests
         Assert.Equal(Color32.White, rig.Get<Label>("Canvas/Level_Buttons/Level_Button_0/Text").Color);
     }
 
-    [Fact]
-    public void A_late_reply_for_a_level_left_behind_keeps_the_chosen_levels_list()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_late_reply_for_a_level_left_behind_keeps_the_chosen_levels_list(bool lateReplyFails)
     {
         using var rig = new ScreenRig();
         rig.Services.SignInAs(4);
@@ -148,7 +150,7 @@ public class UnitSelectSceneTests
         {
             if (r.Key != "get_worksheet_list" || LevelOf(r) != 0) return await scripted(r);
             await starterReply.Task;
-            try { return await scripted(r); }
+            try { return lateReplyFails ? ScriptedHandler.Text("""{"code":40302,"data":{"en":"This level is not open yet."}}""") : await scripted(r); }
             finally { starterServed = true; }
         };
         rig.Open("WorksheetUnitSelectScene");
@@ -160,6 +162,7 @@ public class UnitSelectSceneTests
         rig.Until(() => starterServed, "the starter level's reply was sent");
         rig.Settle();
         Assert.All(Items(rig), i => Assert.Equal("Level 1", i.level_name));
+        Assert.Null(rig.ToastText);
         Assert.Equal(2, rig.Root.GetComponentsInChildren<WorksheetSelectItemController>().Count());
         Assert.Equal(WS_LEVEL.LV1, rig.Worksheets.level);
         Assert.All(rig.Worksheets.worksheet_list!, e => Assert.Equal(1, (int?)e["level"]));
