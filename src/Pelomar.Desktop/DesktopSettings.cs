@@ -120,7 +120,7 @@ public sealed record DesktopSettings
         foreach (DictionaryEntry e in environment)
         {
             var name = e.Key as string;
-            var key = Keys.FirstOrDefault(k => string.Equals(k.Variable, name, StringComparison.OrdinalIgnoreCase));
+            var key = Keys.FirstOrDefault(k => string.Equals(k.Variable, name, StringComparison.Ordinal));
             if (key != null && e.Value is string v && v.Trim().Length > 0) found[key.Key] = v;
         }
         return found;
