@@ -53,7 +53,7 @@ public sealed partial class InstalledPackageTests(PackagedReleases releases) : I
     public async Task The_debs_install_run_without_the_sdk_and_remove_leaving_only_the_school_data()
     {
         Assert.True(Host.IsRoot, "installing packages with dpkg needs root (CI runs as root)");
-        Assert.True(EndToEndProgram.Available, "xdotool and xwd are installed (tools/install-test-deps.sh)");
+        EndToEndProgram.Require();
         Assert.True(File.Exists(releases.AppDeb) && File.Exists(releases.ServerDeb), "both packages were built:\n" + releases.Output);
         using var machine = MachineLock.Take();
         RemoveLeftovers();
