@@ -1,0 +1,136 @@
+using Pelomar.Engine;
+using Pelomar.Platform;
+using Scribbet;
+using static Pelomar.ConfigService;
+
+namespace Pelomar;
+
+/// <summary>
+/// The worksheet screen's page picture and its two paint canvases: which canvas takes the
+/// pointer for each tool, and how a page's layers are written on leaving it and restored on return.
+/// </summary>
+public sealed class PageLayers
+{
+    private readonly WorksheetSceneController screen;
+
+    // Layer pictures of pages saved in this visit, kept in memory as well, so a page whose files
+    // could not be written (a full disk) still comes back with its drawings.
+    private readonly Dictionary<int, (byte[]? Top, byte[]? Bottom)> savedLayers = new();
+    private Texture2D? placeholder;
+    private Texture2D? shownPage;
+
+    public PageLayers(WorksheetSceneController screen) => this.screen = screen;
+
+    private Drawable? Top => screen.drawable_top?.GetComponent<Drawable>();
+
+    private Drawable? Bottom => screen.drawable_bottom?.GetComponent<Drawable>();
+
+    public void Dispose()
+    {
+        shownPage?.Dispose();
+        placeholder?.Dispose();
+        Top?.drawable_texture?.Dispose();
+        Bottom?.drawable_texture?.Dispose();
+    }
+
+    /// <summary>Shows a picture on the page; a decoded page replaces (and frees) the one shown before.</summary>
+    public void ShowPage(Texture2D? tex, bool owned = false)
+    {
+        var image = screen.page_image;
+        if (image == null) return;
+        if (shownPage != null && !ReferenceEquals(shownPage, tex)) shownPage.Dispose();
+        shownPage = owned ? tex : null;
+        if (tex == null) tex = placeholder ??= DrawingArt.PagePlaceholder();
+        // The page always fills the 1520 x 980 area, whatever the picture's own size.
+        image.Sprite = new Sprite(tex, null, tex.Width / (WORKSHEET_WIDTH / 100f));
+    }
+
+    public void ShowCanvases(bool on)
+    {
+        screen.drawable_top?.SetActive(on);
+        screen.drawable_bottom?.SetActive(on);
+    }
+
+    public void UpdateDrawableLayer()
+    {
+        var ws = WorksheetService.Instance;
+        var top = screen.drawable_top;
+        var bottom = screen.drawable_bottom;
+        if (ws == null || top == null || bottom == null) return;
+        const int on = (int)WorksheetSceneController.LAYER.DEFAULT, off = (int)WorksheetSceneController.LAYER.IGNORE_RAYCAST;
+        switch (ws.current_tool_type)
+        {
+            case TOOL_TYPE.PEN: top.Layer = on; bottom.Layer = off; break;
+            case TOOL_TYPE.BRUSH when ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD: top.Layer = on; bottom.Layer = off; break;
+            case TOOL_TYPE.BRUSH: top.Layer = off; bottom.Layer = on; break;
+            case TOOL_TYPE.STICKER: top.Layer = off; bottom.Layer = off; break;
+            case TOOL_TYPE.ERASER: top.Layer = on; bottom.Layer = on; break;
+        }
+    }
+
+    public void ResetCanvases()
+    {
+        Top?.ResetCanvas();
+        Bottom?.ResetCanvas();
+    }
+
+    /// <summary>Puts back the layers of a page left earlier in this visit (from memory, else from its files).</summary>
+    public void Restore(int page)
+    {
+        savedLayers.TryGetValue(page, out var kept);
+        RestoreLayer(Top, page, kept.Top, "draw_top.png");
+        RestoreLayer(Bottom, page, kept.Bottom, "draw_btm.png");
+    }
+
+    private void RestoreLayer(Drawable? canvas, int page, byte[]? kept, string fileName)
+    {
+        var target = canvas?.drawable_texture;
+        if (target == null) return;
+        var bytes = kept;
+        if (bytes == null)
+        {
+            var path = TempFilePath(page, fileName);
+            if (!File.Exists(path)) return;
+            bytes = FileService.Instance?.loadFile(path);
+        }
+        var tex = bytes == null ? null : ImageCodec.Decode(bytes);
+        if (tex == null || tex.Width != target.Width || tex.Height != target.Height)
+        {
+            Log.Warning("Drawing layer " + fileName + " of page " + page + " is unreadable; the layer is left empty");
+            return;
+        }
+        tex.Data.CopyTo(target.Data, 0);
+        target.MarkDirty(new PixelRect(0, 0, target.Width, target.Height));
+        target.Apply();
+    }
+
+    /// <summary>
+    /// Encodes both layers and writes them off the main thread on copies; the page change waits
+    /// for this, so a quick return to the page finds its files.
+    /// </summary>
+    public async Task Save(int page)
+    {
+        var top = Top?.drawable_texture;
+        var bottom = Bottom?.drawable_texture;
+        var topCopy = top == null ? null : (byte[])top.Data.Clone();
+        var bottomCopy = bottom == null ? null : (byte[])bottom.Data.Clone();
+        var topPath = TempFilePath(page, "draw_top.png");
+        var bottomPath = TempFilePath(page, "draw_btm.png");
+        int w = top?.Width ?? 0, h = top?.Height ?? 0, wb = bottom?.Width ?? 0, hb = bottom?.Height ?? 0;
+        var files = FileService.Instance;
+        var (topPng, bottomPng, written) = await Task.Run(() =>
+        {
+            var a = topCopy == null ? null : PngWriter.Encode(topCopy, w, h, 4, bottomUp: true);
+            var b = bottomCopy == null ? null : PngWriter.Encode(bottomCopy, wb, hb, 4, bottomUp: true);
+            var ok = true;
+            if (a != null) ok &= files?.saveFile(topPath, a) ?? false;
+            if (b != null) ok &= files?.saveFile(bottomPath, b) ?? false;
+            return (a, b, ok);
+        });
+        savedLayers[page] = (topPng, bottomPng);
+        if (!written) Log.Warning("The drawings of page " + page + " could not be written to disk; they are kept in memory for this visit");
+    }
+
+    public static string TempFilePath(int index, string file_name) =>
+        string.Join(AppPlatform.DirectorySeparator, AppPlatform.DataPath, "temp", "ws", index.ToString(System.Globalization.CultureInfo.InvariantCulture), file_name);
+}

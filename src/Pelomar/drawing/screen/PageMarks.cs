@@ -1,0 +1,107 @@
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+using Scribbet;
+
+namespace Pelomar;
+
+/// <summary>
+/// Submitted pages and their marks on the worksheet screen: finds a page's submission entry,
+/// downloads and shows the handed-in picture with its reward, and sends the mark a teacher chose.
+/// </summary>
+public sealed class PageMarks
+{
+    private readonly WorksheetSceneController screen;
+
+    public PageMarks(WorksheetSceneController screen) => this.screen = screen;
+
+    private static ToastMessageTool? Toasts => ToastMessageTool.Instance;
+
+    /// <summary>The submission entry of the page on show, or null (no list, no entry, or a page outside the list).</summary>
+    public JObject? FindStudentWorksheet()
+    {
+        var list = WorksheetService.Instance?.student_worksheet_list;
+        if (list == null) return null;
+        foreach (var item in list)
+            if (item is JObject o && Json.TryInt(o["worksheet_index"], out var i) && i == screen.current_worksheet_index) return o;
+        return null;
+    }
+
+    public async Task LoadStudentWorksheet()
+    {
+        var page = screen.PageKey;
+        var marks = screen.MarkList;
+        byte[]? bytes;
+        if (marks?[page] is JObject record)
+        {
+            bytes = record["bytes"]?.Type == JTokenType.Bytes ? record["bytes"]!.Value<byte[]>() : null;
+            screen.tool_bar_ctrl?.updateRewardEffect(MarkOf(record["mark"]) ?? 0);
+        }
+        else
+        {
+            Toasts?.showLoading(screen.ToastCanvas, "Processing...");
+            var entry = FindStudentWorksheet();
+            if (entry == null)
+            {
+                Toasts?.hideLoading();
+                Toasts?.showErr(screen.ToastCanvas, "Failed to load worksheet");
+                return;
+            }
+            byte[]? got = null;
+            var ws = WorksheetService.Instance;
+            if (ws != null) await ws.loadStudentWorksheet(Json.IntOr(entry["remote_file_id"], 0), b => got = b);
+            Toasts?.hideLoading();
+            if (got == null)
+            {
+                Toasts?.showErr(screen.ToastCanvas, "Failed to load worksheet");
+                return;
+            }
+            bytes = got;
+            var mark = MarkOf(entry["mark"]);
+            var rec = new JObject
+            {
+                ["id"] = entry["id"]?.DeepClone(),
+                ["bytes"] = got,
+                ["mark"] = mark is { } m ? m : JValue.CreateNull(),
+            };
+            screen.tool_bar_ctrl?.updateRewardEffect(mark ?? 0);
+            if (marks == null) screen.worksheet_obj["mark_list"] = marks = new JObject();
+            marks[page] = rec;
+        }
+        var tex = bytes == null ? null : ImageCodec.Decode(bytes);
+        if (tex == null) Log.Warning("The submitted page " + page + " does not decode; a blank page is shown");
+        screen.Layers.ShowPage(tex, owned: true);
+    }
+
+    public static int? MarkOf(JToken? v) => v != null && v.Type != JTokenType.Null && Json.TryInt(v, out var m) ? m : null;
+
+    public bool StoredMarkEquals(int rank) =>
+        screen.MarkList?[screen.PageKey] is JObject rec && MarkOf(rec["mark"]) is { } m && m != 0 && m == rank;
+
+    public void Remember(int rank)
+    {
+        if (screen.MarkList?[screen.PageKey] is JObject rec) rec["mark"] = rank;
+    }
+
+    public async Task UploadRank(Action<bool> a_result)
+    {
+        var rank = screen.tool_bar_ctrl?.rank ?? 0;
+        var page = screen.PageKey;
+        if (rank == 0 || StoredMarkEquals(rank))
+        {
+            a_result(true);
+            return;
+        }
+        Toasts?.showLoading(screen.ToastCanvas, "Processing...");
+        if (screen.MarkList?[page] is not JObject rec)
+        {
+            Toasts?.hideLoading();
+            a_result(false);
+            return;
+        }
+        var ok = false;
+        var ws = WorksheetService.Instance;
+        if (ws != null) await ws.markStudentWorksheet(Json.IntOr(rec["id"], 0), rank, r => ok = r);
+        Toasts?.hideLoading();
+        a_result(ok);
+    }
+}

@@ -1,0 +1,147 @@
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+using Scribbet;
+using static Pelomar.ConfigService;
+
+namespace Pelomar;
+
+/// <summary>
+/// Moving between the worksheet screen's pages and leaving the screen: what each mode does with
+/// the page being left (hand it in, send its mark) before the next page or screen is shown.
+/// </summary>
+public sealed class PageNavigation
+{
+    private readonly WorksheetSceneController screen;
+
+    public PageNavigation(WorksheetSceneController screen) => this.screen = screen;
+
+    private static ToastMessageTool? Toasts => ToastMessageTool.Instance;
+
+    private ToolBarController? ToolBar => screen.tool_bar_ctrl;
+
+    public async Task ChangePage(bool is_go_priv)
+    {
+        var ws = WorksheetService.Instance;
+        if (ws == null) return;
+        switch (ws.mode)
+        {
+            case WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO:
+                Toasts?.showLoading(screen.ToastCanvas, "Processing...");
+                if (ws.is_touched) await screen.Submission.SaveAndUpload(screen.current_worksheet_index, false);
+                if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO)
+                {
+                    var list = ws.student_worksheet_list;
+                    var i = screen.current_worksheet_index - 1;
+                    if (list != null && i >= 0 && i < list.Count && list[i] is JObject e) e["remote_file_id"] = 0;
+                }
+                Toasts?.hideLoading();
+                Step(is_go_priv);
+                break;
+            case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_STAFF:
+            {
+                var rank = ToolBar?.rank ?? 0;
+                if (rank == 0)
+                {
+                    if (is_go_priv) Step(true);
+                    else Toasts?.showErr(screen.ToastCanvas, "Please choose a reward");
+                    return;
+                }
+                if (screen.Marks.StoredMarkEquals(rank))
+                {
+                    ToolBar?.clearAllRewardEffect();
+                    Step(is_go_priv);
+                    return;
+                }
+                Toasts?.showLoading(screen.ToastCanvas, "Processing...");
+                var ok = false;
+                await screen.Marks.UploadRank(r => ok = r);
+                Toasts?.hideLoading();
+                if (ok)
+                {
+                    screen.Marks.Remember(rank);
+                    ToolBar?.clearAllRewardEffect();
+                    Step(is_go_priv);
+                }
+                else Toasts?.showErr(screen.ToastCanvas, "Failed to mark worksheet");
+                break;
+            }
+            case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_PARENT:
+                ToolBar?.clearAllRewardEffect();
+                Step(is_go_priv);
+                break;
+            case WORKSHEET_SCENE_MODE.NOTEPAD:
+                Step(is_go_priv);
+                break;
+        }
+    }
+
+    /// <summary>Shows the page before or after the one on show, without handing anything in.</summary>
+    public void Step(bool is_go_priv)
+    {
+        var ws = WorksheetService.Instance;
+        if (ws == null) return;
+        if (is_go_priv) screen.current_worksheet_index = Math.Max(screen.current_worksheet_index - 1, 1);
+        else
+        {
+            screen.current_worksheet_index++;
+            if (screen.current_worksheet_index > ws.num_of_pages)
+            {
+                ToolBar?.clearAllRewardEffect();
+                screen.current_worksheet_index = Math.Max(ws.num_of_pages, 1);
+            }
+        }
+        ToolBar?.updateRewardEffect(0);
+        if (screen.back_to_mark_mode)
+        {
+            ws.mode = WORKSHEET_SCENE_MODE.MARK;
+            screen.clearAllDrawings();
+            screen.back_to_mark_mode = false;
+        }
+        if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO) ws.mode = WORKSHEET_SCENE_MODE.DRAW;
+        if (ws.mode is WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.NOTEPAD) screen.clearAllDrawings();
+        if (screen.current_worksheet_index == 1) ToolBar?.updateArrowButtons(true, false);
+        else ToolBar?.updateArrowButtons(false, screen.current_worksheet_index == ws.num_of_pages);
+        screen.updateWorksheet();
+    }
+
+    public async Task Quit()
+    {
+        var ws = WorksheetService.Instance;
+        if (ws == null) return;
+        switch (ws.mode)
+        {
+            case WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO:
+                Toasts?.showLoading(screen.ToastCanvas, "Processing...");
+                if (ws.is_touched && WorksheetSceneController.UserType == UT_PARENT) await screen.Submission.SaveAndUpload(screen.current_worksheet_index, true);
+                Toasts?.hideLoading();
+                Open("WorksheetCategoryScene");
+                break;
+            case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_STAFF:
+            {
+                Toasts?.showLoading(screen.ToastCanvas, "Processing...");
+                await screen.Marks.UploadRank(_ => { });
+                Toasts?.hideLoading();
+                JArray? students = null;
+                var users = UserService.Instance;
+                if (users != null) await users.getWorksheetStudentList(GameService.Instance?.selected_class_id ?? 0, ws.selected_worksheet_id, a => students = a);
+                if (students != null)
+                {
+                    var game = GameService.Instance;
+                    if (game != null) game.class_select_scene_preset_student_list = students;
+                    Open("ClassSelectScene");
+                }
+                else Open("WorksheetCategoryScene");
+                break;
+            }
+            default:
+                Open("WorksheetCategoryScene");
+                break;
+        }
+    }
+
+    private void Open(string name)
+    {
+        if (screen.Host.HasScreen(name)) screen.Host.LoadScreen(name);
+        else Log.Warning("No screen named " + name + " to return to");
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+using Scribbet;
+using static Pelomar.ConfigService;
+
+namespace Pelomar;
+
+/// <summary>
+/// Stickers on the worksheet page: placing one, listing them for the page's record and
+/// putting them back when the page is shown again.
+/// </summary>
+public sealed class PageStickers
+{
+    private readonly WorksheetSceneController screen;
+    private readonly Dictionary<int, Texture2D?> stickerTextures = new();
+
+    public PageStickers(WorksheetSceneController screen) => this.screen = screen;
+
+    public void Dispose()
+    {
+        foreach (var t in stickerTextures.Values) t?.Dispose();
+    }
+
+    /// <summary>Places a sticker on the page; a sticker picture that will not decode gives no sticker.</summary>
+    public SceneObject? Create(int index, Vector3 position, bool reset_tool_type)
+    {
+        var page = screen.worksheet_go;
+        var template = screen.sticker_template;
+        if (page == null || template == null) return null;
+        if (!stickerTextures.TryGetValue(index, out var tex)) stickerTextures[index] = tex = StickerImages.Load(index);
+        if (tex == null) return null;
+        if (WorksheetService.Instance is { } ws) ws.is_touched = true;
+        var sticker = template.Instantiate(page, position);
+        var p = sticker.LocalPosition;
+        sticker.LocalPosition = p with { Z = -100.02f - 0.0001f * page.Children.Count };
+        sticker.GetComponent<StickerController>()?.init(index);
+        var renderer = sticker.GetComponent<SpriteRenderer>();
+        if (renderer != null) renderer.Sprite = Sprite.Create(tex);
+        var box = sticker.GetComponent<BoxCollider>();
+        if (box != null) box.Size = new Vector2(tex.Width / 100f, tex.Height / 100f);
+        sticker.LocalScale = new Vector3(100, 100, 100);
+        if (reset_tool_type) screen.tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
+        return sticker;
+    }
+
+    /// <summary>The stickers now on the page, as the page record keeps them.</summary>
+    public JArray ToJson()
+    {
+        var stickers = new JArray();
+        if (screen.worksheet_go != null)
+            foreach (var child in screen.worksheet_go.Children)
+            {
+                var p = child.WorldPosition;
+                stickers.Add(new JObject
+                {
+                    ["index"] = child.GetComponent<StickerController>()?.index ?? 0,
+                    ["x"] = p.X,
+                    ["y"] = p.Y,
+                    ["z"] = p.Z,
+                });
+            }
+        return stickers;
+    }
+
+    public void Restore(JArray? stickers)
+    {
+        if (stickers == null) return;
+        foreach (var s in stickers.OfType<JObject>())
+        {
+            if (!Json.TryInt(s["index"], out var index)) continue;
+            Create(index, new Vector3(Whole(s["x"]), Whole(s["y"]), Whole(s["z"])), false);
+        }
+    }
+
+    public void RemoveAll()
+    {
+        if (screen.worksheet_go != null)
+            foreach (var c in screen.worksheet_go.Children.ToArray()) c.Destroy();
+    }
+
+    private static float Whole(JToken? v)
+    {
+        var f = v != null && v.Type is JTokenType.Float or JTokenType.Integer ? v.Value<double>() : 0;
+        return (float)Math.Round(f, MidpointRounding.ToEven);
+    }
+}

@@ -1,0 +1,109 @@
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+using Scribbet;
+using static Pelomar.ConfigService;
+
+namespace Pelomar;
+
+/// <summary>
+/// Hands in the worksheet screen's pages: records a left page (its stickers and layers),
+/// captures the page picture and gives it to the outbox, and follows the outbox to keep each
+/// page's "uploaded" flag true to what the school has filed.
+/// </summary>
+public sealed class PageSubmission
+{
+    private readonly WorksheetSceneController screen;
+    private readonly Dictionary<long, int> outboxPages = new();
+    private UploadOutbox? outbox;
+
+    public PageSubmission(WorksheetSceneController screen) => this.screen = screen;
+
+    public void Attach()
+    {
+        outbox = UploadOutbox.Instance;
+        if (outbox == null) return;
+        outbox.Finished.AddListener(OnOutboxFinished);
+        outbox.resume();
+    }
+
+    public void Detach() => outbox?.Finished.RemoveListener(OnOutboxFinished);
+
+    private static string Key(int page) => page.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public async Task SaveAndUpload(int worksheet_index, bool force_wait)
+    {
+        var ws = WorksheetService.Instance;
+        if (ws == null) return;
+        var list = screen.WorksheetList;
+        var key = Key(worksheet_index);
+        if (list[key] is not JObject entry) list[key] = entry = new JObject();
+        entry["sticker_list"] = screen.Stickers.ToJson();
+        await screen.Layers.Save(worksheet_index);
+
+        if (WorksheetSceneController.UserType != UT_PARENT) return;
+
+        screen.tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
+        entry["drawings_bytes"] = await Capture();
+
+        if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO || force_wait) await Upload(worksheet_index, force_wait);
+        else if (ws.mode == WORKSHEET_SCENE_MODE.DRAW) _ = Upload(worksheet_index, false);
+    }
+
+    /// <summary>
+    /// After the frame has been drawn, reads the rectangle where the page is on screen (following
+    /// the letterbox or pillarbox of the window) and encodes it as an RGB PNG off the main thread.
+    /// </summary>
+    public async Task<byte[]> Capture()
+    {
+        // The "Processing..." banner lies over the bottom of the page; it must not end up on the child's page.
+        var banner = ToastMessageTool.Instance?.toast is { IsDestroyed: false, ActiveSelf: true } t ? t : null;
+        banner?.SetActive(false);
+        await Frame.EndOfFrame();
+        var rect = PageCapture.ScreenRect(screen.Host.Camera);
+        var shot = screen.Host.Backend.ReadScreen(rect.X, rect.Y, rect.Width, rect.Height);
+        if (banner is { IsDestroyed: false }) banner.SetActive(true);
+        var png = await Task.Run(() => ImageCodec.EncodePng(shot));
+        shot.Dispose();
+        return png;
+    }
+
+    /// <summary>
+    /// Hands the page's capture to the outbox, which stores it before the first request and
+    /// keeps retrying until the server files it; "uploaded" follows the outbox.
+    /// </summary>
+    public async Task Upload(int worksheet_index, bool force_wait)
+    {
+        var ws = WorksheetService.Instance;
+        if (ws == null) return;
+        if (screen.WorksheetList[Key(worksheet_index)] is not JObject entry || entry["drawings_bytes"]?.Type != JTokenType.Bytes) return;
+        var bytes = entry["drawings_bytes"]!.Value<byte[]>()!;
+        var mode = ws.mode;
+        if (mode is not (WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO)) return;
+        var box = UploadOutbox.Instance;
+        var stored = box?.add(bytes, ws.selected_worksheet_assign_id, worksheet_index, mode == WORKSHEET_SCENE_MODE.RE_DO);
+        if (box == null || stored == null)
+        {
+            OnFileUploaded(false, worksheet_index);
+            return;
+        }
+        outboxPages[stored.id] = worksheet_index;
+        OnFileUploaded(false, worksheet_index);
+        var attempt = box.sendNow(stored);
+        if (mode == WORKSHEET_SCENE_MODE.RE_DO || force_wait)
+        {
+            var ok = await attempt;
+            if (mode == WORKSHEET_SCENE_MODE.DRAW) OnFileUploaded(ok, worksheet_index);
+        }
+    }
+
+    private void OnOutboxFinished((OutboxEntry Entry, bool Filed) e)
+    {
+        if (screen.IsDestroyed || !outboxPages.TryGetValue(e.Entry.id, out var page)) return;
+        OnFileUploaded(e.Filed, page);
+    }
+
+    public void OnFileUploaded(bool res, int worksheet_index)
+    {
+        if (screen.WorksheetList[Key(worksheet_index)] is JObject entry) entry["uploaded"] = res;
+    }
+}
