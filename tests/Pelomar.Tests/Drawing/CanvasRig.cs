@@ -11,7 +11,9 @@ namespace Pelomar.Tests.Drawing;
 /// </summary>
 public sealed class CanvasRig : IDisposable
 {
-    public CanvasRig()
+    /// <param name="twoLayers">A second canvas under the first on the same spot (both take strokes, as with the eraser).</param>
+    /// <param name="history">Memory bound of the page history the canvases record into.</param>
+    public CanvasRig(bool twoLayers = false, long history = DrawingHistory.DefaultMaxBytes)
     {
         Drawable.Pen_Colour = ColorF.black;
         Drawable.Pen_Width = 10;
@@ -24,10 +26,35 @@ public sealed class CanvasRig : IDisposable
             o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(Texture);
             o.AddComponent<BoxCollider>().Size = new Vector2(15.2f, 9.8f);
             Canvas = o.AddComponent<Drawable>();
+            if (twoLayers)
+            {
+                Lower = new Texture2D(1520, 980);
+                var b = new SceneObject("Drawable_Bottom", canvasRoot) { LocalPosition = new Vector3(0, 50, -9), LocalScale = new Vector3(100, 100, 100) };
+                b.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(Lower);
+                b.AddComponent<BoxCollider>().Size = new Vector2(15.2f, 9.8f);
+                LowerCanvas = b.AddComponent<Drawable>();
+            }
         });
         App.Host.LoadScreenNow("CanvasTest");
         App.RunFrames(1);
+        Canvas.recorder = Recorder;
+        Recorder.Track(Texture);
+        if (LowerCanvas != null)
+        {
+            LowerCanvas.recorder = Recorder;
+            Recorder.Track(Lower!);
+        }
+        History = new DrawingHistory(history);
+        Recorder.Begin(History);
     }
+
+    public PaintRecorder Recorder { get; } = new();
+
+    public DrawingHistory History { get; private set; } = null!;
+
+    public Texture2D? Lower { get; private set; }
+
+    public Drawable? LowerCanvas { get; private set; }
 
     public AppTestHost App { get; }
 

@@ -34,6 +34,9 @@ public sealed class Drawable : Component
     public bool mouse_was_previously_held_down;
     public bool no_drawing_on_current_drag;
 
+    /// <summary>Where the rectangles this canvas paints are reported, so a finished stroke becomes one undo step.</summary>
+    public PaintRecorder? recorder;
+
     private int width;
     private int height;
     private int[] spanTable = [];
@@ -83,6 +86,7 @@ public sealed class Drawable : Component
         }
         if (!held)
         {
+            if (mouse_was_previously_held_down) recorder?.Commit();
             previous_drag_position = Vector2.Zero;
             no_drawing_on_current_drag = false;
             marked_pos.Clear();
@@ -217,6 +221,7 @@ public sealed class Drawable : Component
                 data[i + 3] = c.A == 0 ? (byte)0 : (byte)Math.Min(old + c.A, 255);
             }
             tex.MarkDirty(new PixelRect(x0, y0, w, h));
+            recorder?.Touched(tex, new PixelRect(x0, y0, w, h));
         }
         tex.Apply();
     }
@@ -252,6 +257,7 @@ public sealed class Drawable : Component
     {
         if (drawable_texture == null) return;
         drawable_texture.Fill(Reset_Colour.ToColor32());
+        recorder?.Touched(drawable_texture, new PixelRect(0, 0, drawable_texture.Width, drawable_texture.Height));
         drawable_texture.Apply();
     }
 

@@ -1,0 +1,42 @@
+using Pelomar.Engine;
+
+namespace Scribbet;
+
+/// <summary>
+/// One canvas texture as the history follows it: a copy of its pixels as they were at the end of
+/// the last recorded step, and the rectangle painted since then.
+/// </summary>
+public sealed class PaintLayer
+{
+    public PaintLayer(Texture2D texture)
+    {
+        Texture = texture;
+        Before = new uint[texture.Width * texture.Height];
+        Resync();
+    }
+
+    public Texture2D Texture { get; }
+
+    /// <summary>The pixels (RGBA8 as one value each) at the end of the last recorded step.</summary>
+    internal uint[] Before { get; }
+
+    /// <summary>What was painted since the last recorded step.</summary>
+    public PixelRect Pending { get; private set; }
+
+    public void Touch(PixelRect rect) => Pending = Pending.Union(rect.Intersect(new PixelRect(0, 0, Texture.Width, Texture.Height)));
+
+    /// <summary>Takes the pixels as they are now as the starting point, forgetting what was painted (a page shown afresh).</summary>
+    public void Resync()
+    {
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Texture.Data.AsSpan()).CopyTo(Before);
+        Pending = default;
+    }
+
+    /// <summary>The patch of what was painted since the last step, or null when nothing changed.</summary>
+    internal LayerPatch? TakePatch()
+    {
+        var rect = Pending;
+        Pending = default;
+        return rect.IsEmpty ? null : LayerPatch.Capture(this, rect);
+    }
+}

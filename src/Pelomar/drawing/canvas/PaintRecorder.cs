@@ -1,0 +1,82 @@
+using Pelomar.Engine;
+
+namespace Scribbet;
+
+/// <summary>
+/// Records what the canvases of a page are painted with as steps of that page's history: the
+/// canvases report each rectangle they paint, and the end of a stroke (or a fill, or an erase-all)
+/// turns everything painted since the last step into one step. Showing another page points the
+/// recorder at that page's history and takes the canvases as they are shown as the start.
+/// </summary>
+public sealed class PaintRecorder
+{
+    private readonly List<PaintLayer> layers = new();
+
+    /// <summary>The history steps go to; none while nothing is drawn (a page viewed, not drawn).</summary>
+    public DrawingHistory? History { get; private set; }
+
+    /// <summary>Called after a step was recorded, undone or redone.</summary>
+    public event Action? Changed;
+
+    public PaintLayer Track(Texture2D texture)
+    {
+        var layer = layers.Find(l => ReferenceEquals(l.Texture, texture));
+        if (layer != null) return layer;
+        layer = new PaintLayer(texture);
+        layers.Add(layer);
+        return layer;
+    }
+
+    /// <summary>Notes a painted rectangle of a tracked canvas; untracked textures are ignored.</summary>
+    public void Touched(Texture2D texture, PixelRect rect)
+    {
+        foreach (var l in layers)
+            if (ReferenceEquals(l.Texture, texture)) { l.Touch(rect); return; }
+    }
+
+    /// <summary>Starts recording into a page's history with the canvases as they are now.</summary>
+    public void Begin(DrawingHistory? history)
+    {
+        History = history;
+        foreach (var l in layers) l.Resync();
+        Changed?.Invoke();
+    }
+
+    /// <summary>Ends a step: what was painted since the last one, with any other changes made in the same act, becomes one step.</summary>
+    public PaintStep? Commit(IReadOnlyList<IHistoryStep>? along = null)
+    {
+        var patches = new List<LayerPatch>();
+        foreach (var l in layers)
+            if (l.TakePatch() is { } p) patches.Add(p);
+        var step = new PaintStep(patches, along);
+        if (step.IsEmpty || History == null) return null;
+        History.Push(step);
+        Changed?.Invoke();
+        return step;
+    }
+
+    /// <summary>Records a step that is not about pixels (a sticker moved), ending any stroke first.</summary>
+    public void Push(IHistoryStep step)
+    {
+        Commit();
+        if (History == null) return;
+        History.Push(step);
+        Changed?.Invoke();
+    }
+
+    public bool Undo()
+    {
+        Commit();
+        var done = History?.Undo() ?? false;
+        if (done) Changed?.Invoke();
+        return done;
+    }
+
+    public bool Redo()
+    {
+        Commit();
+        var done = History?.Redo() ?? false;
+        if (done) Changed?.Invoke();
+        return done;
+    }
+}
