@@ -201,6 +201,8 @@ public sealed class RaylibBackend : IPlatformBackend
         KeyboardKey.C => Key.C,
         KeyboardKey.V => Key.V,
         KeyboardKey.X => Key.X,
+        KeyboardKey.Y => Key.Y,
+        KeyboardKey.Z => Key.Z,
         _ => Key.None,
     };
 

@@ -24,6 +24,10 @@ Save("toolbar/sticker_on.png", ToolButton(true, Star));
 Save("toolbar/sticker_off.png", ToolButton(false, Star));
 Save("toolbar/eraser_on.png", ToolButton(true, Eraser));
 Save("toolbar/eraser_off.png", ToolButton(false, Eraser));
+Save("toolbar/fill_on.png", ToolButton(true, Bucket));
+Save("toolbar/fill_off.png", ToolButton(false, Bucket));
+Save("toolbar/undo.png", Icon(140, c => { Disc(c, 70, 70, 64, orange); Turn(c, 70, 70, true); }));
+Save("toolbar/redo.png", Icon(140, c => { Disc(c, 70, 70, 64, orange); Turn(c, 70, 70, false); }));
 Save("toolbar/black_btn.png", Rounded(160, 92, new SKColor(52, 56, 66), 30));
 Save("toolbar/mark_redo.png", Icon(64, c => Redo(c, 64, new SKColor(244, 67, 54))));
 Save("toolbar/mark_good.png", Icon(64, c => Face(c, 32, 32, 28, new SKColor(76, 175, 80), 1)));
@@ -406,6 +410,39 @@ void Eraser(SKCanvas c, float x, float y, SKColor colour)
     using var tip = FillP(new SKColor(255, 138, 128));
     c.DrawRoundRect(new SKRect(-32, -15, -6, 15), 7, 7, tip);
     c.Restore();
+}
+
+void Bucket(SKCanvas c, float x, float y, SKColor colour)
+{
+    c.Save();
+    c.Translate(x - 4, y + 2);
+    c.RotateDegrees(-20);
+    using var body = FillP(colour);
+    using var path = new SKPath();
+    path.MoveTo(-24, -14); path.LineTo(20, -14); path.LineTo(14, 26); path.LineTo(-18, 26); path.Close();
+    c.DrawPath(path, body);
+    using var handle = StrokeP(colour, 5);
+    c.DrawArc(new SKRect(-20, -34, 16, 2), 180, 180, false, handle);
+    c.Restore();
+    // A drop of paint falling from the bucket's lip.
+    using var drop = FillP(colour == SKColors.White ? new SKColor(33, 150, 243) : new SKColor(100, 181, 246));
+    c.DrawOval(new SKRect(x + 22, y + 4, x + 34, y + 22), drop);
+}
+
+// A curved arrow turning back (undo) or forward (redo).
+void Turn(SKCanvas c, float x, float y, bool back)
+{
+    var d = back ? 1 : -1;
+    using var p = StrokeP(SKColors.White, 14);
+    using var path = new SKPath();
+    path.MoveTo(x - 22 * d, y - 10);
+    path.CubicTo(x + 10 * d, y - 34, x + 38 * d, y - 6, x + 24 * d, y + 16);
+    path.LineTo(x + 4 * d, y + 30);
+    c.DrawPath(path, p);
+    using var head = FillP(SKColors.White);
+    using var tip = new SKPath();
+    tip.MoveTo(x - 38 * d, y - 4); tip.LineTo(x - 14 * d, y - 30); tip.LineTo(x - 10 * d, y + 4); tip.Close();
+    c.DrawPath(tip, head);
 }
 
 void Bin(SKCanvas c, float x, float y, SKColor colour)

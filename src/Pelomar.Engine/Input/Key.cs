@@ -4,5 +4,5 @@ namespace Pelomar.Engine;
 public enum Key
 {
     None, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Enter, Escape,
-    A, C, V, X, PageUp, PageDown, Space,
+    A, C, V, X, Y, Z, PageUp, PageDown, Space,
 }

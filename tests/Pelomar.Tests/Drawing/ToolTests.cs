@@ -114,6 +114,9 @@ public sealed class ToolTests : IClassFixture<SchoolServerFixture>
         Assert.Empty(rig.Screen.worksheet_go!.Children);
 
         rig.Screen.createSticker(1, new Vector3(0, 0, 0), false);
+        // The press on the page folded the panel away; the eraser's button opens it again.
+        Assert.False(rig.Screen.Owner.Find("Erasers")!.ActiveSelf);
+        rig.Bar.onButton4Click();
         rig.Click("EraserAllButton");
         rig.Click("Right_Button");
         Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(150, 110).A);

@@ -205,6 +205,7 @@ public sealed class Drawable : Component
         var h = y1 + 1 > height ? height - y0 : y1 - y0 + 1;
         if (w > 0 && h > 0)
         {
+            recorder?.Touching(tex);
             var data = tex.Data;
             var stride = tex.Width;
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(changed_pix_list);
@@ -256,6 +257,7 @@ public sealed class Drawable : Component
     public void ResetCanvas()
     {
         if (drawable_texture == null) return;
+        recorder?.Touching(drawable_texture);
         drawable_texture.Fill(Reset_Colour.ToColor32());
         recorder?.Touched(drawable_texture, new PixelRect(0, 0, drawable_texture.Width, drawable_texture.Height));
         drawable_texture.Apply();

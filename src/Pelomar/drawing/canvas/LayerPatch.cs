@@ -68,6 +68,7 @@ public sealed class LayerPatch
     /// <summary>Turns the rectangle from before to after, or from after to before, and shows it.</summary>
     public void Toggle()
     {
+        layer.Touching();
         var tex = layer.Texture;
         var now = MemoryMarshal.Cast<byte, uint>(tex.Data.AsSpan());
         var before = layer.Before.AsSpan();

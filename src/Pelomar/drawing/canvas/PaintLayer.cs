@@ -15,6 +15,9 @@ public sealed class PaintLayer
         Resync();
     }
 
+    // The copy is taken just before the first write after a resync, so showing a page costs nothing.
+    private bool stale;
+
     public Texture2D Texture { get; }
 
     /// <summary>The pixels (RGBA8 as one value each) at the end of the last recorded step.</summary>
@@ -28,8 +31,16 @@ public sealed class PaintLayer
     /// <summary>Takes the pixels as they are now as the starting point, forgetting what was painted (a page shown afresh).</summary>
     public void Resync()
     {
-        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Texture.Data.AsSpan()).CopyTo(Before);
+        stale = true;
         Pending = default;
+    }
+
+    /// <summary>Called before the texture's pixels change: takes the starting copy if it is due.</summary>
+    public void Touching()
+    {
+        if (!stale) return;
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Texture.Data.AsSpan()).CopyTo(Before);
+        stale = false;
     }
 
     /// <summary>The patch of what was painted since the last step, or null when nothing changed.</summary>

@@ -27,6 +27,13 @@ public sealed class PaintRecorder
         return layer;
     }
 
+    /// <summary>Called before a tracked canvas's pixels change.</summary>
+    public void Touching(Texture2D texture)
+    {
+        foreach (var l in layers)
+            if (ReferenceEquals(l.Texture, texture)) { l.Touching(); return; }
+    }
+
     /// <summary>Notes a painted rectangle of a tracked canvas; untracked textures are ignored.</summary>
     public void Touched(Texture2D texture, PixelRect rect)
     {

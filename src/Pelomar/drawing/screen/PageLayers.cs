@@ -18,6 +18,9 @@ public sealed class PageLayers
     private readonly Dictionary<int, (byte[]? Top, byte[]? Bottom)> savedLayers = new();
     private Texture2D? placeholder;
     private Texture2D? shownPage;
+    private Texture2D? outlineOf;
+    private Task<PageOutline>? outline;
+    private Texture2D? outlinePicture;
 
     public PageLayers(WorksheetSceneController screen) => this.screen = screen;
 
@@ -29,6 +32,7 @@ public sealed class PageLayers
     {
         shownPage?.Dispose();
         placeholder?.Dispose();
+        outlinePicture?.Dispose();
         Top?.drawable_texture?.Dispose();
         Bottom?.drawable_texture?.Dispose();
     }
@@ -43,29 +47,37 @@ public sealed class PageLayers
         if (tex == null) tex = placeholder ??= DrawingArt.PagePlaceholder();
         // The page always fills the 1520 x 980 area, whatever the picture's own size.
         image.Sprite = new Sprite(tex, null, tex.Width / (WORKSHEET_WIDTH / 100f));
+        FindOutline(tex);
     }
+
+    /// <summary>Finds the page's printed lines off the main thread and shows them over the brush canvas once found.</summary>
+    private void FindOutline(Texture2D page)
+    {
+        if (ReferenceEquals(outlineOf, page)) return;
+        outlineOf = page;
+        if (screen.page_lines is { } lines) lines.Sprite = null;
+        int w = (int)WORKSHEET_WIDTH, h = (int)WORKSHEET_HEIGHT;
+        var work = Task.Run(() => PageOutline.Of(page, w, h));
+        outline = work;
+        screen.StartOperation(async () =>
+        {
+            var found = await work;
+            if (!ReferenceEquals(outline, work) || screen.page_lines == null) return;
+            outlinePicture?.Dispose();
+            outlinePicture = found.Picture;
+            outlinePicture.Apply();
+            screen.page_lines.Sprite = new Sprite(outlinePicture, null, w / (WORKSHEET_WIDTH / 100f));
+        });
+    }
+
+    /// <summary>The printed lines of the page on show (one entry a canvas pixel); waits for them if they are still being found.</summary>
+    public bool[] PageLines() => outline?.GetAwaiter().GetResult().Lines ?? new bool[(int)(WORKSHEET_WIDTH * WORKSHEET_HEIGHT)];
 
     public void ShowCanvases(bool on)
     {
         screen.drawable_top?.SetActive(on);
         screen.drawable_bottom?.SetActive(on);
-    }
-
-    public void UpdateDrawableLayer()
-    {
-        var ws = WorksheetService.Instance;
-        var top = screen.drawable_top;
-        var bottom = screen.drawable_bottom;
-        if (ws == null || top == null || bottom == null) return;
-        const int on = (int)WorksheetSceneController.LAYER.DEFAULT, off = (int)WorksheetSceneController.LAYER.IGNORE_RAYCAST;
-        switch (ws.current_tool_type)
-        {
-            case TOOL_TYPE.PEN: top.Layer = on; bottom.Layer = off; break;
-            case TOOL_TYPE.BRUSH when ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD: top.Layer = on; bottom.Layer = off; break;
-            case TOOL_TYPE.BRUSH: top.Layer = off; bottom.Layer = on; break;
-            case TOOL_TYPE.STICKER: top.Layer = off; bottom.Layer = off; break;
-            case TOOL_TYPE.ERASER: top.Layer = on; bottom.Layer = on; break;
-        }
+        screen.page_lines?.Owner.SetActive(on);
     }
 
     public void ResetCanvases()

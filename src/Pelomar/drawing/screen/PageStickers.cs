@@ -14,6 +14,7 @@ public sealed class PageStickers
 {
     private readonly WorksheetSceneController screen;
     private readonly Dictionary<int, Texture2D?> stickerTextures = new();
+    private int lastKey;
 
     public PageStickers(WorksheetSceneController screen) => this.screen = screen;
 
@@ -34,7 +35,11 @@ public sealed class PageStickers
         var sticker = template.Instantiate(page, position);
         var p = sticker.LocalPosition;
         sticker.LocalPosition = p with { Z = -100.02f - 0.0001f * page.Children.Count };
-        sticker.GetComponent<StickerController>()?.init(index);
+        if (sticker.GetComponent<StickerController>() is { } ctrl)
+        {
+            ctrl.init(index);
+            ctrl.key = ++lastKey;
+        }
         var renderer = sticker.GetComponent<SpriteRenderer>();
         if (renderer != null) renderer.Sprite = Sprite.Create(tex);
         var box = sticker.GetComponent<BoxCollider>();
@@ -55,6 +60,7 @@ public sealed class PageStickers
                 stickers.Add(new JObject
                 {
                     ["index"] = child.GetComponent<StickerController>()?.index ?? 0,
+                    ["key"] = child.GetComponent<StickerController>()?.key ?? 0,
                     ["x"] = p.X,
                     ["y"] = p.Y,
                     ["z"] = p.Z,
@@ -69,8 +75,33 @@ public sealed class PageStickers
         foreach (var s in stickers.OfType<JObject>())
         {
             if (!Json.TryInt(s["index"], out var index)) continue;
-            Create(index, new Vector3(Whole(s["x"]), Whole(s["y"]), Whole(s["z"])), false);
+            var sticker = Create(index, new Vector3(Whole(s["x"]), Whole(s["y"]), Whole(s["z"])), false);
+            // The sticker keeps its key, so the page's undo steps still find it.
+            if (sticker?.GetComponent<StickerController>() is { } ctrl && Json.TryInt(s["key"], out var key) && key > 0) ctrl.key = key;
         }
+    }
+
+    /// <summary>The stickers on the page, in their order.</summary>
+    public IReadOnlyList<StickerController> Placed() =>
+        screen.worksheet_go?.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<StickerController>()).OfType<StickerController>().ToList() ?? [];
+
+    /// <summary>Puts the sticker with the key at a position (local to the page object), placing it anew if it is gone; null removes it.</summary>
+    public void Put(int key, int index, Vector3? position)
+    {
+        var found = Placed().FirstOrDefault(s => s.key == key);
+        if (position is not { } p)
+        {
+            found?.Owner.Destroy();
+            return;
+        }
+        if (found == null)
+        {
+            var sticker = Create(index, Vector3.Zero, false);
+            found = sticker?.GetComponent<StickerController>();
+            if (found == null) return;
+            found.key = key;
+        }
+        found.Owner.LocalPosition = p;
     }
 
     public void RemoveAll()

@@ -26,6 +26,9 @@ public sealed class WorksheetSceneController : Component
     /// <summary>Shows the page image. It is drawn under the canvases while the stickers (children of the page object) are drawn over them, so it is an object of its own.</summary>
     public SpriteRenderer? page_image;
 
+    /// <summary>Shows the page's printed lines over the brush canvas and under the pen canvas.</summary>
+    public SpriteRenderer? page_lines;
+
     public SceneObject? drawable_top;
     public SceneObject? drawable_bottom;
     public ToolBarController? tool_bar_ctrl;
@@ -48,6 +51,7 @@ public sealed class WorksheetSceneController : Component
         Submission = new PageSubmission(this);
         Marks = new PageMarks(this);
         Navigation = new PageNavigation(this);
+        Tools = new PageTools(this);
     }
 
     public PageLayers Layers { get; }
@@ -59,6 +63,8 @@ public sealed class WorksheetSceneController : Component
     public PageMarks Marks { get; }
 
     public PageNavigation Navigation { get; }
+
+    public PageTools Tools { get; }
 
     private static WorksheetService? Ws => WorksheetService.Instance;
 
@@ -73,6 +79,8 @@ public sealed class WorksheetSceneController : Component
     internal SceneObject ToastCanvas => canvas ?? Owner;
 
     protected override void Start() => Create();
+
+    protected override void Update() => Tools.Update();
 
     protected override void OnDestroy()
     {
@@ -90,7 +98,10 @@ public sealed class WorksheetSceneController : Component
         worksheet_obj = new JObject { ["worksheet_list"] = new JObject() };
         Submission.Attach();
         tool_bar_ctrl ??= Owner.Find("ToolBar")?.GetComponent<ToolBarController>();
-        tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
+        // The pen is ready when a drawing page opens; with no tool chosen a child's first strokes
+        // would vanish without a sign. Marking starts with none.
+        if (Ws?.mode == WORKSHEET_SCENE_MODE.MARK) tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
+        else Tools.ChooseQuietly(DrawingTools.Instance?.Find("pen"));
         if (Ws?.mode == WORKSHEET_SCENE_MODE.MARK)
         {
             current_worksheet_index = 1;
@@ -190,9 +201,12 @@ public sealed class WorksheetSceneController : Component
         Layers.ShowCanvases(true);
         updateDrawableLayer();
 
-        if (WorksheetList[PageKey] is not JObject entry) return;
-        Stickers.Restore(entry["sticker_list"] as JArray);
-        Layers.Restore(current_worksheet_index);
+        if (WorksheetList[PageKey] is JObject entry)
+        {
+            Stickers.Restore(entry["sticker_list"] as JArray);
+            Layers.Restore(current_worksheet_index);
+        }
+        Tools.BeginPage(current_worksheet_index);
     }
 
     public void startMarkingView()
@@ -200,19 +214,11 @@ public sealed class WorksheetSceneController : Component
         ear_button?.SetActive(false);
         tool_bar_ctrl?.updateToolBar();
         Layers.ShowCanvases(false);
+        Tools.EndPage();
     }
 
-    public void onToolBarUpdate()
-    {
-        updateDrawableLayer();
-        var tool = Ws?.current_tool_type ?? TOOL_TYPE.NONE;
-        Owner.Find("PenSize")?.SetActive(tool == TOOL_TYPE.PEN);
-        Owner.Find("ColorSelect")?.SetActive(tool == TOOL_TYPE.BRUSH);
-        Owner.Find("Stickers")?.SetActive(tool == TOOL_TYPE.STICKER);
-        var erasers = Owner.Find("Erasers");
-        erasers?.SetActive(tool == TOOL_TYPE.ERASER);
-        if (tool == TOOL_TYPE.ERASER) erasers?.GetComponent<ErasersController>()?.onEraserButtonClick();
-    }
+    /// <summary>The tool changed: the canvases that take its strokes and its panel.</summary>
+    public void onToolBarUpdate() => Tools.ToolChanged();
 
     public void clearAllDrawings()
     {
@@ -223,7 +229,7 @@ public sealed class WorksheetSceneController : Component
 
     // ---- what other parts of the screen call ----------------------------------------------------
 
-    public void updateDrawableLayer() => Layers.UpdateDrawableLayer();
+    public void updateDrawableLayer() => Tools.UpdateLayers();
 
     public SceneObject? createSticker(int index, Vector3 position, bool reset_tool_type) => Stickers.Create(index, position, reset_tool_type);
 

@@ -35,6 +35,10 @@ public static class WorksheetSceneLayout
         var pageRenderer = pageImage.AddComponent<SpriteRenderer>();
 
         var bottom = CanvasObject(canvas, "Drawable_Bottom", 9);
+        // The page's printed lines are drawn again over the brush's colour, under the pen.
+        var lines = Node(canvas, "PageLines", PageCentre, 8.5f);
+        lines.LocalScale = new Vector3(100, 100, 100);
+        var linesRenderer = lines.AddComponent<SpriteRenderer>();
         var top = CanvasObject(canvas, "Drawable_Top", 8);
         var worksheet = Node(canvas, "Worksheet", Vector2.Zero, 7);
         var markRoot = Node(canvas, "MarkRoot", Vector2.Zero, 6);
@@ -54,6 +58,7 @@ public static class WorksheetSceneLayout
         var ctrl = canvas.AddComponent<WorksheetSceneController>();
         ctrl.canvas = canvas;
         ctrl.page_image = pageRenderer;
+        ctrl.page_lines = linesRenderer;
         ctrl.worksheet_go = worksheet;
         ctrl.drawable_top = top;
         ctrl.drawable_bottom = bottom;
@@ -75,7 +80,7 @@ public static class WorksheetSceneLayout
         o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(new Texture2D((int)WORKSHEET_WIDTH, (int)WORKSHEET_HEIGHT));
         o.AddComponent<BoxCollider>().Size = new Vector2(WORKSHEET_WIDTH / 100f, WORKSHEET_HEIGHT / 100f);
         o.AddComponent<Drawable>();
-        // The screen opens with no tool chosen: nothing draws until the child picks one.
+        // The chosen tool puts the canvases that take its strokes on the drawing layer.
         o.Layer = (int)WorksheetSceneController.LAYER.IGNORE_RAYCAST;
         return o;
     }
@@ -107,11 +112,16 @@ public static class WorksheetSceneLayout
         var ctrl = bar.AddComponent<ToolBarController>();
         Ui.Panel(bar, "Background", 0, BarY, 1920, 100, new Color32(255, 248, 238), 0);
         Ui.Text(bar, "Title", "", -660, BarY, 520, 90, 30, Ui.Ink, TextAlign.Left);
-        float[] xs = [-255, -85, 85, 255];
-        Action[] clicks = [ctrl.onButton1Click, ctrl.onButton2Click, ctrl.onButton3Click, ctrl.onButton4Click];
-        for (var k = 0; k < 4; k++)
+        var tools = DrawingTools.Instance?.All ?? [];
+        Action[] classic = [ctrl.onButton1Click, ctrl.onButton2Click, ctrl.onButton3Click, ctrl.onButton4Click];
+        // One button per registered tool, 160 units apart, centred; the first four also carry the marks.
+        const float pitch = 160f;
+        for (var k = 0; k < tools.Count; k++)
         {
-            var b = Ui.SpriteButton(bar, "Button" + (k + 1), null, xs[k], BarY, 160, 92, clicks[k]);
+            var index = k;
+            var click = k < classic.Length ? classic[k] : () => ctrl.onToolButtonClick(index);
+            var x = (k - (tools.Count - 1) / 2f) * pitch;
+            var b = Ui.SpriteButton(bar, "Button" + (k + 1), null, x, BarY, 150, 92, click);
             var img = b.Owner.GetComponent<Image>()!;
             img.PreserveAspect = false;
             img.Color = Color32.White;
@@ -119,24 +129,30 @@ public static class WorksheetSceneLayout
             var icon = Ui.Node(b.Owner, "Image", 0, 12, 48, 48);
             icon.AddComponent<Image>().PreserveAspect = true;
             icon.SetActive(false);
-            var text = Ui.Text(b.Owner, "Text", "", 0, -26, 156, 40, 22, Ui.Paper);
+            var text = Ui.Text(b.Owner, "Text", "", 0, -26, 146, 40, 22, Ui.Paper);
             text.Owner.SetActive(false);
-            if (k == 2) b.DisabledTint = Color32.White;
+            b.DisabledTint = Color32.White;
+            ctrl.SetIcons(tools[k].Id, tools[k].Icon(true), tools[k].Icon(false));
         }
+        // Undo and redo stand in the side columns beside the page, large enough for a child's finger.
+        var undo = Ui.SpriteButton(bar, "UndoButton", DrawingArt.Sprite("toolbar/undo.png"), -860, -250, 150, 150, () => ctrl.onUndoButtonClick());
+        undo.DisabledTint = new Color32(255, 255, 255, 90);
+        var redo = Ui.SpriteButton(bar, "RedoButton", DrawingArt.Sprite("toolbar/redo.png"), 860, -225, 150, 150, () => ctrl.onRedoButtonClick());
+        redo.DisabledTint = new Color32(255, 255, 255, 90);
         var grade = Ui.Text(bar, "Grade", "", 600, BarY, 420, 90, 40, Ui.AccentDark);
         grade.Owner.SetActive(false);
         Ui.SpriteButton(bar, "LeftButton", DrawingArt.Sprite("toolbar/arrow_left.png"), -860, 0, 150, 150, () => ctrl.onArrowButtonClick(true));
         Ui.SpriteButton(bar, "RightButton", DrawingArt.Sprite("toolbar/arrow_right.png"), 860, 0, 150, 150, () => ctrl.onArrowButtonClick(false));
         Ui.SpriteButton(bar, "MenuButton", DrawingArt.Sprite("toolbar/menu.png"), -860, 450, 130, 130, ctrl.onMenuButtonClick);
 
-        ctrl.pen_on = DrawingArt.Sprite("toolbar/pen_on.png");
-        ctrl.pen_off = DrawingArt.Sprite("toolbar/pen_off.png");
-        ctrl.palette_on = DrawingArt.Sprite("toolbar/palette_on.png");
-        ctrl.palette_off = DrawingArt.Sprite("toolbar/palette_off.png");
-        ctrl.sticker_on = DrawingArt.Sprite("toolbar/sticker_on.png");
-        ctrl.sticker_off = DrawingArt.Sprite("toolbar/sticker_off.png");
-        ctrl.eraser_on = DrawingArt.Sprite("toolbar/eraser_on.png");
-        ctrl.eraser_off = DrawingArt.Sprite("toolbar/eraser_off.png");
+        ctrl.pen_on = ctrl.IconOf("pen", true);
+        ctrl.pen_off = ctrl.IconOf("pen", false);
+        ctrl.palette_on = ctrl.IconOf("brush", true);
+        ctrl.palette_off = ctrl.IconOf("brush", false);
+        ctrl.sticker_on = ctrl.IconOf("sticker", true);
+        ctrl.sticker_off = ctrl.IconOf("sticker", false);
+        ctrl.eraser_on = ctrl.IconOf("eraser", true);
+        ctrl.eraser_off = ctrl.IconOf("eraser", false);
         ctrl.black_btn = DrawingArt.Sprite("toolbar/black_btn.png");
         ctrl.mark_sprites = [DrawingArt.Sprite("toolbar/mark_redo.png"), DrawingArt.Sprite("toolbar/mark_good.png"), DrawingArt.Sprite("toolbar/mark_verygood.png"), DrawingArt.Sprite("toolbar/mark_excellent.png")];
         ctrl.score_sprites = [DrawingArt.Sprite("toolbar/score_tryagain.png"), DrawingArt.Sprite("toolbar/score_reward.png")];
@@ -188,6 +204,13 @@ public static class WorksheetSceneLayout
         return bg;
     }
 
+    /// <summary>A panel button's action that also folds the panel away, so the page under it can be drawn on at once.</summary>
+    private static Action Fold(SceneObject panel, Action choice) => () =>
+    {
+        choice();
+        panel.SetActive(false);
+    };
+
     private static void BuildPenSize(SceneObject canvas)
     {
         var panel = Ui.Node(canvas, "PenSize", -170, PanelY, 420, 140, -20);
@@ -199,9 +222,9 @@ public static class WorksheetSceneLayout
         ctrl.pen_size_m_off = DrawingArt.Sprite("pensize/pen_m_off.png");
         ctrl.pen_size_l_on = DrawingArt.Sprite("pensize/pen_l_on.png");
         ctrl.pen_size_l_off = DrawingArt.Sprite("pensize/pen_l_off.png");
-        Ui.SpriteButton(panel, "PenSizeSButton", ctrl.pen_size_s_off, -130, 0, 110, 110, ctrl.onPenSizeSButtonClick);
-        Ui.SpriteButton(panel, "PenSizeMButton", ctrl.pen_size_m_on, 0, 0, 110, 110, ctrl.onPenSizeMButtonClick);
-        Ui.SpriteButton(panel, "PenSizeLButton", ctrl.pen_size_l_off, 130, 0, 110, 110, ctrl.onPenSizeLButtonClick);
+        Ui.SpriteButton(panel, "PenSizeSButton", ctrl.pen_size_s_off, -130, 0, 110, 110, Fold(panel, ctrl.onPenSizeSButtonClick));
+        Ui.SpriteButton(panel, "PenSizeMButton", ctrl.pen_size_m_on, 0, 0, 110, 110, Fold(panel, ctrl.onPenSizeMButtonClick));
+        Ui.SpriteButton(panel, "PenSizeLButton", ctrl.pen_size_l_off, 130, 0, 110, 110, Fold(panel, ctrl.onPenSizeLButtonClick));
         panel.SetActive(false);
     }
 
@@ -215,7 +238,7 @@ public static class WorksheetSceneLayout
             ctrl.buttons_on[i - 1] = DrawingArt.Sprite($"colors/color_{i}_on.png");
             ctrl.buttons_off[i - 1] = DrawingArt.Sprite($"colors/color_{i}_off.png");
             var index = i;
-            Ui.SpriteButton(panel, "Button_" + i, ctrl.buttons_off[i - 1], -495 + 110 * (i - 1), 0, 104, 104, () => ctrl.onColorButtonClick(index));
+            Ui.SpriteButton(panel, "Button_" + i, ctrl.buttons_off[i - 1], -495 + 110 * (i - 1), 0, 104, 104, Fold(panel, () => ctrl.onColorButtonClick(index)));
         }
         panel.SetActive(false);
     }
@@ -229,7 +252,7 @@ public static class WorksheetSceneLayout
         ctrl.eraser_icon_off = DrawingArt.Sprite("eraser/eraser_off.png");
         ctrl.eraser_all_icon_on = DrawingArt.Sprite("eraser/eraser_all_on.png");
         ctrl.eraser_all_icon_off = DrawingArt.Sprite("eraser/eraser_all_off.png");
-        Ui.SpriteButton(panel, "EraserButton", ctrl.eraser_icon_on, -75, 0, 130, 110, ctrl.onEraserButtonClick);
+        Ui.SpriteButton(panel, "EraserButton", ctrl.eraser_icon_on, -75, 0, 130, 110, Fold(panel, ctrl.onEraserButtonClick));
         Ui.SpriteButton(panel, "EraserAllButton", ctrl.eraser_all_icon_off, 75, 0, 130, 110, ctrl.onEraserAllButtonClick);
         panel.SetActive(false);
     }

@@ -60,9 +60,10 @@ public sealed class ToolBarController : Component
     {
         var ws = Ws;
         if (ws == null) return;
+        var tools = Tools;
         if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
         {
-            for (var k = 1; k <= 4; k++)
+            for (var k = 1; k <= tools.Count; k++)
             {
                 var b = Child("Button" + k);
                 b?.SetActive(true);
@@ -105,38 +106,66 @@ public sealed class ToolBarController : Component
             Child("Button3")?.SetActive(false);
             Child("Button4")?.SetActive(false);
         }
+        // Buttons of tools beyond the four have no meaning while marking or viewing.
+        if (ws.mode == WORKSHEET_SCENE_MODE.MARK)
+            for (var k = 5; k <= tools.Count; k++) Child("Button" + k)?.SetActive(false);
 
-        var b3 = Child("Button3");
-        var button3 = b3?.GetComponent<Button>();
-        var img3 = b3?.GetComponent<Image>();
-        var dim = ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD || (ws.mode != WORKSHEET_SCENE_MODE.MARK && ws.num_of_stickers == 0);
-        if (button3 != null) button3.interactable = !dim;
-        if (img3 != null)
+        for (var k = 0; k < tools.Count; k++)
         {
-            var c = img3.Color with { A = dim ? (byte)158 : (byte)255 };
-            img3.Color = c;
-            button3?.SetBaseColor(c);
+            var b = Child("Button" + (k + 1));
+            var button = b?.GetComponent<Button>();
+            var img = b?.GetComponent<Image>();
+            var dim = ws.mode != WORKSHEET_SCENE_MODE.MARK && !tools[k].Available(ws);
+            if (button != null) button.interactable = !dim;
+            if (img != null)
+            {
+                var c = img.Color with { A = dim ? (byte)158 : (byte)255 };
+                img.Color = c;
+                button?.SetBaseColor(c);
+            }
         }
+        Screen?.Tools.UpdateButtons();
     }
+
+    private static IReadOnlyList<IDrawingTool> Tools => DrawingTools.Instance?.All ?? [];
+
+    private readonly Dictionary<string, (Sprite? On, Sprite? Off)> icons = new();
+
+    /// <summary>The looks of a tool's button (the layout sets them from the tool's own icons).</summary>
+    public void SetIcons(string toolId, Sprite? on, Sprite? off) => icons[toolId] = (on, off);
+
+    public Sprite? IconOf(string toolId, bool chosen) =>
+        icons.TryGetValue(toolId, out var i) ? (chosen ? i.On : i.Off) : DrawingTools.Instance?.Find(toolId)?.Icon(chosen);
 
     public void updateTools()
     {
-        var tool = Ws?.current_tool_type ?? TOOL_TYPE.NONE;
+        var chosen = Ws?.CurrentTool;
         if (Ws?.mode != WORKSHEET_SCENE_MODE.MARK)
         {
-            SetOwnImage(Child("Button1"), tool == TOOL_TYPE.PEN ? pen_on : pen_off);
-            SetOwnImage(Child("Button2"), tool == TOOL_TYPE.BRUSH ? palette_on : palette_off);
-            SetOwnImage(Child("Button3"), tool == TOOL_TYPE.STICKER ? sticker_on : sticker_off);
-            SetOwnImage(Child("Button4"), tool == TOOL_TYPE.ERASER ? eraser_on : eraser_off);
+            var tools = Tools;
+            for (var k = 0; k < tools.Count; k++)
+                SetOwnImage(Child("Button" + (k + 1)), IconOf(tools[k].Id, tools[k] == chosen));
         }
         Screen?.onToolBarUpdate();
     }
 
-    public void setToolType(TOOL_TYPE type)
+    public void setToolType(TOOL_TYPE type) => setTool(DrawingTools.Instance?.ForType(type));
+
+    /// <summary>Makes the tool (or none) the chosen one and shows it.</summary>
+    public void setTool(IDrawingTool? tool)
     {
         var ws = Ws;
-        if (ws != null) ws.current_tool_type = type;
+        if (ws != null) ws.CurrentTool = tool;
         updateTools();
+    }
+
+    /// <summary>A tool button pressed while drawing: the tool sets the pen for itself and says what becomes chosen.</summary>
+    public void onToolButtonClick(int index)
+    {
+        var ws = Ws;
+        var tool = DrawingTools.Instance?.At(index);
+        if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK) return;
+        setTool(tool.Choose(ws));
     }
 
     public void updateArrowButtons(bool hide_left, bool hide_right)
@@ -151,9 +180,7 @@ public sealed class ToolBarController : Component
         if (ws == null) return;
         if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
         {
-            Drawable.Pen_Colour = ColorF.black;
-            Drawable.Pen_Width = (int)ws.current_pen_size;
-            setToolType(TOOL_TYPE.PEN);
+            onToolButtonClick(0);
             return;
         }
         clearAllRewardEffect();
@@ -168,9 +195,7 @@ public sealed class ToolBarController : Component
         if (ws == null) return;
         if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
         {
-            Drawable.Pen_Width = (int)ws.current_pen_size;
-            Drawable.Pen_Colour = ws.current_color;
-            setToolType(TOOL_TYPE.BRUSH);
+            onToolButtonClick(1);
             return;
         }
         clearAllRewardEffect();
@@ -185,7 +210,7 @@ public sealed class ToolBarController : Component
         if (ws == null) return;
         if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
         {
-            setToolType(ws.current_tool_type == TOOL_TYPE.STICKER ? TOOL_TYPE.NONE : TOOL_TYPE.STICKER);
+            onToolButtonClick(2);
             return;
         }
         clearAllRewardEffect();
@@ -198,13 +223,16 @@ public sealed class ToolBarController : Component
         if (ws == null) return;
         if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
         {
-            Drawable.Pen_Width = 15;
-            setToolType(TOOL_TYPE.ERASER);
+            onToolButtonClick(3);
             return;
         }
         clearAllRewardEffect();
         if (IsStaff) updateRewardEffect((int)MARK_RANK.EXCELLENT);
     }
+
+    public void onUndoButtonClick() => Screen?.Tools.Undo();
+
+    public void onRedoButtonClick() => Screen?.Tools.Redo();
 
     /// <summary>Starts the screen's page change. A second press while one is still running is ignored, so a page is never saved twice at once.</summary>
     public void onArrowButtonClick(bool is_left_arrow)

@@ -1,41 +1,55 @@
 using System.Numerics;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
 
 namespace Pelomar;
 
 /// <summary>
-/// An object that follows the pointer while pressed, when the sticker tool or no tool is
-/// chosen; with the eraser chosen a press deletes it instead.
+/// An object that follows the pointer while pressed, when the chosen tool lets stickers drag
+/// (or no tool is chosen); with a tool that removes stickers (the eraser) a press deletes it
+/// instead. A placed sticker's move and removal are recorded as undo steps of the page.
 /// </summary>
 public class DraggableController : Component, IPointerDownHandler, IPointerUpHandler
 {
     public bool is_dragging;
     public Vector3 click_offset;
 
+    private Vector3 dragFrom;
+
     public void OnPointerDown(PointerEvent e)
     {
         var ws = WorksheetService.Instance;
-        if (ws?.current_tool_type == TOOL_TYPE.ERASER)
+        if (ws?.CurrentTool is { PressRemovesStickers: true })
         {
             ws.is_touched = true;
+            if (this is StickerController s && Owner.GetComponentInParent<WorksheetSceneController>() is { } screen)
+                screen.Tools.Record(StickerStep.Removed(screen.Stickers, s));
             Owner.Destroy();
             return;
         }
         is_dragging = true;
+        dragFrom = Owner.LocalPosition;
         var p = PointerWorld();
         click_offset = Owner.WorldPosition - new Vector3(p.X, p.Y, 0);
     }
 
-    public void OnPointerUp(PointerEvent e) => is_dragging = false;
+    public void OnPointerUp(PointerEvent e) => EndDrag();
+
+    private void EndDrag()
+    {
+        if (!is_dragging) return;
+        is_dragging = false;
+        if (this is StickerController s && Owner.LocalPosition != dragFrom && Owner.GetComponentInParent<WorksheetSceneController>() is { } screen)
+            screen.Tools.Record(StickerStep.Moved(screen.Stickers, s, dragFrom));
+    }
+
+    private static bool MayDrag(IDrawingTool? tool) => tool == null || tool.StickersDrag;
 
     protected override void Update()
     {
         if (!is_dragging) return;
-        var tool = WorksheetService.Instance?.current_tool_type ?? TOOL_TYPE.NONE;
-        if (tool != TOOL_TYPE.STICKER && tool != TOOL_TYPE.NONE) return;
+        if (!MayDrag(WorksheetService.Instance?.CurrentTool)) return;
         // A release that happened outside the screen's hit areas still ends the drag.
-        if (!Host.Input.PointerHeld) { is_dragging = false; return; }
+        if (!Host.Input.PointerHeld) { EndDrag(); return; }
         var p = PointerWorld();
         var z = Owner.WorldPosition.Z;
         Owner.WorldPosition = new Vector3(p.X + click_offset.X, p.Y + click_offset.Y, z);

@@ -34,7 +34,8 @@ public sealed class ErasersController : Component
 
     public void onEraserAllPopConfirm()
     {
-        Owner.GetComponentInParent<WorksheetSceneController>()?.clearAllDrawings();
+        // Everything goes in one undoable step: both canvases and every sticker.
+        Owner.GetComponentInParent<WorksheetSceneController>()?.Tools.EraseAll();
         erase_all_btn_pop?.destory();
         erase_all_btn_pop = null;
         onEraserButtonClick();

@@ -9,5 +9,10 @@ public sealed class StickerButtonController : Component
 
     public void init(int index) => this.index = index;
 
-    public void onClick() => Owner.GetComponentInParent<WorksheetSceneController>()?.createSticker(index, Owner.WorldPosition, true);
+    public void onClick()
+    {
+        var screen = Owner.GetComponentInParent<WorksheetSceneController>();
+        var placed = screen?.createSticker(index, Owner.WorldPosition, true);
+        if (screen != null && placed?.GetComponent<StickerController>() is { } s) screen.Tools.Record(StickerStep.Placed(screen.Stickers, s));
+    }
 }

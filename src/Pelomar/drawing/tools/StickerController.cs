@@ -5,5 +5,8 @@ public sealed class StickerController : DraggableController
 {
     public int index;
 
+    /// <summary>Names this sticker for the whole visit (undo steps find it by this).</summary>
+    public int key;
+
     public void init(int index) => this.index = index;
 }

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Pelomar.Engine;
+using Scribbet;
+using static Pelomar.ConfigService;
+
+namespace Pelomar;
+
+/// <summary>
+/// The worksheet screen's drawing tools at work: the chosen tool's canvases and panel, presses on
+/// the page that a tool handles itself (the fill), folding a panel away once the child draws, and
+/// the undo history of each page of this visit with its buttons and keys.
+/// </summary>
+public sealed class PageTools
+{
+    private readonly WorksheetSceneController screen;
+    private readonly Dictionary<int, DrawingHistory> histories = new();
+    private string? lastTool = "pen";
+    private bool attached;
+    private bool quiet;
+
+    public PageTools(WorksheetSceneController screen)
+    {
+        this.screen = screen;
+        Recorder.Changed += UpdateButtons;
+    }
+
+    public PaintRecorder Recorder { get; } = new();
+
+    /// <summary>The history of the page on show while it is drawn on; none while a page is viewed.</summary>
+    public DrawingHistory? History => Recorder.History;
+
+    private static WorksheetService? Ws => WorksheetService.Instance;
+
+    private Drawable? Top => screen.drawable_top?.GetComponent<Drawable>();
+
+    private Drawable? Bottom => screen.drawable_bottom?.GetComponent<Drawable>();
+
+    /// <summary>Lets both canvases report what they paint.</summary>
+    public void Attach()
+    {
+        if (attached) return;
+        foreach (var c in new[] { Top, Bottom })
+        {
+            if (c == null) continue;
+            c.Create();
+            if (c.drawable_texture == null) continue;
+            c.recorder = Recorder;
+            Recorder.Track(c.drawable_texture);
+        }
+        attached = true;
+    }
+
+    /// <summary>A page is shown for drawing, its layers and stickers restored: its own history continues.</summary>
+    public void BeginPage(int page)
+    {
+        Attach();
+        if (!histories.TryGetValue(page, out var history)) histories[page] = history = new DrawingHistory();
+        Recorder.Begin(history);
+        // The child's tool stays chosen across pages; a page with none chosen gets the last one back.
+        var ws = Ws;
+        if (ws != null && ws.CurrentTool == null) ChooseQuietly(DrawingTools.Instance?.Find(lastTool) ?? DrawingTools.Instance?.Find("pen"));
+    }
+
+    /// <summary>Chooses a tool without opening its panel (the screen choosing for the child).</summary>
+    public void ChooseQuietly(IDrawingTool? tool)
+    {
+        quiet = true;
+        try { Choose(tool); }
+        finally { quiet = false; }
+    }
+
+    /// <summary>A page is viewed, not drawn: nothing is recorded and there is nothing to undo.</summary>
+    public void EndPage() => Recorder.Begin(null);
+
+    /// <summary>Chooses a tool the way its button does (setting the pen for it).</summary>
+    public void Choose(IDrawingTool? tool)
+    {
+        var ws = Ws;
+        if (ws == null) return;
+        var chosen = tool?.Choose(ws);
+        if (screen.tool_bar_ctrl is { } bar) bar.setTool(chosen);
+        else ws.CurrentTool = chosen;
+    }
+
+    /// <summary>The tool bar changed the tool: canvases, panel and the tool's own start.</summary>
+    public void ToolChanged()
+    {
+        var ws = Ws;
+        var tool = ws?.CurrentTool;
+        if (tool is { Draws: true }) lastTool = tool.Id;
+        UpdateLayers();
+        var panel = quiet ? null : tool?.Panel;
+        foreach (var t in DrawingTools.Instance?.All ?? [])
+            if (t.Panel != null && t.Panel != panel) screen.Owner.Find(t.Panel)?.SetActive(false);
+        if (panel != null) screen.Owner.Find(panel)?.SetActive(true);
+        if (tool != null) tool.Chosen(screen);
+    }
+
+    /// <summary>Puts each canvas on the layer that takes the chosen tool's strokes, or lets the pointer through.</summary>
+    public void UpdateLayers()
+    {
+        var ws = Ws;
+        var top = screen.drawable_top;
+        var bottom = screen.drawable_bottom;
+        if (ws == null || top == null || bottom == null) return;
+        // With no tool chosen the layers stay as they were.
+        if (ws.CurrentTool is not { } tool) return;
+        var paints = tool.Paints(ws.mode);
+        const int on = (int)WorksheetSceneController.LAYER.DEFAULT, off = (int)WorksheetSceneController.LAYER.IGNORE_RAYCAST;
+        top.Layer = paints.HasFlag(PaintTarget.Top) ? on : off;
+        bottom.Layer = paints.HasFlag(PaintTarget.Bottom) ? on : off;
+    }
+
+    public bool Undo()
+    {
+        if (!Recorder.Undo()) return false;
+        Touched();
+        return true;
+    }
+
+    public bool Redo()
+    {
+        if (!Recorder.Redo()) return false;
+        Touched();
+        return true;
+    }
+
+    private static void Touched()
+    {
+        if (Ws is { } ws) ws.is_touched = true;
+    }
+
+    /// <summary>Erase-all: both canvases and every sticker, as one step.</summary>
+    public void EraseAll()
+    {
+        var removed = screen.Stickers.Placed().Select(s => (IHistoryStep)StickerStep.Removed(screen.Stickers, s)).ToList();
+        screen.clearAllDrawings();
+        Recorder.Commit(removed);
+    }
+
+    /// <summary>Records a sticker placed, moved or removed by the child.</summary>
+    public void Record(StickerStep step)
+    {
+        Recorder.Push(step);
+        Touched();
+    }
+
+    /// <summary>Per frame: undo and redo keys, presses a tool handles itself, and panels folding away while the child draws.</summary>
+    public void Update()
+    {
+        var ws = Ws;
+        if (ws == null || History == null || ws.mode == WORKSHEET_SCENE_MODE.MARK) return;
+        var input = screen.Host.Input;
+        if (input.Control && input.KeyPressed(Key.Z))
+        {
+            if (input.Shift) Redo(); else Undo();
+        }
+        else if (input.Control && input.KeyPressed(Key.Y)) Redo();
+
+        if (!input.PointerPressed) return;
+        var world = screen.Host.Camera.ScreenToWorld(input.PointerPosition);
+        var s = Scale();
+        var pixel = new Vector2(world.X / s + 760f, world.Y / s + 440f);
+        if (pixel.X < 0 || pixel.Y < 0 || pixel.X >= WORKSHEET_WIDTH || pixel.Y >= WORKSHEET_HEIGHT) return;
+        var hit = screen.Host.Events.HitTest(world);
+        FoldPanels(hit);
+        if (hit != null) return;
+        if (ws.CurrentTool is { } tool && tool.Press(new PagePress(screen, (int)pixel.X, (int)pixel.Y))) Touched();
+    }
+
+    /// <summary>A press on the page outside the open panel folds the panel away, so the whole page can be drawn on.</summary>
+    private void FoldPanels(SceneObject? hit)
+    {
+        foreach (var t in DrawingTools.Instance?.All ?? [])
+        {
+            if (t.Panel == null || screen.Owner.Find(t.Panel) is not { ActiveSelf: true } panel) continue;
+            if (Within(hit, panel)) continue;
+            panel.SetActive(false);
+        }
+    }
+
+    private static bool Within(SceneObject? o, SceneObject ancestor)
+    {
+        for (; o != null; o = o.Parent)
+            if (o == ancestor) return true;
+        return false;
+    }
+
+    private float Scale()
+    {
+        var canvas = screen.Owner.GetComponentInParent<Canvas>() ?? screen.Owner.GetComponent<Canvas>();
+        var s = canvas?.ScaleFactor ?? 1f;
+        return s == 0 ? 1f : s;
+    }
+
+    /// <summary>The undo and redo buttons: shown while drawing, pressable when there is something to undo or redo.</summary>
+    public void UpdateButtons()
+    {
+        var drawing = History != null && Ws?.mode != WORKSHEET_SCENE_MODE.MARK;
+        SetButton("UndoButton", drawing, History?.CanUndo ?? false);
+        SetButton("RedoButton", drawing, History?.CanRedo ?? false);
+    }
+
+    private void SetButton(string name, bool shown, bool on)
+    {
+        var o = screen.Owner.Find(name) ?? screen.tool_bar_ctrl?.Owner.Find(name);
+        if (o == null) return;
+        o.SetActive(shown);
+        if (o.GetComponent<Button>() is { } b) b.interactable = on;
+    }
+}

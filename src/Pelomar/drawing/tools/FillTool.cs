@@ -1,0 +1,42 @@
+using Pelomar.Engine;
+using Scribbet;
+using static Pelomar.ConfigService;
+
+namespace Pelomar;
+
+/// <summary>
+/// The fill bucket: a press fills the region around the pressed pixel, bounded by the page's
+/// printed lines and the child's own lines, on the brush's canvas in the brush's colour.
+/// </summary>
+public sealed class FillTool : IDrawingTool
+{
+    public string Id => "fill";
+
+    public TOOL_TYPE Type => TOOL_TYPE.NONE;
+
+    public Sprite? Icon(bool chosen) => DrawingArt.Sprite(chosen ? "toolbar/fill_on.png" : "toolbar/fill_off.png");
+
+    public string? Panel => "ColorSelect";
+
+    public bool Available(WorksheetService ws) => true;
+
+    public IDrawingTool? Choose(WorksheetService ws)
+    {
+        Drawable.Pen_Colour = ws.current_color;
+        return this;
+    }
+
+    public PaintTarget Paints(WORKSHEET_SCENE_MODE mode) => PaintTarget.None;
+
+    public bool Press(PagePress press)
+    {
+        var target = press.BrushCanvas?.drawable_texture;
+        if (target == null) return false;
+        var pen = press.Top?.drawable_texture;
+        var colour = (WorksheetService.Instance?.current_color ?? ColorF.black).ToColor32();
+        var rect = FloodFill.Fill(target, press.X, press.Y, colour, press.PageLines, ReferenceEquals(pen, target) ? null : pen, press.Screen.Tools.Recorder);
+        if (rect.IsEmpty) return false;
+        press.Commit();
+        return true;
+    }
+}

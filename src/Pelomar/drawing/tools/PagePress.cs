@@ -1,0 +1,35 @@
+using Pelomar.Engine;
+using Scribbet;
+
+namespace Pelomar;
+
+/// <summary>A press on the page handed to the chosen tool: where (in page pixels) and what it may paint.</summary>
+public sealed class PagePress
+{
+    public PagePress(WorksheetSceneController screen, int x, int y)
+    {
+        Screen = screen;
+        X = x;
+        Y = y;
+    }
+
+    public WorksheetSceneController Screen { get; }
+
+    /// <summary>The pressed page pixel, origin bottom left.</summary>
+    public int X { get; }
+
+    public int Y { get; }
+
+    public Drawable? Top => Screen.drawable_top?.GetComponent<Drawable>();
+
+    public Drawable? Bottom => Screen.drawable_bottom?.GetComponent<Drawable>();
+
+    /// <summary>The canvas the brush paints in the current mode.</summary>
+    public Drawable? BrushCanvas => WorksheetService.Instance?.mode == ConfigService.WORKSHEET_SCENE_MODE.NOTEPAD ? Top : Bottom;
+
+    /// <summary>One bit a pixel: the page's printed lines.</summary>
+    public bool[] PageLines => Screen.Layers.PageLines();
+
+    /// <summary>Records what the tool painted as one step.</summary>
+    public void Commit() => Screen.Tools.Recorder.Commit();
+}
