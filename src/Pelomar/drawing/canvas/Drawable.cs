@@ -37,6 +37,9 @@ public sealed class Drawable : Component
     /// <summary>Where the rectangles this canvas paints are reported, so a finished stroke becomes one undo step.</summary>
     public PaintRecorder? recorder;
 
+    /// <summary>Controls over the page that a stroke may pass through (the backdrop of a tool panel that folds away once drawn on).</summary>
+    public Func<SceneObject, bool>? pass_through;
+
     private int width;
     private int height;
     private int[] spanTable = [];
@@ -100,7 +103,7 @@ public sealed class Drawable : Component
         // A control drawn over the page (a tool panel, a dialog's dimmed backdrop) takes the
         // press for itself; painting through it would leave marks under every button tap.
         var top = Host.Events.HitTest(world);
-        return top == null || top.GetComponent<Graphic>() == null;
+        return top == null || top.GetComponent<Graphic>() == null || (pass_through?.Invoke(top) ?? false);
     }
 
     private float RootScale()

@@ -16,7 +16,7 @@ public sealed class PageTools
     private readonly Dictionary<int, DrawingHistory> histories = new();
     private string? lastTool = "pen";
     private bool attached;
-    private bool quiet;
+    private bool opening;
 
     public PageTools(WorksheetSceneController screen)
     {
@@ -45,6 +45,7 @@ public sealed class PageTools
             c.Create();
             if (c.drawable_texture == null) continue;
             c.recorder = Recorder;
+            c.pass_through = IsPanelBackdrop;
             Recorder.Track(c.drawable_texture);
         }
         attached = true;
@@ -62,12 +63,10 @@ public sealed class PageTools
     }
 
     /// <summary>Chooses a tool without opening its panel (the screen choosing for the child).</summary>
-    public void ChooseQuietly(IDrawingTool? tool)
-    {
-        quiet = true;
-        try { Choose(tool); }
-        finally { quiet = false; }
-    }
+    public void ChooseQuietly(IDrawingTool? tool) => Choose(tool);
+
+    /// <summary>The next tool change comes from the child pressing a tool button: the tool's panel opens.</summary>
+    public void OpenPanelNext() => opening = true;
 
     /// <summary>A page is viewed, not drawn: nothing is recorded and there is nothing to undo.</summary>
     public void EndPage() => Recorder.Begin(null);
@@ -89,10 +88,13 @@ public sealed class PageTools
         var tool = ws?.CurrentTool;
         if (tool is { Draws: true }) lastTool = tool.Id;
         UpdateLayers();
-        var panel = quiet ? null : tool?.Panel;
+        // A panel opens when the child presses the tool's button, and otherwise stays as it is:
+        // a page shown with the tool still chosen gets no panel over it.
+        var panel = tool?.Panel;
         foreach (var t in DrawingTools.Instance?.All ?? [])
             if (t.Panel != null && t.Panel != panel) screen.Owner.Find(t.Panel)?.SetActive(false);
-        if (panel != null) screen.Owner.Find(panel)?.SetActive(true);
+        if (panel != null && opening) screen.Owner.Find(panel)?.SetActive(true);
+        opening = false;
         if (tool != null) tool.Chosen(screen);
     }
 
@@ -164,7 +166,7 @@ public sealed class PageTools
         if (pixel.X < 0 || pixel.Y < 0 || pixel.X >= WORKSHEET_WIDTH || pixel.Y >= WORKSHEET_HEIGHT) return;
         var hit = screen.Host.Events.HitTest(world);
         FoldPanels(hit);
-        if (hit != null) return;
+        if (hit != null && !IsPanelBackdrop(hit)) return;
         if (ws.CurrentTool is { } tool && tool.Press(new PagePress(screen, (int)pixel.X, (int)pixel.Y))) Touched();
     }
 
@@ -174,9 +176,18 @@ public sealed class PageTools
         foreach (var t in DrawingTools.Instance?.All ?? [])
         {
             if (t.Panel == null || screen.Owner.Find(t.Panel) is not { ActiveSelf: true } panel) continue;
-            if (Within(hit, panel)) continue;
+            if (Within(hit, panel) && !IsPanelBackdrop(hit!)) continue;
             panel.SetActive(false);
         }
+    }
+
+    /// <summary>The backdrop of an open tool panel: a press on it draws (and folds the panel) rather than being lost.</summary>
+    private bool IsPanelBackdrop(SceneObject o)
+    {
+        if (o.Name != "Background" || o.Parent is not { } panel) return false;
+        foreach (var t in DrawingTools.Instance?.All ?? [])
+            if (t.Panel != null && screen.Owner.Find(t.Panel) == panel) return true;
+        return false;
     }
 
     private static bool Within(SceneObject? o, SceneObject ancestor)

@@ -165,6 +165,7 @@ public sealed class ToolBarController : Component
         var ws = Ws;
         var tool = DrawingTools.Instance?.At(index);
         if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK) return;
+        Screen?.Tools.OpenPanelNext();
         setTool(tool.Choose(ws));
     }
 

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Pelomar.Engine;
+using Pelomar.SchoolServer;
+using Scribbet;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.Tests.Drawing;
+
+/// <summary>The worksheet screen's tools as a child meets them: ready at open, reaching every pixel, added through the registry, undone and redone.</summary>
+public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
+{
+    private readonly SchoolServerFixture school;
+
+    public ScreenToolTests(SchoolServerFixture school) => this.school = school;
+
+    private WorksheetScreenRig Open(DemoAccount? who = null, Action? beforeShow = null)
+    {
+        var rig = new WorksheetScreenRig(school);
+        rig.SignIn(who ?? school.Staff);
+        rig.OpenWorksheet(WS_TYPE.THEME, 3, 1);
+        beforeShow?.Invoke();
+        rig.Show();
+        return rig;
+    }
+
+    [Fact]
+    public void The_pen_is_ready_at_open_and_the_chosen_tool_stays_across_page_turns()
+    {
+        using var rig = Open();
+        Assert.Equal(TOOL_TYPE.PEN, rig.Ws.current_tool_type);
+        Assert.False(rig.Screen.Owner.Find("PenSize")!.ActiveSelf); // chosen for the child, no panel over the page
+        rig.Drag((300, 500), (400, 520));
+        Assert.Equal(new Color32(0, 0, 0, 255), rig.Top.drawable_texture!.GetPixel(350, 510));
+
+        rig.Forward();
+        Assert.Equal(TOOL_TYPE.PEN, rig.Ws.current_tool_type);
+        rig.Drag((300, 300), (400, 320));
+        Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(350, 310).A);
+
+        rig.Bar.onButton2Click();
+        rig.Forward();
+        Assert.Equal(TOOL_TYPE.BRUSH, rig.Ws.current_tool_type);
+        rig.Drag((600, 300), (700, 300));
+        Assert.Equal(255, rig.Bottom.drawable_texture!.GetPixel(650, 300).A);
+    }
+
+    public static TheoryData<int> EveryTool => new() { 1, 2, 4, 5 };
+
+    /// <summary>With each tool chosen on the bar (its panel opening), strokes along the four edges of the page and across its bottom strip paint.</summary>
+    [Theory]
+    [MemberData(nameof(EveryTool))]
+    public void Every_edge_and_the_bottom_strip_can_be_reached(int button)
+    {
+        using var rig = Open();
+        var top = rig.Top.drawable_texture!;
+        var bottom = rig.Bottom.drawable_texture!;
+        var erasing = button == 4;
+        if (erasing)
+        {
+            top.Fill(new Color32(10, 10, 10, 255));
+            bottom.Fill(new Color32(200, 10, 10, 255));
+            top.Apply();
+            bottom.Apply();
+        }
+        rig.Click("ToolBar/Button" + button);
+        var tool = rig.Ws.CurrentTool!;
+        if (tool.Panel != null) Assert.True(rig.Screen.Owner.Find(tool.Panel)!.ActiveSelf);
+        (float X, float Y)[][] strokes =
+        [
+            [(1, 2), (1, 490), (1, 977)],          // left edge
+            [(2, 1), (760, 1), (1517, 1)],         // bottom edge
+            [(1518, 2), (1518, 490), (1518, 977)], // right edge
+            [(2, 978), (760, 978), (1517, 978)],   // top edge
+            [(5, 70), (400, 70), (760, 70), (1100, 70), (1515, 70)], // the strip the panels lie over
+        ];
+        var target = tool.Paints(rig.Ws.mode) is var p && p.HasFlag(PaintTarget.Top) ? top : bottom;
+        foreach (var stroke in strokes)
+        {
+            if (tool.Id == "fill")
+            {
+                // The fill bucket presses once at each point instead of dragging.
+                foreach (var (x, y) in stroke) rig.Drag((x, y));
+                continue;
+            }
+            rig.Drag(stroke);
+        }
+        Assert.False(rig.Screen.Owner.Find(tool.Panel ?? "PenSize")!.ActiveSelf);
+        foreach (var stroke in strokes)
+            foreach (var (x, y) in stroke)
+            {
+                if (erasing)
+                {
+                    Assert.Equal(0, top.GetPixel((int)x, (int)y).A);
+                    Assert.Equal(0, bottom.GetPixel((int)x, (int)y).A);
+                }
+                else Assert.True(target.GetPixel((int)x, (int)y).A == 255, $"({x}, {y}) is painted with the {tool.Id}");
+            }
+    }
+
+    /// <summary>A tool that stamps a small magenta square where the page is pressed.</summary>
+    private sealed class StampTool : IDrawingTool
+    {
+        public string Id => "stamp";
+        public TOOL_TYPE Type => TOOL_TYPE.NONE;
+        public Sprite? Icon(bool chosen) => null;
+        public string? Panel => null;
+        public bool Available(WorksheetService ws) => true;
+        public IDrawingTool? Choose(WorksheetService ws) => this;
+        public PaintTarget Paints(WORKSHEET_SCENE_MODE mode) => PaintTarget.None;
+
+        public bool Press(PagePress press)
+        {
+            var tex = press.Top!.drawable_texture!;
+            press.Screen.Tools.Recorder.Touching(tex);
+            for (var dy = -3; dy <= 3; dy++)
+                for (var dx = -3; dx <= 3; dx++) tex.SetPixel(press.X + dx, press.Y + dy, new Color32(255, 0, 255, 255));
+            press.Screen.Tools.Recorder.Touched(tex, new PixelRect(press.X - 3, press.Y - 3, 7, 7));
+            tex.Apply();
+            press.Commit();
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_tool_registered_alone_gets_a_bar_button_and_draws()
+    {
+        using var rig = Open(beforeShow: () => DrawingTools.Instance!.Register(new StampTool()));
+        var button = rig.Bar.Owner.Find("Button6");
+        Assert.NotNull(button);
+        Assert.True(button!.ActiveSelf);
+        rig.Click(button);
+        Assert.Equal("stamp", rig.Ws.CurrentTool!.Id);
+        rig.Drag((500, 500));
+        Assert.Equal(new Color32(255, 0, 255, 255), rig.Top.drawable_texture!.GetPixel(500, 500));
+        Assert.True(rig.Ws.is_touched);
+        rig.Click("ToolBar/UndoButton");
+        Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(500, 500).A);
+    }
+
+    [Fact]
+    public void Strokes_stickers_and_erase_all_undo_and_redo_per_page_across_page_turns()
+    {
+        using var rig = Open();
+        var top = rig.Top.drawable_texture!;
+        var undo = rig.Bar.Owner.Find("UndoButton")!;
+        Assert.True(undo.ActiveSelf);
+        Assert.False(undo.GetComponent<Button>()!.interactable);
+
+        rig.Drag((200, 500), (400, 500));                       // 1: a stroke
+        rig.Bar.onButton3Click();
+        rig.App.RunFrames(2);
+        rig.Click(rig.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!.Children[0]); // 2: a sticker placed
+        var sticker = Assert.Single(rig.Screen.worksheet_go!.Children);
+        var placedAt = sticker.LocalPosition;
+        var from = rig.App.Host.Camera.WorldToScreen(new Vector2(sticker.WorldPosition.X, sticker.WorldPosition.Y));
+        var to = rig.App.Host.Camera.WorldToScreen(new Vector2(300, 200));
+        rig.App.Backend.SetPointer(from, true);
+        rig.App.RunFrames(2);
+        rig.App.Backend.SetPointer(to, true);
+        rig.App.RunFrames(2);
+        rig.App.Backend.SetPointer(to, false);
+        rig.App.RunFrames(2);                                   // 3: the sticker moved
+        var movedTo = sticker.LocalPosition;
+        Assert.NotEqual(placedAt, movedTo);
+        rig.Bar.onButton4Click();
+        rig.Click(sticker);                                      // 4: the eraser removed it
+        Assert.Empty(rig.Screen.worksheet_go!.Children);
+        rig.Screen.createSticker(1, new Vector3(-200, 100, 0), false);
+        rig.Bar.onButton4Click();
+        rig.Click("EraserAllButton");
+        rig.Click("Right_Button");                              // 5: erase-all (layers and the new sticker)
+        Assert.Equal(0, top.GetPixel(300, 500).A);
+        Assert.Equal(5, rig.Screen.Tools.History!.UndoCount);
+
+        rig.App.Backend.PressKey(Key.Z, control: true);
+        rig.App.RunFrames(2);
+        Assert.Equal(255, top.GetPixel(300, 500).A);
+        Assert.Single(rig.Screen.worksheet_go!.Children);       // erase-all undone, its sticker back
+        rig.Screen.worksheet_go!.Children[0].Destroy();          // (a sticker placed outside the history)
+        rig.App.RunFrames(1);
+        rig.Click("ToolBar/UndoButton");
+        var back = Assert.Single(rig.Screen.worksheet_go!.Children);
+        Assert.Equal(movedTo, back.LocalPosition);               // removal undone
+        rig.Click("ToolBar/UndoButton");
+        Assert.Equal(placedAt, back.LocalPosition);              // move undone
+        rig.Click("ToolBar/UndoButton");
+        Assert.Empty(rig.Screen.worksheet_go!.Children);        // placement undone
+        rig.App.Backend.PressKey(Key.Z, control: true, shift: true);
+        rig.App.RunFrames(2);
+        Assert.Single(rig.Screen.worksheet_go!.Children);       // placement redone
+        rig.App.Backend.PressKey(Key.Y, control: true);
+        rig.App.RunFrames(2);
+        Assert.Equal(movedTo, rig.Screen.worksheet_go!.Children[0].LocalPosition);
+
+        // Page 2 has its own history; page 1's comes back with page 1.
+        rig.Forward();
+        Assert.False(rig.Screen.Tools.History!.CanUndo);
+        rig.Bar.onButton1Click();
+        rig.Drag((700, 700), (900, 700));
+        rig.Back();
+        Assert.Equal(255, top.GetPixel(300, 500).A);
+        Assert.Equal(0, top.GetPixel(800, 700).A);
+        rig.Click("ToolBar/UndoButton");                         // the move, again
+        rig.Click("ToolBar/UndoButton");                         // the placement
+        Assert.Empty(rig.Screen.worksheet_go!.Children);
+        rig.Click("ToolBar/UndoButton");                         // the first stroke
+        Assert.Equal(0, top.GetPixel(300, 500).A);
+        Assert.False(rig.Screen.Tools.History!.CanUndo);
+        rig.Click("ToolBar/RedoButton");
+        Assert.Equal(255, top.GetPixel(300, 500).A);
+    }
+}
