@@ -209,4 +209,49 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
         rig.Click("ToolBar/RedoButton");
         Assert.Equal(255, top.GetPixel(300, 500).A);
     }
+
+    [Fact]
+    public void Printed_lines_stay_over_the_brush_and_the_pen_over_both()
+    {
+        using var rig = Open();
+        var pageTex = rig.Screen.page_image!.Sprite!.Texture;
+        var outline = PageOutline.Of(pageTex, 1520, 980);
+        rig.App.RunUntil(() => rig.Screen.page_lines!.Sprite != null, 10, "the printed lines were found");
+        // A row crossing a printed line of the page: its first line pixel, with paper before it.
+        var (lx, ly) = (-1, 700);
+        for (var y = 300; y < 800 && lx < 0; y += 7)
+            for (var x = 60; x < 1460; x++)
+                if (outline.Lines[y * 1520 + x] && !outline.Lines[y * 1520 + x - 12]) { (lx, ly) = (x + 1, y); break; }
+        Assert.True(lx > 0, "the page has printed lines");
+        var line = pageTex.GetPixel(lx, ly);
+
+        rig.Bar.onButton2Click();
+        Drawable.Pen_Colour = new ColorF(0.1f, 0.8f, 0.2f, 1);
+        Drawable.Pen_Width = 15;
+        rig.Drag((lx - 40, ly), (lx + 40, ly));
+        var shot = ImageCodec.Decode(rig.Call<byte[]>(cb => rig.Screen.capturePage().ContinueWith(t => cb(t.Result))))!;
+        Assert.Equal(line with { A = 255 }, shot.GetPixel(lx, ly));
+        Assert.Equal(new Color32(26, 204, 51, 255), shot.GetPixel(lx - 12, ly));
+
+        rig.Bar.onButton1Click();
+        rig.Drag((lx, ly - 30), (lx, ly + 30));
+        shot = ImageCodec.Decode(rig.Call<byte[]>(cb => rig.Screen.capturePage().ContinueWith(t => cb(t.Result))))!;
+        Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel(lx, ly));
+    }
+
+    [Fact]
+    public void The_uploaded_page_follows_undo()
+    {
+        using var rig = Open(school.Parent);
+        rig.Drag((300, 500), (500, 500));
+        rig.Drag((300, 300), (500, 300));
+        rig.Click("ToolBar/UndoButton");
+        rig.Forward();
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page reached the server");
+        var wsId = school.Server.Inspector.FindWorksheetId(1, 3, 1);
+        var page = school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Single(p => p.WorksheetIndex == 1);
+        var shot = ImageCodec.Decode(school.Server.Inspector.ReadFileAsync(page.RemoteFileId).GetAwaiter().GetResult()!)!;
+        Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel(400, 500));
+        Assert.NotEqual(new Color32(0, 0, 0, 255), shot.GetPixel(400, 300));
+    }
 }
