@@ -35,7 +35,6 @@ public sealed class RaylibBackend : IPlatformBackend
     private int lastWidth;
     private int lastHeight;
     private long frames;
-    private double frameStart;
     private DrawList? lastList;
     private Camera? lastCamera;
 
@@ -58,7 +57,8 @@ public sealed class RaylibBackend : IPlatformBackend
             if (!RL.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window (no usable OpenGL 3.3 context).");
             RL.SetExitKey(KeyboardKey.Null);
             if (options.Resizable) RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
-            if (options.TargetFps > 0) RL.SetTargetFPS(options.TargetFps);
+            // The frame rate is kept here rather than by raylib, so the pointer can be read
+            // between frames while it is held (see WaitForNextFrame).
             SetIcon(options.IconPath);
             fonts = new RaylibFonts(ResolveFontDirectory(options), options.PrimaryFont, options.FallbackFont, options.GlyphSize);
             audio = new RaylibAudio(options.EnableAudio);
@@ -105,7 +105,9 @@ public sealed class RaylibBackend : IPlatformBackend
         if (frameOpen) { RL.EndDrawing(); frameOpen = false; }
         else RL.PollInputEvents();
         frames++;
-        frameStart = RL.GetTime();
+        between.Clear();
+        Gather();
+        WaitForNextFrame();
 
         var w = ScreenWidth;
         var h = ScreenHeight;
@@ -155,24 +157,83 @@ public sealed class RaylibBackend : IPlatformBackend
             input.PointerPosition = new Vector2(mouse.X, h - mouse.Y);
             input.PointerHeld = mouseDown;
         }
-        var wheel = RL.GetMouseWheelMoveV();
-        input.Wheel = wheel.Y != 0 ? wheel.Y : wheel.X;
+        input.Wheel = between.Wheel;
+        if (input.PointerHeld && between.Path.Count > 0)
+        {
+            foreach (var p in between.Path) input.PointerPath.Add(new Vector2(p.X, h - p.Y));
+            if (between.Path[^1] != new Vector2(input.PointerPosition.X, h - input.PointerPosition.Y)) input.PointerPath.Add(input.PointerPosition);
+        }
 
         input.Control = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
             || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
         input.Shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         input.ConfirmKeyHeld = RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter) || RL.IsKeyDown(KeyboardKey.Space);
 
+        input.TypedChars.AddRange(between.Chars);
+        input.KeysPressed.AddRange(between.Keys);
+    }
+
+    /// <summary>What the input polls of one frame gathered: typed text, pressed keys, wheel, and the held pointer's positions.</summary>
+    private sealed class Between
+    {
+        public readonly List<int> Chars = new();
+        public readonly List<Key> Keys = new();
+        public readonly List<Vector2> Path = new();
+        public float Wheel;
+
+        public void Clear()
+        {
+            Chars.Clear();
+            Keys.Clear();
+            Path.Clear();
+            Wheel = 0;
+        }
+    }
+
+    private readonly Between between = new();
+    private double nextFrameAt;
+
+    /// <summary>Takes what the last input poll brought: raylib empties its queues at every poll.</summary>
+    private void Gather()
+    {
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c >= 32) input.TypedChars.Add(c);
+            if (c >= 32) between.Chars.Add(c);
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
         {
             var key = Map((KeyboardKey)k);
-            if (key != Key.None) input.KeysPressed.Add(key);
+            if (key != Key.None) between.Keys.Add(key);
         }
         // Held editing keys repeat; the pressed-key queue only has the first press.
         foreach (var (rk, key) in Repeating)
-            if (RL.IsKeyPressedRepeat(rk)) input.KeysPressed.Add(key);
+            if (RL.IsKeyPressedRepeat(rk)) between.Keys.Add(key);
+        var wheel = RL.GetMouseWheelMoveV();
+        between.Wheel += wheel.Y != 0 ? wheel.Y : wheel.X;
+        Vector2? held = RL.IsMouseButtonDown(MouseButton.Left) ? RL.GetMousePosition()
+            : RL.GetTouchPointCount() > 0 ? RL.GetTouchPosition(0) : null;
+        if (held is { } p && (between.Path.Count == 0 || between.Path[^1] != p)) between.Path.Add(p);
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame. Raylib reads the pointer once per poll, so while it is held
+    /// the input is polled every 2 ms in the wait: a quick stroke then brings every turn it made
+    /// instead of one position per frame.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        if (options.TargetFps <= 0) return;
+        var period = 1.0 / options.TargetFps;
+        var now = RL.GetTime();
+        if (nextFrameAt <= 0 || now - nextFrameAt > period) nextFrameAt = now;
+        while (true)
+        {
+            var left = nextFrameAt - RL.GetTime();
+            if (left <= 0) break;
+            var drawing = RL.IsMouseButtonDown(MouseButton.Left) || RL.GetTouchPointCount() > 0;
+            RL.WaitTime(drawing ? Math.Min(left, 0.002) : left);
+            RL.PollInputEvents();
+            Gather();
+        }
+        nextFrameAt += period;
     }
 
     private static readonly (KeyboardKey, Key)[] Repeating =
@@ -206,16 +267,12 @@ public sealed class RaylibBackend : IPlatformBackend
         _ => Key.None,
     };
 
-    /// <summary>Waits out the rest of a frame that draws nothing, as the frame-rate limit would after a drawn one.</summary>
+    /// <summary>A frame that draws nothing; the wait for the next one is in the next input poll, as after a drawn frame.</summary>
     public void RestFrame()
     {
         if (disposed) return;
         // Textures let go of are freed on resting frames too, so an idle screen gives back the GPU copies of the one before.
         FreeReleasedTextures();
-        // Without a frame-rate limit (tests) frames run back to back, drawn or not.
-        if (options.TargetFps <= 0) return;
-        var left = frameStart + 1.0 / options.TargetFps - RL.GetTime();
-        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     private void FreeReleasedTextures()

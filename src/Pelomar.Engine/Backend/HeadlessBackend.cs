@@ -91,6 +91,14 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <summary>Queues the pointer state (window pixels, origin bottom left) for the next frame.</summary>
     public void SetPointer(Vector2 screen, bool held) => inputSteps.Enqueue(_ => { pointer = screen; pointerHeld = held; });
 
+    /// <summary>Queues one frame in which the held pointer went through the positions (window pixels), ending at the last.</summary>
+    public void SetPointerPath(IReadOnlyList<Vector2> path) => inputSteps.Enqueue(i =>
+    {
+        i.PointerPath.AddRange(path);
+        pointer = path[^1];
+        pointerHeld = true;
+    });
+
     /// <summary>Queues a change of the frame's input for the next frame.</summary>
     public void QueueInput(Action<InputState> step) => inputSteps.Enqueue(step);
 

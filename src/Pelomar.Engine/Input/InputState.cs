@@ -12,6 +12,12 @@ public sealed class InputState
 
     public bool PointerHeld { get; set; }
 
+    /// <summary>
+    /// Where the held pointer went since the last frame, oldest first (the last is normally
+    /// <see cref="PointerPosition"/>). Empty when the platform gave only the frame's position.
+    /// </summary>
+    public List<Vector2> PointerPath { get; } = new();
+
     public bool PointerWasHeld { get; private set; }
 
     public bool PointerPressed => PointerHeld && !PointerWasHeld;
@@ -48,6 +54,7 @@ public sealed class InputState
         TypedChars.Clear();
         KeysPressed.Clear();
         Touches.Clear();
+        PointerPath.Clear();
         // Modifiers are polled each frame; a test's Ctrl press does not leak into later frames.
         Control = false;
         Shift = false;

@@ -10,6 +10,7 @@ public sealed class StrokeRuleTests
     {
         "tap", "drag", "off-canvas press", "leave and re-enter", "half-transparent twice then again",
         "red over blue", "eraser", "disc at the edge", "same pixel twice", "stroke along the bottom edge",
+        "quick zig-zag within one frame",
     };
 
     [Theory]
@@ -85,6 +86,20 @@ public sealed class StrokeRuleTests
                 rig.Frame(800, 500, false);
                 Assert.Equal(317, rig.PaintedCount());
                 break;
+            case "quick zig-zag within one frame":
+            {
+                // The platform saw four turns between two frames; each one is kept.
+                Drawable.Pen_Width = 3;
+                rig.Frame(100, 100, true);
+                (float X, float Y)[] turns = [(150, 400), (200, 100), (250, 400), (300, 100)];
+                rig.App.Backend.SetPointerPath(turns.Select(t => CanvasRig.Screen(t.X, t.Y)).ToArray());
+                rig.App.RunFrames(1);
+                rig.Frame(300, 100, false);
+                foreach (var (x, y) in turns) Assert.Equal(black, rig.Pixel((int)x, (int)y));
+                Assert.Equal(black, rig.Pixel(175, 250)); // on the leg between two turns
+                Assert.Equal(0, rig.Pixel(200, 250).A);   // where the straight line between the frames would run
+                break;
+            }
             case "stroke along the bottom edge":
                 // Pixels left of the canvas that the first disc covers share their keys with the
                 // right end of the row below; they must not keep that end from being painted.

@@ -73,19 +73,11 @@ public sealed class Drawable : Component
         var held = input.PointerHeld;
         if (held && !no_drawing_on_current_drag)
         {
-            var world = Host.Camera.ScreenToWorld(input.PointerPosition);
-            if (MayPaintAt(world))
-            {
-                var state = Pelomar.WorksheetService.Instance;
-                if (state != null) state.is_touched = true;
-                var s = RootScale();
-                current_brush(new Vector2(world.X / s, world.Y / s));
-            }
-            else
-            {
-                previous_drag_position = Vector2.Zero;
-                if (!mouse_was_previously_held_down) no_drawing_on_current_drag = true;
-            }
+            // Every position the platform saw since the last frame, so a quick zig-zag keeps its corners.
+            var path = input.PointerPath;
+            var count = path.Count > 0 ? path.Count : 1;
+            for (var k = 0; k < count && !no_drawing_on_current_drag; k++)
+                PaintAt(path.Count > 0 ? path[k] : input.PointerPosition, first: k == 0);
         }
         if (!held)
         {
@@ -95,6 +87,23 @@ public sealed class Drawable : Component
             marked_pos.Clear();
         }
         mouse_was_previously_held_down = held;
+    }
+
+    private void PaintAt(Vector2 screen, bool first)
+    {
+        var world = Host.Camera.ScreenToWorld(screen);
+        if (MayPaintAt(world))
+        {
+            var state = Pelomar.WorksheetService.Instance;
+            if (state != null) state.is_touched = true;
+            var s = RootScale();
+            current_brush(new Vector2(world.X / s, world.Y / s));
+        }
+        else
+        {
+            previous_drag_position = Vector2.Zero;
+            if (first && !mouse_was_previously_held_down) no_drawing_on_current_drag = true;
+        }
     }
 
     private bool MayPaintAt(Vector2 world)

@@ -1,0 +1,146 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Pelomar.Engine;
+using Scribbet;
+
+namespace Pelomar.Bench;
+
+/// <summary>
+/// The undo history and the fill bucket on 1520 x 980 layers: recording the step of a 600-pixel
+/// stroke at width 15 (beside the stroke itself), undoing and redoing an erase-all of two drawn
+/// layers, and filling most of a page (beside one plain copy of a whole layer, the floor a fill
+/// cannot beat). The setup also prints what 30 whole-page steps hold against the history's bound.
+/// </summary>
+[MemoryDiagnoser]
+[WarmupCount(3)]
+[IterationCount(10)]
+public class DrawingHistoryBench
+{
+    private GameHost host = null!;
+    private Drawable canvas = null!;
+    private Texture2D strokeLayer = null!;
+    private PaintRecorder strokeRecorder = null!;
+    private Texture2D top = null!;
+    private Texture2D bottom = null!;
+    private PaintRecorder pageRecorder = null!;
+    private Texture2D fillLayer = null!;
+    private bool[] lines = [];
+    private byte[] copy = [];
+    private bool flip;
+
+    private static readonly Vector2 FlingStart = new(300, 200);
+    private static readonly Vector2 FlingEnd = new(780, 560); // 600 px
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new GameHost(new HeadlessBackend());
+        strokeLayer = new Texture2D(1520, 980);
+        var o = new SceneObject("Drawable") { LocalScale = new Vector3(100, 100, 100) };
+        o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(strokeLayer);
+        canvas = o.AddComponent<Drawable>();
+        strokeRecorder = new PaintRecorder();
+        strokeRecorder.Track(strokeLayer);
+        strokeRecorder.Begin(new DrawingHistory());
+        canvas.recorder = strokeRecorder;
+
+        var drawn = DrawingBenchImages.Layer();
+        top = new Texture2D(1520, 980, TextureFormat.RGBA32, (byte[])drawn.Clone());
+        bottom = new Texture2D(1520, 980, TextureFormat.RGBA32, (byte[])drawn.Clone());
+        pageRecorder = new PaintRecorder();
+        pageRecorder.Track(top);
+        pageRecorder.Track(bottom);
+        var history = new DrawingHistory();
+        pageRecorder.Begin(history);
+        foreach (var t in new[] { top, bottom })
+        {
+            pageRecorder.Touching(t);
+            t.Fill(Color32.Clear);
+            pageRecorder.Touched(t, new PixelRect(0, 0, 1520, 980));
+        }
+        pageRecorder.Commit();
+        Console.WriteLine($"// one erase-all of two drawn layers holds {history.Bytes / 1024} KB");
+        ThirtyWholePageSteps();
+
+        var rgb = DrawingBenchImages.Capture();
+        var rgba = new byte[1520 * 980 * 4];
+        for (int i = 0, j = 0; i < rgb.Length; i += 3, j += 4) { rgba[j] = rgb[i]; rgba[j + 1] = rgb[i + 1]; rgba[j + 2] = rgb[i + 2]; rgba[j + 3] = 255; }
+        lines = PageOutline.Of(new Texture2D(1520, 980, TextureFormat.RGBA32, rgba), 1520, 980).Lines;
+        fillLayer = new Texture2D(1520, 980);
+        copy = new byte[fillLayer.Data.Length];
+        var filled = FloodFill.Fill(fillLayer, 760, 490, new Color32(255, 0, 0, 255), lines, null, null);
+        var count = 0;
+        for (var i = 3; i < fillLayer.Data.Length; i += 4) if (fillLayer.Data[i] != 0) count++;
+        Console.WriteLine($"// the fill covers {count * 100.0 / (1520 * 980):F0} % of the page ({filled.Width} x {filled.Height})");
+    }
+
+    /// <summary>30 whole-page steps on two drawn layers: erase-all, then undone by drawing it all back, over and over.</summary>
+    private static void ThirtyWholePageSteps()
+    {
+        var drawn = DrawingBenchImages.Layer();
+        var a = new Texture2D(1520, 980, TextureFormat.RGBA32, (byte[])drawn.Clone());
+        var b = new Texture2D(1520, 980, TextureFormat.RGBA32, (byte[])drawn.Clone());
+        var rec = new PaintRecorder();
+        rec.Track(a);
+        rec.Track(b);
+        var history = new DrawingHistory();
+        rec.Begin(history);
+        for (var k = 0; k < 30; k++)
+        {
+            foreach (var t in new[] { a, b })
+            {
+                rec.Touching(t);
+                if (k % 2 == 0) t.Fill(Color32.Clear); else drawn.CopyTo(t.Data, 0);
+                rec.Touched(t, new PixelRect(0, 0, 1520, 980));
+            }
+            rec.Commit();
+        }
+        Console.WriteLine($"// 30 whole-page steps: {history.UndoCount} kept, {history.Bytes / (1024 * 1024.0):F1} MiB of the {DrawingHistory.DefaultMaxBytes / (1024 * 1024)} MiB bound");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    private void Stroke()
+    {
+        // Alternating colours, so every pixel of each stroke really changes.
+        flip = !flip;
+        Drawable.Pen_Colour = flip ? new ColorF(1, 0, 0, 1) : ColorF.black;
+        Drawable.Pen_Width = 15;
+        canvas.marked_pos.Clear();
+        canvas.previous_drag_position = FlingStart;
+        canvas.PenBrush(new Vector2(FlingEnd.X - 760, FlingEnd.Y - 440));
+    }
+
+    [Benchmark(Description = "PenBrush fling 600 px, width 15 (no history)")]
+    public void StrokeAlone()
+    {
+        canvas.recorder = null;
+        Stroke();
+        canvas.recorder = strokeRecorder;
+    }
+
+    [Benchmark(Description = "PenBrush fling 600 px, width 15, and its step recorded")]
+    public PaintStep? StrokeRecorded()
+    {
+        Stroke();
+        return strokeRecorder.Commit();
+    }
+
+    [Benchmark(Description = "undo and redo an erase-all of two 1520 x 980 layers")]
+    public bool UndoRedoEraseAll() => pageRecorder.Undo() && pageRecorder.Redo();
+
+    [Benchmark(Description = "fill most of a 1520 x 980 page")]
+    public PixelRect FillPage()
+    {
+        flip = !flip;
+        return FloodFill.Fill(fillLayer, 760, 490, flip ? new Color32(0, 0, 255, 255) : new Color32(255, 0, 0, 255), lines, null, null);
+    }
+
+    [Benchmark(Description = "one plain copy of a whole 1520 x 980 layer")]
+    public byte[] CopyLayer()
+    {
+        Buffer.BlockCopy(fillLayer.Data, 0, copy, 0, copy.Length);
+        return copy;
+    }
+}
