@@ -164,9 +164,10 @@ public sealed class RaylibBackend : IPlatformBackend
             if (between.Path[^1] != new Vector2(input.PointerPosition.X, h - input.PointerPosition.Y)) input.PointerPath.Add(input.PointerPosition);
         }
 
-        input.Control = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
-            || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
-        input.Shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        // A modifier counts when it was down at any poll of the frame: a quick Ctrl+Z can be
+        // released again before the frame ends.
+        input.Control = between.Control;
+        input.Shift = between.Shift;
         input.ConfirmKeyHeld = RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter) || RL.IsKeyDown(KeyboardKey.Space);
 
         input.TypedChars.AddRange(between.Chars);
@@ -180,9 +181,12 @@ public sealed class RaylibBackend : IPlatformBackend
         public readonly List<Key> Keys = new();
         public readonly List<Vector2> Path = new();
         public float Wheel;
+        public bool Control;
+        public bool Shift;
 
         public void Clear()
         {
+            Control = Shift = false;
             Chars.Clear();
             Keys.Clear();
             Path.Clear();
@@ -196,6 +200,9 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Takes what the last input poll brought: raylib empties its queues at every poll.</summary>
     private void Gather()
     {
+        between.Control |= RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
+            || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
+        between.Shift |= RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c >= 32) between.Chars.Add(c);
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
@@ -214,9 +221,9 @@ public sealed class RaylibBackend : IPlatformBackend
     }
 
     /// <summary>
-    /// Waits out the rest of the frame. Raylib reads the pointer once per poll, so while it is held
-    /// the input is polled every 2 ms in the wait: a quick stroke then brings every turn it made
-    /// instead of one position per frame.
+    /// Waits out the rest of the frame, polling the input every 2 ms. Raylib reads the pointer and
+    /// the modifier keys once per poll: this way a quick stroke brings every turn it made instead of
+    /// one position per frame, and a quick Ctrl+Z still finds Ctrl down.
     /// </summary>
     private void WaitForNextFrame()
     {
@@ -228,8 +235,7 @@ public sealed class RaylibBackend : IPlatformBackend
         {
             var left = nextFrameAt - RL.GetTime();
             if (left <= 0) break;
-            var drawing = RL.IsMouseButtonDown(MouseButton.Left) || RL.GetTouchPointCount() > 0;
-            RL.WaitTime(drawing ? Math.Min(left, 0.002) : left);
+            RL.WaitTime(Math.Min(left, 0.002));
             RL.PollInputEvents();
             Gather();
         }

@@ -114,14 +114,15 @@ public static class WorksheetSceneLayout
         Ui.Text(bar, "Title", "", -660, BarY, 520, 90, 30, Ui.Ink, TextAlign.Left);
         var tools = DrawingTools.Instance?.All ?? [];
         Action[] classic = [ctrl.onButton1Click, ctrl.onButton2Click, ctrl.onButton3Click, ctrl.onButton4Click];
-        // One button per registered tool, 160 units apart, centred; the first four also carry the marks.
-        const float pitch = 160f;
+        // One button per registered tool, 170 units apart; the first four (which also carry the
+        // marks) sit round the middle and later tools follow to their right.
+        const float pitch = 170f;
         for (var k = 0; k < tools.Count; k++)
         {
             var index = k;
             var click = k < classic.Length ? classic[k] : () => ctrl.onToolButtonClick(index);
-            var x = (k - (tools.Count - 1) / 2f) * pitch;
-            var b = Ui.SpriteButton(bar, "Button" + (k + 1), null, x, BarY, 150, 92, click);
+            var x = -255f + k * pitch;
+            var b = Ui.SpriteButton(bar, "Button" + (k + 1), null, x, BarY, 160, 92, click);
             var img = b.Owner.GetComponent<Image>()!;
             img.PreserveAspect = false;
             img.Color = Color32.White;
@@ -129,7 +130,7 @@ public static class WorksheetSceneLayout
             var icon = Ui.Node(b.Owner, "Image", 0, 12, 48, 48);
             icon.AddComponent<Image>().PreserveAspect = true;
             icon.SetActive(false);
-            var text = Ui.Text(b.Owner, "Text", "", 0, -26, 146, 40, 22, Ui.Paper);
+            var text = Ui.Text(b.Owner, "Text", "", 0, -26, 156, 40, 22, Ui.Paper);
             text.Owner.SetActive(false);
             b.DisabledTint = Color32.White;
             ctrl.SetIcons(tools[k].Id, tools[k].Icon(true), tools[k].Icon(false));

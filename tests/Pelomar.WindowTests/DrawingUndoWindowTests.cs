@@ -1,0 +1,129 @@
+using Newtonsoft.Json.Linq;
+using Pelomar.Engine;
+using Scribbet;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.WindowTests;
+
+/// <summary>
+/// Undo, redo and the fill bucket on a demo worksheet page in a real window with real X input:
+/// every step is photographed and checked by its pixels, and the page the school receives is
+/// the page as it was left.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class DrawingUndoWindowTests
+{
+    [WindowFact]
+    public void A_child_draws_undoes_with_the_button_redoes_with_the_keys_fills_a_shape_and_the_school_gets_that_page()
+    {
+        Assert.True(XdoTool.Available, "xdotool is needed for real input (tools/install-test-deps.sh installs it)");
+        using var app = ScreensWindowApp.Start();
+        var worksheetId = app.Server.Inspector.FindWorksheetId((int)WS_TYPE.THEME, 1, 1);
+        AssignAsTeacher(app, worksheetId, app.Parent.ClassId);
+        OpenAsParent(app, worksheetId);
+        var sheet = app.Host.FindObjectOfType<WorksheetSceneController>()!;
+        app.Window.RunFrames(20);
+
+        // Page pixel (px, py) is window pixel (px + 200, 1080 - (py + 100)) from the top left,
+        // and shot pixel (px + 200, py + 100) from the bottom left.
+        var before = app.Shot("undo-open");
+        Color32 Page(Texture2D shot, int px, int py) => shot.GetPixel(px + 200, py + 100);
+        var paper = Page(before, 1200, 880);
+
+        // The pen is ready: a stroke straight away.
+        app.Drag(Enumerable.Range(0, 13).Select(i => (500 + 50 * i, 480)).ToArray());
+        var drawn = app.Shot("undo-stroke");
+        Assert.True(WindowTestHost.Near(Page(drawn, 600, 500), Color32.Black, 10), "the stroke: " + Page(drawn, 600, 500));
+
+        app.Click(app.Root.FindDeep("UndoButton")!);
+        var undone = app.Shot("undo-undone");
+        Assert.True(WindowTestHost.Near(Page(undone, 600, 500), Page(before, 600, 500), 3), "the stroke is undone: " + Page(undone, 600, 500));
+
+        app.Key("ctrl+shift+z");
+        var redone = app.Shot("undo-redone");
+        Assert.True(WindowTestHost.Near(Page(redone, 600, 500), Color32.Black, 10), "the stroke is back: " + Page(redone, 600, 500));
+        app.Key("ctrl+z");
+        app.Key("ctrl+y");
+        Assert.True(WindowTestHost.Near(Page(app.Shot("undo-redone-again"), 600, 500), Color32.Black, 10));
+
+        // The fill bucket, a colour from its panel, and a press inside the house of the page.
+        app.Click(app.Root.FindDeep("ToolBar")!.Find("Button5")!);
+        app.Until(() => WorksheetService.Instance!.CurrentTool?.Id == "fill", "the fill bucket was chosen");
+        app.Click(app.Root.FindDeep("ColorSelect")!.Find("Button_3")!);
+        var colour = WorksheetService.Instance!.current_color.ToColor32();
+        Assert.False(app.Root.FindDeep("ColorSelect")!.ActiveSelf); // the panel folded after the choice
+        var lines = PageOutline.Of(sheet.page_image!.Sprite!.Texture, 1520, 980).Lines;
+        var (ix, iy) = InsideFirstShape(lines, 300);
+        var id = XdoTool.WindowId(ScreensWindowApp.Title)!;
+        var press = XdoTool.RunAsync($"mousemove --window {id} {ix + 200} {1080 - (iy + 100)} sleep 0.05 mousedown 1 sleep 0.08 mouseup 1");
+        Assert.True(app.Window.RunUntil(() => press.IsCompleted, 30));
+        var filled = app.Shot("undo-filled");
+        Assert.True(WindowTestHost.Near(Page(filled, ix, iy), colour, 6), $"inside the shape: {Page(filled, ix, iy)} for {colour}");
+        Assert.True(WindowTestHost.Near(Page(filled, ix + 6, iy), colour, 6));
+        Assert.True(WindowTestHost.Near(Page(filled, 1200, 880), paper, 3), "the paper outside the shape keeps its colour");
+        Assert.True(WindowTestHost.Near(Page(filled, 600, 500), Color32.Black, 10), "the pen line stays over the fill");
+
+        // Leaving the page hands it in; the school's copy is the page as it was on the screen.
+        app.Click(app.Root.FindDeep("RightButton")!);
+        app.Until(() => app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).Any(p => p.WorksheetIndex == 1), "the school holds page 1");
+        var pageInfo = app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).First(p => p.WorksheetIndex == 1);
+        var png = app.Server.Inspector.ReadFileAsync(pageInfo.RemoteFileId).GetAwaiter().GetResult()!;
+        var uploaded = ImageCodec.Decode(png)!;
+        Assert.Equal((1520, 980), (uploaded.Width, uploaded.Height));
+        var mismatches = 0;
+        for (var y = 0; y < 980; y += 7)
+            for (var x = 0; x < 1520; x += 7)
+                if (!WindowTestHost.Near(uploaded.GetPixel(x, y), Page(filled, x, y), 3)) mismatches++;
+        Assert.Equal(0, mismatches);
+    }
+
+    /// <summary>Has the demo teacher assign the worksheet to the child's class (set-up, not under test).</summary>
+    private static void AssignAsTeacher(ScreensWindowApp app, int worksheetId, int classId)
+    {
+        var users = UserService.Instance!;
+        JObject? login = null;
+        _ = users.login(app.Staff.Email, app.Staff.Password, false, r => login = r);
+        app.Until(() => login != null, "the teacher signed in");
+        GameService.Instance!.selected_class_id = classId;
+        bool? assigned = null;
+        _ = users.assignWorksheet(worksheetId, r => assigned = r);
+        app.Until(() => assigned != null, "the assignment answered");
+        Assert.True(assigned);
+        var done = users.logout();
+        app.Until(() => done.IsCompleted, "the teacher signed out");
+        GameService.Instance!.selected_class_id = 0;
+    }
+
+    /// <summary>Signs the demo parent in and opens the worksheet's first page over the app's own requests (set-up, not under test).</summary>
+    private static void OpenAsParent(ScreensWindowApp app, int worksheetId)
+    {
+        var users = UserService.Instance!;
+        JObject? login = null;
+        _ = users.login(app.Parent.Email, app.Parent.Password, false, r => login = r);
+        app.Until(() => login != null, "the parent signed in");
+        Assert.True(users.isLoginSuccess(login!), login!.ToString());
+        var ws = WorksheetService.Instance!;
+        ws.setWorksheetType(WS_TYPE.THEME);
+        JObject? list = null;
+        _ = ws.loadWorksheetList(WS_TYPE.THEME, WS_LEVEL.LV1, r => list = r);
+        app.Until(() => list != null, "the worksheets were listed");
+        var entry = (JObject)Json.DataArray(list!)!.First(e => (int)e["id"]! == worksheetId);
+        bool? loaded = null;
+        _ = ws.loadWorksheet(worksheetId, (int)entry["version"]!, WS_UNIT.UNIT1, (int)entry["stickers"]!, (int)entry["pages"]!, r => loaded = r, Json.IntOr(entry["assign_id"], 0));
+        app.Until(() => loaded != null, "the worksheet was loaded");
+        Assert.True(loaded);
+        ws.student_worksheet_list = entry["file_list"] as JArray;
+        ws.mode = WORKSHEET_SCENE_MODE.DRAW;
+        app.Open(WorksheetSceneLayout.ScreenName);
+    }
+
+    /// <summary>A pixel just inside the first printed shape met going right along a row: past its first line, clear of it.</summary>
+    private static (int X, int Y) InsideFirstShape(bool[] lines, int row)
+    {
+        var x = 40;
+        while (x < 1480 && !lines[row * 1520 + x]) x++;
+        while (x < 1480 && lines[row * 1520 + x]) x++;
+        Assert.True(x < 1400, "a printed shape crosses the row");
+        return (x + 8, row);
+    }
+}
