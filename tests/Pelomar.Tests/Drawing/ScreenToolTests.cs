@@ -254,4 +254,60 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
         Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel(400, 500));
         Assert.NotEqual(new Color32(0, 0, 0, 255), shot.GetPixel(400, 300));
     }
+
+    [Fact]
+    public void Notepad_drawings_stay_on_the_device_per_page_until_cleared()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Staff);
+        void OpenNotepad()
+        {
+            rig.Ws.loadNotepadWorksheet();
+            rig.Show();
+        }
+        OpenNotepad();
+        rig.Drag((300, 500), (500, 500));
+        rig.App.RunUntil(() => rig.Screen.Layers.NotepadSaved.IsCompleted, 10, "the notepad page was written");
+        rig.Forward();
+        Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(400, 500).A);
+        rig.Drag((300, 700), (500, 700));
+        rig.App.RunUntil(() => rig.Screen.Layers.NotepadSaved.IsCompleted, 10, "the notepad page was written");
+
+        // Leaving the screen and coming back brings each page's drawing back.
+        rig.App.Host.LoadScreenNow("WorksheetCategoryScene");
+        rig.App.RunFrames(2);
+        OpenNotepad();
+        Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(400, 500).A);
+        Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(400, 700).A);
+        rig.Forward();
+        Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(400, 700).A);
+
+        // Erase-all clears the page for good.
+        rig.Bar.onButton4Click();
+        rig.Click("EraserAllButton");
+        rig.Click("Right_Button");
+        rig.App.RunUntil(() => rig.Screen.Layers.NotepadSaved.IsCompleted, 10, "the notepad page was written");
+        rig.App.Host.LoadScreenNow("WorksheetCategoryScene");
+        rig.App.RunFrames(2);
+        OpenNotepad();
+        rig.Forward();
+        Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(400, 700).A);
+    }
+
+    [Fact]
+    public void Marking_has_no_undo()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Staff);
+        rig.OpenWorksheet(WS_TYPE.MATH, 1, 1, WORKSHEET_SCENE_MODE.MARK);
+        rig.Show();
+        Assert.False(rig.Bar.Owner.Find("UndoButton")!.ActiveSelf);
+        Assert.False(rig.Bar.Owner.Find("RedoButton")!.ActiveSelf);
+        rig.Bar.onButton4Click();
+        Assert.Equal((int)MARK_RANK.EXCELLENT, rig.Bar.rank);
+        rig.App.Backend.PressKey(Key.Z, control: true);
+        rig.App.RunFrames(2);
+        Assert.Equal((int)MARK_RANK.EXCELLENT, rig.Bar.rank);
+        Assert.Null(rig.Screen.Tools.History);
+    }
 }

@@ -15,8 +15,17 @@ public sealed class PaintRecorder
     /// <summary>The history steps go to; none while nothing is drawn (a page viewed, not drawn).</summary>
     public DrawingHistory? History { get; private set; }
 
-    /// <summary>Called after a step was recorded, undone or redone.</summary>
+    /// <summary>Called after a step was recorded, undone or redone, and when another page's history begins.</summary>
     public event Action? Changed;
+
+    /// <summary>Called after a step was recorded, undone or redone: the canvases changed.</summary>
+    public event Action? Stepped;
+
+    private void OnStepped()
+    {
+        Changed?.Invoke();
+        Stepped?.Invoke();
+    }
 
     public PaintLayer Track(Texture2D texture)
     {
@@ -58,7 +67,7 @@ public sealed class PaintRecorder
         var step = new PaintStep(patches, along);
         if (step.IsEmpty || History == null) return null;
         History.Push(step);
-        Changed?.Invoke();
+        OnStepped();
         return step;
     }
 
@@ -68,14 +77,14 @@ public sealed class PaintRecorder
         Commit();
         if (History == null) return;
         History.Push(step);
-        Changed?.Invoke();
+        OnStepped();
     }
 
     public bool Undo()
     {
         Commit();
         var done = History?.Undo() ?? false;
-        if (done) Changed?.Invoke();
+        if (done) OnStepped();
         return done;
     }
 
@@ -83,7 +92,7 @@ public sealed class PaintRecorder
     {
         Commit();
         var done = History?.Redo() ?? false;
-        if (done) Changed?.Invoke();
+        if (done) OnStepped();
         return done;
     }
 }

@@ -90,18 +90,62 @@ public sealed class PageLayers
     public void Restore(int page)
     {
         savedLayers.TryGetValue(page, out var kept);
-        RestoreLayer(Top, page, kept.Top, "draw_top.png");
-        RestoreLayer(Bottom, page, kept.Bottom, "draw_btm.png");
+        RestoreLayer(Top, page, kept.Top, TempFilePath(page, "draw_top.png"));
+        RestoreLayer(Bottom, page, kept.Bottom, TempFilePath(page, "draw_btm.png"));
     }
 
-    private void RestoreLayer(Drawable? canvas, int page, byte[]? kept, string fileName)
+    /// <summary>Puts back what was drawn on a notepad page, kept on the device until the child clears it.</summary>
+    public void RestoreNotepad(int page)
     {
+        RestoreLayer(Top, page, null, NotepadFilePath(page, "draw_top.png"));
+        RestoreLayer(Bottom, page, null, NotepadFilePath(page, "draw_btm.png"));
+    }
+
+    private Task? notepadSave;
+    private int notepadPending;
+
+    /// <summary>
+    /// Keeps the notepad page's layers on the device: encoded and written off the main thread on
+    /// copies; changes made while a write runs are written once it ends, the last state winning.
+    /// </summary>
+    public void SaveNotepad(int page)
+    {
+        notepadPending = page;
+        if (notepadSave is { IsCompleted: false }) return;
+        notepadSave = screen.StartOperation(async () =>
+        {
+            while (notepadPending > 0 && !screen.IsDestroyed)
+            {
+                var p = notepadPending;
+                notepadPending = 0;
+                var top = Top?.drawable_texture;
+                var bottom = Bottom?.drawable_texture;
+                if (top == null || bottom == null) return;
+                var a = (byte[])top.Data.Clone();
+                var b = (byte[])bottom.Data.Clone();
+                int w = top.Width, h = top.Height;
+                var files = FileService.Instance;
+                var topPath = NotepadFilePath(p, "draw_top.png");
+                var bottomPath = NotepadFilePath(p, "draw_btm.png");
+                var ok = await Task.Run(() =>
+                    (files?.saveFile(topPath, PngWriter.Encode(a, w, h, 4, bottomUp: true)) ?? false)
+                    & (files?.saveFile(bottomPath, PngWriter.Encode(b, w, h, 4, bottomUp: true)) ?? false));
+                if (!ok) Log.Warning("The notepad page " + p + " could not be written to disk");
+            }
+        });
+    }
+
+    /// <summary>Waits until the notepad's last change is on the device.</summary>
+    public Task NotepadSaved => notepadSave ?? Task.CompletedTask;
+
+    private void RestoreLayer(Drawable? canvas, int page, byte[]? kept, string path)
+    {
+        var fileName = Path.GetFileName(path);
         var target = canvas?.drawable_texture;
         if (target == null) return;
         var bytes = kept;
         if (bytes == null)
         {
-            var path = TempFilePath(page, fileName);
             if (!File.Exists(path)) return;
             bytes = FileService.Instance?.loadFile(path);
         }
@@ -142,6 +186,9 @@ public sealed class PageLayers
         savedLayers[page] = (topPng, bottomPng);
         if (!written) Log.Warning("The drawings of page " + page + " could not be written to disk; they are kept in memory for this visit");
     }
+
+    public static string NotepadFilePath(int page, string file_name) =>
+        string.Join(AppPlatform.DirectorySeparator, AppPlatform.DataPath, "notepad", page.ToString(System.Globalization.CultureInfo.InvariantCulture), file_name);
 
     public static string TempFilePath(int index, string file_name) =>
         string.Join(AppPlatform.DirectorySeparator, AppPlatform.DataPath, "temp", "ws", index.ToString(System.Globalization.CultureInfo.InvariantCulture), file_name);

@@ -22,6 +22,13 @@ public sealed class PageTools
     {
         this.screen = screen;
         Recorder.Changed += UpdateButtons;
+        Recorder.Stepped += KeepNotepad;
+    }
+
+    // The notepad keeps its drawings on the device: every step, undo and redo is written.
+    private void KeepNotepad()
+    {
+        if (Ws?.mode == WORKSHEET_SCENE_MODE.NOTEPAD) screen.Layers.SaveNotepad(screen.current_worksheet_index);
     }
 
     public PaintRecorder Recorder { get; } = new();

@@ -201,7 +201,8 @@ public sealed class WorksheetSceneController : Component
         Layers.ShowCanvases(true);
         updateDrawableLayer();
 
-        if (WorksheetList[PageKey] is JObject entry)
+        if (ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD) Layers.RestoreNotepad(current_worksheet_index);
+        else if (WorksheetList[PageKey] is JObject entry)
         {
             Stickers.Restore(entry["sticker_list"] as JArray);
             Layers.Restore(current_worksheet_index);
