@@ -24,7 +24,7 @@ public class DrawingHistoryBench
     private Texture2D bottom = null!;
     private PaintRecorder pageRecorder = null!;
     private Texture2D fillLayer = null!;
-    private bool[] lines = [];
+    private Texture2D lines = null!;
     private byte[] copy = [];
     private bool flip;
 
@@ -65,10 +65,10 @@ public class DrawingHistoryBench
         var rgb = DrawingBenchImages.Capture();
         var rgba = new byte[1520 * 980 * 4];
         for (int i = 0, j = 0; i < rgb.Length; i += 3, j += 4) { rgba[j] = rgb[i]; rgba[j + 1] = rgb[i + 1]; rgba[j + 2] = rgb[i + 2]; rgba[j + 3] = 255; }
-        lines = PageOutline.Of(new Texture2D(1520, 980, TextureFormat.RGBA32, rgba), 1520, 980).Lines;
+        lines = PageOutline.Of(new Texture2D(1520, 980, TextureFormat.RGBA32, rgba), 1520, 980);
         fillLayer = new Texture2D(1520, 980);
         copy = new byte[fillLayer.Data.Length];
-        var filled = FloodFill.Fill(fillLayer, 760, 490, new Color32(255, 0, 0, 255), lines, null, null);
+        var filled = FloodFill.Fill(fillLayer, 760, 490, new Color32(255, 0, 0, 255), null, lines);
         var count = 0;
         for (var i = 3; i < fillLayer.Data.Length; i += 4) if (fillLayer.Data[i] != 0) count++;
         Console.WriteLine($"// the fill covers {count * 100.0 / (1520 * 980):F0} % of the page ({filled.Width} x {filled.Height})");
@@ -134,7 +134,7 @@ public class DrawingHistoryBench
     public PixelRect FillPage()
     {
         flip = !flip;
-        return FloodFill.Fill(fillLayer, 760, 490, flip ? new Color32(0, 0, 255, 255) : new Color32(255, 0, 0, 255), lines, null, null);
+        return FloodFill.Fill(fillLayer, 760, 490, flip ? new Color32(0, 0, 255, 255) : new Color32(255, 0, 0, 255), null, lines);
     }
 
     [Benchmark(Description = "one plain copy of a whole 1520 x 980 layer")]

@@ -52,7 +52,7 @@ public sealed class DrawingUndoWindowTests
         app.Click(app.Root.FindDeep("ColorSelect")!.Find("Button_3")!);
         var colour = WorksheetService.Instance!.current_color.ToColor32();
         Assert.False(app.Root.FindDeep("ColorSelect")!.ActiveSelf); // the panel folded after the choice
-        var lines = PageOutline.Of(sheet.page_image!.Sprite!.Texture, 1520, 980).Lines;
+        var lines = PageOutline.Of(sheet.page_image!.Sprite!.Texture, 1520, 980);
         var (ix, iy) = InsideFirstShape(lines, 300);
         var id = XdoTool.WindowId(ScreensWindowApp.Title)!;
         var press = XdoTool.RunAsync($"mousemove --window {id} {ix + 200} {1080 - (iy + 100)} sleep 0.05 mousedown 1 sleep 0.08 mouseup 1");
@@ -118,11 +118,11 @@ public sealed class DrawingUndoWindowTests
     }
 
     /// <summary>A pixel just inside the first printed shape met going right along a row: past its first line, clear of it.</summary>
-    private static (int X, int Y) InsideFirstShape(bool[] lines, int row)
+    private static (int X, int Y) InsideFirstShape(Texture2D lines, int row)
     {
         var x = 40;
-        while (x < 1480 && !lines[row * 1520 + x]) x++;
-        while (x < 1480 && lines[row * 1520 + x]) x++;
+        while (x < 1480 && !PageOutline.IsLine(lines, x, row)) x++;
+        while (x < 1480 && PageOutline.IsLine(lines, x, row)) x++;
         Assert.True(x < 1400, "a printed shape crosses the row");
         return (x + 8, row);
     }

@@ -142,6 +142,35 @@ public sealed class HistoryTests
         Assert.Equal(0, tiny.PaintedCount());
     }
 
+    [Fact]
+    public void Thirty_whole_page_steps_of_a_drawn_page_stay_within_the_bound()
+    {
+        using var rig = new CanvasRig(twoLayers: true);
+        var random = new Random(3);
+        for (var s = 0; s < 25; s++)
+        {
+            Drawable.Pen_Colour = new ColorF(random.NextSingle(), random.NextSingle(), random.NextSingle(), 1);
+            rig.Drag(Enumerable.Range(0, 8).Select(_ => ((float)random.Next(20, 1500), (float)random.Next(20, 960))).ToArray());
+        }
+        var drawn = Snapshot(rig);
+        var steps = rig.History.UndoCount;
+        for (var k = 0; k < 30; k++)
+        {
+            // Erase-all, then the whole page washed in one colour, over and over.
+            foreach (var tex in new[] { rig.Texture, rig.Lower! })
+            {
+                rig.Recorder.Touching(tex);
+                tex.Fill(k % 2 == 0 ? Color32.Clear : new Color32((byte)(8 * k), 120, 200, 255));
+                rig.Recorder.Touched(tex, new PixelRect(0, 0, 1520, 980));
+            }
+            Assert.NotNull(rig.Recorder.Commit());
+        }
+        Assert.Equal(steps + 30, rig.History.UndoCount);
+        Assert.InRange(rig.History.Bytes, 1, DrawingHistory.DefaultMaxBytes);
+        for (var k = 0; k < 30; k++) rig.Recorder.Undo();
+        Assert.Equal(drawn, Snapshot(rig));
+    }
+
     private static string Snapshot(CanvasRig rig) =>
         Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(rig.Texture.Data)) + "/" +
         (rig.Lower == null ? "" : Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(rig.Lower.Data)));

@@ -221,7 +221,7 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
         var (lx, ly) = (-1, 700);
         for (var y = 300; y < 800 && lx < 0; y += 7)
             for (var x = 60; x < 1460; x++)
-                if (outline.Lines[y * 1520 + x] && !outline.Lines[y * 1520 + x - 12]) { (lx, ly) = (x + 1, y); break; }
+                if (PageOutline.IsLine(outline, x, y) && !PageOutline.IsLine(outline, x - 12, y)) { (lx, ly) = (x + 1, y); break; }
         Assert.True(lx > 0, "the page has printed lines");
         var line = pageTex.GetPixel(lx, ly);
 

@@ -5,21 +5,21 @@ namespace Scribbet;
 
 /// <summary>
 /// The fill bucket's region fill: every pixel connected (4-way) to the pressed one that has the
-/// pressed pixel's colour on the target canvas and is neither a printed line of the page nor a
-/// line on the pen canvas takes the fill colour. Scanline order, one pass over the region.
+/// pressed pixel's colour on the target canvas and is painted on none of the walls (the page's
+/// printed lines, the pen canvas) takes the fill colour. Scanline order, one pass over the region.
 /// </summary>
 public static class FloodFill
 {
     /// <summary>Fills and shows the region; returns the rectangle it changed (empty when nothing changed).</summary>
-    /// <param name="lines">One entry a pixel, true on the page's printed lines (rows bottom up).</param>
-    /// <param name="pen">A canvas whose painted pixels also bound the region, or null.</param>
-    public static PixelRect Fill(Texture2D target, int x, int y, Color32 colour, bool[]? lines, Texture2D? pen, PaintRecorder? recorder)
+    /// <param name="walls">Layers of the canvas's size whose painted pixels bound the region (up to two; others are ignored).</param>
+    public static PixelRect Fill(Texture2D target, int x, int y, Color32 colour, PaintRecorder? recorder, params Texture2D?[] walls)
     {
         int w = target.Width, h = target.Height;
         if ((uint)x >= (uint)w || (uint)y >= (uint)h) return default;
         var px = MemoryMarshal.Cast<byte, uint>(target.Data.AsSpan());
-        var penPx = pen != null && pen.Width == w && pen.Height == h ? MemoryMarshal.Cast<byte, uint>(pen.Data.AsSpan()) : default;
-        var wall = lines != null && lines.Length == w * h ? lines : null;
+        var fit = walls.Where(t => t != null && !ReferenceEquals(t, target) && t.Width == w && t.Height == h && t.Format == TextureFormat.RGBA32).ToArray();
+        ReadOnlySpan<uint> wall = fit.Length > 0 ? MemoryMarshal.Cast<byte, uint>(fit[0]!.Data.AsSpan()) : default;
+        ReadOnlySpan<uint> penPx = fit.Length > 1 ? MemoryMarshal.Cast<byte, uint>(fit[1]!.Data.AsSpan()) : default;
         var start = y * w + x;
         var seed = px[start];
         var fill = MemoryMarshal.Read<uint>([colour.R, colour.G, colour.B, colour.A]);
@@ -54,11 +54,11 @@ public static class FloodFill
         return rect;
     }
 
-    private static bool Blocked(int i, bool[]? wall, ReadOnlySpan<uint> pen) =>
-        (wall != null && wall[i]) || (!pen.IsEmpty && (pen[i] >> 24) != 0);
+    private static bool Blocked(int i, ReadOnlySpan<uint> wall, ReadOnlySpan<uint> pen) =>
+        (!wall.IsEmpty && (wall[i] >> 24) != 0) || (!pen.IsEmpty && (pen[i] >> 24) != 0);
 
     /// <summary>Pushes the first pixel of every fillable run between two pixels of a neighbouring row.</summary>
-    private static void Seeds(Span<uint> px, bool[]? wall, ReadOnlySpan<uint> pen, int from, int to, uint seed, Stack<int> stack)
+    private static void Seeds(Span<uint> px, ReadOnlySpan<uint> wall, ReadOnlySpan<uint> pen, int from, int to, uint seed, Stack<int> stack)
     {
         var inRun = false;
         for (var k = from; k <= to; k++)

@@ -18,9 +18,10 @@ public sealed class PageLayers
     private readonly Dictionary<int, (byte[]? Top, byte[]? Bottom)> savedLayers = new();
     private Texture2D? placeholder;
     private Texture2D? shownPage;
-    private Texture2D? outlineOf;
-    private Task<PageOutline>? outline;
-    private Texture2D? outlinePicture;
+    // The printed lines of the last pages shown, so turning back and forth finds them at once.
+    private readonly List<(string Key, Task<Texture2D> Lines)> outlines = new();
+    private Task<Texture2D>? outline;
+    private const int OutlinesKept = 2;
 
     public PageLayers(WorksheetSceneController screen) => this.screen = screen;
 
@@ -32,7 +33,8 @@ public sealed class PageLayers
     {
         shownPage?.Dispose();
         placeholder?.Dispose();
-        outlinePicture?.Dispose();
+        foreach (var (_, lines) in outlines)
+            if (lines.IsCompletedSuccessfully) lines.Result.Dispose();
         Top?.drawable_texture?.Dispose();
         Bottom?.drawable_texture?.Dispose();
     }
@@ -47,31 +49,61 @@ public sealed class PageLayers
         if (tex == null) tex = placeholder ??= DrawingArt.PagePlaceholder();
         // The page always fills the 1520 x 980 area, whatever the picture's own size.
         image.Sprite = new Sprite(tex, null, tex.Width / (WORKSHEET_WIDTH / 100f));
-        FindOutline(tex);
     }
 
-    /// <summary>Finds the page's printed lines off the main thread and shows them over the brush canvas once found.</summary>
-    private void FindOutline(Texture2D page)
+    /// <summary>
+    /// Shows the printed lines of the page on show over the brush canvas. They are found off the
+    /// main thread the first time a page is shown and kept for the last pages shown.
+    /// </summary>
+    public void ShowOutline(string key)
     {
-        if (ReferenceEquals(outlineOf, page)) return;
-        outlineOf = page;
-        if (screen.page_lines is { } lines) lines.Sprite = null;
-        int w = (int)WORKSHEET_WIDTH, h = (int)WORKSHEET_HEIGHT;
-        var work = Task.Run(() => PageOutline.Of(page, w, h));
+        var lines = screen.page_lines;
+        var page = screen.page_image?.Sprite?.Texture;
+        var i = outlines.FindIndex(o => o.Key == key);
+        Task<Texture2D> work;
+        if (i >= 0)
+        {
+            work = outlines[i].Lines;
+            outlines.RemoveAt(i);
+        }
+        else
+        {
+            int w = (int)WORKSHEET_WIDTH, h = (int)WORKSHEET_HEIGHT;
+            work = Task.Run(() => PageOutline.Of(page, w, h));
+        }
+        outlines.Add((key, work));
+        while (outlines.Count > OutlinesKept)
+        {
+            var old = outlines[0].Lines;
+            outlines.RemoveAt(0);
+            // Textures are freed on the main thread, once their lines were found.
+            if (old.IsCompleted) { if (old.IsCompletedSuccessfully) old.Result.Dispose(); }
+            else screen.StartOperation(async () => (await old).Dispose());
+        }
         outline = work;
+        if (lines == null) return;
+        if (work.IsCompletedSuccessfully)
+        {
+            Show(work.Result);
+            return;
+        }
+        lines.Sprite = null;
         screen.StartOperation(async () =>
         {
             var found = await work;
-            if (!ReferenceEquals(outline, work) || screen.page_lines == null) return;
-            outlinePicture?.Dispose();
-            outlinePicture = found.Picture;
-            outlinePicture.Apply();
-            screen.page_lines.Sprite = new Sprite(outlinePicture, null, w / (WORKSHEET_WIDTH / 100f));
+            if (ReferenceEquals(outline, work)) Show(found);
         });
+
+        void Show(Texture2D picture)
+        {
+            if (picture.IsDisposed) return;
+            picture.Apply();
+            lines.Sprite = new Sprite(picture, null, picture.Width / (WORKSHEET_WIDTH / 100f));
+        }
     }
 
-    /// <summary>The printed lines of the page on show (one entry a canvas pixel); waits for them if they are still being found.</summary>
-    public bool[] PageLines() => outline?.GetAwaiter().GetResult().Lines ?? new bool[(int)(WORKSHEET_WIDTH * WORKSHEET_HEIGHT)];
+    /// <summary>The printed lines of the page on show; waits for them if they are still being found.</summary>
+    public Texture2D? PageLines() => outline?.GetAwaiter().GetResult();
 
     public void ShowCanvases(bool on)
     {

@@ -199,6 +199,7 @@ public sealed class WorksheetSceneController : Component
             }
         }
         Layers.ShowCanvases(true);
+        Layers.ShowOutline((ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD ? "notepad/" : "page/") + PageKey);
         updateDrawableLayer();
 
         if (ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD) Layers.RestoreNotepad(current_worksheet_index);

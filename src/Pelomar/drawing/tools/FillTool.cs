@@ -34,7 +34,7 @@ public sealed class FillTool : IDrawingTool
         if (target == null) return false;
         var pen = press.Top?.drawable_texture;
         var colour = (WorksheetService.Instance?.current_color ?? ColorF.black).ToColor32();
-        var rect = FloodFill.Fill(target, press.X, press.Y, colour, press.PageLines, ReferenceEquals(pen, target) ? null : pen, press.Screen.Tools.Recorder);
+        var rect = FloodFill.Fill(target, press.X, press.Y, colour, press.Screen.Tools.Recorder, press.PageLines, pen);
         if (rect.IsEmpty) return false;
         press.Commit();
         return true;

@@ -27,8 +27,8 @@ public sealed class PagePress
     /// <summary>The canvas the brush paints in the current mode.</summary>
     public Drawable? BrushCanvas => WorksheetService.Instance?.mode == ConfigService.WORKSHEET_SCENE_MODE.NOTEPAD ? Top : Bottom;
 
-    /// <summary>One bit a pixel: the page's printed lines.</summary>
-    public bool[] PageLines => Screen.Layers.PageLines();
+    /// <summary>The page's printed lines (opaque on a line, transparent elsewhere), or null.</summary>
+    public Texture2D? PageLines => Screen.Layers.PageLines();
 
     /// <summary>Records what the tool painted as one step.</summary>
     public void Commit() => Screen.Tools.Recorder.Commit();
