@@ -77,7 +77,10 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public int ScreenHeight => RL.GetScreenHeight();
 
-    public bool ShouldClose => disposed || RL.WindowShouldClose();
+    public bool ShouldClose => disposed || closeRequested || RL.WindowShouldClose();
+
+    // Raylib forgets a close request at the next poll, and the input is polled several times a frame.
+    private bool closeRequested;
 
     public double Time => RL.GetTime();
 
@@ -200,6 +203,7 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Takes what the last input poll brought: raylib empties its queues at every poll.</summary>
     private void Gather()
     {
+        closeRequested |= RL.WindowShouldClose();
         between.Control |= RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
             || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
         between.Shift |= RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
