@@ -38,6 +38,9 @@ public sealed class RaylibBackend : IPlatformBackend
     private DrawList? lastList;
     private Camera? lastCamera;
 
+    /// <summary>Frames polled so far.</summary>
+    public long FrameCount => frames;
+
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with the reason when no window can be opened here.</summary>
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -60,6 +63,7 @@ public sealed class RaylibBackend : IPlatformBackend
             // The frame rate is kept here rather than by raylib, so the pointer can be read
             // between frames while it is held (see WaitForNextFrame).
             SetIcon(options.IconPath);
+            sampler = X11PointerSampler.TryStart();
             fonts = new RaylibFonts(ResolveFontDirectory(options), options.PrimaryFont, options.FallbackFont, options.GlyphSize);
             audio = new RaylibAudio(options.EnableAudio);
             lastWidth = ScreenWidth;
@@ -161,10 +165,20 @@ public sealed class RaylibBackend : IPlatformBackend
             input.PointerHeld = mouseDown;
         }
         input.Wheel = between.Wheel;
-        if (input.PointerHeld && between.Path.Count > 0)
+        // The sampler's positions where there is one (it reads the pointer while frames are
+        // drawn too), otherwise those of the polls in the frame's wait.
+        sampled.Clear();
+        if (sampler != null)
         {
-            foreach (var p in between.Path) input.PointerPath.Add(new Vector2(p.X, h - p.Y));
-            if (between.Path[^1] != new Vector2(input.PointerPosition.X, h - input.PointerPosition.Y)) input.PointerPath.Add(input.PointerPosition);
+            sampler.Drain(sampled);
+            var at = RL.GetWindowPosition();
+            for (var i = 0; i < sampled.Count; i++) sampled[i] -= at;
+        }
+        var path = sampled.Count > 0 ? sampled : between.Path;
+        if (input.PointerHeld && path.Count > 0)
+        {
+            foreach (var p in path) input.PointerPath.Add(new Vector2(p.X, h - p.Y));
+            if (path[^1] != new Vector2(input.PointerPosition.X, h - input.PointerPosition.Y)) input.PointerPath.Add(input.PointerPosition);
         }
 
         // A modifier counts when it was down at any poll of the frame: a quick Ctrl+Z can be
@@ -198,6 +212,8 @@ public sealed class RaylibBackend : IPlatformBackend
     }
 
     private readonly Between between = new();
+    private X11PointerSampler? sampler;
+    private readonly List<Vector2> sampled = new();
     private double nextFrameAt;
 
     /// <summary>Takes what the last input poll brought: raylib empties its queues at every poll.</summary>
@@ -584,6 +600,7 @@ public sealed class RaylibBackend : IPlatformBackend
         gpuTextures.Clear();
         fonts.Dispose();
         audio.Dispose();
+        sampler?.Dispose();
         RL.CloseWindow();
         Interlocked.Exchange(ref openCount, 0);
     }

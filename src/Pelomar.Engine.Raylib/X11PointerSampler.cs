@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Pelomar.Engine.Raylib;
+
+/// <summary>
+/// Reads the pointer of an X11 window every 2 ms on a thread of its own, over its own connection
+/// to the X server, while the left button is held. Raylib reads the pointer once per input poll,
+/// and a frame that is drawn slowly (or waits for the screen's refresh) polls once: a quick
+/// stroke then lost every turn it made in between. The samples are screen pixels (origin top
+/// left of the X screen); the caller subtracts the window's position.
+/// </summary>
+internal sealed class X11PointerSampler : IDisposable
+{
+    private const uint Button1Mask = 1 << 8;
+
+    private readonly IntPtr display;
+    private readonly IntPtr root;
+    private readonly Thread thread;
+    private readonly ConcurrentQueue<Vector2> samples = new();
+    private volatile bool running = true;
+
+    private X11PointerSampler(IntPtr display)
+    {
+        this.display = display;
+        // The root window always exists, so a query never fails (Xlib ends the process on an error).
+        root = XDefaultRootWindow(display);
+        thread = new Thread(Run) { IsBackground = true, Name = "Pointer sampler" };
+        thread.Start();
+    }
+
+    /// <summary>A sampler, or null where there is no X11 (another platform, Wayland, no libX11).</summary>
+    public static X11PointerSampler? TryStart()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 }) return null;
+        if (Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 }) return null;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            return display == IntPtr.Zero ? null : new X11PointerSampler(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Takes the positions sampled since the last call, oldest first.</summary>
+    public void Drain(List<Vector2> into)
+    {
+        while (samples.TryDequeue(out var p)) into.Add(p);
+    }
+
+    private void Run()
+    {
+        var last = new Vector2(float.NaN);
+        while (running)
+        {
+            if (XQueryPointer(display, root, out _, out _, out var x, out var y, out _, out _, out var mask) != 0 && (mask & Button1Mask) != 0)
+            {
+                var p = new Vector2(x, y);
+                if (p != last) samples.Enqueue(p);
+                last = p;
+                // A stroke nobody drains (the window stopped polling) must not grow without end.
+                while (samples.Count > 4096) samples.TryDequeue(out _);
+            }
+            else last = new Vector2(float.NaN);
+            Thread.Sleep(2);
+        }
+        XCloseDisplay(display);
+    }
+
+    public void Dispose()
+    {
+        running = false;
+        thread.Join(500);
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
+}
