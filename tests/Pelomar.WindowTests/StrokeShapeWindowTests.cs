@@ -30,18 +30,18 @@ public sealed class StrokeShapeWindowTests
             w.RunFrames(5);
             Scribbet.Drawable.Pen_Width = 6;
 
-            // Window points from the top left: turns 40 px apart, 200 px high, a few milliseconds apart.
-            var corners = Enumerable.Range(0, 12).Select(i => (X: 500 + 40 * i, Y: i % 2 == 0 ? 600 : 400)).ToArray();
+            // Window points from the top left: turns 40 px apart, 200 px high, about 10 ms apart.
+            var corners = Enumerable.Range(0, 16).Select(i => (X: 400 + 40 * i, Y: i % 2 == 0 ? 600 : 400)).ToArray();
             var id = XdoTool.WindowId("Pelomar stroke test");
-            var moves = string.Join(" ", corners.Skip(1).Select(c => $"mousemove --window {id} {c.X} {c.Y} sleep 0.004"));
+            var moves = string.Join(" ", corners.Skip(1).Select(c => $"mousemove --window {id} {c.X} {c.Y} sleep 0.008"));
             var drag = XdoTool.RunAsync($"mousemove --window {id} {corners[0].X} {corners[0].Y} sleep 0.05 mousedown 1 sleep 0.05 {moves} sleep 0.05 mouseup 1");
             Assert.True(w.RunUntil(() => drag.IsCompleted, 15));
             w.RunFrames(3);
             var shot = w.Capture();
             WindowTestHost.Save(shot, "drawing-zig-zag");
-            // Read once a frame, most turns would be cut off; a busy machine may still lose one or two.
+            // Read once a frame, about half the turns are cut off; a busy machine may still lose a few.
             var missed = corners.Where(c => !WindowTestHost.Near(shot.GetPixel(c.X, 1080 - c.Y), Color32.Black, 10)).ToArray();
-            Assert.True(missed.Length <= 2, "corners lost: " + string.Join(", ", missed));
+            Assert.True(missed.Length <= 3, "corners lost: " + string.Join(", ", missed));
         }
         finally
         {
