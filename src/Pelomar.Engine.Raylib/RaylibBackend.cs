@@ -241,9 +241,10 @@ public sealed class RaylibBackend : IPlatformBackend
     }
 
     /// <summary>
-    /// Waits out the rest of the frame, polling the input every 2 ms. Raylib reads the pointer and
-    /// the modifier keys once per poll: this way a quick stroke brings every turn it made instead of
-    /// one position per frame, and a quick Ctrl+Z still finds Ctrl down.
+    /// Waits out the rest of the frame (drawn or resting), polling the input on the way: every 2 ms
+    /// while the pointer is held, otherwise every 8 ms. Raylib reads the pointer and the modifier
+    /// keys once per poll: this way a quick stroke brings every turn it made instead of one
+    /// position per frame, and a quick Ctrl+Z still finds Ctrl down.
     /// </summary>
     private void WaitForNextFrame()
     {
@@ -255,7 +256,9 @@ public sealed class RaylibBackend : IPlatformBackend
         {
             var left = nextFrameAt - RL.GetTime();
             if (left <= 0) break;
-            RL.WaitTime(Math.Min(left, 0.002));
+            var held = RL.IsMouseButtonDown(MouseButton.Left) || RL.GetTouchPointCount() > 0;
+            // A sleep rather than raylib's WaitTime, which spins through the end of every wait.
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, held ? 0.002 : 0.008)));
             RL.PollInputEvents();
             Gather();
         }

@@ -5,8 +5,8 @@ using System.Runtime.InteropServices;
 namespace Pelomar.Engine.Raylib;
 
 /// <summary>
-/// Reads the pointer of an X11 window every 2 ms on a thread of its own, over its own connection
-/// to the X server, while the left button is held. Raylib reads the pointer once per input poll,
+/// Reads the pointer every 2 ms on a thread of its own, over its own connection to the X server,
+/// while the left button is held (every 15 ms otherwise, to notice the press). Raylib reads the pointer once per input poll,
 /// and a frame that is drawn slowly (or waits for the screen's refresh) polls once: a quick
 /// stroke then lost every turn it made in between. The samples are screen pixels (origin top
 /// left of the X screen); the caller subtracts the window's position.
@@ -65,7 +65,11 @@ internal sealed class X11PointerSampler : IDisposable
                 // A stroke nobody drains (the window stopped polling) must not grow without end.
                 while (samples.Count > 4096) samples.TryDequeue(out _);
             }
-            else last = new Vector2(float.NaN);
+            else
+            {
+                last = new Vector2(float.NaN);
+                Thread.Sleep(13);
+            }
             Thread.Sleep(2);
         }
         XCloseDisplay(display);
