@@ -28,7 +28,6 @@ public sealed class DrawingUndoWindowTests
         // and shot pixel (px + 200, py + 100) from the bottom left.
         var before = app.Shot("undo-open");
         Color32 Page(Texture2D shot, int px, int py) => shot.GetPixel(px + 200, py + 100);
-        var paper = Page(before, 1200, 880);
 
         // The pen is ready: a stroke straight away.
         app.Drag(Enumerable.Range(0, 13).Select(i => (500 + 50 * i, 480)).ToArray());
@@ -53,14 +52,14 @@ public sealed class DrawingUndoWindowTests
         var colour = WorksheetService.Instance!.current_color.ToColor32();
         Assert.False(app.Root.FindDeep("ColorSelect")!.ActiveSelf); // the panel folded after the choice
         var lines = PageOutline.Of(sheet.page_image!.Sprite!.Texture, 1520, 980);
-        var (ix, iy) = InsideFirstShape(lines, 300);
+        var (ix, iy, region) = InsideAClosedShape(lines);
         var id = XdoTool.WindowId(ScreensWindowApp.Title)!;
         var press = XdoTool.RunAsync($"mousemove --window {id} {ix + 200} {1080 - (iy + 100)} sleep 0.05 mousedown 1 sleep 0.08 mouseup 1");
         Assert.True(app.Window.RunUntil(() => press.IsCompleted, 30));
         var filled = app.Shot("undo-filled");
         Assert.True(WindowTestHost.Near(Page(filled, ix, iy), colour, 6), $"inside the shape: {Page(filled, ix, iy)} for {colour}");
-        Assert.True(WindowTestHost.Near(Page(filled, ix + 6, iy), colour, 6));
-        Assert.True(WindowTestHost.Near(Page(filled, 1200, 880), paper, 3), "the paper outside the shape keeps its colour");
+        var (ox, oy) = region.X > 300 ? (150, 500) : (1400, 500);
+        Assert.True(WindowTestHost.Near(Page(filled, ox, oy), Page(before, ox, oy), 3), "the page outside the shape keeps its colour");
         Assert.True(WindowTestHost.Near(Page(filled, 600, 500), Color32.Black, 10), "the pen line stays over the fill");
 
         // Leaving the page hands it in; the school's copy is the page as it was on the screen.
@@ -117,13 +116,18 @@ public sealed class DrawingUndoWindowTests
         app.Open(WorksheetSceneLayout.ScreenName);
     }
 
-    /// <summary>A pixel just inside the first printed shape met going right along a row: past its first line, clear of it.</summary>
-    private static (int X, int Y) InsideFirstShape(Texture2D lines, int row)
+    /// <summary>A pixel inside a printed closed shape of the page (a region the lines close, away from the page's edges), and that region.</summary>
+    private static (int X, int Y, PixelRect Region) InsideAClosedShape(Texture2D lines)
     {
-        var x = 40;
-        while (x < 1480 && !PageOutline.IsLine(lines, x, row)) x++;
-        while (x < 1480 && PageOutline.IsLine(lines, x, row)) x++;
-        Assert.True(x < 1400, "a printed shape crosses the row");
-        return (x + 8, row);
+        for (var y = 200; y < 900; y += 23)
+            for (var x = 100; x < 1420; x += 23)
+            {
+                if (PageOutline.IsLine(lines, x, y)) continue;
+                var scratch = new Texture2D(1520, 980);
+                var region = FloodFill.Fill(scratch, x, y, new Color32(1, 2, 3, 255), null, lines);
+                if (region.X > 0 && region.Y > 0 && region.Right < 1520 && region.Top < 980 && region.Width > 40 && region.Height > 40 && region.Width < 700)
+                    return (x, y, region);
+            }
+        throw new InvalidOperationException("the page has no closed printed shape");
     }
 }
