@@ -16,7 +16,7 @@ public sealed class DrawingUndoWindowTests
     [WindowFact]
     public void A_child_draws_undoes_with_the_button_redoes_with_the_keys_fills_a_shape_and_the_school_gets_that_page()
     {
-        Assert.True(XdoTool.Available, "xdotool is needed for real input (tools/install-test-deps.sh installs it)");
+        XdoTool.Require();
         using var app = ScreensWindowApp.Start();
         var worksheetId = app.Server.Inspector.FindWorksheetId((int)WS_TYPE.THEME, 1, 1);
         AssignAsTeacher(app, worksheetId, app.Parent.ClassId);

@@ -14,7 +14,7 @@ public sealed class StrokeShapeWindowTests
     [WindowFact]
     public void A_quick_zig_zag_keeps_its_corners()
     {
-        Assert.True(XdoTool.Available, "xdotool is needed for real input (tools/install-test-deps.sh installs it)");
+        XdoTool.Require();
         SingletonRegistry.ResetAll();
         var data = Path.Combine(Path.GetTempPath(), "pelomar-window-" + Guid.NewGuid().ToString("N"));
         AppPlatform.UseDataDirectory(data, tryKeyring: false);
