@@ -14,6 +14,7 @@ internal sealed class ServerContext
         Signer = signer;
         Blobs = blobs;
         Throttle = new SignInThrottle(options);
+        Thumbnails = new Files.Thumbnails(this);
     }
 
     public SchoolServerOptions Options { get; }
@@ -21,6 +22,7 @@ internal sealed class ServerContext
     public UrlSigner Signer { get; }
     public BlobStore Blobs { get; }
     public SignInThrottle Throttle { get; }
+    public Files.Thumbnails Thumbnails { get; }
 
     public DateTimeOffset Now => Options.Clock.GetUtcNow();
     public long UnixNow => Now.ToUnixTimeSeconds();

@@ -38,6 +38,18 @@ internal static class Housekeeping
                       AND id NOT IN (SELECT file_id FROM submissions)
                     """, r => (Id: r.GetInt32(0), Name: r.GetString(1)), tx, ("@old", old));
                 foreach (var (id, _) in orphans) SchoolDatabase.Exec(db, "DELETE FROM files WHERE id = @id", tx, ("@id", id));
+                // Thumbnails go with the file they were made from.
+                var thumbnails = SchoolDatabase.Query(db,
+                    """
+                    SELECT t.file_id, f.id, f.name FROM page_thumbnails t JOIN files f ON f.id = t.thumb_file_id
+                    WHERE t.file_id NOT IN (SELECT id FROM files)
+                    """, r => (Original: r.GetInt64(0), Id: r.GetInt32(1), Name: r.GetString(2)), tx);
+                foreach (var (original, id, name) in thumbnails)
+                {
+                    SchoolDatabase.Exec(db, "DELETE FROM page_thumbnails WHERE file_id = @f", tx, ("@f", original));
+                    SchoolDatabase.Exec(db, "DELETE FROM files WHERE id = @id", tx, ("@id", id));
+                    orphans.Add((id, name));
+                }
                 tx.Commit();
             }
             server.Throttle.Sweep(db);
