@@ -124,6 +124,9 @@ public sealed class SchoolServerInspector
             Count("SELECT COUNT(*) FROM files WHERE state = 'pending' AND generator IS NULL"));
     }
 
+    /// <summary>Originals decoded to make portal thumbnails since the server started.</summary>
+    public long ThumbnailDecodes => server.Thumbnails.Decodes;
+
     /// <summary>Blob name of a stored file.</summary>
     public string FileName(int fileId)
     {
