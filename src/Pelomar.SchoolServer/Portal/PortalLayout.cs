@@ -100,6 +100,6 @@ internal static class PortalLayout
         .pupil h3{margin:0 0 .4rem;font-size:1.05rem}
         .missing{columns:14rem}
         .present{color:#1d5a24;font-weight:700} .absent{color:#8a1c14}
-        @media (max-width:480px){main{padding:.6rem} .who{margin-left:0} th,td{padding:.25rem .35rem}}
+        @media (max-width:480px){main{padding:.6rem} .who{margin-left:0} th,td{padding:.25rem .35rem} .pages{grid-template-columns:repeat(2,minmax(0,1fr));gap:.5rem} .pages li{padding:.3rem}}
         """;
 }
