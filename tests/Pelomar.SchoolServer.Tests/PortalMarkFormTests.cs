@@ -1,0 +1,104 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Pelomar.SchoolServer.Tests.Support;
+using static Pelomar.SchoolServer.Tests.Support.Reply;
+
+namespace Pelomar.SchoolServer.Tests;
+
+/// <summary>
+/// The portal's mark form: only a same-site post carrying the page's token reaches the marking
+/// action, and the action's own rules (a teacher of the pupil's class, one of the four marks) decide.
+/// </summary>
+public sealed class PortalMarkFormTests(TestSchool school) : IClassFixture<TestSchool>
+{
+    private sealed class Browser(Uri portal) : IDisposable
+    {
+        private readonly HttpClient http = new(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false });
+
+        public async Task<HttpResponseMessage> Get(string path) => await http.GetAsync(new Uri(portal, path));
+
+        public async Task<string> Page(string path) => await (await Get(path)).Content.ReadAsStringAsync();
+
+        public async Task<(HttpStatusCode Status, string Body, string? Location)> Mark(IEnumerable<KeyValuePair<string, string>> fields, string? fetchSite = null)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(portal, "/portal/mark")) { Content = new FormUrlEncodedContent(fields) };
+            if (fetchSite is not null) request.Headers.Add("Sec-Fetch-Site", fetchSite);
+            using var response = await http.SendAsync(request);
+            return (response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.Location?.ToString());
+        }
+
+        public void Dispose() => http.Dispose();
+    }
+
+    private async Task<Browser> SignedIn(string appToken, string script)
+    {
+        var browser = new Browser(school.Host.PortalUrl);
+        var lgtoken = QrImage.DecodeDataUrl(Regex.Match(await browser.Page("/portal"), "id=\"qr\"[^>]*src=\"([^\"]+)\"").Groups[1].Value);
+        Assert.Equal("20000", CodeText(await school.Api.Act(script, appToken, "update_qr_login", O(("data", O(("lgtoken", lgtoken)))))));
+        Assert.Equal("20000", CodeText(await school.Api.Act(script, appToken, "confirm_qr_login", O(("data", O(("lgtoken", lgtoken)))))));
+        return browser;
+    }
+
+    private static string FormToken(string page) =>
+        Regex.Match(page, "action=\"/portal/mark\"><input type=\"hidden\" name=\"token\" value=\"([^\"]+)\"").Groups[1].Value;
+
+    [Fact]
+    public async Task Only_the_pages_own_same_site_form_of_a_teacher_of_the_class_gives_a_mark()
+    {
+        var numbers = school.Host.Demo!.Assignments[0];
+        var pupil = school.Host.Demo.Classes[0].PupilIds[0];
+        var target = school.Host.Inspector.SubmittedPages(pupil, numbers.WorksheetId).Single(p => p.WorksheetIndex == 3);
+        Assert.Null(target.Mark);
+        int? Stored() => school.Host.Inspector.SubmittedPages(pupil, numbers.WorksheetId).Single(p => p.WorksheetIndex == 3).Mark;
+
+        using var teacher = await SignedIn(await school.Api.Token(school.Staff), "staff_pm.php");
+        using (var page = await teacher.Get($"/portal/class/{numbers.ClassId}/pupil/{pupil}/worksheet/{numbers.WorksheetId}"))
+        {
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            var csp = page.Headers.GetValues("Content-Security-Policy").Single();
+            Assert.Contains("default-src 'none'", csp);
+            Assert.Contains("form-action 'self'", csp);
+        }
+        var token = FormToken(await teacher.Page($"/portal/class/{numbers.ClassId}/pupil/{pupil}/worksheet/{numbers.WorksheetId}"));
+        Assert.NotEqual("", token);
+        KeyValuePair<string, string>[] Fields(string t, int mark) => [new("token", t), new("submission", target.SubmissionId.ToString()), new("mark", mark.ToString())];
+
+        Assert.Equal(HttpStatusCode.Forbidden, (await teacher.Mark([new("submission", target.SubmissionId.ToString()), new("mark", "4")])).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await teacher.Mark(Fields(token[..^2] + "xx", 4))).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await teacher.Mark(Fields(token, 4), "cross-site")).Status);
+        var outOfRange = await teacher.Mark(Fields(token, 5));
+        Assert.Equal(HttpStatusCode.BadRequest, outOfRange.Status);
+        Assert.Contains("1 (Re-do) to 4 (Excellent)", outOfRange.Body);
+        Assert.Null(Stored());
+
+        // A parent's page carries a token too, but the marking action refuses parents.
+        using (var parent = await SignedIn(await school.Api.Token(school.ParentA), "student_parent_pm.php"))
+        {
+            var parentToken = Regex.Match(await parent.Page("/portal"), "name=\"token\" value=\"([^\"]+)\"").Groups[1].Value;
+            Assert.Equal(HttpStatusCode.Forbidden, (await parent.Mark(Fields(parentToken, 4))).Status);
+            Assert.Equal(HttpStatusCode.Forbidden, (await parent.Get($"/portal/class/{numbers.ClassId}")).StatusCode);
+        }
+
+        // A teacher of another class is refused by the action's own rule.
+        var email = $"other.teacher.{Guid.NewGuid():N}@example.com";
+        school.Host.Inspector.CreateStaffAccount(email, "secret-two", [school.Host.Demo.Classes[2].Id]);
+        var otherToken = (await school.Api.SignIn(email, "secret-two"))["data"]!["access_token"]!.GetValue<string>();
+        using (var other = await SignedIn(otherToken, "staff_pm.php"))
+        {
+            Assert.Contains("K2 Owls", await other.Page($"/portal/class/{school.Host.Demo.Classes[2].Id}"));
+            var ownPupilPage = await other.Page($"/portal/class/{numbers.ClassId}/pupil/{pupil}/worksheet/{numbers.WorksheetId}");
+            Assert.Contains("You do not teach this class.", ownPupilPage);
+            var ownToken = FormToken(await other.Page($"/portal/class/{school.Host.Demo.Assignments[3].ClassId}/pupil/{school.Host.Demo.Classes[2].PupilIds[0]}/worksheet/{school.Host.Demo.Assignments[3].WorksheetId}"));
+            Assert.NotEqual("", ownToken);
+            var refused = await other.Mark(Fields(ownToken, 4));
+            Assert.Equal(HttpStatusCode.Forbidden, refused.Status);
+            Assert.Contains("You do not teach this class.", refused.Body);
+        }
+        Assert.Null(Stored());
+
+        var given = await teacher.Mark(Fields(token, 2));
+        Assert.Equal(HttpStatusCode.SeeOther, given.Status);
+        Assert.Equal($"/portal/class/{numbers.ClassId}/pupil/{pupil}/worksheet/{numbers.WorksheetId}#page-3", given.Location);
+        Assert.Equal(2, Stored());
+    }
+}
