@@ -63,7 +63,7 @@ internal static class PortalLayout
     private const string Styles =
         """
         *{box-sizing:border-box}
-        body{font-family:system-ui,"Noto Sans","Noto Sans CJK SC",sans-serif;margin:0;color:#1f1f1f;background:#f7f7f5;line-height:1.45}
+        body{font-family:system-ui,"Noto Sans","Noto Sans CJK SC","Droid Sans Fallback",sans-serif;margin:0;color:#1f1f1f;background:#f7f7f5;line-height:1.45}
         a{color:#0b4fa3} a:focus-visible,button:focus-visible,main:focus-visible{outline:3px solid #c77700;outline-offset:2px}
         .skip{position:absolute;left:-999px} .skip:focus{left:.5rem;top:.5rem;background:#fff;padding:.5rem;z-index:2}
         header{background:#1d4f91;color:#fff;padding:.5rem 1rem;display:flex;flex-wrap:wrap;gap:.4rem 1.5rem;align-items:center}
