@@ -219,7 +219,7 @@ internal sealed class TeacherViews(ServerContext server)
             <h1>Attendance: {Enc(name)}, {first.ToString("MMMM yyyy", CultureInfo.InvariantCulture)}</h1>
             <p class="meta"><a rel="prev" href="?month={M(first.AddMonths(-1))}">Previous month</a> · <a rel="next" href="?month={M(first.AddMonths(1))}">Next month</a>
             · <a id="csv" href="/portal/class/{classId}/attendance.csv?month={month}" download>Download as CSV</a></p>
-            <p id="month-summary">{report.Days.Count} days taken · {AttendanceReport.Percent(total, report.Days.Count * report.Pupils.Count)} present</p>
+            <p id="month-summary">{report.Days.Count} {(report.Days.Count == 1 ? "day" : "days")} taken · {AttendanceReport.Percent(total, report.Days.Count * report.Pupils.Count)} present</p>
             """);
         if (report.Days.Count > 0)
         {
