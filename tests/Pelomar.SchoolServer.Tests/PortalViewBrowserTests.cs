@@ -117,7 +117,12 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         await chromium.Evaluate($"document.querySelector('section.pupil[data-pupil=\"{pupil}\"] h3 a').click()");
         await WaitFor(chromium, "!!document.querySelector('#page-2 form button[value=\"3\"]')", "the pupil's pages did not open");
         await chromium.Screenshot("portal-teacher-marking-1920", 1920, 1080);
-        await chromium.Evaluate("document.querySelector('#page-2 form button[value=\"3\"]').focus(); document.activeElement.click()");
+        // The page works from the keyboard: Tab first reaches the skip link, and Enter on a focused mark button gives the mark.
+        await chromium.Evaluate("document.activeElement?.blur(); window.scrollTo(0, 0)");
+        await chromium.Press("Tab");
+        await WaitFor(chromium, "document.activeElement?.classList.contains('skip') === true", "Tab did not reach the skip link first");
+        await chromium.Evaluate("document.querySelector('#page-2 form button[value=\"3\"]').focus()");
+        await chromium.Press("Enter");
         await WaitFor(chromium, "document.readyState === 'complete' && document.querySelector('#page-2 button[value=\"3\"]')?.getAttribute('aria-pressed') === 'true'",
             "the mark did not show as given");
 

@@ -97,6 +97,23 @@ public sealed class HeadlessChromium : IAsyncDisposable
         return png;
     }
 
+    /// <summary>Presses and releases a key as a keyboard would: "Tab", "Enter" or " " (space).</summary>
+    public async Task Press(string key)
+    {
+        var (code, vk, text) = key switch
+        {
+            "Tab" => ("Tab", 9, ""),
+            "Enter" => ("Enter", 13, "\r"),
+            " " => ("Space", 32, " "),
+            _ => throw new ArgumentException("unknown key " + key, nameof(key)),
+        };
+        await Send("Input.dispatchKeyEvent", new JsonObject
+        {
+            ["type"] = text.Length > 0 ? "keyDown" : "rawKeyDown", ["key"] = key, ["code"] = code, ["windowsVirtualKeyCode"] = vk, ["text"] = text,
+        });
+        await Send("Input.dispatchKeyEvent", new JsonObject { ["type"] = "keyUp", ["key"] = key, ["code"] = code, ["windowsVirtualKeyCode"] = vk });
+    }
+
     /// <summary>Evaluates an expression in the page and returns its value (null when it throws).</summary>
     public async Task<JsonNode?> Evaluate(string expression)
     {
