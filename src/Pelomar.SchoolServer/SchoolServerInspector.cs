@@ -125,6 +125,14 @@ public sealed class SchoolServerInspector
             Count("SELECT COUNT(*) FROM files WHERE state = 'pending' AND generator IS NULL"));
     }
 
+    /// <summary>Blob names of the portal thumbnails on record, by the file each was made from.</summary>
+    public IReadOnlyDictionary<int, string> Thumbnails()
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Query(db, "SELECT t.file_id, f.name FROM page_thumbnails t JOIN files f ON f.id = t.thumb_file_id",
+            r => (Id: r.GetInt32(0), Name: r.GetString(1))).ToDictionary(t => t.Id, t => t.Name);
+    }
+
     /// <summary>Originals decoded to make portal thumbnails since the server started.</summary>
     public long ThumbnailDecodes => server.Thumbnails.Decodes;
 

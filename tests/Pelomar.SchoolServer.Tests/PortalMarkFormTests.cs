@@ -11,33 +11,7 @@ namespace Pelomar.SchoolServer.Tests;
 /// </summary>
 public sealed class PortalMarkFormTests(TestSchool school) : IClassFixture<TestSchool>
 {
-    private sealed class Browser(Uri portal) : IDisposable
-    {
-        private readonly HttpClient http = new(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false });
-
-        public async Task<HttpResponseMessage> Get(string path) => await http.GetAsync(new Uri(portal, path));
-
-        public async Task<string> Page(string path) => await (await Get(path)).Content.ReadAsStringAsync();
-
-        public async Task<(HttpStatusCode Status, string Body, string? Location)> Mark(IEnumerable<KeyValuePair<string, string>> fields, string? fetchSite = null)
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(portal, "/portal/mark")) { Content = new FormUrlEncodedContent(fields) };
-            if (fetchSite is not null) request.Headers.Add("Sec-Fetch-Site", fetchSite);
-            using var response = await http.SendAsync(request);
-            return (response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.Location?.ToString());
-        }
-
-        public void Dispose() => http.Dispose();
-    }
-
-    private async Task<Browser> SignedIn(string appToken, string script)
-    {
-        var browser = new Browser(school.Host.PortalUrl);
-        var lgtoken = QrImage.DecodeDataUrl(Regex.Match(await browser.Page("/portal"), "id=\"qr\"[^>]*src=\"([^\"]+)\"").Groups[1].Value);
-        Assert.Equal("20000", CodeText(await school.Api.Act(script, appToken, "update_qr_login", O(("data", O(("lgtoken", lgtoken)))))));
-        Assert.Equal("20000", CodeText(await school.Api.Act(script, appToken, "confirm_qr_login", O(("data", O(("lgtoken", lgtoken)))))));
-        return browser;
-    }
+    private Task<PortalClient> SignedIn(string appToken, string script) => PortalClient.SignedIn(school, appToken, script);
 
     private static string FormToken(string page) =>
         Regex.Match(page, "action=\"/portal/mark\"><input type=\"hidden\" name=\"token\" value=\"([^\"]+)\"").Groups[1].Value;
