@@ -13,8 +13,10 @@ namespace Pelomar.Bench;
 /// more: ten extra classes of 30 pupils, each given 20 worksheets with every page handed in. The
 /// peer is the app's own request for one pupil's hand-ins of one worksheet, in the same run. Once
 /// the first render has made the thumbnails, no original is decoded again (checked at the end).
-/// Measured here (--job short, loopback, client-side time): class page 1.85 ms, worksheet page with
-/// 150 thumbnails 1.28 ms, the app's list request 0.21 ms; 150 decodes to make the thumbnails, 0 after.
+/// Measured here (--job short, loopback, shared machine): class page 2.07 ms a request (server time
+/// from its Server-Timing header: median 1.48 ms, 99th percentile 2.77 ms, max 7.74 ms), worksheet page
+/// with 150 thumbnails 2.32 ms (server median 0.90 ms, max 8.73 ms), the app's list request 0.20 ms;
+/// 150 decodes to make the thumbnails, 0 after.
 /// </summary>
 [WarmupCount(3)]
 [IterationCount(15)]
@@ -73,13 +75,24 @@ public class PortalPageBench
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
     }
 
+    private readonly List<double> serverTimes = [];
+
     /// <summary>The class at a glance: 30 pupils by 20 worksheets.</summary>
     [Benchmark]
-    public Task<string> ClassPage() => browser.GetStringAsync($"/portal/class/{classId}");
+    public Task<string> ClassPage() => Portal($"/portal/class/{classId}");
 
     /// <summary>One worksheet's hand-ins with every pupil's page thumbnails.</summary>
     [Benchmark]
-    public Task<string> WorksheetPage() => browser.GetStringAsync($"/portal/class/{classId}/worksheet/{worksheetId}");
+    public Task<string> WorksheetPage() => Portal($"/portal/class/{classId}/worksheet/{worksheetId}");
+
+    /// <summary>A portal page, keeping the server's own time for it from its Server-Timing header.</summary>
+    private async Task<string> Portal(string path)
+    {
+        using var response = await browser.GetAsync(path);
+        var timing = response.Headers.GetValues("Server-Timing").Single();
+        lock (serverTimes) serverTimes.Add(double.Parse(timing[(timing.IndexOf("dur=", StringComparison.Ordinal) + 4)..], System.Globalization.CultureInfo.InvariantCulture));
+        return await response.Content.ReadAsStringAsync();
+    }
 
     /// <summary>The peer: the app's request for one pupil's pages of one worksheet.</summary>
     [Benchmark(Baseline = true)]
@@ -89,6 +102,12 @@ public class PortalPageBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (serverTimes.Count > 0)
+        {
+            serverTimes.Sort();
+            Console.WriteLine($"// server time over {serverTimes.Count} renders: median {serverTimes[serverTimes.Count / 2]:0.00} ms, "
+                + $"99th percentile {serverTimes[(int)(serverTimes.Count * 0.99)]:0.00} ms, max {serverTimes[^1]:0.00} ms");
+        }
         var again = host.Inspector.ThumbnailDecodes - decodesAfterFirstRender;
         Console.WriteLine($"// thumbnail decodes: {decodesAfterFirstRender} to make them, {again} after (must be 0)");
         if (again != 0) throw new InvalidOperationException($"{again} originals were decoded again after their thumbnails were made");

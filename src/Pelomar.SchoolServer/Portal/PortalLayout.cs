@@ -35,10 +35,16 @@ internal static class PortalLayout
         return href is null ? inner : $"<a class=\"pic\" href=\"{Enc(href)}\">{inner}</a>";
     }
 
+    /// <summary>Where a page's request keeps the moment it started, for the Server-Timing header.</summary>
+    public const string StartedKey = "portal-started";
+
     public static async Task Write(HttpContext http, PortalVisit visit, ApiCaller caller, string title, string body, int status = 200)
     {
         http.Response.StatusCode = status;
         PortalPages.Headers(http, null);
+        if (http.Items[StartedKey] is long started)
+            http.Response.Headers["Server-Timing"] = string.Create(CultureInfo.InvariantCulture,
+                $"render;dur={System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.00}");
         var nav = caller.IsStaff
             ? """<a href="/portal">My classes</a><a href="/portal/projects">Projects</a>"""
             : """<a href="/portal">Worksheets</a><a href="/portal/attendance">Attendance</a><a href="/portal/projects">Projects</a>""";

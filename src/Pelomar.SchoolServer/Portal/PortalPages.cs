@@ -54,6 +54,7 @@ internal sealed class PortalPages
     /// </summary>
     private async Task View(HttpContext http, string path)
     {
+        http.Items[PortalLayout.StartedKey] = System.Diagnostics.Stopwatch.GetTimestamp();
         using var db = server.Db.Open();
         var ended = false;
         var session = Find(http, db, () => ended = true);
