@@ -44,15 +44,16 @@ internal sealed class TeacherViews(ServerContext server)
     private static List<(int Id, string Name)> Pupils(ActionContext ctx, int classId) =>
         SchoolDatabase.Query(ctx.Db, "SELECT id, name FROM pupils WHERE class_id = @c ORDER BY id", r => (r.GetInt32(0), r.GetString(1)), null, ("@c", classId));
 
+    // A null parameter has no type PostgreSQL could infer, so "one worksheet" and "all" are two queries.
     private static List<Sheet> Sheets(ActionContext ctx, int classId, int? worksheet = null) =>
         SchoolDatabase.Query(ctx.Db,
-            """
+            $"""
             SELECT w.id, w.title, w.category_id, w.level, w.unit, w.pages FROM assignments a JOIN worksheets w ON w.id = a.worksheet_id
-            WHERE a.class_id = @c AND (@w IS NULL OR w.id = @w) ORDER BY a.assigned_at DESC, a.id DESC
+            WHERE a.class_id = @c{(worksheet is null ? "" : " AND w.id = @w")} ORDER BY a.assigned_at DESC, a.id DESC
             """,
             r => new Sheet(r.GetInt32(0), WorksheetName(r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetString(1)),
                 $"{"TAMSC"[Math.Clamp(r.GetInt32(2), 1, 5) - 1]}{r.GetInt32(3)}.{r.GetInt32(4)} {r.GetString(1)}", r.GetInt32(5)),
-            null, ("@c", classId), ("@w", worksheet));
+            null, ("@c", classId), ("@w", worksheet ?? 0));
 
     /// <summary>The class at a glance: every worksheet given, and for each pupil how many pages are in and how many wait for a mark.</summary>
     public async Task Class(ActionContext ctx, PortalVisit visit, int classId)
@@ -62,7 +63,7 @@ internal sealed class TeacherViews(ServerContext server)
         var sheets = Sheets(ctx, classId);
         var tallies = SchoolDatabase.Query(ctx.Db,
             """
-            SELECT sa.pupil_id, a.worksheet_id, COUNT(*), SUM(CASE WHEN s.mark IS NULL THEN 1 ELSE 0 END), SUM(CASE WHEN s.mark = 1 THEN 1 ELSE 0 END)
+            SELECT sa.pupil_id, a.worksheet_id, COUNT(*), COUNT(CASE WHEN s.mark IS NULL THEN 1 END), COUNT(CASE WHEN s.mark = 1 THEN 1 END)
             FROM assignments a JOIN student_assignments sa ON sa.assignment_id = a.id JOIN submissions s ON s.student_assignment_id = sa.id
             WHERE a.class_id = @c GROUP BY sa.pupil_id, a.worksheet_id
             """, r => (Pupil: r.GetInt32(0), Sheet: r.GetInt32(1), Tally: new Tally(r.GetInt32(2), r.GetInt32(3), r.GetInt32(4))),
@@ -112,16 +113,16 @@ internal sealed class TeacherViews(ServerContext server)
 
     private static List<Page> HandedIn(ActionContext ctx, int classId, int worksheetId, int? pupil) =>
         SchoolDatabase.Query(ctx.Db,
-            """
+            $"""
             SELECT sa.pupil_id, s.id, s.worksheet_index, s.mark, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator, tf.name
             FROM assignments a JOIN student_assignments sa ON sa.assignment_id = a.id
             JOIN submissions s ON s.student_assignment_id = sa.id JOIN files f ON f.id = s.file_id
             LEFT JOIN page_thumbnails t ON t.file_id = s.file_id LEFT JOIN files tf ON tf.id = t.thumb_file_id
-            WHERE a.class_id = @c AND a.worksheet_id = @w AND (@p IS NULL OR sa.pupil_id = @p) ORDER BY s.worksheet_index
+            WHERE a.class_id = @c AND a.worksheet_id = @w{(pupil is null ? "" : " AND sa.pupil_id = @p")} ORDER BY s.worksheet_index
             """,
             r => new Page(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt32(3), r.GetInt32(4), r.GetInt64(5),
                 new Thumbnails.Source(r.GetInt64(6), r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8), r.IsDBNull(9) ? null : r.GetString(9))),
-            null, ("@c", classId), ("@w", worksheetId), ("@p", pupil));
+            null, ("@c", classId), ("@w", worksheetId), ("@p", pupil ?? 0));
 
     /// <summary>One worksheet in one class: each pupil's pages as pictures with their marks, and who has not handed in.</summary>
     public async Task Worksheet(ActionContext ctx, PortalVisit visit, int classId, int worksheetId)
