@@ -75,4 +75,24 @@ public sealed class PortalMarkFormTests(TestSchool school) : IClassFixture<TestS
         Assert.Equal($"/portal/class/{numbers.ClassId}/pupil/{pupil}/worksheet/{numbers.WorksheetId}#page-3", given.Location);
         Assert.Equal(2, Stored());
     }
+
+    [Fact]
+    public async Task A_mark_sent_after_the_app_signed_out_changes_nothing_and_shows_the_signed_out_page()
+    {
+        var numbers = school.Host.Demo!.Assignments[0];
+        var pupil = school.Host.Demo.Classes[0].PupilIds[1];
+        var target = school.Host.Inspector.SubmittedPages(pupil, numbers.WorksheetId).Single(p => p.WorksheetIndex == 1);
+        var email = $"leaving.teacher.{Guid.NewGuid():N}@example.com";
+        school.Host.Inspector.CreateStaffAccount(email, "secret-three", [numbers.ClassId]);
+        var appToken = (await school.Api.SignIn(email, "secret-three"))["data"]!["access_token"]!.GetValue<string>();
+        using var teacher = await SignedIn(appToken, "staff_pm.php");
+        var token = FormToken(await teacher.Page($"/portal/class/{numbers.ClassId}/pupil/{pupil}/worksheet/{numbers.WorksheetId}"));
+        Assert.NotEqual("", token);
+
+        Assert.Equal(20000, Int((await school.Api.Staff(appToken, "logout"))["code"]));
+        var sent = await teacher.Mark([new("token", token), new("submission", target.SubmissionId.ToString()), new("mark", "4")]);
+        Assert.Equal(HttpStatusCode.OK, sent.Status);
+        Assert.Contains("id=\"signed-out\"", sent.Body);
+        Assert.Equal(target.Mark, school.Host.Inspector.SubmittedPages(pupil, numbers.WorksheetId).Single(p => p.WorksheetIndex == 1).Mark);
+    }
 }

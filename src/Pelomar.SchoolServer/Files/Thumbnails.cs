@@ -87,6 +87,8 @@ internal sealed class Thumbnails
         finally
         {
             gate.Release();
+            // Once made (or found missing) nobody needs the gate; one more made meanwhile only costs a spare thumbnail the record step drops.
+            if (gate.CurrentCount == 1) gates.TryRemove(KeyValuePair.Create(source.FileId, gate));
         }
     }
 

@@ -58,10 +58,9 @@ internal sealed class PortalPages
         using var db = server.Db.Open();
         var ended = false;
         var session = Find(http, db, () => ended = true);
-        if (session is { AccountId: not 0 })
+        if (session is { AccountId: not 0 } && PortalViews.Caller(db, session.AccountId) is { } caller)
         {
             var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
-            var caller = PortalViews.Caller(db, session.AccountId)!;
             if (!await views.Show(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, path))
                 await Text(http, 404, "There is no such page on the portal.");
             return;
@@ -73,15 +72,22 @@ internal sealed class PortalPages
     private async Task Mark(HttpContext http)
     {
         using var db = server.Db.Open();
-        var session = Find(http, db, () => { });
+        var ended = false;
+        var session = Find(http, db, () => ended = true);
+        var caller = session is { AccountId: not 0 } ? PortalViews.Caller(db, session.AccountId) : null;
         var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync() : null;
-        if (session is not { AccountId: not 0 } || form is null || !IsSameSite(http) || !SameToken(form["token"].ToString(), FormToken(session)))
+        if (caller is null && ended)
+        {
+            // The app ended this visit: nothing is changed, and the browser learns it is signed out.
+            await SignInPage(http, db, Create(http, db), ended);
+            return;
+        }
+        if (session is null || caller is null || form is null || !IsSameSite(http) || !SameToken(form["token"].ToString(), FormToken(session)))
         {
             await Text(http, 403, "Give marks with the buttons on the portal page.");
             return;
         }
         var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
-        var caller = PortalViews.Caller(db, session.AccountId)!;
         await views.Mark(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, form);
     }
 
