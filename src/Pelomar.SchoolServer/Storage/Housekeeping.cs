@@ -20,6 +20,7 @@ internal static class Housekeeping
         var old = now - (long)Keep.TotalSeconds;
         var spent = now - (long)SpentCodes.TotalSeconds;
         List<(int Id, string Name)> orphans;
+        var thumbnailsRemoved = 0;
         using (var db = server.Db.Open())
         {
             using (var tx = db.BeginTransaction())
@@ -49,13 +50,15 @@ internal static class Housekeeping
                     SchoolDatabase.Exec(db, "DELETE FROM page_thumbnails WHERE file_id = @f", tx, ("@f", original));
                     SchoolDatabase.Exec(db, "DELETE FROM files WHERE id = @id", tx, ("@id", id));
                     orphans.Add((id, name));
+                    thumbnailsRemoved++;
                 }
                 tx.Commit();
             }
             server.Throttle.Sweep(db);
         }
         foreach (var (_, name) in orphans) server.Blobs.Delete(name);
-        if (orphans.Count > 0) server.Log($"removed {orphans.Count} uploaded pages that were never handed in");
+        if (orphans.Count > thumbnailsRemoved) server.Log($"removed {orphans.Count - thumbnailsRemoved} uploaded pages that were never handed in");
+        if (thumbnailsRemoved > 0) server.Log($"removed {thumbnailsRemoved} portal thumbnails of pages no longer kept");
 
         var leftovers = DateTime.UtcNow - BlobStore.LeftoverAge;
         var temporary = server.Blobs.SweepTemporaryFiles(leftovers);
