@@ -156,25 +156,50 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         Assert.Equal(WORKSHEET_SCENE_MODE.MARK, rig.Ws.mode);
     }
 
-    [Fact]
-    public void On_a_4_to_3_window_the_upload_is_the_page_as_drawn_in_the_letterbox()
+    /// <summary>Draws the same thing on every window: a black line on the top canvas, a red block on the bottom one, a sticker.</summary>
+    private static void PaintSamePage(WorksheetScreenRig rig)
     {
-        using var rig = new WorksheetScreenRig(school, 2048, 1536);
-        rig.SignIn(school.Parent);
-        rig.OpenWorksheet(WS_TYPE.ALPHABET, 0, 1);
-        rig.Show();
-        rig.Bar.onButton1Click();
-        rig.Drag((100, 900), (1400, 900));
-        rig.Forward();
-        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page reached the server");
-        var wsId = school.Server.Inspector.FindWorksheetId(2, 0, 1);
-        var page = Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId));
-        var png = school.Server.Inspector.ReadFileAsync(page.RemoteFileId).GetAwaiter().GetResult()!;
-        Assert.True(IsRgbPng(png, 1622, 1045));
-        var shot = ImageCodec.Decode(png)!;
-        // The stroke near the page's top sits at the same place in the upload, scaled by 2048 / 1920.
-        var scale = 2048f / 1920f;
-        Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel((int)(750 * scale), (int)(900 * scale)));
-        Assert.NotEqual(new Color32(0, 0, 0, 255), shot.GetPixel((int)(750 * scale), (int)(860 * scale)));
+        var top = rig.Top.drawable_texture!;
+        var bottom = rig.Bottom.drawable_texture!;
+        for (var x = 300; x < 700; x++)
+            for (var y = 500; y < 510; y++) top.SetPixel(x, y, new Color32(0, 0, 0, 255));
+        for (var x = 200; x < 400; x++)
+            for (var y = 200; y < 300; y++) bottom.SetPixel(x, y, new Color32(230, 20, 20, 255));
+        top.Apply();
+        bottom.Apply();
+        Assert.NotNull(rig.Screen.createSticker(1, new System.Numerics.Vector3(100, 50, 0), false));
+        rig.Ws.is_touched = true;
+    }
+
+    [Fact]
+    public void The_handed_in_page_is_the_full_page_whatever_the_window_size()
+    {
+        Texture2D? first = null;
+        foreach (var (w, h) in new[] { (1920, 1080), (1024, 768), (300, 200) })
+        {
+            using var rig = new WorksheetScreenRig(school, w, h);
+            rig.SignIn(school.Parent);
+            rig.OpenWorksheet(WS_TYPE.ALPHABET, 0, 1);
+            rig.Show();
+            PaintSamePage(rig);
+            var capture = rig.Screen.capturePage();
+            rig.App.RunUntil(() => capture.IsCompleted, 20, "the page was composed");
+            Assert.True(IsRgbPng(capture.Result, 1520, 980), w + " x " + h);
+            var shot = ImageCodec.Decode(capture.Result)!;
+            Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel(500, 505));
+            Assert.Equal(new Color32(230, 20, 20, 255), shot.GetPixel(250, 250));
+            if (first == null) first = shot;
+            else Assert.True(first.Data.AsSpan().SequenceEqual(shot.Data), "the page composed at " + w + " x " + h + " differs from the one at 1920 x 1080");
+            if (w != 300) continue;
+
+            // The smallest window hands in the full page too.
+            rig.Forward();
+            rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page reached the server");
+            var wsId = school.Server.Inspector.FindWorksheetId(2, 0, 1);
+            var page = Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId));
+            var png = school.Server.Inspector.ReadFileAsync(page.RemoteFileId).GetAwaiter().GetResult()!;
+            Assert.True(IsRgbPng(png, 1520, 980));
+            Assert.True(first.Data.AsSpan().SequenceEqual(ImageCodec.Decode(png)!.Data));
+        }
     }
 }

@@ -50,21 +50,17 @@ public sealed class PageSubmission
     }
 
     /// <summary>
-    /// After the frame has been drawn, reads the rectangle where the page is on screen (following
-    /// the letterbox or pillarbox of the window) and encodes it as an RGB PNG off the main thread.
+    /// The page as handed in: its image, both canvases and the stickers composed at the page's
+    /// own 1520 x 980 size (copied here, composed and encoded off the main thread).
     /// </summary>
     public async Task<byte[]> Capture()
     {
-        // The "Processing..." banner lies over the bottom of the page; it must not end up on the child's page.
-        var banner = ToastMessageTool.Instance?.toast is { IsDestroyed: false, ActiveSelf: true } t ? t : null;
-        banner?.SetActive(false);
-        await Frame.EndOfFrame();
-        var rect = PageCapture.ScreenRect(screen.Host.Camera);
-        var shot = screen.Host.Backend.ReadScreen(rect.X, rect.Y, rect.Width, rect.Height);
-        if (banner is { IsDestroyed: false }) banner.SetActive(true);
-        var png = await Task.Run(() => ImageCodec.EncodePng(shot));
-        shot.Dispose();
-        return png;
+        var layers = PageComposer.Snapshot(
+            screen.page_image?.Sprite?.Texture,
+            screen.drawable_bottom?.GetComponent<Drawable>()?.drawable_texture,
+            screen.drawable_top?.GetComponent<Drawable>()?.drawable_texture,
+            screen.worksheet_go);
+        return await Task.Run(() => ImageCodec.EncodePng(PageComposer.Compose(layers)));
     }
 
     /// <summary>
