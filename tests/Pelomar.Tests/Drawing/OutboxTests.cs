@@ -125,6 +125,62 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         Assert.False((bool)rig.Screen.worksheet_obj["worksheet_list"]!["1"]!["uploaded"]!);
     }
 
+    private static Texture2D FiledPage(SchoolServerFixture school, int wsId, int page)
+    {
+        var filed = Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId), p => p.WorksheetIndex == page);
+        return ImageCodec.Decode(school.Server.Inspector.ReadFileAsync(filed.RemoteFileId).GetAwaiter().GetResult())!;
+    }
+
+    [Fact]
+    public void Two_versions_of_a_page_go_in_order_and_the_school_ends_with_the_newer()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        var wsId = school.Server.Inspector.FindWorksheetId(3, 2, 2);
+        school.Server.Inspector.AssignToClassOf(wsId, school.Parent.StudentId);
+        rig.OpenWorksheet(WS_TYPE.MATH, 2, 2);
+        Assert.NotEqual(0, rig.Ws.selected_worksheet_assign_id);
+        rig.Show();
+        rig.Bar.onButton1Click();
+
+        // Offline: two versions of page 1 wait; the newer one supersedes the older, which is never sent.
+        school.Server.StopAsync().GetAwaiter().GetResult();
+        rig.Drag((300, 300), (600, 300));
+        rig.Forward();
+        rig.Back();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 700), (600, 700));
+        rig.Forward();
+        Assert.Equal(1, UploadOutbox.Instance!.PendingCount());
+        rig.Http.Clear();
+        school.Server.StartAgainAsync().GetAwaiter().GetResult();
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "page 1 was filed");
+        Assert.Equal(1, rig.Http.Count("get_worksheet_file_upload_entry"));
+        var page1 = FiledPage(school, wsId, 1);
+        Assert.Equal(new Color32(0, 0, 0, 255), page1.GetPixel(450, 700));
+        Assert.Equal(new Color32(0, 0, 0, 255), page1.GetPixel(450, 300));
+
+        // Online, with the older version's hand-in held up: the newer one waits for it and lands last.
+        rig.Http.Clear();
+        var held = 0;
+        rig.Http.BeforeSend = async key =>
+        {
+            if (key != "complete_uploaded_worksheet_file_info" || Interlocked.Increment(ref held) != 1) return;
+            var until = DateTime.UtcNow.AddSeconds(2);
+            while (DateTime.UtcNow < until && rig.Http.Count(key) < 2) await Task.Delay(20);
+        };
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 300), (600, 300));
+        rig.Forward();
+        rig.Back();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 700), (600, 700));
+        rig.Forward();
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "page 2 was filed");
+        var page2 = FiledPage(school, wsId, 2);
+        Assert.Equal(new Color32(0, 0, 0, 255), page2.GetPixel(450, 700));
+    }
+
     [Fact]
     public void Entries_belong_to_their_account_and_broken_ones_are_set_aside()
     {

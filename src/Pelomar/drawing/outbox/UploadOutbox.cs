@@ -136,7 +136,62 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             return null;
         }
         entries[entry.id] = entry;
+        foreach (var older in SamePage(entry))
+            if (older.id < entry.id && !sending.Contains(older.id))
+            {
+                // The older version keeps its meaning: a re-do stays a re-do.
+                if (older.redo && !entry.redo)
+                {
+                    entry.redo = true;
+                    Save(entry);
+                }
+                Supersede(older);
+            }
         return entry;
+    }
+
+    /// <summary>Other pending entries of the same account, assignment and page.</summary>
+    private List<OutboxEntry> SamePage(OutboxEntry entry)
+    {
+        var same = new List<OutboxEntry>();
+        foreach (var e in entries.Values)
+            if (e.id != entry.id && e.IsPending && e.account == entry.account && e.assign_id == entry.assign_id && e.page == entry.page) same.Add(e);
+        return same;
+    }
+
+    /// <summary>
+    /// Versions of one page go one at a time, oldest first: an entry waits while another version
+    /// of its page is on its way, and one with a newer version behind it is dropped unsent.
+    /// </summary>
+    private bool MayGo(OutboxEntry entry)
+    {
+        var same = SamePage(entry);
+        foreach (var other in same)
+            if (sending.Contains(other.id)) return false;
+        foreach (var other in same)
+            if (other.id > entry.id)
+            {
+                Supersede(entry);
+                return false;
+            }
+        foreach (var older in same)
+        {
+            if (older.redo && !entry.redo)
+            {
+                entry.redo = true;
+                Save(entry);
+            }
+            Supersede(older);
+        }
+        return true;
+    }
+
+    private void Supersede(OutboxEntry entry)
+    {
+        entries.Remove(entry.id);
+        TryDelete(JsonPath(entry.id));
+        TryDelete(PngPath(entry.id));
+        Log.Info("Page " + entry.page + " (outbox entry " + entry.id + ") is replaced by a newer version before it was sent");
     }
 
     /// <summary>
@@ -218,7 +273,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                     var account = CurrentAccount();
                     var due = account == null || IsPaused(account)
                         ? []
-                        : entries.Values.Where(e => e.account == account && e.IsPending && !sending.Contains(e.id) && e.next_attempt_ms <= NowMs()).ToArray();
+                        : entries.Values.Where(e => e.account == account && e.IsPending && !sending.Contains(e.id) && e.next_attempt_ms <= NowMs()).OrderBy(e => e.id).ToArray();
                     foreach (var e in due) _ = Operation.Start(Owner, () => Attempt(e));
                     if (!entries.Values.Any(e => e.IsPending)) break;
                     await Frame.Seconds(0.25);
@@ -231,7 +286,8 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     /// <summary>One pass through the remaining upload steps of an entry.</summary>
     private async Task<bool> Attempt(OutboxEntry entry)
     {
-        if (!entry.IsPending || !entries.ContainsKey(entry.id) || !sending.Add(entry.id)) return false;
+        if (!entry.IsPending || !entries.ContainsKey(entry.id) || sending.Contains(entry.id) || !MayGo(entry)) return false;
+        sending.Add(entry.id);
         try
         {
             if (entry.account != CurrentAccount() || IsPaused(entry.account)) return false;
