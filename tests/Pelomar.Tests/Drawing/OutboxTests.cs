@@ -121,7 +121,7 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         Assert.Equal(sent, rig.Http.Count("complete_uploaded_worksheet_file_info"));
         Assert.Single(rig.App.Logs.Lines, l => l.Message.Contains("The server refused page 1"));
         Assert.Equal(0, UploadOutbox.Instance!.PendingCount());
-        Assert.Equal("", rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!.Text);
+        Assert.Equal(OutboxStatusMark.UNSENDABLE, rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!.Text);
         Assert.False((bool)rig.Screen.worksheet_obj["worksheet_list"]!["1"]!["uploaded"]!);
     }
 
@@ -179,6 +179,46 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "page 2 was filed");
         var page2 = FiledPage(school, wsId, 2);
         Assert.Equal(new Color32(0, 0, 0, 255), page2.GetPixel(450, 700));
+    }
+
+    [Fact]
+    public void Damaged_entries_are_never_sent_and_the_person_is_told()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        var folder = Path.Combine(rig.App.DataDir, "outbox");
+        Directory.CreateDirectory(folder);
+        var account = "5:" + school.Parent.StudentId;
+        var assign = school.Server.Inspector.StudentAssignmentId(school.Parent.StudentId, school.Server.Inspector.FindWorksheetId(2, 0, 1));
+        var whole = ImageCodec.EncodePng(new Texture2D(1520, 980, TextureFormat.RGB24));
+        var pictures = new (long Id, byte[] Png)[]
+        {
+            (101, System.Text.Encoding.UTF8.GetBytes("this is not a picture")),
+            (102, whole[..(whole.Length / 2)]),  // half written
+            (103, whole[..^12]),                 // everything but its end
+        };
+        foreach (var (id, png) in pictures)
+        {
+            File.WriteAllBytes(Path.Combine(folder, id + ".png"), png);
+            File.WriteAllText(Path.Combine(folder, id + ".json"), new JObject
+            {
+                ["id"] = id, ["account"] = account, ["assign_id"] = assign, ["page"] = (int)(id - 100), ["redo"] = false, ["state"] = "pending",
+            }.ToString());
+        }
+        File.WriteAllText(Path.Combine(folder, "104.json"), "{\"id\": 104, \"acc"); // a truncated entry
+        File.WriteAllBytes(Path.Combine(folder, "104.png"), whole);
+
+        rig.OpenWorksheet(WS_TYPE.ALPHABET, 0, 1);
+        rig.Show();
+        var mark = rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!;
+        rig.App.RunUntil(() => mark.Text == OutboxStatusMark.UNSENDABLE, 10, "the person is told a page could not be sent");
+        var deadline = DateTime.UtcNow.AddSeconds(1.5);
+        rig.App.RunUntil(() => DateTime.UtcNow > deadline, 5);
+        Assert.Equal(0, rig.Http.Count("get_worksheet_file_upload_entry"));
+        Assert.Equal(0, rig.Http.Count("complete_uploaded_worksheet_file_info"));
+        Assert.All(EntryFiles(rig.App.DataDir), e => Assert.Equal("refused", (string?)e["state"]));
+        Assert.Equal(OutboxStatusMark.UNSENDABLE, mark.Text);
+        Assert.Equal(4, UploadOutbox.Instance!.UnsendableCount());
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     // their pages wait until the account signs in again (a new token).
     private readonly Dictionary<string, string> pausedAccounts = new();
     private bool loaded;
+    private int setAside;
     private bool pumping;
     private long lastId;
 
@@ -64,6 +65,18 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         var count = 0;
         foreach (var e in entries.Values)
             if (e.account == account && e.IsPending) count++;
+        return count;
+    }
+
+    /// <summary>Pages of the signed-in account that will not be sent (refused by the school, or damaged), and entries set aside as unreadable.</summary>
+    public int UnsendableCount()
+    {
+        EnsureLoaded();
+        var account = CurrentAccount();
+        if (account == null) return 0;
+        var count = setAside;
+        foreach (var e in entries.Values)
+            if (e.account == account && !e.IsPending) count++;
         return count;
     }
 
@@ -251,6 +264,8 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             entries[e.id] = e;
             lastId = Math.Max(lastId, e.id);
         }
+        try { setAside = Directory.GetFiles(Folder, "*.json.broken").Length; }
+        catch { /* best effort */ }
         // Pictures whose entry was never written are left-overs of an interrupted add.
         try
         {
@@ -338,6 +353,10 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         {
             return (Outcome.Refused, "its picture could not be read: " + e.Message);
         }
+
+        // A picture that is not a whole, readable PNG (cut short by a crash or a full disk) would
+        // be handed in damaged, or refused again on every try: it is kept here and not sent.
+        if (!PngCheck.IsWhole(png)) return (Outcome.Refused, "its picture is damaged");
 
         var resumed = entry.remote_file_id > 0 || entry.file_name != null;
         if (entry.remote_file_id <= 0)
