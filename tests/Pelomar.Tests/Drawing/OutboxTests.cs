@@ -37,8 +37,9 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
             {
                 if (key == "on_file_uploaded" && school.Server.IsRunning) await school.Server.StopAsync();
             };
-            rig.Bar.onMenuButtonClick(); // leaving waits for its own upload, which fails
+            rig.Bar.onMenuButtonClick(); // leaving hands the page to the outbox, whose upload fails
             rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 30, "the screen was left");
+            rig.App.RunUntil(() => EntryFiles(dataDir).SingleOrDefault()?["attempts"]?.Value<int>() >= 1, 30, "the first attempt failed");
             var entry = Assert.Single(EntryFiles(dataDir));
             Assert.Equal("pending", (string?)entry["state"]);
             Assert.Equal(JTokenType.String, entry["file_name"]!.Type); // the PUT is not repeated

@@ -146,6 +146,7 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         rig.Bar.onButton1Click();
         rig.Drag((600, 600), (640, 600));
         rig.Forward();
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the re-do reached the server");
         Assert.Equal(1, rig.Http.Count("redo_worksheet"));
         Assert.Equal(0, rig.Http.Count("complete_uploaded_worksheet_file_info"));
         Assert.Equal(0, (int)rig.Ws.student_worksheet_list![0]["remote_file_id"]!);
@@ -154,6 +155,29 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         // Page 2 was handed in, so it is shown for viewing.
         Assert.Equal(2, rig.Screen.current_worksheet_index);
         Assert.Equal(WORKSHEET_SCENE_MODE.MARK, rig.Ws.mode);
+    }
+
+    [Fact]
+    public void Leaving_a_drawn_page_never_waits_for_a_stalled_school()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        var wsId = school.Server.Inspector.FindWorksheetId(3, 4, 1);
+        school.Server.Inspector.AssignToClassOf(wsId, school.Parent.StudentId);
+        rig.OpenWorksheet(WS_TYPE.MATH, 4, 1);
+        rig.Show();
+        var stall = new TaskCompletionSource();
+        rig.Http.BeforeSend = key => key == "get_worksheet_file_upload_entry" ? stall.Task : Task.CompletedTask;
+        try
+        {
+            rig.Bar.onButton1Click();
+            rig.Drag((300, 300), (600, 300));
+            rig.Bar.onMenuButtonClick();
+            rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 3, "the screen was left while the school stalls");
+        }
+        finally { stall.TrySetResult(); }
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "the page went out afterwards");
+        Assert.Equal(1, Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId)).WorksheetIndex);
     }
 
     /// <summary>Draws the same thing on every window: a black line on the top canvas, a red block on the bottom one, a sticker.</summary>

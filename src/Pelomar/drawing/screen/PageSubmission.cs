@@ -45,8 +45,9 @@ public sealed class PageSubmission
         screen.tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
         entry["drawings_bytes"] = await Capture();
 
-        if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO || force_wait) await Upload(worksheet_index, force_wait);
-        else if (ws.mode == WORKSHEET_SCENE_MODE.DRAW) _ = Upload(worksheet_index, false);
+        // The page is in the outbox before this returns; its sending is the outbox's business, so
+        // leaving a page or the screen never waits on the network.
+        _ = Upload(worksheet_index, false);
     }
 
     /// <summary>
