@@ -28,18 +28,19 @@ public sealed class PageNavigation
             case WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO:
                 Toasts?.showLoading(screen.ToastCanvas, "Processing...");
                 if (ws.is_touched) await screen.Submission.SaveAndUpload(screen.current_worksheet_index, false);
-                if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO)
-                {
-                    var list = ws.student_worksheet_list;
-                    var i = screen.current_worksheet_index - 1;
-                    if (list != null && i >= 0 && i < list.Count && list[i] is JObject e) e["remote_file_id"] = 0;
-                }
+                // The re-done page's own entry (found by its page number) no longer shows the old hand-in.
+                if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO && screen.Marks.FindStudentWorksheet() is { } e) e["remote_file_id"] = 0;
                 Toasts?.hideLoading();
                 Step(is_go_priv);
                 break;
             case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_STAFF:
             {
                 var rank = ToolBar?.rank ?? 0;
+                if (!screen.Marks.HasHandIn)
+                {
+                    Step(is_go_priv);
+                    return;
+                }
                 if (rank == 0)
                 {
                     if (is_go_priv) Step(true);
