@@ -99,4 +99,32 @@ public sealed class MarkPagingTests : IClassFixture<SchoolServerFixture>
         Assert.Equal(2, marks[1]);
         Assert.Equal(4, marks[3]);
     }
+
+    [Fact]
+    public void Leaving_with_a_mark_the_school_did_not_take_asks_and_keeps_the_mark()
+    {
+        using var rig = OpenReview(out var wsId);
+        rig.Forward();
+        rig.App.RunUntil(() => rig.Bar.rank == 1, 20, "page 2 shows its stored mark");
+        rig.Forward();
+        rig.App.RunUntil(() => rig.Screen.current_worksheet_index == 3 && rig.ToastText == null, 20, "page 3 is shown");
+        rig.Bar.onButton2Click();
+        school.Server.StopAsync().GetAwaiter().GetResult();
+        try
+        {
+            rig.Bar.onMenuButtonClick();
+            PopOverController? ask = null;
+            rig.App.RunUntil(() => (ask = rig.App.Host.FindObjectOfType<PopOverController>()) != null, 20, "the teacher is asked");
+            Assert.Equal(PageNavigation.UNSAVED_MARK, ask!.Owner.GetComponentInChildren<Label>()!.Text);
+            Assert.Equal(WorksheetSceneLayout.ScreenName, rig.App.Host.CurrentScreenName);
+            Assert.Equal(2, rig.Bar.rank);
+            rig.Click(ask.Owner.Find("Left_Button")!); // stay
+            Assert.True(ask.IsDestroyed);
+            Assert.Equal(2, rig.Bar.rank);
+        }
+        finally { school.Server.StartAgainAsync().GetAwaiter().GetResult(); }
+        rig.Bar.onMenuButtonClick(); // the mark is tried again on the way out
+        rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "ClassSelectScene", 20, "the review was left");
+        Assert.Equal(2, school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Single(p => p.WorksheetIndex == 3).Mark);
+    }
 }

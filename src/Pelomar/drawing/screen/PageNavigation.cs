@@ -11,6 +11,8 @@ namespace Pelomar;
 /// </summary>
 public sealed class PageNavigation
 {
+    public const string UNSAVED_MARK = "The mark could not be saved. Leave without it?";
+
     private readonly WorksheetSceneController screen;
 
     public PageNavigation(WorksheetSceneController screen) => this.screen = screen;
@@ -120,24 +122,43 @@ public sealed class PageNavigation
             case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_STAFF:
             {
                 Toasts?.showLoading(screen.ToastCanvas, "Processing...");
-                await screen.Marks.UploadRank(_ => { });
+                var saved = false;
+                await screen.Marks.UploadRank(r => saved = r);
                 Toasts?.hideLoading();
-                JArray? students = null;
-                var users = UserService.Instance;
-                if (users != null) await users.getWorksheetStudentList(GameService.Instance?.selected_class_id ?? 0, ws.selected_worksheet_id, a => students = a);
-                if (students != null)
+                if (!saved)
                 {
-                    var game = GameService.Instance;
-                    if (game != null) game.class_select_scene_preset_student_list = students;
-                    Open("ClassSelectScene");
+                    // The chosen mark stays on the page; leaving without it is the teacher's choice.
+                    PopOverController? ask = null;
+                    ask = PopOverController.Open(screen.ToastCanvas, UNSAVED_MARK,
+                        () => ask?.destory(),
+                        () => { ask?.destory(); _ = screen.StartOperation(LeaveReview); },
+                        "Stay", "Leave");
+                    return;
                 }
-                else Open("WorksheetCategoryScene");
+                await LeaveReview();
                 break;
             }
             default:
                 Open("WorksheetCategoryScene");
                 break;
         }
+    }
+
+    /// <summary>Back to the class screen with the pupils who handed the worksheet in (or to the worksheets when that list cannot be had).</summary>
+    private async Task LeaveReview()
+    {
+        var ws = WorksheetService.Instance;
+        if (ws == null) return;
+        JArray? students = null;
+        var users = UserService.Instance;
+        if (users != null) await users.getWorksheetStudentList(GameService.Instance?.selected_class_id ?? 0, ws.selected_worksheet_id, a => students = a);
+        if (students != null)
+        {
+            var game = GameService.Instance;
+            if (game != null) game.class_select_scene_preset_student_list = students;
+            Open("ClassSelectScene");
+        }
+        else Open("WorksheetCategoryScene");
     }
 
     private void Open(string name)
