@@ -180,6 +180,67 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         Assert.Equal(1, Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId)).WorksheetIndex);
     }
 
+    [Fact]
+    public void An_open_dialog_takes_all_input_and_belongs_to_its_page()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.MATH, 1, 1);
+        rig.Show();
+        rig.App.RunUntil(() => rig.Screen.MarkList?["1"] != null && rig.ToastText == null, 20, "page 1's hand-in is shown");
+        rig.Bar.onButton1Click(); // "Try Again"
+        rig.App.RunFrames(2);
+        var ask = rig.App.Host.FindObjectOfType<PopOverController>()!;
+
+        // Under the dialog, the arrows, the menu and the tool bar do nothing, clicked or called.
+        rig.Click("ToolBar/RightButton");
+        rig.Click("ToolBar/MenuButton");
+        rig.Bar.onArrowButtonClick(false);
+        rig.Bar.onMenuButtonClick();
+        rig.Bar.onButton2Click();
+        rig.App.RunFrames(5);
+        Assert.False(ask.IsDestroyed);
+        Assert.Equal(1, rig.Screen.current_worksheet_index);
+        Assert.Equal(WorksheetSceneLayout.ScreenName, rig.App.Host.CurrentScreenName);
+        Assert.Equal("Hide Rewards", rig.Bar.Owner.Find("Button2/Text")!.GetComponent<Label>()!.Text);
+
+        // "Yes" re-does the page the dialog was opened on.
+        rig.Click(ask.Owner.Find("Right_Button")!);
+        Assert.Equal(WORKSHEET_SCENE_MODE.RE_DO, rig.Ws.mode);
+        Assert.Equal(1, rig.Screen.current_worksheet_index);
+    }
+
+    [Fact]
+    public void Quick_presses_during_a_page_change_are_ignored()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Staff);
+        rig.OpenWorksheet(WS_TYPE.MATH, 2, 2);
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 300), (600, 300));
+        // Three presses in one burst: the first leaves page 1 (and saves it), the others come while it does.
+        for (var k = 0; k < 3; k++)
+        {
+            rig.Bar.onArrowButtonClick(false);
+            rig.App.RunFrames(1);
+        }
+        rig.WaitIdle();
+        Assert.Equal(2, rig.Screen.current_worksheet_index);
+        Assert.True(File.Exists(rig.LayerPath(1, "draw_top.png")));
+
+        // An untouched page changes at once; a burst of presses still moves one page.
+        var settle = DateTime.UtcNow.AddSeconds(0.5);
+        rig.App.RunUntil(() => DateTime.UtcNow > settle, 5);
+        for (var k = 0; k < 3; k++)
+        {
+            rig.Bar.onArrowButtonClick(false);
+            rig.App.RunFrames(1);
+        }
+        rig.WaitIdle();
+        Assert.Equal(3, rig.Screen.current_worksheet_index);
+    }
+
     /// <summary>Draws the same thing on every window: a black line on the top canvas, a red block on the bottom one, a sticker.</summary>
     private static void PaintSamePage(WorksheetScreenRig rig)
     {
