@@ -223,6 +223,43 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
+    public void With_a_data_folder_that_takes_no_files_the_page_is_sent_from_memory_and_stays_changed()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        var wsId = school.Server.Inspector.FindWorksheetId(4, 3, 3);
+        school.Server.Inspector.AssignToClassOf(wsId, school.Parent.StudentId);
+        rig.OpenWorksheet(WS_TYPE.STEAM, 3, 3);
+        // Plain files where the outbox and the drawings' folders would go: nothing can be written there.
+        File.WriteAllText(Path.Combine(rig.App.DataDir, "outbox"), "");
+        File.WriteAllText(Path.Combine(rig.App.DataDir, "temp"), "");
+        rig.Show();
+
+        school.Server.StopAsync().GetAwaiter().GetResult();
+        try
+        {
+            rig.Bar.onButton1Click();
+            rig.Drag((300, 300), (600, 300));
+            rig.Forward();
+            Assert.Equal(PageSubmission.NOT_STORED, rig.ToastText);
+            Assert.Equal(1, UploadOutbox.Instance!.PendingCount());
+
+            // Back on the page its drawing returns from memory and it still counts as changed.
+            rig.Back();
+            Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(450, 300).A);
+            Assert.True(rig.Ws.is_touched);
+            rig.Bar.onButton1Click();
+            rig.Drag((300, 700), (600, 700));
+            rig.Forward();
+        }
+        finally { school.Server.StartAgainAsync().GetAwaiter().GetResult(); }
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "the page was sent from memory");
+        var page = FiledPage(school, wsId, 1);
+        Assert.Equal(new Color32(0, 0, 0, 255), page.GetPixel(450, 700));
+        Assert.True((bool)rig.Screen.worksheet_obj["worksheet_list"]!["1"]!["uploaded"]!);
+    }
+
+    [Fact]
     public void Entries_belong_to_their_account_and_broken_ones_are_set_aside()
     {
         using var app = new AppTestHost();

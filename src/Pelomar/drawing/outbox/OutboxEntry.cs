@@ -34,6 +34,12 @@ public sealed class OutboxEntry
 
     public long created_ms;
 
+    /// <summary>The picture, held in memory when it could not be written to the data directory (never saved).</summary>
+    public byte[]? held;
+
+    /// <summary>False when the entry lives only in memory and goes with the app.</summary>
+    public bool IsStored => held == null;
+
     public bool IsPending => state == "pending";
 
     public JObject ToJson() => new()

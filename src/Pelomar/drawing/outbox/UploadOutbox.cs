@@ -117,8 +117,8 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     }
 
     /// <summary>
-    /// Stores a finished page for the signed-in parent; null (with a warning) when it could not
-    /// be written, in which case nothing is sent either.
+    /// Stores a finished page for the signed-in parent (null for anyone else). A page that cannot
+    /// be written is kept in memory instead and sent all the same; <see cref="OutboxEntry.IsStored"/> tells.
     /// </summary>
     public OutboxEntry? add(byte[] png, int assign_id, int page, bool redo)
     {
@@ -144,9 +144,10 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         }
         catch (Exception e)
         {
-            Log.Warning("Page " + page + " could not be stored for sending: " + e.Message);
+            // A full or read-only data folder: the page is still sent, from memory, while the app runs.
+            Log.Warning("Page " + page + " could not be stored for sending (" + e.Message + "); it is sent from memory");
             TryDelete(PngPath(entry.id));
-            return null;
+            entry.held = png;
         }
         entries[entry.id] = entry;
         foreach (var older in SamePage(entry))
@@ -348,7 +349,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     private async Task<(Outcome Kind, string Detail)> Steps(OutboxEntry entry)
     {
         byte[] png;
-        try { png = await File.ReadAllBytesAsync(PngPath(entry.id)); }
+        try { png = entry.held ?? await File.ReadAllBytesAsync(PngPath(entry.id)); }
         catch (Exception e)
         {
             return (Outcome.Refused, "its picture could not be read: " + e.Message);
@@ -435,7 +436,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
 
     private void Save(OutboxEntry entry)
     {
-        if (!entries.ContainsKey(entry.id)) return;
+        if (!entries.ContainsKey(entry.id) || !entry.IsStored) return;
         try { AtomicFile.WriteAllText(JsonPath(entry.id), Json.Compact(entry.ToJson())); }
         catch (Exception e) { Log.Warning("Outbox entry " + entry.id + " could not be updated: " + e.Message); }
     }

@@ -34,6 +34,7 @@ public sealed class PageNavigation
                 if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO && screen.Marks.FindStudentWorksheet() is { } e) e["remote_file_id"] = 0;
                 Toasts?.hideLoading();
                 Step(is_go_priv);
+                screen.Submission.TellIfNotStored();
                 break;
             case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_STAFF:
             {

@@ -12,8 +12,11 @@ namespace Pelomar;
 /// </summary>
 public sealed class PageSubmission
 {
+    public const string NOT_STORED = "This page could not be saved on this device. It is sent while Pelomar stays open.";
+
     private readonly WorksheetSceneController screen;
     private readonly Dictionary<long, int> outboxPages = new();
+    private bool notStored;
     private UploadOutbox? outbox;
 
     public PageSubmission(WorksheetSceneController screen) => this.screen = screen;
@@ -84,6 +87,7 @@ public sealed class PageSubmission
             return;
         }
         outboxPages[stored.id] = worksheet_index;
+        if (!stored.IsStored) notStored = true;
         OnFileUploaded(false, worksheet_index);
         var attempt = box.sendNow(stored);
         if (mode == WORKSHEET_SCENE_MODE.RE_DO || force_wait)
@@ -91,6 +95,14 @@ public sealed class PageSubmission
             var ok = await attempt;
             if (mode == WORKSHEET_SCENE_MODE.DRAW) OnFileUploaded(ok, worksheet_index);
         }
+    }
+
+    /// <summary>Tells the person, once, when a page just left could not be saved on this device.</summary>
+    public void TellIfNotStored()
+    {
+        if (!notStored) return;
+        notStored = false;
+        ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NOT_STORED);
     }
 
     private void OnOutboxFinished((OutboxEntry Entry, bool Filed) e)
