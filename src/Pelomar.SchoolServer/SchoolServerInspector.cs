@@ -76,6 +76,13 @@ public sealed class SchoolServerInspector
             ("$w", worksheetId), ("$c", classId)) is not null;
     }
 
+    /// <summary>Every pupil with their class, in id order.</summary>
+    public IReadOnlyList<(int Id, int ClassId)> Pupils()
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Query(db, "SELECT id, class_id FROM pupils ORDER BY id", r => (r.GetInt32(0), r.GetInt32(1)), null);
+    }
+
     /// <summary>Assigns a worksheet to a pupil's class, as the class's first teacher would; returns the pupil's assignment id.</summary>
     public int AssignToClassOf(int worksheetId, int studentId)
     {
