@@ -75,7 +75,7 @@ public sealed partial class WorksheetService
         student_worksheet_list = list;
         // Pages are found by their number, so the review runs to the highest page handed in,
         // including any page skipped in between.
-        if (list != null) num_of_pages = list.Select(e => Json.IntOr(Json.Get(e, "worksheet_index"), 0)).DefaultIfEmpty(0).Max();
+        if (list != null) num_of_pages = Math.Max(list.Count, list.Select(e => Json.IntOr(Json.Get(e, "worksheet_index"), 0)).DefaultIfEmpty(0).Max());
         a_result(list != null);
     });
 

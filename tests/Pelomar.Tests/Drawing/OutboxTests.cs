@@ -109,13 +109,20 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
     {
         using var rig = new WorksheetScreenRig(school);
         rig.SignIn(school.Parent);
-        rig.OpenWorksheet(WS_TYPE.STEAM, 5, 5); // not assigned to the child's class
-        Assert.Equal(0, rig.Ws.selected_worksheet_assign_id);
+        rig.OpenWorksheet(WS_TYPE.THEME, 3, 1);
+        // The school refuses a page handed in on another child's assignment.
+        var other = school.Server.Inspector.Pupils().First(p => p.ClassId == school.Parent.ClassId && p.Id != school.Parent.StudentId);
+        var forged = school.Server.Inspector.StudentAssignmentId(other.Id, school.Server.Inspector.FindWorksheetId(1, 3, 1));
+        rig.Ws.selected_worksheet_assign_id = forged;
         rig.Show();
         rig.Bar.onButton1Click();
         rig.Drag((500, 500), (520, 520));
         rig.Forward();
         rig.App.RunUntil(() => EntryFiles(rig.App.DataDir).Any(e => (string?)e["state"] == "refused"), 20, "the refusal");
+        // The page says so, with the school's reason.
+        var reason = (string?)EntryFiles(rig.App.DataDir).Single()["reason"];
+        Assert.False(string.IsNullOrEmpty(reason));
+        Assert.Equal(PageSubmission.NotTaken(1, reason), rig.ToastText);
         var sent = rig.Http.Count("complete_uploaded_worksheet_file_info");
         var deadline = DateTime.UtcNow.AddSeconds(1.5);
         rig.App.RunUntil(() => DateTime.UtcNow > deadline, 5);
@@ -124,6 +131,37 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         Assert.Equal(0, UploadOutbox.Instance!.PendingCount());
         Assert.Equal(OutboxStatusMark.UNSENDABLE, rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!.Text);
         Assert.False((bool)rig.Screen.worksheet_obj["worksheet_list"]!["1"]!["uploaded"]!);
+
+        // So does the worksheet's row in the list.
+        var row = WorksheetSelectItemTemplate.Create().Instantiate(rig.Screen.Owner).GetComponent<WorksheetSelectItemController>()!;
+        row.init("Theme", "Level 3", "Unit 1", 1, 1, 1, 4, 4, Color32.White, false, true, false, forged, null);
+        var problem = row.Owner.Find("Problem")!;
+        Assert.True(problem.ActiveSelf);
+        Assert.Contains(reason!, problem.GetComponentInChildren<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Pages_of_a_worksheet_the_child_was_not_given_stay_on_the_device_and_say_so()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.STEAM, 5, 5); // not assigned to the child's class
+        Assert.Equal(0, rig.Ws.selected_worksheet_assign_id);
+        rig.Show();
+        var mark = rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!;
+        rig.App.RunFrames(2);
+        Assert.Equal(OutboxStatusMark.NOT_SENT, mark.Text);
+        rig.Bar.onButton1Click();
+        rig.Drag((500, 500), (520, 520));
+        rig.Forward();
+        var deadline = DateTime.UtcNow.AddSeconds(1);
+        rig.App.RunUntil(() => DateTime.UtcNow > deadline, 5);
+        Assert.Equal(0, rig.Http.Count("get_worksheet_file_upload_entry"));
+        Assert.Empty(UploadOutbox.Instance!.Entries);
+        Assert.True(File.Exists(rig.LayerPath(1, "draw_top.png")));
+        Assert.Equal(OutboxStatusMark.NOT_SENT, mark.Text);
+        rig.Back();
+        Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(510, 510).A);
     }
 
     private static Texture2D FiledPage(SchoolServerFixture school, int wsId, int page)

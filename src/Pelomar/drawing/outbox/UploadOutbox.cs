@@ -80,6 +80,17 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         return count;
     }
 
+    /// <summary>The reason the school gave for a refused page of the signed-in account on this assignment, or null.</summary>
+    public string? RefusalFor(int assign_id)
+    {
+        EnsureLoaded();
+        var account = CurrentAccount();
+        if (account == null || assign_id <= 0) return null;
+        foreach (var e in entries.Values)
+            if (e.account == account && e.assign_id == assign_id && !e.IsPending) return e.reason ?? "a page could not be sent";
+        return null;
+    }
+
     /// <summary>True while a request of the signed-in account's entries is in flight.</summary>
     public bool IsSending()
     {
@@ -320,6 +331,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                 case Outcome.Refused:
                     entry.state = "refused";
                     entry.refusal = outcome.Detail;
+                    entry.reason = outcome.Reason;
                     Save(entry);
                     Log.Warning("The server refused page " + entry.page + " (outbox entry " + entry.id + "): " + outcome.Detail + "; it is kept and not sent again");
                     Finished.Invoke((entry, false));
@@ -346,7 +358,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     private static string SessionDigest() =>
         Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(UserService.Instance?.access_token ?? "")));
 
-    private async Task<(Outcome Kind, string Detail)> Steps(OutboxEntry entry)
+    private async Task<StepResult> Steps(OutboxEntry entry)
     {
         byte[] png;
         try { png = entry.held ?? await File.ReadAllBytesAsync(PngPath(entry.id)); }
@@ -357,7 +369,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
 
         // A picture that is not a whole, readable PNG (cut short by a crash or a full disk) would
         // be handed in damaged, or refused again on every try: it is kept here and not sent.
-        if (!PngCheck.IsWhole(png)) return (Outcome.Refused, "its picture is damaged");
+        if (!PngCheck.IsWhole(png)) return new StepResult(Outcome.Refused, "its picture is damaged", "its picture is damaged");
 
         var resumed = entry.remote_file_id > 0 || entry.file_name != null;
         if (entry.remote_file_id <= 0)
@@ -406,7 +418,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     }
 
     /// <summary>A resumed upload whose earlier file the server no longer takes starts again from the first step, once per attempt.</summary>
-    private (Outcome Kind, string Detail) Restart(OutboxEntry entry, string detail)
+    private StepResult Restart(OutboxEntry entry, string detail)
     {
         entry.file_name = null;
         entry.remote_file_id = 0;
@@ -414,7 +426,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         return (Outcome.Retry, "starting again after: " + detail);
     }
 
-    private static (Outcome Kind, string Detail) Classify(JObject? res, string step)
+    private static StepResult Classify(JObject? res, string step)
     {
         if (res == null) return (Outcome.Retry, step + ": no reply");
         var codeText = Json.Text(Json.Get(res, "code"));
@@ -424,7 +436,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         {
             if (code >= 50000 || code == CodeTooManyAttempts) return (Outcome.Retry, step + ": server error " + code);
             if (code == CodeNotSignedIn) return (Outcome.SignedOut, step + ": " + code);
-            return (Outcome.Refused, step + ": " + code + " " + message);
+            return new StepResult(Outcome.Refused, step + ": " + code + " " + message, message);
         }
         // A reply that is neither what the step expects nor a refusal with a code (a proxy's
         // page, a half-configured server) says nothing definite: the page is tried again.
@@ -453,4 +465,10 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     }
 
     private enum Outcome { Filed, Retry, Refused, SignedOut }
+
+    /// <summary>How one pass ended; a refusal carries the school's own words for the person.</summary>
+    private readonly record struct StepResult(Outcome Kind, string Detail, string? Reason = null)
+    {
+        public static implicit operator StepResult((Outcome Kind, string Detail) t) => new(t.Kind, t.Detail);
+    }
 }

@@ -79,6 +79,13 @@ public sealed class PageSubmission
         var bytes = entry["drawings_bytes"]!.Value<byte[]>()!;
         var mode = ws.mode;
         if (mode is not (WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO)) return;
+        // A worksheet the teacher did not give the child: its pages stay on this device, and the
+        // screen says they are not sent to the teacher.
+        if (ws.selected_worksheet_assign_id <= 0)
+        {
+            OnFileUploaded(false, worksheet_index);
+            return;
+        }
         var box = UploadOutbox.Instance;
         var stored = box?.add(bytes, ws.selected_worksheet_assign_id, worksheet_index, mode == WORKSHEET_SCENE_MODE.RE_DO);
         if (box == null || stored == null)
@@ -105,10 +112,15 @@ public sealed class PageSubmission
         ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NOT_STORED);
     }
 
+    /// <summary>What the page says when the school would not take it.</summary>
+    public static string NotTaken(int page, string? reason) =>
+        "Page " + page + " was not sent to the teacher: " + (string.IsNullOrEmpty(reason) ? "the school did not take it" : reason);
+
     private void OnOutboxFinished((OutboxEntry Entry, bool Filed) e)
     {
         if (screen.IsDestroyed || !outboxPages.TryGetValue(e.Entry.id, out var page)) return;
         OnFileUploaded(e.Filed, page);
+        if (!e.Filed) ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NotTaken(page, e.Entry.reason));
     }
 
     public void OnFileUploaded(bool res, int worksheet_index)
