@@ -241,6 +241,36 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         Assert.Equal(3, rig.Screen.current_worksheet_index);
     }
 
+    [Fact]
+    public void A_page_left_blank_after_try_again_and_drawn_later_is_sent_as_a_re_do()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.MATH, 1, 1);
+        var wsId = school.Server.Inspector.FindWorksheetId(3, 1, 1);
+        var before = school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Single(p => p.WorksheetIndex == 1);
+        rig.Show();
+        rig.App.RunUntil(() => rig.Screen.MarkList?["1"] != null && rig.ToastText == null, 20, "page 1's hand-in is shown");
+        rig.Bar.onButton1Click();
+        rig.App.RunFrames(2);
+        rig.Click(rig.App.Host.FindObjectOfType<PopOverController>()!.Owner.Find("Right_Button")!);
+        Assert.Equal(WORKSHEET_SCENE_MODE.RE_DO, rig.Ws.mode);
+        rig.Forward(); // left blank
+        rig.App.RunUntil(() => rig.ToastText == null, 20, "page 2 is shown");
+        rig.Back();    // page 1 again, now for drawing
+        Assert.Equal(WORKSHEET_SCENE_MODE.DRAW, rig.Ws.mode);
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 800), (600, 800));
+        rig.Forward();
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page was sent");
+        Assert.Empty(UploadOutbox.Instance!.Entries); // nothing refused
+        Assert.Equal(1, rig.Http.Count("redo_worksheet"));
+        Assert.Equal(0, rig.Http.Count("complete_uploaded_worksheet_file_info"));
+        var after = school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Single(p => p.WorksheetIndex == 1);
+        Assert.NotEqual(before.RemoteFileId, after.RemoteFileId);
+        Assert.Equal(before.RedoCount + 1, after.RedoCount);
+    }
+
     /// <summary>Draws the same thing on every window: a black line on the top canvas, a red block on the bottom one, a sticker.</summary>
     private static void PaintSamePage(WorksheetScreenRig rig)
     {

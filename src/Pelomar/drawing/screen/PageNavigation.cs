@@ -31,7 +31,11 @@ public sealed class PageNavigation
                 Toasts?.showLoading(screen.ToastCanvas, "Processing...");
                 if (ws.is_touched) await screen.Submission.SaveAndUpload(screen.current_worksheet_index, false);
                 // The re-done page's own entry (found by its page number) no longer shows the old hand-in.
-                if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO && screen.Marks.FindStudentWorksheet() is { } e) e["remote_file_id"] = 0;
+                if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO)
+                {
+                    screen.Submission.MarkRedo(screen.current_worksheet_index);
+                    if (screen.Marks.FindStudentWorksheet() is { } e) e["remote_file_id"] = 0;
+                }
                 Toasts?.hideLoading();
                 Step(is_go_priv);
                 screen.Submission.TellIfNotStored();

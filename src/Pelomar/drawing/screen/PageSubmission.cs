@@ -17,6 +17,8 @@ public sealed class PageSubmission
     private readonly WorksheetSceneController screen;
     private readonly Dictionary<long, int> outboxPages = new();
     private bool notStored;
+    // Pages opened for a re-do in this visit: whenever they are handed in, it is as their re-do.
+    private readonly HashSet<int> redoPages = new();
     private UploadOutbox? outbox;
 
     public PageSubmission(WorksheetSceneController screen) => this.screen = screen;
@@ -87,7 +89,8 @@ public sealed class PageSubmission
             return;
         }
         var box = UploadOutbox.Instance;
-        var stored = box?.add(bytes, ws.selected_worksheet_assign_id, worksheet_index, mode == WORKSHEET_SCENE_MODE.RE_DO);
+        if (mode == WORKSHEET_SCENE_MODE.RE_DO) redoPages.Add(worksheet_index);
+        var stored = box?.add(bytes, ws.selected_worksheet_assign_id, worksheet_index, redoPages.Contains(worksheet_index));
         if (box == null || stored == null)
         {
             OnFileUploaded(false, worksheet_index);
@@ -103,6 +106,9 @@ public sealed class PageSubmission
             if (mode == WORKSHEET_SCENE_MODE.DRAW) OnFileUploaded(ok, worksheet_index);
         }
     }
+
+    /// <summary>Remembers that a page was opened for a re-do, even when it is left blank for now.</summary>
+    public void MarkRedo(int page) => redoPages.Add(page);
 
     /// <summary>Tells the person, once, when a page just left could not be saved on this device.</summary>
     public void TellIfNotStored()
