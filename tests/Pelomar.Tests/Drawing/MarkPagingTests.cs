@@ -77,7 +77,7 @@ public sealed class MarkPagingTests : IClassFixture<SchoolServerFixture>
         }
         Assert.Equal([1, 3], school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Select(p => p.WorksheetIndex));
 
-        using var rig = new WorksheetScreenRig(school);
+        var rig = new WorksheetScreenRig(school);
         rig.SignIn(school.Staff);
         Assert.True(rig.Call<bool>(cb => rig.Ws.loadStudentWorksheetList(assign, cb)));
         rig.Ws.setWorksheetType(WS_TYPE.THEME);
@@ -98,6 +98,30 @@ public sealed class MarkPagingTests : IClassFixture<SchoolServerFixture>
         var marks = school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).ToDictionary(p => p.WorksheetIndex, p => p.Mark);
         Assert.Equal(2, marks[1]);
         Assert.Equal(4, marks[3]);
+        rig.Dispose();
+
+        // The parent re-does page 3: its own entry changes, page 1's stays.
+        using var again = new WorksheetScreenRig(school);
+        again.SignIn(school.Parent);
+        again.OpenWorksheet(WS_TYPE.THEME, 2, 3, WORKSHEET_SCENE_MODE.MARK);
+        var list = again.Ws.student_worksheet_list!;
+        var page1File = (int)list.Single(e => (int)e["worksheet_index"]! == 1)["remote_file_id"]!;
+        again.Show();
+        again.App.RunUntil(() => again.Screen.MarkList?["1"] != null && again.ToastText == null, 20, "page 1 is shown");
+        again.Forward();
+        again.Forward();
+        again.App.RunUntil(() => again.Screen.current_worksheet_index == 3 && again.Screen.MarkList?["3"] != null && again.ToastText == null, 20, "page 3 is shown");
+        again.Bar.onButton1Click();
+        again.App.RunFrames(2);
+        again.Click(again.App.Host.FindObjectOfType<PopOverController>()!.Owner.Find("Right_Button")!);
+        again.Bar.onButton1Click();
+        again.Drag((300, 400), (600, 400));
+        again.Forward();
+        Assert.Equal(page1File, (int)list.Single(e => (int)e["worksheet_index"]! == 1)["remote_file_id"]!);
+        Assert.Equal(0, (int)list.Single(e => (int)e["worksheet_index"]! == 3)["remote_file_id"]!);
+        again.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the re-do was filed");
+        Assert.Equal(1, again.Http.Count("redo_worksheet"));
+        Assert.Null(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Single(p => p.WorksheetIndex == 3).Mark);
     }
 
     [Fact]
