@@ -50,6 +50,7 @@ public sealed class MarkPagingTests : IClassFixture<SchoolServerFixture>
         rig.App.RunUntil(() => DateTime.UtcNow > settle, 5);
         rig.Http.BeforeSend = null;
         Assert.Equal(4, rig.Bar.rank);
+        Assert.Null(rig.ToastText); // no "Processing..." left behind by the download
         Assert.True(page1.AsSpan().SequenceEqual(rig.Screen.page_image!.Sprite!.Texture.Data), "page 1 shows its own picture");
         rig.Forward();
         Assert.Equal(0, rig.Http.Count("mark_student_worksheet"));

@@ -51,13 +51,18 @@ public sealed class PageMarks
                 return;
             }
             Toasts?.showLoading(screen.ToastCanvas, "Processing...");
+            var banner = Toasts?.toast;
             var shownAt = screen.current_worksheet_index;
             byte[]? got = null;
             var ws = WorksheetService.Instance;
             if (ws != null) await ws.loadStudentWorksheet(Json.IntOr(entry["remote_file_id"], 0), b => got = b);
             // A download that ends after its page was left keeps nothing and shows nothing: the
             // page on show has its own picture and mark.
-            if (screen.IsDestroyed || shownAt != screen.current_worksheet_index || WorksheetService.Instance?.mode != WORKSHEET_SCENE_MODE.MARK) return;
+            if (screen.IsDestroyed || shownAt != screen.current_worksheet_index || WorksheetService.Instance?.mode != WORKSHEET_SCENE_MODE.MARK)
+            {
+                if (banner != null && ReferenceEquals(Toasts?.toast, banner)) Toasts?.hideLoading();
+                return;
+            }
             Toasts?.hideLoading();
             if (got == null)
             {
