@@ -281,6 +281,8 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
             rig.Forward();
             Assert.Equal(PageSubmission.NOT_STORED, rig.ToastText);
             Assert.Equal(1, UploadOutbox.Instance!.PendingCount());
+            rig.App.RunFrames(1);
+            Assert.Equal(OutboxStatusMark.NOT_STORED, rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!.Text);
 
             // Back on the page its drawing returns from memory and it still counts as changed.
             rig.Back();

@@ -6,7 +6,8 @@ namespace Pelomar;
 /// A small label on the worksheet screen that reads "sending" while a page of the signed-in
 /// account is on its way, "waiting to send" while pages wait for a retry, and "a page could not
 /// be sent" while a page the school refused or a damaged one is kept on the device; on a worksheet
-/// the child was not given it reads "not sent to the teacher"; empty otherwise.
+/// the child was not given it reads "not sent to the teacher", and "not saved on this device"
+/// while a page waits in memory only; empty otherwise.
 /// </summary>
 public sealed class OutboxStatusMark : Component
 {
@@ -14,6 +15,7 @@ public sealed class OutboxStatusMark : Component
     public const string WAITING = "waiting to send";
     public const string UNSENDABLE = "a page could not be sent";
     public const string NOT_SENT = "not sent to the teacher";
+    public const string NOT_STORED = "not saved on this device";
 
     protected override void Update()
     {
@@ -28,6 +30,6 @@ public sealed class OutboxStatusMark : Component
             return;
         }
         var pending = outbox.PendingCount();
-        label.Text = pending > 0 ? outbox.IsSending() ? SENDING : WAITING : outbox.UnsendableCount() > 0 ? UNSENDABLE : "";
+        label.Text = outbox.HeldInMemoryCount() > 0 ? NOT_STORED : pending > 0 ? outbox.IsSending() ? SENDING : WAITING : outbox.UnsendableCount() > 0 ? UNSENDABLE : "";
     }
 }

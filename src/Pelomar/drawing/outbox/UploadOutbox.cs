@@ -68,6 +68,17 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         return count;
     }
 
+    /// <summary>Pages of the signed-in account still to be sent that could only be kept in memory.</summary>
+    public int HeldInMemoryCount()
+    {
+        var account = CurrentAccount();
+        if (account == null) return 0;
+        var count = 0;
+        foreach (var e in entries.Values)
+            if (e.account == account && e.IsPending && !e.IsStored) count++;
+        return count;
+    }
+
     /// <summary>Pages of the signed-in account that will not be sent (refused by the school, or damaged), and entries set aside as unreadable.</summary>
     public int UnsendableCount()
     {
