@@ -300,6 +300,49 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
+    public void A_page_on_its_way_when_another_account_signs_in_waits_for_its_own()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        var other = school.Server.Inspector.Pupils().First(p => p.Id != school.Parent.StudentId);
+        school.Server.Inspector.CreateParentAccount("sibling@example.test", "sibling-pass-1", other.Id);
+        var res = rig.Call<JObject>(cb => rig.Users.login("sibling@example.test", "sibling-pass-1", false, cb));
+        Assert.True(rig.Users.isLoginSuccess(res));
+        var (otherToken, otherStudent) = (rig.Users.access_token, rig.Users.student_id);
+
+        rig.SignIn(school.Parent);
+        var wsId = school.Server.Inspector.FindWorksheetId(5, 1, 4);
+        school.Server.Inspector.AssignToClassOf(wsId, school.Parent.StudentId);
+        rig.OpenWorksheet(WS_TYPE.CHINESE, 1, 4);
+        rig.Show();
+        // While the page's bytes go up, the other parent signs in on this device.
+        var switched = false;
+        rig.Http.BeforeSend = key =>
+        {
+            if (key == "PUT" && !switched)
+            {
+                switched = true;
+                (rig.Users.access_token, rig.Users.student_id) = (otherToken, otherStudent);
+            }
+            return Task.CompletedTask;
+        };
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 300), (600, 300));
+        rig.Forward();
+        rig.App.RunUntil(() => switched, 20, "the bytes went up");
+        var settle = DateTime.UtcNow.AddSeconds(1);
+        rig.App.RunUntil(() => DateTime.UtcNow > settle, 5);
+        Assert.Equal(0, rig.Http.Count("on_file_uploaded"));
+        var entry = Assert.Single(UploadOutbox.Instance!.Entries);
+        Assert.True(entry.IsPending, entry.refusal);
+
+        rig.SignIn(school.Parent); // back again: the page goes on from where it stopped
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page was filed");
+        Assert.Empty(UploadOutbox.Instance!.Entries);
+        Assert.Equal(1, rig.Http.Count("PUT"));
+        Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId));
+    }
+
+    [Fact]
     public void Entries_belong_to_their_account_and_broken_ones_are_set_aside()
     {
         using var app = new AppTestHost();

@@ -147,7 +147,8 @@ public sealed class SoakTests : IAsyncLifetime
                 SignIn(parent.Email, UT_PARENT, parent.StudentId);
                 rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 60, "the pages of " + parent.Email + " were filed");
             }
-            Assert.Empty(UploadOutbox.Instance!.Entries);
+            var left = UploadOutbox.Instance!.Entries;
+            Assert.True(left.Count == 0, "left in the outbox: " + string.Join("; ", left.Select(e => e.account + " page " + e.page + " " + e.state + " " + e.refusal)));
 
             // Every page's latest version, filed once; nothing else filed.
             var filedCount = 0;

@@ -347,6 +347,9 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                     Log.Warning("The server refused page " + entry.page + " (outbox entry " + entry.id + "): " + outcome.Detail + "; it is kept and not sent again");
                     Finished.Invoke((entry, false));
                     return false;
+                case Outcome.Deferred:
+                    Log.Info("Page " + entry.page + " waits: " + outcome.Detail);
+                    return false;
                 case Outcome.SignedOut:
                     pausedAccounts[entry.account] = SessionDigest();
                     Log.Warning("Page " + entry.page + " waits for the next sign-in: the session was not accepted");
@@ -387,6 +390,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         {
             if (entry.file_name == null)
             {
+                if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
                 var upload = await Send("get_worksheet_file_upload_entry", new JObject { ["file_size"] = png.Length });
                 var data = Json.AsObject(Json.Get(upload, "data"));
                 if (Json.Has(upload, "code") || !Json.Has(data, "url")) return Classify(upload, "upload entry");
@@ -399,6 +403,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                 entry.file_name = Json.Get(data, "file_name")?.DeepClone() ?? JValue.CreateNull();
                 Save(entry);
             }
+            if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
             var registered = await Send("on_file_uploaded", new JObject
             {
                 ["file_usage_type"] = WorksheetService.FileUsageWorksheet,
@@ -415,6 +420,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             Save(entry);
         }
 
+        if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
         var done = await Send(entry.redo ? "redo_worksheet" : "complete_uploaded_worksheet_file_info", new JObject
         {
             ["assign_id"] = entry.assign_id,
@@ -475,7 +481,11 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         try { if (File.Exists(path)) File.Delete(path); } catch { /* best effort */ }
     }
 
-    private enum Outcome { Filed, Retry, Refused, SignedOut }
+    private enum Outcome { Filed, Retry, Refused, SignedOut, Deferred }
+
+    // Another account signed in while a page was on its way: its next request would go out with
+    // the other account's session, so the page waits for its own account instead.
+    private bool StillSignedIn(OutboxEntry entry) => entry.account == CurrentAccount() && !IsPaused(entry.account);
 
     /// <summary>How one pass ended; a refusal carries the school's own words for the person.</summary>
     private readonly record struct StepResult(Outcome Kind, string Detail, string? Reason = null)
