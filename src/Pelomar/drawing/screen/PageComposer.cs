@@ -6,8 +6,8 @@ namespace Pelomar;
 
 /// <summary>
 /// Builds the handed-in picture of a worksheet page at the page's own 1520 x 980 size, away from
-/// the screen: the page image stretched over the page, the brush canvas, the pen canvas and the
-/// stickers, in the order the screen draws them. The window's size plays no part, so every
+/// the screen: the page image stretched over the page, the brush canvas, the page's printed lines,
+/// the pen canvas and the stickers, in the order the screen draws them. The window's size plays no part, so every
 /// window hands in the same picture for the same drawing.
 /// </summary>
 public static class PageComposer
@@ -19,10 +19,10 @@ public static class PageComposer
     public sealed record Placed(Color32[] Pixels, int PixelWidth, int PixelHeight, Vector2 Centre, Vector2 Size);
 
     /// <summary>What one page is made of, copied on the main thread so the picture can be made anywhere.</summary>
-    public sealed record Layers(Texture2D? Page, byte[]? Bottom, byte[]? Top, IReadOnlyList<Placed> Stickers);
+    public sealed record Layers(Texture2D? Page, byte[]? Bottom, byte[]? Lines, byte[]? Top, IReadOnlyList<Placed> Stickers);
 
-    /// <summary>Copies the screen's page, canvases and stickers as they are now.</summary>
-    public static Layers Snapshot(Texture2D? page, Texture2D? bottom, Texture2D? top, SceneObject? stickerRoot)
+    /// <summary>Copies the screen's page, canvases, printed lines and stickers as they are now.</summary>
+    public static Layers Snapshot(Texture2D? page, Texture2D? bottom, Texture2D? lines, Texture2D? top, SceneObject? stickerRoot)
     {
         var stickers = new List<Placed>();
         if (stickerRoot != null)
@@ -39,11 +39,11 @@ public static class PageComposer
             }
         return new Layers(
             page == null ? null : new Texture2D(page.Width, page.Height, page.Format, (byte[])page.Data.Clone()),
-            Copy(bottom), Copy(top), stickers);
+            Copy(bottom), Copy(lines), Copy(top), stickers);
     }
 
     private static byte[]? Copy(Texture2D? canvas) =>
-        canvas == null || canvas.Width != Width || canvas.Height != Height || canvas.Format != TextureFormat.RGBA32 ? null : (byte[])canvas.Data.Clone();
+        canvas == null || canvas.IsDisposed || canvas.Width != Width || canvas.Height != Height || canvas.Format != TextureFormat.RGBA32 ? null : (byte[])canvas.Data.Clone();
 
     /// <summary>The page picture, opaque RGB, 1520 x 980, rows bottom up.</summary>
     public static Texture2D Compose(Layers layers)
@@ -51,6 +51,7 @@ public static class PageComposer
         var rgba = new byte[Width * Height * 4];
         DrawPage(rgba, layers.Page);
         if (layers.Bottom != null) Over(rgba, layers.Bottom);
+        if (layers.Lines != null) Over(rgba, layers.Lines);
         if (layers.Top != null) Over(rgba, layers.Top);
         foreach (var s in layers.Stickers) DrawSticker(rgba, s);
         var rgb = new byte[Width * Height * 3];

@@ -56,14 +56,18 @@ public sealed class PageSubmission
     }
 
     /// <summary>
-    /// The page as handed in: its image, both canvases and the stickers composed at the page's
-    /// own 1520 x 980 size (copied here, composed and encoded off the main thread).
+    /// The page as handed in: its image, the brush canvas, the printed lines, the pen canvas and
+    /// the stickers composed at the page's own 1520 x 980 size (copied here, composed and encoded
+    /// off the main thread).
     /// </summary>
     public async Task<byte[]> Capture()
     {
+        // The printed lines may still be being found for a page just opened.
+        var lines = await screen.Layers.PageLinesAsync();
         var layers = PageComposer.Snapshot(
             screen.page_image?.Sprite?.Texture,
             screen.drawable_bottom?.GetComponent<Drawable>()?.drawable_texture,
+            lines,
             screen.drawable_top?.GetComponent<Drawable>()?.drawable_texture,
             screen.worksheet_go);
         return await Task.Run(() => ImageCodec.EncodePng(PageComposer.Compose(layers)));
