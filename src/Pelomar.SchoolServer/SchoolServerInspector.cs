@@ -77,6 +77,27 @@ public sealed class SchoolServerInspector
             ("$w", worksheetId), ("$c", classId)) is not null;
     }
 
+    /// <summary>Every pupil with their class, in id order.</summary>
+    public IReadOnlyList<(int Id, int ClassId)> Pupils()
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Query(db, "SELECT id, class_id FROM pupils ORDER BY id", r => (r.GetInt32(0), r.GetInt32(1)), null);
+    }
+
+    /// <summary>Assigns a worksheet to a pupil's class, as the class's first teacher would; returns the pupil's assignment id.</summary>
+    public int AssignToClassOf(int worksheetId, int studentId)
+    {
+        using var db = server.Db.Open();
+        using var tx = db.BeginTransaction();
+        var classId = (int)SchoolDatabase.ScalarLong(db, "SELECT class_id FROM pupils WHERE id = $p", tx, ("$p", studentId))!;
+        var teacher = (int)(SchoolDatabase.ScalarLong(db, "SELECT account_id FROM class_teachers WHERE class_id = $c ORDER BY account_id LIMIT 1", tx, ("$c", classId)) ?? 0);
+        var assignment = Actions.AssignmentActions.AssignTo(db, tx, worksheetId, classId, teacher, server.UnixNow);
+        var id = (int)SchoolDatabase.ScalarLong(db, "SELECT id FROM student_assignments WHERE assignment_id = $a AND pupil_id = $p", tx,
+            ("$a", assignment), ("$p", studentId))!;
+        tx.Commit();
+        return id;
+    }
+
     /// <summary>Worksheet ids with an unread new-worksheet notice for the pupil.</summary>
     public IReadOnlyList<int> UnreadNotices(int studentId)
     {
