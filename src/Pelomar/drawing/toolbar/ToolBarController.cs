@@ -81,8 +81,8 @@ public sealed class ToolBarController : Component
                 b.SetActive(true);
                 SetOwnImage(b, black_btn);
                 ShowChildImage(b, mark_sprites[k], Color32.White);
-                // "Good" is set to 28; the other three grades match it so the row reads evenly.
-                ShowChildText(b, mark_labels[k], 28);
+                // One size for the four grades, so the column reads evenly and "Very Good" fits its button.
+                ShowChildText(b, mark_labels[k], 24);
             }
         }
         else
@@ -166,7 +166,16 @@ public sealed class ToolBarController : Component
         var tool = DrawingTools.Instance?.At(index);
         if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK) return;
         Screen?.Tools.OpenPanelNext();
+        PlacePanel(tool, index);
         setTool(tool.Choose(ws));
+    }
+
+    /// <summary>Moves the tool's panel beside the button that opens it (two tools can share one panel).</summary>
+    private void PlacePanel(IDrawingTool tool, int index)
+    {
+        if (tool.Panel == null || Owner.Parent?.Find(tool.Panel) is not { } panel || Child("Button" + (index + 1)) is not { } button) return;
+        var at = ToolBarLayout.PanelPlace(panel.Size, button.LocalPosition.Y);
+        panel.LocalPosition = new Vector3(at, panel.LocalPosition.Z);
     }
 
     public void updateArrowButtons(bool hide_left, bool hide_right)

@@ -1,0 +1,91 @@
+using Pelomar.Tests.Drawing;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.Tests.Screens;
+
+/// <summary>
+/// The worksheet screen walked as its people meet it, against the real school server: a child
+/// drawing (with each tool's panel open, and on a page with the ear), a parent looking at a
+/// marked page, and a teacher marking. Every control a press reaches is checked against the
+/// target for who presses it and every drawn text against the contrast rule.
+/// </summary>
+public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixture>
+{
+    private readonly SchoolServerFixture school;
+
+    public WorksheetReachAndReadTests(SchoolServerFixture school) => this.school = school;
+
+    /// <summary>Each state: who presses its controls, and how to bring the screen there.</summary>
+    private static readonly Dictionary<string, (float Target, Action<WorksheetScreenRig, SchoolServerFixture> Show)> States = new()
+    {
+        ["drawing"] = (Ui.ChildTarget, (r, s) => Drawing(r, s)),
+        ["drawing, pen sizes open"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); OpenPanel(r, 1, "PenSize"); }),
+        ["drawing, colours open"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); OpenPanel(r, 2, "ColorSelect"); }),
+        ["drawing, stickers open"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); OpenPanel(r, 3, "Stickers"); }),
+        ["drawing, erasers open"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); OpenPanel(r, 4, "Erasers"); }),
+        ["drawing, fill colours open"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); OpenPanel(r, 5, "ColorSelect"); }),
+        ["drawing, a page with the ear"] = (Ui.ChildTarget, (r, s) =>
+        {
+            Drawing(r, s);
+            r.Forward();
+            r.Forward();
+            Assert.True(r.Screen.ear_button!.ActiveSelf, "page 3 shows the ear");
+            r.App.RunFrames(20); // the ear's picture pulses
+        }),
+        ["a marked page, parent"] = (Ui.ChildTarget, (r, s) =>
+        {
+            r.SignIn(s.Parent);
+            r.OpenWorksheet(WS_TYPE.MATH, 1, 1);
+            r.Show();
+            r.App.RunUntil(() => r.Bar.rank == 4, 20, "page 1's mark is shown");
+        }),
+        ["marking, teacher"] = (Ui.TeacherTarget, (r, s) =>
+        {
+            r.SignIn(s.Staff);
+            var wsId = s.Server.Inspector.FindWorksheetId(3, 1, 1);
+            Assert.True(r.Call<bool>(cb => r.Ws.loadStudentWorksheetList(s.Server.Inspector.StudentAssignmentId(s.Parent.StudentId, wsId), cb)));
+            r.Ws.setWorksheetType(WS_TYPE.MATH);
+            r.Ws.selected_worksheet_id = wsId;
+            r.Ws.mode = WORKSHEET_SCENE_MODE.MARK;
+            r.Show();
+            r.App.RunUntil(() => r.Bar.rank == 4, 20, "page 1 shows its stored mark");
+        }),
+    };
+
+    public static TheoryData<string> StateNames() => new(States.Keys);
+
+    [Theory]
+    [MemberData(nameof(StateNames))]
+    public void Every_control_is_big_enough_and_every_text_readable(string state)
+    {
+        using var rig = new WorksheetScreenRig(school);
+        var (target, show) = States[state];
+        show(rig, school);
+        rig.App.RunFrames(2);
+
+        DrawnFrameAudit.AssertReachableAndReadable(rig.App.Host, rig.App.Backend, target, state);
+    }
+
+    /// <summary>A parent's child drawing on a level 3 page, as the list item opens it.</summary>
+    private static void Drawing(WorksheetScreenRig r, SchoolServerFixture s)
+    {
+        r.SignIn(s.Parent);
+        r.OpenWorksheet(WS_TYPE.THEME, 3, 1);
+        r.Show();
+        Assert.Equal(WORKSHEET_SCENE_MODE.DRAW, r.Ws.mode);
+    }
+
+    /// <summary>Presses tool button <paramref name="button"/> until its panel is open (a first press may only choose the tool).</summary>
+    private static void OpenPanel(WorksheetScreenRig r, int button, string panel)
+    {
+        var o = r.Screen.Owner.Find(panel)!;
+        for (var i = 0; i < 2 && !o.ActiveSelf; i++) r.Click(r.Bar.Owner.Find("Button" + button)!);
+        Assert.True(o.ActiveSelf, panel + " opened");
+        // Beside its button, over the page: inside the layout and clear of the tool column.
+        var (c, size) = o.WorldRect;
+        var b = r.Bar.Owner.Find("Button" + button)!.WorldRect.Center;
+        Assert.True(c.X + size.X / 2 < 760 && c.X - size.X / 2 > -760 && MathF.Abs(c.Y) + size.Y / 2 <= 540, $"{panel} at {c}, {size}");
+        Assert.True(MathF.Abs(c.Y - b.Y) <= size.Y / 2 || MathF.Abs(c.Y) + size.Y / 2 >= 530, $"{panel} level with its button");
+        r.App.RunFrames(3);
+    }
+}
