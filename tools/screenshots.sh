@@ -41,6 +41,7 @@ screens=(
   "unit selection offline, the worksheets saved on the device and Try again|screens-units-offline"
   "unit selection after Try again|screens-units-offline-retried"
   "worksheet, drawing|e2e-2-worksheet-stroke screens-worksheet-stroke"
+  "worksheet, the brush's colours open beside its button|screens-worksheet-colours-open"
   "class select|e2e-1-class-select screens-class-select"
   "class select, handed-in pupils|e2e-3-handed-in screens-class-handed-in"
   "worksheet, marking|e2e-3-marked-excellent screens-worksheet-mark-excellent"

@@ -61,6 +61,16 @@ public sealed class ScreensWindowTests
         var drawn = app.Shot("worksheet-stroke");
         Assert.True(WindowTestHost.Near(drawn.GetPixel(800, 600), Color32.Black, 10), "the stroke is on the page: " + drawn.GetPixel(800, 600));
 
+        // The brush's colours open beside its button, in two rows; a colour folds them away.
+        var colours = app.Root.FindDeep("ColorSelect")!;
+        app.Click(app.Root.FindDeep("ToolBar")!.Find("Button2")!);
+        app.Until(() => colours.ActiveSelf, "the colours opened");
+        var open = app.Shot("worksheet-colours-open");
+        AssertColourAround(open, app, colours.Find("Button_1")!, new Color32(244, 67, 54));
+        AssertColourAround(open, app, colours.Find("Button_10")!, Color32.Black);
+        app.Click(colours.Find("Button_6")!);
+        app.Until(() => !colours.ActiveSelf && WorksheetService.Instance!.current_tool_type == TOOL_TYPE.BRUSH, "a colour folded the panel");
+
         app.Click(app.Root.FindDeep("RightButton")!);
         app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text == "2", "page 2 showed");
         app.Click(app.Root.FindDeep("MenuButton")!);
