@@ -83,7 +83,7 @@ public sealed class ClassSelectSceneController : Component
         {
             // As many whole rows as fit between the dropdowns and the buttons.
             attendance_rows = true;
-            FitListBetween(302, -412);
+            FitListBetween(290, -412);
         }
         if (title != null) title.Text = game.is_attendance_view ? "Attendance" : "Choose a class";
         is_student_list_only = false;
@@ -444,6 +444,7 @@ public sealed class ClassSelectSceneController : Component
         toasts?.hideLoading();
         if (!ok) return;
         sheets.mode = ConfigService.WORKSHEET_SCENE_MODE.MARK;
+        if (GameService.Instance is { } game) game.marking_assign_id = assign_id;
         Host.LoadScreen("WorksheetScene");
     }
 

@@ -58,7 +58,7 @@ public sealed class StudentItemController : Component
         }
         if (Owner.Find("Toggle") is { } toggle)
         {
-            var t = MathF.Max(k, (Ui.TeacherTarget + 8) / toggle.Size.Y);
+            var t = MathF.Max(k, (Ui.TeacherTarget + 4) / toggle.Size.Y);
             toggle.LocalScale = new Vector3(MathF.Min(1, t), MathF.Min(1, t), 1);
         }
     }

@@ -5,8 +5,9 @@ namespace Pelomar.Tests.Screens;
 
 /// <summary>
 /// The worksheet screen walked as its people meet it, against the real school server: a child
-/// drawing (with each tool's panel open, and on a page with the ear), a parent looking at a
-/// marked page, and a teacher marking. Every control a press reaches is checked against the
+/// drawing (with each tool's panel open, on a page with the ear, on the last page with Finish
+/// and in the celebration after it), a parent looking at a marked page, and a teacher marking
+/// with a grade chosen and the previous and next pupil on offer. Every control a press reaches is checked against the
 /// target for who presses it and every drawn text against the contrast rule.
 /// </summary>
 public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixture>
@@ -32,6 +33,15 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
             Assert.True(r.Screen.ear_button!.ActiveSelf, "page 3 shows the ear");
             r.App.RunFrames(20); // the ear's picture pulses
         }),
+        ["drawing, the last page with Finish"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); LastPage(r); }),
+        ["finishing, the celebration"] = (Ui.ChildTarget, (r, s) =>
+        {
+            Drawing(r, s);
+            LastPage(r);
+            r.Click(r.Bar.Owner.Find("FinishButton")!);
+            var card = r.Screen.Owner.Find("FinishPanel")!.GetComponent<PageFinish>()!;
+            r.App.RunUntil(() => card.state == PageFinish.STATE.CELEBRATING, 20, "the celebration began");
+        }),
         ["a marked page, parent"] = (Ui.ChildTarget, (r, s) =>
         {
             r.SignIn(s.Parent);
@@ -43,12 +53,18 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         {
             r.SignIn(s.Staff);
             var wsId = s.Server.Inspector.FindWorksheetId(3, 1, 1);
-            Assert.True(r.Call<bool>(cb => r.Ws.loadStudentWorksheetList(s.Server.Inspector.StudentAssignmentId(s.Parent.StudentId, wsId), cb)));
+            // Opened from the handed-in list, on a pupil with others before and after.
+            var game = GameService.Instance!;
+            game.class_select_scene_preset_student_list = r.Call<Newtonsoft.Json.Linq.JArray?>(cb => r.Users.getWorksheetStudentList(s.Parent.ClassId, wsId, cb));
+            game.marking_assign_id = MarkingPupils.HandedIn()[1].AssignId;
+            Assert.True(r.Call<bool>(cb => r.Ws.loadStudentWorksheetList(game.marking_assign_id, cb)));
             r.Ws.setWorksheetType(WS_TYPE.MATH);
             r.Ws.selected_worksheet_id = wsId;
             r.Ws.mode = WORKSHEET_SCENE_MODE.MARK;
             r.Show();
-            r.App.RunUntil(() => r.Bar.rank == 4, 20, "page 1 shows its stored mark");
+            r.App.RunUntil(() => r.Screen.MarkList?["1"] != null, 20, "page 1 came");
+            r.Click(r.Bar.Owner.Find("Button2")!);
+            Assert.True(r.Bar.Owner.Find("PreviousPupilButton")!.ActiveSelf && r.Bar.Owner.Find("NextPupilButton")!.ActiveSelf);
         }),
     };
 
@@ -73,6 +89,12 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         r.OpenWorksheet(WS_TYPE.THEME, 3, 1);
         r.Show();
         Assert.Equal(WORKSHEET_SCENE_MODE.DRAW, r.Ws.mode);
+    }
+
+    private static void LastPage(WorksheetScreenRig r)
+    {
+        while (r.Screen.current_worksheet_index < r.Ws.num_of_pages) r.Forward();
+        Assert.True(r.Bar.Owner.Find("FinishButton")!.ActiveSelf);
     }
 
     /// <summary>Presses tool button <paramref name="button"/> until its panel is open (a first press may only choose the tool).</summary>

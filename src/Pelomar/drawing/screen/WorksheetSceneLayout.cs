@@ -51,6 +51,7 @@ public static class WorksheetSceneLayout
         var ear = BuildEarButton(canvas, host);
 
         var bar = ToolBarLayout.Build(canvas, markRoot);
+        PageFinish.Build(canvas, [bar.good_star_vfx_template, bar.good_heart_vfx_template, bar.very_good_smile_vfx_template, bar.excellent_firework_vfx_template]);
 
         var ctrl = canvas.AddComponent<WorksheetSceneController>();
         ctrl.canvas = canvas;

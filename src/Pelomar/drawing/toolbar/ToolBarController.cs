@@ -124,6 +124,7 @@ public sealed class ToolBarController : Component
                 button?.SetBaseColor(c);
             }
         }
+        ShowChosenMark();
         Screen?.Tools.UpdateButtons();
     }
 
@@ -262,6 +263,26 @@ public sealed class ToolBarController : Component
         });
     }
 
+    /// <summary>The previous (-1) or next (1) pupil while marking.</summary>
+    public void onPupilButtonClick(int step)
+    {
+        var screen = Screen;
+        if (screen == null || busy || DialogOpen) return;
+        busy = true;
+        StartOperation(async () =>
+        {
+            try { await screen.Pupils.Move(step); }
+            finally { busy = false; }
+        });
+    }
+
+    /// <summary>Finish on the last page: the screen's finishing card takes it from here.</summary>
+    public void onFinishButtonClick()
+    {
+        if (busy || DialogOpen) return;
+        Owner.Parent?.Find("FinishPanel")?.GetComponent<PageFinish>()?.Begin();
+    }
+
     public void onMenuButtonClick()
     {
         var screen = Screen;
@@ -365,6 +386,7 @@ public sealed class ToolBarController : Component
         }
         if (Ws?.mode == WORKSHEET_SCENE_MODE.MARK && UserService.Instance?.user_type_id == UT_PARENT)
             Child("Button2")?.SetActive(rank != 0);
+        ShowChosenMark();
         var grade = Child("Grade");
         if (grade != null)
         {
@@ -372,6 +394,25 @@ public sealed class ToolBarController : Component
             grade.SetActive(inRange);
             var label = grade.GetComponent<Label>();
             if (label != null && inRange) label.Text = "Grade: " + mark_labels[this.rank - 1];
+        }
+    }
+
+    /// <summary>While a teacher marks, the chosen grade's button stands out in the accent colour; the others stay dark.</summary>
+    private void ShowChosenMark()
+    {
+        if (Ws?.mode != WORKSHEET_SCENE_MODE.MARK || !IsStaff) return;
+        for (var k = 0; k < 4; k++)
+        {
+            var b = Child("Button" + (k + 1));
+            var img = b?.GetComponent<Image>();
+            if (img == null) continue;
+            var chosen = rank == k + 1;
+            img.Sprite = chosen ? null : black_btn;
+            img.Color = chosen ? Ui.AccentDark : Color32.White;
+            img.CornerRadius = chosen ? 34 : 0;
+            img.OutlineThickness = chosen ? 6 : 0;
+            img.OutlineColor = Ui.Ink;
+            b!.GetComponent<Button>()?.SetBaseColor(img.Color);
         }
     }
 

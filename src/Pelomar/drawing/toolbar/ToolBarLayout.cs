@@ -11,7 +11,8 @@ namespace Pelomar;
 /// left the way home, the ear, undo and redo; on the right one button per tool (which carry
 /// the four marks while a teacher marks); the page arrows in the two bottom corners. The strip
 /// under the page reads the worksheet's name, the page number, the grade and the upload note.
-/// A tool's panel opens beside its button, over the page.
+/// A tool's panel opens beside its button, over the page. On the last page Finish takes the
+/// next-page arrow's corner.
 /// </summary>
 public static class ToolBarLayout
 {
@@ -35,6 +36,9 @@ public static class ToolBarLayout
 
     /// <summary>A panel opens with its right edge this far left of the right column.</summary>
     public const float PanelRight = 760f - 12f;
+
+    /// <summary>The Finish button's green, deep enough for white text (5.1:1).</summary>
+    public static readonly Color32 FinishGreen = new(46, 125, 50);
 
     private const float PanelButton = 144f;
     private const float PanelPitch = 156f;
@@ -79,6 +83,17 @@ public static class ToolBarLayout
         grade.Owner.SetActive(false);
         Ui.SpriteButton(bar, "LeftButton", DrawingArt.Sprite("toolbar/arrow_left.png"), ColumnX, ArrowY, 150, 150, () => ctrl.onArrowButtonClick(true));
         Ui.SpriteButton(bar, "RightButton", DrawingArt.Sprite("toolbar/arrow_right.png"), -ColumnX, ArrowY, 150, 150, () => ctrl.onArrowButtonClick(false));
+        // While a teacher marks (undo and redo are away): the previous and the next pupil.
+        foreach (var (name, text, y, step) in new[] { ("PreviousPupilButton", MarkingPupils.PREVIOUS, 200f, -1), ("NextPupilButton", MarkingPupils.NEXT, 30f, 1) })
+        {
+            var pupil = Ui.TextButton(bar, name, text, ColumnX, y, 176, 150, Ui.CalmDark, () => ctrl.onPupilButtonClick(step), 32);
+            pupil.Owner.Find("Text")!.GetComponent<Label>()!.Wrap = true;
+            pupil.Owner.SetActive(false);
+        }
+        // On the last page a child draws on, Finish stands where the next-page arrow was.
+        var finish = Ui.TextButton(bar, "FinishButton", PageFinish.FINISH, -ColumnX, ArrowY, 176, 150, FinishGreen, ctrl.onFinishButtonClick, 40);
+        finish.Owner.GetComponent<Image>()!.CornerRadius = 48;
+        finish.Owner.SetActive(false);
 
         ctrl.pen_on = ctrl.IconOf("pen", true);
         ctrl.pen_off = ctrl.IconOf("pen", false);
