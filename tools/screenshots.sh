@@ -15,7 +15,7 @@ mkdir -p "$out"
 
 status=0
 xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Pelomar.WindowTests -nologo -v q \
-  --filter "FullyQualifiedName~EndToEnd|FullyQualifiedName~ScreensWindowTests|FullyQualifiedName~ScreensReachWindowTests|FullyQualifiedName~DrawingWindowTests|FullyQualifiedName~DrawingMarkWindowTests" \
+  --filter "FullyQualifiedName~EndToEnd|FullyQualifiedName~ScreensWindowTests|FullyQualifiedName~ScreensReachWindowTests|FullyQualifiedName~ScreensMarkingWindowTests|FullyQualifiedName~DrawingWindowTests|FullyQualifiedName~DrawingMarkWindowTests" \
   || status=1
 # The portal's signed-in pages in headless chromium, each at a phone's 360 and a desktop's 1920 pixels wide.
 dotnet test tests/Pelomar.SchoolServer.Tests -nologo -v q --filter "FullyQualifiedName~PortalViewBrowserTests" || status=1
@@ -42,9 +42,13 @@ screens=(
   "unit selection after Try again|screens-units-offline-retried"
   "worksheet, drawing|e2e-2-worksheet-stroke screens-worksheet-stroke"
   "worksheet, the brush's colours open beside its button|screens-worksheet-colours-open"
+  "worksheet, the last page with Finish|screens-worksheet-last-page-finish"
+  "worksheet, the celebration once the school has the pages|screens-worksheet-finish-celebration"
   "class select|e2e-1-class-select screens-class-select"
   "class select, handed-in pupils|e2e-3-handed-in screens-class-handed-in"
   "worksheet, marking|e2e-3-marked-excellent screens-worksheet-mark-excellent"
+  "worksheet, marking a pupil: the name, the chosen grade on its button, Next pupil|screens-worksheet-marking-pupil"
+  "worksheet, marking the next pupil, Previous pupil|screens-worksheet-marking-next-pupil"
   "attendance|screens-attendance-ticked screens-attendance-list"
   "attendance on the class already chosen, with the day and the count|screens-attendance-chosen-class"
   "QR scan, waiting for a camera|screens-qr-no-camera screens-qr-waiting"

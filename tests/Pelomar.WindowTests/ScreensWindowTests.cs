@@ -317,7 +317,7 @@ public sealed class ScreensWindowTests
     }
 
     /// <summary>Has the demo teacher assign a worksheet to a class over the app's own requests (set-up, not under test).</summary>
-    private static void AssignAsTeacher(ScreensWindowApp app, int worksheetId, int classId)
+    internal static void AssignAsTeacher(ScreensWindowApp app, int worksheetId, int classId)
     {
         var users = UserService.Instance!;
         JObject? login = null;

@@ -52,6 +52,9 @@ public sealed class ClassSelectSceneController : Component
 
     private bool list_filled;
 
+    /// <summary>The handed-in list on show (the screen's preset), kept for marking pupil by pupil.</summary>
+    private JArray? handed_in;
+
     private Dropdown? LevelDropdown => Owner.Find("Level_Dropdown")?.GetComponent<Dropdown>();
     private Dropdown? ClassDropdown => Owner.Find("Class_Dropdown")?.GetComponent<Dropdown>();
     private Dropdown? CurriculumDropdown => Owner.Find("Curriculum_Level_Dropdown")?.GetComponent<Dropdown>();
@@ -69,6 +72,7 @@ public sealed class ClassSelectSceneController : Component
             Show("Level_Dropdown", false);
             Show("Scroll View", true);
             is_student_list_only = true;
+            handed_in = preset;
             // No dropdowns and no buttons here: the list takes the room up to the title.
             FitListBetween(410, -510);
             fillStudentList(preset);
@@ -444,7 +448,11 @@ public sealed class ClassSelectSceneController : Component
         toasts?.hideLoading();
         if (!ok) return;
         sheets.mode = ConfigService.WORKSHEET_SCENE_MODE.MARK;
-        if (GameService.Instance is { } game) game.marking_assign_id = assign_id;
+        if (GameService.Instance is { } game)
+        {
+            game.marking_assign_id = assign_id;
+            game.marking_pupils = handed_in;
+        }
         Host.LoadScreen("WorksheetScene");
     }
 

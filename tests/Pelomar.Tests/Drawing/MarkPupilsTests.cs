@@ -23,7 +23,7 @@ public sealed class MarkPupilsTests : IClassFixture<SchoolServerFixture>
         var wsId = school.Server.Inspector.FindWorksheetId((int)WS_TYPE.MATH, 1, 1);
         var game = GameService.Instance!;
         game.selected_class_id = school.Parent.ClassId;
-        game.class_select_scene_preset_student_list = rig.Call<JArray?>(cb => rig.Users.getWorksheetStudentList(school.Parent.ClassId, wsId, cb));
+        game.marking_pupils = rig.Call<JArray?>(cb => rig.Users.getWorksheetStudentList(school.Parent.ClassId, wsId, cb));
         var pupils = MarkingPupils.HandedIn();
         Assert.True(pupils.Count >= 3, "three pupils handed in");
         // Open the middle pupil, as the class screen's Open does.

@@ -55,7 +55,7 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
             var wsId = s.Server.Inspector.FindWorksheetId(3, 1, 1);
             // Opened from the handed-in list, on a pupil with others before and after.
             var game = GameService.Instance!;
-            game.class_select_scene_preset_student_list = r.Call<Newtonsoft.Json.Linq.JArray?>(cb => r.Users.getWorksheetStudentList(s.Parent.ClassId, wsId, cb));
+            game.marking_pupils = r.Call<Newtonsoft.Json.Linq.JArray?>(cb => r.Users.getWorksheetStudentList(s.Parent.ClassId, wsId, cb));
             game.marking_assign_id = MarkingPupils.HandedIn()[1].AssignId;
             Assert.True(r.Call<bool>(cb => r.Ws.loadStudentWorksheetList(game.marking_assign_id, cb)));
             r.Ws.setWorksheetType(WS_TYPE.MATH);

@@ -24,7 +24,7 @@ public sealed class MarkingPupils
     /// <summary>The pupils with a hand-in on the class screen's list: their names and assignments.</summary>
     public static IReadOnlyList<(string Name, int AssignId)> HandedIn()
     {
-        var list = GameService.Instance?.class_select_scene_preset_student_list;
+        var list = GameService.Instance?.marking_pupils;
         if (list == null) return [];
         var pupils = new List<(string, int)>();
         foreach (var e in list)

@@ -49,7 +49,12 @@ public sealed class PageFinish : Component
         var card = Ui.Panel(cover.Owner, "Card", 0, 0, 1100, 420, Ui.Paper, 40);
         card.OutlineThickness = 6;
         card.OutlineColor = new Color32(255, 204, 128);
-        var text = Ui.Text(card.Owner, "Text", "", 0, 70, 1000, 220, 48, Ui.Ink);
+        var face = Ui.Node(card.Owner, "Face", 0, 80, 200, 200).AddComponent<Image>();
+        face.Sprite = DrawingArt.Sprite("rewards/face_excellent.png");
+        face.PreserveAspect = true;
+        face.RaycastTarget = false;
+        face.Owner.SetActive(false);
+        var text = Ui.Text(card.Owner, "Text", "", 0, 0, 1000, 200, 48, Ui.Ink);
         text.Wrap = true;
         var finish = cover.Owner.AddComponent<PageFinish>();
         finish.effect_templates = effects;
@@ -128,7 +133,7 @@ public sealed class PageFinish : Component
             state = STATE.CELEBRATING;
             elapsed = 0;
             nextEffect = 0;
-            Say(DONE, ok: false);
+            Say(DONE, ok: false, face: true);
             return;
         }
         if (elapsed >= WaitSeconds) Tell(LATER);
@@ -152,7 +157,10 @@ public sealed class PageFinish : Component
         {
             var template = effect_templates[Random.Shared.Next(effect_templates.Length)];
             if (template == null) continue;
-            var at = new Vector3(-700 + 1400 * Random.Shared.NextSingle(), -380 + 860 * Random.Shared.NextSingle(), -5);
+            // Round the card, never over its words.
+            Vector3 at;
+            do at = new Vector3(-700 + 1400 * Random.Shared.NextSingle(), -380 + 860 * Random.Shared.NextSingle(), -5);
+            while (MathF.Abs(at.X) < 620 && MathF.Abs(at.Y) < 280);
             var o = template.Instantiate(Owner, Owner.WorldPosition + at);
             o.LocalScale = new Vector3(100, 100, 100);
         }
@@ -164,11 +172,17 @@ public sealed class PageFinish : Component
         Say(words, ok: true);
     }
 
-    private void Say(string words, bool ok)
+    /// <summary>The card's words, with the OK button under them or the smiling star above them.</summary>
+    private void Say(string words, bool ok, bool face = false)
     {
         var label = Owner.Find("Card/Text")?.GetComponent<Label>();
-        if (label != null) label.Text = words;
+        if (label != null)
+        {
+            label.Text = words;
+            label.Owner.LocalPosition = label.Owner.LocalPosition with { Y = face ? -110 : ok ? 60 : 0 };
+        }
         Owner.Find("Card/OK_Button")?.SetActive(ok);
+        Owner.Find("Card/Face")?.SetActive(face);
     }
 
     public void GoHome()
