@@ -52,6 +52,19 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
+    public void Finish_with_nothing_drawn_says_so_and_OK_stays_on_the_page()
+    {
+        using var rig = OnLastPage(out var pages);
+        rig.Click(Finish(rig));
+        rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.TOLD, 10, "the card told");
+        Assert.Equal(PageFinish.NOTHING, Card(rig).Text);
+        rig.Click(Card(rig).Owner.Find("Card/OK_Button")!);
+        Assert.False(Card(rig).Owner.ActiveSelf);
+        Assert.Equal(WorksheetSceneLayout.ScreenName, rig.App.Host.CurrentScreenName);
+        Assert.Equal(pages, rig.Screen.current_worksheet_index);
+    }
+
+    [Fact]
     public void Without_the_school_Finish_says_the_pages_reach_the_teacher_later_and_OK_goes_home()
     {
         var wait = PageFinish.WaitSeconds;

@@ -38,6 +38,7 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         {
             Drawing(r, s);
             LastPage(r);
+            r.Drag((300, 500), (400, 520));
             r.Click(r.Bar.Owner.Find("FinishButton")!);
             var card = r.Screen.Owner.Find("FinishPanel")!.GetComponent<PageFinish>()!;
             r.App.RunUntil(() => card.state == PageFinish.STATE.CELEBRATING, 20, "the celebration began");

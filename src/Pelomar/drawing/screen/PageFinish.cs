@@ -17,6 +17,7 @@ public sealed class PageFinish : Component
     public const string SENDING = "Sending your pages to your teacher...";
     public const string DONE = "Well done! Your teacher has your pages.";
     public const string LATER = "Your pages are kept on this device and reach your teacher once the school can be reached.";
+    public const string NOTHING = "Nothing to hand in yet: draw on a page, then press Finish.";
     public const string NOT_GIVEN = "Well done! This worksheet was not given by your teacher, so its pages stay on this device.";
 
     /// <summary>How long the card waits for the school before it says the pages go later.</summary>
@@ -35,6 +36,7 @@ public sealed class PageFinish : Component
     private double elapsed;
     private double nextEffect;
     private int assignId;
+    private bool stay;
 
     private WorksheetSceneController? Screen => Owner.Parent?.GetComponent<WorksheetSceneController>() ?? Owner.GetComponentInParent<WorksheetSceneController>();
 
@@ -96,7 +98,8 @@ public sealed class PageFinish : Component
                 if (ws.is_touched) await screen.Submission.SaveAndUpload(page, false);
                 ws.is_touched = false;
                 assignId = ws.selected_worksheet_assign_id;
-                if (assignId <= 0) Tell(NOT_GIVEN);
+                if (!HandedInThisVisit(screen)) Tell(NOTHING, leave: false);
+                else if (assignId <= 0) Tell(NOT_GIVEN);
                 else
                 {
                     elapsed = 0;
@@ -166,9 +169,19 @@ public sealed class PageFinish : Component
         }
     }
 
-    private void Tell(string words)
+    /// <summary>Whether a page of this worksheet was handed in during this visit.</summary>
+    private static bool HandedInThisVisit(WorksheetSceneController screen)
+    {
+        foreach (var (_, entry) in screen.WorksheetList)
+            if (entry?["drawings_bytes"]?.Type == Newtonsoft.Json.Linq.JTokenType.Bytes) return true;
+        return false;
+    }
+
+    /// <summary>Words with OK under them: OK goes home, or with <paramref name="leave"/> false only closes the card.</summary>
+    private void Tell(string words, bool leave = true)
     {
         state = STATE.TOLD;
+        stay = !leave;
         Say(words, ok: true);
     }
 
@@ -189,6 +202,12 @@ public sealed class PageFinish : Component
     {
         if (state == STATE.IDLE) return;
         state = STATE.IDLE;
+        if (stay)
+        {
+            stay = false;
+            Owner.SetActive(false);
+            return;
+        }
         if (Host.HasScreen("WorksheetCategoryScene")) Host.LoadScreen("WorksheetCategoryScene");
         else Owner.SetActive(false);
     }
