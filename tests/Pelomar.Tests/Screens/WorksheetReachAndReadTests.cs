@@ -1,3 +1,4 @@
+using Pelomar.Engine;
 using Pelomar.Tests.Drawing;
 using static Pelomar.ConfigService;
 
@@ -82,6 +83,24 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
 
         DrawnFrameAudit.AssertReachableAndReadable(rig.App.Host, rig.App.Backend, target, state);
     }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1024, 768)]
+    public void Letterbox_bands_take_the_screens_own_colours(int width, int height)
+    {
+        using var rig = new WorksheetScreenRig(school, width, height);
+        Drawing(rig, school);
+        rig.App.RunFrames(2);
+        var (_, bandY, _, _) = rig.App.Host.Camera.PixelViewport;
+        Assert.True(bandY >= 30, "the window shape leaves bands");
+        var shot = rig.App.Backend.ReadScreen(0, 0, width, height);
+        // Under the page's cream strip the band is cream; above the page and the white columns, white.
+        var (bottom, top) = (shot.GetPixel(width / 2, (int)bandY / 2), shot.GetPixel(width / 2, height - 1 - (int)bandY / 2));
+        Assert.True(Close(bottom, ToolBarLayout.StripColour) && Close(top, Ui.Paper), $"bands {bottom} and {top}");
+    }
+
+    private static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 6;
 
     /// <summary>A parent's child drawing on a level 3 page, as the list item opens it.</summary>
     private static void Drawing(WorksheetScreenRig r, SchoolServerFixture s)

@@ -24,8 +24,9 @@ public static class WorksheetSceneLayout
     public static void Build(SceneObject root)
     {
         var host = root.Host ?? GameHost.Current!;
-        root.AddComponent<CameraController>();
+        var fitter = root.AddComponent<CameraController>();
         var canvas = Ui.CanvasRoot(root);
+        fitter.backdrop = Backdrop(canvas);
 
         var pageImage = Node(canvas, "PageImage", PageCentre, 10);
         pageImage.LocalScale = new Vector3(100, 100, 100);
@@ -65,6 +66,24 @@ public static class WorksheetSceneLayout
         ctrl.ear_button = ear;
         ctrl.page_text = pageText.Owner;
         ctrl.notepad_worksheet_texture_list = [DrawingArt.Texture("notepad/page_1.png"), DrawingArt.Texture("notepad/page_2.png"), DrawingArt.Texture("notepad/page_3.png")];
+    }
+
+    /// <summary>
+    /// The screen's own background far behind everything: white beside the page, the strip's
+    /// cream along the bottom, so letterbox bands at other window shapes take those colours.
+    /// </summary>
+    private static Image Backdrop(SceneObject canvas)
+    {
+        var tex = new Texture2D(2, 108);
+        tex.Fill(Ui.Paper);
+        for (var y = 0; y < 10; y++)
+            for (var x = 0; x < 2; x++) tex.SetPixel(x, y, ToolBarLayout.StripColour);
+        tex.Apply();
+        var bg = Ui.Panel(canvas, "Backdrop", 0, 0, APP_WIDTH, APP_HEIGHT, Color32.White, 0);
+        bg.Sprite = Sprite.Create(tex);
+        bg.RaycastTarget = false;
+        bg.Owner.LocalPosition = bg.Owner.LocalPosition with { Z = 30 };
+        return bg;
     }
 
     private static SceneObject Node(SceneObject parent, string name, Vector2 at, float z) =>

@@ -37,6 +37,9 @@ public static class ToolBarLayout
     /// <summary>A panel opens with its right edge this far left of the right column.</summary>
     public const float PanelRight = 760f - 12f;
 
+    /// <summary>The cream of the strip under the page.</summary>
+    public static readonly Color32 StripColour = new(255, 248, 238);
+
     /// <summary>The Finish button's green, deep enough for white text (5.1:1).</summary>
     public static readonly Color32 FinishGreen = new(46, 125, 50);
 
@@ -49,7 +52,7 @@ public static class ToolBarLayout
     {
         var bar = Ui.Node(canvas, "ToolBar", 0, 0, 0, 0, -10);
         var ctrl = bar.AddComponent<ToolBarController>();
-        Ui.Panel(bar, "Background", 0, BarY, 1920, 100, new Color32(255, 248, 238), 0);
+        Ui.Panel(bar, "Background", 0, BarY, 1920, 100, StripColour, 0);
         var title = Ui.Text(bar, "Title", "", -490, BarY, 500, 90, 30, Ui.Ink, TextAlign.Left);
         title.Wrap = false;
         var tools = DrawingTools.Instance?.All ?? [];
