@@ -60,6 +60,12 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
         Assert.Equal(PageFinish.NOTHING, Card(rig).Text);
         rig.Click(Card(rig).Owner.Find("Card/OK_Button")!);
         Assert.False(Card(rig).Owner.ActiveSelf);
+        // Escape answers the card as it answers dialogs.
+        rig.Click(Finish(rig));
+        rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.TOLD, 10, "the card told again");
+        rig.App.Backend.PressKey(Key.Escape);
+        rig.App.RunFrames(2);
+        Assert.False(Card(rig).Owner.ActiveSelf);
         Assert.Equal(WorksheetSceneLayout.ScreenName, rig.App.Host.CurrentScreenName);
         Assert.Equal(pages, rig.Screen.current_worksheet_index);
     }

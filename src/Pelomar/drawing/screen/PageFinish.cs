@@ -66,6 +66,16 @@ public sealed class PageFinish : Component
         return finish;
     }
 
+    protected override void Awake() => Host.KeyPressed.AddListener(OnKey);
+
+    protected override void OnDestroy() => Host.KeyPressed.RemoveListener(OnKey);
+
+    /// <summary>Escape answers the card's OK once it has told its words.</summary>
+    private void OnKey(Key key)
+    {
+        if (key == Key.Escape && state == STATE.TOLD && !IsDestroyed && Owner.ActiveInHierarchy) GoHome();
+    }
+
     /// <summary>Shows the Finish button in place of the next-page arrow on the last page a child draws on.</summary>
     public static void UpdateButton(WorksheetSceneController screen)
     {
