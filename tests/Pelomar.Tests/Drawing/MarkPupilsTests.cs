@@ -53,6 +53,10 @@ public sealed class MarkPupilsTests : IClassFixture<SchoolServerFixture>
         Assert.Equal((int)MARK_RANK.VERY_GOOD, school.Server.Inspector.SubmittedPages(firstId, wsId).Single(p => p.WorksheetIndex == 1).Mark);
         Assert.Equal(pupils[2].AssignId, game.marking_assign_id);
         Assert.False(Button(rig, "NextPupilButton").ActiveSelf, "the last pupil has no next");
+        // This pupil handed in one page: "Page 1 of 1", with no arrow to another page.
+        rig.App.RunUntil(() => rig.Screen.MarkList?["1"] != null, 20, "the next pupil's page came");
+        Assert.Equal("Page 1 of 1", rig.Screen.page_text!.GetComponent<Label>()!.Text);
+        Assert.False(Button(rig, "RightButton").ActiveSelf || Button(rig, "LeftButton").ActiveSelf);
 
         rig.Click(Button(rig, "PreviousPupilButton"));
         rig.App.RunUntil(() => rig.App.Host.FindObjectOfType<WorksheetSceneController>()?.tool_bar_ctrl?.Owner.Find("Title")?.GetComponent<Label>()?.Text == first.Name, 20, "the previous pupil opened");

@@ -113,7 +113,7 @@ public sealed class WorksheetSceneController : Component
             startMarkingView();
         }
         tool_bar_ctrl?.init();
-        tool_bar_ctrl?.updateArrowButtons(true, false);
+        tool_bar_ctrl?.updateArrowButtons(true, (Ws?.num_of_pages ?? 0) <= 1);
         updateWorksheet();
         Pupils.UpdateView();
     }
