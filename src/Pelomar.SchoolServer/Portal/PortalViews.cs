@@ -122,8 +122,8 @@ internal sealed partial class PortalViews
             $"""
             <p class="crumbs"><a href="{back}">Back to {Enc(row.PupilName)}'s {Enc(row.Title)}</a></p>
             <h1>Page {row.Index} of {row.Pages}: {Enc(row.Title)}</h1>
-            <figure class="full" id="page-{row.Index}">{picture}
-            <figcaption><p>{MarkBadge(row.Mark)} <span class="state">{Enc(State(row.Mark, row.Redos))}</span></p>
+            <figure class="full work" id="page-{row.Index}"><div class="shot">{picture}</div>
+            <figcaption class="rest"><p>{MarkBadge(row.Mark)} <span class="state">{Enc(State(row.Mark, row.Redos))}</span></p>
             <p class="meta">Handed in by {Enc(row.PupilName)} on {Enc(Day(server, row.At))}</p>{marking}</figcaption></figure>
             """);
     }
