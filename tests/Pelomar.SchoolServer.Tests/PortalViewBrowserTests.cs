@@ -237,13 +237,33 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         var parentToken = await school.Api.Token(school.ParentB);
         var assignment = school.Host.Demo!.Assignments[3];
         var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentB.StudentId, assignment.WorksheetId);
-        var fileId = await Uploads.HandIn(school.Api, parentToken, assignId, 2, Uploads.PagePng(2));
-        File.Delete(Path.Combine(school.DataDirectory, "blobs", school.Host.Inspector.FileName(fileId)));
+        var lostEarly = await Uploads.HandIn(school.Api, parentToken, assignId, 2, Uploads.PagePng(2));
+        var lostLater = await Uploads.HandIn(school.Api, parentToken, assignId, 3, Uploads.PagePng(3));
+        string Blob(int fileId) => Path.Combine(school.DataDirectory, "blobs", school.Host.Inspector.FileName(fileId));
+        File.Delete(Blob(lostEarly));
 
         await using var chromium = await HeadlessChromium.Start();
         await SignIn(chromium, school.ParentB, parentToken);
         await WaitFor(chromium, "[...document.querySelectorAll('.placeholder')].some(p => p.getAttribute('aria-label').startsWith('Page 2 of'))",
             "the missing page showed no placeholder");
         Assert.True((await chromium.Evaluate("[...document.images].every(i => !i.complete || i.naturalWidth > 0)"))!.GetValue<bool>());
+
+        // Page 3's thumbnail was made before its original was lost: the list still shows it, and the page at full size says the original is gone.
+        await WaitFor(chromium, AllPicturesLoaded + " && [...document.images].some(i => i.alt.startsWith('Page 3 of'))", "page 3 showed no thumbnail");
+        File.Delete(Blob(lostLater));
+        var submission = school.Host.Inspector.SubmittedPages(school.ParentB.StudentId, assignment.WorksheetId).Single(p => p.WorksheetIndex == 3).SubmissionId;
+        await using var teacher = await HeadlessChromium.Start();
+        await SignIn(teacher, school.Staff, await school.Api.Token(school.Staff));
+        foreach (var (browser, path, place) in new[]
+                 {
+                     (chromium, $"/portal/page/{submission}", "figure.full"),
+                     (teacher, $"/portal/class/{assignment.ClassId}/pupil/{school.ParentB.StudentId}/worksheet/{assignment.WorksheetId}", "#page-3"),
+                 })
+        {
+            await Open(browser, new Uri(school.Host.PortalUrl, path), $"!!document.querySelector('{place}')");
+            await WaitFor(browser, "[...document.images].every(i => i.complete)", "the page did not finish loading: " + path);
+            Assert.True((await browser.Evaluate($"!!document.querySelector('{place} .placeholder') && [...document.images].every(i => i.naturalWidth > 0)"))!.GetValue<bool>(),
+                $"{path}: the lost page showed a broken picture instead of the placeholder");
+        }
     }
 }

@@ -111,7 +111,7 @@ internal sealed partial class PortalViews
 
         var thumbs = await server.Thumbnails.Ensure([row.Source]);
         var alt = $"Page {row.Index} of {row.Title}, as {row.PupilName} handed it in";
-        var picture = thumbs.ContainsKey(row.Source.FileId)
+        var picture = thumbs.ContainsKey(row.Source.FileId) && server.Thumbnails.HasOriginal(row.Source)
             ? $"<img src=\"{Enc(FileLinks.Relative(server, row.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\">"
             : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
         var back = ctx.Caller.IsStaff
