@@ -98,6 +98,36 @@ public sealed class PasswordResetTests(TestSchool school) : IClassFixture<TestSc
         Assert.NotNull((await school.Api.SignIn("two.links@example.com", "brand-new-1"))["data"]!["access_token"]);
     }
 
+    [Theory]
+    [InlineData("Sec-Fetch-Site", "cross-site")]
+    [InlineData("Sec-Fetch-Site", "same-site")]
+    [InlineData("Origin", "https://evil.example")]
+    public async Task A_form_sent_from_another_site_changes_nothing_and_mails_nothing(string header, string value)
+    {
+        var email = $"cross.site.{Guid.NewGuid():N}@example.com";
+        school.Host.Inspector.CreateParentAccount(email, "old-password", school.ParentA.StudentId);
+        async Task<HttpStatusCode> CrossSite(params (string, string)[] fields)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, Page)
+            {
+                Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+            };
+            request.Headers.TryAddWithoutValidation(header, value);
+            using var response = await http.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.Forbidden, await CrossSite(("email", email)));
+        // The same-site form still works, and its link cannot be used from another site either.
+        Assert.Contains("id=\"sent\"", await Post(Page, ("email", email)));
+        var token = Regex.Match((await MailTo(email)).Query, "token=([0-9a-f]+)").Groups[1].Value;
+        Assert.Equal(HttpStatusCode.Forbidden, await CrossSite(("token", token), ("password", "attacker-pw"), ("password2", "attacker-pw")));
+        await Task.Delay(300);
+        Assert.Single(school.ResetMails, m => m.Email == email);
+        IsFailure(await school.Api.SignIn(email, "attacker-pw"), 40101);
+        Assert.Contains("id=\"changed\"", await Post(Page, ("token", token), ("password", "brand-new-1"), ("password2", "brand-new-1")));
+    }
+
     [Fact]
     public async Task Without_a_mail_callback_the_link_is_written_to_the_spool_folder_owner_only()
     {

@@ -36,6 +36,14 @@ internal sealed class PasswordResetPage
             await http.Response.WriteAsync("Send the form.");
             return;
         }
+        if (!PortalPages.IsSameSite(http, server.Options))
+        {
+            // Another site's page cannot make this server mail a link or change a password.
+            http.Response.StatusCode = 403;
+            http.Response.ContentType = "text/plain; charset=utf-8";
+            await http.Response.WriteAsync("Use the form on the password-reset page itself.");
+            return;
+        }
         var sizeFeature = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = MaxFormBytes;
         http.Features.Set<Microsoft.AspNetCore.Http.Features.IFormFeature>(new Microsoft.AspNetCore.Http.Features.FormFeature(http.Request,

@@ -159,14 +159,16 @@ internal sealed class PortalPages
     /// A cross-site form or script announces itself: browsers send Sec-Fetch-Site, older ones an
     /// Origin (which is "null" under the page's no-referrer policy, so it then says nothing).
     /// </summary>
-    private bool IsSameSite(HttpContext http)
+    private bool IsSameSite(HttpContext http) => IsSameSite(http, server.Options);
+
+    internal static bool IsSameSite(HttpContext http, SchoolServerOptions options)
     {
         var site = http.Request.Headers["Sec-Fetch-Site"].ToString();
         if (site.Length > 0) return site is "same-origin" or "none";
         var origin = http.Request.Headers.Origin.ToString();
         if (origin.Length == 0 || origin == "null") return true;
         var own = $"{http.Request.Scheme}://{http.Request.Host}";
-        var published = server.Options.PublicUrl?.GetLeftPart(UriPartial.Authority);
+        var published = options.PublicUrl?.GetLeftPart(UriPartial.Authority);
         return string.Equals(origin, own, StringComparison.OrdinalIgnoreCase)
             || (published is not null && string.Equals(origin, published, StringComparison.OrdinalIgnoreCase));
     }
