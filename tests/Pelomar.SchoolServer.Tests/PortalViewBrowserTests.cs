@@ -123,6 +123,7 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         await chromium.Screenshot("portal-teacher-class-1920", 1920, 1080);
         await Open(chromium, new Uri(school.Host.PortalUrl, $"/portal/class/{Numbers.ClassId}/worksheet/{Numbers.WorksheetId}"), AllPicturesLoaded);
         Assert.Contains("Not handed in yet", (await chromium.Evaluate("document.body.textContent"))!.GetValue<string>());
+        Assert.True((await chromium.Evaluate("document.images.length > 0 && [...document.images].every(i => i.alt.length > 0)"))!.GetValue<bool>(), "a picture has no label");
         await chromium.Screenshot("portal-teacher-worksheet-360", 360, 800);
         await chromium.Screenshot("portal-teacher-worksheet-1920", 1920, 1080);
 
