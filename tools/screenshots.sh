@@ -53,6 +53,8 @@ screens=(
   "portal page in the browser, as the camera sees it|program-qr-portal-page"
   "portal page in the browser, signed in after Yes|program-qr-portal-signed-in"
   "gallery|screens-gallery"
+  "portal, a family's worksheets after the school day in the app|e2e-6-portal-worksheets"
+  "portal, the page the child drew in the app with the mark the teacher gave there|e2e-6-portal-page"
   "portal, a family's worksheets (360 wide)|portal-parent-worksheets-360"
   "portal, a family's worksheets (1920 wide)|portal-parent-worksheets-1920"
   "portal, a handed-in page at full size (360 wide)|portal-parent-page-360"

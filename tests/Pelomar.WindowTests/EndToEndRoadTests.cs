@@ -104,6 +104,54 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         var fileList = ParentFileList(worksheetId).GetAwaiter().GetResult();
         var page1 = fileList.First(f => (int?)f["worksheet_index"] == 1);
         Assert.Equal((int)MARK_RANK.EXCELLENT, (int?)page1["mark"]);
+
+        // The family opens the school portal in a browser and signs it in by its QR code, as the
+        // app's scanner reads it; there is that very page, with the child's stroke and the Excellent.
+        EndToEndBrowser.Require();
+        using var browser = EndToEndBrowser.Open(school.Server.PortalUrl);
+        string? qr = null;
+        EndToEndBrowser.Until(() => (qr = browser.Text("(() => { const i = document.getElementById('qr'); return i && i.complete && i.naturalWidth > 0 ? i.src : null; })()")) != null,
+            20, "the portal showed its QR code");
+        var lgtoken = ReadQr(ImageCodec.Decode(Convert.FromBase64String(qr![(qr.IndexOf(',') + 1)..]))!);
+        var parentToken = ParentToken().GetAwaiter().GetResult();
+        foreach (var step in new[] { "update_qr_login", "confirm_qr_login" })
+            Assert.Equal(20000, (int?)ParentRequest(parentToken, step, new JObject { ["lgtoken"] = lgtoken }).GetAwaiter().GetResult()["code"]);
+        EndToEndBrowser.Until(() => browser.Text("document.getElementById('signed-in')?.textContent")?.Contains(parent.Email) == true, 20, "the portal was signed in");
+        var submission = sent!.SubmissionId;
+        var link = $"a.pic[href=\"/portal/page/{submission}\"]";
+        EndToEndBrowser.Until(() => browser.Text($"(() => {{ const a = document.querySelector('{link}'); const i = a && a.querySelector('img');"
+            + " return i && i.complete && i.naturalWidth > 0 && a.closest('li').textContent.includes('Excellent') ? 'shown' : null; })()") == "shown",
+            20, "the portal listed page 1 as a picture marked Excellent");
+        SavePicture("e2e-6-portal-worksheets", browser.Picture());
+        browser.Text($"document.querySelector('{link}').click()");
+        EndToEndBrowser.Until(() => browser.Text("(() => { const i = document.querySelector('figure.full img'); return i && i.complete && i.naturalWidth === 1520 ? 'loaded' : null; })()") == "loaded",
+            20, "the page opened at full size");
+        Assert.Contains("Excellent", browser.Text("document.querySelector('figure.full').textContent"));
+        var ink = browser.Text("(() => { const i = document.querySelector('figure.full img'); const c = document.createElement('canvas'); c.width = i.naturalWidth; c.height = i.naturalHeight;"
+            + $" const g = c.getContext('2d'); g.drawImage(i, 0, 0); const d = g.getImageData({StrokeCheckX - 200}, {Stroke[0].Y - 3}, 1, 7).data;"
+            + " let dark = 0; for (let k = 0; k < d.length; k += 4) if (d[k] < 60 && d[k + 1] < 60 && d[k + 2] < 60 && d[k + 3] > 200) dark++; return String(dark); })()");
+        Assert.True(int.Parse(ink ?? "0") > 0, "the portal's picture of the page shows the child's stroke");
+        SavePicture("e2e-6-portal-page", browser.Picture());
+    }
+
+    /// <summary>The text of the QR code in a picture, read by the app's own decoder (top-down RGBA rows).</summary>
+    private static string ReadQr(Texture2D picture)
+    {
+        var rgba = new byte[picture.Width * picture.Height * 4];
+        for (var y = 0; y < picture.Height; y++)
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var c = picture.GetPixel(x, picture.Height - 1 - y);
+                var i = (y * picture.Width + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, 255);
+            }
+        return new QrDecoder().Decode(rgba, picture.Width, picture.Height) ?? throw new InvalidOperationException("the portal's QR code did not read");
+    }
+
+    private static void SavePicture(string name, byte[] png)
+    {
+        Directory.CreateDirectory(WindowTestHost.ScreenshotDirectory);
+        File.WriteAllBytes(Path.Combine(WindowTestHost.ScreenshotDirectory, name + ".png"), png);
     }
 
     [WindowFact]
@@ -240,19 +288,26 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
     /// <summary>The child's worksheet list as the parent's app asks for it, straight over HTTP.</summary>
     private async Task<JArray> ParentFileList(int worksheetId)
     {
-        using var http = new HttpClient();
-        async Task<JObject> Post(string script, JObject body)
-        {
-            using var response = await http.PostAsync(new Uri(school.Server.BaseUrl, script), new StringContent(body.ToString(), Encoding.UTF8, "application/json"));
-            return JObject.Parse(await response.Content.ReadAsStringAsync());
-        }
+        var list = await ParentRequest(await ParentToken(), "get_worksheet_list", new JObject { ["type"] = (int)WS_TYPE.THEME, ["level"] = 1, ["student_id"] = school.Parent.StudentId });
+        return (JArray)((JArray)list["data"]!).First(e => (int?)e["id"] == worksheetId)["file_list"]!;
+    }
+
+    /// <summary>A fresh sign-in of the parent's app, straight over HTTP: its access token.</summary>
+    private async Task<string> ParentToken()
+    {
         var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(school.Parent.Password)));
         var login = await Post("login.php", new JObject { ["account"] = school.Parent.Email, ["password"] = md5, ["key"] = "pelomar_login" });
-        var list = await Post("student_parent_pm.php", new JObject
-        {
-            ["access_token"] = login["data"]!["access_token"], ["key"] = "get_worksheet_list",
-            ["data"] = new JObject { ["type"] = (int)WS_TYPE.THEME, ["level"] = 1, ["student_id"] = school.Parent.StudentId },
-        });
-        return (JArray)((JArray)list["data"]!).First(e => (int?)e["id"] == worksheetId)["file_list"]!;
+        return (string)login["data"]!["access_token"]!;
+    }
+
+    /// <summary>One request of the parent's app, straight over HTTP.</summary>
+    private Task<JObject> ParentRequest(string token, string key, JObject data) =>
+        Post("student_parent_pm.php", new JObject { ["access_token"] = token, ["key"] = key, ["data"] = data });
+
+    private async Task<JObject> Post(string script, JObject body)
+    {
+        using var http = new HttpClient();
+        using var response = await http.PostAsync(new Uri(school.Server.BaseUrl, script), new StringContent(body.ToString(), Encoding.UTF8, "application/json"));
+        return JObject.Parse(await response.Content.ReadAsStringAsync());
     }
 }
