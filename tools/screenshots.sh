@@ -55,6 +55,7 @@ screens=(
   "gallery|screens-gallery"
   "portal, a family's worksheets after the school day in the app|e2e-6-portal-worksheets"
   "portal, the page the child drew in the app with the mark the teacher gave there|e2e-6-portal-page"
+  "worksheet, marking, showing the mark the teacher gave in the portal|e2e-6-app-shows-portal-mark"
   "portal, a family's worksheets (360 wide)|portal-parent-worksheets-360"
   "portal, a family's worksheets (1920 wide)|portal-parent-worksheets-1920"
   "portal, a handed-in page at full size (360 wide)|portal-parent-page-360"
