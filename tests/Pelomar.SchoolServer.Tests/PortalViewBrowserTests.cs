@@ -119,6 +119,9 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         await chromium.Screenshot("portal-teacher-classes-1920", 1920, 1080);
         await chromium.Evaluate($"document.querySelector('a[href=\"/portal/class/{Numbers.ClassId}\"]').click()");
         await WaitFor(chromium, "document.querySelectorAll('table td a').length > 0", "the class page shows no hand-ins");
+        // The wide table scrolls in a named region that the keyboard reaches (a label on a plain box names nothing).
+        Assert.True((await chromium.Evaluate("(() => { const r = document.querySelector('.scroll'); return r.tabIndex === 0 && r.getAttribute('role') === 'region' && r.getAttribute('aria-label').length > 0; })()"))!.GetValue<bool>(),
+            "the table's scrolling box is not a named region the keyboard reaches");
         await chromium.Screenshot("portal-teacher-class-360", 360, 800);
         await chromium.Screenshot("portal-teacher-class-1920", 1920, 1080);
         await Open(chromium, new Uri(school.Host.PortalUrl, $"/portal/class/{Numbers.ClassId}/worksheet/{Numbers.WorksheetId}"), AllPicturesLoaded);

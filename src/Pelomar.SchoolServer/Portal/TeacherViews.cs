@@ -83,7 +83,7 @@ internal sealed class TeacherViews(ServerContext server)
         body.Append("</ul>");
         if (sheets.Count > 0 && pupils.Count > 0)
         {
-            body.Append("<h2>Pages handed in</h2><div class=\"scroll\" tabindex=\"0\" aria-label=\"Pages handed in, by pupil and worksheet\"><table><thead><tr><th scope=\"col\">Pupil</th>");
+            body.Append("<h2>Pages handed in</h2><div class=\"scroll\" role=\"region\" tabindex=\"0\" aria-label=\"Pages handed in, by pupil and worksheet\"><table><thead><tr><th scope=\"col\">Pupil</th>");
             foreach (var sheet in sheets) body.Append(CultureInfo.InvariantCulture, $"<th scope=\"col\" title=\"{Enc(sheet.Title)}\">{Enc(sheet.Short)}</th>");
             body.Append("</tr></thead><tbody>");
             foreach (var (id, pupil) in pupils)
@@ -224,7 +224,7 @@ internal sealed class TeacherViews(ServerContext server)
             """);
         if (report.Days.Count > 0)
         {
-            body.Append("<div class=\"scroll\" tabindex=\"0\" aria-label=\"Attendance by pupil and day\"><table><thead><tr><th scope=\"col\">Pupil</th>");
+            body.Append("<div class=\"scroll\" role=\"region\" tabindex=\"0\" aria-label=\"Attendance by pupil and day\"><table><thead><tr><th scope=\"col\">Pupil</th>");
             foreach (var day in report.Days) body.Append(CultureInfo.InvariantCulture, $"<th scope=\"col\">{DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture).ToString("ddd d", CultureInfo.InvariantCulture)}</th>");
             body.Append("<th scope=\"col\">Present</th></tr></thead><tbody>");
             foreach (var (id, pupil) in report.Pupils)
