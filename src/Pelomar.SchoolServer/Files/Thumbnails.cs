@@ -92,6 +92,13 @@ internal sealed class Thumbnails
         }
     }
 
+    /// <summary>
+    /// Whether the original itself can still be served at full size: a demo picture is made on
+    /// demand; any other must be a stored file of its own (a symbolic link is never served).
+    /// </summary>
+    public bool HasOriginal(Source source) =>
+        source.Generator is not null || new FileInfo(server.Blobs.PathOf(source.Name)) is { Exists: true, LinkTarget: null };
+
     /// <summary>Records a stored thumbnail; when another node recorded one first, that one is kept and ours removed.</summary>
     private string Record(long fileId, string name, long size)
     {
