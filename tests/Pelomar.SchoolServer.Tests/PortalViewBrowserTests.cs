@@ -180,6 +180,7 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         await SignIn(chromium, school.Staff, staffToken, $"/portal/class/{cls.Id}/attendance");
         await WaitFor(chromium, "!!document.getElementById('csv')", "the attendance page has no CSV link");
         Assert.Contains("25%", (await chromium.Evaluate("document.getElementById('month-summary').textContent"))!.GetValue<string>());
+        Assert.Equal("prev", (await chromium.Evaluate("[...document.querySelectorAll('a[rel]')].map(a => a.rel).join(' ')"))!.GetValue<string>());
         await chromium.Screenshot("portal-teacher-attendance-360", 360, 800);
         await chromium.Screenshot("portal-teacher-attendance-1920", 1920, 1080);
 

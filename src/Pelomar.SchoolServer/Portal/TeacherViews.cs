@@ -213,12 +213,16 @@ internal sealed class TeacherViews(ServerContext server)
         var first = DateOnly.ParseExact(month + "-01", "yyyy-MM-dd", CultureInfo.InvariantCulture);
         string M(DateOnly d) => d.ToString("yyyy-MM", CultureInfo.InvariantCulture);
         var name = ClassName(ctx, classId);
+        // No month after the current one has attendance to show.
+        var next = first.AddMonths(1) <= server.Today
+            ? $" · <a rel=\"next\" href=\"?month={M(first.AddMonths(1))}\">Next month</a>"
+            : "";
         var total = report.Pupils.Sum(p => report.DaysPresent(p.Id));
         var body = new StringBuilder(
             $"""
             <p class="crumbs"><a href="/portal/class/{classId}">{Enc(name)}</a></p>
             <h1>Attendance: {Enc(name)}, {first.ToString("MMMM yyyy", CultureInfo.InvariantCulture)}</h1>
-            <p class="meta"><a rel="prev" href="?month={M(first.AddMonths(-1))}">Previous month</a> · <a rel="next" href="?month={M(first.AddMonths(1))}">Next month</a>
+            <p class="meta"><a rel="prev" href="?month={M(first.AddMonths(-1))}">Previous month</a>{next}
             · <a id="csv" href="/portal/class/{classId}/attendance.csv?month={month}" download>Download as CSV</a></p>
             <p id="month-summary">{report.Days.Count} {(report.Days.Count == 1 ? "day" : "days")} taken · {AttendanceReport.Percent(total, report.Days.Count * report.Pupils.Count)} present</p>
             """);
