@@ -77,4 +77,37 @@ public sealed class TextureTests
     [InlineData(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0 })]
     [InlineData(new byte[] { 1, 2, 3, 4, 5 })]
     public void Bytes_that_are_not_an_image_decode_to_null(byte[] bytes) => Assert.Null(ImageCodec.Decode(bytes));
+
+    [Theory]
+    [InlineData(TextureFormat.RGBA32)]
+    [InlineData(TextureFormat.RGB24)]
+    public void Fill_sets_every_pixel_to_the_colour_and_marks_the_whole_texture(TextureFormat format)
+    {
+        var tex = new Texture2D(5, 3, format);
+        new Random(2).NextBytes(tex.Data);
+        var c = new Color32(10, 20, 30, 40);
+        tex.Fill(c);
+        for (var y = 0; y < 3; y++)
+            for (var x = 0; x < 5; x++)
+                Assert.Equal(format == TextureFormat.RGB24 ? c with { A = 255 } : c, tex.GetPixel(x, y));
+        tex.TakePendingUpload();
+        tex.Apply();
+        Assert.Equal(new PixelRect(0, 0, 5, 3), tex.TakePendingUpload());
+    }
+
+    [Fact]
+    public async Task Decoding_off_the_main_thread_reads_and_decodes_on_a_worker_and_gives_null_for_what_is_not_an_image()
+    {
+        var tex = new Texture2D(6, 4);
+        tex.SetPixel(1, 0, new Color32(200, 100, 50, 255));
+        var png = ImageCodec.EncodePng(tex);
+        var caller = Environment.CurrentManagedThreadId;
+        var readOn = caller;
+        var back = await ImageCodec.DecodeAsync(() => { readOn = Environment.CurrentManagedThreadId; return png; });
+        Assert.NotEqual(caller, readOn);
+        Assert.Equal(new Color32(200, 100, 50, 255), back!.GetPixel(1, 0));
+        Assert.Null(await ImageCodec.DecodeAsync(() => null));
+        Assert.Null(await ImageCodec.DecodeAsync(() => [1, 2, 3]));
+        Assert.Null(await ImageCodec.DecodeAsync(() => throw new IOException("gone")));
+    }
 }

@@ -110,11 +110,19 @@ public sealed class Texture2D : IDisposable
     /// <summary>Fills the whole texture with one colour.</summary>
     public void Fill(Color32 c)
     {
-        var bpp = BytesPerPixel;
-        for (var i = 0; i < Data.Length; i += bpp)
+        if (Format == TextureFormat.RGBA32)
         {
-            Data[i] = c.R; Data[i + 1] = c.G; Data[i + 2] = c.B;
-            if (bpp == 4) Data[i + 3] = c.A;
+            // One 32-bit value a pixel, in memory order: a page-sized fill is a block write, not a loop.
+            var value = c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
+            if (!BitConverter.IsLittleEndian) value = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(value);
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Data.AsSpan()).Fill(value);
+        }
+        else
+        {
+            for (var i = 0; i < Data.Length; i += 3)
+            {
+                Data[i] = c.R; Data[i + 1] = c.G; Data[i + 2] = c.B;
+            }
         }
         MarkDirty(new PixelRect(0, 0, Width, Height));
     }
