@@ -118,8 +118,10 @@ public sealed class AppRun
         var open = Begin();
         Click(Items().First(i => i.unit == 1).Owner.Find("TitleButton")!);
         WorksheetSceneController? sheet = null;
-        Until(() => (sheet = host.FindObjectOfType<WorksheetSceneController>()) != null && sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "the page ready");
-        End(open, "open_page", first);
+        Until(() => (sheet = host.FindObjectOfType<WorksheetSceneController>()) != null && sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy
+            && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "the page ready");
+        // The first visit downloads the worksheet; the later ones open it from the device's copy.
+        End(open, first ? "open_page" : "open_cached_page", first: true);
         if (first)
         {
             result["rss_worksheet_open_mb"] = Probe.RssMb();
@@ -133,19 +135,28 @@ public sealed class AppRun
         Click(host.ScreenRoot!.FindDeep("ToolBar")!.Find("Button1")!);
         Settle(0.2);
         var draw = Begin();
-        for (var i = 0; i <= 12; i++) input.Pointer(new Vector2(500 + 50 * i, 1080 - 480), true);
-        input.Pointer(new Vector2(1100, 600), false);
-        Until(() => input.Idle, "the stroke");
+        Stroke(480);
         End(draw, "draw", first);
 
+        // Leaving a drawn page hands it in: its layers are written and its picture composed and
+        // encoded before the next page is shown.
         Turn("RightButton", "2", "turn_drawn_page", first);
         Turn("RightButton", "3", "turn_untouched_page", first);
         Turn("LeftButton", "2", "turn_back", first);
 
+        Stroke(380);
+        Settle(0.2);
         var leave = Begin();
         Click(host.ScreenRoot!.FindDeep("MenuButton")!);
         WaitForScreen("WorksheetCategoryScene", settle: false);
-        End(leave, "leave", first);
+        End(leave, "leave_drawn_page", first);
+    }
+
+    private void Stroke(float y)
+    {
+        for (var i = 0; i <= 12; i++) input.Pointer(new Vector2(500 + 50 * i, 1080 - y), true);
+        input.Pointer(new Vector2(1100, 1080 - y), false);
+        Until(() => input.Idle, "the stroke");
     }
 
     private void Turn(string button, string page, string name, bool first)
@@ -154,7 +165,7 @@ public sealed class AppRun
         Click(host.ScreenRoot!.FindDeep(button)!);
         Until(() => host.ScreenRoot?.FindDeep("PageText")?.GetComponent<Label>()?.Text == page, "page " + page);
         var sheet = host.FindObjectOfType<WorksheetSceneController>()!;
-        Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "page " + page + " ready");
+        Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "page " + page + " ready");
         End(turn, name, first);
     }
 

@@ -115,6 +115,7 @@ public sealed class MarkPagingTests : IClassFixture<SchoolServerFixture>
         again.Bar.onButton1Click();
         again.App.RunFrames(2);
         again.Click(again.App.Host.FindObjectOfType<PopOverController>()!.Owner.Find("Right_Button")!);
+        again.WaitPage();
         again.Bar.onButton1Click();
         again.Drag((300, 400), (600, 400));
         again.Forward();

@@ -130,19 +130,57 @@ public sealed class PageLayers
         Bottom?.ResetCanvas();
     }
 
-    /// <summary>Puts back the layers of a page left earlier in this visit (from memory, else from its files).</summary>
-    public void Restore(int page)
+    /// <summary>A layer picture read back for a page: whether it had one, and the picture (null when it did not decode).</summary>
+    public readonly record struct LoadedLayer(bool Found, Texture2D? Picture, string FileName);
+
+    /// <summary>
+    /// Reads and decodes the layers of a page off the main thread: for a worksheet page those
+    /// left earlier in this visit (from memory, else from its files), for a notepad page what
+    /// was drawn on it and kept on the device.
+    /// </summary>
+    public Task<LoadedLayer[]> LoadLayers(int page, bool notepad)
     {
-        savedLayers.TryGetValue(page, out var kept);
-        RestoreLayer(Top, page, kept.Top, TempFilePath(page, "draw_top.png"));
-        RestoreLayer(Bottom, page, kept.Bottom, TempFilePath(page, "draw_btm.png"));
+        var kept = (Top: (byte[]?)null, Bottom: (byte[]?)null);
+        if (!notepad) savedLayers.TryGetValue(page, out kept);
+        var files = FileService.Instance;
+        var top = Read(kept.Top, notepad ? NotepadFilePath(page, "draw_top.png") : TempFilePath(page, "draw_top.png"));
+        var bottom = Read(kept.Bottom, notepad ? NotepadFilePath(page, "draw_btm.png") : TempFilePath(page, "draw_btm.png"));
+        return Task.WhenAll(top, bottom);
+
+        async Task<LoadedLayer> Read(byte[]? bytes, string path)
+        {
+            var found = bytes != null;
+            var picture = await ImageCodec.DecodeAsync(() =>
+            {
+                if (bytes != null) return bytes;
+                if (!File.Exists(path)) return null;
+                found = true;
+                return files?.loadFile(path);
+            }).ConfigureAwait(false);
+            return new LoadedLayer(found, picture, Path.GetFileName(path));
+        }
     }
 
-    /// <summary>Puts back what was drawn on a notepad page, kept on the device until the child clears it.</summary>
-    public void RestoreNotepad(int page)
+    /// <summary>Puts read-back layers (top, then bottom) on the canvases; a layer that will not fit or decode is left empty, with a warning.</summary>
+    public void ApplyLayers(int page, LoadedLayer[] layers)
     {
-        RestoreLayer(Top, page, null, NotepadFilePath(page, "draw_top.png"));
-        RestoreLayer(Bottom, page, null, NotepadFilePath(page, "draw_btm.png"));
+        ApplyLayer(Top, page, layers[0]);
+        ApplyLayer(Bottom, page, layers[1]);
+    }
+
+    private static void ApplyLayer(Drawable? canvas, int page, LoadedLayer layer)
+    {
+        var target = canvas?.drawable_texture;
+        if (target == null || !layer.Found) return;
+        var tex = layer.Picture;
+        if (tex == null || tex.Width != target.Width || tex.Height != target.Height)
+        {
+            Log.Warning("Drawing layer " + layer.FileName + " of page " + page + " is unreadable; the layer is left empty");
+            return;
+        }
+        tex.Data.CopyTo(target.Data, 0);
+        target.MarkDirty(new PixelRect(0, 0, target.Width, target.Height));
+        target.Apply();
     }
 
     private Task? notepadSave;
@@ -181,28 +219,6 @@ public sealed class PageLayers
 
     /// <summary>Waits until the notepad's last change is on the device.</summary>
     public Task NotepadSaved => notepadSave ?? Task.CompletedTask;
-
-    private void RestoreLayer(Drawable? canvas, int page, byte[]? kept, string path)
-    {
-        var fileName = Path.GetFileName(path);
-        var target = canvas?.drawable_texture;
-        if (target == null) return;
-        var bytes = kept;
-        if (bytes == null)
-        {
-            if (!File.Exists(path)) return;
-            bytes = FileService.Instance?.loadFile(path);
-        }
-        var tex = bytes == null ? null : ImageCodec.Decode(bytes);
-        if (tex == null || tex.Width != target.Width || tex.Height != target.Height)
-        {
-            Log.Warning("Drawing layer " + fileName + " of page " + page + " is unreadable; the layer is left empty");
-            return;
-        }
-        tex.Data.CopyTo(target.Data, 0);
-        target.MarkDirty(new PixelRect(0, 0, target.Width, target.Height));
-        target.Apply();
-    }
 
     /// <summary>
     /// Encodes both layers and writes them off the main thread on copies; the page change waits

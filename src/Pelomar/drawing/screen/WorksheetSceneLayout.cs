@@ -66,7 +66,9 @@ public static class WorksheetSceneLayout
         ctrl.sticker_template = StickerTemplate();
         ctrl.ear_button = ear;
         ctrl.page_text = pageText.Owner;
-        ctrl.notepad_worksheet_texture_list = [DrawingArt.Texture("notepad/page_1.png"), DrawingArt.Texture("notepad/page_2.png"), DrawingArt.Texture("notepad/page_3.png")];
+        // Three page-sized pictures: decoded (and kept) only once the notepad is opened.
+        if (WorksheetService.Instance?.mode == WORKSHEET_SCENE_MODE.NOTEPAD)
+            ctrl.notepad_worksheet_texture_list = [DrawingArt.Texture("notepad/page_1.png"), DrawingArt.Texture("notepad/page_2.png"), DrawingArt.Texture("notepad/page_3.png")];
     }
 
     private static SceneObject Node(SceneObject parent, string name, Vector2 at, float z) =>
