@@ -74,6 +74,7 @@ public sealed class AppRun
                 WaitForScreen("WorksheetCategoryScene");
                 Idle("home");
                 result["rss_home_before_mb"] = Probe.RssMb();
+                (result["home_rss_anon_mb"], result["home_rss_file_mb"]) = Probe.RssPartsMb();
 
                 for (var visit = 1; visit <= visits; visit++)
                 {
@@ -118,16 +119,18 @@ public sealed class AppRun
         var open = Begin();
         Click(Items().First(i => i.unit == 1).Owner.Find("TitleButton")!);
         WorksheetSceneController? sheet = null;
-        Until(() => (sheet = host.FindObjectOfType<WorksheetSceneController>()) != null && sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy
-            && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "the page ready");
+        Until(() => (sheet = host.FindObjectOfType<WorksheetSceneController>()) != null && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "the page drawn");
+        var drawnAt = open.Elapsed;
+        Until(() => sheet!.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "the page ready");
         // The first visit downloads the worksheet; the later ones open it from the device's copy.
-        End(open, first ? "open_page" : "open_cached_page", first: true);
+        End(open, first ? "open_page" : "open_cached_page", first: true, drawnAt);
         if (first)
         {
             result["rss_worksheet_open_mb"] = Probe.RssMb();
             Idle("worksheet");
             // At rest: the page's decoding garbage has been collected by then.
             result["rss_worksheet_mb"] = Probe.RssMb();
+            (result["worksheet_rss_anon_mb"], result["worksheet_rss_file_mb"]) = Probe.RssPartsMb();
             result["managed_worksheet_mb"] = GC.GetTotalMemory(false) / 1048576.0;
             result["gpu_textures_worksheet"] = input.Window.GpuTextureCount;
         }
@@ -163,19 +166,22 @@ public sealed class AppRun
     {
         var turn = Begin();
         Click(host.ScreenRoot!.FindDeep(button)!);
-        Until(() => host.ScreenRoot?.FindDeep("PageText")?.GetComponent<Label>()?.Text == page, "page " + page);
         var sheet = host.FindObjectOfType<WorksheetSceneController>()!;
-        Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "page " + page + " ready");
-        End(turn, name, first);
+        // Until the next page is drawn: its number shown, its picture and layers on show.
+        Until(() => host.ScreenRoot?.FindDeep("PageText")?.GetComponent<Label>()?.Text == page && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "page " + page);
+        var drawnAt = turn.Elapsed;
+        Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "page " + page + " ready");
+        End(turn, name, first, drawnAt);
     }
 
     private FrameTimes Begin() => phase = new FrameTimes();
 
-    private void End(FrameTimes f, string name, bool first)
+    /// <summary>Ends a phase: its time (to <paramref name="drawnAt"/> when given, the frame that showed its outcome), worst frame and frames over 33 ms.</summary>
+    private void End(FrameTimes f, string name, bool first, double? drawnAt = null)
     {
         phase = null;
         var key = first ? name : name + "_later";
-        result[key + "_ms"] = Math.Max(result.GetValueOrDefault(key + "_ms"), f.Elapsed);
+        result[key + "_ms"] = Math.Max(result.GetValueOrDefault(key + "_ms"), drawnAt ?? f.Elapsed);
         result[key + "_max_frame_ms"] = Math.Max(result.GetValueOrDefault(key + "_max_frame_ms"), f.Max);
         result[key + "_frames_over_33ms"] = result.GetValueOrDefault(key + "_frames_over_33ms") + f.Over(33);
     }

@@ -43,6 +43,7 @@ public static class BareLoop
         result["idle_cpu_pct"] = Probe.CpuPercent(() => { Frame(); measured.Tick(); }, measureSeconds);
         result["frame_median_ms"] = measured.Median;
         result["rss_mb"] = Probe.RssMb();
+        (result["rss_anon_mb"], result["rss_file_mb"]) = Probe.RssPartsMb();
         foreach (var t in textures) RL.UnloadTexture(t);
         RL.CloseWindow();
         return result;

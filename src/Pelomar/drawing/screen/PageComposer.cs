@@ -42,6 +42,19 @@ public static class PageComposer
         return new Layers(page, Copy(bottom), Fits(lines) ? lines!.Data : null, Copy(top), stickers);
     }
 
+    /// <summary>
+    /// The page's parts from canvases already copied: the page picture is read in place, the
+    /// printed lines are added once found (<c>layers with { Lines = ... }</c>).
+    /// </summary>
+    public static Layers Snapshot(Texture2D? page, PageLayers.CanvasCopy? bottom, PageLayers.CanvasCopy? top, SceneObject? stickerRoot)
+    {
+        static byte[]? Use(PageLayers.CanvasCopy? c) => c != null && c.Width == Width && c.Height == Height && c.Data.Length == Width * Height * 4 ? c.Data : null;
+        return Snapshot(page, null, null, null, stickerRoot) with { Bottom = Use(bottom), Top = Use(top) };
+    }
+
+    /// <summary>The printed lines as the picture takes them, or null when they do not fit the page.</summary>
+    public static byte[]? LinesOf(Texture2D? lines) => Fits(lines) ? lines!.Data : null;
+
     private static bool Fits(Texture2D? layer) =>
         layer != null && !layer.IsDisposed && layer.Width == Width && layer.Height == Height && layer.Format == TextureFormat.RGBA32;
 

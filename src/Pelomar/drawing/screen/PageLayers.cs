@@ -102,6 +102,9 @@ public sealed class PageLayers
         }
     }
 
+    /// <summary>The finding of the printed lines of the page on show (null when no page was shown).</summary>
+    public Task<Texture2D>? PageLinesTask => outline;
+
     /// <summary>The printed lines of the page on show; waits for them if they are still being found.</summary>
     public Texture2D? PageLines() => outline?.GetAwaiter().GetResult();
 
@@ -138,14 +141,15 @@ public sealed class PageLayers
     /// left earlier in this visit (from memory, else from its files), for a notepad page what
     /// was drawn on it and kept on the device.
     /// </summary>
-    public Task<LoadedLayer[]> LoadLayers(int page, bool notepad)
+    public async Task<LoadedLayer[]> LoadLayers(int page, bool notepad)
     {
+        if (!notepad && saving.Remove(page, out var pending) && !pending.IsCompleted) await pending;
         var kept = (Top: (byte[]?)null, Bottom: (byte[]?)null);
         if (!notepad) savedLayers.TryGetValue(page, out kept);
         var files = FileService.Instance;
         var top = Read(kept.Top, notepad ? NotepadFilePath(page, "draw_top.png") : TempFilePath(page, "draw_top.png"));
         var bottom = Read(kept.Bottom, notepad ? NotepadFilePath(page, "draw_btm.png") : TempFilePath(page, "draw_btm.png"));
-        return Task.WhenAll(top, bottom);
+        return await Task.WhenAll(top, bottom);
 
         async Task<LoadedLayer> Read(byte[]? bytes, string path)
         {
@@ -220,32 +224,49 @@ public sealed class PageLayers
     /// <summary>Waits until the notepad's last change is on the device.</summary>
     public Task NotepadSaved => notepadSave ?? Task.CompletedTask;
 
-    /// <summary>
-    /// Encodes both layers and writes them off the main thread on copies; the page change waits
-    /// for this, so a quick return to the page finds its files.
-    /// </summary>
-    public async Task Save(int page)
+    /// <summary>A copy of one canvas's pixels (RGBA, rows bottom up).</summary>
+    public sealed record CanvasCopy(byte[] Data, int Width, int Height);
+
+    /// <summary>Copies both canvases as they are now (top, then bottom), for writing and handing in off the main thread.</summary>
+    public (CanvasCopy? Top, CanvasCopy? Bottom) CopyCanvases()
     {
-        var top = Top?.drawable_texture;
-        var bottom = Bottom?.drawable_texture;
-        var topCopy = top == null ? null : (byte[])top.Data.Clone();
-        var bottomCopy = bottom == null ? null : (byte[])bottom.Data.Clone();
+        static CanvasCopy? Copy(Texture2D? t) => t == null || t.IsDisposed ? null : new CanvasCopy((byte[])t.Data.Clone(), t.Width, t.Height);
+        return (Copy(Top?.drawable_texture), Copy(Bottom?.drawable_texture));
+    }
+
+    /// <summary>Encodes both layers and writes them off the main thread on copies.</summary>
+    public Task Save(int page) => Save(page, CopyCanvases());
+
+    /// <summary>
+    /// Encodes copied layers and writes them off the main thread. Showing the page again in this
+    /// visit waits for this, so a quick return to the page finds its layers.
+    /// </summary>
+    public Task Save(int page, (CanvasCopy? Top, CanvasCopy? Bottom) copies)
+    {
         var topPath = TempFilePath(page, "draw_top.png");
         var bottomPath = TempFilePath(page, "draw_btm.png");
-        int w = top?.Width ?? 0, h = top?.Height ?? 0, wb = bottom?.Width ?? 0, hb = bottom?.Height ?? 0;
         var files = FileService.Instance;
-        var (topPng, bottomPng, written) = await Task.Run(() =>
+        var work = Task.Run(() =>
         {
-            var a = topCopy == null ? null : PngWriter.Encode(topCopy, w, h, 4, bottomUp: true);
-            var b = bottomCopy == null ? null : PngWriter.Encode(bottomCopy, wb, hb, 4, bottomUp: true);
+            var a = copies.Top == null ? null : PngWriter.Encode(copies.Top.Data, copies.Top.Width, copies.Top.Height, 4, bottomUp: true);
+            var b = copies.Bottom == null ? null : PngWriter.Encode(copies.Bottom.Data, copies.Bottom.Width, copies.Bottom.Height, 4, bottomUp: true);
             var ok = true;
             if (a != null) ok &= files?.saveFile(topPath, a) ?? false;
             if (b != null) ok &= files?.saveFile(bottomPath, b) ?? false;
             return (a, b, ok);
         });
-        savedLayers[page] = (topPng, bottomPng);
-        if (!written) Log.Warning("The drawings of page " + page + " could not be written to disk; they are kept in memory for this visit");
+        var done = screen.StartOperation(async () =>
+        {
+            var (topPng, bottomPng, written) = await work;
+            savedLayers[page] = (topPng, bottomPng);
+            if (!written) Log.Warning("The drawings of page " + page + " could not be written to disk; they are kept in memory for this visit");
+        });
+        saving[page] = done;
+        return done;
     }
+
+    // Layer writes still running, by page.
+    private readonly Dictionary<int, Task> saving = new();
 
     public static string NotepadFilePath(int page, string file_name) =>
         string.Join(AppPlatform.DirectorySeparator, AppPlatform.DataPath, "notepad", page.ToString(System.Globalization.CultureInfo.InvariantCulture), file_name);
