@@ -10,7 +10,9 @@ namespace Pelomar.Bench.Window;
 /// <summary>
 /// The app as the program installs it, in a real 1920 x 1080 raylib window at the program's
 /// settings, on the bundled demo school, driven by a fixed script: sign in, home, open a page,
-/// draw, turn pages, leave; the worksheet visit repeats. It records idle CPU one second after the
+/// draw, turn pages, leave; the worksheet visit repeats. The page steps are timed from the frame
+/// that takes the release of the button's press (buttons act on the release) to the first frame
+/// drawn with the outcome on show. It records idle CPU one second after the
 /// last input on each screen, frame times of the page steps, and resident memory.
 /// </summary>
 public sealed class AppRun
@@ -116,8 +118,9 @@ public sealed class AppRun
         Until(() => Items().Length == 5, "the level 1 worksheets");
         Settle(0.3);
 
+        var release = Press(Items().First(i => i.unit == 1).Owner.Find("TitleButton")!);
         var open = Begin();
-        Click(Items().First(i => i.unit == 1).Owner.Find("TitleButton")!);
+        release();
         WorksheetSceneController? sheet = null;
         Until(() => (sheet = host.FindObjectOfType<WorksheetSceneController>()) != null && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "the page drawn");
         var drawnAt = open.Elapsed;
@@ -149,8 +152,9 @@ public sealed class AppRun
 
         Stroke(380);
         Settle(0.2);
+        var menu = Press(host.ScreenRoot!.FindDeep("MenuButton")!);
         var leave = Begin();
-        Click(host.ScreenRoot!.FindDeep("MenuButton")!);
+        menu();
         WaitForScreen("WorksheetCategoryScene", settle: false);
         End(leave, "leave_drawn_page", first);
     }
@@ -164,8 +168,9 @@ public sealed class AppRun
 
     private void Turn(string button, string page, string name, bool first)
     {
+        var release = Press(host.ScreenRoot!.FindDeep(button)!);
         var turn = Begin();
-        Click(host.ScreenRoot!.FindDeep(button)!);
+        release();
         var sheet = host.FindObjectOfType<WorksheetSceneController>()!;
         // Until the next page is drawn: its number shown, its picture and layers on show.
         Until(() => host.ScreenRoot?.FindDeep("PageText")?.GetComponent<Label>()?.Text == page && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "page " + page);
@@ -218,14 +223,21 @@ public sealed class AppRun
 
     private void Click(string path) => Click(host.ScreenRoot!.Find(path) ?? throw new InvalidOperationException("No " + path + " on " + host.CurrentScreenName));
 
-    private void Click(SceneObject o)
+    private void Click(SceneObject o) => Press(o)();
+
+    /// <summary>Moves to the object and presses; the returned action releases (the button acts on the release) and waits for it to be taken.</summary>
+    private Action Press(SceneObject o)
     {
         var p = host.Camera.WorldToScreen(o.WorldRect.Center);
         input.Pointer(p, false);
         input.Pointer(p, true);
         input.Pointer(p, true);
-        input.Pointer(p, false);
-        Until(() => input.Idle, "the click on " + o.Name);
+        Until(() => input.Idle, "the press on " + o.Name);
+        return () =>
+        {
+            input.Pointer(p, false);
+            Until(() => input.Idle, "the click on " + o.Name);
+        };
     }
 
     private void Until(Func<bool> condition, string what, double seconds = 60)
