@@ -31,6 +31,7 @@ public sealed class PageLayers
 
     public void Dispose()
     {
+        lock (spareCopies) spareCopies.Clear();
         shownPage?.Dispose();
         placeholder?.Dispose();
         foreach (var (_, lines) in outlines)
@@ -227,15 +228,44 @@ public sealed class PageLayers
     /// <summary>A copy of one canvas's pixels (RGBA, rows bottom up).</summary>
     public sealed record CanvasCopy(byte[] Data, int Width, int Height);
 
+    // Canvas-sized buffers given back by hand-ins that ended: copying into memory already in use
+    // is a plain copy, where a new page-sized array is fresh memory to fault in and a collection to come.
+    private readonly Stack<byte[]> spareCopies = new();
+    private const int SpareCopiesKept = 2;
+
     /// <summary>Copies both canvases as they are now (top, then bottom), for writing and handing in off the main thread.</summary>
     public (CanvasCopy? Top, CanvasCopy? Bottom) CopyCanvases()
     {
-        static CanvasCopy? Copy(Texture2D? t) => t == null || t.IsDisposed ? null : new CanvasCopy((byte[])t.Data.Clone(), t.Width, t.Height);
+        CanvasCopy? Copy(Texture2D? t)
+        {
+            if (t == null || t.IsDisposed) return null;
+            byte[]? buffer = null;
+            lock (spareCopies)
+                while (buffer == null && spareCopies.TryPop(out var spare))
+                    if (spare.Length == t.Data.Length) buffer = spare;
+            buffer ??= new byte[t.Data.Length];
+            t.Data.CopyTo(buffer, 0);
+            return new CanvasCopy(buffer, t.Width, t.Height);
+        }
         return (Copy(Top?.drawable_texture), Copy(Bottom?.drawable_texture));
     }
 
+    /// <summary>Takes back canvas copies nothing reads any more (their layers written, their picture made), for the next copy.</summary>
+    public void GiveBack((CanvasCopy? Top, CanvasCopy? Bottom) copies)
+    {
+        lock (spareCopies)
+            foreach (var c in new[] { copies.Top, copies.Bottom })
+                if (c != null && spareCopies.Count < SpareCopiesKept) spareCopies.Push(c.Data);
+    }
+
     /// <summary>Encodes both layers and writes them off the main thread on copies.</summary>
-    public Task Save(int page) => Save(page, CopyCanvases());
+    public Task Save(int page)
+    {
+        var copies = CopyCanvases();
+        var saved = Save(page, copies);
+        _ = saved.ContinueWith(_ => GiveBack(copies), TaskScheduler.Default);
+        return saved;
+    }
 
     /// <summary>
     /// Encodes copied layers and writes them off the main thread. Showing the page again in this

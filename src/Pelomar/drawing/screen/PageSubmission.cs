@@ -52,7 +52,11 @@ public sealed class PageSubmission
         var canvases = screen.Layers.CopyCanvases();
         var saved = screen.Layers.Save(worksheet_index, canvases);
 
-        if (WorksheetSceneController.UserType != UT_PARENT) return saved;
+        if (WorksheetSceneController.UserType != UT_PARENT)
+        {
+            _ = saved.ContinueWith(_ => screen.Layers.GiveBack(canvases), TaskScheduler.Default);
+            return saved;
+        }
 
         screen.tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
         var layers = PageComposer.Snapshot(screen.page_image?.Sprite?.Texture, canvases.Bottom, canvases.Top, screen.worksheet_go);
@@ -65,7 +69,10 @@ public sealed class PageSubmission
             entry["drawings_bytes"] = await Compose(layers, lines);
             _ = Upload(worksheet_index, force_wait, mode, assignId);
         });
-        return Task.WhenAll(saved, handIn);
+        var both = Task.WhenAll(saved, handIn);
+        // Once written and composed, the copies serve the next page left.
+        _ = both.ContinueWith(t => { if (t.IsCompletedSuccessfully) screen.Layers.GiveBack(canvases); }, TaskScheduler.Default);
+        return both;
     }
 
     /// <summary>The picture of copied page parts, with the printed lines once found, composed and encoded as an RGB PNG off the main thread.</summary>
