@@ -329,7 +329,8 @@ public sealed class RaylibBackend : IPlatformBackend
         foreach (ref readonly var c in list.Commands)
         {
             if (c.Kind == DrawKind.Text && c.Text != null) fonts.Require(c.Text);
-            else if (c.Kind == DrawKind.Texture && c.Texture != null && !c.Texture.IsDisposed) Upload(c.Texture);
+            // A clear texture never uploaded needs no GPU copy: it would draw nothing.
+            else if (c.Kind == DrawKind.Texture && c.Texture != null && !c.Texture.IsDisposed && !(c.Texture.IsClear && c.Texture.BackendHandle == null)) Upload(c.Texture);
         }
         fonts.Flush();
 

@@ -110,4 +110,26 @@ public sealed class TextureTests
         Assert.Null(await ImageCodec.DecodeAsync(() => [1, 2, 3]));
         Assert.Null(await ImageCodec.DecodeAsync(() => throw new IOException("gone")));
     }
+
+    [Fact]
+    public void A_clear_texture_stays_clear_until_written_and_a_transparent_fill_makes_it_clear_again()
+    {
+        var tex = Texture2D.CreateClear(8, 4);
+        Assert.True(tex.IsClear);
+        Assert.All(tex.Data, b => Assert.Equal(0, b));
+        tex.Fill(Color32.Clear);
+        Assert.True(tex.IsClear);
+        tex.SetPixel(2, 1, new Color32(9, 9, 9, 255));
+        Assert.False(tex.IsClear);
+        tex.Fill(Color32.Clear);
+        Assert.True(tex.IsClear);
+        Assert.Equal(Color32.Clear, tex.GetPixel(2, 1));
+        tex.Data[5] = 7;
+        tex.MarkDirty(new PixelRect(1, 0, 1, 1));
+        Assert.False(tex.IsClear);
+        tex.Fill(new Color32(0, 0, 0, 1));
+        Assert.False(tex.IsClear);
+        // A texture made any other way is not known to be clear, whatever its pixels.
+        Assert.False(new Texture2D(2, 2).IsClear);
+    }
 }

@@ -32,6 +32,18 @@ public sealed class Texture2D : IDisposable
         pendingUpload = new PixelRect(0, 0, width, height);
     }
 
+    /// <summary>
+    /// A fully transparent texture, known to be so until it is first written: its pixel memory is
+    /// not touched and the window makes no GPU copy of it while it stays clear (it draws nothing).
+    /// </summary>
+    public static Texture2D CreateClear(int width, int height) => new(width, height) { IsClear = true };
+
+    /// <summary>
+    /// True while the texture is known to be fully transparent: made by <see cref="CreateClear"/>
+    /// or filled with transparent black, and not written since (every write marks a dirty rectangle).
+    /// </summary>
+    public bool IsClear { get; private set; }
+
     public int Width { get; }
 
     public int Height { get; }
@@ -114,6 +126,17 @@ public sealed class Texture2D : IDisposable
         {
             // One 32-bit value a pixel, in memory order: a page-sized fill is a block write, not a loop.
             var value = c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
+            if (value == 0)
+            {
+                // Clearing a texture that is clear changes nothing: its memory is left untouched.
+                if (!IsClear)
+                {
+                    Array.Clear(Data);
+                    MarkDirty(new PixelRect(0, 0, Width, Height));
+                    IsClear = true;
+                }
+                return;
+            }
             if (!BitConverter.IsLittleEndian) value = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(value);
             System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Data.AsSpan()).Fill(value);
         }
@@ -128,7 +151,13 @@ public sealed class Texture2D : IDisposable
     }
 
     /// <summary>Records a change made directly to <see cref="Data"/>.</summary>
-    public void MarkDirty(PixelRect rect) => dirty = dirty.Union(rect.Intersect(new PixelRect(0, 0, Width, Height)));
+    public void MarkDirty(PixelRect rect)
+    {
+        var r = rect.Intersect(new PixelRect(0, 0, Width, Height));
+        if (r.IsEmpty) return;
+        dirty = dirty.Union(r);
+        IsClear = false;
+    }
 
     /// <summary>Makes the changes since the last apply visible: the changed rectangle is uploaded before the next draw.</summary>
     public void Apply()
