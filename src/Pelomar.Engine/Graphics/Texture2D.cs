@@ -16,9 +16,17 @@ public sealed class Texture2D : IDisposable
         Width = width;
         Height = height;
         Format = format;
-        Data = new byte[width * height * BytesPerPixel];
+        Data = NewPixels(width * height * BytesPerPixel);
         pendingUpload = new PixelRect(0, 0, width, height);
     }
+
+    // From this size up, pixel buffers go where the collector never moves them: a compacting
+    // collection would otherwise copy every page-sized buffer, and so touch (and make resident)
+    // the memory of canvases not yet painted.
+    private const int PinnedFrom = 256 * 1024;
+
+    /// <summary>A zeroed buffer for pixels; large ones are never moved by the collector.</summary>
+    public static byte[] NewPixels(int length) => length >= PinnedFrom ? GC.AllocateArray<byte>(length, pinned: true) : new byte[length];
 
     /// <summary>Wraps an existing buffer (not copied).</summary>
     public Texture2D(int width, int height, TextureFormat format, byte[] data)

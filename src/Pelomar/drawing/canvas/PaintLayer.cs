@@ -11,7 +11,8 @@ public sealed class PaintLayer
     public PaintLayer(Texture2D texture)
     {
         Texture = texture;
-        Before = new uint[texture.Width * texture.Height];
+        // Never moved by the collector, so the copy stays untouched memory until the canvas is first painted.
+        Before = GC.AllocateArray<uint>(texture.Width * texture.Height, pinned: true);
         Resync();
     }
 

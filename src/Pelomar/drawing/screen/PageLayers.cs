@@ -243,7 +243,7 @@ public sealed class PageLayers
             lock (spareCopies)
                 while (buffer == null && spareCopies.TryPop(out var spare))
                     if (spare.Length == t.Data.Length) buffer = spare;
-            buffer ??= new byte[t.Data.Length];
+            buffer ??= Texture2D.NewPixels(t.Data.Length);
             t.Data.CopyTo(buffer, 0);
             return new CanvasCopy(buffer, t.Width, t.Height);
         }
