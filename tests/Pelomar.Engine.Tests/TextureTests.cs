@@ -132,4 +132,23 @@ public sealed class TextureTests
         // A texture made any other way is not known to be clear, whatever its pixels.
         Assert.False(new Texture2D(2, 2).IsClear);
     }
+
+    [Fact]
+    public void Clearing_a_clear_made_texture_clears_what_was_written_and_uploads_only_that()
+    {
+        var tex = Texture2D.CreateClear(16, 8);
+        tex.TakePendingUpload();
+        tex.SetPixels(3, 2, 2, 2, [new Color32(1, 2, 3, 4), new Color32(5, 6, 7, 8), new Color32(9, 9, 9, 9), new Color32(255, 0, 0, 255)]);
+        tex.SetPixel(10, 6, new Color32(0, 255, 0, 255));
+        tex.Apply();
+        tex.TakePendingUpload();
+        tex.Fill(Color32.Clear);
+        tex.Apply();
+        Assert.All(tex.Data, b => Assert.Equal(0, b));
+        Assert.Equal(new PixelRect(3, 2, 8, 5), tex.TakePendingUpload());
+        // After a fill with a colour nothing is known of, clearing clears the whole texture again.
+        tex.Fill(new Color32(7, 7, 7, 7));
+        tex.Fill(Color32.Clear);
+        Assert.All(tex.Data, b => Assert.Equal(0, b));
+    }
 }

@@ -44,7 +44,12 @@ public sealed class Texture2D : IDisposable
     /// A fully transparent texture, known to be so until it is first written: its pixel memory is
     /// not touched and the window makes no GPU copy of it while it stays clear (it draws nothing).
     /// </summary>
-    public static Texture2D CreateClear(int width, int height) => new(width, height) { IsClear = true };
+    public static Texture2D CreateClear(int width, int height) => new(width, height) { IsClear = true, zeroOutsideWritten = true };
+
+    // When set, every pixel outside `written` is transparent black: clearing the texture then
+    // writes only where it was written, and leaves the rest of its memory untouched.
+    private bool zeroOutsideWritten;
+    private PixelRect written;
 
     /// <summary>
     /// True while the texture is known to be fully transparent: made by <see cref="CreateClear"/>
@@ -139,14 +144,20 @@ public sealed class Texture2D : IDisposable
                 // Clearing a texture that is clear changes nothing: its memory is left untouched.
                 if (!IsClear)
                 {
-                    Array.Clear(Data);
-                    MarkDirty(new PixelRect(0, 0, Width, Height));
+                    var area = zeroOutsideWritten ? written : new PixelRect(0, 0, Width, Height);
+                    var rowBytes = Width * 4;
+                    for (var y = area.Y; y < area.Y + area.Height; y++)
+                        Array.Clear(Data, y * rowBytes + area.X * 4, area.Width * 4);
+                    MarkDirty(area);
                     IsClear = true;
+                    zeroOutsideWritten = true;
+                    written = default;
                 }
                 return;
             }
             if (!BitConverter.IsLittleEndian) value = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(value);
             System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Data.AsSpan()).Fill(value);
+            zeroOutsideWritten = false;
         }
         else
         {
@@ -164,6 +175,7 @@ public sealed class Texture2D : IDisposable
         var r = rect.Intersect(new PixelRect(0, 0, Width, Height));
         if (r.IsEmpty) return;
         dirty = dirty.Union(r);
+        if (zeroOutsideWritten) written = written.Union(r);
         IsClear = false;
     }
 

@@ -183,8 +183,24 @@ public sealed class PageLayers
             Log.Warning("Drawing layer " + layer.FileName + " of page " + page + " is unreadable; the layer is left empty");
             return;
         }
-        tex.Data.CopyTo(target.Data, 0);
-        target.MarkDirty(new PixelRect(0, 0, target.Width, target.Height));
+        if (target.IsClear)
+        {
+            // Onto a clear canvas only the rows the layer paints are copied: the rest stays
+            // untouched memory (a drawing seldom covers the whole page).
+            var rowBytes = target.Width * 4;
+            var rows = tex.Data.AsSpan();
+            int first = 0, last = target.Height - 1;
+            while (first <= last && rows.Slice(first * rowBytes, rowBytes).IndexOfAnyExcept((byte)0) < 0) first++;
+            while (last >= first && rows.Slice(last * rowBytes, rowBytes).IndexOfAnyExcept((byte)0) < 0) last--;
+            if (first > last) return;
+            rows.Slice(first * rowBytes, (last - first + 1) * rowBytes).CopyTo(target.Data.AsSpan(first * rowBytes));
+            target.MarkDirty(new PixelRect(0, first, target.Width, last - first + 1));
+        }
+        else
+        {
+            tex.Data.CopyTo(target.Data, 0);
+            target.MarkDirty(new PixelRect(0, 0, target.Width, target.Height));
+        }
         target.Apply();
     }
 
