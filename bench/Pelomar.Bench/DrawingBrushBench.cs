@@ -18,6 +18,10 @@ namespace Pelomar.Bench;
 /// One run (--job short, shared machine): drag 3.87 us vs raylib 16.9 us vs Skia 1.51 us; fling
 /// 129 us vs raylib 1,041 us vs Skia 3.92 us. Skia's line does less than the brush: no record of
 /// changed pixels for undo and no per-disc mark set.
+/// Another run (--job short, shared machine, a test run beside it part of the time): drag 7.0 us vs
+/// raylib 23.6 us vs Skia 1.93 us; fling 199 us vs raylib 1,503 us vs Skia 6.2 us. The brush is
+/// 3.4 and 7.6 times faster than raylib's disc stamps and 3.6 and 32 times slower than Skia's
+/// swept line: the fair native peer, which the long fling shows our per-disc work does not reach.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(5)]

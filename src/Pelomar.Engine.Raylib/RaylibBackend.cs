@@ -329,7 +329,13 @@ public sealed class RaylibBackend : IPlatformBackend
         foreach (ref readonly var c in list.Commands)
         {
             if (c.Kind == DrawKind.Text && c.Text != null) fonts.Require(c.Text);
-            else if (c.Kind == DrawKind.Texture && c.Texture != null && !c.Texture.IsDisposed) Upload(c.Texture);
+            else if (c.Kind == DrawKind.Texture && c.Texture != null && !c.Texture.IsDisposed)
+            {
+                // A clear texture never uploaded needs no GPU copy: it would draw nothing. Its
+                // first upload, once painted, copies the whole texture anyway.
+                if (c.Texture.IsClear && c.Texture.BackendHandle == null) c.Texture.TakePendingUpload();
+                else Upload(c.Texture);
+            }
         }
         fonts.Flush();
 

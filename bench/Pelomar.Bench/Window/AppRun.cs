@@ -10,7 +10,9 @@ namespace Pelomar.Bench.Window;
 /// <summary>
 /// The app as the program installs it, in a real 1920 x 1080 raylib window at the program's
 /// settings, on the bundled demo school, driven by a fixed script: sign in, home, open a page,
-/// draw, turn pages, leave; the worksheet visit repeats. It records idle CPU one second after the
+/// draw, turn pages, leave; the worksheet visit repeats. The page steps are timed from the frame
+/// that takes the release of the button's press (buttons act on the release) to the first frame
+/// drawn with the outcome on show. It records idle CPU one second after the
 /// last input on each screen, frame times of the page steps, and resident memory.
 /// </summary>
 public sealed class AppRun
@@ -74,6 +76,7 @@ public sealed class AppRun
                 WaitForScreen("WorksheetCategoryScene");
                 Idle("home");
                 result["rss_home_before_mb"] = Probe.RssMb();
+                (result["home_rss_anon_mb"], result["home_rss_file_mb"]) = Probe.RssPartsMb();
 
                 for (var visit = 1; visit <= visits; visit++)
                 {
@@ -115,17 +118,22 @@ public sealed class AppRun
         Until(() => Items().Length == 5, "the level 1 worksheets");
         Settle(0.3);
 
+        var release = Press(Items().First(i => i.unit == 1).Owner.Find("TitleButton")!);
         var open = Begin();
-        Click(Items().First(i => i.unit == 1).Owner.Find("TitleButton")!);
+        release();
         WorksheetSceneController? sheet = null;
-        Until(() => (sheet = host.FindObjectOfType<WorksheetSceneController>()) != null && sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "the page ready");
-        End(open, "open_page", first);
+        Until(() => (sheet = host.FindObjectOfType<WorksheetSceneController>()) != null && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "the page drawn");
+        var drawnAt = open.Elapsed;
+        Until(() => sheet!.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "the page ready");
+        // The first visit downloads the worksheet; the later ones open it from the device's copy.
+        End(open, first ? "open_page" : "open_cached_page", first: true, drawnAt);
         if (first)
         {
             result["rss_worksheet_open_mb"] = Probe.RssMb();
             Idle("worksheet");
             // At rest: the page's decoding garbage has been collected by then.
             result["rss_worksheet_mb"] = Probe.RssMb();
+            (result["worksheet_rss_anon_mb"], result["worksheet_rss_file_mb"]) = Probe.RssPartsMb();
             result["managed_worksheet_mb"] = GC.GetTotalMemory(false) / 1048576.0;
             result["gpu_textures_worksheet"] = input.Window.GpuTextureCount;
         }
@@ -133,38 +141,52 @@ public sealed class AppRun
         Click(host.ScreenRoot!.FindDeep("ToolBar")!.Find("Button1")!);
         Settle(0.2);
         var draw = Begin();
-        for (var i = 0; i <= 12; i++) input.Pointer(new Vector2(500 + 50 * i, 1080 - 480), true);
-        input.Pointer(new Vector2(1100, 600), false);
-        Until(() => input.Idle, "the stroke");
+        Stroke(480);
         End(draw, "draw", first);
 
+        // Leaving a drawn page hands it in: its layers are written and its picture composed and
+        // encoded before the next page is shown.
         Turn("RightButton", "2", "turn_drawn_page", first);
         Turn("RightButton", "3", "turn_untouched_page", first);
         Turn("LeftButton", "2", "turn_back", first);
 
+        Stroke(380);
+        Settle(0.2);
+        var menu = Press(host.ScreenRoot!.FindDeep("MenuButton")!);
         var leave = Begin();
-        Click(host.ScreenRoot!.FindDeep("MenuButton")!);
+        menu();
         WaitForScreen("WorksheetCategoryScene", settle: false);
-        End(leave, "leave", first);
+        End(leave, "leave_drawn_page", first);
+    }
+
+    private void Stroke(float y)
+    {
+        for (var i = 0; i <= 12; i++) input.Pointer(new Vector2(500 + 50 * i, 1080 - y), true);
+        input.Pointer(new Vector2(1100, 1080 - y), false);
+        Until(() => input.Idle, "the stroke");
     }
 
     private void Turn(string button, string page, string name, bool first)
     {
+        var release = Press(host.ScreenRoot!.FindDeep(button)!);
         var turn = Begin();
-        Click(host.ScreenRoot!.FindDeep(button)!);
-        Until(() => host.ScreenRoot?.FindDeep("PageText")?.GetComponent<Label>()?.Text == page, "page " + page);
+        release();
         var sheet = host.FindObjectOfType<WorksheetSceneController>()!;
+        // Until the next page is drawn: its number shown, its picture and layers on show.
+        Until(() => host.ScreenRoot?.FindDeep("PageText")?.GetComponent<Label>()?.Text == page && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "page " + page);
+        var drawnAt = turn.Elapsed;
         Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "page " + page + " ready");
-        End(turn, name, first);
+        End(turn, name, first, drawnAt);
     }
 
     private FrameTimes Begin() => phase = new FrameTimes();
 
-    private void End(FrameTimes f, string name, bool first)
+    /// <summary>Ends a phase: its time (to <paramref name="drawnAt"/> when given, the frame that showed its outcome), worst frame and frames over 33 ms.</summary>
+    private void End(FrameTimes f, string name, bool first, double? drawnAt = null)
     {
         phase = null;
         var key = first ? name : name + "_later";
-        result[key + "_ms"] = Math.Max(result.GetValueOrDefault(key + "_ms"), f.Elapsed);
+        result[key + "_ms"] = Math.Max(result.GetValueOrDefault(key + "_ms"), drawnAt ?? f.Elapsed);
         result[key + "_max_frame_ms"] = Math.Max(result.GetValueOrDefault(key + "_max_frame_ms"), f.Max);
         result[key + "_frames_over_33ms"] = result.GetValueOrDefault(key + "_frames_over_33ms") + f.Over(33);
     }
@@ -201,14 +223,21 @@ public sealed class AppRun
 
     private void Click(string path) => Click(host.ScreenRoot!.Find(path) ?? throw new InvalidOperationException("No " + path + " on " + host.CurrentScreenName));
 
-    private void Click(SceneObject o)
+    private void Click(SceneObject o) => Press(o)();
+
+    /// <summary>Moves to the object and presses; the returned action releases (the button acts on the release) and waits for it to be taken.</summary>
+    private Action Press(SceneObject o)
     {
         var p = host.Camera.WorldToScreen(o.WorldRect.Center);
         input.Pointer(p, false);
         input.Pointer(p, true);
         input.Pointer(p, true);
-        input.Pointer(p, false);
-        Until(() => input.Idle, "the click on " + o.Name);
+        Until(() => input.Idle, "the press on " + o.Name);
+        return () =>
+        {
+            input.Pointer(p, false);
+            Until(() => input.Idle, "the click on " + o.Name);
+        };
     }
 
     private void Until(Func<bool> condition, string what, double seconds = 60)

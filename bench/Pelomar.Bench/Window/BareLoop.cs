@@ -42,7 +42,11 @@ public static class BareLoop
         var measured = new FrameTimes();
         result["idle_cpu_pct"] = Probe.CpuPercent(() => { Frame(); measured.Tick(); }, measureSeconds);
         result["frame_median_ms"] = measured.Median;
+        // The machine's own noise for the app's page-step frames: the bare loop's worst frame and frames over 33 ms while it idles.
+        result["frame_max_ms"] = measured.Max;
+        result["frames_over_33ms"] = measured.Over(33);
         result["rss_mb"] = Probe.RssMb();
+        (result["rss_anon_mb"], result["rss_file_mb"]) = Probe.RssPartsMb();
         foreach (var t in textures) RL.UnloadTexture(t);
         RL.CloseWindow();
         return result;

@@ -14,6 +14,18 @@ public static class Probe
         return double.NaN;
     }
 
+    /// <summary>Resident memory in MB split by kind (VmRSS = RssAnon + RssFile + RssShmem): anonymous (heaps, GPU copies of the software driver) and mapped files (code).</summary>
+    public static (double Anon, double File) RssPartsMb()
+    {
+        double anon = double.NaN, file = double.NaN;
+        foreach (var line in System.IO.File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+            if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        }
+        return (anon, file);
+    }
+
     /// <summary>Runs the frame function for the given wall time; returns CPU use in percent of one core.</summary>
     public static double CpuPercent(Action frame, double seconds)
     {

@@ -16,9 +16,17 @@ public sealed class Texture2D : IDisposable
         Width = width;
         Height = height;
         Format = format;
-        Data = new byte[width * height * BytesPerPixel];
+        Data = NewPixels(width * height * BytesPerPixel);
         pendingUpload = new PixelRect(0, 0, width, height);
     }
+
+    // From this size up, pixel buffers go where the collector never moves them: a compacting
+    // collection would otherwise copy every page-sized buffer, and so touch (and make resident)
+    // the memory of canvases not yet painted.
+    private const int PinnedFrom = 256 * 1024;
+
+    /// <summary>A zeroed buffer for pixels; large ones are never moved by the collector.</summary>
+    public static byte[] NewPixels(int length) => length >= PinnedFrom ? GC.AllocateArray<byte>(length, pinned: true) : new byte[length];
 
     /// <summary>Wraps an existing buffer (not copied).</summary>
     public Texture2D(int width, int height, TextureFormat format, byte[] data)
@@ -31,6 +39,23 @@ public sealed class Texture2D : IDisposable
         Data = data;
         pendingUpload = new PixelRect(0, 0, width, height);
     }
+
+    /// <summary>
+    /// A fully transparent texture, known to be so until it is first written: its pixel memory is
+    /// not touched and the window makes no GPU copy of it while it stays clear (it draws nothing).
+    /// </summary>
+    public static Texture2D CreateClear(int width, int height) => new(width, height) { IsClear = true, zeroOutsideWritten = true };
+
+    // When set, every pixel outside `written` is transparent black: clearing the texture then
+    // writes only where it was written, and leaves the rest of its memory untouched.
+    private bool zeroOutsideWritten;
+    private PixelRect written;
+
+    /// <summary>
+    /// True while the texture is known to be fully transparent: made by <see cref="CreateClear"/>
+    /// or filled with transparent black, and not written since (every write marks a dirty rectangle).
+    /// </summary>
+    public bool IsClear { get; private set; }
 
     public int Width { get; }
 
@@ -110,17 +135,49 @@ public sealed class Texture2D : IDisposable
     /// <summary>Fills the whole texture with one colour.</summary>
     public void Fill(Color32 c)
     {
-        var bpp = BytesPerPixel;
-        for (var i = 0; i < Data.Length; i += bpp)
+        if (Format == TextureFormat.RGBA32)
         {
-            Data[i] = c.R; Data[i + 1] = c.G; Data[i + 2] = c.B;
-            if (bpp == 4) Data[i + 3] = c.A;
+            // One 32-bit value a pixel, in memory order: a page-sized fill is a block write, not a loop.
+            var value = c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
+            if (value == 0)
+            {
+                // Clearing a texture that is clear changes nothing: its memory is left untouched.
+                if (!IsClear)
+                {
+                    var area = zeroOutsideWritten ? written : new PixelRect(0, 0, Width, Height);
+                    var rowBytes = Width * 4;
+                    for (var y = area.Y; y < area.Y + area.Height; y++)
+                        Array.Clear(Data, y * rowBytes + area.X * 4, area.Width * 4);
+                    MarkDirty(area);
+                    IsClear = true;
+                    zeroOutsideWritten = true;
+                    written = default;
+                }
+                return;
+            }
+            if (!BitConverter.IsLittleEndian) value = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(value);
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Data.AsSpan()).Fill(value);
+            zeroOutsideWritten = false;
+        }
+        else
+        {
+            for (var i = 0; i < Data.Length; i += 3)
+            {
+                Data[i] = c.R; Data[i + 1] = c.G; Data[i + 2] = c.B;
+            }
         }
         MarkDirty(new PixelRect(0, 0, Width, Height));
     }
 
     /// <summary>Records a change made directly to <see cref="Data"/>.</summary>
-    public void MarkDirty(PixelRect rect) => dirty = dirty.Union(rect.Intersect(new PixelRect(0, 0, Width, Height)));
+    public void MarkDirty(PixelRect rect)
+    {
+        var r = rect.Intersect(new PixelRect(0, 0, Width, Height));
+        if (r.IsEmpty) return;
+        dirty = dirty.Union(r);
+        if (zeroOutsideWritten) written = written.Union(r);
+        IsClear = false;
+    }
 
     /// <summary>Makes the changes since the last apply visible: the changed rectangle is uploaded before the next draw.</summary>
     public void Apply()

@@ -20,15 +20,16 @@ public static class ImageCodec
             var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > 64L * 1024 * 1024) return null;
             var rowBytes = info.Width * 4;
-            var topDown = new byte[rowBytes * info.Height];
+            // Decoded straight into the texture's buffer and turned bottom up in place: no second
+            // page-sized buffer is left behind for the collector.
+            var tex = new Texture2D(info.Width, info.Height, TextureFormat.RGBA32);
             SKCodecResult result;
             unsafe
             {
-                fixed (byte* p = topDown) result = codec.GetPixels(info, (IntPtr)p);
+                fixed (byte* p = tex.Data) result = codec.GetPixels(info, (IntPtr)p);
             }
             if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return null;
-            var tex = new Texture2D(info.Width, info.Height, TextureFormat.RGBA32);
-            FlipRows(topDown, tex.Data, rowBytes, info.Height);
+            FlipRowsInPlace(tex.Data, rowBytes, info.Height);
             tex.Apply();
             return tex;
         }
@@ -38,6 +39,23 @@ public static class ImageCodec
             return null;
         }
     }
+
+    /// <summary>
+    /// Reads and decodes an image on a worker thread: the read and the decode never hold up the
+    /// main thread. The texture's pixels are ready when the task ends; its GPU copy is made on the
+    /// main thread the first time it is drawn. A read that throws or bytes that are not an image give null.
+    /// </summary>
+    public static Task<Texture2D?> DecodeAsync(Func<byte[]?> read) => Task.Run(() =>
+    {
+        byte[]? bytes;
+        try { bytes = read(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Image could not be read: " + e.Message);
+            return null;
+        }
+        return bytes == null ? null : Decode(bytes);
+    });
 
     /// <summary>
     /// Whether the bytes are one whole image (PNG, JPEG, ...) no wider or taller than
@@ -71,6 +89,24 @@ public static class ImageCodec
 
     /// <summary>Encodes a texture (RGBA or RGB) as PNG.</summary>
     public static byte[] EncodePng(Texture2D texture) => PngWriter.Encode(texture.Data, texture.Width, texture.Height, texture.BytesPerPixel, bottomUp: true);
+
+    internal static void FlipRowsInPlace(Span<byte> pixels, int rowBytes, int rows)
+    {
+        var temp = System.Buffers.ArrayPool<byte>.Shared.Rent(rowBytes);
+        try
+        {
+            var row = temp.AsSpan(0, rowBytes);
+            for (int a = 0, b = rows - 1; a < b; a++, b--)
+            {
+                var top = pixels.Slice(a * rowBytes, rowBytes);
+                var bottom = pixels.Slice(b * rowBytes, rowBytes);
+                top.CopyTo(row);
+                bottom.CopyTo(top);
+                row.CopyTo(bottom);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(temp); }
+    }
 
     internal static void FlipRows(ReadOnlySpan<byte> src, Span<byte> dst, int rowBytes, int rows)
     {

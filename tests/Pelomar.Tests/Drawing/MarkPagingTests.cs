@@ -22,7 +22,7 @@ public sealed class MarkPagingTests : IClassFixture<SchoolServerFixture>
         rig.Ws.mode = WORKSHEET_SCENE_MODE.MARK;
         GameService.Instance!.selected_class_id = school.Parent.ClassId;
         rig.Show();
-        rig.App.RunUntil(() => rig.Bar.rank == 4, 20, "page 1 shows its stored mark");
+        rig.App.RunUntil(() => rig.Bar.rank == 4 && rig.Screen.page_image!.Sprite != null, 20, "page 1 shows its hand-in and its stored mark");
         return rig;
     }
 
@@ -115,6 +115,7 @@ public sealed class MarkPagingTests : IClassFixture<SchoolServerFixture>
         again.Bar.onButton1Click();
         again.App.RunFrames(2);
         again.Click(again.App.Host.FindObjectOfType<PopOverController>()!.Owner.Find("Right_Button")!);
+        again.WaitPage();
         again.Bar.onButton1Click();
         again.Drag((300, 400), (600, 400));
         again.Forward();

@@ -17,6 +17,42 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         && System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)) == height;
 
     [Fact]
+    public void The_next_page_is_read_and_decoded_while_frames_go_on()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.THEME, 1, 1);
+        rig.Show();
+        var first = rig.Screen.page_image!.Sprite!.Texture;
+        // Page 2's file becomes a pipe that gives its bytes only once the test writes them: a read
+        // on the main thread would stop the frames until then.
+        var path = rig.Ws.getWorksheetFilePath(rig.Ws.selected_worksheet_type, rig.Ws.level, rig.Ws.unit, WS_FILE_TYPE.WORKSHEET, 2);
+        var bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [path])) mk.WaitForExit();
+        var framesWaiting = 0;
+        var feeder = Task.Run(async () =>
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (Volatile.Read(ref framesWaiting) < 10 && waited.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(5);
+            await File.WriteAllBytesAsync(path, bytes);
+        });
+
+        rig.Bar.onArrowButtonClick(false);
+        rig.App.RunUntil(() =>
+        {
+            if (ReferenceEquals(rig.Screen.page_image.Sprite!.Texture, first)) Interlocked.Increment(ref framesWaiting);
+            return feeder.IsCompleted && !rig.Bar.IsBusy;
+        }, 20, "page 2 shown");
+
+        Assert.True(framesWaiting >= 10, "frames ran while page 2 was read: " + framesWaiting);
+        Assert.Equal(2, rig.Screen.current_worksheet_index);
+        var shown = rig.Screen.page_image.Sprite!.Texture;
+        Assert.Equal(ImageCodec.Decode(bytes)!.Data, shown.Data);
+        Assert.True(rig.Screen.drawable_top!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_parents_drawn_page_is_saved_captured_uploaded_and_comes_back()
     {
         using var rig = new WorksheetScreenRig(school);
@@ -141,6 +177,7 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         rig.App.RunFrames(2);
         rig.Click("Right_Button");
         Assert.Equal(WORKSHEET_SCENE_MODE.RE_DO, rig.Ws.mode);
+        rig.WaitPage();
         Assert.True(rig.Screen.drawable_top!.ActiveSelf);
 
         rig.Bar.onButton1Click();

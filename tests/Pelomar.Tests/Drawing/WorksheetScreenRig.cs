@@ -88,6 +88,7 @@ public sealed class WorksheetScreenRig : IDisposable
     {
         App.Host.LoadScreenNow(WorksheetSceneLayout.ScreenName);
         App.RunFrames(3);
+        WaitPage();
     }
 
     /// <summary>Window position of a page pixel, through the camera.</summary>
@@ -119,6 +120,9 @@ public sealed class WorksheetScreenRig : IDisposable
         App.Backend.SetPointer(s, false);
         App.RunFrames(2);
     }
+
+    /// <summary>Runs frames until the page asked for last is on show (its picture and layers are read off the main thread).</summary>
+    public void WaitPage(double seconds = 20) => App.RunUntil(() => Screen.PageShown.IsCompleted, seconds, "the page shown");
 
     public void WaitIdle(double seconds = 20) => App.RunUntil(() => !Bar.IsBusy, seconds, "the page change ended");
 

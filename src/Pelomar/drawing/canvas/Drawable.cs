@@ -269,8 +269,11 @@ public sealed class Drawable : Component
     public void ResetCanvas()
     {
         if (drawable_texture == null) return;
+        var colour = Reset_Colour.ToColor32();
+        // A clear canvas reset to clear changes nothing: no step, and its memory stays untouched.
+        if (drawable_texture.IsClear && colour == Color32.Clear) return;
         recorder?.Touching(drawable_texture);
-        drawable_texture.Fill(Reset_Colour.ToColor32());
+        drawable_texture.Fill(colour);
         recorder?.Touched(drawable_texture, new PixelRect(0, 0, drawable_texture.Width, drawable_texture.Height));
         drawable_texture.Apply();
     }

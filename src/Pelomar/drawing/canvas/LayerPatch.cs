@@ -35,6 +35,7 @@ public sealed class LayerPatch
     {
         var now = MemoryMarshal.Cast<byte, uint>(layer.Texture.Data.AsSpan());
         var before = layer.Before.AsSpan();
+        layer.CopyWritten();
         var stride = layer.Texture.Width;
         var list = new RunList();
         var changed = false;
@@ -72,6 +73,7 @@ public sealed class LayerPatch
         var tex = layer.Texture;
         var now = MemoryMarshal.Cast<byte, uint>(tex.Data.AsSpan());
         var before = layer.Before.AsSpan();
+        layer.CopyWritten();
         var stride = tex.Width;
         var row = 0;
         var col = 0;

@@ -11,7 +11,8 @@ public sealed class PaintLayer
     public PaintLayer(Texture2D texture)
     {
         Texture = texture;
-        Before = new uint[texture.Width * texture.Height];
+        // Never moved by the collector, so the copy stays untouched memory until the canvas is first painted.
+        Before = GC.AllocateArray<uint>(texture.Width * texture.Height, pinned: true);
         Resync();
     }
 
@@ -39,9 +40,21 @@ public sealed class PaintLayer
     public void Touching()
     {
         if (!stale) return;
-        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Texture.Data.AsSpan()).CopyTo(Before);
+        // A copy still all zero (as made) already matches a clear canvas: nothing to copy, and
+        // its memory stays untouched.
+        if (!(copyZero && Texture.IsClear))
+        {
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Texture.Data.AsSpan()).CopyTo(Before);
+            copyZero = Texture.IsClear;
+        }
         stale = false;
     }
+
+    // True while every value of the copy is zero, as it was made.
+    private bool copyZero = true;
+
+    /// <summary>Called when a patch writes into the copy.</summary>
+    internal void CopyWritten() => copyZero = false;
 
     /// <summary>The patch of what was painted since the last step, or null when nothing changed.</summary>
     internal LayerPatch? TakePatch()

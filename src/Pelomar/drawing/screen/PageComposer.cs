@@ -37,13 +37,28 @@ public static class PageComposer
                     new Vector2(p.X + WORKSHEET_WIDTH / 2, p.Y - (APP_HEIGHT / 2 - WORKSHEET_HEIGHT)),
                     sprite.BoundsSize * new Vector2(scale.X, scale.Y)));
             }
-        return new Layers(
-            page == null ? null : new Texture2D(page.Width, page.Height, page.Format, (byte[])page.Data.Clone()),
-            Copy(bottom), Copy(lines), Copy(top), stickers);
+        // The page picture and its printed lines are never written once shown, so the picture is
+        // made from them as they are; only the canvases, which the child goes on painting, are copied.
+        return new Layers(page, Copy(bottom), Fits(lines) ? lines!.Data : null, Copy(top), stickers);
     }
 
-    private static byte[]? Copy(Texture2D? canvas) =>
-        canvas == null || canvas.IsDisposed || canvas.Width != Width || canvas.Height != Height || canvas.Format != TextureFormat.RGBA32 ? null : (byte[])canvas.Data.Clone();
+    /// <summary>
+    /// The page's parts from canvases already copied: the page picture is read in place, the
+    /// printed lines are added once found (<c>layers with { Lines = ... }</c>).
+    /// </summary>
+    public static Layers Snapshot(Texture2D? page, PageLayers.CanvasCopy? bottom, PageLayers.CanvasCopy? top, SceneObject? stickerRoot)
+    {
+        static byte[]? Use(PageLayers.CanvasCopy? c) => c != null && c.Width == Width && c.Height == Height && c.Data.Length == Width * Height * 4 ? c.Data : null;
+        return Snapshot(page, null, null, null, stickerRoot) with { Bottom = Use(bottom), Top = Use(top) };
+    }
+
+    /// <summary>The printed lines as the picture takes them, or null when they do not fit the page.</summary>
+    public static byte[]? LinesOf(Texture2D? lines) => Fits(lines) ? lines!.Data : null;
+
+    private static bool Fits(Texture2D? layer) =>
+        layer != null && !layer.IsDisposed && layer.Width == Width && layer.Height == Height && layer.Format == TextureFormat.RGBA32;
+
+    private static byte[]? Copy(Texture2D? canvas) => Fits(canvas) ? (byte[])canvas!.Data.Clone() : null;
 
     /// <summary>The page picture, opaque RGB, 1520 x 980, rows bottom up.</summary>
     public static Texture2D Compose(Layers layers)

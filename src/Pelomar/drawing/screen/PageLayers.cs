@@ -31,6 +31,7 @@ public sealed class PageLayers
 
     public void Dispose()
     {
+        lock (spareCopies) spareCopies.Clear();
         shownPage?.Dispose();
         placeholder?.Dispose();
         foreach (var (_, lines) in outlines)
@@ -102,6 +103,9 @@ public sealed class PageLayers
         }
     }
 
+    /// <summary>The finding of the printed lines of the page on show (null when no page was shown).</summary>
+    public Task<Texture2D>? PageLinesTask => outline;
+
     /// <summary>The printed lines of the page on show; waits for them if they are still being found.</summary>
     public Texture2D? PageLines() => outline?.GetAwaiter().GetResult();
 
@@ -130,19 +134,74 @@ public sealed class PageLayers
         Bottom?.ResetCanvas();
     }
 
-    /// <summary>Puts back the layers of a page left earlier in this visit (from memory, else from its files).</summary>
-    public void Restore(int page)
+    /// <summary>A layer picture read back for a page: whether it had one, and the picture (null when it did not decode).</summary>
+    public readonly record struct LoadedLayer(bool Found, Texture2D? Picture, string FileName);
+
+    /// <summary>
+    /// Reads and decodes the layers of a page off the main thread: for a worksheet page those
+    /// left earlier in this visit (from memory, else from its files), for a notepad page what
+    /// was drawn on it and kept on the device.
+    /// </summary>
+    public async Task<LoadedLayer[]> LoadLayers(int page, bool notepad)
     {
-        savedLayers.TryGetValue(page, out var kept);
-        RestoreLayer(Top, page, kept.Top, TempFilePath(page, "draw_top.png"));
-        RestoreLayer(Bottom, page, kept.Bottom, TempFilePath(page, "draw_btm.png"));
+        if (!notepad && saving.Remove(page, out var pending) && !pending.IsCompleted) await pending;
+        var kept = (Top: (byte[]?)null, Bottom: (byte[]?)null);
+        if (!notepad) savedLayers.TryGetValue(page, out kept);
+        var files = FileService.Instance;
+        var top = Read(kept.Top, notepad ? NotepadFilePath(page, "draw_top.png") : TempFilePath(page, "draw_top.png"));
+        var bottom = Read(kept.Bottom, notepad ? NotepadFilePath(page, "draw_btm.png") : TempFilePath(page, "draw_btm.png"));
+        return await Task.WhenAll(top, bottom);
+
+        async Task<LoadedLayer> Read(byte[]? bytes, string path)
+        {
+            var found = bytes != null;
+            var picture = await ImageCodec.DecodeAsync(() =>
+            {
+                if (bytes != null) return bytes;
+                if (!File.Exists(path)) return null;
+                found = true;
+                return files?.loadFile(path);
+            }).ConfigureAwait(false);
+            return new LoadedLayer(found, picture, Path.GetFileName(path));
+        }
     }
 
-    /// <summary>Puts back what was drawn on a notepad page, kept on the device until the child clears it.</summary>
-    public void RestoreNotepad(int page)
+    /// <summary>Puts read-back layers (top, then bottom) on the canvases; a layer that will not fit or decode is left empty, with a warning.</summary>
+    public void ApplyLayers(int page, LoadedLayer[] layers)
     {
-        RestoreLayer(Top, page, null, NotepadFilePath(page, "draw_top.png"));
-        RestoreLayer(Bottom, page, null, NotepadFilePath(page, "draw_btm.png"));
+        ApplyLayer(Top, page, layers[0]);
+        ApplyLayer(Bottom, page, layers[1]);
+    }
+
+    private static void ApplyLayer(Drawable? canvas, int page, LoadedLayer layer)
+    {
+        var target = canvas?.drawable_texture;
+        if (target == null || !layer.Found) return;
+        var tex = layer.Picture;
+        if (tex == null || tex.Width != target.Width || tex.Height != target.Height)
+        {
+            Log.Warning("Drawing layer " + layer.FileName + " of page " + page + " is unreadable; the layer is left empty");
+            return;
+        }
+        if (target.IsClear)
+        {
+            // Onto a clear canvas only the rows the layer paints are copied: the rest stays
+            // untouched memory (a drawing seldom covers the whole page).
+            var rowBytes = target.Width * 4;
+            var rows = tex.Data.AsSpan();
+            int first = 0, last = target.Height - 1;
+            while (first <= last && rows.Slice(first * rowBytes, rowBytes).IndexOfAnyExcept((byte)0) < 0) first++;
+            while (last >= first && rows.Slice(last * rowBytes, rowBytes).IndexOfAnyExcept((byte)0) < 0) last--;
+            if (first > last) return;
+            rows.Slice(first * rowBytes, (last - first + 1) * rowBytes).CopyTo(target.Data.AsSpan(first * rowBytes));
+            target.MarkDirty(new PixelRect(0, first, target.Width, last - first + 1));
+        }
+        else
+        {
+            tex.Data.CopyTo(target.Data, 0);
+            target.MarkDirty(new PixelRect(0, 0, target.Width, target.Height));
+        }
+        target.Apply();
     }
 
     private Task? notepadSave;
@@ -182,54 +241,78 @@ public sealed class PageLayers
     /// <summary>Waits until the notepad's last change is on the device.</summary>
     public Task NotepadSaved => notepadSave ?? Task.CompletedTask;
 
-    private void RestoreLayer(Drawable? canvas, int page, byte[]? kept, string path)
+    /// <summary>A copy of one canvas's pixels (RGBA, rows bottom up).</summary>
+    public sealed record CanvasCopy(byte[] Data, int Width, int Height);
+
+    // Canvas-sized buffers given back by hand-ins that ended: copying into memory already in use
+    // is a plain copy, where a new page-sized array is fresh memory to fault in and a collection to come.
+    private readonly Stack<byte[]> spareCopies = new();
+    private const int SpareCopiesKept = 2;
+
+    /// <summary>Copies both canvases as they are now (top, then bottom), for writing and handing in off the main thread.</summary>
+    public (CanvasCopy? Top, CanvasCopy? Bottom) CopyCanvases()
     {
-        var fileName = Path.GetFileName(path);
-        var target = canvas?.drawable_texture;
-        if (target == null) return;
-        var bytes = kept;
-        if (bytes == null)
+        CanvasCopy? Copy(Texture2D? t)
         {
-            if (!File.Exists(path)) return;
-            bytes = FileService.Instance?.loadFile(path);
+            if (t == null || t.IsDisposed) return null;
+            byte[]? buffer = null;
+            lock (spareCopies)
+                while (buffer == null && spareCopies.TryPop(out var spare))
+                    if (spare.Length == t.Data.Length) buffer = spare;
+            buffer ??= Texture2D.NewPixels(t.Data.Length);
+            t.Data.CopyTo(buffer, 0);
+            return new CanvasCopy(buffer, t.Width, t.Height);
         }
-        var tex = bytes == null ? null : ImageCodec.Decode(bytes);
-        if (tex == null || tex.Width != target.Width || tex.Height != target.Height)
-        {
-            Log.Warning("Drawing layer " + fileName + " of page " + page + " is unreadable; the layer is left empty");
-            return;
-        }
-        tex.Data.CopyTo(target.Data, 0);
-        target.MarkDirty(new PixelRect(0, 0, target.Width, target.Height));
-        target.Apply();
+        return (Copy(Top?.drawable_texture), Copy(Bottom?.drawable_texture));
+    }
+
+    /// <summary>Takes back canvas copies nothing reads any more (their layers written, their picture made), for the next copy.</summary>
+    public void GiveBack((CanvasCopy? Top, CanvasCopy? Bottom) copies)
+    {
+        lock (spareCopies)
+            foreach (var c in new[] { copies.Top, copies.Bottom })
+                if (c != null && spareCopies.Count < SpareCopiesKept) spareCopies.Push(c.Data);
+    }
+
+    /// <summary>Encodes both layers and writes them off the main thread on copies.</summary>
+    public Task Save(int page)
+    {
+        var copies = CopyCanvases();
+        var saved = Save(page, copies);
+        _ = saved.ContinueWith(_ => GiveBack(copies), TaskScheduler.Default);
+        return saved;
     }
 
     /// <summary>
-    /// Encodes both layers and writes them off the main thread on copies; the page change waits
-    /// for this, so a quick return to the page finds its files.
+    /// Encodes copied layers and writes them off the main thread. Showing the page again in this
+    /// visit waits for this, so a quick return to the page finds its layers.
     /// </summary>
-    public async Task Save(int page)
+    public Task Save(int page, (CanvasCopy? Top, CanvasCopy? Bottom) copies)
     {
-        var top = Top?.drawable_texture;
-        var bottom = Bottom?.drawable_texture;
-        var topCopy = top == null ? null : (byte[])top.Data.Clone();
-        var bottomCopy = bottom == null ? null : (byte[])bottom.Data.Clone();
         var topPath = TempFilePath(page, "draw_top.png");
         var bottomPath = TempFilePath(page, "draw_btm.png");
-        int w = top?.Width ?? 0, h = top?.Height ?? 0, wb = bottom?.Width ?? 0, hb = bottom?.Height ?? 0;
         var files = FileService.Instance;
-        var (topPng, bottomPng, written) = await Task.Run(() =>
+        var work = Task.Run(() =>
         {
-            var a = topCopy == null ? null : PngWriter.Encode(topCopy, w, h, 4, bottomUp: true);
-            var b = bottomCopy == null ? null : PngWriter.Encode(bottomCopy, wb, hb, 4, bottomUp: true);
+            var a = copies.Top == null ? null : PngWriter.Encode(copies.Top.Data, copies.Top.Width, copies.Top.Height, 4, bottomUp: true);
+            var b = copies.Bottom == null ? null : PngWriter.Encode(copies.Bottom.Data, copies.Bottom.Width, copies.Bottom.Height, 4, bottomUp: true);
             var ok = true;
             if (a != null) ok &= files?.saveFile(topPath, a) ?? false;
             if (b != null) ok &= files?.saveFile(bottomPath, b) ?? false;
             return (a, b, ok);
         });
-        savedLayers[page] = (topPng, bottomPng);
-        if (!written) Log.Warning("The drawings of page " + page + " could not be written to disk; they are kept in memory for this visit");
+        var done = screen.StartOperation(async () =>
+        {
+            var (topPng, bottomPng, written) = await work;
+            savedLayers[page] = (topPng, bottomPng);
+            if (!written) Log.Warning("The drawings of page " + page + " could not be written to disk; they are kept in memory for this visit");
+        });
+        saving[page] = done;
+        return done;
     }
+
+    // Layer writes still running, by page.
+    private readonly Dictionary<int, Task> saving = new();
 
     public static string NotepadFilePath(int page, string file_name) =>
         string.Join(AppPlatform.DirectorySeparator, AppPlatform.DataPath, "notepad", page.ToString(System.Globalization.CultureInfo.InvariantCulture), file_name);

@@ -81,7 +81,14 @@ public sealed class PageMarks
             if (marks == null) screen.worksheet_obj["mark_list"] = marks = new JObject();
             marks[page] = rec;
         }
-        var tex = bytes == null ? null : ImageCodec.Decode(bytes);
+        // Decoded off the main thread; a page turned away from meanwhile is not shown.
+        var index = screen.current_worksheet_index;
+        var tex = bytes == null ? null : await ImageCodec.DecodeAsync(() => bytes);
+        if (screen.IsDestroyed || index != screen.current_worksheet_index || WorksheetService.Instance?.mode != WORKSHEET_SCENE_MODE.MARK)
+        {
+            tex?.Dispose();
+            return;
+        }
         if (tex == null) Log.Warning("The submitted page " + page + " does not decode; a blank page is shown");
         screen.Layers.ShowPage(tex, owned: true);
     }

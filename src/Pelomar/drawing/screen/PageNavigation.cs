@@ -28,18 +28,22 @@ public sealed class PageNavigation
         switch (ws.mode)
         {
             case WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO:
+            {
                 Toasts?.showLoading(screen.ToastCanvas, "Processing...");
-                if (ws.is_touched) await screen.Submission.SaveAndUpload(screen.current_worksheet_index, false);
+                // The page left is copied at once and handed in off the main thread while the next one is shown.
+                var handIn = ws.is_touched ? screen.Submission.SaveAndUpload(screen.current_worksheet_index, false) : Task.CompletedTask;
                 // The re-done page's own entry (found by its page number) no longer shows the old hand-in.
                 if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO)
                 {
                     screen.Submission.MarkRedo(screen.current_worksheet_index);
                     if (screen.Marks.FindStudentWorksheet() is { } e) e["remote_file_id"] = 0;
                 }
-                Toasts?.hideLoading();
                 Step(is_go_priv);
+                await handIn;
+                Toasts?.hideLoading();
                 screen.Submission.TellIfNotStored();
                 break;
+            }
             case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_STAFF:
             {
                 var rank = ToolBar?.rank ?? 0;
@@ -119,6 +123,8 @@ public sealed class PageNavigation
         switch (ws.mode)
         {
             case WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO:
+                // The screen is left once the page is in the outbox (its picture made off the main
+                // thread), so a window closed right after leaving loses nothing.
                 Toasts?.showLoading(screen.ToastCanvas, "Processing...");
                 if (ws.is_touched && WorksheetSceneController.UserType == UT_PARENT) await screen.Submission.SaveAndUpload(screen.current_worksheet_index, true);
                 Toasts?.hideLoading();

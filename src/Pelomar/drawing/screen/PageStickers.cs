@@ -69,6 +69,22 @@ public sealed class PageStickers
         return stickers;
     }
 
+    /// <summary>
+    /// Decodes, off the main thread, the pictures of the listed stickers not yet decoded in this
+    /// visit, so putting them back on the page decodes nothing.
+    /// </summary>
+    public async Task Preload(JArray? stickers)
+    {
+        if (stickers == null) return;
+        var missing = stickers.OfType<JObject>()
+            .Select(s => Json.TryInt(s["index"], out var i) ? i : (int?)null)
+            .OfType<int>().Distinct().Where(i => !stickerTextures.ContainsKey(i)).ToArray();
+        if (missing.Length == 0) return;
+        var loaded = await Task.Run(() => missing.Select(i => (Index: i, Picture: StickerImages.Load(i))).ToArray());
+        foreach (var (i, picture) in loaded)
+            if (!stickerTextures.TryAdd(i, picture)) picture?.Dispose();
+    }
+
     public void Restore(JArray? stickers)
     {
         if (stickers == null) return;

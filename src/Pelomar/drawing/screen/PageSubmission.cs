@@ -35,24 +35,58 @@ public sealed class PageSubmission
 
     private static string Key(int page) => page.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public async Task SaveAndUpload(int worksheet_index, bool force_wait)
+    /// <summary>
+    /// Hands in the page being left. What it shows is copied before this returns, so the caller
+    /// may clear the canvases and show another page (or screen) at once; the layers are written
+    /// and the picture composed and encoded off the main thread, and the page goes to the outbox
+    /// when its picture is ready, even once the screen was left. The task ends then.
+    /// </summary>
+    public Task SaveAndUpload(int worksheet_index, bool force_wait)
     {
         var ws = WorksheetService.Instance;
-        if (ws == null) return;
+        if (ws == null) return Task.CompletedTask;
         var list = screen.WorksheetList;
         var key = Key(worksheet_index);
         if (list[key] is not JObject entry) list[key] = entry = new JObject();
         entry["sticker_list"] = screen.Stickers.ToJson();
-        await screen.Layers.Save(worksheet_index);
+        var canvases = screen.Layers.CopyCanvases();
+        var saved = screen.Layers.Save(worksheet_index, canvases);
 
-        if (WorksheetSceneController.UserType != UT_PARENT) return;
+        if (WorksheetSceneController.UserType != UT_PARENT)
+        {
+            _ = saved.ContinueWith(_ => screen.Layers.GiveBack(canvases), TaskScheduler.Default);
+            return saved;
+        }
 
         screen.tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
-        entry["drawings_bytes"] = await Capture();
+        var layers = PageComposer.Snapshot(screen.page_image?.Sprite?.Texture, canvases.Bottom, canvases.Top, screen.worksheet_go);
+        var lines = screen.Layers.PageLinesTask;
+        var mode = ws.mode;
+        var assignId = ws.selected_worksheet_assign_id;
+        // Not the screen's own operation: it goes on when the screen is left meanwhile.
+        var handIn = Operation.Start(null, async () =>
+        {
+            entry["drawings_bytes"] = await Compose(layers, lines);
+            _ = Upload(worksheet_index, force_wait, mode, assignId);
+        });
+        var both = Task.WhenAll(saved, handIn);
+        // Once written and composed, the copies serve the next page left.
+        _ = both.ContinueWith(t => { if (t.IsCompletedSuccessfully) screen.Layers.GiveBack(canvases); }, TaskScheduler.Default);
+        return both;
+    }
 
-        // The page is in the outbox before this returns; its sending is the outbox's business, so
-        // leaving a page or the screen never waits on the network.
-        _ = Upload(worksheet_index, false);
+    /// <summary>The picture of copied page parts, with the printed lines once found, composed and encoded as an RGB PNG off the main thread.</summary>
+    private static async Task<byte[]> Compose(PageComposer.Layers layers, Task<Texture2D>? lines)
+    {
+        Texture2D? found = null;
+        if (lines != null)
+        {
+            // The printed lines may still be being found for a page just opened.
+            try { found = await lines; }
+            catch (Exception e) { Log.Warning("The printed lines of the page could not be found: " + e.Message); }
+        }
+        var whole = layers with { Lines = PageComposer.LinesOf(found) };
+        return await Task.Run(() => ImageCodec.EncodePng(PageComposer.Compose(whole)));
     }
 
     /// <summary>
@@ -77,24 +111,27 @@ public sealed class PageSubmission
     /// Hands the page's capture to the outbox, which stores it before the first request and
     /// keeps retrying until the server files it; "uploaded" follows the outbox.
     /// </summary>
-    public async Task Upload(int worksheet_index, bool force_wait)
+    public Task Upload(int worksheet_index, bool force_wait) =>
+        WorksheetService.Instance is { } ws ? Upload(worksheet_index, force_wait, ws.mode, ws.selected_worksheet_assign_id) : Task.CompletedTask;
+
+    /// <summary>Hands a page's capture to the outbox in the mode and for the assignment it was left in (the screen may show another page by then).</summary>
+    private async Task Upload(int worksheet_index, bool force_wait, WORKSHEET_SCENE_MODE mode, int assignId)
     {
         var ws = WorksheetService.Instance;
         if (ws == null) return;
         if (screen.WorksheetList[Key(worksheet_index)] is not JObject entry || entry["drawings_bytes"]?.Type != JTokenType.Bytes) return;
         var bytes = entry["drawings_bytes"]!.Value<byte[]>()!;
-        var mode = ws.mode;
         if (mode is not (WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO)) return;
         // A worksheet the teacher did not give the child: its pages stay on this device, and the
         // screen says they are not sent to the teacher.
-        if (ws.selected_worksheet_assign_id <= 0)
+        if (assignId <= 0)
         {
             OnFileUploaded(false, worksheet_index);
             return;
         }
         var box = UploadOutbox.Instance;
         if (mode == WORKSHEET_SCENE_MODE.RE_DO) redoPages.Add(worksheet_index);
-        var stored = box?.add(bytes, ws.selected_worksheet_assign_id, worksheet_index, redoPages.Contains(worksheet_index));
+        var stored = box?.add(bytes, assignId, worksheet_index, redoPages.Contains(worksheet_index));
         if (box == null || stored == null)
         {
             OnFileUploaded(false, worksheet_index);

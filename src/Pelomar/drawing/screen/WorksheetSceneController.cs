@@ -182,50 +182,87 @@ public sealed class WorksheetSceneController : Component
         if (label != null) label.Text = PageLabel(current_worksheet_index, Ws?.num_of_pages ?? 0);
     }
 
+    // Bumped by every page shown, so a page still being read when another is asked for is dropped.
+    private int pageShowing;
+
+    /// <summary>Ends once the page asked for last is on show with its layers and stickers.</summary>
+    public Task PageShown { get; private set; } = Task.CompletedTask;
+
+    /// <summary>
+    /// Shows the page for drawing. Its picture, layers and stickers are read and decoded off the
+    /// main thread; until they are ready the canvases are hidden (they were cleared) and no
+    /// stroke is taken, so nothing drawn meanwhile is lost under the layers put back.
+    /// </summary>
     public void startDrawingView()
     {
         var ws = Ws;
         if (ws == null) return;
         tool_bar_ctrl?.updateToolBar();
-        if (ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD)
+        var show = ++pageShowing;
+        var page = current_worksheet_index;
+        var key = PageKey;
+        var notepad = ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD;
+        Task<Texture2D?> picture;
+        if (notepad)
         {
-            var i = current_worksheet_index - 1;
-            var tex = i >= 0 && i < notepad_worksheet_texture_list.Length ? notepad_worksheet_texture_list[i] : null;
-            Layers.ShowPage(tex);
+            var i = page - 1;
+            picture = Task.FromResult(i >= 0 && i < notepad_worksheet_texture_list.Length ? notepad_worksheet_texture_list[i] : null);
         }
         else
         {
             ws.is_touched = false;
-            var path = ws.getWorksheetFilePath(ws.selected_worksheet_type, ws.level, ws.unit, WS_FILE_TYPE.WORKSHEET, current_worksheet_index);
-            var bytes = FileService.Instance?.loadFile(path);
-            var tex = bytes == null ? null : ImageCodec.Decode(bytes);
-            if (tex == null) Log.Warning("Page " + current_worksheet_index + " is missing or unreadable; a blank page is shown");
-            Layers.ShowPage(tex, owned: true);
-            if (ws.level == WS_LEVEL.LV3 && ws.unit == WS_UNIT.UNIT1 && ear_button != null)
-            {
-                var show = tex != null && tex.GetPixel(88, 943) == new Color32(75, 152, 229, 255) && tex.GetPixel(119, 938) == new Color32(255, 255, 255, 255);
-                ear_button.SetActive(show);
-            }
+            var path = ws.getWorksheetFilePath(ws.selected_worksheet_type, ws.level, ws.unit, WS_FILE_TYPE.WORKSHEET, page);
+            var files = FileService.Instance;
+            picture = ImageCodec.DecodeAsync(() => files?.loadFile(path));
         }
-        Layers.ShowCanvases(true);
-        Layers.ShowOutline((ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD ? "notepad/" : "page/") + PageKey);
-        updateDrawableLayer();
-
-        if (ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD) Layers.RestoreNotepad(current_worksheet_index);
-        else if (WorksheetList[PageKey] is JObject entry)
+        var entry = notepad ? null : WorksheetList[key] as JObject;
+        var layers = notepad || entry != null ? Layers.LoadLayers(page, notepad) : null;
+        var stickers = entry?["sticker_list"] as JArray;
+        var stickerPictures = Stickers.Preload(stickers);
+        Layers.ShowCanvases(false);
+        Tools.EndPage();
+        PageShown = StartOperation(async () =>
         {
-            Stickers.Restore(entry["sticker_list"] as JArray);
-            Layers.Restore(current_worksheet_index);
-            // A page the school has not filed yet counts as changed, so leaving it hands it in again.
-            if (UserType == UT_PARENT && entry["uploaded"]?.Type == JTokenType.Boolean && !entry["uploaded"]!.Value<bool>())
-                ws.is_touched = true;
-        }
-        Tools.BeginPage(current_worksheet_index);
-        PageFinish.UpdateButton(this);
+            var tex = await picture;
+            var loaded = layers == null ? null : await layers;
+            await stickerPictures;
+            if (show != pageShowing)
+            {
+                if (!notepad) tex?.Dispose();
+                return;
+            }
+            if (notepad) Layers.ShowPage(tex);
+            else
+            {
+                if (tex == null) Log.Warning("Page " + page + " is missing or unreadable; a blank page is shown");
+                Layers.ShowPage(tex, owned: true);
+                if (ws.level == WS_LEVEL.LV3 && ws.unit == WS_UNIT.UNIT1 && ear_button != null)
+                {
+                    var ear = tex != null && tex.GetPixel(88, 943) == new Color32(75, 152, 229, 255) && tex.GetPixel(119, 938) == new Color32(255, 255, 255, 255);
+                    ear_button.SetActive(ear);
+                }
+            }
+            Layers.ShowCanvases(true);
+            Layers.ShowOutline((notepad ? "notepad/" : "page/") + key);
+            updateDrawableLayer();
+            if (loaded != null) Layers.ApplyLayers(page, loaded);
+            if (entry != null)
+            {
+                Stickers.Restore(stickers);
+                // A page the school has not filed yet counts as changed, so leaving it hands it in again.
+                if (UserType == UT_PARENT && entry["uploaded"]?.Type == JTokenType.Boolean && !entry["uploaded"]!.Value<bool>())
+                    ws.is_touched = true;
+            }
+            Tools.BeginPage(page);
+            PageFinish.UpdateButton(this);
+        });
     }
 
     public void startMarkingView()
     {
+        // A page for drawing still being read is not shown over the marking view.
+        pageShowing++;
+        PageShown = Task.CompletedTask;
         ear_button?.SetActive(false);
         tool_bar_ctrl?.updateToolBar();
         Layers.ShowCanvases(false);

@@ -65,7 +65,9 @@ public static class WorksheetSceneLayout
         ctrl.sticker_template = StickerTemplate();
         ctrl.ear_button = ear;
         ctrl.page_text = pageText.Owner;
-        ctrl.notepad_worksheet_texture_list = [DrawingArt.Texture("notepad/page_1.png"), DrawingArt.Texture("notepad/page_2.png"), DrawingArt.Texture("notepad/page_3.png")];
+        // Three page-sized pictures: decoded (and kept) only once the notepad is opened.
+        if (WorksheetService.Instance?.mode == WORKSHEET_SCENE_MODE.NOTEPAD)
+            ctrl.notepad_worksheet_texture_list = [DrawingArt.Texture("notepad/page_1.png"), DrawingArt.Texture("notepad/page_2.png"), DrawingArt.Texture("notepad/page_3.png")];
     }
 
     /// <summary>
@@ -89,12 +91,12 @@ public static class WorksheetSceneLayout
     private static SceneObject Node(SceneObject parent, string name, Vector2 at, float z) =>
         new(name, parent) { LocalPosition = new Vector3(at, z) };
 
-    /// <summary>A paint canvas over the page: its own transparent 1520 x 980 texture and a collider covering it.</summary>
+    /// <summary>A paint canvas over the page: its own transparent 1520 x 980 texture (no memory or GPU copy until painted) and a collider covering it.</summary>
     private static SceneObject CanvasObject(SceneObject parent, string name, float z)
     {
         var o = Node(parent, name, PageCentre, z);
         o.LocalScale = new Vector3(100, 100, 100);
-        o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(new Texture2D((int)WORKSHEET_WIDTH, (int)WORKSHEET_HEIGHT));
+        o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(Texture2D.CreateClear((int)WORKSHEET_WIDTH, (int)WORKSHEET_HEIGHT));
         o.AddComponent<BoxCollider>().Size = new Vector2(WORKSHEET_WIDTH / 100f, WORKSHEET_HEIGHT / 100f);
         o.AddComponent<Drawable>();
         // The chosen tool puts the canvases that take its strokes on the drawing layer.

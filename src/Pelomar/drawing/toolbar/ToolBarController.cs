@@ -253,7 +253,12 @@ public sealed class ToolBarController : Component
         busy = true;
         StartOperation(async () =>
         {
-            try { await screen.changePage(is_left_arrow); }
+            try
+            {
+                await screen.changePage(is_left_arrow);
+                // The change ends once the next page is on show with its layers.
+                await screen.PageShown;
+            }
             finally
             {
                 busy = false;
