@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the test suite needs: Xvfb for the window tests, xdotool for
-# real X input, xwd (x11-apps) for pictures of another process's window, Chromium for the portal page test, an ALSA null device config is made by the
+# real X input, xwd (x11-apps) for pictures of another process's window, Chromium for the portal page test, PostgreSQL for the school-server tests on a second engine, an ALSA null device config is made by the
 # tests themselves. Safe to run again; does nothing when everything is present.
 set -euo pipefail
 need=()
@@ -15,6 +15,8 @@ command -v adduser >/dev/null || need+=(adduser)
 command -v systemd-analyze >/dev/null || need+=(systemd)
 command -v desktop-file-validate >/dev/null || need+=(desktop-file-utils)
 command -v espeak-ng >/dev/null || true
+# PostgreSQL's server programs for the school-server tests' second pass (tools/postgres-cluster.sh)
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || command -v initdb >/dev/null || need+=(postgresql)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 # The X libraries raylib loads, which the app's Debian package depends on (the package test installs it).

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Pelomar.SchoolServer;
 
-// Command line: --urls URL, --data DIR, --demo, --device-limit N, --public-url URL,
-// --trusted-proxy ADDRESS (repeatable), --mail-spool DIR.
-string? urls = null, data = null, mailSpool = null;
+// Command line: --urls URL, --data DIR, --database CONNECTION, --settings FILE, --signing-secret-file FILE,
+// --demo, --device-limit N, --public-url URL, --trusted-proxy ADDRESS (repeatable), --mail-spool DIR.
+// The settings file and PELOMAR_DATABASE / PELOMAR_SIGNING_SECRET give the database and the URL
+// signing key when the command line does not.
+string? urls = null, data = null, mailSpool = null, database = null, settingsFile = null, secretFile = null;
 var proxies = new List<System.Net.IPAddress>();
 Uri? publicUrl = null;
 var demo = false;
@@ -15,6 +17,9 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--urls": urls = Next(); break;
         case "--data": data = Next(); break;
+        case "--database": database = Next(); break;
+        case "--settings": settingsFile = Next(); break;
+        case "--signing-secret-file": secretFile = Next(); break;
         case "--demo": demo = true; break;
         case "--public-url":
             if (!Uri.TryCreate(Next(), UriKind.Absolute, out publicUrl))
@@ -40,7 +45,8 @@ for (var i = 0; i < args.Length; i++)
             }
             break;
         case "--help" or "-h":
-            Console.WriteLine("Pelomar school server: --urls URL (default http://127.0.0.1:0) --data DIR --demo --device-limit N --public-url URL"
+            Console.WriteLine("Pelomar school server: --urls URL (default http://127.0.0.1:0) --data DIR --database POSTGRESQL-CONNECTION-STRING"
+                + " --settings FILE --signing-secret-file FILE --demo --device-limit N --public-url URL"
                 + " --trusted-proxy ADDRESS (repeatable) --mail-spool DIR (default DATA/mail-spool)");
             return 0;
         default:
@@ -50,9 +56,24 @@ for (var i = 0; i < args.Length; i++)
 }
 data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "pelomar-school-server");
 
+ServerSettings settings;
+string? secret;
+try
+{
+    settings = ServerSettings.Load(settingsFile, Environment.GetEnvironmentVariable);
+    secret = secretFile is null ? settings.SigningSecret : File.ReadAllText(secretFile).Trim();
+}
+catch (Exception error) when (error is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException)
+{
+    Console.Error.WriteLine($"the settings could not be read: {error.Message}");
+    return 2;
+}
+
 var options = new SchoolServerOptions
 {
     DataDirectory = data,
+    Database = database ?? settings.Database,
+    SigningSecret = secret,
     Urls = urls ?? "http://127.0.0.1:0",
     SeedDemo = demo,
     DeviceLimit = deviceLimit,
@@ -75,7 +96,7 @@ try
 {
     host = await SchoolServerHost.StartAsync(options);
 }
-catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or System.Data.Common.DbException)
 {
     Console.Error.WriteLine($"the school server could not start: {error.Message}");
     return 1;

@@ -14,6 +14,7 @@ internal sealed class ServerContext
         Signer = signer;
         Blobs = blobs;
         Throttle = new SignInThrottle(options);
+        Hashing = new HashingLane(options.PasswordHashConcurrency ?? HashingLane.DefaultConcurrency);
     }
 
     public SchoolServerOptions Options { get; }
@@ -21,6 +22,7 @@ internal sealed class ServerContext
     public UrlSigner Signer { get; }
     public BlobStore Blobs { get; }
     public SignInThrottle Throttle { get; }
+    public HashingLane Hashing { get; }
 
     public DateTimeOffset Now => Options.Clock.GetUtcNow();
     public long UnixNow => Now.ToUnixTimeSeconds();

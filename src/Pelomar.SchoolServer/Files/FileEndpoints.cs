@@ -29,8 +29,8 @@ internal sealed class FileEndpoints
         string? generator;
         using (var db = server.Db.Open())
         {
-            var row = SchoolDatabase.QuerySingle(db, "SELECT state, generator FROM files WHERE name = $n",
-                r => new { State = r.GetString(0), Generator = r.IsDBNull(1) ? null : r.GetString(1) }, null, ("$n", name));
+            var row = SchoolDatabase.QuerySingle(db, "SELECT state, generator FROM files WHERE name = @n",
+                r => new { State = r.GetString(0), Generator = r.IsDBNull(1) ? null : r.GetString(1) }, null, ("@n", name));
             if (row is null || (row.State == "pending" && row.Generator is null)) { await Refuse(http, 404, "No such file."); return; }
             generator = row.Generator;
         }
@@ -70,8 +70,8 @@ internal sealed class FileEndpoints
         {
             using (var db = server.Db.Open())
             {
-                var state = SchoolDatabase.Scalar(db, "SELECT state FROM files WHERE name = $n AND max_size = $m", null,
-                    ("$n", name), ("$m", maxSize)) as string;
+                var state = SchoolDatabase.Scalar(db, "SELECT state FROM files WHERE name = @n AND max_size = @m", null,
+                    ("@n", name), ("@m", maxSize)) as string;
                 if (state is null) { await Refuse(http, 404, "No such upload."); return; }
                 if (state != "pending") { await Refuse(http, 409, "This upload link has already been used."); return; }
             }
@@ -98,6 +98,7 @@ internal sealed class FileEndpoints
 
             var size = server.Blobs.SizeOf(name);
             int filed;
+            using (await server.Db.Engine.EnterWriterAsync())
             using (var db = server.Db.Open())
                 filed = SchoolDatabase.Exec(db, "UPDATE files SET state = 'stored', size = @s WHERE name = @n AND state = 'pending'", null,
                     ("@s", size), ("@n", name));

@@ -6,7 +6,8 @@ namespace Pelomar.SchoolServer.Storage;
 /// Clears records and files nobody can use any more: spent or expired QR codes, ended portal
 /// visits, revoked and long-idle sessions, old reset links, announced uploads never sent, pages
 /// never handed in, temporary files of a crash and blobs without a record. Runs at start and
-/// then periodically; every step is an idempotent delete, so several nodes may run it at once.
+/// then periodically; every step is an idempotent delete, and on a shared database one node at a
+/// time sweeps while the others skip their turn.
 /// </summary>
 internal static class Housekeeping
 {
@@ -22,8 +23,10 @@ internal static class Housekeeping
         List<(int Id, string Name)> orphans;
         using (var db = server.Db.Open())
         {
+            using (server.Db.Engine.EnterWriter())
             using (var tx = db.BeginTransaction())
             {
+                if (!server.Db.Engine.TryLockSweep(db, tx)) return; // another node is sweeping right now
                 SchoolDatabase.Exec(db, "DELETE FROM qr_logins WHERE expires_at < @spent OR (confirmed_at IS NOT NULL AND confirmed_at < @spent)", tx, ("@spent", spent));
                 SchoolDatabase.Exec(db, "DELETE FROM qr_logins WHERE portal_session_id IN (SELECT id FROM portal_sessions WHERE expires_at < @now)", tx, ("@now", now));
                 SchoolDatabase.Exec(db, "DELETE FROM portal_sessions WHERE expires_at < @now AND id NOT IN (SELECT portal_session_id FROM qr_logins)", tx, ("@now", now));

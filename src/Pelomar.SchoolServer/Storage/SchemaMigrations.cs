@@ -192,5 +192,12 @@ internal static class SchemaMigrations
         ALTER TABLE qr_logins ADD COLUMN short_code_hash TEXT;
         CREATE INDEX qr_logins_short_code ON qr_logins(short_code_hash);
         """,
+        // Deleting a file record checks each table that may point at it, which needs an index there.
+        """
+        CREATE INDEX accounts_by_portrait ON accounts(portrait_file_id);
+        CREATE INDEX pupils_by_portrait ON pupils(portrait_file_id);
+        CREATE INDEX worksheet_files_by_file ON worksheet_files(file_id);
+        CREATE INDEX project_photos_by_file ON project_photos(file_id);
+        """,
     ];
 }

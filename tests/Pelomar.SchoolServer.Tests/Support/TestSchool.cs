@@ -12,6 +12,8 @@ public sealed class TestSchool : IAsyncLifetime, IAsyncDisposable
     public ConcurrentQueue<string> LogLines { get; } = new();
     public ConcurrentQueue<(string Email, Uri Link)> ResetMails { get; } = new();
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "pelomar-server-test-" + Guid.NewGuid().ToString("N"));
+    /// <summary>The PostgreSQL database of this school, or null when it runs on SQLite.</summary>
+    public string? Database { get; private set; }
     public SchoolServerHost Host { get; private set; } = null!;
     public ApiClient Api { get; private set; } = null!;
 
@@ -29,6 +31,7 @@ public sealed class TestSchool : IAsyncLifetime, IAsyncDisposable
     {
         // Reset links are built on the public address only, so the school is told its own one;
         // the port is picked first, and picked again should another socket take it meanwhile.
+        Database = TestDatabase.Create();
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -47,6 +50,8 @@ public sealed class TestSchool : IAsyncLifetime, IAsyncDisposable
         SchoolServerHost.StartAsync(Configure(new SchoolServerOptions
         {
             DataDirectory = DataDirectory,
+            Database = Database,
+            SigningSecret = TestDatabase.SigningSecret,
             Urls = $"http://127.0.0.1:{port}",
             PublicUrl = new Uri($"http://127.0.0.1:{port}/"),
             SeedDemo = true,
@@ -73,6 +78,7 @@ public sealed class TestSchool : IAsyncLifetime, IAsyncDisposable
     {
         Api.Http.Dispose();
         await Host.DisposeAsync();
+        TestDatabase.Drop(Database);
         try { Directory.Delete(DataDirectory, true); } catch (IOException) { }
     }
 }

@@ -1,0 +1,46 @@
+#!/usr/bin/env bash
+# Three school-server nodes on loopback sharing one PostgreSQL database and one data folder
+# (the stand-in for a shared mount), for trying a multi-node setup on one machine.
+#   tools/multi-node.sh [DIR]     DIR holds the cluster, the shared folder and the logs
+#                                 (default: a new folder under /tmp); Ctrl+C stops everything
+# Put any HTTP load balancer in front of the printed addresses, or use them directly.
+# The PostgreSQL cluster comes from tools/postgres-cluster.sh (initdb as the postgres user, a
+# free port, loopback only); it is for trying things out, not for keeping a school's records.
+set -euo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+dir=${1:-$(mktemp -d /tmp/pelomar-nodes.XXXXXX)}
+mkdir -p "$dir"; dir=$(cd "$dir" && pwd); chmod 755 "$dir"
+free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
+
+conn=$(bash "$root/tools/postgres-cluster.sh" start "$dir/pg")
+pids=()
+cleanup() {
+  for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
+  for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
+  bash "$root/tools/postgres-cluster.sh" stop "$dir/pg" || true
+}
+trap cleanup EXIT INT TERM
+port=${conn##*Port=}; port=${port%%;*}
+psql_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n1)
+"${psql_bin:+$psql_bin/}createdb" -h 127.0.0.1 -p "$port" -U postgres pelomar 2>/dev/null || true
+export PELOMAR_DATABASE="$conn;Database=pelomar"
+# One key for the file links of every node; a real install keeps it in its secret store.
+[ -f "$dir/signing-secret" ] || (umask 077; openssl rand -hex 32 >"$dir/signing-secret")
+
+dotnet build "$root/src/Pelomar.SchoolServer" -c Release -nologo -v q >/dev/null
+dll="$root/src/Pelomar.SchoolServer/bin/Release/net10.0/Pelomar.SchoolServer.dll"
+mkdir -p "$dir/shared"
+for n in 1 2 3; do
+  p=$(free_port)
+  extra=(); [ "$n" = 1 ] && extra=(--demo)   # the first node seeds the demo school, the others wait for it
+  dotnet "$dll" --data "$dir/shared" --urls "http://127.0.0.1:$p" --signing-secret-file "$dir/signing-secret" "${extra[@]}" \
+    >"$dir/node$n.log" 2>&1 &
+  pids+=($!)
+  for _ in $(seq 1 120); do grep -q '^portal: ' "$dir/node$n.log" && break; sleep 0.5; done
+  grep -q '^portal: ' "$dir/node$n.log" || { echo "node $n did not start:" >&2; cat "$dir/node$n.log" >&2; exit 1; }
+  echo "node $n: $(grep '^api: ' "$dir/node$n.log")"
+done
+grep '^demo ' "$dir/node1.log"
+echo "database: $PELOMAR_DATABASE"
+echo "folder: $dir (Ctrl+C stops the nodes and the cluster)"
+wait
