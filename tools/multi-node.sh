@@ -10,7 +10,10 @@ set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 dir=${1:-$(mktemp -d /tmp/pelomar-nodes.XXXXXX)}
 mkdir -p "$dir"; dir=$(cd "$dir" && pwd); chmod 755 "$dir"
-free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
+free_port() { # a random loopback port nobody answers on
+  local p
+  while :; do p=$((20000 + RANDOM % 40000)); (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null || { echo "$p"; return; }; done
+}
 
 conn=$(bash "$root/tools/postgres-cluster.sh" start "$dir/pg")
 pids=()

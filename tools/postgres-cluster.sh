@@ -26,12 +26,19 @@ case $cmd in
       as_pg "$bin/initdb" -D "$dir" -A trust -U postgres -E UTF8 --no-locale >"$dir.initdb.log" 2>&1 \
         || { cat "$dir.initdb.log" >&2; exit 4; }
     fi
-    port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+    # A random loopback port nobody answers on; should another process take it first, try again.
     # Tests and local runs throw the cluster away: no fsync, more connections for several nodes.
-    as_pg "$bin/pg_ctl" -D "$dir" -l "$dir/server.log" -w -t 60 \
-      -o "-p $port -k $dir -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300" start >/dev/null \
-      || { cat "$dir/server.log" >&2; exit 5; }
-    echo "Host=127.0.0.1;Port=$port;Username=postgres"
+    for _ in 1 2 3 4 5; do
+      port=$((20000 + RANDOM % 40000))
+      (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && continue
+      if as_pg "$bin/pg_ctl" -D "$dir" -l "$dir/server.log" -w -t 60 \
+        -o "-p $port -k $dir -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300" start >/dev/null; then
+        echo "Host=127.0.0.1;Port=$port;Username=postgres"
+        exit 0
+      fi
+    done
+    cat "$dir/server.log" >&2
+    exit 5
     ;;
   stop)
     [ -f "$dir/postmaster.pid" ] && as_pg "$bin/pg_ctl" -D "$dir" -m fast -w stop >/dev/null
