@@ -22,6 +22,15 @@ public sealed record SchoolServerOptions
     /// </summary>
     public string? SigningSecret { get; init; }
 
+    /// <summary>
+    /// Folder of the school's files when no object store is set: the data folder's "blobs" by
+    /// default, or a mount every node shares.
+    /// </summary>
+    public string? BlobFolder { get; init; }
+
+    /// <summary>An S3-compatible object store for the school's files instead of the folder.</summary>
+    public S3StoreOptions? S3 { get; init; }
+
     /// <summary>Kestrel listen address; port 0 picks a free port.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
 

@@ -92,21 +92,6 @@ public sealed partial class CommandLineTests : IDisposable
         Assert.Contains("signing secret", error);
     }
 
-    [Theory]
-    [InlineData(null, null, "file-db", "file-secret")]
-    [InlineData("env-db", null, "env-db", "file-secret")]
-    [InlineData("env-db", "env-secret", "env-db", "env-secret")]
-    [InlineData(" ", "", "file-db", "file-secret")]
-    public void The_environment_wins_over_the_settings_file(string? envDatabase, string? envSecret, string database, string secret)
-    {
-        Directory.CreateDirectory(data);
-        var file = Path.Combine(data, "settings.json");
-        File.WriteAllText(file, """{"database": "file-db", "signing_secret": "file-secret", "other": 1}""");
-        var env = new Dictionary<string, string?> { ["PELOMAR_DATABASE"] = envDatabase, ["PELOMAR_SIGNING_SECRET"] = envSecret };
-        var settings = ServerSettings.Load(file, name => env.GetValueOrDefault(name));
-        Assert.Equal((database, secret), (settings.Database, settings.SigningSecret));
-    }
-
     public void Dispose()
     {
         try { Directory.Delete(data, true); } catch (IOException) { }

@@ -8,7 +8,7 @@ using static Pelomar.SchoolServer.Tests.Support.Reply;
 namespace Pelomar.SchoolServer.Tests;
 
 /// <summary>Crafted pages, sniffing, links in the blob folder, file modes, broken text and unlogged failures.</summary>
-public sealed class HardeningTests(TestSchool school) : IClassFixture<TestSchool>
+public sealed class HardeningTests(FolderTestSchool school) : IClassFixture<FolderTestSchool>
 {
     private ApiClient Api => school.Api;
 

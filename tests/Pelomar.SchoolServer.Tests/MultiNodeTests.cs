@@ -22,7 +22,7 @@ public sealed class MultiNodeTests : IAsyncLifetime
     {
         second = await SchoolServerHost.StartAsync(new SchoolServerOptions
         {
-            DataDirectory = school.DataDirectory, Database = school.Database, SigningSecret = TestDatabase.SigningSecret,
+            DataDirectory = school.DataDirectory, Database = school.Database, SigningSecret = TestDatabase.SigningSecret, S3 = school.S3,
             Clock = school.Clock, PasswordHashIterations = school.Iterations, DeviceLimit = 1000,
         });
         return new ApiClient(second);
@@ -49,6 +49,48 @@ public sealed class MultiNodeTests : IAsyncLifetime
         school.Host.Inspector.SetDeviceLimit(limited, 1);
         Assert.NotNull((await a.SignIn("one.device@example.com", "one device only"))["data"]!["access_token"]);
         Assert.Equal(40259, Int((await b.SignIn("one.device@example.com", "one device only"))["code"]));
+    }
+
+    [PostgresFact]
+    public async Task An_upload_link_takes_one_PUT_even_when_a_second_one_reaches_another_node()
+    {
+        var b = await SecondNode();
+        var token = await school.Api.Token(school.ParentA);
+        var png = Uploads.PagePng(6, 1520, 980);
+        var entry = await Uploads.Entry(school.Api, token, png.Length);
+        var url = entry["data"]!["url"]!.GetValue<string>();
+        var halfSent = new TaskCompletionSource();
+        var finish = new TaskCompletionSource();
+        var first = school.Api.Http.PutAsync(url, new HeldContent(png, halfSent, finish.Task));
+        await halfSent.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        await Wait.Until(() => school.Host.Inspector.Debris().PendingUploads == 1, TimeSpan.FromSeconds(5), "no pending slot");
+
+        var other = Uploads.PagePng(7);
+        Assert.Equal(HttpStatusCode.Conflict, await Uploads.Put(b, Retarget(url, second!.BaseUrl), other));
+        finish.SetResult();
+        using (var response = await first) Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, await Uploads.Put(b, Retarget(url, second.BaseUrl), other));
+        var fileId = Int((await Uploads.Register(school.Api, token, entry["data"]!["file_name"]!.DeepClone()))["data"]);
+        Assert.Equal(png, await school.Host.Inspector.ReadFileAsync(fileId));
+    }
+
+    /// <summary>A body sent in two halves, the second only once the test lets it go.</summary>
+    private sealed class HeldContent(byte[] bytes, TaskCompletionSource halfSent, Task finish) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+            await stream.FlushAsync();
+            halfSent.TrySetResult();
+            await finish;
+            await stream.WriteAsync(bytes.AsMemory(bytes.Length / 2));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = bytes.Length;
+            return true;
+        }
     }
 
     [PostgresFact]

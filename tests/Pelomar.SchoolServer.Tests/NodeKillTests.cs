@@ -40,6 +40,10 @@ public sealed partial class NodeKillTests : IAsyncLifetime
         info.ArgumentList.Add(typeof(SchoolServerHost).Assembly.Location);
         foreach (var a in new[] { "--data", school.DataDirectory, "--urls", "http://127.0.0.1:0", "--database", school.Database!, "--device-limit", "1000" })
             info.ArgumentList.Add(a);
+        if (school.S3 is { } s3)
+            foreach (var a in new[] { "--s3-endpoint", s3.Endpoint!.ToString(), "--s3-bucket", s3.Bucket, "--s3-access-key", s3.AccessKey })
+                info.ArgumentList.Add(a);
+        if (school.S3 is not null) info.Environment["PELOMAR_SCHOOL_S3_SECRET_KEY"] = school.S3.SecretKey;
         info.Environment["PELOMAR_SIGNING_SECRET"] = TestDatabase.SigningSecret;
         var process = Process.Start(info)!;
         nodes.Add(process);
@@ -150,8 +154,8 @@ public sealed partial class NodeKillTests : IAsyncLifetime
             if (filed != 0) Assert.Equal(1, school.Host.Inspector.HandInsOfFile(filed));
         }
         var records = school.Host.Inspector.FileRecords();
-        var blobs = Directory.EnumerateFiles(Path.Combine(school.DataDirectory, "blobs"))
-            .Select(f => Path.GetFileName(f)).Where(n => !n.EndsWith(".part", StringComparison.Ordinal)).ToHashSet();
+        var blobs = (school.S3 is { } s3 ? TestBlobs.Names(s3) : Directory.EnumerateFiles(Path.Combine(school.DataDirectory, "blobs"))
+            .Select(f => Path.GetFileName(f)).Where(n => !n.EndsWith(".part", StringComparison.Ordinal))).ToHashSet();
         Assert.All(records.Where(r => !r.Drawn && r.State != "pending"), r => Assert.Contains(r.Name, blobs));
         var named = records.Select(r => r.Name).ToHashSet();
         Assert.All(blobs, b => Assert.Contains(b, named));

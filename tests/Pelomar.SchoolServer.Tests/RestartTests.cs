@@ -7,7 +7,7 @@ namespace Pelomar.SchoolServer.Tests;
 /// <summary>Stopping and starting on the same data folder keeps the port, the sessions and every record.</summary>
 public sealed class RestartTests : IAsyncLifetime
 {
-    private readonly TestSchool school = new();
+    private readonly TestSchool school = new() { FolderBlobs = true };
 
     public Task InitializeAsync() => school.InitializeAsync();
     public Task DisposeAsync() => school.DisposeAsync();

@@ -47,7 +47,7 @@ internal sealed class UrlSigner
             if (existing.Length >= 32) return new UrlSigner(existing);
         }
         var fresh = RandomNumberGenerator.GetBytes(32);
-        OwnerOnlyFile.Write(path, Convert.ToHexStringLower(fresh));
+        Files.AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(Convert.ToHexStringLower(fresh)));
         return new UrlSigner(fresh);
     }
 

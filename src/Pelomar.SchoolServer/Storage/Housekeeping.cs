@@ -15,7 +15,7 @@ internal static class Housekeeping
     private static readonly TimeSpan SpentCodes = TimeSpan.FromHours(1);
     private static readonly TimeSpan RevokedSessions = TimeSpan.FromDays(1);
 
-    public static void Run(ServerContext server)
+    public static async Task RunAsync(ServerContext server)
     {
         var now = server.UnixNow;
         var old = now - (long)Keep.TotalSeconds;
@@ -23,7 +23,7 @@ internal static class Housekeeping
         List<(int Id, string Name)> orphans;
         using (var db = server.Db.Open())
         {
-            using (server.Db.Engine.EnterWriter())
+            using (await server.Db.Engine.EnterWriterAsync())
             using (var tx = db.BeginTransaction())
             {
                 if (!server.Db.Engine.TryLockSweep(db, tx)) return; // another node is sweeping right now
@@ -45,21 +45,21 @@ internal static class Housekeeping
             }
             server.Throttle.Sweep(db);
         }
-        foreach (var (_, name) in orphans) server.Blobs.Delete(name);
+        foreach (var (_, name) in orphans) await server.Blobs.Delete(name);
         if (orphans.Count > 0) server.Log($"removed {orphans.Count} uploaded pages that were never handed in");
 
         var leftovers = DateTime.UtcNow - BlobStore.LeftoverAge;
         var temporary = server.Blobs.SweepTemporaryFiles(leftovers);
         if (temporary > 0) server.Log($"removed {temporary} temporary files left by an interrupted write");
-        var unknown = UnrecordedBlobs(server, leftovers);
-        foreach (var name in unknown) server.Blobs.Delete(name);
-        if (unknown.Count > 0) server.Log($"removed {unknown.Count} files in the blob folder that no record names");
+        var unknown = await UnrecordedBlobs(server, leftovers);
+        foreach (var name in unknown) await server.Blobs.Delete(name);
+        if (unknown.Count > 0) server.Log($"removed {unknown.Count} files in the blob store that no record names");
     }
 
     /// <summary>Blobs older than the cut-off that no files row names (a crash between writing a page and recording it).</summary>
-    private static List<string> UnrecordedBlobs(ServerContext server, DateTime before)
+    private static async Task<List<string>> UnrecordedBlobs(ServerContext server, DateTime before)
     {
-        var candidates = server.Blobs.NamesWrittenBefore(before).ToList();
+        var candidates = await server.Blobs.NamesWrittenBefore(before);
         if (candidates.Count == 0) return candidates;
         using var db = server.Db.Open();
         var known = new HashSet<string>(SchoolDatabase.Query(db, "SELECT name FROM files", r => r.GetString(0)), StringComparer.Ordinal);

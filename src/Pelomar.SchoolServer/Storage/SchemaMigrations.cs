@@ -199,5 +199,9 @@ internal static class SchemaMigrations
         CREATE INDEX worksheet_files_by_file ON worksheet_files(file_id);
         CREATE INDEX project_photos_by_file ON project_photos(file_id);
         """,
+        // An upload in progress claims its slot in the record, so any node refuses a second PUT.
+        """
+        ALTER TABLE files ADD COLUMN upload_claimed_until BIGINT;
+        """,
     ];
 }
