@@ -12,6 +12,7 @@ using Pelomar.SchoolServer;
 // the list p50 under the mix to the list-only p50 measured just before it.
 //   dotnet run -c Release --project bench/Pelomar.ServerLoad -- [--clients 200] [--seconds 30]
 //       [--database POSTGRESQL-CONNECTION [--nodes 3]] [--iterations 600000] [--hash-lanes N]
+//       [--s3 "ENDPOINT BUCKET ACCESS-KEY SECRET-KEY"]   (as tools/s3-store.sh prints it)
 // --data DIR measures on a school grown by tools/GrowthLoader (kept afterwards).
 // With --nodes, that many servers share the database and the data folder and the clients are
 // spread over them in turn.
@@ -23,6 +24,7 @@ var data = Path.Combine(Path.GetTempPath(), "pelomar-load-" + Guid.NewGuid().ToS
 var keep = false;
 var nodes = 1;
 string? database = null;
+S3StoreOptions? s3 = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -33,6 +35,10 @@ for (var i = 0; i < args.Length; i++)
         case "--database": database = args[++i]; break;
         case "--data": data = args[++i]; keep = true; break; // a school grown by tools/GrowthLoader
         case "--nodes": nodes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--s3":
+            var parts = args[++i].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            s3 = new S3StoreOptions { Endpoint = new Uri(parts[0]), Bucket = parts[1], AccessKey = parts[2], SecretKey = parts[3] };
+            break;
         case "--hash-lanes": hashLanes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
@@ -47,14 +53,14 @@ seconds = Math.Clamp(seconds, 1, 300);
 var errors = new List<string>();
 SchoolServerOptions NodeOptions(bool seed) => new()
 {
-    DataDirectory = data, Database = database, SigningSecret = database is null ? null : Secret, SeedDemo = seed,
+    DataDirectory = data, Database = database, S3 = s3, SigningSecret = database is null ? null : Secret, SeedDemo = seed,
     DeviceLimit = 1_000_000, PasswordHashIterations = iterations, PasswordHashConcurrency = hashLanes,
     Log = line => { if (line.Contains("failed", StringComparison.Ordinal)) lock (errors) errors.Add(line); },
 };
 await using var host = await SchoolServerHost.StartAsync(NodeOptions(seed: true));
 var hosts = new List<SchoolServerHost> { host };
 for (var k = 1; k < nodes; k++) hosts.Add(await SchoolServerHost.StartAsync(NodeOptions(seed: false)));
-Console.WriteLine($"server: {host.Inspector.Engine} x {nodes} node(s), {clients} clients, {seconds} s per run, PBKDF2 {iterations} rounds, {Environment.ProcessorCount} cores");
+Console.WriteLine($"server: {host.Inspector.Engine} + {(s3 is null ? "folder" : "s3")} x {nodes} node(s), {clients} clients, {seconds} s per run, PBKDF2 {iterations} rounds, {Environment.ProcessorCount} cores");
 
 var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
 using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };

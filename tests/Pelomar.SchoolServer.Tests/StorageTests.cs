@@ -27,6 +27,8 @@ public sealed class StorageTests : IClassFixture<TestSchool>
         "SELECT state FROM files WHERE id = @w AND owner_account_id = @a AND usage_type = 6",
         "SELECT COUNT(*) FROM files WHERE owner_account_id = @a AND state = 'pending'",
         "SELECT pupils.id FROM pupils WHERE class_id = @w",
+        "UPDATE files SET upload_claimed_until = @n WHERE name = @h AND max_size = @n AND state = 'pending' AND (upload_claimed_until IS NULL OR upload_claimed_until < @n)",
+        "UPDATE files SET state = 'stored', size = @n, upload_claimed_until = NULL WHERE name = @h AND state = 'pending'",
     ];
 
     [Theory]

@@ -76,6 +76,8 @@ internal abstract partial class BlobStore
         finally
         {
             gate.Release();
+            // The gate only spares this node a second drawing; later callers find the blob.
+            making.TryRemove(new KeyValuePair<string, SemaphoreSlim>(name, gate));
         }
     }
 
