@@ -14,6 +14,8 @@ command -v zip >/dev/null || need+=(zip)
 command -v adduser >/dev/null || need+=(adduser)
 command -v systemd-analyze >/dev/null || need+=(systemd)
 command -v desktop-file-validate >/dev/null || need+=(desktop-file-utils)
+# A CJK face, so the portal pictures show pupils' Chinese names rather than empty boxes.
+dpkg -s fonts-droid-fallback >/dev/null 2>&1 || need+=(fonts-droid-fallback)
 command -v espeak-ng >/dev/null || true
 # PostgreSQL's server programs for the school-server tests' second pass (tools/postgres-cluster.sh)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || command -v initdb >/dev/null || need+=(postgresql)

@@ -17,6 +17,8 @@ status=0
 xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Pelomar.WindowTests -nologo -v q \
   --filter "FullyQualifiedName~EndToEnd|FullyQualifiedName~ScreensWindowTests|FullyQualifiedName~ScreensReachWindowTests|FullyQualifiedName~DrawingWindowTests|FullyQualifiedName~DrawingMarkWindowTests" \
   || status=1
+# The portal's signed-in pages in headless chromium, each at a phone's 360 and a desktop's 1920 pixels wide.
+dotnet test tests/Pelomar.SchoolServer.Tests -nologo -v q --filter "FullyQualifiedName~PortalViewBrowserTests" || status=1
 cp "$shots"/*.png "$out"/ 2>/dev/null
 
 # Each screen and the picture that shows it (the first one found of each row).
@@ -51,6 +53,21 @@ screens=(
   "portal page in the browser, as the camera sees it|program-qr-portal-page"
   "portal page in the browser, signed in after Yes|program-qr-portal-signed-in"
   "gallery|screens-gallery"
+  "portal, a family's worksheets (360 wide)|portal-parent-worksheets-360"
+  "portal, a family's worksheets (1920 wide)|portal-parent-worksheets-1920"
+  "portal, a handed-in page at full size (360 wide)|portal-parent-page-360"
+  "portal, a handed-in page at full size (1920 wide)|portal-parent-page-1920"
+  "portal, the child's attendance (360 wide)|portal-parent-attendance-360"
+  "portal, project photos (360 wide)|portal-parent-projects-360"
+  "portal, project photos (1920 wide)|portal-parent-projects-1920"
+  "portal, signed out from the app|portal-signed-out-360"
+  "portal, a class at a glance (360 wide)|portal-teacher-class-360"
+  "portal, a class at a glance (1920 wide)|portal-teacher-class-1920"
+  "portal, a worksheet's hand-ins (360 wide)|portal-teacher-worksheet-360"
+  "portal, a worksheet's hand-ins (1920 wide)|portal-teacher-worksheet-1920"
+  "portal, a pupil's pages with the marks|portal-teacher-marking-1920"
+  "portal, class attendance (360 wide)|portal-teacher-attendance-360"
+  "portal, class attendance (1920 wide)|portal-teacher-attendance-1920"
   "gallery, zoomed in with the wheel|e2e-5-gallery-zoomed"
   "attendance, scrolled with the wheel|e2e-5-attendance-scrolled"
   "notepad|drawing-notepad-stroke-and-sticker"

@@ -1,3 +1,4 @@
+using Pelomar.SchoolServer.Files;
 using Pelomar.SchoolServer.Demo;
 using Pelomar.SchoolServer.Security;
 using Pelomar.SchoolServer.Storage;
@@ -68,6 +69,12 @@ public sealed class SchoolServerInspector
             null, ("@p", studentId), ("@w", worksheetId)) ?? 0);
     }
 
+    /// <summary>True when the blob store (folder or object store) holds a blob of that name.</summary>
+    public bool HasBlob(string name) => server.Blobs.Read(name).GetAwaiter().GetResult() is not null;
+
+    /// <summary>Removes a blob from the store, as a lost file would be.</summary>
+    public Task DeleteBlobAsync(string name) => server.Blobs.Delete(name);
+
     /// <summary>The bytes of a stored file (drawing a demo image if it was not drawn yet), or null.</summary>
     public async Task<byte[]?> ReadFileAsync(int fileId)
     {
@@ -95,6 +102,27 @@ public sealed class SchoolServerInspector
         using var db = server.Db.Open();
         return SchoolDatabase.ScalarLong(db, "SELECT 1 FROM assignments WHERE worksheet_id = @w AND class_id = @c", null,
             ("@w", worksheetId), ("@c", classId)) is not null;
+    }
+
+    /// <summary>Every pupil with their class, in id order.</summary>
+    public IReadOnlyList<(int Id, int ClassId)> Pupils()
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Query(db, "SELECT id, class_id FROM pupils ORDER BY id", r => (r.GetInt32(0), r.GetInt32(1)), null);
+    }
+
+    /// <summary>Assigns a worksheet to a pupil's class, as the class's first teacher would; returns the pupil's assignment id.</summary>
+    public int AssignToClassOf(int worksheetId, int studentId)
+    {
+        using var db = server.Db.Open();
+        using var tx = db.BeginTransaction();
+        var classId = (int)SchoolDatabase.ScalarLong(db, "SELECT class_id FROM pupils WHERE id = @p", tx, ("@p", studentId))!;
+        var teacher = (int)(SchoolDatabase.ScalarLong(db, "SELECT account_id FROM class_teachers WHERE class_id = @c ORDER BY account_id LIMIT 1", tx, ("@c", classId)) ?? 0);
+        var assignment = Actions.AssignmentActions.AssignTo(db, tx, worksheetId, classId, teacher, server.UnixNow);
+        var id = (int)SchoolDatabase.ScalarLong(db, "SELECT id FROM student_assignments WHERE assignment_id = @a AND pupil_id = @p", tx,
+            ("@a", assignment), ("@p", studentId))!;
+        tx.Commit();
+        return id;
     }
 
     /// <summary>Worksheet ids with an unread new-worksheet notice for the pupil.</summary>
@@ -143,6 +171,63 @@ public sealed class SchoolServerInspector
             Count("SELECT COUNT(*) FROM qr_logins"),
             Count("SELECT COUNT(*) FROM portal_sessions WHERE account_id IS NULL"),
             Count("SELECT COUNT(*) FROM files WHERE state = 'pending' AND generator IS NULL"));
+    }
+
+    /// <summary>Blob names of the portal thumbnails on record, by the file each was made from.</summary>
+    public IReadOnlyDictionary<int, string> Thumbnails()
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Query(db, "SELECT t.file_id, f.name FROM page_thumbnails t JOIN files f ON f.id = t.thumb_file_id",
+            r => (Id: r.GetInt32(0), Name: r.GetString(1))).ToDictionary(t => t.Id, t => t.Name);
+    }
+
+    /// <summary>Originals decoded to make portal thumbnails since the server started.</summary>
+    public long ThumbnailDecodes => server.Thumbnails.Decodes;
+
+    /// <summary>
+    /// Adds a class of <paramref name="pupils"/> taught by <paramref name="teacherId"/>, gives it the
+    /// first <paramref name="worksheets"/> worksheets and hands in every page of each for every pupil,
+    /// a third of them marked; each page is stored as its own copy of <paramref name="pagePng"/>.
+    /// Returns the class id and the worksheet ids, newest first.
+    /// </summary>
+    public (int ClassId, IReadOnlyList<int> WorksheetIds) AddBusyClass(int teacherId, int pupils, int worksheets, byte[] pagePng)
+    {
+        var now = server.UnixNow;
+        var names = new List<(int Id, string Name)>();
+        using var db = server.Db.Open();
+        using var tx = db.BeginTransaction();
+        var programme = (int)SchoolDatabase.ScalarLong(db, "SELECT programme_id FROM classes ORDER BY id LIMIT 1", tx)!;
+        var classId = SchoolDatabase.Insert(db, "INSERT INTO classes(programme_id, name) VALUES(@p, @n)", tx, ("@p", programme), ("@n", "Busy class"));
+        SchoolDatabase.Exec(db, "INSERT INTO class_teachers(class_id, account_id) VALUES(@c, @a)", tx, ("@c", classId), ("@a", teacherId));
+        var pupilIds = Enumerable.Range(1, pupils).Select(i => SchoolDatabase.Insert(db, "INSERT INTO pupils(class_id, name) VALUES(@c, @n)", tx,
+            ("@c", classId), ("@n", $"Pupil {i:00}"))).ToList();
+        var sheets = SchoolDatabase.Query(db, "SELECT id, pages FROM worksheets ORDER BY id LIMIT @k", r => (Id: r.GetInt32(0), Pages: r.GetInt32(1)), tx, ("@k", worksheets));
+        var blobs = new List<string>();
+        var k = 0;
+        foreach (var (sheet, pages) in sheets)
+        {
+            var assignment = Actions.AssignmentActions.AssignTo(db, tx, sheet, classId, teacherId, now - 1000 + k);
+            foreach (var pupil in pupilIds)
+            {
+                var sa = (int)SchoolDatabase.ScalarLong(db, "SELECT id FROM student_assignments WHERE assignment_id = @a AND pupil_id = @p", tx,
+                    ("@a", assignment), ("@p", pupil))!;
+                for (var page = 1; page <= pages; page++)
+                {
+                    var name = SecretTokens.NewFileName(".png");
+                    blobs.Add(name);
+                    var file = SchoolDatabase.Insert(db,
+                        "INSERT INTO files(name, usage_type, extension_id, size, state, created_at, filed_at) VALUES(@n, 6, 4, @s, 'registered', @t, @t)", tx,
+                        ("@n", name), ("@s", pagePng.Length), ("@t", now));
+                    var marked = ++k % 3 == 0;
+                    SchoolDatabase.Exec(db,
+                        "INSERT INTO submissions(student_assignment_id, worksheet_index, file_id, mark, marked_by, marked_at, submitted_at) VALUES(@s, @i, @f, @m, @by, @at, @t)", tx,
+                        ("@s", sa), ("@i", page), ("@f", file), ("@m", marked ? 1 + k % 4 : null), ("@by", marked ? teacherId : null), ("@at", marked ? now : null), ("@t", now));
+                }
+            }
+        }
+        tx.Commit();
+        foreach (var name in blobs) server.Blobs.Store(name, new MemoryStream(pagePng), pagePng.Length, false, CancellationToken.None).GetAwaiter().GetResult();
+        return (classId, sheets.Select(s => s.Id).Reverse().ToList());
     }
 
     /// <summary>Blob name of a stored file.</summary>

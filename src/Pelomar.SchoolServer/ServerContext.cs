@@ -15,6 +15,7 @@ internal sealed class ServerContext
         Blobs = blobs;
         Throttle = new SignInThrottle(options);
         Hashing = new HashingLane(options.PasswordHashConcurrency ?? HashingLane.DefaultConcurrency);
+        Thumbnails = new Files.Thumbnails(this);
     }
 
     public SchoolServerOptions Options { get; }
@@ -23,6 +24,7 @@ internal sealed class ServerContext
     public BlobStore Blobs { get; }
     public SignInThrottle Throttle { get; }
     public HashingLane Hashing { get; }
+    public Files.Thumbnails Thumbnails { get; }
 
     public DateTimeOffset Now => Options.Clock.GetUtcNow();
     public long UnixNow => Now.ToUnixTimeSeconds();

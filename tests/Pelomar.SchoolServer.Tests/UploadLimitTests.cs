@@ -120,4 +120,30 @@ public sealed class UploadLimitTests
             for (var n = 0; n < 8; n++) await Uploads.HandIn(school.Api, token, assignId, 1 + (lane + n) % 3, page);
         }))));
     }
+
+    [Fact]
+    public async Task The_sweep_removes_the_thumbnail_of_a_page_a_redo_replaced_and_keeps_the_one_shown()
+    {
+        var (school, token) = await SchoolWithFreshParent(o => o with { SweepInterval = TimeSpan.FromMilliseconds(200) });
+        await using var _ = school;
+        var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentA.StudentId, school.Host.Demo!.Assignments[1].WorksheetId);
+        var first = await Uploads.HandIn(school.Api, token, assignId, 1, Uploads.PagePng(1));
+        using (var portal = await PortalClient.SignedIn(school, token, "student_parent_pm.php"))
+        {
+            Assert.Contains("Page 1 of Theme", await portal.Page("/portal"));
+            var second = await Uploads.HandIn(school.Api, token, assignId, 1, Uploads.PagePng(2), redo: true);
+            Assert.Contains("Page 1 of Theme", await portal.Page("/portal"));
+            var made = school.Host.Inspector.Thumbnails();
+            Assert.True(made.ContainsKey(first) && made.ContainsKey(second));
+            var oldBlob = made[first];
+            var keptBlob = made[second];
+            Assert.True(school.Host.Inspector.HasBlob(oldBlob));
+
+            school.Clock.Advance(TimeSpan.FromDays(8));
+            await Wait.Until(() => !school.Host.Inspector.HasBlob(oldBlob) && !school.Host.Inspector.Thumbnails().ContainsKey(first), TimeSpan.FromSeconds(10),
+                "the sweep kept the thumbnail of a replaced page");
+            Assert.True(school.Host.Inspector.HasBlob(keptBlob));
+            Assert.Equal(made[second], school.Host.Inspector.Thumbnails()[second]);
+        }
+    }
 }

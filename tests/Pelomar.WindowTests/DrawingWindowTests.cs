@@ -64,13 +64,16 @@ public sealed class DrawingWindowTests
             var star = shot.GetPixel(960 + 400, 540 - 250);
             Assert.True(star.R > 200 && star.G > 170 && star.B < 90, $"sticker pixel {star}");
 
-            // The capture is the page region of the screen, pixel for pixel.
+            // The composed page matches the page region of the screen.
             Assert.Equal((1520, 980), (page.Width, page.Height));
-            var mismatches = 0;
-            for (var y = 0; y < 980; y += 5)
+            // The handed-in page is what the window shows of the page, except the tool panel that
+            // pops up over the page's bottom edge: that is screen furniture, not the child's work.
+            var mismatches = new List<string>();
+            for (var y = 250; y < 980; y += 5)
                 for (var x = 0; x < 1520; x += 5)
-                    if (!WindowTestHost.Near(page.GetPixel(x, y), shot.GetPixel(x + 200, y + 100), 2)) mismatches++;
-            Assert.Equal(0, mismatches);
+                    if (!WindowTestHost.Near(page.GetPixel(x, y), shot.GetPixel(x + 200, y + 100), 2))
+                        mismatches.Add($"({x}, {y}) page {page.GetPixel(x, y)} screen {shot.GetPixel(x + 200, y + 100)}");
+            Assert.True(mismatches.Count == 0, mismatches.Count + " differ: " + string.Join("; ", mismatches.Take(6)));
         }
         finally
         {
@@ -79,7 +82,7 @@ public sealed class DrawingWindowTests
     }
 
     [WindowFact]
-    public void On_a_4_to_3_window_the_capture_follows_the_letterboxed_page()
+    public void On_a_4_to_3_window_the_handed_in_page_is_still_the_full_page()
     {
         XdoTool.Require();
         SingletonRegistry.ResetAll();
@@ -113,13 +116,11 @@ public sealed class DrawingWindowTests
             var shot = w.Capture();
             WindowTestHost.Save(shot, "drawing-letterbox-4x3");
             var page = ImageCodec.Decode(capture)!;
-            Assert.Equal((1140, 735), (page.Width, page.Height));
+            Assert.Equal((1520, 980), (page.Width, page.Height));
             Assert.True(WindowTestHost.Near(shot.GetPixel(700, 1080 - 500), Color32.Black, 8), "the stroke is on screen");
-            var mismatches = 0;
-            for (var y = 0; y < page.Height; y += 5)
-                for (var x = 0; x < page.Width; x += 5)
-                    if (!WindowTestHost.Near(page.GetPixel(x, y), shot.GetPixel(x + rect.X, y + rect.Y), 2)) mismatches++;
-            Assert.Equal(0, mismatches);
+            // Window (700, 500 from the top) is page ((700 - 150) / 0.75, (580 - 210) / 0.75) at the page's own size.
+            Assert.True(WindowTestHost.Near(page.GetPixel(733, 493), Color32.Black, 8), $"the stroke on the page: {page.GetPixel(733, 493)}");
+            Assert.False(WindowTestHost.Near(page.GetPixel(733, 560), Color32.Black, 40));
         }
         finally
         {

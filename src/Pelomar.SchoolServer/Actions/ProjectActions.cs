@@ -13,9 +13,9 @@ internal static class ProjectActions
         new("get_experiential_project_download_entries", ActionRoles.Anyone, DownloadEntries),
     ];
 
-    private const string VisibleToParent =
+    internal const string VisibleToParent =
         "SELECT pc.project_id FROM project_classes pc JOIN pupils p ON p.class_id = pc.class_id WHERE p.id = @pupil";
-    private const string VisibleToStaff =
+    internal const string VisibleToStaff =
         "SELECT pc.project_id FROM project_classes pc JOIN class_teachers t ON t.class_id = pc.class_id WHERE t.account_id = @acct";
 
     private static JsonObject List(ActionContext ctx) =>

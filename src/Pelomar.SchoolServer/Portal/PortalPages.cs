@@ -19,8 +19,13 @@ internal sealed class PortalPages
     /// <summary>A visit not signed in lasts this long; signing in extends it.</summary>
     private static readonly TimeSpan SessionLifetime = TimeSpan.FromHours(1);
     private readonly ServerContext server;
+    private readonly PortalViews views;
 
-    public PortalPages(ServerContext server) => this.server = server;
+    public PortalPages(ServerContext server)
+    {
+        this.server = server;
+        views = new PortalViews(server);
+    }
 
     public Task Handle(HttpContext http, string path)
     {
@@ -30,6 +35,8 @@ internal sealed class PortalPages
             ("/portal", "GET") => Page(http),
             ("/portal/status", "GET") => Status(http),
             ("/portal/logout", "POST") => Logout(http),
+            ("/portal/mark", "POST") => Mark(http),
+            (_, "GET") => View(http, path),
             _ => Text(http, 404, "Not found."),
         };
     }
@@ -38,25 +45,60 @@ internal sealed class PortalPages
 
     private sealed record Visit(Session Session, bool Live);
 
-    private async Task Page(HttpContext http)
+    private Task Page(HttpContext http) => View(http, "/portal");
+
+    /// <summary>
+    /// A page of the signed-in portal. A browser that is not signed in (or whose sign-in has just
+    /// ended with the app's session) gets the sign-in page at the same address, so it lands there
+    /// again once the app confirms the code.
+    /// </summary>
+    private async Task View(HttpContext http, string path)
     {
+        http.Items[PortalLayout.StartedKey] = System.Diagnostics.Stopwatch.GetTimestamp();
         using var db = server.Db.Open();
-        var session = Find(http, db) ?? Create(http, db);
-        if (session.AccountId != 0)
+        var ended = false;
+        var session = Find(http, db, () => ended = true);
+        if (session is { AccountId: not 0 } && PortalViews.Caller(db, session.AccountId) is { } caller)
         {
-            await Html(http, "Pelomar school portal",
-                $"""
-                <h1>Pelomar school portal</h1>
-                <p id="signed-in" data-account="{session.AccountId}">Signed in as <strong>{Enc(session.Name)}</strong> ({Enc(session.Email)}).</p>
-                <form method="post" action="/portal/logout"><input type="hidden" name="token" value="{LogoutToken(session)}"><button type="submit">Sign out</button></form>
-                """, null);
+            var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
+            if (!await views.Show(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, path))
+                await Text(http, 404, "There is no such page on the portal.");
             return;
         }
+        session ??= Create(http, db);
+        await SignInPage(http, db, session, ended);
+    }
+
+    private async Task Mark(HttpContext http)
+    {
+        using var db = server.Db.Open();
+        var ended = false;
+        var session = Find(http, db, () => ended = true);
+        var caller = session is { AccountId: not 0 } ? PortalViews.Caller(db, session.AccountId) : null;
+        var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync() : null;
+        if (caller is null && ended)
+        {
+            // The app ended this visit: nothing is changed, and the browser learns it is signed out.
+            await SignInPage(http, db, Create(http, db), ended);
+            return;
+        }
+        if (session is null || caller is null || form is null || !IsSameSite(http) || !SameToken(form["token"].ToString(), FormToken(session)))
+        {
+            await Text(http, 403, "Give marks with the buttons on the portal page.");
+            return;
+        }
+        var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
+        await views.Mark(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, form);
+    }
+
+    private async Task SignInPage(HttpContext http, System.Data.Common.DbConnection db, Session session, bool ended)
+    {
         var (token, shortCode) = QrLogins.Create(server, db, session.Id);
         var nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
         await Html(http, "Sign in to the Pelomar school portal",
             $$"""
             <h1>Sign in to the Pelomar school portal</h1>
+            {{(ended ? "<p id=\"signed-out\" role=\"status\"><strong>You have been signed out.</strong> Scan the code again to sign in.</p>" : "")}}
             <p>Open Pelomar on your tablet, choose <em>Scan QR</em> and point the camera at this code.</p>
             <img id="qr" alt="QR login code" width="320" height="320" src="{{QrDataUrl(token)}}">
             <p class="code">No camera? Type this code in the app: <strong id="short-code">{{shortCode}}</strong></p>
@@ -84,7 +126,7 @@ internal sealed class PortalPages
     private async Task Status(HttpContext http)
     {
         using var db = server.Db.Open();
-        var session = Find(http, db);
+        var session = Find(http, db, () => { });
         var reply = new JsonObject();
         if (session is null) reply["state"] = "no_session";
         else if (session.AccountId != 0) { reply["state"] = "signed_in"; reply["name"] = session.Name; }
@@ -107,6 +149,12 @@ internal sealed class PortalPages
     /// <summary>The sign-out form's token: bound to this browser's cookie, so another site cannot make it up.</summary>
     private string LogoutToken(Session session) => server.Signer.Sign("PORTAL-LOGOUT", session.CookieHash, 0, 0);
 
+    /// <summary>The token of the portal's other forms, bound to this browser's cookie like the sign-out one.</summary>
+    private string FormToken(Session session) => server.Signer.Sign("PORTAL-FORM", session.CookieHash, 0, 0);
+
+    private static bool SameToken(string given, string expected) =>
+        CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(given), System.Text.Encoding.UTF8.GetBytes(expected));
+
     /// <summary>
     /// A cross-site form or script announces itself: browsers send Sec-Fetch-Site, older ones an
     /// Origin (which is "null" under the page's no-referrer policy, so it then says nothing).
@@ -127,7 +175,7 @@ internal sealed class PortalPages
     {
         using (var db = server.Db.Open())
         {
-            var session = Find(http, db);
+            var session = Find(http, db, () => { });
             string given = "";
             if (http.Request.HasFormContentType)
             {
@@ -152,7 +200,7 @@ internal sealed class PortalPages
     /// it does (sign-out, signing the other devices out and a password reset all end it) and while
     /// the account may use the app; once that is over the visit is ended for good.
     /// </summary>
-    private Session? Find(HttpContext http, System.Data.Common.DbConnection db)
+    private Session? Find(HttpContext http, System.Data.Common.DbConnection db, Action ended)
     {
         if (!http.Request.Cookies.TryGetValue(Cookie, out var value) || value.Length is < 16 or > 128) return null;
         var hash = SecretTokens.Hash(value);
@@ -171,6 +219,7 @@ internal sealed class PortalPages
             null, ("@h", hash), ("@n", now), ("@idle", now - (long)Actions.SessionStore.IdleLifetime.TotalSeconds));
         if (row is null) return null;
         if (row.Live) return row.Session;
+        ended();
         SchoolDatabase.Exec(db, "UPDATE portal_sessions SET expires_at = @n WHERE id = @id", null, ("@n", now), ("@id", row.Session.Id));
         return null;
     }
@@ -214,15 +263,21 @@ internal sealed class PortalPages
 
     private static string Enc(string s) => WebUtility.HtmlEncode(s);
 
-    internal static async Task Html(HttpContext http, string title, string body, string? scriptNonce)
+    /// <summary>Content type, no caching, no framing, no referrer, and the content-security policy (scripts only with the page's nonce).</summary>
+    internal static void Headers(HttpContext http, string? scriptNonce)
     {
         http.Response.ContentType = "text/html; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
         http.Response.Headers["X-Frame-Options"] = "DENY";
         http.Response.Headers["Referrer-Policy"] = "no-referrer";
         http.Response.Headers.ContentSecurityPolicy =
-            "default-src 'none'; img-src data:; style-src 'unsafe-inline'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'"
+            "default-src 'none'; img-src 'self' data:; style-src 'unsafe-inline'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'"
             + (scriptNonce is null ? "" : $"; script-src 'nonce-{scriptNonce}'");
+    }
+
+    internal static async Task Html(HttpContext http, string title, string body, string? scriptNonce)
+    {
+        Headers(http, scriptNonce);
         await http.Response.WriteAsync(
             $$"""
             <!doctype html>

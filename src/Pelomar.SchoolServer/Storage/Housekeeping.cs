@@ -21,6 +21,7 @@ internal static class Housekeeping
         var old = now - (long)Keep.TotalSeconds;
         var spent = now - (long)SpentCodes.TotalSeconds;
         List<(int Id, string Name)> orphans;
+        var thumbnailsRemoved = 0;
         using (var db = server.Db.Open())
         {
             using (await server.Db.Engine.EnterWriterAsync())
@@ -41,12 +42,26 @@ internal static class Housekeeping
                       AND id NOT IN (SELECT file_id FROM submissions)
                     """, r => (Id: r.GetInt32(0), Name: r.GetString(1)), tx, ("@old", old));
                 foreach (var (id, _) in orphans) SchoolDatabase.Exec(db, "DELETE FROM files WHERE id = @id", tx, ("@id", id));
+                // Thumbnails go with the file they were made from.
+                var thumbnails = SchoolDatabase.Query(db,
+                    """
+                    SELECT t.file_id, f.id, f.name FROM page_thumbnails t JOIN files f ON f.id = t.thumb_file_id
+                    WHERE t.file_id NOT IN (SELECT id FROM files)
+                    """, r => (Original: r.GetInt64(0), Id: r.GetInt32(1), Name: r.GetString(2)), tx);
+                foreach (var (original, id, name) in thumbnails)
+                {
+                    SchoolDatabase.Exec(db, "DELETE FROM page_thumbnails WHERE file_id = @f", tx, ("@f", original));
+                    SchoolDatabase.Exec(db, "DELETE FROM files WHERE id = @id", tx, ("@id", id));
+                    orphans.Add((id, name));
+                    thumbnailsRemoved++;
+                }
                 tx.Commit();
             }
             server.Throttle.Sweep(db);
         }
         foreach (var (_, name) in orphans) await server.Blobs.Delete(name);
-        if (orphans.Count > 0) server.Log($"removed {orphans.Count} uploaded pages that were never handed in");
+        if (orphans.Count > thumbnailsRemoved) server.Log($"removed {orphans.Count - thumbnailsRemoved} uploaded pages that were never handed in");
+        if (thumbnailsRemoved > 0) server.Log($"removed {thumbnailsRemoved} portal thumbnails of pages no longer kept");
 
         var leftovers = DateTime.UtcNow - BlobStore.LeftoverAge;
         var temporary = server.Blobs.SweepTemporaryFiles(leftovers);

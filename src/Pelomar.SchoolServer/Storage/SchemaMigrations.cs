@@ -192,6 +192,15 @@ internal static class SchemaMigrations
         ALTER TABLE qr_logins ADD COLUMN short_code_hash TEXT;
         CREATE INDEX qr_logins_short_code ON qr_logins(short_code_hash);
         """,
+        // Each handed-in page or photo gets one small picture, made once for the portal's lists.
+        """
+        CREATE TABLE page_thumbnails(
+            file_id BIGINT PRIMARY KEY,
+            thumb_file_id BIGINT NOT NULL,
+            made_at BIGINT NOT NULL);
+        CREATE INDEX attendance_by_class_date ON attendance(class_id, date);
+        CREATE INDEX assignments_by_class ON assignments(class_id);
+        """,
         // Deleting a file record checks each table that may point at it, which needs an index there.
         """
         CREATE INDEX accounts_by_portrait ON accounts(portrait_file_id);

@@ -47,6 +47,11 @@ public sealed class WorksheetSelectItemController : Component
         this.file_list = file_list;
         this.is_new = is_new;
         Owner.Find("New")?.SetActive(is_new);
+        var refusal = UploadOutbox.Instance?.RefusalFor(assign_id);
+        var problem = Owner.Find("Problem");
+        problem?.SetActive(refusal != null);
+        var problemText = problem?.GetComponentInChildren<Label>();
+        if (problemText != null) problemText.Text = refusal == null ? "" : "Not sent to the teacher: " + refusal;
     }
 
     /// <summary>

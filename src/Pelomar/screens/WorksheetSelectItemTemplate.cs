@@ -49,6 +49,13 @@ public static class WorksheetSelectItemTemplate
         Ui.Text(badge.Owner, "Text", "NEW", 0, 0, 110, 60, 32, Ui.Paper);
         badge.Owner.SetActive(false);
 
+        // A page of this worksheet the school would not take: said on the row, with the reason.
+        var problem = Ui.Panel(item, "Problem", 330, 0, 480, 80, new Color32(160, 0, 24), 16);
+        problem.RaycastTarget = false;
+        var problemText = Ui.Text(problem.Owner, "Text", "", 0, 0, 460, 80, 22, Ui.Paper, TextAlign.Left);
+        problemText.Wrap = true;
+        problem.Owner.SetActive(false);
+
         // Mark ends 40 units short of the bar's rounded end, so it sits inside the curve.
         Ui.TextButton(item, "AssignButton", "Assign", 395, 0, 150, 100, Ui.Paper, ctl.onAssignButtonClick, 34, ScreenKit.Title);
         Ui.TextButton(item, "MarkButton", "Mark", 540, 0, 120, 100, new Color32(255, 196, 0), ctl.onMarkButtonClick, 34, Ui.Ink);

@@ -65,13 +65,14 @@ public sealed class WorksheetUnitSelectSceneController : Component
         (button ?? level_zero_btn?.GetComponent<LevelButtonController>())?.onClick();
     }
 
-    /// <summary>Whether a worksheet item shows its "on" indicator: always for a parent; for a teacher with a class, when the entry says it is assigned.</summary>
+    /// <summary>Whether a worksheet item shows its "on" indicator: for a parent, when the child was given it; for a teacher with a class, when the entry says it is assigned.</summary>
     public bool isIndicatorOn(JToken item)
     {
         var users = UserService.Instance;
         var game = GameService.Instance;
         if (users == null) return false;
-        if (users.user_type_id == ConfigService.UT_PARENT) return true;
+        // A parent sees which worksheets the teacher gave the child: only their pages go to the teacher.
+        if (users.user_type_id == ConfigService.UT_PARENT) return Json.IntOr(Json.Get(item, "assign_id"), 0) > 0;
         if (users.user_type_id == ConfigService.UT_STAFF && game != null && game.selected_class_id != 0)
             return Json.Has(item, "assigned") && AsBool(Json.Get(item, "assigned"));
         return false;

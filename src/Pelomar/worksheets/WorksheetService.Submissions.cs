@@ -66,14 +66,16 @@ public sealed partial class WorksheetService
 
     /// <summary>
     /// Loads a student's submitted pages for an assignment into <see cref="student_worksheet_list"/>
-    /// (one page per entry); on failure the list is cleared and the page count kept.
+    /// (one entry per handed-in page, with its page number); on failure the list is cleared and the page count kept.
     /// </summary>
     public Task loadStudentWorksheetList(int assign_id, Action<bool> a_result) => ServiceOperation.Run(async () =>
     {
         var res = await send("get_student_submited_worksheet_list", null, req => req["id"] = assign_id);
         var list = Json.Has(res, "code") ? null : Json.DataArray(res);
         student_worksheet_list = list;
-        if (list != null) num_of_pages = list.Count;
+        // Pages are found by their number, so the review runs to the highest page handed in,
+        // including any page skipped in between.
+        if (list != null) num_of_pages = Math.Max(list.Count, list.Select(e => Json.IntOr(Json.Get(e, "worksheet_index"), 0)).DefaultIfEmpty(0).Max());
         a_result(list != null);
     });
 

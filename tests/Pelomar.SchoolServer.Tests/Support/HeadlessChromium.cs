@@ -72,10 +72,52 @@ public sealed class HeadlessChromium : IAsyncDisposable
 
     public Task Navigate(Uri url) => Send("Page.navigate", new JsonObject { ["url"] = url.ToString() });
 
+    /// <summary>Where pictures of pages are saved for a person to look at (TestResults/screens at the repository root).</summary>
+    public static string ScreenshotDirectory
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Pelomar.sln"))) dir = dir.Parent;
+            return Path.Combine(dir?.FullName ?? AppContext.BaseDirectory, "TestResults", "screens");
+        }
+    }
+
+    /// <summary>Lays the page out at <paramref name="width"/> CSS pixels (a phone's or a desktop's) and saves the whole page as a PNG.</summary>
+    public async Task<byte[]> Screenshot(string name, int width, int height)
+    {
+        await Send("Emulation.setDeviceMetricsOverride", new JsonObject
+        {
+            ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = width < 600,
+        });
+        var shot = await Send("Page.captureScreenshot", new JsonObject { ["format"] = "png", ["captureBeyondViewport"] = true });
+        var png = Convert.FromBase64String(shot["result"]!["data"]!.GetValue<string>());
+        Directory.CreateDirectory(ScreenshotDirectory);
+        await File.WriteAllBytesAsync(Path.Combine(ScreenshotDirectory, name + ".png"), png);
+        return png;
+    }
+
+    /// <summary>Presses and releases a key as a keyboard would: "Tab", "Enter" or " " (space).</summary>
+    public async Task Press(string key)
+    {
+        var (code, vk, text) = key switch
+        {
+            "Tab" => ("Tab", 9, ""),
+            "Enter" => ("Enter", 13, "\r"),
+            " " => ("Space", 32, " "),
+            _ => throw new ArgumentException("unknown key " + key, nameof(key)),
+        };
+        await Send("Input.dispatchKeyEvent", new JsonObject
+        {
+            ["type"] = text.Length > 0 ? "keyDown" : "rawKeyDown", ["key"] = key, ["code"] = code, ["windowsVirtualKeyCode"] = vk, ["text"] = text,
+        });
+        await Send("Input.dispatchKeyEvent", new JsonObject { ["type"] = "keyUp", ["key"] = key, ["code"] = code, ["windowsVirtualKeyCode"] = vk });
+    }
+
     /// <summary>Evaluates an expression in the page and returns its value (null when it throws).</summary>
     public async Task<JsonNode?> Evaluate(string expression)
     {
-        var reply = await Send("Runtime.evaluate", new JsonObject { ["expression"] = expression, ["returnByValue"] = true });
+        var reply = await Send("Runtime.evaluate", new JsonObject { ["expression"] = expression, ["returnByValue"] = true, ["awaitPromise"] = true });
         return reply["result"]?["exceptionDetails"] is null ? reply["result"]?["result"]?["value"] : null;
     }
 

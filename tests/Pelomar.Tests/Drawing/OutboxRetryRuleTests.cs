@@ -30,7 +30,7 @@ public sealed class OutboxRetryRuleTests
         if (what == "network failure") rig.Offline();
         else rig.On("get_worksheet_file_upload_entry", _ => ScriptedHandler.Text(body, status, body.StartsWith('<') ? "text/html" : "application/json"));
         var outbox = UploadOutbox.Instance!;
-        var entry = outbox.add([1, 2, 3], 9, 1, false)!;
+        var entry = outbox.add(ImageCodec.EncodePng(new Texture2D(4, 4)), 9, 1, false)!;
         var ok = true;
         var task = Operation.Start(outbox.Owner, async () => ok = await outbox.sendNow(entry));
         rig.App.RunUntil(() => task.IsCompleted, 10, what);

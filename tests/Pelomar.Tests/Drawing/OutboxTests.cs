@@ -37,8 +37,9 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
             {
                 if (key == "on_file_uploaded" && school.Server.IsRunning) await school.Server.StopAsync();
             };
-            rig.Bar.onMenuButtonClick(); // leaving waits for its own upload, which fails
+            rig.Bar.onMenuButtonClick(); // leaving hands the page to the outbox, whose upload fails
             rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 30, "the screen was left");
+            rig.App.RunUntil(() => EntryFiles(dataDir).SingleOrDefault()?["attempts"]?.Value<int>() >= 1, 30, "the first attempt failed");
             var entry = Assert.Single(EntryFiles(dataDir));
             Assert.Equal("pending", (string?)entry["state"]);
             Assert.Equal(JTokenType.String, entry["file_name"]!.Type); // the PUT is not repeated
@@ -108,21 +109,237 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
     {
         using var rig = new WorksheetScreenRig(school);
         rig.SignIn(school.Parent);
-        rig.OpenWorksheet(WS_TYPE.STEAM, 5, 5); // not assigned to the child's class
-        Assert.Equal(0, rig.Ws.selected_worksheet_assign_id);
+        rig.OpenWorksheet(WS_TYPE.THEME, 3, 1);
+        // The school refuses a page handed in on another child's assignment.
+        var other = school.Server.Inspector.Pupils().First(p => p.ClassId == school.Parent.ClassId && p.Id != school.Parent.StudentId);
+        var forged = school.Server.Inspector.StudentAssignmentId(other.Id, school.Server.Inspector.FindWorksheetId(1, 3, 1));
+        rig.Ws.selected_worksheet_assign_id = forged;
         rig.Show();
         rig.Bar.onButton1Click();
         rig.Drag((500, 500), (520, 520));
         rig.Forward();
         rig.App.RunUntil(() => EntryFiles(rig.App.DataDir).Any(e => (string?)e["state"] == "refused"), 20, "the refusal");
+        // The page says so, with the school's reason.
+        var reason = (string?)EntryFiles(rig.App.DataDir).Single()["reason"];
+        Assert.False(string.IsNullOrEmpty(reason));
+        Assert.Equal(PageSubmission.NotTaken(1, reason), rig.ToastText);
         var sent = rig.Http.Count("complete_uploaded_worksheet_file_info");
         var deadline = DateTime.UtcNow.AddSeconds(1.5);
         rig.App.RunUntil(() => DateTime.UtcNow > deadline, 5);
         Assert.Equal(sent, rig.Http.Count("complete_uploaded_worksheet_file_info"));
         Assert.Single(rig.App.Logs.Lines, l => l.Message.Contains("The server refused page 1"));
         Assert.Equal(0, UploadOutbox.Instance!.PendingCount());
-        Assert.Equal("", rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!.Text);
+        Assert.Equal(OutboxStatusMark.UNSENDABLE, rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!.Text);
         Assert.False((bool)rig.Screen.worksheet_obj["worksheet_list"]!["1"]!["uploaded"]!);
+
+        // So does the worksheet's row in the list.
+        var row = WorksheetSelectItemTemplate.Create().Instantiate(rig.Screen.Owner).GetComponent<WorksheetSelectItemController>()!;
+        row.init("Theme", "Level 3", "Unit 1", 1, 1, 1, 4, 4, Color32.White, false, true, false, forged, null);
+        var problem = row.Owner.Find("Problem")!;
+        Assert.True(problem.ActiveSelf);
+        Assert.Contains(reason!, problem.GetComponentInChildren<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Pages_of_a_worksheet_the_child_was_not_given_stay_on_the_device_and_say_so()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.STEAM, 5, 5); // not assigned to the child's class
+        Assert.Equal(0, rig.Ws.selected_worksheet_assign_id);
+        rig.Show();
+        var mark = rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!;
+        rig.App.RunFrames(2);
+        Assert.Equal(OutboxStatusMark.NOT_SENT, mark.Text);
+        rig.Bar.onButton1Click();
+        rig.Drag((500, 500), (520, 520));
+        rig.Forward();
+        var deadline = DateTime.UtcNow.AddSeconds(1);
+        rig.App.RunUntil(() => DateTime.UtcNow > deadline, 5);
+        Assert.Equal(0, rig.Http.Count("get_worksheet_file_upload_entry"));
+        Assert.Empty(UploadOutbox.Instance!.Entries);
+        Assert.True(File.Exists(rig.LayerPath(1, "draw_top.png")));
+        Assert.Equal(OutboxStatusMark.NOT_SENT, mark.Text);
+        rig.Back();
+        Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(510, 510).A);
+    }
+
+    private static Texture2D FiledPage(SchoolServerFixture school, int wsId, int page)
+    {
+        var filed = Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId), p => p.WorksheetIndex == page);
+        return ImageCodec.Decode(school.Server.Inspector.ReadFileAsync(filed.RemoteFileId).GetAwaiter().GetResult())!;
+    }
+
+    [Fact]
+    public void Two_versions_of_a_page_go_in_order_and_the_school_ends_with_the_newer()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        var wsId = school.Server.Inspector.FindWorksheetId(3, 2, 2);
+        school.Server.Inspector.AssignToClassOf(wsId, school.Parent.StudentId);
+        rig.OpenWorksheet(WS_TYPE.MATH, 2, 2);
+        Assert.NotEqual(0, rig.Ws.selected_worksheet_assign_id);
+        rig.Show();
+        rig.Bar.onButton1Click();
+
+        // Offline: two versions of page 1 wait; the newer one supersedes the older, which is never sent.
+        school.Server.StopAsync().GetAwaiter().GetResult();
+        rig.Drag((300, 300), (600, 300));
+        rig.Forward();
+        rig.Back();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 700), (600, 700));
+        rig.Forward();
+        Assert.Equal(1, UploadOutbox.Instance!.PendingCount());
+        rig.Http.Clear();
+        school.Server.StartAgainAsync().GetAwaiter().GetResult();
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "page 1 was filed");
+        Assert.Equal(1, rig.Http.Count("get_worksheet_file_upload_entry"));
+        var page1 = FiledPage(school, wsId, 1);
+        Assert.Equal(new Color32(0, 0, 0, 255), page1.GetPixel(450, 700));
+        Assert.Equal(new Color32(0, 0, 0, 255), page1.GetPixel(450, 300));
+
+        // Online, with the older version's hand-in held up: the newer one waits for it and lands last.
+        rig.Http.Clear();
+        var held = 0;
+        rig.Http.BeforeSend = async key =>
+        {
+            if (key != "complete_uploaded_worksheet_file_info" || Interlocked.Increment(ref held) != 1) return;
+            var until = DateTime.UtcNow.AddSeconds(2);
+            while (DateTime.UtcNow < until && rig.Http.Count(key) < 2) await Task.Delay(20);
+        };
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 300), (600, 300));
+        rig.Forward();
+        rig.Back();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 700), (600, 700));
+        rig.Forward();
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "page 2 was filed");
+        var page2 = FiledPage(school, wsId, 2);
+        Assert.Equal(new Color32(0, 0, 0, 255), page2.GetPixel(450, 700));
+    }
+
+    [Fact]
+    public void Damaged_entries_are_never_sent_and_the_person_is_told()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        var folder = Path.Combine(rig.App.DataDir, "outbox");
+        Directory.CreateDirectory(folder);
+        var account = "5:" + school.Parent.StudentId;
+        var assign = school.Server.Inspector.StudentAssignmentId(school.Parent.StudentId, school.Server.Inspector.FindWorksheetId(2, 0, 1));
+        var whole = ImageCodec.EncodePng(new Texture2D(1520, 980, TextureFormat.RGB24));
+        var pictures = new (long Id, byte[] Png)[]
+        {
+            (101, System.Text.Encoding.UTF8.GetBytes("this is not a picture")),
+            (102, whole[..(whole.Length / 2)]),  // half written
+            (103, whole[..^12]),                 // everything but its end
+        };
+        foreach (var (id, png) in pictures)
+        {
+            File.WriteAllBytes(Path.Combine(folder, id + ".png"), png);
+            File.WriteAllText(Path.Combine(folder, id + ".json"), new JObject
+            {
+                ["id"] = id, ["account"] = account, ["assign_id"] = assign, ["page"] = (int)(id - 100), ["redo"] = false, ["state"] = "pending",
+            }.ToString());
+        }
+        File.WriteAllText(Path.Combine(folder, "104.json"), "{\"id\": 104, \"acc"); // a truncated entry
+        File.WriteAllBytes(Path.Combine(folder, "104.png"), whole);
+
+        rig.OpenWorksheet(WS_TYPE.ALPHABET, 0, 1);
+        rig.Show();
+        var mark = rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!;
+        rig.App.RunUntil(() => mark.Text == OutboxStatusMark.UNSENDABLE, 10, "the person is told a page could not be sent");
+        var deadline = DateTime.UtcNow.AddSeconds(1.5);
+        rig.App.RunUntil(() => DateTime.UtcNow > deadline, 5);
+        Assert.Equal(0, rig.Http.Count("get_worksheet_file_upload_entry"));
+        Assert.Equal(0, rig.Http.Count("complete_uploaded_worksheet_file_info"));
+        Assert.All(EntryFiles(rig.App.DataDir), e => Assert.Equal("refused", (string?)e["state"]));
+        Assert.Equal(OutboxStatusMark.UNSENDABLE, mark.Text);
+        Assert.Equal(4, UploadOutbox.Instance!.UnsendableCount());
+    }
+
+    [Fact]
+    public void With_a_data_folder_that_takes_no_files_the_page_is_sent_from_memory_and_stays_changed()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        var wsId = school.Server.Inspector.FindWorksheetId(4, 3, 3);
+        school.Server.Inspector.AssignToClassOf(wsId, school.Parent.StudentId);
+        rig.OpenWorksheet(WS_TYPE.STEAM, 3, 3);
+        // Plain files where the outbox and the drawings' folders would go: nothing can be written there.
+        File.WriteAllText(Path.Combine(rig.App.DataDir, "outbox"), "");
+        File.WriteAllText(Path.Combine(rig.App.DataDir, "temp"), "");
+        rig.Show();
+
+        school.Server.StopAsync().GetAwaiter().GetResult();
+        try
+        {
+            rig.Bar.onButton1Click();
+            rig.Drag((300, 300), (600, 300));
+            rig.Forward();
+            Assert.Equal(PageSubmission.NOT_STORED, rig.ToastText);
+            Assert.Equal(1, UploadOutbox.Instance!.PendingCount());
+            rig.App.RunFrames(1);
+            Assert.Equal(OutboxStatusMark.NOT_STORED, rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!.Text);
+
+            // Back on the page its drawing returns from memory and it still counts as changed.
+            rig.Back();
+            Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(450, 300).A);
+            Assert.True(rig.Ws.is_touched);
+            rig.Bar.onButton1Click();
+            rig.Drag((300, 700), (600, 700));
+            rig.Forward();
+        }
+        finally { school.Server.StartAgainAsync().GetAwaiter().GetResult(); }
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "the page was sent from memory");
+        var page = FiledPage(school, wsId, 1);
+        Assert.Equal(new Color32(0, 0, 0, 255), page.GetPixel(450, 700));
+        Assert.True((bool)rig.Screen.worksheet_obj["worksheet_list"]!["1"]!["uploaded"]!);
+    }
+
+    [Fact]
+    public void A_page_on_its_way_when_another_account_signs_in_waits_for_its_own()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        var other = school.Server.Inspector.Pupils().First(p => p.Id != school.Parent.StudentId);
+        school.Server.Inspector.CreateParentAccount("sibling@example.test", "sibling-pass-1", other.Id);
+        var res = rig.Call<JObject>(cb => rig.Users.login("sibling@example.test", "sibling-pass-1", false, cb));
+        Assert.True(rig.Users.isLoginSuccess(res));
+        var (otherToken, otherStudent) = (rig.Users.access_token, rig.Users.student_id);
+
+        rig.SignIn(school.Parent);
+        var wsId = school.Server.Inspector.FindWorksheetId(5, 1, 4);
+        school.Server.Inspector.AssignToClassOf(wsId, school.Parent.StudentId);
+        rig.OpenWorksheet(WS_TYPE.CHINESE, 1, 4);
+        rig.Show();
+        // While the page's bytes go up, the other parent signs in on this device.
+        var switched = false;
+        rig.Http.BeforeSend = key =>
+        {
+            if (key == "PUT" && !switched)
+            {
+                switched = true;
+                (rig.Users.access_token, rig.Users.student_id) = (otherToken, otherStudent);
+            }
+            return Task.CompletedTask;
+        };
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 300), (600, 300));
+        rig.Forward();
+        rig.App.RunUntil(() => switched, 20, "the bytes went up");
+        var settle = DateTime.UtcNow.AddSeconds(1);
+        rig.App.RunUntil(() => DateTime.UtcNow > settle, 5);
+        Assert.Equal(0, rig.Http.Count("on_file_uploaded"));
+        var entry = Assert.Single(UploadOutbox.Instance!.Entries);
+        Assert.True(entry.IsPending, entry.refusal);
+
+        rig.SignIn(school.Parent); // back again: the page goes on from where it stopped
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page was filed");
+        Assert.Empty(UploadOutbox.Instance!.Entries);
+        Assert.Equal(1, rig.Http.Count("PUT"));
+        Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId));
     }
 
     [Fact]

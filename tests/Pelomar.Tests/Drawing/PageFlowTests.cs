@@ -146,6 +146,7 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         rig.Bar.onButton1Click();
         rig.Drag((600, 600), (640, 600));
         rig.Forward();
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the re-do reached the server");
         Assert.Equal(1, rig.Http.Count("redo_worksheet"));
         Assert.Equal(0, rig.Http.Count("complete_uploaded_worksheet_file_info"));
         Assert.Equal(0, (int)rig.Ws.student_worksheet_list![0]["remote_file_id"]!);
@@ -157,24 +158,163 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
-    public void On_a_4_to_3_window_the_upload_is_the_page_as_drawn_in_the_letterbox()
+    public void Leaving_a_drawn_page_never_waits_for_a_stalled_school()
     {
-        using var rig = new WorksheetScreenRig(school, 2048, 1536);
+        using var rig = new WorksheetScreenRig(school);
         rig.SignIn(school.Parent);
-        rig.OpenWorksheet(WS_TYPE.ALPHABET, 0, 1);
+        var wsId = school.Server.Inspector.FindWorksheetId(3, 4, 1);
+        school.Server.Inspector.AssignToClassOf(wsId, school.Parent.StudentId);
+        rig.OpenWorksheet(WS_TYPE.MATH, 4, 1);
+        rig.Show();
+        var stall = new TaskCompletionSource();
+        rig.Http.BeforeSend = key => key == "get_worksheet_file_upload_entry" ? stall.Task : Task.CompletedTask;
+        try
+        {
+            rig.Bar.onButton1Click();
+            rig.Drag((300, 300), (600, 300));
+            rig.Bar.onMenuButtonClick();
+            rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 3, "the screen was left while the school stalls");
+        }
+        finally { stall.TrySetResult(); }
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "the page went out afterwards");
+        Assert.Equal(1, Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId)).WorksheetIndex);
+    }
+
+    [Fact]
+    public void An_open_dialog_takes_all_input_and_belongs_to_its_page()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.MATH, 1, 1);
+        rig.Show();
+        rig.App.RunUntil(() => rig.Screen.MarkList?["1"] != null && rig.ToastText == null, 20, "page 1's hand-in is shown");
+        rig.Bar.onButton1Click(); // "Try Again"
+        rig.App.RunFrames(2);
+        var ask = rig.App.Host.FindObjectOfType<PopOverController>()!;
+
+        // Under the dialog, the arrows, the menu and the tool bar do nothing, clicked or called.
+        rig.Click("ToolBar/RightButton");
+        rig.Click("ToolBar/MenuButton");
+        rig.Bar.onArrowButtonClick(false);
+        rig.Bar.onMenuButtonClick();
+        rig.Bar.onButton2Click();
+        rig.App.RunFrames(5);
+        Assert.False(ask.IsDestroyed);
+        Assert.Equal(1, rig.Screen.current_worksheet_index);
+        Assert.Equal(WorksheetSceneLayout.ScreenName, rig.App.Host.CurrentScreenName);
+        Assert.Equal("Hide Rewards", rig.Bar.Owner.Find("Button2/Text")!.GetComponent<Label>()!.Text);
+
+        // "Yes" re-does the page the dialog was opened on.
+        rig.Click(ask.Owner.Find("Right_Button")!);
+        Assert.Equal(WORKSHEET_SCENE_MODE.RE_DO, rig.Ws.mode);
+        Assert.Equal(1, rig.Screen.current_worksheet_index);
+    }
+
+    [Fact]
+    public void Quick_presses_during_a_page_change_are_ignored()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Staff);
+        rig.OpenWorksheet(WS_TYPE.MATH, 2, 2);
         rig.Show();
         rig.Bar.onButton1Click();
-        rig.Drag((100, 900), (1400, 900));
+        rig.Drag((300, 300), (600, 300));
+        // Three presses in one burst: the first leaves page 1 (and saves it), the others come while it does.
+        for (var k = 0; k < 3; k++)
+        {
+            rig.Bar.onArrowButtonClick(false);
+            rig.App.RunFrames(1);
+        }
+        rig.WaitIdle();
+        Assert.Equal(2, rig.Screen.current_worksheet_index);
+        Assert.True(File.Exists(rig.LayerPath(1, "draw_top.png")));
+
+        // An untouched page changes at once; a burst of presses still moves one page.
+        var settle = DateTime.UtcNow.AddSeconds(0.5);
+        rig.App.RunUntil(() => DateTime.UtcNow > settle, 5);
+        for (var k = 0; k < 3; k++)
+        {
+            rig.Bar.onArrowButtonClick(false);
+            rig.App.RunFrames(1);
+        }
+        rig.WaitIdle();
+        Assert.Equal(3, rig.Screen.current_worksheet_index);
+    }
+
+    [Fact]
+    public void A_page_left_blank_after_try_again_and_drawn_later_is_sent_as_a_re_do()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.MATH, 1, 1);
+        var wsId = school.Server.Inspector.FindWorksheetId(3, 1, 1);
+        var before = school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Single(p => p.WorksheetIndex == 1);
+        rig.Show();
+        rig.App.RunUntil(() => rig.Screen.MarkList?["1"] != null && rig.ToastText == null, 20, "page 1's hand-in is shown");
+        rig.Bar.onButton1Click();
+        rig.App.RunFrames(2);
+        rig.Click(rig.App.Host.FindObjectOfType<PopOverController>()!.Owner.Find("Right_Button")!);
+        Assert.Equal(WORKSHEET_SCENE_MODE.RE_DO, rig.Ws.mode);
+        rig.Forward(); // left blank
+        rig.App.RunUntil(() => rig.ToastText == null, 20, "page 2 is shown");
+        rig.Back();    // page 1 again, now for drawing
+        Assert.Equal(WORKSHEET_SCENE_MODE.DRAW, rig.Ws.mode);
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 800), (600, 800));
         rig.Forward();
-        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page reached the server");
-        var wsId = school.Server.Inspector.FindWorksheetId(2, 0, 1);
-        var page = Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId));
-        var png = school.Server.Inspector.ReadFileAsync(page.RemoteFileId).GetAwaiter().GetResult()!;
-        Assert.True(IsRgbPng(png, 1622, 1045));
-        var shot = ImageCodec.Decode(png)!;
-        // The stroke near the page's top sits at the same place in the upload, scaled by 2048 / 1920.
-        var scale = 2048f / 1920f;
-        Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel((int)(750 * scale), (int)(900 * scale)));
-        Assert.NotEqual(new Color32(0, 0, 0, 255), shot.GetPixel((int)(750 * scale), (int)(860 * scale)));
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page was sent");
+        Assert.Empty(UploadOutbox.Instance!.Entries); // nothing refused
+        Assert.Equal(1, rig.Http.Count("redo_worksheet"));
+        Assert.Equal(0, rig.Http.Count("complete_uploaded_worksheet_file_info"));
+        var after = school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Single(p => p.WorksheetIndex == 1);
+        Assert.NotEqual(before.RemoteFileId, after.RemoteFileId);
+        Assert.Equal(before.RedoCount + 1, after.RedoCount);
+    }
+
+    /// <summary>Draws the same thing on every window: a black line on the top canvas, a red block on the bottom one, a sticker.</summary>
+    private static void PaintSamePage(WorksheetScreenRig rig)
+    {
+        var top = rig.Top.drawable_texture!;
+        var bottom = rig.Bottom.drawable_texture!;
+        for (var x = 300; x < 700; x++)
+            for (var y = 500; y < 510; y++) top.SetPixel(x, y, new Color32(0, 0, 0, 255));
+        for (var x = 200; x < 400; x++)
+            for (var y = 200; y < 300; y++) bottom.SetPixel(x, y, new Color32(230, 20, 20, 255));
+        top.Apply();
+        bottom.Apply();
+        Assert.NotNull(rig.Screen.createSticker(1, new System.Numerics.Vector3(100, 50, 0), false));
+        rig.Ws.is_touched = true;
+    }
+
+    [Fact]
+    public void The_handed_in_page_is_the_full_page_whatever_the_window_size()
+    {
+        Texture2D? first = null;
+        foreach (var (w, h) in new[] { (1920, 1080), (1024, 768), (300, 200) })
+        {
+            using var rig = new WorksheetScreenRig(school, w, h);
+            rig.SignIn(school.Parent);
+            rig.OpenWorksheet(WS_TYPE.ALPHABET, 0, 1);
+            rig.Show();
+            PaintSamePage(rig);
+            var capture = rig.Screen.capturePage();
+            rig.App.RunUntil(() => capture.IsCompleted, 20, "the page was composed");
+            Assert.True(IsRgbPng(capture.Result, 1520, 980), w + " x " + h);
+            var shot = ImageCodec.Decode(capture.Result)!;
+            Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel(500, 505));
+            Assert.Equal(new Color32(230, 20, 20, 255), shot.GetPixel(250, 250));
+            if (first == null) first = shot;
+            else Assert.True(first.Data.AsSpan().SequenceEqual(shot.Data), "the page composed at " + w + " x " + h + " differs from the one at 1920 x 1080");
+            if (w != 300) continue;
+
+            // The smallest window hands in the full page too.
+            rig.Forward();
+            rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page reached the server");
+            var wsId = school.Server.Inspector.FindWorksheetId(2, 0, 1);
+            var page = Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId));
+            var png = school.Server.Inspector.ReadFileAsync(page.RemoteFileId).GetAwaiter().GetResult()!;
+            Assert.True(IsRgbPng(png, 1520, 980));
+            Assert.True(first.Data.AsSpan().SequenceEqual(ImageCodec.Decode(png)!.Data));
+        }
     }
 }

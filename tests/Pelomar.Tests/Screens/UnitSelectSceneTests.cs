@@ -70,7 +70,7 @@ public class UnitSelectSceneTests
     }
 
     [Theory]
-    [InlineData(5, 0, true, true, false)]     // parent: every indicator on, no buttons
+    [InlineData(5, 0, true, false, false)]    // parent: on for the worksheets given to the child (an assignment), no buttons
     [InlineData(4, 0, false, false, false)]   // staff without a class: all off, no buttons
     [InlineData(4, 31, true, false, true)]    // staff with a class: the entry's "assigned", buttons
     [InlineData(6, 31, false, false, false)]  // anyone else: off, no buttons
@@ -81,7 +81,7 @@ public class UnitSelectSceneTests
         rig.Users.max_level = WS_LEVEL.LV6;
         rig.Game.selected_class_id = classId;
         rig.Worksheets.setWorksheetType(WS_TYPE.THEME);
-        rig.On("get_worksheet_list", List(Entry(1, 0, ",\"assigned\":true"), Entry(2, 0)));
+        rig.On("get_worksheet_list", List(Entry(1, 0, ",\"assigned\":true,\"assign_id\":12"), Entry(2, 0)));
         rig.Open("WorksheetUnitSelectScene");
         rig.Until(() => Items(rig).Length == 2, "the items were built");
         var items = Items(rig);

@@ -32,7 +32,16 @@ public sealed class OutboxEntry
     /// <summary>Why the server refused the page (code and message), when it did.</summary>
     public string? refusal;
 
+    /// <summary>Why the page will not be sent, in words for the person (the school's message), when it was refused.</summary>
+    public string? reason;
+
     public long created_ms;
+
+    /// <summary>The picture, held in memory when it could not be written to the data directory (never saved).</summary>
+    public byte[]? held;
+
+    /// <summary>False when the entry lives only in memory and goes with the app.</summary>
+    public bool IsStored => held == null;
 
     public bool IsPending => state == "pending";
 
@@ -49,6 +58,7 @@ public sealed class OutboxEntry
         ["file_name"] = file_name?.DeepClone() ?? JValue.CreateNull(),
         ["remote_file_id"] = remote_file_id,
         ["refusal"] = refusal,
+        ["reason"] = reason,
         ["created_ms"] = created_ms,
     };
 
@@ -72,6 +82,7 @@ public sealed class OutboxEntry
             file_name = fileName == null || fileName.Type == JTokenType.Null ? null : fileName.DeepClone(),
             remote_file_id = Json.IntOr(o["remote_file_id"], 0),
             refusal = o["refusal"]?.Type == JTokenType.String ? o["refusal"]!.Value<string>() : null,
+            reason = o["reason"]?.Type == JTokenType.String ? o["reason"]!.Value<string>() : null,
             created_ms = o["created_ms"]?.Type == JTokenType.Integer ? o["created_ms"]!.Value<long>() : 0,
         };
     }

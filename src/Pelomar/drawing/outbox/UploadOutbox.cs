@@ -30,6 +30,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     // their pages wait until the account signs in again (a new token).
     private readonly Dictionary<string, string> pausedAccounts = new();
     private bool loaded;
+    private int setAside;
     private bool pumping;
     private long lastId;
 
@@ -65,6 +66,40 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         foreach (var e in entries.Values)
             if (e.account == account && e.IsPending) count++;
         return count;
+    }
+
+    /// <summary>Pages of the signed-in account still to be sent that could only be kept in memory.</summary>
+    public int HeldInMemoryCount()
+    {
+        var account = CurrentAccount();
+        if (account == null) return 0;
+        var count = 0;
+        foreach (var e in entries.Values)
+            if (e.account == account && e.IsPending && !e.IsStored) count++;
+        return count;
+    }
+
+    /// <summary>Pages of the signed-in account that will not be sent (refused by the school, or damaged), and entries set aside as unreadable.</summary>
+    public int UnsendableCount()
+    {
+        EnsureLoaded();
+        var account = CurrentAccount();
+        if (account == null) return 0;
+        var count = setAside;
+        foreach (var e in entries.Values)
+            if (e.account == account && !e.IsPending) count++;
+        return count;
+    }
+
+    /// <summary>The reason the school gave for a refused page of the signed-in account on this assignment, or null.</summary>
+    public string? RefusalFor(int assign_id)
+    {
+        EnsureLoaded();
+        var account = CurrentAccount();
+        if (account == null || assign_id <= 0) return null;
+        foreach (var e in entries.Values)
+            if (e.account == account && e.assign_id == assign_id && !e.IsPending) return e.reason ?? "a page could not be sent";
+        return null;
     }
 
     /// <summary>True while a request of the signed-in account's entries is in flight.</summary>
@@ -104,8 +139,8 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     }
 
     /// <summary>
-    /// Stores a finished page for the signed-in parent; null (with a warning) when it could not
-    /// be written, in which case nothing is sent either.
+    /// Stores a finished page for the signed-in parent (null for anyone else). A page that cannot
+    /// be written is kept in memory instead and sent all the same; <see cref="OutboxEntry.IsStored"/> tells.
     /// </summary>
     public OutboxEntry? add(byte[] png, int assign_id, int page, bool redo)
     {
@@ -131,12 +166,68 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         }
         catch (Exception e)
         {
-            Log.Warning("Page " + page + " could not be stored for sending: " + e.Message);
+            // A full or read-only data folder: the page is still sent, from memory, while the app runs.
+            Log.Warning("Page " + page + " could not be stored for sending (" + e.Message + "); it is sent from memory");
             TryDelete(PngPath(entry.id));
-            return null;
+            entry.held = png;
         }
         entries[entry.id] = entry;
+        foreach (var older in SamePage(entry))
+            if (older.id < entry.id && !sending.Contains(older.id))
+            {
+                // The older version keeps its meaning: a re-do stays a re-do.
+                if (older.redo && !entry.redo)
+                {
+                    entry.redo = true;
+                    Save(entry);
+                }
+                Supersede(older);
+            }
         return entry;
+    }
+
+    /// <summary>Other pending entries of the same account, assignment and page.</summary>
+    private List<OutboxEntry> SamePage(OutboxEntry entry)
+    {
+        var same = new List<OutboxEntry>();
+        foreach (var e in entries.Values)
+            if (e.id != entry.id && e.IsPending && e.account == entry.account && e.assign_id == entry.assign_id && e.page == entry.page) same.Add(e);
+        return same;
+    }
+
+    /// <summary>
+    /// Versions of one page go one at a time, oldest first: an entry waits while another version
+    /// of its page is on its way, and one with a newer version behind it is dropped unsent.
+    /// </summary>
+    private bool MayGo(OutboxEntry entry)
+    {
+        var same = SamePage(entry);
+        foreach (var other in same)
+            if (sending.Contains(other.id)) return false;
+        foreach (var other in same)
+            if (other.id > entry.id)
+            {
+                Supersede(entry);
+                return false;
+            }
+        foreach (var older in same)
+        {
+            if (older.redo && !entry.redo)
+            {
+                entry.redo = true;
+                Save(entry);
+            }
+            Supersede(older);
+        }
+        return true;
+    }
+
+    private void Supersede(OutboxEntry entry)
+    {
+        entries.Remove(entry.id);
+        TryDelete(JsonPath(entry.id));
+        TryDelete(PngPath(entry.id));
+        Log.Info("Page " + entry.page + " (outbox entry " + entry.id + ") is replaced by a newer version before it was sent");
     }
 
     /// <summary>
@@ -196,6 +287,8 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             entries[e.id] = e;
             lastId = Math.Max(lastId, e.id);
         }
+        try { setAside = Directory.GetFiles(Folder, "*.json.broken").Length; }
+        catch { /* best effort */ }
         // Pictures whose entry was never written are left-overs of an interrupted add.
         try
         {
@@ -218,7 +311,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                     var account = CurrentAccount();
                     var due = account == null || IsPaused(account)
                         ? []
-                        : entries.Values.Where(e => e.account == account && e.IsPending && !sending.Contains(e.id) && e.next_attempt_ms <= NowMs()).ToArray();
+                        : entries.Values.Where(e => e.account == account && e.IsPending && !sending.Contains(e.id) && e.next_attempt_ms <= NowMs()).OrderBy(e => e.id).ToArray();
                     foreach (var e in due) _ = Operation.Start(Owner, () => Attempt(e));
                     if (!entries.Values.Any(e => e.IsPending)) break;
                     await Frame.Seconds(0.25);
@@ -231,7 +324,8 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     /// <summary>One pass through the remaining upload steps of an entry.</summary>
     private async Task<bool> Attempt(OutboxEntry entry)
     {
-        if (!entry.IsPending || !entries.ContainsKey(entry.id) || !sending.Add(entry.id)) return false;
+        if (!entry.IsPending || !entries.ContainsKey(entry.id) || sending.Contains(entry.id) || !MayGo(entry)) return false;
+        sending.Add(entry.id);
         try
         {
             if (entry.account != CurrentAccount() || IsPaused(entry.account)) return false;
@@ -248,9 +342,13 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                 case Outcome.Refused:
                     entry.state = "refused";
                     entry.refusal = outcome.Detail;
+                    entry.reason = outcome.Reason;
                     Save(entry);
                     Log.Warning("The server refused page " + entry.page + " (outbox entry " + entry.id + "): " + outcome.Detail + "; it is kept and not sent again");
                     Finished.Invoke((entry, false));
+                    return false;
+                case Outcome.Deferred:
+                    Log.Info("Page " + entry.page + " waits: " + outcome.Detail);
                     return false;
                 case Outcome.SignedOut:
                     pausedAccounts[entry.account] = SessionDigest();
@@ -274,20 +372,25 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     private static string SessionDigest() =>
         Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(UserService.Instance?.access_token ?? "")));
 
-    private async Task<(Outcome Kind, string Detail)> Steps(OutboxEntry entry)
+    private async Task<StepResult> Steps(OutboxEntry entry)
     {
         byte[] png;
-        try { png = await File.ReadAllBytesAsync(PngPath(entry.id)); }
+        try { png = entry.held ?? await File.ReadAllBytesAsync(PngPath(entry.id)); }
         catch (Exception e)
         {
             return (Outcome.Refused, "its picture could not be read: " + e.Message);
         }
+
+        // A picture that is not a whole, readable PNG (cut short by a crash or a full disk) would
+        // be handed in damaged, or refused again on every try: it is kept here and not sent.
+        if (!PngCheck.IsWhole(png)) return new StepResult(Outcome.Refused, "its picture is damaged", "its picture is damaged");
 
         var resumed = entry.remote_file_id > 0 || entry.file_name != null;
         if (entry.remote_file_id <= 0)
         {
             if (entry.file_name == null)
             {
+                if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
                 var upload = await Send("get_worksheet_file_upload_entry", new JObject { ["file_size"] = png.Length });
                 var data = Json.AsObject(Json.Get(upload, "data"));
                 if (Json.Has(upload, "code") || !Json.Has(data, "url")) return Classify(upload, "upload entry");
@@ -300,6 +403,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                 entry.file_name = Json.Get(data, "file_name")?.DeepClone() ?? JValue.CreateNull();
                 Save(entry);
             }
+            if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
             var registered = await Send("on_file_uploaded", new JObject
             {
                 ["file_usage_type"] = WorksheetService.FileUsageWorksheet,
@@ -316,6 +420,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             Save(entry);
         }
 
+        if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
         var done = await Send(entry.redo ? "redo_worksheet" : "complete_uploaded_worksheet_file_info", new JObject
         {
             ["assign_id"] = entry.assign_id,
@@ -330,7 +435,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     }
 
     /// <summary>A resumed upload whose earlier file the server no longer takes starts again from the first step, once per attempt.</summary>
-    private (Outcome Kind, string Detail) Restart(OutboxEntry entry, string detail)
+    private StepResult Restart(OutboxEntry entry, string detail)
     {
         entry.file_name = null;
         entry.remote_file_id = 0;
@@ -338,7 +443,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         return (Outcome.Retry, "starting again after: " + detail);
     }
 
-    private static (Outcome Kind, string Detail) Classify(JObject? res, string step)
+    private static StepResult Classify(JObject? res, string step)
     {
         if (res == null) return (Outcome.Retry, step + ": no reply");
         var codeText = Json.Text(Json.Get(res, "code"));
@@ -348,7 +453,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         {
             if (code >= 50000 || code == CodeTooManyAttempts) return (Outcome.Retry, step + ": server error " + code);
             if (code == CodeNotSignedIn) return (Outcome.SignedOut, step + ": " + code);
-            return (Outcome.Refused, step + ": " + code + " " + message);
+            return new StepResult(Outcome.Refused, step + ": " + code + " " + message, message);
         }
         // A reply that is neither what the step expects nor a refusal with a code (a proxy's
         // page, a half-configured server) says nothing definite: the page is tried again.
@@ -360,7 +465,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
 
     private void Save(OutboxEntry entry)
     {
-        if (!entries.ContainsKey(entry.id)) return;
+        if (!entries.ContainsKey(entry.id) || !entry.IsStored) return;
         try { AtomicFile.WriteAllText(JsonPath(entry.id), Json.Compact(entry.ToJson())); }
         catch (Exception e) { Log.Warning("Outbox entry " + entry.id + " could not be updated: " + e.Message); }
     }
@@ -376,5 +481,15 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         try { if (File.Exists(path)) File.Delete(path); } catch { /* best effort */ }
     }
 
-    private enum Outcome { Filed, Retry, Refused, SignedOut }
+    private enum Outcome { Filed, Retry, Refused, SignedOut, Deferred }
+
+    // Another account signed in while a page was on its way: its next request would go out with
+    // the other account's session, so the page waits for its own account instead.
+    private bool StillSignedIn(OutboxEntry entry) => entry.account == CurrentAccount() && !IsPaused(entry.account);
+
+    /// <summary>How one pass ended; a refusal carries the school's own words for the person.</summary>
+    private readonly record struct StepResult(Outcome Kind, string Detail, string? Reason = null)
+    {
+        public static implicit operator StepResult((Outcome Kind, string Detail) t) => new(t.Kind, t.Detail);
+    }
 }

@@ -105,6 +105,18 @@ public sealed class PageLayers
     /// <summary>The printed lines of the page on show; waits for them if they are still being found.</summary>
     public Texture2D? PageLines() => outline?.GetAwaiter().GetResult();
 
+    /// <summary>The printed lines of the page on show, once found (null when no page was shown).</summary>
+    public async Task<Texture2D?> PageLinesAsync()
+    {
+        if (outline == null) return null;
+        try { return await outline; }
+        catch (Exception e)
+        {
+            Log.Warning("The printed lines of the page could not be found: " + e.Message);
+            return null;
+        }
+    }
+
     public void ShowCanvases(bool on)
     {
         screen.drawable_top?.SetActive(on);

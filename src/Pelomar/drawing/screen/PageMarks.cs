@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Pelomar.Engine;
 using Scribbet;
+using static Pelomar.ConfigService;
 
 namespace Pelomar;
 
@@ -10,6 +11,8 @@ namespace Pelomar;
 /// </summary>
 public sealed class PageMarks
 {
+    public const string NOT_HANDED_IN = "This page was not handed in";
+
     private readonly WorksheetSceneController screen;
 
     public PageMarks(WorksheetSceneController screen) => this.screen = screen;
@@ -38,17 +41,28 @@ public sealed class PageMarks
         }
         else
         {
-            Toasts?.showLoading(screen.ToastCanvas, "Processing...");
             var entry = FindStudentWorksheet();
             if (entry == null)
             {
-                Toasts?.hideLoading();
-                Toasts?.showErr(screen.ToastCanvas, "Failed to load worksheet");
+                // Hand-ins are found by page number: a page between two handed-in ones may have none.
+                screen.Layers.ShowPage(null);
+                screen.tool_bar_ctrl?.updateRewardEffect(0);
+                Toasts?.showErr(screen.ToastCanvas, NOT_HANDED_IN);
                 return;
             }
+            Toasts?.showLoading(screen.ToastCanvas, "Processing...");
+            var banner = Toasts?.toast;
+            var shownAt = screen.current_worksheet_index;
             byte[]? got = null;
             var ws = WorksheetService.Instance;
             if (ws != null) await ws.loadStudentWorksheet(Json.IntOr(entry["remote_file_id"], 0), b => got = b);
+            // A download that ends after its page was left keeps nothing and shows nothing: the
+            // page on show has its own picture and mark.
+            if (screen.IsDestroyed || shownAt != screen.current_worksheet_index || WorksheetService.Instance?.mode != WORKSHEET_SCENE_MODE.MARK)
+            {
+                if (banner != null && ReferenceEquals(Toasts?.toast, banner)) Toasts?.hideLoading();
+                return;
+            }
             Toasts?.hideLoading();
             if (got == null)
             {
@@ -73,6 +87,9 @@ public sealed class PageMarks
     }
 
     public static int? MarkOf(JToken? v) => v != null && v.Type != JTokenType.Null && Json.TryInt(v, out var m) ? m : null;
+
+    /// <summary>Whether the page on show has a hand-in to mark.</summary>
+    public bool HasHandIn => FindStudentWorksheet() != null;
 
     public bool StoredMarkEquals(int rank) =>
         screen.MarkList?[screen.PageKey] is JObject rec && MarkOf(rec["mark"]) is { } m && m != 0 && m == rank;

@@ -11,6 +11,8 @@ namespace Pelomar;
 /// </summary>
 public sealed class PageNavigation
 {
+    public const string UNSAVED_MARK = "The mark could not be saved. Leave without it?";
+
     private readonly WorksheetSceneController screen;
 
     public PageNavigation(WorksheetSceneController screen) => this.screen = screen;
@@ -28,18 +30,24 @@ public sealed class PageNavigation
             case WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO:
                 Toasts?.showLoading(screen.ToastCanvas, "Processing...");
                 if (ws.is_touched) await screen.Submission.SaveAndUpload(screen.current_worksheet_index, false);
+                // The re-done page's own entry (found by its page number) no longer shows the old hand-in.
                 if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO)
                 {
-                    var list = ws.student_worksheet_list;
-                    var i = screen.current_worksheet_index - 1;
-                    if (list != null && i >= 0 && i < list.Count && list[i] is JObject e) e["remote_file_id"] = 0;
+                    screen.Submission.MarkRedo(screen.current_worksheet_index);
+                    if (screen.Marks.FindStudentWorksheet() is { } e) e["remote_file_id"] = 0;
                 }
                 Toasts?.hideLoading();
                 Step(is_go_priv);
+                screen.Submission.TellIfNotStored();
                 break;
             case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_STAFF:
             {
                 var rank = ToolBar?.rank ?? 0;
+                if (!screen.Marks.HasHandIn)
+                {
+                    Step(is_go_priv);
+                    return;
+                }
                 if (rank == 0)
                 {
                     if (is_go_priv) Step(true);
@@ -119,24 +127,43 @@ public sealed class PageNavigation
             case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_STAFF:
             {
                 Toasts?.showLoading(screen.ToastCanvas, "Processing...");
-                await screen.Marks.UploadRank(_ => { });
+                var saved = false;
+                await screen.Marks.UploadRank(r => saved = r);
                 Toasts?.hideLoading();
-                JArray? students = null;
-                var users = UserService.Instance;
-                if (users != null) await users.getWorksheetStudentList(GameService.Instance?.selected_class_id ?? 0, ws.selected_worksheet_id, a => students = a);
-                if (students != null)
+                if (!saved)
                 {
-                    var game = GameService.Instance;
-                    if (game != null) game.class_select_scene_preset_student_list = students;
-                    Open("ClassSelectScene");
+                    // The chosen mark stays on the page; leaving without it is the teacher's choice.
+                    PopOverController? ask = null;
+                    ask = PopOverController.Open(screen.ToastCanvas, UNSAVED_MARK,
+                        () => ask?.destory(),
+                        () => { ask?.destory(); _ = screen.StartOperation(LeaveReview); },
+                        "Stay", "Leave");
+                    return;
                 }
-                else Open("WorksheetCategoryScene");
+                await LeaveReview();
                 break;
             }
             default:
                 Open("WorksheetCategoryScene");
                 break;
         }
+    }
+
+    /// <summary>Back to the class screen with the pupils who handed the worksheet in (or to the worksheets when that list cannot be had).</summary>
+    private async Task LeaveReview()
+    {
+        var ws = WorksheetService.Instance;
+        if (ws == null) return;
+        JArray? students = null;
+        var users = UserService.Instance;
+        if (users != null) await users.getWorksheetStudentList(GameService.Instance?.selected_class_id ?? 0, ws.selected_worksheet_id, a => students = a);
+        if (students != null)
+        {
+            var game = GameService.Instance;
+            if (game != null) game.class_select_scene_preset_student_list = students;
+            Open("ClassSelectScene");
+        }
+        else Open("WorksheetCategoryScene");
     }
 
     private void Open(string name)

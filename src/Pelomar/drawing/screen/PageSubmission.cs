@@ -12,8 +12,13 @@ namespace Pelomar;
 /// </summary>
 public sealed class PageSubmission
 {
+    public const string NOT_STORED = "This page could not be saved on this device. It is sent while Pelomar stays open.";
+
     private readonly WorksheetSceneController screen;
     private readonly Dictionary<long, int> outboxPages = new();
+    private bool notStored;
+    // Pages opened for a re-do in this visit: whenever they are handed in, it is as their re-do.
+    private readonly HashSet<int> redoPages = new();
     private UploadOutbox? outbox;
 
     public PageSubmission(WorksheetSceneController screen) => this.screen = screen;
@@ -45,26 +50,27 @@ public sealed class PageSubmission
         screen.tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
         entry["drawings_bytes"] = await Capture();
 
-        if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO || force_wait) await Upload(worksheet_index, force_wait);
-        else if (ws.mode == WORKSHEET_SCENE_MODE.DRAW) _ = Upload(worksheet_index, false);
+        // The page is in the outbox before this returns; its sending is the outbox's business, so
+        // leaving a page or the screen never waits on the network.
+        _ = Upload(worksheet_index, false);
     }
 
     /// <summary>
-    /// After the frame has been drawn, reads the rectangle where the page is on screen (following
-    /// the letterbox or pillarbox of the window) and encodes it as an RGB PNG off the main thread.
+    /// The page as handed in: its image, the brush canvas, the printed lines, the pen canvas and
+    /// the stickers composed at the page's own 1520 x 980 size (copied here, composed and encoded
+    /// off the main thread).
     /// </summary>
     public async Task<byte[]> Capture()
     {
-        // The "Processing..." banner lies over the bottom of the page; it must not end up on the child's page.
-        var banner = ToastMessageTool.Instance?.toast is { IsDestroyed: false, ActiveSelf: true } t ? t : null;
-        banner?.SetActive(false);
-        await Frame.EndOfFrame();
-        var rect = PageCapture.ScreenRect(screen.Host.Camera);
-        var shot = screen.Host.Backend.ReadScreen(rect.X, rect.Y, rect.Width, rect.Height);
-        if (banner is { IsDestroyed: false }) banner.SetActive(true);
-        var png = await Task.Run(() => ImageCodec.EncodePng(shot));
-        shot.Dispose();
-        return png;
+        // The printed lines may still be being found for a page just opened.
+        var lines = await screen.Layers.PageLinesAsync();
+        var layers = PageComposer.Snapshot(
+            screen.page_image?.Sprite?.Texture,
+            screen.drawable_bottom?.GetComponent<Drawable>()?.drawable_texture,
+            lines,
+            screen.drawable_top?.GetComponent<Drawable>()?.drawable_texture,
+            screen.worksheet_go);
+        return await Task.Run(() => ImageCodec.EncodePng(PageComposer.Compose(layers)));
     }
 
     /// <summary>
@@ -79,14 +85,23 @@ public sealed class PageSubmission
         var bytes = entry["drawings_bytes"]!.Value<byte[]>()!;
         var mode = ws.mode;
         if (mode is not (WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO)) return;
+        // A worksheet the teacher did not give the child: its pages stay on this device, and the
+        // screen says they are not sent to the teacher.
+        if (ws.selected_worksheet_assign_id <= 0)
+        {
+            OnFileUploaded(false, worksheet_index);
+            return;
+        }
         var box = UploadOutbox.Instance;
-        var stored = box?.add(bytes, ws.selected_worksheet_assign_id, worksheet_index, mode == WORKSHEET_SCENE_MODE.RE_DO);
+        if (mode == WORKSHEET_SCENE_MODE.RE_DO) redoPages.Add(worksheet_index);
+        var stored = box?.add(bytes, ws.selected_worksheet_assign_id, worksheet_index, redoPages.Contains(worksheet_index));
         if (box == null || stored == null)
         {
             OnFileUploaded(false, worksheet_index);
             return;
         }
         outboxPages[stored.id] = worksheet_index;
+        if (!stored.IsStored) notStored = true;
         OnFileUploaded(false, worksheet_index);
         var attempt = box.sendNow(stored);
         if (mode == WORKSHEET_SCENE_MODE.RE_DO || force_wait)
@@ -96,10 +111,26 @@ public sealed class PageSubmission
         }
     }
 
+    /// <summary>Remembers that a page was opened for a re-do, even when it is left blank for now.</summary>
+    public void MarkRedo(int page) => redoPages.Add(page);
+
+    /// <summary>Tells the person, once, when a page just left could not be saved on this device.</summary>
+    public void TellIfNotStored()
+    {
+        if (!notStored) return;
+        notStored = false;
+        ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NOT_STORED);
+    }
+
+    /// <summary>What the page says when the school would not take it.</summary>
+    public static string NotTaken(int page, string? reason) =>
+        "Page " + page + " was not sent to the teacher: " + (string.IsNullOrEmpty(reason) ? "the school did not take it" : reason);
+
     private void OnOutboxFinished((OutboxEntry Entry, bool Filed) e)
     {
         if (screen.IsDestroyed || !outboxPages.TryGetValue(e.Entry.id, out var page)) return;
         OnFileUploaded(e.Filed, page);
+        if (!e.Filed) ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NotTaken(page, e.Entry.reason));
     }
 
     public void OnFileUploaded(bool res, int worksheet_index)

@@ -207,6 +207,9 @@ public sealed class WorksheetSceneController : Component
         {
             Stickers.Restore(entry["sticker_list"] as JArray);
             Layers.Restore(current_worksheet_index);
+            // A page the school has not filed yet counts as changed, so leaving it hands it in again.
+            if (UserType == UT_PARENT && entry["uploaded"]?.Type == JTokenType.Boolean && !entry["uploaded"]!.Value<bool>())
+                ws.is_touched = true;
         }
         Tools.BeginPage(current_worksheet_index);
     }

@@ -178,7 +178,7 @@ public sealed class ToolBarController : Component
     public void onButton1Click()
     {
         var ws = Ws;
-        if (ws == null) return;
+        if (ws == null || DialogOpen) return;
         if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
         {
             onToolButtonClick(0);
@@ -193,7 +193,7 @@ public sealed class ToolBarController : Component
     public void onButton2Click()
     {
         var ws = Ws;
-        if (ws == null) return;
+        if (ws == null || DialogOpen) return;
         if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
         {
             onToolButtonClick(1);
@@ -208,7 +208,7 @@ public sealed class ToolBarController : Component
     public void onButton3Click()
     {
         var ws = Ws;
-        if (ws == null) return;
+        if (ws == null || DialogOpen) return;
         if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
         {
             onToolButtonClick(2);
@@ -221,7 +221,7 @@ public sealed class ToolBarController : Component
     public void onButton4Click()
     {
         var ws = Ws;
-        if (ws == null) return;
+        if (ws == null || DialogOpen) return;
         if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
         {
             onToolButtonClick(3);
@@ -239,19 +239,24 @@ public sealed class ToolBarController : Component
     public void onArrowButtonClick(bool is_left_arrow)
     {
         var screen = Screen;
-        if (screen == null || busy) return;
+        if (screen == null || busy || DialogOpen || Environment.TickCount64 < quietUntil) return;
         busy = true;
         StartOperation(async () =>
         {
             try { await screen.changePage(is_left_arrow); }
-            finally { busy = false; }
+            finally
+            {
+                busy = false;
+                // A burst of presses moves one page: the new page is shown before another change starts.
+                quietUntil = Environment.TickCount64 + QuietMs;
+            }
         });
     }
 
     public void onMenuButtonClick()
     {
         var screen = Screen;
-        if (screen == null || busy) return;
+        if (screen == null || busy || DialogOpen) return;
         busy = true;
         StartOperation(async () =>
         {
@@ -260,13 +265,22 @@ public sealed class ToolBarController : Component
         });
     }
 
-    /// <summary>True while a page change or the leaving of the screen is running.</summary>
-    public bool IsBusy => busy;
+    /// <summary>True while a page change or the leaving of the screen is running, and for a moment after a page change, while presses are ignored.</summary>
+    public bool IsBusy => busy || Environment.TickCount64 < quietUntil;
+
+    private const long QuietMs = 150;
+    private long quietUntil;
+    private int tryAgainPage;
+
+    /// <summary>An open dialog takes all input: the tool bar, arrows and menu wait until it is answered.</summary>
+    private bool DialogOpen =>
+        try_again_pop is { IsDestroyed: false } || Owner.GetComponentInParent<Canvas>()?.Owner.GetComponentInChildren<PopOverController>() is { IsDestroyed: false };
 
     private void OpenTryAgain()
     {
         var canvas = Owner.GetComponentInParent<Canvas>()?.Owner;
         if (canvas == null) return;
+        tryAgainPage = Screen?.current_worksheet_index ?? 0;
         try_again_pop = PopOverController.Open(canvas, "Do you want to clear your drawings and re-do this page of worksheet?",
             onTryAgainPopCancel, onTryAgainPopConfirm, "No", "Yes");
     }
@@ -281,6 +295,13 @@ public sealed class ToolBarController : Component
     public void onTryAgainPopConfirm()
     {
         var ws = Ws;
+        // The dialog belongs to the page it opened on; it never re-does another one.
+        if (Screen?.current_worksheet_index != tryAgainPage || ws?.mode != WORKSHEET_SCENE_MODE.MARK)
+        {
+            try_again_pop?.destory();
+            try_again_pop = null;
+            return;
+        }
         if (ws != null) ws.mode = WORKSHEET_SCENE_MODE.RE_DO;
         rank = 0;
         Screen?.updateWorksheet();

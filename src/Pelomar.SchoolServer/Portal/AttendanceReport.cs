@@ -1,0 +1,69 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text;
+
+namespace Pelomar.SchoolServer.Portal;
+
+/// <summary>
+/// A class's attendance for one month: the days it was taken (any curriculum level), who was present
+/// on each, and the share present; also written as CSV.
+/// </summary>
+internal sealed class AttendanceReport
+{
+    public required string Month { get; init; }
+    public required IReadOnlyList<(int Id, string Name)> Pupils { get; init; }
+    public required IReadOnlyList<string> Days { get; init; }
+    /// <summary>Curriculum levels each pupil was marked present at, by day and pupil.</summary>
+    public required IReadOnlyDictionary<(string Day, int Pupil), List<string>> Present { get; init; }
+
+    public static AttendanceReport Load(DbConnection db, int classId, string month)
+    {
+        var from = month + "-01";
+        var to = DateOnly.ParseExact(from, "yyyy-MM-dd", CultureInfo.InvariantCulture).AddMonths(1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var pupils = Storage.SchoolDatabase.Query(db, "SELECT id, name FROM pupils WHERE class_id = @c ORDER BY id",
+            r => (r.GetInt32(0), r.GetString(1)), null, ("@c", classId));
+        var rows = Storage.SchoolDatabase.Query(db,
+            """
+            SELECT a.date, a.pupil_id, l.name FROM attendance a JOIN curriculum_levels l ON l.id = a.curriculum_level_id
+            WHERE a.class_id = @c AND a.date >= @from AND a.date < @to ORDER BY a.date, l.level
+            """, r => (Day: r.GetString(0), Pupil: r.GetInt32(1), Level: r.GetString(2)), null, ("@c", classId), ("@from", from), ("@to", to));
+        var present = new Dictionary<(string, int), List<string>>();
+        foreach (var (day, pupil, level) in rows)
+        {
+            if (!present.TryGetValue((day, pupil), out var levels)) present[(day, pupil)] = levels = [];
+            levels.Add(level);
+        }
+        return new AttendanceReport
+        {
+            Month = month, Pupils = pupils, Days = rows.Select(r => r.Day).Distinct().ToList(), Present = present,
+        };
+    }
+
+    public bool IsPresent(string day, int pupil) => Present.ContainsKey((day, pupil));
+
+    public int PresentOn(string day) => Pupils.Count(p => IsPresent(day, p.Id));
+
+    public int DaysPresent(int pupil) => Days.Count(d => IsPresent(d, pupil));
+
+    public static string Percent(int part, int whole) =>
+        whole == 0 ? "no days" : (100.0 * part / whole).ToString("0", CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>One row per pupil and day taken; cells a spreadsheet would run as a formula are quoted as text.</summary>
+    public string Csv()
+    {
+        var csv = new StringBuilder("date,student_id,student_name,present,curriculum_levels\r\n");
+        foreach (var day in Days)
+            foreach (var (id, name) in Pupils)
+            {
+                var levels = Present.TryGetValue((day, id), out var l) ? string.Join("; ", l) : "";
+                csv.Append(CultureInfo.InvariantCulture, $"{day},{id},{Cell(name)},{(levels.Length > 0 ? "yes" : "no")},{Cell(levels)}\r\n");
+            }
+        return csv.ToString();
+    }
+
+    private static string Cell(string text)
+    {
+        if (text.Length > 0 && "=+-@\t\r".Contains(text[0])) text = "'" + text;
+        return text.IndexOfAny([',', '"', '\r', '\n']) >= 0 || text.StartsWith('\'') ? "\"" + text.Replace("\"", "\"\"") + "\"" : text;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text;
+using Pelomar.SchoolServer.Actions;
+using Pelomar.SchoolServer.Api;
+using Pelomar.SchoolServer.Files;
+using Pelomar.SchoolServer.Storage;
+using static Pelomar.SchoolServer.Portal.PortalLayout;
+
+namespace Pelomar.SchoolServer.Portal;
+
+/// <summary>A family's pages: their own child's worksheets with every handed-in page and its mark, and the child's attendance.</summary>
+internal sealed class ParentViews(ServerContext server)
+{
+    private sealed record Sheet(int Id, string Title, int Pages, long AssignedAt);
+
+    private sealed record HandedIn(int Worksheet, int Submission, int Index, int? Mark, int Redos, long At, Thumbnails.Source Source);
+
+    public async Task Worksheets(ActionContext ctx, PortalVisit visit)
+    {
+        var child = ctx.Caller.PupilId;
+        ctx.RequireOwnChild(child);
+        var name = SchoolDatabase.Scalar(ctx.Db, "SELECT name FROM pupils WHERE id = @p", null, ("@p", child)) as string ?? "Your child";
+        var sheets = SchoolDatabase.Query(ctx.Db,
+            """
+            SELECT w.id, w.title, w.category_id, w.level, w.unit, w.pages, a.assigned_at FROM student_assignments sa
+            JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id WHERE sa.pupil_id = @p
+            """, r => new Sheet(r.GetInt32(0), WorksheetName(r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetString(1)), r.GetInt32(5), r.GetInt64(6)),
+            null, ("@p", child));
+        var pages = SchoolDatabase.Query(ctx.Db,
+            """
+            SELECT a.worksheet_id, s.id, s.worksheet_index, s.mark, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator, tf.name
+            FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id
+            JOIN submissions s ON s.student_assignment_id = sa.id JOIN files f ON f.id = s.file_id
+            LEFT JOIN page_thumbnails t ON t.file_id = s.file_id LEFT JOIN files tf ON tf.id = t.thumb_file_id
+            WHERE sa.pupil_id = @p ORDER BY s.worksheet_index
+            """,
+            r => new HandedIn(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt32(3), r.GetInt32(4), r.GetInt64(5),
+                new Thumbnails.Source(r.GetInt64(6), r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8), r.IsDBNull(9) ? null : r.GetString(9))),
+            null, ("@p", child));
+        var thumbs = await server.Thumbnails.Ensure(pages.Select(p => p.Source));
+        var byWorksheet = pages.ToLookup(p => p.Worksheet);
+
+        var body = new StringBuilder($"<h1>{Enc(name)}'s worksheets</h1>");
+        if (sheets.Count == 0) body.Append("<p>No worksheets have been given to the class yet.</p>");
+        // Newest first: the latest hand-in, or the day the worksheet was given when nothing was handed in yet.
+        foreach (var sheet in sheets.OrderByDescending(s => byWorksheet[s.Id].Select(p => p.At).DefaultIfEmpty(s.AssignedAt).Max()).ThenByDescending(s => s.Id))
+        {
+            var handed = byWorksheet[sheet.Id].ToList();
+            var meta = handed.Count == 0
+                ? "Nothing handed in yet."
+                : $"{handed.Count} of {sheet.Pages} pages handed in, the last on {Day(server, handed.Max(p => p.At))}.";
+            body.Append(CultureInfo.InvariantCulture,
+                $"<section id=\"worksheet-{sheet.Id}\" aria-labelledby=\"worksheet-{sheet.Id}-title\"><h2 id=\"worksheet-{sheet.Id}-title\">{Enc(sheet.Title)}</h2><p class=\"meta\">{Enc(meta)}</p>");
+            if (handed.Count > 0)
+            {
+                body.Append("<ul class=\"pages\">");
+                foreach (var page in handed)
+                {
+                    var alt = $"Page {page.Index} of {sheet.Title}, as {name} handed it in";
+                    var thumb = thumbs.TryGetValue(page.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
+                    body.Append(CultureInfo.InvariantCulture,
+                        $"<li>{Picture(thumb, alt, $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(PortalViews.State(page.Mark, page.Redos))}</p></li>");
+                }
+                body.Append("</ul>");
+            }
+            body.Append("</section>");
+        }
+        await Write(ctx.Http, visit, ctx.Caller, $"{name}'s worksheets", body.ToString());
+    }
+
+    /// <summary>The child's days present, month by month, out of the days the class took attendance.</summary>
+    public async Task Attendance(ActionContext ctx, PortalVisit visit)
+    {
+        var child = ctx.Caller.PupilId;
+        ctx.RequireOwnChild(child);
+        var pupil = SchoolDatabase.QuerySingle(ctx.Db, "SELECT name, class_id FROM pupils WHERE id = @p",
+            r => new { Name = r.GetString(0), Class = r.GetInt32(1) }, null, ("@p", child))
+            ?? throw new ApiException(ReplyCodes.NotFound, "There is no such student.");
+        var taken = SchoolDatabase.Query(ctx.Db, "SELECT DISTINCT date FROM attendance WHERE class_id = @c ORDER BY date DESC",
+            r => r.GetString(0), null, ("@c", pupil.Class));
+        var present = SchoolDatabase.Query(ctx.Db, "SELECT DISTINCT date FROM attendance WHERE pupil_id = @p", r => r.GetString(0), null, ("@p", child))
+            .ToHashSet(StringComparer.Ordinal);
+        var body = new StringBuilder($"<h1>{Enc(pupil.Name)}'s attendance</h1>");
+        if (taken.Count == 0) body.Append("<p>The class has no attendance recorded yet.</p>");
+        foreach (var month in taken.GroupBy(d => d[..7]))
+        {
+            var days = month.ToList();
+            var here = days.Count(present.Contains);
+            var label = DateTime.ParseExact(month.Key, "yyyy-MM", CultureInfo.InvariantCulture).ToString("MMMM yyyy", CultureInfo.InvariantCulture);
+            body.Append(CultureInfo.InvariantCulture,
+                $"<section aria-labelledby=\"month-{month.Key}\"><h2 id=\"month-{month.Key}\">{label}</h2><p class=\"meta\">Present on {here} of {days.Count} school days ({AttendanceReport.Percent(here, days.Count)}).</p><ul>");
+            foreach (var day in days)
+            {
+                var shown = DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture).ToString("ddd d MMM", CultureInfo.InvariantCulture);
+                body.Append(present.Contains(day) ? $"<li>{shown}: <span class=\"present\">present</span></li>" : $"<li>{shown}: <span class=\"absent\">absent</span></li>");
+            }
+            body.Append("</ul></section>");
+        }
+        await Write(ctx.Http, visit, ctx.Caller, $"{pupil.Name}'s attendance", body.ToString());
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Http;
+using Pelomar.SchoolServer.Api;
+
+namespace Pelomar.SchoolServer.Portal;
+
+/// <summary>The frame of every signed-in portal page: header with the way home and sign-out, the content, the styles.</summary>
+internal static class PortalLayout
+{
+    public static readonly string[] MarkNames = ["Re-do", "Good", "Very Good", "Excellent"];
+    private static readonly string[] Categories = ["Theme", "Alphabet", "Math", "STEAM", "Chinese"];
+
+    public static string Enc(string s) => WebUtility.HtmlEncode(s);
+
+    public static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    public static string MarkName(int? mark) => mark is >= 1 and <= 4 ? MarkNames[mark.Value - 1] : "Not marked yet";
+
+    public static string MarkBadge(int? mark) => $"<span class=\"mark m{mark ?? 0}\">{Enc(MarkName(mark))}</span>";
+
+    public static string WorksheetName(int category, int level, int unit, string title) =>
+        $"{(category is >= 1 and <= 5 ? Categories[category - 1] : "Worksheet")} · {(level == 0 ? "Starter" : $"Level {level}")} · Unit {unit}: {title}";
+
+    public static string Day(ServerContext server, long unixSeconds) =>
+        TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(unixSeconds), server.Options.Clock.LocalTimeZone)
+            .ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
+
+    /// <summary>A thumbnail linked to its page, or the placeholder of a page no longer on the server.</summary>
+    public static string Picture(string? thumbLink, string alt, string? href)
+    {
+        var inner = thumbLink is null
+            ? $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This picture is no longer on the server</span>"
+            : $"<img src=\"{Enc(thumbLink)}\" alt=\"{Enc(alt)}\" width=\"360\" height=\"232\" loading=\"lazy\">";
+        return href is null ? inner : $"<a class=\"pic\" href=\"{Enc(href)}\">{inner}</a>";
+    }
+
+    /// <summary>Where a page's request keeps the moment it started, for the Server-Timing header.</summary>
+    public const string StartedKey = "portal-started";
+
+    public static async Task Write(HttpContext http, PortalVisit visit, ApiCaller caller, string title, string body, int status = 200)
+    {
+        http.Response.StatusCode = status;
+        PortalPages.Headers(http, null);
+        if (http.Items[StartedKey] is long started)
+            http.Response.Headers["Server-Timing"] = string.Create(CultureInfo.InvariantCulture,
+                $"render;dur={System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.00}");
+        var nav = caller.IsStaff
+            ? """<a href="/portal">My classes</a><a href="/portal/projects">Projects</a>"""
+            : """<a href="/portal">Worksheets</a><a href="/portal/attendance">Attendance</a><a href="/portal/projects">Projects</a>""";
+        await http.Response.WriteAsync(
+            $$"""
+            <!doctype html>
+            <html lang="en"><head><meta charset="utf-8"><title>{{Enc(title)}} · Pelomar school portal</title>
+            <meta name="viewport" content="width=device-width, initial-scale=1">
+            <style>{{Styles}}</style></head>
+            <body><a class="skip" href="#main">Skip to content</a>
+            <header><a class="home" href="/portal">Pelomar school portal</a>
+            <nav aria-label="Portal">{{nav}}</nav>
+            <div class="who"><span id="signed-in" data-account="{{visit.AccountId}}">Signed in as <strong>{{Enc(visit.Name)}}</strong> ({{Enc(visit.Email)}})</span>
+            <form method="post" action="/portal/logout"><input type="hidden" name="token" value="{{visit.LogoutToken}}"><button type="submit">Sign out</button></form></div>
+            </header>
+            <main id="main" tabindex="-1">
+            {{body}}
+            </main></body></html>
+            """);
+    }
+
+    private const string Styles =
+        """
+        *{box-sizing:border-box}
+        body{font-family:system-ui,"Noto Sans","Noto Sans CJK SC","Droid Sans Fallback",sans-serif;margin:0;color:#1f1f1f;background:#f7f7f5;line-height:1.45}
+        a{color:#0b4fa3} a:focus-visible,button:focus-visible,main:focus-visible{outline:3px solid #c77700;outline-offset:2px}
+        .skip{position:absolute;left:-999px} .skip:focus{left:.5rem;top:.5rem;background:#fff;padding:.5rem;z-index:2}
+        header{background:#1d4f91;color:#fff;padding:.5rem 1rem;display:flex;flex-wrap:wrap;gap:.4rem 1.5rem;align-items:center}
+        header a{color:#fff} .home{font-weight:700;font-size:1.1rem;text-decoration:none}
+        nav{display:flex;flex-wrap:wrap;gap:.2rem 1rem} nav a{padding:.4rem 0}
+        .who{margin-left:auto;display:flex;flex-wrap:wrap;gap:.4rem;align-items:center;font-size:.9rem}
+        .who form{margin:0} .who button{background:#fff;color:#1d4f91;border-color:#fff;min-height:2.2rem}
+        main{max-width:118rem;margin:0 auto;padding:1rem}
+        h1{font-size:clamp(1.3rem,1rem + 1.6vw,2rem);margin:.4rem 0 .8rem} h2{font-size:1.15rem;margin:1.4rem 0 .4rem}
+        .meta{color:#444;margin:.2rem 0 .6rem} .crumbs{margin:.2rem 0 .4rem}
+        .pages{list-style:none;padding:0;margin:0;display:grid;grid-template-columns:repeat(auto-fill,minmax(min(100%,14rem),1fr));gap:.8rem}
+        .pages li{background:#fff;border:1px solid #ccc;border-radius:.5rem;padding:.5rem}
+        .pages p{margin:.4rem 0 0}
+        .pic{display:block} .pic img,.placeholder{display:block;width:100%;height:auto;aspect-ratio:1520/980;object-fit:contain;background:#fff;border:1px solid #ddd}
+        .placeholder{display:flex;align-items:center;justify-content:center;text-align:center;padding:.5rem;background:#eee;border:2px dashed #777;color:#333}
+        .mark{display:inline-block;padding:.05rem .55rem;border-radius:1rem;font-weight:600;font-size:.9rem}
+        .m0{background:#ececec;color:#3d3d3d} .m1{background:#fde2e1;color:#8a1c14} .m2{background:#e2f2e4;color:#1d5a24}
+        .m3{background:#dceefb;color:#0b4f7c} .m4{background:#fff0bf;color:#5c4000}
+        .state{font-size:.9rem;color:#3d3d3d}
+        .full{margin:0 0 1.5rem;background:#fff;border:1px solid #ccc;border-radius:.5rem;padding:.6rem}
+        .full img,.full .placeholder{width:100%;max-width:1520px;height:auto}
+        .marks{display:flex;flex-wrap:wrap;gap:.5rem;margin:.6rem 0 0;border:0;padding:0}
+        .marks legend{font-weight:600;margin-bottom:.3rem}
+        button{font:inherit;min-height:2.75rem;padding:.4rem 1rem;border-radius:.4rem;border:2px solid #1d4f91;background:#fff;color:#1d4f91;cursor:pointer}
+        button[aria-pressed=true]{background:#1d4f91;color:#fff}
+        .scroll{overflow-x:auto;max-width:100%;-webkit-overflow-scrolling:touch}
+        table{border-collapse:collapse;background:#fff} th,td{border:1px solid #c8c8c8;padding:.3rem .5rem;text-align:left;white-space:nowrap}
+        th[scope=row]{position:sticky;left:0;background:#fff}
+        td.none{color:#555} td.tomark{background:#fff3cd} td.done{background:#e2f2e4} td.redo{background:#fde2e1}
+        .sheets{list-style:none;padding:0;display:grid;grid-template-columns:repeat(auto-fill,minmax(min(100%,22rem),1fr));gap:.6rem}
+        .sheets li{background:#fff;border:1px solid #ccc;border-radius:.5rem;padding:.6rem}
+        .classes{list-style:none;padding:0} .classes li{margin:.4rem 0;font-size:1.1rem} .classes a{display:inline-block;padding:.3rem 0}
+        .pupil{background:#fff;border:1px solid #ccc;border-radius:.5rem;padding:.6rem;margin:.6rem 0}
+        .pupil h3{margin:0 0 .4rem;font-size:1.05rem}
+        .missing{columns:14rem}
+        .present{color:#1d5a24;font-weight:700} .absent{color:#8a1c14}
+        @media (max-width:480px){main{padding:.6rem} .who{margin-left:0} th,td{padding:.25rem .35rem} .pages{grid-template-columns:repeat(2,minmax(0,1fr));gap:.5rem} .pages li{padding:.3rem}}
+        """;
+}

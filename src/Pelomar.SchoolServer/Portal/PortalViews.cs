@@ -1,0 +1,221 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Http;
+using Pelomar.SchoolServer.Actions;
+using Pelomar.SchoolServer.Api;
+using Pelomar.SchoolServer.Files;
+using Pelomar.SchoolServer.Storage;
+using static Pelomar.SchoolServer.Portal.PortalLayout;
+
+namespace Pelomar.SchoolServer.Portal;
+
+/// <summary>
+/// The signed-in portal's pages. Every page runs with the account as the API's caller and checks
+/// access with the same calls the API's actions use; a mark given here goes through the app's own
+/// marking action.
+/// </summary>
+internal sealed partial class PortalViews
+{
+    private readonly ServerContext server;
+    private readonly ParentViews parent;
+    private readonly TeacherViews teacher;
+
+    public PortalViews(ServerContext server)
+    {
+        this.server = server;
+        parent = new ParentViews(server);
+        teacher = new TeacherViews(server);
+    }
+
+    /// <summary>The request every portal page's access checks run under; it carries no fields of its own.</summary>
+    public static ApiRequest PageRequest() => ApiRequest.Parse("{\"key\":\"portal_page\"}"u8);
+
+    /// <summary>The account of a signed-in visit as the API would see it, or null when it is gone.</summary>
+    public static ApiCaller? Caller(DbConnection db, int accountId) =>
+        SchoolDatabase.QuerySingle(db, "SELECT user_type_id, country_id, pupil_id, name, email FROM accounts WHERE id = @a",
+            r => new ApiCaller(0, accountId, r.GetInt32(0), r.GetInt32(1), r.IsDBNull(2) ? 0 : r.GetInt32(2), r.GetString(3), r.GetString(4)),
+            null, ("@a", accountId));
+
+    [GeneratedRegex("^/portal/(?:page/(?<page>[0-9]{1,9})|class/(?<class>[0-9]{1,9})(?:/worksheet/(?<ws>[0-9]{1,9})|/pupil/(?<pupil>[0-9]{1,9})/worksheet/(?<pws>[0-9]{1,9})|/(?<att>attendance(?:\\.csv)?))?)$")]
+    private static partial Regex Route();
+
+    /// <summary>Shows the page at <paramref name="path"/>; false when there is no such page.</summary>
+    public async Task<bool> Show(ActionContext ctx, PortalVisit visit, string path)
+    {
+        try
+        {
+            var staff = ctx.Caller.IsStaff;
+            if (path == "/portal")
+            {
+                await (staff ? teacher.Classes(ctx, visit) : parent.Worksheets(ctx, visit));
+                return true;
+            }
+            if (path == "/portal/projects") { await Projects(ctx, visit); return true; }
+            if (path == "/portal/attendance" && !staff) { await parent.Attendance(ctx, visit); return true; }
+            var m = Route().Match(path);
+            if (!m.Success) return false;
+            int N(string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+            if (m.Groups["page"].Success) { await Page(ctx, visit, N("page")); return true; }
+            if (!staff) throw new ApiException(ReplyCodes.WrongRole, "This page is for teachers.");
+            var classId = N("class");
+            if (m.Groups["ws"].Success) await teacher.Worksheet(ctx, visit, classId, N("ws"));
+            else if (m.Groups["pupil"].Success) await teacher.PupilWork(ctx, visit, classId, N("pupil"), N("pws"));
+            else if (m.Groups["att"].Value == "attendance") await teacher.Attendance(ctx, visit, classId);
+            else if (m.Groups["att"].Value == "attendance.csv") await teacher.AttendanceCsv(ctx, classId);
+            else await teacher.Class(ctx, visit, classId);
+            return true;
+        }
+        catch (ApiException refusal)
+        {
+            await Refused(ctx, visit, refusal);
+            return true;
+        }
+    }
+
+    public static Task Refused(ActionContext ctx, PortalVisit visit, ApiException refusal)
+    {
+        var status = refusal.Code switch { ReplyCodes.NotFound => 404, ReplyCodes.BadField => 400, _ => 403 };
+        return Write(ctx.Http, visit, ctx.Caller, "Not available",
+            $"""
+            <h1>This page is not available</h1>
+            <p id="refused">{Enc(refusal.English)}</p>
+            <p><a href="/portal">Back to the start page</a></p>
+            """, status);
+    }
+
+    /// <summary>One handed-in page at full size: its child's family, or a teacher of the child's class (who can mark it here).</summary>
+    private async Task Page(ActionContext ctx, PortalVisit visit, int submissionId)
+    {
+        var row = SchoolDatabase.QuerySingle(ctx.Db,
+            """
+            SELECT sa.pupil_id, p.class_id, p.name, s.worksheet_index, s.mark, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator, tf.name,
+                   w.id, w.title, w.category_id, w.level, w.unit, w.pages
+            FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id JOIN pupils p ON p.id = sa.pupil_id
+            JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id JOIN files f ON f.id = s.file_id
+            LEFT JOIN page_thumbnails t ON t.file_id = s.file_id LEFT JOIN files tf ON tf.id = t.thumb_file_id
+            WHERE s.id = @s
+            """,
+            r => new
+            {
+                Pupil = r.GetInt32(0), Class = r.GetInt32(1), PupilName = r.GetString(2), Index = r.GetInt32(3),
+                Mark = r.IsDBNull(4) ? (int?)null : r.GetInt32(4), Redos = r.GetInt32(5), At = r.GetInt64(6),
+                Source = new Thumbnails.Source(r.GetInt64(7), r.GetString(8), r.IsDBNull(9) ? null : r.GetString(9), r.IsDBNull(10) ? null : r.GetString(10)),
+                Worksheet = r.GetInt32(11), Title = WorksheetName(r.GetInt32(13), r.GetInt32(14), r.GetInt32(15), r.GetString(12)), Pages = r.GetInt32(16),
+            }, null, ("@s", submissionId))
+            ?? throw new ApiException(ReplyCodes.NotFound, "There is no such handed-in page.");
+        if (ctx.Caller.IsStaff) ctx.RequireTeachesPupil(row.Pupil);
+        else ctx.RequireOwnChild(row.Pupil);
+
+        var thumbs = await server.Thumbnails.Ensure([row.Source]);
+        var alt = $"Page {row.Index} of {row.Title}, as {row.PupilName} handed it in";
+        var picture = thumbs.ContainsKey(row.Source.FileId)
+            ? $"<img src=\"{Enc(FileLinks.Relative(server, row.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\">"
+            : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
+        var back = ctx.Caller.IsStaff
+            ? $"/portal/class/{row.Class}/pupil/{row.Pupil}/worksheet/{row.Worksheet}"
+            : $"/portal#worksheet-{row.Worksheet}";
+        var marking = ctx.Caller.IsStaff ? MarkForm(visit, submissionId, row.Index, row.Mark) : "";
+        await Write(ctx.Http, visit, ctx.Caller, $"Page {row.Index} · {row.PupilName}",
+            $"""
+            <p class="crumbs"><a href="{back}">Back to {Enc(row.PupilName)}'s {Enc(row.Title)}</a></p>
+            <h1>Page {row.Index} of {row.Pages}: {Enc(row.Title)}</h1>
+            <figure class="full" id="page-{row.Index}">{picture}
+            <figcaption><p>{MarkBadge(row.Mark)} <span class="state">{Enc(State(row.Mark, row.Redos))}</span></p>
+            <p class="meta">Handed in by {Enc(row.PupilName)} on {Enc(Day(server, row.At))}</p>{marking}</figcaption></figure>
+            """);
+    }
+
+    /// <summary>What a page's mark means for the child, in words a parent reads.</summary>
+    public static string State(int? mark, int redos) => (mark, redos) switch
+    {
+        (1, _) => "The teacher asked for this page to be done again.",
+        (null, > 0) => "Done again; waiting for the teacher.",
+        (null, _) => "Waiting for the teacher.",
+        (_, > 0) => "Done again and marked.",
+        _ => "Marked.",
+    };
+
+    /// <summary>The four marks as buttons; the current one is pressed.</summary>
+    public static string MarkForm(PortalVisit visit, int submissionId, int index, int? current)
+    {
+        var buttons = new StringBuilder();
+        for (var m = 1; m <= 4; m++)
+            buttons.Append(CultureInfo.InvariantCulture,
+                $"<button type=\"submit\" name=\"mark\" value=\"{m}\" aria-pressed=\"{(current == m ? "true" : "false")}\">{MarkNames[m - 1]}</button>");
+        return $"""
+            <form method="post" action="/portal/mark"><input type="hidden" name="token" value="{visit.FormToken}"><input type="hidden" name="submission" value="{submissionId}">
+            <fieldset class="marks"><legend>Mark for page {index}</legend>{buttons}</fieldset></form>
+            """;
+    }
+
+    /// <summary>
+    /// A mark from the portal: the app's own marking action runs with this account as its caller,
+    /// so its rules, refusals and stored result are the app's. Then back to the pupil's pages.
+    /// </summary>
+    public async Task Mark(ActionContext ctx, PortalVisit visit, IFormCollection form)
+    {
+        try
+        {
+            if (!ctx.Caller.IsStaff) throw new ApiException(ReplyCodes.WrongRole, "Only teachers give marks.");
+            if (!int.TryParse(form["submission"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var submissionId)
+                || !int.TryParse(form["mark"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var mark))
+                throw new ApiException(ReplyCodes.BadField, "Choose one of the four marks.");
+            var request = ApiRequest.Parse(Encoding.UTF8.GetBytes(new JsonObject
+            {
+                ["key"] = "mark_student_worksheet",
+                ["data"] = new JsonObject { ["worksheet_file_id"] = submissionId, ["mark"] = mark },
+            }.ToJsonString()));
+            var action = ActionCatalog.All().First(a => a.Key == request.Key);
+            action.Run(new ActionContext(server, request, ctx.Caller, ctx.Http, ctx.Db));
+            var target = SchoolDatabase.QuerySingle(ctx.Db,
+                """
+                SELECT p.class_id, p.id, a.worksheet_id, s.worksheet_index FROM submissions s
+                JOIN student_assignments sa ON sa.id = s.student_assignment_id JOIN pupils p ON p.id = sa.pupil_id
+                JOIN assignments a ON a.id = sa.assignment_id WHERE s.id = @s
+                """, r => $"/portal/class/{r.GetInt32(0)}/pupil/{r.GetInt32(1)}/worksheet/{r.GetInt32(2)}#page-{r.GetInt32(3)}", null, ("@s", submissionId));
+            ctx.Http.Response.StatusCode = StatusCodes.Status303SeeOther;
+            ctx.Http.Response.Headers.Location = target ?? "/portal";
+        }
+        catch (ApiException refusal)
+        {
+            await Refused(ctx, visit, refusal);
+        }
+    }
+
+    /// <summary>The class projects' photos, for the same classes the app's gallery shows this account.</summary>
+    private async Task Projects(ActionContext ctx, PortalVisit visit)
+    {
+        var visible = ctx.Caller.IsParent ? ProjectActions.VisibleToParent : ProjectActions.VisibleToStaff;
+        var photos = SchoolDatabase.Query(ctx.Db,
+            $"""
+            SELECT pr.id, pr.name, pp.idx, f.id, f.name, f.generator, tf.name FROM projects pr
+            JOIN project_photos pp ON pp.project_id = pr.id JOIN files f ON f.id = pp.file_id
+            LEFT JOIN page_thumbnails t ON t.file_id = f.id LEFT JOIN files tf ON tf.id = t.thumb_file_id
+            WHERE pr.id IN ({visible}) ORDER BY pr.id DESC, pp.idx
+            """,
+            r => new
+            {
+                Project = r.GetInt32(0), Name = r.GetString(1), Index = r.GetInt32(2),
+                Source = new Thumbnails.Source(r.GetInt64(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)),
+            }, null, ("@pupil", ctx.Caller.PupilId), ("@acct", ctx.Caller.AccountId));
+        var thumbs = await server.Thumbnails.Ensure(photos.Select(p => p.Source));
+        var body = new StringBuilder("<h1>Class projects</h1>");
+        if (photos.Count == 0) body.Append("<p>There are no project photos yet.</p>");
+        foreach (var project in photos.GroupBy(p => (p.Project, p.Name)))
+        {
+            body.Append(CultureInfo.InvariantCulture, $"<section aria-labelledby=\"project-{project.Key.Project}\"><h2 id=\"project-{project.Key.Project}\">{Enc(project.Key.Name)}</h2><ul class=\"pages\">");
+            foreach (var photo in project)
+            {
+                var alt = $"Photo {photo.Index} of the project {photo.Name}";
+                var thumb = thumbs.TryGetValue(photo.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
+                body.Append(CultureInfo.InvariantCulture,
+                    $"<li>{Picture(thumb, alt, thumb is null ? null : FileLinks.Relative(server, photo.Source.Name))}<p>Photo {photo.Index}</p></li>");
+            }
+            body.Append("</ul></section>");
+        }
+        await Write(ctx.Http, visit, ctx.Caller, "Class projects", body.ToString());
+    }
+}

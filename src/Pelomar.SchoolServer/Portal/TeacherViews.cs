@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Pelomar.SchoolServer.Actions;
+using Pelomar.SchoolServer.Api;
+using Pelomar.SchoolServer.Files;
+using Pelomar.SchoolServer.Storage;
+using static Pelomar.SchoolServer.Portal.PortalLayout;
+
+namespace Pelomar.SchoolServer.Portal;
+
+/// <summary>A teacher's pages: the classes they teach, each class at a glance, a worksheet's hand-ins, a pupil's pages to mark, attendance.</summary>
+internal sealed class TeacherViews(ServerContext server)
+{
+    private sealed record Sheet(int Id, string Title, string Short, int Pages);
+
+    private sealed record Tally(int Pages, int ToMark, int Redo);
+
+    public async Task Classes(ActionContext ctx, PortalVisit visit)
+    {
+        var classes = SchoolDatabase.Query(ctx.Db,
+            """
+            SELECT c.id, c.name, p.name, y.name, (SELECT COUNT(*) FROM pupils x WHERE x.class_id = c.id)
+            FROM class_teachers t JOIN classes c ON c.id = t.class_id JOIN programmes p ON p.id = c.programme_id
+            JOIN academic_years y ON y.id = p.aca_year_id WHERE t.account_id = @a ORDER BY y.start_from_date DESC, c.name
+            """, r => new { Id = r.GetInt32(0), Name = r.GetString(1), Programme = r.GetString(2), Year = r.GetString(3), Pupils = r.GetInt32(4) },
+            null, ("@a", ctx.Caller.AccountId));
+        var body = new StringBuilder("<h1>My classes</h1>");
+        if (classes.Count == 0) body.Append("<p>You do not teach any classes yet.</p>");
+        foreach (var year in classes.GroupBy(c => c.Year))
+        {
+            body.Append(CultureInfo.InvariantCulture, $"<h2>{Enc(year.Key)}</h2><ul class=\"classes\">");
+            foreach (var c in year)
+                body.Append(CultureInfo.InvariantCulture,
+                    $"<li><a href=\"/portal/class/{c.Id}\">{Enc(c.Name)}</a> <span class=\"meta\">{Enc(c.Programme)}, {c.Pupils} pupils · <a href=\"/portal/class/{c.Id}/attendance\">attendance</a></span></li>");
+            body.Append("</ul>");
+        }
+        await Write(ctx.Http, visit, ctx.Caller, "My classes", body.ToString());
+    }
+
+    private static string ClassName(ActionContext ctx, int classId) =>
+        SchoolDatabase.Scalar(ctx.Db, "SELECT name FROM classes WHERE id = @c", null, ("@c", classId)) as string ?? "Class";
+
+    private static List<(int Id, string Name)> Pupils(ActionContext ctx, int classId) =>
+        SchoolDatabase.Query(ctx.Db, "SELECT id, name FROM pupils WHERE class_id = @c ORDER BY id", r => (r.GetInt32(0), r.GetString(1)), null, ("@c", classId));
+
+    // A null parameter has no type PostgreSQL could infer, so "one worksheet" and "all" are two queries.
+    private static List<Sheet> Sheets(ActionContext ctx, int classId, int? worksheet = null) =>
+        SchoolDatabase.Query(ctx.Db,
+            $"""
+            SELECT w.id, w.title, w.category_id, w.level, w.unit, w.pages FROM assignments a JOIN worksheets w ON w.id = a.worksheet_id
+            WHERE a.class_id = @c{(worksheet is null ? "" : " AND w.id = @w")} ORDER BY a.assigned_at DESC, a.id DESC
+            """,
+            r => new Sheet(r.GetInt32(0), WorksheetName(r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetString(1)),
+                $"{"TAMSC"[Math.Clamp(r.GetInt32(2), 1, 5) - 1]}{r.GetInt32(3)}.{r.GetInt32(4)} {r.GetString(1)}", r.GetInt32(5)),
+            null, ("@c", classId), ("@w", worksheet ?? 0));
+
+    /// <summary>The class at a glance: every worksheet given, and for each pupil how many pages are in and how many wait for a mark.</summary>
+    public async Task Class(ActionContext ctx, PortalVisit visit, int classId)
+    {
+        ctx.RequireTeaches(classId);
+        var pupils = Pupils(ctx, classId);
+        var sheets = Sheets(ctx, classId);
+        var tallies = SchoolDatabase.Query(ctx.Db,
+            """
+            SELECT sa.pupil_id, a.worksheet_id, COUNT(*), COUNT(CASE WHEN s.mark IS NULL THEN 1 END), COUNT(CASE WHEN s.mark = 1 THEN 1 END)
+            FROM assignments a JOIN student_assignments sa ON sa.assignment_id = a.id JOIN submissions s ON s.student_assignment_id = sa.id
+            WHERE a.class_id = @c GROUP BY sa.pupil_id, a.worksheet_id
+            """, r => (Pupil: r.GetInt32(0), Sheet: r.GetInt32(1), Tally: new Tally(r.GetInt32(2), r.GetInt32(3), r.GetInt32(4))),
+            null, ("@c", classId)).ToDictionary(t => (t.Pupil, t.Sheet), t => t.Tally);
+        var name = ClassName(ctx, classId);
+        var body = new StringBuilder(
+            $"<p class=\"crumbs\"><a href=\"/portal\">My classes</a></p><h1>{Enc(name)}</h1><p class=\"meta\">{pupils.Count} pupils · <a href=\"/portal/class/{classId}/attendance\">Attendance</a></p>");
+        if (sheets.Count == 0) body.Append("<p>No worksheets have been given to this class yet.</p>");
+        body.Append("<h2>Worksheets</h2><ul class=\"sheets\">");
+        foreach (var sheet in sheets)
+        {
+            var handedIn = pupils.Count(p => tallies.ContainsKey((p.Id, sheet.Id)));
+            var toMark = pupils.Sum(p => tallies.TryGetValue((p.Id, sheet.Id), out var t) ? t.ToMark : 0);
+            body.Append(CultureInfo.InvariantCulture,
+                $"<li><a href=\"/portal/class/{classId}/worksheet/{sheet.Id}\">{Enc(sheet.Title)}</a><br><span class=\"meta\">{handedIn} of {pupils.Count} pupils handed in · {toMark} pages to mark</span></li>");
+        }
+        body.Append("</ul>");
+        if (sheets.Count > 0 && pupils.Count > 0)
+        {
+            body.Append("<h2>Pages handed in</h2><div class=\"scroll\" tabindex=\"0\" aria-label=\"Pages handed in, by pupil and worksheet\"><table><thead><tr><th scope=\"col\">Pupil</th>");
+            foreach (var sheet in sheets) body.Append(CultureInfo.InvariantCulture, $"<th scope=\"col\" title=\"{Enc(sheet.Title)}\">{Enc(sheet.Short)}</th>");
+            body.Append("</tr></thead><tbody>");
+            foreach (var (id, pupil) in pupils)
+            {
+                body.Append(CultureInfo.InvariantCulture, $"<tr><th scope=\"row\">{Enc(pupil)}</th>");
+                foreach (var sheet in sheets)
+                {
+                    var link = $"/portal/class/{classId}/pupil/{id}/worksheet/{sheet.Id}";
+                    if (!tallies.TryGetValue((id, sheet.Id), out var t))
+                    {
+                        body.Append(CultureInfo.InvariantCulture, $"<td class=\"none\"><a href=\"{link}\" aria-label=\"{Enc(pupil)}, {Enc(sheet.Title)}: nothing handed in\">–</a></td>");
+                        continue;
+                    }
+                    var css = t.Redo > 0 ? "redo" : t.ToMark > 0 ? "tomark" : "done";
+                    var words = $"{t.Pages} of {sheet.Pages} pages, {(t.ToMark > 0 ? $"{t.ToMark} to mark" : "all marked")}{(t.Redo > 0 ? $", {t.Redo} to do again" : "")}";
+                    body.Append(CultureInfo.InvariantCulture,
+                        $"<td class=\"{css}\"><a href=\"{link}\" aria-label=\"{Enc(pupil)}, {Enc(sheet.Title)}: {words}\">{t.Pages}/{sheet.Pages}{(t.ToMark > 0 ? $" · {t.ToMark} to mark" : " ✓")}</a></td>");
+                }
+                body.Append("</tr>");
+            }
+            body.Append("</tbody></table></div>");
+        }
+        await Write(ctx.Http, visit, ctx.Caller, name, body.ToString());
+    }
+
+    private sealed record Page(int Pupil, int Submission, int Index, int? Mark, int Redos, long At, Thumbnails.Source Source);
+
+    private static List<Page> HandedIn(ActionContext ctx, int classId, int worksheetId, int? pupil) =>
+        SchoolDatabase.Query(ctx.Db,
+            $"""
+            SELECT sa.pupil_id, s.id, s.worksheet_index, s.mark, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator, tf.name
+            FROM assignments a JOIN student_assignments sa ON sa.assignment_id = a.id
+            JOIN submissions s ON s.student_assignment_id = sa.id JOIN files f ON f.id = s.file_id
+            LEFT JOIN page_thumbnails t ON t.file_id = s.file_id LEFT JOIN files tf ON tf.id = t.thumb_file_id
+            WHERE a.class_id = @c AND a.worksheet_id = @w{(pupil is null ? "" : " AND sa.pupil_id = @p")} ORDER BY s.worksheet_index
+            """,
+            r => new Page(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt32(3), r.GetInt32(4), r.GetInt64(5),
+                new Thumbnails.Source(r.GetInt64(6), r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8), r.IsDBNull(9) ? null : r.GetString(9))),
+            null, ("@c", classId), ("@w", worksheetId), ("@p", pupil ?? 0));
+
+    /// <summary>One worksheet in one class: each pupil's pages as pictures with their marks, and who has not handed in.</summary>
+    public async Task Worksheet(ActionContext ctx, PortalVisit visit, int classId, int worksheetId)
+    {
+        ctx.RequireTeaches(classId);
+        var sheet = Sheets(ctx, classId, worksheetId).FirstOrDefault()
+            ?? throw new ApiException(ReplyCodes.NotFound, "This worksheet has not been given to this class.");
+        var pupils = Pupils(ctx, classId);
+        var pages = HandedIn(ctx, classId, worksheetId, null);
+        var thumbs = await server.Thumbnails.Ensure(pages.Select(p => p.Source));
+        var byPupil = pages.ToLookup(p => p.Pupil);
+        var name = ClassName(ctx, classId);
+        var missing = pupils.Where(p => !byPupil.Contains(p.Id)).ToList();
+        var body = new StringBuilder(
+            $"<p class=\"crumbs\"><a href=\"/portal/class/{classId}\">{Enc(name)}</a></p><h1>{Enc(sheet.Title)}</h1>"
+            + $"<p class=\"meta\">{pupils.Count - missing.Count} of {pupils.Count} pupils handed in · {pages.Count(p => p.Mark is null)} pages to mark</p>");
+        body.Append(CultureInfo.InvariantCulture, $"<h2 id=\"not-handed-in\">Not handed in yet ({missing.Count})</h2>");
+        body.Append(missing.Count == 0 ? "<p>Everyone has handed in.</p>" : "<ul class=\"missing\">" + string.Concat(missing.Select(p =>
+            $"<li><a href=\"/portal/class/{classId}/pupil/{p.Id}/worksheet/{worksheetId}\">{Enc(p.Name)}</a></li>")) + "</ul>");
+        body.Append("<h2>Handed in</h2>");
+        foreach (var (id, pupil) in pupils.Where(p => byPupil.Contains(p.Id)))
+        {
+            var own = byPupil[id].ToList();
+            var link = $"/portal/class/{classId}/pupil/{id}/worksheet/{worksheetId}";
+            body.Append(CultureInfo.InvariantCulture,
+                $"<section class=\"pupil\" data-pupil=\"{id}\"><h3><a href=\"{link}\">{Enc(pupil)}</a></h3><p class=\"meta\">{own.Count} of {sheet.Pages} pages · {own.Count(p => p.Mark is null)} to mark</p><ul class=\"pages\">");
+            foreach (var page in own)
+            {
+                var thumb = thumbs.TryGetValue(page.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
+                body.Append(CultureInfo.InvariantCulture,
+                    $"<li>{Picture(thumb, $"Page {page.Index} of {sheet.Title} by {pupil}", $"{link}#page-{page.Index}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p></li>");
+            }
+            body.Append("</ul></section>");
+        }
+        await Write(ctx.Http, visit, ctx.Caller, sheet.Title, body.ToString());
+    }
+
+    /// <summary>A pupil's pages of a worksheet at full size, each with the four marks.</summary>
+    public async Task PupilWork(ActionContext ctx, PortalVisit visit, int classId, int pupilId, int worksheetId)
+    {
+        ctx.RequireTeaches(classId);
+        ctx.RequireTeachesPupil(pupilId);
+        var pupils = Pupils(ctx, classId);
+        var at = pupils.FindIndex(p => p.Id == pupilId);
+        if (at < 0) throw new ApiException(ReplyCodes.NotFound, "This pupil is not in this class.");
+        var sheet = Sheets(ctx, classId, worksheetId).FirstOrDefault()
+            ?? throw new ApiException(ReplyCodes.NotFound, "This worksheet has not been given to this class.");
+        var pupil = pupils[at].Name;
+        var pages = HandedIn(ctx, classId, worksheetId, pupilId).ToDictionary(p => p.Index);
+        var thumbs = await server.Thumbnails.Ensure(pages.Values.Select(p => p.Source));
+        var body = new StringBuilder(
+            $"<p class=\"crumbs\"><a href=\"/portal/class/{classId}/worksheet/{worksheetId}\">{Enc(sheet.Title)}</a></p><h1>{Enc(pupil)}: {Enc(sheet.Title)}</h1><p class=\"meta\">");
+        if (at > 0) body.Append(CultureInfo.InvariantCulture, $"<a rel=\"prev\" href=\"/portal/class/{classId}/pupil/{pupils[at - 1].Id}/worksheet/{worksheetId}\">Previous pupil: {Enc(pupils[at - 1].Name)}</a> ");
+        if (at < pupils.Count - 1) body.Append(CultureInfo.InvariantCulture, $"<a rel=\"next\" href=\"/portal/class/{classId}/pupil/{pupils[at + 1].Id}/worksheet/{worksheetId}\">Next pupil: {Enc(pupils[at + 1].Name)}</a>");
+        body.Append("</p>");
+        for (var index = 1; index <= sheet.Pages; index++)
+        {
+            if (!pages.TryGetValue(index, out var page))
+            {
+                body.Append(CultureInfo.InvariantCulture, $"<section class=\"full\" id=\"page-{index}\"><h2>Page {index}</h2><p>Not handed in yet.</p></section>");
+                continue;
+            }
+            var alt = $"Page {index} of {sheet.Title}, as {pupil} handed it in";
+            var picture = thumbs.ContainsKey(page.Source.FileId)
+                ? $"<img src=\"{Enc(FileLinks.Relative(server, page.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\" loading=\"lazy\">"
+                : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
+            body.Append(CultureInfo.InvariantCulture,
+                $"<section class=\"full\" id=\"page-{index}\" data-submission=\"{page.Submission}\"><h2>Page {index} {MarkBadge(page.Mark)}</h2>{picture}"
+                + $"<p class=\"meta\">Handed in on {Enc(Day(server, page.At))}. {Enc(PortalViews.State(page.Mark, page.Redos))}</p>{PortalViews.MarkForm(visit, page.Submission, index, page.Mark)}</section>");
+        }
+        await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString());
+    }
+
+    private string Month(ActionContext ctx)
+    {
+        var asked = ctx.Http.Request.Query["month"].ToString();
+        return DateOnly.TryParseExact(asked + "-01", "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)
+            ? asked
+            : server.Today.ToString("yyyy-MM", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The month's attendance: a row per pupil, a column per day it was taken, the share present per pupil, per day and overall.</summary>
+    public async Task Attendance(ActionContext ctx, PortalVisit visit, int classId)
+    {
+        ctx.RequireTeaches(classId);
+        var month = Month(ctx);
+        var report = AttendanceReport.Load(ctx.Db, classId, month);
+        var first = DateOnly.ParseExact(month + "-01", "yyyy-MM-dd", CultureInfo.InvariantCulture);
+        string M(DateOnly d) => d.ToString("yyyy-MM", CultureInfo.InvariantCulture);
+        var name = ClassName(ctx, classId);
+        var total = report.Pupils.Sum(p => report.DaysPresent(p.Id));
+        var body = new StringBuilder(
+            $"""
+            <p class="crumbs"><a href="/portal/class/{classId}">{Enc(name)}</a></p>
+            <h1>Attendance: {Enc(name)}, {first.ToString("MMMM yyyy", CultureInfo.InvariantCulture)}</h1>
+            <p class="meta"><a rel="prev" href="?month={M(first.AddMonths(-1))}">Previous month</a> · <a rel="next" href="?month={M(first.AddMonths(1))}">Next month</a>
+            · <a id="csv" href="/portal/class/{classId}/attendance.csv?month={month}" download>Download as CSV</a></p>
+            <p id="month-summary">{report.Days.Count} {(report.Days.Count == 1 ? "day" : "days")} taken · {AttendanceReport.Percent(total, report.Days.Count * report.Pupils.Count)} present</p>
+            """);
+        if (report.Days.Count > 0)
+        {
+            body.Append("<div class=\"scroll\" tabindex=\"0\" aria-label=\"Attendance by pupil and day\"><table><thead><tr><th scope=\"col\">Pupil</th>");
+            foreach (var day in report.Days) body.Append(CultureInfo.InvariantCulture, $"<th scope=\"col\">{DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture).ToString("ddd d", CultureInfo.InvariantCulture)}</th>");
+            body.Append("<th scope=\"col\">Present</th></tr></thead><tbody>");
+            foreach (var (id, pupil) in report.Pupils)
+            {
+                body.Append(CultureInfo.InvariantCulture, $"<tr><th scope=\"row\">{Enc(pupil)}</th>");
+                foreach (var day in report.Days)
+                    body.Append(report.IsPresent(day, id) ? "<td class=\"present\" aria-label=\"present\">✓</td>" : "<td class=\"absent\" aria-label=\"absent\">–</td>");
+                var days = report.DaysPresent(id);
+                body.Append(CultureInfo.InvariantCulture, $"<td>{days} of {report.Days.Count} ({AttendanceReport.Percent(days, report.Days.Count)})</td></tr>");
+            }
+            body.Append("</tbody><tfoot><tr><th scope=\"row\">Present</th>");
+            foreach (var day in report.Days)
+                body.Append(CultureInfo.InvariantCulture, $"<td>{AttendanceReport.Percent(report.PresentOn(day), report.Pupils.Count)}</td>");
+            body.Append("<td></td></tr></tfoot></table></div>");
+        }
+        else body.Append("<p>No attendance was taken this month.</p>");
+        await Write(ctx.Http, visit, ctx.Caller, $"Attendance: {name}", body.ToString());
+    }
+
+    public async Task AttendanceCsv(ActionContext ctx, int classId)
+    {
+        ctx.RequireTeaches(classId);
+        var month = Month(ctx);
+        var csv = AttendanceReport.Load(ctx.Db, classId, month).Csv();
+        ctx.Http.Response.ContentType = "text/csv; charset=utf-8";
+        ctx.Http.Response.Headers.CacheControl = "no-store";
+        ctx.Http.Response.Headers.ContentDisposition = $"attachment; filename=\"attendance-class-{classId}-{month}.csv\"";
+        // The byte-order mark lets spreadsheet programs read pupils' names in any script.
+        await ctx.Http.Response.WriteAsync("\uFEFF" + csv);
+    }
+}
