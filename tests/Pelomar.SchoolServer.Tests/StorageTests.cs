@@ -11,31 +11,13 @@ public sealed class StorageTests : IClassFixture<TestSchool>
 
     public StorageTests(TestSchool school) => this.school = school;
 
-    /// <summary>The queries of sign-in, the main lists and the upload steps, written without aliases.</summary>
-    public static TheoryData<string> HotQueries() =>
-    [
-        "SELECT sessions.id FROM sessions JOIN accounts ON accounts.id = sessions.account_id WHERE sessions.token_hash = @h AND sessions.revoked_at IS NULL",
-        "SELECT COUNT(*) FROM sessions WHERE account_id = @a AND revoked_at IS NULL AND last_seen_at >= @n",
-        "SELECT accounts.id FROM accounts LEFT JOIN pupils ON pupils.id = accounts.pupil_id WHERE accounts.email = @h",
-        "SELECT student_assignments.id FROM student_assignments JOIN assignments ON assignments.id = student_assignments.assignment_id WHERE assignments.worksheet_id = @w AND student_assignments.pupil_id = @a ORDER BY student_assignments.id DESC LIMIT 1",
-        "SELECT 1 FROM worksheet_notices WHERE worksheet_id = @w AND pupil_id = @a AND read_at IS NULL",
-        "SELECT id, worksheet_index, file_id FROM submissions WHERE student_assignment_id = @w ORDER BY worksheet_index",
-        "SELECT id FROM submissions WHERE student_assignment_id = @w AND worksheet_index = @n",
-        "SELECT 1 FROM submissions WHERE file_id = @w",
-        "DELETE FROM files WHERE owner_account_id = @a AND state = 'pending' AND upload_expires_at < @n",
-        "SELECT id, state FROM files WHERE name = @h AND owner_account_id = @a AND usage_type = 6",
-        "SELECT state FROM files WHERE id = @w AND owner_account_id = @a AND usage_type = 6",
-        "SELECT COUNT(*) FROM files WHERE owner_account_id = @a AND state = 'pending'",
-        "SELECT pupils.id FROM pupils WHERE class_id = @w",
-        "UPDATE files SET upload_claimed_until = @n WHERE name = @h AND max_size = @n AND state = 'pending' AND (upload_claimed_until IS NULL OR upload_claimed_until < @n)",
-        "UPDATE files SET state = 'stored', size = @n, upload_claimed_until = NULL WHERE name = @h AND state = 'pending'",
-    ];
+    public static TheoryData<string> HotQueries() => new(Storage.HotQueries.All);
 
     [Theory]
     [MemberData(nameof(HotQueries))]
     public void Hot_queries_never_scan_a_table_that_grows_with_the_school(string sql)
     {
-        var plan = string.Join("\n", school.Host.Inspector.Explain(sql, ("@a", 1), ("@w", 1), ("@n", 1L), ("@h", "x")));
+        var plan = string.Join("\n", school.Host.Inspector.Explain(sql, Storage.HotQueries.Arguments));
         Assert.DoesNotMatch(@"(?i)(\bSCAN|Seq Scan on) (files|submissions|student_assignments|sessions|accounts|pupils|worksheet_notices|assignments|attendance)\b", plan);
     }
 

@@ -131,6 +131,12 @@ else
     SchoolDatabase.Exec(c, "ANALYZE");
     Console.WriteLine($"database: {Convert.ToInt64(SchoolDatabase.Scalar(c, "SELECT pg_database_size(current_database())")) / 1_000_000.0:F0} MB");
 }
+// The plans of the hot queries on the grown school, as the engine's EXPLAIN gives them.
+foreach (var sql in HotQueries.All)
+{
+    Console.WriteLine("EXPLAIN " + sql);
+    foreach (var line in db.Engine.Explain(sql, HotQueries.Arguments)) Console.WriteLine("    " + line);
+}
 db.ClearPool();
 Console.WriteLine($"grown in {clock.Elapsed.TotalSeconds:F1} s; new accounts sign in with \"{Password}\"");
 return 0;
