@@ -16,8 +16,9 @@ case $cmd in
     for _ in 1 2 3 4 5; do
       port=$((20000 + RANDOM % 40000))
       (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && continue
-      # Its continuation tokens use a cipher OpenSSL 3 keeps in the legacy provider.
-      NODE_OPTIONS="--openssl-legacy-provider${NODE_OPTIONS:+ $NODE_OPTIONS}" setsid s3rver -d "$dir/objects" -a 127.0.0.1 -p "$port" --no-vhost-buckets --configure-bucket "$bucket" \
+      # Its continuation tokens use a cipher OpenSSL 3 keeps in the legacy provider (Node 17 and later).
+      legacy=""; node --openssl-legacy-provider -e 0 2>/dev/null && legacy="--openssl-legacy-provider"
+      NODE_OPTIONS="$legacy${NODE_OPTIONS:+ $NODE_OPTIONS}" setsid s3rver -d "$dir/objects" -a 127.0.0.1 -p "$port" --no-vhost-buckets --configure-bucket "$bucket" \
         >"$dir/s3rver.log" 2>&1 </dev/null &
       echo $! >"$dir/s3rver.pid"
       for _ in $(seq 1 100); do
