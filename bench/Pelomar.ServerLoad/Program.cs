@@ -14,6 +14,9 @@ using Pelomar.SchoolServer;
 //       [--database POSTGRESQL-CONNECTION [--nodes 3]] [--iterations 600000] [--hash-lanes N]
 //       [--s3 "ENDPOINT BUCKET ACCESS-KEY SECRET-KEY"]   (as tools/s3-store.sh prints it)
 // --data DIR measures on a school grown by tools/GrowthLoader (kept afterwards).
+// Each client signs in as a parent account of its own, bound to a pupil of a demo class with
+// assignments, as a school's tablets would; --shared-accounts signs every client in as one of
+// the two demo parents instead (every upload then counts against the same two accounts).
 // With --nodes, that many servers share the database and the data folder and the clients are
 // spread over them in turn.
 var clients = 200;
@@ -22,6 +25,7 @@ var iterations = 600_000;
 int? hashLanes = null;
 var data = Path.Combine(Path.GetTempPath(), "pelomar-load-" + Guid.NewGuid().ToString("N"));
 var keep = false;
+var sharedAccounts = false;
 var nodes = 1;
 string? database = null;
 S3StoreOptions? s3 = null;
@@ -34,6 +38,7 @@ for (var i = 0; i < args.Length; i++)
         case "--iterations": iterations = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--database": database = args[++i]; break;
         case "--data": data = args[++i]; keep = true; break; // a school grown by tools/GrowthLoader
+        case "--shared-accounts": sharedAccounts = true; break;
         case "--nodes": nodes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--s3":
             var parts = args[++i].Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -64,8 +69,25 @@ Console.WriteLine($"server: {host.Inspector.Engine} + {(s3 is null ? "folder" : 
 
 var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
 using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
-var parents = host.DemoAccounts.Where(a => a.Role == "parent").ToArray();
+var demoParents = host.DemoAccounts.Where(a => a.Role == "parent").ToArray();
 var demo = host.Demo!;
+DemoAccount[] parents;
+if (sharedAccounts) parents = demoParents;
+else
+{
+    var taught = demo.Classes.Where(c => demo.Assignments.Any(a => a.ClassId == c.Id)).ToArray();
+    var pupils = taught.SelectMany(c => c.PupilIds.Select(p => (Pupil: p, Class: c.Id))).ToArray();
+    var run = Guid.NewGuid().ToString("N")[..8];
+    parents = new DemoAccount[clients];
+    Parallel.For(0, clients, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, n =>
+    {
+        var (pupil, classId) = pupils[n % pupils.Length];
+        var email = $"load.{run}.{n}@example.com";
+        var id = host.Inspector.CreateParentAccount(email, "load-test-" + n, pupil);
+        parents[n] = new DemoAccount("parent", email, "load-test-" + n, id, 5, 1, pupil, classId, email);
+    });
+}
+Console.WriteLine($"accounts: {(sharedAccounts ? "the two demo parents, shared by every client" : "one parent account per client")}");
 // Unmarked assignments of each demo child: uploads replace unmarked pages only.
 var targets = parents.Select(p => demo.Assignments
     .Where(a => a.ClassId == p.ClassId && !(a.Category == 1 && a.Level is 1 or 2 && a.Unit == 1))
