@@ -15,7 +15,7 @@ mkdir -p "$out"
 
 status=0
 xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Pelomar.WindowTests -nologo -v q \
-  --filter "FullyQualifiedName~EndToEnd|FullyQualifiedName~ScreensWindowTests|FullyQualifiedName~ScreensReachWindowTests|FullyQualifiedName~DrawingWindowTests|FullyQualifiedName~DrawingMarkWindowTests" \
+  --filter "FullyQualifiedName~EndToEnd|FullyQualifiedName~ScreensWindowTests|FullyQualifiedName~ScreensReachWindowTests|FullyQualifiedName~ScreensMarkingWindowTests|FullyQualifiedName~DrawingWindowTests|FullyQualifiedName~DrawingMarkWindowTests" \
   || status=1
 # The portal's signed-in pages in headless chromium, each at a phone's 360 and a desktop's 1920 pixels wide.
 dotnet test tests/Pelomar.SchoolServer.Tests -nologo -v q --filter "FullyQualifiedName~PortalViewBrowserTests" || status=1
@@ -41,9 +41,14 @@ screens=(
   "unit selection offline, the worksheets saved on the device and Try again|screens-units-offline"
   "unit selection after Try again|screens-units-offline-retried"
   "worksheet, drawing|e2e-2-worksheet-stroke screens-worksheet-stroke"
+  "worksheet, the brush's colours open beside its button|screens-worksheet-colours-open"
+  "worksheet, the last page with Finish|screens-worksheet-last-page-finish"
+  "worksheet, the celebration once the school has the pages|screens-worksheet-finish-celebration"
   "class select|e2e-1-class-select screens-class-select"
   "class select, handed-in pupils|e2e-3-handed-in screens-class-handed-in"
   "worksheet, marking|e2e-3-marked-excellent screens-worksheet-mark-excellent"
+  "worksheet, marking a pupil: the name, the chosen grade on its button, Next pupil|screens-worksheet-marking-pupil"
+  "worksheet, marking the next pupil, Previous pupil|screens-worksheet-marking-next-pupil"
   "attendance|screens-attendance-ticked screens-attendance-list"
   "attendance on the class already chosen, with the day and the count|screens-attendance-chosen-class"
   "QR scan, waiting for a camera|screens-qr-no-camera screens-qr-waiting"
@@ -53,19 +58,26 @@ screens=(
   "portal page in the browser, as the camera sees it|program-qr-portal-page"
   "portal page in the browser, signed in after Yes|program-qr-portal-signed-in"
   "gallery|screens-gallery"
+  "portal, a family's worksheets after the school day in the app|e2e-6-portal-worksheets"
+  "portal, the page the child drew in the app with the mark the teacher gave there|e2e-6-portal-page"
+  "worksheet, marking, showing the mark the teacher gave in the portal|e2e-6-app-shows-portal-mark"
   "portal, a family's worksheets (360 wide)|portal-parent-worksheets-360"
   "portal, a family's worksheets (1920 wide)|portal-parent-worksheets-1920"
   "portal, a handed-in page at full size (360 wide)|portal-parent-page-360"
   "portal, a handed-in page at full size (1920 wide)|portal-parent-page-1920"
   "portal, the child's attendance (360 wide)|portal-parent-attendance-360"
+  "portal, the child's attendance (1920 wide)|portal-parent-attendance-1920"
   "portal, project photos (360 wide)|portal-parent-projects-360"
   "portal, project photos (1920 wide)|portal-parent-projects-1920"
   "portal, signed out from the app|portal-signed-out-360"
+  "portal, a teacher's classes (360 wide)|portal-teacher-classes-360"
+  "portal, a teacher's classes (1920 wide)|portal-teacher-classes-1920"
   "portal, a class at a glance (360 wide)|portal-teacher-class-360"
   "portal, a class at a glance (1920 wide)|portal-teacher-class-1920"
   "portal, a worksheet's hand-ins (360 wide)|portal-teacher-worksheet-360"
   "portal, a worksheet's hand-ins (1920 wide)|portal-teacher-worksheet-1920"
-  "portal, a pupil's pages with the marks|portal-teacher-marking-1920"
+  "portal, a pupil's pages with the marks (360 wide)|portal-teacher-marking-360"
+  "portal, a pupil's pages with the marks (1920 wide)|portal-teacher-marking-1920"
   "portal, class attendance (360 wide)|portal-teacher-attendance-360"
   "portal, class attendance (1920 wide)|portal-teacher-attendance-1920"
   "gallery, zoomed in with the wheel|e2e-5-gallery-zoomed"

@@ -13,10 +13,11 @@ namespace Pelomar.Bench;
 /// more: ten extra classes of 30 pupils, each given 20 worksheets with every page handed in. The
 /// peer is the app's own request for one pupil's hand-ins of one worksheet, in the same run. Once
 /// the first render has made the thumbnails, no original is decoded again (checked at the end).
-/// Measured here (--job short, loopback, shared machine): class page 2.07 ms a request (server time
-/// from its Server-Timing header: median 1.48 ms, 99th percentile 2.77 ms, max 7.74 ms), worksheet page
-/// with 150 thumbnails 2.32 ms (server median 0.90 ms, max 8.73 ms), the app's list request 0.20 ms;
-/// 150 decodes to make the thumbnails, 0 after.
+/// Measured here (--job short, loopback, shared machine, 25 Dec 2026): class page 3.73 ms a request (server
+/// time from its Server-Timing header over 2562 renders: median 2.41 ms, 99th percentile 7.08 ms, max
+/// 15.10 ms), worksheet page with 150 thumbnails 2.19 ms (server median 1.50 ms, 99th percentile 4.02 ms,
+/// max 11.07 ms), the app's list request 0.41 ms (class page 9.2x, worksheet page 5.4x the peer); 150
+/// decodes to make the thumbnails, 0 after.
 /// </summary>
 [WarmupCount(3)]
 [IterationCount(15)]
@@ -75,22 +76,28 @@ public class PortalPageBench
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
     }
 
-    private readonly List<double> serverTimes = [];
+    /// <summary>The server's own time for each render, by page.</summary>
+    private readonly Dictionary<string, List<double>> serverTimes = [];
 
     /// <summary>The class at a glance: 30 pupils by 20 worksheets.</summary>
     [Benchmark]
-    public Task<string> ClassPage() => Portal($"/portal/class/{classId}");
+    public Task<string> ClassPage() => Portal("class page", $"/portal/class/{classId}");
 
     /// <summary>One worksheet's hand-ins with every pupil's page thumbnails.</summary>
     [Benchmark]
-    public Task<string> WorksheetPage() => Portal($"/portal/class/{classId}/worksheet/{worksheetId}");
+    public Task<string> WorksheetPage() => Portal("worksheet page", $"/portal/class/{classId}/worksheet/{worksheetId}");
 
     /// <summary>A portal page, keeping the server's own time for it from its Server-Timing header.</summary>
-    private async Task<string> Portal(string path)
+    private async Task<string> Portal(string page, string path)
     {
         using var response = await browser.GetAsync(path);
         var timing = response.Headers.GetValues("Server-Timing").Single();
-        lock (serverTimes) serverTimes.Add(double.Parse(timing[(timing.IndexOf("dur=", StringComparison.Ordinal) + 4)..], System.Globalization.CultureInfo.InvariantCulture));
+        var ms = double.Parse(timing[(timing.IndexOf("dur=", StringComparison.Ordinal) + 4)..], System.Globalization.CultureInfo.InvariantCulture);
+        lock (serverTimes)
+        {
+            if (!serverTimes.TryGetValue(page, out var times)) serverTimes[page] = times = [];
+            times.Add(ms);
+        }
         return await response.Content.ReadAsStringAsync();
     }
 
@@ -102,11 +109,11 @@ public class PortalPageBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (serverTimes.Count > 0)
+        foreach (var (page, times) in serverTimes.Where(t => t.Value.Count > 1))
         {
-            serverTimes.Sort();
-            Console.WriteLine($"// server time over {serverTimes.Count} renders: median {serverTimes[serverTimes.Count / 2]:0.00} ms, "
-                + $"99th percentile {serverTimes[(int)(serverTimes.Count * 0.99)]:0.00} ms, max {serverTimes[^1]:0.00} ms");
+            times.Sort();
+            Console.WriteLine($"// {page}: server time over {times.Count} renders: median {times[times.Count / 2]:0.00} ms, "
+                + $"99th percentile {times[(int)(times.Count * 0.99)]:0.00} ms, max {times[^1]:0.00} ms");
         }
         var again = host.Inspector.ThumbnailDecodes - decodesAfterFirstRender;
         Console.WriteLine($"// thumbnail decodes: {decodesAfterFirstRender} to make them, {again} after (must be 0)");

@@ -47,6 +47,7 @@ public sealed class BlobStoreTests : IDisposable
             if (outcome != BlobStore.StoreOutcome.Stored) Assert.Null(await store.Read(name));
         }
         Assert.Equal(png, await store.Read(name));
+        Assert.True(await store.Exists(name));
         Assert.Contains(name, await store.NamesWrittenBefore(DateTime.UtcNow.AddMinutes(1)));
         Assert.DoesNotContain(name, await store.NamesWrittenBefore(DateTime.UtcNow.AddMinutes(-10)));
 
@@ -59,6 +60,7 @@ public sealed class BlobStoreTests : IDisposable
 
         await store.Delete(name);
         Assert.Null(await store.Read(name));
+        Assert.False(await store.Exists(name));
         Assert.Equal(0, store.SweepTemporaryFiles(DateTime.UtcNow.AddMinutes(1)));
     }
 

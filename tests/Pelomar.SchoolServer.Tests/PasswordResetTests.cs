@@ -12,11 +12,11 @@ public sealed class PasswordResetTests(TestSchool school) : IClassFixture<TestSc
 
     private Uri Page => school.Host.PasswordResetUrl;
 
-    private async Task<string> Post(Uri url, params (string, string)[] fields)
+    private static async Task<string> Post(Uri url, params (string, string)[] fields)
     {
-        using var response = await http.PostAsync(url, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        return await response.Content.ReadAsStringAsync();
+        var (status, body) = await ResetForm.Send(url, fields);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return body;
     }
 
     [Fact]
@@ -56,15 +56,9 @@ public sealed class PasswordResetTests(TestSchool school) : IClassFixture<TestSc
 
     private static async Task<string> PostWithHost(Uri url, string host, params (string, string)[] fields)
     {
-        using var http = new HttpClient();
-        using var request = new HttpRequestMessage(HttpMethod.Post, url)
-        {
-            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
-        };
-        request.Headers.Host = host;
-        using var response = await http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        return await response.Content.ReadAsStringAsync();
+        var (status, body) = await ResetForm.Send(url, fields, host);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return body;
     }
 
     [Fact]
@@ -97,6 +91,61 @@ public sealed class PasswordResetTests(TestSchool school) : IClassFixture<TestSc
         Assert.Contains("not valid", await http.GetStringAsync(new Uri(Page, "?token=" + links[0])));
         Assert.Contains("not valid", await Post(Page, ("token", links[1]), ("password", "attacker-pw"), ("password2", "attacker-pw")));
         Assert.NotNull((await school.Api.SignIn("two.links@example.com", "brand-new-1"))["data"]!["access_token"]);
+    }
+
+    [Theory]
+    [InlineData("Sec-Fetch-Site", "cross-site")]
+    [InlineData("Sec-Fetch-Site", "same-site")]
+    [InlineData("Origin", "https://evil.example")]
+    public async Task A_form_sent_from_another_site_changes_nothing_and_mails_nothing(string header, string value)
+    {
+        var email = $"cross.site.{Guid.NewGuid():N}@example.com";
+        school.Host.Inspector.CreateParentAccount(email, "old-password", school.ParentA.StudentId);
+        async Task<HttpStatusCode> CrossSite(params (string, string)[] fields)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, Page)
+            {
+                Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+            };
+            request.Headers.TryAddWithoutValidation(header, value);
+            using var response = await http.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.Forbidden, await CrossSite(("email", email)));
+        // The same-site form still works, and its link cannot be used from another site either.
+        Assert.Contains("id=\"sent\"", await Post(Page, ("email", email)));
+        var token = Regex.Match((await MailTo(email)).Query, "token=([0-9a-f]+)").Groups[1].Value;
+        Assert.Equal(HttpStatusCode.Forbidden, await CrossSite(("token", token), ("password", "attacker-pw"), ("password2", "attacker-pw")));
+        await Task.Delay(300);
+        Assert.Single(school.ResetMails, m => m.Email == email);
+        IsFailure(await school.Api.SignIn(email, "attacker-pw"), 40101);
+        Assert.Contains("id=\"changed\"", await Post(Page, ("token", token), ("password", "brand-new-1"), ("password2", "brand-new-1")));
+    }
+
+    [Fact]
+    public async Task A_form_without_the_token_of_the_page_it_came_from_mails_nothing_and_is_shown_again()
+    {
+        var email = $"no.token.{Guid.NewGuid():N}@example.com";
+        school.Host.Inspector.CreateParentAccount(email, "old-password", school.ParentA.StudentId);
+        // Neither a bare post nor one carrying another browser's token (without that browser's cookie) is taken.
+        var other = await http.GetAsync(Page);
+        var othersToken = Regex.Match(await other.Content.ReadAsStringAsync(), "name=\"csrf\" value=\"([^\"]+)\"").Groups[1].Value;
+        Assert.NotEqual("", othersToken);
+        using var bare = new HttpClient(new HttpClientHandler { UseCookies = false });
+        foreach (var fields in new[] { new[] { ("email", email) }, [("email", email), ("csrf", othersToken)] })
+        {
+            using var response = await bare.PostAsync(Page,
+                new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            var page = await response.Content.ReadAsStringAsync();
+            Assert.Contains("Please send it again", page);
+            Assert.Contains("name=\"csrf\"", page);
+        }
+        await Task.Delay(300);
+        Assert.DoesNotContain(school.ResetMails, m => m.Email == email);
+        Assert.Contains("id=\"sent\"", await Post(Page, ("email", email)));
+        await MailTo(email);
     }
 
     [Fact]
@@ -136,9 +185,9 @@ public sealed class PasswordResetTests(TestSchool school) : IClassFixture<TestSc
         await slowMail.InitializeAsync();
         try
         {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            using var response = await http.PostAsync(slowMail.Host.PasswordResetUrl, new FormUrlEncodedContent([new("email", slowMail.ParentA.Email)]));
-            Assert.Contains("id=\"sent\"", await response.Content.ReadAsStringAsync());
+            var answer = ResetForm.Send(slowMail.Host.PasswordResetUrl, [("email", slowMail.ParentA.Email)]);
+            Assert.True(await Task.WhenAny(answer, Task.Delay(TimeSpan.FromSeconds(5))) == answer, "the page waited for the mail");
+            Assert.Contains("id=\"sent\"", (await answer).Body);
             Assert.True(entered.Wait(TimeSpan.FromSeconds(10)), "the mail was never sent");
         }
         finally

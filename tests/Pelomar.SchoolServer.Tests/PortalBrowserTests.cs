@@ -56,4 +56,26 @@ public sealed class PortalBrowserTests(TestSchool school) : IClassFixture<TestSc
         await Wait.Until(async () => (await chromium.Evaluate("document.getElementById('qr') !== null && document.getElementById('signed-in') === null"))?.GetValue<bool>() == true,
             TimeSpan.FromSeconds(20), "the sign-out button did not sign the page out");
     }
+
+    [Fact]
+    public async Task The_password_reset_forms_work_in_a_real_browser()
+    {
+        var email = $"browser.reset.{Guid.NewGuid():N}@example.com";
+        school.Host.Inspector.CreateParentAccount(email, "old-password", school.ParentA.StudentId);
+        await using var chromium = await HeadlessChromium.Start();
+        async Task Until(string condition, string what) =>
+            await Wait.Until(async () => (await chromium.Evaluate(condition))?.GetValue<bool>() == true, TimeSpan.FromSeconds(20), what);
+
+        await chromium.Navigate(school.Host.PasswordResetUrl);
+        await Until("!!document.querySelector('input[name=\"email\"]')", "the reset page showed no form");
+        await chromium.Evaluate($"document.querySelector('input[name=\"email\"]').value = '{email}'; document.querySelector('form button').click()");
+        await Until("document.getElementById('sent') !== null", "the browser's reset request was not taken");
+        await Wait.Until(() => school.ResetMails.Any(m => m.Email == email), TimeSpan.FromSeconds(10), "no reset mail");
+
+        await chromium.Navigate(school.ResetMails.Last(m => m.Email == email).Link);
+        await Until("!!document.querySelector('input[name=\"password2\"]')", "the link showed no new-password form");
+        await chromium.Evaluate("for (const n of ['password', 'password2']) document.querySelector(`input[name=\"${n}\"]`).value = 'brand-new-1'; document.querySelector('form button').click()");
+        await Until("document.getElementById('changed') !== null", "the browser's new password was not taken");
+        Assert.NotNull((await school.Api.SignIn(email, "brand-new-1"))["data"]!["access_token"]);
+    }
 }

@@ -32,6 +32,11 @@ public sealed class PortalMarkFormTests(TestSchool school) : IClassFixture<TestS
             var csp = page.Headers.GetValues("Content-Security-Policy").Single();
             Assert.Contains("default-src 'none'", csp);
             Assert.Contains("form-action 'self'", csp);
+            // The page's own style sheet carries the page's nonce; no other inline style or script runs.
+            Assert.DoesNotContain("unsafe-inline", csp);
+            var nonce = System.Text.RegularExpressions.Regex.Match(csp, "style-src 'nonce-([^']+)'").Groups[1].Value;
+            Assert.NotEqual("", nonce);
+            Assert.Contains($"<style nonce=\"{nonce}\">", await page.Content.ReadAsStringAsync());
         }
         var token = FormToken(await teacher.Page($"/portal/class/{numbers.ClassId}/pupil/{pupil}/worksheet/{numbers.WorksheetId}"));
         Assert.NotEqual("", token);

@@ -90,18 +90,11 @@ public sealed class PortalSessionTests(TestSchool school) : IClassFixture<TestSc
                 Assert.Equal(20000, Int((await Api.Staff(appToken, "logout"))["code"]));
                 break;
             case "password reset":
-                using (var http = new HttpClient())
-                {
-                    using var _ = await http.PostAsync(school.Host.PasswordResetUrl, new FormUrlEncodedContent([new("email", email)]));
-                }
+                await ResetForm.Send(school.Host.PasswordResetUrl, [("email", email)]);
                 await Wait.Until(() => school.ResetMails.Any(m => m.Email == email), TimeSpan.FromSeconds(10), "no reset mail");
                 var link = school.ResetMails.Last(m => m.Email == email).Link;
                 var token = Regex.Match(link.Query, "token=([0-9a-f]+)").Groups[1].Value;
-                using (var http = new HttpClient())
-                {
-                    using var _ = await http.PostAsync(school.Host.PasswordResetUrl,
-                        new FormUrlEncodedContent([new("token", token), new("password", "brand-new-1"), new("password2", "brand-new-1")]));
-                }
+                Assert.Contains("id=\"changed\"", (await ResetForm.Send(school.Host.PasswordResetUrl, [("token", token), ("password", "brand-new-1"), ("password2", "brand-new-1")])).Body);
                 break;
             default:
                 school.Host.Inspector.SetAppAccess(id, false);

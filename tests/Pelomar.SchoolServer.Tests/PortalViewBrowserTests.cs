@@ -43,6 +43,9 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         await WaitFor(chromium, $"document.readyState === 'complete' && location.href === {JsonValue.Create(url.ToString())!.ToJsonString()} && ({readyWhen})", "page did not load: " + url);
     }
 
+    /// <summary>True once the page's own style sheet is in force (it runs only with the page's nonce).</summary>
+    private const string Styled = "getComputedStyle(document.querySelector('header')).backgroundColor === 'rgb(29, 79, 145)'";
+
     private const string AllPicturesLoaded = "[...document.images].every(i => i.complete && i.naturalWidth > 0)";
 
     [Fact]
@@ -55,9 +58,13 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         var staffToken = await school.Api.Token(school.Staff);
         Assert.Equal(20000, Int((await school.Api.Staff(staffToken, "mark_student_worksheet",
             O(("data", O(("worksheet_file_id", page.SubmissionId), ("mark", 4))))))["code"]));
+        var own = school.Host.Demo!.Classes[0];
+        Assert.Equal("20029", CodeText(await school.Api.Staff(staffToken, "add_student_curriculum_level_attendance",
+            O(("id", school.Host.Demo.CurriculumLevelIds[0]), ("class_id", own.Id), ("data", new JsonArray(school.ParentA.StudentId, own.PupilIds[5]))))));
 
         await using var chromium = await HeadlessChromium.Start();
         await SignIn(chromium, school.ParentA, parentToken);
+        await WaitFor(chromium, Styled, "the page's style sheet did not apply");
         const string Page4 = "[...document.querySelectorAll('.pages li')].find(li => li.querySelector('img, .placeholder').getAttribute(li.querySelector('img') ? 'alt' : 'aria-label').startsWith('Page 4 of Math'))";
         await WaitFor(chromium, $"(() => {{ const li = {Page4}; const i = li && li.querySelector('img'); return !!i && i.complete && i.naturalWidth > 0 && li.textContent.includes('Excellent'); }})()",
             "the handed-in page 4 did not show as a picture marked Excellent");
@@ -82,7 +89,9 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         await WaitFor(chromium, "location.pathname === '/portal' && document.querySelectorAll('.pages li').length > 0", "back did not return to the worksheets");
 
         await Open(chromium, new Uri(school.Host.PortalUrl, "/portal/attendance"), "!!document.querySelector('h1')");
+        Assert.Contains("Present on 1 of 1 school days (100%)", (await chromium.Evaluate("document.querySelector('main').textContent"))!.GetValue<string>());
         await chromium.Screenshot("portal-parent-attendance-360", 360, 800);
+        await chromium.Screenshot("portal-parent-attendance-1920", 1920, 1080);
         await Open(chromium, new Uri(school.Host.PortalUrl, "/portal/projects"), AllPicturesLoaded + " && document.images.length > 0");
         await chromium.Screenshot("portal-parent-projects-360", 360, 800);
         await chromium.Screenshot("portal-parent-projects-1920", 1920, 1080);
@@ -104,18 +113,37 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         Assert.Null(before.Single(p => Int(p!["worksheet_index"]) == 2)!["mark"]);
 
         await using var chromium = await HeadlessChromium.Start();
-        await SignIn(chromium, school.Staff, staffToken, $"/portal/class/{Numbers.ClassId}");
+        await SignIn(chromium, school.Staff, staffToken);
+        await WaitFor(chromium, Styled + $" && !!document.querySelector('a[href=\"/portal/class/{Numbers.ClassId}\"]')", "the teacher's classes did not show");
+        await chromium.Screenshot("portal-teacher-classes-360", 360, 800);
+        await chromium.Screenshot("portal-teacher-classes-1920", 1920, 1080);
+        await chromium.Evaluate($"document.querySelector('a[href=\"/portal/class/{Numbers.ClassId}\"]').click()");
         await WaitFor(chromium, "document.querySelectorAll('table td a').length > 0", "the class page shows no hand-ins");
+        // The wide table scrolls in a named region that the keyboard reaches (a label on a plain box names nothing).
+        Assert.True((await chromium.Evaluate("(() => { const r = document.querySelector('.scroll'); return r.tabIndex === 0 && r.getAttribute('role') === 'region' && r.getAttribute('aria-label').length > 0; })()"))!.GetValue<bool>(),
+            "the table's scrolling box is not a named region the keyboard reaches");
         await chromium.Screenshot("portal-teacher-class-360", 360, 800);
         await chromium.Screenshot("portal-teacher-class-1920", 1920, 1080);
         await Open(chromium, new Uri(school.Host.PortalUrl, $"/portal/class/{Numbers.ClassId}/worksheet/{Numbers.WorksheetId}"), AllPicturesLoaded);
         Assert.Contains("Not handed in yet", (await chromium.Evaluate("document.body.textContent"))!.GetValue<string>());
+        Assert.True((await chromium.Evaluate("document.images.length > 0 && [...document.images].every(i => i.alt.length > 0)"))!.GetValue<bool>(), "a picture has no label");
         await chromium.Screenshot("portal-teacher-worksheet-360", 360, 800);
         await chromium.Screenshot("portal-teacher-worksheet-1920", 1920, 1080);
 
         // Reach the pupil's page 2 by keyboard-reachable links and press "Very Good".
         await chromium.Evaluate($"document.querySelector('section.pupil[data-pupil=\"{pupil}\"] h3 a').click()");
         await WaitFor(chromium, "!!document.querySelector('#page-2 form button[value=\"3\"]')", "the pupil's pages did not open");
+        await WaitFor(chromium, AllPicturesLoaded, "the pupil's pages did not load");
+        // A page and its four marks are on the screen together: beside it on a desktop, below it on a phone, and nothing wider than a phone.
+        const string PageAndMarksOnScreen =
+            "(() => { const s = document.getElementById('page-1'); s.scrollIntoView(); const p = s.querySelector('img').getBoundingClientRect(); const b = s.querySelector('button[value=\"4\"]').getBoundingClientRect();"
+            + " return p.top >= 0 && p.bottom <= innerHeight && b.bottom <= innerHeight && b.right <= innerWidth && document.documentElement.scrollWidth <= innerWidth ? p.width : 0; })()";
+        await chromium.Resize(1920, 1080);
+        Assert.True((await chromium.Evaluate(PageAndMarksOnScreen))!.GetValue<double>() >= 1400, "at 1920 x 1080 the page and its marks are not on the screen together");
+        await chromium.Resize(360, 800);
+        Assert.True((await chromium.Evaluate(PageAndMarksOnScreen))!.GetValue<double>() >= 300, "at 360 x 800 the page and its marks are not on the screen together");
+        await chromium.Evaluate("window.scrollTo(0, 0)");
+        await chromium.Screenshot("portal-teacher-marking-360", 360, 800);
         await chromium.Screenshot("portal-teacher-marking-1920", 1920, 1080);
         // The page works from the keyboard: Tab first reaches the skip link, and Enter on a focused mark button gives the mark.
         await chromium.Evaluate("document.activeElement?.blur(); window.scrollTo(0, 0)");
@@ -152,6 +180,7 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         await SignIn(chromium, school.Staff, staffToken, $"/portal/class/{cls.Id}/attendance");
         await WaitFor(chromium, "!!document.getElementById('csv')", "the attendance page has no CSV link");
         Assert.Contains("25%", (await chromium.Evaluate("document.getElementById('month-summary').textContent"))!.GetValue<string>());
+        Assert.Equal("prev", (await chromium.Evaluate("[...document.querySelectorAll('a[rel]')].map(a => a.rel).join(' ')"))!.GetValue<string>());
         await chromium.Screenshot("portal-teacher-attendance-360", 360, 800);
         await chromium.Screenshot("portal-teacher-attendance-1920", 1920, 1080);
 
@@ -213,13 +242,32 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         var parentToken = await school.Api.Token(school.ParentB);
         var assignment = school.Host.Demo!.Assignments[3];
         var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentB.StudentId, assignment.WorksheetId);
-        var fileId = await Uploads.HandIn(school.Api, parentToken, assignId, 2, Uploads.PagePng(2));
-        await school.Host.Inspector.DeleteBlobAsync(school.Host.Inspector.FileName(fileId));
+        var lostEarly = await Uploads.HandIn(school.Api, parentToken, assignId, 2, Uploads.PagePng(2));
+        var lostLater = await Uploads.HandIn(school.Api, parentToken, assignId, 3, Uploads.PagePng(3));
+        await school.Host.Inspector.DeleteBlobAsync(school.Host.Inspector.FileName(lostEarly));
 
         await using var chromium = await HeadlessChromium.Start();
         await SignIn(chromium, school.ParentB, parentToken);
         await WaitFor(chromium, "[...document.querySelectorAll('.placeholder')].some(p => p.getAttribute('aria-label').startsWith('Page 2 of'))",
             "the missing page showed no placeholder");
         Assert.True((await chromium.Evaluate("[...document.images].every(i => !i.complete || i.naturalWidth > 0)"))!.GetValue<bool>());
+
+        // Page 3's thumbnail was made before its original was lost: the list still shows it, and the page at full size says the original is gone.
+        await WaitFor(chromium, AllPicturesLoaded + " && [...document.images].some(i => i.alt.startsWith('Page 3 of'))", "page 3 showed no thumbnail");
+        await school.Host.Inspector.DeleteBlobAsync(school.Host.Inspector.FileName(lostLater));
+        var submission = school.Host.Inspector.SubmittedPages(school.ParentB.StudentId, assignment.WorksheetId).Single(p => p.WorksheetIndex == 3).SubmissionId;
+        await using var teacher = await HeadlessChromium.Start();
+        await SignIn(teacher, school.Staff, await school.Api.Token(school.Staff));
+        foreach (var (browser, path, place) in new[]
+                 {
+                     (chromium, $"/portal/page/{submission}", "figure.full"),
+                     (teacher, $"/portal/class/{assignment.ClassId}/pupil/{school.ParentB.StudentId}/worksheet/{assignment.WorksheetId}", "#page-3"),
+                 })
+        {
+            await Open(browser, new Uri(school.Host.PortalUrl, path), $"!!document.querySelector('{place}')");
+            await WaitFor(browser, "[...document.images].every(i => i.complete)", "the page did not finish loading: " + path);
+            Assert.True((await browser.Evaluate($"!!document.querySelector('{place} .placeholder') && [...document.images].every(i => i.naturalWidth > 0)"))!.GetValue<bool>(),
+                $"{path}: the lost page showed a broken picture instead of the placeholder");
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
@@ -28,9 +29,7 @@ public sealed partial class StandaloneMailTests : IDisposable
             await Wait.Until(() => lines.Any(l => l.StartsWith("portal: ", StringComparison.Ordinal)), TimeSpan.FromSeconds(60), "the server did not start");
             var api = new Uri(lines.First(l => l.StartsWith("api: ", StringComparison.Ordinal))["api: ".Length..]);
             var parent = lines.First(l => l.StartsWith("demo parent: ", StringComparison.Ordinal)).Split(' ')[2];
-            using (var http = new HttpClient())
-            using (var response = await http.PostAsync(new Uri(api, "/qdx-forget-password/"), new FormUrlEncodedContent([new("email", parent)])))
-                Assert.True(response.IsSuccessStatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await ResetForm.Send(new Uri(api, "/qdx-forget-password/"), [("email", parent)])).Status);
 
             var spool = Path.Combine(data, "mail-spool");
             await Wait.Until(() => Directory.Exists(spool) && Directory.EnumerateFiles(spool, "*.eml").Any(), TimeSpan.FromSeconds(20), "no mail was spooled");

@@ -54,10 +54,13 @@ public sealed class DrawingMarkWindowTests
             // The excellent face, a yellow star, sits at the layout's centre.
             var face = shot.GetPixel(960, 470);
             Assert.True(face.R > 200 && face.G > 150 && face.B < 80, $"face pixel {face}");
-            // The four mark buttons are dark with light labels; the grade is written beside them.
-            foreach (var x in new[] { 705, 875, 1045, 1215 })
-                Assert.True(WindowTestHost.Count(shot, x - 70, 20, 140, 60, c => c.R < 90 && c.G < 90 && c.B < 100) > 2000, $"mark button at {x}");
-            Assert.True(WindowTestHost.Count(shot, 1400, 20, 420, 60, c => c.R > 150 && c.G < 140 && c.B < 80) > 200, "grade text");
+            // The four mark buttons stand down the right column (window x 1820, from 990 up from
+            // the bottom, 155 apart), dark with light labels but for the chosen one, Excellent, in
+            // the accent colour; the grade is written under the page.
+            foreach (var y in new[] { 990, 835, 680 })
+                Assert.True(WindowTestHost.Count(shot, 1750, y - 30, 140, 60, c => c.R < 90 && c.G < 90 && c.B < 100) > 2000, $"mark button at {y}");
+            Assert.True(WindowTestHost.Count(shot, 1750, 525 - 30, 140, 60, c => WindowTestHost.Near(c, Ui.AccentDark, 12)) > 2000, "the chosen mark stands out");
+            Assert.True(WindowTestHost.Count(shot, 1145, 20, 340, 60, c => c.R > 150 && c.G < 140 && c.B < 80) > 200, "grade text");
             Assert.Equal("Grade: Excellent", screen!.tool_bar_ctrl!.Owner.Find("Grade")!.GetComponent<Label>()!.Text);
         }
         finally

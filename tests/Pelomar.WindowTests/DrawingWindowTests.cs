@@ -35,9 +35,10 @@ public sealed class DrawingWindowTests
             var id = XdoTool.WindowId("Pelomar drawing test");
             Assert.NotNull(id);
 
-            // Choose the pen on the tool bar, then drag across the page: page pixel (px, py) is
-            // window pixel (px + 200, py + 100) from the bottom left, 1080 - that from the top.
-            var click = XdoTool.RunAsync($"mousemove --window {id} 705 1030 mousedown 1 sleep 0.08 mouseup 1");
+            // Choose the pen at the top of the tool column (layout (860, 450), window pixel (1820, 90)),
+            // then drag across the page: page pixel (px, py) is window pixel (px + 200, py + 100)
+            // from the bottom left, 1080 - that from the top.
+            var click = XdoTool.RunAsync($"mousemove --window {id} 1820 90 mousedown 1 sleep 0.08 mouseup 1");
             Assert.True(w.RunUntil(() => click.IsCompleted, 10));
             w.RunFrames(3);
             Assert.Equal(TOOL_TYPE.PEN, ws.current_tool_type);

@@ -10,7 +10,8 @@ namespace Pelomar.WindowTests;
 /// One school day through the app as the program installs it, with real X input in a real window:
 /// the teacher assigns a worksheet, the child draws on it and sends the page, and the teacher
 /// opens that very page, sees the child's stroke and marks it Excellent, which the child's
-/// worksheet list then carries.
+/// worksheet list then carries; the family then finds that page and mark in the school portal, and
+/// a mark the teacher gives in the portal is the one the app shows.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<EndToEndSchool>
@@ -55,7 +56,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         OpenLevel(app, "Canvas/Theme_Button", 1);
         DrawOnUnit1(app, "2-worksheet");
         app.Click(app.Root.FindDeep("RightButton")!);
-        app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text == "2", "page 2 showed");
+        app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text.StartsWith("Page 2 of ") == true, "page 2 showed");
         app.Click(app.Root.FindDeep("MenuButton")!);
         app.WaitForScreen("WorksheetCategoryScene");
         SubmittedPage? sent = null;
@@ -104,6 +105,76 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         var fileList = ParentFileList(worksheetId).GetAwaiter().GetResult();
         var page1 = fileList.First(f => (int?)f["worksheet_index"] == 1);
         Assert.Equal((int)MARK_RANK.EXCELLENT, (int?)page1["mark"]);
+
+        // The family opens the school portal in a browser and signs it in by its QR code, as the
+        // app's scanner reads it; there is that very page, with the child's stroke and the Excellent.
+        EndToEndBrowser.Require();
+        using var browser = EndToEndBrowser.Open(school.Server.PortalUrl);
+        SignInPortal(browser, "student_parent_pm.php", SignIn(parent.Email, parent.Password).GetAwaiter().GetResult(), parent.Email);
+        var submission = sent!.SubmissionId;
+        var link = $"a.pic[href=\"/portal/page/{submission}\"]";
+        EndToEndBrowser.Until(() => browser.Text($"(() => {{ const a = document.querySelector('{link}'); const i = a && a.querySelector('img');"
+            + " return i && i.complete && i.naturalWidth > 0 && a.closest('li').textContent.includes('Excellent') ? 'shown' : null; })()") == "shown",
+            20, "the portal listed page 1 as a picture marked Excellent");
+        SavePicture("e2e-6-portal-worksheets", browser.Picture());
+        browser.Text($"document.querySelector('{link}').click()");
+        EndToEndBrowser.Until(() => browser.Text("(() => { const i = document.querySelector('figure.full img'); return i && i.complete && i.naturalWidth === 1520 ? 'loaded' : null; })()") == "loaded",
+            20, "the page opened at full size");
+        Assert.Contains("Excellent", browser.Text("document.querySelector('figure.full').textContent"));
+        var ink = browser.Text("(() => { const i = document.querySelector('figure.full img'); const c = document.createElement('canvas'); c.width = i.naturalWidth; c.height = i.naturalHeight;"
+            + $" const g = c.getContext('2d'); g.drawImage(i, 0, 0); const d = g.getImageData({StrokeCheckX - 200}, {Stroke[0].Y - 3}, 1, 7).data;"
+            + " let dark = 0; for (let k = 0; k < d.length; k += 4) if (d[k] < 60 && d[k + 1] < 60 && d[k + 2] < 60 && d[k + 3] > 200) dark++; return String(dark); })()");
+        Assert.True(int.Parse(ink ?? "0") > 0, "the portal's picture of the page shows the child's stroke");
+        SavePicture("e2e-6-portal-page", browser.Picture());
+
+        // The teacher changes that mark to Very Good in the portal; the app, opening the page again, shows Very Good.
+        using var desk = EndToEndBrowser.Open(school.Server.PortalUrl);
+        SignInPortal(desk, "staff_pm.php", SignIn(staff.Email, staff.Password).GetAwaiter().GetResult(), staff.Email);
+        desk.Text($"location.href = '/portal/class/{parent.ClassId}/pupil/{parent.StudentId}/worksheet/{worksheetId}'");
+        const string VeryGood = "document.querySelector('#page-1 button[value=\"3\"]')";
+        EndToEndBrowser.Until(() => desk.Text($"{VeryGood} ? 'shown' : null") == "shown", 20, "the pupil's pages opened in the portal");
+        desk.Text($"{VeryGood}.click()");
+        EndToEndBrowser.Until(() => desk.Text($"document.readyState === 'complete' && {VeryGood}?.getAttribute('aria-pressed') === 'true' ? 'given' : null") == "given",
+            20, "the portal showed Very Good as given");
+        Assert.Equal((int)MARK_RANK.VERY_GOOD, inspector.SubmittedPages(parent.StudentId, worksheetId).First(p => p.WorksheetIndex == 1).Mark);
+        app.Click(list.student_item_list[0].Owner.Find("Button")!);
+        app.WaitForScreen(WorksheetSceneLayout.ScreenName);
+        sheet = app.Screen<WorksheetSceneController>();
+        app.UntilMarkingPageShown(sheet, 1);
+        app.Until(() => app.Root.FindDeep("ToolBar")!.Find("Grade")!.GetComponent<Label>()!.Text.Contains("Very Good"), "the app showed the portal's Very Good");
+        app.Shot("6-app-shows-portal-mark");
+    }
+
+    /// <summary>Signs a portal page in by its QR code, as the app's scanner reads it, with the two requests the app sends.</summary>
+    private void SignInPortal(EndToEndBrowser browser, string script, string token, string email)
+    {
+        string? qr = null;
+        EndToEndBrowser.Until(() => (qr = browser.Text("(() => { const i = document.getElementById('qr'); return i && i.complete && i.naturalWidth > 0 ? i.src : null; })()")) != null,
+            20, "the portal showed its QR code");
+        var lgtoken = ReadQr(ImageCodec.Decode(Convert.FromBase64String(qr![(qr.IndexOf(',') + 1)..]))!);
+        foreach (var step in new[] { "update_qr_login", "confirm_qr_login" })
+            Assert.Equal(20000, (int?)Post(script, new JObject { ["access_token"] = token, ["key"] = step, ["data"] = new JObject { ["lgtoken"] = lgtoken } }).GetAwaiter().GetResult()["code"]);
+        EndToEndBrowser.Until(() => browser.Text("document.getElementById('signed-in')?.textContent")?.Contains(email) == true, 20, "the portal was signed in");
+    }
+
+    /// <summary>The text of the QR code in a picture, read by the app's own decoder (top-down RGBA rows).</summary>
+    private static string ReadQr(Texture2D picture)
+    {
+        var rgba = new byte[picture.Width * picture.Height * 4];
+        for (var y = 0; y < picture.Height; y++)
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var c = picture.GetPixel(x, picture.Height - 1 - y);
+                var i = (y * picture.Width + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, 255);
+            }
+        return new QrDecoder().Decode(rgba, picture.Width, picture.Height) ?? throw new InvalidOperationException("the portal's QR code did not read");
+    }
+
+    private static void SavePicture(string name, byte[] png)
+    {
+        Directory.CreateDirectory(WindowTestHost.ScreenshotDirectory);
+        File.WriteAllBytes(Path.Combine(WindowTestHost.ScreenshotDirectory, name + ".png"), png);
     }
 
     [WindowFact]
@@ -127,7 +198,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
             server.StopAsync().GetAwaiter().GetResult();
             stopped = true;
             app.Click(app.Root.FindDeep("RightButton")!);
-            app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text == "2", "page 2 showed");
+            app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text.StartsWith("Page 2 of ") == true, "page 2 showed");
             app.Click(app.Root.FindDeep("MenuButton")!);
             app.WaitForScreen("WorksheetCategoryScene");
             app.Until(() => UploadOutbox.Instance?.PendingCount() > 0, "the page waited to be sent");
@@ -240,19 +311,26 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
     /// <summary>The child's worksheet list as the parent's app asks for it, straight over HTTP.</summary>
     private async Task<JArray> ParentFileList(int worksheetId)
     {
-        using var http = new HttpClient();
-        async Task<JObject> Post(string script, JObject body)
-        {
-            using var response = await http.PostAsync(new Uri(school.Server.BaseUrl, script), new StringContent(body.ToString(), Encoding.UTF8, "application/json"));
-            return JObject.Parse(await response.Content.ReadAsStringAsync());
-        }
-        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(school.Parent.Password)));
-        var login = await Post("login.php", new JObject { ["account"] = school.Parent.Email, ["password"] = md5, ["key"] = "pelomar_login" });
         var list = await Post("student_parent_pm.php", new JObject
         {
-            ["access_token"] = login["data"]!["access_token"], ["key"] = "get_worksheet_list",
+            ["access_token"] = await SignIn(school.Parent.Email, school.Parent.Password), ["key"] = "get_worksheet_list",
             ["data"] = new JObject { ["type"] = (int)WS_TYPE.THEME, ["level"] = 1, ["student_id"] = school.Parent.StudentId },
         });
         return (JArray)((JArray)list["data"]!).First(e => (int?)e["id"] == worksheetId)["file_list"]!;
+    }
+
+    /// <summary>A fresh sign-in as the app makes it, straight over HTTP: its access token.</summary>
+    private async Task<string> SignIn(string email, string password)
+    {
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(password)));
+        var login = await Post("login.php", new JObject { ["account"] = email, ["password"] = md5, ["key"] = "pelomar_login" });
+        return (string)login["data"]!["access_token"]!;
+    }
+
+    private async Task<JObject> Post(string script, JObject body)
+    {
+        using var http = new HttpClient();
+        using var response = await http.PostAsync(new Uri(school.Server.BaseUrl, script), new StringContent(body.ToString(), Encoding.UTF8, "application/json"));
+        return JObject.Parse(await response.Content.ReadAsStringAsync());
     }
 }

@@ -52,17 +52,27 @@ public sealed class ScreensWindowTests
         app.Window.RunFrames(20);
         app.Shot("worksheet-open");
 
-        // The pen on the tool bar, then a stroke: page pixel (px, py) is window pixel
-        // (px + 200, 1080 - (py + 100)) from the top left.
-        ClickWindow(app, 705, 1030);
+        // The pen at the top of the tool column, then a stroke: page pixel (px, py) is window
+        // pixel (px + 200, 1080 - (py + 100)) from the top left.
+        app.Click(app.Root.FindDeep("ToolBar")!.Find("Button1")!);
         app.Until(() => WorksheetService.Instance!.current_tool_type == TOOL_TYPE.PEN, "the pen was chosen");
         app.Drag(Enumerable.Range(0, 13).Select(i => (500 + 50 * i, 480)).ToArray());
         Assert.True(WorksheetService.Instance!.is_touched);
         var drawn = app.Shot("worksheet-stroke");
         Assert.True(WindowTestHost.Near(drawn.GetPixel(800, 600), Color32.Black, 10), "the stroke is on the page: " + drawn.GetPixel(800, 600));
 
+        // The brush's colours open beside its button, in two rows; a colour folds them away.
+        var colours = app.Root.FindDeep("ColorSelect")!;
+        app.Click(app.Root.FindDeep("ToolBar")!.Find("Button2")!);
+        app.Until(() => colours.ActiveSelf, "the colours opened");
+        var open = app.Shot("worksheet-colours-open");
+        AssertColourAround(open, app, colours.Find("Button_1")!, new Color32(244, 67, 54));
+        AssertColourAround(open, app, colours.Find("Button_10")!, Color32.Black);
+        app.Click(colours.Find("Button_6")!);
+        app.Until(() => !colours.ActiveSelf && WorksheetService.Instance!.current_tool_type == TOOL_TYPE.BRUSH, "a colour folded the panel");
+
         app.Click(app.Root.FindDeep("RightButton")!);
-        app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text == "2", "page 2 showed");
+        app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text == "Page 2 of 5", "page 2 showed");
         app.Click(app.Root.FindDeep("MenuButton")!);
         app.WaitForScreen("WorksheetCategoryScene");
         app.Until(() => app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).Any(p => p.WorksheetIndex == 1), "the server held page 1");
@@ -122,8 +132,8 @@ public sealed class ScreensWindowTests
             app.Click(app.Root.FindDeep("RightButton")!);
             app.UntilMarkingPageShown(sheet!, page + 1);
         }
-        // The four marks sit on the tool bar; Excellent is the last.
-        ClickWindow(app, 1215, 1030);
+        // The four marks stand in the tool column; Excellent is the last.
+        app.Click(app.Root.FindDeep("ToolBar")!.Find("Button4")!);
         app.Until(() => sheet!.tool_bar_ctrl!.rank == (int)MARK_RANK.EXCELLENT, "Excellent was chosen");
         app.Shot("worksheet-mark-excellent");
         app.Click(app.Root.FindDeep("MenuButton")!);
@@ -307,7 +317,7 @@ public sealed class ScreensWindowTests
     }
 
     /// <summary>Has the demo teacher assign a worksheet to a class over the app's own requests (set-up, not under test).</summary>
-    private static void AssignAsTeacher(ScreensWindowApp app, int worksheetId, int classId)
+    internal static void AssignAsTeacher(ScreensWindowApp app, int worksheetId, int classId)
     {
         var users = UserService.Instance!;
         JObject? login = null;
@@ -342,14 +352,6 @@ public sealed class ScreensWindowTests
         });
         var entry = ((JArray)list["data"]!).First(e => (int?)e["id"] == worksheetId);
         return (JArray)entry["file_list"]!;
-    }
-
-    private static void ClickWindow(ScreensWindowApp app, int x, int y)
-    {
-        var id = XdoTool.WindowId(ScreensWindowApp.Title)!;
-        var run = XdoTool.RunAsync($"mousemove --window {id} {x} {y} sleep 0.05 mousedown 1 sleep 0.08 mouseup 1 sleep 0.05");
-        Assert.True(app.Window.RunUntil(() => run.IsCompleted, 30));
-        app.Window.RunFrames(3);
     }
 
     private static void AssertColourAround(Texture2D shot, ScreensWindowApp app, string path, Color32 colour) => AssertColourAround(shot, app, app.Find(path), colour);

@@ -15,6 +15,10 @@ var paper = SKColors.White;
 var soft = new SKColor(236, 240, 245);
 var offBack = new SKColor(245, 246, 250);
 
+// Every button a child presses is drawn square at this size (in pixels, one per layout unit),
+// above the 132 units the smallest of them may take.
+const int ButtonSide = 144;
+
 // ---- tool bar ------------------------------------------------------------------------------
 Save("toolbar/pen_on.png", ToolButton(true, Pen));
 Save("toolbar/pen_off.png", ToolButton(false, Pen));
@@ -28,14 +32,14 @@ Save("toolbar/fill_on.png", ToolButton(true, Bucket));
 Save("toolbar/fill_off.png", ToolButton(false, Bucket));
 Save("toolbar/undo.png", Icon(140, c => { Disc(c, 70, 70, 64, orange); Turn(c, 70, 70, true); }));
 Save("toolbar/redo.png", Icon(140, c => { Disc(c, 70, 70, 64, orange); Turn(c, 70, 70, false); }));
-Save("toolbar/black_btn.png", Rounded(160, 92, new SKColor(52, 56, 66), 30));
+Save("toolbar/black_btn.png", Rounded(ButtonSide, ButtonSide, new SKColor(52, 56, 66), 34));
 Save("toolbar/mark_redo.png", Icon(64, c => Redo(c, 64, new SKColor(244, 67, 54))));
 Save("toolbar/mark_good.png", Icon(64, c => Face(c, 32, 32, 28, new SKColor(76, 175, 80), 1)));
 Save("toolbar/mark_verygood.png", Icon(64, c => Face(c, 32, 32, 28, new SKColor(33, 150, 243), 2)));
 Save("toolbar/mark_excellent.png", Icon(64, c => StarShape(c, 32, 33, 30, 13, new SKColor(255, 193, 7))));
 Save("toolbar/score_tryagain.png", Icon(64, c => Redo(c, 64, orange)));
 Save("toolbar/score_reward.png", Icon(64, c => StarShape(c, 32, 33, 30, 13, SKColors.White)));
-Save("toolbar/menu.png", Icon(120, c => { Disc(c, 60, 60, 56, orange); House(c, 60, 62, SKColors.White); }));
+Save("toolbar/menu.png", Icon(ButtonSide, c => { Disc(c, 72, 72, 68, orange); Grown(c, 72, 74, 1.2f, () => House(c, 72, 74, SKColors.White)); }));
 Save("toolbar/arrow_left.png", Icon(140, c => { Disc(c, 70, 70, 64, orange); Arrow(c, 70, 70, true); }));
 Save("toolbar/arrow_right.png", Icon(140, c => { Disc(c, 70, 70, 64, orange); Arrow(c, 70, 70, false); }));
 
@@ -57,10 +61,10 @@ foreach (var (name, r) in new[] { ("s", 10f), ("m", 20f), ("l", 30f) })
     Save($"pensize/pen_{name}_on.png", SizeButton(r, true));
     Save($"pensize/pen_{name}_off.png", SizeButton(r, false));
 }
-Save("eraser/eraser_on.png", PanelButton(true, c => Eraser(c, 65, 55, ink)));
-Save("eraser/eraser_off.png", PanelButton(false, c => Eraser(c, 65, 55, ink)));
-Save("eraser/eraser_all_on.png", PanelButton(true, c => Bin(c, 65, 55, ink)));
-Save("eraser/eraser_all_off.png", PanelButton(false, c => Bin(c, 65, 55, ink)));
+Save("eraser/eraser_on.png", PanelButton(true, c => Grown(c, 72, 70, 1.3f, () => Eraser(c, 72, 70, ink))));
+Save("eraser/eraser_off.png", PanelButton(false, c => Grown(c, 72, 70, 1.3f, () => Eraser(c, 72, 70, ink))));
+Save("eraser/eraser_all_on.png", PanelButton(true, c => Grown(c, 72, 70, 1.3f, () => Bin(c, 72, 70, ink))));
+Save("eraser/eraser_all_off.png", PanelButton(false, c => Grown(c, 72, 70, 1.3f, () => Bin(c, 72, 70, ink))));
 
 // ---- notepad pages ---------------------------------------------------------------------------
 Save("notepad/page_1.png", NotepadPage(1));
@@ -82,12 +86,23 @@ Save("rewards/fx_redo_bottom.png", Glow(512, 160, new SKColor(255, 205, 210)));
 Save("rewards/fx_redo_bottom2.png", Confetti(512, 200, 9, muted: true));
 
 // ---- ear button ------------------------------------------------------------------------------
-Save("ear/ear.png", Icon(128, c => { Disc(c, 64, 64, 58, new SKColor(75, 152, 229)); Ear(c, 64, 64); }));
+Save("ear/ear.png", Icon(ButtonSide, c => { Disc(c, 72, 72, 66, new SKColor(75, 152, 229)); Grown(c, 72, 72, 1.12f, () => Ear(c, 72, 72)); }));
 Save("ear/ear_glow.png", Glow(256, 256, new SKColor(120, 190, 255), round: true));
 
 Console.WriteLine("artwork written to " + art);
 
 // =============================================================================================
+
+// Draws with the canvas grown about a point, so a glyph drawn for a smaller button fills a bigger one.
+static void Grown(SKCanvas c, float x, float y, float scale, Action draw)
+{
+    c.Save();
+    c.Translate(x, y);
+    c.Scale(scale);
+    c.Translate(-x, -y);
+    draw();
+    c.Restore();
+}
 
 void Save(string rel, SKBitmap bmp)
 {
@@ -136,34 +151,34 @@ SKBitmap Rounded(int w, int h, SKColor color, float radius)
 
 SKBitmap ToolButton(bool on, Action<SKCanvas, float, float, SKColor> glyph)
 {
-    var bmp = Rounded(160, 92, on ? orange : offBack, 30);
+    var bmp = Rounded(ButtonSide, ButtonSide, on ? orange : offBack, 34);
     using var c = new SKCanvas(bmp);
     if (!on)
     {
         using var edge = StrokeP(new SKColor(210, 214, 222), 3);
-        c.DrawRoundRect(new SKRect(5, 4, 155, 84), 29, 29, edge);
+        c.DrawRoundRect(new SKRect(5, 4, ButtonSide - 5, ButtonSide - 8), 33, 33, edge);
     }
-    glyph(c, 80, 44, on ? SKColors.White : new SKColor(110, 116, 128));
+    Grown(c, 72, 68, 1.45f, () => glyph(c, 72, 68, on ? SKColors.White : new SKColor(110, 116, 128)));
     return bmp;
 }
 
 SKBitmap PanelButton(bool on, Action<SKCanvas> glyph)
 {
-    var bmp = Rounded(130, 110, on ? new SKColor(255, 224, 178) : offBack, 28);
+    var bmp = Rounded(ButtonSide, ButtonSide, on ? new SKColor(255, 224, 178) : offBack, 32);
     using var c = new SKCanvas(bmp);
     using var edge = StrokeP(on ? orange : new SKColor(210, 214, 222), on ? 6 : 3);
-    c.DrawRoundRect(new SKRect(7, 6, 123, 100), 25, 25, edge);
+    c.DrawRoundRect(new SKRect(7, 6, ButtonSide - 7, ButtonSide - 10), 29, 29, edge);
     glyph(c);
     return bmp;
 }
 
 SKBitmap SizeButton(float r, bool on)
 {
-    var bmp = Rounded(110, 110, on ? new SKColor(255, 224, 178) : offBack, 28);
+    var bmp = Rounded(ButtonSide, ButtonSide, on ? new SKColor(255, 224, 178) : offBack, 32);
     using var c = new SKCanvas(bmp);
     using var edge = StrokeP(on ? orange : new SKColor(210, 214, 222), on ? 6 : 3);
-    c.DrawRoundRect(new SKRect(7, 6, 103, 100), 25, 25, edge);
-    Disc(c, 55, 53, r, ink);
+    c.DrawRoundRect(new SKRect(7, 6, ButtonSide - 7, ButtonSide - 10), 29, 29, edge);
+    Disc(c, 72, 69, r * 1.3f, ink);
     return bmp;
 }
 

@@ -46,6 +46,9 @@ internal abstract partial class BlobStore
     /// <summary>The blob's bytes, or null when there is none.</summary>
     public abstract Task<byte[]?> Read(string name);
 
+    /// <summary>True when a blob of that name can be served (in the folder: a file, not a symbolic link).</summary>
+    public abstract Task<bool> Exists(string name);
+
     /// <summary>Writes a whole blob at once (images the server draws itself).</summary>
     protected abstract Task Write(string name, byte[] bytes);
 

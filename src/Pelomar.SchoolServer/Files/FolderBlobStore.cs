@@ -55,6 +55,9 @@ internal sealed class FolderBlobStore : BlobStore
         return bytes;
     }
 
+    public override Task<bool> Exists(string name) =>
+        Task.FromResult(new FileInfo(PathOf(name)) is { Exists: true, LinkTarget: null });
+
     protected override Task Write(string name, byte[] bytes)
     {
         AtomicFile.Write(PathOf(name), bytes);

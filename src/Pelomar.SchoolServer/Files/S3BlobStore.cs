@@ -111,6 +111,20 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
         }
     }
 
+    public override async Task<bool> Exists(string name)
+    {
+        CheckName(name);
+        try
+        {
+            await client.GetObjectMetadataAsync(bucket, name);
+            return true;
+        }
+        catch (AmazonS3Exception error) when (error.StatusCode == HttpStatusCode.NotFound)
+        {
+            return false;
+        }
+    }
+
     protected override async Task Write(string name, byte[] bytes)
     {
         CheckName(name);

@@ -92,6 +92,12 @@ internal sealed class Thumbnails
         }
     }
 
+    /// <summary>
+    /// Whether the original itself can still be served at full size: a demo picture is made on
+    /// demand; any other must be a stored file of its own (a symbolic link is never served).
+    /// </summary>
+    public async Task<bool> HasOriginal(Source source) => source.Generator is not null || await server.Blobs.Exists(source.Name);
+
     /// <summary>Records a stored thumbnail; when another node recorded one first, that one is kept and ours removed.</summary>
     private async Task<string> Record(long fileId, string name, long size)
     {

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.AspNetCore.Http;
 using Pelomar.SchoolServer.Actions;
 using Pelomar.SchoolServer.Security;
@@ -14,6 +16,7 @@ internal sealed class PasswordResetPage
 {
     private static readonly TimeSpan LinkLifetime = TimeSpan.FromHours(1);
     private const string Path = "/qdx-forget-password/";
+    private const string FormCookie = "pelomar_reset_form";
     private const int MaxFormBytes = 64 * 1024;
     private const int MaxFieldBytes = 4 * 1024;
     private readonly ServerContext server;
@@ -36,11 +39,28 @@ internal sealed class PasswordResetPage
             await http.Response.WriteAsync("Send the form.");
             return;
         }
+        if (!PortalPages.IsSameSite(http, server.Options))
+        {
+            // Another site's page cannot make this server mail a link or change a password.
+            http.Response.StatusCode = 403;
+            http.Response.ContentType = "text/plain; charset=utf-8";
+            await http.Response.WriteAsync("Use the form on the password-reset page itself.");
+            return;
+        }
         var sizeFeature = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = MaxFormBytes;
         http.Features.Set<Microsoft.AspNetCore.Http.Features.IFormFeature>(new Microsoft.AspNetCore.Http.Features.FormFeature(http.Request,
             new Microsoft.AspNetCore.Http.Features.FormOptions { ValueLengthLimit = MaxFieldBytes, ValueCountLimit = 8, KeyLengthLimit = 64 }));
         var form = await http.Request.ReadFormAsync();
+        if (!HasFormToken(http, form["csrf"].ToString()))
+        {
+            // Not from this browser's own copy of the page: nothing is sent or changed, and the form is shown again to send.
+            http.Response.StatusCode = 400;
+            var reset = form["token"].ToString();
+            if (reset.Length > 0 && FindReset(reset) is not null) await NewPasswordForm(http, reset, "This form had run out. Please send it again.");
+            else await RequestForm(http, "This form had run out. Please send it again.");
+            return;
+        }
         if (form.ContainsKey("token")) await SetPassword(http, form["token"].ToString(), form["password"].ToString(), form["password2"].ToString());
         else await Request(http, form["email"].ToString().Trim());
     }
@@ -147,23 +167,48 @@ internal sealed class PasswordResetPage
         return row is null ? null : (row[0], row[1]);
     }
 
-    private static Task RequestForm(HttpContext http, string? message) =>
+    /// <summary>
+    /// The token every form of this page carries, bound to a cookie of this browser's own (set here
+    /// when it has none), so a page on another site cannot make one up.
+    /// </summary>
+    private string FormToken(HttpContext http)
+    {
+        if (!http.Request.Cookies.TryGetValue(FormCookie, out var value) || value.Length is < 16 or > 128)
+        {
+            value = SecretTokens.New();
+            http.Response.Cookies.Append(FormCookie, value, new CookieOptions
+            {
+                HttpOnly = true, SameSite = SameSiteMode.Strict, Path = Path,
+                Secure = ClientOrigin.IsHttps(http, server.Options) || server.Options.PublicUrl?.Scheme == Uri.UriSchemeHttps,
+            });
+        }
+        return server.Signer.Sign("RESET-FORM", SecretTokens.Hash(value), 0, 0);
+    }
+
+    private bool HasFormToken(HttpContext http, string given) =>
+        http.Request.Cookies.TryGetValue(FormCookie, out var value) && value.Length is >= 16 and <= 128
+        && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given),
+            Encoding.UTF8.GetBytes(server.Signer.Sign("RESET-FORM", SecretTokens.Hash(value), 0, 0)));
+
+    private Task RequestForm(HttpContext http, string? message) =>
         PortalPages.Html(http, "Reset your password",
             $"""
             <h1>Reset your password</h1>
             {(message is null ? "" : $"<p class=\"message\">{WebUtility.HtmlEncode(message)}</p>")}
             <form method="post" action="{Path}">
+              <input type="hidden" name="csrf" value="{FormToken(http)}">
               <label>E-mail address of your account <input type="email" name="email" required autocomplete="email"></label>
               <button type="submit">Send me a reset link</button>
             </form>
             """, null);
 
-    private static Task NewPasswordForm(HttpContext http, string token, string? message) =>
+    private Task NewPasswordForm(HttpContext http, string token, string? message) =>
         PortalPages.Html(http, "Choose a new password",
             $"""
             <h1>Choose a new password</h1>
             {(message is null ? "" : $"<p class=\"message\">{WebUtility.HtmlEncode(message)}</p>")}
             <form method="post" action="{Path}">
+              <input type="hidden" name="csrf" value="{FormToken(http)}">
               <input type="hidden" name="token" value="{WebUtility.HtmlEncode(token)}">
               <label>New password <input type="password" name="password" required minlength="8" autocomplete="new-password"></label>
               <label>Repeat it <input type="password" name="password2" required minlength="8" autocomplete="new-password"></label>

@@ -41,7 +41,8 @@ internal static class PortalLayout
     public static async Task Write(HttpContext http, PortalVisit visit, ApiCaller caller, string title, string body, int status = 200)
     {
         http.Response.StatusCode = status;
-        PortalPages.Headers(http, null);
+        var nonce = PortalPages.NewNonce();
+        PortalPages.Headers(http, nonce, script: false);
         if (http.Items[StartedKey] is long started)
             http.Response.Headers["Server-Timing"] = string.Create(CultureInfo.InvariantCulture,
                 $"render;dur={System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.00}");
@@ -53,11 +54,11 @@ internal static class PortalLayout
             <!doctype html>
             <html lang="en"><head><meta charset="utf-8"><title>{{Enc(title)}} · Pelomar school portal</title>
             <meta name="viewport" content="width=device-width, initial-scale=1">
-            <style>{{Styles}}</style></head>
+            <style nonce="{{nonce}}">{{Styles}}</style></head>
             <body><a class="skip" href="#main">Skip to content</a>
             <header><a class="home" href="/portal">Pelomar school portal</a>
             <nav aria-label="Portal">{{nav}}</nav>
-            <div class="who"><span id="signed-in" data-account="{{visit.AccountId}}">Signed in as <strong>{{Enc(visit.Name)}}</strong> ({{Enc(visit.Email)}})</span>
+            <div class="who"><span id="signed-in" data-account="{{visit.AccountId}}">Signed in as <strong>{{Enc(visit.Name)}}</strong> <span class="email">({{Enc(visit.Email)}})</span></span>
             <form method="post" action="/portal/logout"><input type="hidden" name="token" value="{{visit.LogoutToken}}"><button type="submit">Sign out</button></form></div>
             </header>
             <main id="main" tabindex="-1">
@@ -89,8 +90,15 @@ internal static class PortalLayout
         .m0{background:#ececec;color:#3d3d3d} .m1{background:#fde2e1;color:#8a1c14} .m2{background:#e2f2e4;color:#1d5a24}
         .m3{background:#dceefb;color:#0b4f7c} .m4{background:#fff0bf;color:#5c4000}
         .state{font-size:.9rem;color:#3d3d3d}
-        .full{margin:0 0 1.5rem;background:#fff;border:1px solid #ccc;border-radius:.5rem;padding:.6rem}
-        .full img,.full .placeholder{width:100%;max-width:1520px;height:auto}
+        .full{margin:0 0 1.5rem;background:#fff;border:1px solid #ccc;border-radius:.5rem;padding:.6rem;max-width:calc(1520px + 1.3rem)}
+        .full h2{margin:0 0 .4rem}
+        .full img{display:block;height:auto;max-width:100%;width:min(1520px,calc(100vw - 2.8rem),calc((100vh - 6rem) * 1520 / 980))}
+        .full .placeholder{width:100%;max-width:1520px;min-height:10rem}
+        @media (min-width:1100px){
+          .full.work{display:grid;grid-template-columns:auto 18rem;justify-content:start;grid-template-rows:auto 1fr;
+            grid-template-areas:"pic head" "pic rest";gap:0 1.2rem;align-items:start;max-width:none}
+          .work>h2{grid-area:head} .work>.shot{grid-area:pic} .work>.rest{grid-area:rest} .work .rest>p:first-child{margin-top:0}
+          .work img{width:min(1520px,calc(100vw - 24rem),calc((100vh - 6rem) * 1520 / 980))} .work .placeholder{width:min(60vw,1520px)}}
         .marks{display:flex;flex-wrap:wrap;gap:.5rem;margin:.6rem 0 0;border:0;padding:0}
         .marks legend{font-weight:600;margin-bottom:.3rem}
         button{font:inherit;min-height:2.75rem;padding:.4rem 1rem;border-radius:.4rem;border:2px solid #1d4f91;background:#fff;color:#1d4f91;cursor:pointer}
@@ -99,13 +107,14 @@ internal static class PortalLayout
         table{border-collapse:collapse;background:#fff} th,td{border:1px solid #c8c8c8;padding:.3rem .5rem;text-align:left;white-space:nowrap}
         th[scope=row]{position:sticky;left:0;background:#fff}
         td.none{color:#555} td.tomark{background:#fff3cd} td.done{background:#e2f2e4} td.redo{background:#fde2e1}
+        td:has(>a){padding:0} td>a{display:block;padding:.45rem .6rem;min-width:3rem}
         .sheets{list-style:none;padding:0;display:grid;grid-template-columns:repeat(auto-fill,minmax(min(100%,22rem),1fr));gap:.6rem}
         .sheets li{background:#fff;border:1px solid #ccc;border-radius:.5rem;padding:.6rem}
-        .classes{list-style:none;padding:0} .classes li{margin:.4rem 0;font-size:1.1rem} .classes a{display:inline-block;padding:.3rem 0}
+        .classes li{display:flex;flex-direction:column;gap:.1rem} .classes a{padding:.3rem 0} .classes .class{font-size:1.2rem;font-weight:600}
         .pupil{background:#fff;border:1px solid #ccc;border-radius:.5rem;padding:.6rem;margin:.6rem 0}
         .pupil h3{margin:0 0 .4rem;font-size:1.05rem}
         .missing{columns:14rem}
         .present{color:#1d5a24;font-weight:700} .absent{color:#8a1c14}
-        @media (max-width:480px){main{padding:.6rem} .who{margin-left:0} th,td{padding:.25rem .35rem} .pages{grid-template-columns:repeat(2,minmax(0,1fr));gap:.5rem} .pages li{padding:.3rem}}
+        @media (max-width:480px){main{padding:.6rem} header{padding:.4rem .6rem} .who{margin-left:0;width:100%;justify-content:space-between} .who .email{display:none} th,td{padding:.25rem .35rem} .pages{grid-template-columns:repeat(2,minmax(0,1fr));gap:.5rem} .pages li{padding:.3rem}}
         """;
 }

@@ -94,7 +94,7 @@ internal sealed class PortalPages
     private async Task SignInPage(HttpContext http, System.Data.Common.DbConnection db, Session session, bool ended)
     {
         var (token, shortCode) = QrLogins.Create(server, db, session.Id);
-        var nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
+        var nonce = NewNonce();
         await Html(http, "Sign in to the Pelomar school portal",
             $$"""
             <h1>Sign in to the Pelomar school portal</h1>
@@ -159,14 +159,16 @@ internal sealed class PortalPages
     /// A cross-site form or script announces itself: browsers send Sec-Fetch-Site, older ones an
     /// Origin (which is "null" under the page's no-referrer policy, so it then says nothing).
     /// </summary>
-    private bool IsSameSite(HttpContext http)
+    private bool IsSameSite(HttpContext http) => IsSameSite(http, server.Options);
+
+    internal static bool IsSameSite(HttpContext http, SchoolServerOptions options)
     {
         var site = http.Request.Headers["Sec-Fetch-Site"].ToString();
         if (site.Length > 0) return site is "same-origin" or "none";
         var origin = http.Request.Headers.Origin.ToString();
         if (origin.Length == 0 || origin == "null") return true;
         var own = $"{http.Request.Scheme}://{http.Request.Host}";
-        var published = server.Options.PublicUrl?.GetLeftPart(UriPartial.Authority);
+        var published = options.PublicUrl?.GetLeftPart(UriPartial.Authority);
         return string.Equals(origin, own, StringComparison.OrdinalIgnoreCase)
             || (published is not null && string.Equals(origin, published, StringComparison.OrdinalIgnoreCase));
     }
@@ -263,27 +265,35 @@ internal sealed class PortalPages
 
     private static string Enc(string s) => WebUtility.HtmlEncode(s);
 
-    /// <summary>Content type, no caching, no framing, no referrer, and the content-security policy (scripts only with the page's nonce).</summary>
-    internal static void Headers(HttpContext http, string? scriptNonce)
+    /// <summary>A fresh nonce for one page's style sheet and script.</summary>
+    internal static string NewNonce() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>
+    /// Content type, no caching, no framing, no referrer, and the content-security policy: the
+    /// page's own style sheet and (when it has one) its script run only with the page's nonce.
+    /// </summary>
+    internal static void Headers(HttpContext http, string nonce, bool script)
     {
         http.Response.ContentType = "text/html; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
         http.Response.Headers["X-Frame-Options"] = "DENY";
         http.Response.Headers["Referrer-Policy"] = "no-referrer";
         http.Response.Headers.ContentSecurityPolicy =
-            "default-src 'none'; img-src 'self' data:; style-src 'unsafe-inline'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'"
-            + (scriptNonce is null ? "" : $"; script-src 'nonce-{scriptNonce}'");
+            $"default-src 'none'; img-src 'self' data:; style-src 'nonce-{nonce}'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'"
+            + (script ? $"; script-src 'nonce-{nonce}'" : "");
     }
 
+    /// <summary>A page outside the signed-in portal; <paramref name="scriptNonce"/> is the nonce its script carries, if it has one.</summary>
     internal static async Task Html(HttpContext http, string title, string body, string? scriptNonce)
     {
-        Headers(http, scriptNonce);
+        var nonce = scriptNonce ?? NewNonce();
+        Headers(http, nonce, scriptNonce is not null);
         await http.Response.WriteAsync(
             $$"""
             <!doctype html>
             <html lang="en"><head><meta charset="utf-8"><title>{{Enc(title)}}</title>
             <meta name="viewport" content="width=device-width, initial-scale=1">
-            <style>body{font-family:sans-serif;max-width:40rem;margin:3rem auto;padding:0 1rem;color:#333}
+            <style nonce="{{nonce}}">body{font-family:sans-serif;max-width:40rem;margin:3rem auto;padding:0 1rem;color:#333}
             h1{font-size:clamp(1.3rem,1rem + 2.5vw,2rem)}
             img{image-rendering:pixelated;border:1px solid #ddd} input,button{font-size:1rem;padding:.4rem}
             #qr{display:block;width:min(320px,100%,calc(100vh - 11rem));min-width:9rem;height:auto;aspect-ratio:1}

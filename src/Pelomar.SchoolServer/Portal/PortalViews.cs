@@ -111,7 +111,7 @@ internal sealed partial class PortalViews
 
         var thumbs = await server.Thumbnails.Ensure([row.Source]);
         var alt = $"Page {row.Index} of {row.Title}, as {row.PupilName} handed it in";
-        var picture = thumbs.ContainsKey(row.Source.FileId)
+        var picture = thumbs.ContainsKey(row.Source.FileId) && await server.Thumbnails.HasOriginal(row.Source)
             ? $"<img src=\"{Enc(FileLinks.Relative(server, row.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\">"
             : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
         var back = ctx.Caller.IsStaff
@@ -122,8 +122,8 @@ internal sealed partial class PortalViews
             $"""
             <p class="crumbs"><a href="{back}">Back to {Enc(row.PupilName)}'s {Enc(row.Title)}</a></p>
             <h1>Page {row.Index} of {row.Pages}: {Enc(row.Title)}</h1>
-            <figure class="full" id="page-{row.Index}">{picture}
-            <figcaption><p>{MarkBadge(row.Mark)} <span class="state">{Enc(State(row.Mark, row.Redos))}</span></p>
+            <figure class="full work" id="page-{row.Index}"><div class="shot">{picture}</div>
+            <figcaption class="rest"><p>{MarkBadge(row.Mark)} <span class="state">{Enc(State(row.Mark, row.Redos))}</span></p>
             <p class="meta">Handed in by {Enc(row.PupilName)} on {Enc(Day(server, row.At))}</p>{marking}</figcaption></figure>
             """);
     }

@@ -29,10 +29,10 @@ internal sealed class TeacherViews(ServerContext server)
         if (classes.Count == 0) body.Append("<p>You do not teach any classes yet.</p>");
         foreach (var year in classes.GroupBy(c => c.Year))
         {
-            body.Append(CultureInfo.InvariantCulture, $"<h2>{Enc(year.Key)}</h2><ul class=\"classes\">");
+            body.Append(CultureInfo.InvariantCulture, $"<h2>{Enc(year.Key)}</h2><ul class=\"sheets classes\">");
             foreach (var c in year)
                 body.Append(CultureInfo.InvariantCulture,
-                    $"<li><a href=\"/portal/class/{c.Id}\">{Enc(c.Name)}</a> <span class=\"meta\">{Enc(c.Programme)}, {c.Pupils} pupils · <a href=\"/portal/class/{c.Id}/attendance\">attendance</a></span></li>");
+                    $"<li><a class=\"class\" href=\"/portal/class/{c.Id}\">{Enc(c.Name)}</a><span class=\"meta\">{Enc(c.Programme)} · {c.Pupils} {(c.Pupils == 1 ? "pupil" : "pupils")}</span><a href=\"/portal/class/{c.Id}/attendance\">Attendance of {Enc(c.Name)}</a></li>");
             body.Append("</ul>");
         }
         await Write(ctx.Http, visit, ctx.Caller, "My classes", body.ToString());
@@ -83,7 +83,7 @@ internal sealed class TeacherViews(ServerContext server)
         body.Append("</ul>");
         if (sheets.Count > 0 && pupils.Count > 0)
         {
-            body.Append("<h2>Pages handed in</h2><div class=\"scroll\" tabindex=\"0\" aria-label=\"Pages handed in, by pupil and worksheet\"><table><thead><tr><th scope=\"col\">Pupil</th>");
+            body.Append("<h2>Pages handed in</h2><div class=\"scroll\" role=\"region\" tabindex=\"0\" aria-label=\"Pages handed in, by pupil and worksheet\"><table><thead><tr><th scope=\"col\">Pupil</th>");
             foreach (var sheet in sheets) body.Append(CultureInfo.InvariantCulture, $"<th scope=\"col\" title=\"{Enc(sheet.Title)}\">{Enc(sheet.Short)}</th>");
             body.Append("</tr></thead><tbody>");
             foreach (var (id, pupil) in pupils)
@@ -186,12 +186,12 @@ internal sealed class TeacherViews(ServerContext server)
                 continue;
             }
             var alt = $"Page {index} of {sheet.Title}, as {pupil} handed it in";
-            var picture = thumbs.ContainsKey(page.Source.FileId)
+            var picture = thumbs.ContainsKey(page.Source.FileId) && await server.Thumbnails.HasOriginal(page.Source)
                 ? $"<img src=\"{Enc(FileLinks.Relative(server, page.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\" loading=\"lazy\">"
                 : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
             body.Append(CultureInfo.InvariantCulture,
-                $"<section class=\"full\" id=\"page-{index}\" data-submission=\"{page.Submission}\"><h2>Page {index} {MarkBadge(page.Mark)}</h2>{picture}"
-                + $"<p class=\"meta\">Handed in on {Enc(Day(server, page.At))}. {Enc(PortalViews.State(page.Mark, page.Redos))}</p>{PortalViews.MarkForm(visit, page.Submission, index, page.Mark)}</section>");
+                $"<section class=\"full work\" id=\"page-{index}\" data-submission=\"{page.Submission}\"><h2>Page {index} {MarkBadge(page.Mark)}</h2><div class=\"shot\">{picture}</div>"
+                + $"<div class=\"rest\"><p class=\"meta\">Handed in on {Enc(Day(server, page.At))}. {Enc(PortalViews.State(page.Mark, page.Redos))}</p>{PortalViews.MarkForm(visit, page.Submission, index, page.Mark)}</div></section>");
         }
         await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString());
     }
@@ -213,18 +213,22 @@ internal sealed class TeacherViews(ServerContext server)
         var first = DateOnly.ParseExact(month + "-01", "yyyy-MM-dd", CultureInfo.InvariantCulture);
         string M(DateOnly d) => d.ToString("yyyy-MM", CultureInfo.InvariantCulture);
         var name = ClassName(ctx, classId);
+        // No month after the current one has attendance to show.
+        var next = first.AddMonths(1) <= server.Today
+            ? $" · <a rel=\"next\" href=\"?month={M(first.AddMonths(1))}\">Next month</a>"
+            : "";
         var total = report.Pupils.Sum(p => report.DaysPresent(p.Id));
         var body = new StringBuilder(
             $"""
             <p class="crumbs"><a href="/portal/class/{classId}">{Enc(name)}</a></p>
             <h1>Attendance: {Enc(name)}, {first.ToString("MMMM yyyy", CultureInfo.InvariantCulture)}</h1>
-            <p class="meta"><a rel="prev" href="?month={M(first.AddMonths(-1))}">Previous month</a> · <a rel="next" href="?month={M(first.AddMonths(1))}">Next month</a>
+            <p class="meta"><a rel="prev" href="?month={M(first.AddMonths(-1))}">Previous month</a>{next}
             · <a id="csv" href="/portal/class/{classId}/attendance.csv?month={month}" download>Download as CSV</a></p>
             <p id="month-summary">{report.Days.Count} {(report.Days.Count == 1 ? "day" : "days")} taken · {AttendanceReport.Percent(total, report.Days.Count * report.Pupils.Count)} present</p>
             """);
         if (report.Days.Count > 0)
         {
-            body.Append("<div class=\"scroll\" tabindex=\"0\" aria-label=\"Attendance by pupil and day\"><table><thead><tr><th scope=\"col\">Pupil</th>");
+            body.Append("<div class=\"scroll\" role=\"region\" tabindex=\"0\" aria-label=\"Attendance by pupil and day\"><table><thead><tr><th scope=\"col\">Pupil</th>");
             foreach (var day in report.Days) body.Append(CultureInfo.InvariantCulture, $"<th scope=\"col\">{DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture).ToString("ddd d", CultureInfo.InvariantCulture)}</th>");
             body.Append("<th scope=\"col\">Present</th></tr></thead><tbody>");
             foreach (var (id, pupil) in report.Pupils)

@@ -15,6 +15,12 @@ public sealed class GameService : Singleton<GameService>
     public bool assign_pop_shown;
     public JArray? class_select_scene_preset_student_list;
 
+    /// <summary>The assignment of the pupil whose pages are open for marking.</summary>
+    public int marking_assign_id;
+
+    /// <summary>The handed-in list a teacher opened a pupil from, which marking goes through pupil by pupil.</summary>
+    public JArray? marking_pupils;
+
     /// <summary>The level the unit screen opens on once (the new-worksheet picture sets it); -1 for its first level.</summary>
     public int start_level = -1;
 

@@ -15,8 +15,16 @@ namespace Pelomar;
 public sealed class ClassSelectSceneController : Component
 {
     public const float RowX = 810f;
-    public const float FirstRowY = 85.5f;
     public const float RowSpacing = 171f;
+
+    /// <summary>Attendance rows are shorter, so more of the class shows at once (a row is still well above a teacher's target).</summary>
+    public const float AttendanceRowSpacing = 116f;
+
+    private bool attendance_rows;
+
+    private float Spacing => attendance_rows ? AttendanceRowSpacing : RowSpacing;
+
+    private float FirstY => Spacing / 2;
 
     public JArray? level_list;
     public JArray? class_list;
@@ -44,6 +52,9 @@ public sealed class ClassSelectSceneController : Component
 
     private bool list_filled;
 
+    /// <summary>The handed-in list on show (the screen's preset), kept for marking pupil by pupil.</summary>
+    private JArray? handed_in;
+
     private Dropdown? LevelDropdown => Owner.Find("Level_Dropdown")?.GetComponent<Dropdown>();
     private Dropdown? ClassDropdown => Owner.Find("Class_Dropdown")?.GetComponent<Dropdown>();
     private Dropdown? CurriculumDropdown => Owner.Find("Curriculum_Level_Dropdown")?.GetComponent<Dropdown>();
@@ -61,6 +72,7 @@ public sealed class ClassSelectSceneController : Component
             Show("Level_Dropdown", false);
             Show("Scroll View", true);
             is_student_list_only = true;
+            handed_in = preset;
             // No dropdowns and no buttons here: the list takes the room up to the title.
             FitListBetween(410, -510);
             fillStudentList(preset);
@@ -71,6 +83,12 @@ public sealed class ClassSelectSceneController : Component
             return;
         }
         Show("Attendance_Info", game.is_attendance_view);
+        if (game.is_attendance_view)
+        {
+            // As many whole rows as fit between the dropdowns and the buttons.
+            attendance_rows = true;
+            FitListBetween(290, -412);
+        }
         if (title != null) title.Text = game.is_attendance_view ? "Attendance" : "Choose a class";
         is_student_list_only = false;
         _ = StartOperation(loadLevels);
@@ -105,7 +123,7 @@ public sealed class ClassSelectSceneController : Component
         FitContent(total);
         // Rows already placed keep their places from the top of the re-fitted content.
         for (var i = 0; i < student_item_list.Count; i++)
-            student_item_list[i].Owner.LocalPosition = student_item_list[i].Owner.LocalPosition with { Y = -(FirstRowY + RowSpacing * i) };
+            student_item_list[i].Owner.LocalPosition = student_item_list[i].Owner.LocalPosition with { Y = -(FirstY + Spacing * i) };
         foreach (var p in missing)
         {
             var item = AddRow(p, student_item_list.Count, show_toggle: false);
@@ -341,7 +359,7 @@ public sealed class ClassSelectSceneController : Component
         }
     }
 
-    /// <summary>Shows one row per pupil, 171 units apart, every other row on a stripe.</summary>
+    /// <summary>Shows one row per pupil, 171 units apart (116 on attendance), every other row on a stripe.</summary>
     public void fillStudentList(JArray? students)
     {
         if (students == null)
@@ -368,7 +386,8 @@ public sealed class ClassSelectSceneController : Component
         if (item == null) { row.Destroy(); return null; }
         item.init(StudentEntry.id(entry), StudentEntry.name(entry), show_toggle, i % 2 == 0,
             StudentEntry.worksheetAssignId(entry), StudentEntry.isAlreadyPresent(entry));
-        row.WorldPosition += new Vector3(RowX, -(FirstRowY + RowSpacing * i), 0);
+        if (attendance_rows) item.fitHeight(AttendanceRowSpacing);
+        row.WorldPosition += new Vector3(RowX, -(FirstY + Spacing * i), 0);
         student_item_list.Add(item);
         return item;
     }
@@ -429,6 +448,11 @@ public sealed class ClassSelectSceneController : Component
         toasts?.hideLoading();
         if (!ok) return;
         sheets.mode = ConfigService.WORKSHEET_SCENE_MODE.MARK;
+        if (GameService.Instance is { } game)
+        {
+            game.marking_assign_id = assign_id;
+            game.marking_pupils = handed_in;
+        }
         Host.LoadScreen("WorksheetScene");
     }
 
@@ -448,7 +472,7 @@ public sealed class ClassSelectSceneController : Component
         var scroll = content?.Parent?.Parent?.GetComponent<ScrollView>();
         if (holder == null || content == null) return;
         var view = scroll?.viewport?.Size ?? content.Size;
-        content.Size = new Vector2(view.X, MathF.Max(view.Y, RowSpacing * rows));
+        content.Size = new Vector2(view.X, MathF.Max(view.Y, Spacing * rows));
         holder.LocalPosition = new Vector3(-content.Size.X / 2, content.Size.Y / 2, 0);
         if (scroll != null) scroll.ScrollOffset = Vector2.Zero;
     }
@@ -459,8 +483,8 @@ public sealed class ClassSelectSceneController : Component
         var list = Owner.Find("Scroll View");
         var viewport = list?.Find("Viewport");
         if (list == null || viewport == null) return;
-        var rows = Math.Max(1, (int)MathF.Floor((top - bottom) / RowSpacing));
-        var height = rows * RowSpacing;
+        var rows = Math.Max(1, (int)MathF.Floor((top - bottom) / Spacing));
+        var height = rows * Spacing;
         list.LocalPosition = list.LocalPosition with { Y = top - height / 2 };
         list.Size = new Vector2(list.Size.X, height + 20);
         viewport.Size = new Vector2(viewport.Size.X, height);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pelomar.Engine;
 
 namespace Pelomar;
@@ -37,6 +38,28 @@ public sealed class StudentItemController : Component
         {
             var bg = Owner.GetComponent<Image>();
             if (bg != null) bg.Color = new Color32(255, 255, 255, 0);
+        }
+    }
+
+    /// <summary>
+    /// Fits the row into a shorter height, so a list shows more pupils at once: the portrait and
+    /// the name shrink with it, the tick box no further than a teacher's target.
+    /// </summary>
+    public void fitHeight(float height)
+    {
+        var k = height / StudentItemTemplate.Height;
+        Owner.Size = Owner.Size with { Y = height };
+        foreach (var part in new[] { "Photo_Frame", "Photo" })
+            if (Owner.Find(part) is { } o) o.LocalScale = new Vector3(k, k, 1);
+        if (Owner.Find("Text") is { } name)
+        {
+            name.Size = name.Size with { Y = height };
+            if (name.GetComponent<Label>() is { } l) l.FontSize = MathF.Max(40, l.FontSize * k);
+        }
+        if (Owner.Find("Toggle") is { } toggle)
+        {
+            var t = MathF.Max(k, (Ui.TeacherTarget + 4) / toggle.Size.Y);
+            toggle.LocalScale = new Vector3(MathF.Min(1, t), MathF.Min(1, t), 1);
         }
     }
 

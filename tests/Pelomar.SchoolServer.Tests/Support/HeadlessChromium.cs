@@ -86,16 +86,21 @@ public sealed class HeadlessChromium : IAsyncDisposable
     /// <summary>Lays the page out at <paramref name="width"/> CSS pixels (a phone's or a desktop's) and saves the whole page as a PNG.</summary>
     public async Task<byte[]> Screenshot(string name, int width, int height)
     {
-        await Send("Emulation.setDeviceMetricsOverride", new JsonObject
-        {
-            ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = width < 600,
-        });
+        await Resize(width, height);
+        // A picture of the whole page is taken without the scroll bar, so the page is laid out at the full width it is pictured at.
+        await Send("Emulation.setScrollbarsHidden", new JsonObject { ["hidden"] = true });
         var shot = await Send("Page.captureScreenshot", new JsonObject { ["format"] = "png", ["captureBeyondViewport"] = true });
         var png = Convert.FromBase64String(shot["result"]!["data"]!.GetValue<string>());
         Directory.CreateDirectory(ScreenshotDirectory);
         await File.WriteAllBytesAsync(Path.Combine(ScreenshotDirectory, name + ".png"), png);
         return png;
     }
+
+    /// <summary>Lays the page out in a screen of <paramref name="width"/> by <paramref name="height"/> CSS pixels, a phone's below 600 wide.</summary>
+    public Task Resize(int width, int height) => Send("Emulation.setDeviceMetricsOverride", new JsonObject
+    {
+        ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = width < 600,
+    });
 
     /// <summary>Presses and releases a key as a keyboard would: "Tab", "Enter" or " " (space).</summary>
     public async Task Press(string key)

@@ -35,7 +35,11 @@ public sealed class MarkFlowTests : IClassFixture<SchoolServerFixture>
         string[] labels = ["Re-do", "Good", "Very Good", "Excellent"];
         for (var k = 1; k <= 4; k++)
             Assert.Equal(labels[k - 1], rig.Bar.Owner.Find($"Button{k}/Text")!.GetComponent<Label>()!.Text);
-        Assert.Equal(28, rig.Bar.Owner.Find("Button2/Text")!.GetComponent<Label>()!.FontSize);
+        // The four grades read at one size, each inside its button.
+        var grades = Enumerable.Range(1, 4).Select(k => rig.Bar.Owner.Find($"Button{k}/Text")!.GetComponent<Label>()!).ToList();
+        Assert.Single(grades.Select(l => l.FontSize).Distinct());
+        foreach (var l in grades)
+            Assert.True(rig.App.Backend.MeasureText(l.Text, l.FontSize).X <= l.Owner.Parent!.Size.X - 8, l.Text + " runs past its button");
 
         // Excellent keeps extra effects coming, never more than 10 at a time.
         var most = 0;

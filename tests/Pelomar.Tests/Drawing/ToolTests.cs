@@ -145,13 +145,15 @@ public sealed class ToolTests : IClassFixture<SchoolServerFixture>
         Assert.False(rig.Screen.ear_button!.ActiveSelf);
         ear.onPress();
         Assert.Equal(EarButtonController.STATE.IDLE, ear.state);
-        // Idle, it pulses between 0.62 and 1.
+        // Idle, its picture pulses between 0.62 and 1; the button keeps its whole size to press.
         rig.App.RunFrames(30);
         rig.Forward();
         Assert.True(rig.Screen.ear_button!.ActiveSelf);
         rig.App.RunFrames(20);
-        var s = rig.Screen.ear_button.LocalScale.X;
+        var s = rig.Screen.ear_button.Find("Icon")!.LocalScale.X;
         Assert.InRange(s, 0.62f, 1f);
+        Assert.True(s < 0.99f, "the picture pulses");
+        Assert.True(rig.Screen.ear_button.WorldRect.Size.X >= Ui.ChildTarget);
         rig.App.RunFrames(1);
         rig.Click(rig.Screen.ear_button);
         Assert.Equal(EarButtonController.STATE.PLAYING, ear.state);

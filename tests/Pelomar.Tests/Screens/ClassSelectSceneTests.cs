@@ -121,10 +121,10 @@ public class ClassSelectSceneTests
         Assert.Equal([true, false, true, false, true, false], ticks.Select(t => t.interactable));
         Assert.All(Rows(rig), r => Assert.False(r.Owner.Find("Button")!.ActiveSelf));
 
-        // Rows 171 apart from 85.5 below the list's origin, 810 to its right; odd rows transparent.
+        // Attendance rows 116 apart from 58 below the list's origin, 810 to its right; odd rows transparent.
         var origin = rig.Root.GetComponentInChildren<ClassSelectSceneController>()!.student_list_content!.WorldPosition;
         var row3 = Rows(rig)[3].Owner.WorldPosition - origin;
-        Assert.Equal((810f, -(85.5f + 513f)), (row3.X, row3.Y));
+        Assert.Equal((810f, -(58f + 348f)), (row3.X, row3.Y));
         Assert.Equal([255, 0, 255, 0, 255, 0], Rows(rig).Select(r => (int)r.Owner.GetComponent<Image>()!.Color.A));
 
         // A locked tick cannot be pressed off; a free one can be pressed on.
@@ -133,17 +133,8 @@ public class ClassSelectSceneTests
         rig.Tap(ticks[0].Owner);
         Assert.True(ticks[0].isOn);
 
-        // Six rows do not fit: the wheel over the list scrolls it, within its length.
-        var list = rig.Get<ScrollView>("Canvas/Scroll View");
-        Assert.Equal(6 * 171f - 684f, list.MaxOffset.Y, 1);
-        var over = rig.Host.Camera.WorldToScreen(list.Owner.WorldRect.Center);
-        rig.Backend.SetPointer(over, false);
-        rig.Backend.QueueInput(i => i.Wheel = -3);
-        rig.App.RunFrames(2);
-        Assert.True(list.ScrollOffset.Y > 0);
-        rig.Backend.QueueInput(i => i.Wheel = -50);
-        rig.App.RunFrames(2);
-        Assert.Equal(list.MaxOffset.Y, list.ScrollOffset.Y, 1);
+        // Six attendance rows fit whole: nothing to scroll (the wheel is checked with a longer class).
+        Assert.Equal(0f, rig.Get<ScrollView>("Canvas/Scroll View").MaxOffset.Y, 1);
     }
 
     [Fact]

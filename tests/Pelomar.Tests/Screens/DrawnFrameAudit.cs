@@ -30,6 +30,32 @@ public static class DrawnFrameAudit
             }
     }
 
+    /// <summary>
+    /// Fails, naming each, on a control under <paramref name="target"/> units in its smaller side,
+    /// a text of the last frame below the contrast rule, or a control a press reaches and Tab does not.
+    /// </summary>
+    public static void AssertReachableAndReadable(GameHost host, HeadlessBackend backend, float target, string state)
+    {
+        var small = Controls(host)
+            .Where(c => MathF.Min(c.Size.X, c.Size.Y) < target)
+            .Select(c => $"{c.Path} {c.Size.X:0} x {c.Size.Y:0}").ToList();
+        var faint = LowContrastTexts(backend)
+            .Select(t => $"\"{t.Text}\" ({t.Size:0} units) {t.Ratio}:1").Distinct().ToList();
+        var order = host.Events.FocusOrder().OfType<Component>().Select(c => c.Owner).ToHashSet();
+        var keyless = Controls(host)
+            .Where(c => host.Events.HitTest(c.Owner.WorldRect.Center) is { } top && IsWithin(top, c.Owner) && !order.Contains(c.Owner))
+            .Select(c => c.Path).ToList();
+        Assert.True(small.Count == 0 && faint.Count == 0 && keyless.Count == 0,
+            $"{state}: controls under {target} units:\n  {string.Join("\n  ", small)}\ntexts below the contrast rule:\n  {string.Join("\n  ", faint)}" +
+            $"\ncontrols Tab does not reach:\n  {string.Join("\n  ", keyless)}");
+    }
+
+    private static bool IsWithin(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent) if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
     /// <summary>Texts of the last drawn frame whose contrast is below the rule, with the ratio found.</summary>
     public static IEnumerable<(string Text, float Size, double Ratio)> LowContrastTexts(HeadlessBackend backend)
     {

@@ -6,8 +6,8 @@ namespace Pelomar.Tests.Screens;
 /// <summary>
 /// Walks every screen state a child, a parent or a teacher meets and checks what they press
 /// and read: each control's smaller side against the target for who presses it, and each
-/// drawn text against the contrast rule for its size. The worksheet screen and its tool bar
-/// are checked with the drawing work, not here.
+/// drawn text against the contrast rule for its size. The worksheet screen, which needs the
+/// school server, is walked in <see cref="WorksheetReachAndReadTests"/>.
 /// </summary>
 public class ReachAndReadTests
 {
@@ -102,19 +102,7 @@ public class ReachAndReadTests
         show(rig);
         rig.App.RunFrames(2);
 
-        var small = DrawnFrameAudit.Controls(rig.Host)
-            .Where(c => MathF.Min(c.Size.X, c.Size.Y) < target)
-            .Select(c => $"{c.Path} {c.Size.X:0} x {c.Size.Y:0}").ToList();
-        var faint = DrawnFrameAudit.LowContrastTexts(rig.Backend)
-            .Select(t => $"\"{t.Text}\" ({t.Size:0} units) {t.Ratio}:1").Distinct().ToList();
-        // Everything a press can reach, Tab reaches too.
-        var order = rig.Host.Events.FocusOrder().OfType<Component>().Select(c => c.Owner).ToHashSet();
-        var keyless = DrawnFrameAudit.Controls(rig.Host)
-            .Where(c => rig.Host.Events.HitTest(c.Owner.WorldRect.Center) is { } top && IsWithin(top, c.Owner) && !order.Contains(c.Owner))
-            .Select(c => c.Path).ToList();
-        Assert.True(small.Count == 0 && faint.Count == 0 && keyless.Count == 0,
-            $"{state}: controls under {target} units:\n  {string.Join("\n  ", small)}\ntexts below the contrast rule:\n  {string.Join("\n  ", faint)}" +
-            $"\ncontrols Tab does not reach:\n  {string.Join("\n  ", keyless)}");
+        DrawnFrameAudit.AssertReachableAndReadable(rig.Host, rig.Backend, target, state);
     }
 
     [Theory]
@@ -145,12 +133,6 @@ public class ReachAndReadTests
     }
 
     private static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 24;
-
-    private static bool IsWithin(SceneObject o, SceneObject ancestor)
-    {
-        for (var p = o; p != null; p = p.Parent) if (ReferenceEquals(p, ancestor)) return true;
-        return false;
-    }
 
     private static void Home(ScreenRig r, int userType)
     {

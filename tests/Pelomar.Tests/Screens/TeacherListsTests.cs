@@ -86,7 +86,7 @@ public class TeacherListsTests
 
     [Theory]
     [InlineData(false, 5)]   // the handed-in list: no dropdowns and no buttons, so the list reaches up to the title
-    [InlineData(true, 4)]    // attendance: between the dropdowns and the Select all and Done buttons
+    [InlineData(true, 6)]    // attendance: shorter rows between the dropdowns and the Select all and Done buttons
     public void The_list_shows_as_many_whole_rows_as_the_screen_has_room_for(bool attendance, int rows)
     {
         using var rig = Staff();
@@ -110,8 +110,21 @@ public class TeacherListsTests
             return c.Y + s.Y / 2 <= vc.Y + vs.Y / 2 + 0.5f && c.Y - s.Y / 2 >= vc.Y - vs.Y / 2 - 0.5f;
         }
         Assert.Equal(rows, Rows(rig).Count(Whole));
+        // The rest is a wheel away, within the list's length.
+        var list = rig.Get<ScrollView>("Canvas/Scroll View");
+        Assert.Equal(9 * Rows(rig)[0].Owner.WorldRect.Size.Y - vs.Y, list.MaxOffset.Y, 1);
+        rig.Backend.SetPointer(rig.Host.Camera.WorldToScreen(vc), false);
+        rig.Backend.QueueInput(i => i.Wheel = -50);
+        rig.App.RunFrames(2);
+        Assert.Equal(list.MaxOffset.Y, list.ScrollOffset.Y, 1);
+        Assert.True(list.ScrollOffset.Y > 0);
         // Nothing of the list hides under the title or the buttons.
         Assert.True(vc.Y + vs.Y / 2 < rig.Find("Canvas/Title_Text").WorldRect.Center.Y - 40);
-        if (attendance) Assert.True(vc.Y - vs.Y / 2 > rig.Find("Canvas/Done_Button").WorldRect.Center.Y + 55);
+        if (!attendance) return;
+        Assert.True(vc.Y - vs.Y / 2 > rig.Find("Canvas/Done_Button").WorldRect.Center.Y + 55);
+        var (dc, ds) = rig.Find("Canvas/Class_Dropdown").WorldRect;
+        Assert.True(vc.Y + vs.Y / 2 <= dc.Y - ds.Y / 2, "the list starts under the dropdowns");
+        // A shorter row is still pressed whole, its tick box above a teacher's target.
+        Assert.All(Rows(rig), r => Assert.True(r.Owner.WorldRect.Size.Y >= Ui.TeacherTarget && r.Tick!.Owner.WorldRect.Size.Y >= Ui.TeacherTarget));
     }
 }

@@ -3,10 +3,11 @@ using Pelomar.Engine;
 namespace Pelomar;
 
 /// <summary>
-/// The ear button: pulses gently while idle; a press on pages 3 onwards plays that page's
-/// recording under a glow, and further presses wait until it has finished.
+/// The ear button: its picture pulses gently while idle (the button itself keeps its size, so it
+/// is as easy to press at every moment); a press on pages 3 onwards plays that page's recording
+/// under a glow, and further presses wait until it has finished.
 /// </summary>
-public sealed class EarButtonController : Component, IPointerClickHandler
+public sealed class EarButtonController : Component
 {
     /// <summary>Whether a recording is playing.</summary>
     public enum STATE { IDLE = 1, PLAYING = 2 }
@@ -17,6 +18,9 @@ public sealed class EarButtonController : Component, IPointerClickHandler
     public SceneObject? aura_obj;
     public AudioSource? audio_source;
     public AudioClip?[] audio_clip_list = [];
+
+    /// <summary>The pulsing picture: the "Icon" child, or the button itself without one.</summary>
+    private SceneObject Picture => Owner.Find("Icon") ?? Owner;
 
     protected override void Start() => audio_source ??= Owner.GetComponent<AudioSource>();
 
@@ -34,13 +38,8 @@ public sealed class EarButtonController : Component, IPointerClickHandler
             scale_delta += Host.DeltaTime * 1.5707964f;
             if (scale_delta > 6.2831855f) scale_delta -= 6.2831855f;
             var s = 0.62f + MathF.Abs(MathF.Cos(scale_delta)) * 0.38f;
-            Owner.LocalScale = new System.Numerics.Vector3(s, s, 1);
+            Picture.LocalScale = new System.Numerics.Vector3(s, s, 1);
         }
-    }
-
-    public void OnPointerClick(PointerEvent e)
-    {
-        onPress();
     }
 
     public void onPress()
@@ -51,7 +50,7 @@ public sealed class EarButtonController : Component, IPointerClickHandler
         if (i < 0 || i >= audio_clip_list.Length) return;
         var clip = audio_clip_list[i];
         if (clip == null || audio_source == null) return;
-        Owner.LocalScale = System.Numerics.Vector3.One;
+        Picture.LocalScale = System.Numerics.Vector3.One;
         if (aura_template != null)
         {
             aura_obj = aura_template.Instantiate(Owner, Owner.WorldPosition);

@@ -107,8 +107,8 @@ public sealed class PageNavigation
         }
         if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO) ws.mode = WORKSHEET_SCENE_MODE.DRAW;
         if (ws.mode is WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.NOTEPAD) screen.clearAllDrawings();
-        if (screen.current_worksheet_index == 1) ToolBar?.updateArrowButtons(true, false);
-        else ToolBar?.updateArrowButtons(false, screen.current_worksheet_index == ws.num_of_pages);
+        // No arrow to a page before the first or after the last ("Page 1 of 1" has neither).
+        ToolBar?.updateArrowButtons(screen.current_worksheet_index == 1, screen.current_worksheet_index >= ws.num_of_pages);
         screen.updateWorksheet();
     }
 

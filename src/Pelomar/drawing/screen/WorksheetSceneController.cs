@@ -52,6 +52,7 @@ public sealed class WorksheetSceneController : Component
         Marks = new PageMarks(this);
         Navigation = new PageNavigation(this);
         Tools = new PageTools(this);
+        Pupils = new MarkingPupils(this);
     }
 
     public PageLayers Layers { get; }
@@ -65,6 +66,8 @@ public sealed class WorksheetSceneController : Component
     public PageNavigation Navigation { get; }
 
     public PageTools Tools { get; }
+
+    public MarkingPupils Pupils { get; }
 
     private static WorksheetService? Ws => WorksheetService.Instance;
 
@@ -110,8 +113,9 @@ public sealed class WorksheetSceneController : Component
             startMarkingView();
         }
         tool_bar_ctrl?.init();
-        tool_bar_ctrl?.updateArrowButtons(true, false);
+        tool_bar_ctrl?.updateArrowButtons(true, (Ws?.num_of_pages ?? 0) <= 1);
         updateWorksheet();
+        Pupils.UpdateView();
     }
 
     // ---- showing pages -------------------------------------------------------------------------
@@ -161,16 +165,21 @@ public sealed class WorksheetSceneController : Component
             }
             else
             {
-                page_text?.SetActive(false);
+                // Marking: which page of the pupil's hand-in this is.
+                page_text?.SetActive(true);
+                SetPageText();
                 StartOperation(loadStudentWorksheet);
             }
         }
     }
 
+    /// <summary>"Page 2 of 4"; without a known page count, "Page 2".</summary>
+    public static string PageLabel(int page, int pages) => pages >= page && pages > 0 ? $"Page {page} of {pages}" : $"Page {page}";
+
     private void SetPageText()
     {
         var label = page_text?.GetComponent<Label>();
-        if (label != null) label.Text = PageKey;
+        if (label != null) label.Text = PageLabel(current_worksheet_index, Ws?.num_of_pages ?? 0);
     }
 
     public void startDrawingView()
@@ -212,6 +221,7 @@ public sealed class WorksheetSceneController : Component
                 ws.is_touched = true;
         }
         Tools.BeginPage(current_worksheet_index);
+        PageFinish.UpdateButton(this);
     }
 
     public void startMarkingView()
@@ -220,6 +230,8 @@ public sealed class WorksheetSceneController : Component
         tool_bar_ctrl?.updateToolBar();
         Layers.ShowCanvases(false);
         Tools.EndPage();
+        PageFinish.UpdateButton(this);
+        Pupils.UpdateView();
     }
 
     /// <summary>The tool changed: the canvases that take its strokes and its panel.</summary>

@@ -81,8 +81,8 @@ public sealed class ToolBarController : Component
                 b.SetActive(true);
                 SetOwnImage(b, black_btn);
                 ShowChildImage(b, mark_sprites[k], Color32.White);
-                // "Good" is set to 28; the other three grades match it so the row reads evenly.
-                ShowChildText(b, mark_labels[k], 28);
+                // One size for the four grades, so the column reads evenly and "Very Good" fits its button.
+                ShowChildText(b, mark_labels[k], 24);
             }
         }
         else
@@ -124,6 +124,7 @@ public sealed class ToolBarController : Component
                 button?.SetBaseColor(c);
             }
         }
+        ShowChosenMark();
         Screen?.Tools.UpdateButtons();
     }
 
@@ -166,7 +167,16 @@ public sealed class ToolBarController : Component
         var tool = DrawingTools.Instance?.At(index);
         if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK) return;
         Screen?.Tools.OpenPanelNext();
+        PlacePanel(tool, index);
         setTool(tool.Choose(ws));
+    }
+
+    /// <summary>Moves the tool's panel beside the button that opens it (two tools can share one panel).</summary>
+    private void PlacePanel(IDrawingTool tool, int index)
+    {
+        if (tool.Panel == null || Owner.Parent?.Find(tool.Panel) is not { } panel || Child("Button" + (index + 1)) is not { } button) return;
+        var at = ToolBarLayout.PanelPlace(panel.Size, button.LocalPosition.Y);
+        panel.LocalPosition = new Vector3(at, panel.LocalPosition.Z);
     }
 
     public void updateArrowButtons(bool hide_left, bool hide_right)
@@ -251,6 +261,26 @@ public sealed class ToolBarController : Component
                 quietUntil = Environment.TickCount64 + QuietMs;
             }
         });
+    }
+
+    /// <summary>The previous (-1) or next (1) pupil while marking.</summary>
+    public void onPupilButtonClick(int step)
+    {
+        var screen = Screen;
+        if (screen == null || busy || DialogOpen) return;
+        busy = true;
+        StartOperation(async () =>
+        {
+            try { await screen.Pupils.Move(step); }
+            finally { busy = false; }
+        });
+    }
+
+    /// <summary>Finish on the last page: the screen's finishing card takes it from here.</summary>
+    public void onFinishButtonClick()
+    {
+        if (busy || DialogOpen) return;
+        Owner.Parent?.Find("FinishPanel")?.GetComponent<PageFinish>()?.Begin();
     }
 
     public void onMenuButtonClick()
@@ -356,6 +386,7 @@ public sealed class ToolBarController : Component
         }
         if (Ws?.mode == WORKSHEET_SCENE_MODE.MARK && UserService.Instance?.user_type_id == UT_PARENT)
             Child("Button2")?.SetActive(rank != 0);
+        ShowChosenMark();
         var grade = Child("Grade");
         if (grade != null)
         {
@@ -363,6 +394,25 @@ public sealed class ToolBarController : Component
             grade.SetActive(inRange);
             var label = grade.GetComponent<Label>();
             if (label != null && inRange) label.Text = "Grade: " + mark_labels[this.rank - 1];
+        }
+    }
+
+    /// <summary>While a teacher marks, the chosen grade's button stands out in the accent colour; the others stay dark.</summary>
+    private void ShowChosenMark()
+    {
+        if (Ws?.mode != WORKSHEET_SCENE_MODE.MARK || !IsStaff) return;
+        for (var k = 0; k < 4; k++)
+        {
+            var b = Child("Button" + (k + 1));
+            var img = b?.GetComponent<Image>();
+            if (img == null) continue;
+            var chosen = rank == k + 1;
+            img.Sprite = chosen ? null : black_btn;
+            img.Color = chosen ? Ui.AccentDark : Color32.White;
+            img.CornerRadius = chosen ? 34 : 0;
+            img.OutlineThickness = chosen ? 6 : 0;
+            img.OutlineColor = Ui.Ink;
+            b!.GetComponent<Button>()?.SetBaseColor(img.Color);
         }
     }
 

@@ -1,0 +1,96 @@
+using Pelomar.Engine;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.Tests.Drawing;
+
+/// <summary>A child ending a worksheet on its last page, against the real school server: Finish, the wait for the school, and the celebration or the words that say the pages go later.</summary>
+public sealed class FinishTests : IClassFixture<SchoolServerFixture>
+{
+    private readonly SchoolServerFixture school;
+
+    public FinishTests(SchoolServerFixture school) => this.school = school;
+
+    /// <summary>Opens the child's level 3 worksheet and walks to its last page.</summary>
+    private WorksheetScreenRig OnLastPage(out int pages)
+    {
+        var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.THEME, 3, 1);
+        rig.Show();
+        pages = rig.Ws.num_of_pages;
+        Assert.True(pages >= 2);
+        Assert.Equal($"Page 1 of {pages}", PageText(rig));
+        Assert.False(Finish(rig).ActiveSelf);
+        for (var p = 2; p <= pages; p++) rig.Forward();
+        Assert.Equal($"Page {pages} of {pages}", PageText(rig));
+        Assert.True(Finish(rig).ActiveSelf, "Finish stands on the last page");
+        Assert.False(rig.Bar.Owner.Find("RightButton")!.ActiveSelf);
+        return rig;
+    }
+
+    private static string PageText(WorksheetScreenRig r) => r.Screen.page_text!.GetComponent<Label>()!.Text;
+
+    private static SceneObject Finish(WorksheetScreenRig r) => r.Bar.Owner.Find("FinishButton")!;
+
+    private static PageFinish Card(WorksheetScreenRig r) => r.Screen.Owner.Find("FinishPanel")!.GetComponent<PageFinish>()!;
+
+    [Fact]
+    public void Finish_hands_in_the_last_page_and_celebrates_once_the_school_has_the_pages()
+    {
+        using var rig = OnLastPage(out var pages);
+        var wsId = school.Server.Inspector.FindWorksheetId((int)WS_TYPE.THEME, 3, 1);
+        rig.Drag((300, 500), (400, 520));
+        rig.Click(Finish(rig));
+        Assert.Equal(PageFinish.SENDING, Card(rig).Text);
+
+        rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.CELEBRATING, 20, "the celebration began");
+        Assert.Equal(PageFinish.DONE, Card(rig).Text);
+        Assert.Contains(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId), p => p.WorksheetIndex == pages);
+        rig.App.RunFrames(30);
+        Assert.True(Card(rig).Owner.Children.Count > 1, "effects fly over the page");
+        rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 10, "home followed the celebration");
+    }
+
+    [Fact]
+    public void Finish_with_nothing_drawn_says_so_and_OK_stays_on_the_page()
+    {
+        using var rig = OnLastPage(out var pages);
+        rig.Click(Finish(rig));
+        rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.TOLD, 10, "the card told");
+        Assert.Equal(PageFinish.NOTHING, Card(rig).Text);
+        rig.Click(Card(rig).Owner.Find("Card/OK_Button")!);
+        Assert.False(Card(rig).Owner.ActiveSelf);
+        // Escape answers the card as it answers dialogs.
+        rig.Click(Finish(rig));
+        rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.TOLD, 10, "the card told again");
+        rig.App.Backend.PressKey(Key.Escape);
+        rig.App.RunFrames(2);
+        Assert.False(Card(rig).Owner.ActiveSelf);
+        Assert.Equal(WorksheetSceneLayout.ScreenName, rig.App.Host.CurrentScreenName);
+        Assert.Equal(pages, rig.Screen.current_worksheet_index);
+    }
+
+    [Fact]
+    public void Without_the_school_Finish_says_the_pages_reach_the_teacher_later_and_OK_goes_home()
+    {
+        var wait = PageFinish.WaitSeconds;
+        PageFinish.WaitSeconds = 1;
+        using var rig = OnLastPage(out _);
+        school.Server.StopAsync().GetAwaiter().GetResult();
+        try
+        {
+            rig.Drag((300, 500), (400, 520));
+            rig.Click(Finish(rig));
+            rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.TOLD, 20, "the card told");
+            Assert.Equal(PageFinish.LATER, Card(rig).Text);
+            Assert.Equal(1, UploadOutbox.Instance!.PendingCount());
+            rig.Click(Card(rig).Owner.Find("Card/OK_Button")!);
+            rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 10, "OK went home");
+        }
+        finally
+        {
+            PageFinish.WaitSeconds = wait;
+            school.Server.StartAgainAsync().GetAwaiter().GetResult();
+        }
+    }
+}

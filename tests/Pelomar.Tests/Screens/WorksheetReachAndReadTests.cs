@@ -1,0 +1,133 @@
+using Pelomar.Engine;
+using Pelomar.Tests.Drawing;
+using static Pelomar.ConfigService;
+
+namespace Pelomar.Tests.Screens;
+
+/// <summary>
+/// The worksheet screen walked as its people meet it, against the real school server: a child
+/// drawing (with each tool's panel open, on a page with the ear, on the last page with Finish
+/// and in the celebration after it), a parent looking at a marked page, and a teacher marking
+/// with a grade chosen and the previous and next pupil on offer. Every control a press reaches is checked against the
+/// target for who presses it and every drawn text against the contrast rule.
+/// </summary>
+public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixture>
+{
+    private readonly SchoolServerFixture school;
+
+    public WorksheetReachAndReadTests(SchoolServerFixture school) => this.school = school;
+
+    /// <summary>Each state: who presses its controls, and how to bring the screen there.</summary>
+    private static readonly Dictionary<string, (float Target, Action<WorksheetScreenRig, SchoolServerFixture> Show)> States = new()
+    {
+        ["drawing"] = (Ui.ChildTarget, (r, s) => Drawing(r, s)),
+        ["drawing, pen sizes open"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); OpenPanel(r, 1, "PenSize"); }),
+        ["drawing, colours open"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); OpenPanel(r, 2, "ColorSelect"); }),
+        ["drawing, stickers open"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); OpenPanel(r, 3, "Stickers"); }),
+        ["drawing, erasers open"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); OpenPanel(r, 4, "Erasers"); }),
+        ["drawing, fill colours open"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); OpenPanel(r, 5, "ColorSelect"); }),
+        ["drawing, a page with the ear"] = (Ui.ChildTarget, (r, s) =>
+        {
+            Drawing(r, s);
+            r.Forward();
+            r.Forward();
+            Assert.True(r.Screen.ear_button!.ActiveSelf, "page 3 shows the ear");
+            r.App.RunFrames(20); // the ear's picture pulses
+        }),
+        ["drawing, the last page with Finish"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); LastPage(r); }),
+        ["finishing, the celebration"] = (Ui.ChildTarget, (r, s) =>
+        {
+            Drawing(r, s);
+            LastPage(r);
+            r.Drag((300, 500), (400, 520));
+            r.Click(r.Bar.Owner.Find("FinishButton")!);
+            var card = r.Screen.Owner.Find("FinishPanel")!.GetComponent<PageFinish>()!;
+            r.App.RunUntil(() => card.state == PageFinish.STATE.CELEBRATING, 20, "the celebration began");
+        }),
+        ["a marked page, parent"] = (Ui.ChildTarget, (r, s) =>
+        {
+            r.SignIn(s.Parent);
+            r.OpenWorksheet(WS_TYPE.MATH, 1, 1);
+            r.Show();
+            r.App.RunUntil(() => r.Bar.rank == 4, 20, "page 1's mark is shown");
+        }),
+        ["marking, teacher"] = (Ui.TeacherTarget, (r, s) =>
+        {
+            r.SignIn(s.Staff);
+            var wsId = s.Server.Inspector.FindWorksheetId(3, 1, 1);
+            // Opened from the handed-in list, on a pupil with others before and after.
+            var game = GameService.Instance!;
+            game.marking_pupils = r.Call<Newtonsoft.Json.Linq.JArray?>(cb => r.Users.getWorksheetStudentList(s.Parent.ClassId, wsId, cb));
+            game.marking_assign_id = MarkingPupils.HandedIn()[1].AssignId;
+            Assert.True(r.Call<bool>(cb => r.Ws.loadStudentWorksheetList(game.marking_assign_id, cb)));
+            r.Ws.setWorksheetType(WS_TYPE.MATH);
+            r.Ws.selected_worksheet_id = wsId;
+            r.Ws.mode = WORKSHEET_SCENE_MODE.MARK;
+            r.Show();
+            r.App.RunUntil(() => r.Screen.MarkList?["1"] != null, 20, "page 1 came");
+            r.Click(r.Bar.Owner.Find("Button2")!);
+            Assert.True(r.Bar.Owner.Find("PreviousPupilButton")!.ActiveSelf && r.Bar.Owner.Find("NextPupilButton")!.ActiveSelf);
+        }),
+    };
+
+    public static TheoryData<string> StateNames() => new(States.Keys);
+
+    [Theory]
+    [MemberData(nameof(StateNames))]
+    public void Every_control_is_big_enough_and_every_text_readable(string state)
+    {
+        using var rig = new WorksheetScreenRig(school);
+        var (target, show) = States[state];
+        show(rig, school);
+        rig.App.RunFrames(2);
+
+        DrawnFrameAudit.AssertReachableAndReadable(rig.App.Host, rig.App.Backend, target, state);
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1024, 768)]
+    public void Letterbox_bands_take_the_screens_own_colours(int width, int height)
+    {
+        using var rig = new WorksheetScreenRig(school, width, height);
+        Drawing(rig, school);
+        rig.App.RunFrames(2);
+        var (_, bandY, _, _) = rig.App.Host.Camera.PixelViewport;
+        Assert.True(bandY >= 30, "the window shape leaves bands");
+        var shot = rig.App.Backend.ReadScreen(0, 0, width, height);
+        // Under the page's cream strip the band is cream; above the page and the white columns, white.
+        var (bottom, top) = (shot.GetPixel(width / 2, (int)bandY / 2), shot.GetPixel(width / 2, height - 1 - (int)bandY / 2));
+        Assert.True(Close(bottom, ToolBarLayout.StripColour) && Close(top, Ui.Paper), $"bands {bottom} and {top}");
+    }
+
+    private static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 6;
+
+    /// <summary>A parent's child drawing on a level 3 page, as the list item opens it.</summary>
+    private static void Drawing(WorksheetScreenRig r, SchoolServerFixture s)
+    {
+        r.SignIn(s.Parent);
+        r.OpenWorksheet(WS_TYPE.THEME, 3, 1);
+        r.Show();
+        Assert.Equal(WORKSHEET_SCENE_MODE.DRAW, r.Ws.mode);
+    }
+
+    private static void LastPage(WorksheetScreenRig r)
+    {
+        while (r.Screen.current_worksheet_index < r.Ws.num_of_pages) r.Forward();
+        Assert.True(r.Bar.Owner.Find("FinishButton")!.ActiveSelf);
+    }
+
+    /// <summary>Presses tool button <paramref name="button"/> until its panel is open (a first press may only choose the tool).</summary>
+    private static void OpenPanel(WorksheetScreenRig r, int button, string panel)
+    {
+        var o = r.Screen.Owner.Find(panel)!;
+        for (var i = 0; i < 2 && !o.ActiveSelf; i++) r.Click(r.Bar.Owner.Find("Button" + button)!);
+        Assert.True(o.ActiveSelf, panel + " opened");
+        // Beside its button, over the page: inside the layout and clear of the tool column.
+        var (c, size) = o.WorldRect;
+        var b = r.Bar.Owner.Find("Button" + button)!.WorldRect.Center;
+        Assert.True(c.X + size.X / 2 < 760 && c.X - size.X / 2 > -760 && MathF.Abs(c.Y) + size.Y / 2 <= 540, $"{panel} at {c}, {size}");
+        Assert.True(MathF.Abs(c.Y - b.Y) <= size.Y / 2 || MathF.Abs(c.Y) + size.Y / 2 >= 530, $"{panel} level with its button");
+        r.App.RunFrames(3);
+    }
+}

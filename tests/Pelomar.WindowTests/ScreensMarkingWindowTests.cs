@@ -1,0 +1,118 @@
+using Pelomar.Engine;
+using static Pelomar.ConfigService;
+using static Pelomar.WindowTests.ScreensWindowTests;
+
+namespace Pelomar.WindowTests;
+
+/// <summary>
+/// The ends of the worksheet screen in the real window with real X input against the bundled
+/// school: a teacher marking one pupil after another without going back to the list, and a
+/// child finishing a worksheet on its last page.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class ScreensMarkingWindowTests
+{
+    [WindowFact]
+    public void A_teacher_marks_moves_to_the_next_and_the_previous_pupil_and_Home_returns_to_the_handed_in_list()
+    {
+        XdoTool.Require();
+        using var app = ScreensWindowApp.Start();
+        var worksheetId = app.Server.Inspector.FindWorksheetId((int)WS_TYPE.MATH, 1, 1);
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Staff);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Click("Canvas/Class_Select/Class_Select_Button");
+        app.WaitForScreen("ClassSelectScene");
+        app.Choose("Canvas/Level_Dropdown", "K1 Nursery");
+        app.Choose("Canvas/Class_Dropdown", "K1 Dolphins");
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Until(() => app.PopOver != null, "the assignment prompt showed");
+        app.Click(app.PopOver!.Owner.Find("Left_Button")!);
+        app.Click("Canvas/Math_Button");
+        app.WaitForScreen("WorksheetUnitSelectScene");
+        app.Click("Canvas/Level_Buttons/Level_Button_1");
+        app.Until(() => Items(app).Length == 5 && Items(app)[0].level_name == "Level 1", "the level 1 worksheets were listed");
+        app.Click(Items(app).First(i => i.unit == 1).Owner.Find("MarkButton")!);
+        app.WaitForScreen("ClassSelectScene");
+        var list = app.Host.FindObjectOfType<ClassSelectSceneController>()!;
+        app.Until(() => list.student_item_list.Count(r => r.Owner.Find("Button")!.ActiveSelf) >= 3, "three pupils who handed in were listed");
+        var handedIn = list.student_item_list.Where(r => r.Owner.Find("Button")!.ActiveSelf).ToList();
+        var names = handedIn.Select(r => r.Owner.Find("Text")!.GetComponent<Label>()!.Text).ToList();
+
+        app.Click(handedIn[0].Owner.Find("Button")!);
+        var sheet = Marking(app, names[0]);
+        Assert.False(Bar(sheet, "PreviousPupilButton").ActiveSelf, "the first pupil has none before");
+        app.Click(Bar(sheet, "Button3"));
+        app.Until(() => sheet.tool_bar_ctrl!.rank == (int)MARK_RANK.VERY_GOOD, "Very Good was chosen");
+        var chosen = app.Shot("worksheet-marking-pupil");
+        Assert.True(app.ColourShare(chosen, Bar(sheet, "Button3"), Ui.AccentDark) > 0.4, "the chosen grade shows on its button");
+        Assert.True(app.ColourShare(chosen, Bar(sheet, "NextPupilButton"), Ui.CalmDark) > 0.4, "Next pupil shows");
+
+        app.Click(Bar(sheet, "NextPupilButton"));
+        sheet = Marking(app, names[1]);
+        app.Shot("worksheet-marking-next-pupil");
+        var firstPupil = app.Server.Inspector.Pupils().First(p => app.Server.Inspector.StudentAssignmentId(p.Id, worksheetId) == handedIn[0].assign_id).Id;
+        Assert.Equal((int)MARK_RANK.VERY_GOOD, app.Server.Inspector.SubmittedPages(firstPupil, worksheetId).Single(p => p.WorksheetIndex == 1).Mark);
+
+        app.Click(Bar(sheet, "PreviousPupilButton"));
+        sheet = Marking(app, names[0]);
+        app.Until(() => sheet.tool_bar_ctrl!.rank == (int)MARK_RANK.VERY_GOOD, "the mark given shows again");
+
+        app.Click(Bar(sheet, "MenuButton"));
+        app.WaitForScreen("ClassSelectScene");
+        app.Until(() => app.Host.FindObjectOfType<ClassSelectSceneController>()!.student_item_list.Count >= 3, "back on the handed-in list");
+    }
+
+    [WindowFact]
+    public void A_child_finishes_on_the_last_page_and_the_celebration_follows_once_the_school_has_the_pages()
+    {
+        XdoTool.Require();
+        using var app = ScreensWindowApp.Start();
+        var worksheetId = app.Server.Inspector.FindWorksheetId((int)WS_TYPE.THEME, 1, 1);
+        AssignAsTeacher(app, worksheetId, app.Parent.ClassId);
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Parent);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Click("Canvas/Theme_Button");
+        app.WaitForScreen("WorksheetUnitSelectScene");
+        app.Click("Canvas/Level_Buttons/Level_Button_1");
+        app.Until(() => Items(app).Length == 5 && Items(app)[0].level_name == "Level 1", "the level 1 worksheets were listed");
+        app.Click(Items(app).First(i => i.unit == 1).Owner.Find("TitleButton")!);
+        app.WaitForScreen(WorksheetSceneLayout.ScreenName);
+        WorksheetSceneController? sheet = null;
+        app.Until(() => (sheet = app.Host.FindObjectOfType<WorksheetSceneController>()) != null, "the worksheet screen started");
+        var pages = WorksheetService.Instance!.num_of_pages;
+        var pageText = sheet!.page_text!.GetComponent<Label>()!;
+        for (var p = 2; p <= pages; p++)
+        {
+            app.Until(() => !sheet.tool_bar_ctrl!.IsBusy, "the page change ended");
+            app.Click(Bar(sheet, "RightButton"));
+            app.Until(() => pageText.Text == $"Page {p} of {pages}", $"page {p} showed");
+        }
+        var finish = Bar(sheet, "FinishButton");
+        app.Until(() => finish.ActiveInHierarchy, "Finish stands on the last page");
+        app.Drag(Enumerable.Range(0, 8).Select(i => (500 + 50 * i, 480)).ToArray());
+        var last = app.Shot("worksheet-last-page-finish");
+        Assert.True(app.ColourShare(last, finish, ToolBarLayout.FinishGreen) > 0.4, "the Finish button shows");
+
+        app.Click(finish);
+        var card = sheet.Owner.Find("FinishPanel")!.GetComponent<PageFinish>()!;
+        app.Until(() => card.state == PageFinish.STATE.CELEBRATING, "the celebration began", 30);
+        var party = app.Shot("worksheet-finish-celebration");
+        Assert.True(app.ColourShare(party, card.Owner.Find("Card")!, Ui.Paper) > 0.3, "the card shows");
+        Assert.Contains(app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId), p => p.WorksheetIndex == pages);
+        app.WaitForScreen("WorksheetCategoryScene");
+    }
+
+    private static SceneObject Bar(WorksheetSceneController sheet, string name) => sheet.tool_bar_ctrl!.Owner.Find(name)!;
+
+    /// <summary>Waits for the marking screen on the named pupil with their first page shown.</summary>
+    private static WorksheetSceneController Marking(ScreensWindowApp app, string pupil)
+    {
+        WorksheetSceneController? sheet = null;
+        app.Until(() => (sheet = app.Host.FindObjectOfType<WorksheetSceneController>()) is { IsDestroyed: false, tool_bar_ctrl: not null }
+            && sheet.tool_bar_ctrl.Owner.Find("Title")?.GetComponent<Label>()?.Text == pupil, "the marking page named " + pupil);
+        app.UntilMarkingPageShown(sheet!, 1);
+        return sheet!;
+    }
+}
