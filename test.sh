@@ -15,11 +15,43 @@ status=0
 run() { # project, extra env prefix
   local proj=$1; shift
   "$@" dotnet test "$proj" -c Release --no-build -nologo \
-    --logger "trx;LogFilePrefix=$(basename "$proj" .csproj)" --results-directory "$results" || status=1
+    --logger "trx;LogFilePrefix=${prefix:-$(basename "$proj" .csproj)}" --results-directory "$results" || status=1
 }
 
 run tests/Pelomar.Engine.Tests/Pelomar.Engine.Tests.csproj env
-run tests/Pelomar.SchoolServer.Tests/Pelomar.SchoolServer.Tests.csproj env
+# An S3-compatible store (s3rver, standing in for a real one) for both school-server passes: the
+# object-store tests run in each, and in the PostgreSQL pass every school keeps its files there.
+# A store that cannot start is a failure; PELOMAR_SKIP_S3=1 skips those tests visibly.
+s3_failed=0; s3_conn=""
+if [ "${PELOMAR_SKIP_S3:-}" = 1 ]; then
+  echo "skipped: school-server tests on the object store (PELOMAR_SKIP_S3=1)"
+else
+  s3_dir=$(mktemp -d /tmp/pelomar-test-s3.XXXXXX)
+  if ! s3_conn=$(bash tools/s3-store.sh start "$s3_dir"); then
+    echo "the S3-compatible store could not be started: the object-store tests did not run" >&2
+    status=1; s3_failed=1; s3_conn=""
+  fi
+fi
+run tests/Pelomar.SchoolServer.Tests/Pelomar.SchoolServer.Tests.csproj env PELOMAR_TEST_S3="$s3_conn"
+# The same school-server tests again on PostgreSQL, in a private cluster on a free loopback port.
+# A cluster that cannot start is a failure; PELOMAR_SKIP_POSTGRES=1 skips the pass visibly.
+pg_failed=0
+if [ "${PELOMAR_SKIP_POSTGRES:-}" = 1 ]; then
+  echo "skipped: school-server tests on PostgreSQL (PELOMAR_SKIP_POSTGRES=1)"
+else
+  pg_dir=$(mktemp -d /tmp/pelomar-test-pg.XXXXXX)
+  chmod 755 "$pg_dir"
+  if pg_conn=$(bash tools/postgres-cluster.sh start "$pg_dir/data"); then
+    prefix=Pelomar.SchoolServer.Tests.postgres run tests/Pelomar.SchoolServer.Tests/Pelomar.SchoolServer.Tests.csproj \
+      env PELOMAR_TEST_POSTGRES="$pg_conn" PELOMAR_TEST_S3="$s3_conn"
+    bash tools/postgres-cluster.sh stop "$pg_dir/data" || true
+  else
+    echo "PostgreSQL could not be started: the school-server tests on PostgreSQL did not run" >&2
+    status=1; pg_failed=1
+  fi
+  rm -rf "$pg_dir"
+fi
+if [ -n "${s3_dir:-}" ]; then bash tools/s3-store.sh stop "$s3_dir" || true; rm -rf "$s3_dir"; fi
 run tests/Pelomar.Tests/Pelomar.Tests.csproj env
 if command -v xvfb-run >/dev/null; then
   run tests/Pelomar.WindowTests/Pelomar.WindowTests.csproj xvfb-run -a -s "-screen 0 1920x1080x24"
@@ -36,6 +68,7 @@ for f in "$results"/*.trx; do
   a=$(sed -n 's/.* aborted="\([0-9]*\)".*/\1/p' <<<"$line")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f2:-0} + ${e:-0} + ${t:-0} + ${a:-0}))
 done
+failed=$((failed + pg_failed + s3_failed))
 [ "$failed" -gt 0 ] && status=1
 echo "tests: $passed passed, $failed failed"
 exit $status

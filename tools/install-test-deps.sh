@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the test suite needs: Xvfb for the window tests, xdotool for
-# real X input, xwd (x11-apps) for pictures of another process's window, Chromium for the portal page test, an ALSA null device config is made by the
+# real X input, xwd (x11-apps) for pictures of another process's window, Chromium for the portal page test, PostgreSQL for the school-server tests on a second engine, an ALSA null device config is made by the
 # tests themselves. Safe to run again; does nothing when everything is present.
 set -euo pipefail
 need=()
@@ -17,14 +17,23 @@ command -v desktop-file-validate >/dev/null || need+=(desktop-file-utils)
 # A CJK face, so the portal pictures show pupils' Chinese names rather than empty boxes.
 dpkg -s fonts-droid-fallback >/dev/null 2>&1 || need+=(fonts-droid-fallback)
 command -v espeak-ng >/dev/null || true
+# PostgreSQL's server programs for the school-server tests' second pass (tools/postgres-cluster.sh)
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || command -v initdb >/dev/null || need+=(postgresql)
+# s3rver (npm) stands in for an S3-compatible store in the school-server tests (tools/s3-store.sh)
+command -v npm >/dev/null || need+=(nodejs npm)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 # The X libraries raylib loads, which the app's Debian package depends on (the package test installs it).
 for lib in libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6; do dpkg -s "$lib" >/dev/null 2>&1 || need+=("$lib"); done
-[ ${#need[@]} -eq 0 ] && exit 0
 SUDO=""
 [ "$(id -u)" -ne 0 ] && SUDO="sudo"
-echo "installing test packages: ${need[*]}"
-export DEBIAN_FRONTEND=noninteractive
-$SUDO apt-get update -qq
-$SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+if [ ${#need[@]} -gt 0 ]; then
+  echo "installing test packages: ${need[*]}"
+  export DEBIAN_FRONTEND=noninteractive
+  $SUDO apt-get update -qq
+  $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+fi
+if ! command -v s3rver >/dev/null; then
+  echo "installing s3rver from npm"
+  $SUDO npm install -g --no-fund --no-audit s3rver@3.7.1 >/dev/null
+fi

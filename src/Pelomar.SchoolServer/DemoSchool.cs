@@ -21,7 +21,7 @@ public sealed record DemoSchool
     public IReadOnlyList<int> ProjectIds { get; init; } = [];
 
     internal void Save(string dataDirectory) =>
-        Security.OwnerOnlyFile.Write(Path.Combine(dataDirectory, FileName), JsonSerializer.Serialize(this));
+        Files.AtomicFile.Write(Path.Combine(dataDirectory, FileName), JsonSerializer.SerializeToUtf8Bytes(this));
 
     internal static DemoSchool? Load(ServerContext server)
     {

@@ -1,66 +1,26 @@
-using System.Globalization;
+using System.Collections;
 using Pelomar.SchoolServer;
 
-// Command line: --urls URL, --data DIR, --demo, --device-limit N, --public-url URL,
-// --trusted-proxy ADDRESS (repeatable), --mail-spool DIR.
-string? urls = null, data = null, mailSpool = null;
-var proxies = new List<System.Net.IPAddress>();
-Uri? publicUrl = null;
-var demo = false;
-var deviceLimit = 3;
-for (var i = 0; i < args.Length; i++)
+// Every setting comes through ServerSettings: the JSON settings file, PELOMAR_SCHOOL_* environment
+// variables and the command line; --help lists the keys.
+SchoolServerOptions options;
+try
 {
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    switch (args[i])
+    var environment = new Dictionary<string, string?>(StringComparer.Ordinal);
+    foreach (DictionaryEntry entry in Environment.GetEnvironmentVariables()) environment[(string)entry.Key] = entry.Value as string;
+    var read = ServerSettings.Read(args, environment);
+    if (read.Help)
     {
-        case "--urls": urls = Next(); break;
-        case "--data": data = Next(); break;
-        case "--demo": demo = true; break;
-        case "--public-url":
-            if (!Uri.TryCreate(Next(), UriKind.Absolute, out publicUrl))
-            {
-                Console.Error.WriteLine("--public-url needs an absolute URL");
-                return 2;
-            }
-            break;
-        case "--trusted-proxy":
-            if (!System.Net.IPAddress.TryParse(Next(), out var proxy))
-            {
-                Console.Error.WriteLine("--trusted-proxy needs an IP address");
-                return 2;
-            }
-            proxies.Add(proxy);
-            break;
-        case "--mail-spool": mailSpool = Next(); break;
-        case "--device-limit":
-            if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out deviceLimit) || deviceLimit < 1)
-            {
-                Console.Error.WriteLine("--device-limit needs a whole number of at least 1");
-                return 2;
-            }
-            break;
-        case "--help" or "-h":
-            Console.WriteLine("Pelomar school server: --urls URL (default http://127.0.0.1:0) --data DIR --demo --device-limit N --public-url URL"
-                + " --trusted-proxy ADDRESS (repeatable) --mail-spool DIR (default DATA/mail-spool)");
-            return 0;
-        default:
-            Console.Error.WriteLine($"unknown option {args[i]} (try --help)");
-            return 2;
+        Console.WriteLine(ServerSettings.HelpText());
+        return 0;
     }
+    options = read.Options with { Log = line => Console.WriteLine(line) };
 }
-data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "pelomar-school-server");
-
-var options = new SchoolServerOptions
+catch (SettingsException error)
 {
-    DataDirectory = data,
-    Urls = urls ?? "http://127.0.0.1:0",
-    SeedDemo = demo,
-    DeviceLimit = deviceLimit,
-    PublicUrl = publicUrl,
-    TrustedProxies = proxies,
-    MailSpoolDirectory = mailSpool ?? Path.Combine(data, "mail-spool"),
-    Log = line => Console.WriteLine(line),
-};
+    Console.Error.WriteLine($"the settings could not be used: {error.Message}");
+    return 2;
+}
 // Ctrl+C and SIGTERM stop the server cleanly; the process then ends by returning from here.
 var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
@@ -75,7 +35,7 @@ try
 {
     host = await SchoolServerHost.StartAsync(options);
 }
-catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or System.Data.Common.DbException)
 {
     Console.Error.WriteLine($"the school server could not start: {error.Message}");
     return 1;

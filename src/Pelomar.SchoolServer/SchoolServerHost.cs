@@ -71,13 +71,21 @@ public sealed class SchoolServerHost : IAsyncDisposable
 
         // SQLite gives its -wal and -shm files the database file's mode, so making that 0600 covers all three.
         var dbPath = Path.Combine(data, "school.db");
-        OwnerOnly.EnsureFile(dbPath);
-        OwnerOnly.Narrow(dbPath + "-wal");
-        OwnerOnly.Narrow(dbPath + "-shm");
-        var db = new SchoolDatabase(dbPath);
+        if (string.IsNullOrWhiteSpace(options.Database))
+        {
+            OwnerOnly.EnsureFile(dbPath);
+            OwnerOnly.Narrow(dbPath + "-wal");
+            OwnerOnly.Narrow(dbPath + "-shm");
+        }
+        var db = SchoolDatabase.Create(options.Database, dbPath);
+        if (db.Engine.Shared && string.IsNullOrWhiteSpace(options.SigningSecret))
+            throw new ArgumentException("A shared database needs the signing secret set, the same on every node (--signing-secret-file or PELOMAR_SIGNING_SECRET).");
         db.Migrate();
-        var context = new ServerContext(options, db, UrlSigner.LoadOrCreate(data), new BlobStore(Path.Combine(data, "blobs")));
-        Housekeeping.Run(context);
+        BlobStore blobs = options.S3 is { } s3
+            ? await S3BlobStore.OpenAsync(s3, Path.Combine(data, "upload-spool"), ct)
+            : new FolderBlobStore(Path.GetFullPath(options.BlobFolder ?? Path.Combine(data, "blobs")));
+        var context = new ServerContext(options, db, UrlSigner.FromSettings(options.SigningSecret, db.Engine.Shared, data), blobs);
+        await Housekeeping.RunAsync(context);
         if (options.SeedDemo) DemoSeeder.SeedIfEmpty(context);
         var host = new SchoolServerHost(options, context, DemoCredentials.Load(data), DemoSchool.Load(context));
         await host.StartKestrel(ct);
@@ -118,7 +126,11 @@ public sealed class SchoolServerHost : IAsyncDisposable
         await StartKestrel(ct);
     }
 
-    public async ValueTask DisposeAsync() => await StopAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        (context.Blobs as IDisposable)?.Dispose();
+    }
 
     private async Task StartKestrel(CancellationToken ct)
     {

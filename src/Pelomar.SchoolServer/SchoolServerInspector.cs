@@ -16,11 +16,32 @@ public sealed class SchoolServerInspector
 
     internal SchoolServerInspector(ServerContext server) => this.server = server;
 
+    /// <summary>The database engine holding the records: "sqlite" or "postgresql".</summary>
+    public string Engine => server.Db.Engine.Name;
+
+    /// <summary>Every file record: its blob name, state, and whether the server draws it (demo images).</summary>
+    internal IReadOnlyList<(string Name, string State, bool Drawn)> FileRecords()
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Query(db, "SELECT name, state, generator FROM files ORDER BY id",
+            r => (r.GetString(r.GetOrdinal("name")), r.GetString(r.GetOrdinal("state")), !r.IsDBNull(r.GetOrdinal("generator"))));
+    }
+
+    /// <summary>How many hand-ins name the file (a page filed twice would show 2).</summary>
+    internal int HandInsOfFile(int fileId)
+    {
+        using var db = server.Db.Open();
+        return (int)(SchoolDatabase.ScalarLong(db, "SELECT COUNT(*) FROM submissions WHERE file_id = @f", null, ("@f", fileId)) ?? 0);
+    }
+
+    /// <summary>The database's plan for a query, for checks that hot queries use an index.</summary>
+    internal IReadOnlyList<string> Explain(string sql, params (string, object?)[] args) => server.Db.Engine.Explain(sql, args);
+
     public int FindWorksheetId(int category, int level, int unit)
     {
         using var db = server.Db.Open();
-        return (int)(SchoolDatabase.ScalarLong(db, "SELECT id FROM worksheets WHERE category_id = $c AND level = $l AND unit = $u", null,
-            ("$c", category), ("$l", level), ("$u", unit)) ?? 0);
+        return (int)(SchoolDatabase.ScalarLong(db, "SELECT id FROM worksheets WHERE category_id = @c AND level = @l AND unit = @u", null,
+            ("@c", category), ("@l", level), ("@u", unit)) ?? 0);
     }
 
     /// <summary>The pages a pupil has handed in for a worksheet, in page order.</summary>
@@ -32,11 +53,11 @@ public sealed class SchoolServerInspector
             SELECT s.id, s.student_assignment_id, s.worksheet_index, s.file_id, s.mark, s.redo_count, s.submitted_at
             FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id
             JOIN assignments a ON a.id = sa.assignment_id
-            WHERE sa.pupil_id = $p AND a.worksheet_id = $w ORDER BY s.worksheet_index
+            WHERE sa.pupil_id = @p AND a.worksheet_id = @w ORDER BY s.worksheet_index
             """,
             r => new SubmittedPage(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.IsDBNull(4) ? null : r.GetInt32(4),
                 r.GetInt32(5), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(6))),
-            null, ("$p", studentId), ("$w", worksheetId));
+            null, ("@p", studentId), ("@w", worksheetId));
     }
 
     /// <summary>The pupil's assignment id for a worksheet ("assign_id"), or 0 when it is not assigned.</summary>
@@ -44,9 +65,15 @@ public sealed class SchoolServerInspector
     {
         using var db = server.Db.Open();
         return (int)(SchoolDatabase.ScalarLong(db,
-            "SELECT sa.id FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id WHERE sa.pupil_id = $p AND a.worksheet_id = $w ORDER BY sa.id DESC LIMIT 1",
-            null, ("$p", studentId), ("$w", worksheetId)) ?? 0);
+            "SELECT sa.id FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id WHERE sa.pupil_id = @p AND a.worksheet_id = @w ORDER BY sa.id DESC LIMIT 1",
+            null, ("@p", studentId), ("@w", worksheetId)) ?? 0);
     }
+
+    /// <summary>True when the blob store (folder or object store) holds a blob of that name.</summary>
+    public bool HasBlob(string name) => server.Blobs.Read(name).GetAwaiter().GetResult() is not null;
+
+    /// <summary>Removes a blob from the store, as a lost file would be.</summary>
+    public Task DeleteBlobAsync(string name) => server.Blobs.Delete(name);
 
     /// <summary>The bytes of a stored file (drawing a demo image if it was not drawn yet), or null.</summary>
     public async Task<byte[]?> ReadFileAsync(int fileId)
@@ -55,8 +82,8 @@ public sealed class SchoolServerInspector
         string? recipe;
         using (var db = server.Db.Open())
         {
-            var row = SchoolDatabase.QuerySingle(db, "SELECT name, generator FROM files WHERE id = $f",
-                r => new { Name = r.GetString(0), Recipe = r.IsDBNull(1) ? null : r.GetString(1) }, null, ("$f", fileId));
+            var row = SchoolDatabase.QuerySingle(db, "SELECT name, generator FROM files WHERE id = @f",
+                r => new { Name = r.GetString(0), Recipe = r.IsDBNull(1) ? null : r.GetString(1) }, null, ("@f", fileId));
             if (row is null) return null;
             (name, recipe) = (row.Name, row.Recipe);
         }
@@ -66,15 +93,15 @@ public sealed class SchoolServerInspector
     public IReadOnlyList<int> PresentStudents(int classId, int curriculumLevelId, DateOnly date)
     {
         using var db = server.Db.Open();
-        return SchoolDatabase.Query(db, "SELECT pupil_id FROM attendance WHERE class_id = $c AND curriculum_level_id = $l AND date = $d ORDER BY pupil_id",
-            r => r.GetInt32(0), null, ("$c", classId), ("$l", curriculumLevelId), ("$d", date.ToString("yyyy-MM-dd")));
+        return SchoolDatabase.Query(db, "SELECT pupil_id FROM attendance WHERE class_id = @c AND curriculum_level_id = @l AND date = @d ORDER BY pupil_id",
+            r => r.GetInt32(0), null, ("@c", classId), ("@l", curriculumLevelId), ("@d", date.ToString("yyyy-MM-dd")));
     }
 
     public bool IsAssigned(int worksheetId, int classId)
     {
         using var db = server.Db.Open();
-        return SchoolDatabase.ScalarLong(db, "SELECT 1 FROM assignments WHERE worksheet_id = $w AND class_id = $c", null,
-            ("$w", worksheetId), ("$c", classId)) is not null;
+        return SchoolDatabase.ScalarLong(db, "SELECT 1 FROM assignments WHERE worksheet_id = @w AND class_id = @c", null,
+            ("@w", worksheetId), ("@c", classId)) is not null;
     }
 
     /// <summary>Every pupil with their class, in id order.</summary>
@@ -89,11 +116,11 @@ public sealed class SchoolServerInspector
     {
         using var db = server.Db.Open();
         using var tx = db.BeginTransaction();
-        var classId = (int)SchoolDatabase.ScalarLong(db, "SELECT class_id FROM pupils WHERE id = $p", tx, ("$p", studentId))!;
-        var teacher = (int)(SchoolDatabase.ScalarLong(db, "SELECT account_id FROM class_teachers WHERE class_id = $c ORDER BY account_id LIMIT 1", tx, ("$c", classId)) ?? 0);
+        var classId = (int)SchoolDatabase.ScalarLong(db, "SELECT class_id FROM pupils WHERE id = @p", tx, ("@p", studentId))!;
+        var teacher = (int)(SchoolDatabase.ScalarLong(db, "SELECT account_id FROM class_teachers WHERE class_id = @c ORDER BY account_id LIMIT 1", tx, ("@c", classId)) ?? 0);
         var assignment = Actions.AssignmentActions.AssignTo(db, tx, worksheetId, classId, teacher, server.UnixNow);
-        var id = (int)SchoolDatabase.ScalarLong(db, "SELECT id FROM student_assignments WHERE assignment_id = $a AND pupil_id = $p", tx,
-            ("$a", assignment), ("$p", studentId))!;
+        var id = (int)SchoolDatabase.ScalarLong(db, "SELECT id FROM student_assignments WHERE assignment_id = @a AND pupil_id = @p", tx,
+            ("@a", assignment), ("@p", studentId))!;
         tx.Commit();
         return id;
     }
@@ -102,15 +129,15 @@ public sealed class SchoolServerInspector
     public IReadOnlyList<int> UnreadNotices(int studentId)
     {
         using var db = server.Db.Open();
-        return SchoolDatabase.Query(db, "SELECT worksheet_id FROM worksheet_notices WHERE pupil_id = $p AND read_at IS NULL ORDER BY worksheet_id",
-            r => r.GetInt32(0), null, ("$p", studentId));
+        return SchoolDatabase.Query(db, "SELECT worksheet_id FROM worksheet_notices WHERE pupil_id = @p AND read_at IS NULL ORDER BY worksheet_id",
+            r => r.GetInt32(0), null, ("@p", studentId));
     }
 
     public int ActiveSessions(int accountId)
     {
         using var db = server.Db.Open();
-        return (int)(SchoolDatabase.ScalarLong(db, "SELECT COUNT(*) FROM sessions WHERE account_id = $a AND revoked_at IS NULL", null,
-            ("$a", accountId)) ?? 0);
+        return (int)(SchoolDatabase.ScalarLong(db, "SELECT COUNT(*) FROM sessions WHERE account_id = @a AND revoked_at IS NULL", null,
+            ("@a", accountId)) ?? 0);
     }
 
     /// <summary>Adds a parent account bound to a pupil; the password is hashed as a sign-in would send it.</summary>
@@ -125,7 +152,7 @@ public sealed class SchoolServerInspector
     public void SetDeviceLimit(int accountId, int? limit)
     {
         using var db = server.Db.Open();
-        SchoolDatabase.Exec(db, "UPDATE accounts SET device_limit = $l WHERE id = $a", null, ("$l", limit), ("$a", accountId));
+        SchoolDatabase.Exec(db, "UPDATE accounts SET device_limit = @l WHERE id = @a", null, ("@l", limit), ("@a", accountId));
     }
 
     /// <summary>Withdraws or restores an account's use of the app.</summary>
@@ -216,10 +243,10 @@ public sealed class SchoolServerInspector
         using var db = server.Db.Open();
         using var tx = db.BeginTransaction();
         var id = SchoolDatabase.Insert(db,
-            "INSERT INTO accounts(email, user_type_id, name, password_hash, pelomar_access, country_id, pupil_id, created_at) VALUES($e, $t, $n, $h, $x, $c, $p, $at)",
-            tx, ("$e", email), ("$t", type), ("$n", email), ("$h", hash), ("$x", access ? 1 : 0), ("$c", country), ("$p", pupil), ("$at", server.UnixNow));
+            "INSERT INTO accounts(email, user_type_id, name, password_hash, pelomar_access, country_id, pupil_id, created_at) VALUES(@e, @t, @n, @h, @x, @c, @p, @at)",
+            tx, ("@e", email), ("@t", type), ("@n", email), ("@h", hash), ("@x", access ? 1 : 0), ("@c", country), ("@p", pupil), ("@at", server.UnixNow));
         foreach (var c in classIds)
-            SchoolDatabase.Exec(db, "INSERT INTO class_teachers(class_id, account_id) VALUES($c, $a)", tx, ("$c", c), ("$a", id));
+            SchoolDatabase.Exec(db, "INSERT INTO class_teachers(class_id, account_id) VALUES(@c, @a)", tx, ("@c", c), ("@a", id));
         tx.Commit();
         return id;
     }

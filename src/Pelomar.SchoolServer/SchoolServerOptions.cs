@@ -9,6 +9,28 @@ public sealed record SchoolServerOptions
     /// <summary>Folder holding the database, the blob folder and the install secret.</summary>
     public string DataDirectory { get; init; } = "";
 
+    /// <summary>
+    /// PostgreSQL connection string (Npgsql form, e.g. "Host=db;Database=school;Username=pelomar")
+    /// for records shared by several nodes; null keeps them in school.db in the data folder.
+    /// </summary>
+    public string? Database { get; init; }
+
+    /// <summary>
+    /// Key of the signed file URLs, as hex or base64 of at least 32 bytes, the same on every node.
+    /// Null keeps a key generated once in the data folder, which only a server with its own
+    /// SQLite file may do: a shared database refuses to start without this.
+    /// </summary>
+    public string? SigningSecret { get; init; }
+
+    /// <summary>
+    /// Folder of the school's files when no object store is set: the data folder's "blobs" by
+    /// default, or a mount every node shares.
+    /// </summary>
+    public string? BlobFolder { get; init; }
+
+    /// <summary>An S3-compatible object store for the school's files instead of the folder.</summary>
+    public S3StoreOptions? S3 { get; init; }
+
     /// <summary>Kestrel listen address; port 0 picks a free port.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
 
@@ -26,6 +48,9 @@ public sealed record SchoolServerOptions
 
     /// <summary>PBKDF2-SHA256 rounds for newly stored passwords; stored hashes keep their own count.</summary>
     public int PasswordHashIterations { get; init; } = 600_000;
+
+    /// <summary>Password checks run at once; null means three quarters of the cores (at least one).</summary>
+    public int? PasswordHashConcurrency { get; init; }
 
     /// <summary>
     /// Failed sign-ins allowed for one account from one client address within

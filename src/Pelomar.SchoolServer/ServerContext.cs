@@ -14,6 +14,7 @@ internal sealed class ServerContext
         Signer = signer;
         Blobs = blobs;
         Throttle = new SignInThrottle(options);
+        Hashing = new HashingLane(options.PasswordHashConcurrency ?? HashingLane.DefaultConcurrency);
         Thumbnails = new Files.Thumbnails(this);
     }
 
@@ -22,6 +23,7 @@ internal sealed class ServerContext
     public UrlSigner Signer { get; }
     public BlobStore Blobs { get; }
     public SignInThrottle Throttle { get; }
+    public HashingLane Hashing { get; }
     public Files.Thumbnails Thumbnails { get; }
 
     public DateTimeOffset Now => Options.Clock.GetUtcNow();

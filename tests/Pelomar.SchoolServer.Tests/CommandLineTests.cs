@@ -74,6 +74,24 @@ public sealed partial class CommandLineTests : IDisposable
         Assert.Contains("--device-limit", error);
     }
 
+    [Fact]
+    public async Task A_shared_database_from_the_settings_file_needs_the_signing_secret()
+    {
+        Directory.CreateDirectory(data);
+        var settings = Path.Combine(data, "settings.json");
+        File.WriteAllText(settings, """{"database": "Host=127.0.0.1;Port=1;Database=none;Username=nobody"}""");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(typeof(SchoolServerHost).Assembly.Location);
+        foreach (var a in new[] { "--data", data, "--settings", settings }) info.ArgumentList.Add(a);
+        info.Environment.Remove("PELOMAR_DATABASE");
+        info.Environment.Remove("PELOMAR_SIGNING_SECRET");
+        using var process = Process.Start(info)!;
+        var error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("signing secret", error);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(data, true); } catch (IOException) { }

@@ -8,7 +8,7 @@ using static Pelomar.SchoolServer.Tests.Support.Reply;
 namespace Pelomar.SchoolServer.Tests;
 
 /// <summary>Crafted pages, sniffing, links in the blob folder, file modes, broken text and unlogged failures.</summary>
-public sealed class HardeningTests(TestSchool school) : IClassFixture<TestSchool>
+public sealed class HardeningTests(FolderTestSchool school) : IClassFixture<FolderTestSchool>
 {
     private ApiClient Api => school.Api;
 
@@ -81,8 +81,11 @@ public sealed class HardeningTests(TestSchool school) : IClassFixture<TestSchool
         const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         const UnixFileMode OwnerFolder = OwnerFile | UnixFileMode.UserExecute;
         var blob = Path.Combine(school.DataDirectory, "blobs", name);
-        Assert.Equal(OwnerFile, File.GetUnixFileMode(Path.Combine(school.DataDirectory, "school.db")));
-        Assert.Equal(OwnerFile, File.GetUnixFileMode(Path.Combine(school.DataDirectory, "school.db-wal")));
+        if (!TestDatabase.IsPostgres) // on PostgreSQL the records are not in the data folder at all
+        {
+            Assert.Equal(OwnerFile, File.GetUnixFileMode(Path.Combine(school.DataDirectory, "school.db")));
+            Assert.Equal(OwnerFile, File.GetUnixFileMode(Path.Combine(school.DataDirectory, "school.db-wal")));
+        }
         Assert.Equal(OwnerFile, File.GetUnixFileMode(blob));
         Assert.Equal(OwnerFolder, File.GetUnixFileMode(school.DataDirectory));
         Assert.Equal(OwnerFolder, File.GetUnixFileMode(Path.Combine(school.DataDirectory, "blobs")));

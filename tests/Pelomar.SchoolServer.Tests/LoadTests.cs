@@ -20,7 +20,8 @@ public sealed class LoadTests(ITestOutputHelper output)
     public async Task Fifty_clients_sign_in_and_list_worksheets_for_twenty_seconds_without_a_failure()
     {
         var data = Path.Combine(Path.GetTempPath(), "pelomar-server-load-" + Guid.NewGuid().ToString("N"));
-        await using var host = await SchoolServerHost.StartAsync(new SchoolServerOptions { DataDirectory = data, SeedDemo = true, DeviceLimit = Clients * 2 });
+        var database = TestDatabase.Create();
+        await using var host = await SchoolServerHost.StartAsync(new SchoolServerOptions { DataDirectory = data, Database = database, SigningSecret = TestDatabase.SigningSecret, SeedDemo = true, DeviceLimit = Clients * 2 });
         var api = new ApiClient(host);
         var latencies = new List<double>[Clients];
         var signInLatencies = new List<double>[Clients];
@@ -73,6 +74,7 @@ public sealed class LoadTests(ITestOutputHelper output)
         output.WriteLine($"load: {others.Length} lists and sign-outs p50 {P(others, 0.5):F1} ms, p99 {P(others, 0.99):F1} ms");
         api.Http.Dispose();
         await host.StopAsync();
+        TestDatabase.Drop(database);
         try { Directory.Delete(data, true); } catch (IOException) { }
         Assert.Equal(0, failures);
         Assert.True(all.Length > Clients);

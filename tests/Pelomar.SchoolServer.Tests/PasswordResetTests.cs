@@ -73,8 +73,9 @@ public sealed class PasswordResetTests(TestSchool school) : IClassFixture<TestSc
         await unconfigured.InitializeAsync();
         unconfigured.Host.Inspector.CreateParentAccount("no.public@example.com", "old-password", unconfigured.ParentA.StudentId);
         Assert.Contains("id=\"sent\"", await PostWithHost(unconfigured.Host.PasswordResetUrl, "evil.example", ("email", "no.public@example.com")));
+        // The mail step runs after the page has answered; wait for its log line, then check nothing was sent.
+        await Wait.Until(() => unconfigured.LogLines.Any(l => l.Contains("public address")), TimeSpan.FromSeconds(10), "no log line about the missing public address");
         Assert.Empty(unconfigured.ResetMails);
-        Assert.Contains(unconfigured.LogLines, l => l.Contains("public address"));
     }
 
     [Fact]

@@ -244,8 +244,7 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentB.StudentId, assignment.WorksheetId);
         var lostEarly = await Uploads.HandIn(school.Api, parentToken, assignId, 2, Uploads.PagePng(2));
         var lostLater = await Uploads.HandIn(school.Api, parentToken, assignId, 3, Uploads.PagePng(3));
-        string Blob(int fileId) => Path.Combine(school.DataDirectory, "blobs", school.Host.Inspector.FileName(fileId));
-        File.Delete(Blob(lostEarly));
+        await school.Host.Inspector.DeleteBlobAsync(school.Host.Inspector.FileName(lostEarly));
 
         await using var chromium = await HeadlessChromium.Start();
         await SignIn(chromium, school.ParentB, parentToken);
@@ -255,7 +254,7 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
 
         // Page 3's thumbnail was made before its original was lost: the list still shows it, and the page at full size says the original is gone.
         await WaitFor(chromium, AllPicturesLoaded + " && [...document.images].some(i => i.alt.startsWith('Page 3 of'))", "page 3 showed no thumbnail");
-        File.Delete(Blob(lostLater));
+        await school.Host.Inspector.DeleteBlobAsync(school.Host.Inspector.FileName(lostLater));
         var submission = school.Host.Inspector.SubmittedPages(school.ParentB.StudentId, assignment.WorksheetId).Single(p => p.WorksheetIndex == 3).SubmissionId;
         await using var teacher = await HeadlessChromium.Start();
         await SignIn(teacher, school.Staff, await school.Api.Token(school.Staff));

@@ -7,10 +7,17 @@ namespace Pelomar.SchoolServer.Tests;
 /// <summary>Stopping and starting on the same data folder keeps the port, the sessions and every record.</summary>
 public sealed class RestartTests : IAsyncLifetime
 {
-    private readonly TestSchool school = new();
+    private readonly TestSchool school = new() { FolderBlobs = true };
 
     public Task InitializeAsync() => school.InitializeAsync();
     public Task DisposeAsync() => school.DisposeAsync();
+
+    [Fact]
+    public void The_records_live_on_the_engine_the_run_chose()
+    {
+        Assert.Equal(TestDatabase.IsPostgres ? "postgresql" : "sqlite", school.Host.Inspector.Engine);
+        Assert.Equal(!TestDatabase.IsPostgres, File.Exists(Path.Combine(school.DataDirectory, "school.db")));
+    }
 
     [Fact]
     public async Task A_stopped_server_comes_back_on_the_same_url_with_its_data()
@@ -100,7 +107,7 @@ public sealed class RestartTests : IAsyncLifetime
         await school.Host.StopAsync();
         await using var again = await SchoolServerHost.StartAsync(new SchoolServerOptions
         {
-            DataDirectory = school.DataDirectory, Clock = school.Clock, PasswordHashIterations = school.Iterations,
+            DataDirectory = school.DataDirectory, Database = school.Database, SigningSecret = TestDatabase.SigningSecret, Clock = school.Clock, PasswordHashIterations = school.Iterations,
         });
         Assert.Null(await again.Inspector.ReadFileAsync(loose));
         Assert.Equal(png, await again.Inspector.ReadFileAsync(filed));
@@ -114,7 +121,7 @@ public sealed class RestartTests : IAsyncLifetime
         await school.Host.StopAsync();
         await using var again = await SchoolServerHost.StartAsync(new SchoolServerOptions
         {
-            DataDirectory = school.DataDirectory, SeedDemo = true, PasswordHashIterations = school.Iterations,
+            DataDirectory = school.DataDirectory, Database = school.Database, SigningSecret = TestDatabase.SigningSecret, SeedDemo = true, PasswordHashIterations = school.Iterations,
         });
         Assert.Equal(accounts, again.DemoAccounts);
         Assert.Equal(worksheets, again.Inspector.FindWorksheetId(5, 6, 5));

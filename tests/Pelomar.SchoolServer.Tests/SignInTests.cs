@@ -30,6 +30,14 @@ public sealed class SignInTests(TestSchool school) : IClassFixture<TestSchool>
     }
 
     [Fact]
+    public async Task The_e_mail_address_is_matched_whatever_its_case()
+    {
+        var account = school.Host.DemoAccounts[1];
+        var reply = await Api.SignIn(account.Email.ToUpperInvariant(), account.Password);
+        Assert.Equal(account.StudentId, Int(reply["data"]!["student_id"]));
+    }
+
+    [Fact]
     public void Demo_accounts_list_staff_first_and_one_parent_in_country_9()
     {
         Assert.Equal(["staff", "parent", "parent"], school.Host.DemoAccounts.Select(a => a.Role));

@@ -10,9 +10,9 @@ namespace Pelomar.SchoolServer.Tests;
 /// </summary>
 public sealed class UploadLimitTests
 {
-    private static async Task<(TestSchool School, string Token)> SchoolWithFreshParent(Func<SchoolServerOptions, SchoolServerOptions>? configure = null)
+    private static async Task<(TestSchool School, string Token)> SchoolWithFreshParent(Func<SchoolServerOptions, SchoolServerOptions>? configure = null, bool folderBlobs = false)
     {
-        var school = new TestSchool { Configure = configure ?? (o => o) };
+        var school = new TestSchool { Configure = configure ?? (o => o), FolderBlobs = folderBlobs };
         await school.InitializeAsync();
         school.Host.Inspector.CreateParentAccount("uploader@example.com", "secret-one", school.ParentA.StudentId);
         var token = (await school.Api.SignIn("uploader@example.com", "secret-one"))["data"]!["access_token"]!.GetValue<string>();
@@ -65,7 +65,7 @@ public sealed class UploadLimitTests
     [Fact]
     public async Task The_periodic_sweep_drops_expired_slots_and_crash_leftovers_without_a_restart()
     {
-        var (school, token) = await SchoolWithFreshParent(o => o with { SweepInterval = TimeSpan.FromMilliseconds(200) });
+        var (school, token) = await SchoolWithFreshParent(o => o with { SweepInterval = TimeSpan.FromMilliseconds(200) }, folderBlobs: true);
         await using var _ = school;
         Assert.False((await Uploads.Entry(school.Api, token, 1000)).ContainsKey("code"));
         var blobs = Path.Combine(school.DataDirectory, "blobs");
@@ -84,7 +84,7 @@ public sealed class UploadLimitTests
     [Fact]
     public async Task The_periodic_sweep_clears_revoked_sessions_spent_codes_and_blobs_no_record_names()
     {
-        var (school, token) = await SchoolWithFreshParent(o => o with { SweepInterval = TimeSpan.FromMilliseconds(200) });
+        var (school, token) = await SchoolWithFreshParent(o => o with { SweepInterval = TimeSpan.FromMilliseconds(200) }, folderBlobs: true);
         await using var _ = school;
         Assert.Equal(20000, Int((await school.Api.Parent(token, "logout"))["code"]));
         using (var http = new HttpClient()) await http.GetStringAsync(school.Host.PortalUrl);
@@ -135,14 +135,14 @@ public sealed class UploadLimitTests
             Assert.Contains("Page 1 of Theme", await portal.Page("/portal"));
             var made = school.Host.Inspector.Thumbnails();
             Assert.True(made.ContainsKey(first) && made.ContainsKey(second));
-            var oldBlob = Path.Combine(school.DataDirectory, "blobs", made[first]);
-            var keptBlob = Path.Combine(school.DataDirectory, "blobs", made[second]);
-            Assert.True(File.Exists(oldBlob));
+            var oldBlob = made[first];
+            var keptBlob = made[second];
+            Assert.True(school.Host.Inspector.HasBlob(oldBlob));
 
             school.Clock.Advance(TimeSpan.FromDays(8));
-            await Wait.Until(() => !File.Exists(oldBlob) && !school.Host.Inspector.Thumbnails().ContainsKey(first), TimeSpan.FromSeconds(10),
+            await Wait.Until(() => !school.Host.Inspector.HasBlob(oldBlob) && !school.Host.Inspector.Thumbnails().ContainsKey(first), TimeSpan.FromSeconds(10),
                 "the sweep kept the thumbnail of a replaced page");
-            Assert.True(File.Exists(keptBlob));
+            Assert.True(school.Host.Inspector.HasBlob(keptBlob));
             Assert.Equal(made[second], school.Host.Inspector.Thumbnails()[second]);
         }
     }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Text.Json.Nodes;
 using Pelomar.SchoolServer.Api;
 using Pelomar.SchoolServer.Storage;
@@ -29,8 +30,8 @@ internal static class AssignmentActions
         using (var tx = ctx.Db.BeginTransaction())
         {
             assignmentId = AssignTo(ctx.Db, tx, worksheetId, classId, ctx.Caller.AccountId, ctx.Server.UnixNow);
-            pupils = (int)(SchoolDatabase.ScalarLong(ctx.Db, "SELECT COUNT(*) FROM student_assignments WHERE assignment_id = $a", tx,
-                ("$a", assignmentId)) ?? 0);
+            pupils = (int)(SchoolDatabase.ScalarLong(ctx.Db, "SELECT COUNT(*) FROM student_assignments WHERE assignment_id = @a", tx,
+                ("@a", assignmentId)) ?? 0);
             tx.Commit();
         }
         return ApiReply.Code(ReplyCodes.WorksheetAssigned, new JsonObject
@@ -43,20 +44,20 @@ internal static class AssignmentActions
     /// Files the worksheet for the class and for every pupil in it; assigning again adds pupils
     /// who joined since and changes nothing else.
     /// </summary>
-    public static int AssignTo(Microsoft.Data.Sqlite.SqliteConnection db, Microsoft.Data.Sqlite.SqliteTransaction tx,
+    public static int AssignTo(DbConnection db, DbTransaction tx,
         int worksheetId, int classId, int byAccount, long now)
     {
         SchoolDatabase.Exec(db,
-            "INSERT OR IGNORE INTO assignments(worksheet_id, class_id, assigned_by, assigned_at) VALUES($w, $c, $by, $n)", tx,
-            ("$w", worksheetId), ("$c", classId), ("$by", byAccount), ("$n", now));
+            "INSERT INTO assignments(worksheet_id, class_id, assigned_by, assigned_at) VALUES(@w, @c, @by, @n) ON CONFLICT DO NOTHING", tx,
+            ("@w", worksheetId), ("@c", classId), ("@by", byAccount), ("@n", now));
         var assignmentId = (int)SchoolDatabase.ScalarLong(db,
-            "SELECT id FROM assignments WHERE worksheet_id = $w AND class_id = $c", tx, ("$w", worksheetId), ("$c", classId))!;
+            "SELECT id FROM assignments WHERE worksheet_id = @w AND class_id = @c", tx, ("@w", worksheetId), ("@c", classId))!;
         SchoolDatabase.Exec(db,
-            "INSERT OR IGNORE INTO student_assignments(assignment_id, pupil_id) SELECT $a, id FROM pupils WHERE class_id = $c", tx,
-            ("$a", assignmentId), ("$c", classId));
+            "INSERT INTO student_assignments(assignment_id, pupil_id) SELECT @a, id FROM pupils WHERE class_id = @c ON CONFLICT DO NOTHING", tx,
+            ("@a", assignmentId), ("@c", classId));
         SchoolDatabase.Exec(db,
-            "INSERT OR IGNORE INTO worksheet_notices(pupil_id, worksheet_id, created_at) SELECT id, $w, $n FROM pupils WHERE class_id = $c", tx,
-            ("$w", worksheetId), ("$n", now), ("$c", classId));
+            "INSERT INTO worksheet_notices(pupil_id, worksheet_id, created_at) SELECT id, @w, @n FROM pupils WHERE class_id = @c ON CONFLICT DO NOTHING", tx,
+            ("@w", worksheetId), ("@n", now), ("@c", classId));
         return assignmentId;
     }
 
@@ -73,14 +74,14 @@ internal static class AssignmentActions
             JOIN student_assignments sa ON sa.assignment_id = a.id
             JOIN pupils p ON p.id = sa.pupil_id AND p.class_id = a.class_id
             JOIN submissions s ON s.student_assignment_id = sa.id
-            WHERE a.class_id = $c AND a.worksheet_id = $w
+            WHERE a.class_id = @c AND a.worksheet_id = @w
             GROUP BY p.id, p.name, sa.id ORDER BY p.id
             """,
             r => (JsonNode)new JsonObject
             {
                 ["id"] = r.GetInt32(0), ["name"] = r.GetString(1), ["worksheet_assign_id"] = r.GetInt32(2),
                 ["submitted_pages"] = r.GetInt32(3), ["marked_pages"] = r.GetInt32(4),
-            }, null, ("$c", classId), ("$w", worksheetId))));
+            }, null, ("@c", classId), ("@w", worksheetId))));
     }
 
     private static JsonObject NewWorksheets(ActionContext ctx)
@@ -91,13 +92,13 @@ internal static class AssignmentActions
             """
             SELECT w.id, w.category_id, w.level, w.unit, n.created_at FROM worksheet_notices n
             JOIN worksheets w ON w.id = n.worksheet_id
-            WHERE n.pupil_id = $p AND n.read_at IS NULL ORDER BY n.id
+            WHERE n.pupil_id = @p AND n.read_at IS NULL ORDER BY n.id
             """,
             r => (JsonNode)new JsonObject
             {
                 ["worksheet_id"] = r.GetInt32(0), ["category_id"] = r.GetInt32(1), ["level"] = r.GetInt32(2),
                 ["unit"] = r.GetInt32(3), ["created_at"] = r.GetInt64(4),
-            }, null, ("$p", studentId))));
+            }, null, ("@p", studentId))));
     }
 
     private static JsonObject MarkRead(ActionContext ctx)
@@ -108,10 +109,10 @@ internal static class AssignmentActions
         ctx.RequireOwnChild(studentId);
         var updated = SchoolDatabase.Exec(ctx.Db,
             """
-            UPDATE worksheet_notices SET read_at = $n
-            WHERE pupil_id = $p AND read_at IS NULL
-              AND worksheet_id IN (SELECT id FROM worksheets WHERE category_id = $cat AND level = $lv)
-            """, null, ("$n", ctx.Server.UnixNow), ("$p", studentId), ("$cat", category), ("$lv", level));
+            UPDATE worksheet_notices SET read_at = @n
+            WHERE pupil_id = @p AND read_at IS NULL
+              AND worksheet_id IN (SELECT id FROM worksheets WHERE category_id = @cat AND level = @lv)
+            """, null, ("@n", ctx.Server.UnixNow), ("@p", studentId), ("@cat", category), ("@lv", level));
         return ApiReply.Code(20000, new JsonObject { ["updated"] = updated });
     }
 }

@@ -27,8 +27,8 @@ internal static class AttendanceActions
         return ApiReply.Data(ApiReply.Array(SchoolDatabase.Query(ctx.Db,
             """
             SELECT p.id, p.name, a.marked_at, a.marked_by FROM pupils p
-            LEFT JOIN attendance a ON a.pupil_id = p.id AND a.curriculum_level_id = $l AND a.date = $d
-            WHERE p.class_id = $c ORDER BY p.id
+            LEFT JOIN attendance a ON a.pupil_id = p.id AND a.curriculum_level_id = @l AND a.date = @d
+            WHERE p.class_id = @c ORDER BY p.id
             """,
             r => (JsonNode)new JsonObject
             {
@@ -41,7 +41,7 @@ internal static class AttendanceActions
                         ["date"] = day, ["curriculum_level_id"] = levelId,
                         ["marked_at"] = r.GetInt64(2), ["marked_by"] = r.GetInt32(3),
                     },
-            }, null, ("$c", classId), ("$l", levelId), ("$d", day))));
+            }, null, ("@c", classId), ("@l", levelId), ("@d", day))));
     }
 
     private static JsonObject MarkPresent(ActionContext ctx)
@@ -64,16 +64,16 @@ internal static class AttendanceActions
         {
             foreach (var pupilId in pupilIds.Distinct())
             {
-                var inClass = SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM pupils WHERE id = $p AND class_id = $c", tx,
-                    ("$p", pupilId), ("$c", classId));
+                var inClass = SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM pupils WHERE id = @p AND class_id = @c", tx,
+                    ("@p", pupilId), ("@c", classId));
                 if (inClass is null)
                     throw new ApiException(ReplyCodes.NotYours, $"Student {pupilId} is not in this class; no attendance was recorded.");
                 added += SchoolDatabase.Exec(ctx.Db,
                     """
-                    INSERT OR IGNORE INTO attendance(pupil_id, class_id, curriculum_level_id, date, marked_by, marked_at)
-                    VALUES($p, $c, $l, $d, $by, $at)
-                    """, tx, ("$p", pupilId), ("$c", classId), ("$l", levelId), ("$d", day),
-                    ("$by", ctx.Caller.AccountId), ("$at", ctx.Server.UnixNow));
+                    INSERT INTO attendance(pupil_id, class_id, curriculum_level_id, date, marked_by, marked_at)
+                    VALUES(@p, @c, @l, @d, @by, @at) ON CONFLICT DO NOTHING
+                    """, tx, ("@p", pupilId), ("@c", classId), ("@l", levelId), ("@d", day),
+                    ("@by", ctx.Caller.AccountId), ("@at", ctx.Server.UnixNow));
             }
             tx.Commit();
         }
@@ -83,8 +83,8 @@ internal static class AttendanceActions
     private static void RequireLevelOfClass(ActionContext ctx, int classId, int levelId)
     {
         var ok = SchoolDatabase.ScalarLong(ctx.Db,
-            "SELECT 1 FROM class_curriculum_levels WHERE class_id = $c AND curriculum_level_id = $l", null,
-            ("$c", classId), ("$l", levelId));
+            "SELECT 1 FROM class_curriculum_levels WHERE class_id = @c AND curriculum_level_id = @l", null,
+            ("@c", classId), ("@l", levelId));
         if (ok is null) throw new ApiException(ReplyCodes.NotFound, "This curriculum level is not taught in this class.");
     }
 }

@@ -18,20 +18,20 @@ internal static class PortraitActions
         if (userType == ApiCaller.Pupil)
         {
             ctx.RequireTeachesPupil(userId);
-            fileId = SchoolDatabase.ScalarLong(ctx.Db, "SELECT portrait_file_id FROM pupils WHERE id = $u", null, ("$u", userId));
+            fileId = SchoolDatabase.ScalarLong(ctx.Db, "SELECT portrait_file_id FROM pupils WHERE id = @u", null, ("@u", userId));
         }
         else if (userType == ApiCaller.Staff)
         {
-            if (SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM accounts WHERE id = $u AND user_type_id = 4", null, ("$u", userId)) is null)
+            if (SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM accounts WHERE id = @u AND user_type_id = 4", null, ("@u", userId)) is null)
                 throw new ApiException(ReplyCodes.NotFound, "There is no such staff member.");
-            fileId = SchoolDatabase.ScalarLong(ctx.Db, "SELECT portrait_file_id FROM accounts WHERE id = $u", null, ("$u", userId));
+            fileId = SchoolDatabase.ScalarLong(ctx.Db, "SELECT portrait_file_id FROM accounts WHERE id = @u", null, ("@u", userId));
         }
         else
         {
             throw new ApiException(ReplyCodes.BadField, "Portraits exist for students (user type 6) and staff (user type 4).");
         }
         if (fileId is null || fileId == held) return ApiReply.CodeOnly(ReplyCodes.NoNewPortrait);
-        var name = (string)SchoolDatabase.Scalar(ctx.Db, "SELECT name FROM files WHERE id = $f", null, ("$f", fileId))!;
+        var name = (string)SchoolDatabase.Scalar(ctx.Db, "SELECT name FROM files WHERE id = @f", null, ("@f", fileId))!;
         return ApiReply.Data(new JsonObject { ["data"] = FileLinks.Download(ctx, name), ["id"] = (int)fileId });
     }
 }

@@ -14,9 +14,9 @@ internal static class ProjectActions
     ];
 
     internal const string VisibleToParent =
-        "SELECT pc.project_id FROM project_classes pc JOIN pupils p ON p.class_id = pc.class_id WHERE p.id = $pupil";
+        "SELECT pc.project_id FROM project_classes pc JOIN pupils p ON p.class_id = pc.class_id WHERE p.id = @pupil";
     internal const string VisibleToStaff =
-        "SELECT pc.project_id FROM project_classes pc JOIN class_teachers t ON t.class_id = pc.class_id WHERE t.account_id = $acct";
+        "SELECT pc.project_id FROM project_classes pc JOIN class_teachers t ON t.class_id = pc.class_id WHERE t.account_id = @acct";
 
     private static JsonObject List(ActionContext ctx) =>
         ApiReply.Data(ApiReply.Array(SchoolDatabase.Query(ctx.Db,
@@ -28,20 +28,20 @@ internal static class ProjectActions
             {
                 ["id"] = r.GetInt32(0), ["name"] = r.GetString(1), ["level"] = r.GetInt32(2), ["unit"] = r.GetInt32(3),
                 ["version"] = r.GetInt32(4), ["pages"] = r.GetInt32(5),
-            }, null, ("$pupil", ctx.Caller.PupilId), ("$acct", ctx.Caller.AccountId))));
+            }, null, ("@pupil", ctx.Caller.PupilId), ("@acct", ctx.Caller.AccountId))));
 
     private static JsonObject DownloadEntries(ActionContext ctx)
     {
         var projectId = ctx.Request.TopInt("id");
-        if (SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM projects WHERE id = $p", null, ("$p", projectId)) is null)
+        if (SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM projects WHERE id = @p", null, ("@p", projectId)) is null)
             throw new ApiException(ReplyCodes.NotFound, "There is no such project.");
         var visible = SchoolDatabase.ScalarLong(ctx.Db,
-            $"SELECT 1 WHERE $p IN ({(ctx.Caller.IsParent ? VisibleToParent : VisibleToStaff)})", null,
-            ("$p", projectId), ("$pupil", ctx.Caller.PupilId), ("$acct", ctx.Caller.AccountId));
+            $"SELECT 1 WHERE @p IN ({(ctx.Caller.IsParent ? VisibleToParent : VisibleToStaff)})", null,
+            ("@p", projectId), ("@pupil", ctx.Caller.PupilId), ("@acct", ctx.Caller.AccountId));
         if (visible is null) throw new ApiException(ReplyCodes.NotYours, "This project belongs to another class.");
         var names = SchoolDatabase.Query(ctx.Db,
-            "SELECT f.name FROM project_photos pp JOIN files f ON f.id = pp.file_id WHERE pp.project_id = $p ORDER BY pp.idx",
-            r => r.GetString(0), null, ("$p", projectId));
+            "SELECT f.name FROM project_photos pp JOIN files f ON f.id = pp.file_id WHERE pp.project_id = @p ORDER BY pp.idx",
+            r => r.GetString(0), null, ("@p", projectId));
         return ApiReply.Data(ApiReply.Array(names.Select(n => (JsonNode?)FileLinks.Download(ctx, n))));
     }
 }

@@ -28,34 +28,34 @@ internal static class RosterActions
     private static JsonObject Programmes(ActionContext ctx)
     {
         var yearId = ctx.Request.TopInt("id");
-        if (SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM academic_years WHERE id = $y", null, ("$y", yearId)) is null)
+        if (SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM academic_years WHERE id = @y", null, ("@y", yearId)) is null)
             throw new ApiException(ReplyCodes.NotFound, "There is no such academic year.");
         return ApiReply.Data(ApiReply.Array(SchoolDatabase.Query(ctx.Db,
             """
             SELECT DISTINCT p.id, p.name FROM programmes p
             JOIN classes c ON c.programme_id = p.id
-            JOIN class_teachers t ON t.class_id = c.id AND t.account_id = $a
-            WHERE p.aca_year_id = $y ORDER BY p.id
+            JOIN class_teachers t ON t.class_id = c.id AND t.account_id = @a
+            WHERE p.aca_year_id = @y ORDER BY p.id
             """,
             r => (JsonNode)new JsonObject { ["id"] = r.GetInt32(0), ["name"] = r.GetString(1), ["aca_year_id"] = yearId },
-            null, ("$y", yearId), ("$a", ctx.Caller.AccountId))));
+            null, ("@y", yearId), ("@a", ctx.Caller.AccountId))));
     }
 
     private static JsonObject Classes(ActionContext ctx)
     {
         var programmeId = ctx.Request.TopInt("id");
-        if (SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM programmes WHERE id = $p", null, ("$p", programmeId)) is null)
+        if (SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM programmes WHERE id = @p", null, ("@p", programmeId)) is null)
             throw new ApiException(ReplyCodes.NotFound, "There is no such programme.");
         return ApiReply.Data(ApiReply.Array(SchoolDatabase.Query(ctx.Db,
             """
             SELECT c.id, c.name, (SELECT COUNT(*) FROM pupils WHERE class_id = c.id) FROM classes c
-            JOIN class_teachers t ON t.class_id = c.id AND t.account_id = $a
-            WHERE c.programme_id = $p ORDER BY c.id
+            JOIN class_teachers t ON t.class_id = c.id AND t.account_id = @a
+            WHERE c.programme_id = @p ORDER BY c.id
             """,
             r => (JsonNode)new JsonObject
             {
                 ["id"] = r.GetInt32(0), ["name"] = r.GetString(1), ["program_id"] = programmeId, ["student_count"] = r.GetInt32(2),
-            }, null, ("$p", programmeId), ("$a", ctx.Caller.AccountId))));
+            }, null, ("@p", programmeId), ("@a", ctx.Caller.AccountId))));
     }
 
     private static JsonObject Students(ActionContext ctx)
@@ -63,9 +63,9 @@ internal static class RosterActions
         var classId = ctx.Request.TopInt("id");
         ctx.RequireTeaches(classId);
         return ApiReply.Data(ApiReply.Array(SchoolDatabase.Query(ctx.Db,
-            "SELECT id, name FROM pupils WHERE class_id = $c ORDER BY id",
+            "SELECT id, name FROM pupils WHERE class_id = @c ORDER BY id",
             r => (JsonNode)new JsonObject { ["id"] = r.GetInt32(0), ["name"] = r.GetString(1), ["class_id"] = classId },
-            null, ("$c", classId))));
+            null, ("@c", classId))));
     }
 
     private static JsonObject CurriculumLevels(ActionContext ctx)
@@ -76,9 +76,9 @@ internal static class RosterActions
             """
             SELECT l.id, l.name, l.level FROM curriculum_levels l
             JOIN class_curriculum_levels x ON x.curriculum_level_id = l.id
-            WHERE x.class_id = $c ORDER BY l.level, l.id
+            WHERE x.class_id = @c ORDER BY l.level, l.id
             """,
             r => (JsonNode)new JsonObject { ["id"] = r.GetInt32(0), ["name"] = r.GetString(1), ["level"] = r.GetInt32(2) },
-            null, ("$c", classId))));
+            null, ("@c", classId))));
     }
 }

@@ -22,7 +22,7 @@ internal static class SessionStore
             """
             SELECT s.id, s.last_seen_at, a.id, a.user_type_id, a.country_id, a.pupil_id, a.name, a.email, a.pelomar_access
             FROM sessions s JOIN accounts a ON a.id = s.account_id
-            WHERE s.token_hash = $h AND s.revoked_at IS NULL
+            WHERE s.token_hash = @h AND s.revoked_at IS NULL
             """,
             r => new
             {
@@ -30,11 +30,11 @@ internal static class SessionStore
                     r.IsDBNull(5) ? 0 : r.GetInt32(5), r.GetString(6), r.GetString(7)),
                 LastSeen = r.GetInt64(1),
                 Access = r.GetInt32(8) != 0,
-            }, null, ("$h", SecretTokens.Hash(token)));
+            }, null, ("@h", SecretTokens.Hash(token)));
         if (row is null || !row.Access) return null;
         if (row.LastSeen + (long)IdleLifetime.TotalSeconds < now) return null;
         if (now - row.LastSeen >= TouchEverySeconds)
-            SchoolDatabase.Exec(db, "UPDATE sessions SET last_seen_at = $n WHERE id = $id", null, ("$n", now), ("$id", row.Caller.SessionId));
+            SchoolDatabase.Exec(db, "UPDATE sessions SET last_seen_at = @n WHERE id = @id", null, ("@n", now), ("@id", row.Caller.SessionId));
         return row.Caller;
     }
 
@@ -43,14 +43,14 @@ internal static class SessionStore
     {
         var cutoff = server.UnixNow - (long)IdleLifetime.TotalSeconds;
         return (int)(SchoolDatabase.ScalarLong(db,
-            "SELECT COUNT(*) FROM sessions WHERE account_id = $a AND revoked_at IS NULL AND last_seen_at >= $c", tx,
-            ("$a", accountId), ("$c", cutoff)) ?? 0);
+            "SELECT COUNT(*) FROM sessions WHERE account_id = @a AND revoked_at IS NULL AND last_seen_at >= @c", tx,
+            ("@a", accountId), ("@c", cutoff)) ?? 0);
     }
 
     public static void RevokeAll(ServerContext server, DbConnection db, int accountId, DbTransaction? tx)
     {
-        SchoolDatabase.Exec(db, "UPDATE sessions SET revoked_at = $n WHERE account_id = $a AND revoked_at IS NULL", tx,
-            ("$n", server.UnixNow), ("$a", accountId));
+        SchoolDatabase.Exec(db, "UPDATE sessions SET revoked_at = @n WHERE account_id = @a AND revoked_at IS NULL", tx,
+            ("@n", server.UnixNow), ("@a", accountId));
     }
 
     /// <summary>Creates a session and returns its token; only the token's hash is kept.</summary>
@@ -58,8 +58,8 @@ internal static class SessionStore
     {
         var token = SecretTokens.New();
         SchoolDatabase.Exec(db,
-            "INSERT INTO sessions(account_id, token_hash, created_at, last_seen_at, client_address) VALUES($a, $h, $n, $n, $c)", tx,
-            ("$a", accountId), ("$h", SecretTokens.Hash(token)), ("$n", server.UnixNow), ("$c", address));
+            "INSERT INTO sessions(account_id, token_hash, created_at, last_seen_at, client_address) VALUES(@a, @h, @n, @n, @c)", tx,
+            ("@a", accountId), ("@h", SecretTokens.Hash(token)), ("@n", server.UnixNow), ("@c", address));
         return token;
     }
 }

@@ -63,8 +63,10 @@ internal static class SignInActions
 
         var limit = row.Limit ?? server.Options.DeviceLimit;
         string token;
+        using (server.Db.Engine.EnterWriter())
         using (var tx = ctx.Db.BeginTransaction())
         {
+            server.Db.Engine.LockOwner(ctx.Db, tx, "account", row.Id);
             var active = SessionStore.ActiveCount(server, ctx.Db, row.Id, tx);
             if (active >= limit && !reset)
                 throw new ApiException(ReplyCodes.DeviceLimitReached,
@@ -111,8 +113,8 @@ internal static class SignInActions
 
     private static JsonObject Logout(ActionContext ctx)
     {
-        SchoolDatabase.Exec(ctx.Db, "UPDATE sessions SET revoked_at = $n WHERE id = $id AND revoked_at IS NULL", null,
-            ("$n", ctx.Server.UnixNow), ("$id", ctx.Caller.SessionId));
+        SchoolDatabase.Exec(ctx.Db, "UPDATE sessions SET revoked_at = @n WHERE id = @id AND revoked_at IS NULL", null,
+            ("@n", ctx.Server.UnixNow), ("@id", ctx.Caller.SessionId));
         return ApiReply.Code(20000, new JsonObject { ["en"] = "Signed out." });
     }
 
@@ -120,7 +122,7 @@ internal static class SignInActions
     {
         var studentId = ctx.Request.TopInt("id");
         ctx.RequireOwnChild(studentId);
-        var level = SchoolDatabase.ScalarLong(ctx.Db, "SELECT max_level FROM pupils WHERE id = $p", null, ("$p", studentId))
+        var level = SchoolDatabase.ScalarLong(ctx.Db, "SELECT max_level FROM pupils WHERE id = @p", null, ("@p", studentId))
             ?? throw new ApiException(ReplyCodes.NotFound, "There is no such student.");
         return ApiReply.Data((int)level);
     }

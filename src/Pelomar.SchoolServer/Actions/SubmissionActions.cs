@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pelomar.SchoolServer.Api;
 using Pelomar.SchoolServer.Security;
 using Pelomar.SchoolServer.Storage;
@@ -42,6 +42,8 @@ internal static class SubmissionActions
             // Announced uploads that were never sent are dropped once their URL has expired.
             SchoolDatabase.Exec(ctx.Db, "DELETE FROM files WHERE owner_account_id = @a AND state = 'pending' AND upload_expires_at < @n", tx,
                 ("@a", ctx.Caller.AccountId), ("@n", now));
+            // Two nodes announcing uploads for one account must not both pass the quota.
+            ctx.Server.Db.Engine.LockOwner(ctx.Db, tx, "account", ctx.Caller.AccountId);
             UploadAllowance.Check(ctx, tx, size);
             SchoolDatabase.Exec(ctx.Db,
                 """
@@ -68,13 +70,13 @@ internal static class SubmissionActions
             throw new ApiException(ReplyCodes.BadField, "The field \"data.file_name\" must name the uploaded file.");
         var name = v.GetValue<string>();
         var row = SchoolDatabase.QuerySingle(ctx.Db,
-            "SELECT id, state FROM files WHERE name = $n AND owner_account_id = $a AND usage_type = $u",
+            "SELECT id, state FROM files WHERE name = @n AND owner_account_id = @a AND usage_type = @u",
             r => new { Id = r.GetInt32(0), State = r.GetString(1) }, null,
-            ("$n", name), ("$a", ctx.Caller.AccountId), ("$u", UsageWorksheetPage));
+            ("@n", name), ("@a", ctx.Caller.AccountId), ("@u", UsageWorksheetPage));
         if (row is null) throw new ApiException(ReplyCodes.NotFound, "There is no such uploaded file.");
         if (row.State == "pending") throw new ApiException(ReplyCodes.Conflict, "The file has not been uploaded yet.");
         if (row.State == "stored")
-            SchoolDatabase.Exec(ctx.Db, "UPDATE files SET state = 'registered' WHERE id = $id AND state = 'stored'", null, ("$id", row.Id));
+            SchoolDatabase.Exec(ctx.Db, "UPDATE files SET state = 'registered' WHERE id = @id AND state = 'stored'", null, ("@id", row.Id));
         return ApiReply.Code(ReplyCodes.UploadStepOk, row.Id);
     }
 
@@ -89,8 +91,8 @@ internal static class SubmissionActions
             """
             SELECT sa.pupil_id, w.pages, w.id FROM student_assignments sa
             JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id
-            WHERE sa.id = $s
-            """, r => new { Pupil = r.GetInt32(0), Pages = r.GetInt32(1), Worksheet = r.GetInt32(2) }, null, ("$s", assignId))
+            WHERE sa.id = @s
+            """, r => new { Pupil = r.GetInt32(0), Pages = r.GetInt32(1), Worksheet = r.GetInt32(2) }, null, ("@s", assignId))
             ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
         ctx.RequireOwnChild(target.Pupil);
         if (index < 1 || index > target.Pages)
@@ -100,25 +102,27 @@ internal static class SubmissionActions
         int submissionId;
         using (var tx = ctx.Db.BeginTransaction())
         {
+            // Two hand-ins of the same child's page on two nodes must not both see "no page yet".
+            ctx.Server.Db.Engine.LockOwner(ctx.Db, tx, "pupil", target.Pupil);
             var file = SchoolDatabase.QuerySingle(ctx.Db,
-                "SELECT state FROM files WHERE id = $f AND owner_account_id = $a AND usage_type = $u",
-                r => r.GetString(0), tx, ("$f", fileId), ("$a", ctx.Caller.AccountId), ("$u", UsageWorksheetPage))
+                "SELECT state FROM files WHERE id = @f AND owner_account_id = @a AND usage_type = @u",
+                r => r.GetString(0), tx, ("@f", fileId), ("@a", ctx.Caller.AccountId), ("@u", UsageWorksheetPage))
                 ?? throw new ApiException(ReplyCodes.NotFound, "There is no such uploaded file.");
             if (file != "registered") throw new ApiException(ReplyCodes.Conflict, "The uploaded file has not been registered yet.");
 
             var existing = SchoolDatabase.QuerySingle(ctx.Db,
-                "SELECT id, file_id, mark FROM submissions WHERE student_assignment_id = $s AND worksheet_index = $i",
-                r => new { Id = r.GetInt32(0), File = r.GetInt32(1), Marked = !r.IsDBNull(2) }, tx, ("$s", assignId), ("$i", index));
+                "SELECT id, file_id, mark FROM submissions WHERE student_assignment_id = @s AND worksheet_index = @i",
+                r => new { Id = r.GetInt32(0), File = r.GetInt32(1), Marked = !r.IsDBNull(2) }, tx, ("@s", assignId), ("@i", index));
             if (existing is not null && existing.File == fileId)
                 return Filed(existing.Id, index); // the same hand-in sent again
-            var usedElsewhere = SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM submissions WHERE file_id = $f", tx, ("$f", fileId));
+            var usedElsewhere = SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM submissions WHERE file_id = @f", tx, ("@f", fileId));
             if (usedElsewhere is not null) throw new ApiException(ReplyCodes.Conflict, "This uploaded file has already been handed in.");
 
             if (existing is null)
             {
                 submissionId = SchoolDatabase.Insert(ctx.Db,
-                    "INSERT INTO submissions(student_assignment_id, worksheet_index, file_id, submitted_at, redo_count) VALUES($s, $i, $f, $n, $r)",
-                    tx, ("$s", assignId), ("$i", index), ("$f", fileId), ("$n", now), ("$r", redo ? 1 : 0));
+                    "INSERT INTO submissions(student_assignment_id, worksheet_index, file_id, submitted_at, redo_count) VALUES(@s, @i, @f, @n, @r)",
+                    tx, ("@s", assignId), ("@i", index), ("@f", fileId), ("@n", now), ("@r", redo ? 1 : 0));
             }
             else
             {
@@ -126,15 +130,15 @@ internal static class SubmissionActions
                     throw new ApiException(ReplyCodes.Conflict, "This page has already been marked; use Try Again to hand in a new version.");
                 SchoolDatabase.Exec(ctx.Db,
                     """
-                    UPDATE submissions SET file_id = $f, submitted_at = $n, mark = NULL, marked_by = NULL, marked_at = NULL,
-                        redo_count = redo_count + $r WHERE id = $id
-                    """, tx, ("$f", fileId), ("$n", now), ("$r", redo ? 1 : 0), ("$id", existing.Id));
+                    UPDATE submissions SET file_id = @f, submitted_at = @n, mark = NULL, marked_by = NULL, marked_at = NULL,
+                        redo_count = redo_count + @r WHERE id = @id
+                    """, tx, ("@f", fileId), ("@n", now), ("@r", redo ? 1 : 0), ("@id", existing.Id));
                 submissionId = existing.Id;
             }
             // A page once handed in no longer counts against the upload quota, even after a re-do replaces it.
             SchoolDatabase.Exec(ctx.Db, "UPDATE files SET filed_at = @n WHERE id = @f AND filed_at IS NULL", tx, ("@n", now), ("@f", fileId));
-            SchoolDatabase.Exec(ctx.Db, "UPDATE worksheet_notices SET read_at = $n WHERE pupil_id = $p AND worksheet_id = $w AND read_at IS NULL",
-                tx, ("$n", now), ("$p", target.Pupil), ("$w", target.Worksheet));
+            SchoolDatabase.Exec(ctx.Db, "UPDATE worksheet_notices SET read_at = @n WHERE pupil_id = @p AND worksheet_id = @w AND read_at IS NULL",
+                tx, ("@n", now), ("@p", target.Pupil), ("@w", target.Worksheet));
             tx.Commit();
         }
         return Filed(submissionId, index);
@@ -146,25 +150,25 @@ internal static class SubmissionActions
     private static JsonObject SubmittedList(ActionContext ctx)
     {
         var assignId = ctx.Request.TopInt("id");
-        var pupil = SchoolDatabase.ScalarLong(ctx.Db, "SELECT pupil_id FROM student_assignments WHERE id = $s", null, ("$s", assignId))
+        var pupil = SchoolDatabase.ScalarLong(ctx.Db, "SELECT pupil_id FROM student_assignments WHERE id = @s", null, ("@s", assignId))
             ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
         ctx.RequireTeachesPupil((int)pupil);
         return ApiReply.Data(SubmissionEntries(ctx.Db, assignId));
     }
 
     /// <summary>The submission entries of one pupil's assignment, in page order.</summary>
-    public static JsonArray SubmissionEntries(SqliteConnection db, int studentAssignmentId) =>
+    public static JsonArray SubmissionEntries(DbConnection db, int studentAssignmentId) =>
         ApiReply.Array(SchoolDatabase.Query(db,
             """
             SELECT id, worksheet_index, file_id, mark, submitted_at, marked_at FROM submissions
-            WHERE student_assignment_id = $s ORDER BY worksheet_index
+            WHERE student_assignment_id = @s ORDER BY worksheet_index
             """,
             r => (JsonNode)new JsonObject
             {
                 ["id"] = r.GetInt32(0), ["worksheet_index"] = r.GetInt32(1), ["remote_file_id"] = r.GetInt32(2),
                 ["mark"] = r.IsDBNull(3) ? null : r.GetInt32(3), ["submitted_at"] = r.GetInt64(4),
                 ["marked_at"] = r.IsDBNull(5) ? null : r.GetInt64(5),
-            }, null, ("$s", studentAssignmentId)));
+            }, null, ("@s", studentAssignmentId)));
 
     private static JsonObject StaffDownload(ActionContext ctx)
     {
@@ -199,8 +203,8 @@ internal static class SubmissionActions
             """
             SELECT sa.pupil_id, f.name FROM submissions s
             JOIN student_assignments sa ON sa.id = s.student_assignment_id JOIN files f ON f.id = s.file_id
-            WHERE s.file_id = $f LIMIT 1
-            """, r => new FileOwner(r.GetInt32(0), r.GetString(1)), null, ("$f", fileId))
+            WHERE s.file_id = @f LIMIT 1
+            """, r => new FileOwner(r.GetInt32(0), r.GetString(1)), null, ("@f", fileId))
         ?? throw new ApiException(ReplyCodes.NotFound, "There is no such submitted page.");
 
     private static JsonObject Mark(ActionContext ctx)
@@ -209,11 +213,11 @@ internal static class SubmissionActions
         var mark = ctx.Request.DataInt("mark");
         if (mark is < 1 or > 4) throw new ApiException(ReplyCodes.BadField, "The field \"data.mark\" must be a reward from 1 (Re-do) to 4 (Excellent).");
         var pupil = SchoolDatabase.ScalarLong(ctx.Db,
-            "SELECT sa.pupil_id FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id WHERE s.id = $s", null,
-            ("$s", submissionId)) ?? throw new ApiException(ReplyCodes.NotFound, "There is no such submitted page.");
+            "SELECT sa.pupil_id FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id WHERE s.id = @s", null,
+            ("@s", submissionId)) ?? throw new ApiException(ReplyCodes.NotFound, "There is no such submitted page.");
         ctx.RequireTeachesPupil((int)pupil);
-        SchoolDatabase.Exec(ctx.Db, "UPDATE submissions SET mark = $m, marked_by = $by, marked_at = $n WHERE id = $s", null,
-            ("$m", mark), ("$by", ctx.Caller.AccountId), ("$n", ctx.Server.UnixNow), ("$s", submissionId));
+        SchoolDatabase.Exec(ctx.Db, "UPDATE submissions SET mark = @m, marked_by = @by, marked_at = @n WHERE id = @s", null,
+            ("@m", mark), ("@by", ctx.Caller.AccountId), ("@n", ctx.Server.UnixNow), ("@s", submissionId));
         return ApiReply.Code(ReplyCodes.MarkOk, new JsonObject { ["id"] = submissionId, ["mark"] = mark });
     }
 }

@@ -44,15 +44,15 @@ internal static class WorksheetActions
             sheets = pupilId == 0 ? [] : Sheets(ctx,
                 """
                 SELECT w.id, w.title, w.category_id, w.level, w.unit, w.version, w.pages, w.stickers FROM worksheets w
-                JOIN worksheet_notices n ON n.worksheet_id = w.id AND n.pupil_id = $p AND n.read_at IS NULL
-                WHERE w.level = $l ORDER BY w.category_id, w.unit
-                """, ("$p", pupilId), ("$l", level));
+                JOIN worksheet_notices n ON n.worksheet_id = w.id AND n.pupil_id = @p AND n.read_at IS NULL
+                WHERE w.level = @l ORDER BY w.category_id, w.unit
+                """, ("@p", pupilId), ("@l", level));
         }
         else
         {
             sheets = Sheets(ctx,
-                "SELECT id, title, category_id, level, unit, version, pages, stickers FROM worksheets WHERE category_id = $c AND level = $l ORDER BY unit, id",
-                ("$c", category), ("$l", level));
+                "SELECT id, title, category_id, level, unit, version, pages, stickers FROM worksheets WHERE category_id = @c AND level = @l ORDER BY unit, id",
+                ("@c", category), ("@l", level));
         }
 
         var items = new List<JsonNode?>();
@@ -70,7 +70,7 @@ internal static class WorksheetActions
                 entry["is_new"] = false;
                 if (classId != 0)
                     entry["assigned"] = SchoolDatabase.ScalarLong(ctx.Db,
-                        "SELECT 1 FROM assignments WHERE worksheet_id = $w AND class_id = $c", null, ("$w", s.Id), ("$c", classId)) is not null;
+                        "SELECT 1 FROM assignments WHERE worksheet_id = @w AND class_id = @c", null, ("@w", s.Id), ("@c", classId)) is not null;
             }
             items.Add(entry);
         }
@@ -82,13 +82,13 @@ internal static class WorksheetActions
         var assignId = (int)(SchoolDatabase.ScalarLong(ctx.Db,
             """
             SELECT sa.id FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id
-            WHERE a.worksheet_id = $w AND sa.pupil_id = $p ORDER BY sa.id DESC LIMIT 1
-            """, null, ("$w", worksheetId), ("$p", pupilId)) ?? 0);
+            WHERE a.worksheet_id = @w AND sa.pupil_id = @p ORDER BY sa.id DESC LIMIT 1
+            """, null, ("@w", worksheetId), ("@p", pupilId)) ?? 0);
         entry["assign_id"] = assignId;
         entry["assigned"] = assignId != 0;
         entry["is_new"] = SchoolDatabase.ScalarLong(ctx.Db,
-            "SELECT 1 FROM worksheet_notices WHERE worksheet_id = $w AND pupil_id = $p AND read_at IS NULL", null,
-            ("$w", worksheetId), ("$p", pupilId)) is not null;
+            "SELECT 1 FROM worksheet_notices WHERE worksheet_id = @w AND pupil_id = @p AND read_at IS NULL", null,
+            ("@w", worksheetId), ("@p", pupilId)) is not null;
         if (assignId == 0) return;
         var files = SubmissionActions.SubmissionEntries(ctx.Db, assignId);
         if (files.Count > 0) entry["file_list"] = files;
@@ -104,20 +104,20 @@ internal static class WorksheetActions
         var names = SchoolDatabase.Query(ctx.Db,
             """
             SELECT f.name FROM worksheet_files wf JOIN files f ON f.id = wf.file_id
-            WHERE wf.worksheet_id = $w AND wf.file_type = $t ORDER BY wf.idx
-            """, r => r.GetString(0), null, ("$w", worksheetId), ("$t", fileType));
+            WHERE wf.worksheet_id = @w AND wf.file_type = @t ORDER BY wf.idx
+            """, r => r.GetString(0), null, ("@w", worksheetId), ("@t", fileType));
         return ApiReply.Data(ApiReply.Array(names.Select(n => (JsonNode?)FileLinks.Download(ctx, n))));
     }
 
     /// <summary>Checks the worksheet exists and returns its level.</summary>
     public static int RequireWorksheet(ActionContext ctx, int worksheetId) =>
-        (int)(SchoolDatabase.ScalarLong(ctx.Db, "SELECT level FROM worksheets WHERE id = $w", null, ("$w", worksheetId))
+        (int)(SchoolDatabase.ScalarLong(ctx.Db, "SELECT level FROM worksheets WHERE id = @w", null, ("@w", worksheetId))
             ?? throw new ApiException(ReplyCodes.NotFound, "There is no such worksheet."));
 
     private static void RequireLevelOpen(ActionContext ctx, int level)
     {
         if (level == 8) return; // the projects shelf is not a curriculum level
-        var max = SchoolDatabase.ScalarLong(ctx.Db, "SELECT max_level FROM pupils WHERE id = $p", null, ("$p", ctx.Caller.PupilId)) ?? 0;
+        var max = SchoolDatabase.ScalarLong(ctx.Db, "SELECT max_level FROM pupils WHERE id = @p", null, ("@p", ctx.Caller.PupilId)) ?? 0;
         if (level > max) throw new ApiException(ReplyCodes.NotYours, "This level is not open to your child yet.");
     }
 

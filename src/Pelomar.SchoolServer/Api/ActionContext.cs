@@ -1,5 +1,5 @@
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pelomar.SchoolServer.Storage;
 
 namespace Pelomar.SchoolServer.Api;
@@ -10,7 +10,7 @@ namespace Pelomar.SchoolServer.Api;
 /// </summary>
 internal sealed class ActionContext
 {
-    public ActionContext(ServerContext server, ApiRequest request, ApiCaller? caller, HttpContext http, SqliteConnection db)
+    public ActionContext(ServerContext server, ApiRequest request, ApiCaller? caller, HttpContext http, DbConnection db)
     {
         Server = server;
         Request = request;
@@ -24,7 +24,7 @@ internal sealed class ActionContext
     public ApiCaller? CallerOrNull { get; }
     public ApiCaller Caller => CallerOrNull ?? throw new InvalidOperationException("action needs a caller");
     public HttpContext Http { get; }
-    public SqliteConnection Db { get; }
+    public DbConnection Db { get; }
 
     /// <summary>The client's address; forwarded addresses count only from a configured proxy.</summary>
     public string ClientAddress => Security.ClientOrigin.Address(Http, Server.Options);
@@ -37,18 +37,18 @@ internal sealed class ActionContext
     /// <summary>A staff member reaches only the classes they teach.</summary>
     public void RequireTeaches(int classId)
     {
-        var exists = SchoolDatabase.ScalarLong(Db, "SELECT 1 FROM classes WHERE id = $c", null, ("$c", classId));
+        var exists = SchoolDatabase.ScalarLong(Db, "SELECT 1 FROM classes WHERE id = @c", null, ("@c", classId));
         if (exists is null) throw new ApiException(ReplyCodes.NotFound, "There is no such class.");
         var teaches = SchoolDatabase.ScalarLong(Db,
-            "SELECT 1 FROM class_teachers WHERE class_id = $c AND account_id = $a", null,
-            ("$c", classId), ("$a", Caller.AccountId));
+            "SELECT 1 FROM class_teachers WHERE class_id = @c AND account_id = @a", null,
+            ("@c", classId), ("@a", Caller.AccountId));
         if (teaches is null) throw new ApiException(ReplyCodes.NotYours, "You do not teach this class.");
     }
 
     /// <summary>A staff member reaches a pupil only through a class they teach.</summary>
     public void RequireTeachesPupil(int pupilId)
     {
-        var classId = SchoolDatabase.ScalarLong(Db, "SELECT class_id FROM pupils WHERE id = $p", null, ("$p", pupilId));
+        var classId = SchoolDatabase.ScalarLong(Db, "SELECT class_id FROM pupils WHERE id = @p", null, ("@p", pupilId));
         if (classId is null) throw new ApiException(ReplyCodes.NotFound, "There is no such student.");
         RequireTeaches((int)classId);
     }

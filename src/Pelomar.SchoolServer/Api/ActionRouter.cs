@@ -31,7 +31,7 @@ internal sealed class ActionRouter
             var body = await ReadBody(http);
             reply = body is null
                 ? ApiReply.Fail(ReplyCodes.BodyTooLarge, $"The request body is larger than {server.Options.MaxRequestBodyBytes} bytes.")
-                : Dispatch(http, endpoint, body);
+                : await Dispatch(http, endpoint, body);
         }
         catch (BadHttpRequestException)
         {
@@ -43,7 +43,11 @@ internal sealed class ActionRouter
         await http.Response.WriteAsync(reply.ToJsonString(WriteOptions));
     }
 
-    private JsonObject Dispatch(HttpContext http, ApiScript endpoint, byte[] body)
+    /// <summary>
+    /// Runs the action in its lane: sign-ins on the bounded hashing threads, other writes after
+    /// the writer's turn, reads at once.
+    /// </summary>
+    private async Task<JsonObject> Dispatch(HttpContext http, ApiScript endpoint, byte[] body)
     {
         string key = "?";
         try
@@ -53,15 +57,11 @@ internal sealed class ActionRouter
             if (!actions.TryGetValue(key, out var action))
                 throw new ApiException(ReplyCodes.UnknownAction, $"Unknown action \"{Shorten(key)}\".");
             CheckEndpoint(endpoint, action);
-            using var db = server.Db.Open();
-            ApiCaller? caller = null;
-            if (endpoint != ApiScript.Login)
-            {
-                caller = SessionStore.Authenticate(server, db, request.Token())
-                    ?? throw new ApiException(ReplyCodes.NotSignedIn, "You are not signed in, or your session has ended. Please sign in again.");
-                CheckRole(endpoint, action, caller);
-            }
-            return action.Run(new ActionContext(server, request, caller, http, db));
+            if (action.Roles.HasFlag(ActionRoles.SignIn))
+                return await server.Hashing.Run(() => Execute(http, endpoint, request, action), http.RequestAborted);
+            if (ActionCatalog.ReadOnly.Contains(key)) return Execute(http, endpoint, request, action);
+            using (await server.Db.Engine.EnterWriterAsync(http.RequestAborted))
+                return Execute(http, endpoint, request, action);
         }
         catch (ApiException refusal)
         {
@@ -73,6 +73,19 @@ internal sealed class ActionRouter
             server.Log($"action {Shorten(key)} failed: {error.GetType().Name}: {error.Message}");
             return ApiReply.Fail(ReplyCodes.ServerError, "The server could not complete the request. Please try again.");
         }
+    }
+
+    private JsonObject Execute(HttpContext http, ApiScript endpoint, ApiRequest request, ServerAction action)
+    {
+        using var db = server.Db.Open();
+        ApiCaller? caller = null;
+        if (endpoint != ApiScript.Login)
+        {
+            caller = SessionStore.Authenticate(server, db, request.Token())
+                ?? throw new ApiException(ReplyCodes.NotSignedIn, "You are not signed in, or your session has ended. Please sign in again.");
+            CheckRole(endpoint, action, caller);
+        }
+        return action.Run(new ActionContext(server, request, caller, http, db));
     }
 
     private static void CheckEndpoint(ApiScript endpoint, ServerAction action)

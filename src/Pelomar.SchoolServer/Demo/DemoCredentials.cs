@@ -12,7 +12,7 @@ internal static class DemoCredentials
     private const string FileName = "demo-accounts.json";
 
     public static void Save(string dataDirectory, IReadOnlyList<DemoAccount> accounts) =>
-        OwnerOnlyFile.Write(Path.Combine(dataDirectory, FileName), JsonSerializer.Serialize(accounts));
+        Files.AtomicFile.Write(Path.Combine(dataDirectory, FileName), JsonSerializer.SerializeToUtf8Bytes(accounts));
 
     public static IReadOnlyList<DemoAccount> Load(string dataDirectory)
     {

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pelomar.SchoolServer.Actions;
 using Pelomar.SchoolServer.Security;
 using Pelomar.SchoolServer.Storage;
@@ -45,9 +45,10 @@ internal static class DemoSeeder
         var today = server.Today;
         using var tx = db.BeginTransaction();
         long Ins(string sql, params (string, object?)[] args) => SchoolDatabase.Insert(db, sql, tx, args);
+        void Row(string sql, params (string, object?)[] args) => SchoolDatabase.Exec(db, sql, tx, args);
         int File(string recipe, string extension, int usage) => (int)Ins(
-            "INSERT INTO files(name, usage_type, state, generator, created_at) VALUES($n, $u, 'stored', $g, $t)",
-            ("$n", SecretTokens.NewFileName(extension)), ("$u", usage), ("$g", recipe), ("$t", now));
+            "INSERT INTO files(name, usage_type, state, generator, created_at) VALUES(@n, @u, 'stored', @g, @t)",
+            ("@n", SecretTokens.NewFileName(extension)), ("@u", usage), ("@g", recipe), ("@t", now));
 
         // Academic years: the one holding today, the one before and the one after (August to July).
         var startYear = today.Month >= 8 ? today.Year : today.Year - 1;
@@ -55,30 +56,30 @@ internal static class DemoSeeder
         for (var k = -1; k <= 1; k++)
         {
             var y = startYear + k;
-            years[k + 1] = (int)Ins("INSERT INTO academic_years(name, start_from_date, end_to_date) VALUES($n, $s, $e)",
-                ("$n", $"{y}-{y + 1}"), ("$s", $"{y}-08-01"), ("$e", $"{y + 1}-07-31"));
+            years[k + 1] = (int)Ins("INSERT INTO academic_years(name, start_from_date, end_to_date) VALUES(@n, @s, @e)",
+                ("@n", $"{y}-{y + 1}"), ("@s", $"{y}-08-01"), ("@e", $"{y + 1}-07-31"));
         }
 
         var levels = new int[7];
         for (var l = 0; l <= 6; l++)
-            levels[l] = (int)Ins("INSERT INTO curriculum_levels(name, level) VALUES($n, $l)", ("$n", l == 0 ? "Starter" : $"Level {l}"), ("$l", l));
+            levels[l] = (int)Ins("INSERT INTO curriculum_levels(name, level) VALUES(@n, @l)", ("@n", l == 0 ? "Starter" : $"Level {l}"), ("@l", l));
 
-        var nursery = (int)Ins("INSERT INTO programmes(aca_year_id, name) VALUES($y, 'K1 Nursery')", ("$y", years[1]));
-        var kinder = (int)Ins("INSERT INTO programmes(aca_year_id, name) VALUES($y, 'K2 Kindergarten')", ("$y", years[1]));
-        var lastYear = (int)Ins("INSERT INTO programmes(aca_year_id, name) VALUES($y, 'K1 Nursery')", ("$y", years[0]));
+        var nursery = (int)Ins("INSERT INTO programmes(aca_year_id, name) VALUES(@y, 'K1 Nursery')", ("@y", years[1]));
+        var kinder = (int)Ins("INSERT INTO programmes(aca_year_id, name) VALUES(@y, 'K2 Kindergarten')", ("@y", years[1]));
+        var lastYear = (int)Ins("INSERT INTO programmes(aca_year_id, name) VALUES(@y, 'K1 Nursery')", ("@y", years[0]));
         (int Programme, string Name)[] classDefs =
             [(nursery, "K1 Dolphins"), (nursery, "K1 Pandas"), (kinder, "K2 Owls"), (kinder, "K2 Tigers"), (lastYear, "K1 Sunflowers")];
-        var classes = classDefs.Select(c => (int)Ins("INSERT INTO classes(programme_id, name) VALUES($p, $n)", ("$p", c.Programme), ("$n", c.Name))).ToArray();
+        var classes = classDefs.Select(c => (int)Ins("INSERT INTO classes(programme_id, name) VALUES(@p, @n)", ("@p", c.Programme), ("@n", c.Name))).ToArray();
 
         var staffPortrait = File(DemoImages.PortraitRecipe(9001), ".jpg", 1);
         var staff = (int)Ins(
-            "INSERT INTO accounts(email, user_type_id, name, password_hash, country_id, portrait_file_id, created_at) VALUES($e, 4, $n, $h, 1, $f, $t)",
-            ("$e", "teacher.wong@example.com"), ("$n", "Ms Lily Wong"), ("$h", hashes[0]), ("$f", staffPortrait), ("$t", now));
-        foreach (var c in classes) Ins("INSERT INTO class_teachers(class_id, account_id) VALUES($c, $a)", ("$c", c), ("$a", staff));
+            "INSERT INTO accounts(email, user_type_id, name, password_hash, country_id, portrait_file_id, created_at) VALUES(@e, 4, @n, @h, 1, @f, @t)",
+            ("@e", "teacher.wong@example.com"), ("@n", "Ms Lily Wong"), ("@h", hashes[0]), ("@f", staffPortrait), ("@t", now));
+        foreach (var c in classes) Row("INSERT INTO class_teachers(class_id, account_id) VALUES(@c, @a)", ("@c", c), ("@a", staff));
         for (var c = 0; c < 4; c++)
             for (var l = c < 2 ? 0 : 2; l <= (c < 2 ? 2 : 4); l++)
-                Ins("INSERT INTO class_curriculum_levels(class_id, curriculum_level_id) VALUES($c, $l)", ("$c", classes[c]), ("$l", levels[l]));
-        Ins("INSERT INTO class_curriculum_levels(class_id, curriculum_level_id) VALUES($c, $l)", ("$c", classes[4]), ("$l", levels[0]));
+                Row("INSERT INTO class_curriculum_levels(class_id, curriculum_level_id) VALUES(@c, @l)", ("@c", classes[c]), ("@l", levels[l]));
+        Row("INSERT INTO class_curriculum_levels(class_id, curriculum_level_id) VALUES(@c, @l)", ("@c", classes[4]), ("@l", levels[0]));
 
         var pupils = new int[4][];
         for (var c = 0; c < 4; c++)
@@ -87,16 +88,16 @@ internal static class DemoSeeder
             for (var i = 0; i < 12; i++)
             {
                 var portrait = File(DemoImages.PortraitRecipe(c * 12 + i + 1), ".jpg", 1);
-                pupils[c][i] = (int)Ins("INSERT INTO pupils(class_id, name, max_level, portrait_file_id) VALUES($c, $n, $m, $f)",
-                    ("$c", classes[c]), ("$n", PupilNames[c][i]), ("$m", c < 2 ? 6 : 4), ("$f", portrait));
+                pupils[c][i] = (int)Ins("INSERT INTO pupils(class_id, name, max_level, portrait_file_id) VALUES(@c, @n, @m, @f)",
+                    ("@c", classes[c]), ("@n", PupilNames[c][i]), ("@m", c < 2 ? 6 : 4), ("@f", portrait));
             }
         }
         var parentA = (int)Ins(
-            "INSERT INTO accounts(email, user_type_id, name, password_hash, country_id, pupil_id, created_at) VALUES($e, 5, $n, $h, 1, $p, $t)",
-            ("$e", "parent.chen@example.com"), ("$n", "Helen Chen"), ("$h", hashes[1]), ("$p", pupils[0][0]), ("$t", now));
+            "INSERT INTO accounts(email, user_type_id, name, password_hash, country_id, pupil_id, created_at) VALUES(@e, 5, @n, @h, 1, @p, @t)",
+            ("@e", "parent.chen@example.com"), ("@n", "Helen Chen"), ("@h", hashes[1]), ("@p", pupils[0][0]), ("@t", now));
         var parentB = (int)Ins(
-            "INSERT INTO accounts(email, user_type_id, name, password_hash, country_id, pupil_id, created_at) VALUES($e, 5, $n, $h, 9, $p, $t)",
-            ("$e", "parent.leung@example.com"), ("$n", "Priya Leung"), ("$h", hashes[2]), ("$p", pupils[2][0]), ("$t", now));
+            "INSERT INTO accounts(email, user_type_id, name, password_hash, country_id, pupil_id, created_at) VALUES(@e, 5, @n, @h, 9, @p, @t)",
+            ("@e", "parent.leung@example.com"), ("@n", "Priya Leung"), ("@h", hashes[2]), ("@p", pupils[2][0]), ("@t", now));
 
         // Worksheets: every category, level 0-6, unit 1-5. Stickers are shared between worksheets.
         var stickers = Enumerable.Range(1, 6).Select(i => File(DemoImages.StickerRecipe(i), ".png", 2)).ToArray();
@@ -107,16 +108,16 @@ internal static class DemoSeeder
         {
             var pages = 3 + (level + unit) % 3;
             var stickerCount = 4 + level % 3;
-            var id = (int)Ins("INSERT INTO worksheets(category_id, level, unit, title, version, pages, stickers) VALUES($c, $l, $u, $t, $v, $p, $s)",
-                ("$c", cat), ("$l", level), ("$u", unit), ("$t", UnitTopics[cat - 1][unit - 1]), ("$v", 1 + (cat + unit) % 2),
-                ("$p", pages), ("$s", stickerCount));
+            var id = (int)Ins("INSERT INTO worksheets(category_id, level, unit, title, version, pages, stickers) VALUES(@c, @l, @u, @t, @v, @p, @s)",
+                ("@c", cat), ("@l", level), ("@u", unit), ("@t", UnitTopics[cat - 1][unit - 1]), ("@v", 1 + (cat + unit) % 2),
+                ("@p", pages), ("@s", stickerCount));
             worksheetIds[(cat, level, unit)] = (id, pages);
             for (var i = 1; i <= pages; i++)
-                Ins("INSERT INTO worksheet_files(worksheet_id, file_type, idx, file_id) VALUES($w, 1, $i, $f)",
-                    ("$w", id), ("$i", i), ("$f", File(DemoImages.PageRecipe(cat, level, unit, i, pages), ".png", 1)));
+                Row("INSERT INTO worksheet_files(worksheet_id, file_type, idx, file_id) VALUES(@w, 1, @i, @f)",
+                    ("@w", id), ("@i", i), ("@f", File(DemoImages.PageRecipe(cat, level, unit, i, pages), ".png", 1)));
             for (var i = 1; i <= stickerCount; i++)
-                Ins("INSERT INTO worksheet_files(worksheet_id, file_type, idx, file_id) VALUES($w, 2, $i, $f)",
-                    ("$w", id), ("$i", i), ("$f", stickers[(i - 1) % stickers.Length]));
+                Row("INSERT INTO worksheet_files(worksheet_id, file_type, idx, file_id) VALUES(@w, 2, @i, @f)",
+                    ("@w", id), ("@i", i), ("@f", stickers[(i - 1) % stickers.Length]));
         }
 
         // Assignments with hand-ins: (category, level, unit, class index, [(pupil index, page, mark)]).
@@ -138,16 +139,16 @@ internal static class DemoSeeder
             foreach (var (pupilIndex, page, mark) in a.Work)
             {
                 var pupil = pupils[a.Class][pupilIndex];
-                var sa = (int)SchoolDatabase.ScalarLong(db, "SELECT id FROM student_assignments WHERE assignment_id = $a AND pupil_id = $p", tx,
-                    ("$a", assignment), ("$p", pupil))!;
+                var sa = (int)SchoolDatabase.ScalarLong(db, "SELECT id FROM student_assignments WHERE assignment_id = @a AND pupil_id = @p", tx,
+                    ("@a", assignment), ("@p", pupil))!;
                 var owner = pupil == pupils[0][0] ? parentA : pupil == pupils[2][0] ? parentB : (int?)null;
                 var fileId = (int)Ins(
-                    "INSERT INTO files(name, usage_type, extension_id, state, owner_account_id, generator, created_at) VALUES($n, 6, 4, 'registered', $o, $g, $t)",
-                    ("$n", SecretTokens.NewFileName(".png")), ("$o", owner), ("$g", DemoImages.SubmissionRecipe(a.Cat, a.Level, a.Unit, page, pages, seed++)), ("$t", now));
-                Ins("INSERT INTO submissions(student_assignment_id, worksheet_index, file_id, mark, marked_by, marked_at, submitted_at) VALUES($s, $i, $f, $m, $by, $at, $t)",
-                    ("$s", sa), ("$i", page), ("$f", fileId), ("$m", mark), ("$by", mark is null ? null : staff), ("$at", mark is null ? null : now), ("$t", now));
-                SchoolDatabase.Exec(db, "UPDATE worksheet_notices SET read_at = $t WHERE pupil_id = $p AND worksheet_id = $w", tx,
-                    ("$t", now), ("$p", pupil), ("$w", wsId));
+                    "INSERT INTO files(name, usage_type, extension_id, state, owner_account_id, generator, created_at) VALUES(@n, 6, 4, 'registered', @o, @g, @t)",
+                    ("@n", SecretTokens.NewFileName(".png")), ("@o", owner), ("@g", DemoImages.SubmissionRecipe(a.Cat, a.Level, a.Unit, page, pages, seed++)), ("@t", now));
+                Ins("INSERT INTO submissions(student_assignment_id, worksheet_index, file_id, mark, marked_by, marked_at, submitted_at) VALUES(@s, @i, @f, @m, @by, @at, @t)",
+                    ("@s", sa), ("@i", page), ("@f", fileId), ("@m", mark), ("@by", mark is null ? null : staff), ("@at", mark is null ? null : now), ("@t", now));
+                SchoolDatabase.Exec(db, "UPDATE worksheet_notices SET read_at = @t WHERE pupil_id = @p AND worksheet_id = @w", tx,
+                    ("@t", now), ("@p", pupil), ("@w", wsId));
             }
         }
 
@@ -156,12 +157,12 @@ internal static class DemoSeeder
         var projects = new List<int>();
         foreach (var p in projectPlan)
         {
-            var id = (int)Ins("INSERT INTO projects(name, level, unit, version) VALUES($n, $l, $u, 1)", ("$n", p.Name), ("$l", p.Level), ("$u", p.Unit));
+            var id = (int)Ins("INSERT INTO projects(name, level, unit, version) VALUES(@n, @l, @u, 1)", ("@n", p.Name), ("@l", p.Level), ("@u", p.Unit));
             projects.Add(id);
-            foreach (var c in p.ClassIndexes) Ins("INSERT INTO project_classes(project_id, class_id) VALUES($p, $c)", ("$p", id), ("$c", classes[c]));
+            foreach (var c in p.ClassIndexes) Row("INSERT INTO project_classes(project_id, class_id) VALUES(@p, @c)", ("@p", id), ("@c", classes[c]));
             for (var i = 1; i <= p.Photos; i++)
-                Ins("INSERT INTO project_photos(project_id, idx, file_id) VALUES($p, $i, $f)",
-                    ("$p", id), ("$i", i), ("$f", File(DemoImages.PhotoRecipe(projects.Count, i, p.Photos), ".jpg", 3)));
+                Row("INSERT INTO project_photos(project_id, idx, file_id) VALUES(@p, @i, @f)",
+                    ("@p", id), ("@i", i), ("@f", File(DemoImages.PhotoRecipe(projects.Count, i, p.Photos), ".jpg", 3)));
         }
         tx.Commit();
 

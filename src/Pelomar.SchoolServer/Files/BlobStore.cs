@@ -1,28 +1,22 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
-using Pelomar.SchoolServer.Security;
 
 namespace Pelomar.SchoolServer.Files;
 
 /// <summary>
-/// The blob folder. Names are random hex plus an extension, checked against a strict pattern,
-/// so no name can reach outside the folder; every write goes to an owner-only temporary file
-/// that is flushed and renamed into place, and a blob that is a symbolic link is never served.
+/// Where page, sticker, portrait and photo files live: a folder (<see cref="FolderBlobStore"/>,
+/// local disk or a mount all nodes share) or an S3-compatible object store
+/// (<see cref="S3BlobStore"/>). Names are random hex plus an extension, checked against a strict
+/// pattern, so no name can reach outside the store. An upload is taken in whole by the server,
+/// refused when it is larger than announced or (for pages) not a sound PNG, and only then
+/// becomes visible under its name.
 /// </summary>
-internal sealed partial class BlobStore
+internal abstract partial class BlobStore
 {
     /// <summary>Temporary files and unknown blobs younger than this may belong to a write still in progress.</summary>
     public static readonly TimeSpan LeftoverAge = TimeSpan.FromHours(1);
 
-    private readonly string directory;
-    private readonly ConcurrentDictionary<string, SemaphoreSlim> locks = new();
-
-    public BlobStore(string directory)
-    {
-        this.directory = directory;
-        OwnerOnly.CreateFolder(directory);
-        SweepTemporaryFiles(DateTime.UtcNow - LeftoverAge);
-    }
+    private readonly ConcurrentDictionary<string, SemaphoreSlim> making = new();
 
     [GeneratedRegex("^[0-9a-f]{32}\\.(png|jpg)$")]
     private static partial Regex NamePattern();
@@ -31,145 +25,92 @@ internal sealed partial class BlobStore
 
     public static string ContentType(string name) => name.EndsWith(".jpg", StringComparison.Ordinal) ? "image/jpeg" : "image/png";
 
-    public string PathOf(string name)
+    protected static void CheckName(string name)
     {
         if (!IsValidName(name)) throw new ArgumentException("not a blob name", nameof(name));
-        return Path.Combine(directory, name);
     }
 
-    public enum StoreOutcome { Stored, TooLarge, NotPng, DiskFull }
+    /// <summary>Short name for logs ("folder", "s3").</summary>
+    public abstract string Kind { get; }
+
+    /// <summary>Unavailable: the object store could not be reached or refused the write.</summary>
+    public enum StoreOutcome { Stored, TooLarge, NotPng, DiskFull, Unavailable }
 
     /// <summary>
     /// Copies at most <paramref name="maxBytes"/> from the body into the blob; larger bodies are
     /// refused whole, and with <paramref name="requirePng"/> so is anything but a sound PNG.
+    /// Returns the stored size with <see cref="StoreOutcome.Stored"/>.
     /// </summary>
-    public async Task<StoreOutcome> Store(string name, Stream body, long maxBytes, bool requirePng, CancellationToken ct)
-    {
-        var target = PathOf(name);
-        var temp = target + "." + Guid.NewGuid().ToString("N") + ".part";
-        try
-        {
-            long total = 0;
-            await using (var output = new FileStream(temp, OwnerOnly.NewFile(FileMode.CreateNew, FileAccess.ReadWrite, FileOptions.Asynchronous)))
-            {
-                var buffer = new byte[81920];
-                int read;
-                while ((read = await body.ReadAsync(buffer, ct)) > 0)
-                {
-                    total += read;
-                    if (total > maxBytes) return StoreOutcome.TooLarge;
-                    await output.WriteAsync(buffer.AsMemory(0, read), ct);
-                }
-                await output.FlushAsync(ct);
-                output.Flush(true);
-                output.Position = 0;
-                if (requirePng && !PngCheck.IsValid(new BufferedStream(output, 65536))) return StoreOutcome.NotPng;
-            }
-            File.Move(temp, target, true);
-            return StoreOutcome.Stored;
-        }
-        catch (IOException error) when (IsDiskFull(error))
-        {
-            return StoreOutcome.DiskFull;
-        }
-        finally
-        {
-            TryDelete(temp);
-        }
-    }
+    public abstract Task<(StoreOutcome Outcome, long Size)> Store(string name, Stream body, long maxBytes, bool requirePng, CancellationToken ct);
 
-    /// <summary>No space left on the device, or the owner's disk quota is spent.</summary>
-    public static bool IsDiskFull(Exception error) => error is IOException { HResult: 28 or 122 or unchecked((int)0x80070070) };
+    /// <summary>The blob's bytes, or null when there is none.</summary>
+    public abstract Task<byte[]?> Read(string name);
 
-    /// <summary>The blob's bytes; null when there is none, or when the name is a link rather than a file.</summary>
-    public async Task<byte[]?> Read(string name)
-    {
-        var path = PathOf(name);
-        var info = new FileInfo(path);
-        if (info.LinkTarget is not null) throw new BlobIsLinkException(name);
-        if (!info.Exists) return null;
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
-        if (new FileInfo(path).LinkTarget is not null) throw new BlobIsLinkException(name);
-        var bytes = new byte[stream.Length];
-        await stream.ReadExactlyAsync(bytes);
-        return bytes;
-    }
+    /// <summary>True when a blob of that name can be served (in the folder: a file, not a symbolic link).</summary>
+    public abstract Task<bool> Exists(string name);
+
+    /// <summary>Writes a whole blob at once (images the server draws itself).</summary>
+    protected abstract Task Write(string name, byte[] bytes);
+
+    public abstract Task Delete(string name);
+
+    /// <summary>Blob names last written before <paramref name="before"/>; odd names are left out.</summary>
+    public abstract Task<List<string>> NamesWrittenBefore(DateTime before);
+
+    /// <summary>Removes temporary files older than <paramref name="before"/>, left behind by a crash mid-write.</summary>
+    public abstract int SweepTemporaryFiles(DateTime before);
 
     /// <summary>Reads a blob, first making it with <paramref name="make"/> when it does not exist yet.</summary>
     public async Task<byte[]?> ReadOrMake(string name, Func<byte[]>? make)
     {
         var existing = await Read(name);
         if (existing is not null || make is null) return existing;
-        var gate = locks.GetOrAdd(name, _ => new SemaphoreSlim(1, 1));
+        var gate = making.GetOrAdd(name, _ => new SemaphoreSlim(1, 1));
         await gate.WaitAsync();
         try
         {
             existing = await Read(name);
             if (existing is not null) return existing;
+            // Another node may draw the same image at the same time; both write the same bytes.
             var bytes = await Task.Run(make);
-            WriteAtomically(PathOf(name), bytes);
+            await Write(name, bytes);
             return bytes;
         }
         finally
         {
             gate.Release();
+            // The gate only spares this node a second drawing; later callers find the blob.
+            making.TryRemove(new KeyValuePair<string, SemaphoreSlim>(name, gate));
         }
     }
 
-    public void Delete(string name) => TryDelete(PathOf(name));
-
-    public long SizeOf(string name) => new FileInfo(PathOf(name)).Length;
-
-    /// <summary>Blob names on disk last written before <paramref name="before"/>; links and odd names are left out.</summary>
-    public IEnumerable<string> NamesWrittenBefore(DateTime before)
+    /// <summary>
+    /// Copies the body into <paramref name="output"/> up to the limit and checks it; the output
+    /// is left positioned at its end. Shared by every store, so the rules are the same for each.
+    /// </summary>
+    protected static async Task<(StoreOutcome Outcome, long Size)> Receive(Stream body, Stream output, long maxBytes, bool requirePng, CancellationToken ct)
     {
-        foreach (var path in Directory.EnumerateFiles(directory))
+        long total = 0;
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(buffer, ct)) > 0)
         {
-            var name = Path.GetFileName(path);
-            if (IsValidName(name) && File.GetLastWriteTimeUtc(path) < before) yield return name;
+            total += read;
+            if (total > maxBytes) return (StoreOutcome.TooLarge, 0);
+            await output.WriteAsync(buffer.AsMemory(0, read), ct);
         }
+        await output.FlushAsync(ct);
+        if (requirePng)
+        {
+            output.Position = 0;
+            if (!PngCheck.IsValid(new BufferedStream(output, 65536))) return (StoreOutcome.NotPng, 0);
+        }
+        return (StoreOutcome.Stored, total);
     }
 
-    /// <summary>Removes temporary files older than <paramref name="before"/>, left behind by a crash mid-write.</summary>
-    public int SweepTemporaryFiles(DateTime before)
-    {
-        var removed = 0;
-        foreach (var stale in Directory.EnumerateFiles(directory, "*.part"))
-            if (File.GetLastWriteTimeUtc(stale) < before && TryDelete(stale)) removed++;
-        return removed;
-    }
-
-    public static void WriteAtomically(string path, byte[] bytes)
-    {
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
-        try
-        {
-            using (var output = new FileStream(temp, OwnerOnly.NewFile(FileMode.CreateNew, FileAccess.Write, FileOptions.None)))
-            {
-                output.Write(bytes);
-                output.Flush(true);
-            }
-            File.Move(temp, path, true);
-        }
-        finally
-        {
-            TryDelete(temp);
-        }
-    }
-
-    private static bool TryDelete(string path)
-    {
-        try
-        {
-            if (!File.Exists(path) && new FileInfo(path).LinkTarget is null) return false;
-            File.Delete(path);
-            return true;
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-    }
+    /// <summary>No space left on the device, or the owner's disk quota is spent (for a file or for the database).</summary>
+    public static bool IsDiskFull(Exception error) => error is IOException { HResult: 28 or 122 or unchecked((int)0x80070070) }
+        or Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 } or Npgsql.PostgresException { SqlState: "53100" };
 }
 
 /// <summary>A blob name in the folder is a symbolic link; it is refused rather than followed.</summary>

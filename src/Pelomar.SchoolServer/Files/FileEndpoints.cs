@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -14,7 +13,6 @@ namespace Pelomar.SchoolServer.Files;
 internal sealed class FileEndpoints
 {
     private readonly ServerContext server;
-    private readonly ConcurrentDictionary<string, byte> uploading = new();
 
     public FileEndpoints(ServerContext server) => this.server = server;
 
@@ -29,8 +27,8 @@ internal sealed class FileEndpoints
         string? generator;
         using (var db = server.Db.Open())
         {
-            var row = SchoolDatabase.QuerySingle(db, "SELECT state, generator FROM files WHERE name = $n",
-                r => new { State = r.GetString(0), Generator = r.IsDBNull(1) ? null : r.GetString(1) }, null, ("$n", name));
+            var row = SchoolDatabase.QuerySingle(db, "SELECT state, generator FROM files WHERE name = @n",
+                r => new { State = r.GetString(0), Generator = r.IsDBNull(1) ? null : r.GetString(1) }, null, ("@n", name));
             if (row is null || (row.State == "pending" && row.Generator is null)) { await Refuse(http, 404, "No such file."); return; }
             generator = row.Generator;
         }
@@ -65,57 +63,125 @@ internal sealed class FileEndpoints
         { await Refuse(http, 403, "This upload link is not valid."); return; }
         if (expires < server.UnixNow) { await Refuse(http, 403, "This upload link has expired."); return; }
         if (http.Request.ContentLength > maxSize) { await Refuse(http, 413, "The upload is larger than announced."); return; }
-        if (!uploading.TryAdd(name, 0)) { await Refuse(http, 409, "This file is already being uploaded."); return; }
+        // One PUT per slot, on whichever node it arrives: the slot is claimed in its record for a
+        // while, so a node that dies mid-upload does not hold it for ever.
+        (int Status, string Text)? claim;
         try
         {
-            using (var db = server.Db.Open())
-            {
-                var state = SchoolDatabase.Scalar(db, "SELECT state FROM files WHERE name = $n AND max_size = $m", null,
-                    ("$n", name), ("$m", maxSize)) as string;
-                if (state is null) { await Refuse(http, 404, "No such upload."); return; }
-                if (state != "pending") { await Refuse(http, 409, "This upload link has already been used."); return; }
-            }
+            claim = await ClaimSlot(name, maxSize);
+        }
+        catch (Exception error) when (BlobStore.IsDiskFull(error))
+        {
+            await RefuseDiskFull(http, name);
+            return;
+        }
+        if (claim is not null) { await Refuse(http, claim.Value.Status, claim.Value.Text); return; }
+        var filed = false;
+        try
+        {
             var sizeFeature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
             if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = maxSize + 1;
 
             BlobStore.StoreOutcome outcome;
+            long size;
             try
             {
-                outcome = await server.Blobs.Store(name, http.Request.Body, maxSize, requirePng: true, http.RequestAborted);
+                (outcome, size) = await server.Blobs.Store(name, http.Request.Body, maxSize, requirePng: true, http.RequestAborted);
             }
             catch (BadHttpRequestException)
             {
-                outcome = BlobStore.StoreOutcome.TooLarge;
+                (outcome, size) = (BlobStore.StoreOutcome.TooLarge, 0);
             }
             if (outcome == BlobStore.StoreOutcome.TooLarge) { await Refuse(http, 413, "The upload is larger than announced."); return; }
             if (outcome == BlobStore.StoreOutcome.NotPng) { await Refuse(http, 415, "Only whole, sound PNG images can be uploaded."); return; }
             if (outcome == BlobStore.StoreOutcome.DiskFull)
             {
-                server.Log($"upload {name} failed: the disk of the data folder is full; uploads resume once space is freed");
-                await Refuse(http, 507, "The school server has no room for this page right now. It will be sent again later.");
+                await RefuseDiskFull(http, name);
+                return;
+            }
+            if (outcome == BlobStore.StoreOutcome.Unavailable)
+            {
+                server.Log($"upload {name} failed: the object store did not take it; the device sends it again later");
+                await Refuse(http, 503, "The school server cannot store this page right now. It will be sent again later.");
                 return;
             }
 
-            var size = server.Blobs.SizeOf(name);
-            int filed;
+            int rows;
+            using (await server.Db.Engine.EnterWriterAsync())
             using (var db = server.Db.Open())
-                filed = SchoolDatabase.Exec(db, "UPDATE files SET state = 'stored', size = @s WHERE name = @n AND state = 'pending'", null,
+                rows = SchoolDatabase.Exec(db,
+                    "UPDATE files SET state = 'stored', size = @s, upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null,
                     ("@s", size), ("@n", name));
-            if (filed == 0)
+            if (rows == 0)
             {
                 // The slot was swept (expired) while the page was on its way; keep no blob without a record.
-                server.Blobs.Delete(name);
+                if (!IsRecorded(name)) await server.Blobs.Delete(name);
                 await Refuse(http, 409, "This upload link is no longer open. The page will be sent again.");
                 return;
             }
+            filed = true;
             http.Response.StatusCode = 200;
             http.Response.ContentType = "text/plain; charset=utf-8";
             await http.Response.WriteAsync("stored");
         }
         finally
         {
-            uploading.TryRemove(name, out _);
+            if (!filed) await ReleaseSlot(name);
         }
+    }
+
+    /// <summary>How long an upload may take before another PUT to the same link is let in.</summary>
+    private static readonly TimeSpan ClaimLifetime = TimeSpan.FromMinutes(5);
+
+    /// <summary>Claims the pending slot for this PUT; null when claimed, else the refusal to send.</summary>
+    private async Task<(int Status, string Text)?> ClaimSlot(string name, long maxSize)
+    {
+        var now = server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        using (await server.Db.Engine.EnterWriterAsync())
+        using (var db = server.Db.Open())
+        {
+            var claimed = SchoolDatabase.Exec(db,
+                """
+                UPDATE files SET upload_claimed_until = @until
+                WHERE name = @n AND max_size = @m AND state = 'pending' AND (upload_claimed_until IS NULL OR upload_claimed_until < @now)
+                """, null, ("@until", now + (long)ClaimLifetime.TotalMilliseconds), ("@n", name), ("@m", maxSize), ("@now", now));
+            if (claimed == 1) return null;
+            var state = SchoolDatabase.Scalar(db, "SELECT state FROM files WHERE name = @n AND max_size = @m", null,
+                ("@n", name), ("@m", maxSize)) as string;
+            return state switch
+            {
+                null => (404, "No such upload."),
+                "pending" => (409, "This file is already being uploaded."),
+                _ => (409, "This upload link has already been used."),
+            };
+        }
+    }
+
+    /// <summary>Lets the next PUT of the link in; should even that fail (a full disk), the claim runs out by itself.</summary>
+    private async Task ReleaseSlot(string name)
+    {
+        try
+        {
+            using (await server.Db.Engine.EnterWriterAsync())
+            using (var db = server.Db.Open())
+                SchoolDatabase.Exec(db, "UPDATE files SET upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null, ("@n", name));
+        }
+        catch (System.Data.Common.DbException error)
+        {
+            server.Log($"upload {name}: its slot stays claimed until the claim runs out ({error.GetType().Name}: {error.Message})");
+        }
+    }
+
+    private Task RefuseDiskFull(HttpContext http, string name)
+    {
+        server.Log($"upload {name} failed: the disk of the data folder is full; uploads resume once space is freed");
+        return Refuse(http, 507, "The school server has no room for this page right now. It will be sent again later.");
+    }
+
+    private bool IsRecorded(string name)
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Scalar(db, "SELECT 1 FROM files WHERE name = @n", null, ("@n", name)) is not null;
     }
 
     private static bool ReadSignature(HttpContext http, out long expires, out long maxSize, out string? sig, bool needsSize)

@@ -80,9 +80,9 @@ internal sealed class Thumbnails
                 return null;
             }
             var name = SecretTokens.NewFileName(".jpg");
-            if (await server.Blobs.Store(name, new MemoryStream(jpeg), jpeg.Length, false, CancellationToken.None) != BlobStore.StoreOutcome.Stored)
+            if ((await server.Blobs.Store(name, new MemoryStream(jpeg), jpeg.Length, false, CancellationToken.None)).Outcome != BlobStore.StoreOutcome.Stored)
                 return null;
-            return Record(source.FileId, name, jpeg.Length);
+            return await Record(source.FileId, name, jpeg.Length);
         }
         finally
         {
@@ -96,13 +96,13 @@ internal sealed class Thumbnails
     /// Whether the original itself can still be served at full size: a demo picture is made on
     /// demand; any other must be a stored file of its own (a symbolic link is never served).
     /// </summary>
-    public bool HasOriginal(Source source) =>
-        source.Generator is not null || new FileInfo(server.Blobs.PathOf(source.Name)) is { Exists: true, LinkTarget: null };
+    public async Task<bool> HasOriginal(Source source) => source.Generator is not null || await server.Blobs.Exists(source.Name);
 
     /// <summary>Records a stored thumbnail; when another node recorded one first, that one is kept and ours removed.</summary>
-    private string Record(long fileId, string name, long size)
+    private async Task<string> Record(long fileId, string name, long size)
     {
         var now = server.UnixNow;
+        using var turn = await server.Db.Engine.EnterWriterAsync();
         using var db = server.Db.Open();
         using var tx = db.BeginTransaction();
         var thumbId = SchoolDatabase.Insert(db,
@@ -117,7 +117,7 @@ internal sealed class Thumbnails
             return name;
         }
         tx.Rollback();
-        server.Blobs.Delete(name);
+        await server.Blobs.Delete(name);
         return Existing(db, fileId, null) ?? name;
     }
 

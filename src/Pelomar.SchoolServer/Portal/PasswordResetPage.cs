@@ -110,8 +110,11 @@ internal sealed class PasswordResetPage
         }
         var now = server.UnixNow;
         var token = SecretTokens.New();
+        using (server.Db.Engine.EnterWriter())
         using (var tx = db.BeginTransaction())
         {
+            // Requests for one account on several nodes (or threads) count the links one at a time.
+            server.Db.Engine.LockOwner(db, tx, "account", account.Id);
             var recent = SchoolDatabase.ScalarLong(db, "SELECT COUNT(*) FROM password_resets WHERE account_id = @a AND created_at > @since", tx,
                 ("@a", account.Id), ("@since", now - 3600)) ?? 0;
             if (recent >= server.Options.MaxResetMailsPerHour)
@@ -139,10 +142,10 @@ internal sealed class PasswordResetPage
         using (var db = server.Db.Open())
         using (var tx = db.BeginTransaction())
         {
-            var used = SchoolDatabase.Exec(db, "UPDATE password_resets SET used_at = $n WHERE id = $id AND used_at IS NULL", tx,
-                ("$n", server.UnixNow), ("$id", reset.Value.Id));
+            var used = SchoolDatabase.Exec(db, "UPDATE password_resets SET used_at = @n WHERE id = @id AND used_at IS NULL", tx,
+                ("@n", server.UnixNow), ("@id", reset.Value.Id));
             if (used == 0) { await RequestForm(http, "This reset link has already been used."); return; }
-            SchoolDatabase.Exec(db, "UPDATE accounts SET password_hash = $h WHERE id = $a", tx, ("$h", hash), ("$a", reset.Value.Account));
+            SchoolDatabase.Exec(db, "UPDATE accounts SET password_hash = @h WHERE id = @a", tx, ("@h", hash), ("@a", reset.Value.Account));
             SessionStore.RevokeAll(server, db, reset.Value.Account, tx);
             // Every other link still unused dies with the old password.
             SchoolDatabase.Exec(db, "UPDATE password_resets SET used_at = @n WHERE account_id = @a AND used_at IS NULL", tx,
@@ -159,8 +162,8 @@ internal sealed class PasswordResetPage
         if (token.Length is < 16 or > 128) return null;
         using var db = server.Db.Open();
         var row = SchoolDatabase.QuerySingle(db,
-            "SELECT id, account_id FROM password_resets WHERE token_hash = $h AND used_at IS NULL AND expires_at > $n",
-            r => new[] { r.GetInt32(0), r.GetInt32(1) }, null, ("$h", SecretTokens.Hash(token)), ("$n", server.UnixNow));
+            "SELECT id, account_id FROM password_resets WHERE token_hash = @h AND used_at IS NULL AND expires_at > @n",
+            r => new[] { r.GetInt32(0), r.GetInt32(1) }, null, ("@h", SecretTokens.Hash(token)), ("@n", server.UnixNow));
         return row is null ? null : (row[0], row[1]);
     }
 

@@ -111,7 +111,7 @@ internal sealed partial class PortalViews
 
         var thumbs = await server.Thumbnails.Ensure([row.Source]);
         var alt = $"Page {row.Index} of {row.Title}, as {row.PupilName} handed it in";
-        var picture = thumbs.ContainsKey(row.Source.FileId) && server.Thumbnails.HasOriginal(row.Source)
+        var picture = thumbs.ContainsKey(row.Source.FileId) && await server.Thumbnails.HasOriginal(row.Source)
             ? $"<img src=\"{Enc(FileLinks.Relative(server, row.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\">"
             : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
         var back = ctx.Caller.IsStaff
@@ -194,7 +194,7 @@ internal sealed partial class PortalViews
             SELECT pr.id, pr.name, pp.idx, f.id, f.name, f.generator, tf.name FROM projects pr
             JOIN project_photos pp ON pp.project_id = pr.id JOIN files f ON f.id = pp.file_id
             LEFT JOIN page_thumbnails t ON t.file_id = f.id LEFT JOIN files tf ON tf.id = t.thumb_file_id
-            WHERE pr.id IN ({visible.Replace("$pupil", "@pupil").Replace("$acct", "@acct")}) ORDER BY pr.id DESC, pp.idx
+            WHERE pr.id IN ({visible}) ORDER BY pr.id DESC, pp.idx
             """,
             r => new
             {

@@ -26,8 +26,8 @@ internal static class QrLogins
         var code = NewShortCode();
         var now = server.UnixNow;
         SchoolDatabase.Exec(db,
-            "INSERT INTO qr_logins(token_hash, short_code_hash, portal_session_id, created_at, expires_at) VALUES($h, $c, $s, $n, $e)", null,
-            ("$h", SecretTokens.Hash(token)), ("$c", SecretTokens.Hash(code)), ("$s", portalSessionId), ("$n", now), ("$e", now + Lifetime(server)));
+            "INSERT INTO qr_logins(token_hash, short_code_hash, portal_session_id, created_at, expires_at) VALUES(@h, @c, @s, @n, @e)", null,
+            ("@h", SecretTokens.Hash(token)), ("@c", SecretTokens.Hash(code)), ("@s", portalSessionId), ("@n", now), ("@e", now + Lifetime(server)));
         return (token, code[..4] + "-" + code[4..]);
     }
 
@@ -51,8 +51,8 @@ internal static class QrLogins
         if (row.ScannedBy != 0 && row.ScannedBy != accountId)
             throw new ApiException(ReplyCodes.Conflict, "This QR code has already been scanned by another account.");
         // Scanning opens a fresh confirmation window, so a code caught just before its end still works.
-        SchoolDatabase.Exec(db, "UPDATE qr_logins SET scanned_by = $a, scanned_at = $n, expires_at = $e WHERE id = $id", null,
-            ("$a", accountId), ("$n", server.UnixNow), ("$e", server.UnixNow + Lifetime(server)), ("$id", row.Id));
+        SchoolDatabase.Exec(db, "UPDATE qr_logins SET scanned_by = @a, scanned_at = @n, expires_at = @e WHERE id = @id", null,
+            ("@a", accountId), ("@n", server.UnixNow), ("@e", server.UnixNow + Lifetime(server)), ("@id", row.Id));
     }
 
     /// <summary>How long a portal browser stays signed in after the app confirmed its code.</summary>
@@ -66,8 +66,8 @@ internal static class QrLogins
             throw new ApiException(ReplyCodes.Conflict, "Scan the QR code on this device before confirming the sign-in.");
         var now = server.UnixNow;
         using var tx = db.BeginTransaction();
-        var changed = SchoolDatabase.Exec(db, "UPDATE qr_logins SET confirmed_at = $n WHERE id = $id AND confirmed_at IS NULL", tx,
-            ("$n", now), ("$id", row.Id));
+        var changed = SchoolDatabase.Exec(db, "UPDATE qr_logins SET confirmed_at = @n WHERE id = @id AND confirmed_at IS NULL", tx,
+            ("@n", now), ("@id", row.Id));
         if (changed == 0) throw new ApiException(ReplyCodes.Conflict, "This QR code has already been used.");
         // Only a page still waiting on this very code is signed in; a signed-in page ignores later codes.
         var signedIn = SchoolDatabase.Exec(db,
@@ -85,8 +85,8 @@ internal static class QrLogins
     public static (bool Live, bool Scanned) Latest(ServerContext server, DbConnection db, int portalSessionId)
     {
         var row = SchoolDatabase.QuerySingle(db,
-            "SELECT expires_at, scanned_by, confirmed_at FROM qr_logins WHERE portal_session_id = $s ORDER BY id DESC LIMIT 1",
-            r => new { Expires = r.GetInt64(0), Scanned = !r.IsDBNull(1), Confirmed = !r.IsDBNull(2) }, null, ("$s", portalSessionId));
+            "SELECT expires_at, scanned_by, confirmed_at FROM qr_logins WHERE portal_session_id = @s ORDER BY id DESC LIMIT 1",
+            r => new { Expires = r.GetInt64(0), Scanned = !r.IsDBNull(1), Confirmed = !r.IsDBNull(2) }, null, ("@s", portalSessionId));
         if (row is null || row.Confirmed) return (false, false);
         return (row.Expires > server.UnixNow, row.Scanned);
     }

@@ -186,7 +186,7 @@ internal sealed class TeacherViews(ServerContext server)
                 continue;
             }
             var alt = $"Page {index} of {sheet.Title}, as {pupil} handed it in";
-            var picture = thumbs.ContainsKey(page.Source.FileId) && server.Thumbnails.HasOriginal(page.Source)
+            var picture = thumbs.ContainsKey(page.Source.FileId) && await server.Thumbnails.HasOriginal(page.Source)
                 ? $"<img src=\"{Enc(FileLinks.Relative(server, page.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\" loading=\"lazy\">"
                 : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
             body.Append(CultureInfo.InvariantCulture,

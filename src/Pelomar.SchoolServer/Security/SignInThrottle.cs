@@ -43,6 +43,9 @@ internal sealed class SignInThrottle
                     continue;
                 }
             }
+            // On SQLite the write waits its turn with every other writer instead of in SQLite's
+            // busy handler, where it would stall a writer that already holds the turn.
+            using (database.Engine.EnterWriter())
             using (var db = database.Open())
             using (var tx = db.BeginTransaction())
             {
@@ -71,6 +74,7 @@ internal sealed class SignInThrottle
     /// <summary>Ends a reserved attempt: true counts a failure, false clears the pair's failures, null only frees the place.</summary>
     public void Resolve(SchoolDatabase database, Attempt attempt, bool? failed)
     {
+        using var turn = database.Engine.EnterWriter();
         using var db = database.Open();
         using var tx = db.BeginTransaction();
         var now = NowMs();

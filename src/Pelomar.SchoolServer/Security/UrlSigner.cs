@@ -13,6 +13,31 @@ internal sealed class UrlSigner
 
     public UrlSigner(byte[] key) => this.key = key;
 
+    /// <summary>
+    /// The key all nodes share, from the setting; without one, a single server's own key from the
+    /// data folder. Several nodes each making their own key would refuse each other's links.
+    /// </summary>
+    public static UrlSigner FromSettings(string? secret, bool sharedDatabase, string dataDirectory)
+    {
+        if (!string.IsNullOrWhiteSpace(secret)) return new UrlSigner(Parse(secret.Trim()));
+        if (sharedDatabase)
+            throw new ArgumentException("A shared database needs the signing secret set, the same on every node (--signing-secret-file or PELOMAR_SIGNING_SECRET).");
+        return LoadOrCreate(dataDirectory);
+    }
+
+    private static byte[] Parse(string secret)
+    {
+        byte[]? key = null;
+        if (secret.Length % 2 == 0 && secret.All(char.IsAsciiHexDigit)) key = Convert.FromHexString(secret);
+        else
+        {
+            var buffer = new byte[secret.Length];
+            if (Convert.TryFromBase64String(secret, buffer, out var written)) key = buffer[..written];
+        }
+        if (key is null || key.Length < 32) throw new ArgumentException("The signing secret must be hex or base64 of at least 32 bytes.");
+        return key;
+    }
+
     public static UrlSigner LoadOrCreate(string dataDirectory)
     {
         var path = Path.Combine(dataDirectory, "install-secret.key");
@@ -22,7 +47,7 @@ internal sealed class UrlSigner
             if (existing.Length >= 32) return new UrlSigner(existing);
         }
         var fresh = RandomNumberGenerator.GetBytes(32);
-        OwnerOnlyFile.Write(path, Convert.ToHexStringLower(fresh));
+        Files.AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(Convert.ToHexStringLower(fresh)));
         return new UrlSigner(fresh);
     }
 

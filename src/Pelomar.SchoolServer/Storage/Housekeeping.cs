@@ -6,7 +6,8 @@ namespace Pelomar.SchoolServer.Storage;
 /// Clears records and files nobody can use any more: spent or expired QR codes, ended portal
 /// visits, revoked and long-idle sessions, old reset links, announced uploads never sent, pages
 /// never handed in, temporary files of a crash and blobs without a record. Runs at start and
-/// then periodically; every step is an idempotent delete, so several nodes may run it at once.
+/// then periodically; every step is an idempotent delete, and on a shared database one node at a
+/// time sweeps while the others skip their turn.
 /// </summary>
 internal static class Housekeeping
 {
@@ -14,7 +15,7 @@ internal static class Housekeeping
     private static readonly TimeSpan SpentCodes = TimeSpan.FromHours(1);
     private static readonly TimeSpan RevokedSessions = TimeSpan.FromDays(1);
 
-    public static void Run(ServerContext server)
+    public static async Task RunAsync(ServerContext server)
     {
         var now = server.UnixNow;
         var old = now - (long)Keep.TotalSeconds;
@@ -23,8 +24,10 @@ internal static class Housekeeping
         var thumbnailsRemoved = 0;
         using (var db = server.Db.Open())
         {
+            using (await server.Db.Engine.EnterWriterAsync())
             using (var tx = db.BeginTransaction())
             {
+                if (!server.Db.Engine.TryLockSweep(db, tx)) return; // another node is sweeping right now
                 SchoolDatabase.Exec(db, "DELETE FROM qr_logins WHERE expires_at < @spent OR (confirmed_at IS NOT NULL AND confirmed_at < @spent)", tx, ("@spent", spent));
                 SchoolDatabase.Exec(db, "DELETE FROM qr_logins WHERE portal_session_id IN (SELECT id FROM portal_sessions WHERE expires_at < @now)", tx, ("@now", now));
                 SchoolDatabase.Exec(db, "DELETE FROM portal_sessions WHERE expires_at < @now AND id NOT IN (SELECT portal_session_id FROM qr_logins)", tx, ("@now", now));
@@ -56,22 +59,22 @@ internal static class Housekeeping
             }
             server.Throttle.Sweep(db);
         }
-        foreach (var (_, name) in orphans) server.Blobs.Delete(name);
+        foreach (var (_, name) in orphans) await server.Blobs.Delete(name);
         if (orphans.Count > thumbnailsRemoved) server.Log($"removed {orphans.Count - thumbnailsRemoved} uploaded pages that were never handed in");
         if (thumbnailsRemoved > 0) server.Log($"removed {thumbnailsRemoved} portal thumbnails of pages no longer kept");
 
         var leftovers = DateTime.UtcNow - BlobStore.LeftoverAge;
         var temporary = server.Blobs.SweepTemporaryFiles(leftovers);
         if (temporary > 0) server.Log($"removed {temporary} temporary files left by an interrupted write");
-        var unknown = UnrecordedBlobs(server, leftovers);
-        foreach (var name in unknown) server.Blobs.Delete(name);
-        if (unknown.Count > 0) server.Log($"removed {unknown.Count} files in the blob folder that no record names");
+        var unknown = await UnrecordedBlobs(server, leftovers);
+        foreach (var name in unknown) await server.Blobs.Delete(name);
+        if (unknown.Count > 0) server.Log($"removed {unknown.Count} files in the blob store that no record names");
     }
 
     /// <summary>Blobs older than the cut-off that no files row names (a crash between writing a page and recording it).</summary>
-    private static List<string> UnrecordedBlobs(ServerContext server, DateTime before)
+    private static async Task<List<string>> UnrecordedBlobs(ServerContext server, DateTime before)
     {
-        var candidates = server.Blobs.NamesWrittenBefore(before).ToList();
+        var candidates = await server.Blobs.NamesWrittenBefore(before);
         if (candidates.Count == 0) return candidates;
         using var db = server.Db.Open();
         var known = new HashSet<string>(SchoolDatabase.Query(db, "SELECT name FROM files", r => r.GetString(0)), StringComparer.Ordinal);

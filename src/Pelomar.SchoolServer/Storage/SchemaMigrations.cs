@@ -201,5 +201,16 @@ internal static class SchemaMigrations
         CREATE INDEX attendance_by_class_date ON attendance(class_id, date);
         CREATE INDEX assignments_by_class ON assignments(class_id);
         """,
+        // Deleting a file record checks each table that may point at it, which needs an index there.
+        """
+        CREATE INDEX accounts_by_portrait ON accounts(portrait_file_id);
+        CREATE INDEX pupils_by_portrait ON pupils(portrait_file_id);
+        CREATE INDEX worksheet_files_by_file ON worksheet_files(file_id);
+        CREATE INDEX project_photos_by_file ON project_photos(file_id);
+        """,
+        // An upload in progress claims its slot in the record, so any node refuses a second PUT.
+        """
+        ALTER TABLE files ADD COLUMN upload_claimed_until BIGINT;
+        """,
     ];
 }

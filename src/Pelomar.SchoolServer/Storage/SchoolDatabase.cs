@@ -1,61 +1,27 @@
 using System.Data.Common;
-using Microsoft.Data.Sqlite;
 
 namespace Pelomar.SchoolServer.Storage;
 
 /// <summary>
-/// The server's one SQLite file: opens pooled connections, brings the schema up to date on start
-/// and offers small parameterised helpers so no caller ever builds SQL from input.
+/// The server's records on the engine chosen at start (SQLite by default, PostgreSQL when a
+/// connection string is set), with small parameterised helpers so no caller ever builds SQL from
+/// input. The SQL callers write runs on both engines: named @parameters, ON CONFLICT, RETURNING.
 /// </summary>
 internal sealed class SchoolDatabase
 {
-    private readonly string connectionString;
+    public SchoolDatabase(StorageEngine engine) => Engine = engine;
 
-    public SchoolDatabase(string path)
-    {
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-    }
+    public StorageEngine Engine { get; }
 
-    public SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
-        pragma.ExecuteNonQuery();
-        return connection;
-    }
+    /// <summary>Opens the SQLite file <paramref name="sqlitePath"/>, or PostgreSQL when a connection string is given.</summary>
+    public static SchoolDatabase Create(string? connectionString, string sqlitePath) =>
+        new(string.IsNullOrWhiteSpace(connectionString) ? new SqliteEngine(sqlitePath) : new PostgresEngine(connectionString));
 
-    /// <summary>Creates or migrates the schema; WAL lets readers run beside the single writer.</summary>
-    public void Migrate()
-    {
-        using var connection = Open();
-        Exec(connection, "PRAGMA journal_mode = WAL;");
-        Exec(connection, "PRAGMA synchronous = NORMAL;");
-        var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version;"));
-        var steps = SchemaMigrations.Steps;
-        for (var i = version; i < steps.Count; i++)
-        {
-            using var tx = connection.BeginTransaction();
-            Exec(connection, steps[i], tx);
-            Exec(connection, $"PRAGMA user_version = {i + 1};", tx);
-            tx.Commit();
-        }
-    }
+    public DbConnection Open() => Engine.Open();
 
-    /// <summary>Closes this database's idle pooled connections, so a stopped server holds no file open.</summary>
-    public void ClearPool()
-    {
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
+    public void Migrate() => Engine.Migrate(SchemaMigrations.Steps);
+
+    public void ClearPool() => Engine.ClearPool();
 
     public static int Exec(DbConnection c, string sql, DbTransaction? tx = null, params (string, object?)[] args)
     {
@@ -79,7 +45,7 @@ internal sealed class SchoolDatabase
     /// <summary>Inserts a row and returns its id.</summary>
     public static int Insert(DbConnection c, string sql, DbTransaction? tx = null, params (string, object?)[] args)
     {
-        using var cmd = Command(c, sql + "; SELECT last_insert_rowid();", tx, args);
+        using var cmd = Command(c, sql + " RETURNING id", tx, args);
         return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
@@ -100,6 +66,10 @@ internal sealed class SchoolDatabase
         return reader.Read() ? map(reader) : null;
     }
 
+    /// <summary>
+    /// A command with its parameters. Flags are stored as 0/1 integers on every engine, and plain
+    /// ints are widened to the 64-bit integers the columns hold.
+    /// </summary>
     public static DbCommand Command(DbConnection c, string sql, DbTransaction? tx, (string, object?)[] args)
     {
         var cmd = c.CreateCommand();
@@ -107,10 +77,16 @@ internal sealed class SchoolDatabase
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {
-            var parameter = cmd.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(parameter);
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value switch
+            {
+                null => DBNull.Value,
+                bool b => b ? 1L : 0L,
+                int i => (long)i,
+                _ => value,
+            };
+            cmd.Parameters.Add(p);
         }
         return cmd;
     }

@@ -22,7 +22,7 @@ internal sealed class Sweeper : IAsyncDisposable
             {
                 try
                 {
-                    Housekeeping.Run(server);
+                    await Housekeeping.RunAsync(server);
                 }
                 catch (Exception error) when (error is not OperationCanceledException)
                 {

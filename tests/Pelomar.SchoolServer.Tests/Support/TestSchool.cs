@@ -6,12 +6,20 @@ namespace Pelomar.SchoolServer.Tests.Support;
 /// A freshly seeded demo school on a loopback port with its own data folder and a hand-moved
 /// clock; removed again when the test class is done.
 /// </summary>
-public sealed class TestSchool : IAsyncLifetime, IAsyncDisposable
+public class TestSchool : IAsyncLifetime, IAsyncDisposable
 {
     public ManualClock Clock { get; } = new();
     public ConcurrentQueue<string> LogLines { get; } = new();
     public ConcurrentQueue<(string Email, Uri Link)> ResetMails { get; } = new();
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "pelomar-server-test-" + Guid.NewGuid().ToString("N"));
+    /// <summary>The PostgreSQL database of this school, or null when it runs on SQLite.</summary>
+    public string? Database { get; private set; }
+    /// <summary>The bucket of this school's files, or null when it keeps them in the blob folder.</summary>
+    public S3StoreOptions? S3 { get; private set; }
+
+    /// <summary>Keeps the files in the blob folder even in the object-store pass (tests that look into the folder).</summary>
+    public bool FolderBlobs { get; init; }
+
     public SchoolServerHost Host { get; private set; } = null!;
     public ApiClient Api { get; private set; } = null!;
 
@@ -29,6 +37,8 @@ public sealed class TestSchool : IAsyncLifetime, IAsyncDisposable
     {
         // Reset links are built on the public address only, so the school is told its own one;
         // the port is picked first, and picked again should another socket take it meanwhile.
+        Database = TestDatabase.Create();
+        if (TestBlobs.SchoolsUseS3 && !FolderBlobs) S3 = TestBlobs.Create();
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -47,6 +57,9 @@ public sealed class TestSchool : IAsyncLifetime, IAsyncDisposable
         SchoolServerHost.StartAsync(Configure(new SchoolServerOptions
         {
             DataDirectory = DataDirectory,
+            Database = Database,
+            SigningSecret = TestDatabase.SigningSecret,
+            S3 = S3,
             Urls = $"http://127.0.0.1:{port}",
             PublicUrl = new Uri($"http://127.0.0.1:{port}/"),
             SeedDemo = true,
@@ -73,6 +86,14 @@ public sealed class TestSchool : IAsyncLifetime, IAsyncDisposable
     {
         Api.Http.Dispose();
         await Host.DisposeAsync();
+        TestDatabase.Drop(Database);
+        TestBlobs.Drop(S3);
         try { Directory.Delete(DataDirectory, true); } catch (IOException) { }
     }
+}
+
+/// <summary>A school whose files stay in the blob folder in every pass, for tests that look into that folder.</summary>
+public sealed class FolderTestSchool : TestSchool
+{
+    public FolderTestSchool() => FolderBlobs = true;
 }

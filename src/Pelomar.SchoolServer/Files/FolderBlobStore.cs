@@ -1,0 +1,91 @@
+using Pelomar.SchoolServer.Security;
+
+namespace Pelomar.SchoolServer.Files;
+
+/// <summary>
+/// Blobs as files in one folder, readable by the server's user only. Every write goes through
+/// <see cref="AtomicFile"/>, and a blob that is a symbolic link is never served.
+/// </summary>
+internal sealed class FolderBlobStore : BlobStore
+{
+    private readonly string directory;
+
+    public FolderBlobStore(string directory)
+    {
+        this.directory = directory;
+        OwnerOnly.CreateFolder(directory);
+        SweepTemporaryFiles(DateTime.UtcNow - LeftoverAge);
+    }
+
+    public override string Kind => "folder";
+
+    public string PathOf(string name)
+    {
+        CheckName(name);
+        return Path.Combine(directory, name);
+    }
+
+    public override async Task<(StoreOutcome Outcome, long Size)> Store(string name, Stream body, long maxBytes, bool requirePng, CancellationToken ct)
+    {
+        var target = PathOf(name);
+        try
+        {
+            return await AtomicFile.WriteAsync(target, async output =>
+            {
+                var received = await Receive(body, output, maxBytes, requirePng, ct);
+                return (received.Outcome == StoreOutcome.Stored, received);
+            }, ct);
+        }
+        catch (IOException error) when (IsDiskFull(error))
+        {
+            return (StoreOutcome.DiskFull, 0);
+        }
+    }
+
+    public override async Task<byte[]?> Read(string name)
+    {
+        var path = PathOf(name);
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null) throw new BlobIsLinkException(name);
+        if (!info.Exists) return null;
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
+        if (new FileInfo(path).LinkTarget is not null) throw new BlobIsLinkException(name);
+        var bytes = new byte[stream.Length];
+        await stream.ReadExactlyAsync(bytes);
+        return bytes;
+    }
+
+    public override Task<bool> Exists(string name) =>
+        Task.FromResult(new FileInfo(PathOf(name)) is { Exists: true, LinkTarget: null });
+
+    protected override Task Write(string name, byte[] bytes)
+    {
+        AtomicFile.Write(PathOf(name), bytes);
+        return Task.CompletedTask;
+    }
+
+    public override Task Delete(string name)
+    {
+        AtomicFile.TryDelete(PathOf(name));
+        return Task.CompletedTask;
+    }
+
+    public override Task<List<string>> NamesWrittenBefore(DateTime before)
+    {
+        var names = new List<string>();
+        foreach (var path in Directory.EnumerateFiles(directory))
+        {
+            var name = Path.GetFileName(path);
+            if (IsValidName(name) && File.GetLastWriteTimeUtc(path) < before) names.Add(name);
+        }
+        return Task.FromResult(names);
+    }
+
+    public override int SweepTemporaryFiles(DateTime before)
+    {
+        var removed = 0;
+        foreach (var stale in Directory.EnumerateFiles(directory, "*" + AtomicFile.TemporarySuffix))
+            if (File.GetLastWriteTimeUtc(stale) < before && AtomicFile.TryDelete(stale)) removed++;
+        return removed;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Data.Common;
+
+namespace Pelomar.SchoolServer.Storage;
+
+/// <summary>
+/// One database engine behind the server's records: it opens connections, applies the migration
+/// steps in its own dialect and knows whether other nodes may share the same records.
+/// </summary>
+internal abstract class StorageEngine
+{
+    /// <summary>Short name for logs and errors ("sqlite", "postgresql").</summary>
+    public abstract string Name { get; }
+
+    /// <summary>True when several server nodes may use this database at once.</summary>
+    public abstract bool Shared { get; }
+
+    public abstract DbConnection Open();
+
+    /// <summary>The queue writers wait in, or null when the engine orders writers itself (PostgreSQL).</summary>
+    public virtual WriterQueue? Writers => null;
+
+    /// <summary>Waits for the writer's turn where the engine needs one; dispose to let the next writer in.</summary>
+    public ValueTask<IDisposable> EnterWriterAsync(CancellationToken ct = default) =>
+        Writers is { } queue ? queue.EnterAsync(ct) : ValueTask.FromResult(NoTurn);
+
+    /// <summary>The blocking form, for code on a thread of its own.</summary>
+    public IDisposable EnterWriter() => Writers?.Enter() ?? NoTurn;
+
+    private static readonly IDisposable NoTurn = new NoWait();
+
+    private sealed class NoWait : IDisposable
+    {
+        public void Dispose() { }
+    }
+
+    /// <summary>Brings the schema up to date; safe when several nodes start at the same time.</summary>
+    public abstract void Migrate(IReadOnlyList<string> steps);
+
+    /// <summary>The engine's plan for a query, one line per step, as its EXPLAIN shows it.</summary>
+    public abstract IReadOnlyList<string> Explain(string sql, params (string, object?)[] args);
+
+    /// <summary>Closes idle pooled connections, so a stopped server holds nothing open.</summary>
+    public abstract void ClearPool();
+
+    /// <summary>
+    /// Serialises transactions that read, decide and then write the same rows of one owner (for
+    /// example counting an account's sessions before adding one). SQLite transactions already run
+    /// one writer at a time, so only a shared engine needs to lock.
+    /// </summary>
+    public virtual void LockOwner(DbConnection db, DbTransaction tx, string kind, long id) { }
+
+    /// <summary>
+    /// True when this transaction may run the clean-up sweep; false while another node runs it,
+    /// so nodes never sweep the same rows and files at once.
+    /// </summary>
+    public virtual bool TryLockSweep(DbConnection db, DbTransaction tx) => true;
+}

@@ -1,0 +1,56 @@
+using Pelomar.SchoolServer.Security;
+using Pelomar.SchoolServer.Storage;
+
+namespace Pelomar.SchoolServer.Tests;
+
+/// <summary>The bounds that keep lists quick while sign-ins and writes pile up.</summary>
+public sealed class LaneTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public async Task Password_work_runs_on_its_own_threads_at_most_the_lane_s_width_at_once(int width)
+    {
+        var lane = new HashingLane(width);
+        var running = 0;
+        var most = 0;
+        var onPool = 0;
+        var release = new TaskCompletionSource();
+        var work = Enumerable.Range(0, 8).Select(_ => lane.Run(() =>
+        {
+            var now = Interlocked.Increment(ref running);
+            InterlockedMax(ref most, now);
+            if (Thread.CurrentThread.IsThreadPoolThread) Interlocked.Increment(ref onPool);
+            release.Task.Wait(TimeSpan.FromSeconds(10));
+            Interlocked.Decrement(ref running);
+            return now;
+        }, CancellationToken.None)).ToList();
+        await Support.Wait.Until(() => Volatile.Read(ref running) == width, TimeSpan.FromSeconds(10), "the lane never filled");
+        release.SetResult();
+        await Task.WhenAll(work);
+        Assert.Equal(width, most);
+        Assert.Equal(0, onPool);
+    }
+
+    [Fact]
+    public async Task Writers_take_turns_and_a_waiting_writer_holds_no_thread()
+    {
+        var queue = new WriterQueue();
+        var first = await queue.EnterAsync();
+        var second = queue.EnterAsync().AsTask();
+        var third = queue.EnterAsync().AsTask();
+        Assert.False(second.IsCompleted);
+        first.Dispose();
+        (await second).Dispose();
+        Assert.True((await third) is not null);
+        first.Dispose(); // a turn given back twice does not let two writers in
+        var fourth = queue.EnterAsync().AsTask();
+        Assert.False(fourth.IsCompleted);
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        int seen;
+        while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
+    }
+}

@@ -1,0 +1,56 @@
+#!/usr/bin/env bash
+# Three school-server nodes on loopback sharing one PostgreSQL database and one S3-compatible
+# store, each with a data folder of its own (nothing a node keeps there is needed by another),
+# for trying a multi-node setup on one machine.
+#   tools/multi-node.sh [DIR]     DIR holds the cluster, the store, the node folders and the logs
+#                                 (default: a new folder under /tmp); Ctrl+C stops everything
+# Put any HTTP load balancer in front of the printed addresses, or use them directly.
+# The PostgreSQL cluster comes from tools/postgres-cluster.sh (initdb as the postgres user, a free
+# port, loopback only) and the store from tools/s3-store.sh (s3rver from npm, standing in for a
+# real S3-compatible store); both are for trying things out, not for keeping a school's records.
+set -euo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+dir=${1:-$(mktemp -d /tmp/pelomar-nodes.XXXXXX)}
+mkdir -p "$dir"; dir=$(cd "$dir" && pwd); chmod 755 "$dir"
+free_port() { # a random loopback port nobody answers on
+  local p
+  while :; do p=$((20000 + RANDOM % 40000)); (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null || { echo "$p"; return; }; done
+}
+
+conn=$(bash "$root/tools/postgres-cluster.sh" start "$dir/pg")
+pids=()
+cleanup() {
+  for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
+  for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
+  bash "$root/tools/s3-store.sh" stop "$dir/s3" || true
+  bash "$root/tools/postgres-cluster.sh" stop "$dir/pg" || true
+}
+trap cleanup EXIT INT TERM
+read -r s3_endpoint s3_bucket s3_access s3_secret < <(bash "$root/tools/s3-store.sh" start "$dir/s3")
+port=${conn##*Port=}; port=${port%%;*}
+psql_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n1)
+"${psql_bin:+$psql_bin/}createdb" -h 127.0.0.1 -p "$port" -U postgres pelomar 2>/dev/null || true
+
+# What every node shares, in the environment (a real install keeps the secrets in its secret store).
+export PELOMAR_SCHOOL_DATABASE="$conn;Database=pelomar"
+export PELOMAR_SCHOOL_S3_ENDPOINT="$s3_endpoint" PELOMAR_SCHOOL_S3_BUCKET="$s3_bucket"
+export PELOMAR_SCHOOL_S3_ACCESS_KEY="$s3_access" PELOMAR_SCHOOL_S3_SECRET_KEY="$s3_secret"
+[ -f "$dir/signing-secret" ] || (umask 077; openssl rand -hex 32 >"$dir/signing-secret")
+export PELOMAR_SCHOOL_SIGNING_SECRET_FILE="$dir/signing-secret"
+
+dotnet build "$root/src/Pelomar.SchoolServer" -c Release -nologo -v q >/dev/null
+dll="$root/src/Pelomar.SchoolServer/bin/Release/net10.0/Pelomar.SchoolServer.dll"
+for n in 1 2 3; do
+  p=$(free_port)
+  extra=(); [ "$n" = 1 ] && extra=(--demo)   # the first node seeds the demo school, the others find it there
+  dotnet "$dll" --data "$dir/node$n" --urls "http://127.0.0.1:$p" "${extra[@]}" >"$dir/node$n.log" 2>&1 &
+  pids+=($!)
+  for _ in $(seq 1 120); do grep -q '^portal: ' "$dir/node$n.log" && break; sleep 0.5; done
+  grep -q '^portal: ' "$dir/node$n.log" || { echo "node $n did not start:" >&2; cat "$dir/node$n.log" >&2; exit 1; }
+  echo "node $n: $(grep '^api: ' "$dir/node$n.log")"
+done
+grep '^demo ' "$dir/node1.log"
+echo "database: $PELOMAR_SCHOOL_DATABASE"
+echo "store: $s3_endpoint bucket $s3_bucket"
+echo "folder: $dir (Ctrl+C stops the nodes, the store and the cluster)"
+wait
