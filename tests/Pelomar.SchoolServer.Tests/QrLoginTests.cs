@@ -76,6 +76,31 @@ public sealed class QrLoginTests(TestSchool school) : IClassFixture<TestSchool>
     }
 
     [Fact]
+    public async Task After_ten_wrong_typed_codes_an_account_waits_growing_times_while_scanned_tokens_and_other_accounts_still_work()
+    {
+        using var browser = new Browser(school.Host.PortalUrl);
+        var code = await browser.ShortCode();
+        var guesser = await Api.Token(school.ParentB);
+        for (var i = 0; i < 10; i++)
+            IsFailure(await Step(guesser, "update_qr_login", "ZZZZ-ZZZ" + "23456789"[i % 8], "student_parent_pm.php"), 40400);
+
+        // Past the limit even the right code waits, so guessing gains nothing; other accounts are untouched.
+        var refused = await Step(guesser, "update_qr_login", code, "student_parent_pm.php");
+        IsFailure(refused, 42900);
+        Assert.Contains("minute", refused["data"]!["en"]!.GetValue<string>());
+        Assert.Equal("waiting", (await browser.Status())["state"]!.GetValue<string>());
+        var staff = await Api.Token(school.Staff);
+        Assert.Equal("20000", CodeText(await Step(staff, "update_qr_login", code)));
+
+        using var second = new Browser(school.Host.PortalUrl);
+        Assert.Equal("20000", CodeText(await Step(guesser, "update_qr_login", await second.Token(), "student_parent_pm.php")));
+
+        school.Clock.Advance(TimeSpan.FromMinutes(16));
+        using var third = new Browser(school.Host.PortalUrl);
+        Assert.Equal("20000", CodeText(await Step(guesser, "update_qr_login", await third.ShortCode(), "student_parent_pm.php")));
+    }
+
+    [Fact]
     public async Task A_new_code_on_the_page_comes_with_a_new_short_code()
     {
         using var browser = new Browser(school.Host.PortalUrl);

@@ -20,6 +20,9 @@ internal static class QrLogins
 
     public const int ShortCodeLength = 8;
 
+    /// <summary>Wrong typed codes an account may send in the sign-in failure window before it must wait.</summary>
+    public const int WrongCodesAllowed = 10;
+
     public static (string Token, string ShortCode) Create(ServerContext server, DbConnection db, int portalSessionId)
     {
         var token = SecretTokens.New();
@@ -47,7 +50,7 @@ internal static class QrLogins
 
     public static void Scan(ServerContext server, DbConnection db, string token, int accountId)
     {
-        var row = Find(server, db, token);
+        var row = Find(server, db, token, accountId);
         if (row.ScannedBy != 0 && row.ScannedBy != accountId)
             throw new ApiException(ReplyCodes.Conflict, "This QR code has already been scanned by another account.");
         // Scanning opens a fresh confirmation window, so a code caught just before its end still works.
@@ -61,7 +64,7 @@ internal static class QrLogins
     /// <summary>Signs the waiting browser in for the app session <paramref name="appSessionId"/>; it ends when that session ends.</summary>
     public static void Confirm(ServerContext server, DbConnection db, string token, int accountId, int appSessionId)
     {
-        var row = Find(server, db, token);
+        var row = Find(server, db, token, accountId);
         if (row.ScannedBy != accountId)
             throw new ApiException(ReplyCodes.Conflict, "Scan the QR code on this device before confirming the sign-in.");
         var now = server.UnixNow;
@@ -95,9 +98,21 @@ internal static class QrLogins
 
     private sealed record Found(Row Row, bool Waiting, bool Newest);
 
-    private static Row Find(ServerContext server, DbConnection db, string token)
+    private static Row Find(ServerContext server, DbConnection db, string token, int accountId)
     {
         var shortCode = AsShortCode(token);
+        // A short code is short enough to guess at, so each account gets only a few wrong ones.
+        var guesses = "qr-code:" + accountId;
+        if (shortCode != null)
+        {
+            var wait = server.Throttle.Blocked(db, guesses);
+            if (wait > TimeSpan.Zero)
+            {
+                var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
+                throw new ApiException(ReplyCodes.TooManyAttempts,
+                    $"Too many wrong codes were typed. Please try again in {minutes} minute{(minutes == 1 ? "" : "s")}, or scan the QR code.");
+            }
+        }
         var found = SchoolDatabase.QuerySingle(db,
             $"""
             SELECT q.id, q.portal_session_id, q.expires_at, q.scanned_by, q.confirmed_at,
@@ -109,13 +124,19 @@ internal static class QrLogins
             r => new Found(new Row(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), r.IsDBNull(3) ? 0 : r.GetInt32(3), !r.IsDBNull(4)),
                 r.GetInt32(5) == 1, r.GetInt32(6) == 1), null,
             ("@h", SecretTokens.Hash(shortCode ?? token)), ("@n", server.UnixNow))
-            ?? throw new ApiException(ReplyCodes.NotFound, "This QR code is not a Pelomar website login code.");
+            ?? throw NotACode(server, db, shortCode == null ? null : guesses);
         var row = found.Row;
         if (row.Confirmed) throw new ApiException(ReplyCodes.Conflict, "This QR code has already been used.");
         if (row.Expires <= server.UnixNow)
             throw new ApiException(ReplyCodes.Conflict, "This QR code has expired; the website now shows a new one.");
         if (!found.Waiting || !found.Newest) throw new ApiException(ReplyCodes.Conflict, NotShown);
         return row;
+    }
+
+    private static ApiException NotACode(ServerContext server, DbConnection db, string? guesses)
+    {
+        if (guesses != null) server.Throttle.CountFailure(db, guesses, WrongCodesAllowed);
+        return new ApiException(ReplyCodes.NotFound, "This QR code is not a Pelomar website login code.");
     }
 
     private static long Lifetime(ServerContext server) => (long)server.Options.QrTokenLifetime.TotalSeconds;

@@ -98,6 +98,23 @@ internal sealed class SignInThrottle
         tx.Commit();
     }
 
+    /// <summary>How long a scope must still wait before its next try; zero when it may try now. The caller holds the writer's turn.</summary>
+    public TimeSpan Blocked(DbConnection db, string scope)
+    {
+        var row = Peek(db, scope);
+        var now = NowMs();
+        return row is null || row.BlockedUntil <= now ? TimeSpan.Zero : TimeSpan.FromMilliseconds(row.BlockedUntil - now);
+    }
+
+    /// <summary>Counts a failed try of a scope with no password to hash (a typed code). The caller holds the writer's turn.</summary>
+    public void CountFailure(DbConnection db, string scope, int limit)
+    {
+        using var tx = db.BeginTransaction();
+        var now = NowMs();
+        Fail(db, tx, scope, Lock(db, tx, scope, now), 0, limit, now);
+        tx.Commit();
+    }
+
     /// <summary>Forgets rows whose failures have aged out and whose wait is over; safe to run on several nodes.</summary>
     public void Sweep(DbConnection db)
     {
