@@ -11,8 +11,10 @@ public static class PelomarApp
     /// <summary>Cleans every log line of secrets and runaway text from now on.</summary>
     public static void CleanLogLines() => Log.Filter = line => LogText.Scrub(line);
 
-    public static void Install(GameHost host)
+    /// <summary>Installs the app with its services (made and set up by the caller) into the host.</summary>
+    public static void Install(GameHost host, AppServices services)
     {
+        services.AttachTo(host);
         CleanLogLines();
         CoreTemplates.Register(host.Resources);
         Screens.RegisterAll(host);

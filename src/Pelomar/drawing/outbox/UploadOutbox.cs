@@ -17,9 +17,9 @@ namespace Pelomar;
 public sealed class UploadOutbox : Singleton<UploadOutbox>
 {
     /// <summary>First retry delay; each further failure doubles it up to <see cref="MaxDelay"/>.</summary>
-    public static TimeSpan BaseDelay = TimeSpan.FromSeconds(2);
+    private static TimeSpan BaseDelay => AppServices.Current.OutboxBaseDelay;
 
-    public static TimeSpan MaxDelay = TimeSpan.FromMinutes(5);
+    private static TimeSpan MaxDelay => AppServices.Current.OutboxMaxDelay;
 
     private const int CodeNotSignedIn = 40100;
     private const int CodeTooManyAttempts = 42900;
