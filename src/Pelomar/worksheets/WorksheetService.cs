@@ -4,6 +4,7 @@ using Pelomar.Engine;
 using Pelomar.Platform;
 using Scribbet;
 using static Pelomar.ConfigService;
+using Pelomar.Protocol;
 
 namespace Pelomar;
 
@@ -76,7 +77,7 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
         var data = new JObject { ["type"] = (int)type, ["level"] = (int)level };
         if (users?.user_type_id == UT_PARENT) data["student_id"] = users.student_id;
         else if (users?.user_type_id == UT_STAFF) data["class_id"] = GameService.Instance?.selected_class_id ?? 0;
-        var res = await send("get_worksheet_list", data) ?? HttpService.NetworkFailure();
+        var res = await send(ActionKeys.GetWorksheetList, data) ?? HttpService.NetworkFailure();
         if (isWorksheetListLoaded(res) && request == worksheetListRequests)
         {
             this.level = level;
@@ -171,7 +172,7 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
     /// <summary>Tells the server the child has seen the new worksheets of the current category and level; the reply is ignored.</summary>
     public Task setNewWorksheetsAsRead() => ServiceOperation.Run(async () =>
     {
-        await send("set_new_worksheets_as_read", new JObject
+        await send(ActionKeys.SetNewWorksheetsAsRead, new JObject
         {
             ["category_id"] = (int)selected_worksheet_type,
             ["level"] = (int)level,
@@ -181,7 +182,7 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
 
     private Task downloadEntries(WS_FILE_TYPE type, int worksheet_id, Action<JArray?> a_result) => ServiceOperation.Run(async () =>
     {
-        var res = await send("get_worksheet_app_file_download_entries", new JObject
+        var res = await send(ActionKeys.GetWorksheetAppFileDownloadEntries, new JObject
         {
             ["file_type"] = (int)type,
             ["worksheet_id"] = worksheet_id,
