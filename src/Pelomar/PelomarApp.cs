@@ -6,7 +6,7 @@ namespace Pelomar;
 public static class PelomarApp
 {
     /// <summary>The first screen the app opens.</summary>
-    public const string FirstScreen = "LoginScene";
+    public const string FirstScreen = ScreenNames.LoginScene;
 
     /// <summary>Cleans every log line of secrets and runaway text from now on.</summary>
     public static void CleanLogLines() => Log.Filter = line => LogText.Scrub(line);

@@ -258,11 +258,11 @@ public sealed class ScanQRSceneController : Component
         if (users == null) return;
         var ok = false;
         await users.confirmQRLogin(lgtoken, r => ok = r);
-        if (ok) Host.LoadScreen("WorksheetCategoryScene");
+        if (ok) Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
         else ToastMessageTool.Instance?.showErr(Owner.Find("Canvas") ?? Owner, "Failed to login");
     }
 
-    public void onMenuButtonClick() => Host.LoadScreen("WorksheetCategoryScene");
+    public void onMenuButtonClick() => Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
 
     private void PlaceForScreen(int w, int h)
     {
