@@ -19,22 +19,8 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
     public ColorF current_color = ColorF.black;
     public PEN_SIZE current_pen_size = PEN_SIZE.MIDDLE;
 
-    /// <summary>Id of the chosen tool (<see cref="DrawingTools"/>); null when none is chosen.</summary>
+    /// <summary>Id of the chosen drawing tool; null when none is chosen (the tools resolve it: WorksheetService.Tools.cs).</summary>
     public string? current_tool = "pen";
-
-    /// <summary>The chosen tool's classic kind; NONE when no tool, or a tool beyond the classic four, is chosen.</summary>
-    public TOOL_TYPE current_tool_type
-    {
-        get => CurrentTool?.Type ?? TOOL_TYPE.NONE;
-        set => current_tool = DrawingTools.Instance?.ForType(value)?.Id;
-    }
-
-    /// <summary>The chosen tool, or null.</summary>
-    public IDrawingTool? CurrentTool
-    {
-        get => DrawingTools.Instance?.Find(current_tool);
-        set => current_tool = value?.Id;
-    }
 
     public WS_LEVEL level;
     public WS_UNIT unit;

@@ -8,21 +8,19 @@ namespace Pelomar;
 
 /// <summary>
 /// Everything one running app shares: the machine facilities (data folder, preferences, token
-/// store, clock, camera), the server's addresses, the HTTP transport, the outbox's retry delays,
+/// store, clock, camera), the server's addresses, the HTTP transport (AppServices.Http.cs), the outbox's retry delays,
 /// the pen and the one instance of each service. The program makes one and hands it to
 /// <see cref="PelomarApp.Install"/>; each test makes its own, so tests can run side by side.
 /// Code reaches it through the host it runs on (<see cref="Current"/>), and mostly through
 /// <see cref="AppPlatform"/> and <c>Singleton&lt;T&gt;.Instance</c>.
 /// </summary>
-public sealed class AppServices
+public sealed partial class AppServices
 {
     private static readonly ConditionalWeakTable<GameHost, AppServices> installed = new();
 
     private string? dataPath;
     private IPreferences? preferences;
     private ITokenStore? tokenStore;
-
-    public AppServices() => Http = new HttpTransport(this);
 
     /// <summary>
     /// The services of the host this code runs on (see <see cref="GameHost.Current"/>). A host
@@ -80,9 +78,6 @@ public sealed class AppServices
 
     /// <summary>The camera the QR scanner opens.</summary>
     public CameraProvider Camera { get; } = new();
-
-    /// <summary>The HTTP client every request and file transfer goes through.</summary>
-    internal HttpTransport Http { get; }
 
     /// <summary>First retry delay of a page on its way; each further failure doubles it up to <see cref="OutboxMaxDelay"/>.</summary>
     public TimeSpan OutboxBaseDelay { get; set; } = TimeSpan.FromSeconds(2);
