@@ -29,8 +29,8 @@ public sealed class AppServicesTests
     public void Each_app_keeps_its_own_services()
     {
         using var both = new Barrier(2);
-        var a = new Thread(() => resultA = RunApp("https://a.test/php/api/", 3, both));
-        var b = new Thread(() => resultB = RunApp("https://b.test/php/api/", 7, both));
+        var a = new Thread(() => resultA = RunApp("https://a.test/php/api/", 3, both)) { IsBackground = true };
+        var b = new Thread(() => resultB = RunApp("https://b.test/php/api/", 7, both)) { IsBackground = true };
         a.Start();
         b.Start();
         Assert.True(a.Join(TimeSpan.FromSeconds(30)) && b.Join(TimeSpan.FromSeconds(30)));
