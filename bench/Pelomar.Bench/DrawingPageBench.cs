@@ -33,10 +33,12 @@ public class DrawingPageBench
     public void Setup()
     {
         data = Path.Combine(Path.GetTempPath(), "pelomar-bench-" + Guid.NewGuid().ToString("N"));
-        AppPlatform.UseDataDirectory(data, tryKeyring: false);
-        AppPlatform.AssetPath = FindAssets();
+        var services = new AppServices();
+        services.UseDataDirectory(data, tryKeyring: false);
+        services.AssetPath = FindAssets();
         Log.SetSinks();
-        host = new GameHost(new HeadlessBackend(), AppPlatform.AssetPath);
+        host = new GameHost(new HeadlessBackend(), services.AssetPath);
+        services.AttachTo(host);
         CoreTemplates.Register(host.Resources);
         WorksheetSceneLayout.Register(host);
         var users = UserService.Instance!;

@@ -87,11 +87,11 @@ public sealed record DesktopSettings
         }
     }
 
-    /// <summary>Puts the server addresses into <see cref="AppPlatform"/>; values that are null leave what is there.</summary>
-    public void Apply()
+    /// <summary>Puts the server addresses into the app's services; values that are null leave what is there.</summary>
+    public void Apply(AppServices app)
     {
-        if (Server != null) AppPlatform.MainUrl = Server;
-        if (ResetUrl != null) AppPlatform.PasswordResetUrl = ResetUrl;
+        if (Server != null) app.MainUrl = Server;
+        if (ResetUrl != null) app.PasswordResetUrl = ResetUrl;
     }
 
     /// <summary>Checks the option names and that each option that takes a value has one; returns the arguments for the configuration.</summary>

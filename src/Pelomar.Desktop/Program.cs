@@ -47,8 +47,9 @@ namespace Pelomar.Desktop
                 Log.Warning($"The data folder {dataDir} cannot be written, so nothing is kept on this computer: {saveError}");
                 notices.Add(StartupNotice.CannotSave);
             }
-            AppPlatform.UseDataDirectory(dataDir);
-            AppPlatform.AssetPath = Path.Combine(AppContext.BaseDirectory, "assets");
+            var app = new AppServices();
+            app.UseDataDirectory(dataDir);
+            app.AssetPath = Path.Combine(AppContext.BaseDirectory, "assets");
 
             foreach (var warning in settings.Warnings) Log.Warning(warning);
             if (settings.SettingsFileProblem != null)
@@ -74,14 +75,14 @@ namespace Pelomar.Desktop
                     // and the sign-in screen is shown; requests made before it answers wait for it.
                     var root = new Uri("http://127.0.0.1:" + FreeLoopbackPort());
                     var schoolFolder = canSave ? Path.Combine(dataDir, "demo-school") : DataFolder.Scratch("demo-school");
-                    demo = Task.Run(() => StartDemoSchool(schoolFolder, root));
-                    AppPlatform.ServerReady = demo;
-                    AppPlatform.MainUrl = new Uri(root, "/php/api/").ToString();
-                    AppPlatform.PasswordResetUrl = new Uri(root, "/qdx-forget-password/").ToString();
+                    demo = Task.Run(() => StartDemoSchool(app, schoolFolder, root));
+                    app.ServerReady = demo;
+                    app.MainUrl = new Uri(root, "/php/api/").ToString();
+                    app.PasswordResetUrl = new Uri(root, "/qdx-forget-password/").ToString();
                 }
-                settings.Apply();
-                if (settings.CameraFile != null) CameraProvider.CameraFile = settings.CameraFile;
-                RunWindow(settings, notices);
+                settings.Apply(app);
+                if (settings.CameraFile != null) app.Camera.CameraFile = settings.CameraFile;
+                RunWindow(app, settings, notices);
                 return 0;
             }
             catch (Exception e)
@@ -105,7 +106,7 @@ namespace Pelomar.Desktop
             finally { probe.Stop(); }
         }
 
-        private static SchoolServerHost? StartDemoSchool(string folder, Uri root)
+        private static SchoolServerHost? StartDemoSchool(AppServices app, string folder, Uri root)
         {
             SchoolServerHost? host = null;
             for (var attempt = 1; host == null; attempt++)
@@ -127,8 +128,8 @@ namespace Pelomar.Desktop
                     // old one and is reported as a failed connection, which the user can try again.
                     Log.Warning("The bundled demo school could not listen on " + root + ": " + e.Message);
                     root = new Uri("http://127.0.0.1:" + FreeLoopbackPort());
-                    AppPlatform.MainUrl = new Uri(root, "/php/api/").ToString();
-                    AppPlatform.PasswordResetUrl = new Uri(root, "/qdx-forget-password/").ToString();
+                    app.MainUrl = new Uri(root, "/php/api/").ToString();
+                    app.PasswordResetUrl = new Uri(root, "/qdx-forget-password/").ToString();
                 }
                 catch (Exception e)
                 {
@@ -143,9 +144,9 @@ namespace Pelomar.Desktop
             return host;
         }
 
-        private static void RunWindow(DesktopSettings options, IReadOnlyList<string> notices)
+        private static void RunWindow(AppServices app, DesktopSettings options, IReadOnlyList<string> notices)
         {
-            var icon = Path.Combine(AppPlatform.AssetPath, "ui", "app_icon.png");
+            var icon = Path.Combine(app.AssetPath, "ui", "app_icon.png");
             using var backend = new RaylibBackend(new RaylibBackendOptions
             {
                 Title = "Pelomar",
@@ -153,9 +154,9 @@ namespace Pelomar.Desktop
                 Height = options.WindowHeight,
                 Fullscreen = options.Fullscreen,
                 IconPath = File.Exists(icon) ? icon : null,
-                FontDirectory = Path.Combine(AppPlatform.AssetPath, "fonts"),
+                FontDirectory = Path.Combine(app.AssetPath, "fonts"),
             });
-            using var host = new GameHost(backend, AppPlatform.AssetPath)
+            using var host = new GameHost(backend, app.AssetPath)
             {
                 // Unchanged screens are drawn again now and then, for window systems that lose
                 // a covered window's picture.
@@ -163,7 +164,7 @@ namespace Pelomar.Desktop
                 // A screen left behind (a worksheet's pages and layers) is collected once the next one rests.
                 ReclaimAfterScreenChangeSeconds = 1,
             };
-            PelomarApp.Install(host);
+            PelomarApp.Install(host, app);
             host.LoadScreenNow(PelomarApp.FirstScreen);
             StartupNotice.Show(host, notices);
             // The first frame draws the sign-in screen; the second frame's input poll shows it.

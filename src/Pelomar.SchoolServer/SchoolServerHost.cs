@@ -82,13 +82,13 @@ public sealed class SchoolServerHost : IAsyncDisposable
             throw new ArgumentException("A shared database needs the signing secret set, the same on every node (--signing-secret-file or PELOMAR_SIGNING_SECRET).");
         db.Migrate();
         BlobStore blobs = options.S3 is { } s3
-            ? await S3BlobStore.OpenAsync(s3, Path.Combine(data, "upload-spool"), ct)
+            ? await S3BlobStore.OpenAsync(s3, Path.Combine(data, "upload-spool"), ct).ConfigureAwait(false)
             : new FolderBlobStore(Path.GetFullPath(options.BlobFolder ?? Path.Combine(data, "blobs")));
         var context = new ServerContext(options, db, UrlSigner.FromSettings(options.SigningSecret, db.Engine.Shared, data), blobs);
-        await Housekeeping.RunAsync(context);
+        await Housekeeping.RunAsync(context).ConfigureAwait(false);
         if (options.SeedDemo) DemoSeeder.SeedIfEmpty(context);
         var host = new SchoolServerHost(options, context, DemoCredentials.Load(data), DemoSchool.Load(context));
-        await host.StartKestrel(ct);
+        await host.StartKestrel(ct).ConfigureAwait(false);
         return host;
     }
 
@@ -96,18 +96,25 @@ public sealed class SchoolServerHost : IAsyncDisposable
     public Task StopAsync() => StopAsync(TimeSpan.FromSeconds(5));
 
     /// <summary>Stops serving, giving requests in flight at most <paramref name="gracePeriod"/> (zero cuts them off).</summary>
-    public async Task StopAsync(TimeSpan gracePeriod)
+    /// <remarks>
+    /// The host is embedded in the desktop app and driven from its main thread, whose context runs
+    /// continuations only while that thread pumps. Stopping and starting run on the thread pool, so a
+    /// caller that blocks on one of them can never hold up the other's continuations behind the gate.
+    /// </remarks>
+    public Task StopAsync(TimeSpan gracePeriod) => Task.Run(() => StopOnPool(gracePeriod));
+
+    private async Task StopOnPool(TimeSpan gracePeriod)
     {
-        await gate.WaitAsync();
+        await gate.WaitAsync().ConfigureAwait(false);
         try
         {
             if (app is null) return;
             var running = app;
             app = null;
-            if (sweeper is not null) await sweeper.DisposeAsync();
+            if (sweeper is not null) await sweeper.DisposeAsync().ConfigureAwait(false);
             sweeper = null;
-            await running.StopAsync(gracePeriod);
-            await running.DisposeAsync();
+            await running.StopAsync(gracePeriod).ConfigureAwait(false);
+            await running.DisposeAsync().ConfigureAwait(false);
             context.Db.ClearPool();
         }
         finally
@@ -122,19 +129,21 @@ public sealed class SchoolServerHost : IAsyncDisposable
     /// <summary>Stops and starts again on the same port, keeping every stored record.</summary>
     public async Task RestartAsync(CancellationToken ct = default)
     {
-        await StopAsync();
-        await StartKestrel(ct);
+        await StopAsync().ConfigureAwait(false);
+        await StartKestrel(ct).ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()
     {
-        await StopAsync();
+        await StopAsync().ConfigureAwait(false);
         (context.Blobs as IDisposable)?.Dispose();
     }
 
-    private async Task StartKestrel(CancellationToken ct)
+    private Task StartKestrel(CancellationToken ct) => Task.Run(() => StartOnPool(ct), ct);
+
+    private async Task StartOnPool(CancellationToken ct)
     {
-        await gate.WaitAsync(ct);
+        await gate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
             if (app is not null) return;
@@ -154,11 +163,11 @@ public sealed class SchoolServerHost : IAsyncDisposable
             web.Run(http => ServeLogged(http, router, files, portal, reset));
             try
             {
-                await web.StartAsync(ct);
+                await web.StartAsync(ct).ConfigureAwait(false);
             }
             catch
             {
-                await web.DisposeAsync();
+                await web.DisposeAsync().ConfigureAwait(false);
                 throw;
             }
             app = web;

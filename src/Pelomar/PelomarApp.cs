@@ -6,13 +6,15 @@ namespace Pelomar;
 public static class PelomarApp
 {
     /// <summary>The first screen the app opens.</summary>
-    public const string FirstScreen = "LoginScene";
+    public const string FirstScreen = ScreenNames.LoginScene;
 
     /// <summary>Cleans every log line of secrets and runaway text from now on.</summary>
     public static void CleanLogLines() => Log.Filter = line => LogText.Scrub(line);
 
-    public static void Install(GameHost host)
+    /// <summary>Installs the app with its services (made and set up by the caller) into the host.</summary>
+    public static void Install(GameHost host, AppServices services)
     {
+        services.AttachTo(host);
         CleanLogLines();
         CoreTemplates.Register(host.Resources);
         Screens.RegisterAll(host);

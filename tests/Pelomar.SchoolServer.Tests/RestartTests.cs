@@ -47,6 +47,32 @@ public sealed class RestartTests : IAsyncLifetime
         List(await api.Parent(token, "get_aca_year_list"));
     }
 
+    /// <summary>A UI thread's context: continuations wait in a queue until the thread pumps it, and this one never does.</summary>
+    private sealed class UnpumpedContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) { }
+    }
+
+    [Fact]
+    public async Task A_stop_begun_on_a_ui_thread_that_then_blocks_on_a_start_finishes_both()
+    {
+        var done = await Task.Factory.StartNew(() =>
+        {
+            SynchronizationContext.SetSynchronizationContext(new UnpumpedContext());
+            try
+            {
+                _ = school.Host.StopAsync(TimeSpan.Zero);
+                return school.Host.StartAgainAsync().Wait(TimeSpan.FromSeconds(30));
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(null);
+            }
+        }, TaskCreationOptions.LongRunning);
+        Assert.True(done, "starting again waited for good behind a stop whose continuation needed the blocked thread");
+        Assert.True(school.Host.IsRunning);
+    }
+
     /// <summary>Sends the first half of a body, then waits until the test lets it go on.</summary>
     private sealed class StalledContent(byte[] bytes, Task carryOn) : HttpContent
     {

@@ -9,7 +9,6 @@ public sealed class CoreWindowTests
     [WindowFact]
     public void Loading_banner_and_two_button_pop_over_are_drawn_where_they_belong()
     {
-        SingletonRegistry.ResetAll();
         using var w = new WindowTestHost(1920, 1080);
         CoreTemplates.Register(w.Host.Resources);
         SceneObject? canvas = null;

@@ -13,18 +13,19 @@ public sealed class DrawingMarkWindowTests
     [WindowFact]
     public async Task A_marked_page_shows_the_marks_the_grade_and_the_reward()
     {
-        SingletonRegistry.ResetAll();
         var data = Path.Combine(Path.GetTempPath(), "pelomar-window-" + Guid.NewGuid().ToString("N"));
         await using var server = await SchoolServerHost.StartAsync(new SchoolServerOptions
         {
             DataDirectory = Path.Combine(data, "server"), SeedDemo = true, PasswordHashIterations = 1000, DeviceLimit = 1000,
         });
-        AppPlatform.UseDataDirectory(Path.Combine(data, "app"), tryKeyring: false);
-        AppPlatform.MainUrl = server.BaseUrl.ToString();
+        var services = new AppServices();
+        services.UseDataDirectory(Path.Combine(data, "app"), tryKeyring: false);
+        services.MainUrl = server.BaseUrl.ToString();
         try
         {
             using var w = new WindowTestHost(1920, 1080);
-            AppPlatform.AssetPath = w.Host.Resources.AssetRoot;
+            services.AssetPath = w.Host.Resources.AssetRoot;
+            services.AttachTo(w.Host);
             CoreTemplates.Register(w.Host.Resources);
             WorksheetSceneLayout.Register(w.Host);
             var staff = server.DemoAccounts.First(a => a.UserTypeId == UT_STAFF);

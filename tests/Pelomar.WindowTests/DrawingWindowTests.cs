@@ -13,13 +13,14 @@ public sealed class DrawingWindowTests
     public void A_real_drag_draws_black_on_the_page_and_the_capture_is_the_page_region_of_the_screen()
     {
         XdoTool.Require();
-        SingletonRegistry.ResetAll();
         var data = Path.Combine(Path.GetTempPath(), "pelomar-window-" + Guid.NewGuid().ToString("N"));
-        AppPlatform.UseDataDirectory(data, tryKeyring: false);
+        var services = new AppServices();
+        services.UseDataDirectory(data, tryKeyring: false);
         try
         {
             using var w = new WindowTestHost(1920, 1080, new Engine.Raylib.RaylibBackendOptions { Title = "Pelomar drawing test" });
-            AppPlatform.AssetPath = w.Host.Resources.AssetRoot;
+            services.AssetPath = w.Host.Resources.AssetRoot;
+            services.AttachTo(w.Host);
             CoreTemplates.Register(w.Host.Resources);
             WorksheetSceneLayout.Register(w.Host);
             UserService.Instance!.user_type_id = UT_STAFF;
@@ -86,13 +87,14 @@ public sealed class DrawingWindowTests
     public void On_a_4_to_3_window_the_handed_in_page_is_still_the_full_page()
     {
         XdoTool.Require();
-        SingletonRegistry.ResetAll();
         var data = Path.Combine(Path.GetTempPath(), "pelomar-window-" + Guid.NewGuid().ToString("N"));
-        AppPlatform.UseDataDirectory(data, tryKeyring: false);
+        var services = new AppServices();
+        services.UseDataDirectory(data, tryKeyring: false);
         try
         {
             using var w = new WindowTestHost(1440, 1080, new Engine.Raylib.RaylibBackendOptions { Title = "Pelomar letterbox test" });
-            AppPlatform.AssetPath = w.Host.Resources.AssetRoot;
+            services.AssetPath = w.Host.Resources.AssetRoot;
+            services.AttachTo(w.Host);
             CoreTemplates.Register(w.Host.Resources);
             WorksheetSceneLayout.Register(w.Host);
             UserService.Instance!.user_type_id = UT_STAFF;

@@ -23,16 +23,15 @@ public sealed class EndToEndApp : WindowAppDriver, IDisposable
     /// </summary>
     public static EndToEndApp Start(EndToEndSchool school)
     {
-        SingletonRegistry.ResetAll();
         var data = Path.Combine(Path.GetTempPath(), "pelomar-e2e-app-" + Guid.NewGuid().ToString("N"));
-        AppPlatform.UseDataDirectory(data, tryKeyring: false);
-        AppPlatform.MainUrl = school.Server.BaseUrl.ToString();
-        AppPlatform.PasswordResetUrl = school.Server.PasswordResetUrl.ToString();
-        CameraProvider.CameraFile = null;
+        var services = new AppServices();
+        services.UseDataDirectory(data, tryKeyring: false);
+        services.MainUrl = school.Server.BaseUrl.ToString();
+        services.PasswordResetUrl = school.Server.PasswordResetUrl.ToString();
         var window = new WindowTestHost(1920, 1080, new Engine.Raylib.RaylibBackendOptions { Title = Title });
-        AppPlatform.AssetPath = window.Host.Resources.AssetRoot;
+        services.AssetPath = window.Host.Resources.AssetRoot;
         ScreenArt.Clear();
-        PelomarApp.Install(window.Host);
+        PelomarApp.Install(window.Host, services);
         var app = new EndToEndApp(data, window);
         app.Host.LoadScreenNow(PelomarApp.FirstScreen);
         app.WaitForScreen(PelomarApp.FirstScreen);

@@ -68,9 +68,9 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
     public void With_server_and_camera_file_settings_the_portal_page_shown_to_the_camera_signs_the_browser_in_after_yes()
     {
         EndToEndProgram.Require();
-        EndToEndBrowser.Require();
-        using var browser = EndToEndBrowser.Open(school.Server.PortalUrl);
-        EndToEndBrowser.Until(() => browser.Text("(() => { const i = document.getElementById('qr'); return i && i.complete && i.naturalWidth > 0 ? 'shown' : null; })()") == "shown",
+        HeadlessChromium.Require();
+        using var browser = HeadlessChromium.Open(school.Server.PortalUrl);
+        HeadlessChromium.Until(() => browser.Text("(() => { const i = document.getElementById('qr'); return i && i.complete && i.naturalWidth > 0 ? 'shown' : null; })()") == "shown",
             20, "the portal page showed its QR code");
 
         // The camera sees the browser's page as drawn, code, text and all.
@@ -88,13 +88,13 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
             program.Click(ScanQrButton);
             program.WaitForPicture("program-qr-confirm", "the confirmation question showed", s =>
                 EndToEndProgram.Share(s, YesButton, new Vector2(280, 80), c => WindowTestHost.Near(c, Ui.AccentDark, 12)) > 0.7);
-            EndToEndBrowser.Until(() => browser.Text("document.getElementById('status')?.textContent")?.StartsWith("Code scanned", StringComparison.Ordinal) == true,
+            HeadlessChromium.Until(() => browser.Text("document.getElementById('status')?.textContent")?.StartsWith("Code scanned", StringComparison.Ordinal) == true,
                 20, "the browser said the code was scanned");
             Assert.Null(browser.Text("document.getElementById('signed-in')?.textContent"));
 
             program.Click(YesButton);
             string? signedIn = null;
-            EndToEndBrowser.Until(() => (signedIn = browser.Text("document.getElementById('signed-in')?.textContent")) != null, 20, "the browser was signed in");
+            HeadlessChromium.Until(() => (signedIn = browser.Text("document.getElementById('signed-in')?.textContent")) != null, 20, "the browser was signed in");
             Assert.Contains(school.Staff.Email, signedIn);
             SavePicture("program-qr-portal-signed-in", browser.Picture());
             program.WaitForPicture("program-qr-home-after", "the app went back home", ShowsHome);

@@ -108,17 +108,17 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
 
         // The family opens the school portal in a browser and signs it in by its QR code, as the
         // app's scanner reads it; there is that very page, with the child's stroke and the Excellent.
-        EndToEndBrowser.Require();
-        using var browser = EndToEndBrowser.Open(school.Server.PortalUrl);
+        HeadlessChromium.Require();
+        using var browser = HeadlessChromium.Open(school.Server.PortalUrl);
         SignInPortal(browser, "student_parent_pm.php", SignIn(parent.Email, parent.Password).GetAwaiter().GetResult(), parent.Email);
         var submission = sent!.SubmissionId;
         var link = $"a.pic[href=\"/portal/page/{submission}\"]";
-        EndToEndBrowser.Until(() => browser.Text($"(() => {{ const a = document.querySelector('{link}'); const i = a && a.querySelector('img');"
+        HeadlessChromium.Until(() => browser.Text($"(() => {{ const a = document.querySelector('{link}'); const i = a && a.querySelector('img');"
             + " return i && i.complete && i.naturalWidth > 0 && a.closest('li').textContent.includes('Excellent') ? 'shown' : null; })()") == "shown",
             20, "the portal listed page 1 as a picture marked Excellent");
         SavePicture("e2e-6-portal-worksheets", browser.Picture());
         browser.Text($"document.querySelector('{link}').click()");
-        EndToEndBrowser.Until(() => browser.Text("(() => { const i = document.querySelector('figure.full img'); return i && i.complete && i.naturalWidth === 1520 ? 'loaded' : null; })()") == "loaded",
+        HeadlessChromium.Until(() => browser.Text("(() => { const i = document.querySelector('figure.full img'); return i && i.complete && i.naturalWidth === 1520 ? 'loaded' : null; })()") == "loaded",
             20, "the page opened at full size");
         Assert.Contains("Excellent", browser.Text("document.querySelector('figure.full').textContent"));
         var ink = browser.Text("(() => { const i = document.querySelector('figure.full img'); const c = document.createElement('canvas'); c.width = i.naturalWidth; c.height = i.naturalHeight;"
@@ -128,13 +128,13 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         SavePicture("e2e-6-portal-page", browser.Picture());
 
         // The teacher changes that mark to Very Good in the portal; the app, opening the page again, shows Very Good.
-        using var desk = EndToEndBrowser.Open(school.Server.PortalUrl);
+        using var desk = HeadlessChromium.Open(school.Server.PortalUrl);
         SignInPortal(desk, "staff_pm.php", SignIn(staff.Email, staff.Password).GetAwaiter().GetResult(), staff.Email);
         desk.Text($"location.href = '/portal/class/{parent.ClassId}/pupil/{parent.StudentId}/worksheet/{worksheetId}'");
         const string VeryGood = "document.querySelector('#page-1 button[value=\"3\"]')";
-        EndToEndBrowser.Until(() => desk.Text($"{VeryGood} ? 'shown' : null") == "shown", 20, "the pupil's pages opened in the portal");
+        HeadlessChromium.Until(() => desk.Text($"{VeryGood} ? 'shown' : null") == "shown", 20, "the pupil's pages opened in the portal");
         desk.Text($"{VeryGood}.click()");
-        EndToEndBrowser.Until(() => desk.Text($"document.readyState === 'complete' && {VeryGood}?.getAttribute('aria-pressed') === 'true' ? 'given' : null") == "given",
+        HeadlessChromium.Until(() => desk.Text($"document.readyState === 'complete' && {VeryGood}?.getAttribute('aria-pressed') === 'true' ? 'given' : null") == "given",
             20, "the portal showed Very Good as given");
         Assert.Equal((int)MARK_RANK.VERY_GOOD, inspector.SubmittedPages(parent.StudentId, worksheetId).First(p => p.WorksheetIndex == 1).Mark);
         app.Click(list.student_item_list[0].Owner.Find("Button")!);
@@ -146,15 +146,15 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
     }
 
     /// <summary>Signs a portal page in by its QR code, as the app's scanner reads it, with the two requests the app sends.</summary>
-    private void SignInPortal(EndToEndBrowser browser, string script, string token, string email)
+    private void SignInPortal(HeadlessChromium browser, string script, string token, string email)
     {
         string? qr = null;
-        EndToEndBrowser.Until(() => (qr = browser.Text("(() => { const i = document.getElementById('qr'); return i && i.complete && i.naturalWidth > 0 ? i.src : null; })()")) != null,
+        HeadlessChromium.Until(() => (qr = browser.Text("(() => { const i = document.getElementById('qr'); return i && i.complete && i.naturalWidth > 0 ? i.src : null; })()")) != null,
             20, "the portal showed its QR code");
         var lgtoken = ReadQr(ImageCodec.Decode(Convert.FromBase64String(qr![(qr.IndexOf(',') + 1)..]))!);
         foreach (var step in new[] { "update_qr_login", "confirm_qr_login" })
             Assert.Equal(20000, (int?)Post(script, new JObject { ["access_token"] = token, ["key"] = step, ["data"] = new JObject { ["lgtoken"] = lgtoken } }).GetAwaiter().GetResult()["code"]);
-        EndToEndBrowser.Until(() => browser.Text("document.getElementById('signed-in')?.textContent")?.Contains(email) == true, 20, "the portal was signed in");
+        HeadlessChromium.Until(() => browser.Text("document.getElementById('signed-in')?.textContent")?.Contains(email) == true, 20, "the portal was signed in");
     }
 
     /// <summary>The text of the QR code in a picture, read by the app's own decoder (top-down RGBA rows).</summary>

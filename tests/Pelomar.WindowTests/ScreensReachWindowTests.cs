@@ -168,8 +168,9 @@ public sealed class ScreensReachWindowTests
         app.WaitForScreen(WorksheetSceneLayout.ScreenName);
         app.Window.RunFrames(10);
 
-        var online = AppPlatform.MainUrl;
-        AppPlatform.MainUrl = "http://127.0.0.1:9/php/api/";
+        var services = AppServices.Of(app.Host);
+        var online = services.MainUrl;
+        services.MainUrl = "http://127.0.0.1:9/php/api/";
         try
         {
             app.Open("WorksheetUnitSelectScene");
@@ -180,7 +181,7 @@ public sealed class ScreensReachWindowTests
             var shot = app.Shot("units-offline");
             Assert.True(app.ColourShare(shot, app.Find("Canvas/Offline_Panel/Retry_Button"), Ui.AccentDark) > 0.4, "the retry button shows");
         }
-        finally { AppPlatform.MainUrl = online; }
+        finally { services.MainUrl = online; }
 
         app.Click("Canvas/Offline_Panel/Retry_Button");
         app.Until(() => Items(app).Length == 5, "the whole list came back");

@@ -34,18 +34,19 @@ public sealed class ScreensWindowApp : WindowAppDriver, IDisposable
     /// </summary>
     public static ScreensWindowApp Start(string? cameraFile = null)
     {
-        SingletonRegistry.ResetAll();
         var data = Path.Combine(Path.GetTempPath(), "pelomar-screens-" + Guid.NewGuid().ToString("N"));
         var server = SchoolServerHost.StartAsync(new SchoolServerOptions
         {
             DataDirectory = Path.Combine(data, "server"), SeedDemo = true, PasswordHashIterations = 1000, DeviceLimit = 1000,
         }).GetAwaiter().GetResult();
-        AppPlatform.UseDataDirectory(Path.Combine(data, "app"), tryKeyring: false);
-        AppPlatform.MainUrl = server.BaseUrl.ToString();
-        AppPlatform.PasswordResetUrl = server.PasswordResetUrl.ToString();
-        CameraProvider.CameraFile = cameraFile;
+        var services = new AppServices();
+        services.UseDataDirectory(Path.Combine(data, "app"), tryKeyring: false);
+        services.MainUrl = server.BaseUrl.ToString();
+        services.PasswordResetUrl = server.PasswordResetUrl.ToString();
+        services.Camera.CameraFile = cameraFile;
         var window = new WindowTestHost(1920, 1080, new Engine.Raylib.RaylibBackendOptions { Title = Title });
-        AppPlatform.AssetPath = window.Host.Resources.AssetRoot;
+        services.AssetPath = window.Host.Resources.AssetRoot;
+        services.AttachTo(window.Host);
         ScreenArt.Clear();
         Screens.RegisterAll(window.Host);
         WorksheetSceneLayout.Register(window.Host);
@@ -61,7 +62,6 @@ public sealed class ScreensWindowApp : WindowAppDriver, IDisposable
     public void Dispose()
     {
         Window.Dispose();
-        CameraProvider.CameraFile = null;
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(data, true); } catch { /* temp folder; best effort */ }
     }

@@ -15,13 +15,14 @@ public sealed class StrokeShapeWindowTests
     public void A_quick_zig_zag_keeps_its_corners()
     {
         XdoTool.Require();
-        SingletonRegistry.ResetAll();
         var data = Path.Combine(Path.GetTempPath(), "pelomar-window-" + Guid.NewGuid().ToString("N"));
-        AppPlatform.UseDataDirectory(data, tryKeyring: false);
+        var services = new AppServices();
+        services.UseDataDirectory(data, tryKeyring: false);
         try
         {
             using var w = new WindowTestHost(1920, 1080, new Engine.Raylib.RaylibBackendOptions { Title = "Pelomar stroke test" });
-            AppPlatform.AssetPath = w.Host.Resources.AssetRoot;
+            services.AssetPath = w.Host.Resources.AssetRoot;
+            services.AttachTo(w.Host);
             CoreTemplates.Register(w.Host.Resources);
             WorksheetSceneLayout.Register(w.Host);
             UserService.Instance!.user_type_id = UT_STAFF;

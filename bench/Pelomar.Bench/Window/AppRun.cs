@@ -44,12 +44,12 @@ public sealed class AppRun
         try
         {
             var parent = school.DemoAccounts.First(a => a.UserTypeId == ConfigService.UT_PARENT && a.CountryId != ConfigService.COUNTRY_ID_IN);
-            AppPlatform.UseDataDirectory(Path.Combine(folder, "app"), tryKeyring: false);
-            AppPlatform.MainUrl = school.BaseUrl.ToString();
-            AppPlatform.PasswordResetUrl = school.PasswordResetUrl.ToString();
-            CameraProvider.CameraFile = null;
+            var services = new AppServices();
+            services.UseDataDirectory(Path.Combine(folder, "app"), tryKeyring: false);
+            services.MainUrl = school.BaseUrl.ToString();
+            services.PasswordResetUrl = school.PasswordResetUrl.ToString();
             var assets = FindAssets();
-            AppPlatform.AssetPath = assets;
+            services.AssetPath = assets;
             input = new ScriptedInput(new RaylibBackend(new RaylibBackendOptions
             {
                 Title = "Pelomar window bench", Width = 1920, Height = 1080, EnableAudio = false,
@@ -62,7 +62,7 @@ public sealed class AppRun
                 ReclaimAfterScreenChangeSeconds = Environment.GetEnvironmentVariable("PELOMAR_BENCH_NO_RECLAIM") == "1" ? 0 : 1,
             })
             {
-                PelomarApp.Install(host);
+                PelomarApp.Install(host, services);
                 host.LoadScreenNow(PelomarApp.FirstScreen);
                 Until(() => host.CurrentScreenName == PelomarApp.FirstScreen && host.DrawnFrames > 0, "the sign-in screen");
                 result["rss_signin_mb"] = Probe.RssMb();

@@ -20,16 +20,43 @@ public static class Log
     /// Applied to every line before any sink sees it; the application installs one that cuts
     /// secrets and runaway text. A filter that fails drops the line rather than leak it.
     /// </summary>
-    public static Func<string, string>? Filter { get; set; }
+    public static Func<string, string>? Filter
+    {
+        get => flow.Value is { } own ? own.Filter : filter;
+        set
+        {
+            if (flow.Value is { } own) own.Filter = value;
+            else filter = value;
+        }
+    }
+
+    private static Func<string, string>? filter;
+
+    /// <summary>Sinks and filter of one flow of work (see <see cref="UseOwnSinks"/>).</summary>
+    private sealed class FlowLog(ILogSink[] sinks)
+    {
+        public readonly ILogSink[] Sinks = sinks;
+        public Func<string, string>? Filter;
+    }
+
+    private static readonly AsyncLocal<FlowLog?> flow = new();
+
+    /// <summary>
+    /// From now on, lines written by this flow of work (and by the work it starts: awaits,
+    /// tasks, timers) go to these sinks only, through a filter of their own that starts empty;
+    /// every other flow keeps the process's sinks. Lets tests running side by side each read
+    /// their own log.
+    /// </summary>
+    public static void UseOwnSinks(params ILogSink[] ownSinks) => flow.Value = new FlowLog(ownSinks);
 
     public static void Write(LogLevel level, string message)
     {
-        if (Filter is { } filter)
+        if (Filter is { } f)
         {
-            try { message = filter(message); }
+            try { message = f(message); }
             catch { message = "(a log line that could not be cleaned was left out)"; }
         }
-        var current = Volatile.Read(ref sinks);
+        var current = flow.Value?.Sinks ?? Volatile.Read(ref sinks);
         foreach (var sink in current)
         {
             try { sink.Write(level, message); }

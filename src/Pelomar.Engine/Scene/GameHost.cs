@@ -29,6 +29,7 @@ public sealed class GameHost : IDisposable
     {
         Backend = backend;
         Current = this;
+        flowCurrent.Value = this;
         Scheduler = new MainThreadScheduler();
         DetachedContext = new OwnerSynchronizationContext(Scheduler, null);
         Camera = new Camera(() => (Backend.ScreenWidth, Backend.ScreenHeight));
@@ -38,22 +39,26 @@ public sealed class GameHost : IDisposable
     }
 
     [ThreadStatic] private static GameHost? threadCurrent;
+    private static readonly AsyncLocal<GameHost?> flowCurrent = new();
     private static GameHost? lastCreated;
 
     /// <summary>
-    /// The host whose frame loop runs on this thread (or was created on it last). Kept per
-    /// thread so that hosts on different threads (tests run in parallel) never see each other;
-    /// a thread that has none (a worker) sees the host created last.
+    /// The host whose frame loop runs on this thread; elsewhere the host created in the flow of
+    /// work this code belongs to (a worker started from the host's thread sees that host), and
+    /// with neither the host created last. Hosts of tests running side by side never see each other.
     /// </summary>
     public static GameHost? Current
     {
-        get => threadCurrent ?? Volatile.Read(ref lastCreated);
+        get => (inFrame ? threadCurrent : null) ?? flowCurrent.Value ?? threadCurrent ?? Volatile.Read(ref lastCreated);
         private set
         {
             threadCurrent = value;
             if (value != null) Volatile.Write(ref lastCreated, value);
         }
     }
+
+    /// <summary>True while this thread runs a host's frame, screen change or shutdown: then that host is current.</summary>
+    [ThreadStatic] private static bool inFrame;
 
     public IPlatformBackend Backend { get; }
 
@@ -168,7 +173,9 @@ public sealed class GameHost : IDisposable
         if (!screens.TryGetValue(name, out var build)) throw new ArgumentException($"No screen named '{name}' is registered.", nameof(name));
         pendingScreen = null;
         var previous = Current;
+        var wasInFrame = inFrame;
         Current = this;
+        inFrame = true;
         foreach (var root in roots.ToArray())
             if (!root.SurvivesScreenChange) root.Destroy();
         Events.Reset();
@@ -180,6 +187,7 @@ public sealed class GameHost : IDisposable
         try { build(screenRoot); }
         catch (Exception e) { Log.Error($"Building screen '{name}' failed: {e}"); }
         ScreenLoaded.Invoke(name);
+        inFrame = wasInFrame;
         Current = previous ?? this;
     }
 
@@ -211,6 +219,8 @@ public sealed class GameHost : IDisposable
     {
         if (disposed) return;
         Current = this;
+        var wasInFrame = inFrame;
+        inFrame = true;
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(DetachedContext);
         try
@@ -263,6 +273,7 @@ public sealed class GameHost : IDisposable
         }
         finally
         {
+            inFrame = wasInFrame;
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
@@ -460,10 +471,13 @@ public sealed class GameHost : IDisposable
     {
         if (disposed) return;
         var previous = Current;
+        var wasInFrame = inFrame;
         Current = this;
+        inFrame = true;
         Quit();
         disposed = true;
         Backend.Dispose();
+        inFrame = wasInFrame;
         Current = ReferenceEquals(previous, this) ? null : previous;
         Interlocked.CompareExchange(ref lastCreated, null, this);
     }

@@ -13,10 +13,10 @@ internal static class AssignmentActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
-        new("assign_worksheet", ActionRoles.Staff, Assign),
-        new("get_worksheet_student_list", ActionRoles.Staff, SubmittedStudents),
-        new("get_new_worksheets", ActionRoles.Parent, NewWorksheets),
-        new("set_new_worksheets_as_read", ActionRoles.Parent, MarkRead),
+        new(ActionKeys.AssignWorksheet, ActionRoles.Staff, Assign),
+        new(ActionKeys.GetWorksheetStudentList, ActionRoles.Staff, SubmittedStudents),
+        new(ActionKeys.GetNewWorksheets, ActionRoles.Parent, NewWorksheets),
+        new(ActionKeys.SetNewWorksheetsAsRead, ActionRoles.Parent, MarkRead),
     ];
 
     private static JsonObject Assign(ActionContext ctx)

@@ -10,8 +10,8 @@ internal static class AttendanceActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
-        new("get_student_in_class_attendance_by_class", ActionRoles.Staff, AttendanceList),
-        new("add_student_curriculum_level_attendance", ActionRoles.Staff, MarkPresent),
+        new(ActionKeys.GetStudentInClassAttendanceByClass, ActionRoles.Staff, AttendanceList),
+        new(ActionKeys.AddStudentCurriculumLevelAttendance, ActionRoles.Staff, MarkPresent),
     ];
 
     private static JsonObject AttendanceList(ActionContext ctx)

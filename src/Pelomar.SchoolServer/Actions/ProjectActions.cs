@@ -9,8 +9,8 @@ internal static class ProjectActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
-        new("get_experiential_project_list", ActionRoles.Anyone, List),
-        new("get_experiential_project_download_entries", ActionRoles.Anyone, DownloadEntries),
+        new(ActionKeys.GetExperientialProjectList, ActionRoles.Anyone, List),
+        new(ActionKeys.GetExperientialProjectDownloadEntries, ActionRoles.Anyone, DownloadEntries),
     ];
 
     internal const string VisibleToParent =

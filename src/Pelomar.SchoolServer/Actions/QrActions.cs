@@ -9,8 +9,8 @@ internal static class QrActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
-        new("update_qr_login", ActionRoles.Anyone, c => Step(c, confirm: false)),
-        new("confirm_qr_login", ActionRoles.Anyone, c => Step(c, confirm: true)),
+        new(ActionKeys.UpdateQrLogin, ActionRoles.Anyone, c => Step(c, confirm: false)),
+        new(ActionKeys.ConfirmQrLogin, ActionRoles.Anyone, c => Step(c, confirm: true)),
     ];
 
     private static JsonObject Step(ActionContext ctx, bool confirm)

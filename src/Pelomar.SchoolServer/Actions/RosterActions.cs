@@ -9,11 +9,11 @@ internal static class RosterActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
-        new("get_aca_year_list", ActionRoles.Anyone, AcademicYears),
-        new("get_program_list", ActionRoles.Staff, Programmes),
-        new("get_class_list", ActionRoles.Staff, Classes),
-        new("get_student_list", ActionRoles.Staff, Students),
-        new("get_class_assigned_curriculum_level", ActionRoles.Staff, CurriculumLevels),
+        new(ActionKeys.GetAcaYearList, ActionRoles.Anyone, AcademicYears),
+        new(ActionKeys.GetProgramList, ActionRoles.Staff, Programmes),
+        new(ActionKeys.GetClassList, ActionRoles.Staff, Classes),
+        new(ActionKeys.GetStudentList, ActionRoles.Staff, Students),
+        new(ActionKeys.GetClassAssignedCurriculumLevel, ActionRoles.Staff, CurriculumLevels),
     ];
 
     private static JsonObject AcademicYears(ActionContext ctx) =>

@@ -10,9 +10,9 @@ internal static class SignInActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
-        new("pelomar_login", ActionRoles.SignIn, SignIn),
-        new("logout", ActionRoles.Anyone, Logout),
-        new("get_child_max_level", ActionRoles.Parent, ChildMaxLevel),
+        new(ActionKeys.PelomarLogin, ActionRoles.SignIn, SignIn),
+        new(ActionKeys.Logout, ActionRoles.Anyone, Logout),
+        new(ActionKeys.GetChildMaxLevel, ActionRoles.Parent, ChildMaxLevel),
     ];
 
     private static JsonObject SignIn(ActionContext ctx)

@@ -18,14 +18,14 @@ internal static class SubmissionActions
 
     public static IEnumerable<ServerAction> All() =>
     [
-        new("get_worksheet_file_upload_entry", ActionRoles.Parent, UploadEntry),
-        new("on_file_uploaded", ActionRoles.Parent, Register),
-        new("complete_uploaded_worksheet_file_info", ActionRoles.Parent, c => File(c, redo: false)),
-        new("redo_worksheet", ActionRoles.Parent, c => File(c, redo: true)),
-        new("get_student_submited_worksheet_list", ActionRoles.Staff, SubmittedList),
-        new("get_user_file_download_entry", ActionRoles.Staff, StaffDownload),
-        new("get_childs_file_download_entry", ActionRoles.Parent, ChildDownload),
-        new("mark_student_worksheet", ActionRoles.Staff, Mark),
+        new(ActionKeys.GetWorksheetFileUploadEntry, ActionRoles.Parent, UploadEntry),
+        new(ActionKeys.OnFileUploaded, ActionRoles.Parent, Register),
+        new(ActionKeys.CompleteUploadedWorksheetFileInfo, ActionRoles.Parent, c => File(c, redo: false)),
+        new(ActionKeys.RedoWorksheet, ActionRoles.Parent, c => File(c, redo: true)),
+        new(ActionKeys.GetStudentSubmitedWorksheetList, ActionRoles.Staff, SubmittedList),
+        new(ActionKeys.GetUserFileDownloadEntry, ActionRoles.Staff, StaffDownload),
+        new(ActionKeys.GetChildsFileDownloadEntry, ActionRoles.Parent, ChildDownload),
+        new(ActionKeys.MarkStudentWorksheet, ActionRoles.Staff, Mark),
     ];
 
     private static JsonObject UploadEntry(ActionContext ctx)

@@ -11,8 +11,8 @@ internal static class WorksheetActions
 
     public static IEnumerable<ServerAction> All() =>
     [
-        new("get_worksheet_list", ActionRoles.Anyone, List),
-        new("get_worksheet_app_file_download_entries", ActionRoles.Anyone, DownloadEntries),
+        new(ActionKeys.GetWorksheetList, ActionRoles.Anyone, List),
+        new(ActionKeys.GetWorksheetAppFileDownloadEntries, ActionRoles.Anyone, DownloadEntries),
     ];
 
     private sealed record Sheet(int Id, string Title, int Category, int Level, int Unit, int Version, int Pages, int Stickers);

@@ -165,7 +165,7 @@ internal sealed partial class PortalViews
                 throw new ApiException(ReplyCodes.BadField, "Choose one of the four marks.");
             var request = ApiRequest.Parse(Encoding.UTF8.GetBytes(new JsonObject
             {
-                ["key"] = "mark_student_worksheet",
+                ["key"] = ActionKeys.MarkStudentWorksheet,
                 ["data"] = new JsonObject { ["worksheet_file_id"] = submissionId, ["mark"] = mark },
             }.ToJsonString()));
             var action = ActionCatalog.All().First(a => a.Key == request.Key);

@@ -63,7 +63,7 @@ public sealed class ScanQRSceneController : Component
         Host.KeyPressed.AddListener(OnKey);
         ui_cam = Host.Camera;
         picture = Owner.GetComponentInChildren<CameraPictureView>();
-        if (CameraProvider.CanOpen()) initCamera();
+        if (AppPlatform.Camera.CanOpen()) initCamera();
         else nextCameraCheck = Host.Time + CameraCheckInterval;
         ShowWaiting(cam_texture == null);
     }
@@ -127,7 +127,7 @@ public sealed class ScanQRSceneController : Component
         PlaceForScreen(w, h);
         RequestedCaptureSize = CaptureRequest(w, h);
         barcode_reader ??= new QrDecoder();
-        cam_texture = CameraProvider.Open(RequestedCaptureSize.Width, RequestedCaptureSize.Height);
+        cam_texture = AppPlatform.Camera.Open(RequestedCaptureSize.Width, RequestedCaptureSize.Height);
         if (cam_texture == null) nextCameraCheck = Host.Time + CameraCheckInterval;
         ShowWaiting(cam_texture == null);
     }
@@ -143,7 +143,7 @@ public sealed class ScanQRSceneController : Component
             if (Host.Time >= nextCameraCheck)
             {
                 nextCameraCheck = Host.Time + CameraCheckInterval;
-                if (CameraProvider.CanOpen()) initCamera();
+                if (AppPlatform.Camera.CanOpen()) initCamera();
             }
             return;
         }
@@ -258,11 +258,11 @@ public sealed class ScanQRSceneController : Component
         if (users == null) return;
         var ok = false;
         await users.confirmQRLogin(lgtoken, r => ok = r);
-        if (ok) Host.LoadScreen("WorksheetCategoryScene");
+        if (ok) Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
         else ToastMessageTool.Instance?.showErr(Owner.Find("Canvas") ?? Owner, "Failed to login");
     }
 
-    public void onMenuButtonClick() => Host.LoadScreen("WorksheetCategoryScene");
+    public void onMenuButtonClick() => Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
 
     private void PlaceForScreen(int w, int h)
     {

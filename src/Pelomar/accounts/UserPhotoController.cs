@@ -64,7 +64,7 @@ public sealed class UserPhotoController : Component
                 else Log.Info("failed to download photo");
                 return;
             }
-            if (entry != null && Json.CodeTextIs(entry, "20073"))
+            if (entry != null && Json.CodeTextIs(entry, Protocol.ReplyCodes.NoNewPortrait))
             {
                 var local = FileService.Instance?.loadFile(path);
                 if (local == null)

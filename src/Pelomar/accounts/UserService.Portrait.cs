@@ -2,6 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Pelomar.Platform;
 using static Pelomar.ConfigService;
+using Pelomar.Protocol;
 
 namespace Pelomar;
 
@@ -18,7 +19,7 @@ public sealed partial class UserService
         if (this.user_type_id != UT_STAFF) return Task.CompletedTask;
         return ServiceOperation.Run(async () =>
         {
-            var req = envelope("get_portrait_entry");
+            var req = envelope(ActionKeys.GetPortraitEntry);
             req["data"] = new JObject
             {
                 ["user_id"] = user_id,
@@ -27,7 +28,7 @@ public sealed partial class UserService
             };
             var res = await send(req);
             if (Json.Has(res, "data")) a_result(res!["data"]);
-            else if (Json.CodeTextIs(res, "20073")) a_result(res);
+            else if (Json.CodeTextIs(res, ReplyCodes.NoNewPortrait)) a_result(res);
             else a_result(null);
         });
     }

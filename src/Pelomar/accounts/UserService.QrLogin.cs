@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Protocol;
 
 namespace Pelomar;
 
@@ -7,10 +8,10 @@ namespace Pelomar;
 public sealed partial class UserService
 {
     /// <summary>Registers a decoded portal login token; true when the server answers "20000".</summary>
-    public Task uploadLgToken(string lgtoken, Action<bool> a_result) => qrRequest("update_qr_login", lgtoken, a_result);
+    public Task uploadLgToken(string lgtoken, Action<bool> a_result) => qrRequest(ActionKeys.UpdateQrLogin, lgtoken, a_result);
 
     /// <summary>Completes the website sign-in for the registered token; true when the server answers "20000".</summary>
-    public Task confirmQRLogin(string lgtoken, Action<bool> a_result) => qrRequest("confirm_qr_login", lgtoken, a_result);
+    public Task confirmQRLogin(string lgtoken, Action<bool> a_result) => qrRequest(ActionKeys.ConfirmQrLogin, lgtoken, a_result);
 
     private Task qrRequest(string key, string lgtoken, Action<bool> a_result) => ServiceOperation.Run(async () =>
     {

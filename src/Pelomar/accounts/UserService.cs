@@ -5,6 +5,7 @@ using Newtonsoft.Json.Linq;
 using Pelomar.Engine;
 using Pelomar.Platform;
 using static Pelomar.ConfigService;
+using Pelomar.Protocol;
 
 namespace Pelomar;
 
@@ -44,7 +45,7 @@ public sealed partial class UserService : Singleton<UserService>
         {
             ["account"] = account,
             ["password"] = Md5Sum(password),
-            ["key"] = "pelomar_login",
+            ["key"] = ActionKeys.PelomarLogin,
         };
         if (is_reset_limit) req["data"] = new JObject { ["is_reset_limit"] = true };
         var res = await send(req, MAIN_URL + "login.php") ?? HttpService.NetworkFailure();
@@ -144,7 +145,7 @@ public sealed partial class UserService : Singleton<UserService>
     public Task loadMaxLevel() => ServiceOperation.Run(async () =>
     {
         if (student_id == 0) return;
-        var req = envelope("get_child_max_level");
+        var req = envelope(ActionKeys.GetChildMaxLevel);
         req["id"] = student_id;
         var res = await send(req);
         var data = Json.Get(res, "data");
@@ -159,7 +160,7 @@ public sealed partial class UserService : Singleton<UserService>
     /// </summary>
     public Task logout() => ServiceOperation.Run(() => ServiceOperation.OnService(this, async () =>
     {
-        await send(envelope("logout"));
+        await send(envelope(ActionKeys.Logout));
         user_type_id = 0;
         student_id = 0;
         max_level = WS_LEVEL.STARTER;
@@ -171,7 +172,7 @@ public sealed partial class UserService : Singleton<UserService>
     /// <summary>Requests the academic years; the callback receives the "data" array (possibly empty) or null.</summary>
     public Task getAcademicYearList(Action<JArray?> a_result) => ServiceOperation.Run(async () =>
     {
-        var res = await send(envelope("get_aca_year_list"));
+        var res = await send(envelope(ActionKeys.GetAcaYearList));
         a_result(Json.DataArray(res));
     });
 

@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using static Pelomar.ConfigService;
+using Pelomar.Protocol;
 
 namespace Pelomar;
 
@@ -13,7 +14,7 @@ public sealed partial class UserService
         if (user_type_id != UT_STAFF) return Task.CompletedTask;
         return ServiceOperation.Run(async () =>
         {
-            var req = envelope("get_student_in_class_attendance_by_class");
+            var req = envelope(ActionKeys.GetStudentInClassAttendanceByClass);
             req["data"] = new JObject
             {
                 ["class_id"] = class_id,
@@ -40,7 +41,7 @@ public sealed partial class UserService
                 a_result(true);
                 return;
             }
-            var req = envelope("add_student_curriculum_level_attendance");
+            var req = envelope(ActionKeys.AddStudentCurriculumLevelAttendance);
             req["id"] = curriculum_level_id;
             req["class_id"] = class_id;
             req["data"] = new JArray(ids.Select(i => (object)i).ToArray());
@@ -54,13 +55,13 @@ public sealed partial class UserService
         if (user_type_id == UT_PARENT) return Task.CompletedTask;
         return ServiceOperation.Run(async () =>
         {
-            var req = envelope("assign_worksheet");
+            var req = envelope(ActionKeys.AssignWorksheet);
             req["data"] = new JObject
             {
                 ["class_id"] = GameService.Instance?.selected_class_id ?? 0,
                 ["worksheet_id"] = worksheet_id,
             };
-            a_result(Json.CodeTextIs(await send(req), "20100"));
+            a_result(Json.CodeTextIs(await send(req), ReplyCodes.WorksheetAssigned));
         });
     }
 
@@ -70,7 +71,7 @@ public sealed partial class UserService
         if (user_type_id != UT_STAFF) return Task.CompletedTask;
         return ServiceOperation.Run(async () =>
         {
-            var req = envelope("get_worksheet_student_list");
+            var req = envelope(ActionKeys.GetWorksheetStudentList);
             req["data"] = new JObject { ["class_id"] = class_id, ["worksheet_id"] = worksheet_id };
             a_result(Json.DataArray(await send(req)));
         });
@@ -85,7 +86,7 @@ public sealed partial class UserService
         if (user_type_id != UT_PARENT) return Task.CompletedTask;
         return ServiceOperation.Run(async () =>
         {
-            var req = envelope("get_new_worksheets");
+            var req = envelope(ActionKeys.GetNewWorksheets);
             req["id"] = student_id;
             var res = await send(req);
             var data = Json.Get(res, "data");

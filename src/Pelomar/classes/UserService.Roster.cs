@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using static Pelomar.ConfigService;
+using Pelomar.Protocol;
 
 namespace Pelomar;
 
@@ -9,17 +10,17 @@ public sealed partial class UserService
 {
     /// <summary>Programmes of the selected academic year ("get_program_list"); staff only.</summary>
     public Task getLevelList(Action<JArray?> a_result) =>
-        staffList("get_program_list", GameService.Instance?.selected_aca_year_id ?? 0, a_result);
+        staffList(ActionKeys.GetProgramList, GameService.Instance?.selected_aca_year_id ?? 0, a_result);
 
     /// <summary>Classes of a programme ("get_class_list"); staff only.</summary>
-    public Task getClassList(int level_id, Action<JArray?> a_result) => staffList("get_class_list", level_id, a_result);
+    public Task getClassList(int level_id, Action<JArray?> a_result) => staffList(ActionKeys.GetClassList, level_id, a_result);
 
     /// <summary>Students of a class ("get_student_list"); staff only.</summary>
-    public Task getStudentList(int class_id, Action<JArray?> a_result) => staffList("get_student_list", class_id, a_result);
+    public Task getStudentList(int class_id, Action<JArray?> a_result) => staffList(ActionKeys.GetStudentList, class_id, a_result);
 
     /// <summary>Curriculum levels assigned to a class ("get_class_assigned_curriculum_level"); staff only.</summary>
     public Task getClassAssignedCurriculumLevel(int class_id, Action<JArray?> a_result) =>
-        staffList("get_class_assigned_curriculum_level", class_id, a_result);
+        staffList(ActionKeys.GetClassAssignedCurriculumLevel, class_id, a_result);
 
     // For any other user type nothing is sent and the callback never comes.
     private Task staffList(string key, int id, Action<JArray?> a_result)

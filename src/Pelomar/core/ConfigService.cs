@@ -16,9 +16,9 @@ public static class ConfigService
     public const int UT_STUDENT = 6;
 
     public const string ERR_CODE_FAILED_TO_CONNECT = "-1";
-    public const int ERR_CODE_REACH_ACCESS_CONTROL_LIMIT = 40259;
-    public const string HTTP_CODE_FB_OK = "20000";
-    public const string HTTP_CODE_CHECK_IN_ADDED = "20029";
+    public const int ERR_CODE_REACH_ACCESS_CONTROL_LIMIT = Protocol.ReplyCodes.DeviceLimitReached;
+    public const string HTTP_CODE_FB_OK = Protocol.ReplyCodes.QrOk;
+    public const string HTTP_CODE_CHECK_IN_ADDED = Protocol.ReplyCodes.AttendanceAdded;
 
     public const float WORKSHEET_WIDTH = 1520.0f;
     public const float WORKSHEET_HEIGHT = 980.0f;

@@ -6,37 +6,32 @@ namespace Pelomar;
 /// Base of every service: one instance of T for the whole run, created on first use on a
 /// holder object named after the type that survives screen changes. A live T already in
 /// the scene is adopted instead. Once the application quits or the instance is destroyed,
-/// <see cref="Instance"/> returns null with a warning.
+/// <see cref="Instance"/> returns null with a warning. The three values kept per type belong
+/// to the running app (<see cref="AppServices"/>), so two apps side by side (tests) each have their own.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Component, new()
 {
-    private static bool m_ShuttingDown;
-    private static readonly object m_Lock = new();
-    private static T? m_Instance;
+    private static SingletonSlot Slot => AppServices.Current.SlotOf(typeof(T));
 
-    static Singleton()
+    private static bool m_ShuttingDown
     {
-        SingletonRegistry.Register(() =>
-        {
-            lock (m_Lock)
-            {
-                m_ShuttingDown = false;
-                m_Instance = null;
-            }
-        });
+        get => Slot.ShuttingDown;
+        set => Slot.ShuttingDown = value;
     }
 
     public static T? Instance
     {
         get
         {
-            if (m_ShuttingDown)
+            var slot = Slot;
+            if (slot.ShuttingDown)
             {
                 Log.Warning("[Singleton] Instance '" + typeof(T).Name + "' already destroyed. Returning null.");
                 return null;
             }
-            lock (m_Lock)
+            lock (slot.Lock)
             {
+                var m_Instance = slot.Instance as T;
                 if (m_Instance == null || m_Instance.IsDestroyed)
                 {
                     m_Instance = GameHost.Current?.FindObjectOfType<T>();
@@ -45,6 +40,7 @@ public abstract class Singleton<T> : Component where T : Component, new()
                         var holder = new SceneObject(typeof(T).Name + " (Singleton)") { SurvivesScreenChange = true };
                         m_Instance = holder.AddComponent<T>();
                     }
+                    slot.Instance = m_Instance;
                 }
                 return m_Instance;
             }
@@ -54,28 +50,13 @@ public abstract class Singleton<T> : Component where T : Component, new()
     /// <summary>True once the instance of T has gone or the application is quitting.</summary>
     public static bool IsShuttingDown => m_ShuttingDown;
 
-    protected override void OnApplicationQuit() => m_ShuttingDown = true;
+    private SingletonSlot OwnSlot => AppServices.Of(Host).SlotOf(typeof(T));
+
+    protected override void OnApplicationQuit() => OwnSlot.ShuttingDown = true;
 
     protected override void OnDestroy()
     {
-        if (m_Instance == null || ReferenceEquals(m_Instance, this)) m_ShuttingDown = true;
-    }
-}
-
-/// <summary>Resets every service type's singleton state, so each test run starts fresh.</summary>
-public static class SingletonRegistry
-{
-    private static readonly List<Action> Resets = new();
-
-    internal static void Register(Action reset)
-    {
-        lock (Resets) Resets.Add(reset);
-    }
-
-    public static void ResetAll()
-    {
-        Action[] all;
-        lock (Resets) all = Resets.ToArray();
-        foreach (var r in all) r();
+        var slot = OwnSlot;
+        if (slot.Instance == null || ReferenceEquals(slot.Instance, this)) slot.ShuttingDown = true;
     }
 }

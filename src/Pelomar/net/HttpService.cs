@@ -17,13 +17,6 @@ public sealed class HttpService : Singleton<HttpService>
 
     private const string FailedToConnect = "Failed to connect to server.";
 
-    /// <summary>The handler under the shared HttpClient (tests script it).</summary>
-    internal static HttpMessageHandler Handler
-    {
-        get => HttpTransport.Handler;
-        set => HttpTransport.Handler = value;
-    }
-
     /// <summary>
     /// Posts the object as indented UTF-8 JSON with "Content-Type" "application/json" and calls
     /// <paramref name="a_result"/> once with the parsed reply, or with the network-failure envelope.
@@ -31,7 +24,7 @@ public sealed class HttpService : Singleton<HttpService>
     public Task post(JObject post_obj, string url, Action<JObject> a_result) => ServiceOperation.Run(async () =>
     {
         var bytes = new UTF8Encoding(false).GetBytes(Json.Indented(post_obj));
-        var reply = await HttpTransport.SendAsync(() =>
+        var reply = await AppServices.Current.Http.SendAsync(() =>
         {
             var content = new ByteArrayContent(bytes);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json");

@@ -5,19 +5,28 @@ using System.Text;
 namespace Pelomar;
 
 /// <summary>
-/// The one HttpClient of the application and the off-main-thread half of every exchange: it
-/// sends a request, reads the body up to a size limit and reports the outcome as a plain record. Nothing
-/// here touches scene objects; callers await the result and resume on the main thread.
+/// The one HttpClient of the application (one per <see cref="AppServices"/>) and the
+/// off-main-thread half of every exchange: it sends a request, reads the body up to a size limit
+/// and reports the outcome as a plain record. Nothing here touches scene objects; callers await
+/// the result and resume on the main thread.
 /// </summary>
-internal static class HttpTransport
+internal sealed class HttpTransport
 {
-    private static readonly object Gate = new();
-    private static TimeSpan exchangeTimeout = TimeSpan.FromMinutes(2);
-    private static HttpMessageHandler handler = CreateDefaultHandler();
-    private static HttpClient client = NewClient(handler);
+    private readonly object Gate = new();
+    private readonly AppServices app;
+    private TimeSpan exchangeTimeout = TimeSpan.FromMinutes(2);
+    private HttpMessageHandler handler;
+    private HttpClient client;
+
+    internal HttpTransport(AppServices app)
+    {
+        this.app = app;
+        handler = CreateDefaultHandler();
+        client = NewClient(handler);
+    }
 
     /// <summary>The handler under the shared client; tests replace it with a scripted one.</summary>
-    internal static HttpMessageHandler Handler
+    internal HttpMessageHandler Handler
     {
         get { lock (Gate) return handler; }
         set
@@ -31,13 +40,13 @@ internal static class HttpTransport
         }
     }
 
-    internal static HttpClient Client
+    internal HttpClient Client
     {
         get { lock (Gate) return client; }
     }
 
     /// <summary>Goes back to the real network handler.</summary>
-    internal static void UseDefaultHandler() => Handler = CreateDefaultHandler();
+    internal void UseDefaultHandler() => Handler = CreateDefaultHandler();
 
     private static HttpMessageHandler CreateDefaultHandler() => new SocketsHttpHandler
     {
@@ -55,7 +64,7 @@ internal static class HttpTransport
     /// failure and the caller gets its one callback. Replies and pages are small, so this is far
     /// beyond any working exchange.
     /// </summary>
-    internal static TimeSpan ExchangeTimeout
+    internal TimeSpan ExchangeTimeout
     {
         get { lock (Gate) return exchangeTimeout; }
         set
@@ -68,18 +77,18 @@ internal static class HttpTransport
         }
     }
 
-    private static HttpClient NewClient(HttpMessageHandler h) => new(h, disposeHandler: false) { Timeout = exchangeTimeout };
+    private HttpClient NewClient(HttpMessageHandler h) => new(h, disposeHandler: false) { Timeout = exchangeTimeout };
 
     /// <summary>The longest a whole exchange may take, however steadily its body keeps arriving.</summary>
     internal static readonly TimeSpan DefaultOverallTimeout = TimeSpan.FromMinutes(5);
 
-    private static TimeSpan overallTimeout = DefaultOverallTimeout;
+    private TimeSpan overallTimeout = DefaultOverallTimeout;
 
     /// <summary>
     /// The overall limit of one exchange: a server that keeps trickling a byte now and then
     /// never trips the per-block limit, so this one ends it. Tests shorten it.
     /// </summary>
-    internal static TimeSpan OverallTimeout
+    internal TimeSpan OverallTimeout
     {
         get { lock (Gate) return overallTimeout; }
         set { lock (Gate) overallTimeout = value; }
@@ -98,7 +107,7 @@ internal static class HttpTransport
     /// <see cref="TransferResult.NetworkError"/>, and a body over the limit as
     /// <see cref="TransferResult.TooLarge"/> without reading the rest of it.
     /// </summary>
-    internal static async Task<TransferResult> SendAsync(Func<HttpRequestMessage> build, TransferProgress? progress = null, long maxBody = JsonBodyLimit)
+    internal async Task<TransferResult> SendAsync(Func<HttpRequestMessage> build, TransferProgress? progress = null, long maxBody = JsonBodyLimit)
     {
         var id = Interlocked.Increment(ref lastExchange);
         inFlight[id] = 0;
@@ -106,16 +115,16 @@ internal static class HttpTransport
         finally { inFlight.TryRemove(id, out _); }
     }
 
-    private static long lastExchange;
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<long, byte> inFlight = new();
+    private long lastExchange;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, byte> inFlight = new();
 
     /// <summary>A mark of this moment among exchanges: those started from now on come after it.</summary>
-    public static long ExchangeMark => Interlocked.Read(ref lastExchange);
+    public long ExchangeMark => Interlocked.Read(ref lastExchange);
 
     /// <summary>Whether an exchange started after the mark is still under way (the busy banner stays while one is).</summary>
-    public static bool AnyUnderWaySince(long mark) => inFlight.Keys.Any(id => id > mark);
+    public bool AnyUnderWaySince(long mark) => inFlight.Keys.Any(id => id > mark);
 
-    private static async Task<TransferResult> Exchange(Func<HttpRequestMessage> build, TransferProgress? progress, long maxBody)
+    private async Task<TransferResult> Exchange(Func<HttpRequestMessage> build, TransferProgress? progress, long maxBody)
     {
         // The client's own time-out ends when the headers have arrived. The idle limit also
         // covers the body: it starts again with every block received, so a slow download that
@@ -123,7 +132,7 @@ internal static class HttpTransport
         // The overall limit ends a body that trickles for ever.
         // A bundled school still starting is waited for (however its start ended: a failed
         // start shows as the network failure the request then meets).
-        var ready = Platform.AppPlatform.ServerReady;
+        var ready = app.ServerReady;
         if (!ready.IsCompleted) await Task.WhenAny(ready).ConfigureAwait(false);
         var timeout = ExchangeTimeout;
         var overall = OverallTimeout;

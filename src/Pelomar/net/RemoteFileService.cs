@@ -30,12 +30,14 @@ public sealed class RemoteFileService : Singleton<RemoteFileService>
     /// <summary>Batch progress record ("count", "length"); nothing creates it, so it stays null.</summary>
     public JObject? files_obj;
 
+    private static HttpTransport http => AppServices.Current.Http;
+
     /// <summary>Downloads the URL; the callback receives the body, or null on a failure or an HTTP error status.</summary>
     public Task downloadFileByte(string url, Action<byte[]?> a_result) => ServiceOperation.Run(async () =>
     {
         var handle = new TransferProgress(url);
         if (!isProcessingMultipleFiles()) www = handle;
-        var reply = await HttpTransport.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url), handle, HttpTransport.FileBodyLimit);
+        var reply = await http.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url), handle, HttpTransport.FileBodyLimit);
         var error = DownloadError(reply);
         if (error == null)
         {
@@ -84,7 +86,7 @@ public sealed class RemoteFileService : Singleton<RemoteFileService>
         var requests = urls.Select(async u =>
         {
             await gate.WaitAsync().ConfigureAwait(false);
-            try { return await HttpTransport.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, u), null, HttpTransport.FileBodyLimit).ConfigureAwait(false); }
+            try { return await http.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, u), null, HttpTransport.FileBodyLimit).ConfigureAwait(false); }
             finally { gate.Release(); }
         }).ToArray();
         var replies = await Task.WhenAll(requests);
@@ -114,7 +116,7 @@ public sealed class RemoteFileService : Singleton<RemoteFileService>
     /// <summary>Stores the bytes at the upload URL with a PUT ("Content-Type" "png"); true on success.</summary>
     public Task uploadFile(byte[] data, string url, Action<bool> a_result) => ServiceOperation.Run(async () =>
     {
-        var reply = await HttpTransport.SendAsync(() =>
+        var reply = await http.SendAsync(() =>
         {
             var content = new ByteArrayContent(data);
             // The file host expects the bare word, which is not a valid media type, so it goes in unchecked.

@@ -7,16 +7,16 @@ namespace Pelomar.Platform;
 /// "--camera-file" setting names an image or a folder of frames, otherwise the first capture
 /// device the system offers (V4L2 on Linux, the system camera interfaces elsewhere).
 /// </summary>
-public static class CameraProvider
+public sealed class CameraProvider
 {
     /// <summary>An image file or a folder of frames to show instead of a real camera; null for a real camera.</summary>
-    public static string? CameraFile { get; set; }
+    public string? CameraFile { get; set; }
 
     /// <summary>Opens sources; tests replace it with their own.</summary>
-    public static Func<int, int, ICameraSource?>? OpenOverride { get; set; }
+    public Func<int, int, ICameraSource?>? OpenOverride { get; set; }
 
     /// <summary>Whether a camera can be opened now (the desktop form of the camera permission).</summary>
-    public static bool CanOpen()
+    public bool CanOpen()
     {
         if (OpenOverride != null) return true;
         if (!string.IsNullOrEmpty(CameraFile)) return CameraFileSource.HasFrames(CameraFile);
@@ -24,7 +24,7 @@ public static class CameraProvider
     }
 
     /// <summary>Opens the camera asking for about the given picture size; null when none can be opened.</summary>
-    public static ICameraSource? Open(int width, int height)
+    public ICameraSource? Open(int width, int height)
     {
         try
         {

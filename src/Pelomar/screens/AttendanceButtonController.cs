@@ -9,6 +9,6 @@ public sealed class AttendanceButtonController : Component
     {
         var game = GameService.Instance;
         if (game != null) game.is_attendance_view = true;
-        Host.LoadScreen("ClassSelectScene");
+        Host.LoadScreen(ScreenNames.ClassSelectScene);
     }
 }

@@ -9,6 +9,6 @@ public sealed class ClassSelectButtonController : Component
     {
         var game = GameService.Instance;
         if (game != null) game.is_attendance_view = false;
-        Host.LoadScreen("ClassSelectScene");
+        Host.LoadScreen(ScreenNames.ClassSelectScene);
     }
 }

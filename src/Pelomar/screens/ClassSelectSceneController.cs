@@ -173,24 +173,10 @@ public sealed class ClassSelectSceneController : Component
     public async Task loadLevels()
     {
         var users = UserService.Instance;
-        var toasts = ToastMessageTool.Instance;
         if (users == null) return;
-        toasts?.showLoading(Canvas, "Processing...");
-        JArray? levels = null;
-        await users.getLevelList(r => levels = r);
-        toasts?.hideLoading();
-        if (levels == null)
-        {
-            toasts?.showErr(Canvas, "Failed to get classes.");
-            Show("Level_Dropdown", false);
-            clearListAndButtons();
-            return;
-        }
-        Show("Level_Dropdown", true);
-        selected_level_index = 0;
-        clearListAndButtons();
+        var levels = await LoadDropdown("Level_Dropdown", "-- Select a level --", users.getLevelList, () => selected_level_index = 0);
+        if (levels == null) return;
         level_list = levels;
-        Rebuild(LevelDropdown, "-- Select a level --", levels);
         var dropdown = LevelDropdown;
         var game = GameService.Instance;
         var inUse = preselect_pending && game is { is_attendance_view: true, selected_level_id: > 0 } ? IndexOfId(levels, game.selected_level_id) : -1;
@@ -215,31 +201,20 @@ public sealed class ClassSelectSceneController : Component
     {
         var users = UserService.Instance;
         var game = GameService.Instance;
-        var toasts = ToastMessageTool.Instance;
         if (users == null || game == null) return;
         if (!TryId(level_list, selected_level_index, out var levelId))
         {
             clearListAndButtons();
             return;
         }
-        toasts?.showLoading(Canvas, "Processing...");
-        JArray? classes = null;
-        await users.getClassList(levelId, r => classes = r);
-        toasts?.hideLoading();
-        if (classes == null)
+        var classes = await LoadDropdown("Class_Dropdown", "-- Select a class --", cb => users.getClassList(levelId, cb), () =>
         {
-            toasts?.showErr(Canvas, "Failed to get classes.");
-            Show("Class_Dropdown", false);
-            clearListAndButtons();
-            return;
-        }
-        Show("Class_Dropdown", true);
-        // The earlier choice of class belonged to the previous list.
-        selected_class_index = 0;
-        selected_curriculum_event_index = 0;
-        clearListAndButtons();
+            // The earlier choice of class belonged to the previous list.
+            selected_class_index = 0;
+            selected_curriculum_event_index = 0;
+        });
+        if (classes == null) return;
         class_list = classes;
-        Rebuild(ClassDropdown, "-- Select a class --", classes);
         var dropdown = ClassDropdown;
         var inUse = preselect_pending && game is { is_attendance_view: true, selected_class_id: > 0 } ? IndexOfId(classes, game.selected_class_id) : -1;
         preselect_pending = false;
@@ -267,29 +242,16 @@ public sealed class ClassSelectSceneController : Component
     public async Task loadCurriculumLevels()
     {
         var users = UserService.Instance;
-        var toasts = ToastMessageTool.Instance;
         if (users == null) return;
         if (selected_level_index == 0 || !TryId(class_list, selected_class_index, out var classId))
         {
             clearListAndButtons();
             return;
         }
-        toasts?.showLoading(Canvas, "Processing...");
-        JArray? levels = null;
-        await users.getClassAssignedCurriculumLevel(classId, r => levels = r);
-        toasts?.hideLoading();
-        if (levels == null)
-        {
-            toasts?.showErr(Canvas, "Failed to get classes.");
-            Show("Curriculum_Level_Dropdown", false);
-            clearListAndButtons();
-            return;
-        }
-        Show("Curriculum_Level_Dropdown", true);
-        selected_curriculum_event_index = 0;
-        clearListAndButtons();
+        var levels = await LoadDropdown("Curriculum_Level_Dropdown", "-- Select a curriculum --",
+            cb => users.getClassAssignedCurriculumLevel(classId, cb), () => selected_curriculum_event_index = 0);
+        if (levels == null) return;
         curriculum_event_list = levels;
-        Rebuild(CurriculumDropdown, "-- Select a curriculum --", levels);
         var dropdown = CurriculumDropdown;
         if (levels.Count == 1)
         {
@@ -338,7 +300,7 @@ public sealed class ClassSelectSceneController : Component
         game.selected_class_id = classId;
         game.selected_class_name = Json.Text(Json.Get(class_list![selected_class_index - 1], "name"));
         game.assign_pop_shown = false;
-        Host.LoadScreen("WorksheetCategoryScene");
+        Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
     }
 
     /// <summary>Removes the rows and hides the buttons, and the dropdowns after the first unchosen one.</summary>
@@ -424,8 +386,8 @@ public sealed class ClassSelectSceneController : Component
         if (done != null) done.interactable = true;
         if (ok)
         {
-            toasts?.showSuccessOnScreen("WorksheetCategoryScene", "Class attendance marked");
-            Host.LoadScreen("WorksheetCategoryScene");
+            toasts?.showSuccessOnScreen(ScreenNames.WorksheetCategoryScene, "Class attendance marked");
+            Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
         }
         else
         {
@@ -453,10 +415,10 @@ public sealed class ClassSelectSceneController : Component
             game.marking_assign_id = assign_id;
             game.marking_pupils = handed_in;
         }
-        Host.LoadScreen("WorksheetScene");
+        Host.LoadScreen(ScreenNames.WorksheetScene);
     }
 
-    public void onBackBtnClick() => Host.LoadScreen("WorksheetCategoryScene");
+    public void onBackBtnClick() => Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
 
     private void RemoveRows()
     {
@@ -491,6 +453,32 @@ public sealed class ClassSelectSceneController : Component
     }
 
     private void Show(string name, bool on) => Owner.Find(name)?.SetActive(on);
+
+    /// <summary>
+    /// One step of the cascade: fetches a list behind the busy banner and fills the named
+    /// dropdown with a placeholder and the list's names. On a failure the dropdown is hidden and
+    /// the reason shown; null then. <paramref name="unchoose"/> resets the choices the new list makes stale.
+    /// </summary>
+    private async Task<JArray?> LoadDropdown(string name, string placeholder, Func<Action<JArray?>, Task> fetch, Action unchoose)
+    {
+        var toasts = ToastMessageTool.Instance;
+        toasts?.showLoading(Canvas, "Processing...");
+        JArray? records = null;
+        await fetch(r => records = r);
+        toasts?.hideLoading();
+        if (records == null)
+        {
+            toasts?.showErr(Canvas, "Failed to get classes.");
+            Show(name, false);
+            clearListAndButtons();
+            return null;
+        }
+        Show(name, true);
+        unchoose();
+        clearListAndButtons();
+        Rebuild(Owner.Find(name)?.GetComponent<Dropdown>(), placeholder, records);
+        return records;
+    }
 
     private static void Rebuild(Dropdown? dropdown, string placeholder, JArray records)
     {

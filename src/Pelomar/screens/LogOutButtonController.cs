@@ -101,7 +101,7 @@ public sealed class LogOutButtonController : Component
         toasts?.showLoading(RootCanvas(), "Processing...");
         await users.logout();
         toasts?.hideLoading();
-        Host.LoadScreen("LoginScene");
+        Host.LoadScreen(ScreenNames.LoginScene);
     }
 
     private SceneObject RootCanvas()

@@ -98,7 +98,7 @@ public sealed class LoginBtnController : Component
         {
             // Pages this account finished on an earlier visit start going out again.
             UploadOutbox.Instance?.resume();
-            Host.LoadScreen("WorksheetCategoryScene");
+            Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
             return;
         }
         if (button != null) button.interactable = true;

@@ -27,7 +27,7 @@ public sealed class LoginSceneController : Component
         await users.loadUserData(r => restored = r);
         if (!restored) return;
         UploadOutbox.Instance?.resume();
-        Host.LoadScreen("WorksheetCategoryScene");
+        Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
     }
 
     /// <summary>Opens the password-reset page in the system browser.</summary>

@@ -5,5 +5,5 @@ namespace Pelomar;
 /// <summary>The home button of the other screens: opens the home screen.</summary>
 public sealed class MenuButtonController : Component
 {
-    public void onClick() => Host.LoadScreen("WorksheetCategoryScene");
+    public void onClick() => Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
 }

@@ -10,6 +10,6 @@ public sealed class WorksheetCategoryButtonController : Component
     public void onClick()
     {
         WorksheetService.Instance?.setWorksheetType(type);
-        Host.LoadScreen("WorksheetUnitSelectScene");
+        Host.LoadScreen(ScreenNames.WorksheetUnitSelectScene);
     }
 }

@@ -119,10 +119,10 @@ public sealed class WorksheetCategorySceneController : Component
     public void onNotepadButtonClick()
     {
         WorksheetService.Instance?.loadNotepadWorksheet();
-        Host.LoadScreen("WorksheetScene");
+        Host.LoadScreen(ScreenNames.WorksheetScene);
     }
 
-    public void onScanQRButtonClick() => Host.LoadScreen("ScanQRScene");
+    public void onScanQRButtonClick() => Host.LoadScreen(ScreenNames.ScanQRScene);
 
     public void showPrintableCanvas() => printable_canvas?.SetActive(true);
 
@@ -159,7 +159,7 @@ public sealed class WorksheetCategorySceneController : Component
                 if (category == (int)ConfigService.WS_TYPE.CHINESE && users.country_id == ConfigService.COUNTRY_ID_IN) continue;
                 sheets.setWorksheetType((ConfigService.WS_TYPE)category);
                 game.start_level = level;
-                Host.LoadScreen("WorksheetUnitSelectScene");
+                Host.LoadScreen(ScreenNames.WorksheetUnitSelectScene);
                 return;
             }
         ToastMessageTool.Instance?.showInfo(ScreenKit.CanvasOf(Owner.Find("Canvas") ?? Owner), NoNewWorksheets, ToastMessageTool.TYPE.INFO);

@@ -153,7 +153,7 @@ public sealed class WorksheetSelectItemController : Component
             sheets.student_worksheet_list = file_list;
             if (file_list != null) sheets.mode = ConfigService.WORKSHEET_SCENE_MODE.MARK;
         }
-        Host.LoadScreen("WorksheetScene");
+        Host.LoadScreen(ScreenNames.WorksheetScene);
     }
 
     /// <summary>Brings the project's photos into the cache and opens the gallery.</summary>
@@ -168,7 +168,7 @@ public sealed class WorksheetSelectItemController : Component
         if (ok)
         {
             users.selected_project_name = project_name.Length > 0 ? project_name : TitleText;
-            Host.LoadScreen("GalleryScene");
+            Host.LoadScreen(ScreenNames.GalleryScene);
         }
         else ToastMessageTool.Instance?.showErr(ScreenKit.CanvasOf(Owner), "Failed to load worksheets");
     }
@@ -193,7 +193,7 @@ public sealed class WorksheetSelectItemController : Component
         sheets.selected_worksheet_level_name = level_name;
         sheets.selected_worksheet_unit_name = unit_name;
         sheets.selected_worksheet_id = id;
-        Host.LoadScreen("ClassSelectScene");
+        Host.LoadScreen(ScreenNames.ClassSelectScene);
     }
 
     /// <summary>Assigns the worksheet to the chosen class; the dialog stays up until the answer comes.</summary>

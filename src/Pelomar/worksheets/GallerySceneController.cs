@@ -135,7 +135,7 @@ public sealed class GallerySceneController : Component
         scroll.ScrollOffset = new Vector2(target * slot + slot / 2 - view.X / 2, scroll.ScrollOffset.Y);
     }
 
-    public void onBackBtnClick() => Host.LoadScreen("WorksheetCategoryScene");
+    public void onBackBtnClick() => Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
 
     public void onNextClick() => page(1);
 

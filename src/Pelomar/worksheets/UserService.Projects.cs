@@ -1,6 +1,7 @@
 using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Pelomar.Platform;
+using Pelomar.Protocol;
 
 namespace Pelomar;
 
@@ -10,7 +11,7 @@ public sealed partial class UserService
     /// <summary>Replaces <see cref="experiential_project_list"/> with the server's list; true when it did.</summary>
     public Task loadExperientialProjectList(Action<bool> a_result) => ServiceOperation.Run(async () =>
     {
-        var list = Json.DataArray(await send(envelope("get_experiential_project_list")));
+        var list = Json.DataArray(await send(envelope(ActionKeys.GetExperientialProjectList)));
         if (list != null) experiential_project_list = list;
         a_result(list != null);
     });
@@ -66,7 +67,7 @@ public sealed partial class UserService
     /// <summary>Download addresses of a project's photos (element k-1 is photo k), or null.</summary>
     public Task getExperientialProjectDownloadEntries(int project_id, Action<JArray?> a_result) => ServiceOperation.Run(async () =>
     {
-        var req = envelope("get_experiential_project_download_entries");
+        var req = envelope(ActionKeys.GetExperientialProjectDownloadEntries);
         req["id"] = project_id;
         var res = await send(req);
         a_result(Json.Has(res, "code") ? null : Json.DataArray(res));

@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Pelomar.Engine;
 using static Pelomar.ConfigService;
+using Pelomar.Protocol;
 
 namespace Pelomar;
 
@@ -11,8 +12,8 @@ public sealed partial class WorksheetService
     // The upload outbox files pages with the same requests, so these are shared with it.
     internal const int FileUsageWorksheet = 6;
     internal const int ExtensionPng = 4;
-    internal const int CodeUploadAccepted = 20072;
-    private const int CodeMarked = 20000;
+    internal const int CodeUploadAccepted = ReplyCodes.UploadStepOk;
+    private const int CodeMarked = ReplyCodes.MarkOk;
 
     /// <summary>
     /// Uploads a finished page and files it under the open worksheet's assignment: upload entry,
@@ -21,7 +22,7 @@ public sealed partial class WorksheetService
     /// </summary>
     public Task uploadWorksheet(byte[] data_bytes, int index, Action<bool> a_result, bool is_redo = false) => ServiceOperation.Run(async () =>
     {
-        var entry = await send("get_worksheet_file_upload_entry", new JObject { ["file_size"] = data_bytes.Length });
+        var entry = await send(ActionKeys.GetWorksheetFileUploadEntry, new JObject { ["file_size"] = data_bytes.Length });
         var entryData = Json.AsObject(Json.Get(entry, "data"));
         if (Json.Has(entry, "code") || !Json.Has(entryData, "url"))
         {
@@ -39,7 +40,7 @@ public sealed partial class WorksheetService
             return;
         }
 
-        var registered = await send("on_file_uploaded", new JObject
+        var registered = await send(ActionKeys.OnFileUploaded, new JObject
         {
             ["file_usage_type"] = FileUsageWorksheet,
             ["extension_id"] = ExtensionPng,
@@ -51,7 +52,7 @@ public sealed partial class WorksheetService
             return;
         }
 
-        var done = await send(is_redo ? "redo_worksheet" : "complete_uploaded_worksheet_file_info", new JObject
+        var done = await send(is_redo ? ActionKeys.RedoWorksheet : ActionKeys.CompleteUploadedWorksheetFileInfo, new JObject
         {
             ["assign_id"] = selected_worksheet_assign_id,
             ["remote_file_id"] = remoteFileId,
@@ -70,7 +71,7 @@ public sealed partial class WorksheetService
     /// </summary>
     public Task loadStudentWorksheetList(int assign_id, Action<bool> a_result) => ServiceOperation.Run(async () =>
     {
-        var res = await send("get_student_submited_worksheet_list", null, req => req["id"] = assign_id);
+        var res = await send(ActionKeys.GetStudentSubmitedWorksheetList, null, req => req["id"] = assign_id);
         var list = Json.Has(res, "code") ? null : Json.DataArray(res);
         student_worksheet_list = list;
         // Pages are found by their number, so the review runs to the highest page handed in,
@@ -86,8 +87,8 @@ public sealed partial class WorksheetService
         var staff = users?.user_type_id == UT_STAFF;
         var data = new JObject { ["file_usage_type"] = FileUsageWorksheet, ["remote_file_id"] = remote_file_id };
         var res = staff
-            ? await send("get_user_file_download_entry", data)
-            : await send("get_childs_file_download_entry", data, req => req["id"] = users?.student_id ?? 0);
+            ? await send(ActionKeys.GetUserFileDownloadEntry, data)
+            : await send(ActionKeys.GetChildsFileDownloadEntry, data, req => req["id"] = users?.student_id ?? 0);
         if (Json.Has(res, "code") || !Json.Has(res, "data"))
         {
             a_result(null);
@@ -103,7 +104,7 @@ public sealed partial class WorksheetService
     /// <summary>Awards a mark to a submitted page; true when the server answers 20000.</summary>
     public Task markStudentWorksheet(int worksheet_file_id, int rank, Action<bool> a_result) => ServiceOperation.Run(async () =>
     {
-        var res = await send("mark_student_worksheet", new JObject { ["worksheet_file_id"] = worksheet_file_id, ["mark"] = rank });
+        var res = await send(ActionKeys.MarkStudentWorksheet, new JObject { ["worksheet_file_id"] = worksheet_file_id, ["mark"] = rank });
         a_result(Json.CodeIs(res, CodeMarked));
     });
 

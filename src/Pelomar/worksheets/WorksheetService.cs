@@ -4,6 +4,7 @@ using Pelomar.Engine;
 using Pelomar.Platform;
 using Scribbet;
 using static Pelomar.ConfigService;
+using Pelomar.Protocol;
 
 namespace Pelomar;
 
@@ -18,22 +19,8 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
     public ColorF current_color = ColorF.black;
     public PEN_SIZE current_pen_size = PEN_SIZE.MIDDLE;
 
-    /// <summary>Id of the chosen tool (<see cref="DrawingTools"/>); null when none is chosen.</summary>
+    /// <summary>Id of the chosen drawing tool; null when none is chosen (the tools resolve it: WorksheetService.Tools.cs).</summary>
     public string? current_tool = "pen";
-
-    /// <summary>The chosen tool's classic kind; NONE when no tool, or a tool beyond the classic four, is chosen.</summary>
-    public TOOL_TYPE current_tool_type
-    {
-        get => CurrentTool?.Type ?? TOOL_TYPE.NONE;
-        set => current_tool = DrawingTools.Instance?.ForType(value)?.Id;
-    }
-
-    /// <summary>The chosen tool, or null.</summary>
-    public IDrawingTool? CurrentTool
-    {
-        get => DrawingTools.Instance?.Find(current_tool);
-        set => current_tool = value?.Id;
-    }
 
     public WS_LEVEL level;
     public WS_UNIT unit;
@@ -76,7 +63,7 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
         var data = new JObject { ["type"] = (int)type, ["level"] = (int)level };
         if (users?.user_type_id == UT_PARENT) data["student_id"] = users.student_id;
         else if (users?.user_type_id == UT_STAFF) data["class_id"] = GameService.Instance?.selected_class_id ?? 0;
-        var res = await send("get_worksheet_list", data) ?? HttpService.NetworkFailure();
+        var res = await send(ActionKeys.GetWorksheetList, data) ?? HttpService.NetworkFailure();
         if (isWorksheetListLoaded(res) && request == worksheetListRequests)
         {
             this.level = level;
@@ -171,7 +158,7 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
     /// <summary>Tells the server the child has seen the new worksheets of the current category and level; the reply is ignored.</summary>
     public Task setNewWorksheetsAsRead() => ServiceOperation.Run(async () =>
     {
-        await send("set_new_worksheets_as_read", new JObject
+        await send(ActionKeys.SetNewWorksheetsAsRead, new JObject
         {
             ["category_id"] = (int)selected_worksheet_type,
             ["level"] = (int)level,
@@ -181,7 +168,7 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
 
     private Task downloadEntries(WS_FILE_TYPE type, int worksheet_id, Action<JArray?> a_result) => ServiceOperation.Run(async () =>
     {
-        var res = await send("get_worksheet_app_file_download_entries", new JObject
+        var res = await send(ActionKeys.GetWorksheetAppFileDownloadEntries, new JObject
         {
             ["file_type"] = (int)type,
             ["worksheet_id"] = worksheet_id,

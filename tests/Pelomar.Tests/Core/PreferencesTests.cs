@@ -37,8 +37,7 @@ public class PreferencesTests : IDisposable
     public void A_corrupt_file_is_set_aside_with_a_warning_and_the_store_starts_empty(string content)
     {
         var log = new MemoryLogSink();
-        Log.SetSinks(log);
-        try
+        Log.UseOwnSinks(log);
         {
             var path = Path.Combine(dir, "prefs.json");
             File.WriteAllText(path, content);
@@ -49,23 +48,24 @@ public class PreferencesTests : IDisposable
             p.SetInt("x", 1);
             Assert.Equal(1, new FilePreferences(path).GetInt("x"));
         }
-        finally { Log.SetSinks(new ConsoleLogSink()); }
+
     }
 
     [Fact]
     public void The_token_file_is_owner_only_and_kept_apart_from_the_preferences()
     {
-        AppPlatform.UseDataDirectory(dir, tryKeyring: false);
-        AppPlatform.TokenStore.Set("secret-token-value");
-        AppPlatform.Preferences.SetInt("user_type_id", 4);
+        var app = new AppServices();
+        app.UseDataDirectory(dir, tryKeyring: false);
+        app.TokenStore.Set("secret-token-value");
+        app.Preferences.SetInt("user_type_id", 4);
 
-        Assert.Equal("secret-token-value", AppPlatform.TokenStore.Get());
+        Assert.Equal("secret-token-value", app.TokenStore.Get());
         Assert.DoesNotContain("secret-token-value", File.ReadAllText(Path.Combine(dir, "prefs.json")));
         var tokenFile = Path.Combine(dir, "secure", "session");
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
-        AppPlatform.TokenStore.Clear();
-        Assert.Equal("", AppPlatform.TokenStore.Get());
+        app.TokenStore.Clear();
+        Assert.Equal("", app.TokenStore.Get());
     }
 
     [Fact]

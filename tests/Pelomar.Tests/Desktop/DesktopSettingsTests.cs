@@ -158,16 +158,8 @@ public sealed class DesktopSettingsTests : IDisposable
     [Fact]
     public void Apply_sets_only_the_server_addresses_given()
     {
-        var before = (AppPlatform.MainUrl, AppPlatform.PasswordResetUrl);
-        try
-        {
-            AppPlatform.PasswordResetUrl = "https://kept.example/qdx-forget-password/";
-            new DesktopSettings { Server = "https://s.example/php/api/" }.Apply();
-            Assert.Equal(("https://s.example/php/api/", "https://kept.example/qdx-forget-password/"), (AppPlatform.MainUrl, AppPlatform.PasswordResetUrl));
-        }
-        finally
-        {
-            (AppPlatform.MainUrl, AppPlatform.PasswordResetUrl) = before;
-        }
+        var app = new AppServices { PasswordResetUrl = "https://kept.example/qdx-forget-password/" };
+        new DesktopSettings { Server = "https://s.example/php/api/" }.Apply(app);
+        Assert.Equal(("https://s.example/php/api/", "https://kept.example/qdx-forget-password/"), (app.MainUrl, app.PasswordResetUrl));
     }
 }

@@ -15,8 +15,6 @@ public sealed class CanvasRig : IDisposable
     /// <param name="history">Memory bound of the page history the canvases record into.</param>
     public CanvasRig(bool twoLayers = false, long history = DrawingHistory.DefaultMaxBytes)
     {
-        Drawable.Pen_Colour = ColorF.black;
-        Drawable.Pen_Width = 10;
         App = new AppTestHost();
         App.Host.RegisterScreen("CanvasTest", root =>
         {

@@ -24,8 +24,8 @@ public sealed class OutboxRetryRuleTests
     public void First_step_answers(string what, HttpStatusCode status, string body, string expected)
     {
         using var rig = new ServiceRig();
-        UploadOutbox.BaseDelay = TimeSpan.FromSeconds(30);
-        UploadOutbox.MaxDelay = TimeSpan.FromSeconds(60);
+        rig.App.Services.OutboxBaseDelay = TimeSpan.FromSeconds(30);
+        rig.App.Services.OutboxMaxDelay = TimeSpan.FromSeconds(60);
         rig.SignInAs(UT_PARENT, 42);
         if (what == "network failure") rig.Offline();
         else rig.On("get_worksheet_file_upload_entry", _ => ScriptedHandler.Text(body, status, body.StartsWith('<') ? "text/html" : "application/json"));

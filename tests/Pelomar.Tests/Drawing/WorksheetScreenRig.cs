@@ -22,12 +22,10 @@ public sealed class WorksheetScreenRig : IDisposable
     {
         School = school;
         App = app;
-        Drawable.Pen_Colour = ColorF.black;
-        Drawable.Pen_Width = 10;
-        UploadOutbox.BaseDelay = TimeSpan.FromMilliseconds(100);
-        UploadOutbox.MaxDelay = TimeSpan.FromMilliseconds(400);
-        AppPlatform.MainUrl = school.Server.BaseUrl.ToString();
-        HttpService.Handler = Http;
+        App.Services.OutboxBaseDelay = TimeSpan.FromMilliseconds(100);
+        App.Services.OutboxMaxDelay = TimeSpan.FromMilliseconds(400);
+        App.Services.MainUrl = school.Server.BaseUrl.ToString();
+        App.Services.Http.Handler = Http;
         CoreTemplates.Register(App.Host.Resources);
         WorksheetSceneLayout.Register(App.Host);
         App.Host.RegisterScreen("WorksheetCategoryScene", _ => { });
@@ -145,7 +143,6 @@ public sealed class WorksheetScreenRig : IDisposable
 
     public void Dispose()
     {
-        HttpTransport.UseDefaultHandler();
         App.Dispose();
     }
 }

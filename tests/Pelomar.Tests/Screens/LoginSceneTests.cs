@@ -204,7 +204,7 @@ public class LoginSceneTests
     public void Version_label_sits_on_the_root_and_the_reset_link_opens_the_reset_page()
     {
         using var rig = new ScreenRig();
-        AppPlatform.PasswordResetUrl = "https://school.example/qdx-forget-password/";
+        AppServices.Current.PasswordResetUrl = "https://school.example/qdx-forget-password/";
         rig.Open("LoginScene");
         var version = rig.Root.Children.Single(c => c.Name == "Version").GetComponent<Label>()!;
         Assert.Equal(AppPlatform.VersionText, version.Text);

@@ -172,7 +172,7 @@ public class ScanQRSceneTests
     {
         using var rig = new ScreenRig();
         rig.Services.SignInAs(4);
-        CameraProvider.CameraFile = Path.Combine(rig.App.DataDir, "no-such-camera.png");
+        AppPlatform.Camera.CameraFile = Path.Combine(rig.App.DataDir, "no-such-camera.png");
         try
         {
             rig.Open("ScanQRScene");
@@ -180,16 +180,16 @@ public class ScanQRSceneTests
             rig.Tap("Canvas/Menu_Button");
             rig.WaitForScreen("WorksheetCategoryScene");
         }
-        finally { CameraProvider.CameraFile = null; }
+        finally { AppPlatform.Camera.CameraFile = null; }
     }
 
     [Fact]
     public void Without_a_camera_file_the_system_devices_are_asked_and_none_here_is_no_failure()
     {
-        CameraProvider.CameraFile = null;
+        var camera = new CameraProvider { CameraFile = null };
         // The build machines have no capture device: listing through FlashCap answers, and no source opens.
-        var available = CameraProvider.CanOpen();
-        if (!available) Assert.Null(CameraProvider.Open(1080, 1920));
+        var available = camera.CanOpen();
+        if (!available) Assert.Null(camera.Open(1080, 1920));
     }
 
     [Fact]
@@ -246,7 +246,7 @@ public class ScanQRSceneTests
     {
         using var rig = new ScreenRig();
         rig.Services.SignInAs(5, studentId: 7);
-        CameraProvider.CameraFile = Path.Combine(Path.GetTempPath(), "pelomar-no-camera-" + Guid.NewGuid().ToString("N"), "none.png");
+        AppPlatform.Camera.CameraFile = Path.Combine(Path.GetTempPath(), "pelomar-no-camera-" + Guid.NewGuid().ToString("N"), "none.png");
         try
         {
             rig.On("update_qr_login", """{"code":20000}""");
@@ -270,7 +270,7 @@ public class ScanQRSceneTests
             rig.WaitForScreen("WorksheetCategoryScene");
             Assert.Equal("K7PM-3XQD", (string?)rig.Sent("confirm_qr_login")[0].Json!["data"]!["lgtoken"]);
         }
-        finally { CameraProvider.CameraFile = null; }
+        finally { AppPlatform.Camera.CameraFile = null; }
     }
 
     private sealed class VirtualCamera : IDisposable
@@ -283,7 +283,7 @@ public class ScanQRSceneTests
             this.png = png;
             Directory.CreateDirectory(folder);
             PlugIn();
-            CameraProvider.CameraFile = File;
+            AppPlatform.Camera.CameraFile = File;
         }
 
         private string File => Path.Combine(folder, "frame.png");
@@ -310,7 +310,7 @@ public class ScanQRSceneTests
 
         public void Dispose()
         {
-            CameraProvider.CameraFile = null;
+            AppPlatform.Camera.CameraFile = null;
             try { Directory.Delete(folder, true); } catch { /* temp folder; best effort */ }
         }
     }

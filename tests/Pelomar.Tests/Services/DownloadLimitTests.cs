@@ -8,7 +8,8 @@ namespace Pelomar.Tests.Services;
 public sealed class DownloadLimitTests : IAsyncLifetime
 {
     private HostileServer server = null!;
-    private AppTestHost app = null!;
+    // Made here rather than in InitializeAsync: the host and its log belong to the test's own flow of work.
+    private readonly AppTestHost app = new();
 
     internal static byte[] SmallPng(byte shade = 90)
     {
@@ -20,13 +21,10 @@ public sealed class DownloadLimitTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await HostileServer.StartAsync(SmallPng());
-        app = new AppTestHost();
-        HttpTransport.UseDefaultHandler();
     }
 
     public async Task DisposeAsync()
     {
-        HttpTransport.OverallTimeout = HttpTransport.DefaultOverallTimeout;
         app.Dispose();
         await server.DisposeAsync();
     }
@@ -64,7 +62,7 @@ public sealed class DownloadLimitTests : IAsyncLifetime
     [Fact]
     public void A_reply_that_keeps_trickling_ends_at_the_overall_limit()
     {
-        HttpTransport.OverallTimeout = TimeSpan.FromSeconds(2);
+        app.Services.Http.OverallTimeout = TimeSpan.FromSeconds(2);
         var started = DateTime.UtcNow;
         var res = app.Call<JObject>(cb => HttpService.Instance!.post(new JObject { ["key"] = "x" }, server.Url("trickle"), cb), 30);
         Assert.Equal(ConfigService.ERR_CODE_FAILED_TO_CONNECT, Json.Text(res["code"]));

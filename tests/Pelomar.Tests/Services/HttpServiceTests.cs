@@ -98,7 +98,7 @@ public class HttpServiceTests
     public void Once_the_app_is_installed_no_log_line_carries_a_secret_or_runs_on()
     {
         using var app = new Pelomar.Tests.Support.AppTestHost();
-        PelomarApp.Install(app.Host);
+        PelomarApp.Install(app.Host, app.Services);
         Log.Info("{\"access_token\":\"tk-LEAK1\",\"password\":\"pw-LEAK2\",\"data\":[\"http://127.0.0.1:5/f/1.png?e=1&s=LEAK3\"]}");
         Log.Warning("Authorization: Bearer LEAK4 " + new string('q', 50_000));
         Assert.DoesNotContain(app.Logs.Lines, l => l.Message.Contains("LEAK"));
@@ -232,8 +232,7 @@ public class HttpServiceTimeoutTests
     {
         using var rig = new ServiceRig();
         var starting = new TaskCompletionSource();
-        Platform.AppPlatform.ServerReady = starting.Task;
-        try
+        rig.App.Services.ServerReady = starting.Task;
         {
             JObject? res = null;
             HttpService.Instance!.post(new JObject { ["key"] = "k" }, ServiceRig.Base + "staff_pm.php", r => res = r);
@@ -245,21 +244,15 @@ public class HttpServiceTimeoutTests
             rig.App.RunUntil(() => res != null, 10, "the request went out once the school had started");
             Assert.Single(rig.Http.Seen);
         }
-        finally
-        {
-            Platform.AppPlatform.ServerReady = Task.CompletedTask;
-        }
     }
 
     [Fact]
     public void A_request_that_never_gets_an_answer_ends_as_a_network_failure_with_one_callback()
     {
         using var rig = new ServiceRig();
-        var saved = HttpTransport.ExchangeTimeout;
-        try
         {
-            HttpTransport.ExchangeTimeout = TimeSpan.FromMilliseconds(300);
-            HttpService.Handler = new SilentHandler();
+            rig.App.Services.Http.ExchangeTimeout = TimeSpan.FromMilliseconds(300);
+            rig.App.Services.Http.Handler = new SilentHandler();
             var calls = 0;
             JObject? res = null;
             HttpService.Instance!.post(new JObject { ["key"] = "get_aca_year_list", ["access_token"] = "" }, ServiceRig.Base + "staff_pm.php", r => { calls++; res = r; });
@@ -269,17 +262,12 @@ public class HttpServiceTimeoutTests
             Assert.Equal("-1", (string?)res!["code"]);
             Assert.Equal("Failed to connect to server.", HttpService.Instance!.getErrorMessage(res));
         }
-        finally
-        {
-            HttpTransport.ExchangeTimeout = saved;
-        }
     }
 
     [Fact]
     public void A_reply_whose_body_stalls_after_the_headers_ends_as_a_network_failure_with_one_callback()
     {
         using var rig = new ServiceRig();
-        var saved = HttpTransport.ExchangeTimeout;
         var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -296,8 +284,8 @@ public class HttpServiceTimeoutTests
         });
         try
         {
-            HttpTransport.UseDefaultHandler();
-            HttpTransport.ExchangeTimeout = TimeSpan.FromMilliseconds(500);
+            rig.App.Services.Http.UseDefaultHandler();
+            rig.App.Services.Http.ExchangeTimeout = TimeSpan.FromMilliseconds(500);
             var calls = 0;
             JObject? res = null;
             HttpService.Instance!.post(new JObject { ["key"] = "get_aca_year_list", ["access_token"] = "" },
@@ -310,7 +298,6 @@ public class HttpServiceTimeoutTests
         }
         finally
         {
-            HttpTransport.ExchangeTimeout = saved;
             listener.Stop();
         }
     }

@@ -28,7 +28,7 @@ public class PortraitTests
     {
         using var rig = new ServiceRig();
         var clock = new FixedClock(new DateTime(2026, 5, 1, 9, 0, 0));
-        AppPlatform.Clock = clock;
+        AppServices.Current.Clock = clock;
         rig.SignInAs(4);
         rig.On("get_portrait_entry", $"{{\"data\":{{\"data\":\"{PhotoUrl}\",\"id\":\"55\"}}}}");
         rig.Files[PhotoUrl] = _ => ScriptedHandler.Bytes(Photo, mediaType: "image/jpeg");

@@ -14,21 +14,18 @@ public sealed class SchoolServerIntegrationTests(SchoolServerFixture school) : I
 {
     private readonly RecordingHandler wire = new();
     private readonly List<AppTestHost> hosts = new();
-    private readonly string previousUrl = AppPlatform.MainUrl;
 
     private AppTestHost Start(AppTestHost? restartOf = null)
     {
         var app = restartOf?.Restart() ?? new AppTestHost();
         hosts.Add(app);
-        AppPlatform.MainUrl = school.Server.BaseUrl.ToString();
-        HttpService.Handler = wire;
+        app.Services.MainUrl = school.Server.BaseUrl.ToString();
+        app.Services.Http.Handler = wire;
         return app;
     }
 
     public void Dispose()
     {
-        HttpTransport.UseDefaultHandler();
-        AppPlatform.MainUrl = previousUrl;
         for (var i = hosts.Count - 1; i >= 0; i--) hosts[i].Dispose();
     }
 
@@ -229,7 +226,7 @@ public sealed class SchoolServerIntegrationTests(SchoolServerFixture school) : I
         var app = Start();
         SignIn(app, school.Staff);
         var clock = new FixedClock(DateTime.Now);
-        AppPlatform.Clock = clock;
+        AppServices.Current.Clock = clock;
         var pupil = school.Server.Demo!.Classes[0].PupilIds[0];
 
         Image ShowPortrait()

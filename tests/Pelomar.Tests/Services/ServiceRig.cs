@@ -8,26 +8,25 @@ namespace Pelomar.Tests.Services;
 /// <summary>
 /// A fresh app host whose HTTP goes to a scripted handler, with a base URL of
 /// "https://school.test/php/api/". Replies are picked by the request's "key"; unscripted keys
-/// answer "{}". Disposing puts the real network handler back.
+/// answer "{}".
 /// </summary>
 public sealed class ServiceRig : IDisposable
 {
     public const string Base = "https://school.test/php/api/";
 
     private readonly Dictionary<string, Func<SeenRequest, HttpResponseMessage>> byKey = new();
-    private readonly string previousUrl = AppPlatform.MainUrl;
 
     public ServiceRig()
     {
         App = new AppTestHost();
-        AppPlatform.MainUrl = Base;
+        App.Services.MainUrl = Base;
         Http = new ScriptedHandler(r =>
         {
             if (r.Key is { } key && byKey.TryGetValue(key, out var f)) return f(r);
             if (Files.TryGetValue(r.Url, out var file)) return file(r);
             return r.Method == HttpMethod.Post ? ScriptedHandler.Text("{}") : ScriptedHandler.Text("missing", HttpStatusCode.NotFound, "text/plain");
         });
-        HttpService.Handler = Http;
+        App.Services.Http.Handler = Http;
     }
 
     public AppTestHost App { get; }
@@ -73,8 +72,6 @@ public sealed class ServiceRig : IDisposable
 
     public void Dispose()
     {
-        HttpTransport.UseDefaultHandler();
-        AppPlatform.MainUrl = previousUrl;
         App.Dispose();
     }
 }

@@ -12,17 +12,18 @@ public sealed class AppTestHost : IDisposable
 {
     public AppTestHost(int width = 1920, int height = 1080, string? dataDir = null)
     {
-        SingletonRegistry.ResetAll();
         OwnsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "pelomar-test-" + Guid.NewGuid().ToString("N"));
-        AppPlatform.UseDataDirectory(DataDir, tryKeyring: false);
-        AppPlatform.Clock = new SystemClock();
-        AppPlatform.AssetPath = FindAssets();
-        Log.SetSinks(Logs);
-        Log.Filter = null;
+        Log.UseOwnSinks(Logs);
+        Services.UseDataDirectory(DataDir, tryKeyring: false);
+        Services.AssetPath = FindAssets();
         Backend = new HeadlessBackend(width, height);
-        Host = new GameHost(Backend, AppPlatform.AssetPath);
+        Host = new GameHost(Backend, Services.AssetPath);
+        Services.AttachTo(Host);
     }
+
+    /// <summary>This app's own services: its data folder, server address, HTTP handler, clock and service instances.</summary>
+    public AppServices Services { get; } = new();
 
     public string DataDir { get; }
 
@@ -43,11 +44,17 @@ public sealed class AppTestHost : IDisposable
 
     public void RunFrames(int n) => Host.RunFrames(n);
 
-    /// <summary>Simulates an application restart: quits this host, resets the services, and makes a new host on the same data directory.</summary>
+    /// <summary>
+    /// Simulates an application restart: quits this host and makes a new host with fresh
+    /// services on the same data directory, the same server address and the same HTTP handler.
+    /// </summary>
     public AppTestHost Restart()
     {
         Host.Dispose();
-        return new AppTestHost(Backend.ScreenWidth, Backend.ScreenHeight, DataDir);
+        var next = new AppTestHost(Backend.ScreenWidth, Backend.ScreenHeight, DataDir);
+        next.Services.MainUrl = Services.MainUrl;
+        next.Services.Http.Handler = Services.Http.Handler;
+        return next;
     }
 
     private static string FindAssets()
@@ -63,7 +70,6 @@ public sealed class AppTestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
         if (OwnsDataDir)
         {
             try { Directory.Delete(DataDir, true); } catch { /* temp folder; best effort */ }

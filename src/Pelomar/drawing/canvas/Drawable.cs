@@ -11,10 +11,18 @@ namespace Scribbet;
 public sealed class Drawable : Component
 {
     /// <summary>Colour of every stroke; alpha 0 erases.</summary>
-    public static ColorF Pen_Colour = ColorF.black;
+    public static ColorF Pen_Colour
+    {
+        get => Pelomar.AppServices.Current.PenColour;
+        set => Pelomar.AppServices.Current.PenColour = value;
+    }
 
     /// <summary>Brush radius in pixels.</summary>
-    public static int Pen_Width = 10;
+    public static int Pen_Width
+    {
+        get => Pelomar.AppServices.Current.PenWidth;
+        set => Pelomar.AppServices.Current.PenWidth = value;
+    }
 
     public Brush_Function current_brush = null!;
     public int Drawing_Layers = Physics2D.Mask(0);

@@ -5,7 +5,11 @@ namespace Scribbet;
 /// <summary>Pen-setting operations a layout may bind to controls: marker colour, width and transparency, and the eraser.</summary>
 public sealed class DrawingSettings : Component
 {
-    public static bool isCursorOverUI;
+    public static bool isCursorOverUI
+    {
+        get => Pelomar.AppServices.Current.CursorOverUI;
+        set => Pelomar.AppServices.Current.CursorOverUI = value;
+    }
 
     public float Transparency = 1.0f;
     public Label? width_text;

@@ -2,6 +2,7 @@ using Newtonsoft.Json.Linq;
 using Pelomar.Engine;
 using Pelomar.Platform;
 using static Pelomar.ConfigService;
+using Pelomar.Protocol;
 
 namespace Pelomar;
 
@@ -17,12 +18,12 @@ namespace Pelomar;
 public sealed class UploadOutbox : Singleton<UploadOutbox>
 {
     /// <summary>First retry delay; each further failure doubles it up to <see cref="MaxDelay"/>.</summary>
-    public static TimeSpan BaseDelay = TimeSpan.FromSeconds(2);
+    private static TimeSpan BaseDelay => AppServices.Current.OutboxBaseDelay;
 
-    public static TimeSpan MaxDelay = TimeSpan.FromMinutes(5);
+    private static TimeSpan MaxDelay => AppServices.Current.OutboxMaxDelay;
 
-    private const int CodeNotSignedIn = 40100;
-    private const int CodeTooManyAttempts = 42900;
+    private const int CodeNotSignedIn = ReplyCodes.NotSignedIn;
+    private const int CodeTooManyAttempts = ReplyCodes.TooManyAttempts;
 
     private readonly Dictionary<long, OutboxEntry> entries = new();
     private readonly HashSet<long> sending = new();
@@ -391,7 +392,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             if (entry.file_name == null)
             {
                 if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
-                var upload = await Send("get_worksheet_file_upload_entry", new JObject { ["file_size"] = png.Length });
+                var upload = await Send(ActionKeys.GetWorksheetFileUploadEntry, new JObject { ["file_size"] = png.Length });
                 var data = Json.AsObject(Json.Get(upload, "data"));
                 if (Json.Has(upload, "code") || !Json.Has(data, "url")) return Classify(upload, "upload entry");
                 var url = Json.Text(data!["url"]);
@@ -404,7 +405,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                 Save(entry);
             }
             if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
-            var registered = await Send("on_file_uploaded", new JObject
+            var registered = await Send(ActionKeys.OnFileUploaded, new JObject
             {
                 ["file_usage_type"] = WorksheetService.FileUsageWorksheet,
                 ["extension_id"] = WorksheetService.ExtensionPng,
@@ -421,7 +422,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         }
 
         if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
-        var done = await Send(entry.redo ? "redo_worksheet" : "complete_uploaded_worksheet_file_info", new JObject
+        var done = await Send(entry.redo ? ActionKeys.RedoWorksheet : ActionKeys.CompleteUploadedWorksheetFileInfo, new JObject
         {
             ["assign_id"] = entry.assign_id,
             ["remote_file_id"] = entry.remote_file_id,

@@ -218,7 +218,7 @@ public sealed class PageFinish : Component
             Owner.SetActive(false);
             return;
         }
-        if (Host.HasScreen("WorksheetCategoryScene")) Host.LoadScreen("WorksheetCategoryScene");
+        if (Host.HasScreen(ScreenNames.WorksheetCategoryScene)) Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
         else Owner.SetActive(false);
     }
 }

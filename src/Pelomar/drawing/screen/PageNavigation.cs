@@ -128,7 +128,7 @@ public sealed class PageNavigation
                 Toasts?.showLoading(screen.ToastCanvas, "Processing...");
                 if (ws.is_touched && WorksheetSceneController.UserType == UT_PARENT) await screen.Submission.SaveAndUpload(screen.current_worksheet_index, true);
                 Toasts?.hideLoading();
-                Open("WorksheetCategoryScene");
+                Open(ScreenNames.WorksheetCategoryScene);
                 break;
             case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_STAFF:
             {
@@ -150,7 +150,7 @@ public sealed class PageNavigation
                 break;
             }
             default:
-                Open("WorksheetCategoryScene");
+                Open(ScreenNames.WorksheetCategoryScene);
                 break;
         }
     }
@@ -167,9 +167,9 @@ public sealed class PageNavigation
         {
             var game = GameService.Instance;
             if (game != null) game.class_select_scene_preset_student_list = students;
-            Open("ClassSelectScene");
+            Open(ScreenNames.ClassSelectScene);
         }
-        else Open("WorksheetCategoryScene");
+        else Open(ScreenNames.WorksheetCategoryScene);
     }
 
     private void Open(string name)

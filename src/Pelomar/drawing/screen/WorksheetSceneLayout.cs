@@ -12,7 +12,7 @@ namespace Pelomar;
 /// </summary>
 public static class WorksheetSceneLayout
 {
-    public const string ScreenName = "WorksheetScene";
+    public const string ScreenName = ScreenNames.WorksheetScene;
 
     /// <summary>Centre of the page in layout units: 1520 x 980, centred horizontally, top edge on the layout's top.</summary>
     public static readonly Vector2 PageCentre = new(0, APP_HEIGHT / 2 - WORKSHEET_HEIGHT / 2);

@@ -3,13 +3,15 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Pelomar.SchoolServer.Tests.Support;
+namespace Pelomar.TestSupport;
 
 /// <summary>
 /// Debian's chromium in headless mode, driven over the DevTools protocol on a loopback port:
-/// navigate and evaluate JavaScript in the page. The browser is ended, by its process id, on dispose.
+/// navigate, evaluate JavaScript in the page and take pictures of it. The browser is ended, by
+/// its process id, on dispose. Window tests, which never await (the window belongs to their
+/// thread), use the blocking forms <see cref="Open"/>, <see cref="Text"/>, <see cref="Picture"/> and <see cref="Until"/>.
 /// </summary>
-public sealed class HeadlessChromium : IAsyncDisposable
+public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
 {
     private readonly Process process;
     private readonly string profile;
@@ -25,7 +27,18 @@ public sealed class HeadlessChromium : IAsyncDisposable
     public static string? Find() =>
         new[] { "/usr/bin/chromium", "/usr/bin/chromium-browser", "/usr/bin/google-chrome" }.FirstOrDefault(File.Exists);
 
-    public static async Task<HeadlessChromium> Start()
+    /// <summary>Fails the test when Chromium is missing.</summary>
+    public static void Require() =>
+        Assert.True(Find() != null, "chromium is not installed (/usr/bin/chromium); tools/install-test-deps.sh installs it.");
+
+    /// <summary>Starts the browser on the page, blocking, with time limits.</summary>
+    public static HeadlessChromium Open(Uri page) => Block(() => Start(page, "--window-size=1000,1000"));
+
+    // The blocking forms run the exchange on the pool, so it never needs the blocked thread's context.
+    private static T Block<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    /// <summary>Starts the browser on a blank page, or on the given one with the given extra switches.</summary>
+    public static async Task<HeadlessChromium> Start(Uri? page = null, params string[] switches)
     {
         var exe = Find() ?? throw new InvalidOperationException("chromium is not installed (tools/install-test-deps.sh installs it)");
         var profile = Path.Combine(Path.GetTempPath(), "pelomar-chromium-" + Guid.NewGuid().ToString("N"));
@@ -38,8 +51,8 @@ public sealed class HeadlessChromium : IAsyncDisposable
                  {
                      "--headless=new", "--no-sandbox", "--disable-gpu", "--no-first-run", "--no-default-browser-check",
                      "--disable-extensions", "--disable-background-networking", "--remote-debugging-address=127.0.0.1",
-                     "--remote-debugging-port=0", $"--user-data-dir={profile}", "about:blank",
-                 })
+                     "--remote-debugging-port=0", $"--user-data-dir={profile}",
+                 }.Concat(switches).Append(page?.ToString() ?? "about:blank"))
             info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };
@@ -50,11 +63,11 @@ public sealed class HeadlessChromium : IAsyncDisposable
         try
         {
             var portFile = Path.Combine(profile, "DevToolsActivePort");
-            await Wait.Until(() => File.Exists(portFile) && File.ReadAllLines(portFile).Length >= 2, TimeSpan.FromSeconds(30), "chromium did not open its debugging port");
+            await WaitUntil(() => Task.FromResult(File.Exists(portFile) && File.ReadAllLines(portFile).Length >= 2), TimeSpan.FromSeconds(30), "chromium did not open its debugging port");
             var port = int.Parse(File.ReadAllLines(portFile)[0]);
             using var http = new HttpClient();
             string? pageSocket = null;
-            await Wait.Until(async () =>
+            await WaitUntil(async () =>
             {
                 var list = JsonNode.Parse(await http.GetStringAsync($"http://127.0.0.1:{port}/json/list"))!.AsArray();
                 pageSocket = list.FirstOrDefault(t => t!["type"]!.GetValue<string>() == "page")?["webSocketDebuggerUrl"]?.GetValue<string>();
@@ -69,6 +82,50 @@ public sealed class HeadlessChromium : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>Polls until the condition holds; a condition that throws counts as not yet.</summary>
+    private static async Task WaitUntil(Func<Task<bool>> condition, TimeSpan limit, string what)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (true)
+        {
+            try
+            {
+                if (await condition()) return;
+            }
+            catch (Exception) when (DateTime.UtcNow < deadline)
+            {
+                // not ready yet
+            }
+            if (DateTime.UtcNow >= deadline) throw new TimeoutException(what);
+            await Task.Delay(50);
+        }
+    }
+
+    /// <summary>Checks the condition every tenth of a second until it holds; fails with the description otherwise.</summary>
+    public static void Until(Func<bool> condition, double seconds, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Safe(condition))
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail("timed out waiting until " + what);
+            Thread.Sleep(100);
+        }
+    }
+
+    private static bool Safe(Func<bool> condition)
+    {
+        try { return condition(); }
+        catch (HttpRequestException) { return false; }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>Evaluates an expression in the page and returns its value as text (null when it throws or gives nothing); blocking.</summary>
+    public string? Text(string expression) => Block(() => Evaluate(expression))?.ToString();
+
+    /// <summary>A PNG of what the page shows in the browser's viewport; blocking.</summary>
+    public byte[] Picture() =>
+        Convert.FromBase64String(Block(() => Send("Page.captureScreenshot", new JsonObject { ["format"] = "png" }))["result"]!["data"]!.GetValue<string>());
 
     public Task Navigate(Uri url) => Send("Page.navigate", new JsonObject { ["url"] = url.ToString() });
 
@@ -146,6 +203,8 @@ public sealed class HeadlessChromium : IAsyncDisposable
             if (reply["id"]?.GetValue<int>() == id) return reply;
         }
     }
+
+    public void Dispose() => Block(async () => { await DisposeAsync(); return true; });
 
     public async ValueTask DisposeAsync()
     {

@@ -11,11 +11,11 @@ public static class Screens
         host.Resources.RegisterTemplate(WorksheetSelectItemTemplate.Path, WorksheetSelectItemTemplate.Create());
         host.Resources.RegisterTemplate(StudentItemTemplate.Path, StudentItemTemplate.Create());
         host.Resources.RegisterTemplate(GallerySceneLayout.PhotoTemplatePath, GallerySceneLayout.PhotoTemplate());
-        host.RegisterScreen("LoginScene", LoginSceneLayout.Build);
-        host.RegisterScreen("WorksheetCategoryScene", WorksheetCategorySceneLayout.Build);
-        host.RegisterScreen("WorksheetUnitSelectScene", WorksheetUnitSelectSceneLayout.Build);
-        host.RegisterScreen("ClassSelectScene", ClassSelectSceneLayout.Build);
-        host.RegisterScreen("ScanQRScene", ScanQRSceneLayout.Build);
-        host.RegisterScreen("GalleryScene", GallerySceneLayout.Build);
+        host.RegisterScreen(ScreenNames.LoginScene, LoginSceneLayout.Build);
+        host.RegisterScreen(ScreenNames.WorksheetCategoryScene, WorksheetCategorySceneLayout.Build);
+        host.RegisterScreen(ScreenNames.WorksheetUnitSelectScene, WorksheetUnitSelectSceneLayout.Build);
+        host.RegisterScreen(ScreenNames.ClassSelectScene, ClassSelectSceneLayout.Build);
+        host.RegisterScreen(ScreenNames.ScanQRScene, ScanQRSceneLayout.Build);
+        host.RegisterScreen(ScreenNames.GalleryScene, GallerySceneLayout.Build);
     }
 }

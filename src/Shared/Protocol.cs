@@ -1,0 +1,69 @@
+namespace Pelomar.Protocol;
+
+/// <summary>
+/// The actions of the school's JSON API: the "key" member of every request. The app sends
+/// them and the school server files its handlers under them; both compile this one file.
+/// </summary>
+internal static class ActionKeys
+{
+    public const string AddStudentCurriculumLevelAttendance = "add_student_curriculum_level_attendance";
+    public const string AssignWorksheet = "assign_worksheet";
+    public const string CompleteUploadedWorksheetFileInfo = "complete_uploaded_worksheet_file_info";
+    public const string ConfirmQrLogin = "confirm_qr_login";
+    public const string GetAcaYearList = "get_aca_year_list";
+    public const string GetChildMaxLevel = "get_child_max_level";
+    public const string GetChildsFileDownloadEntry = "get_childs_file_download_entry";
+    public const string GetClassAssignedCurriculumLevel = "get_class_assigned_curriculum_level";
+    public const string GetClassList = "get_class_list";
+    public const string GetExperientialProjectDownloadEntries = "get_experiential_project_download_entries";
+    public const string GetExperientialProjectList = "get_experiential_project_list";
+    public const string GetNewWorksheets = "get_new_worksheets";
+    public const string GetPortraitEntry = "get_portrait_entry";
+    public const string GetProgramList = "get_program_list";
+    public const string GetStudentInClassAttendanceByClass = "get_student_in_class_attendance_by_class";
+    public const string GetStudentList = "get_student_list";
+    public const string GetStudentSubmitedWorksheetList = "get_student_submited_worksheet_list";
+    public const string GetUserFileDownloadEntry = "get_user_file_download_entry";
+    public const string GetWorksheetAppFileDownloadEntries = "get_worksheet_app_file_download_entries";
+    public const string GetWorksheetFileUploadEntry = "get_worksheet_file_upload_entry";
+    public const string GetWorksheetList = "get_worksheet_list";
+    public const string GetWorksheetStudentList = "get_worksheet_student_list";
+    public const string Logout = "logout";
+    public const string MarkStudentWorksheet = "mark_student_worksheet";
+    public const string OnFileUploaded = "on_file_uploaded";
+    public const string PelomarLogin = "pelomar_login";
+    public const string RedoWorksheet = "redo_worksheet";
+    public const string SetNewWorksheetsAsRead = "set_new_worksheets_as_read";
+    public const string UpdateQrLogin = "update_qr_login";
+}
+
+/// <summary>
+/// Outcome codes the server answers with in a reply's "code" member. The success codes are the
+/// ones the app compares (some as text, some as numbers); the failure codes are the server's own
+/// and travel as numbers.
+/// </summary>
+internal static class ReplyCodes
+{
+    public const string QrOk = "20000";
+    public const int MarkOk = 20000;
+    public const string AttendanceAdded = "20029";
+    public const int UploadStepOk = 20072;
+    public const string NoNewPortrait = "20073";
+    public const string WorksheetAssigned = "20100";
+
+    public const int BadRequest = 40000;
+    public const int BadField = 40001;
+    public const int UnknownAction = 40004;
+    public const int WrongEndpoint = 40005;
+    public const int NotSignedIn = 40100;
+    public const int WrongCredentials = 40101;
+    public const int DeviceLimitReached = 40259;
+    public const int NoAppAccess = 40300;
+    public const int WrongRole = 40301;
+    public const int NotYours = 40302;
+    public const int NotFound = 40400;
+    public const int Conflict = 40900;
+    public const int BodyTooLarge = 41300;
+    public const int TooManyAttempts = 42900;
+    public const int ServerError = 50000;
+}

@@ -1,0 +1,18 @@
+using System.Reflection;
+using Pelomar.Protocol;
+using Pelomar.SchoolServer.Actions;
+
+namespace Pelomar.SchoolServer.Tests;
+
+/// <summary>The action keys the app sends and the actions the server files are the same set, each key once.</summary>
+public sealed class ActionKeyTests
+{
+    [Fact]
+    public void Every_key_has_one_action_and_every_action_a_key()
+    {
+        var keys = typeof(ActionKeys).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (string)f.GetRawConstantValue()!).Order().ToArray();
+        var actions = ActionCatalog.All().Select(a => a.Key).Order().ToArray();
+        Assert.Equal(keys, actions);
+        Assert.Equal(keys.Length, keys.Distinct().Count());
+    }
+}
