@@ -300,6 +300,27 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
+    public void Leaving_the_worksheet_with_a_page_kept_in_memory_says_so_on_the_next_screen()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        var wsId = school.Server.Inspector.FindWorksheetId(4, 3, 2);
+        school.Server.Inspector.AssignToClassOf(wsId, school.Parent.StudentId);
+        rig.OpenWorksheet(WS_TYPE.STEAM, 3, 2);
+        File.WriteAllText(Path.Combine(rig.App.DataDir, "outbox"), "");
+        File.WriteAllText(Path.Combine(rig.App.DataDir, "temp"), "");
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 300), (600, 300));
+        rig.Bar.onMenuButtonClick();
+        rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 20, "the worksheet was left");
+        rig.App.RunFrames(2);
+        Assert.Equal(PageSubmission.NOT_STORED, rig.ToastText);
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "the page was sent from memory");
+        Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId));
+    }
+
+    [Fact]
     public void A_page_on_its_way_when_another_account_signs_in_waits_for_its_own()
     {
         using var rig = new WorksheetScreenRig(school);

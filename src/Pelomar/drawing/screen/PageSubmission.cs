@@ -122,6 +122,14 @@ public sealed class PageSubmission
         ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NOT_STORED);
     }
 
+    /// <summary>The same, on the screen that follows when the worksheet screen itself is left.</summary>
+    public void TellIfNotStoredOn(string next)
+    {
+        if (!notStored) return;
+        notStored = false;
+        ToastMessageTool.Instance?.showErrOnScreen(next, NOT_STORED);
+    }
+
     /// <summary>What the page says when the school would not take it.</summary>
     public static string NotTaken(int page, string? reason) =>
         "Page " + page + " was not sent to the teacher: " + (string.IsNullOrEmpty(reason) ? "the school did not take it" : reason);
