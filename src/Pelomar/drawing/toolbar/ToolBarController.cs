@@ -165,7 +165,7 @@ public sealed class ToolBarController : Component
     {
         var ws = Ws;
         var tool = DrawingTools.Instance?.At(index);
-        if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK) return;
+        if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK || DialogOpen) return;
         Screen?.Tools.OpenPanelNext();
         PlacePanel(tool, index);
         setTool(tool.Choose(ws));
@@ -241,9 +241,15 @@ public sealed class ToolBarController : Component
         if (IsStaff) updateRewardEffect((int)MARK_RANK.EXCELLENT);
     }
 
-    public void onUndoButtonClick() => Screen?.Tools.Undo();
+    public void onUndoButtonClick()
+    {
+        if (!DialogOpen) Screen?.Tools.Undo();
+    }
 
-    public void onRedoButtonClick() => Screen?.Tools.Redo();
+    public void onRedoButtonClick()
+    {
+        if (!DialogOpen) Screen?.Tools.Redo();
+    }
 
     /// <summary>Starts the screen's page change. A second press while one is still running is ignored, so a page is never saved twice at once.</summary>
     public void onArrowButtonClick(bool is_left_arrow)
@@ -303,7 +309,7 @@ public sealed class ToolBarController : Component
     private int tryAgainPage;
 
     /// <summary>An open dialog takes all input: the tool bar, arrows and menu wait until it is answered.</summary>
-    private bool DialogOpen =>
+    public bool DialogOpen =>
         try_again_pop is { IsDestroyed: false } || Owner.GetComponentInParent<Canvas>()?.Owner.GetComponentInChildren<PopOverController>() is { IsDestroyed: false };
 
     private void OpenTryAgain()
