@@ -8,7 +8,7 @@ namespace Pelomar.Tests.Drawing;
 /// Many parents handing in pages, some redrawn, while the school server is killed and started
 /// again and the app restarts at random moments; then a teacher marks, with the server killed
 /// again. Every page's latest version must be filed exactly once and every chosen mark kept.
-/// ./test.sh runs a small round; PELOMAR_SOAK_PAGES=200 runs the full one (see tests/README.md).
+/// ./test.sh runs a small round; PELOMAR_SOAK_PAGES=200 runs the full one (see README.md).
 /// </summary>
 [Trait("Category", "Soak")]
 public sealed class SoakTests : IAsyncLifetime
@@ -57,7 +57,7 @@ public sealed class SoakTests : IAsyncLifetime
 
         var latest = new Dictionary<(int Student, int Worksheet, int Page), byte[]>();
         var dataDir = Path.Combine(Path.GetTempPath(), "pelomar-soak-" + Guid.NewGuid().ToString("N"));
-        int kills = 0, killsUnderWay = 0, appRestarts = 0, redraws = 0, drawn = 0;
+        int kills = 0, killsUnderWay = 0, appRestarts = 0, midWorksheet = 0, redraws = 0, drawn = 0;
         var rig = new WorksheetScreenRig(school, dataDir: dataDir);
         var killing = false;
         void ArmKills(WorksheetScreenRig r) => r.Http.BeforeSend = async key =>
@@ -67,8 +67,13 @@ public sealed class SoakTests : IAsyncLifetime
             if (!killing || !UploadSteps.Contains(key) || roll > 0.08 || !school.Server.IsRunning) return;
             Interlocked.Increment(ref kills);
             Interlocked.Increment(ref killsUnderWay);
-            try { await school.Server.StopAsync(TimeSpan.Zero); }
-            finally { Interlocked.Decrement(ref killsUnderWay); }
+            // The stop runs on the thread pool: the app whose request set it off may be gone
+            // (restarted) before the stop is over, and its own continuations with it.
+            await Task.Run(async () =>
+            {
+                try { await school.Server.StopAsync(TimeSpan.Zero); }
+                finally { Interlocked.Decrement(ref killsUnderWay); }
+            });
         };
         void EnsureServer()
         {
@@ -88,6 +93,13 @@ public sealed class SoakTests : IAsyncLifetime
             }
         }
         ArmKills(rig);
+        void RestartApp()
+        {
+            rig.Dispose();
+            rig = new WorksheetScreenRig(school, dataDir: dataDir);
+            ArmKills(rig);
+            appRestarts++;
+        }
         var started = DateTime.UtcNow;
         try
         {
@@ -119,19 +131,26 @@ public sealed class SoakTests : IAsyncLifetime
                         redraws++;
                     }
                     if (!school.Server.IsRunning && rnd.NextDouble() < 0.3) EnsureServer();
+                    if (page < pages && rnd.NextDouble() < 0.06)
+                    {
+                        // The app goes while the page just left is on its way; the child opens the
+                        // worksheet again and goes on from the next page.
+                        RestartApp();
+                        midWorksheet++;
+                        killing = false;
+                        SignIn(parent.Email, UT_PARENT, parent.StudentId);
+                        rig.OpenWorksheet((WS_TYPE)cat, level, unit);
+                        rig.Show();
+                        for (var k = 0; k < page; k++) rig.Forward();
+                        killing = true;
+                    }
                 }
                 rig.Bar.onMenuButtonClick();
                 rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 10, "the worksheet was left");
                 // Let some uploads get under way, then maybe restart the app in the middle of them.
                 var until = DateTime.UtcNow.AddMilliseconds(rnd.Next(0, 400));
                 rig.App.RunUntil(() => DateTime.UtcNow > until, 5);
-                if (rnd.NextDouble() < 0.35)
-                {
-                    rig.Dispose();
-                    rig = new WorksheetScreenRig(school, dataDir: dataDir);
-                    ArmKills(rig);
-                    appRestarts++;
-                }
+                if (rnd.NextDouble() < 0.35) RestartApp();
                 if (school.Server.IsRunning && rnd.NextDouble() < 0.1)
                 {
                     school.Server.RestartAsync().GetAwaiter().GetResult();
@@ -193,7 +212,7 @@ public sealed class SoakTests : IAsyncLifetime
                     Assert.Equal(chosen.TryGetValue(f.SubmissionId, out var m) ? m : null, f.Mark);
 
             output.WriteLine($"parents {parents.Count}, pages drawn {drawn}, redraws {redraws}, pages filed {filedCount}, marks {chosen.Count} " +
-                $"(failed presses {failedMarks}), server kills/restarts {kills}, app restarts {appRestarts}, {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
+                $"(failed presses {failedMarks}), server kills/restarts {kills}, app restarts {appRestarts} ({midWorksheet} in the middle of a worksheet), {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
         }
         finally
         {
