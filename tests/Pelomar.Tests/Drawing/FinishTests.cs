@@ -93,4 +93,27 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
             school.Server.StartAgainAsync().GetAwaiter().GetResult();
         }
     }
+
+    [Fact]
+    public void Without_the_school_or_room_on_the_device_Finish_says_the_pages_wait_only_while_the_app_is_open()
+    {
+        var wait = PageFinish.WaitSeconds;
+        PageFinish.WaitSeconds = 1;
+        using var rig = OnLastPage(out _);
+        File.WriteAllText(Path.Combine(rig.App.DataDir, "outbox"), "");
+        school.Server.StopAsync().GetAwaiter().GetResult();
+        try
+        {
+            rig.Drag((300, 500), (400, 520));
+            rig.Click(Finish(rig));
+            rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.TOLD, 20, "the card told");
+            Assert.Equal(PageFinish.LATER_NOT_STORED, Card(rig).Text);
+            Assert.Equal(1, UploadOutbox.Instance!.HeldInMemoryCount());
+        }
+        finally
+        {
+            PageFinish.WaitSeconds = wait;
+            school.Server.StartAgainAsync().GetAwaiter().GetResult();
+        }
+    }
 }
