@@ -84,6 +84,10 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
             rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.TOLD, 20, "the card told");
             Assert.Equal(PageFinish.LATER, Card(rig).Text);
             Assert.Equal(1, UploadOutbox.Instance!.PendingCount());
+            // The card takes all input while it is up: the undo keys leave the page as handed in.
+            rig.App.Backend.PressKey(Key.Z, control: true);
+            rig.App.RunFrames(2);
+            Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(350, 510).A);
             rig.Click(Card(rig).Owner.Find("Card/OK_Button")!);
             rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 10, "OK went home");
         }

@@ -308,9 +308,10 @@ public sealed class ToolBarController : Component
     private long quietUntil;
     private int tryAgainPage;
 
-    /// <summary>An open dialog takes all input: the tool bar, arrows and menu wait until it is answered.</summary>
+    /// <summary>An open dialog (or the finishing card) takes all input: the tool bar, arrows, menu and undo wait until it is answered.</summary>
     public bool DialogOpen =>
-        try_again_pop is { IsDestroyed: false } || Owner.GetComponentInParent<Canvas>()?.Owner.GetComponentInChildren<PopOverController>() is { IsDestroyed: false };
+        try_again_pop is { IsDestroyed: false } || Owner.GetComponentInParent<Canvas>()?.Owner.GetComponentInChildren<PopOverController>() is { IsDestroyed: false }
+        || Owner.Parent?.Find("FinishPanel") is { ActiveSelf: true };
 
     private void OpenTryAgain()
     {
