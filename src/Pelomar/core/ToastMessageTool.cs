@@ -39,7 +39,12 @@ public sealed class ToastMessageTool : Singleton<ToastMessageTool>
     /// Shows a success banner on the named screen once it has opened: a message about what
     /// ended a screen would go with that screen if shown on it.
     /// </summary>
-    public void showSuccessOnScreen(string screen, string message)
+    public void showSuccessOnScreen(string screen, string message) => showOnScreen(screen, message, TYPE.SUCCESS);
+
+    /// <summary>Shows an error banner on the named screen once it has opened (see <see cref="showSuccessOnScreen"/>).</summary>
+    public void showErrOnScreen(string screen, string message) => showOnScreen(screen, message, TYPE.ERROR);
+
+    private void showOnScreen(string screen, string message, TYPE type)
     {
         var host = Host;
         Action<string>? shown = null;
@@ -47,7 +52,7 @@ public sealed class ToastMessageTool : Singleton<ToastMessageTool>
         {
             host.ScreenLoaded.RemoveListener(shown!);
             if (name != screen || host.ScreenRoot is not { } root) return;
-            showSuccess(root.GetComponentInChildren<Canvas>()?.Owner ?? root, message);
+            showInfo(root.GetComponentInChildren<Canvas>()?.Owner ?? root, message, type);
         };
         host.ScreenLoaded.AddListener(shown);
     }

@@ -84,8 +84,35 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
             rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.TOLD, 20, "the card told");
             Assert.Equal(PageFinish.LATER, Card(rig).Text);
             Assert.Equal(1, UploadOutbox.Instance!.PendingCount());
+            // The card takes all input while it is up: the undo keys leave the page as handed in.
+            rig.App.Backend.PressKey(Key.Z, control: true);
+            rig.App.RunFrames(2);
+            Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(350, 510).A);
             rig.Click(Card(rig).Owner.Find("Card/OK_Button")!);
             rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 10, "OK went home");
+        }
+        finally
+        {
+            PageFinish.WaitSeconds = wait;
+            school.Server.StartAgainAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    [Fact]
+    public void Without_the_school_or_room_on_the_device_Finish_says_the_pages_wait_only_while_the_app_is_open()
+    {
+        var wait = PageFinish.WaitSeconds;
+        PageFinish.WaitSeconds = 1;
+        using var rig = OnLastPage(out _);
+        File.WriteAllText(Path.Combine(rig.App.DataDir, "outbox"), "");
+        school.Server.StopAsync().GetAwaiter().GetResult();
+        try
+        {
+            rig.Drag((300, 500), (400, 520));
+            rig.Click(Finish(rig));
+            rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.TOLD, 20, "the card told");
+            Assert.Equal(PageFinish.LATER_NOT_STORED, Card(rig).Text);
+            Assert.Equal(1, UploadOutbox.Instance!.HeldInMemoryCount());
         }
         finally
         {

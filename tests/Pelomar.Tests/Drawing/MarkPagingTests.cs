@@ -58,6 +58,27 @@ public sealed class MarkPagingTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
+    public void A_reward_chosen_while_the_page_downloads_stays_and_is_sent()
+    {
+        using var rig = OpenReview(out var wsId);
+        rig.Http.BeforeSend = async key =>
+        {
+            if (key == "get_user_file_download_entry") await Task.Delay(800);
+        };
+        rig.Forward();
+        Assert.Equal(2, rig.Screen.current_worksheet_index);
+        rig.Bar.onButton3Click(); // before page 2's picture is there
+        rig.App.RunUntil(() => rig.Screen.MarkList?["2"] != null, 20, "page 2's picture came");
+        rig.Http.BeforeSend = null;
+        Assert.Equal(3, rig.Bar.rank);
+        rig.Forward();
+        var page2 = school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Single(p => p.WorksheetIndex == 2);
+        Assert.Equal(3, page2.Mark);
+        // The shared demo hand-in is left as it was found.
+        Assert.True(rig.Call<bool>(cb => rig.Ws.markStudentWorksheet(page2.SubmissionId, 1, cb)));
+    }
+
+    [Fact]
     public void Hand_ins_with_a_skipped_page_are_found_by_page_number()
     {
         var wsId = school.Server.Inspector.FindWorksheetId(1, 2, 3);

@@ -138,6 +138,10 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         var problem = row.Owner.Find("Problem")!;
         Assert.True(problem.ActiveSelf);
         Assert.Contains(reason!, problem.GetComponentInChildren<Label>()!.Text);
+
+        // And the page itself, whenever it is shown again.
+        rig.Back();
+        Assert.Equal(PageSubmission.NotTaken(1, reason), rig.ToastText);
     }
 
     [Fact]
@@ -228,7 +232,10 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         var folder = Path.Combine(rig.App.DataDir, "outbox");
         Directory.CreateDirectory(folder);
         var account = "5:" + school.Parent.StudentId;
-        var assign = school.Server.Inspector.StudentAssignmentId(school.Parent.StudentId, school.Server.Inspector.FindWorksheetId(2, 0, 1));
+        // A worksheet of its own, so no other test's hand-in turns its pages into marked ones.
+        var wsId = school.Server.Inspector.FindWorksheetId(2, 1, 3);
+        school.Server.Inspector.AssignToClassOf(wsId, school.Parent.StudentId);
+        var assign = school.Server.Inspector.StudentAssignmentId(school.Parent.StudentId, wsId);
         var whole = ImageCodec.EncodePng(new Texture2D(1520, 980, TextureFormat.RGB24));
         var pictures = new (long Id, byte[] Png)[]
         {
@@ -247,10 +254,12 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         File.WriteAllText(Path.Combine(folder, "104.json"), "{\"id\": 104, \"acc"); // a truncated entry
         File.WriteAllBytes(Path.Combine(folder, "104.png"), whole);
 
-        rig.OpenWorksheet(WS_TYPE.ALPHABET, 0, 1);
+        rig.OpenWorksheet(WS_TYPE.ALPHABET, 1, 3);
         rig.Show();
         var mark = rig.Screen.Owner.Find("OutboxStatus")!.GetComponent<Label>()!;
         rig.App.RunUntil(() => mark.Text == OutboxStatusMark.UNSENDABLE, 10, "the person is told a page could not be sent");
+        // The page on show says so itself.
+        rig.App.RunUntil(() => rig.ToastText == PageSubmission.NotTaken(1, "its picture is damaged"), 10, "page 1 says it was not sent");
         var deadline = DateTime.UtcNow.AddSeconds(1.5);
         rig.App.RunUntil(() => DateTime.UtcNow > deadline, 5);
         Assert.Equal(0, rig.Http.Count("get_worksheet_file_upload_entry"));
@@ -258,6 +267,14 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         Assert.All(EntryFiles(rig.App.DataDir), e => Assert.Equal("refused", (string?)e["state"]));
         Assert.Equal(OutboxStatusMark.UNSENDABLE, mark.Text);
         Assert.Equal(4, UploadOutbox.Instance!.UnsendableCount());
+
+        // Page 1 drawn again and filed: its damaged older version is answered and goes.
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 300), (600, 300));
+        rig.Forward();
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "page 1 was filed");
+        Assert.False(File.Exists(Path.Combine(folder, "101.json")));
+        Assert.Equal(3, UploadOutbox.Instance!.UnsendableCount());
     }
 
     [Fact]
@@ -297,6 +314,27 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         var page = FiledPage(school, wsId, 1);
         Assert.Equal(new Color32(0, 0, 0, 255), page.GetPixel(450, 700));
         Assert.True((bool)rig.Screen.worksheet_obj["worksheet_list"]!["1"]!["uploaded"]!);
+    }
+
+    [Fact]
+    public void Leaving_the_worksheet_with_a_page_kept_in_memory_says_so_on_the_next_screen()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        var wsId = school.Server.Inspector.FindWorksheetId(4, 3, 2);
+        school.Server.Inspector.AssignToClassOf(wsId, school.Parent.StudentId);
+        rig.OpenWorksheet(WS_TYPE.STEAM, 3, 2);
+        File.WriteAllText(Path.Combine(rig.App.DataDir, "outbox"), "");
+        File.WriteAllText(Path.Combine(rig.App.DataDir, "temp"), "");
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 300), (600, 300));
+        rig.Bar.onMenuButtonClick();
+        rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 20, "the worksheet was left");
+        rig.App.RunFrames(2);
+        Assert.Equal(PageSubmission.NOT_STORED, rig.ToastText);
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "the page was sent from memory");
+        Assert.Single(school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId));
     }
 
     [Fact]

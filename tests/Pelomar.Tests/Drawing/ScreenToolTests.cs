@@ -211,6 +211,32 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
+    public void Undo_and_the_tools_wait_while_a_dialog_is_open()
+    {
+        using var rig = Open();
+        rig.Drag((300, 500), (500, 500));
+        var top = rig.Top.drawable_texture!;
+        rig.Bar.onButton4Click();
+        rig.Click("EraserAllButton");
+        var ask = rig.App.Host.FindObjectOfType<PopOverController>()!;
+
+        // Under "erase all?", neither the undo keys and buttons nor another tool change the page.
+        rig.App.Backend.PressKey(Key.Z, control: true);
+        rig.App.RunFrames(2);
+        rig.Bar.onUndoButtonClick();
+        rig.Bar.onToolButtonClick(0);
+        rig.App.RunFrames(1);
+        Assert.False(ask.IsDestroyed);
+        Assert.Equal(255, top.GetPixel(400, 500).A);
+        Assert.Equal(TOOL_TYPE.ERASER, rig.Ws.current_tool_type);
+
+        rig.Click("Left_Button"); // "No"
+        rig.App.Backend.PressKey(Key.Z, control: true);
+        rig.App.RunFrames(2);
+        Assert.Equal(0, top.GetPixel(400, 500).A);
+    }
+
+    [Fact]
     public void Printed_lines_stay_over_the_brush_and_the_pen_over_both()
     {
         using var rig = Open();

@@ -6,9 +6,9 @@ namespace Pelomar.Tests.Drawing;
 
 /// <summary>
 /// Many parents handing in pages, some redrawn, while the school server is killed and started
-/// again and the app restarts at random moments; then a teacher marks, with the server killed
+/// again and the app restarts at random moments; then a teacher marks on the worksheet screen, with the server killed
 /// again. Every page's latest version must be filed exactly once and every chosen mark kept.
-/// ./test.sh runs a small round; PELOMAR_SOAK_PAGES=200 runs the full one (see tests/README.md).
+/// ./test.sh runs a small round; PELOMAR_SOAK_PAGES=200 runs the full one (see README.md).
 /// </summary>
 [Trait("Category", "Soak")]
 public sealed class SoakTests : IAsyncLifetime
@@ -56,8 +56,9 @@ public sealed class SoakTests : IAsyncLifetime
         }
 
         var latest = new Dictionary<(int Student, int Worksheet, int Page), byte[]>();
+        var categories = new Dictionary<int, int>();
         var dataDir = Path.Combine(Path.GetTempPath(), "pelomar-soak-" + Guid.NewGuid().ToString("N"));
-        int kills = 0, killsUnderWay = 0, appRestarts = 0, redraws = 0, drawn = 0;
+        int kills = 0, killsUnderWay = 0, appRestarts = 0, midWorksheet = 0, redraws = 0, drawn = 0;
         var rig = new WorksheetScreenRig(school, dataDir: dataDir);
         var killing = false;
         void ArmKills(WorksheetScreenRig r) => r.Http.BeforeSend = async key =>
@@ -67,8 +68,13 @@ public sealed class SoakTests : IAsyncLifetime
             if (!killing || !UploadSteps.Contains(key) || roll > 0.08 || !school.Server.IsRunning) return;
             Interlocked.Increment(ref kills);
             Interlocked.Increment(ref killsUnderWay);
-            try { await school.Server.StopAsync(TimeSpan.Zero); }
-            finally { Interlocked.Decrement(ref killsUnderWay); }
+            // The stop runs on the thread pool: the app whose request set it off may be gone
+            // (restarted) before the stop is over, and its own continuations with it.
+            await Task.Run(async () =>
+            {
+                try { await school.Server.StopAsync(TimeSpan.Zero); }
+                finally { Interlocked.Decrement(ref killsUnderWay); }
+            });
         };
         void EnsureServer()
         {
@@ -88,6 +94,13 @@ public sealed class SoakTests : IAsyncLifetime
             }
         }
         ArmKills(rig);
+        void RestartApp()
+        {
+            rig.Dispose();
+            rig = new WorksheetScreenRig(school, dataDir: dataDir);
+            ArmKills(rig);
+            appRestarts++;
+        }
         var started = DateTime.UtcNow;
         try
         {
@@ -101,6 +114,7 @@ public sealed class SoakTests : IAsyncLifetime
                 SignIn(parent.Email, UT_PARENT, parent.StudentId);
                 rig.OpenWorksheet((WS_TYPE)cat, level, unit);
                 var wsId = inspector.FindWorksheetId(cat, level, unit);
+                categories[wsId] = cat;
                 rig.Show();
                 killing = true;
                 var pages = rig.Ws.num_of_pages;
@@ -119,19 +133,26 @@ public sealed class SoakTests : IAsyncLifetime
                         redraws++;
                     }
                     if (!school.Server.IsRunning && rnd.NextDouble() < 0.3) EnsureServer();
+                    if (page < pages && rnd.NextDouble() < 0.06)
+                    {
+                        // The app goes while the page just left is on its way; the child opens the
+                        // worksheet again and goes on from the next page.
+                        RestartApp();
+                        midWorksheet++;
+                        killing = false;
+                        SignIn(parent.Email, UT_PARENT, parent.StudentId);
+                        rig.OpenWorksheet((WS_TYPE)cat, level, unit);
+                        rig.Show();
+                        for (var k = 0; k < page; k++) rig.Forward();
+                        killing = true;
+                    }
                 }
                 rig.Bar.onMenuButtonClick();
                 rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 10, "the worksheet was left");
                 // Let some uploads get under way, then maybe restart the app in the middle of them.
                 var until = DateTime.UtcNow.AddMilliseconds(rnd.Next(0, 400));
                 rig.App.RunUntil(() => DateTime.UtcNow > until, 5);
-                if (rnd.NextDouble() < 0.35)
-                {
-                    rig.Dispose();
-                    rig = new WorksheetScreenRig(school, dataDir: dataDir);
-                    ArmKills(rig);
-                    appRestarts++;
-                }
+                if (rnd.NextDouble() < 0.35) RestartApp();
                 if (school.Server.IsRunning && rnd.NextDouble() < 0.1)
                 {
                     school.Server.RestartAsync().GetAwaiter().GetResult();
@@ -166,34 +187,67 @@ public sealed class SoakTests : IAsyncLifetime
             }
             Assert.Equal(latest.Count, filedCount);
 
-            // A teacher of their classes marks about half the pages while the server is killed now and then.
+            // A teacher of their classes reviews about half the hand-ins on the worksheet screen,
+            // choosing a reward on every page, while the server is killed now and then: a mark the
+            // school did not take keeps the page (and, on the way out, asks), and is pressed again.
             var teacher = "soak-teacher@example.test";
             inspector.CreateStaffAccount(teacher, Password, pupils.Select(p => p.ClassId).Distinct());
             SignIn(teacher, UT_STAFF, 0);
             var chosen = new Dictionary<int, int>();
-            var failedMarks = 0;
+            int failedMarks = 0, asked = 0;
             foreach (var group in latest.GroupBy(k => (k.Key.Student, k.Key.Worksheet)))
-                foreach (var f in inspector.SubmittedPages(group.Key.Student, group.Key.Worksheet))
+            {
+                if (rnd.NextDouble() < 0.5) continue;
+                var filed = inspector.SubmittedPages(group.Key.Student, group.Key.Worksheet);
+                EnsureServer();
+                var assign = inspector.StudentAssignmentId(group.Key.Student, group.Key.Worksheet);
+                Assert.True(rig.Call<bool>(cb => rig.Ws.loadStudentWorksheetList(assign, cb)));
+                rig.Ws.setWorksheetType((WS_TYPE)categories[group.Key.Worksheet]);
+                rig.Ws.selected_worksheet_id = group.Key.Worksheet;
+                rig.Ws.mode = WORKSHEET_SCENE_MODE.MARK;
+                GameService.Instance!.selected_class_id = pupils.First(p => p.Id == group.Key.Student).ClassId;
+                rig.Show();
+                foreach (var f in filed)
                 {
-                    if (rnd.NextDouble() < 0.5) continue;
+                    Assert.Equal(f.WorksheetIndex, rig.Screen.current_worksheet_index);
+                    rig.App.RunUntil(() => rig.Screen.MarkList?[f.WorksheetIndex.ToString()] != null, 20, "the hand-in of page " + f.WorksheetIndex + " is shown");
                     var mark = rnd.Next(1, 5);
+                    Action press = mark switch { 1 => rig.Bar.onButton1Click, 2 => rig.Bar.onButton2Click, 3 => rig.Bar.onButton3Click, _ => rig.Bar.onButton4Click };
+                    press();
+                    Assert.Equal(mark, rig.Bar.rank);
                     if (rnd.NextDouble() < 0.15) { school.Server.StopAsync(TimeSpan.Zero).GetAwaiter().GetResult(); kills++; }
-                    // The teacher presses again until the school takes it.
+                    var last = ReferenceEquals(f, filed[^1]);
                     for (var tries = 0; ; tries++)
                     {
-                        if (rig.Call<bool>(cb => rig.Ws.markStudentWorksheet(f.SubmissionId, mark, cb), 30)) break;
+                        if (!last)
+                        {
+                            rig.Forward();
+                            if (rig.Screen.current_worksheet_index == f.WorksheetIndex + 1) break;
+                        }
+                        else
+                        {
+                            rig.Bar.onMenuButtonClick();
+                            PopOverController? ask = null;
+                            rig.App.RunUntil(() => rig.App.Host.CurrentScreenName != WorksheetSceneLayout.ScreenName
+                                || (ask = rig.App.Host.FindObjectOfType<PopOverController>()) != null, 20, "the review was left or the teacher asked");
+                            if (ask == null) break;
+                            asked++;
+                            rig.Click(ask.Owner.Find("Left_Button")!); // stay, with the mark still chosen
+                        }
+                        Assert.Equal(mark, rig.Bar.rank);
                         failedMarks++;
                         Assert.True(tries < 5, "a mark could not be saved after 5 tries");
                         EnsureServer();
                     }
                     chosen[f.SubmissionId] = mark;
                 }
+            }
             foreach (var group in latest.GroupBy(k => (k.Key.Student, k.Key.Worksheet)))
                 foreach (var f in inspector.SubmittedPages(group.Key.Student, group.Key.Worksheet))
                     Assert.Equal(chosen.TryGetValue(f.SubmissionId, out var m) ? m : null, f.Mark);
 
             output.WriteLine($"parents {parents.Count}, pages drawn {drawn}, redraws {redraws}, pages filed {filedCount}, marks {chosen.Count} " +
-                $"(failed presses {failedMarks}), server kills/restarts {kills}, app restarts {appRestarts}, {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
+                $"(failed presses {failedMarks}, asked on leaving {asked}), server kills/restarts {kills}, app restarts {appRestarts} ({midWorksheet} in the middle of a worksheet), {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
         }
         finally
         {

@@ -149,10 +149,10 @@ public sealed class ToolTests : IClassFixture<SchoolServerFixture>
         rig.App.RunFrames(30);
         rig.Forward();
         Assert.True(rig.Screen.ear_button!.ActiveSelf);
-        rig.App.RunFrames(20);
-        var s = rig.Screen.ear_button.Find("Icon")!.LocalScale.X;
-        Assert.InRange(s, 0.62f, 1f);
-        Assert.True(s < 0.99f, "the picture pulses");
+        // The pulse follows the time the frames take: wait until it has shrunk the picture.
+        var icon = rig.Screen.ear_button.Find("Icon")!;
+        rig.App.RunUntil(() => icon.LocalScale.X < 0.99f, 5, "the picture pulses");
+        Assert.InRange(icon.LocalScale.X, 0.62f, 1f);
         Assert.True(rig.Screen.ear_button.WorldRect.Size.X >= Ui.ChildTarget);
         rig.App.RunFrames(1);
         rig.Click(rig.Screen.ear_button);

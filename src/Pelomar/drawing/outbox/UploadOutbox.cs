@@ -92,14 +92,14 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         return count;
     }
 
-    /// <summary>The reason the school gave for a refused page of the signed-in account on this assignment, or null.</summary>
-    public string? RefusalFor(int assign_id)
+    /// <summary>The reason the school gave for a refused page of the signed-in account on this assignment (and page, when given), or null.</summary>
+    public string? RefusalFor(int assign_id, int page = 0)
     {
         EnsureLoaded();
         var account = CurrentAccount();
         if (account == null || assign_id <= 0) return null;
         foreach (var e in entries.Values)
-            if (e.account == account && e.assign_id == assign_id && !e.IsPending) return e.reason ?? "a page could not be sent";
+            if (e.account == account && e.assign_id == assign_id && (page <= 0 || e.page == page) && !e.IsPending) return e.reason ?? "a page could not be sent";
         return null;
     }
 
@@ -338,6 +338,14 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                     TryDelete(JsonPath(entry.id));
                     TryDelete(PngPath(entry.id));
                     Log.Info("Page " + entry.page + " reached the server");
+                    // Older versions of the page kept as refused or damaged are answered by this one.
+                    foreach (var old in entries.Values.ToArray())
+                        if (!old.IsPending && old.id < entry.id && old.account == entry.account && old.assign_id == entry.assign_id && old.page == entry.page)
+                        {
+                            entries.Remove(old.id);
+                            TryDelete(JsonPath(old.id));
+                            TryDelete(PngPath(old.id));
+                        }
                     Finished.Invoke((entry, true));
                     return true;
                 case Outcome.Refused:

@@ -17,6 +17,7 @@ public sealed class PageFinish : Component
     public const string SENDING = "Sending your pages to your teacher...";
     public const string DONE = "Well done! Your teacher has your pages.";
     public const string LATER = "Your pages are kept on this device and reach your teacher once the school can be reached.";
+    public const string LATER_NOT_STORED = "Your pages could not be saved on this device. Keep Pelomar open until they reach your teacher.";
     public const string NOTHING = "Nothing to hand in yet: draw on a page, then press Finish.";
     public const string NOT_GIVEN = "Well done! This worksheet was not given by your teacher, so its pages stay on this device.";
 
@@ -149,7 +150,7 @@ public sealed class PageFinish : Component
             Say(DONE, ok: false, face: true);
             return;
         }
-        if (elapsed >= WaitSeconds) Tell(LATER);
+        if (elapsed >= WaitSeconds) Tell(outbox.HeldInMemoryCount() > 0 ? LATER_NOT_STORED : LATER);
     }
 
     private int PendingPages(UploadOutbox outbox)

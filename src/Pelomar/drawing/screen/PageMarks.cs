@@ -77,7 +77,9 @@ public sealed class PageMarks
                 ["bytes"] = got,
                 ["mark"] = mark is { } m ? m : JValue.CreateNull(),
             };
-            screen.tool_bar_ctrl?.updateRewardEffect(mark ?? 0);
+            // A reward the teacher chose for this page while its picture was on the way stays chosen.
+            var chosen = WorksheetSceneController.UserType == UT_STAFF ? screen.tool_bar_ctrl?.rank ?? 0 : 0;
+            screen.tool_bar_ctrl?.updateRewardEffect(chosen != 0 ? chosen : mark ?? 0);
             if (marks == null) screen.worksheet_obj["mark_list"] = marks = new JObject();
             marks[page] = rec;
         }

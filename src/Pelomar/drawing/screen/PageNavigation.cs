@@ -128,6 +128,7 @@ public sealed class PageNavigation
                 Toasts?.showLoading(screen.ToastCanvas, "Processing...");
                 if (ws.is_touched && WorksheetSceneController.UserType == UT_PARENT) await screen.Submission.SaveAndUpload(screen.current_worksheet_index, true);
                 Toasts?.hideLoading();
+                screen.Submission.TellIfNotStoredOn(ScreenNames.WorksheetCategoryScene);
                 Open(ScreenNames.WorksheetCategoryScene);
                 break;
             case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_STAFF:

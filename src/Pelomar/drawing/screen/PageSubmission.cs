@@ -159,13 +159,38 @@ public sealed class PageSubmission
         ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NOT_STORED);
     }
 
+    /// <summary>The same, on the screen that follows when the worksheet screen itself is left.</summary>
+    public void TellIfNotStoredOn(string next)
+    {
+        if (!notStored) return;
+        notStored = false;
+        ToastMessageTool.Instance?.showErrOnScreen(next, NOT_STORED);
+    }
+
+    /// <summary>A page shown again that the school would not take says so, with the reason.</summary>
+    public void TellIfRefused(int page)
+    {
+        var assign = WorksheetService.Instance?.selected_worksheet_assign_id ?? 0;
+        if (UploadOutbox.Instance?.RefusalFor(assign, page) is { } reason)
+            ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NotTaken(page, reason));
+    }
+
     /// <summary>What the page says when the school would not take it.</summary>
     public static string NotTaken(int page, string? reason) =>
         "Page " + page + " was not sent to the teacher: " + (string.IsNullOrEmpty(reason) ? "the school did not take it" : reason);
 
     private void OnOutboxFinished((OutboxEntry Entry, bool Filed) e)
     {
-        if (screen.IsDestroyed || !outboxPages.TryGetValue(e.Entry.id, out var page)) return;
+        if (screen.IsDestroyed) return;
+        if (!outboxPages.TryGetValue(e.Entry.id, out var page))
+        {
+            // A page left on an earlier visit (or before a restart) refused while it is on show.
+            var ws = WorksheetService.Instance;
+            if (!e.Filed && ws is { mode: WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO } && e.Entry.assign_id == ws.selected_worksheet_assign_id
+                && e.Entry.page == screen.current_worksheet_index)
+                ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NotTaken(e.Entry.page, e.Entry.reason));
+            return;
+        }
         OnFileUploaded(e.Filed, page);
         if (!e.Filed) ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NotTaken(page, e.Entry.reason));
     }

@@ -160,6 +160,8 @@ public sealed class PageTools
         var ws = Ws;
         if (ws == null || History == null || ws.mode == WORKSHEET_SCENE_MODE.MARK) return;
         var input = screen.Host.Input;
+        // An open dialog takes all input: the undo keys wait until it is answered.
+        if (screen.tool_bar_ctrl?.DialogOpen == true) return;
         if (input.Control && input.KeyPressed(Key.Z))
         {
             if (input.Shift) Redo(); else Undo();

@@ -154,6 +154,7 @@ public sealed class WorksheetSceneController : Component
             }
             SetPageText();
             startDrawingView();
+            Submission.TellIfRefused(current_worksheet_index);
         }
         else if (type == UT_STAFF)
         {

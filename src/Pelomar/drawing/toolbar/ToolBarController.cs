@@ -165,7 +165,7 @@ public sealed class ToolBarController : Component
     {
         var ws = Ws;
         var tool = DrawingTools.Instance?.At(index);
-        if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK) return;
+        if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK || DialogOpen) return;
         Screen?.Tools.OpenPanelNext();
         PlacePanel(tool, index);
         setTool(tool.Choose(ws));
@@ -241,9 +241,15 @@ public sealed class ToolBarController : Component
         if (IsStaff) updateRewardEffect((int)MARK_RANK.EXCELLENT);
     }
 
-    public void onUndoButtonClick() => Screen?.Tools.Undo();
+    public void onUndoButtonClick()
+    {
+        if (!DialogOpen) Screen?.Tools.Undo();
+    }
 
-    public void onRedoButtonClick() => Screen?.Tools.Redo();
+    public void onRedoButtonClick()
+    {
+        if (!DialogOpen) Screen?.Tools.Redo();
+    }
 
     /// <summary>Starts the screen's page change. A second press while one is still running is ignored, so a page is never saved twice at once.</summary>
     public void onArrowButtonClick(bool is_left_arrow)
@@ -307,9 +313,10 @@ public sealed class ToolBarController : Component
     private long quietUntil;
     private int tryAgainPage;
 
-    /// <summary>An open dialog takes all input: the tool bar, arrows and menu wait until it is answered.</summary>
-    private bool DialogOpen =>
-        try_again_pop is { IsDestroyed: false } || Owner.GetComponentInParent<Canvas>()?.Owner.GetComponentInChildren<PopOverController>() is { IsDestroyed: false };
+    /// <summary>An open dialog (or the finishing card) takes all input: the tool bar, arrows, menu and undo wait until it is answered.</summary>
+    public bool DialogOpen =>
+        try_again_pop is { IsDestroyed: false } || Owner.GetComponentInParent<Canvas>()?.Owner.GetComponentInChildren<PopOverController>() is { IsDestroyed: false }
+        || Owner.Parent?.Find("FinishPanel") is { ActiveSelf: true };
 
     private void OpenTryAgain()
     {
