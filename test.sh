@@ -12,10 +12,14 @@ mkdir -p "$results"
 dotnet build Pelomar.sln -c Release -nologo -v q || { echo "tests: 0 passed, 1 failed"; exit 1; }
 
 status=0
+broken=0
+# A test that hangs is stopped after ten minutes and its run counts as failed, so a hang can
+# never hold the whole run; a run that ends badly without a failed result still counts one.
 run() { # project, extra env prefix
   local proj=$1; shift
   "$@" dotnet test "$proj" -c Release --no-build -nologo \
-    --logger "trx;LogFilePrefix=${prefix:-$(basename "$proj" .csproj)}" --results-directory "$results" || status=1
+    --blame-hang-timeout 10m --blame-hang-dump-type none \
+    --logger "trx;LogFilePrefix=${prefix:-$(basename "$proj" .csproj)}" --results-directory "$results" || { status=1; broken=$((broken + 1)); }
 }
 
 run tests/Pelomar.Engine.Tests/Pelomar.Engine.Tests.csproj env
@@ -68,6 +72,7 @@ for f in "$results"/*.trx; do
   a=$(sed -n 's/.* aborted="\([0-9]*\)".*/\1/p' <<<"$line")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f2:-0} + ${e:-0} + ${t:-0} + ${a:-0}))
 done
+[ "$failed" -lt "$broken" ] && failed=$broken
 failed=$((failed + pg_failed + s3_failed))
 [ "$failed" -gt 0 ] && status=1
 echo "tests: $passed passed, $failed failed"

@@ -54,22 +54,22 @@ public sealed class RestartTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_stop_begun_on_a_ui_thread_that_then_blocks_on_a_start_finishes_both()
+    public async Task A_ui_thread_that_blocks_on_a_stop_and_then_a_start_sees_both_finish()
     {
         var done = await Task.Factory.StartNew(() =>
         {
             SynchronizationContext.SetSynchronizationContext(new UnpumpedContext());
             try
             {
-                _ = school.Host.StopAsync(TimeSpan.Zero);
-                return school.Host.StartAgainAsync().Wait(TimeSpan.FromSeconds(30));
+                return school.Host.StopAsync(TimeSpan.Zero).Wait(TimeSpan.FromSeconds(30))
+                    && school.Host.StartAgainAsync().Wait(TimeSpan.FromSeconds(30));
             }
             finally
             {
                 SynchronizationContext.SetSynchronizationContext(null);
             }
         }, TaskCreationOptions.LongRunning);
-        Assert.True(done, "starting again waited for good behind a stop whose continuation needed the blocked thread");
+        Assert.True(done, "the stop or the start waited for good on a continuation that needed the blocked thread");
         Assert.True(school.Host.IsRunning);
     }
 

@@ -41,6 +41,8 @@ public sealed class PageNavigation
                 Step(is_go_priv);
                 await handIn;
                 Toasts?.hideLoading();
+                // There is one banner: hiding "Processing..." took down a refusal the new page showed meanwhile.
+                screen.Submission.TellIfRefused(screen.current_worksheet_index);
                 screen.Submission.TellIfNotStored();
                 break;
             }
