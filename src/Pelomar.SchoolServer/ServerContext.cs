@@ -32,5 +32,12 @@ internal sealed class ServerContext
     /// <summary>Today in the server's own time zone (attendance is taken for the school's day).</summary>
     public DateOnly Today => DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(Now, Options.Clock.LocalTimeZone).DateTime);
 
-    public void Log(string line) => Options.Log?.Invoke(line);
+    /// <summary>
+    /// Writes a line to the server's log. Text from elsewhere (an exception's message, a mail
+    /// service's error) may quote a link: its query, where signatures and tokens travel, is cut.
+    /// </summary>
+    public void Log(string line) => Options.Log?.Invoke(LinkQueries.Replace(line, "$1?…"));
+
+    private static readonly System.Text.RegularExpressions.Regex LinkQueries =
+        new(@"(https?://[^\s?#""']*)\?[^\s""']*", System.Text.RegularExpressions.RegexOptions.Compiled);
 }

@@ -62,6 +62,22 @@ public sealed class PasswordResetTests(TestSchool school) : IClassFixture<TestSc
     }
 
     [Fact]
+    public async Task A_mail_service_that_fails_with_the_link_in_its_message_leaves_no_token_in_the_log()
+    {
+        await using var failing = new TestSchool
+        {
+            Configure = o => o with { SendPasswordResetLink = (email, link) => throw new InvalidOperationException($"relay refused mail to {email}: {link}") },
+        };
+        await failing.InitializeAsync();
+        failing.Host.Inspector.CreateParentAccount("relay.down@example.com", "old-password", failing.ParentA.StudentId);
+        Assert.Contains("id=\"sent\"", await Post(failing.Host.PasswordResetUrl, ("email", "relay.down@example.com")));
+        await Wait.Until(() => failing.LogLines.Any(l => l.Contains("mail failed")), TimeSpan.FromSeconds(10), "no log line about the failed mail");
+        var line = failing.LogLines.Single(l => l.Contains("mail failed"));
+        Assert.Contains("InvalidOperationException", line);
+        Assert.DoesNotMatch("token=[^\\s…]", line);
+    }
+
+    [Fact]
     public async Task Links_point_only_at_the_public_address_and_none_are_sent_without_one()
     {
         school.Host.Inspector.CreateParentAccount("host.trick@example.com", "old-password", school.ParentA.StudentId);
