@@ -25,7 +25,7 @@ public sealed class LaneTests
             Interlocked.Decrement(ref running);
             return now;
         }, CancellationToken.None)).ToList();
-        await Support.Wait.Until(() => Volatile.Read(ref running) == width, TimeSpan.FromSeconds(10), "the lane never filled");
+        await Pelomar.TestSupport.Wait.Until(() => Volatile.Read(ref running) == width, TimeSpan.FromSeconds(10), "the lane never filled");
         release.SetResult();
         await Task.WhenAll(work);
         Assert.Equal(width, most);

@@ -63,11 +63,11 @@ public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
         try
         {
             var portFile = Path.Combine(profile, "DevToolsActivePort");
-            await WaitUntil(() => Task.FromResult(File.Exists(portFile) && File.ReadAllLines(portFile).Length >= 2), TimeSpan.FromSeconds(30), "chromium did not open its debugging port");
+            await Wait.Until(() => Task.FromResult(File.Exists(portFile) && File.ReadAllLines(portFile).Length >= 2), TimeSpan.FromSeconds(30), "chromium did not open its debugging port");
             var port = int.Parse(File.ReadAllLines(portFile)[0]);
             using var http = new HttpClient();
             string? pageSocket = null;
-            await WaitUntil(async () =>
+            await Wait.Until(async () =>
             {
                 var list = JsonNode.Parse(await http.GetStringAsync($"http://127.0.0.1:{port}/json/list"))!.AsArray();
                 pageSocket = list.FirstOrDefault(t => t!["type"]!.GetValue<string>() == "page")?["webSocketDebuggerUrl"]?.GetValue<string>();
@@ -80,25 +80,6 @@ public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
         {
             await browser.DisposeAsync();
             throw;
-        }
-    }
-
-    /// <summary>Polls until the condition holds; a condition that throws counts as not yet.</summary>
-    private static async Task WaitUntil(Func<Task<bool>> condition, TimeSpan limit, string what)
-    {
-        var deadline = DateTime.UtcNow + limit;
-        while (true)
-        {
-            try
-            {
-                if (await condition()) return;
-            }
-            catch (Exception) when (DateTime.UtcNow < deadline)
-            {
-                // not ready yet
-            }
-            if (DateTime.UtcNow >= deadline) throw new TimeoutException(what);
-            await Task.Delay(50);
         }
     }
 

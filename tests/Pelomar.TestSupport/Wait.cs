@@ -1,4 +1,4 @@
-namespace Pelomar.SchoolServer.Tests.Support;
+namespace Pelomar.TestSupport;
 
 /// <summary>Polls a condition until it holds or a time limit passes; no fixed sleeps in tests.</summary>
 public static class Wait
