@@ -84,6 +84,12 @@ public sealed partial class AppServices
 
     public TimeSpan OutboxMaxDelay { get; set; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>How long the Finish card waits for the school before it says the pages go later.</summary>
+    public TimeSpan FinishWait { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>How long the Finish card's celebration stays before the home screen.</summary>
+    public TimeSpan FinishCelebration { get; set; } = TimeSpan.FromSeconds(3);
+
     /// <summary>Colour of every stroke; alpha 0 erases.</summary>
     public ColorF PenColour { get; set; } = ColorF.black;
 

@@ -73,9 +73,8 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
     [Fact]
     public void Without_the_school_Finish_says_the_pages_reach_the_teacher_later_and_OK_goes_home()
     {
-        var wait = PageFinish.WaitSeconds;
-        PageFinish.WaitSeconds = 1;
         using var rig = OnLastPage(out _);
+        rig.App.Services.FinishWait = TimeSpan.FromSeconds(1);
         school.Server.StopAsync().GetAwaiter().GetResult();
         try
         {
@@ -93,7 +92,6 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
         }
         finally
         {
-            PageFinish.WaitSeconds = wait;
             school.Server.StartAgainAsync().GetAwaiter().GetResult();
         }
     }
@@ -101,9 +99,8 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
     [Fact]
     public void Without_the_school_or_room_on_the_device_Finish_says_the_pages_wait_only_while_the_app_is_open()
     {
-        var wait = PageFinish.WaitSeconds;
-        PageFinish.WaitSeconds = 1;
         using var rig = OnLastPage(out _);
+        rig.App.Services.FinishWait = TimeSpan.FromSeconds(1);
         File.WriteAllText(Path.Combine(rig.App.DataDir, "outbox"), "");
         school.Server.StopAsync().GetAwaiter().GetResult();
         try
@@ -116,7 +113,6 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
         }
         finally
         {
-            PageFinish.WaitSeconds = wait;
             school.Server.StartAgainAsync().GetAwaiter().GetResult();
         }
     }

@@ -21,11 +21,9 @@ public sealed class PageFinish : Component
     public const string NOTHING = "Nothing to hand in yet: draw on a page, then press Finish.";
     public const string NOT_GIVEN = "Well done! This worksheet was not given by your teacher, so its pages stay on this device.";
 
-    /// <summary>How long the card waits for the school before it says the pages go later.</summary>
-    public static double WaitSeconds = 20;
+    private static double WaitSeconds => AppServices.Current.FinishWait.TotalSeconds;
 
-    /// <summary>How long the celebration stays before the home screen.</summary>
-    public static double CelebrationSeconds = 3;
+    private static double CelebrationSeconds => AppServices.Current.FinishCelebration.TotalSeconds;
 
     public enum STATE { IDLE, HANDING_IN, SENDING, CELEBRATING, TOLD }
 
