@@ -53,6 +53,47 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
+    public void Sticker_pictures_are_read_and_decoded_while_frames_go_on_and_placing_one_decodes_nothing()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.THEME, 3, 1);
+        // Sticker 1's file becomes a pipe that gives its bytes only once 30 frames went by while it
+        // waited (or after 5 s): a read on the main thread stops the frames, and so waits the 5 s.
+        var path = rig.Ws.getWorksheetFilePath(rig.Ws.selected_worksheet_type, rig.Ws.level, rig.Ws.unit, WS_FILE_TYPE.STICKER, 1);
+        var bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [path])) mk.WaitForExit();
+        var host = rig.App.Host;
+        var from = host.FrameCount;
+        var fedAfterFrames = false;
+        var feeder = Task.Run(() =>
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (host.FrameCount - from < 30 && waited.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(5);
+            fedAfterFrames = waited.Elapsed < TimeSpan.FromSeconds(5);
+            File.WriteAllBytes(path, bytes);
+            // A later read finds the file itself.
+            File.Delete(path);
+            File.WriteAllBytes(path, bytes);
+        });
+
+        rig.Show();
+        rig.Bar.onButton3Click();
+        rig.App.RunFrames(2);
+        var button = rig.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!.Children[0];
+        rig.Click(button);
+        rig.App.RunUntil(() => rig.Screen.worksheet_go!.Children.Count == 1, 10, "the sticker placed");
+
+        Assert.True(fedAfterFrames, "frames ran while the sticker was read");
+        var placed = rig.Screen.worksheet_go!.Children[0].GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        Assert.Equal(ImageCodec.Decode(bytes)!.Data, placed.Data);
+        // One picture, decoded once, for the panel's button and the sticker placed.
+        Assert.Same(placed, button.Find("Image")!.GetComponent<Image>()!.Sprite!.Texture);
+        feeder.Wait();
+    }
+
+    [Fact]
     public void A_parents_drawn_page_is_saved_captured_uploaded_and_comes_back()
     {
         using var rig = new WorksheetScreenRig(school);

@@ -13,15 +13,14 @@ namespace Pelomar;
 public sealed class PageStickers
 {
     private readonly WorksheetSceneController screen;
-    private readonly Dictionary<int, Texture2D?> stickerTextures = new();
     private int lastKey;
 
     public PageStickers(WorksheetSceneController screen) => this.screen = screen;
 
-    public void Dispose()
-    {
-        foreach (var t in stickerTextures.Values) t?.Dispose();
-    }
+    /// <summary>The sticker pictures of this visit, shared with the sticker panel.</summary>
+    public StickerImages Pictures { get; } = new();
+
+    public void Dispose() => Pictures.Dispose();
 
     /// <summary>Places a sticker on the page; a sticker picture that will not decode gives no sticker.</summary>
     public SceneObject? Create(int index, Vector3 position, bool reset_tool_type)
@@ -29,7 +28,7 @@ public sealed class PageStickers
         var page = screen.worksheet_go;
         var template = screen.sticker_template;
         if (page == null || template == null) return null;
-        if (!stickerTextures.TryGetValue(index, out var tex)) stickerTextures[index] = tex = StickerImages.Load(index);
+        var tex = Pictures.Picture(index);
         if (tex == null) return null;
         if (WorksheetService.Instance is { } ws) ws.is_touched = true;
         var sticker = template.Instantiate(page, position);
@@ -70,19 +69,16 @@ public sealed class PageStickers
     }
 
     /// <summary>
-    /// Decodes, off the main thread, the pictures of the listed stickers not yet decoded in this
-    /// visit, so putting them back on the page decodes nothing.
+    /// Ends once the pictures of the listed stickers are decoded (off the main thread), so putting
+    /// them back on the page decodes nothing.
     /// </summary>
-    public async Task Preload(JArray? stickers)
+    public Task Preload(JArray? stickers)
     {
-        if (stickers == null) return;
-        var missing = stickers.OfType<JObject>()
+        if (stickers == null) return Task.CompletedTask;
+        var indexes = stickers.OfType<JObject>()
             .Select(s => Json.TryInt(s["index"], out var i) ? i : (int?)null)
-            .OfType<int>().Distinct().Where(i => !stickerTextures.ContainsKey(i)).ToArray();
-        if (missing.Length == 0) return;
-        var loaded = await Task.Run(() => missing.Select(i => (Index: i, Picture: StickerImages.Load(i))).ToArray());
-        foreach (var (i, picture) in loaded)
-            if (!stickerTextures.TryAdd(i, picture)) picture?.Dispose();
+            .OfType<int>().Distinct();
+        return Task.WhenAll(indexes.Select(Pictures.Get));
     }
 
     public void Restore(JArray? stickers)

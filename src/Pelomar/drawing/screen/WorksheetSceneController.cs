@@ -112,6 +112,8 @@ public sealed class WorksheetSceneController : Component
             worksheet_obj["mark_list"] = new JObject();
             startMarkingView();
         }
+        // The sticker pictures are decoded on workers now, so the panel and placing find them ready.
+        if (Ws is { mode: not WORKSHEET_SCENE_MODE.MARK } ws) Stickers.Pictures.DecodeAll(ws.num_of_stickers);
         tool_bar_ctrl?.init();
         tool_bar_ctrl?.updateArrowButtons(true, (Ws?.num_of_pages ?? 0) <= 1);
         updateWorksheet();

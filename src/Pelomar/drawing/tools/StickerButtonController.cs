@@ -12,7 +12,21 @@ public sealed class StickerButtonController : Component
     public void onClick()
     {
         var screen = Owner.GetComponentInParent<WorksheetSceneController>();
-        var placed = screen?.createSticker(index, Owner.WorldPosition, true);
-        if (screen != null && placed?.GetComponent<StickerController>() is { } s) screen.Tools.Record(StickerStep.Placed(screen.Stickers, s));
+        if (screen == null) return;
+        // The picture is decoded on a worker when the screen opens; pressed before it is ready,
+        // the sticker is placed once it is.
+        var picture = screen.Stickers.Pictures.Get(index);
+        if (picture.IsCompleted) Place(screen);
+        else StartOperation(async () =>
+        {
+            await picture;
+            Place(screen);
+        });
+    }
+
+    private void Place(WorksheetSceneController screen)
+    {
+        var placed = screen.createSticker(index, Owner.WorldPosition, true);
+        if (placed?.GetComponent<StickerController>() is { } s) screen.Tools.Record(StickerStep.Placed(screen.Stickers, s));
     }
 }

@@ -3,19 +3,59 @@ using static Pelomar.ConfigService;
 
 namespace Pelomar;
 
-/// <summary>Reads the open worksheet's sticker pictures from the cache; a missing or undecodable file gives null.</summary>
-public static class StickerImages
+/// <summary>
+/// The open worksheet's sticker pictures for one visit of the worksheet screen, read from the
+/// cache and decoded on a worker, each once: the sticker panel shows them and placing a sticker
+/// takes the picture already decoded, so neither reads nor decodes on the main thread. A missing
+/// or undecodable file gives null.
+/// </summary>
+public sealed class StickerImages : IDisposable
 {
-    public static Texture2D? Load(int index)
+    private readonly Dictionary<int, Task<Texture2D?>> pictures = new();
+    private bool disposed;
+
+    /// <summary>Starts decoding the pictures of stickers 1 to <paramref name="count"/> not asked for yet.</summary>
+    public void DecodeAll(int count)
     {
+        for (var k = 1; k <= count; k++) Get(k);
+    }
+
+    /// <summary>The decoding of a sticker's picture, started now if it was not asked for before.</summary>
+    public Task<Texture2D?> Get(int index)
+    {
+        if (pictures.TryGetValue(index, out var task)) return task;
         var ws = WorksheetService.Instance;
         var files = FileService.Instance;
-        if (ws == null || files == null) return null;
-        var path = ws.getWorksheetFilePath(ws.selected_worksheet_type, ws.level, ws.unit, WS_FILE_TYPE.STICKER, index);
-        var bytes = files.loadFile(path);
-        if (bytes == null) return null;
-        var tex = ImageCodec.Decode(bytes);
-        if (tex == null) Log.Warning("Sticker " + index + " does not decode; it is left out");
-        return tex;
+        if (ws == null || files == null || disposed) task = Task.FromResult<Texture2D?>(null);
+        else
+        {
+            var path = ws.getWorksheetFilePath(ws.selected_worksheet_type, ws.level, ws.unit, WS_FILE_TYPE.STICKER, index);
+            task = ImageCodec.DecodeAsync(() => files.loadFile(path)).ContinueWith(t =>
+            {
+                if (t.Result == null && File.Exists(path)) Log.Warning("Sticker " + index + " does not decode; it is left out");
+                return t.Result;
+            }, TaskScheduler.Default);
+        }
+        pictures[index] = task;
+        return task;
+    }
+
+    /// <summary>
+    /// The sticker's picture. It is decoded by then wherever a sticker is put on the page (the
+    /// panel's button waits for it, a page shown waits for its stickers'); otherwise this waits
+    /// for the worker's decode.
+    /// </summary>
+    public Texture2D? Picture(int index) => Get(index).GetAwaiter().GetResult();
+
+    /// <summary>Frees the decoded pictures (on the main thread, with the screen); decodes still running free theirs when they end.</summary>
+    public void Dispose()
+    {
+        disposed = true;
+        foreach (var task in pictures.Values)
+        {
+            if (task.IsCompleted) task.Result?.Dispose();
+            else _ = task.ContinueWith(t => t.Result?.Dispose(), TaskScheduler.Default);
+        }
+        pictures.Clear();
     }
 }

@@ -5,7 +5,8 @@ namespace Pelomar;
 
 /// <summary>
 /// The "Stickers" panel: once per visit, when it first comes to life, it fills its scroll view
-/// with one button per sticker of the open worksheet, in a row 220 units apart.
+/// with one button per sticker of the open worksheet, in a row 220 units apart. Each button shows
+/// its sticker's picture once the screen's worker has decoded it.
 /// </summary>
 public sealed class StickersController : Component
 {
@@ -21,7 +22,8 @@ public sealed class StickersController : Component
         filled = true;
         var content = Owner.Find("Scroll View/Viewport/Content");
         var ws = WorksheetService.Instance;
-        if (content == null || sticker_button_template == null || ws == null) return;
+        var pictures = Owner.GetComponentInParent<WorksheetSceneController>()?.Stickers.Pictures;
+        if (content == null || sticker_button_template == null || ws == null || pictures == null) return;
         var n = Math.Max(0, ws.num_of_stickers);
         var viewport = content.Parent;
         // The row is laid out from the content's top-left corner; the content grows to hold it.
@@ -34,19 +36,31 @@ public sealed class StickersController : Component
             ctrl?.init(k);
             button.LocalPosition = new Vector3(topLeft.X + 83.5f + 220f * (k - 1), topLeft.Y - 100f, 0);
             var image = button.Find("Image");
-            var img = image?.GetComponent<Image>();
-            var tex = StickerImages.Load(k);
-            if (img == null || image == null) continue;
-            if (tex == null)
+            if (image?.GetComponent<Image>() is not { } img) continue;
+            var picture = pictures.Get(k);
+            if (picture.IsCompleted) Show(image, img, picture.Result);
+            else
             {
+                // An empty button until the picture is decoded.
                 img.Sprite = null;
-                img.Color = new Color32(225, 228, 234);
-                img.CornerRadius = 20;
-                continue;
+                img.Color = Color32.Clear;
+                StartOperation(async () => Show(image, img, await picture));
             }
-            img.Sprite = Sprite.Create(tex);
-            float w = tex.Width, h = tex.Height;
-            image.LocalScale = h < w ? new Vector3(1, h / w, 0) : new Vector3(w / h, 1, 0);
         }
+    }
+
+    private static void Show(SceneObject image, Image img, Texture2D? tex)
+    {
+        if (tex == null)
+        {
+            img.Sprite = null;
+            img.Color = new Color32(225, 228, 234);
+            img.CornerRadius = 20;
+            return;
+        }
+        img.Sprite = Sprite.Create(tex);
+        img.Color = Color32.White;
+        float w = tex.Width, h = tex.Height;
+        image.LocalScale = h < w ? new Vector3(1, h / w, 0) : new Vector3(w / h, 1, 0);
     }
 }
