@@ -66,6 +66,7 @@ public sealed class AppRun
                 host.LoadScreenNow(PelomarApp.FirstScreen);
                 Until(() => host.CurrentScreenName == PelomarApp.FirstScreen && host.DrawnFrames > 0, "the sign-in screen");
                 result["rss_signin_mb"] = Probe.RssMb();
+                Probe.Smaps("signin");
                 Idle("signin");
 
                 Click("Canvas/LoginPanel/Account_Field");
@@ -77,6 +78,7 @@ public sealed class AppRun
                 Idle("home");
                 result["rss_home_before_mb"] = Probe.RssMb();
                 (result["home_rss_anon_mb"], result["home_rss_file_mb"]) = Probe.RssPartsMb();
+                Probe.Smaps("home");
 
                 for (var visit = 1; visit <= visits; visit++)
                 {
@@ -86,6 +88,7 @@ public sealed class AppRun
                         Settle(3);
                         var n = visit == 1 ? "1" : "n";
                         result[$"rss_home_after_{n}_mb"] = Probe.RssMb();
+                        Probe.Smaps("home_after_" + n);
                         result[$"managed_home_after_{n}_mb"] = GC.GetTotalMemory(false) / 1048576.0;
                         result[$"gpu_textures_home_after_{n}"] = input.Window.GpuTextureCount;
                     }
@@ -134,6 +137,7 @@ public sealed class AppRun
             // At rest: the page's decoding garbage has been collected by then.
             result["rss_worksheet_mb"] = Probe.RssMb();
             (result["worksheet_rss_anon_mb"], result["worksheet_rss_file_mb"]) = Probe.RssPartsMb();
+            Probe.Smaps("worksheet");
             result["managed_worksheet_mb"] = GC.GetTotalMemory(false) / 1048576.0;
             result["gpu_textures_worksheet"] = input.Window.GpuTextureCount;
         }
@@ -172,8 +176,8 @@ public sealed class AppRun
         var turn = Begin();
         release();
         var sheet = host.FindObjectOfType<WorksheetSceneController>()!;
-        // Until the next page is drawn: its number shown, its picture and layers on show.
-        Until(() => host.ScreenRoot?.FindDeep("PageText")?.GetComponent<Label>()?.Text == page && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "page " + page);
+        // Until the next page is drawn: its number shown ("Page 2 of 5"), its picture and layers on show.
+        Until(() => host.ScreenRoot?.FindDeep("PageText")?.GetComponent<Label>()?.Text is { } label && label.StartsWith("Page " + page + " ", StringComparison.Ordinal) && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "page " + page);
         var drawnAt = turn.Elapsed;
         Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "page " + page + " ready");
         End(turn, name, first, drawnAt);

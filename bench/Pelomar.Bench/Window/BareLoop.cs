@@ -46,6 +46,7 @@ public static class BareLoop
         result["frame_max_ms"] = measured.Max;
         result["frames_over_33ms"] = measured.Over(33);
         result["rss_mb"] = Probe.RssMb();
+        Probe.Smaps("bare");
         (result["rss_anon_mb"], result["rss_file_mb"]) = Probe.RssPartsMb();
         foreach (var t in textures) RL.UnloadTexture(t);
         RL.CloseWindow();

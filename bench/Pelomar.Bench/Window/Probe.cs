@@ -26,6 +26,17 @@ public static class Probe
         return (anon, file);
     }
 
+    /// <summary>With PELOMAR_BENCH_SMAPS naming a folder, copies this process's memory map there under the given name, to see where resident memory lies.</summary>
+    public static void Smaps(string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("PELOMAR_BENCH_SMAPS");
+        if (string.IsNullOrEmpty(folder)) return;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, name + ".smaps"), File.ReadAllText("/proc/self/smaps"));
+        var gc = GC.GetGCMemoryInfo();
+        File.WriteAllText(Path.Combine(folder, name + ".gc"), $"heap={gc.HeapSizeBytes} committed={gc.TotalCommittedBytes} fragmented={gc.FragmentedBytes} total={GC.GetTotalMemory(false)}\n");
+    }
+
     /// <summary>Runs the frame function for the given wall time; returns CPU use in percent of one core.</summary>
     public static double CpuPercent(Action frame, double seconds)
     {
