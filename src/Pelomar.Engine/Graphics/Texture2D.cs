@@ -57,6 +57,9 @@ public sealed class Texture2D : IDisposable
     /// </summary>
     public bool IsClear { get; private set; }
 
+    /// <summary>The part of the texture written since it was last clear: every pixel outside it is transparent black (the whole texture when that is not known).</summary>
+    public PixelRect WrittenArea => zeroOutsideWritten ? written : new PixelRect(0, 0, Width, Height);
+
     public int Width { get; }
 
     public int Height { get; }

@@ -94,6 +94,30 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
+    public void A_canvas_copy_holds_what_the_canvas_holds_now_in_a_new_buffer_and_in_one_used_before()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.THEME, 1, 1);
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 700), (500, 700), (700, 720));
+        var first = rig.Screen.Layers.CopyCanvases();
+        Assert.True(first.Top!.Data.AsSpan().IndexOfAnyExcept((byte)0) >= 0, "the pen painted the top canvas");
+        Assert.Equal(rig.Top.drawable_texture!.Data, first.Top.Data);
+        Assert.Equal(rig.Bottom.drawable_texture!.Data, first.Bottom!.Data);
+
+        rig.Screen.Layers.GiveBack(first);
+        rig.Screen.Layers.ResetCanvases();
+        rig.Drag((300, 200), (500, 200));
+        var second = rig.Screen.Layers.CopyCanvases();
+        // The buffers of the first copy serve again, with nothing left of the first stroke.
+        Assert.Contains(second.Top!.Data, new[] { first.Top.Data, first.Bottom.Data });
+        Assert.Equal(rig.Top.drawable_texture.Data, second.Top.Data);
+        Assert.Equal(rig.Bottom.drawable_texture.Data, second.Bottom!.Data);
+    }
+
+    [Fact]
     public void A_parents_drawn_page_is_saved_captured_uploaded_and_comes_back()
     {
         using var rig = new WorksheetScreenRig(school);

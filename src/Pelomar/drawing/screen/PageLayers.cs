@@ -241,27 +241,38 @@ public sealed class PageLayers
     /// <summary>Waits until the notepad's last change is on the device.</summary>
     public Task NotepadSaved => notepadSave ?? Task.CompletedTask;
 
-    /// <summary>A copy of one canvas's pixels (RGBA, rows bottom up).</summary>
-    public sealed record CanvasCopy(byte[] Data, int Width, int Height);
+    /// <summary>A copy of one canvas's pixels (RGBA, rows bottom up); outside the rows of <paramref name="Rows"/> every pixel is transparent black.</summary>
+    public sealed record CanvasCopy(byte[] Data, int Width, int Height, PixelRect Rows);
 
     // Canvas-sized buffers given back by hand-ins that ended: copying into memory already in use
     // is a plain copy, where a new page-sized array is fresh memory to fault in and a collection to come.
-    private readonly Stack<byte[]> spareCopies = new();
+    private readonly Stack<(byte[] Data, PixelRect Rows)> spareCopies = new();
     private const int SpareCopiesKept = 2;
 
-    /// <summary>Copies both canvases as they are now (top, then bottom), for writing and handing in off the main thread.</summary>
+    /// <summary>
+    /// Copies both canvases as they are now (top, then bottom), for writing and handing in off the
+    /// main thread. Only the rows a canvas was painted on are copied: the rest of a new buffer is
+    /// zero already (and stays untouched memory), and a buffer used before is cleared where it held a copy.
+    /// </summary>
     public (CanvasCopy? Top, CanvasCopy? Bottom) CopyCanvases()
     {
         CanvasCopy? Copy(Texture2D? t)
         {
             if (t == null || t.IsDisposed) return null;
+            var rowBytes = t.Width * 4;
+            var painted = t.WrittenArea;
+            var rows = painted.IsEmpty ? default : new PixelRect(0, painted.Y, t.Width, painted.Height);
             byte[]? buffer = null;
             lock (spareCopies)
                 while (buffer == null && spareCopies.TryPop(out var spare))
-                    if (spare.Length == t.Data.Length) buffer = spare;
+                    if (spare.Data.Length == t.Data.Length)
+                    {
+                        buffer = spare.Data;
+                        if (!spare.Rows.IsEmpty) Array.Clear(buffer, spare.Rows.Y * rowBytes, spare.Rows.Height * rowBytes);
+                    }
             buffer ??= Texture2D.NewPixels(t.Data.Length);
-            t.Data.CopyTo(buffer, 0);
-            return new CanvasCopy(buffer, t.Width, t.Height);
+            if (!rows.IsEmpty) Array.Copy(t.Data, rows.Y * rowBytes, buffer, rows.Y * rowBytes, rows.Height * rowBytes);
+            return new CanvasCopy(buffer, t.Width, t.Height, rows);
         }
         return (Copy(Top?.drawable_texture), Copy(Bottom?.drawable_texture));
     }
@@ -271,7 +282,7 @@ public sealed class PageLayers
     {
         lock (spareCopies)
             foreach (var c in new[] { copies.Top, copies.Bottom })
-                if (c != null && spareCopies.Count < SpareCopiesKept) spareCopies.Push(c.Data);
+                if (c != null && spareCopies.Count < SpareCopiesKept) spareCopies.Push((c.Data, c.Rows));
     }
 
     /// <summary>Encodes both layers and writes them off the main thread on copies.</summary>
