@@ -31,8 +31,7 @@ public sealed class BadInputTests : IClassFixture<SchoolServerFixture>
         Assert.Equal((1520, 980), (page.Width, page.Height));
         Assert.Null(rig.Screen.createSticker(1, Vector3.Zero, false));
         Assert.Empty(rig.Screen.worksheet_go!.Children);
-        rig.Bar.onButton3Click();
-        rig.App.RunFrames(2);
+        rig.OpenStickers();
         var content = rig.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!;
         Assert.Null(content.Children[0].Find("Image")!.GetComponent<Image>()!.Sprite);
         Assert.Equal(new Vector3(1, 0.5f, 0), content.Children[1].Find("Image")!.LocalScale);

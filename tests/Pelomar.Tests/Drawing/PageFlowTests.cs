@@ -135,8 +135,7 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
 
         rig.Bar.onButton1Click();
         rig.Drag((300, 500), (500, 500), (700, 500));
-        rig.Bar.onButton3Click();
-        rig.App.RunFrames(2);
+        rig.OpenStickers();
         var button = rig.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!.Children[0];
         rig.Click(button);
         Assert.Single(rig.Screen.worksheet_go!.Children);

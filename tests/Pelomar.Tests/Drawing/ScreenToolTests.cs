@@ -147,8 +147,7 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
         Assert.False(undo.GetComponent<Button>()!.interactable);
 
         rig.Drag((200, 500), (400, 500));                       // 1: a stroke
-        rig.Bar.onButton3Click();
-        rig.App.RunFrames(2);
+        rig.OpenStickers();
         rig.Click(rig.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!.Children[0]); // 2: a sticker placed
         var sticker = Assert.Single(rig.Screen.worksheet_go!.Children);
         var placedAt = sticker.LocalPosition;

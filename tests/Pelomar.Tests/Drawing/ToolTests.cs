@@ -72,8 +72,7 @@ public sealed class ToolTests : IClassFixture<SchoolServerFixture>
     public void Stickers_and_erasers()
     {
         using var rig = Open();
-        rig.Bar.onButton3Click();
-        rig.App.RunFrames(2);
+        rig.OpenStickers();
         var content = rig.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!;
         Assert.Equal(4, content.Children.Count);
         var left = -content.Size.X / 2;

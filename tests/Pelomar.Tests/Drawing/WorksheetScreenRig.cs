@@ -124,6 +124,14 @@ public sealed class WorksheetScreenRig : IDisposable
 
     public void WaitIdle(double seconds = 20) => App.RunUntil(() => !Bar.IsBusy, seconds, "the page change ended");
 
+    /// <summary>Opens the sticker panel and runs frames until its pictures are decoded (off the main thread) and shown.</summary>
+    public void OpenStickers()
+    {
+        Bar.onButton3Click();
+        App.RunUntil(() => Enumerable.Range(1, Ws.num_of_stickers).All(k => Screen.Stickers.Pictures.Get(k).IsCompleted), 10, "the sticker pictures decoded");
+        App.RunFrames(2);
+    }
+
     public void Forward()
     {
         Bar.onArrowButtonClick(false);

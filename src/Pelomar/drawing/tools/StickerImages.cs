@@ -5,20 +5,16 @@ namespace Pelomar;
 
 /// <summary>
 /// The open worksheet's sticker pictures for one visit of the worksheet screen, read from the
-/// cache and decoded on a worker, each once: the sticker panel shows them and placing a sticker
-/// takes the picture already decoded, so neither reads nor decodes on the main thread. A missing
-/// or undecodable file gives null.
+/// cache and decoded on a worker, each once and one after the other, when the sticker panel
+/// opens or a page with stickers is shown: the panel shows them and placing a sticker takes the
+/// picture already decoded, so neither reads nor decodes on the main thread. A missing or
+/// undecodable file gives null.
 /// </summary>
 public sealed class StickerImages : IDisposable
 {
     private readonly Dictionary<int, Task<Texture2D?>> pictures = new();
+    private Task decoding = Task.CompletedTask;
     private bool disposed;
-
-    /// <summary>Starts decoding the pictures of stickers 1 to <paramref name="count"/> not asked for yet.</summary>
-    public void DecodeAll(int count)
-    {
-        for (var k = 1; k <= count; k++) Get(k);
-    }
 
     /// <summary>The decoding of a sticker's picture, started now if it was not asked for before.</summary>
     public Task<Texture2D?> Get(int index)
@@ -30,11 +26,16 @@ public sealed class StickerImages : IDisposable
         else
         {
             var path = ws.getWorksheetFilePath(ws.selected_worksheet_type, ws.level, ws.unit, WS_FILE_TYPE.STICKER, index);
-            task = ImageCodec.DecodeAsync(() => files.loadFile(path)).ContinueWith(t =>
+            // One decode at a time: the panel asks for every sticker at once.
+            task = decoding.ContinueWith(_ =>
             {
-                if (t.Result == null && File.Exists(path)) Log.Warning("Sticker " + index + " does not decode; it is left out");
-                return t.Result;
-            }, TaskScheduler.Default);
+                var bytes = files.loadFile(path);
+                if (bytes == null) return null;
+                var tex = ImageCodec.Decode(bytes);
+                if (tex == null) Log.Warning("Sticker " + index + " does not decode; it is left out");
+                return tex;
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            decoding = task;
         }
         pictures[index] = task;
         return task;
