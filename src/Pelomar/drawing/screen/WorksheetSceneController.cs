@@ -98,6 +98,12 @@ public sealed class WorksheetSceneController : Component
     {
         if (created) return;
         created = true;
+        // Leaving a page (writing its layers, handing it in) first runs soon: its code is compiled
+        // now on a worker, once per process, not in the frame of the first page left.
+        CodeWarmup.Prepare(typeof(PageNavigation), typeof(PageSubmission), typeof(PageLayers), typeof(PageComposer),
+            typeof(PageStickers), typeof(PageTools), typeof(PageFinish), typeof(WorksheetSceneController), typeof(ToolBarController),
+            typeof(UploadOutbox), typeof(OutboxEntry), typeof(ToastMessageTool), typeof(Drawable), typeof(DrawingHistory),
+            typeof(PaintRecorder), typeof(PngWriter), typeof(ImageCodec), typeof(Texture2D));
         worksheet_obj = new JObject { ["worksheet_list"] = new JObject() };
         Submission.Attach();
         tool_bar_ctrl ??= Owner.Find("ToolBar")?.GetComponent<ToolBarController>();
@@ -112,8 +118,6 @@ public sealed class WorksheetSceneController : Component
             worksheet_obj["mark_list"] = new JObject();
             startMarkingView();
         }
-        // The sticker pictures are decoded on workers now, so the panel and placing find them ready.
-        if (Ws is { mode: not WORKSHEET_SCENE_MODE.MARK } ws) Stickers.Pictures.DecodeAll(ws.num_of_stickers);
         tool_bar_ctrl?.init();
         tool_bar_ctrl?.updateArrowButtons(true, (Ws?.num_of_pages ?? 0) <= 1);
         updateWorksheet();
