@@ -25,90 +25,109 @@ public sealed class AppRun
 
     private AppRun(double measureSeconds) => this.measureSeconds = measureSeconds;
 
-    public static Dictionary<string, double> Run(double measureSeconds, int visits)
+    public static Dictionary<string, double> Run(double measureSeconds, int visits, SchoolApart? apart)
     {
         // The app's log would only interleave with the figures.
         Log.SetSinks();
         var run = new AppRun(measureSeconds);
-        run.Script(visits);
-        return run.result;
-    }
-
-    private void Script(int visits)
-    {
         var folder = Path.Combine(Path.GetTempPath(), "pelomar-window-bench-" + Guid.NewGuid().ToString("N"));
-        var school = SchoolServerHost.StartAsync(new SchoolServerOptions
-        {
-            DataDirectory = Path.Combine(folder, "school"), SeedDemo = true, PasswordHashIterations = 1000, DeviceLimit = 1000,
-        }).GetAwaiter().GetResult();
         try
         {
-            var parent = school.DemoAccounts.First(a => a.UserTypeId == ConfigService.UT_PARENT && a.CountryId != ConfigService.COUNTRY_ID_IN);
-            var services = new AppServices();
-            services.UseDataDirectory(Path.Combine(folder, "app"), tryKeyring: false);
-            services.MainUrl = school.BaseUrl.ToString();
-            services.PasswordResetUrl = school.PasswordResetUrl.ToString();
-            var assets = FindAssets();
-            services.AssetPath = assets;
-            input = new ScriptedInput(new RaylibBackend(new RaylibBackendOptions
-            {
-                Title = "Pelomar window bench", Width = 1920, Height = 1080, EnableAudio = false,
-                FontDirectory = Path.Combine(assets, "fonts"),
-            }));
-            using (host = new GameHost(input, assets)
-            {
-                IdleRedrawSeconds = 2,
-                // As the program does; PELOMAR_BENCH_NO_RECLAIM=1 leaves it out, to see what it changes.
-                ReclaimAfterScreenChangeSeconds = Environment.GetEnvironmentVariable("PELOMAR_BENCH_NO_RECLAIM") == "1" ? 0 : 1,
-            })
-            {
-                PelomarApp.Install(host, services);
-                host.LoadScreenNow(PelomarApp.FirstScreen);
-                Until(() => host.CurrentScreenName == PelomarApp.FirstScreen && host.DrawnFrames > 0, "the sign-in screen");
-                result["rss_signin_mb"] = Probe.RssMb();
-                Probe.Smaps("signin");
-                Idle("signin");
-
-                Click("Canvas/LoginPanel/Account_Field");
-                input.Type(parent.Email);
-                input.Key(Key.Tab);
-                input.Type(parent.Password);
-                input.Key(Key.Enter);
-                WaitForScreen("WorksheetCategoryScene");
-                Idle("home");
-                result["rss_home_before_mb"] = Probe.RssMb();
-                (result["home_rss_anon_mb"], result["home_rss_file_mb"]) = Probe.RssPartsMb();
-                Probe.Smaps("home");
-
-                for (var visit = 1; visit <= visits; visit++)
-                {
-                    Visit(first: visit == 1);
-                    if (visit == 1 || visit == visits)
-                    {
-                        Settle(3);
-                        var n = visit == 1 ? "1" : "n";
-                        result[$"rss_home_after_{n}_mb"] = Probe.RssMb();
-                        Probe.Smaps("home_after_" + n);
-                        result[$"managed_home_after_{n}_mb"] = GC.GetTotalMemory(false) / 1048576.0;
-                        result[$"gpu_textures_home_after_{n}"] = input.Window.GpuTextureCount;
-                    }
-                }
-                result["visits"] = visits;
-                Idle("home_after");
-                // What a full collection gives back tells garbage not yet collected from memory still held.
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                GC.Collect();
-                Settle(3);
-                result["managed_home_after_full_gc_mb"] = GC.GetTotalMemory(false) / 1048576.0;
-                result["rss_home_after_full_gc_mb"] = Probe.RssMb();
-                result["gpu_textures_home_after_full_gc"] = input.Window.GpuTextureCount;
-            }
+            if (apart != null) run.Script(visits, folder, apart);
+            else InProcess(run, visits, folder);
         }
         finally
         {
-            school.DisposeAsync().AsTask().GetAwaiter().GetResult();
             try { Directory.Delete(folder, true); } catch (IOException) { /* temp folder */ }
+        }
+        return run.result;
+    }
+
+    /// <summary>The school a run talks to, when it runs in a process of its own (as a school's server does).</summary>
+    public sealed record SchoolApart(string BaseUrl, string PasswordResetUrl, string Email, string Password);
+
+    /// <summary>Starts a demo school for one run, in the calling process.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static (IAsyncDisposable School, SchoolApart Address) StartSchool(string folder)
+    {
+        var school = SchoolServerHost.StartAsync(new SchoolServerOptions
+        {
+            DataDirectory = folder, SeedDemo = true, PasswordHashIterations = 1000, DeviceLimit = 1000,
+        }).GetAwaiter().GetResult();
+        var parent = school.DemoAccounts.First(a => a.UserTypeId == ConfigService.UT_PARENT && a.CountryId != ConfigService.COUNTRY_ID_IN);
+        return (school, new SchoolApart(school.BaseUrl.ToString(), school.PasswordResetUrl.ToString(), parent.Email, parent.Password));
+    }
+
+    /// <summary>The bundled school in the app's own process, as the program runs it when no school is configured.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void InProcess(AppRun run, int visits, string folder)
+    {
+        var (school, address) = StartSchool(Path.Combine(folder, "school"));
+        try { run.Script(visits, folder, address); }
+        finally { school.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    private void Script(int visits, string folder, SchoolApart school)
+    {
+        var services = new AppServices();
+        services.UseDataDirectory(Path.Combine(folder, "app"), tryKeyring: false);
+        services.MainUrl = school.BaseUrl;
+        services.PasswordResetUrl = school.PasswordResetUrl;
+        var assets = FindAssets();
+        services.AssetPath = assets;
+        input = new ScriptedInput(new RaylibBackend(new RaylibBackendOptions
+        {
+            Title = "Pelomar window bench", Width = 1920, Height = 1080, EnableAudio = false,
+            FontDirectory = Path.Combine(assets, "fonts"),
+        }));
+        using (host = new GameHost(input, assets)
+        {
+            IdleRedrawSeconds = 2,
+            // As the program does; PELOMAR_BENCH_NO_RECLAIM=1 leaves it out, to see what it changes.
+            ReclaimAfterScreenChangeSeconds = Environment.GetEnvironmentVariable("PELOMAR_BENCH_NO_RECLAIM") == "1" ? 0 : 1,
+        })
+        {
+            PelomarApp.Install(host, services);
+            host.LoadScreenNow(PelomarApp.FirstScreen);
+            Until(() => host.CurrentScreenName == PelomarApp.FirstScreen && host.DrawnFrames > 0, "the sign-in screen");
+            result["rss_signin_mb"] = Probe.RssMb();
+            Probe.Smaps("signin");
+            Idle("signin");
+
+            Click("Canvas/LoginPanel/Account_Field");
+            input.Type(school.Email);
+            input.Key(Key.Tab);
+            input.Type(school.Password);
+            input.Key(Key.Enter);
+            WaitForScreen("WorksheetCategoryScene");
+            Idle("home");
+            result["rss_home_before_mb"] = Probe.RssMb();
+            (result["home_rss_anon_mb"], result["home_rss_file_mb"]) = Probe.RssPartsMb();
+            Probe.Smaps("home");
+
+            for (var visit = 1; visit <= visits; visit++)
+            {
+                Visit(first: visit == 1);
+                if (visit == 1 || visit == visits)
+                {
+                    Settle(3);
+                    var n = visit == 1 ? "1" : "n";
+                    result[$"rss_home_after_{n}_mb"] = Probe.RssMb();
+                    Probe.Smaps("home_after_" + n);
+                    result[$"managed_home_after_{n}_mb"] = GC.GetTotalMemory(false) / 1048576.0;
+                    result[$"gpu_textures_home_after_{n}"] = input.Window.GpuTextureCount;
+                }
+            }
+            result["visits"] = visits;
+            Idle("home_after");
+            // What a full collection gives back tells garbage not yet collected from memory still held.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Settle(3);
+            result["managed_home_after_full_gc_mb"] = GC.GetTotalMemory(false) / 1048576.0;
+            result["rss_home_after_full_gc_mb"] = Probe.RssMb();
+            result["gpu_textures_home_after_full_gc"] = input.Window.GpuTextureCount;
         }
     }
 

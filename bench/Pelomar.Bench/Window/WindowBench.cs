@@ -8,7 +8,9 @@ namespace Pelomar.Bench.Window;
 /// loop, each in a process of its own, alternated for the given number of rounds; prints every
 /// figure and the app's figures as ratios to the bare loop's of the same round. Needs a display:
 /// <c>dotnet build -c Release src/Pelomar.Desktop &amp;&amp; xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Pelomar.Bench -- window</c>
-/// (options: --rounds 3, --seconds 3 of idle measurement, --visits 10 worksheet visits, --no-startup).
+/// (options: --rounds 3, --seconds 3 of idle measurement, --visits 10 worksheet visits, --no-startup,
+/// --school-apart: a second app run per round talks to a school in the bench's own process, as
+/// the app of a school with its own server does; its memory figures end in "_school_apart").
 /// </summary>
 public static class WindowBench
 {
@@ -26,7 +28,9 @@ public static class WindowBench
                 Print(BareLoop.Run(2, seconds));
                 return 0;
             case "window-app":
-                Print(AppRun.Run(seconds, visits));
+                var url = Text(args, "--school-url");
+                Print(AppRun.Run(seconds, visits, url == null ? null
+                    : new AppRun.SchoolApart(url, Text(args, "--school-reset")!, Text(args, "--email")!, Text(args, "--password")!)));
                 return 0;
             case "window-startup":
                 Print(StartupRun.Run());
@@ -43,6 +47,22 @@ public static class WindowBench
         {
             bare.Add(Child("window-bare", seconds, visits));
             var round = Child("window-app", seconds, visits);
+            if (args.Contains("--school-apart"))
+            {
+                var folder = Path.Combine(Path.GetTempPath(), "pelomar-window-bench-school-" + Guid.NewGuid().ToString("N"));
+                var (school, at) = AppRun.StartSchool(folder);
+                try
+                {
+                    var apart = Child("window-app", seconds, visits, "--school-url", at.BaseUrl, "--school-reset", at.PasswordResetUrl, "--email", at.Email, "--password", at.Password);
+                    foreach (var (k, v) in apart)
+                        if (k.StartsWith("rss_", StringComparison.Ordinal) || k.StartsWith("worksheet_rss_", StringComparison.Ordinal)) round[k + "_school_apart"] = v;
+                }
+                finally
+                {
+                    school.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                    try { Directory.Delete(folder, true); } catch (IOException) { /* temp folder */ }
+                }
+            }
             if (!args.Contains("--no-startup"))
                 foreach (var (k, v) in Child("window-startup", seconds, visits)) round[k] = v;
             app.Add(round);
@@ -73,13 +93,14 @@ public static class WindowBench
             Console.WriteLine($"  {"rss_home_after_n / rss_home_after_1",-52} {Stats(app.Select(a => a["rss_home_after_n_mb"] / a["rss_home_after_1_mb"]))}");
     }
 
-    private static Dictionary<string, double> Child(string mode, double seconds, int visits)
+    private static Dictionary<string, double> Child(string mode, double seconds, int visits, params string[] more)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
         foreach (var a in new[] { mode, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--visits", visits.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(a);
+        foreach (var a in more) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         string? line, found = null;
         while ((line = p.StandardOutput.ReadLine()) != null)
@@ -93,6 +114,12 @@ public static class WindowBench
 
     private static void Print(Dictionary<string, double> r) =>
         Console.WriteLine(Marker + string.Join(' ', r.Select(kv => kv.Key + "=" + kv.Value.ToString("0.###", CultureInfo.InvariantCulture))));
+
+    private static string? Text(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
 
     private static double Option(string[] args, string name, double fallback)
     {
