@@ -17,7 +17,7 @@ public static class PelomarApp
         services.AttachTo(host);
         CleanLogLines();
         CoreTemplates.Register(host.Resources);
-        Screens.RegisterAll(host);
+        ScreenRegistry.RegisterAll(host);
         WorksheetSceneLayout.Register(host);
         // The outbox lives for the whole run: it resumes an account's waiting pages on sign-in or restore.
         _ = UploadOutbox.Instance;

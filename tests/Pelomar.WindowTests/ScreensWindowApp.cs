@@ -48,7 +48,7 @@ public sealed class ScreensWindowApp : WindowAppDriver, IDisposable
         services.AssetPath = window.Host.Resources.AssetRoot;
         services.AttachTo(window.Host);
         ScreenArt.Clear();
-        Screens.RegisterAll(window.Host);
+        ScreenRegistry.RegisterAll(window.Host);
         WorksheetSceneLayout.Register(window.Host);
         return new ScreensWindowApp(data, server, window);
     }

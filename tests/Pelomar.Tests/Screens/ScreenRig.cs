@@ -17,7 +17,7 @@ public sealed class ScreenRig : IDisposable
     public ScreenRig()
     {
         Services = new ServiceRig();
-        Pelomar.Screens.RegisterAll(Host);
+        ScreenRegistry.RegisterAll(Host);
         Host.RegisterScreen("WorksheetScene", root => root.AddComponent<CameraController>());
     }
 

@@ -245,8 +245,8 @@ public class UnitSelectSceneTests
         Assert.Equal(3, Items(rig).Length);
         Assert.False(rig.Find("Canvas/Offline_Panel").ActiveSelf);
         // Units 1 and 3 were opened before, so their pages are on the device.
-        Pelomar.Platform.AppPlatform.Preferences.SetString("worksheet_101", WorksheetService.VersionRecord(2));
-        Pelomar.Platform.AppPlatform.Preferences.SetString("worksheet_103", WorksheetService.VersionRecord(2));
+        Pelomar.Platform.AppPlatform.Preferences.SetString("worksheet_101", Json.VersionRecord(2));
+        Pelomar.Platform.AppPlatform.Preferences.SetString("worksheet_103", Json.VersionRecord(2));
 
         rig.Services.On("get_worksheet_list", _ => throw ScriptedHandler.Unreachable());
         rig.Open("WorksheetUnitSelectScene");

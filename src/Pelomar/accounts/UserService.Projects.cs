@@ -36,7 +36,7 @@ public sealed partial class UserService
         }
         var ok = false;
         await startDownloadExperientialProject(project_id, num_of_pages, r => ok = r);
-        if (ok) AppPlatform.Preferences.SetString(key, WorksheetService.VersionRecord(remote_version));
+        if (ok) AppPlatform.Preferences.SetString(key, Json.VersionRecord(remote_version));
         a_result(ok);
     });
 

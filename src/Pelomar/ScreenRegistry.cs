@@ -3,7 +3,7 @@ using Pelomar.Engine;
 namespace Pelomar;
 
 /// <summary>Registers the navigation, QR and gallery screens by name, with the templates their layouts use.</summary>
-public static class Screens
+public static class ScreenRegistry
 {
     public static void RegisterAll(GameHost host)
     {
