@@ -1,4 +1,8 @@
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
+using Pelomar.Net;
 
 namespace Pelomar;
 

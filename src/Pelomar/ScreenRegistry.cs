@@ -1,4 +1,8 @@
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Screens;
+using Pelomar.Worksheets;
 
 namespace Pelomar;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Platform;
 using Pelomar.SchoolServer;

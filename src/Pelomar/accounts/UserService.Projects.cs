@@ -1,9 +1,10 @@
 using System.Globalization;
 using Newtonsoft.Json.Linq;
-using Pelomar.Platform;
+using Pelomar.Core;
+using Pelomar.Net;
 using Pelomar.Protocol;
 
-namespace Pelomar;
+namespace Pelomar.Accounts;
 
 // Experiential projects: the list, and each project's photos cached under a version record.
 public sealed partial class UserService

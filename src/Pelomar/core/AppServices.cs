@@ -2,9 +2,8 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Pelomar.Engine;
 using Pelomar.Platform;
-using Scribbet;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// Everything one running app shares: the machine facilities (data folder, preferences, token

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// The app's exchanges with the server, numbered as they start: the transport opens and closes

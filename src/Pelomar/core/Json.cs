@@ -2,7 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// The one place where server JSON is parsed and read: integers from numbers or digit strings,

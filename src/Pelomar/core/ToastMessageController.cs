@@ -1,6 +1,6 @@
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// Sits on a banner: paints it, fills its text, removes it when its life time runs out or when

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Pelomar.Core;
 
-namespace Pelomar;
+namespace Pelomar.Net;
 
 /// <summary>Each app's HTTP transport, made on first use; kept with the network code so the app's services object needs none of it.</summary>
 internal static class AppServicesHttp

@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Pelomar.Core;
 
-namespace Pelomar;
+namespace Pelomar.Net;
 
 /// <summary>
 /// The one HttpClient of the application (one per <see cref="AppServices"/>) and the

@@ -1,12 +1,13 @@
 using System.Globalization;
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
-using Scribbet;
-using static Pelomar.ConfigService;
+using Pelomar.Net;
 using Pelomar.Protocol;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Worksheets;
 
 /// <summary>
 /// Which worksheet the user works on and the drawing-tool state all worksheet screens share;

@@ -1,7 +1,9 @@
+using Pelomar.Core;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>Reads the open worksheet's sticker pictures from the cache; a missing or undecodable file gives null.</summary>
 public static class StickerImages

@@ -1,6 +1,7 @@
-using static Pelomar.ConfigService;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>The service's chosen drawing tool, resolved through the tool registry: kept with the tools so the service needs none of them.</summary>
 public static class WorksheetServiceTools
