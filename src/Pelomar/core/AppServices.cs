@@ -7,8 +7,9 @@ namespace Pelomar.Core;
 
 /// <summary>
 /// Everything one running app shares: the machine facilities (data folder, preferences, token
-/// store, clock, camera), the server's addresses, the exchanges under way (its HTTP transport is kept by net/AppServicesHttp.cs), the outbox's retry delays,
-/// the pen and the one instance of each service. The program makes one and hands it to
+/// store, clock, camera), the server's addresses, the exchanges under way (the network code
+/// keeps each app's HTTP transport: net/AppServicesHttp.cs), the outbox's retry delays, the pen
+/// and the one instance of each service. The program makes one and hands it to
 /// <see cref="PelomarApp.Install"/>; each test makes its own, so tests can run side by side.
 /// Code reaches it through the host it runs on (<see cref="Current"/>), and mostly through
 /// <see cref="AppPlatform"/> and <c>Singleton&lt;T&gt;.Instance</c>.
