@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelomar.Core;
 using Pelomar.Engine;
 using Scribbet;
 using SkiaSharp;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Pelomar.Core;
 using Pelomar.Engine;
 using Scribbet;
 

@@ -2,10 +2,15 @@ using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Platform;
+using Pelomar.Worksheets;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Bench;
 

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
+using Pelomar.Accounts;
 using Pelomar.SchoolServer;
 using SkiaSharp;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Pelomar;
+using Pelomar.Accounts;
 using QRCoder;
 
 namespace Pelomar.Bench;

@@ -1,3 +1,4 @@
+
 namespace Pelomar.Desktop;
 
 /// <summary>Checks on the data folder made before anything relies on it.</summary>

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Net;
 using System.Text;
 using Microsoft.Extensions.Configuration;
-using Pelomar.Platform;
+using Pelomar.Core;
 
 namespace Pelomar.Desktop;
 

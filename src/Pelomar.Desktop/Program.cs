@@ -1,8 +1,7 @@
-using Pelomar;
+using Pelomar.Core;
 using Pelomar.Desktop;
 using Pelomar.Engine;
 using Pelomar.Engine.Raylib;
-using Pelomar.Platform;
 using Pelomar.SchoolServer;
 
 return DesktopProgram.Run(args);

@@ -1,4 +1,8 @@
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
+using Pelomar.Net;
 
 namespace Pelomar;
 
@@ -17,7 +21,7 @@ public static class PelomarApp
         services.AttachTo(host);
         CleanLogLines();
         CoreTemplates.Register(host.Resources);
-        Screens.RegisterAll(host);
+        ScreenRegistry.RegisterAll(host);
         WorksheetSceneLayout.Register(host);
         // The outbox lives for the whole run: it resumes an account's waiting pages on sign-in or restore.
         _ = UploadOutbox.Instance;

@@ -1,3 +1,4 @@
+using Pelomar.Core;
 using Pelomar.Engine;
 
 namespace Pelomar.WindowTests;

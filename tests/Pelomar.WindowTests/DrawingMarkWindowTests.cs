@@ -1,8 +1,11 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
-using Pelomar.Platform;
 using Pelomar.SchoolServer;
-using static Pelomar.ConfigService;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.WindowTests;
 

@@ -1,7 +1,12 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
+using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.WindowTests;
 

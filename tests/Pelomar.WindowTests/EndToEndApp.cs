@@ -1,6 +1,6 @@
 using System.Numerics;
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
 
 namespace Pelomar.WindowTests;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using Pelomar.Screens;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.WindowTests;
 

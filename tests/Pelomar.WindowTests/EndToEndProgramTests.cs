@@ -1,5 +1,7 @@
 using System.Numerics;
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Screens;
 
 namespace Pelomar.WindowTests;
 

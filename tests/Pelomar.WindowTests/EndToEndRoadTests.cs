@@ -1,8 +1,15 @@
 using System.Text;
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
+using Pelomar.Drawing.Screen;
+using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
 using Pelomar.SchoolServer;
-using static Pelomar.ConfigService;
+using Pelomar.Screens;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.WindowTests;
 

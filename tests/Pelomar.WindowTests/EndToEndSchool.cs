@@ -1,3 +1,4 @@
+using Pelomar.Core;
 using Pelomar.SchoolServer;
 
 namespace Pelomar.WindowTests;

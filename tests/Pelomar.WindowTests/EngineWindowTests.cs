@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pelomar.Core;
 using Pelomar.Engine;
 using Pelomar.Engine.Raylib;
+using Pelomar.Screens;
 
 namespace Pelomar.WindowTests;
 

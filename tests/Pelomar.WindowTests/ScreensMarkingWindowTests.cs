@@ -1,5 +1,10 @@
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
+using Pelomar.Drawing.Toolbar;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using Pelomar.Screens;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 using static Pelomar.WindowTests.ScreensWindowTests;
 
 namespace Pelomar.WindowTests;

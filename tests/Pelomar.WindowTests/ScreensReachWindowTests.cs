@@ -1,8 +1,12 @@
 using System.Net;
 using System.Text.RegularExpressions;
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
-using Pelomar.Platform;
-using static Pelomar.ConfigService;
+using Pelomar.Screens;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 using static Pelomar.WindowTests.ScreensWindowTests;
 
 namespace Pelomar.WindowTests;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Platform;
 using Pelomar.SchoolServer;
@@ -48,7 +50,7 @@ public sealed class ScreensWindowApp : WindowAppDriver, IDisposable
         services.AssetPath = window.Host.Resources.AssetRoot;
         services.AttachTo(window.Host);
         ScreenArt.Clear();
-        Screens.RegisterAll(window.Host);
+        ScreenRegistry.RegisterAll(window.Host);
         WorksheetSceneLayout.Register(window.Host);
         return new ScreensWindowApp(data, server, window);
     }

@@ -2,9 +2,15 @@ using System.Net;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
+using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
 using Pelomar.SchoolServer;
-using static Pelomar.ConfigService;
+using Pelomar.Screens;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.WindowTests;
 
@@ -177,8 +183,8 @@ public sealed class ScreensWindowTests
         var (tx, ty) = app.WindowPoint(first.Owner.Find("Toggle/Checkmark")!);
         Assert.True(WindowTestHost.Near(ticked.GetPixel(tx, 1080 - ty), new Color32(46, 160, 90), 20), "the tick mark shows");
 
-        var curriculumId = Pelomar.Json.IntOr(scene.curriculum_event_list![scene.selected_curriculum_event_index - 1]["id"], 0);
-        var classId = Pelomar.Json.IntOr(scene.class_list![scene.selected_class_index - 1]["id"], 0);
+        var curriculumId = Pelomar.Core.Json.IntOr(scene.curriculum_event_list![scene.selected_curriculum_event_index - 1]["id"], 0);
+        var classId = Pelomar.Core.Json.IntOr(scene.class_list![scene.selected_class_index - 1]["id"], 0);
         app.Click("Canvas/Done_Button");
         app.WaitForScreen("WorksheetCategoryScene");
         var present = app.Server.Inspector.PresentStudents(classId, curriculumId, DateOnly.FromDateTime(DateTime.Now));

@@ -1,6 +1,9 @@
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
-using Pelomar.Platform;
-using static Pelomar.ConfigService;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.WindowTests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
+using Pelomar.Screens;
 
 namespace Pelomar.WindowTests;
 

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Engine.Raylib;
-using Pelomar.Platform;
 using Pelomar.SchoolServer;
+using Pelomar.Screens;
 
 namespace Pelomar.Bench.Window;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Pelomar.Engine;
 using Pelomar.Platform;
 
-namespace Pelomar;
+namespace Pelomar.Accounts;
 
 /// <summary>
 /// Draws the newest camera picture into a rectangle given in screen pixels (origin top left),

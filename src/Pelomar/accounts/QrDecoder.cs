@@ -1,7 +1,7 @@
 using ZXing;
 using ZXing.Common;
 
-namespace Pelomar;
+namespace Pelomar.Accounts;
 
 /// <summary>
 /// Reads the text of a QR code in a picture of RGBA pixels (top row first). Safe to call from

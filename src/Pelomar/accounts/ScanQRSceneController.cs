@@ -1,8 +1,9 @@
 using System.Numerics;
+using Pelomar.Core;
 using Pelomar.Engine;
 using Pelomar.Platform;
 
-namespace Pelomar;
+namespace Pelomar.Accounts;
 
 /// <summary>
 /// Signs a web browser in to the school portal: shows the camera picture, decodes QR codes on

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Accounts;
 
 /// <summary>
 /// Builds "ScanQRScene": the camera picture behind everything, a focus frame whose colour

@@ -1,8 +1,9 @@
 using System.Globalization;
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
+using Pelomar.Net;
 
-namespace Pelomar;
+namespace Pelomar.Accounts;
 
 /// <summary>
 /// Shows a person's portrait on its image: from the local file for seven days after the last

@@ -1,10 +1,11 @@
 using System.Globalization;
 using Newtonsoft.Json.Linq;
-using Pelomar.Platform;
-using static Pelomar.ConfigService;
+using Pelomar.Core;
+using Pelomar.Net;
 using Pelomar.Protocol;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Accounts;
 
 // Portraits: where a person's portrait is cached and where the server says to fetch it.
 public sealed partial class UserService

@@ -1,7 +1,9 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Core;
+using Pelomar.Net;
 using Pelomar.Protocol;
 
-namespace Pelomar;
+namespace Pelomar.Accounts;
 
 // Website sign-in by QR code: the portal's one-time login token is registered under this
 // app's session and then confirmed.

@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Core;
 
-namespace Pelomar;
+namespace Pelomar.Classes;
 
 /// <summary>Readers of the student entries of the attendance list and the worksheet student list.</summary>
 public static class StudentEntry

@@ -1,6 +1,7 @@
 using Pelomar.Engine;
+using Pelomar.Platform;
 
-namespace Pelomar.Platform;
+namespace Pelomar.Core;
 
 /// <summary>
 /// The machine facilities the application logic uses: the private data directory, the

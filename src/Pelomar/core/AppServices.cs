@@ -2,19 +2,19 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Pelomar.Engine;
 using Pelomar.Platform;
-using Scribbet;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// Everything one running app shares: the machine facilities (data folder, preferences, token
-/// store, clock, camera), the server's addresses, the HTTP transport (AppServices.Http.cs), the outbox's retry delays,
-/// the pen and the one instance of each service. The program makes one and hands it to
+/// store, clock, camera), the server's addresses, the exchanges under way (the network code
+/// keeps each app's HTTP transport: net/AppServicesHttp.cs), the outbox's retry delays, the pen
+/// and the one instance of each service. The program makes one and hands it to
 /// <see cref="PelomarApp.Install"/>; each test makes its own, so tests can run side by side.
 /// Code reaches it through the host it runs on (<see cref="Current"/>), and mostly through
 /// <see cref="AppPlatform"/> and <c>Singleton&lt;T&gt;.Instance</c>.
 /// </summary>
-public sealed partial class AppServices
+public sealed class AppServices
 {
     private static readonly ConditionalWeakTable<GameHost, AppServices> installed = new();
 
@@ -97,6 +97,9 @@ public sealed partial class AppServices
     public int PenWidth { get; set; } = 10;
 
     public bool CursorOverUI { get; set; }
+
+    /// <summary>The exchanges with the server now under way.</summary>
+    internal ExchangesUnderWay Exchanges { get; } = new();
 
     /// <summary>The per-type state of <c>Singleton&lt;T&gt;</c> for this app.</summary>
     internal SingletonSlot SlotOf(Type type) => slots.GetOrAdd(type, static _ => new SingletonSlot());

@@ -1,6 +1,6 @@
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// Keeps the 16:9 layout undistorted: letterboxes or pillarboxes the camera's viewport for the

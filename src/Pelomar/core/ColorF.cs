@@ -1,4 +1,5 @@
-namespace Scribbet;
+
+namespace Pelomar.Core;
 
 /// <summary>
 /// A float colour (red, green, blue, alpha, nominally 0 to 1) with the exact conversions to and

@@ -1,6 +1,5 @@
-using Pelomar.Platform;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// Constants and enumerations shared by the whole application. The enumeration values travel

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>Registers the shared templates: the message banner "Prefab/ToastMessage" and the question dialog "Prefab/PopOver".</summary>
 public static class CoreTemplates

@@ -1,7 +1,7 @@
 using Pelomar.Engine;
 using Pelomar.Platform;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// Reads and writes whole files under the data directory. It never throws: a read gives the

@@ -1,7 +1,6 @@
 using Newtonsoft.Json.Linq;
-using Pelomar.Platform;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>The user's current selections carried from screen to screen (academic year, programme, class, ticked pupils, attendance view).</summary>
 public sealed class GameService : Singleton<GameService>

@@ -2,7 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// The one place where server JSON is parsed and read: integers from numbers or digit strings,
@@ -114,4 +114,7 @@ public static class Json
 
     /// <summary>Serialises compactly (stored records).</summary>
     public static string Compact(JToken value) => value.ToString(Formatting.None);
+
+    /// <summary>The stored record of a cached download's version: {"version":N}.</summary>
+    public static string VersionRecord(int version) => Compact(new JObject { ["version"] = version });
 }

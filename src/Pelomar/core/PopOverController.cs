@@ -1,6 +1,6 @@
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>Drives a question dialog with one or two answers. Its callbacks close it; Escape answers with the left button.</summary>
 public sealed class PopOverController : Component

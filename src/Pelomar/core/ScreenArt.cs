@@ -1,7 +1,6 @@
 using Pelomar.Engine;
-using Pelomar.Platform;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// The screens' artwork under "assets/ui", decoded once per run and shared. A missing or

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// The pieces every navigation screen shares: the camera fitter, the canvas with its backdrop,

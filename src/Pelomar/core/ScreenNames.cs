@@ -1,4 +1,4 @@
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>The names the app's screens are registered and opened by, each written once.</summary>
 public static class ScreenNames

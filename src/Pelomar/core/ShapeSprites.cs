@@ -1,6 +1,6 @@
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// Small sprites drawn in code (discs, rings, a tick disc) for controls that need two distinct

@@ -1,6 +1,6 @@
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// Problems found while the program started (a data folder it cannot write, a settings file it

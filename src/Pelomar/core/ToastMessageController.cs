@@ -1,6 +1,6 @@
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// Sits on a banner: paints it, fills its text, removes it when its life time runs out or when
@@ -37,13 +37,13 @@ public sealed class ToastMessageController : Component
         else
         {
             waitUntil = Host.Time + dismiss_time;
-            exchangesFrom = AppServices.Current.Http.ExchangeMark;
+            exchangesFrom = AppServices.Current.Exchanges.Mark;
         }
     }
 
     protected override void Update()
     {
-        if (waitUntil is { } end && Host.Time >= end && !AppServices.Current.Http.AnyUnderWaySince(exchangesFrom)) Owner.Destroy();
+        if (waitUntil is { } end && Host.Time >= end && !AppServices.Current.Exchanges.AnyUnderWaySince(exchangesFrom)) Owner.Destroy();
     }
 
     public void onClick()

@@ -1,6 +1,6 @@
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>Shows the single coloured message banner of the app: errors, successes, information, and the busy banner while a request runs.</summary>
 public sealed class ToastMessageTool : Singleton<ToastMessageTool>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Core;
 
 /// <summary>
 /// Small builders that layouts use to make controls in one expression each, plus the app's

@@ -1,7 +1,7 @@
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
 
-namespace Pelomar;
+namespace Pelomar.Drawing;
 
 /// <summary>
 /// The worksheet screen's artwork and recordings under assets/: pictures are decoded once and

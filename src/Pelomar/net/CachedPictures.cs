@@ -1,6 +1,6 @@
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Net;
 
 /// <summary>Checks that cached pictures are still whole before the cache is trusted; a damaged one is deleted so it is fetched again.</summary>
 internal static class CachedPictures

@@ -1,9 +1,10 @@
 using System.Net.Http.Headers;
 using System.Text;
 using Newtonsoft.Json.Linq;
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Net;
 
 /// <summary>
 /// The JSON request channel: posts a request object to an endpoint and hands the reply back as

@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Pelomar.Core;
 
-namespace Pelomar;
+namespace Pelomar.Net;
 
 /// <summary>
 /// The one HttpClient of the application (one per <see cref="AppServices"/>) and the
@@ -109,20 +110,10 @@ internal sealed class HttpTransport
     /// </summary>
     internal async Task<TransferResult> SendAsync(Func<HttpRequestMessage> build, TransferProgress? progress = null, long maxBody = JsonBodyLimit)
     {
-        var id = Interlocked.Increment(ref lastExchange);
-        inFlight[id] = 0;
+        var id = app.Exchanges.Begin();
         try { return await Exchange(build, progress, maxBody).ConfigureAwait(false); }
-        finally { inFlight.TryRemove(id, out _); }
+        finally { app.Exchanges.End(id); }
     }
-
-    private long lastExchange;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, byte> inFlight = new();
-
-    /// <summary>A mark of this moment among exchanges: those started from now on come after it.</summary>
-    public long ExchangeMark => Interlocked.Read(ref lastExchange);
-
-    /// <summary>Whether an exchange started after the mark is still under way (the busy banner stays while one is).</summary>
-    public bool AnyUnderWaySince(long mark) => inFlight.Keys.Any(id => id > mark);
 
     private async Task<TransferResult> Exchange(Func<HttpRequestMessage> build, TransferProgress? progress, long maxBody)
     {

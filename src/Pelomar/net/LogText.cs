@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Pelomar;
+namespace Pelomar.Net;
 
 /// <summary>
 /// What of a text may go to the log: no password, digest, token or signature (the values of

@@ -1,9 +1,10 @@
 using System.Net.Http.Headers;
 using System.Text;
 using Newtonsoft.Json.Linq;
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Net;
 
 /// <summary>
 /// Plain file transfers at URLs the server hands out: GET downloads kept in memory or saved

@@ -1,6 +1,6 @@
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Net;
 
 /// <summary>
 /// How the services run their asynchronous operations. The operation itself belongs to its

@@ -1,4 +1,5 @@
-namespace Pelomar;
+
+namespace Pelomar.Net;
 
 /// <summary>
 /// Handle of one download in flight: how far its body has arrived (0 to 1) and whether it has

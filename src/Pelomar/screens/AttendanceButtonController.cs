@@ -1,6 +1,7 @@
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>The side menu's attendance button: opens the class screen in its attendance view.</summary>
 public sealed class AttendanceButtonController : Component

@@ -1,6 +1,6 @@
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>The dimmed backdrop behind the side menu and behind the help panel: a press on it closes them.</summary>
 public sealed class BackgroundButtonController : Component

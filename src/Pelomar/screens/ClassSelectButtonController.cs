@@ -1,6 +1,7 @@
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>The home screen's class button: opens the class screen to choose a class.</summary>
 public sealed class ClassSelectButtonController : Component

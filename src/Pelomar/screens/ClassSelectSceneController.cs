@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Classes;
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
+using Pelomar.Worksheets;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>
 /// The class screen for staff. Choosing a class walks programme, then class (and for attendance

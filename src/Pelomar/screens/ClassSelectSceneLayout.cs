@@ -1,7 +1,8 @@
 using System.Numerics;
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>
 /// Builds "ClassSelectScene": the back button and title, the programme, class and curriculum

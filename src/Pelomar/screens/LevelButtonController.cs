@@ -1,7 +1,11 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Net;
+using Pelomar.Worksheets;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>One level button of the unit screen: selects its level and loads that level's worksheets (or the projects).</summary>
 public sealed class LevelButtonController : Component

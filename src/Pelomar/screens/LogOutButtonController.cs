@@ -1,6 +1,9 @@
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>
 /// The sign-out button of the side menu. It signs out only after being held for two seconds

@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
 using Pelomar.Engine;
+using Pelomar.Net;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>
 /// The sign-in button: checks the typed account and password, runs the sign-in with a loading

@@ -1,7 +1,9 @@
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
 using Pelomar.Engine;
-using Pelomar.Platform;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>
 /// The sign-in screen as a whole: shows the version, restores a stored sign-in and moves on

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>
 /// Builds "LoginScene": a welcome side with the app's name and a sign-in card with the

@@ -1,6 +1,7 @@
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>The home button of the other screens: opens the home screen.</summary>
 public sealed class MenuButtonController : Component

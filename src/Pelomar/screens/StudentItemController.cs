@@ -1,7 +1,9 @@
 using System.Numerics;
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>One pupil row of the class screen: portrait, name, and either an attendance tick box or a button that opens the pupil's pages.</summary>
 public sealed class StudentItemController : Component

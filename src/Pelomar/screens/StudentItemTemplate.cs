@@ -1,6 +1,8 @@
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>
 /// The pupil row template "Prefab/StudentItem", 1620 x 171 units: a soft stripe with the

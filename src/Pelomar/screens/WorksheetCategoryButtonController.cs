@@ -1,6 +1,8 @@
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>One category button of the home screen: chooses its category and opens the unit screen.</summary>
 public sealed class WorksheetCategoryButtonController : Component

@@ -1,8 +1,9 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>
 /// The home screen's menu button: opens the side menu, and for staff first loads the academic

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Pelomar.Core;
+using Pelomar.Drawing;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>
 /// Builds "WorksheetCategoryScene": five big category cards, the new-worksheet picture (parents)

@@ -1,7 +1,11 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>
 /// One row of the unit screen: a worksheet (open it, and for a teacher with a class, assign it

@@ -1,6 +1,7 @@
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>
 /// The list item template "Prefab/WorksheetSelectItem": a rounded bar whose colour the screen

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>
 /// The unit screen of one category: takes the category's colours and title, presses the first

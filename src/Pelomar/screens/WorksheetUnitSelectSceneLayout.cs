@@ -1,6 +1,7 @@
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Screens;
 
 /// <summary>
 /// Builds "WorksheetUnitSelectScene": the home button, the category title, a column of level

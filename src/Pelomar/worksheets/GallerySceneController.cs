@@ -1,7 +1,9 @@
 using System.Numerics;
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Worksheets;
 
 /// <summary>
 /// The photo gallery of an experiential project: the photos side by side, 1920 units apart, in

@@ -1,6 +1,7 @@
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Worksheets;
 
 /// <summary>
 /// Builds "GalleryScene": a full-screen horizontal scrolling view for the photos, the back

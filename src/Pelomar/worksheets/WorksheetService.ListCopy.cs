@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text;
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Worksheets;
 
 /// <summary>
 /// The last worksheet list of each category and level this account saw, kept on the device so

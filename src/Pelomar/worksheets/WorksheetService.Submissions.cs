@@ -1,9 +1,12 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using Pelomar.Net;
 using Pelomar.Protocol;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Worksheets;
 
 // Finished pages going to the server and back: upload in four steps, re-do, a student's
 // submissions, a submitted page's image, marks, and the notepad.

@@ -1,12 +1,13 @@
 using System.Globalization;
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
-using Scribbet;
-using static Pelomar.ConfigService;
+using Pelomar.Net;
 using Pelomar.Protocol;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Worksheets;
 
 /// <summary>
 /// Which worksheet the user works on and the drawing-tool state all worksheet screens share;
@@ -19,7 +20,7 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
     public ColorF current_color = ColorF.black;
     public PEN_SIZE current_pen_size = PEN_SIZE.MIDDLE;
 
-    /// <summary>Id of the chosen drawing tool; null when none is chosen (the tools resolve it: WorksheetService.Tools.cs).</summary>
+    /// <summary>Id of the chosen drawing tool; null when none is chosen (the tools resolve it: drawing/tools/WorksheetServiceTools.cs).</summary>
     public string? current_tool = "pen";
 
     public WS_LEVEL level;
@@ -118,7 +119,7 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
         if (pagesDone)
         {
             this.unit = unit;
-            AppPlatform.Preferences.SetString(key, VersionRecord(remote_version));
+            AppPlatform.Preferences.SetString(key, Json.VersionRecord(remote_version));
         }
         a_result(pagesDone);
     });
@@ -217,8 +218,6 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
         }
         return v;
     }
-
-    internal static string VersionRecord(int version) => Json.Compact(new JObject { ["version"] = version });
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -1,5 +1,6 @@
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
 using Pelomar.Tests.Support;
 
 namespace Pelomar.Tests.Core;

@@ -1,3 +1,4 @@
+using Pelomar.Core;
 using Pelomar.Tests.Support;
 
 namespace Pelomar.Tests.Core;

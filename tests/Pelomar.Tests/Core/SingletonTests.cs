@@ -1,3 +1,4 @@
+using Pelomar.Core;
 using Pelomar.Engine;
 using Pelomar.Tests.Support;
 
@@ -61,10 +62,10 @@ public class SingletonTests
     {
         using var app = new AppTestHost();
         GameService.Instance!.updateAcademicYearId(7);
-        Assert.Equal(7, Platform.AppPlatform.Preferences.GetInt("aca_year_id", -1));
+        Assert.Equal(7, AppPlatform.Preferences.GetInt("aca_year_id", -1));
         GameService.Instance!.updateAcademicYearId(0);
         Assert.Equal(0, GameService.Instance!.selected_aca_year_id);
-        Assert.Equal(0, Platform.AppPlatform.Preferences.GetInt("aca_year_id", -1));
-        Assert.True(Platform.AppPlatform.Preferences.HasKey("aca_year_id"));
+        Assert.Equal(0, AppPlatform.Preferences.GetInt("aca_year_id", -1));
+        Assert.True(AppPlatform.Preferences.HasKey("aca_year_id"));
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections;
+using Pelomar.Core;
 using Pelomar.Desktop;
-using Pelomar.Platform;
 
 namespace Pelomar.Tests.Desktop;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Drawing;
 

@@ -18,7 +18,7 @@ public sealed class CanvasRig : IDisposable
         App = new AppTestHost();
         App.Host.RegisterScreen("CanvasTest", root =>
         {
-            var canvasRoot = Pelomar.Ui.CanvasRoot(root);
+            var canvasRoot = Pelomar.Core.Ui.CanvasRoot(root);
             Texture = new Texture2D(1520, 980);
             var o = new SceneObject("Drawable", canvasRoot) { LocalPosition = new Vector3(0, 50, -10), LocalScale = new Vector3(100, 100, 100) };
             o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(Texture);

@@ -1,5 +1,7 @@
+using Pelomar.Drawing.Outbox;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Drawing;
 

@@ -1,5 +1,6 @@
+using Pelomar.Core;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Drawing;
 

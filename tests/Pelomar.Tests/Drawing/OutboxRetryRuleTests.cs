@@ -1,7 +1,8 @@
 using System.Net;
+using Pelomar.Drawing.Outbox;
 using Pelomar.Engine;
 using Pelomar.Tests.Services;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Drawing;
 

@@ -1,8 +1,11 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Drawing.Outbox;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
-using Pelomar.Platform;
+using Pelomar.Screens;
 using Pelomar.Tests.Support;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Drawing;
 

@@ -1,6 +1,9 @@
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
+using Pelomar.Drawing.Screen;
+using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
-using Pelomar.Platform;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Drawing;
 

@@ -30,7 +30,7 @@ public sealed class RecordingHandler : DelegatingHandler
         if (request.Method == HttpMethod.Post && request.Content != null)
         {
             var body = Encoding.UTF8.GetString(await request.Content.ReadAsByteArrayAsync(cancellationToken));
-            name = (string?)Pelomar.Json.TryParseObject(body)?["key"] ?? "POST";
+            name = (string?)Pelomar.Core.Json.TryParseObject(body)?["key"] ?? "POST";
         }
         lock (keys) keys.Add(name);
         if (BeforeSend is { } hook) await hook(name);

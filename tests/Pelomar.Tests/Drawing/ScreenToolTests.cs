@@ -1,8 +1,12 @@
 using System.Numerics;
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
+using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
 using Pelomar.SchoolServer;
+using Pelomar.Worksheets;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Drawing;
 

@@ -1,4 +1,6 @@
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using Scribbet;
 
 namespace Pelomar.Tests.Drawing;
@@ -130,7 +132,7 @@ public sealed class StrokeRuleTests
         rig.Tap(300, 300);
         Assert.Equal(0, rig.PaintedCount());
         rig.Canvas.Owner.Layer = 0;
-        var panel = Pelomar.Ui.Panel(rig.Canvas.Owner.Parent!, "Panel", -560, -390, 200, 200, Color32.White);
+        var panel = Pelomar.Core.Ui.Panel(rig.Canvas.Owner.Parent!, "Panel", -560, -390, 200, 200, Color32.White);
         panel.Owner.LocalPosition = panel.Owner.LocalPosition with { Z = -50 };
         rig.App.RunFrames(1);
         rig.Tap(200, 50); // under the panel

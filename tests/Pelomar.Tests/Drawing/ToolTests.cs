@@ -1,7 +1,10 @@
 using System.Numerics;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
+using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Drawing;
 

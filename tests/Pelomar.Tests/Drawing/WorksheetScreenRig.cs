@@ -1,11 +1,16 @@
 using System.Numerics;
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
+using Pelomar.Drawing.Toolbar;
 using Pelomar.Engine;
-using Pelomar.Platform;
+using Pelomar.Net;
 using Pelomar.SchoolServer;
 using Pelomar.Tests.Support;
+using Pelomar.Worksheets;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Drawing;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 
 namespace Pelomar.Tests.Screens;
 

@@ -1,5 +1,7 @@
+using Pelomar.Core;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using Pelomar.Screens;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Screens;
 

@@ -1,5 +1,7 @@
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
 using Pelomar.Engine;
-using Pelomar.Platform;
+using Pelomar.Screens;
 
 namespace Pelomar.Tests.Screens;
 

@@ -1,3 +1,5 @@
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
 using Pelomar.Platform;
 using Pelomar.Tests.Services;

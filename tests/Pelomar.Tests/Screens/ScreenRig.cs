@@ -1,8 +1,12 @@
 using System.Numerics;
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Screens;
 using Pelomar.Tests.Services;
 using Pelomar.Tests.Support;
+using Pelomar.Worksheets;
 
 namespace Pelomar.Tests.Screens;
 
@@ -17,7 +21,7 @@ public sealed class ScreenRig : IDisposable
     public ScreenRig()
     {
         Services = new ServiceRig();
-        Pelomar.Screens.RegisterAll(Host);
+        ScreenRegistry.RegisterAll(Host);
         Host.RegisterScreen("WorksheetScene", root => root.AddComponent<CameraController>());
     }
 
@@ -121,9 +125,9 @@ public sealed class ScreenRig : IDisposable
 
     public string? PopOverText => PopOver?.Owner.Find("PopOverText")?.GetComponent<Label>()?.Text;
 
-    public static JObject Obj(string json) => (JObject)Pelomar.Json.Parse(json);
+    public static JObject Obj(string json) => (JObject)Pelomar.Core.Json.Parse(json);
 
-    public static JArray Arr(string json) => (JArray)Pelomar.Json.Parse(json);
+    public static JArray Arr(string json) => (JArray)Pelomar.Core.Json.Parse(json);
 
     public void Dispose() => Services.Dispose();
 }

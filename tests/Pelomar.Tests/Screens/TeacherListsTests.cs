@@ -1,6 +1,7 @@
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
-using static Pelomar.ConfigService;
+using Pelomar.Screens;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Screens;
 

@@ -1,6 +1,8 @@
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Screens;
 using Pelomar.Tests.Services;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Screens;
 
@@ -225,7 +227,7 @@ public class UnitSelectSceneTests
         rig.Tap(Items(rig)[0].Owner.Find("TitleButton")!);
         rig.WaitForScreen("GalleryScene");
         Assert.Equal(2, rig.Sent("get_experiential_project_download_entries").Count);
-        Assert.Equal(3, (int)Json.Parse(Pelomar.Platform.AppPlatform.Preferences.GetString("e_project_1"))["version"]!);
+        Assert.Equal(3, (int)Json.Parse(Pelomar.Core.AppPlatform.Preferences.GetString("e_project_1"))["version"]!);
     }
 
     [Fact]
@@ -245,8 +247,8 @@ public class UnitSelectSceneTests
         Assert.Equal(3, Items(rig).Length);
         Assert.False(rig.Find("Canvas/Offline_Panel").ActiveSelf);
         // Units 1 and 3 were opened before, so their pages are on the device.
-        Pelomar.Platform.AppPlatform.Preferences.SetString("worksheet_101", WorksheetService.VersionRecord(2));
-        Pelomar.Platform.AppPlatform.Preferences.SetString("worksheet_103", WorksheetService.VersionRecord(2));
+        Pelomar.Core.AppPlatform.Preferences.SetString("worksheet_101", Json.VersionRecord(2));
+        Pelomar.Core.AppPlatform.Preferences.SetString("worksheet_103", Json.VersionRecord(2));
 
         rig.Services.On("get_worksheet_list", _ => throw ScriptedHandler.Unreachable());
         rig.Open("WorksheetUnitSelectScene");

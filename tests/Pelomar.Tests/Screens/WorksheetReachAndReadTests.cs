@@ -1,6 +1,9 @@
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
+using Pelomar.Drawing.Toolbar;
 using Pelomar.Engine;
 using Pelomar.Tests.Drawing;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Screens;
 

@@ -1,5 +1,7 @@
+using Pelomar.Core;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using Pelomar.Screens;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Screens;
 
@@ -16,7 +18,7 @@ public class WorksheetSelectItemTests
         rig.Game.selected_class_id = classId;
         rig.Game.selected_class_name = "K2 Owls";
         rig.Worksheets.setWorksheetType(WS_TYPE.MATH);
-        Platform.AppPlatform.Preferences.SetString("worksheet_55", """{"version":3}""");
+        AppPlatform.Preferences.SetString("worksheet_55", """{"version":3}""");
         for (var k = 1; k <= 4; k++)
             foreach (var type in new[] { WS_FILE_TYPE.WORKSHEET, WS_FILE_TYPE.STICKER })
                 Cache(rig.Worksheets.getWorksheetFilePath(55, WS_TYPE.MATH, WS_LEVEL.STARTER, WS_UNIT.UNIT2, type, k));
@@ -69,7 +71,7 @@ public class WorksheetSelectItemTests
     {
         var (rig, item) = One(5);
         using var _ = rig;
-        Platform.AppPlatform.Preferences.DeleteKey("worksheet_55");
+        AppPlatform.Preferences.DeleteKey("worksheet_55");
         rig.On("get_worksheet_app_file_download_entries", """{"code":40400,"data":{"en":"No such record"}}""");
         rig.Tap(item.Owner.Find("TitleButton")!);
         rig.Until(() => rig.ToastText == "Failed to load worksheets", "the error showed");
@@ -149,7 +151,7 @@ public class WorksheetSelectItemTests
         rig.Services.SignInAs(5, studentId: 7);
         rig.Users.max_level = WS_LEVEL.LV6;
         rig.Worksheets.setWorksheetType(WS_TYPE.STEAM);
-        Platform.AppPlatform.Preferences.SetString("e_project_4", """{"version":0}""");
+        AppPlatform.Preferences.SetString("e_project_4", """{"version":0}""");
         for (var k = 1; k <= 2; k++) Cache(rig.Users.getExperientialProjectFilePath(4, k));
         rig.On("get_worksheet_list", """{"data":[]}""");
         rig.On("get_experiential_project_list", """{"data":[{"id":4,"level":1,"unit":3,"pages":2}]}""");

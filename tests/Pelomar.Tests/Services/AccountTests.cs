@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
+using Pelomar.Net;
 
 namespace Pelomar.Tests.Services;
 

@@ -1,4 +1,7 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Classes;
+using Pelomar.Core;
 
 namespace Pelomar.Tests.Services;
 

@@ -1,5 +1,7 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Net;
 using Pelomar.Tests.Support;
 
 namespace Pelomar.Tests.Services;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using Newtonsoft.Json.Linq;
 using Pelomar.Engine;
+using Pelomar.Net;
 
 namespace Pelomar.Tests.Services;
 

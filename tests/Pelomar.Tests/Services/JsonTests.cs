@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Core;
 
 namespace Pelomar.Tests.Services;
 

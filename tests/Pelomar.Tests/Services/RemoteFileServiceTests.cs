@@ -1,5 +1,6 @@
 using System.Net;
 using Pelomar.Engine;
+using Pelomar.Net;
 
 namespace Pelomar.Tests.Services;
 

@@ -1,11 +1,15 @@
 using System.Net;
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Classes;
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
+using Pelomar.Net;
 using Pelomar.SchoolServer;
 using Pelomar.Tests.Support;
+using Pelomar.Worksheets;
 using ZXing;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Services;
 

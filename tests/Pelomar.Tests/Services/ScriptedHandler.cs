@@ -10,7 +10,7 @@ public sealed record SeenRequest(HttpMethod Method, string Url, string? ContentT
     public string Text => Encoding.UTF8.GetString(Body);
 
     /// <summary>The JSON body (dates kept as text), or null when it is not JSON.</summary>
-    public JObject? Json => Pelomar.Json.TryParseObject(Text);
+    public JObject? Json => Pelomar.Core.Json.TryParseObject(Text);
 
     public string? Key => (string?)Json?["key"];
 }

@@ -1,7 +1,10 @@
 using System.Net;
 using Newtonsoft.Json.Linq;
-using Pelomar.Platform;
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Net;
 using Pelomar.Tests.Support;
+using Pelomar.Worksheets;
 
 namespace Pelomar.Tests.Services;
 
@@ -68,7 +71,7 @@ public sealed class ServiceRig : IDisposable
 
     public void Await(Func<Task> start) => App.Await(start);
 
-    public static JObject Obj(string json) => (JObject)Pelomar.Json.Parse(json);
+    public static JObject Obj(string json) => (JObject)Pelomar.Core.Json.Parse(json);
 
     public void Dispose()
     {

@@ -1,7 +1,7 @@
 using System.Net;
 using Newtonsoft.Json.Linq;
-using Pelomar.Platform;
-using static Pelomar.ConfigService;
+using Pelomar.Core;
+using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Services;
 

@@ -1,5 +1,6 @@
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
+using Pelomar.Net;
 
 namespace Pelomar.Tests.Support;
 

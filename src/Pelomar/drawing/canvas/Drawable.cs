@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelomar.Core;
 using Pelomar.Engine;
 
 namespace Scribbet;
@@ -13,15 +14,15 @@ public sealed class Drawable : Component
     /// <summary>Colour of every stroke; alpha 0 erases.</summary>
     public static ColorF Pen_Colour
     {
-        get => Pelomar.AppServices.Current.PenColour;
-        set => Pelomar.AppServices.Current.PenColour = value;
+        get => Pelomar.Core.AppServices.Current.PenColour;
+        set => Pelomar.Core.AppServices.Current.PenColour = value;
     }
 
     /// <summary>Brush radius in pixels.</summary>
     public static int Pen_Width
     {
-        get => Pelomar.AppServices.Current.PenWidth;
-        set => Pelomar.AppServices.Current.PenWidth = value;
+        get => Pelomar.Core.AppServices.Current.PenWidth;
+        set => Pelomar.Core.AppServices.Current.PenWidth = value;
     }
 
     public Brush_Function current_brush = null!;
@@ -102,7 +103,7 @@ public sealed class Drawable : Component
         var world = Host.Camera.ScreenToWorld(screen);
         if (MayPaintAt(world))
         {
-            var state = Pelomar.WorksheetService.Instance;
+            var state = Pelomar.Worksheets.WorksheetService.Instance;
             if (state != null) state.is_touched = true;
             var s = RootScale();
             current_brush(new Vector2(world.X / s, world.Y / s));

@@ -1,3 +1,4 @@
+using Pelomar.Core;
 using Pelomar.Engine;
 
 namespace Scribbet;
@@ -7,8 +8,8 @@ public sealed class DrawingSettings : Component
 {
     public static bool isCursorOverUI
     {
-        get => Pelomar.AppServices.Current.CursorOverUI;
-        set => Pelomar.AppServices.Current.CursorOverUI = value;
+        get => Pelomar.Core.AppServices.Current.CursorOverUI;
+        set => Pelomar.Core.AppServices.Current.CursorOverUI = value;
     }
 
     public float Transparency = 1.0f;

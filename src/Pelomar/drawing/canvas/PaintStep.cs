@@ -1,3 +1,4 @@
+
 namespace Scribbet;
 
 /// <summary>A step that changed canvas pixels: one patch per layer it touched, plus any steps done with it (the stickers erase-all removes).</summary>

@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Core;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Outbox;
 
 /// <summary>
 /// One finished page waiting to reach the server: what the four upload requests need (the

@@ -1,6 +1,9 @@
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Outbox;
 
 /// <summary>
 /// A small label on the worksheet screen that reads "sending" while a page of the signed-in

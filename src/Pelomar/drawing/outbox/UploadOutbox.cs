@@ -1,10 +1,14 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Net;
 using Pelomar.Platform;
-using static Pelomar.ConfigService;
 using Pelomar.Protocol;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Outbox;
 
 /// <summary>
 /// Finished pages on their way to the teacher. Each page is written to the data directory (its

@@ -1,8 +1,11 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Classes;
+using Pelomar.Core;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Screen;
 
 /// <summary>
 /// The pupils a teacher marks one after another: those with a hand-in on the list the class

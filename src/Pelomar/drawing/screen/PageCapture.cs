@@ -1,6 +1,7 @@
+using Pelomar.Core;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Screen;
 
 /// <summary>
 /// Where the worksheet page is drawn on the window, in read-back pixels (origin bottom left).

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Screen;
 
 /// <summary>
 /// Builds the handed-in picture of a worksheet page at the page's own 1520 x 980 size, away from

@@ -1,8 +1,11 @@
 using System.Numerics;
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Screen;
 
 /// <summary>
 /// Ends a worksheet from its last page. The Finish button hands in the page on show and covers

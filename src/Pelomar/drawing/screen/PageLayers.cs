@@ -1,9 +1,9 @@
+using Pelomar.Core;
 using Pelomar.Engine;
-using Pelomar.Platform;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Screen;
 
 /// <summary>
 /// The worksheet screen's page picture and its two paint canvases: which canvas takes the

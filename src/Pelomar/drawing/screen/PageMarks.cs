@@ -1,9 +1,10 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Core;
 using Pelomar.Engine;
-using Scribbet;
-using static Pelomar.ConfigService;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Screen;
 
 /// <summary>
 /// Submitted pages and their marks on the worksheet screen: finds a page's submission entry,

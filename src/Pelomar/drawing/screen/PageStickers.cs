@@ -1,10 +1,12 @@
 using System.Numerics;
 using Newtonsoft.Json.Linq;
+using Pelomar.Core;
+using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
-using Scribbet;
-using static Pelomar.ConfigService;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Screen;
 
 /// <summary>
 /// Stickers on the worksheet page: placing one, listing them for the page's record and

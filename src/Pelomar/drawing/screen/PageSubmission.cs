@@ -1,9 +1,12 @@
 using Newtonsoft.Json.Linq;
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Screen;
 
 /// <summary>
 /// Hands in the worksheet screen's pages: records a left page (its stickers and layers),

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Screen;
 
 /// <summary>
 /// The worksheet screen's drawing tools at work: the chosen tool's canvases and panel, presses on

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Toolbar;
+using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
-using Pelomar.Platform;
-using Scribbet;
-using static Pelomar.ConfigService;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Screen;
 
 /// <summary>
 /// The worksheet screen: one page of a worksheet (or of the notepad) with two paint canvases

@@ -1,9 +1,14 @@
 using System.Numerics;
+using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
+using Pelomar.Drawing.Toolbar;
+using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Screen;
 
 /// <summary>
 /// Builds the "WorksheetScene" screen: the page with its two canvases and stickers, the tool bar

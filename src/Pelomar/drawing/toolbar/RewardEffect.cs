@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Toolbar;
 
 /// <summary>
 /// Plays one reward picture: it pops in, then either bobs gently for as long as the reward is

@@ -1,9 +1,13 @@
 using System.Numerics;
+using Pelomar.Accounts;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
+using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
-using Scribbet;
-using static Pelomar.ConfigService;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Toolbar;
 
 /// <summary>
 /// The worksheet screen's tool bar: four buttons that choose the tool while drawing, give the

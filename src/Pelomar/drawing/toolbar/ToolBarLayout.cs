@@ -1,8 +1,10 @@
 using System.Numerics;
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
+using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
-using Scribbet;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Toolbar;
 
 /// <summary>
 /// Builds the worksheet screen's tool bar and the tool panels. The page takes the middle

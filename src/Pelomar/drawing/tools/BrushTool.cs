@@ -1,8 +1,9 @@
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>The brush: the picked colour at the chosen size, under the pen lines on a worksheet, over them in the notepad.</summary>
 public sealed class BrushTool : IDrawingTool

@@ -1,7 +1,9 @@
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using Scribbet;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>
 /// The "ColorSelect" panel: ten buttons "Button_1" to "Button_10". A button's colour is read from

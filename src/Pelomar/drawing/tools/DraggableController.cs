@@ -1,7 +1,9 @@
 using System.Numerics;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>
 /// An object that follows the pointer while pressed, when the chosen tool lets stickers drag

@@ -1,6 +1,7 @@
-using static Pelomar.ConfigService;
+using Pelomar.Core;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>
 /// The worksheet screen's tools in tool bar order. The four classic tools come first, so their

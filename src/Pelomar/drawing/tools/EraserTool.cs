@@ -1,8 +1,10 @@
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>The eraser: width 15 over both canvases at once; a press on a sticker removes it.</summary>
 public sealed class EraserTool : IDrawingTool

@@ -1,7 +1,9 @@
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Scribbet;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>The "Erasers" panel: the single eraser, and erase-all after a question.</summary>
 public sealed class ErasersController : Component

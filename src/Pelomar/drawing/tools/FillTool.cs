@@ -1,8 +1,10 @@
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>
 /// The fill bucket: a press fills the region around the pressed pixel, bounded by the page's

@@ -1,7 +1,9 @@
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>
 /// One tool of the worksheet screen's tool bar: its look, its panel, what choosing it does to the

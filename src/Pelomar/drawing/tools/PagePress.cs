@@ -1,7 +1,10 @@
+using Pelomar.Core;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using Scribbet;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>A press on the page handed to the chosen tool: where (in page pixels) and what it may paint.</summary>
 public sealed class PagePress

@@ -1,4 +1,4 @@
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>Which of the page's two canvases take a tool's strokes.</summary>
 [Flags]

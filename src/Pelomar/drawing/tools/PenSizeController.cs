@@ -1,8 +1,9 @@
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>The "PenSize" panel: three buttons that set the pen's radius (5, 10, 15) in the worksheet state and on the canvas.</summary>
 public sealed class PenSizeController : Component

@@ -1,8 +1,10 @@
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using Scribbet;
-using static Pelomar.ConfigService;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>The pen: always black, at the chosen size, on the upper canvas.</summary>
 public sealed class PenTool : IDrawingTool

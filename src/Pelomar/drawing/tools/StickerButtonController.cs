@@ -1,6 +1,7 @@
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>One button of the sticker panel: pressing it places its sticker where the button is.</summary>
 public sealed class StickerButtonController : Component

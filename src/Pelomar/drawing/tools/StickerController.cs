@@ -1,4 +1,4 @@
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>A sticker placed on the page: draggable, deleted by the eraser, saved with the page by its number.</summary>
 public sealed class StickerController : DraggableController

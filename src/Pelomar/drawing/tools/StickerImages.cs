@@ -1,7 +1,9 @@
+using Pelomar.Core;
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>
 /// The open worksheet's sticker pictures for one visit of the worksheet screen, read from the

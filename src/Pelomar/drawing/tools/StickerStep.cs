@@ -1,7 +1,8 @@
 using System.Numerics;
+using Pelomar.Drawing.Screen;
 using Scribbet;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>
 /// A sticker placed, moved or removed, as one undoable step. The sticker is named by the key it

@@ -1,7 +1,8 @@
 using Pelomar.Engine;
-using static Pelomar.ConfigService;
+using Pelomar.Worksheets;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>The sticker tool: opens the sticker panel (a second press closes it); nothing draws, placed stickers drag.</summary>
 public sealed class StickerTool : IDrawingTool

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 
-namespace Pelomar;
+namespace Pelomar.Drawing.Tools;
 
 /// <summary>
 /// The "Stickers" panel: once per visit, when it first comes to life, it fills its scroll view

@@ -1,8 +1,10 @@
 using Newtonsoft.Json.Linq;
-using static Pelomar.ConfigService;
+using Pelomar.Core;
+using Pelomar.Net;
 using Pelomar.Protocol;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Accounts;
 
 // Requests that act on a class or a student's worksheets: attendance, assignment, the students
 // who have a worksheet, and the parent's new-worksheet summary.

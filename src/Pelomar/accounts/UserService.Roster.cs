@@ -1,8 +1,10 @@
 using Newtonsoft.Json.Linq;
-using static Pelomar.ConfigService;
+using Pelomar.Core;
+using Pelomar.Net;
 using Pelomar.Protocol;
+using static Pelomar.Core.ConfigService;
 
-namespace Pelomar;
+namespace Pelomar.Accounts;
 
 // The school's organisation as a teacher sees it: programmes of the year, classes of a
 // programme, students of a class, curriculum levels of a class. Staff only.

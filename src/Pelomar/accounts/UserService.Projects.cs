@@ -1,9 +1,10 @@
 using System.Globalization;
 using Newtonsoft.Json.Linq;
-using Pelomar.Platform;
+using Pelomar.Core;
+using Pelomar.Net;
 using Pelomar.Protocol;
 
-namespace Pelomar;
+namespace Pelomar.Accounts;
 
 // Experiential projects: the list, and each project's photos cached under a version record.
 public sealed partial class UserService
@@ -36,7 +37,7 @@ public sealed partial class UserService
         }
         var ok = false;
         await startDownloadExperientialProject(project_id, num_of_pages, r => ok = r);
-        if (ok) AppPlatform.Preferences.SetString(key, WorksheetService.VersionRecord(remote_version));
+        if (ok) AppPlatform.Preferences.SetString(key, Json.VersionRecord(remote_version));
         a_result(ok);
     });
 

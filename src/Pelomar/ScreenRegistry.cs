@@ -1,9 +1,13 @@
+using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Screens;
+using Pelomar.Worksheets;
 
 namespace Pelomar;
 
 /// <summary>Registers the navigation, QR and gallery screens by name, with the templates their layouts use.</summary>
-public static class Screens
+public static class ScreenRegistry
 {
     public static void RegisterAll(GameHost host)
     {
