@@ -2,10 +2,12 @@ using System.Numerics;
 using Newtonsoft.Json.Linq;
 using Pelomar.Accounts;
 using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
 using Pelomar.Drawing.Toolbar;
 using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
+using Scribbet;
 using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Drawing.Screen;

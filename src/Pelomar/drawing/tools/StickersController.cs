@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
 
