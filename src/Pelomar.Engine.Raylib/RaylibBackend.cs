@@ -460,15 +460,18 @@ public sealed class RaylibBackend : IPlatformBackend
             t.BackendOwner = this;
             gpuTextures.Add((new WeakReference<Texture2D>(t), g.Texture));
             t.TakePendingUpload();
+            t.Uploaded();
             return;
         }
         var r = t.TakePendingUpload();
         if (r.IsEmpty) return;
+        if (t.PixelsReleased) return;
         var bpp = t.BytesPerPixel;
         if (r.X == 0 && r.Width == t.Width)
         {
             fixed (byte* p = t.Data)
                 RL.UpdateTextureRec(g.Texture, new Rectangle(0, r.Y, r.Width, r.Height), p + r.Y * t.Width * bpp);
+            t.Uploaded();
             return;
         }
         var rowBytes = r.Width * bpp;
@@ -478,6 +481,7 @@ public sealed class RaylibBackend : IPlatformBackend
             Buffer.BlockCopy(t.Data, ((r.Y + row) * t.Width + r.X) * bpp, uploadBuffer, row * rowBytes, rowBytes);
         fixed (byte* p = uploadBuffer)
             RL.UpdateTextureRec(g.Texture, new Rectangle(r.X, r.Y, r.Width, r.Height), p);
+        t.Uploaded();
     }
 
     /// <summary>Frees GPU copies of textures the program no longer holds.</summary>

@@ -151,4 +151,24 @@ public sealed class TextureTests
         tex.Fill(Color32.Clear);
         Assert.All(tex.Data, b => Assert.Equal(0, b));
     }
+
+    [Fact]
+    public void Pixels_asked_to_go_once_uploaded_go_only_when_a_gpu_copy_holds_every_change()
+    {
+        var tex = new Texture2D(4, 2);
+        tex.ReleasePixelsOnceUploaded();
+        Assert.False(tex.PixelsReleased); // no GPU copy yet: a backend drawing from the pixels never makes one
+
+        tex.BackendHandle = new object();
+        tex.TakePendingUpload();
+        tex.SetPixel(1, 1, Color32.Black);
+        tex.Apply();
+        tex.Uploaded();
+        Assert.False(tex.PixelsReleased); // a change still waits for its upload
+
+        tex.TakePendingUpload();
+        tex.Uploaded();
+        Assert.True(tex.PixelsReleased);
+        Assert.Empty(tex.Data);
+    }
 }

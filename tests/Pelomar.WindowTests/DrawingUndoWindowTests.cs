@@ -56,6 +56,8 @@ public sealed class DrawingUndoWindowTests
         app.Click(app.Root.FindDeep("ColorSelect")!.Find("Button_3")!);
         var colour = WorksheetService.Instance!.current_color.ToColor32();
         Assert.False(app.Root.FindDeep("ColorSelect")!.ActiveSelf); // the panel folded after the choice
+        // The printed lines on show keep their pixels only on the GPU: the fill reads their bits.
+        Assert.True(sheet.page_lines!.Sprite!.Texture.PixelsReleased, "the printed lines' CPU pixels were freed once uploaded");
         var lines = PageOutline.Of(sheet.page_image!.Sprite!.Texture, 1520, 980);
         var (ix, iy, region) = InsideAClosedShape(lines);
         var id = XdoTool.WindowId(ScreensWindowApp.Title)!;

@@ -68,8 +68,31 @@ public sealed class Texture2D : IDisposable
 
     public int BytesPerPixel => Format == TextureFormat.RGBA32 ? 4 : 3;
 
-    /// <summary>The pixel bytes, bottom row first.</summary>
-    public byte[] Data { get; }
+    /// <summary>The pixel bytes, bottom row first (empty once <see cref="PixelsReleased"/>).</summary>
+    public byte[] Data { get; private set; }
+
+    private bool releaseWhenUploaded;
+
+    /// <summary>True once the CPU pixels were freed after their upload (see <see cref="ReleasePixelsOnceUploaded"/>).</summary>
+    public bool PixelsReleased { get; private set; }
+
+    /// <summary>
+    /// For a texture that is only drawn from now on (never read or written again): its CPU pixels
+    /// are freed once its GPU copy holds them all. A backend that draws from the CPU pixels keeps them.
+    /// </summary>
+    public void ReleasePixelsOnceUploaded()
+    {
+        releaseWhenUploaded = true;
+        if (BackendHandle != null) Uploaded();
+    }
+
+    /// <summary>The GPU copy was brought up to date (backend use): frees the CPU pixels when asked to and nothing waits for upload.</summary>
+    internal void Uploaded()
+    {
+        if (!releaseWhenUploaded || !pendingUpload.IsEmpty || !dirty.IsEmpty || PixelsReleased) return;
+        Data = [];
+        PixelsReleased = true;
+    }
 
     public string Name { get; set; } = "";
 

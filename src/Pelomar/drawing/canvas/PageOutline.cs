@@ -42,6 +42,16 @@ public static class PageOutline
         return picture;
     }
 
+    /// <summary>The painted pixels of an outline, one bit each (keyed width x y + x): what the fill stops at.</summary>
+    public static PixelBitSet Mask(Texture2D outline)
+    {
+        var mask = new PixelBitSet(outline.Width * outline.Height);
+        var data = outline.Data;
+        for (int i = 0, k = 3; i < mask.Count; i++, k += 4)
+            if (data[k] != 0) mask.Add(i);
+        return mask;
+    }
+
     /// <summary>Whether the pixel of an outline (or any layer) is painted.</summary>
     public static bool IsLine(Texture2D outline, int x, int y) => outline.Data[(y * outline.Width + x) * 4 + 3] != 0;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pelomar.Engine;
+using Scribbet;
 using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Drawing.Screen;
@@ -52,11 +53,12 @@ public static class PageComposer
         return Snapshot(page, null, null, null, stickerRoot) with { Bottom = Use(bottom), Top = Use(top) };
     }
 
-    /// <summary>The printed lines as the picture takes them, or null when they do not fit the page.</summary>
-    public static byte[]? LinesOf(Texture2D? lines) => Fits(lines) ? lines!.Data : null;
+    /// <summary>The layers with the printed lines found in their page picture, as the screen shows them over the brush canvas (off the main thread: it reads the whole page).</summary>
+    public static Layers WithLinesOfPage(Layers layers) =>
+        layers.Page is { PixelsReleased: false } page ? layers with { Lines = PageOutline.Of(page, Width, Height).Data } : layers;
 
     private static bool Fits(Texture2D? layer) =>
-        layer != null && !layer.IsDisposed && layer.Width == Width && layer.Height == Height && layer.Format == TextureFormat.RGBA32;
+        layer != null && !layer.IsDisposed && !layer.PixelsReleased && layer.Width == Width && layer.Height == Height && layer.Format == TextureFormat.RGBA32;
 
     private static byte[]? Copy(Texture2D? canvas) => Fits(canvas) ? (byte[])canvas!.Data.Clone() : null;
 

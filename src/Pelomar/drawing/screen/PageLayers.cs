@@ -18,9 +18,12 @@ public sealed class PageLayers
     private readonly Dictionary<int, (byte[]? Top, byte[]? Bottom)> savedLayers = new();
     private Texture2D? placeholder;
     private Texture2D? shownPage;
+    /// <summary>A page's printed lines: the picture drawn over the brush canvas (its pixels only on the GPU once shown) and one bit a pixel for the fill.</summary>
+    public sealed record FoundLines(Texture2D Picture, PixelBitSet Mask);
+
     // The printed lines of the last pages shown, so turning back and forth finds them at once.
-    private readonly List<(string Key, Task<Texture2D> Lines)> outlines = new();
-    private Task<Texture2D>? outline;
+    private readonly List<(string Key, Task<FoundLines> Lines)> outlines = new();
+    private Task<FoundLines>? outline;
     private const int OutlinesKept = 2;
 
     public PageLayers(WorksheetSceneController screen) => this.screen = screen;
@@ -35,7 +38,7 @@ public sealed class PageLayers
         shownPage?.Dispose();
         placeholder?.Dispose();
         foreach (var (_, lines) in outlines)
-            if (lines.IsCompletedSuccessfully) lines.Result.Dispose();
+            if (lines.IsCompletedSuccessfully) lines.Result.Picture.Dispose();
         Top?.drawable_texture?.Dispose();
         Bottom?.drawable_texture?.Dispose();
     }
@@ -61,7 +64,7 @@ public sealed class PageLayers
         var lines = screen.page_lines;
         var page = screen.page_image?.Sprite?.Texture;
         var i = outlines.FindIndex(o => o.Key == key);
-        Task<Texture2D> work;
+        Task<FoundLines> work;
         if (i >= 0)
         {
             work = outlines[i].Lines;
@@ -70,7 +73,11 @@ public sealed class PageLayers
         else
         {
             int w = (int)WORKSHEET_WIDTH, h = (int)WORKSHEET_HEIGHT;
-            work = Task.Run(() => PageOutline.Of(page, w, h));
+            work = Task.Run(() =>
+            {
+                var picture = PageOutline.Of(page, w, h);
+                return new FoundLines(picture, PageOutline.Mask(picture));
+            });
         }
         outlines.Add((key, work));
         while (outlines.Count > OutlinesKept)
@@ -78,48 +85,35 @@ public sealed class PageLayers
             var old = outlines[0].Lines;
             outlines.RemoveAt(0);
             // Textures are freed on the main thread, once their lines were found.
-            if (old.IsCompleted) { if (old.IsCompletedSuccessfully) old.Result.Dispose(); }
-            else screen.StartOperation(async () => (await old).Dispose());
+            if (old.IsCompleted) { if (old.IsCompletedSuccessfully) old.Result.Picture.Dispose(); }
+            else screen.StartOperation(async () => (await old).Picture.Dispose());
         }
         outline = work;
         if (lines == null) return;
         if (work.IsCompletedSuccessfully)
         {
-            Show(work.Result);
+            Show(work.Result.Picture);
             return;
         }
         lines.Sprite = null;
         screen.StartOperation(async () =>
         {
             var found = await work;
-            if (ReferenceEquals(outline, work)) Show(found);
+            if (ReferenceEquals(outline, work)) Show(found.Picture);
         });
 
         void Show(Texture2D picture)
         {
             if (picture.IsDisposed) return;
             picture.Apply();
+            // Only drawn from now on: the fill reads the bits, the handed-in picture finds the lines in the page again.
+            picture.ReleasePixelsOnceUploaded();
             lines.Sprite = new Sprite(picture, null, picture.Width / (WORKSHEET_WIDTH / 100f));
         }
     }
 
-    /// <summary>The finding of the printed lines of the page on show (null when no page was shown).</summary>
-    public Task<Texture2D>? PageLinesTask => outline;
-
-    /// <summary>The printed lines of the page on show; waits for them if they are still being found.</summary>
-    public Texture2D? PageLines() => outline?.GetAwaiter().GetResult();
-
-    /// <summary>The printed lines of the page on show, once found (null when no page was shown).</summary>
-    public async Task<Texture2D?> PageLinesAsync()
-    {
-        if (outline == null) return null;
-        try { return await outline; }
-        catch (Exception e)
-        {
-            Log.Warning("The printed lines of the page could not be found: " + e.Message);
-            return null;
-        }
-    }
+    /// <summary>The printed lines of the page on show, one bit a pixel; waits for them if they are still being found.</summary>
+    public PixelBitSet? PageLines() => outline?.GetAwaiter().GetResult().Mask;
 
     public void ShowCanvases(bool on)
     {

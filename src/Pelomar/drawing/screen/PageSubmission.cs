@@ -63,13 +63,12 @@ public sealed class PageSubmission
 
         screen.tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
         var layers = PageComposer.Snapshot(screen.page_image?.Sprite?.Texture, canvases.Bottom, canvases.Top, screen.worksheet_go);
-        var lines = screen.Layers.PageLinesTask;
         var mode = ws.mode;
         var assignId = ws.selected_worksheet_assign_id;
         // Not the screen's own operation: it goes on when the screen is left meanwhile.
         var handIn = Operation.Start(null, async () =>
         {
-            entry["drawings_bytes"] = await Compose(layers, lines);
+            entry["drawings_bytes"] = await Compose(layers);
             _ = Upload(worksheet_index, force_wait, mode, assignId);
         });
         var both = Task.WhenAll(saved, handIn);
@@ -78,36 +77,24 @@ public sealed class PageSubmission
         return both;
     }
 
-    /// <summary>The picture of copied page parts, with the printed lines once found, composed and encoded as an RGB PNG off the main thread.</summary>
-    private static async Task<byte[]> Compose(PageComposer.Layers layers, Task<Texture2D>? lines)
-    {
-        Texture2D? found = null;
-        if (lines != null)
-        {
-            // The printed lines may still be being found for a page just opened.
-            try { found = await lines; }
-            catch (Exception e) { Log.Warning("The printed lines of the page could not be found: " + e.Message); }
-        }
-        var whole = layers with { Lines = PageComposer.LinesOf(found) };
-        return await Task.Run(() => ImageCodec.EncodePng(PageComposer.Compose(whole)));
-    }
+    /// <summary>The picture of copied page parts, with the printed lines found in the page picture, composed and encoded as an RGB PNG off the main thread.</summary>
+    private static Task<byte[]> Compose(PageComposer.Layers layers) =>
+        Task.Run(() => ImageCodec.EncodePng(PageComposer.Compose(PageComposer.WithLinesOfPage(layers))));
 
     /// <summary>
     /// The page as handed in: its image, the brush canvas, the printed lines, the pen canvas and
     /// the stickers composed at the page's own 1520 x 980 size (copied here, composed and encoded
     /// off the main thread).
     /// </summary>
-    public async Task<byte[]> Capture()
+    public Task<byte[]> Capture()
     {
-        // The printed lines may still be being found for a page just opened.
-        var lines = await screen.Layers.PageLinesAsync();
         var layers = PageComposer.Snapshot(
             screen.page_image?.Sprite?.Texture,
             screen.drawable_bottom?.GetComponent<Drawable>()?.drawable_texture,
-            lines,
+            null,
             screen.drawable_top?.GetComponent<Drawable>()?.drawable_texture,
             screen.worksheet_go);
-        return await Task.Run(() => ImageCodec.EncodePng(PageComposer.Compose(layers)));
+        return Compose(layers);
     }
 
     /// <summary>
