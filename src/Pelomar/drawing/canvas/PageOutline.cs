@@ -16,7 +16,9 @@ public static class PageOutline
     /// <summary>The lines of a page picture, mapped onto a canvas of the given size (the picture is stretched to the page).</summary>
     public static Texture2D Of(Texture2D? page, int width, int height)
     {
-        var picture = new Texture2D(width, height);
+        // Not pinned: the screen frees these pixels once they are on the GPU, and a movable
+        // buffer leaves no hole among the pinned page buffers when it goes.
+        var picture = new Texture2D(width, height, TextureFormat.RGBA32, new byte[width * height * 4]);
         if (page == null) return picture;
         var src = page.Data;
         var bpp = page.BytesPerPixel;
