@@ -56,9 +56,13 @@ public sealed class DrawingUndoWindowTests
         app.Click(app.Root.FindDeep("ColorSelect")!.Find("Button_3")!);
         var colour = WorksheetService.Instance!.current_color.ToColor32();
         Assert.False(app.Root.FindDeep("ColorSelect")!.ActiveSelf); // the panel folded after the choice
-        // The printed lines on show keep their pixels only on the GPU: the fill reads their bits.
+        // The page and its printed lines keep their pixels only on the GPU: the fill reads the lines'
+        // bits, and the handed-in picture reads the page's file again.
         Assert.True(sheet.page_lines!.Sprite!.Texture.PixelsReleased, "the printed lines' CPU pixels were freed once uploaded");
-        var lines = PageOutline.Of(sheet.page_image!.Sprite!.Texture, 1520, 980);
+        Assert.True(sheet.page_image!.Sprite!.Texture.PixelsReleased, "the page's CPU pixels were freed once its lines were found");
+        var ws = WorksheetService.Instance!;
+        var pageFile = ws.getWorksheetFilePath(ws.selected_worksheet_type, ws.level, ws.unit, WS_FILE_TYPE.WORKSHEET, 1);
+        var lines = PageOutline.Of(ImageCodec.Decode(File.ReadAllBytes(pageFile)), 1520, 980);
         var (ix, iy, region) = InsideAClosedShape(lines);
         var id = XdoTool.WindowId(ScreensWindowApp.Title)!;
         var press = XdoTool.RunAsync($"mousemove --window {id} {ix + 200} {1080 - (iy + 100)} sleep 0.05 mousedown 1 sleep 0.08 mouseup 1");

@@ -9,7 +9,11 @@ namespace Pelomar.Engine;
 public static class ImageCodec
 {
     /// <summary>Decodes an image into an RGBA texture, or null when the bytes are not a readable image.</summary>
-    public static Texture2D? Decode(ReadOnlySpan<byte> bytes)
+    /// <param name="movable">
+    /// Pixels the collector may move: for a picture whose pixels are freed once on the GPU, so they
+    /// leave no hole among the pinned buffers (see <see cref="Texture2D.NewPixels"/>).
+    /// </param>
+    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, bool movable = false)
     {
         if (bytes.Length == 0) return null;
         try
@@ -22,7 +26,9 @@ public static class ImageCodec
             var rowBytes = info.Width * 4;
             // Decoded straight into the texture's buffer and turned bottom up in place: no second
             // page-sized buffer is left behind for the collector.
-            var tex = new Texture2D(info.Width, info.Height, TextureFormat.RGBA32);
+            var tex = movable
+                ? new Texture2D(info.Width, info.Height, TextureFormat.RGBA32, new byte[rowBytes * info.Height])
+                : new Texture2D(info.Width, info.Height, TextureFormat.RGBA32);
             SKCodecResult result;
             unsafe
             {
@@ -45,7 +51,7 @@ public static class ImageCodec
     /// main thread. The texture's pixels are ready when the task ends; its GPU copy is made on the
     /// main thread the first time it is drawn. A read that throws or bytes that are not an image give null.
     /// </summary>
-    public static Task<Texture2D?> DecodeAsync(Func<byte[]?> read) => Task.Run(() =>
+    public static Task<Texture2D?> DecodeAsync(Func<byte[]?> read, bool movable = false) => Task.Run(() =>
     {
         byte[]? bytes;
         try { bytes = read(); }
@@ -54,7 +60,7 @@ public static class ImageCodec
             Log.Warning("Image could not be read: " + e.Message);
             return null;
         }
-        return bytes == null ? null : Decode(bytes);
+        return bytes == null ? null : Decode(bytes, movable);
     });
 
     /// <summary>

@@ -19,11 +19,17 @@ public static class PageComposer
     /// <summary>A sticker as the page shows it: its picture, its centre in page pixels (origin bottom left) and its size there.</summary>
     public sealed record Placed(Color32[] Pixels, int PixelWidth, int PixelHeight, Vector2 Centre, Vector2 Size);
 
-    /// <summary>What one page is made of, copied on the main thread so the picture can be made anywhere.</summary>
-    public sealed record Layers(Texture2D? Page, byte[]? Bottom, byte[]? Lines, byte[]? Top, IReadOnlyList<Placed> Stickers);
+    /// <summary>
+    /// What one page is made of, copied on the main thread so the picture can be made anywhere. A
+    /// page picture whose pixels are only on the GPU comes as its file's reader (<see cref="PageFile"/>).
+    /// </summary>
+    public sealed record Layers(Texture2D? Page, byte[]? Bottom, byte[]? Lines, byte[]? Top, IReadOnlyList<Placed> Stickers, Func<byte[]?>? PageFile = null);
 
-    /// <summary>Copies the screen's page, canvases, printed lines and stickers as they are now.</summary>
-    public static Layers Snapshot(Texture2D? page, Texture2D? bottom, Texture2D? lines, Texture2D? top, SceneObject? stickerRoot)
+    /// <summary>
+    /// Copies the screen's page, canvases, printed lines and stickers as they are now; a page whose
+    /// pixels are only on the GPU is taken as its file (<paramref name="pageFile"/>).
+    /// </summary>
+    public static Layers Snapshot(Texture2D? page, Texture2D? bottom, Texture2D? lines, Texture2D? top, SceneObject? stickerRoot, Func<byte[]?>? pageFile = null)
     {
         var stickers = new List<Placed>();
         if (stickerRoot != null)
@@ -40,22 +46,36 @@ public static class PageComposer
             }
         // The page picture and its printed lines are never written once shown, so the picture is
         // made from them as they are; only the canvases, which the child goes on painting, are copied.
-        return new Layers(page, Copy(bottom), Fits(lines) ? lines!.Data : null, Copy(top), stickers);
+        // The page's pixel array is held, not the texture, which may let its pixels go meanwhile.
+        var held = page is { PixelsReleased: false } ? new Texture2D(page.Width, page.Height, page.Format, page.Data) : null;
+        return new Layers(held, Copy(bottom), Fits(lines) ? lines!.Data : null, Copy(top), stickers, page is { PixelsReleased: true } ? pageFile : null);
     }
 
     /// <summary>
-    /// The page's parts from canvases already copied: the page picture is read in place, the
-    /// printed lines are added once found (<c>layers with { Lines = ... }</c>).
+    /// The page's parts from canvases already copied: the page picture is read in place (or from its
+    /// file), the printed lines are found in it where the picture is made (<see cref="Complete"/>).
     /// </summary>
-    public static Layers Snapshot(Texture2D? page, PageLayers.CanvasCopy? bottom, PageLayers.CanvasCopy? top, SceneObject? stickerRoot)
+    public static Layers Snapshot(Texture2D? page, PageLayers.CanvasCopy? bottom, PageLayers.CanvasCopy? top, SceneObject? stickerRoot, Func<byte[]?>? pageFile = null)
     {
         static byte[]? Use(PageLayers.CanvasCopy? c) => c != null && c.Width == Width && c.Height == Height && c.Data.Length == Width * Height * 4 ? c.Data : null;
-        return Snapshot(page, null, null, null, stickerRoot) with { Bottom = Use(bottom), Top = Use(top) };
+        return Snapshot(page, null, null, null, stickerRoot, pageFile) with { Bottom = Use(bottom), Top = Use(top) };
     }
 
-    /// <summary>The layers with the printed lines found in their page picture, as the screen shows them over the brush canvas (off the main thread: it reads the whole page).</summary>
-    public static Layers WithLinesOfPage(Layers layers) =>
-        layers.Page is { PixelsReleased: false } page ? layers with { Lines = PageOutline.Of(page, Width, Height).Data } : layers;
+    /// <summary>
+    /// The layers with their page picture (read again from its file when it came as one) and the
+    /// printed lines found in it, as the screen shows them over the brush canvas. Off the main
+    /// thread: it reads and decodes the whole page.
+    /// </summary>
+    public static Layers Complete(Layers layers)
+    {
+        var page = layers.Page;
+        if (page == null && layers.PageFile != null)
+        {
+            page = layers.PageFile() is { } bytes ? ImageCodec.Decode(bytes, movable: true) : null;
+            if (page == null) Log.Warning("The page picture could not be read again; the page is handed in on white paper");
+        }
+        return page == null ? layers : layers with { Page = page, Lines = PageOutline.Of(page, Width, Height).Data, PageFile = null };
+    }
 
     private static bool Fits(Texture2D? layer) =>
         layer != null && !layer.IsDisposed && !layer.PixelsReleased && layer.Width == Width && layer.Height == Height && layer.Format == TextureFormat.RGBA32;

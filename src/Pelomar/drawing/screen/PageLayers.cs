@@ -18,6 +18,7 @@ public sealed class PageLayers
     private readonly Dictionary<int, (byte[]? Top, byte[]? Bottom)> savedLayers = new();
     private Texture2D? placeholder;
     private Texture2D? shownPage;
+    private Func<byte[]?>? shownPageFile;
     /// <summary>A page's printed lines: the picture drawn over the brush canvas (its pixels only on the GPU once shown) and one bit a pixel for the fill.</summary>
     public sealed record FoundLines(Texture2D Picture, PixelBitSet Mask);
 
@@ -43,13 +44,18 @@ public sealed class PageLayers
         Bottom?.drawable_texture?.Dispose();
     }
 
-    /// <summary>Shows a picture on the page; a decoded page replaces (and frees) the one shown before.</summary>
-    public void ShowPage(Texture2D? tex, bool owned = false)
+    /// <summary>
+    /// Shows a picture on the page; a decoded page replaces (and frees) the one shown before. A page
+    /// that can be read again (<paramref name="file"/>) keeps its pixels only on the GPU once its
+    /// printed lines are found: the handed-in picture reads it again where it is composed.
+    /// </summary>
+    public void ShowPage(Texture2D? tex, bool owned = false, Func<byte[]?>? file = null)
     {
         var image = screen.page_image;
         if (image == null) return;
         if (shownPage != null && !ReferenceEquals(shownPage, tex)) shownPage.Dispose();
         shownPage = owned ? tex : null;
+        shownPageFile = owned && tex != null ? file : null;
         if (tex == null) tex = placeholder ??= DrawingArt.PagePlaceholder();
         // The page always fills the 1520 x 980 area, whatever the picture's own size.
         image.Sprite = new Sprite(tex, null, tex.Width / (WORKSHEET_WIDTH / 100f));
@@ -89,6 +95,13 @@ public sealed class PageLayers
             else screen.StartOperation(async () => (await old).Picture.Dispose());
         }
         outline = work;
+        if (page != null && ReferenceEquals(page, shownPage) && shownPageFile != null)
+            screen.StartOperation(async () =>
+            {
+                // Its pixels are read by nothing else on the screen once the lines are found.
+                try { await work; } catch (Exception e) { Log.Warning("The printed lines of the page could not be found: " + e.Message); }
+                if (ReferenceEquals(page, shownPage) && !page.IsDisposed) page.ReleasePixelsOnceUploaded();
+            });
         if (lines == null) return;
         if (work.IsCompletedSuccessfully)
         {
@@ -111,6 +124,9 @@ public sealed class PageLayers
             lines.Sprite = new Sprite(picture, null, picture.Width / (WORKSHEET_WIDTH / 100f));
         }
     }
+
+    /// <summary>Reads the file of the page on show again (off the main thread), for a page whose pixels are only on the GPU; null when it has none.</summary>
+    public Func<byte[]?>? PageFile => shownPageFile;
 
     /// <summary>The printed lines of the page on show, one bit a pixel; waits for them if they are still being found.</summary>
     public PixelBitSet? PageLines() => outline?.GetAwaiter().GetResult().Mask;

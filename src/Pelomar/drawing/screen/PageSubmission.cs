@@ -62,7 +62,7 @@ public sealed class PageSubmission
         }
 
         screen.tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
-        var layers = PageComposer.Snapshot(screen.page_image?.Sprite?.Texture, canvases.Bottom, canvases.Top, screen.worksheet_go);
+        var layers = PageComposer.Snapshot(screen.page_image?.Sprite?.Texture, canvases.Bottom, canvases.Top, screen.worksheet_go, screen.Layers.PageFile);
         var mode = ws.mode;
         var assignId = ws.selected_worksheet_assign_id;
         // Not the screen's own operation: it goes on when the screen is left meanwhile.
@@ -79,7 +79,7 @@ public sealed class PageSubmission
 
     /// <summary>The picture of copied page parts, with the printed lines found in the page picture, composed and encoded as an RGB PNG off the main thread.</summary>
     private static Task<byte[]> Compose(PageComposer.Layers layers) =>
-        Task.Run(() => ImageCodec.EncodePng(PageComposer.Compose(PageComposer.WithLinesOfPage(layers))));
+        Task.Run(() => ImageCodec.EncodePng(PageComposer.Compose(PageComposer.Complete(layers))));
 
     /// <summary>
     /// The page as handed in: its image, the brush canvas, the printed lines, the pen canvas and
@@ -93,7 +93,8 @@ public sealed class PageSubmission
             screen.drawable_bottom?.GetComponent<Drawable>()?.drawable_texture,
             null,
             screen.drawable_top?.GetComponent<Drawable>()?.drawable_texture,
-            screen.worksheet_go);
+            screen.worksheet_go,
+            screen.Layers.PageFile);
         return Compose(layers);
     }
 

@@ -215,6 +215,7 @@ public sealed class WorksheetSceneController : Component
         var key = PageKey;
         var notepad = ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD;
         Task<Texture2D?> picture;
+        Func<byte[]?>? reread = null;
         if (notepad)
         {
             var i = page - 1;
@@ -225,7 +226,8 @@ public sealed class WorksheetSceneController : Component
             ws.is_touched = false;
             var path = ws.getWorksheetFilePath(ws.selected_worksheet_type, ws.level, ws.unit, WS_FILE_TYPE.WORKSHEET, page);
             var files = FileService.Instance;
-            picture = ImageCodec.DecodeAsync(() => files?.loadFile(path));
+            picture = ImageCodec.DecodeAsync(() => files?.loadFile(path), movable: true);
+            reread = () => files?.loadFile(path);
         }
         var entry = notepad ? null : WorksheetList[key] as JObject;
         var layers = notepad || entry != null ? Layers.LoadLayers(page, notepad) : null;
@@ -247,7 +249,7 @@ public sealed class WorksheetSceneController : Component
             else
             {
                 if (tex == null) Log.Warning("Page " + page + " is missing or unreadable; a blank page is shown");
-                Layers.ShowPage(tex, owned: true);
+                Layers.ShowPage(tex, owned: true, reread);
                 if (ws.level == WS_LEVEL.LV3 && ws.unit == WS_UNIT.UNIT1 && ear_button != null)
                 {
                     var ear = tex != null && tex.GetPixel(88, 943) == new Color32(75, 152, 229, 255) && tex.GetPixel(119, 938) == new Color32(255, 255, 255, 255);
