@@ -105,7 +105,7 @@ internal static class WorksheetActions
             """
             SELECT f.name FROM worksheet_files wf JOIN files f ON f.id = wf.file_id
             WHERE wf.worksheet_id = @w AND wf.file_type = @t ORDER BY wf.idx
-            """, r => r.GetString(0), null, ("@w", worksheetId), ("@t", fileType));
+            """, r => r.Text("name"), null, ("@w", worksheetId), ("@t", fileType));
         return ApiReply.Data(ApiReply.Array(names.Select(n => (JsonNode?)FileLinks.Download(ctx, n))));
     }
 
@@ -123,6 +123,6 @@ internal static class WorksheetActions
 
     private static List<Sheet> Sheets(ActionContext ctx, string sql, params (string, object?)[] args) =>
         SchoolDatabase.Query(ctx.Db, sql,
-            r => new Sheet(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6), r.GetInt32(7)),
+            r => new Sheet(r.Int("id"), r.Text("title"), r.Int("category_id"), r.Int("level"), r.Int("unit"), r.Int("version"), r.Int("pages"), r.Int("stickers")),
             null, args);
 }

@@ -54,7 +54,7 @@ internal sealed class SqliteEngine : StorageEngine
     public override IReadOnlyList<string> Explain(string sql, params (string, object?)[] args)
     {
         using var connection = Open();
-        return SchoolDatabase.Query(connection, "EXPLAIN QUERY PLAN " + sql, r => r.GetString(r.GetOrdinal("detail")), null, args);
+        return SchoolDatabase.Query(connection, "EXPLAIN QUERY PLAN " + sql, r => r.Text("detail"), null, args);
     }
 
     public override void ClearPool()
