@@ -153,22 +153,28 @@ internal static class SubmissionActions
         var pupil = SchoolDatabase.ScalarLong(ctx.Db, "SELECT pupil_id FROM student_assignments WHERE id = @s", null, ("@s", assignId))
             ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
         ctx.RequireTeachesPupil((int)pupil);
-        return ApiReply.Data(SubmissionEntries(ctx.Db, assignId));
+        return ApiReply.Data(SubmissionEntries(ctx.Db, [assignId]).GetValueOrDefault(assignId) ?? []);
     }
 
-    /// <summary>The submission entries of one pupil's assignment, in page order.</summary>
-    public static JsonArray SubmissionEntries(DbConnection db, int studentAssignmentId) =>
-        ApiReply.Array(SchoolDatabase.Query(db,
-            """
-            SELECT id, worksheet_index, file_id, mark, submitted_at, marked_at FROM submissions
-            WHERE student_assignment_id = @s ORDER BY worksheet_index
+    /// <summary>The submission entries of each pupil's assignment named (those with any), in page order, in one query.</summary>
+    public static Dictionary<int, JsonArray> SubmissionEntries(DbConnection db, IEnumerable<int> studentAssignmentIds)
+    {
+        var (ids, args) = SchoolDatabase.InList("@s", studentAssignmentIds);
+        if (args.Length == 0) return [];
+        return SchoolDatabase.Query(db,
+            $"""
+            SELECT student_assignment_id, id, worksheet_index, file_id, mark, submitted_at, marked_at FROM submissions
+            WHERE student_assignment_id IN ({ids}) ORDER BY student_assignment_id, worksheet_index
             """,
-            r => (JsonNode)new JsonObject
+            r => (Assignment: r.Int("student_assignment_id"), Entry: new JsonObject
             {
                 ["id"] = r.Int("id"), ["worksheet_index"] = r.Int("worksheet_index"), ["remote_file_id"] = r.Int("file_id"),
                 ["mark"] = r.IntOrNull("mark"), ["submitted_at"] = r.Long("submitted_at"),
                 ["marked_at"] = r.LongOrNull("marked_at"),
-            }, null, ("@s", studentAssignmentId)));
+            }), null, args)
+            .GroupBy(e => e.Assignment)
+            .ToDictionary(g => g.Key, g => ApiReply.Array(g.Select(e => (JsonNode?)e.Entry)));
+    }
 
     private static JsonObject StaffDownload(ActionContext ctx)
     {

@@ -70,6 +70,16 @@ internal sealed class SchoolDatabase
     }
 
     /// <summary>
+    /// "@w0, @w1, ..." for an IN list with one parameter per value, and those parameters; the
+    /// values are never written into the SQL. Empty when there are no values (IN () is no SQL).
+    /// </summary>
+    public static (string Sql, (string, object?)[] Args) InList(string prefix, IEnumerable<int> values)
+    {
+        var args = values.Distinct().Select((v, i) => (prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture), (object?)v)).ToArray();
+        return (string.Join(", ", args.Select(a => a.Item1)), args);
+    }
+
+    /// <summary>
     /// A command with its parameters. Flags are stored as 0/1 integers on every engine, and plain
     /// ints are widened to the 64-bit integers the columns hold.
     /// </summary>
