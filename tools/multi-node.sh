@@ -37,6 +37,9 @@ export PELOMAR_SCHOOL_S3_ENDPOINT="$s3_endpoint" PELOMAR_SCHOOL_S3_BUCKET="$s3_b
 export PELOMAR_SCHOOL_S3_ACCESS_KEY="$s3_access" PELOMAR_SCHOOL_S3_SECRET_KEY="$s3_secret"
 [ -f "$dir/signing-secret" ] || (umask 077; openssl rand -hex 32 >"$dir/signing-secret")
 export PELOMAR_SCHOOL_SIGNING_SECRET_FILE="$dir/signing-secret"
+# Three nodes on one machine split its password checks between them (one node alone takes three
+# quarters of the cores), so together they leave the lists and uploads the same share.
+export PELOMAR_SCHOOL_HASH_THREADS=$(( $(nproc) * 3 / 4 / 3 > 0 ? $(nproc) * 3 / 4 / 3 : 1 ))
 
 dotnet build "$root/src/Pelomar.SchoolServer" -c Release -nologo -v q >/dev/null
 dll="$root/src/Pelomar.SchoolServer/bin/Release/net10.0/Pelomar.SchoolServer.dll"

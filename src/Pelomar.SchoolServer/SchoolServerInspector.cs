@@ -24,7 +24,7 @@ public sealed class SchoolServerInspector
     {
         using var db = server.Db.Open();
         return SchoolDatabase.Query(db, "SELECT name, state, generator FROM files ORDER BY id",
-            r => (r.GetString(r.GetOrdinal("name")), r.GetString(r.GetOrdinal("state")), !r.IsDBNull(r.GetOrdinal("generator"))));
+            r => (r.Text("name"), r.Text("state"), !r.IsNull("generator")));
     }
 
     /// <summary>How many hand-ins name the file (a page filed twice would show 2).</summary>
@@ -55,8 +55,8 @@ public sealed class SchoolServerInspector
             JOIN assignments a ON a.id = sa.assignment_id
             WHERE sa.pupil_id = @p AND a.worksheet_id = @w ORDER BY s.worksheet_index
             """,
-            r => new SubmittedPage(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.IsDBNull(4) ? null : r.GetInt32(4),
-                r.GetInt32(5), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(6))),
+            r => new SubmittedPage(r.Int("id"), r.Int("student_assignment_id"), r.Int("worksheet_index"), r.Int("file_id"), r.IntOrNull("mark"),
+                r.Int("redo_count"), DateTimeOffset.FromUnixTimeSeconds(r.Long("submitted_at"))),
             null, ("@p", studentId), ("@w", worksheetId));
     }
 
@@ -83,7 +83,7 @@ public sealed class SchoolServerInspector
         using (var db = server.Db.Open())
         {
             var row = SchoolDatabase.QuerySingle(db, "SELECT name, generator FROM files WHERE id = @f",
-                r => new { Name = r.GetString(0), Recipe = r.IsDBNull(1) ? null : r.GetString(1) }, null, ("@f", fileId));
+                r => new { Name = r.Text("name"), Recipe = r.TextOrNull("generator") }, null, ("@f", fileId));
             if (row is null) return null;
             (name, recipe) = (row.Name, row.Recipe);
         }
@@ -94,7 +94,7 @@ public sealed class SchoolServerInspector
     {
         using var db = server.Db.Open();
         return SchoolDatabase.Query(db, "SELECT pupil_id FROM attendance WHERE class_id = @c AND curriculum_level_id = @l AND date = @d ORDER BY pupil_id",
-            r => r.GetInt32(0), null, ("@c", classId), ("@l", curriculumLevelId), ("@d", date.ToString("yyyy-MM-dd")));
+            r => r.Int("pupil_id"), null, ("@c", classId), ("@l", curriculumLevelId), ("@d", date.ToString("yyyy-MM-dd")));
     }
 
     public bool IsAssigned(int worksheetId, int classId)
@@ -108,7 +108,7 @@ public sealed class SchoolServerInspector
     public IReadOnlyList<(int Id, int ClassId)> Pupils()
     {
         using var db = server.Db.Open();
-        return SchoolDatabase.Query(db, "SELECT id, class_id FROM pupils ORDER BY id", r => (r.GetInt32(0), r.GetInt32(1)), null);
+        return SchoolDatabase.Query(db, "SELECT id, class_id FROM pupils ORDER BY id", r => (r.Int("id"), r.Int("class_id")), null);
     }
 
     /// <summary>Assigns a worksheet to a pupil's class, as the class's first teacher would; returns the pupil's assignment id.</summary>
@@ -130,7 +130,7 @@ public sealed class SchoolServerInspector
     {
         using var db = server.Db.Open();
         return SchoolDatabase.Query(db, "SELECT worksheet_id FROM worksheet_notices WHERE pupil_id = @p AND read_at IS NULL ORDER BY worksheet_id",
-            r => r.GetInt32(0), null, ("@p", studentId));
+            r => r.Int("worksheet_id"), null, ("@p", studentId));
     }
 
     public int ActiveSessions(int accountId)
@@ -178,7 +178,7 @@ public sealed class SchoolServerInspector
     {
         using var db = server.Db.Open();
         return SchoolDatabase.Query(db, "SELECT t.file_id, f.name FROM page_thumbnails t JOIN files f ON f.id = t.thumb_file_id",
-            r => (Id: r.GetInt32(0), Name: r.GetString(1))).ToDictionary(t => t.Id, t => t.Name);
+            r => (Id: r.Int("file_id"), Name: r.Text("name"))).ToDictionary(t => t.Id, t => t.Name);
     }
 
     /// <summary>Originals decoded to make portal thumbnails since the server started.</summary>
@@ -201,7 +201,7 @@ public sealed class SchoolServerInspector
         SchoolDatabase.Exec(db, "INSERT INTO class_teachers(class_id, account_id) VALUES(@c, @a)", tx, ("@c", classId), ("@a", teacherId));
         var pupilIds = Enumerable.Range(1, pupils).Select(i => SchoolDatabase.Insert(db, "INSERT INTO pupils(class_id, name) VALUES(@c, @n)", tx,
             ("@c", classId), ("@n", $"Pupil {i:00}"))).ToList();
-        var sheets = SchoolDatabase.Query(db, "SELECT id, pages FROM worksheets ORDER BY id LIMIT @k", r => (Id: r.GetInt32(0), Pages: r.GetInt32(1)), tx, ("@k", worksheets));
+        var sheets = SchoolDatabase.Query(db, "SELECT id, pages FROM worksheets ORDER BY id LIMIT @k", r => (Id: r.Int("id"), Pages: r.Int("pages")), tx, ("@k", worksheets));
         var blobs = new List<string>();
         var k = 0;
         foreach (var (sheet, pages) in sheets)

@@ -31,6 +31,7 @@ internal static class ServerSettings
         new("signing-secret-file", "FILE", "file holding the signing secret (wins over signing-secret)"),
         new("demo", "", "seed the demo school into an empty data folder (true/false; a bare --demo is true)", Flag: true),
         new("device-limit", "N", "signed-in devices an account may have at once (default 3)"),
+        new("hash-threads", "N", "password checks run at once (default three quarters of the cores); nodes sharing a machine split its cores between them"),
         new("public-url", "URL", "address clients reach the server on behind an HTTPS proxy; reset links are sent only with it"),
         new("trusted-proxy", "ADDRESS", "proxy whose forwarded client addresses count (repeatable; a list in the file, commas in the environment)", Repeatable: true),
         new("mail-spool", "DIR", "where reset mails wait for the mail system (default DATA/mail-spool)"),
@@ -123,6 +124,7 @@ internal static class ServerSettings
             Urls = value.Text("urls") ?? "http://127.0.0.1:0",
             SeedDemo = value.Bool("demo") ?? false,
             DeviceLimit = value.Count("device-limit") ?? 3,
+            PasswordHashConcurrency = value.Count("hash-threads"),
             PublicUrl = value.Url("public-url"),
             TrustedProxies = value.List("trusted-proxy").Select(a => IPAddress.TryParse(a.Text, out var ip) ? ip
                 : throw new SettingsException($"{value.Name("trusted-proxy", a.Source)} needs an IP address, not \"{a.Text}\"")).ToList(),

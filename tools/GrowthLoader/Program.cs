@@ -42,10 +42,10 @@ using (var c = db.Open())
 using (var tx = c.BeginTransaction())
 {
     long Count(string table) => SchoolDatabase.ScalarLong(c, $"SELECT COUNT(*) FROM {table}", tx) ?? 0;
-    var demoClasses = SchoolDatabase.Query(c, "SELECT id, programme_id, name FROM classes ORDER BY id", r => (Id: r.GetInt32(0), Programme: r.GetInt32(1), Name: r.GetString(2)), tx);
+    var demoClasses = SchoolDatabase.Query(c, "SELECT id, programme_id, name FROM classes ORDER BY id", r => (Id: r.Int("id"), Programme: r.Int("programme_id"), Name: r.Text("name")), tx);
     if (demoClasses.Count > 5) { Console.Error.WriteLine("this school has grown already"); return 1; }
-    var levels = SchoolDatabase.Query(c, "SELECT class_id, curriculum_level_id FROM class_curriculum_levels", r => (Class: r.GetInt32(0), Level: r.GetInt32(1)), tx);
-    var pupilNames = SchoolDatabase.Query(c, "SELECT class_id, name, max_level FROM pupils ORDER BY id", r => (Class: r.GetInt32(0), Name: r.GetString(1), Max: r.GetInt32(2)), tx);
+    var levels = SchoolDatabase.Query(c, "SELECT class_id, curriculum_level_id FROM class_curriculum_levels", r => (Class: r.Int("class_id"), Level: r.Int("curriculum_level_id")), tx);
+    var pupilNames = SchoolDatabase.Query(c, "SELECT class_id, name, max_level FROM pupils ORDER BY id", r => (Class: r.Int("class_id"), Name: r.Text("name"), Max: r.Int("max_level")), tx);
     for (var copy = 1; copy < factor; copy++)
     {
         foreach (var template in demoClasses)

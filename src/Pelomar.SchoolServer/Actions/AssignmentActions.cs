@@ -69,7 +69,7 @@ internal static class AssignmentActions
         WorksheetActions.RequireWorksheet(ctx, worksheetId);
         return ApiReply.Data(ApiReply.Array(SchoolDatabase.Query(ctx.Db,
             """
-            SELECT p.id, p.name, sa.id, COUNT(s.id), COUNT(s.mark)
+            SELECT p.id AS pupil_id, p.name, sa.id AS student_assignment_id, COUNT(s.id) AS submitted, COUNT(s.mark) AS marked
             FROM assignments a
             JOIN student_assignments sa ON sa.assignment_id = a.id
             JOIN pupils p ON p.id = sa.pupil_id AND p.class_id = a.class_id
@@ -79,8 +79,8 @@ internal static class AssignmentActions
             """,
             r => (JsonNode)new JsonObject
             {
-                ["id"] = r.GetInt32(0), ["name"] = r.GetString(1), ["worksheet_assign_id"] = r.GetInt32(2),
-                ["submitted_pages"] = r.GetInt32(3), ["marked_pages"] = r.GetInt32(4),
+                ["id"] = r.Int("pupil_id"), ["name"] = r.Text("name"), ["worksheet_assign_id"] = r.Int("student_assignment_id"),
+                ["submitted_pages"] = r.Int("submitted"), ["marked_pages"] = r.Int("marked"),
             }, null, ("@c", classId), ("@w", worksheetId))));
     }
 
@@ -96,8 +96,8 @@ internal static class AssignmentActions
             """,
             r => (JsonNode)new JsonObject
             {
-                ["worksheet_id"] = r.GetInt32(0), ["category_id"] = r.GetInt32(1), ["level"] = r.GetInt32(2),
-                ["unit"] = r.GetInt32(3), ["created_at"] = r.GetInt64(4),
+                ["worksheet_id"] = r.Int("id"), ["category_id"] = r.Int("category_id"), ["level"] = r.Int("level"),
+                ["unit"] = r.Int("unit"), ["created_at"] = r.Long("created_at"),
             }, null, ("@p", studentId))));
     }
 

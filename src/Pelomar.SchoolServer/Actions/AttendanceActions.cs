@@ -32,14 +32,14 @@ internal static class AttendanceActions
             """,
             r => (JsonNode)new JsonObject
             {
-                ["id"] = r.GetInt32(0),
-                ["name"] = r.GetString(1),
-                ["attendance_info"] = r.IsDBNull(2)
+                ["id"] = r.Int("id"),
+                ["name"] = r.Text("name"),
+                ["attendance_info"] = r.IsNull("marked_at")
                     ? false
                     : new JsonObject
                     {
                         ["date"] = day, ["curriculum_level_id"] = levelId,
-                        ["marked_at"] = r.GetInt64(2), ["marked_by"] = r.GetInt32(3),
+                        ["marked_at"] = r.Long("marked_at"), ["marked_by"] = r.Int("marked_by"),
                     },
             }, null, ("@c", classId), ("@l", levelId), ("@d", day))));
     }

@@ -21,13 +21,13 @@ internal static class ProjectActions
     private static JsonObject List(ActionContext ctx) =>
         ApiReply.Data(ApiReply.Array(SchoolDatabase.Query(ctx.Db,
             $"""
-            SELECT id, name, level, unit, version, (SELECT COUNT(*) FROM project_photos WHERE project_id = projects.id)
+            SELECT id, name, level, unit, version, (SELECT COUNT(*) FROM project_photos WHERE project_id = projects.id) AS photos
             FROM projects WHERE id IN ({(ctx.Caller.IsParent ? VisibleToParent : VisibleToStaff)}) ORDER BY id
             """,
             r => (JsonNode)new JsonObject
             {
-                ["id"] = r.GetInt32(0), ["name"] = r.GetString(1), ["level"] = r.GetInt32(2), ["unit"] = r.GetInt32(3),
-                ["version"] = r.GetInt32(4), ["pages"] = r.GetInt32(5),
+                ["id"] = r.Int("id"), ["name"] = r.Text("name"), ["level"] = r.Int("level"), ["unit"] = r.Int("unit"),
+                ["version"] = r.Int("version"), ["pages"] = r.Int("photos"),
             }, null, ("@pupil", ctx.Caller.PupilId), ("@acct", ctx.Caller.AccountId))));
 
     private static JsonObject DownloadEntries(ActionContext ctx)
@@ -41,7 +41,7 @@ internal static class ProjectActions
         if (visible is null) throw new ApiException(ReplyCodes.NotYours, "This project belongs to another class.");
         var names = SchoolDatabase.Query(ctx.Db,
             "SELECT f.name FROM project_photos pp JOIN files f ON f.id = pp.file_id WHERE pp.project_id = @p ORDER BY pp.idx",
-            r => r.GetString(0), null, ("@p", projectId));
+            r => r.Text("name"), null, ("@p", projectId));
         return ApiReply.Data(ApiReply.Array(names.Select(n => (JsonNode?)FileLinks.Download(ctx, n))));
     }
 }

@@ -21,8 +21,8 @@ internal static class RosterActions
             "SELECT id, name, start_from_date, end_to_date FROM academic_years ORDER BY start_from_date",
             r => (JsonNode)new JsonObject
             {
-                ["id"] = r.GetInt32(0), ["name"] = r.GetString(1),
-                ["start_from_date"] = r.GetString(2), ["end_to_date"] = r.GetString(3),
+                ["id"] = r.Int("id"), ["name"] = r.Text("name"),
+                ["start_from_date"] = r.Text("start_from_date"), ["end_to_date"] = r.Text("end_to_date"),
             })));
 
     private static JsonObject Programmes(ActionContext ctx)
@@ -37,7 +37,7 @@ internal static class RosterActions
             JOIN class_teachers t ON t.class_id = c.id AND t.account_id = @a
             WHERE p.aca_year_id = @y ORDER BY p.id
             """,
-            r => (JsonNode)new JsonObject { ["id"] = r.GetInt32(0), ["name"] = r.GetString(1), ["aca_year_id"] = yearId },
+            r => (JsonNode)new JsonObject { ["id"] = r.Int("id"), ["name"] = r.Text("name"), ["aca_year_id"] = yearId },
             null, ("@y", yearId), ("@a", ctx.Caller.AccountId))));
     }
 
@@ -48,13 +48,13 @@ internal static class RosterActions
             throw new ApiException(ReplyCodes.NotFound, "There is no such programme.");
         return ApiReply.Data(ApiReply.Array(SchoolDatabase.Query(ctx.Db,
             """
-            SELECT c.id, c.name, (SELECT COUNT(*) FROM pupils WHERE class_id = c.id) FROM classes c
+            SELECT c.id, c.name, (SELECT COUNT(*) FROM pupils WHERE class_id = c.id) AS pupils FROM classes c
             JOIN class_teachers t ON t.class_id = c.id AND t.account_id = @a
             WHERE c.programme_id = @p ORDER BY c.id
             """,
             r => (JsonNode)new JsonObject
             {
-                ["id"] = r.GetInt32(0), ["name"] = r.GetString(1), ["program_id"] = programmeId, ["student_count"] = r.GetInt32(2),
+                ["id"] = r.Int("id"), ["name"] = r.Text("name"), ["program_id"] = programmeId, ["student_count"] = r.Int("pupils"),
             }, null, ("@p", programmeId), ("@a", ctx.Caller.AccountId))));
     }
 
@@ -64,7 +64,7 @@ internal static class RosterActions
         ctx.RequireTeaches(classId);
         return ApiReply.Data(ApiReply.Array(SchoolDatabase.Query(ctx.Db,
             "SELECT id, name FROM pupils WHERE class_id = @c ORDER BY id",
-            r => (JsonNode)new JsonObject { ["id"] = r.GetInt32(0), ["name"] = r.GetString(1), ["class_id"] = classId },
+            r => (JsonNode)new JsonObject { ["id"] = r.Int("id"), ["name"] = r.Text("name"), ["class_id"] = classId },
             null, ("@c", classId))));
     }
 
@@ -78,7 +78,7 @@ internal static class RosterActions
             JOIN class_curriculum_levels x ON x.curriculum_level_id = l.id
             WHERE x.class_id = @c ORDER BY l.level, l.id
             """,
-            r => (JsonNode)new JsonObject { ["id"] = r.GetInt32(0), ["name"] = r.GetString(1), ["level"] = r.GetInt32(2) },
+            r => (JsonNode)new JsonObject { ["id"] = r.Int("id"), ["name"] = r.Text("name"), ["level"] = r.Int("level") },
             null, ("@c", classId))));
     }
 }

@@ -20,16 +20,16 @@ internal static class SessionStore
         var now = server.UnixNow;
         var row = SchoolDatabase.QuerySingle(db,
             """
-            SELECT s.id, s.last_seen_at, a.id, a.user_type_id, a.country_id, a.pupil_id, a.name, a.email, a.pelomar_access
+            SELECT s.id AS session_id, s.last_seen_at, a.id AS account_id, a.user_type_id, a.country_id, a.pupil_id, a.name, a.email, a.pelomar_access
             FROM sessions s JOIN accounts a ON a.id = s.account_id
             WHERE s.token_hash = @h AND s.revoked_at IS NULL
             """,
             r => new
             {
-                Caller = new ApiCaller(r.GetInt32(0), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4),
-                    r.IsDBNull(5) ? 0 : r.GetInt32(5), r.GetString(6), r.GetString(7)),
-                LastSeen = r.GetInt64(1),
-                Access = r.GetInt32(8) != 0,
+                Caller = new ApiCaller(r.Int("session_id"), r.Int("account_id"), r.Int("user_type_id"), r.Int("country_id"),
+                    (r.IntOrNull("pupil_id") ?? 0), r.Text("name"), r.Text("email")),
+                LastSeen = r.Long("last_seen_at"),
+                Access = r.Flag("pelomar_access"),
             }, null, ("@h", SecretTokens.Hash(token)));
         if (row is null || !row.Access) return null;
         if (row.LastSeen + (long)IdleLifetime.TotalSeconds < now) return null;

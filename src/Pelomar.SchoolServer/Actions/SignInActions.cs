@@ -104,12 +104,12 @@ internal static class SignInActions
         SchoolDatabase.QuerySingle(ctx.Db,
             """
             SELECT a.id, a.user_type_id, a.name, a.password_hash, a.pelomar_access, a.country_id, a.pupil_id,
-                   a.device_limit, p.max_level, p.class_id, p.name
+                   a.device_limit, p.max_level, p.class_id, p.name AS pupil_name
             FROM accounts a LEFT JOIN pupils p ON p.id = a.pupil_id WHERE a.email = @e
             """,
-            r => new Account(r.GetInt32(0), r.GetInt32(1), r.GetString(2), r.GetString(3), r.GetInt32(4) != 0, r.GetInt32(5),
-                r.IsDBNull(6) ? 0 : r.GetInt32(6), r.IsDBNull(7) ? null : r.GetInt32(7), r.IsDBNull(8) ? 0 : r.GetInt32(8),
-                r.IsDBNull(9) ? 0 : r.GetInt32(9), r.IsDBNull(10) ? "" : r.GetString(10)), null, ("@e", account));
+            r => new Account(r.Int("id"), r.Int("user_type_id"), r.Text("name"), r.Text("password_hash"), r.Flag("pelomar_access"), r.Int("country_id"),
+                (r.IntOrNull("pupil_id") ?? 0), r.IntOrNull("device_limit"), (r.IntOrNull("max_level") ?? 0),
+                (r.IntOrNull("class_id") ?? 0), (r.TextOrNull("pupil_name") ?? "")), null, ("@e", account));
 
     private static JsonObject Logout(ActionContext ctx)
     {

@@ -71,7 +71,7 @@ internal static class SubmissionActions
         var name = v.GetValue<string>();
         var row = SchoolDatabase.QuerySingle(ctx.Db,
             "SELECT id, state FROM files WHERE name = @n AND owner_account_id = @a AND usage_type = @u",
-            r => new { Id = r.GetInt32(0), State = r.GetString(1) }, null,
+            r => new { Id = r.Int("id"), State = r.Text("state") }, null,
             ("@n", name), ("@a", ctx.Caller.AccountId), ("@u", UsageWorksheetPage));
         if (row is null) throw new ApiException(ReplyCodes.NotFound, "There is no such uploaded file.");
         if (row.State == "pending") throw new ApiException(ReplyCodes.Conflict, "The file has not been uploaded yet.");
@@ -92,7 +92,7 @@ internal static class SubmissionActions
             SELECT sa.pupil_id, w.pages, w.id FROM student_assignments sa
             JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id
             WHERE sa.id = @s
-            """, r => new { Pupil = r.GetInt32(0), Pages = r.GetInt32(1), Worksheet = r.GetInt32(2) }, null, ("@s", assignId))
+            """, r => new { Pupil = r.Int("pupil_id"), Pages = r.Int("pages"), Worksheet = r.Int("id") }, null, ("@s", assignId))
             ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
         ctx.RequireOwnChild(target.Pupil);
         if (index < 1 || index > target.Pages)
@@ -106,13 +106,13 @@ internal static class SubmissionActions
             ctx.Server.Db.Engine.LockOwner(ctx.Db, tx, "pupil", target.Pupil);
             var file = SchoolDatabase.QuerySingle(ctx.Db,
                 "SELECT state FROM files WHERE id = @f AND owner_account_id = @a AND usage_type = @u",
-                r => r.GetString(0), tx, ("@f", fileId), ("@a", ctx.Caller.AccountId), ("@u", UsageWorksheetPage))
+                r => r.Text("state"), tx, ("@f", fileId), ("@a", ctx.Caller.AccountId), ("@u", UsageWorksheetPage))
                 ?? throw new ApiException(ReplyCodes.NotFound, "There is no such uploaded file.");
             if (file != "registered") throw new ApiException(ReplyCodes.Conflict, "The uploaded file has not been registered yet.");
 
             var existing = SchoolDatabase.QuerySingle(ctx.Db,
                 "SELECT id, file_id, mark FROM submissions WHERE student_assignment_id = @s AND worksheet_index = @i",
-                r => new { Id = r.GetInt32(0), File = r.GetInt32(1), Marked = !r.IsDBNull(2) }, tx, ("@s", assignId), ("@i", index));
+                r => new { Id = r.Int("id"), File = r.Int("file_id"), Marked = !r.IsNull("mark") }, tx, ("@s", assignId), ("@i", index));
             if (existing is not null && existing.File == fileId)
                 return Filed(existing.Id, index); // the same hand-in sent again
             var usedElsewhere = SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM submissions WHERE file_id = @f", tx, ("@f", fileId));
@@ -153,22 +153,28 @@ internal static class SubmissionActions
         var pupil = SchoolDatabase.ScalarLong(ctx.Db, "SELECT pupil_id FROM student_assignments WHERE id = @s", null, ("@s", assignId))
             ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
         ctx.RequireTeachesPupil((int)pupil);
-        return ApiReply.Data(SubmissionEntries(ctx.Db, assignId));
+        return ApiReply.Data(SubmissionEntries(ctx.Db, [assignId]).GetValueOrDefault(assignId) ?? []);
     }
 
-    /// <summary>The submission entries of one pupil's assignment, in page order.</summary>
-    public static JsonArray SubmissionEntries(DbConnection db, int studentAssignmentId) =>
-        ApiReply.Array(SchoolDatabase.Query(db,
-            """
-            SELECT id, worksheet_index, file_id, mark, submitted_at, marked_at FROM submissions
-            WHERE student_assignment_id = @s ORDER BY worksheet_index
+    /// <summary>The submission entries of each pupil's assignment named (those with any), in page order, in one query.</summary>
+    public static Dictionary<int, JsonArray> SubmissionEntries(DbConnection db, IEnumerable<int> studentAssignmentIds)
+    {
+        var (ids, args) = SchoolDatabase.InList("@s", studentAssignmentIds);
+        if (args.Length == 0) return [];
+        return SchoolDatabase.Query(db,
+            $"""
+            SELECT student_assignment_id, id, worksheet_index, file_id, mark, submitted_at, marked_at FROM submissions
+            WHERE student_assignment_id IN ({ids}) ORDER BY student_assignment_id, worksheet_index
             """,
-            r => (JsonNode)new JsonObject
+            r => (Assignment: r.Int("student_assignment_id"), Entry: new JsonObject
             {
-                ["id"] = r.GetInt32(0), ["worksheet_index"] = r.GetInt32(1), ["remote_file_id"] = r.GetInt32(2),
-                ["mark"] = r.IsDBNull(3) ? null : r.GetInt32(3), ["submitted_at"] = r.GetInt64(4),
-                ["marked_at"] = r.IsDBNull(5) ? null : r.GetInt64(5),
-            }, null, ("@s", studentAssignmentId)));
+                ["id"] = r.Int("id"), ["worksheet_index"] = r.Int("worksheet_index"), ["remote_file_id"] = r.Int("file_id"),
+                ["mark"] = r.IntOrNull("mark"), ["submitted_at"] = r.Long("submitted_at"),
+                ["marked_at"] = r.LongOrNull("marked_at"),
+            }), null, args)
+            .GroupBy(e => e.Assignment)
+            .ToDictionary(g => g.Key, g => ApiReply.Array(g.Select(e => (JsonNode?)e.Entry)));
+    }
 
     private static JsonObject StaffDownload(ActionContext ctx)
     {
@@ -204,7 +210,7 @@ internal static class SubmissionActions
             SELECT sa.pupil_id, f.name FROM submissions s
             JOIN student_assignments sa ON sa.id = s.student_assignment_id JOIN files f ON f.id = s.file_id
             WHERE s.file_id = @f LIMIT 1
-            """, r => new FileOwner(r.GetInt32(0), r.GetString(1)), null, ("@f", fileId))
+            """, r => new FileOwner(r.Int("pupil_id"), r.Text("name")), null, ("@f", fileId))
         ?? throw new ApiException(ReplyCodes.NotFound, "There is no such submitted page.");
 
     private static JsonObject Mark(ActionContext ctx)

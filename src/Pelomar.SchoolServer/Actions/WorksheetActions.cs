@@ -56,6 +56,31 @@ internal static class WorksheetActions
         }
 
         var items = new List<JsonNode?>();
+        if (sheets.Count == 0) return ApiReply.Data(ApiReply.Array(items));
+        var (ids, idArgs) = SchoolDatabase.InList("@w", sheets.Select(s => s.Id));
+        // The child's state, or the class's, of the whole list in a few queries rather than a few per worksheet.
+        Dictionary<int, int> assignIds = [];
+        HashSet<int> fresh = [];
+        Dictionary<int, JsonArray> pages = [];
+        HashSet<int> classHas = [];
+        if (pupilId != 0)
+        {
+            assignIds = SchoolDatabase.Query(ctx.Db,
+                $"""
+                SELECT a.worksheet_id, MAX(sa.id) AS assign_id FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id
+                WHERE sa.pupil_id = @p AND a.worksheet_id IN ({ids}) GROUP BY a.worksheet_id
+                """, r => (Sheet: r.Int("worksheet_id"), Assign: r.Int("assign_id")), null, [.. idArgs, ("@p", pupilId)])
+                .ToDictionary(a => a.Sheet, a => a.Assign);
+            fresh = SchoolDatabase.Query(ctx.Db,
+                $"SELECT worksheet_id FROM worksheet_notices WHERE pupil_id = @p AND read_at IS NULL AND worksheet_id IN ({ids})",
+                r => r.Int("worksheet_id"), null, [.. idArgs, ("@p", pupilId)]).ToHashSet();
+            pages = SubmissionActions.SubmissionEntries(ctx.Db, assignIds.Values);
+        }
+        else if (classId != 0)
+        {
+            classHas = SchoolDatabase.Query(ctx.Db, $"SELECT worksheet_id FROM assignments WHERE class_id = @c AND worksheet_id IN ({ids})",
+                r => r.Int("worksheet_id"), null, [.. idArgs, ("@c", classId)]).ToHashSet();
+        }
         foreach (var s in sheets)
         {
             var entry = new JsonObject
@@ -63,35 +88,23 @@ internal static class WorksheetActions
                 ["id"] = s.Id, ["title"] = s.Title, ["type"] = s.Category, ["category_id"] = s.Category,
                 ["level"] = s.Level, ["unit"] = s.Unit, ["version"] = s.Version, ["stickers"] = s.Stickers, ["pages"] = s.Pages,
             };
-            if (pupilId != 0) AddChildState(ctx, entry, s.Id, pupilId);
+            if (pupilId != 0)
+            {
+                var assignId = assignIds.GetValueOrDefault(s.Id);
+                entry["assign_id"] = assignId;
+                entry["assigned"] = assignId != 0;
+                entry["is_new"] = fresh.Contains(s.Id);
+                if (pages.TryGetValue(assignId, out var files)) entry["file_list"] = files;
+            }
             else
             {
                 entry["assign_id"] = 0;
                 entry["is_new"] = false;
-                if (classId != 0)
-                    entry["assigned"] = SchoolDatabase.ScalarLong(ctx.Db,
-                        "SELECT 1 FROM assignments WHERE worksheet_id = @w AND class_id = @c", null, ("@w", s.Id), ("@c", classId)) is not null;
+                if (classId != 0) entry["assigned"] = classHas.Contains(s.Id);
             }
             items.Add(entry);
         }
         return ApiReply.Data(ApiReply.Array(items));
-    }
-
-    private static void AddChildState(ActionContext ctx, JsonObject entry, int worksheetId, int pupilId)
-    {
-        var assignId = (int)(SchoolDatabase.ScalarLong(ctx.Db,
-            """
-            SELECT sa.id FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id
-            WHERE a.worksheet_id = @w AND sa.pupil_id = @p ORDER BY sa.id DESC LIMIT 1
-            """, null, ("@w", worksheetId), ("@p", pupilId)) ?? 0);
-        entry["assign_id"] = assignId;
-        entry["assigned"] = assignId != 0;
-        entry["is_new"] = SchoolDatabase.ScalarLong(ctx.Db,
-            "SELECT 1 FROM worksheet_notices WHERE worksheet_id = @w AND pupil_id = @p AND read_at IS NULL", null,
-            ("@w", worksheetId), ("@p", pupilId)) is not null;
-        if (assignId == 0) return;
-        var files = SubmissionActions.SubmissionEntries(ctx.Db, assignId);
-        if (files.Count > 0) entry["file_list"] = files;
     }
 
     private static JsonObject DownloadEntries(ActionContext ctx)
@@ -105,7 +118,7 @@ internal static class WorksheetActions
             """
             SELECT f.name FROM worksheet_files wf JOIN files f ON f.id = wf.file_id
             WHERE wf.worksheet_id = @w AND wf.file_type = @t ORDER BY wf.idx
-            """, r => r.GetString(0), null, ("@w", worksheetId), ("@t", fileType));
+            """, r => r.Text("name"), null, ("@w", worksheetId), ("@t", fileType));
         return ApiReply.Data(ApiReply.Array(names.Select(n => (JsonNode?)FileLinks.Download(ctx, n))));
     }
 
@@ -123,6 +136,6 @@ internal static class WorksheetActions
 
     private static List<Sheet> Sheets(ActionContext ctx, string sql, params (string, object?)[] args) =>
         SchoolDatabase.Query(ctx.Db, sql,
-            r => new Sheet(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6), r.GetInt32(7)),
+            r => new Sheet(r.Int("id"), r.Text("title"), r.Int("category_id"), r.Int("level"), r.Int("unit"), r.Int("version"), r.Int("pages"), r.Int("stickers")),
             null, args);
 }

@@ -28,7 +28,7 @@ internal sealed class FileEndpoints
         using (var db = server.Db.Open())
         {
             var row = SchoolDatabase.QuerySingle(db, "SELECT state, generator FROM files WHERE name = @n",
-                r => new { State = r.GetString(0), Generator = r.IsDBNull(1) ? null : r.GetString(1) }, null, ("@n", name));
+                r => new { State = r.Text("state"), Generator = r.TextOrNull("generator") }, null, ("@n", name));
             if (row is null || (row.State == "pending" && row.Generator is null)) { await Refuse(http, 404, "No such file."); return; }
             generator = row.Generator;
         }

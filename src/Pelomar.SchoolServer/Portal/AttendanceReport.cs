@@ -21,12 +21,12 @@ internal sealed class AttendanceReport
         var from = month + "-01";
         var to = DateOnly.ParseExact(from, "yyyy-MM-dd", CultureInfo.InvariantCulture).AddMonths(1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var pupils = Storage.SchoolDatabase.Query(db, "SELECT id, name FROM pupils WHERE class_id = @c ORDER BY id",
-            r => (r.GetInt32(0), r.GetString(1)), null, ("@c", classId));
+            r => (r.Int("id"), r.Text("name")), null, ("@c", classId));
         var rows = Storage.SchoolDatabase.Query(db,
             """
             SELECT a.date, a.pupil_id, l.name FROM attendance a JOIN curriculum_levels l ON l.id = a.curriculum_level_id
             WHERE a.class_id = @c AND a.date >= @from AND a.date < @to ORDER BY a.date, l.level
-            """, r => (Day: r.GetString(0), Pupil: r.GetInt32(1), Level: r.GetString(2)), null, ("@c", classId), ("@from", from), ("@to", to));
+            """, r => (Day: r.Text("date"), Pupil: r.Int("pupil_id"), Level: r.Text("name")), null, ("@c", classId), ("@from", from), ("@to", to));
         var present = new Dictionary<(string, int), List<string>>();
         foreach (var (day, pupil, level) in rows)
         {

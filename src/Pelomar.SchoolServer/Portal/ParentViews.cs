@@ -24,18 +24,18 @@ internal sealed class ParentViews(ServerContext server)
             """
             SELECT w.id, w.title, w.category_id, w.level, w.unit, w.pages, a.assigned_at FROM student_assignments sa
             JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id WHERE sa.pupil_id = @p
-            """, r => new Sheet(r.GetInt32(0), WorksheetName(r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetString(1)), r.GetInt32(5), r.GetInt64(6)),
+            """, r => new Sheet(r.Int("id"), WorksheetName(r.Int("category_id"), r.Int("level"), r.Int("unit"), r.Text("title")), r.Int("pages"), r.Long("assigned_at")),
             null, ("@p", child));
         var pages = SchoolDatabase.Query(ctx.Db,
             """
-            SELECT a.worksheet_id, s.id, s.worksheet_index, s.mark, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator, tf.name
+            SELECT a.worksheet_id, s.id, s.worksheet_index, s.mark, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator, tf.name AS thumbnail
             FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id
             JOIN submissions s ON s.student_assignment_id = sa.id JOIN files f ON f.id = s.file_id
             LEFT JOIN page_thumbnails t ON t.file_id = s.file_id LEFT JOIN files tf ON tf.id = t.thumb_file_id
             WHERE sa.pupil_id = @p ORDER BY s.worksheet_index
             """,
-            r => new HandedIn(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt32(3), r.GetInt32(4), r.GetInt64(5),
-                new Thumbnails.Source(r.GetInt64(6), r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8), r.IsDBNull(9) ? null : r.GetString(9))),
+            r => new HandedIn(r.Int("worksheet_id"), r.Int("id"), r.Int("worksheet_index"), r.IntOrNull("mark"), r.Int("redo_count"), r.Long("submitted_at"),
+                new Thumbnails.Source(r.Long("file_id"), r.Text("name"), r.TextOrNull("generator"), r.TextOrNull("thumbnail"))),
             null, ("@p", child));
         var thumbs = await server.Thumbnails.Ensure(pages.Select(p => p.Source));
         var byWorksheet = pages.ToLookup(p => p.Worksheet);
@@ -74,11 +74,11 @@ internal sealed class ParentViews(ServerContext server)
         var child = ctx.Caller.PupilId;
         ctx.RequireOwnChild(child);
         var pupil = SchoolDatabase.QuerySingle(ctx.Db, "SELECT name, class_id FROM pupils WHERE id = @p",
-            r => new { Name = r.GetString(0), Class = r.GetInt32(1) }, null, ("@p", child))
+            r => new { Name = r.Text("name"), Class = r.Int("class_id") }, null, ("@p", child))
             ?? throw new ApiException(ReplyCodes.NotFound, "There is no such student.");
         var taken = SchoolDatabase.Query(ctx.Db, "SELECT DISTINCT date FROM attendance WHERE class_id = @c ORDER BY date DESC",
-            r => r.GetString(0), null, ("@c", pupil.Class));
-        var present = SchoolDatabase.Query(ctx.Db, "SELECT DISTINCT date FROM attendance WHERE pupil_id = @p", r => r.GetString(0), null, ("@p", child))
+            r => r.Text("date"), null, ("@c", pupil.Class));
+        var present = SchoolDatabase.Query(ctx.Db, "SELECT DISTINCT date FROM attendance WHERE pupil_id = @p", r => r.Text("date"), null, ("@p", child))
             .ToHashSet(StringComparer.Ordinal);
         var body = new StringBuilder($"<h1>{Enc(pupil.Name)}'s attendance</h1>");
         if (taken.Count == 0) body.Append("<p>The class has no attendance recorded yet.</p>");

@@ -94,7 +94,7 @@ internal sealed class PasswordResetPage
     {
         using var db = server.Db.Open();
         var account = SchoolDatabase.QuerySingle(db, "SELECT id, email FROM accounts WHERE email = @e",
-            r => new { Id = r.GetInt32(0), Email = r.GetString(1) }, null, ("@e", email));
+            r => new { Id = r.Int("id"), Email = r.Text("email") }, null, ("@e", email));
         if (account is null) return;
         if (server.Options.PublicUrl is not { } publicUrl)
         {
@@ -163,7 +163,7 @@ internal sealed class PasswordResetPage
         using var db = server.Db.Open();
         var row = SchoolDatabase.QuerySingle(db,
             "SELECT id, account_id FROM password_resets WHERE token_hash = @h AND used_at IS NULL AND expires_at > @n",
-            r => new[] { r.GetInt32(0), r.GetInt32(1) }, null, ("@h", SecretTokens.Hash(token)), ("@n", server.UnixNow));
+            r => new[] { r.Int("id"), r.Int("account_id") }, null, ("@h", SecretTokens.Hash(token)), ("@n", server.UnixNow));
         return row is null ? null : (row[0], row[1]);
     }
 

@@ -212,12 +212,12 @@ internal sealed class PortalPages
             SELECT s.id, s.account_id, a.name, a.email,
                    CASE WHEN s.account_id IS NULL OR (a.pelomar_access = 1 AND EXISTS (
                        SELECT 1 FROM sessions x WHERE x.id = s.app_session_id AND x.account_id = s.account_id
-                         AND x.revoked_at IS NULL AND x.last_seen_at >= @idle)) THEN 1 ELSE 0 END
+                         AND x.revoked_at IS NULL AND x.last_seen_at >= @idle)) THEN 1 ELSE 0 END AS live
             FROM portal_sessions s LEFT JOIN accounts a ON a.id = s.account_id
             WHERE s.cookie_hash = @h AND s.expires_at > @n
             """,
-            r => new Visit(new Session(r.GetInt32(0), r.IsDBNull(1) ? 0 : r.GetInt32(1), r.IsDBNull(2) ? "" : r.GetString(2),
-                r.IsDBNull(3) ? "" : r.GetString(3), hash), r.GetInt32(4) == 1),
+            r => new Visit(new Session(r.Int("id"), (r.IntOrNull("account_id") ?? 0), (r.TextOrNull("name") ?? ""),
+                (r.TextOrNull("email") ?? ""), hash), r.Flag("live")),
             null, ("@h", hash), ("@n", now), ("@idle", now - (long)Actions.SessionStore.IdleLifetime.TotalSeconds));
         if (row is null) return null;
         if (row.Live) return row.Session;

@@ -36,7 +36,7 @@ internal sealed partial class PortalViews
     /// <summary>The account of a signed-in visit as the API would see it, or null when it is gone.</summary>
     public static ApiCaller? Caller(DbConnection db, int accountId) =>
         SchoolDatabase.QuerySingle(db, "SELECT user_type_id, country_id, pupil_id, name, email FROM accounts WHERE id = @a",
-            r => new ApiCaller(0, accountId, r.GetInt32(0), r.GetInt32(1), r.IsDBNull(2) ? 0 : r.GetInt32(2), r.GetString(3), r.GetString(4)),
+            r => new ApiCaller(0, accountId, r.Int("user_type_id"), r.Int("country_id"), (r.IntOrNull("pupil_id") ?? 0), r.Text("name"), r.Text("email")),
             null, ("@a", accountId));
 
     [GeneratedRegex("^/portal/(?:page/(?<page>[0-9]{1,9})|class/(?<class>[0-9]{1,9})(?:/worksheet/(?<ws>[0-9]{1,9})|/pupil/(?<pupil>[0-9]{1,9})/worksheet/(?<pws>[0-9]{1,9})|/(?<att>attendance(?:\\.csv)?))?)$")]
@@ -91,8 +91,8 @@ internal sealed partial class PortalViews
     {
         var row = SchoolDatabase.QuerySingle(ctx.Db,
             """
-            SELECT sa.pupil_id, p.class_id, p.name, s.worksheet_index, s.mark, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator, tf.name,
-                   w.id, w.title, w.category_id, w.level, w.unit, w.pages
+            SELECT sa.pupil_id, p.class_id, p.name AS pupil_name, s.worksheet_index, s.mark, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator,
+                   tf.name AS thumbnail, w.id AS worksheet_id, w.title, w.category_id, w.level, w.unit, w.pages
             FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id JOIN pupils p ON p.id = sa.pupil_id
             JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id JOIN files f ON f.id = s.file_id
             LEFT JOIN page_thumbnails t ON t.file_id = s.file_id LEFT JOIN files tf ON tf.id = t.thumb_file_id
@@ -100,10 +100,10 @@ internal sealed partial class PortalViews
             """,
             r => new
             {
-                Pupil = r.GetInt32(0), Class = r.GetInt32(1), PupilName = r.GetString(2), Index = r.GetInt32(3),
-                Mark = r.IsDBNull(4) ? (int?)null : r.GetInt32(4), Redos = r.GetInt32(5), At = r.GetInt64(6),
-                Source = new Thumbnails.Source(r.GetInt64(7), r.GetString(8), r.IsDBNull(9) ? null : r.GetString(9), r.IsDBNull(10) ? null : r.GetString(10)),
-                Worksheet = r.GetInt32(11), Title = WorksheetName(r.GetInt32(13), r.GetInt32(14), r.GetInt32(15), r.GetString(12)), Pages = r.GetInt32(16),
+                Pupil = r.Int("pupil_id"), Class = r.Int("class_id"), PupilName = r.Text("pupil_name"), Index = r.Int("worksheet_index"),
+                Mark = r.IntOrNull("mark"), Redos = r.Int("redo_count"), At = r.Long("submitted_at"),
+                Source = new Thumbnails.Source(r.Long("file_id"), r.Text("name"), r.TextOrNull("generator"), r.TextOrNull("thumbnail")),
+                Worksheet = r.Int("worksheet_id"), Title = WorksheetName(r.Int("category_id"), r.Int("level"), r.Int("unit"), r.Text("title")), Pages = r.Int("pages"),
             }, null, ("@s", submissionId))
             ?? throw new ApiException(ReplyCodes.NotFound, "There is no such handed-in page.");
         if (ctx.Caller.IsStaff) ctx.RequireTeachesPupil(row.Pupil);
@@ -175,7 +175,7 @@ internal sealed partial class PortalViews
                 SELECT p.class_id, p.id, a.worksheet_id, s.worksheet_index FROM submissions s
                 JOIN student_assignments sa ON sa.id = s.student_assignment_id JOIN pupils p ON p.id = sa.pupil_id
                 JOIN assignments a ON a.id = sa.assignment_id WHERE s.id = @s
-                """, r => $"/portal/class/{r.GetInt32(0)}/pupil/{r.GetInt32(1)}/worksheet/{r.GetInt32(2)}#page-{r.GetInt32(3)}", null, ("@s", submissionId));
+                """, r => $"/portal/class/{r.Int("class_id")}/pupil/{r.Int("id")}/worksheet/{r.Int("worksheet_id")}#page-{r.Int("worksheet_index")}", null, ("@s", submissionId));
             ctx.Http.Response.StatusCode = StatusCodes.Status303SeeOther;
             ctx.Http.Response.Headers.Location = target ?? "/portal";
         }
@@ -191,15 +191,15 @@ internal sealed partial class PortalViews
         var visible = ctx.Caller.IsParent ? ProjectActions.VisibleToParent : ProjectActions.VisibleToStaff;
         var photos = SchoolDatabase.Query(ctx.Db,
             $"""
-            SELECT pr.id, pr.name, pp.idx, f.id, f.name, f.generator, tf.name FROM projects pr
+            SELECT pr.id AS project_id, pr.name AS project, pp.idx, f.id AS file_id, f.name, f.generator, tf.name AS thumbnail FROM projects pr
             JOIN project_photos pp ON pp.project_id = pr.id JOIN files f ON f.id = pp.file_id
             LEFT JOIN page_thumbnails t ON t.file_id = f.id LEFT JOIN files tf ON tf.id = t.thumb_file_id
             WHERE pr.id IN ({visible}) ORDER BY pr.id DESC, pp.idx
             """,
             r => new
             {
-                Project = r.GetInt32(0), Name = r.GetString(1), Index = r.GetInt32(2),
-                Source = new Thumbnails.Source(r.GetInt64(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)),
+                Project = r.Int("project_id"), Name = r.Text("project"), Index = r.Int("idx"),
+                Source = new Thumbnails.Source(r.Long("file_id"), r.Text("name"), r.TextOrNull("generator"), r.TextOrNull("thumbnail")),
             }, null, ("@pupil", ctx.Caller.PupilId), ("@acct", ctx.Caller.AccountId));
         var thumbs = await server.Thumbnails.Ensure(photos.Select(p => p.Source));
         var body = new StringBuilder("<h1>Class projects</h1>");

@@ -89,7 +89,7 @@ internal static class QrLogins
     {
         var row = SchoolDatabase.QuerySingle(db,
             "SELECT expires_at, scanned_by, confirmed_at FROM qr_logins WHERE portal_session_id = @s ORDER BY id DESC LIMIT 1",
-            r => new { Expires = r.GetInt64(0), Scanned = !r.IsDBNull(1), Confirmed = !r.IsDBNull(2) }, null, ("@s", portalSessionId));
+            r => new { Expires = r.Long("expires_at"), Scanned = !r.IsNull("scanned_by"), Confirmed = !r.IsNull("confirmed_at") }, null, ("@s", portalSessionId));
         if (row is null || row.Confirmed) return (false, false);
         return (row.Expires > server.UnixNow, row.Scanned);
     }
@@ -116,13 +116,13 @@ internal static class QrLogins
         var found = SchoolDatabase.QuerySingle(db,
             $"""
             SELECT q.id, q.portal_session_id, q.expires_at, q.scanned_by, q.confirmed_at,
-                   CASE WHEN p.account_id IS NULL AND p.expires_at > @n THEN 1 ELSE 0 END,
-                   CASE WHEN q.id = (SELECT MAX(o.id) FROM qr_logins o WHERE o.portal_session_id = q.portal_session_id) THEN 1 ELSE 0 END
+                   CASE WHEN p.account_id IS NULL AND p.expires_at > @n THEN 1 ELSE 0 END AS page_waiting,
+                   CASE WHEN q.id = (SELECT MAX(o.id) FROM qr_logins o WHERE o.portal_session_id = q.portal_session_id) THEN 1 ELSE 0 END AS newest
             FROM qr_logins q JOIN portal_sessions p ON p.id = q.portal_session_id
             WHERE {(shortCode == null ? "q.token_hash = @h" : "q.short_code_hash = @h ORDER BY q.id DESC LIMIT 1")}
             """,
-            r => new Found(new Row(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), r.IsDBNull(3) ? 0 : r.GetInt32(3), !r.IsDBNull(4)),
-                r.GetInt32(5) == 1, r.GetInt32(6) == 1), null,
+            r => new Found(new Row(r.Int("id"), r.Int("portal_session_id"), r.Long("expires_at"), r.IntOrNull("scanned_by") ?? 0, !r.IsNull("confirmed_at")),
+                r.Flag("page_waiting"), r.Flag("newest")), null,
             ("@h", SecretTokens.Hash(shortCode ?? token)), ("@n", server.UnixNow))
             ?? throw NotACode(server, db, shortCode == null ? null : guesses);
         var row = found.Row;

@@ -20,10 +20,10 @@ internal sealed class TeacherViews(ServerContext server)
     {
         var classes = SchoolDatabase.Query(ctx.Db,
             """
-            SELECT c.id, c.name, p.name, y.name, (SELECT COUNT(*) FROM pupils x WHERE x.class_id = c.id)
+            SELECT c.id, c.name, p.name AS programme, y.name AS year, (SELECT COUNT(*) FROM pupils x WHERE x.class_id = c.id) AS pupils
             FROM class_teachers t JOIN classes c ON c.id = t.class_id JOIN programmes p ON p.id = c.programme_id
             JOIN academic_years y ON y.id = p.aca_year_id WHERE t.account_id = @a ORDER BY y.start_from_date DESC, c.name
-            """, r => new { Id = r.GetInt32(0), Name = r.GetString(1), Programme = r.GetString(2), Year = r.GetString(3), Pupils = r.GetInt32(4) },
+            """, r => new { Id = r.Int("id"), Name = r.Text("name"), Programme = r.Text("programme"), Year = r.Text("year"), Pupils = r.Int("pupils") },
             null, ("@a", ctx.Caller.AccountId));
         var body = new StringBuilder("<h1>My classes</h1>");
         if (classes.Count == 0) body.Append("<p>You do not teach any classes yet.</p>");
@@ -42,7 +42,7 @@ internal sealed class TeacherViews(ServerContext server)
         SchoolDatabase.Scalar(ctx.Db, "SELECT name FROM classes WHERE id = @c", null, ("@c", classId)) as string ?? "Class";
 
     private static List<(int Id, string Name)> Pupils(ActionContext ctx, int classId) =>
-        SchoolDatabase.Query(ctx.Db, "SELECT id, name FROM pupils WHERE class_id = @c ORDER BY id", r => (r.GetInt32(0), r.GetString(1)), null, ("@c", classId));
+        SchoolDatabase.Query(ctx.Db, "SELECT id, name FROM pupils WHERE class_id = @c ORDER BY id", r => (r.Int("id"), r.Text("name")), null, ("@c", classId));
 
     // A null parameter has no type PostgreSQL could infer, so "one worksheet" and "all" are two queries.
     private static List<Sheet> Sheets(ActionContext ctx, int classId, int? worksheet = null) =>
@@ -51,8 +51,8 @@ internal sealed class TeacherViews(ServerContext server)
             SELECT w.id, w.title, w.category_id, w.level, w.unit, w.pages FROM assignments a JOIN worksheets w ON w.id = a.worksheet_id
             WHERE a.class_id = @c{(worksheet is null ? "" : " AND w.id = @w")} ORDER BY a.assigned_at DESC, a.id DESC
             """,
-            r => new Sheet(r.GetInt32(0), WorksheetName(r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetString(1)),
-                $"{"TAMSC"[Math.Clamp(r.GetInt32(2), 1, 5) - 1]}{r.GetInt32(3)}.{r.GetInt32(4)} {r.GetString(1)}", r.GetInt32(5)),
+            r => new Sheet(r.Int("id"), WorksheetName(r.Int("category_id"), r.Int("level"), r.Int("unit"), r.Text("title")),
+                $"{"TAMSC"[Math.Clamp(r.Int("category_id"), 1, 5) - 1]}{r.Int("level")}.{r.Int("unit")} {r.Text("title")}", r.Int("pages")),
             null, ("@c", classId), ("@w", worksheet ?? 0));
 
     /// <summary>The class at a glance: every worksheet given, and for each pupil how many pages are in and how many wait for a mark.</summary>
@@ -63,10 +63,10 @@ internal sealed class TeacherViews(ServerContext server)
         var sheets = Sheets(ctx, classId);
         var tallies = SchoolDatabase.Query(ctx.Db,
             """
-            SELECT sa.pupil_id, a.worksheet_id, COUNT(*), COUNT(CASE WHEN s.mark IS NULL THEN 1 END), COUNT(CASE WHEN s.mark = 1 THEN 1 END)
+            SELECT sa.pupil_id, a.worksheet_id, COUNT(*) AS pages, COUNT(CASE WHEN s.mark IS NULL THEN 1 END) AS unmarked, COUNT(CASE WHEN s.mark = 1 THEN 1 END) AS redo
             FROM assignments a JOIN student_assignments sa ON sa.assignment_id = a.id JOIN submissions s ON s.student_assignment_id = sa.id
             WHERE a.class_id = @c GROUP BY sa.pupil_id, a.worksheet_id
-            """, r => (Pupil: r.GetInt32(0), Sheet: r.GetInt32(1), Tally: new Tally(r.GetInt32(2), r.GetInt32(3), r.GetInt32(4))),
+            """, r => (Pupil: r.Int("pupil_id"), Sheet: r.Int("worksheet_id"), Tally: new Tally(r.Int("pages"), r.Int("unmarked"), r.Int("redo"))),
             null, ("@c", classId)).ToDictionary(t => (t.Pupil, t.Sheet), t => t.Tally);
         var name = ClassName(ctx, classId);
         var body = new StringBuilder(
@@ -114,14 +114,14 @@ internal sealed class TeacherViews(ServerContext server)
     private static List<Page> HandedIn(ActionContext ctx, int classId, int worksheetId, int? pupil) =>
         SchoolDatabase.Query(ctx.Db,
             $"""
-            SELECT sa.pupil_id, s.id, s.worksheet_index, s.mark, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator, tf.name
+            SELECT sa.pupil_id, s.id, s.worksheet_index, s.mark, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator, tf.name AS thumbnail
             FROM assignments a JOIN student_assignments sa ON sa.assignment_id = a.id
             JOIN submissions s ON s.student_assignment_id = sa.id JOIN files f ON f.id = s.file_id
             LEFT JOIN page_thumbnails t ON t.file_id = s.file_id LEFT JOIN files tf ON tf.id = t.thumb_file_id
             WHERE a.class_id = @c AND a.worksheet_id = @w{(pupil is null ? "" : " AND sa.pupil_id = @p")} ORDER BY s.worksheet_index
             """,
-            r => new Page(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt32(3), r.GetInt32(4), r.GetInt64(5),
-                new Thumbnails.Source(r.GetInt64(6), r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8), r.IsDBNull(9) ? null : r.GetString(9))),
+            r => new Page(r.Int("pupil_id"), r.Int("id"), r.Int("worksheet_index"), r.IntOrNull("mark"), r.Int("redo_count"), r.Long("submitted_at"),
+                new Thumbnails.Source(r.Long("file_id"), r.Text("name"), r.TextOrNull("generator"), r.TextOrNull("thumbnail"))),
             null, ("@c", classId), ("@w", worksheetId), ("@p", pupil ?? 0));
 
     /// <summary>One worksheet in one class: each pupil's pages as pictures with their marks, and who has not handed in.</summary>

@@ -135,7 +135,7 @@ internal sealed class SignInThrottle
 
     private static Row? Peek(DbConnection db, string scope) =>
         SchoolDatabase.QuerySingle(db, "SELECT failures, pending, last_ms, blocked_until_ms FROM signin_throttle WHERE scope = @s",
-            r => new Row(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)), null, ("@s", scope));
+            r => new Row(r.Long("failures"), r.Long("pending"), r.Long("last_ms"), r.Long("blocked_until_ms")), null, ("@s", scope));
 
     private long WindowMs => (long)options.SignInFailureWindow.TotalMilliseconds;
 
@@ -148,7 +148,7 @@ internal sealed class SignInThrottle
             INSERT INTO signin_throttle(scope, failures, pending, last_ms, blocked_until_ms) VALUES(@s, 0, 0, @now, 0)
             ON CONFLICT(scope) DO UPDATE SET failures = signin_throttle.failures
             RETURNING failures, pending, last_ms, blocked_until_ms
-            """, r => new Row(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)), tx, ("@s", scope), ("@now", now))!;
+            """, r => new Row(r.Long("failures"), r.Long("pending"), r.Long("last_ms"), r.Long("blocked_until_ms")), tx, ("@s", scope), ("@now", now))!;
 
     private void Fail(DbConnection db, DbTransaction tx, string scope, Row row, long pending, int limit, long now)
     {

@@ -40,14 +40,14 @@ internal static class Housekeeping
                     SELECT id, name FROM files
                     WHERE usage_type = 6 AND generator IS NULL AND state IN ('stored', 'registered') AND created_at < @old
                       AND id NOT IN (SELECT file_id FROM submissions)
-                    """, r => (Id: r.GetInt32(0), Name: r.GetString(1)), tx, ("@old", old));
+                    """, r => (Id: r.Int("id"), Name: r.Text("name")), tx, ("@old", old));
                 foreach (var (id, _) in orphans) SchoolDatabase.Exec(db, "DELETE FROM files WHERE id = @id", tx, ("@id", id));
                 // Thumbnails go with the file they were made from.
                 var thumbnails = SchoolDatabase.Query(db,
                     """
-                    SELECT t.file_id, f.id, f.name FROM page_thumbnails t JOIN files f ON f.id = t.thumb_file_id
+                    SELECT t.file_id AS original_id, f.id, f.name FROM page_thumbnails t JOIN files f ON f.id = t.thumb_file_id
                     WHERE t.file_id NOT IN (SELECT id FROM files)
-                    """, r => (Original: r.GetInt64(0), Id: r.GetInt32(1), Name: r.GetString(2)), tx);
+                    """, r => (Original: r.Long("original_id"), Id: r.Int("id"), Name: r.Text("name")), tx);
                 foreach (var (original, id, name) in thumbnails)
                 {
                     SchoolDatabase.Exec(db, "DELETE FROM page_thumbnails WHERE file_id = @f", tx, ("@f", original));
@@ -77,7 +77,7 @@ internal static class Housekeeping
         var candidates = await server.Blobs.NamesWrittenBefore(before);
         if (candidates.Count == 0) return candidates;
         using var db = server.Db.Open();
-        var known = new HashSet<string>(SchoolDatabase.Query(db, "SELECT name FROM files", r => r.GetString(0)), StringComparer.Ordinal);
+        var known = new HashSet<string>(SchoolDatabase.Query(db, "SELECT name FROM files", r => r.Text("name")), StringComparer.Ordinal);
         return candidates.Where(n => !known.Contains(n)).ToList();
     }
 }

@@ -60,7 +60,7 @@ internal sealed partial class PostgresEngine : StorageEngine
         using var connection = Open();
         using var tx = connection.BeginTransaction();
         SchoolDatabase.Exec(connection, "SET LOCAL enable_seqscan = off", tx);
-        var plan = SchoolDatabase.Query(connection, "EXPLAIN " + sql, r => r.GetString(0), tx, args);
+        var plan = SchoolDatabase.Query(connection, "EXPLAIN " + sql, r => r.Text("QUERY PLAN"), tx, args);
         tx.Rollback();
         return plan;
     }

@@ -212,5 +212,11 @@ internal static class SchemaMigrations
         """
         ALTER TABLE files ADD COLUMN upload_claimed_until BIGINT;
         """,
+        // A child's worksheet list finds the child's assignments of the listed worksheets from the
+        // index alone, without reading each assignment's row (a school year holds dozens a child).
+        """
+        CREATE INDEX student_assignments_by_pupil_assignment ON student_assignments(pupil_id, assignment_id);
+        DROP INDEX student_assignments_by_pupil;
+        """,
     ];
 }

@@ -49,21 +49,34 @@ internal sealed class SchoolDatabase
         return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
-    public static List<T> Query<T>(DbConnection c, string sql, Func<DbDataReader, T> map, DbTransaction? tx = null, params (string, object?)[] args)
+    /// <summary>Every row of a query, each mapped by column name (see <see cref="Row"/>).</summary>
+    public static List<T> Query<T>(DbConnection c, string sql, Func<Row, T> map, DbTransaction? tx = null, params (string, object?)[] args)
     {
         using var cmd = Command(c, sql, tx, args);
         using var reader = cmd.ExecuteReader();
+        var row = new Row(reader);
         var list = new List<T>();
-        while (reader.Read()) list.Add(map(reader));
+        while (reader.Read()) list.Add(map(row));
         return list;
     }
 
-    public static T? QuerySingle<T>(DbConnection c, string sql, Func<DbDataReader, T> map, DbTransaction? tx = null, params (string, object?)[] args)
+    /// <summary>The first row of a query mapped by column name, or null when there is none.</summary>
+    public static T? QuerySingle<T>(DbConnection c, string sql, Func<Row, T> map, DbTransaction? tx = null, params (string, object?)[] args)
         where T : class
     {
         using var cmd = Command(c, sql, tx, args);
         using var reader = cmd.ExecuteReader();
-        return reader.Read() ? map(reader) : null;
+        return reader.Read() ? map(new Row(reader)) : null;
+    }
+
+    /// <summary>
+    /// "@w0, @w1, ..." for an IN list with one parameter per value, and those parameters; the
+    /// values are never written into the SQL. Empty when there are no values (IN () is no SQL).
+    /// </summary>
+    public static (string Sql, (string, object?)[] Args) InList(string prefix, IEnumerable<int> values)
+    {
+        var args = values.Distinct().Select((v, i) => (prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture), (object?)v)).ToArray();
+        return (string.Join(", ", args.Select(a => a.Item1)), args);
     }
 
     /// <summary>

@@ -30,7 +30,7 @@ internal sealed class SqliteEngine : StorageEngine
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
+        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000; PRAGMA mmap_size = 1073741824;";
         pragma.ExecuteNonQuery();
         return connection;
     }
@@ -54,7 +54,7 @@ internal sealed class SqliteEngine : StorageEngine
     public override IReadOnlyList<string> Explain(string sql, params (string, object?)[] args)
     {
         using var connection = Open();
-        return SchoolDatabase.Query(connection, "EXPLAIN QUERY PLAN " + sql, r => r.GetString(r.GetOrdinal("detail")), null, args);
+        return SchoolDatabase.Query(connection, "EXPLAIN QUERY PLAN " + sql, r => r.Text("detail"), null, args);
     }
 
     public override void ClearPool()
