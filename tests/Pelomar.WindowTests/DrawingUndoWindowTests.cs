@@ -57,7 +57,7 @@ public sealed class DrawingUndoWindowTests
         var colour = WorksheetService.Instance!.current_color.ToColor32();
         Assert.False(app.Root.FindDeep("ColorSelect")!.ActiveSelf); // the panel folded after the choice
         // The page and its printed lines keep their pixels only on the GPU: the fill reads the lines'
-        // bits, and the handed-in picture reads the page's file again.
+        // bits, and the handed-in picture decodes the page's file bytes again.
         Assert.True(sheet.page_lines!.Sprite!.Texture.PixelsReleased, "the printed lines' CPU pixels were freed once uploaded");
         Assert.True(sheet.page_image!.Sprite!.Texture.PixelsReleased, "the page's CPU pixels were freed once its lines were found");
         var ws = WorksheetService.Instance!;
@@ -73,7 +73,9 @@ public sealed class DrawingUndoWindowTests
         Assert.True(WindowTestHost.Near(Page(filled, ox, oy), Page(before, ox, oy), 3), "the page outside the shape keeps its colour");
         Assert.True(WindowTestHost.Near(Page(filled, 600, 500), Color32.Black, 10), "the pen line stays over the fill");
 
-        // Leaving the page hands it in; the school's copy is the page as it was on the screen.
+        // Leaving the page hands it in; the school's copy is the page as it was on the screen, even
+        // when the page's cached file went away meanwhile.
+        File.Delete(pageFile);
         app.Click(app.Root.FindDeep("RightButton")!);
         app.Until(() => app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).Any(p => p.WorksheetIndex == 1), "the school holds page 1");
         var pageInfo = app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).First(p => p.WorksheetIndex == 1);

@@ -21,7 +21,7 @@ public static class PageComposer
 
     /// <summary>
     /// What one page is made of, copied on the main thread so the picture can be made anywhere. A
-    /// page picture whose pixels are only on the GPU comes as its file's reader (<see cref="PageFile"/>).
+    /// page picture whose pixels are only on the GPU comes as its file's bytes (<see cref="PageFile"/>).
     /// </summary>
     public sealed record Layers(Texture2D? Page, byte[]? Bottom, byte[]? Lines, byte[]? Top, IReadOnlyList<Placed> Stickers, Func<byte[]?>? PageFile = null);
 
@@ -62,9 +62,9 @@ public static class PageComposer
     }
 
     /// <summary>
-    /// The layers with their page picture (read again from its file when it came as one) and the
+    /// The layers with their page picture (decoded again from its file's bytes when it came as them) and the
     /// printed lines found in it, as the screen shows them over the brush canvas. Off the main
-    /// thread: it reads and decodes the whole page.
+    /// thread: it decodes the whole page.
     /// </summary>
     public static Layers Complete(Layers layers)
     {
@@ -72,7 +72,7 @@ public static class PageComposer
         if (page == null && layers.PageFile != null)
         {
             page = layers.PageFile() is { } bytes ? ImageCodec.Decode(bytes, movable: true) : null;
-            if (page == null) Log.Warning("The page picture could not be read again; the page is handed in on white paper");
+            if (page == null) Log.Warning("The page picture could not be decoded again; the page is handed in on white paper");
         }
         return page == null ? layers : layers with { Page = page, Lines = PageOutline.Of(page, Width, Height).Data, PageFile = null };
     }

@@ -46,8 +46,8 @@ public sealed class PageLayers
 
     /// <summary>
     /// Shows a picture on the page; a decoded page replaces (and frees) the one shown before. A page
-    /// that can be read again (<paramref name="file"/>) keeps its pixels only on the GPU once its
-    /// printed lines are found: the handed-in picture reads it again where it is composed.
+    /// that can be decoded again (<paramref name="file"/>, its file's bytes) keeps its pixels only on
+    /// the GPU once its printed lines are found: the handed-in picture decodes it again where it is composed.
     /// </summary>
     public void ShowPage(Texture2D? tex, bool owned = false, Func<byte[]?>? file = null)
     {
@@ -125,7 +125,7 @@ public sealed class PageLayers
         }
     }
 
-    /// <summary>Reads the file of the page on show again (off the main thread), for a page whose pixels are only on the GPU; null when it has none.</summary>
+    /// <summary>The file bytes of the page on show, for a page whose pixels are only on the GPU; null when it has none.</summary>
     public Func<byte[]?>? PageFile => shownPageFile;
 
     /// <summary>The printed lines of the page on show, one bit a pixel; waits for them if they are still being found.</summary>

@@ -226,8 +226,11 @@ public sealed class WorksheetSceneController : Component
             ws.is_touched = false;
             var path = ws.getWorksheetFilePath(ws.selected_worksheet_type, ws.level, ws.unit, WS_FILE_TYPE.WORKSHEET, page);
             var files = FileService.Instance;
-            picture = ImageCodec.DecodeAsync(() => files?.loadFile(path), movable: true);
-            reread = () => files?.loadFile(path);
+            // The file's bytes are kept while the page is on show (a small fraction of its pixels), so
+            // the handed-in picture can decode the page again even if the cached file goes away.
+            byte[]? bytes = null;
+            picture = ImageCodec.DecodeAsync(() => bytes = files?.loadFile(path), movable: true);
+            reread = () => Volatile.Read(ref bytes);
         }
         var entry = notepad ? null : WorksheetList[key] as JObject;
         var layers = notepad || entry != null ? Layers.LoadLayers(page, notepad) : null;
