@@ -174,6 +174,7 @@ async Task<Dictionary<string, List<double>>> Run(string name, TimeSpan length, b
     var kinds = new[] { "sign-in", "list", "upload" };
     var samples = Enumerable.Range(0, clients).Select(_ => kinds.ToDictionary(k => k, _ => new List<double>())).ToArray();
     var failures = new int[clients];
+    var inTime = new int[clients]; // answers that came within the run's length, before the last requests drain
     var (pausedBefore, gen2Before) = (GC.GetTotalPauseDuration(), GC.CollectionCount(2));
     var clock = Stopwatch.StartNew();
     await Task.WhenAll(Enumerable.Range(0, clients).Select(n => Task.Run(async () =>
@@ -188,13 +189,14 @@ async Task<Dictionary<string, List<double>>> Run(string name, TimeSpan length, b
             try { ok = kind switch { "sign-in" => await SignInAgain(n), "list" => await List(n, i), _ => await Upload(n, i) }; }
             catch (Exception error) when (error is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException) { ok = Why(kind + " " + error.GetType().Name, null); }
             samples[n][kind].Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (clock.Elapsed <= length) inTime[n]++;
             if (!ok) failures[n]++;
         }
     })));
     var elapsed = clock.Elapsed.TotalSeconds;
     var merged = kinds.ToDictionary(k => k, k => samples.SelectMany(s => s[k]).Order().ToList());
     var total = merged.Values.Sum(l => l.Count);
-    Console.WriteLine($"{name}: {total} operations in {elapsed:F1} s = {total / elapsed:F0}/s, errors {failures.Sum()}; "
+    Console.WriteLine($"{name}: {total} operations in {elapsed:F1} s = {total / elapsed:F0}/s ({inTime.Sum() / length.TotalSeconds:F0}/s within the {length.TotalSeconds:F0} s), errors {failures.Sum()}; "
         + $"GC paused the process {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0} ms ({GC.CollectionCount(2) - gen2Before} full collections)");
     foreach (var (kind, list) in merged.Where(kv => kv.Value.Count > 0))
         Console.WriteLine($"  {kind,-8} n={list.Count,7}  p50 {P(list, 0.50),8:F1} ms  p99 {P(list, 0.99),8:F1} ms");

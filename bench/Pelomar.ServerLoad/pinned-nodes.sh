@@ -63,17 +63,19 @@ for count in "$@"; do
   sleep 0.5
   cut -d' ' -f2- "$dir/bench.out"
   echo "load after: $(cut -d' ' -f1-3 /proc/loadavg)"
-  # The mix is the time its result line names, up to that line.
-  read -r end len < <(awk '$2 == "mix:" { print $1, $6; exit }' "$dir/bench.out")
-  awk -v end="$end" -v len="$len" -v hz="$(getconf CLK_TCK)" '
-    $1 >= end - len - 1 && !a { a = 1; for (i = 1; i <= NF; i++) s[i] = $i }
-    $1 <= end + 1 { for (i = 1; i <= NF; i++) e[i] = $i }
-    END {
-      if (!a) { print "cpu: mix window not found"; exit }
-      d = e[1] - s[1]; printf "cpu in the mix (cores, over %.0f s): postgres %.2f, s3rver %.2f, clients %.2f", d, (e[2]-s[2])/hz/d, (e[3]-s[3])/hz/d, (e[4]-s[4])/hz/d
-      for (i = 5; i <= NF; i++) printf ", node %d %.2f", i - 4, (e[i]-s[i])/hz/d
-      print ""
-    }' "$dir/cpu"
+  # Each run lasted the time its result line names, up to that line.
+  for run in list-only mix; do
+    read -r end len < <(awk -v run="$run:" '$2 == run { print $1, $6; exit }' "$dir/bench.out")
+    awk -v run="$run" -v end="$end" -v len="$len" -v hz="$(getconf CLK_TCK)" '
+      $1 >= end - len - 1 && !a { a = 1; for (i = 1; i <= NF; i++) s[i] = $i }
+      $1 <= end + 1 { for (i = 1; i <= NF; i++) e[i] = $i }
+      END {
+        if (!a) { print "cpu: " run " not found"; exit }
+        d = e[1] - s[1]; printf "cpu in the %s (cores, over %.0f s): postgres %.2f, s3rver %.2f, clients %.2f", run, d, (e[2]-s[2])/hz/d, (e[3]-s[3])/hz/d, (e[4]-s[4])/hz/d
+        for (i = 5; i <= NF; i++) printf ", node %d %.2f", i - 4, (e[i]-s[i])/hz/d
+        print ""
+      }' "$dir/cpu"
+  done
   grep -h 'failed' "$dir"/run/node*.log | sort | uniq -c | head -5 || true
   kill "$nodes_pid"; wait "$nodes_pid" 2>/dev/null || true
   rm -rf "$dir/run" "$dir/bench-data"
