@@ -79,4 +79,5 @@ for count in "$@"; do
   grep -h 'failed' "$dir"/run/node*.log | sort | uniq -c | head -5 || true
   kill "$nodes_pid"; wait "$nodes_pid" 2>/dev/null || true
   rm -rf "$dir/run" "$dir/bench-data"
+  echo "logs: $dir (the bench, the nodes' start, the CPU samples)"
 done
