@@ -18,7 +18,10 @@ using Pelomar.SchoolServer;
 // assignments, as a school's tablets would; --shared-accounts signs every client in as one of
 // the two demo parents instead (every upload then counts against the same two accounts).
 // With --nodes, that many servers share the database and the data folder and the clients are
-// spread over them in turn.
+// spread over them in turn. --urls URL,URL,... sends the clients to nodes started elsewhere
+// (tools/multi-node.sh, e.g. each pinned to cores of its own) instead, spread the same way; give
+// the same --database and --s3 as those nodes, and the bench's own server only prepares the
+// accounts, serving none of the load.
 var clients = 200;
 var seconds = 30;
 var iterations = 600_000;
@@ -29,6 +32,7 @@ var sharedAccounts = false;
 var nodes = 1;
 string? database = null;
 S3StoreOptions? s3 = null;
+var external = new List<Uri>();
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -44,13 +48,16 @@ for (var i = 0; i < args.Length; i++)
             var parts = args[++i].Split(' ', StringSplitOptions.RemoveEmptyEntries);
             s3 = new S3StoreOptions { Endpoint = new Uri(parts[0]), Bucket = parts[1], AccessKey = parts[2], SecretKey = parts[3] };
             break;
+        case "--urls":
+            external.AddRange(args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u.EndsWith('/') ? u : u + "/")));
+            break;
         case "--hash-lanes": hashLanes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
 clients = Math.Clamp(clients, 1, 1000);
 nodes = Math.Clamp(nodes, 1, 8);
-if (nodes > 1 && database is null) { Console.Error.WriteLine("--nodes needs --database: nodes share one database"); return 2; }
+if ((nodes > 1 || external.Count > 0) && database is null) { Console.Error.WriteLine("--nodes and --urls need --database: nodes share one database"); return 2; }
 const string Secret = "0f1e2d3c4b5a69788796a5b4c3d2e1f00f1e2d3c4b5a69788796a5b4c3d2e1f0";
 seconds = Math.Clamp(seconds, 1, 300);
 
@@ -65,7 +72,8 @@ SchoolServerOptions NodeOptions(bool seed) => new()
 await using var host = await SchoolServerHost.StartAsync(NodeOptions(seed: true));
 var hosts = new List<SchoolServerHost> { host };
 for (var k = 1; k < nodes; k++) hosts.Add(await SchoolServerHost.StartAsync(NodeOptions(seed: false)));
-Console.WriteLine($"server: {host.Inspector.Engine} + {(s3 is null ? "folder" : "s3")} x {nodes} node(s), {clients} clients, {seconds} s per run, PBKDF2 {iterations} rounds, {Environment.ProcessorCount} cores");
+var bases = external.Count > 0 ? external : hosts.Select(h => h.BaseUrl).ToList();
+Console.WriteLine($"server: {host.Inspector.Engine} + {(s3 is null ? "folder" : "s3")} x {bases.Count} node(s){(external.Count > 0 ? " elsewhere" : "")}, {clients} clients, {seconds} s per run, PBKDF2 {iterations} rounds, {Environment.ProcessorCount} cores");
 
 var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
 using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
@@ -103,7 +111,7 @@ bool Why(string step, JsonNode? reply)
 
 async Task<JsonObject> Post(int n, string script, JsonObject body)
 {
-    using var response = await http.PostAsJsonAsync(new Uri(hosts[n % hosts.Count].BaseUrl, script), body);
+    using var response = await http.PostAsJsonAsync(new Uri(bases[n % bases.Count], script), body);
     return (await response.Content.ReadFromJsonAsync<JsonObject>())!;
 }
 
@@ -166,6 +174,7 @@ async Task<Dictionary<string, List<double>>> Run(string name, TimeSpan length, b
     var kinds = new[] { "sign-in", "list", "upload" };
     var samples = Enumerable.Range(0, clients).Select(_ => kinds.ToDictionary(k => k, _ => new List<double>())).ToArray();
     var failures = new int[clients];
+    var inTime = new int[clients]; // answers that came within the run's length, before the last requests drain
     var (pausedBefore, gen2Before) = (GC.GetTotalPauseDuration(), GC.CollectionCount(2));
     var clock = Stopwatch.StartNew();
     await Task.WhenAll(Enumerable.Range(0, clients).Select(n => Task.Run(async () =>
@@ -180,13 +189,14 @@ async Task<Dictionary<string, List<double>>> Run(string name, TimeSpan length, b
             try { ok = kind switch { "sign-in" => await SignInAgain(n), "list" => await List(n, i), _ => await Upload(n, i) }; }
             catch (Exception error) when (error is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException) { ok = Why(kind + " " + error.GetType().Name, null); }
             samples[n][kind].Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (clock.Elapsed <= length) inTime[n]++;
             if (!ok) failures[n]++;
         }
     })));
     var elapsed = clock.Elapsed.TotalSeconds;
     var merged = kinds.ToDictionary(k => k, k => samples.SelectMany(s => s[k]).Order().ToList());
     var total = merged.Values.Sum(l => l.Count);
-    Console.WriteLine($"{name}: {total} operations in {elapsed:F1} s = {total / elapsed:F0}/s, errors {failures.Sum()}; "
+    Console.WriteLine($"{name}: {total} operations in {elapsed:F1} s = {total / elapsed:F0}/s ({inTime.Sum() / length.TotalSeconds:F0}/s within the {length.TotalSeconds:F0} s), errors {failures.Sum()}; "
         + $"GC paused the process {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0} ms ({GC.CollectionCount(2) - gen2Before} full collections)");
     foreach (var (kind, list) in merged.Where(kv => kv.Value.Count > 0))
         Console.WriteLine($"  {kind,-8} n={list.Count,7}  p50 {P(list, 0.50),8:F1} ms  p99 {P(list, 0.99),8:F1} ms");
