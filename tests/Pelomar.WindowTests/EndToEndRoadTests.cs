@@ -164,7 +164,10 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         HeadlessChromium.Until(() => browser.Text("document.getElementById('signed-in')?.textContent")?.Contains(email) == true, 20, "the portal was signed in");
     }
 
-    /// <summary>The text of the QR code in a picture, read by the app's own decoder (top-down RGBA rows).</summary>
+    /// <summary>
+    /// The text of the QR code in a picture, read by the app's own decoder (top-down RGBA rows) as
+    /// its scanner would from the camera's frames: the same picture up to one plain-code pass.
+    /// </summary>
     private static string ReadQr(Texture2D picture)
     {
         var rgba = new byte[picture.Width * picture.Height * 4];
@@ -175,7 +178,10 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
                 var i = (y * picture.Width + x) * 4;
                 (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, 255);
             }
-        return new QrDecoder().Decode(rgba, picture.Width, picture.Height) ?? throw new InvalidOperationException("the portal's QR code did not read");
+        var decoder = new QrDecoder();
+        for (var frame = 0; frame < QrDecoder.PurePassEvery; frame++)
+            if (decoder.Decode(rgba, picture.Width, picture.Height) is { } text) return text;
+        throw new InvalidOperationException("the portal's QR code did not read");
     }
 
     private static void SavePicture(string name, byte[] png)
