@@ -67,6 +67,7 @@ namespace Pelomar.Desktop
             // The stores of the data folder are opened, and the bundled school begins to start,
             // on a worker while the window opens; the app is installed once both are done.
             // (StartNew, not Run: Run would wait for the school's start too.)
+            PelomarApp.PrepareFirstScreen(app.AssetPath);
             var prepare = Task.Factory.StartNew(() => Prepare(app, settings, dataDir, canSave),
                 CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
             try

@@ -3,6 +3,7 @@ using Pelomar.Drawing.Outbox;
 using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Net;
+using Pelomar.Screens;
 
 namespace Pelomar;
 
@@ -11,6 +12,12 @@ public static class PelomarApp
 {
     /// <summary>The first screen the app opens.</summary>
     public const string FirstScreen = ScreenNames.LoginScene;
+
+    /// <summary>
+    /// Work for the first screen that needs no running app, done on workers while the window
+    /// opens: the decode of the sign-in screen's artwork.
+    /// </summary>
+    public static void PrepareFirstScreen(string assetPath) => ScreenArt.Preload(assetPath, LoginSceneLayout.Art);
 
     /// <summary>Cleans every log line of secrets and runaway text from now on.</summary>
     public static void CleanLogLines() => Log.Filter = line => LogText.Scrub(line);
