@@ -50,8 +50,14 @@ public sealed class RaylibBackend : IPlatformBackend
         if (Interlocked.CompareExchange(ref openCount, 1, 0) != 0)
             throw new InvalidOperationException("A raylib window is already open in this process; close it first.");
         // Work that needs no window runs on workers while the window opens (the largest part of
-        // start-up): the icon's decode and the audio device.
+        // start-up): the icon's decode, the glyphs of the Latin set and the audio device.
         var iconPixels = Task.Run(() => DecodeIcon(options.IconPath));
+        var fontsReady = Task.Run(() =>
+        {
+            var f = new RaylibFonts(ResolveFontDirectory(options), options.PrimaryFont, options.FallbackFont, options.GlyphSize);
+            f.Prepare();
+            return f;
+        });
         try
         {
             RL.SetTraceLogLevel(options.VerboseRaylibLog || Environment.GetEnvironmentVariable("PELOMAR_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -68,7 +74,7 @@ public sealed class RaylibBackend : IPlatformBackend
             // between frames while it is held (see WaitForNextFrame).
             SetIcon(iconPixels.GetAwaiter().GetResult());
             sampler = X11PointerSampler.TryStart();
-            fonts = new RaylibFonts(ResolveFontDirectory(options), options.PrimaryFont, options.FallbackFont, options.GlyphSize);
+            fonts = fontsReady.GetAwaiter().GetResult();
             lastWidth = ScreenWidth;
             lastHeight = ScreenHeight;
         }
