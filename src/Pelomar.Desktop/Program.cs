@@ -47,7 +47,6 @@ namespace Pelomar.Desktop
                 notices.Add(StartupNotice.CannotSave);
             }
             var app = new AppServices();
-            app.UseDataDirectory(dataDir);
             app.AssetPath = Path.Combine(AppContext.BaseDirectory, "assets");
 
             foreach (var warning in settings.Warnings) Log.Warning(warning);
@@ -65,23 +64,15 @@ namespace Pelomar.Desktop
                 return 1;
             }
 
-            Task<SchoolServerHost?>? demo = null;
+            // The stores of the data folder are opened, and the bundled school begins to start,
+            // on a worker while the window opens; the app is installed once both are done.
+            // (StartNew, not Run: Run would wait for the school's start too.)
+            PelomarApp.PrepareFirstScreen(app.AssetPath);
+            var prepare = Task.Factory.StartNew(() => Prepare(app, settings, dataDir, canSave),
+                CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
             try
             {
-                if (settings.Server == null)
-                {
-                    // The bundled school starts (and on a fresh folder seeds) while the window opens
-                    // and the sign-in screen is shown; requests made before it answers wait for it.
-                    var root = new Uri("http://127.0.0.1:" + FreeLoopbackPort());
-                    var schoolFolder = canSave ? Path.Combine(dataDir, "demo-school") : DataFolder.Scratch("demo-school");
-                    demo = Task.Run(() => StartDemoSchool(app, schoolFolder, root));
-                    app.ServerReady = demo;
-                    app.MainUrl = new Uri(root, "/php/api/").ToString();
-                    app.PasswordResetUrl = new Uri(root, "/qdx-forget-password/").ToString();
-                }
-                settings.Apply(app);
-                if (settings.CameraFile != null) app.Camera.CameraFile = settings.CameraFile;
-                RunWindow(app, settings, notices);
+                RunWindow(app, settings, notices, prepare);
                 return 0;
             }
             catch (Exception e)
@@ -91,9 +82,32 @@ namespace Pelomar.Desktop
             }
             finally
             {
-                var school = demo?.GetAwaiter().GetResult();
+                // A failed preparation was reported where the window waited for it.
+                try { prepare.Wait(); } catch (AggregateException) { }
+                var school = prepare.IsCompletedSuccessfully ? prepare.Result?.GetAwaiter().GetResult() : null;
                 school?.StopAsync().GetAwaiter().GetResult();
             }
+        }
+
+        /// <summary>Opens the data folder's stores and, with no school configured, starts the bundled one; gives its start.</summary>
+        private static Task<SchoolServerHost?>? Prepare(AppServices app, DesktopSettings settings, string dataDir, bool canSave)
+        {
+            app.UseDataDirectory(dataDir);
+            Task<SchoolServerHost?>? demo = null;
+            if (settings.Server == null)
+            {
+                // The bundled school starts (and on a fresh folder seeds) while the window opens
+                // and the sign-in screen is shown; requests made before it answers wait for it.
+                var root = new Uri("http://127.0.0.1:" + FreeLoopbackPort());
+                var schoolFolder = canSave ? Path.Combine(dataDir, "demo-school") : DataFolder.Scratch("demo-school");
+                demo = Task.Run(() => StartDemoSchool(app, schoolFolder, root));
+                app.ServerReady = demo;
+                app.MainUrl = new Uri(root, "/php/api/").ToString();
+                app.PasswordResetUrl = new Uri(root, "/qdx-forget-password/").ToString();
+            }
+            settings.Apply(app);
+            if (settings.CameraFile != null) app.Camera.CameraFile = settings.CameraFile;
+            return demo;
         }
 
         /// <summary>A loopback port free now, so the school's address is known before it has started.</summary>
@@ -143,7 +157,7 @@ namespace Pelomar.Desktop
             return host;
         }
 
-        private static void RunWindow(AppServices app, DesktopSettings options, IReadOnlyList<string> notices)
+        private static void RunWindow(AppServices app, DesktopSettings options, IReadOnlyList<string> notices, Task prepared)
         {
             var icon = Path.Combine(app.AssetPath, "ui", "app_icon.png");
             using var backend = new RaylibBackend(new RaylibBackendOptions
@@ -155,6 +169,7 @@ namespace Pelomar.Desktop
                 IconPath = File.Exists(icon) ? icon : null,
                 FontDirectory = Path.Combine(app.AssetPath, "fonts"),
             });
+            prepared.GetAwaiter().GetResult();
             using var host = new GameHost(backend, app.AssetPath)
             {
                 // Unchanged screens are drawn again now and then, for window systems that lose

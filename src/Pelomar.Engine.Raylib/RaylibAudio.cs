@@ -9,18 +9,24 @@ namespace Pelomar.Engine.Raylib;
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     private readonly List<Sound> sounds = new();
-    private readonly bool opened;
+
+    // The device opens on a worker (it needs no window, and opening it takes a while), so the
+    // window opens meanwhile; the first use of the device waits for it.
+    private readonly Task<bool>? opening;
 
     public RaylibAudio(bool enable)
     {
         if (!enable) { Log.Info("Audio is turned off; sounds will not play."); return; }
-        Raylib_cs.Raylib.InitAudioDevice();
-        opened = true;
-        IsReady = Raylib_cs.Raylib.IsAudioDeviceReady();
-        if (!IsReady) Log.Warning("No audio device is available; sounds will not play.");
+        opening = Task.Run(() =>
+        {
+            Raylib_cs.Raylib.InitAudioDevice();
+            bool ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+            if (!ready) Log.Warning("No audio device is available; sounds will not play.");
+            return ready;
+        });
     }
 
-    public bool IsReady { get; }
+    public bool IsReady => opening != null && opening.GetAwaiter().GetResult();
 
     public AudioClip? LoadClip(byte[] data, string name)
     {
@@ -58,6 +64,8 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         foreach (var s in sounds) Raylib_cs.Raylib.UnloadSound(s);
         sounds.Clear();
-        if (opened) Raylib_cs.Raylib.CloseAudioDevice();
+        if (opening == null) return;
+        opening.Wait();
+        Raylib_cs.Raylib.CloseAudioDevice();
     }
 }

@@ -49,9 +49,19 @@ public sealed class RaylibBackend : IPlatformBackend
         if (problem != null) throw new InvalidOperationException("Cannot open the window: " + problem);
         if (Interlocked.CompareExchange(ref openCount, 1, 0) != 0)
             throw new InvalidOperationException("A raylib window is already open in this process; close it first.");
+        // Work that needs no window runs on workers while the window opens (the largest part of
+        // start-up): the icon's decode, the glyphs of the Latin set and the audio device.
+        var iconPixels = Task.Run(() => DecodeIcon(options.IconPath));
+        var fontsReady = Task.Run(() =>
+        {
+            var f = new RaylibFonts(ResolveFontDirectory(options), options.PrimaryFont, options.FallbackFont, options.GlyphSize);
+            f.Prepare();
+            return f;
+        });
         try
         {
             RL.SetTraceLogLevel(options.VerboseRaylibLog || Environment.GetEnvironmentVariable("PELOMAR_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            audio = new RaylibAudio(options.EnableAudio);
             var flags = options.VSync ? ConfigFlags.VSyncHint : 0;
             if (options.Resizable && !options.Fullscreen) flags |= ConfigFlags.ResizableWindow;
             if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
@@ -62,15 +72,15 @@ public sealed class RaylibBackend : IPlatformBackend
             if (options.Resizable) RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
             // The frame rate is kept here rather than by raylib, so the pointer can be read
             // between frames while it is held (see WaitForNextFrame).
-            SetIcon(options.IconPath);
+            SetIcon(iconPixels.GetAwaiter().GetResult());
             sampler = X11PointerSampler.TryStart();
-            fonts = new RaylibFonts(ResolveFontDirectory(options), options.PrimaryFont, options.FallbackFont, options.GlyphSize);
-            audio = new RaylibAudio(options.EnableAudio);
+            fonts = fontsReady.GetAwaiter().GetResult();
             lastWidth = ScreenWidth;
             lastHeight = ScreenHeight;
         }
         catch
         {
+            audio?.Dispose();
             if (RL.IsWindowReady()) RL.CloseWindow();
             Interlocked.Exchange(ref openCount, 0);
             throw;
@@ -570,7 +580,8 @@ public sealed class RaylibBackend : IPlatformBackend
         RL.OpenURL(u.AbsoluteUri);
     }
 
-    private unsafe void SetIcon(string? path)
+    /// <summary>The window icon's pixels, top row first (decoded on a worker while the window opens).</summary>
+    private static (byte[] Pixels, int Width, int Height) DecodeIcon(string? path)
     {
         Texture2D? icon = null;
         if (path != null)
@@ -586,7 +597,12 @@ public sealed class RaylibBackend : IPlatformBackend
         }
         var topDown = new byte[icon.Data.Length];
         ImageCodec.FlipRows(icon.Data, topDown, icon.Width * 4, icon.Height);
-        fixed (byte* p = topDown)
+        return (topDown, icon.Width, icon.Height);
+    }
+
+    private static unsafe void SetIcon((byte[] Pixels, int Width, int Height) icon)
+    {
+        fixed (byte* p = icon.Pixels)
             RL.SetWindowIcon(new RImage { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 

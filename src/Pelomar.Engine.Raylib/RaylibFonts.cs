@@ -67,7 +67,20 @@ internal sealed class RaylibFonts : IDisposable
     public void Flush()
     {
         foreach (var f in faces)
-            if (f.Dirty) { f.Reload(glyphSize); ReloadCount++; }
+        {
+            if (f.Dirty) { f.Rasterise(glyphSize); ReloadCount++; }
+            f.Upload();
+        }
+    }
+
+    /// <summary>
+    /// Rasterises the glyphs wanted so far (the Latin set) without a window, so a worker can do it
+    /// while the window opens; the next <see cref="Flush"/> sends them to the GPU.
+    /// </summary>
+    public void Prepare()
+    {
+        foreach (var f in faces)
+            if (f.Dirty) { f.Rasterise(glyphSize); ReloadCount++; }
     }
 
     /// <summary>Draws laid-out text in a pixel rectangle (top-left origin) at a pixel font size.</summary>
@@ -153,6 +166,8 @@ internal sealed class RaylibFonts : IDisposable
         private int atlasHeight;
         private int shelfX = Padding, shelfY = Padding, shelfHeight;
         private RTexture texture;
+        private int textureHeight;
+        private int bandFrom = int.MaxValue, bandTo;
         private bool fullWarned;
 
         public Face(string path)
@@ -182,6 +197,13 @@ internal sealed class RaylibFonts : IDisposable
         /// <summary>Rasterises the pending code points and adds them to the atlas.</summary>
         public void Reload(int size)
         {
+            Rasterise(size);
+            Upload();
+        }
+
+        /// <summary>Rasterises the pending code points into the atlas's pixels (no window needed).</summary>
+        public void Rasterise(int size)
+        {
             if (Metrics == null || fileData == null || pending.Count == 0) { pending.Clear(); return; }
             var cps = pending.ToArray();
             pending.Clear();
@@ -196,7 +218,6 @@ internal sealed class RaylibFonts : IDisposable
             }
             try
             {
-                var oldHeight = atlasHeight;
                 var firstRow = int.MaxValue;
                 var lastRow = 0;
                 // Tallest first keeps the shelves tight.
@@ -223,25 +244,39 @@ internal sealed class RaylibFonts : IDisposable
                     shelfX += w + 2 * Padding;
                     shelfHeight = Math.Max(shelfHeight, h);
                 }
-                fixed (byte* a = atlas)
+                if (lastRow > firstRow)
                 {
-                    if (texture.Id == 0 || atlasHeight != oldHeight)
-                    {
-                        if (texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(texture);
-                        texture = Raylib_cs.Raylib.LoadTextureFromImage(new RImage { Data = a, Width = AtlasWidth, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
-                        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                    }
-                    else if (lastRow > firstRow)
-                    {
-                        // Only the band of rows that received glyphs goes up.
-                        Raylib_cs.Raylib.UpdateTextureRec(texture, new Rectangle(0, firstRow, AtlasWidth, lastRow - firstRow), a + firstRow * AtlasWidth * 2);
-                    }
+                    bandFrom = Math.Min(bandFrom, firstRow);
+                    bandTo = Math.Max(bandTo, lastRow);
                 }
             }
             finally
             {
                 Raylib_cs.Raylib.UnloadFontData(batch, cps.Length);
             }
+        }
+
+        /// <summary>Sends the atlas rows rasterised since the last upload to the GPU (the window's thread).</summary>
+        public void Upload()
+        {
+            if (atlasHeight == 0) return;
+            fixed (byte* a = atlas)
+            {
+                if (texture.Id == 0 || atlasHeight != textureHeight)
+                {
+                    if (texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(texture);
+                    texture = Raylib_cs.Raylib.LoadTextureFromImage(new RImage { Data = a, Width = AtlasWidth, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+                    Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                    textureHeight = atlasHeight;
+                }
+                else if (bandTo > bandFrom)
+                {
+                    // Only the band of rows that received glyphs goes up.
+                    Raylib_cs.Raylib.UpdateTextureRec(texture, new Rectangle(0, bandFrom, AtlasWidth, bandTo - bandFrom), a + bandFrom * AtlasWidth * 2);
+                }
+            }
+            bandFrom = int.MaxValue;
+            bandTo = 0;
         }
 
         private bool EnsureHeight(int needed)

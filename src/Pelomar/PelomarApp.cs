@@ -1,8 +1,10 @@
+using Newtonsoft.Json.Linq;
 using Pelomar.Core;
 using Pelomar.Drawing.Outbox;
 using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Net;
+using Pelomar.Screens;
 
 namespace Pelomar;
 
@@ -11,6 +13,17 @@ public static class PelomarApp
 {
     /// <summary>The first screen the app opens.</summary>
     public const string FirstScreen = ScreenNames.LoginScene;
+
+    /// <summary>
+    /// Work for the first screen that needs no running app, done on workers while the window
+    /// opens: the decode of the sign-in screen's artwork, and one request body written and read
+    /// back, so the JSON code the sign-in screen's first request runs on the main thread is ready.
+    /// </summary>
+    public static void PrepareFirstScreen(string assetPath)
+    {
+        ScreenArt.Preload(assetPath, LoginSceneLayout.Art);
+        Task.Run(() => Json.Parse(Json.Indented(new JObject { ["key"] = "", ["access_token"] = "" })));
+    }
 
     /// <summary>Cleans every log line of secrets and runaway text from now on.</summary>
     public static void CleanLogLines() => Log.Filter = line => LogText.Scrub(line);

@@ -11,6 +11,9 @@ namespace Pelomar.Screens;
 /// </summary>
 public static class LoginSceneLayout
 {
+    /// <summary>The artwork this screen shows (the backdrop of every screen and the mascot).</summary>
+    public static readonly string[] Art = ["backdrop", "mascot"];
+
     public static void Build(SceneObject root)
     {
         var canvas = ScreenKit.Begin(root);
