@@ -194,13 +194,6 @@ internal sealed class RaylibFonts : IDisposable
             if (Metrics != null && !fullWarned && !glyphs.ContainsKey(cp)) pending.Add(cp);
         }
 
-        /// <summary>Rasterises the pending code points and adds them to the atlas.</summary>
-        public void Reload(int size)
-        {
-            Rasterise(size);
-            Upload();
-        }
-
         /// <summary>Rasterises the pending code points into the atlas's pixels (no window needed).</summary>
         public void Rasterise(int size)
         {

@@ -24,20 +24,17 @@ public sealed class HttpService : Singleton<HttpService>
     /// </summary>
     public Task post(JObject post_obj, string url, Action<JObject> a_result) => ServiceOperation.Run(async () =>
     {
-        // The body is written and the exchange begun on a worker: the first request of a run
-        // (the sign-in screen's, on its first frame) would otherwise spend its start-up on the
-        // main thread. The caller owns the request object and does not change it while it is sent.
+        // The body is written here, so the request sent is the object as it was passed in; the
+        // exchange is begun on a worker: the first request of a run (the sign-in screen's, on its
+        // first frame) would otherwise spend the transport's start-up on the main thread.
+        var bytes = new UTF8Encoding(false).GetBytes(Json.Indented(post_obj));
         var transport = AppServices.Current.Http;
-        var reply = await Task.Run(() =>
+        var reply = await Task.Run(() => transport.SendAsync(() =>
         {
-            var bytes = new UTF8Encoding(false).GetBytes(Json.Indented(post_obj));
-            return transport.SendAsync(() =>
-            {
-                var content = new ByteArrayContent(bytes);
-                content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-                return new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
-            });
-        });
+            var content = new ByteArrayContent(bytes);
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            return new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+        }));
         a_result(Interpret(reply));
     });
 
