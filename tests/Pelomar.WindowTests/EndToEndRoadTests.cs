@@ -63,7 +63,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         OpenLevel(app, "Canvas/Theme_Button", 1);
         DrawOnUnit1(app, "2-worksheet");
         app.Click(app.Root.FindDeep("RightButton")!);
-        app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text.StartsWith("Page 2 of ") == true, "page 2 showed");
+        app.UntilPageShown("Page 2 of ");
         app.Click(app.Root.FindDeep("MenuButton")!);
         app.WaitForScreen("WorksheetCategoryScene");
         SubmittedPage? sent = null;
@@ -211,7 +211,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
             server.StopAsync().GetAwaiter().GetResult();
             stopped = true;
             app.Click(app.Root.FindDeep("RightButton")!);
-            app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text.StartsWith("Page 2 of ") == true, "page 2 showed");
+            app.UntilPageShown("Page 2 of ");
             app.Click(app.Root.FindDeep("MenuButton")!);
             app.WaitForScreen("WorksheetCategoryScene");
             app.Until(() => UploadOutbox.Instance?.PendingCount() > 0, "the page waited to be sent");

@@ -78,7 +78,7 @@ public sealed class ScreensWindowTests
         app.Until(() => !colours.ActiveSelf && WorksheetService.Instance!.current_tool_type == TOOL_TYPE.BRUSH, "a colour folded the panel");
 
         app.Click(app.Root.FindDeep("RightButton")!);
-        app.Until(() => app.Root.FindDeep("PageText")?.GetComponent<Label>()?.Text == "Page 2 of 5", "page 2 showed");
+        app.UntilPageShown("Page 2 of 5");
         app.Click(app.Root.FindDeep("MenuButton")!);
         app.WaitForScreen("WorksheetCategoryScene");
         app.Until(() => app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).Any(p => p.WorksheetIndex == 1), "the server held page 1");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pelomar.Core;
 using Pelomar.Drawing.Screen;
+using Pelomar.Drawing.Toolbar;
 using Pelomar.Engine;
 using Pelomar.Screens;
 
@@ -47,6 +48,14 @@ public abstract class WindowAppDriver
         Until(() => sheet.tool_bar_ctrl is { IsBusy: false } && sheet.current_worksheet_index == page
             && sheet.worksheet_obj["mark_list"]?[page.ToString(System.Globalization.CultureInfo.InvariantCulture)] != null,
             "the pupil's page " + page + " showed for marking");
+
+    /// <summary>
+    /// Waits until page <paramref name="label"/> is shown and its page change has ended: the label
+    /// changes first, and the tool bar takes no press until the change is over.
+    /// </summary>
+    public void UntilPageShown(string label) =>
+        Until(() => Root.FindDeep("PageText")?.GetComponent<Label>()?.Text.StartsWith(label) == true
+            && Root.FindDeep("ToolBar")?.GetComponent<ToolBarController>() is { IsBusy: false }, label + " showed");
 
     public void WaitForScreen(string name)
     {
