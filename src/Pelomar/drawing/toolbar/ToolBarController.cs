@@ -370,7 +370,8 @@ public sealed class ToolBarController : Component
     public void updateRewardEffect(int rank)
     {
         this.rank = rank;
-        switch (rank)
+        if (TeacherMarking) MarkingReward(rank);
+        else switch (rank)
         {
             case (int)MARK_RANK.RE_DO:
                 Effect(re_do_btm_vfx_template, 100);
@@ -413,6 +414,41 @@ public sealed class ToolBarController : Component
         }
     }
 
+    private bool TeacherMarking => Ws?.mode == WORKSHEET_SCENE_MODE.MARK && IsStaff;
+
+    /// <summary>Where the reward's face shows while a teacher marks: the right column under the four marks, clear of the page.</summary>
+    public static readonly Vector2 MarkingFaceAt = new(-ToolBarLayout.ColumnX, -230);
+
+    /// <summary>Layout units across the face shown while a teacher marks.</summary>
+    public const float MarkingFaceWidth = 150;
+
+    /// <summary>Seconds the face shows while a teacher marks.</summary>
+    public const float MarkingFaceLife = 1.2f;
+
+    /// <summary>
+    /// A teacher reviews the pupil's drawing while she marks: the grade's face pops up beside the
+    /// page for a moment and goes; no confetti or fireworks cross the page.
+    /// </summary>
+    private void MarkingReward(int rank)
+    {
+        clearAllRewardEffect();
+        var template = rank switch
+        {
+            (int)MARK_RANK.RE_DO => re_do_face_template,
+            (int)MARK_RANK.GOOD => good_face_template,
+            (int)MARK_RANK.VERY_GOOD => very_good_face_template,
+            (int)MARK_RANK.EXCELLENT => excellent_face_template,
+            _ => null,
+        };
+        if (Effect(template, null) is not { } face) return;
+        face.LocalPosition = new Vector3(MarkingFaceAt, -110);
+        if (face.GetComponent<RewardEffect>() is { } fx)
+        {
+            fx.WorldWidth = MarkingFaceWidth;
+            fx.LifeTime = MarkingFaceLife;
+        }
+    }
+
     /// <summary>While a teacher marks, the chosen grade's button stands out in the accent colour; the others stay dark.</summary>
     private void ShowChosenMark()
     {
@@ -450,7 +486,7 @@ public sealed class ToolBarController : Component
 
     protected override void Update()
     {
-        if (rank != (int)MARK_RANK.EXCELLENT || !show_reward || mark_root_object == null) return;
+        if (rank != (int)MARK_RANK.EXCELLENT || !show_reward || mark_root_object == null || TeacherMarking) return;
         if (mark_root_object.Children.Count > 9) return;
         var pick = Random.Shared.Next(4);
         var template = pick switch
