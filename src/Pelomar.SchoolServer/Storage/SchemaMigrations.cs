@@ -242,5 +242,11 @@ internal static class SchemaMigrations
             school_key TEXT NOT NULL,
             blob_prefix TEXT NOT NULL);
         """,
+        // Attendance records a pupil absent or late too, with an optional reason; a row from
+        // before means present.
+        """
+        ALTER TABLE attendance ADD COLUMN status TEXT NOT NULL DEFAULT 'present';
+        ALTER TABLE attendance ADD COLUMN reason TEXT;
+        """,
     ];
 }
