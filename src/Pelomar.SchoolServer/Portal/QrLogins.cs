@@ -28,6 +28,13 @@ internal static class QrLogins
         var token = SecretTokens.New();
         var code = NewShortCode();
         var now = server.UnixNow;
+        // One live code per visit: a reload replaces it. The one it replaces stays until the next
+        // so that a late scan of it is told the page shows another code.
+        SchoolDatabase.Exec(db,
+            """
+            DELETE FROM qr_logins WHERE portal_session_id = @s AND confirmed_at IS NULL
+              AND id < (SELECT MAX(o.id) FROM qr_logins o WHERE o.portal_session_id = @s)
+            """, null, ("@s", portalSessionId));
         SchoolDatabase.Exec(db,
             "INSERT INTO qr_logins(token_hash, short_code_hash, portal_session_id, created_at, expires_at) VALUES(@h, @c, @s, @n, @e)", null,
             ("@h", SecretTokens.Hash(token)), ("@c", SecretTokens.Hash(code)), ("@s", portalSessionId), ("@n", now), ("@e", now + Lifetime(server)));

@@ -218,5 +218,10 @@ internal static class SchemaMigrations
         CREATE INDEX student_assignments_by_pupil_assignment ON student_assignments(pupil_id, assignment_id);
         DROP INDEX student_assignments_by_pupil;
         """,
+        // Anonymous portal visits are counted per client address (or IPv6 /64).
+        """
+        ALTER TABLE portal_sessions ADD COLUMN address TEXT;
+        CREATE INDEX portal_sessions_by_address ON portal_sessions(address, account_id);
+        """,
     ];
 }
