@@ -84,7 +84,8 @@ public sealed record SchoolServerOptions
 
     /// <summary>
     /// Bytes of uploaded or announced pages not yet handed in that an account may hold, per
-    /// signed-in device; handed-in pages do not count.
+    /// signed-in device; handed-in pages do not count, pages a newer hand-in replaced count until
+    /// the store has deleted them.
     /// </summary>
     public long UnfiledUploadBytesPerDevice { get; init; } = 32 * 1024 * 1024;
 

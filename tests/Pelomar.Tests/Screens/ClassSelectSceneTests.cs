@@ -173,6 +173,13 @@ public class ClassSelectSceneTests
         rig.Settle();
         Assert.Equal("Class attendance marked", rig.ToastText);
         Assert.Equal(ToastMessageTool.ColourOf(ToastMessageTool.TYPE.SUCCESS), ToastMessageTool.Instance!.toast!.GetComponent<Image>()!.Color);
+        // It covers none of the home screen's buttons (Notepad and Scan QR stand at the bottom).
+        var banner = ToastMessageTool.Instance.toast!;
+        var (bc, bs) = banner.WorldRect;
+        var covered = DrawnFrameAudit.Controls(rig.Host).Where(c => c.Owner != banner)
+            .Where(c => MathF.Abs(c.Owner.WorldRect.Center.X - bc.X) * 2 < c.Size.X + bs.X && MathF.Abs(c.Owner.WorldRect.Center.Y - bc.Y) * 2 < c.Size.Y + bs.Y)
+            .Select(c => c.Path).ToList();
+        Assert.Empty(covered);
         Assert.Equal([1, 2, 4, 6], rig.Sent("add_student_curriculum_level_attendance")[1].Json!["data"]!.Select(t => (int)t));
         Assert.Equal([1, 2, 4, 6], rig.Game.selected_student_ids);
         // The attendance view leaves the chosen class as it was.
