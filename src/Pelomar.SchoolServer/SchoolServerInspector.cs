@@ -69,6 +69,12 @@ public sealed class SchoolServerInspector
             null, ("@p", studentId), ("@w", worksheetId)) ?? 0);
     }
 
+    /// <summary>The key prefix of this school's blobs in its store ("" at the top).</summary>
+    public string BlobPrefix => server.Blobs.Prefix;
+
+    /// <summary>The folder holding this school's blobs, or null when they are in an object store.</summary>
+    public string? BlobFolder => (server.Blobs as FolderBlobStore)?.Folder;
+
     /// <summary>True when the blob store (folder or object store) holds a blob of that name.</summary>
     public bool HasBlob(string name) => server.Blobs.Read(name).GetAwaiter().GetResult() is not null;
 

@@ -28,6 +28,14 @@ public sealed record SchoolServerOptions
     /// </summary>
     public string? BlobFolder { get; init; }
 
+    /// <summary>
+    /// Key prefix (a folder in the blob folder) of this school's files in a store several schools
+    /// share: letters, digits, '.', '_' and '-'. Null keeps the one the school got with its
+    /// database (its own random key, or the top of the store for a school older than prefixes).
+    /// A node refuses a prefix another school has marked as its own.
+    /// </summary>
+    public string? BlobPrefix { get; init; }
+
     /// <summary>An S3-compatible object store for the school's files instead of the folder.</summary>
     public S3StoreOptions? S3 { get; init; }
 

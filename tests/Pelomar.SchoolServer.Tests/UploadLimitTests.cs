@@ -93,7 +93,7 @@ public sealed class UploadLimitTests
         var (school, token) = await SchoolWithFreshParent(o => o with { SweepInterval = TimeSpan.FromMilliseconds(200) }, folderBlobs: true);
         await using var _ = school;
         Assert.False((await Uploads.Entry(school.Api, token, 1000)).ContainsKey("code"));
-        var blobs = Path.Combine(school.DataDirectory, "blobs");
+        var blobs = school.Host.Inspector.BlobFolder!;
         var leftover = Path.Combine(blobs, new string('a', 32) + ".png." + Guid.NewGuid().ToString("N") + ".part");
         await File.WriteAllBytesAsync(leftover, new byte[1000]);
         File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow.AddHours(-2));
@@ -113,12 +113,12 @@ public sealed class UploadLimitTests
         await using var _ = school;
         Assert.Equal(20000, Int((await school.Api.Parent(token, "logout"))["code"]));
         using (var http = new HttpClient()) await http.GetStringAsync(school.Host.PortalUrl);
-        var unrecorded = Path.Combine(school.DataDirectory, "blobs", new string('c', 32) + ".png");
+        var unrecorded = Path.Combine(school.Host.Inspector.BlobFolder!, new string('c', 32) + ".png");
         await File.WriteAllBytesAsync(unrecorded, Uploads.PagePng(9));
         File.SetLastWriteTimeUtc(unrecorded, DateTime.UtcNow.AddHours(-2));
         // A drawn demo image has its record, however old its file is.
         Assert.NotNull(await school.Host.Inspector.ReadFileAsync(1));
-        var recorded = Path.Combine(school.DataDirectory, "blobs", school.Host.Inspector.FileName(1));
+        var recorded = Path.Combine(school.Host.Inspector.BlobFolder!, school.Host.Inspector.FileName(1));
         File.SetLastWriteTimeUtc(recorded, DateTime.UtcNow.AddHours(-2));
         var debris = school.Host.Inspector.Debris();
         Assert.True(debris.RevokedSessions > 0 && debris.QrCodes > 0 && debris.AnonymousPortalSessions > 0, debris.ToString());
@@ -192,7 +192,7 @@ public sealed class UploadLimitTests
             folderBlobs: true);
         await using var _ = school;
         var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentA.StudentId, school.Host.Demo!.Assignments[1].WorksheetId);
-        var blobs = Path.Combine(school.DataDirectory, "blobs");
+        var blobs = school.Host.Inspector.BlobFolder!;
         var stuck = new List<string>();
         // A store that will not delete: each handed-in page's blob is made a folder before the next replaces it.
         for (var i = 0; i < 3; i++)

@@ -235,6 +235,13 @@ internal static class SchemaMigrations
             resume_after TEXT NOT NULL);
         INSERT INTO store_repair(id, last_run_at, resume_after) VALUES(1, 0, '');
         """,
+        // Who this school is, and the key prefix of its blobs in a store it may share with others.
+        """
+        CREATE TABLE school_identity(
+            id INTEGER PRIMARY KEY CHECK(id = 1),
+            school_key TEXT NOT NULL,
+            blob_prefix TEXT NOT NULL);
+        """,
         // Anonymous portal visits are counted per client address (or IPv6 /64), and an upload's
         // claim names the client that made it, so that client may resume after a node died.
         """
