@@ -289,6 +289,7 @@ public sealed class SchoolServerInspector
         return (classId, pupilIds);
     }
 
+<<<<<<< HEAD
     /// <summary>
     /// Adds a class of <paramref name="pupils"/> ("Pupil 01" on) taught by <paramref name="teacherId"/>
     /// at the first curriculum level, in the first class's programme. Returns the class, the level and the pupils.
@@ -320,6 +321,17 @@ public sealed class SchoolServerInspector
     /// <summary>Today in the server's time zone, the day attendance is taken for.</summary>
     public DateOnly Today => server.Today;
 
+=======
+    /// <summary>Leaves an announced upload claimed by <paramref name="client"/>, as a node that died mid-upload leaves it.</summary>
+    public void ClaimUploadAsADeadNodeLeavesIt(string name, string client)
+    {
+        using var db = server.Db.Open();
+        var now = server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        SchoolDatabase.Exec(db, "UPDATE files SET upload_claimed_until = @until, upload_claimed_by = @by, upload_claim_seen = @now WHERE name = @n", null,
+            ("@until", now + 300_000), ("@by", client), ("@now", now), ("@n", name));
+    }
+
+>>>>>>> main
     /// <summary>Blob name of a stored file.</summary>
     public string FileName(int fileId)
     {
