@@ -289,7 +289,6 @@ public sealed class SchoolServerInspector
         return (classId, pupilIds);
     }
 
-<<<<<<< HEAD
     /// <summary>
     /// Adds a class of <paramref name="pupils"/> ("Pupil 01" on) taught by <paramref name="teacherId"/>
     /// at the first curriculum level, in the first class's programme. Returns the class, the level and the pupils.
@@ -321,7 +320,6 @@ public sealed class SchoolServerInspector
     /// <summary>Today in the server's time zone, the day attendance is taken for.</summary>
     public DateOnly Today => server.Today;
 
-=======
     /// <summary>Leaves an announced upload claimed by <paramref name="client"/>, as a node that died mid-upload leaves it.</summary>
     public void ClaimUploadAsADeadNodeLeavesIt(string name, string client)
     {
@@ -331,7 +329,6 @@ public sealed class SchoolServerInspector
             ("@until", now + 300_000), ("@by", client), ("@now", now), ("@n", name));
     }
 
->>>>>>> main
     /// <summary>Blob name of a stored file.</summary>
     public string FileName(int fileId)
     {
