@@ -134,8 +134,14 @@ public sealed record SchoolServerOptions
     /// </summary>
     public string? MailSpoolDirectory { get; init; }
 
-    /// <summary>Portal visits not signed in yet that are kept at once; the oldest go first.</summary>
+    /// <summary>Portal visits not signed in yet that are kept at once; the oldest not awaiting a confirmation go first.</summary>
     public int MaxAnonymousPortalSessions { get; init; } = 5000;
+
+    /// <summary>
+    /// Portal visits not signed in yet kept at once per client address (per /64 block for IPv6);
+    /// past it that address's oldest go first, never one whose code was scanned.
+    /// </summary>
+    public int MaxAnonymousPortalSessionsPerAddress { get; init; } = 50;
 
     /// <summary>Largest JSON request body, in bytes.</summary>
     public int MaxRequestBodyBytes { get; init; } = 64 * 1024;

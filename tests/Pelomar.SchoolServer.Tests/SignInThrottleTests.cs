@@ -40,6 +40,30 @@ public sealed class SignInThrottleTests
     }
 
     [Fact]
+    public async Task Sixty_concurrent_wrong_guesses_at_as_many_accounts_from_one_address_are_checked_at_most_thirty_times()
+    {
+        await using var school = new TestSchool();
+        await school.InitializeAsync();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => Task.Run(() => SignIn(school.Api, $"nobody{i}@example.com", "guess"))));
+        var checkedGuesses = replies.Count(r => Code(r) == 40101);
+        Assert.InRange(checkedGuesses, 1, 30);
+        Assert.Equal(60 - checkedGuesses, replies.Count(r => Code(r) == 42900));
+    }
+
+    [Fact]
+    public async Task Forty_concurrent_wrong_typed_codes_of_one_account_are_checked_at_most_ten_times()
+    {
+        await using var school = new TestSchool();
+        await school.InitializeAsync();
+        var token = await school.Api.Token(school.ParentB);
+        var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() =>
+            school.Api.Act("student_parent_pm.php", token, "update_qr_login", O(("data", O(("lgtoken", "ZZZZ-ZZ" + "23456789"[i % 8] + "23456789"[i / 8]))))))));
+        var checkedCodes = replies.Count(r => Code(r) == 40400);
+        Assert.InRange(checkedCodes, 1, 10);
+        Assert.Equal(40 - checkedCodes, replies.Count(r => Code(r) == 42900));
+    }
+
+    [Fact]
     public async Task A_lock_out_from_one_address_leaves_the_right_password_working_from_another_and_waits_grow()
     {
         await using var school = new TestSchool { Configure = o => o with { TrustedProxies = [IPAddress.Loopback] } };

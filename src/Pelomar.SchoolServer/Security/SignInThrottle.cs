@@ -8,8 +8,9 @@ namespace Pelomar.SchoolServer.Security;
 /// is reserved before its password is hashed: while earlier attempts of the same account and
 /// address are still being checked, later ones wait, so concurrent guesses never pass the limit.
 /// Failures count per account and address together (a lock-out from one place leaves the owner
-/// free elsewhere) and per address alone; past a limit each further try waits twice as long as
-/// the one before, up to the failure window.
+/// free elsewhere) and per address alone, and attempts in progress hold a place in both, so
+/// concurrent guesses at many accounts from one address do not pass that address's limit either;
+/// past a limit each further try waits twice as long as the one before, up to the failure window.
 /// </summary>
 internal sealed class SignInThrottle
 {
@@ -54,13 +55,10 @@ internal sealed class SignInThrottle
                 var single = Lock(db, tx, attempt.AddressScope, now);
                 var blocked = Math.Max(pair.BlockedUntil, single.BlockedUntil);
                 if (blocked > now) return (null, TimeSpan.FromMilliseconds(blocked - now));
-                var failures = pair.Last < now - WindowMs ? 0 : pair.Failures;
-                var pending = pair.Last < now - StalePendingMs ? 0 : pair.Pending;
-                if (HasPlace(pair, now))
+                if (HasPlace(pair, now, options.MaxSignInFailuresPerAccount) && HasPlace(single, now, options.MaxSignInFailuresPerAddress))
                 {
-                    SchoolDatabase.Exec(db,
-                        "UPDATE signin_throttle SET failures = @f, pending = @p, last_ms = @now WHERE scope = @s", tx,
-                        ("@f", failures), ("@p", pending + 1), ("@now", now), ("@s", attempt.AccountScope));
+                    Hold(db, tx, attempt.AccountScope, pair, now);
+                    Hold(db, tx, attempt.AddressScope, single, now);
                     tx.Commit();
                     return (attempt, TimeSpan.Zero);
                 }
@@ -79,40 +77,43 @@ internal sealed class SignInThrottle
         using var tx = db.BeginTransaction();
         var now = NowMs();
         var pair = Lock(db, tx, attempt.AccountScope, now);
+        var single = Lock(db, tx, attempt.AddressScope, now);
         var pending = Math.Max(0, pair.Pending - 1);
+        var pendingHere = Math.Max(0, single.Pending - 1);
         if (failed is null)
         {
             SchoolDatabase.Exec(db, "UPDATE signin_throttle SET pending = @p WHERE scope = @s", tx, ("@p", pending), ("@s", attempt.AccountScope));
+            SchoolDatabase.Exec(db, "UPDATE signin_throttle SET pending = @p WHERE scope = @s", tx, ("@p", pendingHere), ("@s", attempt.AddressScope));
         }
         else if (failed == false)
         {
             SchoolDatabase.Exec(db, "UPDATE signin_throttle SET failures = 0, pending = @p, blocked_until_ms = 0 WHERE scope = @s", tx,
                 ("@p", pending), ("@s", attempt.AccountScope));
+            SchoolDatabase.Exec(db, "UPDATE signin_throttle SET pending = @p WHERE scope = @s", tx, ("@p", pendingHere), ("@s", attempt.AddressScope));
         }
         else
         {
             Fail(db, tx, attempt.AccountScope, pair, pending, options.MaxSignInFailuresPerAccount, now);
-            var single = Lock(db, tx, attempt.AddressScope, now);
-            Fail(db, tx, attempt.AddressScope, single, 0, options.MaxSignInFailuresPerAddress, now);
+            Fail(db, tx, attempt.AddressScope, single, pendingHere, options.MaxSignInFailuresPerAddress, now);
         }
         tx.Commit();
     }
 
-    /// <summary>How long a scope must still wait before its next try; zero when it may try now. The caller holds the writer's turn.</summary>
-    public TimeSpan Blocked(DbConnection db, string scope)
-    {
-        var row = Peek(db, scope);
-        var now = NowMs();
-        return row is null || row.BlockedUntil <= now ? TimeSpan.Zero : TimeSpan.FromMilliseconds(row.BlockedUntil - now);
-    }
-
-    /// <summary>Counts a failed try of a scope with no password to hash (a typed code). The caller holds the writer's turn.</summary>
-    public void CountFailure(DbConnection db, string scope, int limit)
+    /// <summary>
+    /// One try of a scope with no password to hash (a typed code): unless the scope must wait
+    /// (the answer then), <paramref name="failedTry"/> runs while the scope's row is locked, and a
+    /// failure is counted before the lock is let go, so concurrent tries on any number of nodes are
+    /// checked one at a time and never pass the limit. The caller holds the writer's turn.
+    /// </summary>
+    public TimeSpan Try(DbConnection db, string scope, int limit, Func<DbTransaction, bool> failedTry)
     {
         using var tx = db.BeginTransaction();
         var now = NowMs();
-        Fail(db, tx, scope, Lock(db, tx, scope, now), 0, limit, now);
+        var row = Lock(db, tx, scope, now);
+        if (row.BlockedUntil > now) return TimeSpan.FromMilliseconds(row.BlockedUntil - now);
+        if (failedTry(tx)) Fail(db, tx, scope, row, 0, limit, now);
         tx.Commit();
+        return TimeSpan.Zero;
     }
 
     /// <summary>Forgets rows whose failures have aged out and whose wait is over; safe to run on several nodes.</summary>
@@ -126,11 +127,20 @@ internal sealed class SignInThrottle
     private sealed record Row(long Failures, long Pending, long Last, long BlockedUntil);
 
     /// <summary>Below the limit as many attempts may run as failures are left; past it, one at a time.</summary>
-    private bool HasPlace(Row row, long now)
+    private bool HasPlace(Row row, long now, int limit = 0)
     {
         var failures = row.Last < now - WindowMs ? 0 : row.Failures;
         var pending = row.Last < now - StalePendingMs ? 0 : row.Pending;
-        return pending < Math.Max(1, options.MaxSignInFailuresPerAccount - failures);
+        return pending < Math.Max(1, (limit == 0 ? options.MaxSignInFailuresPerAccount : limit) - failures);
+    }
+
+    /// <summary>Takes a place for an attempt in a locked scope row.</summary>
+    private void Hold(DbConnection db, DbTransaction tx, string scope, Row row, long now)
+    {
+        var failures = row.Last < now - WindowMs ? 0 : row.Failures;
+        var pending = row.Last < now - StalePendingMs ? 0 : row.Pending;
+        SchoolDatabase.Exec(db, "UPDATE signin_throttle SET failures = @f, pending = @p, last_ms = @now WHERE scope = @s", tx,
+            ("@f", failures), ("@p", pending + 1), ("@now", now), ("@s", scope));
     }
 
     private static Row? Peek(DbConnection db, string scope) =>

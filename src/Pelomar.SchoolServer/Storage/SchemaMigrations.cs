@@ -242,5 +242,13 @@ internal static class SchemaMigrations
             school_key TEXT NOT NULL,
             blob_prefix TEXT NOT NULL);
         """,
+        // Anonymous portal visits are counted per client address (or IPv6 /64), and an upload's
+        // claim names the client that made it, so that client may resume after a node died.
+        """
+        ALTER TABLE portal_sessions ADD COLUMN address TEXT;
+        CREATE INDEX portal_sessions_by_address ON portal_sessions(address, account_id);
+        ALTER TABLE files ADD COLUMN upload_claimed_by TEXT;
+        ALTER TABLE files ADD COLUMN upload_claim_seen BIGINT;
+        """,
     ];
 }
