@@ -79,6 +79,13 @@ public sealed record SchoolServerOptions
     /// <summary>Failed sign-ins allowed from one client address within the window.</summary>
     public int MaxSignInFailuresPerAddress { get; init; } = 30;
 
+    /// <summary>
+    /// Failed sign-ins allowed for one account from all addresses together within the window; past
+    /// it tries wait as above, except from devices that signed in to the account before, which keep
+    /// an allowance of <see cref="MaxSignInFailuresPerAccount"/> each.
+    /// </summary>
+    public int MaxSignInFailuresPerAccountEverywhere { get; init; } = 20;
+
     /// <summary>Sliding window of the sign-in failure limits.</summary>
     public TimeSpan SignInFailureWindow { get; init; } = TimeSpan.FromMinutes(15);
 
