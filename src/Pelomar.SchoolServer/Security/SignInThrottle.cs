@@ -8,9 +8,10 @@ namespace Pelomar.SchoolServer.Security;
 /// is reserved before its password is hashed: while earlier attempts of the same account and
 /// address are still being checked, later ones wait, so concurrent guesses never pass the limit.
 /// Failures count per account and address together (a lock-out from one place leaves the owner
-/// free elsewhere) and per address alone, and attempts in progress hold a place in both, so
-/// concurrent guesses at many accounts from one address do not pass that address's limit either;
-/// past a limit each further try waits twice as long as the one before, up to the failure window.
+/// free elsewhere), per address alone and per account from every address, and attempts in progress
+/// hold a place in each, so concurrent guesses never pass any of the limits; a device that signed
+/// in to the account before counts only in an allowance of its own. Past a limit each further try
+/// waits twice as long as the one before, up to the failure window.
 /// </summary>
 internal sealed class SignInThrottle
 {
@@ -22,22 +23,44 @@ internal sealed class SignInThrottle
 
     public SignInThrottle(SchoolServerOptions options) => this.options = options;
 
-    /// <summary>An attempt that holds its place until it is resolved.</summary>
-    public sealed record Attempt(string AccountScope, string AddressScope);
+    /// <summary>A count an attempt is held in, with the failures it allows.</summary>
+    public sealed record Scope(string Name, int Limit);
+
+    /// <summary>An attempt that holds its place until it is resolved; its first scope is the one a success clears.</summary>
+    public sealed record Attempt(IReadOnlyList<Scope> Scopes);
+
+    /// <summary>
+    /// The counts an attempt at <paramref name="account"/> from <paramref name="address"/> is held
+    /// in. A device that has signed in to the account before (<paramref name="knownDevice"/>, its
+    /// key's hash) has an allowance of its own and nothing else: neither its address's lock-out nor
+    /// the account's across all addresses stops it. Any other attempt counts for the account from
+    /// that address, for the address, and for the account from everywhere, so many addresses
+    /// guessing at one account are slowed down together.
+    /// </summary>
+    public Attempt Scopes(string account, string address, string? knownDevice)
+    {
+        var name = account.Trim().ToLowerInvariant();
+        if (knownDevice is not null) return new Attempt([new Scope("d:" + name + "|" + knownDevice, options.MaxSignInFailuresPerAccount)]);
+        return new Attempt([
+            new Scope("a:" + name + "|" + address, options.MaxSignInFailuresPerAccount),
+            new Scope("c:" + address, options.MaxSignInFailuresPerAddress),
+            new Scope("g:" + name, options.MaxSignInFailuresPerAccountEverywhere),
+        ]);
+    }
 
     /// <summary>Reserves an attempt, or answers how long the caller must wait before trying again.</summary>
-    public (Attempt? Attempt, TimeSpan Wait) Reserve(SchoolDatabase database, string account, string address)
+    public (Attempt? Attempt, TimeSpan Wait) Reserve(SchoolDatabase database, Attempt attempt)
     {
-        var attempt = new Attempt("a:" + account.Trim().ToLowerInvariant() + "|" + address, "c:" + address);
+        var first = attempt.Scopes[0];
         var queuedUntil = DateTime.UtcNow + MostQueueing;
         while (true)
         {
             using (var db = database.Open())
             {
                 // A read first, so attempts queued behind others do not take the write lock while they wait.
-                var seen = Peek(db, attempt.AccountScope);
+                var seen = Peek(db, first.Name);
                 var now = NowMs();
-                if (seen is not null && seen.BlockedUntil <= now && !HasPlace(seen, now))
+                if (seen is not null && seen.BlockedUntil <= now && !HasPlace(seen, now, first.Limit))
                 {
                     if (DateTime.UtcNow > queuedUntil) return (null, FirstWait);
                     Thread.Sleep(20);
@@ -51,14 +74,12 @@ internal sealed class SignInThrottle
             using (var tx = db.BeginTransaction())
             {
                 var now = NowMs();
-                var pair = Lock(db, tx, attempt.AccountScope, now);
-                var single = Lock(db, tx, attempt.AddressScope, now);
-                var blocked = Math.Max(pair.BlockedUntil, single.BlockedUntil);
+                var rows = attempt.Scopes.Select(scope => Lock(db, tx, scope.Name, now)).ToList();
+                var blocked = rows.Max(r => r.BlockedUntil);
                 if (blocked > now) return (null, TimeSpan.FromMilliseconds(blocked - now));
-                if (HasPlace(pair, now, options.MaxSignInFailuresPerAccount) && HasPlace(single, now, options.MaxSignInFailuresPerAddress))
+                if (attempt.Scopes.Select((scope, i) => HasPlace(rows[i], now, scope.Limit)).All(place => place))
                 {
-                    Hold(db, tx, attempt.AccountScope, pair, now);
-                    Hold(db, tx, attempt.AddressScope, single, now);
+                    for (var i = 0; i < rows.Count; i++) Hold(db, tx, attempt.Scopes[i].Name, rows[i], now);
                     tx.Commit();
                     return (attempt, TimeSpan.Zero);
                 }
@@ -69,32 +90,27 @@ internal sealed class SignInThrottle
         }
     }
 
-    /// <summary>Ends a reserved attempt: true counts a failure, false clears the pair's failures, null only frees the place.</summary>
+    /// <summary>
+    /// Ends a reserved attempt: true counts a failure in every scope, false clears the first
+    /// scope's failures (the others age out, so a success elsewhere never hands a guesser a fresh
+    /// allowance), null only frees the place.
+    /// </summary>
     public void Resolve(SchoolDatabase database, Attempt attempt, bool? failed)
     {
         using var turn = database.Engine.EnterWriter();
         using var db = database.Open();
         using var tx = db.BeginTransaction();
         var now = NowMs();
-        var pair = Lock(db, tx, attempt.AccountScope, now);
-        var single = Lock(db, tx, attempt.AddressScope, now);
-        var pending = Math.Max(0, pair.Pending - 1);
-        var pendingHere = Math.Max(0, single.Pending - 1);
-        if (failed is null)
+        for (var i = 0; i < attempt.Scopes.Count; i++)
         {
-            SchoolDatabase.Exec(db, "UPDATE signin_throttle SET pending = @p WHERE scope = @s", tx, ("@p", pending), ("@s", attempt.AccountScope));
-            SchoolDatabase.Exec(db, "UPDATE signin_throttle SET pending = @p WHERE scope = @s", tx, ("@p", pendingHere), ("@s", attempt.AddressScope));
-        }
-        else if (failed == false)
-        {
-            SchoolDatabase.Exec(db, "UPDATE signin_throttle SET failures = 0, pending = @p, blocked_until_ms = 0 WHERE scope = @s", tx,
-                ("@p", pending), ("@s", attempt.AccountScope));
-            SchoolDatabase.Exec(db, "UPDATE signin_throttle SET pending = @p WHERE scope = @s", tx, ("@p", pendingHere), ("@s", attempt.AddressScope));
-        }
-        else
-        {
-            Fail(db, tx, attempt.AccountScope, pair, pending, options.MaxSignInFailuresPerAccount, now);
-            Fail(db, tx, attempt.AddressScope, single, pendingHere, options.MaxSignInFailuresPerAddress, now);
+            var scope = attempt.Scopes[i];
+            var row = Lock(db, tx, scope.Name, now);
+            var pending = Math.Max(0, row.Pending - 1);
+            if (failed == true) Fail(db, tx, scope.Name, row, pending, scope.Limit, now);
+            else if (failed == false && i == 0)
+                SchoolDatabase.Exec(db, "UPDATE signin_throttle SET failures = 0, pending = @p, blocked_until_ms = 0 WHERE scope = @s", tx,
+                    ("@p", pending), ("@s", scope.Name));
+            else SchoolDatabase.Exec(db, "UPDATE signin_throttle SET pending = @p WHERE scope = @s", tx, ("@p", pending), ("@s", scope.Name));
         }
         tx.Commit();
     }
@@ -127,11 +143,11 @@ internal sealed class SignInThrottle
     private sealed record Row(long Failures, long Pending, long Last, long BlockedUntil);
 
     /// <summary>Below the limit as many attempts may run as failures are left; past it, one at a time.</summary>
-    private bool HasPlace(Row row, long now, int limit = 0)
+    private bool HasPlace(Row row, long now, int limit)
     {
         var failures = row.Last < now - WindowMs ? 0 : row.Failures;
         var pending = row.Last < now - StalePendingMs ? 0 : row.Pending;
-        return pending < Math.Max(1, (limit == 0 ? options.MaxSignInFailuresPerAccount : limit) - failures);
+        return pending < Math.Max(1, limit - failures);
     }
 
     /// <summary>Takes a place for an attempt in a locked scope row.</summary>

@@ -250,6 +250,14 @@ internal static class SchemaMigrations
         ALTER TABLE files ADD COLUMN upload_claimed_by TEXT;
         ALTER TABLE files ADD COLUMN upload_claim_seen BIGINT;
         """,
+        // Devices that signed in to an account before keep a sign-in allowance of their own.
+        """
+        CREATE TABLE known_devices(
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            device_hash TEXT NOT NULL,
+            last_seen_at BIGINT NOT NULL,
+            PRIMARY KEY(account_id, device_hash));
+        """,
         // Attendance records a pupil absent or late too, with an optional reason; a row from
         // before means present.
         """
