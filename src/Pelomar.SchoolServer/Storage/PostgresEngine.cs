@@ -46,6 +46,9 @@ internal sealed partial class PostgresEngine : StorageEngine
     {
         using var connection = Open();
         using var tx = connection.BeginTransaction();
+        // A step may rebuild a large table, and nodes starting together wait here for the first
+        // one's migration: neither is a request that should give up.
+        SchoolDatabase.Exec(connection, "SET LOCAL statement_timeout = 0; SET LOCAL lock_timeout = 0", tx);
         SchoolDatabase.Exec(connection, "SELECT pg_advisory_xact_lock(@k)", tx, ("@k", MigrationLock));
         // E-mail addresses compare case-blind, as SQLite's NOCASE does, and the index still serves "=".
         SchoolDatabase.Exec(connection,
