@@ -176,6 +176,35 @@ public sealed class PageLayers
         }
     }
 
+    /// <summary>Reads and decodes two layer files (top, then bottom) off the main thread; a missing file is a layer not found.</summary>
+    public static async Task<LoadedLayer[]> ReadFiles(string topPath, string bottomPath)
+    {
+        return await Task.WhenAll(Read(topPath), Read(bottomPath)).ConfigureAwait(false);
+
+        static async Task<LoadedLayer> Read(string path)
+        {
+            var found = false;
+            var picture = await ImageCodec.DecodeAsync(() =>
+            {
+                try
+                {
+                    if (!File.Exists(path)) return null;
+                    found = true;
+                    return File.ReadAllBytes(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("Drawing layer " + Path.GetFileName(path) + " could not be read: " + e.Message);
+                    return null;
+                }
+            }).ConfigureAwait(false);
+            return new LoadedLayer(found, picture, Path.GetFileName(path));
+        }
+    }
+
+    /// <summary>The layer pictures (top, bottom) of a page left in this visit, as encoded when it was left.</summary>
+    public (byte[]? Top, byte[]? Bottom) Kept(int page) => savedLayers.TryGetValue(page, out var kept) ? kept : (null, null);
+
     /// <summary>Puts read-back layers (top, then bottom) on the canvases; a layer that will not fit or decode is left empty, with a warning.</summary>
     public void ApplyLayers(int page, LoadedLayer[] layers)
     {
