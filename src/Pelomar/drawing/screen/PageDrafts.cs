@@ -170,23 +170,19 @@ public sealed class PageDrafts
         var folder = PageFolder(ws!.selected_worksheet_id, page);
         if (folder == null) return Task.FromResult<Draft?>(null);
         var redoOnly = ws.mode == WORKSHEET_SCENE_MODE.RE_DO;
+        var files = FileService.Instance;
         // Writes still running for this page end first.
         var before = Written;
         return Task.Run(async () =>
         {
             try { await before.ConfigureAwait(false); } catch { /* a failed write leaves what was there */ }
             var recordPath = Path.Combine(folder, RecordFile);
-            JObject? record;
-            try { record = File.Exists(recordPath) ? Json.TryParseObject(await File.ReadAllTextAsync(recordPath).ConfigureAwait(false)) : null; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("The kept drawing of page " + page + " could not be read: " + e.Message);
-                record = null;
-            }
+            var bytes = files != null && files.exists(recordPath) ? files.loadFile(recordPath) : null;
+            var record = bytes == null ? null : Json.TryParseObject(System.Text.Encoding.UTF8.GetString(bytes));
             if (record == null) return null;
             var redo = record["redo"]?.Type == JTokenType.Boolean && record["redo"]!.Value<bool>();
             if (redoOnly && !redo) return null;
-            var layers = await PageLayers.ReadFiles(Path.Combine(folder, TopFile), Path.Combine(folder, BottomFile)).ConfigureAwait(false);
+            var layers = await PageLayers.ReadFiles(files, Path.Combine(folder, TopFile), Path.Combine(folder, BottomFile)).ConfigureAwait(false);
             var handed = record["handed_in"]?.Type == JTokenType.Boolean && record["handed_in"]!.Value<bool>();
             return new Draft(layers, record["stickers"] as JArray ?? new JArray(), handed);
         });

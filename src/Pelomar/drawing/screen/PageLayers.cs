@@ -176,27 +176,19 @@ public sealed class PageLayers
         }
     }
 
-    /// <summary>Reads and decodes two layer files (top, then bottom) off the main thread; a missing file is a layer not found.</summary>
-    public static async Task<LoadedLayer[]> ReadFiles(string topPath, string bottomPath)
+    /// <summary>Reads and decodes two layer files (top, then bottom) off the main thread, on disk or kept in memory; a missing file is a layer not found.</summary>
+    public static async Task<LoadedLayer[]> ReadFiles(FileService? files, string topPath, string bottomPath)
     {
         return await Task.WhenAll(Read(topPath), Read(bottomPath)).ConfigureAwait(false);
 
-        static async Task<LoadedLayer> Read(string path)
+        async Task<LoadedLayer> Read(string path)
         {
             var found = false;
             var picture = await ImageCodec.DecodeAsync(() =>
             {
-                try
-                {
-                    if (!File.Exists(path)) return null;
-                    found = true;
-                    return File.ReadAllBytes(path);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning("Drawing layer " + Path.GetFileName(path) + " could not be read: " + e.Message);
-                    return null;
-                }
+                if (files == null || !files.exists(path)) return null;
+                found = true;
+                return files.loadFile(path);
             }).ConfigureAwait(false);
             return new LoadedLayer(found, picture, Path.GetFileName(path));
         }
