@@ -23,6 +23,16 @@ public sealed record SchoolServerOptions
     public string? SigningSecret { get; init; }
 
     /// <summary>
+    /// PostgreSQL connection string of a district's catalog (<see cref="DistrictHost"/>): the
+    /// node then serves every school the catalog lists, each in its own database on that cluster,
+    /// chosen by the request's host name. Null serves the one school of <see cref="Database"/>.
+    /// </summary>
+    public string? District { get; init; }
+
+    /// <summary>How often a district node looks at its catalog for schools added meanwhile.</summary>
+    public TimeSpan DistrictRefreshInterval { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
     /// Folder of the school's files when no object store is set: the data folder's "blobs" by
     /// default, or a mount every node shares.
     /// </summary>
