@@ -10,8 +10,8 @@ internal static class AttendanceActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
-        new(ActionKeys.GetStudentInClassAttendanceByClass, ActionRoles.Staff, AttendanceList),
-        new(ActionKeys.AddStudentCurriculumLevelAttendance, ActionRoles.Staff, MarkPresent),
+        new(ActionKeys.GetStudentInClassAttendanceByClass, ActionRoles.Staff, ActionAccess.Reads, AttendanceList),
+        new(ActionKeys.AddStudentCurriculumLevelAttendance, ActionRoles.Staff, ActionAccess.Writes, MarkPresent),
     ];
 
     private static JsonObject AttendanceList(ActionContext ctx)

@@ -59,7 +59,7 @@ internal sealed class ActionRouter
             CheckEndpoint(endpoint, action);
             if (action.Roles.HasFlag(ActionRoles.SignIn))
                 return await server.Hashing.Run(() => Execute(http, endpoint, request, action), http.RequestAborted);
-            if (ActionCatalog.ReadOnly.Contains(key)) return Execute(http, endpoint, request, action);
+            if (action.Access == ActionAccess.Reads) return Execute(http, endpoint, request, action);
             using (await server.Db.Engine.EnterWriterAsync(http.RequestAborted))
                 return Execute(http, endpoint, request, action);
         }
