@@ -66,17 +66,19 @@ public sealed class LaneTests
         var actions = ActionCatalog.All().Where(a => !a.Roles.HasFlag(ActionRoles.SignIn)).ToList();
         var writers = school.Host.Context.Db.Engine.Writers!;
 
-        var turn = await writers.EnterAsync();
-        var writes = actions.Where(a => a.Access == ActionAccess.Writes).Select(a => (a.Key, Reply: Send(a))).ToList();
-        Assert.NotEmpty(writes);
-        await Wait.Until(() => writers.Waiting >= writes.Count, TimeSpan.FromSeconds(30), "every writing action waits for the writer's turn");
-        foreach (var read in actions.Where(a => a.Access == ActionAccess.Reads))
+        var writes = new List<(string Key, Task<JsonObject> Reply)>();
+        using (await writers.EnterAsync())
         {
-            var reply = Send(read);
-            await Wait.Until(() => reply.IsCompleted, TimeSpan.FromSeconds(30), read.Key + " answered while a writer held the turn");
+            writes.AddRange(actions.Where(a => a.Access == ActionAccess.Writes).Select(a => (a.Key, Send(a))));
+            Assert.NotEmpty(writes);
+            await Wait.Until(() => writers.Waiting >= writes.Count, TimeSpan.FromSeconds(30), "every writing action waits for the writer's turn");
+            foreach (var read in actions.Where(a => a.Access == ActionAccess.Reads))
+            {
+                var reply = Send(read);
+                await Wait.Until(() => reply.IsCompleted, TimeSpan.FromSeconds(30), read.Key + " answered while a writer held the turn");
+            }
+            Assert.All(writes, w => Assert.False(w.Reply.IsCompleted, w.Key + " ran without the writer's turn"));
         }
-        Assert.All(writes, w => Assert.False(w.Reply.IsCompleted, w.Key + " ran without the writer's turn"));
-        turn.Dispose();
         await Task.WhenAll(writes.Select(w => w.Reply));
     }
 
