@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pelomar.Core;
-using Pelomar.Drawing.Screen;
 using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
 
@@ -18,6 +17,13 @@ namespace Pelomar.Drawing.Toolbar;
 /// </summary>
 public static class ToolBarLayout
 {
+    /// <summary>The buttons that move between pupils while a teacher marks.</summary>
+    public const string PREVIOUS_PUPIL = "Previous pupil";
+    public const string NEXT_PUPIL = "Next pupil";
+
+    /// <summary>The button that ends the worksheet on its last page.</summary>
+    public const string FINISH = "Finish";
+
     /// <summary>Centre of the left column; the right one is its mirror.</summary>
     public const float ColumnX = -860f;
 
@@ -89,14 +95,14 @@ public static class ToolBarLayout
         Ui.SpriteButton(bar, "LeftButton", DrawingArt.Sprite("toolbar/arrow_left.png"), ColumnX, ArrowY, 150, 150, () => ctrl.onArrowButtonClick(true));
         Ui.SpriteButton(bar, "RightButton", DrawingArt.Sprite("toolbar/arrow_right.png"), -ColumnX, ArrowY, 150, 150, () => ctrl.onArrowButtonClick(false));
         // While a teacher marks (undo and redo are away): the previous and the next pupil.
-        foreach (var (name, text, y, step) in new[] { ("PreviousPupilButton", MarkingPupils.PREVIOUS, 200f, -1), ("NextPupilButton", MarkingPupils.NEXT, 30f, 1) })
+        foreach (var (name, text, y, step) in new[] { ("PreviousPupilButton", PREVIOUS_PUPIL, 200f, -1), ("NextPupilButton", NEXT_PUPIL, 30f, 1) })
         {
             var pupil = Ui.TextButton(bar, name, text, ColumnX, y, 176, 150, Ui.CalmDark, () => ctrl.onPupilButtonClick(step), 32);
             pupil.Owner.Find("Text")!.GetComponent<Label>()!.Wrap = true;
             pupil.Owner.SetActive(false);
         }
         // On the last page a child draws on, Finish stands where the next-page arrow was.
-        var finish = Ui.TextButton(bar, "FinishButton", PageFinish.FINISH, -ColumnX, ArrowY, 176, 150, FinishGreen, ctrl.onFinishButtonClick, 40);
+        var finish = Ui.TextButton(bar, "FinishButton", FINISH, -ColumnX, ArrowY, 176, 150, FinishGreen, ctrl.onFinishButtonClick, 40);
         finish.Owner.GetComponent<Image>()!.CornerRadius = 48;
         finish.Owner.SetActive(false);
 
