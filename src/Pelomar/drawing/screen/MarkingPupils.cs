@@ -21,7 +21,7 @@ public sealed class MarkingPupils
     public const string PREVIOUS = ToolBarLayout.PREVIOUS_PUPIL;
     public const string NEXT = ToolBarLayout.NEXT_PUPIL;
     public const string NOT_OPENED = "The pupil's pages could not be opened. Please try again.";
-    public const string NEXT_UNMARKED = "Next unmarked";
+    public const string NEXT_UNMARKED = ToolBarLayout.NEXT_UNMARKED;
     public const string ALL_MARKED = "Every page handed in is marked";
 
     private readonly WorksheetSceneController screen;

@@ -104,6 +104,10 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
 
     Task IToolBarScreen.MovePupil(int step) => Pupils.Move(step);
 
+    Task IToolBarScreen.NextUnmarked() => Pupils.NextUnmarked();
+
+    SceneObject IToolBarScreen.ToastCanvas => ToastCanvas;
+
     void IToolBarScreen.BeginFinish() => tool_bar_ctrl?.Owner.Parent?.Find("FinishPanel")?.GetComponent<PageFinish>()?.Begin();
 
     internal static int UserType => UserService.Instance?.user_type_id ?? 0;

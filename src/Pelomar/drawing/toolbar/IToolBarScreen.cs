@@ -1,3 +1,5 @@
+using Pelomar.Engine;
+
 namespace Pelomar.Drawing.Toolbar;
 
 /// <summary>
@@ -30,6 +32,12 @@ public interface IToolBarScreen
 
     /// <summary>The previous (-1) or next (1) pupil while marking.</summary>
     Task MovePupil(int step);
+
+    /// <summary>While marking: on to the next page still to mark, this pupil's or a later one's.</summary>
+    Task NextUnmarked();
+
+    /// <summary>Where the screen's banners and dialogs appear.</summary>
+    SceneObject ToastCanvas { get; }
 
     Task quitWorksheetScene();
 

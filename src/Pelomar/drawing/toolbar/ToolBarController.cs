@@ -307,7 +307,7 @@ public sealed class ToolBarController : Component
         {
             try
             {
-                await screen.Pupils.NextUnmarked();
+                await screen.NextUnmarked();
                 await screen.PageShown;
             }
             finally { busy = false; }
@@ -452,7 +452,7 @@ public sealed class ToolBarController : Component
     private bool RefuseMark()
     {
         if (!TeacherMarking || !nothing_to_mark) return false;
-        if (Screen is { } screen) ToastMessageTool.Instance?.showErr(screen.ToastCanvas, PageMarks.CANNOT_MARK);
+        if (Screen is { } screen) ToastMessageTool.Instance?.showErr(screen.ToastCanvas, ToolBarLayout.CANNOT_MARK);
         return true;
     }
 
@@ -464,7 +464,7 @@ public sealed class ToolBarController : Component
         if (TeacherMarking && nothing_to_mark)
         {
             grade.SetActive(true);
-            if (label != null) label.Text = PageMarks.NOTHING_TO_MARK;
+            if (label != null) label.Text = ToolBarLayout.NOTHING_TO_MARK;
             return;
         }
         var inRange = rank >= 1 && rank <= 4;

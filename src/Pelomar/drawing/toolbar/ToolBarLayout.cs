@@ -21,6 +21,15 @@ public static class ToolBarLayout
     public const string PREVIOUS_PUPIL = "Previous pupil";
     public const string NEXT_PUPIL = "Next pupil";
 
+    /// <summary>While marking: on to the next page still to mark.</summary>
+    public const string NEXT_UNMARKED = "Next unmarked";
+
+    /// <summary>Under the page, where the grade would be, on a page not handed in.</summary>
+    public const string NOTHING_TO_MARK = "Not handed in";
+
+    /// <summary>A mark pressed on a page not handed in.</summary>
+    public const string CANNOT_MARK = "This page was not handed in, so it cannot be marked";
+
     /// <summary>The button that ends the worksheet on its last page.</summary>
     public const string FINISH = "Finish";
 
@@ -102,7 +111,7 @@ public static class ToolBarLayout
             pupil.Owner.SetActive(false);
         }
         // And on to the next page still to mark, this pupil's or a later one's.
-        var unmarked = Ui.TextButton(bar, "NextUnmarkedButton", MarkingPupils.NEXT_UNMARKED, ColumnX, -150, 176, 150, FinishGreen, ctrl.onNextUnmarkedClick, 32);
+        var unmarked = Ui.TextButton(bar, "NextUnmarkedButton", NEXT_UNMARKED, ColumnX, -150, 176, 150, FinishGreen, ctrl.onNextUnmarkedClick, 32);
         unmarked.Owner.Find("Text")!.GetComponent<Label>()!.Wrap = true;
         unmarked.Owner.SetActive(false);
         // On the last page a child draws on, Finish stands where the next-page arrow was.
