@@ -64,6 +64,13 @@ public sealed class PixelBitSet
         Touch(w0, w1);
     }
 
+    /// <summary>Clears in <paramref name="bits"/> (keyed as this set) every key this set holds.</summary>
+    internal void ClearFrom(Span<ulong> bits)
+    {
+        var n = Math.Min(bits.Length, words.Length);
+        for (var i = 0; i < n; i++) bits[i] &= ~words[i];
+    }
+
     public void Clear()
     {
         if (highWord < 0) return;
