@@ -258,5 +258,11 @@ internal static class SchemaMigrations
             last_seen_at BIGINT NOT NULL,
             PRIMARY KEY(account_id, device_hash));
         """,
+        // Attendance records a pupil absent or late too, with an optional reason; a row from
+        // before means present.
+        """
+        ALTER TABLE attendance ADD COLUMN status TEXT NOT NULL DEFAULT 'present';
+        ALTER TABLE attendance ADD COLUMN reason TEXT;
+        """,
     ];
 }
