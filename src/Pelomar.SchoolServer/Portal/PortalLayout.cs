@@ -54,9 +54,10 @@ internal static class PortalLayout
             <!doctype html>
             <html lang="en"><head><meta charset="utf-8"><title>{{Enc(title)}} · Pelomar school portal</title>
             <meta name="viewport" content="width=device-width, initial-scale=1">
+            <link rel="icon" type="image/png" href="/portal/icon.png">
             <style nonce="{{nonce}}">{{Styles}}</style></head>
             <body><a class="skip" href="#main">Skip to content</a>
-            <header><a class="home" href="/portal">Pelomar school portal</a>
+            <header><a class="home" href="/portal"><img src="/portal/mascot.png" alt="" width="36" height="36">Pelomar school portal</a>
             <nav aria-label="Portal">{{nav}}</nav>
             <div class="who"><span id="signed-in" data-account="{{visit.AccountId}}">Signed in as <strong>{{Enc(visit.Name)}}</strong> <span class="email">({{Enc(visit.Email)}})</span></span>
             <form method="post" action="/portal/logout"><input type="hidden" name="token" value="{{visit.LogoutToken}}"><button type="submit">Sign out</button></form></div>
@@ -70,14 +71,14 @@ internal static class PortalLayout
     private const string Styles =
         """
         *{box-sizing:border-box}
-        body{font-family:system-ui,"Noto Sans","Noto Sans CJK SC","Droid Sans Fallback",sans-serif;margin:0;color:#1f1f1f;background:#f7f7f5;line-height:1.45}
+        body{font-family:system-ui,"Noto Sans","Noto Sans CJK SC","Droid Sans Fallback",sans-serif;margin:0;color:#1f1f1f;background:#faf6ec;line-height:1.45}
         a{color:#0b4fa3} a:focus-visible,button:focus-visible,main:focus-visible{outline:3px solid #c77700;outline-offset:2px}
         .skip{position:absolute;left:-999px} .skip:focus{left:.5rem;top:.5rem;background:#fff;padding:.5rem;z-index:2}
-        header{background:#1d4f91;color:#fff;padding:.5rem 1rem;display:flex;flex-wrap:wrap;gap:.4rem 1.5rem;align-items:center}
-        header a{color:#fff} .home{font-weight:700;font-size:1.1rem;text-decoration:none}
+        header{background:#3c405c;border-bottom:4px solid #ff9933;color:#fff;padding:.5rem 1rem;display:flex;flex-wrap:wrap;gap:.4rem 1.5rem;align-items:center}
+        header a{color:#fff} .home{font-weight:700;font-size:1.1rem;text-decoration:none;display:inline-flex;align-items:center;gap:.5rem} .home img{display:block;width:36px;height:36px}
         nav{display:flex;flex-wrap:wrap;gap:.2rem 1rem} nav a{padding:.4rem 0}
         .who{margin-left:auto;display:flex;flex-wrap:wrap;gap:.4rem;align-items:center;font-size:.9rem}
-        .who form{margin:0} .who button{background:#fff;color:#1d4f91;border-color:#fff;min-height:2.2rem}
+        .who form{margin:0} .who button{background:#fff;color:#3c405c;border-color:#fff;min-height:2.2rem}
         main{max-width:118rem;margin:0 auto;padding:1rem}
         h1{font-size:clamp(1.3rem,1rem + 1.6vw,2rem);margin:.4rem 0 .8rem} h2{font-size:1.15rem;margin:1.4rem 0 .4rem}
         .meta{color:#444;margin:.2rem 0 .6rem} .crumbs{margin:.2rem 0 .4rem}
@@ -115,6 +116,8 @@ internal static class PortalLayout
         .pupil h3{margin:0 0 .4rem;font-size:1.05rem}
         .missing{columns:14rem}
         .present{color:#1d5a24;font-weight:700} .absent{color:#8a1c14}
+        @media (max-width:600px){a[href]:not(.skip),button{min-height:44px;min-width:44px} a[href]:not(.skip):not(.pic){display:inline-flex;align-items:center} td>a{display:flex}
+          .who button{min-height:44px} .missing{columns:auto}}
         @media (max-width:480px){main{padding:.6rem} header{padding:.4rem .6rem} .who{margin-left:0;width:100%;justify-content:space-between} .who .email{display:none} th,td{padding:.25rem .35rem} .pages{grid-template-columns:repeat(2,minmax(0,1fr));gap:.5rem} .pages li{padding:.3rem}}
         """;
 }
