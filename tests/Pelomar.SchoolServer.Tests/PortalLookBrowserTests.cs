@@ -22,7 +22,10 @@ public sealed class PortalLookBrowserTests(TestSchool school) : IClassFixture<Te
 
     private const string PageEncoding = "fetch(location.href).then(r => r.headers.get('content-encoding') ?? 'none')";
 
-    private const string Owl = "(() => { const i = document.querySelector('img[src=\"/portal/mascot.png\"]'); return !!i && i.complete && i.naturalWidth > 0; })()";
+    /// <summary>The owl beside the portal's name (the header's, or the sign-in page's heading) is drawn from the owl picture, which loads.</summary>
+    private const string Owl =
+        "(() => { const e = document.querySelector('header .home') ?? document.querySelector('h1'); const m = /url\\(\"?([^\")]+)/.exec(getComputedStyle(e, '::before').backgroundImage);"
+        + " if (!m || !m[1].endsWith('/portal/mascot.png')) return false; const i = new Image(); i.src = m[1]; return i.decode().then(() => i.naturalWidth > 0, () => false); })()";
 
     private async Task Check(HeadlessChromium chromium, string path, string readyWhen, bool signedIn = true)
     {

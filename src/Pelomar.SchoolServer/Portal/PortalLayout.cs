@@ -57,7 +57,7 @@ internal static class PortalLayout
             <link rel="icon" type="image/png" href="/portal/icon.png">
             <style nonce="{{nonce}}">{{Styles}}</style></head>
             <body><a class="skip" href="#main">Skip to content</a>
-            <header><a class="home" href="/portal"><img src="/portal/mascot.png" alt="" width="36" height="36">Pelomar school portal</a>
+            <header><a class="home" href="/portal">Pelomar school portal</a>
             <nav aria-label="Portal">{{nav}}</nav>
             <div class="who"><span id="signed-in" data-account="{{visit.AccountId}}">Signed in as <strong>{{Enc(visit.Name)}}</strong> <span class="email">({{Enc(visit.Email)}})</span></span>
             <form method="post" action="/portal/logout"><input type="hidden" name="token" value="{{visit.LogoutToken}}"><button type="submit">Sign out</button></form></div>
@@ -75,7 +75,7 @@ internal static class PortalLayout
         a{color:#0b4fa3} a:focus-visible,button:focus-visible,main:focus-visible{outline:3px solid #c77700;outline-offset:2px}
         .skip{position:absolute;left:-999px} .skip:focus{left:.5rem;top:.5rem;background:#fff;padding:.5rem;z-index:2}
         header{background:#3c405c;border-bottom:4px solid #ff9933;color:#fff;padding:.5rem 1rem;display:flex;flex-wrap:wrap;gap:.4rem 1.5rem;align-items:center}
-        header a{color:#fff} .home{font-weight:700;font-size:1.1rem;text-decoration:none;display:inline-flex;align-items:center;gap:.5rem} .home img{display:block;width:36px;height:36px}
+        header a{color:#fff} .home{font-weight:700;font-size:1.1rem;text-decoration:none;display:inline-flex;align-items:center;gap:.5rem} .home::before{content:"";display:block;width:36px;height:36px;background:url(/portal/mascot.png) center/contain no-repeat}
         nav{display:flex;flex-wrap:wrap;gap:.2rem 1rem} nav a{padding:.4rem 0}
         .who{margin-left:auto;display:flex;flex-wrap:wrap;gap:.4rem;align-items:center;font-size:.9rem}
         .who form{margin:0} .who button{background:#fff;color:#3c405c;border-color:#fff;min-height:2.2rem}

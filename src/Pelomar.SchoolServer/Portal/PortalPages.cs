@@ -163,7 +163,7 @@ internal sealed class PortalPages
         var nonce = NewNonce();
         await Html(http, "Sign in to the Pelomar school portal",
             $$"""
-            <h1><img class="owl" src="/portal/mascot.png" alt="" width="72" height="72">Sign in to the Pelomar school portal</h1>
+            <h1>Sign in to the Pelomar school portal</h1>
             {{(ended is not null ? $"<p id=\"signed-out\" role=\"status\">{ended}</p>" : "")}}
             <p>Open Pelomar on your tablet, choose <em>Scan QR</em> and point the camera at this code.</p>
             <img id="qr" alt="QR login code" width="320" height="320" src="{{QrDataUrl(token)}}">
@@ -475,7 +475,7 @@ internal sealed class PortalPages
             <link rel="icon" type="image/png" href="/portal/icon.png">
             <style nonce="{{nonce}}">body{font-family:sans-serif;max-width:40rem;margin:3rem auto;padding:0 1rem;color:#333;background:#faf6ec}
             h1{font-size:clamp(1.3rem,1rem + 2.5vw,2rem);color:#3c405c;display:flex;align-items:center;gap:.6rem}
-            h1 .owl{border:0;width:72px;height:72px;flex:none;image-rendering:auto} a{color:#0b4fa3} a[href]{display:inline-flex;align-items:center;min-height:44px}
+            h1::before{content:"";flex:none;width:72px;height:72px;background:url(/portal/mascot.png) center/contain no-repeat} a{color:#0b4fa3} a[href]{display:inline-flex;align-items:center;min-height:44px}
             img{image-rendering:pixelated;border:1px solid #ddd} input,button{font-size:1rem;padding:.4rem}
             #qr{display:block;width:min(320px,100%,calc(100vh - 11rem));min-width:9rem;height:auto;aspect-ratio:1}
             #short-code{font-size:1.5rem;letter-spacing:.12em;font-family:monospace}
