@@ -15,6 +15,10 @@ public sealed class PortalMarkingBrowserTests(TestSchool school) : IClassFixture
         + " return i.complete && i.naturalWidth > 0 && r.top >= 0 && r.bottom <= innerHeight && r.width >= 0.5 * innerWidth && b.length === 4 && b.every(x => x.top >= 0 && x.bottom <= innerHeight && x.right <= innerWidth)"
         + " && document.documentElement.scrollHeight <= innerHeight && document.documentElement.scrollWidth <= innerWidth; })()";
 
+    private const string Layout =
+        "(() => { const f = e => { const r = e.getBoundingClientRect(); return [Math.round(r.top), Math.round(r.bottom), Math.round(r.width)]; };"
+        + " return { picture: f(document.querySelector('.marking img')), header: f(document.querySelector('header')), marks: f(document.querySelector('.marking fieldset')), page: document.documentElement.scrollHeight, screen: innerHeight }; })()";
+
     private const string Shown = "(() => { const s = document.querySelector('.marking[data-submission]'); return s ? [s.dataset.submission, s.dataset.pupil, s.dataset.index].join(' ') : ''; })()";
 
     [Fact]
@@ -42,9 +46,11 @@ public sealed class PortalMarkingBrowserTests(TestSchool school) : IClassFixture
             var submission = int.Parse((await chromium.Evaluate(Shown))!.GetValue<string>().Split(' ')[0]);
             var (width, height) = n == 0 ? (1920, 1080) : (1366, 768);
             await chromium.Resize(width, height);
-            await WaitFor(chromium, OnOneScreen, $"at {width} x {height} the page and its marks are not on one screen");
+            if (!await True(chromium, OnOneScreen))
+                Assert.Fail($"at {width} x {height} the page and its marks are not on one screen: " + (await chromium.Evaluate(Layout))?.ToJsonString());
             if (n == 0) await chromium.Resize(1366, 768);
             Assert.True(await True(chromium, "document.activeElement?.matches('.marking form button') === true"), "the focus is not on the marks");
+            if (n == 1) await chromium.Screenshot("portal-teacher-marking-page-1366", 1366, 768);
             await chromium.Press(keys[n]);
             await WaitFor(chromium, $"{Shown}.split(' ')[0] !== '{submission}'", "the key gave no mark");
             var stored = school.Host.Inspector.SubmittedPages(expected[n].Pupil, worksheet).Single(p => p.SubmissionId == submission).Mark;
@@ -52,6 +58,6 @@ public sealed class PortalMarkingBrowserTests(TestSchool school) : IClassFixture
         }
         await WaitFor(chromium, "document.readyState === 'complete' && !!document.getElementById('all-marked')", "the end of the marking said nothing");
         Assert.All(pupils, p => Assert.All(school.Host.Inspector.SubmittedPages(p, worksheet), page => Assert.NotNull(page.Mark)));
-        await chromium.Screenshot("portal-teacher-marking-in-turn-1366", 1366, 768);
+        await chromium.Screenshot("portal-teacher-marking-done-1366", 1366, 768);
     }
 }

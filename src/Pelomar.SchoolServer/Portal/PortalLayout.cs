@@ -38,11 +38,12 @@ internal static class PortalLayout
     /// <summary>Where a page's request keeps the moment it started, for the Server-Timing header.</summary>
     public const string StartedKey = "portal-started";
 
-    public static async Task Write(HttpContext http, PortalVisit visit, ApiCaller caller, string title, string body, int status = 200)
+    /// <summary>Writes a signed-in page; a <paramref name="script"/> of its own runs with the page's nonce.</summary>
+    public static async Task Write(HttpContext http, PortalVisit visit, ApiCaller caller, string title, string body, int status = 200, string? script = null)
     {
         http.Response.StatusCode = status;
         var nonce = PortalPages.NewNonce();
-        PortalPages.Headers(http, nonce, script: false);
+        PortalPages.Headers(http, nonce, script: script is not null);
         if (http.Items[StartedKey] is long started)
             http.Response.Headers["Server-Timing"] = string.Create(CultureInfo.InvariantCulture,
                 $"render;dur={System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.00}");
@@ -64,7 +65,7 @@ internal static class PortalLayout
             </header>
             <main id="main" tabindex="-1">
             {{body}}
-            </main></body></html>
+            </main>{{(script is null ? "" : $"<script nonce=\"{nonce}\">{script}</script>")}}</body></html>
             """);
     }
 
@@ -100,6 +101,14 @@ internal static class PortalLayout
             grid-template-areas:"pic head" "pic rest";gap:0 1.2rem;align-items:start;max-width:none}
           .work>h2{grid-area:head} .work>.shot{grid-area:pic} .work>.rest{grid-area:rest} .work .rest>p:first-child{margin-top:0}
           .work img{width:min(1520px,calc(100vw - 24rem),calc((100vh - 6rem) * 1520 / 980))} .work .placeholder{width:min(60vw,1520px)}}
+        .marking.full{margin:0}
+        .marking h1{font-size:1.3rem;margin:0 0 .4rem}
+        .marking .keys{font-size:.9rem;color:#3d3d3d}
+        @media (min-width:1100px){
+          body:has(.marking){height:100vh;display:flex;flex-direction:column} body:has(.marking) main{flex:1;min-height:0;width:100%;padding:.5rem 1rem}
+          .marking.full{height:100%;grid-template-rows:auto 1fr}
+          .marking .shot{height:100%;min-height:0}
+          .marking img{height:100%;width:auto;max-width:min(1520px,calc(100vw - 24rem));object-fit:contain;object-position:left top}}
         .marks{display:flex;flex-wrap:wrap;gap:.5rem;margin:.6rem 0 0;border:0;padding:0}
         .marks legend{font-weight:600;margin-bottom:.3rem}
         button{font:inherit;min-height:2.75rem;padding:.4rem 1rem;border-radius:.4rem;border:2px solid #1d4f91;background:#fff;color:#1d4f91;cursor:pointer}
