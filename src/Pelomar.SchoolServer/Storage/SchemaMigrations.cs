@@ -264,5 +264,9 @@ internal static class SchemaMigrations
         ALTER TABLE attendance ADD COLUMN status TEXT NOT NULL DEFAULT 'present';
         ALTER TABLE attendance ADD COLUMN reason TEXT;
         """,
+        // An assignment may carry the day it is due, shown to the family.
+        """
+        ALTER TABLE assignments ADD COLUMN due_date TEXT;
+        """,
     ];
 }
