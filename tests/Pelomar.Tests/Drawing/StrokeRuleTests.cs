@@ -81,11 +81,14 @@ public sealed class StrokeRuleTests
                 Assert.Equal(0, rig.Pixel(0, 976).A);
                 break;
             case "same pixel twice":
+                // A see-through colour shows whether the press painted its pixels again.
+                Drawable.Pen_Colour = new ColorF(0, 0, 1, 0.5f);
                 rig.Frame(800, 500, true);
-                Assert.Equal(317, rig.Canvas.changed_pix_list.Count);
+                Assert.Equal(new Color32(0, 0, 255, 128), rig.Pixel(800, 500));
                 rig.Frame(800.4f, 500.3f, true);
-                Assert.Empty(rig.Canvas.changed_pix_list);
                 rig.Frame(800, 500, false);
+                Assert.Equal(new Color32(0, 0, 255, 128), rig.Pixel(800, 500));
+                Assert.Equal(new Color32(0, 0, 255, 128), rig.Pixel(800, 510));
                 Assert.Equal(317, rig.PaintedCount());
                 break;
             case "quick zig-zag within one frame":
