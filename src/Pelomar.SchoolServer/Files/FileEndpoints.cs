@@ -79,7 +79,7 @@ internal sealed class FileEndpoints
         var filed = false;
         // A PUT the server failed (500, 503, 507) gives its slot up: the device asks for a new
         // link when it tries again, and the dead slot must not count as one still open.
-        var failed = true;
+        var failed = false;
         using var received = new CancellationTokenSource();
         var beat = Beat(name, received.Token);
         try
@@ -118,7 +118,6 @@ internal sealed class FileEndpoints
                 rows = SchoolDatabase.Exec(db,
                     "UPDATE files SET state = 'stored', size = @s, upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null,
                     ("@s", size), ("@n", name));
-            failed = false;
             if (rows == 0)
             {
                 // The slot was swept (expired) while the page was on its way; keep no blob without a record.
@@ -131,11 +130,16 @@ internal sealed class FileEndpoints
             http.Response.ContentType = "text/plain; charset=utf-8";
             await http.Response.WriteAsync("stored");
         }
+        catch (Exception error) when (error is not (OperationCanceledException or IOException or BadHttpRequestException))
+        {
+            failed = true; // answered 500 (or 503 when the database is out of reach); a cut-off upload keeps its slot to resume
+            throw;
+        }
         finally
         {
             received.Cancel();
             await beat;
-            if (failed && !http.RequestAborted.IsCancellationRequested) await DropSlot(name);
+            if (failed) await DropSlot(name);
             else if (!filed) await ReleaseSlot(name);
         }
     }
