@@ -164,7 +164,7 @@ internal sealed class SchoolSite : IDisposable
             http.Response.Redirect("/portal");
             return Task.CompletedTask;
         }
-        return Plain(http, 404, "Not found.");
+        return PortalPages.NotFound(http);
     }
 
     internal static Task Plain(HttpContext http, int status, string text)
