@@ -87,6 +87,7 @@ public class DrawingPageBench
         capture = new Texture2D(1520, 980, TextureFormat.RGB24, rgb);
 
         screen.startDrawingView();
+        while (!screen.PageShown.IsCompleted) host.RunFrame();
         host.RunFrames(120);
         if (!screen.PageShown.IsCompletedSuccessfully || screen.worksheet_go!.Children.Count < 3)
             throw new InvalidOperationException("the drawn page with its stickers was not shown");
