@@ -148,12 +148,13 @@ public sealed class StrokeRuleTests
     public void Painting_marks_the_page_as_changed_and_reset_clears()
     {
         using var rig = new CanvasRig();
-        var state = WorksheetService.Instance!;
-        state.is_touched = false;
+        // The canvas tells its owner (the worksheet screen counts the page as changed).
+        var painted = 0;
+        rig.Canvas.painted = () => painted++;
         rig.Drag((-50, 100), (10, 100)); // a press begun off the canvas changes nothing
-        Assert.False(state.is_touched);
+        Assert.Equal(0, painted);
         rig.Drag((100, 100), (120, 100), (140, 100));
-        Assert.True(state.is_touched);
+        Assert.True(painted > 0);
         rig.Canvas.ResetCanvas();
         Assert.Equal(0, rig.PaintedCount());
     }

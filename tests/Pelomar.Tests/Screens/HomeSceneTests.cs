@@ -2,6 +2,7 @@ using Pelomar.Core;
 using Pelomar.Drawing.Outbox;
 using Pelomar.Engine;
 using Pelomar.Screens;
+using Pelomar.Tests.Services;
 
 namespace Pelomar.Tests.Screens;
 
@@ -45,14 +46,51 @@ public class HomeSceneTests
     {
         using var rig = new ScreenRig();
         rig.Services.SignInAs(5, studentId: 7);
-        rig.On("get_new_worksheets", reply);
+        // The reply is held until every tag and the bubble show the opposite of what it must
+        // bring, so the test sees the moment the screen has taken it in.
+        using var answer = new ManualResetEventSlim();
+        rig.Services.On("get_new_worksheets", _ =>
+        {
+            answer.Wait(TimeSpan.FromSeconds(10));
+            return ScriptedHandler.Text(reply);
+        });
         rig.Open("WorksheetCategoryScene");
         rig.Until(() => rig.Sent("get_new_worksheets").Count == 1, "the summary was asked");
-        rig.Settle();
         var expected = tagged.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToHashSet();
-        foreach (var (type, name) in WorksheetCategorySceneController.CategoryButtons)
-            Assert.Equal(expected.Contains((int)type), rig.Find("Canvas/" + name + "/tag_new").ActiveSelf);
-        Assert.Equal(bubble, rig.Find("Canvas/New_Worksheet_Image/Bubble").ActiveSelf);
+        var marks = WorksheetCategorySceneController.CategoryButtons
+            .Select(b => (Mark: rig.Find("Canvas/" + b.Name + "/tag_new"), On: expected.Contains((int)b.Type)))
+            .Append((Mark: rig.Find("Canvas/New_Worksheet_Image/Bubble"), On: bubble)).ToArray();
+        foreach (var (mark, on) in marks) mark.SetActive(!on);
+        answer.Set();
+        rig.Until(() => marks.All(m => m.Mark.ActiveSelf == m.On), "the tags and the bubble follow the summary");
+    }
+
+    [Fact]
+    public void A_parents_first_home_screen_says_once_where_drawings_never_handed_in_are_kept()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(5, studentId: 7);
+        // What the worksheet screen keeps of pages as they are drawn: one never handed in, one handed in, one of another child.
+        void Keep(int student, int worksheet, string place, bool handedIn)
+        {
+            var folder = Path.Combine(rig.App.DataDir, "drafts", "5_" + student, "w" + worksheet, "1");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, Pelomar.Drawing.Screen.PageDrafts.RecordFile),
+                new Newtonsoft.Json.Linq.JObject { ["stickers"] = new Newtonsoft.Json.Linq.JArray(), ["handed_in"] = handedIn, ["place"] = place }.ToString());
+        }
+        Keep(7, 101, "Theme . Starter . Unit 1", false);
+        Keep(7, 102, "Math . Level 2 . Unit 3", true);
+        Keep(8, 103, "Alphabet . Level 1 . Unit 1", false);
+
+        rig.Open("WorksheetCategoryScene");
+        rig.Until(() => rig.PopOver != null, "the kept drawing was told");
+        Assert.Equal("Pelomar closed while a page was being drawn. The drawing is kept: open Theme . Starter . Unit 1 to go on.", rig.PopOverText);
+        rig.Tap(rig.PopOver!.Owner.Find("Left_Button")!);
+        rig.Until(() => rig.PopOver == null, "OK closed it");
+
+        rig.Open("WorksheetCategoryScene");
+        rig.Settle();
+        Assert.Null(rig.PopOver);
     }
 
     [Fact]

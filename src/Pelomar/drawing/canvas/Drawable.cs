@@ -49,6 +49,9 @@ public sealed class Drawable : Component
     /// <summary>Controls over the page that a stroke may pass through (the backdrop of a tool panel that folds away once drawn on).</summary>
     public Func<SceneObject, bool>? pass_through;
 
+    /// <summary>Told each time a stroke paints on this canvas (the screen counts the page as changed).</summary>
+    public Action? painted;
+
     private int width;
     private int height;
     private int[] spanTable = [];
@@ -103,8 +106,7 @@ public sealed class Drawable : Component
         var world = Host.Camera.ScreenToWorld(screen);
         if (MayPaintAt(world))
         {
-            var state = Pelomar.Worksheets.WorksheetService.Instance;
-            if (state != null) state.is_touched = true;
+            painted?.Invoke();
             var s = RootScale();
             current_brush(new Vector2(world.X / s, world.Y / s));
         }
