@@ -198,6 +198,9 @@ public sealed class SchoolServerInspector
             r => (Id: r.Int("file_id"), Name: r.Text("name"))).ToDictionary(t => t.Id, t => t.Name);
     }
 
+    /// <summary>Connections this node's pool may hold on PostgreSQL (0 on SQLite).</summary>
+    internal int PoolSize => (server.Db.Engine as PostgresEngine)?.PoolSize ?? 0;
+
     /// <summary>Migration steps this server knows.</summary>
     internal static int SchemaSteps => SchemaMigrations.Steps.Count;
 
