@@ -2,7 +2,10 @@ using Pelomar.Engine;
 
 namespace Pelomar.Core;
 
-/// <summary>Drives a question dialog with one or two answers. Its callbacks close it; Escape answers with the left button.</summary>
+/// <summary>
+/// Drives a question dialog with one or two answers. Its callbacks close it; Escape answers with
+/// the left button, and Enter presses the only button of a dialog that has one.
+/// </summary>
 public sealed class PopOverController : Component
 {
     public Action? _onLeftButtonClick;
@@ -62,11 +65,24 @@ public sealed class PopOverController : Component
 
     protected override void OnDestroy() => Host.KeyPressed.RemoveListener(OnKey);
 
+    /// <summary>Whether the dialog has a single answer (its right button hidden).</summary>
+    public bool HasOneButton => _onRightButtonClick == null;
+
     private void OnKey(Key key)
     {
-        if (key != Key.Escape || IsDestroyed || !Owner.ActiveInHierarchy) return;
+        if (key is not (Key.Escape or Key.Enter) || IsDestroyed || !Owner.ActiveInHierarchy) return;
+        if (key == Key.Enter && !HasOneButton) return;
+        // A focused button of the dialog takes Enter itself.
+        if (key == Key.Enter && Host.Events.Focused is Component f && !f.IsDestroyed && IsWithin(f.Owner)) return;
         // Only the newest dialog answers.
         var newest = Host.Roots.SelectMany(r => r.GetComponentsInChildren<PopOverController>()).LastOrDefault(p => !p.IsDestroyed && p.Owner.ActiveInHierarchy);
         if (ReferenceEquals(newest, this)) onLeftButtonClick();
+    }
+
+    private bool IsWithin(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (ReferenceEquals(p, Owner)) return true;
+        return false;
     }
 }

@@ -142,7 +142,7 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         var button = rig.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!.Children[0];
         rig.Click(button);
         Assert.Single(rig.Screen.worksheet_go!.Children);
-        Assert.Equal(TOOL_TYPE.NONE, rig.Ws.current_tool_type);
+        Assert.Equal(TOOL_TYPE.PEN, rig.Ws.current_tool_type); // the pen is back in the hand
 
         rig.Forward();
         rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page reached the server");

@@ -45,7 +45,18 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
             r.Drag((300, 500), (400, 520));
             r.Click(r.Bar.Owner.Find("FinishButton")!);
             var card = r.Screen.Owner.Find("FinishPanel")!.GetComponent<PageFinish>()!;
+            r.App.RunUntil(() => card.state == PageFinish.STATE.ASKING, 20, "the pages not drawn on were shown");
+            r.Click(card.Owner.Find("Ask/HandIn_Button")!);
             r.App.RunUntil(() => card.state == PageFinish.STATE.CELEBRATING, 20, "the celebration began");
+        }),
+        ["finishing, the pages not drawn on"] = (Ui.ChildTarget, (r, s) =>
+        {
+            Drawing(r, s);
+            LastPage(r);
+            r.Drag((300, 500), (400, 520));
+            r.Click(r.Bar.Owner.Find("FinishButton")!);
+            var card = r.Screen.Owner.Find("FinishPanel")!.GetComponent<PageFinish>()!;
+            r.App.RunUntil(() => card.state == PageFinish.STATE.ASKING, 20, "the pages not drawn on were shown");
         }),
         ["a marked page, parent"] = (Ui.ChildTarget, (r, s) =>
         {

@@ -107,6 +107,20 @@ public sealed class PageNavigation
                 screen.current_worksheet_index = Math.Max(ws.num_of_pages, 1);
             }
         }
+        ShowChosenPage(ws);
+    }
+
+    /// <summary>Shows the given page, without handing anything in (the page on show was handed in already).</summary>
+    public void GoTo(int page)
+    {
+        var ws = WorksheetService.Instance;
+        if (ws == null) return;
+        screen.current_worksheet_index = Math.Clamp(page, 1, Math.Max(ws.num_of_pages, 1));
+        ShowChosenPage(ws);
+    }
+
+    private void ShowChosenPage(WorksheetService ws)
+    {
         ToolBar?.updateRewardEffect(0);
         if (screen.back_to_mark_mode)
         {

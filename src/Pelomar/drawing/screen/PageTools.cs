@@ -55,6 +55,7 @@ public sealed class PageTools
             if (c.drawable_texture == null) continue;
             c.recorder = Recorder;
             c.pass_through = IsPanelBackdrop;
+            c.wait_for_move = PressFoldsPanel;
             Recorder.Track(c.drawable_texture);
         }
         attached = true;
@@ -73,6 +74,9 @@ public sealed class PageTools
 
     /// <summary>Chooses a tool without opening its panel (the screen choosing for the child).</summary>
     public void ChooseQuietly(IDrawingTool? tool) => Choose(tool);
+
+    /// <summary>After a sticker is placed: the tool the child last drew with is chosen again, its panel left folded.</summary>
+    public void ChooseLastDrawingTool() => Choose(DrawingTools.Instance?.Find(lastTool) ?? DrawingTools.Instance?.Find("pen"));
 
     /// <summary>The next tool change comes from the child pressing a tool button: the tool's panel opens.</summary>
     public void OpenPanelNext() => opening = true;
@@ -169,6 +173,8 @@ public sealed class PageTools
             if (input.Shift) Redo(); else Undo();
         }
         else if (input.Control && input.KeyPressed(Key.Y)) Redo();
+        // Escape folds an open tool panel away, as a tap beside it does.
+        if (input.KeyPressed(Key.Escape)) FoldPanels(null);
 
         if (!input.PointerPressed) return;
         var world = screen.Host.Camera.ScreenToWorld(input.PointerPosition);
@@ -176,20 +182,42 @@ public sealed class PageTools
         var pixel = new Vector2(world.X / s + 760f, world.Y / s + 440f);
         if (pixel.X < 0 || pixel.Y < 0 || pixel.X >= WORKSHEET_WIDTH || pixel.Y >= WORKSHEET_HEIGHT) return;
         var hit = screen.Host.Events.HitTest(world);
-        FoldPanels(hit);
+        // A tap that folds a panel only folds it: no fill, and the canvases paint only once it becomes a stroke.
+        if (FoldPanels(hit))
+        {
+            foldedOnFrame = screen.Host.FrameCount;
+            return;
+        }
         if (hit != null && !IsPanelBackdrop(hit)) return;
         if (ws.CurrentTool is { } tool && tool.Press(new PagePress(screen, (int)pixel.X, (int)pixel.Y))) Touched();
     }
 
-    /// <summary>A press on the page outside the open panel folds the panel away, so the whole page can be drawn on.</summary>
-    private void FoldPanels(SceneObject? hit)
+    /// <summary>A press on the page outside the open panel folds the panel away, so the whole page can be drawn on; true when one folded.</summary>
+    private bool FoldPanels(SceneObject? hit)
     {
+        var folded = false;
         foreach (var t in DrawingTools.Instance?.All ?? [])
         {
             if (t.Panel == null || screen.Owner.Find(t.Panel) is not { ActiveSelf: true } panel) continue;
             if (Within(hit, panel) && !IsPanelBackdrop(hit!)) continue;
             panel.SetActive(false);
+            folded = true;
         }
+        return folded;
+    }
+
+    private long foldedOnFrame = -1;
+
+    /// <summary>
+    /// Whether the press beginning now folds (or this frame folded) a tool panel: the canvases then
+    /// wait until the pointer moves before they paint, so a tap leaves no dot.
+    /// </summary>
+    private bool PressFoldsPanel()
+    {
+        if (foldedOnFrame == screen.Host.FrameCount) return true;
+        foreach (var t in DrawingTools.Instance?.All ?? [])
+            if (t.Panel != null && screen.Owner.Find(t.Panel) is { ActiveSelf: true }) return true;
+        return false;
     }
 
     /// <summary>The backdrop of an open tool panel: a press on it draws (and folds the panel) rather than being lost.</summary>

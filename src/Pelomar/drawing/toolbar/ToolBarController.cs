@@ -349,7 +349,8 @@ public sealed class ToolBarController : Component
             return;
         }
         if (ws != null) ws.mode = WORKSHEET_SCENE_MODE.RE_DO;
-        rank = 0;
+        // The page is cleared to be drawn again: its old grade and rewards go with its drawing.
+        updateRewardEffect(0);
         Screen?.updateWorksheet();
         updateToolBar();
         try_again_pop?.destory();

@@ -8,7 +8,7 @@ namespace Pelomar.Drawing.Tools;
 
 /// <summary>
 /// The fill bucket: a press fills the region around the pressed pixel, bounded by the page's
-/// printed lines and the child's own lines, on the brush's canvas in the brush's colour.
+/// printed lines and colours (it fills the paper only) and the child's own lines, on the brush's canvas in the brush's colour.
 /// </summary>
 public sealed class FillTool : IDrawingTool
 {
