@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Pelomar.Engine;
 
+/// <summary>A press of a control: the control, and whether it acted (a greyed-out button does not).</summary>
+public readonly record struct ControlPress(Component Control, bool Acted);
+
 /// <summary>
 /// The running engine: root objects, screens opened by name, templates, input, camera, the
 /// main-thread scheduler and the frame loop. One frame: input and pointer events, scheduled
@@ -93,6 +96,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Raised for every key pressed this frame, after the focused control saw it.</summary>
     public EventList<Key> KeyPressed { get; } = new();
+
+    /// <summary>Raised after a control was pressed (its own handlers ran first), and whether it did anything.</summary>
+    public EventList<ControlPress> ControlPressed { get; } = new();
 
     /// <summary>Raised after a screen has been built, with its name.</summary>
     public EventList<string> ScreenLoaded { get; } = new();
@@ -304,12 +310,17 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether a press at the window point (pixels, origin bottom left) would reach the screen now:
+    /// false for a moment after a press near it opened the screen (see <see cref="DoubleTapGuardSeconds"/>).
+    /// </summary>
+    public bool TakesPressAt(Vector2 screen) =>
+        Backend.Time - startTime > guardUntil || Vector2.Distance(screen, guardAt) > DoubleTapReach * Math.Min(Backend.ScreenWidth, Backend.ScreenHeight);
+
     /// <summary>A press that repeats the one that opened the screen is taken out of the input until it is let go.</summary>
     private void DropDoubleTap()
     {
-        if (!swallowingPress && Input.PointerPressed && Backend.Time - startTime <= guardUntil
-            && Vector2.Distance(Input.PointerPosition, guardAt) <= DoubleTapReach * Math.Min(Backend.ScreenWidth, Backend.ScreenHeight))
-            swallowingPress = true;
+        if (!swallowingPress && Input.PointerPressed && !TakesPressAt(Input.PointerPosition)) swallowingPress = true;
         if (!swallowingPress) return;
         if (!Input.PointerHeld)
         {

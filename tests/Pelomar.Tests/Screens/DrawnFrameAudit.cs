@@ -151,4 +151,45 @@ public static class DrawnFrameAudit
         parts.Reverse();
         return string.Join("/", parts);
     }
+
+    /// <summary>
+    /// Presses each control of a screen state once, each on the state brought up anew (a press may
+    /// change it), and fails naming every press the audio backend played nothing for. The sounds
+    /// are waited for first: they are decoded on a worker when the app starts.
+    /// </summary>
+    public static void AssertEveryPressSounds<TRig>(Func<TRig> make, Func<TRig, GameHost> host, Action<TRig> show, string state) where TRig : IDisposable
+    {
+        List<string> paths;
+        using (var first = make())
+        {
+            show(first);
+            host(first).RunFrames(2);
+            paths = Controls(host(first)).Where(c => c.Owner.Host is { } h && Pressable(h, c.Owner)).Select(c => c.Path).Distinct().ToList();
+        }
+        Assert.NotEmpty(paths);
+        var silent = new List<string>();
+        foreach (var path in paths)
+        {
+            using var rig = make();
+            show(rig);
+            var h = host(rig);
+            var sounds = Pelomar.Core.AppServices.Of(h).Sounds;
+            h.RunUntil(() => sounds.Loaded.IsCompleted, TimeSpan.FromSeconds(10));
+            h.RunFrames(2);
+            var control = Controls(h).FirstOrDefault(c => c.Path == path).Owner;
+            if (control == null) { silent.Add(path + " (gone when shown again)"); continue; }
+            var before = h.Backend.Audio.Played.Count;
+            var at = h.Camera.WorldToScreen(control.WorldRect.Center);
+            var backend = (HeadlessBackend)h.Backend;
+            h.RunUntil(() => h.TakesPressAt(at), TimeSpan.FromSeconds(5));
+            backend.SetPointer(at, true);
+            h.RunFrames(2);
+            backend.SetPointer(at, false);
+            h.RunFrames(3);
+            if (h.Backend.Audio.Played.Since(before).Count == 0) silent.Add(path);
+        }
+        Assert.True(silent.Count == 0, $"{state}: presses that sounded nothing:\n  {string.Join("\n  ", silent)}");
+    }
+
+    private static bool Pressable(GameHost host, SceneObject o) => host.Events.HitTest(o.WorldRect.Center) is { } top && IsWithin(top, o);
 }

@@ -108,6 +108,13 @@ public class ReachAndReadTests
         DrawnFrameAudit.AssertReachableAndReadable(rig.Host, rig.Backend, target, state);
     }
 
+    public static TheoryData<string> ChildStateNames() => new(States.Where(s => s.Value.Target == Ui.ChildTarget).Select(s => s.Key));
+
+    [Theory]
+    [MemberData(nameof(ChildStateNames))]
+    public void Every_press_a_child_makes_sounds(string state) =>
+        DrawnFrameAudit.AssertEveryPressSounds(() => new ScreenRig(), r => r.Host, States[state].Show, state);
+
     [Theory]
     [InlineData("LoginScene", 1280, 800)]
     [InlineData("WorksheetCategoryScene", 1024, 768)]

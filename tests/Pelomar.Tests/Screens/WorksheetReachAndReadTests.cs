@@ -40,7 +40,7 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         ["drawing, the last page with Finish"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); LastPage(r); }),
         ["finishing, the celebration"] = (Ui.ChildTarget, (r, s) =>
         {
-            Drawing(r, s);
+            Drawing(r, s, unit: 3);
             LastPage(r);
             r.Drag((300, 500), (400, 520));
             r.Click(r.Bar.Owner.Find("FinishButton")!);
@@ -51,7 +51,7 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         }),
         ["finishing, the pages not drawn on"] = (Ui.ChildTarget, (r, s) =>
         {
-            Drawing(r, s);
+            Drawing(r, s, unit: 4);
             LastPage(r);
             r.Drag((300, 500), (400, 520));
             r.Click(r.Bar.Owner.Find("FinishButton")!);
@@ -98,6 +98,14 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         DrawnFrameAudit.AssertReachableAndReadable(rig.App.Host, rig.App.Backend, target, state);
     }
 
+    /// <summary>The child's states a press leaves as they were on the server (the finishing ones hand pages in; their card's buttons are plain buttons).</summary>
+    public static TheoryData<string> ChildStateNames() => new(States.Where(s => s.Value.Target == Ui.ChildTarget && !s.Key.StartsWith("finishing")).Select(s => s.Key));
+
+    [Theory]
+    [MemberData(nameof(ChildStateNames))]
+    public void Every_press_a_child_makes_sounds(string state) =>
+        DrawnFrameAudit.AssertEveryPressSounds(() => new WorksheetScreenRig(school), r => r.App.Host, r => States[state].Show(r, school), state);
+
     [Theory]
     [InlineData(1280, 800)]
     [InlineData(1024, 768)]
@@ -116,11 +124,12 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
 
     private static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 6;
 
-    /// <summary>A parent's child drawing on a level 3 page, as the list item opens it.</summary>
-    private static void Drawing(WorksheetScreenRig r, SchoolServerFixture s)
+    /// <summary>A parent's child drawing on a level 3 page, as the list item opens it (a unit but the first is given to the child first: each state that hands pages in has its own).</summary>
+    private static void Drawing(WorksheetScreenRig r, SchoolServerFixture s, int unit = 1)
     {
         r.SignIn(s.Parent);
-        r.OpenWorksheet(WS_TYPE.THEME, 3, 1);
+        if (unit != 1) s.Server.Inspector.AssignToClassOf(s.Server.Inspector.FindWorksheetId((int)WS_TYPE.THEME, 3, unit), s.Parent.StudentId);
+        r.OpenWorksheet(WS_TYPE.THEME, 3, unit);
         r.Show();
         Assert.Equal(WORKSHEET_SCENE_MODE.DRAW, r.Ws.mode);
     }

@@ -53,6 +53,7 @@ public sealed class Drawable : Component
     public Func<bool>? wait_for_move;
 
     private bool waitingForMove;
+    private Vector2 lastSoundAt = new(float.NaN);
     private Vector2 pressScreen;
     private int framesAfterResize;
     private int width;
@@ -152,6 +153,12 @@ public sealed class Drawable : Component
             if (state != null) state.is_touched = true;
             var s = RootScale();
             current_brush(new Vector2(world.X / s, world.Y / s));
+            // A soft sound while the stroke moves (the eraser's own while it rubs out).
+            if (screen != lastSoundAt)
+            {
+                lastSoundAt = screen;
+                AppServices.Current.Sounds.Drawing(Pen_Colour.a == 0);
+            }
         }
         else
         {

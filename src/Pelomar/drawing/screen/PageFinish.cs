@@ -30,6 +30,8 @@ public sealed class PageFinish : Component
     /// <summary>Size of a page's picture on the question (the page's own shape).</summary>
     public const float ThumbWidth = 300f, ThumbHeight = 193f;
 
+    private static SoundBoard Sounds => AppServices.Current.Sounds;
+
     private static double WaitSeconds => AppServices.Current.FinishWait.TotalSeconds;
 
     private static double CelebrationSeconds => AppServices.Current.FinishCelebration.TotalSeconds;
@@ -126,7 +128,8 @@ public sealed class PageFinish : Component
     {
         var screen = Screen;
         var ws = WorksheetService.Instance;
-        if (state != STATE.IDLE || screen == null || ws == null || screen.tool_bar_ctrl?.IsBusy == true) return;
+        if (state != STATE.IDLE || screen == null || ws == null || screen.tool_bar_ctrl?.IsBusy == true) { Sounds.Play(SoundBoard.Nope); return; }
+        Sounds.Play(SoundBoard.Finish);
         state = STATE.HANDING_IN;
         Owner.SetActive(true);
         Say(SENDING, ok: false);
@@ -139,7 +142,11 @@ public sealed class PageFinish : Component
                 if (ws.is_touched) await screen.Submission.SaveAndUpload(page, false);
                 ws.is_touched = false;
                 assignId = ws.selected_worksheet_assign_id;
-                if (!HandedInThisVisit(screen)) Tell(NOTHING, leave: false);
+                if (!HandedInThisVisit(screen))
+                {
+                    Sounds.Play(SoundBoard.Nope);
+                    Tell(NOTHING, leave: false);
+                }
                 else if (Untouched(screen, ws) is { Count: > 0 } untouched) Ask(screen, ws, untouched);
                 else HandIn();
             }
@@ -272,6 +279,7 @@ public sealed class PageFinish : Component
             state = STATE.CELEBRATING;
             elapsed = 0;
             nextEffect = 0;
+            Sounds.Play(SoundBoard.Celebrate);
             Say(DONE, ok: false, face: true);
             return;
         }

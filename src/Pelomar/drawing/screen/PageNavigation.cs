@@ -121,6 +121,7 @@ public sealed class PageNavigation
 
     private void ShowChosenPage(WorksheetService ws)
     {
+        AppServices.Current.Sounds.Play(SoundBoard.Page);
         ToolBar?.updateRewardEffect(0);
         if (screen.back_to_mark_mode)
         {

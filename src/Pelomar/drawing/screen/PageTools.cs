@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelomar.Core;
 using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
@@ -130,6 +131,7 @@ public sealed class PageTools
     {
         if (!Recorder.Undo()) return false;
         Touched();
+        AppServices.Current.Sounds.Play(SoundBoard.Undo);
         return true;
     }
 
@@ -137,6 +139,7 @@ public sealed class PageTools
     {
         if (!Recorder.Redo()) return false;
         Touched();
+        AppServices.Current.Sounds.Play(SoundBoard.Redo);
         return true;
     }
 
@@ -151,6 +154,7 @@ public sealed class PageTools
         var removed = screen.Stickers.Placed().Select(s => (IHistoryStep)StickerStep.Removed(screen.Stickers, s)).ToList();
         screen.clearAllDrawings();
         Recorder.Commit(removed);
+        AppServices.Current.Sounds.Play(SoundBoard.EraseAll);
     }
 
     /// <summary>Records a sticker placed, moved or removed by the child.</summary>
@@ -170,9 +174,9 @@ public sealed class PageTools
         if (screen.tool_bar_ctrl?.DialogOpen == true) return;
         if (input.Control && input.KeyPressed(Key.Z))
         {
-            if (input.Shift) Redo(); else Undo();
+            if (!(input.Shift ? Redo() : Undo())) AppServices.Current.Sounds.Play(SoundBoard.Nope);
         }
-        else if (input.Control && input.KeyPressed(Key.Y)) Redo();
+        else if (input.Control && input.KeyPressed(Key.Y) && !Redo()) AppServices.Current.Sounds.Play(SoundBoard.Nope);
         // Escape folds an open tool panel away, as a tap beside it does.
         if (input.KeyPressed(Key.Escape)) FoldPanels(null);
 

@@ -43,6 +43,8 @@ public sealed class ToolBarController : Component
 
     private static WorksheetService? Ws => WorksheetService.Instance;
 
+    private static SoundBoard Sounds => AppServices.Current.Sounds;
+
     private static bool IsStaff => UserService.Instance?.user_type_id == UT_STAFF;
 
     private WorksheetSceneController? Screen => Owner.GetComponentInParent<WorksheetSceneController>();
@@ -169,10 +171,11 @@ public sealed class ToolBarController : Component
     {
         var ws = Ws;
         var tool = DrawingTools.Instance?.At(index);
-        if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK || DialogOpen) return;
+        if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK || DialogOpen) { Sounds.Play(SoundBoard.Nope); return; }
         Screen?.Tools.OpenPanelNext();
         PlacePanel(tool, index);
         setTool(tool.Choose(ws));
+        Sounds.Play(SoundBoard.Tool);
     }
 
     /// <summary>Moves the tool's panel beside the button that opens it (two tools can share one panel).</summary>
@@ -247,19 +250,19 @@ public sealed class ToolBarController : Component
 
     public void onUndoButtonClick()
     {
-        if (!DialogOpen) Screen?.Tools.Undo();
+        if (DialogOpen || Screen?.Tools.Undo() != true) Sounds.Play(SoundBoard.Nope);
     }
 
     public void onRedoButtonClick()
     {
-        if (!DialogOpen) Screen?.Tools.Redo();
+        if (DialogOpen || Screen?.Tools.Redo() != true) Sounds.Play(SoundBoard.Nope);
     }
 
     /// <summary>Starts the screen's page change. A second press while one is still running is ignored, so a page is never saved twice at once.</summary>
     public void onArrowButtonClick(bool is_left_arrow)
     {
         var screen = Screen;
-        if (screen == null || busy || DialogOpen || Environment.TickCount64 < quietUntil) return;
+        if (screen == null || busy || DialogOpen || Environment.TickCount64 < quietUntil) { Sounds.Play(SoundBoard.Nope); return; }
         busy = true;
         StartOperation(async () =>
         {
@@ -294,7 +297,7 @@ public sealed class ToolBarController : Component
     /// <summary>Finish on the last page: the screen's finishing card takes it from here.</summary>
     public void onFinishButtonClick()
     {
-        if (busy || DialogOpen) return;
+        if (busy || DialogOpen) { Sounds.Play(SoundBoard.Nope); return; }
         Owner.Parent?.Find("FinishPanel")?.GetComponent<PageFinish>()?.Begin();
     }
 

@@ -37,8 +37,14 @@ public sealed class FillTool : IDrawingTool
         var pen = press.Top?.drawable_texture;
         var colour = (WorksheetService.Instance?.current_color ?? ColorF.black).ToColor32();
         var rect = FloodFill.Fill(target, press.X, press.Y, colour, press.Screen.Tools.Recorder, press.PageLines, pen);
-        if (rect.IsEmpty) return false;
+        if (rect.IsEmpty)
+        {
+            // A tap on what the page prints, or on colour already there, fills nothing.
+            AppServices.Current.Sounds.Play(SoundBoard.Nope);
+            return false;
+        }
         press.Commit();
+        AppServices.Current.Sounds.Play(SoundBoard.Fill);
         return true;
     }
 }

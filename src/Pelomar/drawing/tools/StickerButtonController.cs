@@ -28,6 +28,11 @@ public sealed class StickerButtonController : Component
     private void Place(WorksheetSceneController screen)
     {
         var placed = screen.createSticker(index, Owner.WorldPosition, true);
-        if (placed?.GetComponent<StickerController>() is { } s) screen.Tools.Record(StickerStep.Placed(screen.Stickers, s));
+        if (placed?.GetComponent<StickerController>() is { } s)
+        {
+            screen.Tools.Record(StickerStep.Placed(screen.Stickers, s));
+            Pelomar.Core.AppServices.Current.Sounds.Sticker(index);
+        }
+        else Pelomar.Core.AppServices.Current.Sounds.Play(Pelomar.Core.SoundBoard.Nope);
     }
 }
