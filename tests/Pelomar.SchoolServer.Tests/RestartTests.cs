@@ -103,7 +103,7 @@ public sealed class RestartTests : IAsyncLifetime
         var content = new StalledContent(png, never.Task);
         content.Headers.TryAddWithoutValidation("Content-Type", "png");
         var put = api.Http.PutAsync(url, content);
-        var blobs = Path.Combine(school.DataDirectory, "blobs");
+        var blobs = school.Host.Inspector.BlobFolder!;
         await Wait.Until(() => Directory.EnumerateFiles(blobs, "*.part").Any(), TimeSpan.FromSeconds(10), "the upload never reached the server");
 
         await school.Host.StopAsync(TimeSpan.Zero);
@@ -135,6 +135,8 @@ public sealed class RestartTests : IAsyncLifetime
         {
             DataDirectory = school.DataDirectory, Database = school.Database, SigningSecret = TestDatabase.SigningSecret, Clock = school.Clock, PasswordHashIterations = school.Iterations,
         });
+        // The first sweep runs once the node serves.
+        await Wait.Until(() => again.Inspector.Sweeps > 0, TimeSpan.FromSeconds(30), "the first sweep never finished");
         Assert.Null(await again.Inspector.ReadFileAsync(loose));
         Assert.Equal(png, await again.Inspector.ReadFileAsync(filed));
     }

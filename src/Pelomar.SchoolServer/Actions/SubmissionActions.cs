@@ -40,7 +40,7 @@ internal static class SubmissionActions
         using (var tx = ctx.Db.BeginTransaction())
         {
             // Announced uploads that were never sent are dropped once their URL has expired.
-            SchoolDatabase.Exec(ctx.Db, "DELETE FROM files WHERE owner_account_id = @a AND state = 'pending' AND upload_expires_at < @n", tx,
+            var expired = BlobDeletions.Drop(ctx.Db, tx, "owner_account_id = @a AND state = 'pending' AND upload_expires_at < @n", now,
                 ("@a", ctx.Caller.AccountId), ("@n", now));
             // Two nodes announcing uploads for one account must not both pass the quota.
             ctx.Server.Db.Engine.LockOwner(ctx.Db, tx, "account", ctx.Caller.AccountId);
@@ -52,6 +52,7 @@ internal static class SubmissionActions
                 """, tx, ("@name", name), ("@u", UsageWorksheetPage), ("@x", ExtensionPng), ("@max", size),
                 ("@a", ctx.Caller.AccountId), ("@n", now), ("@e", expires));
             tx.Commit();
+            ctx.QueuedBlobDeletions.AddRange(expired);
         }
         return ApiReply.Data(new JsonObject
         {
@@ -100,6 +101,7 @@ internal static class SubmissionActions
 
         var now = ctx.Server.UnixNow;
         int submissionId;
+        List<string> replaced = [];
         using (var tx = ctx.Db.BeginTransaction())
         {
             // Two hand-ins of the same child's page on two nodes must not both see "no page yet".
@@ -134,13 +136,16 @@ internal static class SubmissionActions
                         redo_count = redo_count + @r WHERE id = @id
                     """, tx, ("@f", fileId), ("@n", now), ("@r", redo ? 1 : 0), ("@id", existing.Id));
                 submissionId = existing.Id;
+                // The school keeps one picture a page: the one replaced goes, with its thumbnail, and
+                // its bytes count against the account's allowance until the store has deleted them.
+                replaced = BlobDeletions.Forget(ctx.Db, tx, [existing.File], now);
             }
-            // A page once handed in no longer counts against the upload quota, even after a re-do replaces it.
             SchoolDatabase.Exec(ctx.Db, "UPDATE files SET filed_at = @n WHERE id = @f AND filed_at IS NULL", tx, ("@n", now), ("@f", fileId));
             SchoolDatabase.Exec(ctx.Db, "UPDATE worksheet_notices SET read_at = @n WHERE pupil_id = @p AND worksheet_id = @w AND read_at IS NULL",
                 tx, ("@n", now), ("@p", target.Pupil), ("@w", target.Worksheet));
             tx.Commit();
         }
+        ctx.QueuedBlobDeletions.AddRange(replaced);
         return Filed(submissionId, index);
     }
 

@@ -43,6 +43,9 @@ public sealed class ClassSelectSceneController : Component
 
     public const string NotHandedIn = "Not handed in yet";
 
+    /// <summary>Height of the words that say nobody handed in: under the title, over the list.</summary>
+    private const float EmptyTextY = 390;
+
     public Template? student_item_template;
 
     /// <summary>Until the first lists arrive: choose the programme and class already in use (attendance).</summary>
@@ -76,8 +79,15 @@ public sealed class ClassSelectSceneController : Component
             Show("Scroll View", true);
             is_student_list_only = true;
             handed_in = preset;
-            // No dropdowns and no buttons here: the list takes the room up to the title.
-            FitListBetween(410, -510);
+            // No dropdowns and no buttons here: the list takes the room up to the title, or up to
+            // the words that say nobody handed in, which stand above the pupils still to hand in.
+            var nobody = preset.Count == 0;
+            FitListBetween(nobody ? EmptyTextY - 60 : 410, -510);
+            if (nobody && Owner.Find("Empty_Text") is { } words)
+            {
+                words.LocalPosition = words.LocalPosition with { Y = EmptyTextY };
+                words.Size = words.Size with { Y = 80 };
+            }
             fillStudentList(preset);
             for (var i = 0; i < student_item_list.Count && i < preset.Count; i++)
                 student_item_list[i].setStatus(PagesStatus(preset[i]));

@@ -14,6 +14,12 @@ public sealed class PageMarks
 {
     public const string NOT_HANDED_IN = "This page was not handed in";
 
+    /// <summary>Under the page, where the grade would be, on a page not handed in.</summary>
+    public const string NOTHING_TO_MARK = "Not handed in";
+
+    /// <summary>A mark pressed on a page not handed in.</summary>
+    public const string CANNOT_MARK = "This page was not handed in, so it cannot be marked";
+
     private readonly WorksheetSceneController screen;
 
     public PageMarks(WorksheetSceneController screen) => this.screen = screen;
@@ -35,6 +41,7 @@ public sealed class PageMarks
         var page = screen.PageKey;
         var marks = screen.MarkList;
         byte[]? bytes;
+        screen.tool_bar_ctrl?.setNothingToMark(false);
         if (marks?[page] is JObject record)
         {
             bytes = record["bytes"]?.Type == JTokenType.Bytes ? record["bytes"]!.Value<byte[]>() : null;
@@ -47,6 +54,7 @@ public sealed class PageMarks
             {
                 // Hand-ins are found by page number: a page between two handed-in ones may have none.
                 screen.Layers.ShowPage(null);
+                screen.tool_bar_ctrl?.setNothingToMark(WorksheetSceneController.UserType == UT_STAFF);
                 screen.tool_bar_ctrl?.updateRewardEffect(0);
                 Toasts?.showErr(screen.ToastCanvas, NOT_HANDED_IN);
                 return;

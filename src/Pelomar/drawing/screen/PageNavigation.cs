@@ -57,10 +57,10 @@ public sealed class PageNavigation
                     Step(is_go_priv);
                     return;
                 }
+                // A page left without a mark stays to mark: the handed-in list counts it.
                 if (rank == 0)
                 {
-                    if (is_go_priv) Step(true);
-                    else Toasts?.showErr(screen.ToastCanvas, "Please choose a reward");
+                    Step(is_go_priv);
                     return;
                 }
                 if (screen.Marks.StoredMarkEquals(rank))
