@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Makes the app's sounds: `tools/make-sounds.sh effects` the short sounds of a child's actions,
-# `tools/make-sounds.sh voices` the spoken recordings, with no argument both.
+# `tools/make-sounds.sh voices` the spoken recordings, `tools/make-sounds.sh sentences` only the
+# recordings of the sentences listed in assets/sounds/voice/sentences.txt; with no argument all.
 #
 # Speaks the short recordings of the level 3, unit 1 worksheet pages (pages 3 and 4 of every
 # category carry the ear badge) and of the home screen's help panel with espeak-ng and tidies
@@ -47,7 +48,7 @@ effects() {
 }
 
 if [[ $what == effects || $what == all ]]; then effects; ls -l assets/sounds/ui; fi
-[[ $what == voices || $what == all ]] || exit 0
+[[ $what == voices || $what == sentences || $what == all ]] || exit 0
 
 say() { # file text
   espeak-ng -v en-gb+f3 -s 140 -p 60 -w "$tmp/raw.wav" "$2"
@@ -55,17 +56,30 @@ say() { # file text
   sox "$tmp/raw.wav" -r 22050 -c 1 -b 16 "$out/$1.wav" norm -3 fade t 0.02 0 0.08
 }
 
-say theme_page3   "Colour the picture. Use your favourite colours, and stay inside the lines."
-say theme_page4   "Now draw yourself! Add your face, your hair and your clothes."
-say alphabet_page3 "Trace the letters. Start at the dot and follow the arrows."
-say alphabet_page4 "Trace the letters again. Go slowly and carefully."
-say math_page3    "Count the things in each box, then draw a circle around the right number."
-say math_page4    "Count again, and colour the right number of shapes."
-say steam_page3   "Match the pictures. Draw a line from each picture to its pair."
-say steam_page4   "Match the colours. Draw a line to the thing with the same colour."
-say chinese_page3 "Trace the strokes. Follow the order, one stroke at a time."
-say chinese_page4 "Write the strokes by yourself. Well done!"
+if [[ $what != sentences ]]; then
+  say theme_page3   "Colour the picture. Use your favourite colours, and stay inside the lines."
+  say theme_page4   "Now draw yourself! Add your face, your hair and your clothes."
+  say alphabet_page3 "Trace the letters. Start at the dot and follow the arrows."
+  say alphabet_page4 "Trace the letters again. Go slowly and carefully."
+  say math_page3    "Count the things in each box, then draw a circle around the right number."
+  say math_page4    "Count again, and colour the right number of shapes."
+  say steam_page3   "Match the pictures. Draw a line from each picture to its pair."
+  say steam_page4   "Match the colours. Draw a line to the thing with the same colour."
+  say chinese_page3 "Trace the strokes. Follow the order, one stroke at a time."
+  say chinese_page4 "Write the strokes by yourself. Well done!"
+fi
+# Every sentence a child meets, from assets/sounds/voice/sentences.txt: each recording is named
+# by the sentence's words in small letters joined by dashes, at most 60 characters (the app finds
+# them the same way).
+out=assets/sounds/voice
+while IFS= read -r line; do
+  [[ -z $line || $line == \#* ]] && continue
+  name=$(printf '%s' "$line" | tr 'A-Z' 'a-z' | sed -E 's/[^a-z0-9]+/-/g; s/^-+//' | cut -c1-60 | sed -E 's/-+$//')
+  # A recording made before stays (delete it to make it again).
+  [[ -f $out/$name.wav ]] || say "$name" "$line"
+done < assets/sounds/voice/sentences.txt
+[[ $what == sentences ]] && exit 0
 # The help panel's words, as the panel shows them (keep the two in step).
 out=assets/sounds
 say help/home "How to use Pelomar. One: pick a colourful card. Two: choose a level and a worksheet. Three: draw with the pen, the brush and stickers. Four: press the arrow to send your page to your teacher."
-ls -l assets/sounds/l3u1 assets/sounds/help
+ls -l assets/sounds/l3u1 assets/sounds/help assets/sounds/voice

@@ -31,14 +31,16 @@ public static class CoreTemplates
 
     private static SceneObject BuildPopOver(SceneObject parent)
     {
-        var root = Ui.Node(parent, "PopOver", 0, 0, 900, 520, -400);
+        var root = Ui.Node(parent, "PopOver", 0, 0, 1000, 560, -400);
         var controller = root.AddComponent<PopOverController>();
         // Dims and blocks everything under the dialog.
         Ui.Panel(root, "Blocker", 0, 0, 4000, 4000, Ui.Dim, 0);
-        var bg = Ui.Panel(root, "Background", 0, 0, 900, 520, Ui.Paper, 40);
+        var bg = Ui.Panel(root, "Background", 0, 0, 1000, 560, Ui.Paper, 40);
         bg.OutlineThickness = 6;
         bg.OutlineColor = Ui.Accent;
-        Ui.Text(root, "PopOverText", "", 0, 70, 800, 280, 44);
+        Ui.Text(root, "PopOverText", "", -80, 80, 760, 280, 44);
+        // The dialog reads itself when it opens; its speaker reads it again.
+        ScreenKit.IconButton(root, "Speaker_Button", "icon_speaker", 390, 150, Ui.ChildTarget, Ui.CalmDark, controller.onSpeakerClick, "Listen");
         Ui.TextButton(root, "Left_Button", "No", -200, -160, 320, Ui.ChildTarget, Ui.Muted, controller.onLeftButtonClick, 44);
         Ui.TextButton(root, "Right_Button", "Yes", 200, -160, 320, Ui.ChildTarget, Ui.AccentDark, controller.onRightButtonClick, 44);
         return root;

@@ -26,6 +26,9 @@ public sealed class PopOverController : Component
     {
         var text = Owner.Find("PopOverText")?.GetComponentInChildren<Label>();
         if (text != null) text.Text = pop_over_text;
+        spoken = pop_over_text;
+        Owner.Find("Speaker_Button")?.SetActive(AppServices.Current.Sounds.HasVoice(pop_over_text));
+        AppServices.Current.Sounds.Say(pop_over_text);
         _onLeftButtonClick = onLeftButtonClick;
         var left = Owner.Find("Left_Button");
         var right = Owner.Find("Right_Button");
@@ -51,6 +54,11 @@ public sealed class PopOverController : Component
         var label = button?.GetComponentInChildren<Label>();
         if (label != null) label.Text = text;
     }
+
+    private string spoken = "";
+
+    /// <summary>The speaker: reads the dialog's words aloud again.</summary>
+    public void onSpeakerClick() => AppServices.Current.Sounds.Say(spoken);
 
     public void onLeftButtonClick() => _onLeftButtonClick?.Invoke();
 

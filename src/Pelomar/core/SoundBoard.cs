@@ -33,6 +33,8 @@ public sealed class SoundBoard
 
     private readonly AppServices app;
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> voices = new(StringComparer.Ordinal);
+    private AudioClip? speaking;
     private GameHost? host;
     private Task loading = Task.CompletedTask;
     private long playedOnFrame = -1;
@@ -62,7 +64,67 @@ public sealed class SoundBoard
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("The sound " + name + " could not be read: " + e.Message); }
             }
+            // The spoken sentences, named by their words (see VoiceFile).
+            var folder = Path.Combine(app.AssetPath, "sounds", "voice");
+            if (!Directory.Exists(folder)) return;
+            foreach (var path in Directory.EnumerateFiles(folder, "*.wav"))
+            {
+                try
+                {
+                    var clip = audio.LoadClip(File.ReadAllBytes(path), "voice/" + Path.GetFileName(path));
+                    if (clip != null) lock (voices) voices[Path.GetFileNameWithoutExtension(path)] = clip;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("A recording could not be read: " + e.Message); }
+            }
         });
+    }
+
+    /// <summary>
+    /// The name of a sentence's recording in assets/sounds/voice (without ".wav"): its words in
+    /// small letters joined by dashes, at most 60 characters. tools/make-sounds.sh names the
+    /// recordings it makes the same way.
+    /// </summary>
+    public static string VoiceFile(string sentence)
+    {
+        var b = new System.Text.StringBuilder();
+        foreach (var ch in sentence.ToLowerInvariant())
+        {
+            if (ch is >= 'a' and <= 'z' or >= '0' and <= '9') b.Append(ch);
+            else if (b.Length > 0 && b[^1] != '-') b.Append('-');
+        }
+        var name = b.ToString();
+        if (name.Length > 60) name = name[..60];
+        return name.Trim('-');
+    }
+
+    /// <summary>Whether the sentence has a recording.</summary>
+    public bool HasVoice(string sentence) => File.Exists(Path.Combine(app.AssetPath, "sounds", "voice", VoiceFile(sentence) + ".wav"));
+
+    /// <summary>
+    /// Reads the sentence aloud from its recording, in place of any sentence still being read;
+    /// nothing when the voices are off, the sentence has no recording or it is not loaded yet.
+    /// </summary>
+    public bool Say(string sentence)
+    {
+        if (host == null || !VoicesOn || string.IsNullOrWhiteSpace(sentence)) return false;
+        AudioClip? clip;
+        lock (voices) voices.TryGetValue(VoiceFile(sentence), out clip);
+        if (clip == null) return false;
+        if (speaking != null) host.Backend.Audio.Stop(speaking);
+        speaking = clip;
+        playedOnFrame = host.FrameCount;
+        host.Backend.Audio.Play(clip);
+        return true;
+    }
+
+    /// <summary>Whether a sentence is being read aloud.</summary>
+    public bool Speaking => host != null && speaking != null && host.Backend.Audio.IsPlaying(speaking);
+
+    /// <summary>Stops the sentence being read.</summary>
+    public void Hush()
+    {
+        if (host != null && speaking != null) host.Backend.Audio.Stop(speaking);
+        speaking = null;
     }
 
     private bool Setting(string key)

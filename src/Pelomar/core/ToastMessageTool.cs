@@ -28,6 +28,8 @@ public sealed class ToastMessageTool : Singleton<ToastMessageTool>
         PlaceOn(can, toast);
         var controller = toast.GetComponent<ToastMessageController>();
         controller?.setUp(ColourOf(type), message, type == TYPE.LOADING ? 60f : 5f, type != TYPE.LOADING);
+        // A banner meant for a child reads itself (the busy banner, shown at every page turn, does not).
+        if (type != TYPE.LOADING) AppServices.Current.Sounds.Say(message);
     }
 
     /// <summary>Name of the node by which a screen gives its banners a place of their own (where they cover none of its buttons).</summary>

@@ -125,18 +125,9 @@ public static class WorksheetCategorySceneLayout
         var attendance = Ui.TextButton(p, "Attendance_Button", "Attendance", 0, 150, 390, Ui.ChildTarget, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, null, 42);
         var attendanceCtl = attendance.Owner.AddComponent<AttendanceButtonController>();
         attendance.onClick.AddListener(attendanceCtl.onClick);
-        // The owl fills the space between the staff controls and Sign out, so the panel looks
-        // finished for parents too, who see only Sign out and the version.
-        var artDisc = Ui.Panel(p, "Menu_Art", 0, -90, 300, 300, Ui.Backdrop, 150);
-        artDisc.RaycastTarget = false;
-        var mascot = ScreenArt.Get("mascot");
-        if (mascot != null)
-        {
-            var m = Ui.Node(artDisc.Owner, "Mascot", 0, 0, 240, 240).AddComponent<Image>();
-            m.Sprite = mascot;
-            m.PreserveAspect = true;
-            m.RaycastTarget = false;
-        }
+        // The grown-up's switches for the sounds and the spoken words (held like Sign out).
+        SoundSwitch(p, "Sounds_Button", SoundBoard.EffectsKey, -10, ScreenKit.CategoryColours(ConfigService.WS_TYPE.STEAM).Primary);
+        SoundSwitch(p, "Voices_Button", SoundBoard.VoicesKey, -170, ScreenKit.CategoryColours(ConfigService.WS_TYPE.ALPHABET).Primary);
         var logout = Ui.TextButton(p, "LogOut_Button", "Sign out", 0, -330, 390, Ui.ChildTarget, ScreenKit.CategoryColours(ConfigService.WS_TYPE.CHINESE).Primary, null, 42);
         var logoutCtl = logout.Owner.AddComponent<LogOutButtonController>();
         logout.onClick.AddListener(logoutCtl.onTap);
@@ -148,6 +139,17 @@ public static class WorksheetCategorySceneLayout
         menuCtl.menu_canvas = menu;
         scene.menu_canvas = menu;
         menu.SetActive(false);
+    }
+
+    private static void SoundSwitch(SceneObject panel, string name, string key, float y, Color32 colour)
+    {
+        var b = Ui.TextButton(panel, name, "", 0, y, 390, Ui.ChildTarget, colour, null, 42);
+        var ctl = b.Owner.AddComponent<SoundSettingController>();
+        ctl.key = key;
+        b.onClick.AddListener(ctl.onTap);
+        var fill = Ui.Panel(b.Owner, "Hold_Fill", 0, -Ui.ChildTarget / 2 + 8, 0, 16, Ui.Paper.WithAlpha(230), 8);
+        fill.RaycastTarget = false;
+        ctl.hold_fill = fill;
     }
 
     /// <summary>The help panel's words; tools/make-sounds.sh reads the same words into help/home.wav.</summary>

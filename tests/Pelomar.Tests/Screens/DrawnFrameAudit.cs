@@ -192,4 +192,17 @@ public static class DrawnFrameAudit
     }
 
     private static bool Pressable(GameHost host, SceneObject o) => host.Events.HitTest(o.WorldRect.Center) is { } top && IsWithin(top, o);
+
+    /// <summary>The sentences the last frame drew (words that end as a sentence does) that have no recording.</summary>
+    public static IEnumerable<string> UnspokenSentences(GameHost host, HeadlessBackend backend)
+    {
+        var sounds = Pelomar.Core.AppServices.Of(host).Sounds;
+        // The help panel's words are read by its own recording (help/home.wav).
+        return backend.DrawnTexts.Select(t => t.Trim()).Where(IsSentence).Distinct()
+            .Where(t => !sounds.HasVoice(t) && t != Pelomar.Screens.WorksheetCategorySceneLayout.HelpText.Trim());
+    }
+
+    /// <summary>A text a child is told, rather than a name or a label.</summary>
+    public static bool IsSentence(string text) =>
+        text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length >= 2 && text[^1] is '.' or '?' or '!' && !text.Contains(" . ");
 }

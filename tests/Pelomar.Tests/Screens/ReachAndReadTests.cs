@@ -108,6 +108,19 @@ public class ReachAndReadTests
         DrawnFrameAudit.AssertReachableAndReadable(rig.Host, rig.Backend, target, state);
     }
 
+    [Theory]
+    [MemberData(nameof(AllChildStates))]
+    public void Every_sentence_a_child_meets_is_spoken(string state)
+    {
+        using var rig = new ScreenRig();
+        States[state].Show(rig);
+        rig.App.RunFrames(2);
+        var unspoken = DrawnFrameAudit.UnspokenSentences(rig.Host, rig.Backend).ToList();
+        Assert.True(unspoken.Count == 0, state + ": sentences without a recording:\n  " + string.Join("\n  ", unspoken));
+    }
+
+    public static TheoryData<string> AllChildStates() => new(States.Where(s => s.Value.Target == Ui.ChildTarget).Select(s => s.Key));
+
     public static TheoryData<string> ChildStateNames() => new(States.Where(s => s.Value.Target == Ui.ChildTarget).Select(s => s.Key));
 
     [Theory]

@@ -72,18 +72,21 @@ public sealed class PageFinish : Component
         face.PreserveAspect = true;
         face.RaycastTarget = false;
         face.Owner.SetActive(false);
-        var text = Ui.Text(card.Owner, "Text", "", 0, 0, 1000, 200, 48, Ui.Ink);
+        var text = Ui.Text(card.Owner, "Text", "", -70, 0, 860, 200, 48, Ui.Ink);
         text.Wrap = true;
         var finish = cover.Owner.AddComponent<PageFinish>();
         finish.effect_templates = effects;
+        // The card reads its words when they come; its speaker reads them again.
+        ScreenKit.IconButton(card.Owner, "Speaker_Button", "icon_speaker", 440, 100, Ui.ChildTarget, Ui.CalmDark, () => Sounds.Say(finish.Text), "Listen");
         var ok = Ui.TextButton(card.Owner, "OK_Button", "OK", 0, -115, 300, 140, Ui.AccentDark, finish.GoHome, 48);
         ok.Owner.SetActive(false);
         // The question about pages not drawn on: their pictures in a row, and "Hand in" under them.
         var ask = Ui.Panel(cover.Owner, "Ask", 0, 0, 1500, 760, Ui.Paper, 40);
         ask.OutlineThickness = 6;
         ask.OutlineColor = new Color32(255, 204, 128);
-        var question = Ui.Text(ask.Owner, "Text", UNTOUCHED, 0, 250, 1380, 180, 46, Ui.Ink);
+        var question = Ui.Text(ask.Owner, "Text", UNTOUCHED, -90, 250, 1180, 180, 46, Ui.Ink);
         question.Wrap = true;
+        ScreenKit.IconButton(ask.Owner, "Speaker_Button", "icon_speaker", 620, 250, Ui.ChildTarget, Ui.CalmDark, () => Sounds.Say(UNTOUCHED), "Listen");
         Ui.Node(ask.Owner, "Pages", 0, 10, 1440, 300);
         Ui.TextButton(ask.Owner, "HandIn_Button", HAND_IN, 0, -270, 420, 150, Ui.AccentDark, finish.HandInAsItIs, 52);
         ask.Owner.SetActive(false);
@@ -210,6 +213,7 @@ public sealed class PageFinish : Component
         state = STATE.ASKING;
         UntouchedShown = pages;
         ShowQuestion(true);
+        Sounds.Say(UNTOUCHED);
         var row = Owner.Find("Ask/Pages");
         if (row == null) return;
         foreach (var c in row.Children.ToArray()) c.Destroy();
@@ -340,6 +344,8 @@ public sealed class PageFinish : Component
         }
         Owner.Find("Card/OK_Button")?.SetActive(ok);
         Owner.Find("Card/Face")?.SetActive(face);
+        Owner.Find("Card/Speaker_Button")?.SetActive(Sounds.HasVoice(words));
+        Sounds.Say(words);
     }
 
     public void GoHome()
