@@ -44,6 +44,9 @@ public sealed class PopOverController : Component
                 left.WorldPosition = p with { X = 0 };
             }
             right?.SetActive(false);
+            // The only answer is a yes: it shows the tick.
+            if (left?.Find("Icon")?.GetComponent<Image>() is { } icon) icon.Sprite = ShapeSprites.Tick(Ui.Paper);
+            left?.GetComponent<Button>()?.SetBaseColor(Ui.AccentDark);
         }
         SetLabel(left, left_button_text);
         SetLabel(right, right_button_text);

@@ -103,7 +103,7 @@ public static class WorksheetCategorySceneLayout
         printable.SetActive(false);
 
         // Menu button and side menu.
-        var menuButton = ScreenKit.IconButton(canvas, "Menu_Button", "icon_menu", -854, 464, Ui.ChildTarget, Ui.Accent, null, "=");
+        var menuButton = ScreenKit.IconButton(canvas, "Menu_Button", "icon_menu", -854, 464, Ui.ChildTarget, Ui.AccentDark, null, "=");
         var menuCtl = menuButton.Owner.AddComponent<WorksheetCategoryMenuButtonController>();
         menuButton.onClick.AddListener(menuCtl.onClick);
         scene.menu_button = menuButton.Owner;
@@ -198,5 +198,7 @@ public static class WorksheetCategorySceneLayout
         i.Sprite = sprite;
         i.PreserveAspect = true;
         i.RaycastTarget = false;
+        // The white icon goes dark on a light button (the yellow notepad), as its words do: 3:1 at least.
+        if (button.GetComponent<Image>() is { } face && Ui.ContrastRatio(Ui.Paper, face.Color with { A = 255 }) < Ui.IconContrast) i.Color = Ui.Ink;
     }
 }

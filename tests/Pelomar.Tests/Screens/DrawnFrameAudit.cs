@@ -42,12 +42,14 @@ public static class DrawnFrameAudit
             .Select(c => $"{c.Path} {c.Size.X:0} x {c.Size.Y:0}").ToList();
         var faint = LowContrastTexts(backend)
             .Select(t => $"\"{t.Text}\" ({t.Size:0} units) {t.Ratio}:1").Distinct().ToList();
+        var faintMarks = FaintIcons(host).Select(m => $"{m.Path} {m.Ratio:0.00}:1").ToList();
         var order = host.Events.FocusOrder().OfType<Component>().Select(c => c.Owner).ToHashSet();
         var keyless = Controls(host)
             .Where(c => host.Events.HitTest(c.Owner.WorldRect.Center) is { } top && IsWithin(top, c.Owner) && !order.Contains(c.Owner))
             .Select(c => c.Path).ToList();
-        Assert.True(small.Count == 0 && faint.Count == 0 && keyless.Count == 0,
+        Assert.True(small.Count == 0 && faint.Count == 0 && keyless.Count == 0 && faintMarks.Count == 0,
             $"{state}: controls under {target} units:\n  {string.Join("\n  ", small)}\ntexts below the contrast rule:\n  {string.Join("\n  ", faint)}" +
+            $"\nicons below 3:1 on their buttons:\n  {string.Join("\n  ", faintMarks)}" +
             $"\ncontrols Tab does not reach:\n  {string.Join("\n  ", keyless)}");
     }
 
@@ -205,4 +207,30 @@ public static class DrawnFrameAudit
     /// <summary>A text a child is told, rather than a name or a label.</summary>
     public static bool IsSentence(string text) =>
         text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length >= 2 && text[^1] is '.' or '?' or '!' && !text.Contains(" . ");
+
+    /// <summary>
+    /// Icons drawn on a control's own colour (an "Icon" picture over the button's plain face) whose
+    /// mean opaque colour is below 3:1 against that face.
+    /// </summary>
+    public static IEnumerable<(string Path, double Ratio)> FaintIcons(GameHost host)
+    {
+        foreach (var (path, _, owner) in Controls(host))
+        {
+            if (owner.GetComponent<Image>() is not { Sprite: null } face || face.Color.A < 200) continue;
+            if (owner.Find("Icon")?.GetComponent<Image>() is not { Sprite: { } sprite } icon || !icon.Owner.ActiveInHierarchy || sprite.Texture.PixelsReleased) continue;
+            var tex = sprite.Texture;
+            long r = 0, g = 0, b = 0, n = 0;
+            for (var y = 0; y < tex.Height; y++)
+                for (var x = 0; x < tex.Width; x++)
+                {
+                    var p = tex.GetPixel(x, y);
+                    if (p.A < 128) continue;
+                    r += p.R; g += p.G; b += p.B; n++;
+                }
+            if (n == 0) continue;
+            var mean = new Color32((byte)(r / n), (byte)(g / n), (byte)(b / n)) * icon.Color;
+            var ratio = Ui.ContrastRatio(mean with { A = 255 }, face.Color with { A = 255 });
+            if (ratio < Ui.IconContrast) yield return (path, Math.Round(ratio, 2));
+        }
+    }
 }

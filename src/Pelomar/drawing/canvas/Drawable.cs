@@ -133,6 +133,9 @@ public sealed class Drawable : Component
             for (var k = 0; k < count && !no_drawing_on_current_drag; k++)
                 PaintAt(path.Count > 0 ? path[k] : input.PointerPosition, first: k == 0);
         }
+        // The moves seen in the frame the finger lifted belong to the stroke too: a quick stroke ends where it was let go.
+        if (!input.PointerHeld && mouse_was_previously_held_down && !waitingForMove && !no_drawing_on_current_drag && framesAfterResize == 0)
+            for (var k = 0; k < input.PointerPath.Count && !no_drawing_on_current_drag; k++) PaintAt(input.PointerPath[k], first: false);
         if (!input.PointerHeld)
         {
             waitingForMove = false;
