@@ -27,7 +27,9 @@ internal static class SignInActions
             throw new ApiException(ReplyCodes.BadField, "The password was not sent in the expected form.");
 
         var address = ctx.ClientAddress;
-        var (attempt, wait) = server.Throttle.Reserve(server.Db, account, address);
+        var device = KnownDevices.Presented(ctx);
+        var known = device is not null && KnownDevices.IsKnown(ctx.Db, account, device) ? device : null;
+        var (attempt, wait) = server.Throttle.Reserve(server.Db, server.Throttle.Scopes(account, address, known));
         if (attempt is null)
         {
             var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
@@ -75,6 +77,9 @@ internal static class SignInActions
             token = SessionStore.Create(server, ctx.Db, row.Id, address, tx);
             tx.Commit();
         }
+        // This device has now signed in to the account; from here on it keeps an allowance of its own.
+        var issued = device is null ? SecretTokens.New() : null;
+        KnownDevices.Remember(server, ctx.Db, row.Id, device ?? "key:" + issued);
         server.Log($"signed in account {row.Id}{(reset ? " (other devices signed out)" : "")}");
 
         var data = new JsonObject
@@ -87,6 +92,7 @@ internal static class SignInActions
             ["name"] = row.Name,
             ["email"] = account,
         };
+        if (issued is not null) data[KnownDevices.KeyField] = issued;
         if (row.Type == ApiCaller.Parent)
         {
             data["student_id"] = row.Pupil;

@@ -196,12 +196,15 @@ internal sealed class TeacherViews(ServerContext server)
         await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString());
     }
 
+    /// <summary>The month asked for (this month when none is); a month that is not one, or lies far outside any school year, is refused.</summary>
     private string Month(ActionContext ctx)
     {
         var asked = ctx.Http.Request.Query["month"].ToString();
-        return DateOnly.TryParseExact(asked + "-01", "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)
-            ? asked
-            : server.Today.ToString("yyyy-MM", CultureInfo.InvariantCulture);
+        if (asked.Length == 0) return server.Today.ToString("yyyy-MM", CultureInfo.InvariantCulture);
+        if (!DateOnly.TryParseExact(asked + "-01", "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var first)
+            || first.Year < 1900 || first > server.Today.AddYears(10))
+            throw new ApiException(ReplyCodes.BadField, "There is no attendance for this month. Choose a month on the class's attendance page.");
+        return asked;
     }
 
     /// <summary>The month's attendance: a row per pupil, a column per day it was taken, the share present per pupil, per day and overall.</summary>
@@ -235,7 +238,7 @@ internal sealed class TeacherViews(ServerContext server)
             {
                 body.Append(CultureInfo.InvariantCulture, $"<tr><th scope=\"row\">{Enc(pupil)}</th>");
                 foreach (var day in report.Days)
-                    body.Append(report.IsPresent(day, id) ? "<td class=\"present\" aria-label=\"present\">✓</td>" : "<td class=\"absent\" aria-label=\"absent\">–</td>");
+                    body.Append(Cell(report.StatusOn(day, id), report.ReasonOn(day, id)));
                 var days = report.DaysPresent(id);
                 body.Append(CultureInfo.InvariantCulture, $"<td>{days} of {report.Days.Count} ({AttendanceReport.Percent(days, report.Days.Count)})</td></tr>");
             }
@@ -246,6 +249,18 @@ internal sealed class TeacherViews(ServerContext server)
         }
         else body.Append("<p>No attendance was taken this month.</p>");
         await Write(ctx.Http, visit, ctx.Caller, $"Attendance: {name}", body.ToString());
+    }
+
+    /// <summary>A pupil's day in the attendance table: a tick, "late", or a dash for absent, the reason beside either.</summary>
+    private static string Cell(string status, string reason)
+    {
+        var why = reason.Length > 0 ? ", " + reason : "";
+        return status switch
+        {
+            AttendanceStatus.Present => "<td class=\"present\" aria-label=\"present\">✓</td>",
+            AttendanceStatus.Late => $"<td class=\"present\" aria-label=\"late{why}\">late{(reason.Length > 0 ? "<br>" + reason : "")}</td>",
+            _ => $"<td class=\"absent\" aria-label=\"absent{why}\">–{(reason.Length > 0 ? "<br>" + reason : "")}</td>",
+        };
     }
 
     public async Task AttendanceCsv(ActionContext ctx, int classId)

@@ -188,7 +188,7 @@ public sealed class PageFinish : Component
         ShowQuestion(false);
         state = STATE.IDLE;
         Owner.SetActive(false);
-        screen.Navigation.GoTo(page);
+        screen.Navigation.ShowPageWithin(page);
     }
 
     /// <summary>The worksheet's pages with no drawing handed in, in this visit or before.</summary>

@@ -114,9 +114,11 @@ public sealed class PageMarks
     public bool StoredMarkEquals(int rank) =>
         screen.MarkList?[screen.PageKey] is JObject rec && MarkOf(rec["mark"]) is { } m && m != 0 && m == rank;
 
+    /// <summary>Keeps a mark the school took with the page's picture and its entry, so both show it from now on.</summary>
     public void Remember(int rank)
     {
         if (screen.MarkList?[screen.PageKey] is JObject rec) rec["mark"] = rank;
+        if (FindStudentWorksheet() is { } entry) entry["mark"] = rank;
     }
 
     public async Task UploadRank(Action<bool> a_result)
@@ -129,7 +131,9 @@ public sealed class PageMarks
             return;
         }
         Toasts?.showLoading(screen.ToastCanvas, "Processing...");
-        if (screen.MarkList?[page] is not JObject rec)
+        // A mark chosen before the page's picture came goes by the page's entry.
+        var id = (screen.MarkList?[page] as JObject)?["id"] ?? FindStudentWorksheet()?["id"];
+        if (id == null)
         {
             Toasts?.hideLoading();
             a_result(false);
@@ -137,7 +141,7 @@ public sealed class PageMarks
         }
         var ok = false;
         var ws = WorksheetService.Instance;
-        if (ws != null) await ws.markStudentWorksheet(Json.IntOr(rec["id"], 0), rank, r => ok = r);
+        if (ws != null) await ws.markStudentWorksheet(Json.IntOr(id, 0), rank, r => ok = r);
         Toasts?.hideLoading();
         a_result(ok);
     }

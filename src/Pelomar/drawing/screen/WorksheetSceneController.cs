@@ -58,6 +58,7 @@ public sealed class WorksheetSceneController : Component
         Navigation = new PageNavigation(this);
         Tools = new PageTools(this);
         Pupils = new MarkingPupils(this);
+        Drafts = new PageDrafts(this);
     }
 
     public PageLayers Layers { get; }
@@ -74,6 +75,8 @@ public sealed class WorksheetSceneController : Component
 
     public MarkingPupils Pupils { get; }
 
+    public PageDrafts Drafts { get; }
+
     private static WorksheetService? Ws => WorksheetService.Instance;
 
     internal static int UserType => UserService.Instance?.user_type_id ?? 0;
@@ -88,7 +91,11 @@ public sealed class WorksheetSceneController : Component
 
     protected override void Start() => Create();
 
-    protected override void Update() => Tools.Update();
+    protected override void Update()
+    {
+        Tools.Update();
+        Pupils.Update();
+    }
 
     protected override void OnDestroy()
     {
@@ -118,13 +125,13 @@ public sealed class WorksheetSceneController : Component
         else Tools.ChooseQuietly(DrawingTools.Instance?.Find("pen"));
         if (Ws?.mode == WORKSHEET_SCENE_MODE.MARK)
         {
-            current_worksheet_index = 1;
+            current_worksheet_index = Pupils.FirstPage();
             Owner.Find("PenSize")?.SetActive(false);
             worksheet_obj["mark_list"] = new JObject();
             startMarkingView();
         }
         tool_bar_ctrl?.init();
-        tool_bar_ctrl?.updateArrowButtons(true, (Ws?.num_of_pages ?? 0) <= 1);
+        tool_bar_ctrl?.updateArrowButtons(current_worksheet_index <= 1, current_worksheet_index >= (Ws?.num_of_pages ?? 0));
         updateWorksheet();
         Pupils.UpdateView();
     }
@@ -234,14 +241,24 @@ public sealed class WorksheetSceneController : Component
         }
         var entry = notepad ? null : WorksheetList[key] as JObject;
         var layers = notepad || entry != null ? Layers.LoadLayers(page, notepad) : null;
+        // A page not drawn on in this visit shows what was kept of it on the device (drawn before a
+        // crash, or on an earlier visit).
+        var draft = notepad || entry != null ? null : Drafts.Read(page);
         var stickers = entry?["sticker_list"] as JArray;
         var stickerPictures = Stickers.Preload(stickers);
+        Drafts.PageShown();
         Layers.ShowCanvases(false);
         Tools.EndPage();
         PageShown = StartOperation(async () =>
         {
             var tex = await picture;
             var loaded = layers == null ? null : await layers;
+            var kept = draft == null ? null : await draft;
+            if (kept != null)
+            {
+                loaded = kept.Layers;
+                await Stickers.Preload(kept.Stickers);
+            }
             await stickerPictures;
             if (show != pageShowing)
             {
@@ -269,6 +286,12 @@ public sealed class WorksheetSceneController : Component
                 // A page the school has not filed yet counts as changed, so leaving it hands it in again.
                 if (UserType == UT_PARENT && entry["uploaded"]?.Type == JTokenType.Boolean && !entry["uploaded"]!.Value<bool>())
                     ws.is_touched = true;
+            }
+            else if (kept != null)
+            {
+                Stickers.Restore(kept.Stickers);
+                // Drawn but never handed in (the app was stopped on the page): leaving it hands it in.
+                if (!kept.HandedIn) ws.is_touched = true;
             }
             Tools.BeginPage(page);
             PageFinish.UpdateButton(this);

@@ -301,6 +301,33 @@ public sealed class ToolBarController : Component
         });
     }
 
+    /// <summary>On to the next page still to mark while marking (the chosen mark is sent first).</summary>
+    public void onNextUnmarkedClick()
+    {
+        var screen = Screen;
+        if (screen == null || busy || DialogOpen) return;
+        busy = true;
+        StartOperation(async () =>
+        {
+            try
+            {
+                await screen.Pupils.NextUnmarked();
+                await screen.PageShown;
+            }
+            finally { busy = false; }
+        });
+    }
+
+    /// <summary>Chooses a mark as its button does; false when the page takes none (it was not handed in).</summary>
+    public bool chooseMark(int mark)
+    {
+        if (!TeacherMarking || DialogOpen || mark < 1 || mark > 4) return false;
+        if (RefuseMark()) return false;
+        clearAllRewardEffect();
+        updateRewardEffect(mark);
+        return true;
+    }
+
     /// <summary>Finish on the last page: the screen's finishing card takes it from here.</summary>
     public void onFinishButtonClick()
     {
