@@ -287,7 +287,7 @@ public class UnitSelectSceneTests
 
             rig.Until(() => Items(rig).Length == 1, "the saved worksheet was listed");
             Assert.True(rig.Host.Time - asked >= rig.App.Services.ListWait.TotalSeconds - 0.1, "after a few seconds: " + (rig.Host.Time - asked));
-            Assert.Equal("Theme . Starter . Unit 2", Items(rig)[0].TitleText);
+            Assert.Equal("Theme . Level 0 . Unit 2", Items(rig)[0].TitleText);
             Assert.True(rig.Find("Canvas/Offline_Panel").ActiveInHierarchy);
             Assert.Equal(WorksheetUnitSelectSceneController.SlowSaved, rig.Get<Label>("Canvas/Offline_Panel/Text").Text);
             Assert.Null(rig.ToastText);
