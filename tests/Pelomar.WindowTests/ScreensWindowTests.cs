@@ -299,7 +299,7 @@ public sealed class ScreensWindowTests
         app.Until(() => app.ToastText == "Failed to connect to server.", "the connection error showed");
         var shot = app.Shot("login-server-down");
         var banner = app.Host.Camera.WorldToScreen(new System.Numerics.Vector2(0, CoreTemplates.ToastY));
-        Assert.True(WindowTestHost.Near(shot.GetPixel((int)banner.X - 500, (int)banner.Y), new Color32(255, 0, 0), 10), "the red banner: " + shot.GetPixel((int)banner.X - 500, (int)banner.Y));
+        Assert.True(WindowTestHost.Near(shot.GetPixel((int)banner.X - 500, (int)banner.Y), ToastMessageTool.ColourOf(ToastMessageTool.TYPE.ERROR), 10), "the red banner: " + shot.GetPixel((int)banner.X - 500, (int)banner.Y));
         Assert.True(app.Find("Canvas/LoginPanel/Login_Button").GetComponent<Button>()!.interactable);
         Assert.Equal("LoginScene", app.Host.CurrentScreenName);
     }

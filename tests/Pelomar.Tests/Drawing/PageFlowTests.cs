@@ -161,7 +161,7 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         var shot = ImageCodec.Decode(png)!;
         Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel(500, 500)); // the stroke, where it was drawn on the page
         // The "Processing..." banner shown while the page is left is not on the page.
-        var bannerBlue = new Color32(102, 204, 255, 255);
+        var bannerBlue = ToastMessageTool.ColourOf(ToastMessageTool.TYPE.LOADING);
         Assert.DoesNotContain(Enumerable.Range(0, 60).Select(i => shot.GetPixel(200 + i * 20, 40)), c => c == bannerBlue);
         Assert.Equal(1, rig.Http.Count("complete_uploaded_worksheet_file_info"));
 
