@@ -13,9 +13,9 @@ internal static class AttendanceActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
-        new(ActionKeys.GetStudentInClassAttendanceByClass, ActionRoles.Staff, AttendanceList),
-        new(ActionKeys.AddStudentCurriculumLevelAttendance, ActionRoles.Staff, MarkPresent),
-        new(ActionKeys.SetStudentAttendance, ActionRoles.Staff, SetAttendance),
+        new(ActionKeys.GetStudentInClassAttendanceByClass, ActionRoles.Staff, ActionAccess.Reads, AttendanceList),
+        new(ActionKeys.AddStudentCurriculumLevelAttendance, ActionRoles.Staff, ActionAccess.Writes, MarkPresent),
+        new(ActionKeys.SetStudentAttendance, ActionRoles.Staff, ActionAccess.Writes, SetAttendance),
     ];
 
     /// <summary>Days back from today a teacher may still record: today and the 13 days before it.</summary>

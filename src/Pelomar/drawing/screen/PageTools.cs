@@ -59,6 +59,7 @@ public sealed class PageTools
             c.recorder = Recorder;
             c.pass_through = IsPanelBackdrop;
             c.wait_for_move = PressFoldsPanel;
+            c.painted = Touched;
             Recorder.Track(c.drawable_texture);
         }
         attached = true;
@@ -160,7 +161,7 @@ public sealed class PageTools
     }
 
     /// <summary>Records a sticker placed, moved or removed by the child.</summary>
-    public void Record(StickerStep step)
+    public void Record(IHistoryStep step)
     {
         Recorder.Push(step);
         Touched();
