@@ -198,6 +198,19 @@ public sealed class SchoolServerInspector
             r => (Id: r.Int("file_id"), Name: r.Text("name"))).ToDictionary(t => t.Id, t => t.Name);
     }
 
+    /// <summary>Connections this node's pool may hold on PostgreSQL (0 on SQLite).</summary>
+    internal int PoolSize => (server.Db.Engine as PostgresEngine)?.PoolSize ?? 0;
+
+    /// <summary>Migration steps this server knows.</summary>
+    internal static int SchemaSteps => SchemaMigrations.Steps.Count;
+
+    /// <summary>Marks the database's schema as at <paramref name="version"/> steps, as a newer or older server would leave it.</summary>
+    internal void SetSchemaVersion(long version)
+    {
+        using var db = server.Db.Open();
+        SchoolDatabase.Exec(db, server.Db.Engine.Shared ? $"UPDATE schema_version SET version = {version}" : $"PRAGMA user_version = {version}");
+    }
+
     /// <summary>Sweep runs finished since the server started (the first one runs once it serves).</summary>
     public long Sweeps => server.Sweeps;
 

@@ -59,7 +59,10 @@ internal sealed class SchoolSite : IDisposable
             OwnerOnly.Narrow(dbPath + "-wal");
             OwnerOnly.Narrow(dbPath + "-shm");
         }
-        var db = SchoolDatabase.Create(options.Database, dbPath, options.DatabaseStatementTimeout, options.DatabaseLockTimeout);
+        // Before anything reaches the database: a shared one is useless to a node without the shared secret.
+        if (!string.IsNullOrWhiteSpace(options.Database) && string.IsNullOrWhiteSpace(options.SigningSecret))
+            throw new ArgumentException("A shared database needs the signing secret set, the same on every node (--signing-secret-file or PELOMAR_SIGNING_SECRET).");
+        var db = SchoolDatabase.Create(options.Database, dbPath, options.DatabaseStatementTimeout, options.DatabaseLockTimeout, options.Nodes);
         if (db.Engine.Shared && string.IsNullOrWhiteSpace(options.SigningSecret))
             throw new ArgumentException("A shared database needs the signing secret set, the same on every node (--signing-secret-file or PELOMAR_SIGNING_SECRET).");
         db.Migrate();
@@ -78,7 +81,10 @@ internal sealed class SchoolSite : IDisposable
             db.ClearPool();
             throw;
         }
-        var context = new ServerContext(options, db, UrlSigner.FromSettings(options.SigningSecret, db.Engine.Shared, data), blobs, hashing);
+        var signer = UrlSigner.FromSettings(options.SigningSecret, db.Engine.Shared, data);
+        // Only nodes sharing a database share a secret; a single server keeps its own with its data folder.
+        if (db.Engine.Shared) SchoolIdentity.CheckSigningSecret(db, signer.Fingerprint);
+        var context = new ServerContext(options, db, signer, blobs, hashing);
         if (options.SeedDemo) DemoSeeder.SeedIfEmpty(context);
         return new SchoolSite(context, DemoCredentials.Load(data), DemoSchool.Load(context));
     }
@@ -161,7 +167,7 @@ internal sealed class SchoolSite : IDisposable
             http.Response.Redirect("/portal");
             return Task.CompletedTask;
         }
-        return Plain(http, 404, "Not found.");
+        return PortalPages.NotFound(http);
     }
 
     internal static Task Plain(HttpContext http, int status, string text)

@@ -264,5 +264,9 @@ internal static class SchemaMigrations
         ALTER TABLE attendance ADD COLUMN status TEXT NOT NULL DEFAULT 'present';
         ALTER TABLE attendance ADD COLUMN reason TEXT;
         """,
+        // A fingerprint of the signing secret the school's nodes share, so a node given another refuses to start.
+        """
+        ALTER TABLE school_identity ADD COLUMN signing_fingerprint TEXT;
+        """,
     ];
 }
