@@ -53,11 +53,11 @@ public static class WorksheetCategorySceneLayout
         var pictureButton = picture.AddComponent<Button>();
         pictureButton.onClick.AddListener(scene.onNewWorksheetsClick);
         if (pictureImage.Sprite == null) { pictureImage.Color = Ui.Calm.WithAlpha(90); pictureImage.CornerRadius = 60; }
-        var bubble = Ui.Panel(picture, "Bubble", 40, 210, 380, 120, Ui.Paper, 60);
+        var bubble = Ui.Panel(picture, "Bubble", 40, 210, 380, Ui.ChildTarget + 8, Ui.Paper, 70);
         bubble.OutlineThickness = 5;
-        bubble.OutlineColor = Ui.Accent;
+        bubble.OutlineColor = Ui.AccentDark;
         bubble.Owner.LocalPosition = new Vector3(40, 210, -1);
-        Ui.Text(bubble.Owner, "Text", "New worksheets!", 0, 0, 360, 110, 42, Ui.AccentDark);
+        Ui.Text(bubble.Owner, "Text", "New worksheets!", 0, 0, 360, 120, 42, Ui.AccentDark);
         bubble.Owner.SetActive(false);
         picture.SetActive(false);
 

@@ -38,7 +38,8 @@ public static class DrawnFrameAudit
     public static void AssertReachableAndReadable(GameHost host, HeadlessBackend backend, float target, string state)
     {
         var small = Controls(host)
-            .Where(c => MathF.Min(c.Size.X, c.Size.Y) < target)
+            .Select(c => (c.Path, Size: VisibleFace(c.Owner) ?? c.Size))
+            .Where(c => MathF.Min(c.Size.X, c.Size.Y) < target - 0.5f)
             .Select(c => $"{c.Path} {c.Size.X:0} x {c.Size.Y:0}").ToList();
         var faint = LowContrastTexts(backend)
             .Select(t => $"\"{t.Text}\" ({t.Size:0} units) {t.Ratio}:1").Distinct().ToList();
@@ -232,5 +233,29 @@ public static class DrawnFrameAudit
             var ratio = Ui.ContrastRatio(mean with { A = 255 }, face.Color with { A = 255 });
             if (ratio < Ui.IconContrast) yield return (path, Math.Round(ratio, 2));
         }
+    }
+
+    /// <summary>
+    /// The face a person sees of a control drawn by its own picture: the picture's opaque part
+    /// (alpha 128 and up), as drawn in the control's rectangle; null for a control drawn as a plain
+    /// panel (its whole rectangle shows) or whose picture's pixels are no longer on hand.
+    /// </summary>
+    public static Vector2? VisibleFace(SceneObject control)
+    {
+        if (control.GetComponent<Image>() is not { Sprite: { } sprite } image || sprite.Texture.PixelsReleased || sprite.Texture.IsDisposed) return null;
+        var tex = sprite.Texture;
+        var rect = sprite.Rect;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (var y = rect.Y; y < rect.Y + rect.Height; y++)
+            for (var x = rect.X; x < rect.X + rect.Width; x++)
+                if (tex.GetPixel(x, y).A >= 128) { x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y); }
+        if (x1 < 0) return Vector2.Zero;
+        var size = control.WorldRect.Size;
+        if (image.PreserveAspect && rect.Height > 0)
+        {
+            var aspect = rect.Width / (float)rect.Height;
+            size = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+        }
+        return new Vector2(size.X * (x1 - x0 + 1) / rect.Width, size.Y * (y1 - y0 + 1) / rect.Height);
     }
 }
