@@ -56,6 +56,12 @@ public sealed class AppServices
 
     public IClock Clock { get; set; } = new SystemClock();
 
+    /// <summary>
+    /// Time for the outbox: its monotonic timestamps time the retries, its wall clock only dates
+    /// what is stored. Tests move both.
+    /// </summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>The server API base URL, ending in "/php/api/".</summary>
     public string MainUrl { get; set; } = "";
 

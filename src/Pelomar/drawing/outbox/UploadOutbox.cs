@@ -26,6 +26,9 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
 
     private static TimeSpan MaxDelay => AppServices.Current.OutboxMaxDelay;
 
+    /// <summary>How many pages the background sending has on their way at once.</summary>
+    internal const int MaxSendingAtOnce = 3;
+
     private const int CodeNotSignedIn = ReplyCodes.NotSignedIn;
     private const int CodeTooManyAttempts = ReplyCodes.TooManyAttempts;
 
@@ -289,6 +292,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                 try { if (File.Exists(picture)) File.Move(picture, picture + ".broken", overwrite: true); } catch { /* best effort */ }
                 continue;
             }
+            DueFromStored(e);
             entries[e.id] = e;
             lastId = Math.Max(lastId, e.id);
         }
@@ -314,9 +318,11 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                 while (true)
                 {
                     var account = CurrentAccount();
-                    var due = account == null || IsPaused(account)
+                    // A few pages at a time: hundreds at once would only draw "too many" answers from the school.
+                    var free = MaxSendingAtOnce - sending.Count;
+                    var due = account == null || IsPaused(account) || free <= 0
                         ? []
-                        : entries.Values.Where(e => e.account == account && e.IsPending && !sending.Contains(e.id) && e.next_attempt_ms <= NowMs()).OrderBy(e => e.id).ToArray();
+                        : entries.Values.Where(e => e.account == account && e.IsPending && !sending.Contains(e.id) && IsDue(e)).OrderBy(e => e.id).Take(free).ToArray();
                     foreach (var e in due) _ = Operation.Start(Owner, () => Attempt(e));
                     if (!entries.Values.Any(e => e.IsPending)) break;
                     await Frame.Seconds(0.25);
@@ -371,7 +377,9 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                     entry.attempts++;
                     var ceiling = Math.Min(MaxDelay.TotalMilliseconds, BaseDelay.TotalMilliseconds * Math.Pow(2, Math.Min(entry.attempts - 1, 30)));
                     var delay = ceiling * (0.5 + 0.5 * Random.Shared.NextDouble());
+                    entry.delay_ms = (long)delay;
                     entry.next_attempt_ms = NowMs() + (long)delay;
+                    entry.due_timestamp = Time.GetTimestamp() + (long)(delay * Time.TimestampFrequency / 1000);
                     Save(entry);
                     Log.Info("Page " + entry.page + " not sent yet (" + outcome.Detail + "); next try in " + (int)(delay / 1000) + " s");
                     return false;
@@ -403,34 +411,70 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         {
             if (entry.file_name == null)
             {
-                if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
-                var upload = await Send(ActionKeys.GetWorksheetFileUploadEntry, new JObject { ["file_size"] = png.Length });
-                var data = Json.AsObject(Json.Get(upload, "data"));
-                if (Json.Has(upload, "code") || !Json.Has(data, "url")) return Classify(upload, "upload entry");
-                var url = Json.Text(data!["url"]);
-                var put = false;
+                if (entry.slot_url == null || entry.slot_expires <= Time.GetUtcNow().ToUnixTimeSeconds() + 60)
+                {
+                    if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
+                    var upload = await Send(ActionKeys.GetWorksheetFileUploadEntry, new JObject { ["file_size"] = png.Length });
+                    var data = Json.AsObject(Json.Get(upload, "data"));
+                    if (Json.Has(upload, "code") || !Json.Has(data, "url")) return Classify(upload, "upload entry");
+                    entry.slot_url = Json.Text(data!["url"]);
+                    entry.slot_name = Json.Get(data, "file_name")?.DeepClone() ?? JValue.CreateNull();
+                    // A slot without an expiry is used for this try only.
+                    entry.slot_expires = Json.TryInt(Json.Get(data, "expires_at"), out var expires) ? expires : 0;
+                    Save(entry);
+                }
+                TransferResult? put = null;
                 var remote = RemoteFileService.Instance;
-                if (remote != null) await Operation.Start(remote.Owner, () => remote.uploadFile(png, url, ok => put = ok));
-                // A failed PUT leaves nothing usable behind: the next try asks for a new upload URL.
-                if (!put) return (Outcome.Retry, "the page could not be sent");
-                entry.file_name = Json.Get(data, "file_name")?.DeepClone() ?? JValue.CreateNull();
+                var url = entry.slot_url!;
+                if (remote != null) await Operation.Start(remote.Owner, async () => put = await remote.put(png, url));
+                var status = put?.ErrorText == null ? 200 : put.Status;
+                if (status == 409)
+                {
+                    // The slot is taken: by an earlier try of this page whose answer was lost (then
+                    // it only needs registering), or by a try the server has not let go of yet.
+                    var taken = await Register(entry.slot_name);
+                    if (Json.TryInt(Json.Get(taken, "data"), out var takenId) && Json.CodeIs(taken, WorksheetService.CodeUploadAccepted))
+                    {
+                        entry.file_name = entry.slot_name;
+                        entry.remote_file_id = takenId;
+                        ClearSlot(entry);
+                        Save(entry);
+                    }
+                    else
+                    {
+                        if (!Json.CodeIs(taken, ReplyCodes.Conflict)) ClearSlot(entry);
+                        Save(entry);
+                        return (Outcome.Retry, "the upload link was still in use");
+                    }
+                }
+                else if (status != 200)
+                {
+                    // A link the server no longer takes (expired, unknown, refused) is not tried again;
+                    // after a broken connection the same slot is sent to again on the next try.
+                    if (status is >= 400 and < 500) ClearSlot(entry);
+                    Save(entry);
+                    return (Outcome.Retry, status > 0 ? "the upload was not taken (HTTP " + status + ")" : "the page could not be sent");
+                }
+                else
+                {
+                    entry.file_name = entry.slot_name;
+                    ClearSlot(entry);
+                    Save(entry);
+                }
+            }
+            if (entry.remote_file_id <= 0)
+            {
+                if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
+                var registered = await Register(entry.file_name);
+                if (!Json.TryInt(Json.Get(registered, "data"), out var fileId) || !Json.CodeIs(registered, WorksheetService.CodeUploadAccepted))
+                {
+                    var c = Classify(registered, "registration");
+                    if (c.Kind == Outcome.Refused && resumed) return Restart(entry, c.Detail);
+                    return c;
+                }
+                entry.remote_file_id = fileId;
                 Save(entry);
             }
-            if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
-            var registered = await Send(ActionKeys.OnFileUploaded, new JObject
-            {
-                ["file_usage_type"] = WorksheetService.FileUsageWorksheet,
-                ["extension_id"] = WorksheetService.ExtensionPng,
-                ["file_name"] = entry.file_name?.DeepClone() ?? JValue.CreateNull(),
-            });
-            if (!Json.TryInt(Json.Get(registered, "data"), out var fileId) || !Json.CodeIs(registered, WorksheetService.CodeUploadAccepted))
-            {
-                var c = Classify(registered, "registration");
-                if (c.Kind == Outcome.Refused && resumed) return Restart(entry, c.Detail);
-                return c;
-            }
-            entry.remote_file_id = fileId;
-            Save(entry);
         }
 
         if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
@@ -447,9 +491,17 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         return k;
     }
 
+    private static void ClearSlot(OutboxEntry entry)
+    {
+        entry.slot_url = null;
+        entry.slot_name = null;
+        entry.slot_expires = 0;
+    }
+
     /// <summary>A resumed upload whose earlier file the server no longer takes starts again from the first step, once per attempt.</summary>
     private StepResult Restart(OutboxEntry entry, string detail)
     {
+        ClearSlot(entry);
         entry.file_name = null;
         entry.remote_file_id = 0;
         Save(entry);
@@ -473,6 +525,13 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         return (Outcome.Retry, step + ": unexpected reply");
     }
 
+    private static Task<JObject?> Register(JToken? fileName) => Send(ActionKeys.OnFileUploaded, new JObject
+    {
+        ["file_usage_type"] = WorksheetService.FileUsageWorksheet,
+        ["extension_id"] = WorksheetService.ExtensionPng,
+        ["file_name"] = fileName?.DeepClone() ?? JValue.CreateNull(),
+    });
+
     private static Task<JObject?> Send(string key, JObject data) =>
         WorksheetService.Instance?.send(key, data) ?? Task.FromResult<JObject?>(null);
 
@@ -487,7 +546,26 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
 
     private static string PngPath(long id) => Path.Combine(Folder, id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
 
-    private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private static TimeProvider Time => AppServices.Current.Time;
+
+    private static long NowMs() => Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Whether an entry's wait after its last failed try is over, by the monotonic clock.</summary>
+    private static bool IsDue(OutboxEntry e) => e.due_timestamp == long.MinValue || Time.GetTimestamp() >= e.due_timestamp;
+
+    /// <summary>
+    /// Sets the monotonic due time of an entry read from disk from its stored wall-clock time.
+    /// The wall clock may have been wrong when that was written or be wrong now: what remains
+    /// is never taken to be longer than the wait that was chosen (nor than the longest wait),
+    /// so a stored time far ahead means "due now" rather than a page held for a year.
+    /// </summary>
+    private static void DueFromStored(OutboxEntry e)
+    {
+        var remaining = e.next_attempt_ms - NowMs();
+        var longest = (long)MaxDelay.TotalMilliseconds;
+        if (remaining <= 0 || remaining > longest || (e.delay_ms > 0 && remaining > e.delay_ms)) e.due_timestamp = long.MinValue;
+        else e.due_timestamp = Time.GetTimestamp() + remaining * Time.TimestampFrequency / 1000;
+    }
 
     private static void TryDelete(string path)
     {
