@@ -85,7 +85,6 @@ public sealed class SchoolServerHost : IAsyncDisposable
             ? await S3BlobStore.OpenAsync(s3, Path.Combine(data, "upload-spool"), ct).ConfigureAwait(false)
             : new FolderBlobStore(Path.GetFullPath(options.BlobFolder ?? Path.Combine(data, "blobs")));
         var context = new ServerContext(options, db, UrlSigner.FromSettings(options.SigningSecret, db.Engine.Shared, data), blobs);
-        await Housekeeping.RunAsync(context).ConfigureAwait(false);
         if (options.SeedDemo) DemoSeeder.SeedIfEmpty(context);
         var host = new SchoolServerHost(options, context, DemoCredentials.Load(data), DemoSchool.Load(context));
         await host.StartKestrel(ct).ConfigureAwait(false);

@@ -189,6 +189,9 @@ public sealed class SchoolServerInspector
             r => (Id: r.Int("file_id"), Name: r.Text("name"))).ToDictionary(t => t.Id, t => t.Name);
     }
 
+    /// <summary>Sweep runs finished since the server started (the first one runs once it serves).</summary>
+    public long Sweeps => server.Sweeps;
+
     /// <summary>Originals decoded to make portal thumbnails since the server started.</summary>
     public long ThumbnailDecodes => server.Thumbnails.Decodes;
 

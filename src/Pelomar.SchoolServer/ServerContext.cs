@@ -26,6 +26,13 @@ internal sealed class ServerContext
     public HashingLane Hashing { get; }
     public Files.Thumbnails Thumbnails { get; }
 
+    private long sweeps;
+
+    /// <summary>Sweep runs this server has finished (or skipped while another node swept) since it started.</summary>
+    public long Sweeps => Interlocked.Read(ref sweeps);
+
+    public void SweepRan() => Interlocked.Increment(ref sweeps);
+
     public DateTimeOffset Now => Options.Clock.GetUtcNow();
     public long UnixNow => Now.ToUnixTimeSeconds();
 

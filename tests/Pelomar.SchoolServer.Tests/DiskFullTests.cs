@@ -27,6 +27,7 @@ public sealed partial class DiskFullTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        MachineNeeds.MountNamespace("the full-disk test", "--user", "--map-root-user", "--mount");
         Directory.CreateDirectory(data);
         var info = new ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--user", "--map-root-user", "--mount", "sh", "-c",

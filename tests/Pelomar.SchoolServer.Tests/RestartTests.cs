@@ -135,6 +135,8 @@ public sealed class RestartTests : IAsyncLifetime
         {
             DataDirectory = school.DataDirectory, Database = school.Database, SigningSecret = TestDatabase.SigningSecret, Clock = school.Clock, PasswordHashIterations = school.Iterations,
         });
+        // The first sweep runs once the node serves.
+        await Wait.Until(() => again.Inspector.Sweeps > 0, TimeSpan.FromSeconds(30), "the first sweep never finished");
         Assert.Null(await again.Inspector.ReadFileAsync(loose));
         Assert.Equal(png, await again.Inspector.ReadFileAsync(filed));
     }

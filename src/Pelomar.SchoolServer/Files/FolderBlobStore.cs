@@ -13,8 +13,9 @@ internal sealed class FolderBlobStore : BlobStore
     public FolderBlobStore(string directory)
     {
         this.directory = directory;
+        // Its crash leftovers go with the first sweep, after the start: on a shared folder with a
+        // school year of pages, reading the whole folder here would hold the start up.
         OwnerOnly.CreateFolder(directory);
-        SweepTemporaryFiles(DateTime.UtcNow - LeftoverAge);
     }
 
     public override string Kind => "folder";

@@ -1,6 +1,10 @@
 namespace Pelomar.SchoolServer.Storage;
 
-/// <summary>Runs <see cref="Housekeeping"/> every sweep interval while the server serves; a failed run is logged and retried next time.</summary>
+/// <summary>
+/// Runs <see cref="Housekeeping"/> as soon as the server serves and then every sweep interval; a
+/// failed run is logged and retried next time. The start never waits for a sweep: on a school
+/// with years of records one may take a while, and requests are answered meanwhile.
+/// </summary>
 internal sealed class Sweeper : IAsyncDisposable
 {
     private readonly ServerContext server;
@@ -18,7 +22,7 @@ internal sealed class Sweeper : IAsyncDisposable
         using var timer = new PeriodicTimer(server.Options.SweepInterval);
         try
         {
-            while (await timer.WaitForNextTickAsync(stop.Token))
+            do
             {
                 try
                 {
@@ -28,7 +32,9 @@ internal sealed class Sweeper : IAsyncDisposable
                 {
                     server.Log($"periodic clean-up failed: {error.GetType().Name}: {error.Message}");
                 }
+                server.SweepRan();
             }
+            while (await timer.WaitForNextTickAsync(stop.Token));
         }
         catch (OperationCanceledException)
         {

@@ -125,7 +125,8 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         // The page says so, with the school's reason.
         var reason = (string?)EntryFiles(rig.App.DataDir).Single()["reason"];
         Assert.False(string.IsNullOrEmpty(reason));
-        Assert.Equal(PageSubmission.NotTaken(1, reason), rig.ToastText);
+        // The entry is written refused before the screen hears of it and shows the banner.
+        rig.App.RunUntil(() => rig.ToastText == PageSubmission.NotTaken(1, reason), 10, "the page said it was not taken");
         var sent = rig.Http.Count("complete_uploaded_worksheet_file_info");
         var deadline = DateTime.UtcNow.AddSeconds(1.5);
         rig.App.RunUntil(() => DateTime.UtcNow > deadline, 5);

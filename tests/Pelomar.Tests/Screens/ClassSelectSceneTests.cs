@@ -75,8 +75,7 @@ public class ClassSelectSceneTests
         Assert.Single(rig.Sent("get_class_list"));
 
         level.value = 2;
-        rig.Until(() => rig.Sent("get_class_list").Count == 2, "the classes again");
-        rig.Settle();
+        rig.Until(() => rig.Sent("get_class_list").Count == 2 && rig.Find("Canvas/Class_Dropdown").ActiveSelf, "the classes came again");
         rig.Get<Dropdown>("Canvas/Class_Dropdown").value = 2;
         rig.WaitForScreen("WorksheetCategoryScene");
         Assert.Equal((31, "K2 Tigers"), (rig.Game.selected_class_id, rig.Game.selected_class_name));
@@ -202,13 +201,16 @@ public class ClassSelectSceneTests
         rig.Game.class_select_scene_preset_student_list = ScreenRig.Arr("""[{"id":1,"name":"Amy","worksheet_assign_id":501},{"id":2,"name":"Ben"}]""");
         rig.On("get_student_submited_worksheet_list", """{"data":[{"id":71,"page":1},{"id":72,"page":2}]}""");
         rig.Open("ClassSelectScene");
+        // Each row asks for its pupil's portrait; no portrait comes back (the scripted server
+        // answers "{}"), which ends the row's portrait cycle with one log line.
+        rig.Until(() => rig.App.Logs.Lines.Count(l => l.Message == "failed to download photo") == 2, "both rows' portrait requests were answered");
         Assert.DoesNotContain(rig.Services.Http.Seen, s => s.Key != "get_portrait_entry");
         Assert.False(rig.Find("Canvas/Level_Dropdown").ActiveSelf);
         Assert.True(rig.Find("Canvas/Scroll View").ActiveSelf);
         Assert.All(Rows(rig), r => Assert.False(r.Owner.Find("Toggle")!.ActiveSelf));
         Assert.All(Rows(rig), r => Assert.True(r.Owner.Find("Button")!.ActiveSelf));
         Assert.Equal([1, 2], rig.Sent("get_portrait_entry").Select(s => (int)s.Json!["data"]!["user_id"]!).Order());
-        // No portrait came back (the scripted server answers "{}"): the placeholder stays.
+        // No portrait came back: the placeholder stays.
         var placeholder = StudentItemTemplate.Create().Instantiate(rig.Root).Find("Photo")!.GetComponent<Image>()!.Sprite;
         Assert.All(Rows(rig), r => Assert.Same(placeholder, r.Owner.Find("Photo")!.GetComponent<Image>()!.Sprite));
 

@@ -52,7 +52,9 @@ public sealed partial class InstalledPackageTests(PackagedReleases releases) : I
     [WindowFact]
     public async Task The_debs_install_run_without_the_sdk_and_remove_leaving_only_the_school_data()
     {
-        Assert.True(Host.IsRoot, "installing packages with dpkg needs root (CI runs as root)");
+        if (!Host.IsRoot) throw new MachineNeedsException("the package test installs the packages with dpkg, which needs root: " + MachineNeeds.HowToRun);
+        // The installed programs run with the machine's dotnet folder hidden under a tmpfs.
+        MachineNeeds.MountNamespace("the package test", "--mount", "--propagation", "private");
         EndToEndProgram.Require();
         Assert.True(File.Exists(releases.AppDeb) && File.Exists(releases.ServerDeb), "both packages were built:\n" + releases.Output);
         using var machine = MachineLock.Take();
