@@ -72,6 +72,17 @@ public sealed class SchoolServerInspector
     /// <summary>True when the blob store (folder or object store) holds a blob of that name.</summary>
     public bool HasBlob(string name) => server.Blobs.Read(name).GetAwaiter().GetResult() is not null;
 
+    /// <summary>Writes a blob no record names, as a node that died between storing and recording would leave it.</summary>
+    public async Task PutBlobAsync(string name, byte[] bytes) =>
+        await server.Blobs.Store(name, new MemoryStream(bytes), bytes.Length, false, CancellationToken.None);
+
+    /// <summary>Names of blobs whose records were dropped and that the store has not deleted yet.</summary>
+    public IReadOnlyList<string> QueuedBlobDeletions()
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Query(db, "SELECT name FROM blob_deletions ORDER BY name", r => r.Text("name"));
+    }
+
     /// <summary>Removes a blob from the store, as a lost file would be.</summary>
     public Task DeleteBlobAsync(string name) => server.Blobs.Delete(name);
 

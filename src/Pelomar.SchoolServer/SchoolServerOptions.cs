@@ -92,6 +92,15 @@ public sealed record SchoolServerOptions
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromMinutes(10);
 
     /// <summary>
+    /// How often the store repair lists a stretch of the blob store for blobs no record names
+    /// (once across all nodes); everyday deletions go by the records and never list the store.
+    /// </summary>
+    public TimeSpan StoreRepairInterval { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Blob names one store repair run reads at most; the next run goes on from there.</summary>
+    public int StoreRepairBatch { get; init; } = 10_000;
+
+    /// <summary>
     /// Addresses of reverse proxies whose X-Forwarded-For and X-Forwarded-Proto headers are
     /// believed; requests from anywhere else are judged by their own address.
     /// </summary>

@@ -48,8 +48,9 @@ public sealed class BlobStoreTests : IDisposable
         }
         Assert.Equal(png, await store.Read(name));
         Assert.True(await store.Exists(name));
-        Assert.Contains(name, await store.NamesWrittenBefore(DateTime.UtcNow.AddMinutes(1)));
-        Assert.DoesNotContain(name, await store.NamesWrittenBefore(DateTime.UtcNow.AddMinutes(-10)));
+        var listed = Assert.Single((await store.ListAfter("", 10)).Blobs);
+        Assert.Equal(name, listed.Name);
+        Assert.InRange(listed.WrittenAt, DateTime.UtcNow.AddMinutes(-10), DateTime.UtcNow.AddMinutes(1));
 
         var drawn = Guid.NewGuid().ToString("N") + ".png";
         var draws = 0;
@@ -61,7 +62,25 @@ public sealed class BlobStoreTests : IDisposable
         await store.Delete(name);
         Assert.Null(await store.Read(name));
         Assert.False(await store.Exists(name));
+        await store.Delete(name); // gone already: no error
         Assert.Equal(0, store.SweepTemporaryFiles(DateTime.UtcNow.AddMinutes(1)));
+
+        // The listing comes in bounded stretches in name order, each going on after the last.
+        var names = Enumerable.Range(0, 5).Select(_ => Guid.NewGuid().ToString("N") + ".png").Append(drawn).Order(StringComparer.Ordinal).ToList();
+        foreach (var n in names.Where(n => n != drawn)) await store.Store(n, new MemoryStream(png), png.Length, false, CancellationToken.None);
+        var seen = new List<string>();
+        string? after = "";
+        var stretches = 0;
+        while (after is not null)
+        {
+            var (stretch, next) = await store.ListAfter(after, 4);
+            Assert.InRange(stretch.Count, 0, 4);
+            seen.AddRange(stretch.Select(b => b.Name));
+            after = next;
+            stretches++;
+        }
+        Assert.Equal(names, seen);
+        Assert.Equal(2, stretches);
     }
 
     public void Dispose()

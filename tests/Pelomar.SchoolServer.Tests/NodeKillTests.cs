@@ -157,7 +157,8 @@ public sealed partial class NodeKillTests : IAsyncLifetime
         var blobs = (school.S3 is { } s3 ? TestBlobs.Names(s3) : Directory.EnumerateFiles(Path.Combine(school.DataDirectory, "blobs"))
             .Select(f => Path.GetFileName(f)).Where(n => !n.EndsWith(".part", StringComparison.Ordinal))).ToHashSet();
         Assert.All(records.Where(r => !r.Drawn && r.State != "pending"), r => Assert.Contains(r.Name, blobs));
-        var named = records.Select(r => r.Name).ToHashSet();
+        // A blob whose record went is queued for deletion in the same transaction.
+        var named = records.Select(r => r.Name).Concat(school.Host.Inspector.QueuedBlobDeletions()).ToHashSet();
         Assert.All(blobs, b => Assert.Contains(b, named));
     }
 }

@@ -40,7 +40,7 @@ internal static class SubmissionActions
         using (var tx = ctx.Db.BeginTransaction())
         {
             // Announced uploads that were never sent are dropped once their URL has expired.
-            SchoolDatabase.Exec(ctx.Db, "DELETE FROM files WHERE owner_account_id = @a AND state = 'pending' AND upload_expires_at < @n", tx,
+            var expired = BlobDeletions.Drop(ctx.Db, tx, "owner_account_id = @a AND state = 'pending' AND upload_expires_at < @n", now,
                 ("@a", ctx.Caller.AccountId), ("@n", now));
             // Two nodes announcing uploads for one account must not both pass the quota.
             ctx.Server.Db.Engine.LockOwner(ctx.Db, tx, "account", ctx.Caller.AccountId);
@@ -52,6 +52,7 @@ internal static class SubmissionActions
                 """, tx, ("@name", name), ("@u", UsageWorksheetPage), ("@x", ExtensionPng), ("@max", size),
                 ("@a", ctx.Caller.AccountId), ("@n", now), ("@e", expires));
             tx.Commit();
+            ctx.QueuedBlobDeletions.AddRange(expired);
         }
         return ApiReply.Data(new JsonObject
         {

@@ -26,6 +26,12 @@ internal sealed class ActionContext
     public HttpContext Http { get; }
     public DbConnection Db { get; }
 
+    /// <summary>
+    /// Blobs the action queued for deletion (<see cref="BlobDeletions"/>) in a transaction it
+    /// committed; they are deleted once the action is done and the writer's turn is over.
+    /// </summary>
+    public List<string> QueuedBlobDeletions { get; } = [];
+
     /// <summary>The client's address; forwarded addresses count only from a configured proxy.</summary>
     public string ClientAddress => Security.ClientOrigin.Address(Http, Server.Options);
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Pelomar.SchoolServer.Actions;
+using Pelomar.SchoolServer.Storage;
 
 namespace Pelomar.SchoolServer.Api;
 
@@ -57,11 +58,18 @@ internal sealed class ActionRouter
             if (!actions.TryGetValue(key, out var action))
                 throw new ApiException(ReplyCodes.UnknownAction, $"Unknown action \"{Shorten(key)}\".");
             CheckEndpoint(endpoint, action);
+            var deletions = new List<string>();
+            JsonObject reply;
             if (action.Roles.HasFlag(ActionRoles.SignIn))
-                return await server.Hashing.Run(() => Execute(http, endpoint, request, action), http.RequestAborted);
-            if (ActionCatalog.ReadOnly.Contains(key)) return Execute(http, endpoint, request, action);
-            using (await server.Db.Engine.EnterWriterAsync(http.RequestAborted))
-                return Execute(http, endpoint, request, action);
+                reply = await server.Hashing.Run(() => Execute(http, endpoint, request, action, deletions), http.RequestAborted);
+            else if (ActionCatalog.ReadOnly.Contains(key)) reply = Execute(http, endpoint, request, action, deletions);
+            else
+                using (await server.Db.Engine.EnterWriterAsync(http.RequestAborted))
+                    reply = Execute(http, endpoint, request, action, deletions);
+            // What the action dropped from the records leaves the store now; what the store will
+            // not take stays queued for the sweep, and the caller's answer does not wait on it.
+            if (deletions.Count > 0) await BlobDeletions.CarryOut(server, deletions);
+            return reply;
         }
         catch (ApiException refusal)
         {
@@ -75,7 +83,7 @@ internal sealed class ActionRouter
         }
     }
 
-    private JsonObject Execute(HttpContext http, ApiScript endpoint, ApiRequest request, ServerAction action)
+    private JsonObject Execute(HttpContext http, ApiScript endpoint, ApiRequest request, ServerAction action, List<string> deletions)
     {
         using var db = server.Db.Open();
         ApiCaller? caller = null;
@@ -85,7 +93,16 @@ internal sealed class ActionRouter
                 ?? throw new ApiException(ReplyCodes.NotSignedIn, "You are not signed in, or your session has ended. Please sign in again.");
             CheckRole(endpoint, action, caller);
         }
-        return action.Run(new ActionContext(server, request, caller, http, db));
+        var context = new ActionContext(server, request, caller, http, db);
+        try
+        {
+            return action.Run(context);
+        }
+        finally
+        {
+            // Also after a refusal: a transaction committed before it may have queued some.
+            deletions.AddRange(context.QueuedBlobDeletions);
+        }
     }
 
     private static void CheckEndpoint(ApiScript endpoint, ServerAction action)

@@ -52,10 +52,18 @@ internal abstract partial class BlobStore
     /// <summary>Writes a whole blob at once (images the server draws itself).</summary>
     protected abstract Task Write(string name, byte[] bytes);
 
+    /// <summary>Deletes a blob; one that is not there counts as deleted. Throws <see cref="IOException"/> when the store refuses.</summary>
     public abstract Task Delete(string name);
 
-    /// <summary>Blob names last written before <paramref name="before"/>; odd names are left out.</summary>
-    public abstract Task<List<string>> NamesWrittenBefore(DateTime before);
+    /// <summary>A blob as a listing shows it.</summary>
+    public readonly record struct Listed(string Name, DateTime WrittenAt);
+
+    /// <summary>
+    /// At most <paramref name="limit"/> blobs whose names sort after <paramref name="after"/>
+    /// (ordinal), in name order, and where the next stretch starts (null once the listing reached
+    /// the end); odd names are left out. Only the store repair lists the store, a stretch per run.
+    /// </summary>
+    public abstract Task<(List<Listed> Blobs, string? ResumeAfter)> ListAfter(string after, int limit);
 
     /// <summary>Removes temporary files older than <paramref name="before"/>, left behind by a crash mid-write.</summary>
     public abstract int SweepTemporaryFiles(DateTime before);

@@ -67,19 +67,44 @@ internal sealed class FolderBlobStore : BlobStore
 
     public override Task Delete(string name)
     {
-        AtomicFile.TryDelete(PathOf(name));
+        try
+        {
+            File.Delete(PathOf(name));
+        }
+        catch (UnauthorizedAccessException error)
+        {
+            throw new IOException($"blob {name} could not be deleted: {error.Message}", error);
+        }
         return Task.CompletedTask;
     }
 
-    public override Task<List<string>> NamesWrittenBefore(DateTime before)
+    public override Task<(List<Listed> Blobs, string? ResumeAfter)> ListAfter(string after, int limit)
     {
-        var names = new List<string>();
+        // A folder lists in no order: keep the first names after the cursor in a bounded heap.
+        var first = new PriorityQueue<string, string>(Comparer<string>.Create((a, b) => string.CompareOrdinal(b, a)));
+        var beyond = false;
         foreach (var path in Directory.EnumerateFiles(directory))
         {
             var name = Path.GetFileName(path);
-            if (IsValidName(name) && File.GetLastWriteTimeUtc(path) < before) names.Add(name);
+            if (!IsValidName(name) || string.CompareOrdinal(name, after) <= 0) continue;
+            if (first.Count < limit) first.Enqueue(name, name);
+            else
+            {
+                beyond = true;
+                if (string.CompareOrdinal(name, first.Peek()) < 0) first.EnqueueDequeue(name, name);
+            }
         }
-        return Task.FromResult(names);
+        var names = new List<string>(first.Count);
+        if (first.Count == 0) return Task.FromResult((new List<Listed>(), (string?)null));
+        while (first.TryDequeue(out var name, out _)) names.Add(name);
+        names.Reverse();
+        var listed = new List<Listed>(names.Count);
+        foreach (var name in names)
+        {
+            var written = File.GetLastWriteTimeUtc(Path.Combine(directory, name));
+            if (written.Year > 1601) listed.Add(new Listed(name, written)); // gone meanwhile
+        }
+        return Task.FromResult((listed, beyond ? names[^1] : (string?)null));
     }
 
     public override int SweepTemporaryFiles(DateTime before)

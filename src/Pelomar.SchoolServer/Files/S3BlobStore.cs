@@ -138,23 +138,38 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
     public override async Task Delete(string name)
     {
         CheckName(name);
-        await client.DeleteObjectAsync(bucket, name);
+        try
+        {
+            await client.DeleteObjectAsync(bucket, name);
+        }
+        catch (Exception error) when (error is AmazonServiceException or HttpRequestException or TaskCanceledException)
+        {
+            throw new IOException($"blob {name} could not be deleted: {error.Message}", error);
+        }
     }
 
-    public override async Task<List<string>> NamesWrittenBefore(DateTime before)
+    public override async Task<(List<Listed> Blobs, string? ResumeAfter)> ListAfter(string after, int limit)
     {
-        var names = new List<string>();
-        var request = new ListObjectsV2Request { BucketName = bucket };
+        var listed = new List<Listed>();
+        var last = after;
+        var seen = 0;
+        var request = new ListObjectsV2Request { BucketName = bucket, StartAfter = after.Length > 0 ? after : null };
         ListObjectsV2Response page;
         do
         {
+            // Keys of other kinds count too, so a stretch stays bounded whatever else the bucket holds.
+            request.MaxKeys = Math.Clamp(limit - seen, 1, 1000);
             page = await client.ListObjectsV2Async(request);
             foreach (var item in page.S3Objects ?? [])
-                if (IsValidName(item.Key) && item.LastModified is { } written && written.ToUniversalTime() < before) names.Add(item.Key);
+            {
+                last = item.Key;
+                seen++;
+                if (IsValidName(item.Key) && item.LastModified is { } written) listed.Add(new Listed(item.Key, written.ToUniversalTime()));
+            }
             request.ContinuationToken = page.NextContinuationToken;
         }
-        while (page.IsTruncated == true);
-        return names;
+        while (page.IsTruncated == true && seen < limit);
+        return (listed, page.IsTruncated == true ? last : null);
     }
 
     public override int SweepTemporaryFiles(DateTime before)

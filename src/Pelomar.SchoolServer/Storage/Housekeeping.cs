@@ -5,9 +5,11 @@ namespace Pelomar.SchoolServer.Storage;
 /// <summary>
 /// Clears records and files nobody can use any more: spent or expired QR codes, ended portal
 /// visits, revoked and long-idle sessions, old reset links, announced uploads never sent, pages
-/// never handed in, temporary files of a crash and blobs without a record. Runs at start and
-/// then periodically; every step is an idempotent delete, and on a shared database one node at a
-/// time sweeps while the others skip their turn.
+/// never handed in, temporary files of a crash. Blobs go through the deletion queue of
+/// <see cref="BlobDeletions"/>; blobs without any record are left to the rare, bounded
+/// <see cref="StoreRepair"/>. Runs once the server serves and then periodically; every step is an
+/// idempotent delete, and on a shared database one node at a time sweeps while the others skip
+/// their turn.
 /// </summary>
 internal static class Housekeeping
 {
@@ -27,7 +29,7 @@ internal static class Housekeeping
     internal const string OldSessions =
         "DELETE FROM sessions WHERE (revoked_at IS NOT NULL AND revoked_at < @revoked) OR last_seen_at < @idle";
     internal const string OldResetLinks = "DELETE FROM password_resets WHERE expires_at < @old";
-    internal const string ExpiredSlots = "DELETE FROM files WHERE state = 'pending' AND generator IS NULL AND upload_expires_at < @now";
+    internal const string ExpiredSlotsWhere = "state = 'pending' AND generator IS NULL AND upload_expires_at < @now";
     internal const string PagesNeverHandedIn =
         """
         SELECT f.id, f.name FROM files f
@@ -42,15 +44,17 @@ internal static class Housekeeping
 
     /// <summary>The statements a sweep runs over tables that grow with the school, for plan checks.</summary>
     internal static readonly IReadOnlyList<string> Statements =
-        [SpentCodes, CodesOfEndedVisits, EndedVisits, OldSessions, OldResetLinks, ExpiredSlots, PagesNeverHandedIn, ThumbnailsOfRemovedFiles];
+        [
+            SpentCodes, CodesOfEndedVisits, EndedVisits, OldSessions, OldResetLinks, "DELETE FROM files WHERE " + ExpiredSlotsWhere,
+            PagesNeverHandedIn, ThumbnailsOfRemovedFiles,
+        ];
 
     public static async Task RunAsync(ServerContext server)
     {
         var now = server.UnixNow;
         var old = now - (long)Keep.TotalSeconds;
         var spent = now - (long)CodeLifetime.TotalSeconds;
-        List<(int Id, string Name)> orphans;
-        var thumbnailsRemoved = 0;
+        int slots, pages, strays;
         using (var db = server.Db.Open())
         {
             using (await server.Db.Engine.EnterWriterAsync())
@@ -63,42 +67,25 @@ internal static class Housekeeping
                 SchoolDatabase.Exec(db, OldSessions, tx,
                     ("@revoked", now - (long)RevokedSessions.TotalSeconds), ("@idle", now - (long)Actions.SessionStore.IdleLifetime.TotalSeconds));
                 SchoolDatabase.Exec(db, OldResetLinks, tx, ("@old", old));
-                SchoolDatabase.Exec(db, ExpiredSlots, tx, ("@now", now));
-                orphans = SchoolDatabase.Query(db, PagesNeverHandedIn, r => (Id: r.Int("id"), Name: r.Text("name")), tx, ("@old", old));
-                foreach (var (id, _) in orphans) SchoolDatabase.Exec(db, "DELETE FROM files WHERE id = @id", tx, ("@id", id));
-                // Thumbnails go with the file they were made from.
-                var thumbnails = SchoolDatabase.Query(db, ThumbnailsOfRemovedFiles,
-                    r => (Original: r.Long("original_id"), Id: r.Int("id"), Name: r.Text("name")), tx);
-                foreach (var (original, id, name) in thumbnails)
-                {
-                    SchoolDatabase.Exec(db, "DELETE FROM page_thumbnails WHERE file_id = @f", tx, ("@f", original));
-                    SchoolDatabase.Exec(db, "DELETE FROM files WHERE id = @id", tx, ("@id", id));
-                    orphans.Add((id, name));
-                    thumbnailsRemoved++;
-                }
+                // A slot's blob may exist: a node can die between storing an upload and recording it.
+                slots = BlobDeletions.Drop(db, tx, ExpiredSlotsWhere, now, ("@now", now)).Count;
+                var orphans = SchoolDatabase.Query(db, PagesNeverHandedIn, r => r.Int("id"), tx, ("@old", old));
+                pages = BlobDeletions.Forget(db, tx, orphans, now).Count;
+                // Thumbnails whose original went without them (left by an older version of the server).
+                var stray = SchoolDatabase.Query(db, ThumbnailsOfRemovedFiles, r => (Original: r.Long("original_id"), Id: r.Int("id")), tx);
+                foreach (var (original, _) in stray) SchoolDatabase.Exec(db, "DELETE FROM page_thumbnails WHERE file_id = @f", tx, ("@f", original));
+                strays = BlobDeletions.Forget(db, tx, stray.Select(t => t.Id), now).Count;
                 tx.Commit();
             }
             server.Throttle.Sweep(db);
         }
-        foreach (var (_, name) in orphans) await server.Blobs.Delete(name);
-        if (orphans.Count > thumbnailsRemoved) server.Log($"removed {orphans.Count - thumbnailsRemoved} uploaded pages that were never handed in");
-        if (thumbnailsRemoved > 0) server.Log($"removed {thumbnailsRemoved} portal thumbnails of pages no longer kept");
+        if (pages > 0) server.Log($"removed {pages} uploaded pages (and their thumbnails) that were never handed in");
+        if (strays > 0) server.Log($"removed {strays} portal thumbnails of pages no longer kept");
+        var deleted = await BlobDeletions.Drain(server);
+        if (deleted > 0) server.Log($"deleted {deleted} files from the blob store whose records were dropped ({slots} of them expired upload slots)");
 
-        var leftovers = DateTime.UtcNow - BlobStore.LeftoverAge;
-        var temporary = server.Blobs.SweepTemporaryFiles(leftovers);
+        var temporary = server.Blobs.SweepTemporaryFiles(server.Now.UtcDateTime - BlobStore.LeftoverAge);
         if (temporary > 0) server.Log($"removed {temporary} temporary files left by an interrupted write");
-        var unknown = await UnrecordedBlobs(server, leftovers);
-        foreach (var name in unknown) await server.Blobs.Delete(name);
-        if (unknown.Count > 0) server.Log($"removed {unknown.Count} files in the blob store that no record names");
-    }
-
-    /// <summary>Blobs older than the cut-off that no files row names (a crash between writing a page and recording it).</summary>
-    private static async Task<List<string>> UnrecordedBlobs(ServerContext server, DateTime before)
-    {
-        var candidates = await server.Blobs.NamesWrittenBefore(before);
-        if (candidates.Count == 0) return candidates;
-        using var db = server.Db.Open();
-        var known = new HashSet<string>(SchoolDatabase.Query(db, "SELECT name FROM files", r => r.Text("name")), StringComparer.Ordinal);
-        return candidates.Where(n => !known.Contains(n)).ToList();
+        await StoreRepair.RunIfDue(server);
     }
 }

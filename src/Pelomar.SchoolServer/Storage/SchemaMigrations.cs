@@ -218,5 +218,22 @@ internal static class SchemaMigrations
         CREATE INDEX student_assignments_by_pupil_assignment ON student_assignments(pupil_id, assignment_id);
         DROP INDEX student_assignments_by_pupil;
         """,
+        // Blobs are deleted from the records: dropping a file's record queues its blob in the same
+        // transaction, and the queue is carried out after the commit (bytes still queued count
+        // against their owner's allowance). Listing the store is left to a rare repair that walks
+        // it a bounded stretch at a time, from where its last run stopped.
+        """
+        CREATE TABLE blob_deletions(
+            name TEXT PRIMARY KEY,
+            owner_account_id INTEGER,
+            size INTEGER NOT NULL,
+            queued_at INTEGER NOT NULL);
+        CREATE INDEX blob_deletions_by_owner ON blob_deletions(owner_account_id);
+        CREATE TABLE store_repair(
+            id INTEGER PRIMARY KEY CHECK(id = 1),
+            last_run_at INTEGER NOT NULL,
+            resume_after TEXT NOT NULL);
+        INSERT INTO store_repair(id, last_run_at, resume_after) VALUES(1, 0, '');
+        """,
     ];
 }
