@@ -235,5 +235,12 @@ internal static class SchemaMigrations
             resume_after TEXT NOT NULL);
         INSERT INTO store_repair(id, last_run_at, resume_after) VALUES(1, 0, '');
         """,
+        // A device names itself at sign-in, so a sign-in it repeats replaces its own session; a
+        // handed-in page records when it was drawn, so an older drawing never replaces a newer one.
+        """
+        ALTER TABLE sessions ADD COLUMN device_id TEXT;
+        CREATE INDEX sessions_by_account_device ON sessions(account_id, device_id);
+        ALTER TABLE submissions ADD COLUMN drawn_at BIGINT;
+        """,
     ];
 }

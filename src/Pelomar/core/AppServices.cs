@@ -62,6 +62,15 @@ public sealed class AppServices
     /// </summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    private string? deviceId;
+
+    /// <summary>This device's lasting id (kept in the data folder), sent with each sign-in.</summary>
+    public string DeviceId
+    {
+        get => deviceId ??= DeviceIdentity.ReadOrCreate(DataPath);
+        set => deviceId = value;
+    }
+
     /// <summary>The server API base URL, ending in "/php/api/".</summary>
     public string MainUrl { get; set; } = "";
 
