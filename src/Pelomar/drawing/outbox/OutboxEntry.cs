@@ -61,7 +61,11 @@ public sealed class OutboxEntry
     /// <summary>Why the page will not be sent, in words for the person (the school's message), when it was refused.</summary>
     public string? reason;
 
+    /// <summary>When the page was left (Unix milliseconds): sent as when it was drawn.</summary>
     public long created_ms;
+
+    /// <summary>The remote file id of the handed-in page this drawing was made over, 0 for none.</summary>
+    public int based_on;
 
     /// <summary>The picture, held in memory when it could not be written to the data directory (never saved).</summary>
     public byte[]? held;
@@ -90,6 +94,7 @@ public sealed class OutboxEntry
         ["refusal"] = refusal,
         ["reason"] = reason,
         ["created_ms"] = created_ms,
+        ["based_on"] = based_on,
     };
 
     /// <summary>Reads an entry; null when the text is not a well-formed entry.</summary>
@@ -118,6 +123,7 @@ public sealed class OutboxEntry
             refusal = o["refusal"]?.Type == JTokenType.String ? o["refusal"]!.Value<string>() : null,
             reason = o["reason"]?.Type == JTokenType.String ? o["reason"]!.Value<string>() : null,
             created_ms = o["created_ms"]?.Type == JTokenType.Integer ? o["created_ms"]!.Value<long>() : 0,
+            based_on = Json.IntOr(o["based_on"], 0),
         };
     }
 }

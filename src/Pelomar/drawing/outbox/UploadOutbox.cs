@@ -34,6 +34,8 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
 
     private readonly Dictionary<long, OutboxEntry> entries = new();
     private readonly HashSet<long> sending = new();
+    // The remote file id of each page this device has had filed while it runs (account, assignment, page).
+    private readonly Dictionary<(string, int, int), int> lastFiled = new();
     // Accounts whose session the server did not accept, with a digest of that session's token:
     // their pages wait until the account signs in again (a new token).
     private readonly Dictionary<string, string> pausedAccounts = new();
@@ -150,12 +152,14 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     /// Stores a finished page for the signed-in parent (null for anyone else). A page that cannot
     /// be written is kept in memory instead and sent all the same; <see cref="OutboxEntry.IsStored"/> tells.
     /// </summary>
-    public OutboxEntry? add(byte[] png, int assign_id, int page, bool redo)
+    public OutboxEntry? add(byte[] png, int assign_id, int page, bool redo, int based_on = 0)
     {
         EnsureLoaded();
         var account = CurrentAccount();
         if (account == null) return null;
         var now = NowMs();
+        // A page drawn again after this device handed it in follows its own hand-in.
+        if (based_on <= 0) lastFiled.TryGetValue((account, assign_id, page), out based_on);
         var entry = new OutboxEntry
         {
             id = Math.Max(lastId + 1, now),
@@ -164,6 +168,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             page = page,
             redo = redo,
             created_ms = now,
+            based_on = based_on,
         };
         lastId = entry.id;
         try
@@ -183,12 +188,8 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         foreach (var older in SamePage(entry))
             if (older.id < entry.id && !sending.Contains(older.id))
             {
-                // The older version keeps its meaning: a re-do stays a re-do.
-                if (older.redo && !entry.redo)
-                {
-                    entry.redo = true;
-                    Save(entry);
-                }
+                // The older version keeps its meaning: a re-do stays a re-do, and the newer one was drawn over what it was.
+                if (Inherit(entry, older)) Save(entry);
                 Supersede(older);
             }
         return entry;
@@ -220,14 +221,19 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             }
         foreach (var older in same)
         {
-            if (older.redo && !entry.redo)
-            {
-                entry.redo = true;
-                Save(entry);
-            }
+            if (Inherit(entry, older)) Save(entry);
             Supersede(older);
         }
         return true;
+    }
+
+    /// <summary>What a newer version of a page takes from the older one it replaces unsent; true when it changed.</summary>
+    private static bool Inherit(OutboxEntry newer, OutboxEntry older)
+    {
+        var changed = false;
+        if (older.redo && !newer.redo) (newer.redo, changed) = (true, true);
+        if (newer.based_on <= 0 && older.based_on > 0) (newer.based_on, changed) = (older.based_on, true);
+        return changed;
     }
 
     private void Supersede(OutboxEntry entry)
@@ -348,6 +354,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                     TryDelete(JsonPath(entry.id));
                     TryDelete(PngPath(entry.id));
                     Log.Info("Page " + entry.page + " reached the server");
+                    lastFiled[(entry.account, entry.assign_id, entry.page)] = entry.remote_file_id;
                     // Older versions of the page kept as refused or damaged are answered by this one.
                     foreach (var old in entries.Values.ToArray())
                         if (!old.IsPending && old.id < entry.id && old.account == entry.account && old.assign_id == entry.assign_id && old.page == entry.page)
@@ -483,6 +490,9 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             ["assign_id"] = entry.assign_id,
             ["remote_file_id"] = entry.remote_file_id,
             ["file_index"] = entry.page,
+            // The school keeps the newest drawing of a page: when this one was drawn, and over which hand-in.
+            [RequestFields.DrawnAt] = entry.created_ms,
+            [RequestFields.BasedOn] = entry.based_on,
         });
         Log.Info(done == null ? "(no reply)" : Json.Compact(done));
         if (Json.CodeIs(done, WorksheetService.CodeUploadAccepted)) return (Outcome.Filed, "");
