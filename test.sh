@@ -59,6 +59,8 @@ if [ -n "${s3_dir:-}" ]; then bash tools/s3-store.sh stop "$s3_dir" || true; rm 
 run tests/Pelomar.Tests/Pelomar.Tests.csproj env
 if command -v xvfb-run >/dev/null; then
   run tests/Pelomar.WindowTests/Pelomar.WindowTests.csproj xvfb-run -a -s "-screen 0 1920x1080x24"
+  # Every benchmark once, briefly (BenchmarkDotNet's dry job; the window benchmark's smallest round).
+  run tests/Pelomar.Bench.Tests/Pelomar.Bench.Tests.csproj xvfb-run -a -s "-screen 0 1920x1080x24"
 else
   echo "xvfb-run is missing: window tests cannot run" >&2; status=1
 fi

@@ -9,10 +9,14 @@ namespace Pelomar.Bench;
 /// <summary>Realistic 1520 x 980 pixels for the drawing benchmarks: a child's strokes on a layer, and a page with artwork and strokes.</summary>
 public static class DrawingBenchImages
 {
-    /// <summary>A transparent layer with a dozen coloured pen strokes drawn by the real brush (RGBA, rows bottom up).</summary>
-    public static byte[] Layer()
+    /// <summary>
+    /// A transparent layer with a dozen coloured pen strokes drawn by the real brush (RGBA, rows bottom up).
+    /// The brush needs a host of its own; it is made on a worker, so the caller's current host stays its own.
+    /// </summary>
+    public static byte[] Layer() => Task.Run(DrawLayer).GetAwaiter().GetResult();
+
+    private static byte[] DrawLayer()
     {
-        var previous = GameHost.Current;
         using var host = new GameHost(new HeadlessBackend());
         var o = new SceneObject("Drawable") { LocalScale = new Vector3(100, 100, 100) };
         var tex = new Texture2D(1520, 980);

@@ -7,13 +7,12 @@ using Scribbet;
 namespace Pelomar.Bench;
 
 /// <summary>
-/// The undo history and the fill bucket on 1520 x 980 layers: recording the step of a 600-pixel
-/// stroke at width 15 (beside the stroke itself), undoing and redoing an erase-all of two drawn
-/// layers, and filling most of a page (beside one plain copy of a whole layer, the floor a fill
-/// cannot beat). The setup also prints what 30 whole-page steps hold against the history's bound.
+/// The undo history on 1520 x 980 layers: recording the step of a 600-pixel stroke at width 15
+/// (beside the stroke itself) and undoing and redoing an erase-all of two drawn layers. The setup
+/// also records 30 whole-page steps of a drawn page and fails unless the history keeps all 30
+/// within its bound, printing what they hold. (The fill and its step: DrawingFillBench.)
 /// Measured here (AMD EPYC, .NET 10): stroke 129 us, stroke and its step 194 us (the step 65 us);
-/// undo and redo of an erase-all 422 us; fill of 72 % of a page 2.3 ms vs one plain copy 92 us;
-/// 30 whole-page steps 2.7 MiB of the 32 MiB bound.
+/// undo and redo of an erase-all 422 us.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(3)]
@@ -27,9 +26,6 @@ public class DrawingHistoryBench
     private Texture2D top = null!;
     private Texture2D bottom = null!;
     private PaintRecorder pageRecorder = null!;
-    private Texture2D fillLayer = null!;
-    private Texture2D lines = null!;
-    private byte[] copy = [];
     private bool flip;
 
     private static readonly Vector2 FlingStart = new(300, 200);
@@ -65,20 +61,12 @@ public class DrawingHistoryBench
         pageRecorder.Commit();
         Console.WriteLine($"// one erase-all of two drawn layers holds {history.Bytes / 1024} KB");
         ThirtyWholePageSteps();
-
-        var rgb = DrawingBenchImages.Capture();
-        var rgba = new byte[1520 * 980 * 4];
-        for (int i = 0, j = 0; i < rgb.Length; i += 3, j += 4) { rgba[j] = rgb[i]; rgba[j + 1] = rgb[i + 1]; rgba[j + 2] = rgb[i + 2]; rgba[j + 3] = 255; }
-        lines = PageOutline.Of(new Texture2D(1520, 980, TextureFormat.RGBA32, rgba), 1520, 980);
-        fillLayer = new Texture2D(1520, 980);
-        copy = new byte[fillLayer.Data.Length];
-        var filled = FloodFill.Fill(fillLayer, 760, 490, new Color32(255, 0, 0, 255), null, lines);
-        var count = 0;
-        for (var i = 3; i < fillLayer.Data.Length; i += 4) if (fillLayer.Data[i] != 0) count++;
-        Console.WriteLine($"// the fill covers {count * 100.0 / (1520 * 980):F0} % of the page ({filled.Width} x {filled.Height})");
     }
 
-    /// <summary>30 whole-page steps on two drawn layers: erase-all, then undone by drawing it all back, over and over.</summary>
+    /// <summary>
+    /// 30 whole-page steps on two drawn layers: erase-all, then the drawing put back, over and
+    /// over. Each write marks its layer changed, as the canvases do, so each is a real step.
+    /// </summary>
     private static void ThirtyWholePageSteps()
     {
         var drawn = DrawingBenchImages.Layer();
@@ -94,12 +82,18 @@ public class DrawingHistoryBench
             foreach (var t in new[] { a, b })
             {
                 rec.Touching(t);
-                if (k % 2 == 0) t.Fill(Color32.Clear); else drawn.CopyTo(t.Data, 0);
+                if (k % 2 == 0) t.Fill(Color32.Clear);
+                else
+                {
+                    drawn.CopyTo(t.Data, 0);
+                    t.MarkDirty(new PixelRect(0, 0, 1520, 980));
+                }
                 rec.Touched(t, new PixelRect(0, 0, 1520, 980));
             }
-            rec.Commit();
+            if (rec.Commit() == null) throw new InvalidOperationException($"whole-page step {k + 1} recorded no change");
         }
         Console.WriteLine($"// 30 whole-page steps: {history.UndoCount} kept, {history.Bytes / (1024 * 1024.0):F1} MiB of the {DrawingHistory.DefaultMaxBytes / (1024 * 1024)} MiB bound");
+        if (history.UndoCount != 30) throw new InvalidOperationException($"the history kept {history.UndoCount} of 30 whole-page steps");
     }
 
     [GlobalCleanup]
@@ -133,18 +127,4 @@ public class DrawingHistoryBench
 
     [Benchmark(Description = "undo and redo an erase-all of two 1520 x 980 layers")]
     public bool UndoRedoEraseAll() => pageRecorder.Undo() && pageRecorder.Redo();
-
-    [Benchmark(Description = "fill most of a 1520 x 980 page")]
-    public PixelRect FillPage()
-    {
-        flip = !flip;
-        return FloodFill.Fill(fillLayer, 760, 490, flip ? new Color32(0, 0, 255, 255) : new Color32(255, 0, 0, 255), null, lines);
-    }
-
-    [Benchmark(Description = "one plain copy of a whole 1520 x 980 layer")]
-    public byte[] CopyLayer()
-    {
-        Buffer.BlockCopy(fillLayer.Data, 0, copy, 0, copy.Length);
-        return copy;
-    }
 }

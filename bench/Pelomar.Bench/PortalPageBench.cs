@@ -43,7 +43,8 @@ public class PortalPageBench
         host = await SchoolServerHost.StartAsync(new SchoolServerOptions { DataDirectory = dataDirectory, SeedDemo = true, PasswordHashIterations = 20_000 });
         var staff = host.DemoAccounts[0];
         var page = PagePng();
-        for (var i = 0; i < 10; i++)
+        // A smoke run (one pass to show the benchmark still runs) makes one busy class, not ten: storing the pages takes most of the setup.
+        for (var i = 0; i < (Smoke.IsSmoke ? 1 : 10); i++)
         {
             var (id, sheets) = host.Inspector.AddBusyClass(staff.AccountId, 30, 20, page);
             (classId, worksheetId) = (id, sheets[0]);

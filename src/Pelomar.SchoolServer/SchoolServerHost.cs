@@ -81,9 +81,21 @@ public sealed class SchoolServerHost : IAsyncDisposable
         if (db.Engine.Shared && string.IsNullOrWhiteSpace(options.SigningSecret))
             throw new ArgumentException("A shared database needs the signing secret set, the same on every node (--signing-secret-file or PELOMAR_SIGNING_SECRET).");
         db.Migrate();
+        var identity = SchoolIdentity.Ensure(db);
+        var prefix = options.BlobPrefix is { } chosen ? chosen.TrimEnd('/') + "/" : identity.BlobPrefix;
         BlobStore blobs = options.S3 is { } s3
-            ? await S3BlobStore.OpenAsync(s3, Path.Combine(data, "upload-spool"), ct).ConfigureAwait(false)
-            : new FolderBlobStore(Path.GetFullPath(options.BlobFolder ?? Path.Combine(data, "blobs")));
+            ? await S3BlobStore.OpenAsync(s3, Path.Combine(data, "upload-spool"), prefix, ct).ConfigureAwait(false)
+            : new FolderBlobStore(Path.GetFullPath(options.BlobFolder ?? Path.Combine(data, "blobs")), prefix);
+        try
+        {
+            await blobs.Claim(identity.Key).ConfigureAwait(false);
+        }
+        catch
+        {
+            (blobs as IDisposable)?.Dispose();
+            db.ClearPool();
+            throw;
+        }
         var context = new ServerContext(options, db, UrlSigner.FromSettings(options.SigningSecret, db.Engine.Shared, data), blobs);
         if (options.SeedDemo) DemoSeeder.SeedIfEmpty(context);
         var host = new SchoolServerHost(options, context, DemoCredentials.Load(data), DemoSchool.Load(context));

@@ -69,6 +69,12 @@ public sealed class SchoolServerInspector
             null, ("@p", studentId), ("@w", worksheetId)) ?? 0);
     }
 
+    /// <summary>The key prefix of this school's blobs in its store ("" at the top).</summary>
+    public string BlobPrefix => server.Blobs.Prefix;
+
+    /// <summary>The folder holding this school's blobs, or null when they are in an object store.</summary>
+    public string? BlobFolder => (server.Blobs as FolderBlobStore)?.Folder;
+
     /// <summary>True when the blob store (folder or object store) holds a blob of that name.</summary>
     public bool HasBlob(string name) => server.Blobs.Read(name).GetAwaiter().GetResult() is not null;
 
@@ -250,6 +256,45 @@ public sealed class SchoolServerInspector
         tx.Commit();
         foreach (var name in blobs) server.Blobs.Store(name, new MemoryStream(pagePng), pagePng.Length, false, CancellationToken.None).GetAwaiter().GetResult();
         return (classId, sheets.Select(s => s.Id).Reverse().ToList());
+    }
+
+    /// <summary>
+    /// Adds a class taught by <paramref name="teacherId"/> with one pupil per entry of
+    /// <paramref name="handedIn"/> ("Pupil 01" on), assigns it the worksheet and hands in, unmarked,
+    /// the listed pages of each pupil (none for an empty list), each a copy of <paramref name="pagePng"/>,
+    /// in the first class's programme.
+    /// Returns the class id and the pupil ids in order.
+    /// </summary>
+    public (int ClassId, IReadOnlyList<int> PupilIds) AddMarkingClass(int teacherId, int worksheetId, IReadOnlyList<int[]> handedIn, byte[] pagePng, string className = "Marking class")
+    {
+        var now = server.UnixNow;
+        var blobs = new List<string>();
+        using var db = server.Db.Open();
+        using var tx = db.BeginTransaction();
+        var programme = (int)SchoolDatabase.ScalarLong(db, "SELECT programme_id FROM classes ORDER BY id LIMIT 1", tx)!;
+        var classId = SchoolDatabase.Insert(db, "INSERT INTO classes(programme_id, name) VALUES(@p, @n)", tx, ("@p", programme), ("@n", className));
+        SchoolDatabase.Exec(db, "INSERT INTO class_teachers(class_id, account_id) VALUES(@c, @a)", tx, ("@c", classId), ("@a", teacherId));
+        var pupilIds = Enumerable.Range(1, handedIn.Count).Select(i => SchoolDatabase.Insert(db, "INSERT INTO pupils(class_id, name) VALUES(@c, @n)", tx,
+            ("@c", classId), ("@n", $"Pupil {i:00}"))).ToList();
+        var assignment = Actions.AssignmentActions.AssignTo(db, tx, worksheetId, classId, teacherId, now);
+        for (var i = 0; i < pupilIds.Count; i++)
+        {
+            var sa = (int)SchoolDatabase.ScalarLong(db, "SELECT id FROM student_assignments WHERE assignment_id = @a AND pupil_id = @p", tx,
+                ("@a", assignment), ("@p", pupilIds[i]))!;
+            foreach (var page in handedIn[i])
+            {
+                var name = SecretTokens.NewFileName(".png");
+                blobs.Add(name);
+                var file = SchoolDatabase.Insert(db,
+                    "INSERT INTO files(name, usage_type, extension_id, size, state, created_at, filed_at) VALUES(@n, 6, 4, @s, 'registered', @t, @t)", tx,
+                    ("@n", name), ("@s", pagePng.Length), ("@t", now));
+                SchoolDatabase.Exec(db, "INSERT INTO submissions(student_assignment_id, worksheet_index, file_id, submitted_at) VALUES(@s, @i, @f, @t)", tx,
+                    ("@s", sa), ("@i", page), ("@f", file), ("@t", now));
+            }
+        }
+        tx.Commit();
+        foreach (var name in blobs) server.Blobs.Store(name, new MemoryStream(pagePng), pagePng.Length, false, CancellationToken.None).GetAwaiter().GetResult();
+        return (classId, pupilIds);
     }
 
     /// <summary>Blob name of a stored file.</summary>

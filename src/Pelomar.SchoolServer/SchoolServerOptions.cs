@@ -28,6 +28,14 @@ public sealed record SchoolServerOptions
     /// </summary>
     public string? BlobFolder { get; init; }
 
+    /// <summary>
+    /// Key prefix (a folder in the blob folder) of this school's files in a store several schools
+    /// share: letters, digits, '.', '_' and '-'. Null keeps the one the school got with its
+    /// database (its own random key, or the top of the store for a school older than prefixes).
+    /// A node refuses a prefix another school has marked as its own.
+    /// </summary>
+    public string? BlobPrefix { get; init; }
+
     /// <summary>An S3-compatible object store for the school's files instead of the folder.</summary>
     public S3StoreOptions? S3 { get; init; }
 
@@ -84,7 +92,8 @@ public sealed record SchoolServerOptions
 
     /// <summary>
     /// Bytes of uploaded or announced pages not yet handed in that an account may hold, per
-    /// signed-in device; handed-in pages do not count.
+    /// signed-in device; handed-in pages do not count, pages a newer hand-in replaced count until
+    /// the store has deleted them.
     /// </summary>
     public long UnfiledUploadBytesPerDevice { get; init; } = 32 * 1024 * 1024;
 

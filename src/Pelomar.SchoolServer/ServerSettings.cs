@@ -36,6 +36,7 @@ internal static class ServerSettings
         new("trusted-proxy", "ADDRESS", "proxy whose forwarded client addresses count (repeatable; a list in the file, commas in the environment)", Repeatable: true),
         new("mail-spool", "DIR", "where reset mails wait for the mail system (default DATA/mail-spool)"),
         new("blob-folder", "DIR", "folder of the school's files when no object store is set (default DATA/blobs; a shared mount for several nodes)"),
+        new("blob-prefix", "NAME", "key prefix (a subfolder of the blob folder) of this school's files in a store schools share (default: the school's own key, made with its database)"),
         new("s3-endpoint", "URL", "S3-compatible object store for the school's files (unset with s3-bucket set: AWS S3)"),
         new("s3-bucket", "NAME", "the store's bucket; setting it chooses the object store over the folder"),
         new("s3-region", "REGION", "the store's signing region (default us-east-1)"),
@@ -130,6 +131,10 @@ internal static class ServerSettings
                 : throw new SettingsException($"{value.Name("trusted-proxy", a.Source)} needs an IP address, not \"{a.Text}\"")).ToList(),
             MailSpoolDirectory = value.Text("mail-spool") ?? Path.Combine(data, "mail-spool"),
             BlobFolder = value.Text("blob-folder"),
+            BlobPrefix = value.Text("blob-prefix") is { } prefix
+                ? (System.Text.RegularExpressions.Regex.IsMatch(prefix, "^[A-Za-z0-9][A-Za-z0-9._-]{0,63}$") ? prefix
+                    : throw new SettingsException($"{value.Name("blob-prefix")} takes letters, digits, '.', '_' and '-' (at most 64, starting with a letter or digit), not \"{prefix}\""))
+                : null,
             S3 = s3,
         };
         return new Result(options, false);

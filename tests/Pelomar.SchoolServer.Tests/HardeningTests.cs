@@ -80,7 +80,7 @@ public sealed class HardeningTests(FolderTestSchool school) : IClassFixture<Fold
 
         const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         const UnixFileMode OwnerFolder = OwnerFile | UnixFileMode.UserExecute;
-        var blob = Path.Combine(school.DataDirectory, "blobs", name);
+        var blob = Path.Combine(school.Host.Inspector.BlobFolder!, name);
         if (!TestDatabase.IsPostgres) // on PostgreSQL the records are not in the data folder at all
         {
             Assert.Equal(OwnerFile, File.GetUnixFileMode(Path.Combine(school.DataDirectory, "school.db")));
@@ -89,6 +89,7 @@ public sealed class HardeningTests(FolderTestSchool school) : IClassFixture<Fold
         Assert.Equal(OwnerFile, File.GetUnixFileMode(blob));
         Assert.Equal(OwnerFolder, File.GetUnixFileMode(school.DataDirectory));
         Assert.Equal(OwnerFolder, File.GetUnixFileMode(Path.Combine(school.DataDirectory, "blobs")));
+        Assert.Equal(OwnerFolder, File.GetUnixFileMode(school.Host.Inspector.BlobFolder!));
 
         var outside = Path.Combine(Path.GetTempPath(), "pelomar-outside-" + Guid.NewGuid().ToString("N") + ".png");
         await File.WriteAllBytesAsync(outside, Uploads.PagePng(7));

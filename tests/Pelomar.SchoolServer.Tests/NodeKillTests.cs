@@ -154,8 +154,10 @@ public sealed partial class NodeKillTests : IAsyncLifetime
             if (filed != 0) Assert.Equal(1, school.Host.Inspector.HandInsOfFile(filed));
         }
         var records = school.Host.Inspector.FileRecords();
-        var blobs = (school.S3 is { } s3 ? TestBlobs.Names(s3) : Directory.EnumerateFiles(Path.Combine(school.DataDirectory, "blobs"))
-            .Select(f => Path.GetFileName(f)).Where(n => !n.EndsWith(".part", StringComparison.Ordinal))).ToHashSet();
+        var prefix = school.Host.Inspector.BlobPrefix;
+        var blobs = (school.S3 is { } s3 ? TestBlobs.Names(s3).Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Select(k => k[prefix.Length..])
+                : Directory.EnumerateFiles(school.Host.Inspector.BlobFolder!).Select(f => Path.GetFileName(f)))
+            .Where(n => !n.EndsWith(".part", StringComparison.Ordinal) && n != ".pelomar-school").ToHashSet();
         Assert.All(records.Where(r => !r.Drawn && r.State != "pending"), r => Assert.Contains(r.Name, blobs));
         // A blob whose record went is queued for deletion in the same transaction.
         var named = records.Select(r => r.Name).Concat(school.Host.Inspector.QueuedBlobDeletions()).ToHashSet();

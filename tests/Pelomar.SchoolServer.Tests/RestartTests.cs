@@ -103,7 +103,7 @@ public sealed class RestartTests : IAsyncLifetime
         var content = new StalledContent(png, never.Task);
         content.Headers.TryAddWithoutValidation("Content-Type", "png");
         var put = api.Http.PutAsync(url, content);
-        var blobs = Path.Combine(school.DataDirectory, "blobs");
+        var blobs = school.Host.Inspector.BlobFolder!;
         await Wait.Until(() => Directory.EnumerateFiles(blobs, "*.part").Any(), TimeSpan.FromSeconds(10), "the upload never reached the server");
 
         await school.Host.StopAsync(TimeSpan.Zero);

@@ -27,6 +27,7 @@ public sealed class SettingsTests : IDisposable
         { "trusted-proxy", "10.0.0.9", o => string.Join(",", o.TrustedProxies), "10.0.0.9" },
         { "mail-spool", "/srv/spool", o => o.MailSpoolDirectory, "/srv/spool" },
         { "blob-folder", "/mnt/shared/blobs", o => o.BlobFolder, "/mnt/shared/blobs" },
+        { "blob-prefix", "north-school", o => o.BlobPrefix, "north-school" },
         { "s3-endpoint", "http://store.internal:9000/", o => o.S3?.Endpoint, new Uri("http://store.internal:9000/") },
         { "s3-bucket", "pages", o => o.S3?.Bucket, "pages" },
         { "s3-region", "eu-west-1", o => o.S3?.Region, "eu-west-1" },
@@ -121,6 +122,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("--trusted-proxy=proxy.example", "cli", "--trusted-proxy")]
     [InlineData("--demo=maybe", "cli", "--demo")]
     [InlineData("--s3-endpoint=http://store/", "cli", "--s3-endpoint")]
+    [InlineData("--blob-prefix=../other", "cli", "--blob-prefix")]
     [InlineData("--urls", "cli", "--urls needs a value")]
     public void A_bad_key_or_value_is_refused_with_its_name(string given, string source, string named)
     {

@@ -68,7 +68,7 @@ public sealed class UploadLimitTests
         var (school, token) = await SchoolWithFreshParent(o => o with { SweepInterval = TimeSpan.FromMilliseconds(200) }, folderBlobs: true);
         await using var _ = school;
         Assert.False((await Uploads.Entry(school.Api, token, 1000)).ContainsKey("code"));
-        var blobs = Path.Combine(school.DataDirectory, "blobs");
+        var blobs = school.Host.Inspector.BlobFolder!;
         var leftover = Path.Combine(blobs, new string('a', 32) + ".png." + Guid.NewGuid().ToString("N") + ".part");
         await File.WriteAllBytesAsync(leftover, new byte[1000]);
         File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow.AddHours(-2));
@@ -88,12 +88,12 @@ public sealed class UploadLimitTests
         await using var _ = school;
         Assert.Equal(20000, Int((await school.Api.Parent(token, "logout"))["code"]));
         using (var http = new HttpClient()) await http.GetStringAsync(school.Host.PortalUrl);
-        var unrecorded = Path.Combine(school.DataDirectory, "blobs", new string('c', 32) + ".png");
+        var unrecorded = Path.Combine(school.Host.Inspector.BlobFolder!, new string('c', 32) + ".png");
         await File.WriteAllBytesAsync(unrecorded, Uploads.PagePng(9));
         File.SetLastWriteTimeUtc(unrecorded, DateTime.UtcNow.AddHours(-2));
         // A drawn demo image has its record, however old its file is.
         Assert.NotNull(await school.Host.Inspector.ReadFileAsync(1));
-        var recorded = Path.Combine(school.DataDirectory, "blobs", school.Host.Inspector.FileName(1));
+        var recorded = Path.Combine(school.Host.Inspector.BlobFolder!, school.Host.Inspector.FileName(1));
         File.SetLastWriteTimeUtc(recorded, DateTime.UtcNow.AddHours(-2));
         var debris = school.Host.Inspector.Debris();
         Assert.True(debris.RevokedSessions > 0 && debris.QrCodes > 0 && debris.AnonymousPortalSessions > 0, debris.ToString());
@@ -122,28 +122,69 @@ public sealed class UploadLimitTests
     }
 
     [Fact]
-    public async Task The_sweep_removes_the_thumbnail_of_a_page_a_redo_replaced_and_keeps_the_one_shown()
+    public async Task A_redo_removes_the_page_it_replaced_with_its_thumbnail_and_keeps_the_one_shown()
     {
-        var (school, token) = await SchoolWithFreshParent(o => o with { SweepInterval = TimeSpan.FromMilliseconds(200) });
+        var (school, token) = await SchoolWithFreshParent();
         await using var _ = school;
         var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentA.StudentId, school.Host.Demo!.Assignments[1].WorksheetId);
         var first = await Uploads.HandIn(school.Api, token, assignId, 1, Uploads.PagePng(1));
-        using (var portal = await PortalClient.SignedIn(school, token, "student_parent_pm.php"))
-        {
-            Assert.Contains("Page 1 of Theme", await portal.Page("/portal"));
-            var second = await Uploads.HandIn(school.Api, token, assignId, 1, Uploads.PagePng(2), redo: true);
-            Assert.Contains("Page 1 of Theme", await portal.Page("/portal"));
-            var made = school.Host.Inspector.Thumbnails();
-            Assert.True(made.ContainsKey(first) && made.ContainsKey(second));
-            var oldBlob = made[first];
-            var keptBlob = made[second];
-            Assert.True(school.Host.Inspector.HasBlob(oldBlob));
+        var firstBlob = school.Host.Inspector.FileName(first);
+        using var portal = await PortalClient.SignedIn(school, token, "student_parent_pm.php");
+        Assert.Contains("Page 1 of Theme", await portal.Page("/portal"));
+        var oldThumbnail = school.Host.Inspector.Thumbnails()[first];
+        Assert.True(school.Host.Inspector.HasBlob(oldThumbnail));
 
-            school.Clock.Advance(TimeSpan.FromDays(8));
-            await Wait.Until(() => !school.Host.Inspector.HasBlob(oldBlob) && !school.Host.Inspector.Thumbnails().ContainsKey(first), TimeSpan.FromSeconds(10),
-                "the sweep kept the thumbnail of a replaced page");
-            Assert.True(school.Host.Inspector.HasBlob(keptBlob));
-            Assert.Equal(made[second], school.Host.Inspector.Thumbnails()[second]);
+        var second = await Uploads.HandIn(school.Api, token, assignId, 1, Uploads.PagePng(2), redo: true);
+        Assert.False(school.Host.Inspector.HasBlob(firstBlob));
+        Assert.False(school.Host.Inspector.HasBlob(oldThumbnail));
+        Assert.False(school.Host.Inspector.Thumbnails().ContainsKey(first));
+        Assert.Empty(school.Host.Inspector.QueuedBlobDeletions());
+
+        Assert.Contains("Page 1 of Theme", await portal.Page("/portal"));
+        var kept = school.Host.Inspector.Thumbnails()[second];
+        Assert.True(school.Host.Inspector.HasBlob(kept));
+        Assert.NotNull(await school.Host.Inspector.ReadFileAsync(second));
+    }
+
+    [Fact]
+    public async Task Handing_the_same_unmarked_page_in_again_and_again_keeps_one_picture_of_it()
+    {
+        var (school, token) = await SchoolWithFreshParent();
+        await using var _ = school;
+        var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentA.StudentId, school.Host.Demo!.Assignments[1].WorksheetId);
+        var page = Uploads.PagePng(3);
+        var blobs = new List<string>();
+        for (var i = 0; i < 12; i++) blobs.Add(school.Host.Inspector.FileName(await Uploads.HandIn(school.Api, token, assignId, 1, page)));
+        Assert.Equal(blobs[^1..], blobs.Where(school.Host.Inspector.HasBlob));
+        Assert.Empty(school.Host.Inspector.QueuedBlobDeletions());
+    }
+
+    [Fact]
+    public async Task Replaced_pages_the_store_has_not_deleted_yet_count_against_the_allowance()
+    {
+        var page = Uploads.PagePng(4);
+        var (school, token) = await SchoolWithFreshParent(o => o with { UnfiledUploadBytesPerDevice = page.Length * 3L, SweepInterval = TimeSpan.FromMilliseconds(200) },
+            folderBlobs: true);
+        await using var _ = school;
+        var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentA.StudentId, school.Host.Demo!.Assignments[1].WorksheetId);
+        var blobs = school.Host.Inspector.BlobFolder!;
+        var stuck = new List<string>();
+        // A store that will not delete: each handed-in page's blob is made a folder before the next replaces it.
+        for (var i = 0; i < 3; i++)
+        {
+            var name = school.Host.Inspector.FileName(await Uploads.HandIn(school.Api, token, assignId, 1, page));
+            var path = Path.Combine(blobs, name);
+            File.Delete(path);
+            Directory.CreateDirectory(Path.Combine(path, "kept"));
+            stuck.Add(path);
         }
+        Assert.Equal(2, school.Host.Inspector.QueuedBlobDeletions().Count);
+        await Uploads.HandIn(school.Api, token, assignId, 1, page);
+        Assert.Equal(3, school.Host.Inspector.QueuedBlobDeletions().Count);
+        IsFailure(await Uploads.Entry(school.Api, token, page.Length), 42900);
+
+        foreach (var path in stuck) Directory.Delete(path, true);
+        await Wait.Until(() => school.Host.Inspector.QueuedBlobDeletions().Count == 0, TimeSpan.FromSeconds(30), "the sweep left the queued deletions");
+        Assert.False((await Uploads.Entry(school.Api, token, page.Length)).ContainsKey("code"));
     }
 }

@@ -47,17 +47,30 @@ public sealed class DrawingMarkWindowTests
 
             w.Host.LoadScreenNow(WorksheetSceneLayout.ScreenName);
             var screen = (WorksheetSceneController?)null;
-            Assert.True(w.RunUntil(() => (screen = w.Host.FindObjectOfType<WorksheetSceneController>())?.tool_bar_ctrl?.rank == 4, 20));
-            w.RunFrames(30); // the face pops in
+            Assert.True(w.RunUntil(() => (screen = w.Host.FindObjectOfType<WorksheetSceneController>())?.tool_bar_ctrl?.rank == 4 && screen.page_image!.Sprite != null, 20));
+            // The hand-in as the school keeps it: the page area must show it and nothing over it.
+            var page1 = server.Inspector.SubmittedPages(parent.StudentId, wsId).Single(p => p.WorksheetIndex == 1);
+            using var handIn = ImageCodec.Decode(server.Inspector.ReadFileAsync(page1.RemoteFileId).GetAwaiter().GetResult())!;
+            var root = screen!.tool_bar_ctrl!.mark_root_object!;
+            w.RunFrames(8); // the reward pops in
             var shot = w.Capture();
             WindowTestHost.Save(shot, "drawing-mark-excellent");
+            Assert.Equal(0, Covered(shot, handIn));
+            // The reward's face shows beside the page, in the column under the marks.
+            Assert.True(WindowTestHost.Count(shot, 1730, 200, 180, 220, c => c.R > 200 && c.G > 150 && c.B < 80) > 400, "the reward's face beside the page");
+            // It is brief: it goes by itself and the page stays uncovered all the while.
+            var frames = 0;
+            Assert.True(w.RunUntil(() =>
+            {
+                if (++frames % 10 == 0) Assert.Equal(0, Covered(w.Capture(), handIn));
+                return root.Children.Count == 0;
+            }, 10), "the reward went by itself");
+            shot = w.Capture();
+            Assert.Equal(0, Covered(shot, handIn));
 
             // The submitted page fills the page area, the category's green band along its top.
             Assert.True(WindowTestHost.Near(shot.GetPixel(500, 1040), new Color32(76, 175, 80), 12), $"page band pixel {shot.GetPixel(500, 1040)}");
             Assert.True(WindowTestHost.Near(shot.GetPixel(100, 700), Color32.White, 4), "the page does not spill into the side column");
-            // The excellent face, a yellow star, sits at the layout's centre.
-            var face = shot.GetPixel(960, 470);
-            Assert.True(face.R > 200 && face.G > 150 && face.B < 80, $"face pixel {face}");
             // The four mark buttons stand down the right column (window x 1820, from 990 up from
             // the bottom, 155 apart), dark with light labels but for the chosen one, Excellent, in
             // the accent colour; the grade is written under the page.
@@ -71,5 +84,15 @@ public sealed class DrawingMarkWindowTests
         {
             try { Directory.Delete(data, true); } catch { /* temp */ }
         }
+    }
+
+    /// <summary>Samples of the page area (window x 200, 100 up from the bottom; 1520 x 980) that differ from the hand-in's pixels.</summary>
+    private static int Covered(Texture2D shot, Texture2D handIn)
+    {
+        var differ = 0;
+        for (var y = 4; y < handIn.Height; y += 16)
+            for (var x = 4; x < handIn.Width; x += 16)
+                if (!WindowTestHost.Near(shot.GetPixel(200 + x, 100 + y), handIn.GetPixel(x, y), 10)) differ++;
+        return differ;
     }
 }

@@ -69,6 +69,61 @@ public sealed class ScreensMarkingWindowTests
     }
 
     [WindowFact]
+    public void A_teacher_marks_a_class_of_25_with_one_key_press_a_page_through_next_unmarked()
+    {
+        XdoTool.Require();
+        using var app = ScreensWindowApp.Start();
+        var worksheetId = app.Server.Inspector.FindWorksheetId((int)WS_TYPE.MATH, 2, 1);
+        // 25 pupils: two handed nothing in, one pages 1 and 3, one all three pages, the rest page 1.
+        var handedIn = Enumerable.Range(0, 25).Select(i => i switch { 3 or 17 => Array.Empty<int>(), 5 => [1, 3], 10 => [1, 2, 3], _ => [1] }).ToList();
+        using var blank = new Texture2D(1520, 980);
+        blank.Fill(new Color32(230, 240, 255));
+        var (_, pupilIds) = app.Server.Inspector.AddMarkingClass(app.Staff.AccountId, worksheetId, handedIn, ImageCodec.EncodePng(blank), "Morning class");
+        var pages = handedIn.SelectMany((p, i) => p.Select(page => (Pupil: $"Pupil {i + 1:00}", Page: page))).ToList();
+
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Staff);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Click("Canvas/Class_Select/Class_Select_Button");
+        app.WaitForScreen("ClassSelectScene");
+        app.Choose("Canvas/Level_Dropdown", "K1 Nursery");
+        app.Choose("Canvas/Class_Dropdown", "Morning class");
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Until(() => app.PopOver != null, "the assignment prompt showed");
+        app.Click(app.PopOver!.Owner.Find("Left_Button")!);
+        app.Click("Canvas/Math_Button");
+        app.WaitForScreen("WorksheetUnitSelectScene");
+        app.Click("Canvas/Level_Buttons/Level_Button_2");
+        app.Until(() => Items(app).Length == 5 && Items(app)[0].level_name == "Level 2", "the level 2 worksheets were listed");
+        app.Click(Items(app).First(i => i.unit == 1).Owner.Find("MarkButton")!);
+        app.WaitForScreen("ClassSelectScene");
+        var list = app.Host.FindObjectOfType<ClassSelectSceneController>()!;
+        app.Until(() => list.student_item_list.Count(r => r.Owner.Find("Button")!.ActiveSelf) == 23, "the 23 pupils who handed in were listed");
+        app.Click(list.student_item_list[0].Owner.Find("Button")!);
+
+        // One key a page: it gives the mark and goes on to the next page still to mark.
+        var presses = 0;
+        for (var n = 0; n < pages.Count; n++)
+        {
+            WorksheetSceneController? sheet = null;
+            app.Until(() => (sheet = app.Host.FindObjectOfType<WorksheetSceneController>()) is { IsDestroyed: false, tool_bar_ctrl: not null }
+                && sheet.tool_bar_ctrl.Owner.Find("Title")?.GetComponent<Label>()?.Text == pages[n].Pupil, "the marking page named " + pages[n].Pupil);
+            app.UntilMarkingPageShown(sheet!, pages[n].Page);
+            if (n == 0)
+            {
+                var shot = app.Shot("worksheet-marking-next-unmarked");
+                Assert.True(app.ColourShare(shot, Bar(sheet!, "NextUnmarkedButton"), ToolBarLayout.FinishGreen) > 0.4, "Next unmarked shows");
+            }
+            app.Key((1 + n % 4).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            presses++;
+        }
+        app.Until(() => app.ToastText == MarkingPupils.ALL_MARKED, "the teacher was told every page is marked");
+        Assert.Equal(pages.Count, presses);
+        var marks = pupilIds.SelectMany(id => app.Server.Inspector.SubmittedPages(id, worksheetId).Select(p => p.Mark)).ToList();
+        Assert.Equal(pages.Select((_, n) => (int?)(1 + n % 4)), marks);
+    }
+
+    [WindowFact]
     public void A_child_finishes_on_the_last_page_and_the_celebration_follows_once_the_school_has_the_pages()
     {
         XdoTool.Require();

@@ -16,6 +16,9 @@ namespace Pelomar.Bench.Window;
 /// that takes the release of the button's press (buttons act on the release) to the first frame
 /// drawn with the outcome on show. It records idle CPU one second after the
 /// last input on each screen, frame times of the page steps, and resident memory.
+/// With the program's settings the run is set up as the program starts for a user: audio and the
+/// system keyring tried, the school's production password hash; the quiet settings turn audio
+/// and the keyring off and hash passwords at 1000 iterations.
 /// </summary>
 public sealed class AppRun
 {
@@ -25,13 +28,19 @@ public sealed class AppRun
     private ScriptedInput input = null!;
     private FrameTimes? phase;
 
-    private AppRun(double measureSeconds) => this.measureSeconds = measureSeconds;
+    private readonly bool programSettings;
 
-    public static Dictionary<string, double> Run(double measureSeconds, int visits, SchoolApart? apart)
+    private AppRun(double measureSeconds, bool programSettings)
+    {
+        this.measureSeconds = measureSeconds;
+        this.programSettings = programSettings;
+    }
+
+    public static Dictionary<string, double> Run(double measureSeconds, int visits, SchoolApart? apart, bool programSettings)
     {
         // The app's log would only interleave with the figures.
         Log.SetSinks();
-        var run = new AppRun(measureSeconds);
+        var run = new AppRun(measureSeconds, programSettings);
         var folder = Path.Combine(Path.GetTempPath(), "pelomar-window-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -50,12 +59,11 @@ public sealed class AppRun
 
     /// <summary>Starts a demo school for one run, in the calling process.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    public static (IAsyncDisposable School, SchoolApart Address) StartSchool(string folder)
+    public static (IAsyncDisposable School, SchoolApart Address) StartSchool(string folder, bool programSettings)
     {
-        var school = SchoolServerHost.StartAsync(new SchoolServerOptions
-        {
-            DataDirectory = folder, SeedDemo = true, PasswordHashIterations = 1000, DeviceLimit = 1000,
-        }).GetAwaiter().GetResult();
+        var school = SchoolServerHost.StartAsync(programSettings
+            ? new SchoolServerOptions { DataDirectory = folder, SeedDemo = true }
+            : new SchoolServerOptions { DataDirectory = folder, SeedDemo = true, PasswordHashIterations = 1000, DeviceLimit = 1000 }).GetAwaiter().GetResult();
         var parent = school.DemoAccounts.First(a => a.UserTypeId == ConfigService.UT_PARENT && a.CountryId != ConfigService.COUNTRY_ID_IN);
         return (school, new SchoolApart(school.BaseUrl.ToString(), school.PasswordResetUrl.ToString(), parent.Email, parent.Password));
     }
@@ -64,7 +72,7 @@ public sealed class AppRun
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void InProcess(AppRun run, int visits, string folder)
     {
-        var (school, address) = StartSchool(Path.Combine(folder, "school"));
+        var (school, address) = StartSchool(Path.Combine(folder, "school"), run.programSettings);
         try { run.Script(visits, folder, address); }
         finally { school.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
@@ -72,14 +80,14 @@ public sealed class AppRun
     private void Script(int visits, string folder, SchoolApart school)
     {
         var services = new AppServices();
-        services.UseDataDirectory(Path.Combine(folder, "app"), tryKeyring: false);
+        services.UseDataDirectory(Path.Combine(folder, "app"), tryKeyring: programSettings);
         services.MainUrl = school.BaseUrl;
         services.PasswordResetUrl = school.PasswordResetUrl;
         var assets = FindAssets();
         services.AssetPath = assets;
         input = new ScriptedInput(new RaylibBackend(new RaylibBackendOptions
         {
-            Title = "Pelomar window bench", Width = 1920, Height = 1080, EnableAudio = false,
+            Title = "Pelomar window bench", Width = 1920, Height = 1080, EnableAudio = programSettings,
             FontDirectory = Path.Combine(assets, "fonts"),
         }));
         using (host = new GameHost(input, assets)

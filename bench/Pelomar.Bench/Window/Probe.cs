@@ -49,6 +49,18 @@ public static class Probe
         return (p.TotalProcessorTime - cpu0).TotalMilliseconds / wall.Elapsed.TotalMilliseconds * 100;
     }
 
+    /// <summary>Runs the given work (handed the wall time it is to take); returns CPU use in percent of one core over the time it took.</summary>
+    public static double CpuPercent(Action<double> runFor, double seconds)
+    {
+        var p = Process.GetCurrentProcess();
+        p.Refresh();
+        var cpu0 = p.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        runFor(seconds);
+        p.Refresh();
+        return (p.TotalProcessorTime - cpu0).TotalMilliseconds / wall.Elapsed.TotalMilliseconds * 100;
+    }
+
     /// <summary>Seconds since this process started.</summary>
     public static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 }

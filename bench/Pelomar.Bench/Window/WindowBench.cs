@@ -4,17 +4,33 @@ using System.Globalization;
 namespace Pelomar.Bench.Window;
 
 /// <summary>
-/// The window benchmark: a bounded, scripted run of the real window beside the bare Raylib-cs
-/// loop, each in a process of its own, alternated for the given number of rounds; prints every
-/// figure and the app's figures as ratios to the bare loop's of the same round. Needs a display:
+/// The window benchmark: a bounded, scripted run of the real window beside two bare Raylib-cs
+/// loops, each in a process of its own, alternated for the given number of rounds: the loop that
+/// draws every frame, and the fair peer that waits for input and draws only on change. The app
+/// runs twice a round, with the program's settings (audio and keyring tried, the production
+/// password hash: as a user starts it) and with the quiet settings (audio and keyring off, a
+/// 1000-iteration hash); every app figure and ratio names its settings. Prints every figure and
+/// the app's as ratios to each peer's of the same round. Needs a display:
 /// <c>dotnet build -c Release src/Pelomar.Desktop &amp;&amp; xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Pelomar.Bench -- window</c>
 /// (options: --rounds 3, --seconds 3 of idle measurement, --visits 10 worksheet visits, --no-startup,
-/// --school-apart: a second app run per round talks to a school in the bench's own process, as
-/// the app of a school with its own server does; its memory figures end in "_school_apart").
+/// --school-apart: another app run per round (program's settings) talks to a school in the bench's
+/// own process, as the app of a school with its own server does; its memory figures end in "_school_apart").
 /// </summary>
 public static class WindowBench
 {
     private const string Marker = "RESULT ";
+
+    private static readonly (string Name, string Mode, string Label)[] Peers =
+    [
+        ("always", "window-bare", "bare Raylib-cs loop, always drawing (3 layers at 60 frames a second)"),
+        ("on-change", "window-bare-on-change", "bare Raylib-cs loop, drawing on change (waits for input, the fair peer)"),
+    ];
+
+    private static readonly (string Name, string Flag, string Label)[] Settings =
+    [
+        ("program", "--program-settings", "program's settings: audio and keyring tried, production password hash"),
+        ("quiet", "--quiet-settings", "quiet settings: audio and keyring off, 1000-iteration password hash"),
+    ];
 
     public static int Main(string[] args)
     {
@@ -25,12 +41,16 @@ public static class WindowBench
         switch (mode)
         {
             case "window-bare":
-                Print(BareLoop.Run(2, seconds));
+                Print(BareLoop.Run(2, seconds, onChange: false));
+                return 0;
+            case "window-bare-on-change":
+                Print(BareLoop.Run(2, seconds, onChange: true));
                 return 0;
             case "window-app":
                 var url = Text(args, "--school-url");
                 Print(AppRun.Run(seconds, visits, url == null ? null
-                    : new AppRun.SchoolApart(url, Text(args, "--school-reset")!, Text(args, "--email")!, Text(args, "--password")!)));
+                    : new AppRun.SchoolApart(url, Text(args, "--school-reset")!, Text(args, "--email")!, Text(args, "--password")!),
+                    programSettings: args.Contains("--program-settings")));
                 return 0;
             case "window-startup":
                 Print(StartupRun.Run());
@@ -41,21 +61,22 @@ public static class WindowBench
             Console.Error.WriteLine("No display: run this under xvfb-run (see the command in WindowBench.cs).");
             return 1;
         }
-        var bare = new List<Dictionary<string, double>>();
-        var app = new List<Dictionary<string, double>>();
+        var peers = Peers.ToDictionary(p => p.Name, _ => new List<Dictionary<string, double>>());
+        var apps = Settings.ToDictionary(s => s.Name, _ => new List<Dictionary<string, double>>());
+        var startup = new List<Dictionary<string, double>>();
         for (var r = 0; r < rounds; r++)
         {
-            bare.Add(Child("window-bare", seconds, visits));
-            var round = Child("window-app", seconds, visits);
+            foreach (var peer in Peers) peers[peer.Name].Add(Child(peer.Mode, seconds, visits));
+            foreach (var set in Settings) apps[set.Name].Add(Child("window-app", seconds, visits, set.Flag));
             if (args.Contains("--school-apart"))
             {
                 var folder = Path.Combine(Path.GetTempPath(), "pelomar-window-bench-school-" + Guid.NewGuid().ToString("N"));
-                var (school, at) = AppRun.StartSchool(folder);
+                var (school, at) = AppRun.StartSchool(folder, programSettings: true);
                 try
                 {
-                    var apart = Child("window-app", seconds, visits, "--school-url", at.BaseUrl, "--school-reset", at.PasswordResetUrl, "--email", at.Email, "--password", at.Password);
+                    var apart = Child("window-app", seconds, visits, "--program-settings", "--school-url", at.BaseUrl, "--school-reset", at.PasswordResetUrl, "--email", at.Email, "--password", at.Password);
                     foreach (var (k, v) in apart)
-                        if (k.StartsWith("rss_", StringComparison.Ordinal) || k.StartsWith("worksheet_rss_", StringComparison.Ordinal)) round[k + "_school_apart"] = v;
+                        if (k.StartsWith("rss_", StringComparison.Ordinal) || k.StartsWith("worksheet_rss_", StringComparison.Ordinal)) apps["program"][r][k + "_school_apart"] = v;
                 }
                 finally
                 {
@@ -63,34 +84,57 @@ public static class WindowBench
                     try { Directory.Delete(folder, true); } catch (IOException) { /* temp folder */ }
                 }
             }
-            if (!args.Contains("--no-startup"))
-                foreach (var (k, v) in Child("window-startup", seconds, visits)) round[k] = v;
-            app.Add(round);
+            if (!args.Contains("--no-startup")) startup.Add(Child("window-startup", seconds, visits));
         }
-        Report(bare, app);
+        Report(peers, apps, startup);
         return 0;
     }
 
-    private static void Report(List<Dictionary<string, double>> bare, List<Dictionary<string, double>> app)
+    private static string Stats(IEnumerable<double> values)
     {
-        string Stats(IEnumerable<double> values)
+        var v = values.OrderBy(x => x).ToArray();
+        return $"min {v[0],9:0.###}  median {v[v.Length / 2],9:0.###}";
+    }
+
+    private static void Report(Dictionary<string, List<Dictionary<string, double>>> peers, Dictionary<string, List<Dictionary<string, double>>> apps,
+        List<Dictionary<string, double>> startup)
+    {
+        foreach (var peer in Peers)
         {
-            var v = values.OrderBy(x => x).ToArray();
-            return $"min {v[0],9:0.###}  median {v[v.Length / 2],9:0.###}";
+            Console.WriteLine(peer.Label + ":");
+            var runs = peers[peer.Name];
+            foreach (var key in runs[0].Keys) Console.WriteLine($"  {key,-36} {Stats(runs.Select(b => b[key]))}");
         }
-        Console.WriteLine("bare Raylib-cs loop (peer):");
-        foreach (var key in bare[0].Keys) Console.WriteLine($"  {key,-36} {Stats(bare.Select(b => b[key]))}");
-        Console.WriteLine("app:");
-        foreach (var key in app[0].Keys) Console.WriteLine($"  {key,-36} {Stats(app.Select(a => a.GetValueOrDefault(key)))}");
-        Console.WriteLine("ratios, same round (app / bare loop):");
-        foreach (var key in app[0].Keys.Where(k => k.StartsWith("idle_cpu_", StringComparison.Ordinal)))
-            Console.WriteLine($"  {key + " / bare idle_cpu",-52} {Stats(app.Zip(bare, (a, b) => a[key] / b["idle_cpu_pct"]))}");
-        foreach (var key in app[0].Keys.Where(k => k.StartsWith("startup_", StringComparison.Ordinal)))
-            Console.WriteLine($"  {key + " / bare first_frame",-52} {Stats(app.Zip(bare, (a, b) => a[key] / b["first_frame_s"]))}");
-        foreach (var key in app[0].Keys.Where(k => k.StartsWith("rss_", StringComparison.Ordinal)))
-            Console.WriteLine($"  {key + " / bare rss",-52} {Stats(app.Zip(bare, (a, b) => a[key] / b["rss_mb"]))}");
-        if (app[0].ContainsKey("rss_home_after_n_mb"))
-            Console.WriteLine($"  {"rss_home_after_n / rss_home_after_1",-52} {Stats(app.Select(a => a["rss_home_after_n_mb"] / a["rss_home_after_1_mb"]))}");
+        foreach (var set in Settings)
+        {
+            Console.WriteLine($"app [{set.Name}] ({set.Label}):");
+            var runs = apps[set.Name];
+            foreach (var key in runs[0].Keys) Console.WriteLine($"  [{set.Name}] {key,-36} {Stats(runs.Select(a => a.GetValueOrDefault(key)))}");
+        }
+        if (startup.Count > 0)
+        {
+            Console.WriteLine("the program as a user starts it (its own settings), to its first drawn screen:");
+            foreach (var key in startup[0].Keys) Console.WriteLine($"  {key,-36} {Stats(startup.Select(a => a[key]))}");
+        }
+        foreach (var set in Settings)
+        {
+            var app = apps[set.Name];
+            foreach (var peer in Peers)
+            {
+                var bare = peers[peer.Name];
+                Console.WriteLine($"ratios, same round (app [{set.Name}] / {peer.Label}):");
+                foreach (var key in app[0].Keys.Where(k => k.StartsWith("idle_cpu_", StringComparison.Ordinal)))
+                    Console.WriteLine($"  [{set.Name}] {key + " / " + peer.Name + " idle_cpu",-56} {Stats(app.Zip(bare, (a, b) => a[key] / b["idle_cpu_pct"]))}");
+                foreach (var key in app[0].Keys.Where(k => k.StartsWith("rss_", StringComparison.Ordinal)))
+                    Console.WriteLine($"  [{set.Name}] {key + " / " + peer.Name + " rss",-56} {Stats(app.Zip(bare, (a, b) => a[key] / b["rss_mb"]))}");
+            }
+            if (app[0].ContainsKey("rss_home_after_n_mb"))
+                Console.WriteLine($"  [{set.Name}] {"rss_home_after_n / rss_home_after_1",-56} {Stats(app.Select(a => a["rss_home_after_n_mb"] / a["rss_home_after_1_mb"]))}");
+        }
+        if (startup.Count > 0)
+            foreach (var peer in Peers)
+                foreach (var key in startup[0].Keys)
+                    Console.WriteLine($"  {key + " / " + peer.Name + " first_frame",-60} {Stats(startup.Zip(peers[peer.Name], (a, b) => a[key] / b["first_frame_s"]))}");
     }
 
     private static Dictionary<string, double> Child(string mode, double seconds, int visits, params string[] more)

@@ -104,6 +104,7 @@ internal static class SubmissionActions
 
         var now = ctx.Server.UnixNow;
         int submissionId;
+        List<string> replaced = [];
         using (var tx = ctx.Db.BeginTransaction())
         {
             // Two hand-ins of the same child's page on two nodes must not both see "no page yet".
@@ -151,13 +152,16 @@ internal static class SubmissionActions
                         redo_count = redo_count + @r, drawn_at = @d WHERE id = @id
                     """, tx, ("@f", fileId), ("@n", now), ("@r", redo ? 1 : 0), ("@d", drawnAt), ("@id", existing.Id));
                 submissionId = existing.Id;
+                // The school keeps one picture a page: the one replaced goes, with its thumbnail, and
+                // its bytes count against the account's allowance until the store has deleted them.
+                replaced = BlobDeletions.Forget(ctx.Db, tx, [existing.File], now);
             }
-            // A page once handed in no longer counts against the upload quota, even after a re-do replaces it.
             SchoolDatabase.Exec(ctx.Db, "UPDATE files SET filed_at = @n WHERE id = @f AND filed_at IS NULL", tx, ("@n", now), ("@f", fileId));
             SchoolDatabase.Exec(ctx.Db, "UPDATE worksheet_notices SET read_at = @n WHERE pupil_id = @p AND worksheet_id = @w AND read_at IS NULL",
                 tx, ("@n", now), ("@p", target.Pupil), ("@w", target.Worksheet));
             tx.Commit();
         }
+        ctx.QueuedBlobDeletions.AddRange(replaced);
         return Filed(submissionId, index);
     }
 

@@ -6,7 +6,8 @@ namespace Pelomar.SchoolServer.Actions;
 
 /// <summary>
 /// How much one parent account may have on the way: a few open upload slots and a quota of
-/// bytes of pages not handed in yet, both per signed-in device, so one account cannot fill the
+/// bytes of pages not handed in yet (and of replaced pages the store still holds), both per
+/// signed-in device, so one account cannot fill the
 /// school's disk while a family's tablets still send every page. A refusal answers "too many"
 /// (42900), which the app's outbox takes as "try again later", so no page is given up.
 /// </summary>
@@ -28,6 +29,9 @@ internal static class UploadAllowance
             WHERE f.owner_account_id = @a AND f.generator IS NULL AND f.usage_type = @u AND f.filed_at IS NULL
               AND NOT EXISTS (SELECT 1 FROM submissions s WHERE s.file_id = f.id)
             """, tx, ("@a", account), ("@u", SubmissionActions.UsageWorksheetPage)) ?? 0;
+        // Replaced pages whose blobs the store has not deleted yet still take room on its disk.
+        unfiled += SchoolDatabase.ScalarLong(ctx.Db, "SELECT COALESCE(SUM(size), 0) FROM blob_deletions WHERE owner_account_id = @a", tx,
+            ("@a", account)) ?? 0;
         if (unfiled + announced > options.UnfiledUploadBytesPerDevice * devices)
         {
             ctx.Server.Log($"upload slot refused for account {account}: {unfiled} bytes of pages not handed in");

@@ -33,6 +33,35 @@ internal abstract partial class BlobStore
     /// <summary>Short name for logs ("folder", "s3").</summary>
     public abstract string Kind { get; }
 
+    /// <summary>Where in a shared store this school's blobs live: a key prefix ("9f3c.../") or "" for the top.</summary>
+    public abstract string Prefix { get; }
+
+    /// <summary>The object under the prefix that names the school owning it; not a blob name, so no sweep touches it.</summary>
+    public const string MarkerName = ".pelomar-school";
+
+    protected abstract Task<string?> ReadMarker();
+
+    protected abstract Task WriteMarker(string schoolKey);
+
+    /// <summary>
+    /// Claims the prefix for the school: marks an unmarked prefix with its key, accepts its own
+    /// mark, and refuses one another school marked, before any sweep of this school could delete
+    /// that school's files.
+    /// </summary>
+    public async Task Claim(string schoolKey)
+    {
+        var marked = await ReadMarker();
+        if (marked is null)
+        {
+            await WriteMarker(schoolKey);
+            marked = await ReadMarker();
+        }
+        if (marked?.Trim() != schoolKey)
+            throw new IOException(
+                $"the {Kind} store's prefix \"{Prefix}\" holds the files of another school (its {MarkerName} names another school): " +
+                "give each school a store, or a blob prefix, of its own");
+    }
+
     /// <summary>Unavailable: the object store could not be reached or refused the write.</summary>
     public enum StoreOutcome { Stored, TooLarge, NotPng, DiskFull, Unavailable }
 

@@ -10,15 +10,43 @@ internal sealed class FolderBlobStore : BlobStore
 {
     private readonly string directory;
 
-    public FolderBlobStore(string directory)
+    /// <summary>Blobs in <paramref name="root"/>, or in its subfolder <paramref name="prefix"/> ("key/") when one is given.</summary>
+    public FolderBlobStore(string root, string prefix = "")
     {
-        this.directory = directory;
+        Prefix = prefix;
         // Its crash leftovers go with the first sweep, after the start: on a shared folder with a
         // school year of pages, reading the whole folder here would hold the start up.
+        OwnerOnly.CreateFolder(root);
+        directory = prefix.Length == 0 ? root : Path.Combine(root, prefix.TrimEnd('/'));
         OwnerOnly.CreateFolder(directory);
     }
 
     public override string Kind => "folder";
+
+    public override string Prefix { get; }
+
+    /// <summary>The folder holding this school's blobs.</summary>
+    public string Folder => directory;
+
+    protected override async Task<string?> ReadMarker()
+    {
+        var path = Path.Combine(directory, MarkerName);
+        return File.Exists(path) ? await File.ReadAllTextAsync(path) : null;
+    }
+
+    protected override Task WriteMarker(string schoolKey)
+    {
+        // CreateNew: of two schools marking the folder at once, one finds the other's mark.
+        try
+        {
+            using var file = new FileStream(Path.Combine(directory, MarkerName), OwnerOnly.NewFile(FileMode.CreateNew, FileAccess.Write, FileOptions.None));
+            file.Write(System.Text.Encoding.UTF8.GetBytes(schoolKey + "\n"));
+        }
+        catch (IOException) when (File.Exists(Path.Combine(directory, MarkerName)))
+        {
+        }
+        return Task.CompletedTask;
+    }
 
     public string PathOf(string name)
     {

@@ -18,19 +18,50 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
     private readonly string bucket;
     private readonly string spool;
 
-    private S3BlobStore(AmazonS3Client client, string bucket, string spool)
+    private S3BlobStore(AmazonS3Client client, string bucket, string spool, string prefix)
     {
         this.client = client;
         this.bucket = bucket;
         this.spool = spool;
+        Prefix = prefix;
         OwnerOnly.CreateFolder(spool);
         SweepTemporaryFiles(DateTime.UtcNow - LeftoverAge);
     }
 
     public override string Kind => "s3";
 
-    /// <summary>Connects to the store and checks that the bucket answers; the spool folder is the node's own.</summary>
-    public static async Task<S3BlobStore> OpenAsync(S3StoreOptions options, string spoolDirectory, CancellationToken ct = default)
+    public override string Prefix { get; }
+
+    private string KeyOf(string name) => Prefix + name;
+
+    protected override async Task<string?> ReadMarker()
+    {
+        try
+        {
+            using var response = await client.GetObjectAsync(bucket, KeyOf(MarkerName));
+            using var reader = new StreamReader(response.ResponseStream);
+            return await reader.ReadToEndAsync();
+        }
+        catch (AmazonS3Exception error) when (error.StatusCode == HttpStatusCode.NotFound)
+        {
+            return null;
+        }
+    }
+
+    protected override async Task WriteMarker(string schoolKey)
+    {
+        using var content = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(schoolKey + "\n"), writable: false);
+        await client.PutObjectAsync(new PutObjectRequest
+        {
+            BucketName = bucket, Key = KeyOf(MarkerName), InputStream = content, ContentType = "text/plain", UseChunkEncoding = false,
+        });
+    }
+
+    /// <summary>
+    /// Connects to the store and checks that the bucket answers; the spool folder is the node's
+    /// own, and every key of this school starts with <paramref name="prefix"/> ("key/", or "").
+    /// </summary>
+    public static async Task<S3BlobStore> OpenAsync(S3StoreOptions options, string spoolDirectory, string prefix = "", CancellationToken ct = default)
     {
         var config = new AmazonS3Config
         {
@@ -57,7 +88,7 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
             client.Dispose();
             throw new IOException($"the object store's bucket {options.Bucket} could not be reached: {error.Message}", error);
         }
-        return new S3BlobStore(client, options.Bucket, spoolDirectory);
+        return new S3BlobStore(client, options.Bucket, spoolDirectory, prefix);
     }
 
     public override async Task<(StoreOutcome Outcome, long Size)> Store(string name, Stream body, long maxBytes, bool requirePng, CancellationToken ct)
@@ -75,7 +106,7 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
             {
                 await client.PutObjectAsync(new PutObjectRequest
                 {
-                    BucketName = bucket, Key = name, InputStream = held, AutoCloseStream = false, ContentType = ContentType(name),
+                    BucketName = bucket, Key = KeyOf(name), InputStream = held, AutoCloseStream = false, ContentType = ContentType(name),
                     UseChunkEncoding = false,
                 }, ct);
             }
@@ -100,7 +131,7 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
         CheckName(name);
         try
         {
-            using var response = await client.GetObjectAsync(bucket, name);
+            using var response = await client.GetObjectAsync(bucket, KeyOf(name));
             using var copy = new MemoryStream(response.ContentLength > 0 ? (int)response.ContentLength : 0);
             await response.ResponseStream.CopyToAsync(copy);
             return copy.ToArray();
@@ -116,7 +147,7 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
         CheckName(name);
         try
         {
-            await client.GetObjectMetadataAsync(bucket, name);
+            await client.GetObjectMetadataAsync(bucket, KeyOf(name));
             return true;
         }
         catch (AmazonS3Exception error) when (error.StatusCode == HttpStatusCode.NotFound)
@@ -131,7 +162,7 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
         using var content = new MemoryStream(bytes, writable: false);
         await client.PutObjectAsync(new PutObjectRequest
         {
-            BucketName = bucket, Key = name, InputStream = content, ContentType = ContentType(name), UseChunkEncoding = false,
+            BucketName = bucket, Key = KeyOf(name), InputStream = content, ContentType = ContentType(name), UseChunkEncoding = false,
         });
     }
 
@@ -140,7 +171,7 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
         CheckName(name);
         try
         {
-            await client.DeleteObjectAsync(bucket, name);
+            await client.DeleteObjectAsync(bucket, KeyOf(name));
         }
         catch (Exception error) when (error is AmazonServiceException or HttpRequestException or TaskCanceledException)
         {
@@ -153,7 +184,8 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
         var listed = new List<Listed>();
         var last = after;
         var seen = 0;
-        var request = new ListObjectsV2Request { BucketName = bucket, StartAfter = after.Length > 0 ? after : null };
+        // Only this school's keys: a school at the top of a shared bucket sees the others' as odd names.
+        var request = new ListObjectsV2Request { BucketName = bucket, Prefix = Prefix.Length > 0 ? Prefix : null, StartAfter = after.Length > 0 ? KeyOf(after) : null };
         ListObjectsV2Response page;
         do
         {
@@ -162,9 +194,10 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
             page = await client.ListObjectsV2Async(request);
             foreach (var item in page.S3Objects ?? [])
             {
-                last = item.Key;
+                var name = item.Key[Prefix.Length..];
+                last = name;
                 seen++;
-                if (IsValidName(item.Key) && item.LastModified is { } written) listed.Add(new Listed(item.Key, written.ToUniversalTime()));
+                if (IsValidName(name) && item.LastModified is { } written) listed.Add(new Listed(name, written.ToUniversalTime()));
             }
             request.ContinuationToken = page.NextContinuationToken;
         }

@@ -235,6 +235,13 @@ internal static class SchemaMigrations
             resume_after TEXT NOT NULL);
         INSERT INTO store_repair(id, last_run_at, resume_after) VALUES(1, 0, '');
         """,
+        // Who this school is, and the key prefix of its blobs in a store it may share with others.
+        """
+        CREATE TABLE school_identity(
+            id INTEGER PRIMARY KEY CHECK(id = 1),
+            school_key TEXT NOT NULL,
+            blob_prefix TEXT NOT NULL);
+        """,
         // A device names itself at sign-in, so a sign-in it repeats replaces its own session; a
         // handed-in page records when it was drawn, so an older drawing never replaces a newer one.
         """

@@ -95,10 +95,15 @@ public sealed class ScanQRSceneController : Component
     {
         var field = code_panel?.Find("Card/Code_Field")?.GetComponent<TextInput>();
         var code = NormaliseCode(field?.text ?? "");
-        if (code.Length == 0 || IsRegistering || (confirm_pop != null && !confirm_pop.IsDestroyed)) return;
-        code_panel?.SetActive(false);
+        if (code.Length == 0 || IsRegistering || Asking) return;
         lgtoken = code;
-        _ = StartOperation(uploadLgToken);
+        // The box stays open until the school takes the code, so a mistyped one can be corrected.
+        _ = StartOperation(async () =>
+        {
+            await uploadLgToken();
+            if (Asking) code_panel?.SetActive(false);
+            else if (field != null && code_panel is { ActiveSelf: true }) Host.Events.SetFocus(field);
+        });
     }
 
     /// <summary>A typed code in capitals without spaces, with the dash after four characters when it has eight.</summary>
@@ -138,6 +143,7 @@ public sealed class ScanQRSceneController : Component
         // The camera fitter may change the view at any frame (window resized), so the
         // picture area and the button follow every frame.
         PlaceForScreen(Host.ScreenWidth, Host.ScreenHeight);
+        ShowHomeLive();
         if (cam_texture == null)
         {
             if (Host.Time - lookingSince >= NoCameraAfter) SayNoCamera();
@@ -263,7 +269,21 @@ public sealed class ScanQRSceneController : Component
         else ToastMessageTool.Instance?.showErr(Owner.Find("Canvas") ?? Owner, "Failed to login");
     }
 
-    public void onMenuButtonClick() => Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
+    /// <summary>True while the question to confirm the website's sign-in is open: it is answered before anything else.</summary>
+    private bool Asking => confirm_pop != null && !confirm_pop.IsDestroyed;
+
+    public void onMenuButtonClick()
+    {
+        if (Asking) return;
+        Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
+    }
+
+    /// <summary>Home takes no press, and looks it, while the question is open.</summary>
+    private void ShowHomeLive()
+    {
+        var home = menu_btn?.GetComponent<Button>();
+        if (home != null && home.interactable == Asking) home.interactable = !Asking;
+    }
 
     private void PlaceForScreen(int w, int h)
     {

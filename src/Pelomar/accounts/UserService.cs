@@ -131,6 +131,7 @@ public sealed partial class UserService : Singleton<UserService>
         if (game != null) game.selected_aca_year_id = prefs.GetInt("aca_year_id", 0);
         if (game is { selected_aca_year_id: not 0 })
         {
+            game.restoreClass();
             a_result(user_type_id != 0);
             return;
         }
@@ -139,6 +140,7 @@ public sealed partial class UserService : Singleton<UserService>
         if (years != null)
         {
             autoPickAcademicYear(years);
+            game?.restoreClass();
             a_result(user_type_id != 0);
         }
         else a_result(false);

@@ -25,8 +25,25 @@ public sealed class ToastMessageTool : Singleton<ToastMessageTool>
         toast = null;
         if (template == null || can.IsDestroyed) return;
         toast = template.Instantiate(can);
+        PlaceOn(can, toast);
         var controller = toast.GetComponent<ToastMessageController>();
         controller?.setUp(ColourOf(type), message, type == TYPE.LOADING ? 60f : 5f, type != TYPE.LOADING);
+    }
+
+    /// <summary>Name of the node by which a screen gives its banners a place of their own (where they cover none of its buttons).</summary>
+    public const string PLACE = "Toast_Place";
+
+    /// <summary>Moves and sizes the banner to the screen's own place for it, when the screen has one.</summary>
+    private static void PlaceOn(SceneObject can, SceneObject banner)
+    {
+        if (can.Find(PLACE) is not { } place) return;
+        banner.LocalPosition = new System.Numerics.Vector3(place.LocalPosition.X, place.LocalPosition.Y, banner.LocalPosition.Z);
+        banner.Size = place.Size;
+        if (banner.Find("Text") is { } text)
+        {
+            text.Size = new System.Numerics.Vector2(place.Size.X - 40, place.Size.Y);
+            if (text.GetComponent<Label>() is { } label) label.Wrap = true;
+        }
     }
 
     public void showErr(SceneObject can, string message) => showInfo(can, message, TYPE.ERROR);

@@ -39,9 +39,18 @@ public sealed class ClassSelectSceneController : Component
     public bool is_all_selected;
     public bool is_student_list_only;
 
+    /// <summary>
+    /// The first dropdown's placeholder. It lists the school's programmes; "level" on this app's
+    /// other screens means a worksheet level, so the word is not used here.
+    /// </summary>
+    public const string ProgrammePlaceholder = "-- Select a programme --";
+
     public const string NobodyHandedIn = "No pupil has handed in this worksheet yet.";
 
     public const string NotHandedIn = "Not handed in yet";
+
+    /// <summary>Height of the words that say nobody handed in: under the title, over the list.</summary>
+    private const float EmptyTextY = 390;
 
     public Template? student_item_template;
 
@@ -76,8 +85,15 @@ public sealed class ClassSelectSceneController : Component
             Show("Scroll View", true);
             is_student_list_only = true;
             handed_in = preset;
-            // No dropdowns and no buttons here: the list takes the room up to the title.
-            FitListBetween(410, -510);
+            // No dropdowns and no buttons here: the list takes the room up to the title, or up to
+            // the words that say nobody handed in, which stand above the pupils still to hand in.
+            var nobody = preset.Count == 0;
+            FitListBetween(nobody ? EmptyTextY - 60 : 410, -510);
+            if (nobody && Owner.Find("Empty_Text") is { } words)
+            {
+                words.LocalPosition = words.LocalPosition with { Y = EmptyTextY };
+                words.Size = words.Size with { Y = 80 };
+            }
             fillStudentList(preset);
             for (var i = 0; i < student_item_list.Count && i < preset.Count; i++)
                 student_item_list[i].setStatus(PagesStatus(preset[i]));
@@ -177,12 +193,12 @@ public sealed class ClassSelectSceneController : Component
     {
         var users = UserService.Instance;
         if (users == null) return;
-        var levels = await LoadDropdown("Level_Dropdown", "-- Select a level --", users.getLevelList, () => selected_level_index = 0);
+        var levels = await LoadDropdown("Level_Dropdown", ProgrammePlaceholder, users.getLevelList, () => selected_level_index = 0);
         if (levels == null) return;
         level_list = levels;
         var dropdown = LevelDropdown;
         var game = GameService.Instance;
-        var inUse = preselect_pending && game is { is_attendance_view: true, selected_level_id: > 0 } ? IndexOfId(levels, game.selected_level_id) : -1;
+        var inUse = preselect_pending && game is { selected_level_id: > 0 } ? IndexOfId(levels, game.selected_level_id) : -1;
         if (levels.Count == 1 || inUse >= 0)
         {
             selected_level_index = levels.Count == 1 ? 1 : inUse + 1;
@@ -219,13 +235,14 @@ public sealed class ClassSelectSceneController : Component
         if (classes == null) return;
         class_list = classes;
         var dropdown = ClassDropdown;
-        var inUse = preselect_pending && game is { is_attendance_view: true, selected_class_id: > 0 } ? IndexOfId(classes, game.selected_class_id) : -1;
+        var inUse = preselect_pending && game is { selected_class_id: > 0 } ? IndexOfId(classes, game.selected_class_id) : -1;
         preselect_pending = false;
         if (classes.Count == 1 || inUse >= 0)
         {
             selected_class_index = classes.Count == 1 ? 1 : inUse + 1;
             dropdown?.SetValueWithoutNotify(selected_class_index);
-            AfterClass(game);
+            // Choosing a class shows the class in use; a teacher who came to change it picks another.
+            if (classes.Count == 1 || game.is_attendance_view) AfterClass(game);
         }
         dropdown?.onValueChanged.RemoveAllListeners();
         dropdown?.onValueChanged.AddListener(v =>
@@ -256,10 +273,12 @@ public sealed class ClassSelectSceneController : Component
         if (levels == null) return;
         curriculum_event_list = levels;
         var dropdown = CurriculumDropdown;
-        if (levels.Count == 1)
+        if (levels.Count > 0)
         {
-            dropdown?.SetValueWithoutNotify(1);
-            selected_curriculum_event_index = 1;
+            // Attendance opens on the class's pupils: for the curriculum level taken last time, else the first.
+            var last = IndexOfId(levels, GameService.Instance?.attendance_curriculum_id ?? 0);
+            selected_curriculum_event_index = last >= 0 ? last + 1 : 1;
+            dropdown?.SetValueWithoutNotify(selected_curriculum_event_index);
             _ = StartOperation(loadStudents);
         }
         dropdown?.onValueChanged.RemoveAllListeners();
@@ -282,6 +301,7 @@ public sealed class ClassSelectSceneController : Component
             clearListAndButtons();
             return;
         }
+        if (GameService.Instance is { } game) game.attendance_curriculum_id = curriculumId;
         toasts?.showLoading(Canvas, "Processing...");
         JArray? students = null;
         var today = AppPlatform.Clock.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -299,9 +319,7 @@ public sealed class ClassSelectSceneController : Component
         var game = GameService.Instance;
         if (game == null || selected_class_index == 0) return;
         if (!TryId(level_list, selected_level_index, out var levelId) || !TryId(class_list, selected_class_index, out var classId)) return;
-        game.selected_level_id = levelId;
-        game.selected_class_id = classId;
-        game.selected_class_name = Json.Text(Json.Get(class_list![selected_class_index - 1], "name"));
+        game.rememberClass(levelId, classId, Json.Text(Json.Get(class_list![selected_class_index - 1], "name")));
         game.assign_pop_shown = false;
         Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
     }

@@ -73,6 +73,9 @@ public static class WorksheetCategorySceneLayout
         classButton.onClick.AddListener(classSelect.onClick);
         selector.Owner.SetActive(false);
 
+        // Banners show between the class card and Notepad, where they cover no button.
+        Ui.Node(canvas, ToastMessageTool.PLACE, 640, -142, 560, 132);
+
         // Notepad and QR sign-in.
         var notepad = Ui.TextButton(canvas, "Notepad_Button", "Notepad", 520, -330, 230, 150, new Color32(255, 196, 0), scene.onNotepadButtonClick, 40, Ui.Ink);
         Icon(notepad.Owner, "icon_notepad");

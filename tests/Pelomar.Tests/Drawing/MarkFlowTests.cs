@@ -28,7 +28,7 @@ public sealed class MarkFlowTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
-    public void Marking_sends_only_changed_marks_and_asks_for_a_reward()
+    public void Marking_sends_only_changed_marks_and_lets_a_page_go_unmarked()
     {
         using var rig = OpenReview(out var wsId);
         Assert.False(rig.Screen.Owner.Find("PenSize")!.ActiveSelf);
@@ -42,14 +42,14 @@ public sealed class MarkFlowTests : IClassFixture<SchoolServerFixture>
         foreach (var l in grades)
             Assert.True(rig.App.Backend.MeasureText(l.Text, l.FontSize).X <= l.Owner.Parent!.Size.X - 8, l.Text + " runs past its button");
 
-        // Excellent keeps extra effects coming, never more than 10 at a time.
+        // While marking the reward is brief: one face beside the page, gone by itself.
         var most = 0;
-        for (var i = 0; i < 150; i++)
+        rig.App.RunUntil(() =>
         {
-            rig.App.RunFrames(1);
             most = Math.Max(most, rig.Bar.mark_root_object!.Children.Count);
-        }
-        Assert.InRange(most, 4, 10);
+            return rig.Bar.mark_root_object.Children.Count == 0;
+        }, 5, "the reward went by itself");
+        Assert.Equal(1, most);
 
         // The stored mark still chosen: nothing is sent.
         rig.Forward();
@@ -57,13 +57,15 @@ public sealed class MarkFlowTests : IClassFixture<SchoolServerFixture>
         Assert.Equal(0, rig.Http.Count("mark_student_worksheet"));
         rig.App.RunUntil(() => rig.Bar.rank == 1, 20, "page 2 shows its stored mark");
 
-        // Page 3 has no mark: going on without one is refused, going back is not.
+        // Page 3 has no mark: the teacher may pass it either way, and nothing is sent.
         rig.Forward();
         rig.App.RunUntil(() => rig.Screen.current_worksheet_index == 3 && rig.ToastText == null, 20);
         Assert.Equal(0, rig.Bar.rank);
+        rig.Back();
+        Assert.Equal(2, rig.Screen.current_worksheet_index);
+        Assert.Equal(0, rig.Http.Count("mark_student_worksheet"));
         rig.Forward();
-        Assert.Equal("Please choose a reward", rig.ToastText);
-        Assert.Equal(3, rig.Screen.current_worksheet_index);
+        rig.App.RunUntil(() => rig.Screen.current_worksheet_index == 3 && rig.ToastText == null, 20);
 
         rig.Bar.onButton2Click();
         Assert.Equal("Grade: Good", rig.Bar.Owner.Find("Grade")!.GetComponent<Label>()!.Text);

@@ -329,14 +329,18 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
         using var rig = new WorksheetScreenRig(school);
         rig.SignIn(school.Staff);
         rig.OpenWorksheet(WS_TYPE.MATH, 1, 1, WORKSHEET_SCENE_MODE.MARK);
+        // A pupil's hand-in, which a mark can be given to.
+        var assign = school.Server.Inspector.StudentAssignmentId(school.Parent.StudentId, rig.Ws.selected_worksheet_id);
+        Assert.True(rig.Call<bool>(cb => rig.Ws.loadStudentWorksheetList(assign, cb)));
         rig.Show();
+        rig.App.RunUntil(() => rig.Screen.MarkList?["1"] != null, 20, "page 1 shows its hand-in");
         Assert.False(rig.Bar.Owner.Find("UndoButton")!.ActiveSelf);
         Assert.False(rig.Bar.Owner.Find("RedoButton")!.ActiveSelf);
-        rig.Bar.onButton4Click();
-        Assert.Equal((int)MARK_RANK.EXCELLENT, rig.Bar.rank);
+        rig.Bar.onButton3Click();
+        Assert.Equal((int)MARK_RANK.VERY_GOOD, rig.Bar.rank);
         rig.App.Backend.PressKey(Key.Z, control: true);
         rig.App.RunFrames(2);
-        Assert.Equal((int)MARK_RANK.EXCELLENT, rig.Bar.rank);
+        Assert.Equal((int)MARK_RANK.VERY_GOOD, rig.Bar.rank);
         Assert.Null(rig.Screen.Tools.History);
     }
 }

@@ -58,7 +58,7 @@ public class ClassSelectSceneTests
         rig.Open("ClassSelectScene");
         rig.Until(() => rig.Find("Canvas/Level_Dropdown").ActiveSelf, "the programmes came");
         var level = rig.Get<Dropdown>("Canvas/Level_Dropdown");
-        Assert.Equal(["-- Select a level --", "K1 Nursery", "K2 Kindergarten"], level.options);
+        Assert.Equal([ClassSelectSceneController.ProgrammePlaceholder, "K1 Nursery", "K2 Kindergarten"], level.options);
         Assert.False(rig.Find("Canvas/Class_Dropdown").ActiveSelf);
 
         level.value = 2;
@@ -79,6 +79,61 @@ public class ClassSelectSceneTests
         rig.Get<Dropdown>("Canvas/Class_Dropdown").value = 2;
         rig.WaitForScreen("WorksheetCategoryScene");
         Assert.Equal((31, "K2 Tigers"), (rig.Game.selected_class_id, rig.Game.selected_class_name));
+    }
+
+    [Fact]
+    public void The_class_chosen_is_kept_over_a_restart_and_the_class_screen_opens_on_it()
+    {
+        using var rig = Staff(attendance: false);
+        rig.Game.updateAcademicYearId(9);
+        rig.On("get_program_list", """{"data":[{"id":1,"name":"K1 Nursery"},{"id":2,"name":"K2 Kindergarten"}]}""");
+        rig.On("get_class_list", """{"data":[{"id":30,"name":"K2 Owls"},{"id":31,"name":"K2 Tigers"}]}""");
+        rig.Open("ClassSelectScene");
+        rig.Until(() => rig.Find("Canvas/Level_Dropdown").ActiveSelf, "the programmes came");
+        rig.Get<Dropdown>("Canvas/Level_Dropdown").value = 2;
+        rig.Until(() => rig.Find("Canvas/Class_Dropdown").ActiveSelf, "the classes came");
+        rig.Get<Dropdown>("Canvas/Class_Dropdown").value = 2;
+        rig.WaitForScreen("WorksheetCategoryScene");
+
+        // The app starts again: nothing chosen yet, the stored sign-in is restored.
+        (rig.Game.selected_level_id, rig.Game.selected_class_id, rig.Game.selected_class_name, rig.Game.assign_pop_shown) = (0, 0, null, false);
+        AppPlatform.Preferences.SetInt("user_type_id", 4);
+        Assert.True(rig.Services.Call<bool>(cb => rig.Users.loadUserData(cb)));
+        Assert.Equal((2, 31, "K2 Tigers"), (rig.Game.selected_level_id, rig.Game.selected_class_id, rig.Game.selected_class_name));
+        rig.Open("WorksheetCategoryScene");
+        Assert.Equal("K2 Tigers", rig.Get<Label>("Canvas/Class_Select/Selected_Class_Text").Text);
+        Assert.Null(rig.PopOver);
+
+        // The class screen shows the programme and class in use, and waits for another choice.
+        rig.Open("ClassSelectScene");
+        rig.Until(() => rig.Find("Canvas/Class_Dropdown").ActiveSelf, "the classes came");
+        rig.Settle();
+        Assert.Equal("ClassSelectScene", rig.Host.CurrentScreenName);
+        Assert.Equal("K2 Kindergarten", rig.Get<Dropdown>("Canvas/Level_Dropdown").captionText!.Text);
+        Assert.Equal("K2 Tigers", rig.Get<Dropdown>("Canvas/Class_Dropdown").captionText!.Text);
+        rig.Get<Dropdown>("Canvas/Class_Dropdown").value = 1;
+        rig.WaitForScreen("WorksheetCategoryScene");
+        Assert.Equal((30, "K2 Owls"), (rig.Game.selected_class_id, rig.Game.selected_class_name));
+    }
+
+    [Fact]
+    public void Attendance_opens_on_the_curriculum_level_taken_last_else_the_first_with_the_pupils_shown()
+    {
+        using var rig = Staff(attendance: true);
+        rig.On("get_program_list", OneProgramme);
+        rig.On("get_class_list", OneClass);
+        rig.On("get_class_assigned_curriculum_level", """{"data":[{"id":4,"name":"Level 1"},{"id":5,"name":"Level 2"}]}""");
+        rig.On("get_student_in_class_attendance_by_class", Pupils);
+        rig.Open("ClassSelectScene");
+        rig.Until(() => Rows(rig).Length == 6, "the pupils were listed without a tap");
+        Assert.Equal(4, (int)rig.Sent("get_student_in_class_attendance_by_class")[0].Json!["data"]!["curriculum_level_id"]!);
+        rig.Get<Dropdown>("Canvas/Curriculum_Level_Dropdown").value = 2;
+        rig.Until(() => rig.Sent("get_student_in_class_attendance_by_class").Count == 2, "the other level's attendance was asked for");
+
+        rig.Open("ClassSelectScene");
+        rig.Until(() => rig.Sent("get_student_in_class_attendance_by_class").Count == 3 && Rows(rig).Length == 6, "the pupils were listed again");
+        Assert.Equal(5, (int)rig.Sent("get_student_in_class_attendance_by_class")[2].Json!["data"]!["curriculum_level_id"]!);
+        Assert.Equal("Level 2", rig.Get<Dropdown>("Canvas/Curriculum_Level_Dropdown").captionText!.Text);
     }
 
     [Theory]
@@ -173,6 +228,13 @@ public class ClassSelectSceneTests
         rig.Settle();
         Assert.Equal("Class attendance marked", rig.ToastText);
         Assert.Equal(ToastMessageTool.ColourOf(ToastMessageTool.TYPE.SUCCESS), ToastMessageTool.Instance!.toast!.GetComponent<Image>()!.Color);
+        // It covers none of the home screen's buttons (Notepad and Scan QR stand at the bottom).
+        var banner = ToastMessageTool.Instance.toast!;
+        var (bc, bs) = banner.WorldRect;
+        var covered = DrawnFrameAudit.Controls(rig.Host).Where(c => c.Owner != banner)
+            .Where(c => MathF.Abs(c.Owner.WorldRect.Center.X - bc.X) * 2 < c.Size.X + bs.X && MathF.Abs(c.Owner.WorldRect.Center.Y - bc.Y) * 2 < c.Size.Y + bs.Y)
+            .Select(c => c.Path).ToList();
+        Assert.Empty(covered);
         Assert.Equal([1, 2, 4, 6], rig.Sent("add_student_curriculum_level_attendance")[1].Json!["data"]!.Select(t => (int)t));
         Assert.Equal([1, 2, 4, 6], rig.Game.selected_student_ids);
         // The attendance view leaves the chosen class as it was.

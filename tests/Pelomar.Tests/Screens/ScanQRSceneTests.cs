@@ -242,6 +242,52 @@ public class ScanQRSceneTests
         Assert.Null(decoder.Decode(new byte[64 * 64 * 4], 64, 64));
     }
 
+    [Fact]
+    public void While_the_question_is_open_Home_does_not_leave_the_screen()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(4);
+        rig.On("update_qr_login", """{"code":"20000"}""");
+        using var camera = VirtualCamera.Showing("lg-asked");
+        rig.Open("ScanQRScene");
+        rig.Until(() => rig.PopOver != null, "the question opened");
+        var question = rig.PopOver!;
+        rig.Tap("Canvas/Menu_Button");
+        Assert.Equal("ScanQRScene", rig.Host.CurrentScreenName);
+        Assert.False(question.IsDestroyed, "the question is still asked");
+        rig.Tap(question.Owner.Find("Left_Button")!);
+        rig.Tap("Canvas/Menu_Button");
+        rig.WaitForScreen("WorksheetCategoryScene");
+    }
+
+    [Fact]
+    public void A_wrong_typed_code_stays_in_its_box_to_be_corrected()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(4);
+        AppPlatform.Camera.CameraFile = Path.Combine(rig.App.DataDir, "no-such-camera.png");
+        try
+        {
+            rig.On("update_qr_login", """{"code":40400,"data":{"en":"unknown code"}}""");
+            rig.Open("ScanQRScene");
+            rig.Tap("Canvas/Type_Code_Button");
+            rig.Tap("Canvas/Code_Panel/Card/Code_Field");
+            rig.Backend.TypeText("k7pm 3xqe");
+            rig.App.RunFrames(2);
+            rig.Tap("Canvas/Code_Panel/Card/Code_Send_Button");
+            rig.Until(() => rig.ToastText == "Failed to login with this QR code", "the refusal showed");
+            Assert.True(rig.Find("Canvas/Code_Panel").ActiveInHierarchy, "the box stays open");
+            var field = rig.Get<TextInput>("Canvas/Code_Panel/Card/Code_Field");
+            Assert.Equal("k7pm 3xqe", field.text);
+
+            rig.On("update_qr_login", """{"code":"20000"}""");
+            rig.Tap("Canvas/Code_Panel/Card/Code_Send_Button");
+            rig.Until(() => rig.PopOver != null, "the corrected code was to be confirmed");
+            Assert.False(rig.Find("Canvas/Code_Panel").ActiveSelf);
+        }
+        finally { AppPlatform.Camera.CameraFile = null; }
+    }
+
     /// <summary>The "--camera-file" virtual camera, pointed at a picture in a temporary folder for one test.</summary>
     [Fact]
     public void Without_a_camera_the_screen_says_so_within_seconds_and_a_typed_code_signs_the_website_in()

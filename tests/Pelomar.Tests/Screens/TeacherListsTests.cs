@@ -43,15 +43,25 @@ public class TeacherListsTests
     }
 
     [Fact]
-    public void Nobody_handed_in_says_so_in_words()
+    public void Nobody_handed_in_says_so_in_words_above_the_pupils_still_to_hand_in()
     {
         using var rig = Staff();
+        rig.Game.selected_class_id = 31;
         rig.Game.class_select_scene_preset_student_list = ScreenRig.Arr("[]");
+        rig.On("get_student_list", """{"data":[{"id":1,"name":"Amy"},{"id":2,"name":"Ben"},{"id":3,"name":"Cleo"}]}""");
         rig.Open("ClassSelectScene");
+        rig.Until(() => Rows(rig).Length == 3, "the pupils who have not handed in were listed");
         var empty = rig.Find("Canvas/Empty_Text");
         Assert.True(empty.ActiveInHierarchy);
         Assert.Equal(ClassSelectSceneController.NobodyHandedIn, empty.GetComponent<Label>()!.Text);
+        // The words stand clear of the list and of every row in it.
+        var words = empty.WorldRect;
+        Assert.False(Overlap(words, rig.Find("Canvas/Scroll View").WorldRect), "the words lie over the list");
+        foreach (var row in Rows(rig)) Assert.False(Overlap(words, row.Owner.WorldRect), "the words lie over a row");
     }
+
+    private static bool Overlap((System.Numerics.Vector2 Center, System.Numerics.Vector2 Size) a, (System.Numerics.Vector2 Center, System.Numerics.Vector2 Size) b) =>
+        MathF.Abs(a.Center.X - b.Center.X) * 2 < a.Size.X + b.Size.X && MathF.Abs(a.Center.Y - b.Center.Y) * 2 < a.Size.Y + b.Size.Y;
 
     [Fact]
     public void Attendance_opens_on_the_class_already_chosen_with_the_date_and_a_count_and_a_press_on_a_name_ticks()

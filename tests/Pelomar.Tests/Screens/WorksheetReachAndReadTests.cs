@@ -69,7 +69,7 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
             r.Show();
             r.App.RunUntil(() => r.Screen.MarkList?["1"] != null, 20, "page 1 came");
             r.Click(r.Bar.Owner.Find("Button2")!);
-            Assert.True(r.Bar.Owner.Find("PreviousPupilButton")!.ActiveSelf && r.Bar.Owner.Find("NextPupilButton")!.ActiveSelf);
+            Assert.True(r.Bar.Owner.Find("PreviousPupilButton")!.ActiveSelf && r.Bar.Owner.Find("NextPupilButton")!.ActiveSelf && r.Bar.Owner.Find("NextUnmarkedButton")!.ActiveSelf);
         }),
     };
 

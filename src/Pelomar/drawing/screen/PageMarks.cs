@@ -14,6 +14,12 @@ public sealed class PageMarks
 {
     public const string NOT_HANDED_IN = "This page was not handed in";
 
+    /// <summary>Under the page, where the grade would be, on a page not handed in.</summary>
+    public const string NOTHING_TO_MARK = "Not handed in";
+
+    /// <summary>A mark pressed on a page not handed in.</summary>
+    public const string CANNOT_MARK = "This page was not handed in, so it cannot be marked";
+
     private readonly WorksheetSceneController screen;
 
     public PageMarks(WorksheetSceneController screen) => this.screen = screen;
@@ -35,6 +41,7 @@ public sealed class PageMarks
         var page = screen.PageKey;
         var marks = screen.MarkList;
         byte[]? bytes;
+        screen.tool_bar_ctrl?.setNothingToMark(false);
         if (marks?[page] is JObject record)
         {
             bytes = record["bytes"]?.Type == JTokenType.Bytes ? record["bytes"]!.Value<byte[]>() : null;
@@ -47,6 +54,7 @@ public sealed class PageMarks
             {
                 // Hand-ins are found by page number: a page between two handed-in ones may have none.
                 screen.Layers.ShowPage(null);
+                screen.tool_bar_ctrl?.setNothingToMark(WorksheetSceneController.UserType == UT_STAFF);
                 screen.tool_bar_ctrl?.updateRewardEffect(0);
                 Toasts?.showErr(screen.ToastCanvas, NOT_HANDED_IN);
                 return;
@@ -104,9 +112,11 @@ public sealed class PageMarks
     public bool StoredMarkEquals(int rank) =>
         screen.MarkList?[screen.PageKey] is JObject rec && MarkOf(rec["mark"]) is { } m && m != 0 && m == rank;
 
+    /// <summary>Keeps a mark the school took with the page's picture and its entry, so both show it from now on.</summary>
     public void Remember(int rank)
     {
         if (screen.MarkList?[screen.PageKey] is JObject rec) rec["mark"] = rank;
+        if (FindStudentWorksheet() is { } entry) entry["mark"] = rank;
     }
 
     public async Task UploadRank(Action<bool> a_result)
@@ -119,7 +129,9 @@ public sealed class PageMarks
             return;
         }
         Toasts?.showLoading(screen.ToastCanvas, "Processing...");
-        if (screen.MarkList?[page] is not JObject rec)
+        // A mark chosen before the page's picture came goes by the page's entry.
+        var id = (screen.MarkList?[page] as JObject)?["id"] ?? FindStudentWorksheet()?["id"];
+        if (id == null)
         {
             Toasts?.hideLoading();
             a_result(false);
@@ -127,7 +139,7 @@ public sealed class PageMarks
         }
         var ok = false;
         var ws = WorksheetService.Instance;
-        if (ws != null) await ws.markStudentWorksheet(Json.IntOr(rec["id"], 0), rank, r => ok = r);
+        if (ws != null) await ws.markStudentWorksheet(Json.IntOr(id, 0), rank, r => ok = r);
         Toasts?.hideLoading();
         a_result(ok);
     }

@@ -50,38 +50,8 @@ public sealed class PageNavigation
                 break;
             }
             case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_STAFF:
-            {
-                var rank = ToolBar?.rank ?? 0;
-                if (!screen.Marks.HasHandIn)
-                {
-                    Step(is_go_priv);
-                    return;
-                }
-                if (rank == 0)
-                {
-                    if (is_go_priv) Step(true);
-                    else Toasts?.showErr(screen.ToastCanvas, "Please choose a reward");
-                    return;
-                }
-                if (screen.Marks.StoredMarkEquals(rank))
-                {
-                    ToolBar?.clearAllRewardEffect();
-                    Step(is_go_priv);
-                    return;
-                }
-                Toasts?.showLoading(screen.ToastCanvas, "Processing...");
-                var ok = false;
-                await screen.Marks.UploadRank(r => ok = r);
-                Toasts?.hideLoading();
-                if (ok)
-                {
-                    screen.Marks.Remember(rank);
-                    ToolBar?.clearAllRewardEffect();
-                    Step(is_go_priv);
-                }
-                else Toasts?.showErr(screen.ToastCanvas, "Failed to mark worksheet");
+                if (await SendMarkOfPage()) Step(is_go_priv);
                 break;
-            }
             case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_PARENT:
                 ToolBar?.clearAllRewardEffect();
                 Step(is_go_priv);
@@ -92,21 +62,65 @@ public sealed class PageNavigation
         }
     }
 
+    /// <summary>
+    /// A teacher leaving a page: sends the mark she chose when the school does not have it yet.
+    /// True when the page may be left (the mark is stored, unchanged, or none was chosen: a page
+    /// left unmarked stays to mark, and the handed-in list counts it); false, with the reason shown, when the school did not take it.
+    /// </summary>
+    public async Task<bool> SendMarkOfPage()
+    {
+        var rank = ToolBar?.rank ?? 0;
+        if (!screen.Marks.HasHandIn || rank == 0) return true;
+        if (screen.Marks.StoredMarkEquals(rank))
+        {
+            ToolBar?.clearAllRewardEffect();
+            return true;
+        }
+        Toasts?.showLoading(screen.ToastCanvas, "Processing...");
+        var ok = false;
+        await screen.Marks.UploadRank(r => ok = r);
+        Toasts?.hideLoading();
+        if (!ok)
+        {
+            Toasts?.showErr(screen.ToastCanvas, "Failed to mark worksheet");
+            return false;
+        }
+        screen.Marks.Remember(rank);
+        ToolBar?.clearAllRewardEffect();
+        return true;
+    }
+
+    /// <summary>A teacher moving to a page of her choice: the mark of the page left is sent first.</summary>
+    public async Task GoTo(int page)
+    {
+        if (await SendMarkOfPage()) ShowPage(page);
+    }
+
     /// <summary>Shows the page before or after the one on show, without handing anything in.</summary>
     public void Step(bool is_go_priv)
     {
         var ws = WorksheetService.Instance;
         if (ws == null) return;
-        if (is_go_priv) screen.current_worksheet_index = Math.Max(screen.current_worksheet_index - 1, 1);
+        var page = screen.current_worksheet_index;
+        if (is_go_priv) page = Math.Max(page - 1, 1);
         else
         {
-            screen.current_worksheet_index++;
-            if (screen.current_worksheet_index > ws.num_of_pages)
+            page++;
+            if (page > ws.num_of_pages)
             {
                 ToolBar?.clearAllRewardEffect();
-                screen.current_worksheet_index = Math.Max(ws.num_of_pages, 1);
+                page = Math.Max(ws.num_of_pages, 1);
             }
         }
+        ShowPage(page);
+    }
+
+    /// <summary>Shows the given page, without handing anything in.</summary>
+    public void ShowPage(int page)
+    {
+        var ws = WorksheetService.Instance;
+        if (ws == null) return;
+        screen.current_worksheet_index = page;
         ToolBar?.updateRewardEffect(0);
         if (screen.back_to_mark_mode)
         {

@@ -88,7 +88,11 @@ public sealed class WorksheetSceneController : Component
 
     protected override void Start() => Create();
 
-    protected override void Update() => Tools.Update();
+    protected override void Update()
+    {
+        Tools.Update();
+        Pupils.Update();
+    }
 
     protected override void OnDestroy()
     {
@@ -118,13 +122,13 @@ public sealed class WorksheetSceneController : Component
         else Tools.ChooseQuietly(DrawingTools.Instance?.Find("pen"));
         if (Ws?.mode == WORKSHEET_SCENE_MODE.MARK)
         {
-            current_worksheet_index = 1;
+            current_worksheet_index = Pupils.FirstPage();
             Owner.Find("PenSize")?.SetActive(false);
             worksheet_obj["mark_list"] = new JObject();
             startMarkingView();
         }
         tool_bar_ctrl?.init();
-        tool_bar_ctrl?.updateArrowButtons(true, (Ws?.num_of_pages ?? 0) <= 1);
+        tool_bar_ctrl?.updateArrowButtons(current_worksheet_index <= 1, current_worksheet_index >= (Ws?.num_of_pages ?? 0));
         updateWorksheet();
         Pupils.UpdateView();
     }

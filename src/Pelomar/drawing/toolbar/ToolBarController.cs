@@ -33,6 +33,9 @@ public sealed class ToolBarController : Component
     public PopOverController? try_again_pop;
     public bool show_reward = true;
 
+    /// <summary>The page on show was not handed in: a teacher has nothing to mark, and the marks say so.</summary>
+    public bool nothing_to_mark;
+
     private bool busy;
 
     protected override void Awake()
@@ -198,6 +201,7 @@ public sealed class ToolBarController : Component
             onToolButtonClick(0);
             return;
         }
+        if (RefuseMark()) return;
         clearAllRewardEffect();
         var type = UserService.Instance?.user_type_id;
         if (type == UT_STAFF) updateRewardEffect((int)MARK_RANK.RE_DO);
@@ -213,6 +217,7 @@ public sealed class ToolBarController : Component
             onToolButtonClick(1);
             return;
         }
+        if (RefuseMark()) return;
         clearAllRewardEffect();
         var type = UserService.Instance?.user_type_id;
         if (type == UT_STAFF) updateRewardEffect((int)MARK_RANK.GOOD);
@@ -228,6 +233,7 @@ public sealed class ToolBarController : Component
             onToolButtonClick(2);
             return;
         }
+        if (RefuseMark()) return;
         clearAllRewardEffect();
         if (IsStaff) updateRewardEffect((int)MARK_RANK.VERY_GOOD);
     }
@@ -241,6 +247,7 @@ public sealed class ToolBarController : Component
             onToolButtonClick(3);
             return;
         }
+        if (RefuseMark()) return;
         clearAllRewardEffect();
         if (IsStaff) updateRewardEffect((int)MARK_RANK.EXCELLENT);
     }
@@ -289,6 +296,33 @@ public sealed class ToolBarController : Component
             try { await screen.Pupils.Move(step); }
             finally { busy = false; }
         });
+    }
+
+    /// <summary>On to the next page still to mark while marking (the chosen mark is sent first).</summary>
+    public void onNextUnmarkedClick()
+    {
+        var screen = Screen;
+        if (screen == null || busy || DialogOpen) return;
+        busy = true;
+        StartOperation(async () =>
+        {
+            try
+            {
+                await screen.Pupils.NextUnmarked();
+                await screen.PageShown;
+            }
+            finally { busy = false; }
+        });
+    }
+
+    /// <summary>Chooses a mark as its button does; false when the page takes none (it was not handed in).</summary>
+    public bool chooseMark(int mark)
+    {
+        if (!TeacherMarking || DialogOpen || mark < 1 || mark > 4) return false;
+        if (RefuseMark()) return false;
+        clearAllRewardEffect();
+        updateRewardEffect(mark);
+        return true;
     }
 
     /// <summary>Finish on the last page: the screen's finishing card takes it from here.</summary>
@@ -370,7 +404,8 @@ public sealed class ToolBarController : Component
     public void updateRewardEffect(int rank)
     {
         this.rank = rank;
-        switch (rank)
+        if (TeacherMarking) MarkingReward(rank);
+        else switch (rank)
         {
             case (int)MARK_RANK.RE_DO:
                 Effect(re_do_btm_vfx_template, 100);
@@ -403,13 +438,73 @@ public sealed class ToolBarController : Component
         if (Ws?.mode == WORKSHEET_SCENE_MODE.MARK && UserService.Instance?.user_type_id == UT_PARENT)
             Child("Button2")?.SetActive(rank != 0);
         ShowChosenMark();
+        ShowGrade();
+    }
+
+    /// <summary>Marks the page on show as having no hand-in (or as having one again) and shows it on the marks.</summary>
+    public void setNothingToMark(bool nothing)
+    {
+        nothing_to_mark = nothing;
+        ShowChosenMark();
+        ShowGrade();
+    }
+
+    /// <summary>A mark pressed on a page that was not handed in: nothing is chosen, and the teacher is told why.</summary>
+    private bool RefuseMark()
+    {
+        if (!TeacherMarking || !nothing_to_mark) return false;
+        if (Screen is { } screen) ToastMessageTool.Instance?.showErr(screen.ToastCanvas, PageMarks.CANNOT_MARK);
+        return true;
+    }
+
+    private void ShowGrade()
+    {
         var grade = Child("Grade");
-        if (grade != null)
+        if (grade == null) return;
+        var label = grade.GetComponent<Label>();
+        if (TeacherMarking && nothing_to_mark)
         {
-            var inRange = this.rank >= 1 && this.rank <= 4;
-            grade.SetActive(inRange);
-            var label = grade.GetComponent<Label>();
-            if (label != null && inRange) label.Text = "Grade: " + mark_labels[this.rank - 1];
+            grade.SetActive(true);
+            if (label != null) label.Text = PageMarks.NOTHING_TO_MARK;
+            return;
+        }
+        var inRange = rank >= 1 && rank <= 4;
+        grade.SetActive(inRange);
+        if (label != null && inRange) label.Text = "Grade: " + mark_labels[rank - 1];
+    }
+
+    private bool TeacherMarking => Ws?.mode == WORKSHEET_SCENE_MODE.MARK && IsStaff;
+
+    /// <summary>Where the reward's face shows while a teacher marks: the right column under the four marks, clear of the page.</summary>
+    public static readonly Vector2 MarkingFaceAt = new(-ToolBarLayout.ColumnX, -230);
+
+    /// <summary>Layout units across the face shown while a teacher marks.</summary>
+    public const float MarkingFaceWidth = 150;
+
+    /// <summary>Seconds the face shows while a teacher marks.</summary>
+    public const float MarkingFaceLife = 1.2f;
+
+    /// <summary>
+    /// A teacher reviews the pupil's drawing while she marks: the grade's face pops up beside the
+    /// page for a moment and goes; no confetti or fireworks cross the page.
+    /// </summary>
+    private void MarkingReward(int rank)
+    {
+        clearAllRewardEffect();
+        var template = rank switch
+        {
+            (int)MARK_RANK.RE_DO => re_do_face_template,
+            (int)MARK_RANK.GOOD => good_face_template,
+            (int)MARK_RANK.VERY_GOOD => very_good_face_template,
+            (int)MARK_RANK.EXCELLENT => excellent_face_template,
+            _ => null,
+        };
+        if (Effect(template, null) is not { } face) return;
+        face.LocalPosition = new Vector3(MarkingFaceAt, -110);
+        if (face.GetComponent<RewardEffect>() is { } fx)
+        {
+            fx.WorldWidth = MarkingFaceWidth;
+            fx.LifeTime = MarkingFaceLife;
         }
     }
 
@@ -422,9 +517,10 @@ public sealed class ToolBarController : Component
             var b = Child("Button" + (k + 1));
             var img = b?.GetComponent<Image>();
             if (img == null) continue;
-            var chosen = rank == k + 1;
+            var chosen = rank == k + 1 && !nothing_to_mark;
             img.Sprite = chosen ? null : black_btn;
-            img.Color = chosen ? Ui.AccentDark : Color32.White;
+            // On a page not handed in the marks fade: there is nothing to give them to.
+            img.Color = chosen ? Ui.AccentDark : nothing_to_mark ? new Color32(255, 255, 255, 110) : Color32.White;
             img.CornerRadius = chosen ? 34 : 0;
             img.OutlineThickness = chosen ? 6 : 0;
             img.OutlineColor = Ui.Ink;
@@ -450,7 +546,7 @@ public sealed class ToolBarController : Component
 
     protected override void Update()
     {
-        if (rank != (int)MARK_RANK.EXCELLENT || !show_reward || mark_root_object == null) return;
+        if (rank != (int)MARK_RANK.EXCELLENT || !show_reward || mark_root_object == null || TeacherMarking) return;
         if (mark_root_object.Children.Count > 9) return;
         var pick = Random.Shared.Next(4);
         var template = pick switch

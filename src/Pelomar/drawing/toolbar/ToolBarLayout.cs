@@ -95,6 +95,10 @@ public static class ToolBarLayout
             pupil.Owner.Find("Text")!.GetComponent<Label>()!.Wrap = true;
             pupil.Owner.SetActive(false);
         }
+        // And on to the next page still to mark, this pupil's or a later one's.
+        var unmarked = Ui.TextButton(bar, "NextUnmarkedButton", MarkingPupils.NEXT_UNMARKED, ColumnX, -150, 176, 150, FinishGreen, ctrl.onNextUnmarkedClick, 32);
+        unmarked.Owner.Find("Text")!.GetComponent<Label>()!.Wrap = true;
+        unmarked.Owner.SetActive(false);
         // On the last page a child draws on, Finish stands where the next-page arrow was.
         var finish = Ui.TextButton(bar, "FinishButton", PageFinish.FINISH, -ColumnX, ArrowY, 176, 150, FinishGreen, ctrl.onFinishButtonClick, 40);
         finish.Owner.GetComponent<Image>()!.CornerRadius = 48;
