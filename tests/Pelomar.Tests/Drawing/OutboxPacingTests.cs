@@ -4,7 +4,7 @@ using Pelomar.Tests.Support;
 
 namespace Pelomar.Tests.Drawing;
 
-/// <summary>Many waiting pages going out to the real school server.</summary>
+/// <summary>Many waiting pages, and refused ones, going out to the real school server.</summary>
 public sealed class OutboxPacingTests : IClassFixture<SchoolServerFixture>
 {
     private readonly SchoolServerFixture school;
@@ -47,5 +47,36 @@ public sealed class OutboxPacingTests : IClassFixture<SchoolServerFixture>
         Assert.InRange(most, 1, UploadOutbox.MaxSendingAtOnce);
         Assert.DoesNotContain(rig.App.Logs.Lines, l => l.Message.Contains("42900"));
         Assert.Equal(pages.Count, rig.Http.Count("get_worksheet_file_upload_entry"));
+    }
+
+    [Fact]
+    public void A_refusal_that_can_pass_is_tried_again_at_the_next_sign_in_and_one_that_cannot_is_not()
+    {
+        var inspector = school.Server.Inspector;
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        var ws = inspector.FindWorksheetId(5, 2, 1);
+        var other = inspector.Pupils().First(p => p.ClassId == school.Parent.ClassId && p.Id != school.Parent.StudentId);
+        var own = inspector.AssignToClassOf(ws, school.Parent.StudentId);
+        var othersAssignment = inspector.StudentAssignmentId(other.Id, ws);
+        var outbox = UploadOutbox.Instance!;
+        var png = ImageCodec.EncodePng(new Texture2D(8, 8));
+        // One the school answers "not yours" (40302), one with a page the worksheet does not have (40001).
+        var notYours = outbox.add(png, othersAssignment, 1, false)!;
+        var malformed = outbox.add(png, own, inspector.WorksheetPages(ws) + 1, false)!;
+        outbox.resume();
+        rig.App.RunUntil(() => !notYours.IsPending && !malformed.IsPending, 20, "both were refused");
+        Assert.True(notYours.retry_at_sign_in);
+        Assert.False(malformed.retry_at_sign_in);
+        Assert.False(string.IsNullOrEmpty(malformed.reason)); // explained in the school's words
+        var sent = rig.Http.Count("complete_uploaded_worksheet_file_info");
+
+        rig.SignIn(school.Parent);
+        rig.App.RunUntil(() => rig.Http.Count("complete_uploaded_worksheet_file_info") > sent, 20, "the page that can go now was sent again");
+        rig.App.RunUntil(() => !notYours.IsPending, 20, "its answer");
+        Assert.Single(rig.App.Logs.Lines, l => l.Message.Contains("is sent again") && l.Message.Contains(notYours.id.ToString()));
+        Assert.DoesNotContain(rig.App.Logs.Lines, l => l.Message.Contains("is sent again") && l.Message.Contains(malformed.id.ToString()));
+        Assert.Equal("refused", malformed.state);
+        Assert.Equal(2, outbox.Entries.Count);
     }
 }

@@ -58,6 +58,9 @@ public sealed class OutboxEntry
     /// <summary>Why the server refused the page (code and message), when it did.</summary>
     public string? refusal;
 
+    /// <summary>Whether the refusal can have passed by the account's next sign-in, when the page is sent again.</summary>
+    public bool retry_at_sign_in;
+
     /// <summary>Why the page will not be sent, in words for the person (the school's message), when it was refused.</summary>
     public string? reason;
 
@@ -93,6 +96,7 @@ public sealed class OutboxEntry
         ["remote_file_id"] = remote_file_id,
         ["refusal"] = refusal,
         ["reason"] = reason,
+        ["retry_at_sign_in"] = retry_at_sign_in,
         ["created_ms"] = created_ms,
         ["based_on"] = based_on,
     };
@@ -122,6 +126,7 @@ public sealed class OutboxEntry
             remote_file_id = Json.IntOr(o["remote_file_id"], 0),
             refusal = o["refusal"]?.Type == JTokenType.String ? o["refusal"]!.Value<string>() : null,
             reason = o["reason"]?.Type == JTokenType.String ? o["reason"]!.Value<string>() : null,
+            retry_at_sign_in = o["retry_at_sign_in"]?.Type == JTokenType.Boolean && o["retry_at_sign_in"]!.Value<bool>(),
             created_ms = o["created_ms"]?.Type == JTokenType.Integer ? o["created_ms"]!.Value<long>() : 0,
             based_on = Json.IntOr(o["based_on"], 0),
         };

@@ -128,14 +128,31 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     }
 
     private string? lastAccount;
+    private string? lastToken;
 
-    /// <summary>A parent signing in (or a session restored at start) starts that account's waiting pages on their way.</summary>
+    /// <summary>
+    /// A parent signing in (or a session restored at start) starts that account's waiting pages
+    /// on their way, with its refused pages whose reason can have passed since.
+    /// </summary>
     protected override void Update()
     {
         var account = CurrentAccount();
-        if (account == lastAccount) return;
+        var token = account == null ? null : UserService.Instance?.access_token;
+        if (account == lastAccount && token == lastToken) return;
         lastAccount = account;
-        if (account != null) resume();
+        lastToken = token;
+        if (account == null) return;
+        EnsureLoaded();
+        foreach (var e in entries.Values)
+            if (e.account == account && !e.IsPending && e.retry_at_sign_in)
+            {
+                e.state = "pending";
+                e.attempts = 0;
+                e.due_timestamp = long.MinValue;
+                Save(e);
+                Log.Info("Page " + e.page + " (outbox entry " + e.id + ") is sent again: its account signed in since the school refused it");
+            }
+        resume();
     }
 
     /// <summary>
@@ -369,8 +386,10 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                     entry.state = "refused";
                     entry.refusal = outcome.Detail;
                     entry.reason = outcome.Reason;
+                    entry.retry_at_sign_in = outcome.MayPass;
                     Save(entry);
-                    Log.Warning("The server refused page " + entry.page + " (outbox entry " + entry.id + "): " + outcome.Detail + "; it is kept and not sent again");
+                    Log.Warning("The server refused page " + entry.page + " (outbox entry " + entry.id + "): " + outcome.Detail
+                        + (outcome.MayPass ? "; it is kept and sent again at the account's next sign-in" : "; it is kept and not sent again"));
                     Finished.Invoke((entry, false));
                     return false;
                 case Outcome.Deferred:
@@ -528,7 +547,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         {
             if (code >= 50000 || code == CodeTooManyAttempts) return (Outcome.Retry, step + ": server error " + code);
             if (code == CodeNotSignedIn) return (Outcome.SignedOut, step + ": " + code);
-            return new StepResult(Outcome.Refused, step + ": " + code + " " + message, message);
+            return new StepResult(Outcome.Refused, step + ": " + code + " " + message, message, MayPass(code));
         }
         // A reply that is neither what the step expects nor a refusal with a code (a proxy's
         // page, a half-configured server) says nothing definite: the page is tried again.
@@ -589,7 +608,16 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     private bool StillSignedIn(OutboxEntry entry) => entry.account == CurrentAccount() && !IsPaused(entry.account);
 
     /// <summary>How one pass ended; a refusal carries the school's own words for the person.</summary>
-    private readonly record struct StepResult(Outcome Kind, string Detail, string? Reason = null)
+    /// <summary>
+    /// Whether a refusal can have passed by the account's next sign-in: an answer about who may
+    /// hand in what (the wrong account's session, a withdrawn or not yet given assignment, a
+    /// state of the page at the school). A page the school holds to be malformed, too large or
+    /// older than the one it keeps is refused for good.
+    /// </summary>
+    private static bool MayPass(int code) => code is ReplyCodes.NotYours or ReplyCodes.WrongRole or ReplyCodes.NoAppAccess
+        or ReplyCodes.NotFound or ReplyCodes.Conflict;
+
+    private readonly record struct StepResult(Outcome Kind, string Detail, string? Reason = null, bool MayPass = false)
     {
         public static implicit operator StepResult((Outcome Kind, string Detail) t) => new(t.Kind, t.Detail);
     }
