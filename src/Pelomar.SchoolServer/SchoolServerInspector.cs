@@ -304,6 +304,15 @@ public sealed class SchoolServerInspector
         return (classId, pupilIds);
     }
 
+    /// <summary>Leaves an announced upload claimed by <paramref name="client"/>, as a node that died mid-upload leaves it.</summary>
+    public void ClaimUploadAsADeadNodeLeavesIt(string name, string client)
+    {
+        using var db = server.Db.Open();
+        var now = server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        SchoolDatabase.Exec(db, "UPDATE files SET upload_claimed_until = @until, upload_claimed_by = @by, upload_claim_seen = @now WHERE name = @n", null,
+            ("@until", now + 300_000), ("@by", client), ("@now", now), ("@n", name));
+    }
+
     /// <summary>Blob name of a stored file.</summary>
     public string FileName(int fileId)
     {

@@ -23,6 +23,16 @@ public sealed record SchoolServerOptions
     public string? SigningSecret { get; init; }
 
     /// <summary>
+    /// PostgreSQL connection string of a district's catalog (<see cref="DistrictHost"/>): the
+    /// node then serves every school the catalog lists, each in its own database on that cluster,
+    /// chosen by the request's host name. Null serves the one school of <see cref="Database"/>.
+    /// </summary>
+    public string? District { get; init; }
+
+    /// <summary>How often a district node looks at its catalog for schools added meanwhile.</summary>
+    public TimeSpan DistrictRefreshInterval { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
     /// Folder of the school's files when no object store is set: the data folder's "blobs" by
     /// default, or a mount every node shares.
     /// </summary>
@@ -68,6 +78,13 @@ public sealed record SchoolServerOptions
 
     /// <summary>Failed sign-ins allowed from one client address within the window.</summary>
     public int MaxSignInFailuresPerAddress { get; init; } = 30;
+
+    /// <summary>
+    /// Failed sign-ins allowed for one account from all addresses together within the window; past
+    /// it tries wait as above, except from devices that signed in to the account before, which keep
+    /// an allowance of <see cref="MaxSignInFailuresPerAccount"/> each.
+    /// </summary>
+    public int MaxSignInFailuresPerAccountEverywhere { get; init; } = 20;
 
     /// <summary>Sliding window of the sign-in failure limits.</summary>
     public TimeSpan SignInFailureWindow { get; init; } = TimeSpan.FromMinutes(15);
@@ -124,8 +141,14 @@ public sealed record SchoolServerOptions
     /// </summary>
     public string? MailSpoolDirectory { get; init; }
 
-    /// <summary>Portal visits not signed in yet that are kept at once; the oldest go first.</summary>
+    /// <summary>Portal visits not signed in yet that are kept at once; the oldest not awaiting a confirmation go first.</summary>
     public int MaxAnonymousPortalSessions { get; init; } = 5000;
+
+    /// <summary>
+    /// Portal visits not signed in yet kept at once per client address (per /64 block for IPv6);
+    /// past it that address's oldest go first, never one whose code was scanned.
+    /// </summary>
+    public int MaxAnonymousPortalSessionsPerAddress { get; init; } = 50;
 
     /// <summary>Largest JSON request body, in bytes.</summary>
     public int MaxRequestBodyBytes { get; init; } = 64 * 1024;

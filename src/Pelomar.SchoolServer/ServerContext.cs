@@ -7,14 +7,15 @@ namespace Pelomar.SchoolServer;
 /// <summary>The parts of one running server that every endpoint shares.</summary>
 internal sealed class ServerContext
 {
-    public ServerContext(SchoolServerOptions options, SchoolDatabase db, UrlSigner signer, BlobStore blobs)
+    /// <param name="hashing">The lane of password work, shared by every school one process serves; null makes one of its own.</param>
+    public ServerContext(SchoolServerOptions options, SchoolDatabase db, UrlSigner signer, BlobStore blobs, HashingLane? hashing = null)
     {
         Options = options;
         Db = db;
         Signer = signer;
         Blobs = blobs;
         Throttle = new SignInThrottle(options);
-        Hashing = new HashingLane(options.PasswordHashConcurrency ?? HashingLane.DefaultConcurrency);
+        Hashing = hashing ?? new HashingLane(options.PasswordHashConcurrency ?? HashingLane.DefaultConcurrency);
         Thumbnails = new Files.Thumbnails(this);
     }
 

@@ -26,6 +26,7 @@ internal static class ServerSettings
         new("urls", "URL", "where the server listens (default http://127.0.0.1:0, a free port)"),
         new("data", "DIR", "data folder: school.db, the blob folder, the install secret (default ~/.local/share/pelomar-school-server)"),
         new("database", "CONNECTION", "PostgreSQL connection string (Npgsql form) for records shared by several nodes; unset: SQLite school.db in the data folder"),
+        new("district", "CONNECTION", "PostgreSQL connection string of a district's catalog: serve every school it lists (each its own database on that cluster), chosen by the request's host name; instead of database"),
         new("settings", "FILE", "JSON settings file holding any of these keys (command line and environment only)"),
         new("signing-secret", "SECRET", "key of the signed file links, hex or base64 of at least 32 bytes, the same on every node"),
         new("signing-secret-file", "FILE", "file holding the signing secret (wins over signing-secret)"),
@@ -121,6 +122,9 @@ internal static class ServerSettings
         {
             DataDirectory = data,
             Database = value.Text("database"),
+            District = value.Text("district") is { } district && value.Text("database") is not null
+                ? throw new SettingsException($"{value.Name("district")} serves the catalog's schools, each with its own database: leave {value.Name("database")} out")
+                : value.Text("district"),
             SigningSecret = secret,
             Urls = value.Text("urls") ?? "http://127.0.0.1:0",
             SeedDemo = value.Bool("demo") ?? false,

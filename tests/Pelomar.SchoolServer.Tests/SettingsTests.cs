@@ -19,6 +19,7 @@ public sealed class SettingsTests : IDisposable
         { "urls", "http://127.0.0.1:5080", o => o.Urls, "http://127.0.0.1:5080" },
         { "data", "/srv/school", o => o.DataDirectory, "/srv/school" },
         { "database", "Host=db;Database=school", o => o.Database, "Host=db;Database=school" },
+        { "district", "Host=db;Database=district", o => o.District, "Host=db;Database=district" },
         { "signing-secret", Secret, o => o.SigningSecret, Secret },
         { "demo", "true", o => o.SeedDemo, true },
         { "device-limit", "7", o => o.DeviceLimit, 7 },

@@ -41,6 +41,31 @@ public sealed class UploadLimitTests
     }
 
     [Fact]
+    public async Task After_a_node_died_mid_upload_the_same_client_sends_the_page_again_and_no_other_client_can()
+    {
+        var (school, token) = await SchoolWithFreshParent(o => o with { TrustedProxies = [IPAddress.Loopback] });
+        await using var _ = school;
+        var page = Uploads.PagePng(5);
+        var entry = await Uploads.Entry(school.Api, token, page.Length);
+        var url = entry["data"]!["url"]!.GetValue<string>();
+        school.Host.Inspector.ClaimUploadAsADeadNodeLeavesIt(entry["data"]!["file_name"]!.GetValue<string>(), "198.51.100.7");
+        async Task<HttpStatusCode> PutFrom(string address)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Put, url) { Content = new ByteArrayContent(page) };
+            request.Headers.Add("X-Forwarded-For", address);
+            using var response = await school.Api.Http.SendAsync(request);
+            return response.StatusCode;
+        }
+        // Right after, the claim may still be a live upload; once its node has stopped showing it, its client may resume.
+        Assert.Equal(HttpStatusCode.Conflict, await PutFrom("198.51.100.7"));
+        school.Clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.Equal(HttpStatusCode.Conflict, await PutFrom("203.0.113.9"));
+        Assert.Equal(HttpStatusCode.OK, await PutFrom("198.51.100.7"));
+        var registered = await Uploads.Register(school.Api, token, entry["data"]!["file_name"]!.DeepClone());
+        Assert.Equal(page, await school.Host.Inspector.ReadFileAsync(Int(registered["data"])));
+    }
+
+    [Fact]
     public async Task Pages_not_handed_in_count_against_a_quota_that_filing_frees()
     {
         var page = Uploads.PagePng(4);

@@ -21,8 +21,8 @@ internal static class SignInActions
         var account = ctx.Request.TopString("account");
         var digest = ctx.Request.TopString("password").ToLowerInvariant();
         var reset = ctx.Request.OptionalDataBool("is_reset_limit") ?? false;
-        var device = ctx.Request.OptionalTopString(RequestFields.DeviceId);
-        if (device is not null && (device.Length is 0 or > 64 || !device.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')))
+        var deviceId = ctx.Request.OptionalTopString(RequestFields.DeviceId);
+        if (deviceId is not null && (deviceId.Length is 0 or > 64 || !deviceId.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')))
             throw new ApiException(ReplyCodes.BadField, "The field \"device_id\" must be 1 to 64 letters, digits or '-'.");
         if (account.Length is 0 or > 254)
             throw new ApiException(ReplyCodes.BadField, "Please enter the e-mail address of your account.");
@@ -30,7 +30,9 @@ internal static class SignInActions
             throw new ApiException(ReplyCodes.BadField, "The password was not sent in the expected form.");
 
         var address = ctx.ClientAddress;
-        var (attempt, wait) = server.Throttle.Reserve(server.Db, account, address);
+        var device = KnownDevices.Presented(ctx);
+        var known = device is not null && KnownDevices.IsKnown(ctx.Db, account, device) ? device : null;
+        var (attempt, wait) = server.Throttle.Reserve(server.Db, server.Throttle.Scopes(account, address, known));
         if (attempt is null)
         {
             var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
@@ -73,15 +75,18 @@ internal static class SignInActions
             server.Db.Engine.LockOwner(ctx.Db, tx, "account", row.Id);
             // A device signing in again (its last reply lost, or after a restart) gives up its own
             // earlier session instead of taking a second device slot.
-            replaced = device is null ? 0 : SessionStore.RevokeDevice(server, ctx.Db, row.Id, device, tx);
+            replaced = deviceId is null ? 0 : SessionStore.RevokeDevice(server, ctx.Db, row.Id, deviceId, tx);
             var active = SessionStore.ActiveCount(server, ctx.Db, row.Id, tx);
             if (active >= limit && !reset)
                 throw new ApiException(ReplyCodes.DeviceLimitReached,
                     $"This account is already signed in on {active} device{(active == 1 ? "" : "s")}, the most allowed. Sign out the other devices to sign in here.");
             if (reset) SessionStore.RevokeAll(server, ctx.Db, row.Id, tx);
-            token = SessionStore.Create(server, ctx.Db, row.Id, address, tx, device);
+            token = SessionStore.Create(server, ctx.Db, row.Id, address, tx, deviceId);
             tx.Commit();
         }
+        // This device has now signed in to the account; from here on it keeps an allowance of its own.
+        var issued = device is null ? SecretTokens.New() : null;
+        KnownDevices.Remember(server, ctx.Db, row.Id, device ?? "key:" + issued);
         server.Log($"signed in account {row.Id}{(reset ? " (other devices signed out)" : "")}{(replaced > 0 ? " (the device's earlier session replaced)" : "")}");
 
         var data = new JsonObject
@@ -94,6 +99,7 @@ internal static class SignInActions
             ["name"] = row.Name,
             ["email"] = account,
         };
+        if (issued is not null) data[KnownDevices.KeyField] = issued;
         if (row.Type == ApiCaller.Parent)
         {
             data["student_id"] = row.Pupil;

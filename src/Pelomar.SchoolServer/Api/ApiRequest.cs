@@ -126,6 +126,15 @@ internal sealed class ApiRequest
         throw new ApiException(ReplyCodes.BadField, $"The field \"data.{name}\" must be true or false.");
     }
 
+    /// <summary>A text field of "data", or null when the request has no such field.</summary>
+    public string? OptionalDataString(string name)
+    {
+        if (!Root.TryGetPropertyValue("data", out var d) || d is not JsonObject o) return null;
+        if (!o.TryGetPropertyValue(name, out var n) || n is null) return null;
+        if (n is JsonValue v && v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
+        throw new ApiException(ReplyCodes.BadField, $"The field \"data.{name}\" must be text.");
+    }
+
     public string TopString(string name)
     {
         if (Root.TryGetPropertyValue(name, out var n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.String)

@@ -68,7 +68,7 @@ internal sealed class FileEndpoints
         (int Status, string Text)? claim;
         try
         {
-            claim = await ClaimSlot(name, maxSize);
+            claim = await ClaimSlot(name, maxSize, Security.ClientOrigin.Address(http, server.Options));
         }
         catch (Exception error) when (BlobStore.IsDiskFull(error))
         {
@@ -77,6 +77,8 @@ internal sealed class FileEndpoints
         }
         if (claim is not null) { await Refuse(http, claim.Value.Status, claim.Value.Text); return; }
         var filed = false;
+        using var received = new CancellationTokenSource();
+        var beat = Beat(name, received.Token);
         try
         {
             var sizeFeature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
@@ -126,15 +128,51 @@ internal sealed class FileEndpoints
         }
         finally
         {
+            received.Cancel();
+            await beat;
             if (!filed) await ReleaseSlot(name);
         }
     }
 
-    /// <summary>How long an upload may take before another PUT to the same link is let in.</summary>
+    /// <summary>How long an upload may take before another client's PUT to the same link is let in.</summary>
     private static readonly TimeSpan ClaimLifetime = TimeSpan.FromMinutes(5);
 
-    /// <summary>Claims the pending slot for this PUT; null when claimed, else the refusal to send.</summary>
-    private async Task<(int Status, string Text)?> ClaimSlot(string name, long maxSize)
+    /// <summary>How often a PUT in progress shows that its node still receives it.</summary>
+    private static readonly TimeSpan ClaimBeat = TimeSpan.FromSeconds(5);
+
+    /// <summary>A claim whose node has not shown it for this long died with its node; its own client may then claim the link again.</summary>
+    private static readonly TimeSpan ClaimSilence = TimeSpan.FromSeconds(15);
+
+    /// <summary>Keeps showing that this node still receives the upload, until <paramref name="done"/> is cancelled.</summary>
+    private async Task Beat(string name, CancellationToken done)
+    {
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(ClaimBeat, done);
+                using (await server.Db.Engine.EnterWriterAsync())
+                using (var db = server.Db.Open())
+                    SchoolDatabase.Exec(db, "UPDATE files SET upload_claim_seen = @now WHERE name = @n AND state = 'pending'", null,
+                        ("@now", server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds()), ("@n", name));
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (System.Data.Common.DbException error)
+        {
+            server.Log($"upload {name}: its claim was not shown as alive ({error.GetType().Name}: {error.Message})");
+        }
+    }
+
+    /// <summary>
+    /// Claims the pending slot for this PUT; null when claimed, else the refusal to send. A claim
+    /// its node has stopped showing (the node died mid-upload) may be taken again at once by the
+    /// client that made it, which is sending the same page again; anyone else waits for the claim
+    /// to run out.
+    /// </summary>
+    private async Task<(int Status, string Text)?> ClaimSlot(string name, long maxSize, string client)
     {
         var now = server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         using (await server.Db.Engine.EnterWriterAsync())
@@ -142,9 +180,12 @@ internal sealed class FileEndpoints
         {
             var claimed = SchoolDatabase.Exec(db,
                 """
-                UPDATE files SET upload_claimed_until = @until
-                WHERE name = @n AND max_size = @m AND state = 'pending' AND (upload_claimed_until IS NULL OR upload_claimed_until < @now)
-                """, null, ("@until", now + (long)ClaimLifetime.TotalMilliseconds), ("@n", name), ("@m", maxSize), ("@now", now));
+                UPDATE files SET upload_claimed_until = @until, upload_claimed_by = @by, upload_claim_seen = @now
+                WHERE name = @n AND max_size = @m AND state = 'pending'
+                  AND (upload_claimed_until IS NULL OR upload_claimed_until < @now
+                       OR (upload_claimed_by = @by AND (upload_claim_seen IS NULL OR upload_claim_seen < @silent)))
+                """, null, ("@until", now + (long)ClaimLifetime.TotalMilliseconds), ("@by", client), ("@n", name), ("@m", maxSize), ("@now", now),
+                ("@silent", now - (long)ClaimSilence.TotalMilliseconds));
             if (claimed == 1) return null;
             var state = SchoolDatabase.Scalar(db, "SELECT state FROM files WHERE name = @n AND max_size = @m", null,
                 ("@n", name), ("@m", maxSize)) as string;

@@ -4,12 +4,15 @@ namespace Pelomar.SchoolServer.Files;
 
 /// <summary>
 /// Checks a whole PNG file before it is filed: the signature, every chunk's length and CRC, an
-/// IHDR first with a page-like size, image data, and IEND as the very last bytes.
+/// IHDR first with a page-like size and at most 8 bits a sample, image data, and IEND as the very
+/// last bytes. The size comes from the header, so a picture that would decode to far more than a
+/// page is refused without being decoded.
 /// </summary>
 internal static class PngCheck
 {
-    public const int MaxSide = 8192;
-    private const long MaxPixels = 40_000_000;
+    /// <summary>The app's page is 1520 x 980; a picture may have up to twice that on each side, either way up.</summary>
+    public const int MaxLongSide = 2 * 1520;
+    public const int MaxShortSide = 2 * 980;
     private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
     private static readonly uint[] CrcTable = MakeTable();
 
@@ -38,7 +41,7 @@ internal static class PngCheck
                 if (!ReadExactly(png, ihdr)) return false;
                 var width = BinaryPrimitives.ReadUInt32BigEndian(ihdr);
                 var height = BinaryPrimitives.ReadUInt32BigEndian(ihdr.AsSpan(4));
-                if (width is 0 or > MaxSide || height is 0 or > MaxSide || (long)width * height > MaxPixels) return false;
+                if (!IsPageSized(width, height)) return false;
                 if (!ValidDepth(ihdr[8], ihdr[9]) || ihdr[10] != 0 || ihdr[11] != 0 || ihdr[12] > 1) return false;
                 crc = Update(crc, ihdr);
                 first = false;
@@ -61,11 +64,13 @@ internal static class PngCheck
         }
     }
 
+    public static bool IsPageSized(long width, long height) =>
+        width > 0 && height > 0 && Math.Max(width, height) <= MaxLongSide && Math.Min(width, height) <= MaxShortSide;
+
     private static bool ValidDepth(byte depth, byte colour) => colour switch
     {
-        0 => depth is 1 or 2 or 4 or 8 or 16,
-        3 => depth is 1 or 2 or 4 or 8,
-        2 or 4 or 6 => depth is 8 or 16,
+        0 or 3 => depth is 1 or 2 or 4 or 8,
+        2 or 4 or 6 => depth is 8,
         _ => false,
     };
 

@@ -19,6 +19,8 @@ internal sealed class Thumbnails
 
     private readonly ServerContext server;
     private readonly ConcurrentDictionary<long, SemaphoreSlim> gates = new();
+    /// <summary>Decodes at once on this node, each of at most a page's pixels, so their memory has a bound.</summary>
+    private readonly SemaphoreSlim decoding = new(Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
     private long decodes;
 
     public Thumbnails(ServerContext server) => this.server = server;
@@ -73,12 +75,17 @@ internal sealed class Thumbnails
                 server.Log($"file {source.FileId} has no stored original; the portal shows a placeholder");
                 return null;
             }
-            var jpeg = await Task.Run(() => Shrink(original));
-            if (jpeg is null)
+            byte[]? jpeg;
+            await decoding.WaitAsync();
+            try
             {
-                server.Log($"file {source.FileId} does not decode as an image; the portal shows a placeholder");
-                return null;
+                jpeg = await Task.Run(() => Shrink(source.FileId, original));
             }
+            finally
+            {
+                decoding.Release();
+            }
+            if (jpeg is null) return null;
             var name = SecretTokens.NewFileName(".jpg");
             if ((await server.Blobs.Store(name, new MemoryStream(jpeg), jpeg.Length, false, CancellationToken.None)).Outcome != BlobStore.StoreOutcome.Stored)
                 return null;
@@ -125,12 +132,39 @@ internal sealed class Thumbnails
         SchoolDatabase.Scalar(db, "SELECT f.name FROM page_thumbnails t JOIN files f ON f.id = t.thumb_file_id WHERE t.file_id = @f", tx,
             ("@f", fileId)) as string;
 
-    /// <summary>One decode of the original, drawn smaller on white and encoded as JPEG; null when it is not an image.</summary>
-    private byte[]? Shrink(byte[] original)
+    /// <summary>The most pixels one decode is given: a page picture at its largest.</summary>
+    private const long MaxDecodePixels = (long)PngCheck.MaxLongSide * PngCheck.MaxShortSide;
+
+    /// <summary>
+    /// One decode of the original, drawn smaller on white and encoded as JPEG; null when it is not an
+    /// image. The size is read from the header first: a picture too large to decode at a page's
+    /// size is never decoded, and the decode is into 8-bit samples whatever the file holds.
+    /// </summary>
+    private byte[]? Shrink(long fileId, byte[] original)
     {
+        using var codec = SKCodec.Create(new MemoryStream(original));
+        if (codec is null || codec.Info.Width < 1 || codec.Info.Height < 1)
+        {
+            server.Log($"file {fileId} does not decode as an image; the portal shows a placeholder");
+            return null;
+        }
+        var size = codec.Info.Size;
+        // A format that decodes at a fraction of its size (JPEG) is decoded at the largest fraction that fits.
+        for (var scale = 0.5f; (long)size.Width * size.Height > MaxDecodePixels && scale >= 0.125f; scale /= 2)
+            size = codec.GetScaledDimensions(scale);
+        if ((long)size.Width * size.Height > MaxDecodePixels)
+        {
+            server.Log($"file {fileId} is larger than a page ({codec.Info.Width} x {codec.Info.Height}); it is not decoded and the portal shows a placeholder");
+            return null;
+        }
         Interlocked.Increment(ref decodes);
-        using var bitmap = SKBitmap.Decode(original);
-        if (bitmap is null || bitmap.Width < 1 || bitmap.Height < 1) return null;
+        using var bitmap = new SKBitmap(new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var result = codec.GetPixels(bitmap.Info, bitmap.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        {
+            server.Log($"file {fileId} does not decode as an image; the portal shows a placeholder");
+            return null;
+        }
         var width = Math.Min(Width, bitmap.Width);
         var height = Math.Max(1, (int)Math.Round(bitmap.Height * (double)width / bitmap.Width));
         using var image = SKImage.FromBitmap(bitmap);

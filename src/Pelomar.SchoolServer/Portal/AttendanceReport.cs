@@ -48,7 +48,7 @@ internal sealed class AttendanceReport
     public static string Percent(int part, int whole) =>
         whole == 0 ? "no days" : (100.0 * part / whole).ToString("0", CultureInfo.InvariantCulture) + "%";
 
-    /// <summary>One row per pupil and day taken; cells a spreadsheet would run as a formula are quoted as text.</summary>
+    /// <summary>One row per pupil and day taken; cells a spreadsheet would run as a formula are written as text.</summary>
     public string Csv()
     {
         var csv = new StringBuilder("date,student_id,student_name,present,curriculum_levels\r\n");
@@ -61,9 +61,16 @@ internal sealed class AttendanceReport
         return csv.ToString();
     }
 
-    private static string Cell(string text)
+    /// <summary>
+    /// A cell as CSV. One whose first character other than a space is one a spreadsheet starts a
+    /// formula with (= + - @, a tab or a carriage return) gets a leading apostrophe, and one holding
+    /// a comma, semicolon (the separator in many locales), quote or line break is quoted, so each
+    /// cell stays one cell of text wherever it is opened.
+    /// </summary>
+    internal static string Cell(string text)
     {
-        if (text.Length > 0 && "=+-@\t\r".Contains(text[0])) text = "'" + text;
-        return text.IndexOfAny([',', '"', '\r', '\n']) >= 0 || text.StartsWith('\'') ? "\"" + text.Replace("\"", "\"\"") + "\"" : text;
+        var first = text.TrimStart(' ');
+        if (first.Length > 0 && "=+-@\t\r".Contains(first[0])) text = "'" + text;
+        return text.IndexOfAny([',', ';', '"', '\r', '\n']) >= 0 || text.StartsWith('\'') ? "\"" + text.Replace("\"", "\"\"") + "\"" : text;
     }
 }

@@ -9,11 +9,21 @@ namespace Pelomar.SchoolServer.Portal;
 /// mail system (a cron job with sendmail, an MTA's pickup folder) to send. A file appears whole
 /// or not at all: it is written under a temporary name and renamed.
 /// </summary>
-internal static class MailSpool
+internal static partial class MailSpool
 {
+    /// <summary>
+    /// One plain address, local@domain, and nothing a mail header would read as more: no comma or
+    /// semicolon (a second recipient), no line break (a second header), no space, angle bracket,
+    /// quote, parenthesis or backslash. Letters of any script are allowed on both sides.
+    /// </summary>
+    public static bool IsSingleAddress(string address) => address.Length <= 254 && SingleAddress().IsMatch(address);
+
+    [System.Text.RegularExpressions.GeneratedRegex("""^[^\s\p{C},;:<>()\[\]\\"@]+@[^\s\p{C},;:<>()\[\]\\"@.]+(\.[^\s\p{C},;:<>()\[\]\\"@.]+)+$""")]
+    private static partial System.Text.RegularExpressions.Regex SingleAddress();
+
     public static void WriteResetMail(string folder, string to, Uri link, DateTimeOffset now)
     {
-        if (to.Any(char.IsControl)) throw new ArgumentException("a mail address holds a control character", nameof(to));
+        if (!IsSingleAddress(to)) throw new ArgumentException("a mail address is not one plain address", nameof(to));
         OwnerOnly.CreateFolder(folder);
         var id = SecretTokens.NewFileName("");
         var message = new StringBuilder()

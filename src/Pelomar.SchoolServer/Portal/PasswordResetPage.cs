@@ -96,6 +96,12 @@ internal sealed class PasswordResetPage
         var account = SchoolDatabase.QuerySingle(db, "SELECT id, email FROM accounts WHERE email = @e",
             r => new { Id = r.Int("id"), Email = r.Text("email") }, null, ("@e", email));
         if (account is null) return;
+        if (!MailSpool.IsSingleAddress(account.Email))
+        {
+            // A stored address with a comma or a line break in it would send the link to others too.
+            server.Log($"password reset asked for account {account.Id}; its e-mail address is not one plain address, so no link was sent");
+            return;
+        }
         if (server.Options.PublicUrl is not { } publicUrl)
         {
             server.Log($"password reset asked for account {account.Id}; no public address is set up (--public-url), so no link was sent");

@@ -15,7 +15,13 @@ namespace Pelomar.SchoolServer.Portal;
 /// </summary>
 internal sealed class PortalPages
 {
+    /// <summary>The cookie of a visit that is not signed in; each sign-in page it is shown with gets a new one.</summary>
     private const string Cookie = "pelomar_portal";
+    /// <summary>The cookie of a signed-in visit, new at sign-in; over TLS bound to this host alone by its prefix.</summary>
+    private const string SignedInCookie = "pelomar_portal_signed_in";
+    private const string SignedInHostCookie = "__Host-pelomar_portal";
+    /// <summary>The most a portal form may carry; anything larger is refused unread.</summary>
+    private const int MaxFormBytes = 64 * 1024;
     /// <summary>A visit not signed in lasts this long; signing in extends it.</summary>
     private static readonly TimeSpan SessionLifetime = TimeSpan.FromHours(1);
     private readonly ServerContext server;
@@ -65,7 +71,7 @@ internal sealed class PortalPages
                 await Text(http, 404, "There is no such page on the portal.");
             return;
         }
-        session ??= Create(http, db);
+        session = session is null ? Create(http, db) : Renew(http, db, session);
         await SignInPage(http, db, session, ended);
     }
 
@@ -75,7 +81,9 @@ internal sealed class PortalPages
         var ended = false;
         var session = Find(http, db, () => ended = true);
         var caller = session is { AccountId: not 0 } ? PortalViews.Caller(db, session.AccountId) : null;
-        var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync() : null;
+        // Nothing of the body is read for a browser that may not mark, and a signed-in one's form is small.
+        var (form, tooLarge) = caller is not null && IsSameSite(http) ? await ReadSmallForm(http) : (null, false);
+        if (tooLarge) return;
         if (caller is null && ended)
         {
             // The app ended this visit: nothing is changed, and the browser learns it is signed out.
@@ -89,6 +97,34 @@ internal sealed class PortalPages
         }
         var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
         await views.Mark(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, form);
+    }
+
+    /// <summary>
+    /// The posted form when it is no larger than a portal form needs (null when the request carries
+    /// none); a larger one is answered with 413 and reported as too large.
+    /// </summary>
+    private static async Task<(IFormCollection? Form, bool TooLarge)> ReadSmallForm(HttpContext http)
+    {
+        if (!http.Request.HasFormContentType) return (null, false);
+        var sizeFeature = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = MaxFormBytes;
+        if (http.Request.ContentLength is > MaxFormBytes) return await TooLarge(http);
+        http.Features.Set<Microsoft.AspNetCore.Http.Features.IFormFeature>(new Microsoft.AspNetCore.Http.Features.FormFeature(http.Request,
+            new Microsoft.AspNetCore.Http.Features.FormOptions { ValueLengthLimit = MaxFormBytes, ValueCountLimit = 64, KeyLengthLimit = 64, BufferBody = false }));
+        try
+        {
+            return (await http.Request.ReadFormAsync(), false);
+        }
+        catch (Exception error) when (error is BadHttpRequestException or InvalidDataException)
+        {
+            return await TooLarge(http);
+        }
+    }
+
+    private static async Task<(IFormCollection?, bool)> TooLarge(HttpContext http)
+    {
+        await Text(http, 413, "This form is larger than a portal form can be.");
+        return (null, true);
     }
 
     private async Task SignInPage(HttpContext http, System.Data.Common.DbConnection db, Session session, bool ended)
@@ -179,12 +215,14 @@ internal sealed class PortalPages
         {
             var session = Find(http, db, () => { });
             string given = "";
-            if (http.Request.HasFormContentType)
+            // The body is read only for a signed-in visit, and only as much as a portal form needs.
+            if (session is { AccountId: not 0 } && IsSameSite(http))
             {
-                var form = await http.Request.ReadFormAsync();
-                given = form["token"].ToString();
+                var (form, tooLarge) = await ReadSmallForm(http);
+                if (tooLarge) return;
+                given = form?["token"].ToString() ?? "";
             }
-            if (session is null || !IsSameSite(http) || !CryptographicOperations.FixedTimeEquals(
+            if (session is null || session.AccountId == 0 || !IsSameSite(http) || !CryptographicOperations.FixedTimeEquals(
                     System.Text.Encoding.UTF8.GetBytes(given), System.Text.Encoding.UTF8.GetBytes(LogoutToken(session))))
             {
                 await Text(http, 403, "Sign out with the button on the portal page.");
@@ -192,7 +230,7 @@ internal sealed class PortalPages
             }
             SchoolDatabase.Exec(db, "UPDATE portal_sessions SET expires_at = @n WHERE id = @id", null, ("@n", server.UnixNow), ("@id", session.Id));
         }
-        http.Response.Cookies.Delete(Cookie, new CookieOptions { Path = "/portal" });
+        DropCookies(http);
         http.Response.Redirect("/portal");
         await Task.CompletedTask;
     }
@@ -204,7 +242,16 @@ internal sealed class PortalPages
     /// </summary>
     private Session? Find(HttpContext http, System.Data.Common.DbConnection db, Action ended)
     {
-        if (!http.Request.Cookies.TryGetValue(Cookie, out var value) || value.Length is < 16 or > 128) return null;
+        if ((CookieValue(http, SignedInHostCookie) ?? CookieValue(http, SignedInCookie)) is { } signedIn)
+            return Lookup(http, db, signedIn, ended, signedInCookie: true);
+        return CookieValue(http, Cookie) is { } anonymous ? Lookup(http, db, anonymous, ended, signedInCookie: false) : null;
+    }
+
+    private static string? CookieValue(HttpContext http, string name) =>
+        http.Request.Cookies.TryGetValue(name, out var value) && value.Length is >= 16 and <= 128 ? value : null;
+
+    private Session? Lookup(HttpContext http, System.Data.Common.DbConnection db, string value, Action ended, bool signedInCookie)
+    {
         var hash = SecretTokens.Hash(value);
         var now = server.UnixNow;
         var row = SchoolDatabase.QuerySingle(db,
@@ -220,10 +267,38 @@ internal sealed class PortalPages
                 (r.TextOrNull("email") ?? ""), hash), r.Flag("live")),
             null, ("@h", hash), ("@n", now), ("@idle", now - (long)Actions.SessionStore.IdleLifetime.TotalSeconds));
         if (row is null) return null;
-        if (row.Live) return row.Session;
-        ended();
-        SchoolDatabase.Exec(db, "UPDATE portal_sessions SET expires_at = @n WHERE id = @id", null, ("@n", now), ("@id", row.Session.Id));
-        return null;
+        // Each cookie stands for one kind of visit only: a signed-in cookie is never anonymous.
+        if (signedInCookie && row.Session.AccountId == 0) return null;
+        if (!row.Live)
+        {
+            ended();
+            SchoolDatabase.Exec(db, "UPDATE portal_sessions SET expires_at = @n WHERE id = @id", null, ("@n", now), ("@id", row.Session.Id));
+            return null;
+        }
+        if (signedInCookie || row.Session.AccountId == 0) return row.Session;
+        // The app has just confirmed this visit's code: the browser gets a new cookie for the signed-in
+        // visit and loses the anonymous one, so whoever else knew that one is left with nothing.
+        var fresh = SecretTokens.New();
+        var freshHash = SecretTokens.Hash(fresh);
+        if (SchoolDatabase.Exec(db, "UPDATE portal_sessions SET cookie_hash = @new WHERE id = @id AND cookie_hash = @old", null,
+                ("@new", freshHash), ("@id", row.Session.Id), ("@old", hash)) != 1)
+            return null;
+        http.Response.Cookies.Delete(Cookie, new CookieOptions { Path = "/portal" });
+        var tls = IsTls(http);
+        http.Response.Cookies.Append(tls ? SignedInHostCookie : SignedInCookie, fresh, new CookieOptions
+        {
+            HttpOnly = true, SameSite = SameSiteMode.Strict, Path = tls ? "/" : "/portal", Secure = tls,
+        });
+        return row.Session with { CookieHash = freshHash };
+    }
+
+    private bool IsTls(HttpContext http) => ClientOrigin.IsHttps(http, server.Options) || server.Options.PublicUrl?.Scheme == Uri.UriSchemeHttps;
+
+    private void DropCookies(HttpContext http)
+    {
+        http.Response.Cookies.Delete(Cookie, new CookieOptions { Path = "/portal" });
+        http.Response.Cookies.Delete(SignedInCookie, new CookieOptions { Path = "/portal" });
+        if (IsTls(http)) http.Response.Cookies.Delete(SignedInHostCookie, new CookieOptions { Path = "/", Secure = true });
     }
 
     private Session Create(HttpContext http, System.Data.Common.DbConnection db)
@@ -231,27 +306,75 @@ internal sealed class PortalPages
         var value = SecretTokens.New();
         var hash = SecretTokens.Hash(value);
         var now = server.UnixNow;
-        var id = SchoolDatabase.Insert(db, "INSERT INTO portal_sessions(cookie_hash, created_at, expires_at) VALUES(@h, @n, @e)", null,
-            ("@h", hash), ("@n", now), ("@e", now + (long)SessionLifetime.TotalSeconds));
-        CapAnonymous(db);
-        http.Response.Cookies.Append(Cookie, value, new CookieOptions
-        {
-            HttpOnly = true, SameSite = SameSiteMode.Strict, Path = "/portal",
-            Secure = ClientOrigin.IsHttps(http, server.Options) || server.Options.PublicUrl?.Scheme == Uri.UriSchemeHttps,
-        });
+        var address = AddressKey(ClientOrigin.Address(http, server.Options));
+        var id = SchoolDatabase.Insert(db, "INSERT INTO portal_sessions(cookie_hash, created_at, expires_at, address) VALUES(@h, @n, @e, @a)", null,
+            ("@h", hash), ("@n", now), ("@e", now + (long)SessionLifetime.TotalSeconds), ("@a", address));
+        CapAnonymous(db, address);
+        SetAnonymousCookie(http, value);
         return new Session(id, 0, "", "", hash);
     }
 
-    /// <summary>Page loads that never sign in are kept up to a cap; past it the oldest visits are dropped.</summary>
-    private void CapAnonymous(System.Data.Common.DbConnection db)
+    /// <summary>
+    /// The anonymous visit gets a new cookie with each sign-in page: the code on show then belongs
+    /// to a cookie only this browser has been sent, whatever cookie was planted in it before.
+    /// </summary>
+    private Session Renew(HttpContext http, System.Data.Common.DbConnection db, Session session)
     {
+        if (session.AccountId != 0) return session;
+        var value = SecretTokens.New();
+        var hash = SecretTokens.Hash(value);
+        if (SchoolDatabase.Exec(db, "UPDATE portal_sessions SET cookie_hash = @new WHERE id = @id AND cookie_hash = @old AND account_id IS NULL", null,
+                ("@new", hash), ("@id", session.Id), ("@old", session.CookieHash)) != 1)
+            return Create(http, db);
+        SetAnonymousCookie(http, value);
+        return session with { CookieHash = hash };
+    }
+
+    private void SetAnonymousCookie(HttpContext http, string value) =>
+        http.Response.Cookies.Append(Cookie, value, new CookieOptions
+        {
+            HttpOnly = true, SameSite = SameSiteMode.Strict, Path = "/portal", Secure = IsTls(http),
+        });
+
+    /// <summary>Where anonymous visits are counted: an IPv4 address, or the /64 an IPv6 address lies in (one household's or host's block).</summary>
+    internal static string AddressKey(string address)
+    {
+        if (!IPAddress.TryParse(address, out var ip) || ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address;
+        var bytes = ip.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
+    }
+
+    /// <summary>
+    /// Page loads that never sign in are kept up to a cap per address (and one for all); past it the
+    /// oldest visits of that address are dropped, but never one whose code was scanned and awaits
+    /// its confirmation. A dropped visit's page finds it gone and loads a new code.
+    /// </summary>
+    private void CapAnonymous(System.Data.Common.DbConnection db, string address)
+    {
+        const string Droppable = """
+            account_id IS NULL AND NOT EXISTS (SELECT 1 FROM qr_logins q WHERE q.portal_session_id = portal_sessions.id
+                AND q.scanned_by IS NOT NULL AND q.confirmed_at IS NULL AND q.expires_at > @now)
+            """;
+        var now = server.UnixNow;
+        var perAddress = server.Options.MaxAnonymousPortalSessionsPerAddress;
+        var here = SchoolDatabase.ScalarLong(db, $"SELECT COUNT(*) FROM portal_sessions WHERE address = @a AND {Droppable}", null,
+            ("@a", address), ("@now", now)) ?? 0;
+        if (here > perAddress) Drop(db, $"address = @a AND {Droppable}", here - perAddress, ("@a", address), ("@now", now));
         var cap = server.Options.MaxAnonymousPortalSessions;
         var count = SchoolDatabase.ScalarLong(db, "SELECT COUNT(*) FROM portal_sessions WHERE account_id IS NULL") ?? 0;
-        if (count <= cap) return;
+        if (count > cap) Drop(db, Droppable, count - cap, ("@now", now));
+    }
+
+    private static void Drop(System.Data.Common.DbConnection db, string where, long count, params (string, object?)[] args)
+    {
+        var ids = SchoolDatabase.Query(db, $"SELECT id FROM portal_sessions WHERE {where} ORDER BY created_at, id LIMIT @k",
+            r => r.Long("id"), null, [.. args, ("@k", count)]);
+        if (ids.Count == 0) return;
+        var list = string.Join(",", ids);
         using var tx = db.BeginTransaction();
-        const string Oldest = "SELECT id FROM portal_sessions WHERE account_id IS NULL ORDER BY created_at, id LIMIT @k";
-        SchoolDatabase.Exec(db, $"DELETE FROM qr_logins WHERE portal_session_id IN ({Oldest})", tx, ("@k", count - cap));
-        SchoolDatabase.Exec(db, $"DELETE FROM portal_sessions WHERE id IN ({Oldest})", tx, ("@k", count - cap));
+        SchoolDatabase.Exec(db, $"DELETE FROM qr_logins WHERE portal_session_id IN ({list})", tx);
+        SchoolDatabase.Exec(db, $"DELETE FROM portal_sessions WHERE id IN ({list}) AND account_id IS NULL", tx);
         tx.Commit();
     }
 

@@ -28,6 +28,13 @@ internal static class QrLogins
         var token = SecretTokens.New();
         var code = NewShortCode();
         var now = server.UnixNow;
+        // One live code per visit: a reload replaces it. The one it replaces stays until the next
+        // so that a late scan of it is told the page shows another code.
+        SchoolDatabase.Exec(db,
+            """
+            DELETE FROM qr_logins WHERE portal_session_id = @s AND confirmed_at IS NULL
+              AND id < (SELECT MAX(o.id) FROM qr_logins o WHERE o.portal_session_id = @s)
+            """, null, ("@s", portalSessionId));
         SchoolDatabase.Exec(db,
             "INSERT INTO qr_logins(token_hash, short_code_hash, portal_session_id, created_at, expires_at) VALUES(@h, @c, @s, @n, @e)", null,
             ("@h", SecretTokens.Hash(token)), ("@c", SecretTokens.Hash(code)), ("@s", portalSessionId), ("@n", now), ("@e", now + Lifetime(server)));
@@ -103,17 +110,7 @@ internal static class QrLogins
         var shortCode = AsShortCode(token);
         // A short code is short enough to guess at, so each account gets only a few wrong ones.
         var guesses = "qr-code:" + accountId;
-        if (shortCode != null)
-        {
-            var wait = server.Throttle.Blocked(db, guesses);
-            if (wait > TimeSpan.Zero)
-            {
-                var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
-                throw new ApiException(ReplyCodes.TooManyAttempts,
-                    $"Too many wrong codes were typed. Please try again in {minutes} minute{(minutes == 1 ? "" : "s")}, or scan the QR code.");
-            }
-        }
-        var found = SchoolDatabase.QuerySingle(db,
+        Found? Lookup(DbTransaction? tx) => SchoolDatabase.QuerySingle(db,
             $"""
             SELECT q.id, q.portal_session_id, q.expires_at, q.scanned_by, q.confirmed_at,
                    CASE WHEN p.account_id IS NULL AND p.expires_at > @n THEN 1 ELSE 0 END AS page_waiting,
@@ -122,21 +119,28 @@ internal static class QrLogins
             WHERE {(shortCode == null ? "q.token_hash = @h" : "q.short_code_hash = @h ORDER BY q.id DESC LIMIT 1")}
             """,
             r => new Found(new Row(r.Int("id"), r.Int("portal_session_id"), r.Long("expires_at"), r.IntOrNull("scanned_by") ?? 0, !r.IsNull("confirmed_at")),
-                r.Flag("page_waiting"), r.Flag("newest")), null,
-            ("@h", SecretTokens.Hash(shortCode ?? token)), ("@n", server.UnixNow))
-            ?? throw NotACode(server, db, shortCode == null ? null : guesses);
+                r.Flag("page_waiting"), r.Flag("newest")), tx,
+            ("@h", SecretTokens.Hash(shortCode ?? token)), ("@n", server.UnixNow));
+        Found? found = null;
+        if (shortCode != null)
+        {
+            // The lookup and the count of a wrong code are one step, so concurrent guesses are checked one by one.
+            var wait = server.Throttle.Try(db, guesses, WrongCodesAllowed, tx => (found = Lookup(tx)) is null);
+            if (wait > TimeSpan.Zero)
+            {
+                var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
+                throw new ApiException(ReplyCodes.TooManyAttempts,
+                    $"Too many wrong codes were typed. Please try again in {minutes} minute{(minutes == 1 ? "" : "s")}, or scan the QR code.");
+            }
+        }
+        else found = Lookup(null);
+        if (found is null) throw new ApiException(ReplyCodes.NotFound, "This QR code is not a Pelomar website login code.");
         var row = found.Row;
         if (row.Confirmed) throw new ApiException(ReplyCodes.Conflict, "This QR code has already been used.");
         if (row.Expires <= server.UnixNow)
             throw new ApiException(ReplyCodes.Conflict, "This QR code has expired; the website now shows a new one.");
         if (!found.Waiting || !found.Newest) throw new ApiException(ReplyCodes.Conflict, NotShown);
         return row;
-    }
-
-    private static ApiException NotACode(ServerContext server, DbConnection db, string? guesses)
-    {
-        if (guesses != null) server.Throttle.CountFailure(db, guesses, WrongCodesAllowed);
-        return new ApiException(ReplyCodes.NotFound, "This QR code is not a Pelomar website login code.");
     }
 
     private static long Lifetime(ServerContext server) => (long)server.Options.QrTokenLifetime.TotalSeconds;

@@ -196,12 +196,15 @@ internal sealed class TeacherViews(ServerContext server)
         await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString());
     }
 
+    /// <summary>The month asked for (this month when none is); a month that is not one, or lies far outside any school year, is refused.</summary>
     private string Month(ActionContext ctx)
     {
         var asked = ctx.Http.Request.Query["month"].ToString();
-        return DateOnly.TryParseExact(asked + "-01", "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)
-            ? asked
-            : server.Today.ToString("yyyy-MM", CultureInfo.InvariantCulture);
+        if (asked.Length == 0) return server.Today.ToString("yyyy-MM", CultureInfo.InvariantCulture);
+        if (!DateOnly.TryParseExact(asked + "-01", "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var first)
+            || first.Year < 1900 || first > server.Today.AddYears(10))
+            throw new ApiException(ReplyCodes.BadField, "There is no attendance for this month. Choose a month on the class's attendance page.");
+        return asked;
     }
 
     /// <summary>The month's attendance: a row per pupil, a column per day it was taken, the share present per pupil, per day and overall.</summary>

@@ -8,8 +8,10 @@ namespace Pelomar.SchoolServer.Security;
 /// is reserved before its password is hashed: while earlier attempts of the same account and
 /// address are still being checked, later ones wait, so concurrent guesses never pass the limit.
 /// Failures count per account and address together (a lock-out from one place leaves the owner
-/// free elsewhere) and per address alone; past a limit each further try waits twice as long as
-/// the one before, up to the failure window.
+/// free elsewhere), per address alone and per account from every address, and attempts in progress
+/// hold a place in each, so concurrent guesses never pass any of the limits; a device that signed
+/// in to the account before counts only in an allowance of its own. Past a limit each further try
+/// waits twice as long as the one before, up to the failure window.
 /// </summary>
 internal sealed class SignInThrottle
 {
@@ -21,22 +23,44 @@ internal sealed class SignInThrottle
 
     public SignInThrottle(SchoolServerOptions options) => this.options = options;
 
-    /// <summary>An attempt that holds its place until it is resolved.</summary>
-    public sealed record Attempt(string AccountScope, string AddressScope);
+    /// <summary>A count an attempt is held in, with the failures it allows.</summary>
+    public sealed record Scope(string Name, int Limit);
+
+    /// <summary>An attempt that holds its place until it is resolved; its first scope is the one a success clears.</summary>
+    public sealed record Attempt(IReadOnlyList<Scope> Scopes);
+
+    /// <summary>
+    /// The counts an attempt at <paramref name="account"/> from <paramref name="address"/> is held
+    /// in. A device that has signed in to the account before (<paramref name="knownDevice"/>, its
+    /// key's hash) has an allowance of its own and nothing else: neither its address's lock-out nor
+    /// the account's across all addresses stops it. Any other attempt counts for the account from
+    /// that address, for the address, and for the account from everywhere, so many addresses
+    /// guessing at one account are slowed down together.
+    /// </summary>
+    public Attempt Scopes(string account, string address, string? knownDevice)
+    {
+        var name = account.Trim().ToLowerInvariant();
+        if (knownDevice is not null) return new Attempt([new Scope("d:" + name + "|" + knownDevice, options.MaxSignInFailuresPerAccount)]);
+        return new Attempt([
+            new Scope("a:" + name + "|" + address, options.MaxSignInFailuresPerAccount),
+            new Scope("c:" + address, options.MaxSignInFailuresPerAddress),
+            new Scope("g:" + name, options.MaxSignInFailuresPerAccountEverywhere),
+        ]);
+    }
 
     /// <summary>Reserves an attempt, or answers how long the caller must wait before trying again.</summary>
-    public (Attempt? Attempt, TimeSpan Wait) Reserve(SchoolDatabase database, string account, string address)
+    public (Attempt? Attempt, TimeSpan Wait) Reserve(SchoolDatabase database, Attempt attempt)
     {
-        var attempt = new Attempt("a:" + account.Trim().ToLowerInvariant() + "|" + address, "c:" + address);
+        var first = attempt.Scopes[0];
         var queuedUntil = DateTime.UtcNow + MostQueueing;
         while (true)
         {
             using (var db = database.Open())
             {
                 // A read first, so attempts queued behind others do not take the write lock while they wait.
-                var seen = Peek(db, attempt.AccountScope);
+                var seen = Peek(db, first.Name);
                 var now = NowMs();
-                if (seen is not null && seen.BlockedUntil <= now && !HasPlace(seen, now))
+                if (seen is not null && seen.BlockedUntil <= now && !HasPlace(seen, now, first.Limit))
                 {
                     if (DateTime.UtcNow > queuedUntil) return (null, FirstWait);
                     Thread.Sleep(20);
@@ -50,17 +74,12 @@ internal sealed class SignInThrottle
             using (var tx = db.BeginTransaction())
             {
                 var now = NowMs();
-                var pair = Lock(db, tx, attempt.AccountScope, now);
-                var single = Lock(db, tx, attempt.AddressScope, now);
-                var blocked = Math.Max(pair.BlockedUntil, single.BlockedUntil);
+                var rows = attempt.Scopes.Select(scope => Lock(db, tx, scope.Name, now)).ToList();
+                var blocked = rows.Max(r => r.BlockedUntil);
                 if (blocked > now) return (null, TimeSpan.FromMilliseconds(blocked - now));
-                var failures = pair.Last < now - WindowMs ? 0 : pair.Failures;
-                var pending = pair.Last < now - StalePendingMs ? 0 : pair.Pending;
-                if (HasPlace(pair, now))
+                if (attempt.Scopes.Select((scope, i) => HasPlace(rows[i], now, scope.Limit)).All(place => place))
                 {
-                    SchoolDatabase.Exec(db,
-                        "UPDATE signin_throttle SET failures = @f, pending = @p, last_ms = @now WHERE scope = @s", tx,
-                        ("@f", failures), ("@p", pending + 1), ("@now", now), ("@s", attempt.AccountScope));
+                    for (var i = 0; i < rows.Count; i++) Hold(db, tx, attempt.Scopes[i].Name, rows[i], now);
                     tx.Commit();
                     return (attempt, TimeSpan.Zero);
                 }
@@ -71,48 +90,46 @@ internal sealed class SignInThrottle
         }
     }
 
-    /// <summary>Ends a reserved attempt: true counts a failure, false clears the pair's failures, null only frees the place.</summary>
+    /// <summary>
+    /// Ends a reserved attempt: true counts a failure in every scope, false clears the first
+    /// scope's failures (the others age out, so a success elsewhere never hands a guesser a fresh
+    /// allowance), null only frees the place.
+    /// </summary>
     public void Resolve(SchoolDatabase database, Attempt attempt, bool? failed)
     {
         using var turn = database.Engine.EnterWriter();
         using var db = database.Open();
         using var tx = db.BeginTransaction();
         var now = NowMs();
-        var pair = Lock(db, tx, attempt.AccountScope, now);
-        var pending = Math.Max(0, pair.Pending - 1);
-        if (failed is null)
+        for (var i = 0; i < attempt.Scopes.Count; i++)
         {
-            SchoolDatabase.Exec(db, "UPDATE signin_throttle SET pending = @p WHERE scope = @s", tx, ("@p", pending), ("@s", attempt.AccountScope));
-        }
-        else if (failed == false)
-        {
-            SchoolDatabase.Exec(db, "UPDATE signin_throttle SET failures = 0, pending = @p, blocked_until_ms = 0 WHERE scope = @s", tx,
-                ("@p", pending), ("@s", attempt.AccountScope));
-        }
-        else
-        {
-            Fail(db, tx, attempt.AccountScope, pair, pending, options.MaxSignInFailuresPerAccount, now);
-            var single = Lock(db, tx, attempt.AddressScope, now);
-            Fail(db, tx, attempt.AddressScope, single, 0, options.MaxSignInFailuresPerAddress, now);
+            var scope = attempt.Scopes[i];
+            var row = Lock(db, tx, scope.Name, now);
+            var pending = Math.Max(0, row.Pending - 1);
+            if (failed == true) Fail(db, tx, scope.Name, row, pending, scope.Limit, now);
+            else if (failed == false && i == 0)
+                SchoolDatabase.Exec(db, "UPDATE signin_throttle SET failures = 0, pending = @p, blocked_until_ms = 0 WHERE scope = @s", tx,
+                    ("@p", pending), ("@s", scope.Name));
+            else SchoolDatabase.Exec(db, "UPDATE signin_throttle SET pending = @p WHERE scope = @s", tx, ("@p", pending), ("@s", scope.Name));
         }
         tx.Commit();
     }
 
-    /// <summary>How long a scope must still wait before its next try; zero when it may try now. The caller holds the writer's turn.</summary>
-    public TimeSpan Blocked(DbConnection db, string scope)
-    {
-        var row = Peek(db, scope);
-        var now = NowMs();
-        return row is null || row.BlockedUntil <= now ? TimeSpan.Zero : TimeSpan.FromMilliseconds(row.BlockedUntil - now);
-    }
-
-    /// <summary>Counts a failed try of a scope with no password to hash (a typed code). The caller holds the writer's turn.</summary>
-    public void CountFailure(DbConnection db, string scope, int limit)
+    /// <summary>
+    /// One try of a scope with no password to hash (a typed code): unless the scope must wait
+    /// (the answer then), <paramref name="failedTry"/> runs while the scope's row is locked, and a
+    /// failure is counted before the lock is let go, so concurrent tries on any number of nodes are
+    /// checked one at a time and never pass the limit. The caller holds the writer's turn.
+    /// </summary>
+    public TimeSpan Try(DbConnection db, string scope, int limit, Func<DbTransaction, bool> failedTry)
     {
         using var tx = db.BeginTransaction();
         var now = NowMs();
-        Fail(db, tx, scope, Lock(db, tx, scope, now), 0, limit, now);
+        var row = Lock(db, tx, scope, now);
+        if (row.BlockedUntil > now) return TimeSpan.FromMilliseconds(row.BlockedUntil - now);
+        if (failedTry(tx)) Fail(db, tx, scope, row, 0, limit, now);
         tx.Commit();
+        return TimeSpan.Zero;
     }
 
     /// <summary>Forgets rows whose failures have aged out and whose wait is over; safe to run on several nodes.</summary>
@@ -126,11 +143,20 @@ internal sealed class SignInThrottle
     private sealed record Row(long Failures, long Pending, long Last, long BlockedUntil);
 
     /// <summary>Below the limit as many attempts may run as failures are left; past it, one at a time.</summary>
-    private bool HasPlace(Row row, long now)
+    private bool HasPlace(Row row, long now, int limit)
     {
         var failures = row.Last < now - WindowMs ? 0 : row.Failures;
         var pending = row.Last < now - StalePendingMs ? 0 : row.Pending;
-        return pending < Math.Max(1, options.MaxSignInFailuresPerAccount - failures);
+        return pending < Math.Max(1, limit - failures);
+    }
+
+    /// <summary>Takes a place for an attempt in a locked scope row.</summary>
+    private void Hold(DbConnection db, DbTransaction tx, string scope, Row row, long now)
+    {
+        var failures = row.Last < now - WindowMs ? 0 : row.Failures;
+        var pending = row.Last < now - StalePendingMs ? 0 : row.Pending;
+        SchoolDatabase.Exec(db, "UPDATE signin_throttle SET failures = @f, pending = @p, last_ms = @now WHERE scope = @s", tx,
+            ("@f", failures), ("@p", pending + 1), ("@now", now), ("@s", scope));
     }
 
     private static Row? Peek(DbConnection db, string scope) =>

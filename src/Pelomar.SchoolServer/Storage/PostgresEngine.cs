@@ -23,7 +23,9 @@ internal sealed partial class PostgresEngine : StorageEngine
         // transaction), so a returned connection needs no DISCARD ALL round trip; its few
         // statements are prepared once per connection.
         if (!connectionString.Contains("No Reset On Close", StringComparison.OrdinalIgnoreCase)) builder.NoResetOnClose = true;
-        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 128;
+        // A connection string that names "Max Auto Prepare" keeps its value: 0 behind a pooler in
+        // transaction mode that does not carry prepared statements (PgBouncer before 1.21).
+        if (builder.MaxAutoPrepare == 0 && !connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)) builder.MaxAutoPrepare = 128;
         source = NpgsqlDataSource.Create(builder);
     }
 

@@ -242,6 +242,22 @@ internal static class SchemaMigrations
             school_key TEXT NOT NULL,
             blob_prefix TEXT NOT NULL);
         """,
+        // Anonymous portal visits are counted per client address (or IPv6 /64), and an upload's
+        // claim names the client that made it, so that client may resume after a node died.
+        """
+        ALTER TABLE portal_sessions ADD COLUMN address TEXT;
+        CREATE INDEX portal_sessions_by_address ON portal_sessions(address, account_id);
+        ALTER TABLE files ADD COLUMN upload_claimed_by TEXT;
+        ALTER TABLE files ADD COLUMN upload_claim_seen BIGINT;
+        """,
+        // Devices that signed in to an account before keep a sign-in allowance of their own.
+        """
+        CREATE TABLE known_devices(
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            device_hash TEXT NOT NULL,
+            last_seen_at BIGINT NOT NULL,
+            PRIMARY KEY(account_id, device_hash));
+        """,
         // A device names itself at sign-in, so a sign-in it repeats replaces its own session; a
         // handed-in page records when it was drawn, so an older drawing never replaces a newer one.
         """

@@ -17,13 +17,24 @@ public sealed class ApiClient
     public ApiClient(SchoolServerHost host)
     {
         Host = host;
+        BaseUrl = host.BaseUrl;
         Http = new HttpClient(new SocketsHttpHandler { UseCookies = false, PooledConnectionLifetime = TimeSpan.FromSeconds(30) })
         {
             Timeout = TimeSpan.FromSeconds(30),
         };
     }
 
+    /// <summary>A client of one school of a district node, reached at its own host name on the node's port.</summary>
+    public ApiClient(Uri baseUrl, HttpClient http)
+    {
+        Host = null!;
+        BaseUrl = baseUrl;
+        Http = http;
+    }
+
+    /// <summary>The server of a single-school client (not set for a district's school).</summary>
     public SchoolServerHost Host { get; }
+    public Uri BaseUrl { get; }
     public HttpClient Http { get; }
 
     public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
@@ -31,14 +42,14 @@ public sealed class ApiClient
     public async Task<JsonObject> Post(string script, JsonObject body)
     {
         using var content = new StringContent(body.ToJsonString(Indented), Encoding.UTF8, "application/json");
-        using var response = await Http.PostAsync(new Uri(Host.BaseUrl, script), content);
+        using var response = await Http.PostAsync(new Uri(BaseUrl, script), content);
         return await ReadObject(response);
     }
 
     public async Task<JsonObject> PostRaw(string script, string body)
     {
         using var content = new StringContent(body, Encoding.UTF8, "application/json");
-        using var response = await Http.PostAsync(new Uri(Host.BaseUrl, script), content);
+        using var response = await Http.PostAsync(new Uri(BaseUrl, script), content);
         return await ReadObject(response);
     }
 
