@@ -29,6 +29,12 @@ public sealed record SchoolServerOptions
     /// </summary>
     public string? District { get; init; }
 
+    /// <summary>On PostgreSQL: longest a statement may run before the database stops it (the caller gets 503).</summary>
+    public TimeSpan DatabaseStatementTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>On PostgreSQL: longest a statement may wait for a lock, and a request for a pooled connection (the caller gets 503).</summary>
+    public TimeSpan DatabaseLockTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>How often a district node looks at its catalog for schools added meanwhile.</summary>
     public TimeSpan DistrictRefreshInterval { get; init; } = TimeSpan.FromSeconds(10);
 

@@ -59,7 +59,7 @@ internal sealed class SchoolSite : IDisposable
             OwnerOnly.Narrow(dbPath + "-wal");
             OwnerOnly.Narrow(dbPath + "-shm");
         }
-        var db = SchoolDatabase.Create(options.Database, dbPath);
+        var db = SchoolDatabase.Create(options.Database, dbPath, options.DatabaseStatementTimeout, options.DatabaseLockTimeout);
         if (db.Engine.Shared && string.IsNullOrWhiteSpace(options.SigningSecret))
             throw new ArgumentException("A shared database needs the signing secret set, the same on every node (--signing-secret-file or PELOMAR_SIGNING_SECRET).");
         db.Migrate();
@@ -117,12 +117,14 @@ internal sealed class SchoolSite : IDisposable
                 InvalidDataException => (400, "The form is larger than this page accepts."),
                 BadHttpRequestException bad => (bad.StatusCode, "The request could not be read."),
                 _ when BlobStore.IsDiskFull(error) => (507, "The school server's disk is full. Please try again later."),
+                _ when DatabaseFaults.IsUnavailable(error) => (503, DatabaseFaults.Busy),
                 _ => (500, "The server could not complete the request. Please try again."),
             };
             Context.Log($"{http.Request.Method} {http.Request.Path} failed with {status}: {error.GetType().Name}: {error.Message}");
             if (http.Response.HasStarted) return;
             http.Response.Clear();
             http.Response.Headers.XContentTypeOptions = "nosniff";
+            if (status == 503) http.Response.Headers.RetryAfter = "30";
             await Plain(http, status, text);
         }
     }

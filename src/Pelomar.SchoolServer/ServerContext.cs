@@ -29,7 +29,7 @@ internal sealed class ServerContext
 
     private long sweeps;
 
-    /// <summary>Sweep runs this server has finished (or skipped while another node swept) since it started.</summary>
+    /// <summary>Sweep runs this server has finished without a failure (or skipped while another node swept) since it started.</summary>
     public long Sweeps => Interlocked.Read(ref sweeps);
 
     public void SweepRan() => Interlocked.Increment(ref sweeps);

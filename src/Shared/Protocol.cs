@@ -101,4 +101,6 @@ internal static class ReplyCodes
     public const int BodyTooLarge = 41300;
     public const int TooManyAttempts = 42900;
     public const int ServerError = 50000;
+    /// <summary>The school's database is out of reach or too slow to answer right now; sent with HTTP 503 (try again later).</summary>
+    public const int DatabaseUnavailable = 50300;
 }

@@ -33,6 +33,7 @@ public sealed partial class SweepTests : IAsyncLifetime
         {
             DataDirectory = school.DataDirectory, Database = school.Database, SigningSecret = TestDatabase.SigningSecret, S3 = school.S3,
             Clock = school.Clock, PasswordHashIterations = school.Iterations, DeviceLimit = 1000,
+            DatabaseLockTimeout = TimeSpan.FromMinutes(10), // the sweep waits for the table rather than give up
         });
         await using (var watcher = new NpgsqlConnection(school.Database))
         {

@@ -88,6 +88,23 @@ public sealed class UploadLimitTests
     }
 
     [Fact]
+    public async Task Pages_of_worksheets_not_given_that_the_school_does_not_file_leave_the_quota_free()
+    {
+        var page = Uploads.PagePng(4);
+        var (school, token) = await SchoolWithFreshParent(o => o with { UnfiledUploadBytesPerDevice = page.Length * 3L });
+        await using var _ = school;
+        for (var i = 0; i < 4; i++)
+        {
+            var entry = await Uploads.Entry(school.Api, token, page.Length);
+            Assert.False(entry.ContainsKey("code"), entry.ToJsonString());
+            Assert.Equal(HttpStatusCode.OK, await Uploads.Put(school.Api, entry["data"]!["url"]!.GetValue<string>(), page));
+            var registered = await Uploads.Register(school.Api, token, entry["data"]!["file_name"]!.DeepClone());
+            IsFailure(await Uploads.File(school.Api, token, false, 0, Int(registered["data"]), 1), 40400);
+        }
+        Assert.False((await Uploads.Entry(school.Api, token, page.Length)).ContainsKey("code"));
+    }
+
+    [Fact]
     public async Task The_periodic_sweep_drops_expired_slots_and_crash_leftovers_without_a_restart()
     {
         var (school, token) = await SchoolWithFreshParent(o => o with { SweepInterval = TimeSpan.FromMilliseconds(200) }, folderBlobs: true);

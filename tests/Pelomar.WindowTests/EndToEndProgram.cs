@@ -18,7 +18,14 @@ public sealed partial class EndToEndProgram : IDisposable
     private readonly Process process;
     private string? window;
 
-    private EndToEndProgram(Process process) => this.process = process;
+    private EndToEndProgram(Process process, string? dataDirectory = null)
+    {
+        this.process = process;
+        ownsData = dataDirectory == null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "pelomar-program-" + Guid.NewGuid().ToString("N"));
+    }
+
+    private readonly bool ownsData;
 
     /// <summary>Fails the test when xdotool or xwd is missing: the program's window is pressed with one and pictured with the other.</summary>
     public static void Require()
@@ -27,10 +34,14 @@ public sealed partial class EndToEndProgram : IDisposable
         Assert.True(EndToEndX11.XwdAvailable, "xwd is not installed (/usr/bin/xwd, package x11-apps); tools/install-test-deps.sh installs it.");
     }
 
-    public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "pelomar-program-" + Guid.NewGuid().ToString("N"));
+    /// <summary>The program's data folder: a fresh one it removes when disposed, or the one it was started on (kept).</summary>
+    public string DataDirectory { get; }
 
     /// <summary>Starts the program next to the tests with a fresh data folder and the given options.</summary>
-    public static EndToEndProgram Start(params string[] options)
+    public static EndToEndProgram Start(params string[] options) => StartOn(null, options);
+
+    /// <summary>Starts the program on a data folder a program used before (null: a fresh one); the folder is left in place.</summary>
+    public static EndToEndProgram StartOn(string? dataDirectory, params string[] options)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Pelomar.Desktop.dll");
         Assert.True(File.Exists(dll), "the built program is next to the tests: " + dll);
@@ -38,14 +49,16 @@ public sealed partial class EndToEndProgram : IDisposable
         {
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        return Start(start, data => new[] { dll, "--data-dir", data }.Concat(options));
+        return Start(start, data => new[] { dll, "--data-dir", data }.Concat(options), dataDirectory);
     }
 
     /// <summary>
     /// Starts a command of the caller's making (an installed program, say) the same way; the
     /// arguments are made for the fresh data folder.
     /// </summary>
-    public static EndToEndProgram Start(ProcessStartInfo start, Func<string, IEnumerable<string>> arguments)
+    public static EndToEndProgram Start(ProcessStartInfo start, Func<string, IEnumerable<string>> arguments) => Start(start, arguments, null);
+
+    private static EndToEndProgram Start(ProcessStartInfo start, Func<string, IEnumerable<string>> arguments, string? dataDirectory)
     {
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
@@ -54,7 +67,7 @@ public sealed partial class EndToEndProgram : IDisposable
         start.Environment.Remove("PELOMAR_SERVER");
         start.Environment.Remove("PELOMAR_RESET_URL");
         start.Environment.Remove("PELOMAR_DATA_DIR");
-        var program = new EndToEndProgram(new Process { StartInfo = start });
+        var program = new EndToEndProgram(new Process { StartInfo = start }, dataDirectory);
         foreach (var a in arguments(program.DataDirectory)) start.ArgumentList.Add(a);
         var p = program.process;
         p.OutputDataReceived += (_, e) => { if (e.Data != null) program.lines.Enqueue(e.Data); };
@@ -110,6 +123,21 @@ public sealed partial class EndToEndProgram : IDisposable
     {
         var (x, y) = WindowPoint(layout);
         Xdo($"mousemove --window {Window} {x} {y} sleep 0.15 mousedown 1 sleep 0.25 mouseup 1 sleep 0.1");
+    }
+
+    /// <summary>Draws a stroke through layout points: pressed at the first, moved through the others a few frames apart, released at the last.</summary>
+    public void Drag(IReadOnlyList<Vector2> layout)
+    {
+        var points = layout.Select(WindowPoint).ToArray();
+        var moves = string.Join(" ", points.Skip(1).Select(p => $"mousemove --window {Window} {p.X} {p.Y} sleep 0.05"));
+        Xdo($"mousemove --window {Window} {points[0].X} {points[0].Y} sleep 0.15 mousedown 1 sleep 0.1 {moves} sleep 0.15 mouseup 1 sleep 0.1");
+    }
+
+    /// <summary>Ends the program at once with SIGKILL, as a crash or a power cut would: it gets no chance to save anything.</summary>
+    public void Kill()
+    {
+        process.Kill();
+        Assert.True(process.WaitForExit(20_000), "the program was killed");
     }
 
     /// <summary>Types into the focused field; the keyboard follows the pointer on a bare X server, so it is moved in first.</summary>
@@ -208,6 +236,7 @@ public sealed partial class EndToEndProgram : IDisposable
     {
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.Dispose();
+        if (!ownsData) return;
         try { Directory.Delete(DataDirectory, true); } catch { /* temp folder; best effort */ }
     }
 }

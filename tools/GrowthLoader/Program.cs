@@ -35,7 +35,8 @@ await using (var seed = await SchoolServerHost.StartAsync(new SchoolServerOption
     await seed.StopAsync();
 
 const string Password = "growth-school-2026";
-var db = SchoolDatabase.Create(database, Path.Combine(Path.GetFullPath(data), "school.db"));
+// Growing a school runs statements far longer than any request may.
+var db = SchoolDatabase.Create(database, Path.Combine(Path.GetFullPath(data), "school.db"), TimeSpan.FromHours(2), TimeSpan.FromMinutes(10));
 var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 var hash = Pelomar.SchoolServer.Security.PasswordHasher.Hash(Pelomar.SchoolServer.Security.PasswordHasher.Md5Hex(Password), 600_000);
 using (var c = db.Open())

@@ -90,7 +90,14 @@ internal static class SubmissionActions
         var drawnAt = ctx.Request.OptionalDataLong(RequestFields.DrawnAt);
         var basedOn = ctx.Request.OptionalDataLong(RequestFields.BasedOn) ?? 0;
         if (assignId == 0)
+        {
+            // A page of a worksheet the pupil was not given is not filed here (the app keeps it on
+            // the device). Its upload no longer counts against the account's allowance of pages
+            // sent but not handed in; the sweep removes it with the other uploads never handed in.
+            SchoolDatabase.Exec(ctx.Db, "UPDATE files SET filed_at = @n WHERE id = @f AND owner_account_id = @a AND usage_type = @u AND filed_at IS NULL", null,
+                ("@n", ctx.Server.UnixNow), ("@f", fileId), ("@a", ctx.Caller.AccountId), ("@u", UsageWorksheetPage));
             throw new ApiException(ReplyCodes.NotFound, "This worksheet has not been assigned to your child, so the page cannot be handed in.");
+        }
         var target = SchoolDatabase.QuerySingle(ctx.Db,
             """
             SELECT sa.pupil_id, w.pages, w.id FROM student_assignments sa

@@ -38,7 +38,9 @@ internal sealed class ActionRouter
         {
             reply = ApiReply.Fail(ReplyCodes.BadRequest, "The request body could not be read.");
         }
-        http.Response.StatusCode = StatusCodes.Status200OK;
+        var unavailable = reply["code"] is JsonValue code && code.TryGetValue<int>(out var n) && n == ReplyCodes.DatabaseUnavailable;
+        http.Response.StatusCode = unavailable ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status200OK;
+        if (unavailable) http.Response.Headers.RetryAfter = "30";
         http.Response.ContentType = "application/json; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
         await http.Response.WriteAsync(reply.ToJsonString(WriteOptions));
@@ -74,6 +76,11 @@ internal sealed class ActionRouter
         catch (ApiException refusal)
         {
             return ApiReply.Fail(refusal.Code, refusal.English);
+        }
+        catch (Exception error) when (DatabaseFaults.IsUnavailable(error))
+        {
+            server.Log($"action {Shorten(key)}: the database did not answer ({error.GetType().Name}: {error.Message})");
+            return ApiReply.Fail(ReplyCodes.DatabaseUnavailable, DatabaseFaults.Busy);
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {

@@ -15,7 +15,7 @@ internal sealed partial class PostgresEngine : StorageEngine
     private const long SweepLock = MigrationLock + 1;
     private readonly NpgsqlDataSource source;
 
-    public PostgresEngine(string connectionString)
+    public PostgresEngine(string connectionString, TimeSpan statementTimeout, TimeSpan lockTimeout)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (string.IsNullOrEmpty(builder.Host)) throw new ArgumentException("The PostgreSQL connection string needs a Host.");
@@ -26,6 +26,14 @@ internal sealed partial class PostgresEngine : StorageEngine
         // A connection string that names "Max Auto Prepare" keeps its value: 0 behind a pooler in
         // transaction mode that does not carry prepared statements (PgBouncer before 1.21).
         if (builder.MaxAutoPrepare == 0 && !connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)) builder.MaxAutoPrepare = 128;
+        // A statement stuck behind a lock or running away gives up and frees its connection and
+        // thread, and the caller is told the database is busy, instead of every request thread
+        // waiting on one locked table. A connection string that sets Options keeps its own.
+        if (string.IsNullOrEmpty(builder.Options))
+            builder.Options = FormattableString.Invariant(
+                $"-c statement_timeout={(long)statementTimeout.TotalMilliseconds} -c lock_timeout={(long)lockTimeout.TotalMilliseconds}");
+        // Waiting for a free pooled connection is bounded the same way.
+        if (!connectionString.Contains("Timeout", StringComparison.OrdinalIgnoreCase)) builder.Timeout = Math.Max(1, (int)lockTimeout.TotalSeconds);
         source = NpgsqlDataSource.Create(builder);
     }
 
@@ -38,6 +46,9 @@ internal sealed partial class PostgresEngine : StorageEngine
     {
         using var connection = Open();
         using var tx = connection.BeginTransaction();
+        // A step may rebuild a large table, and nodes starting together wait here for the first
+        // one's migration: neither is a request that should give up.
+        SchoolDatabase.Exec(connection, "SET LOCAL statement_timeout = 0; SET LOCAL lock_timeout = 0", tx);
         SchoolDatabase.Exec(connection, "SELECT pg_advisory_xact_lock(@k)", tx, ("@k", MigrationLock));
         // E-mail addresses compare case-blind, as SQLite's NOCASE does, and the index still serves "=".
         SchoolDatabase.Exec(connection,

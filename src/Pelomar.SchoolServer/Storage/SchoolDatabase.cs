@@ -14,8 +14,11 @@ internal sealed class SchoolDatabase
     public StorageEngine Engine { get; }
 
     /// <summary>Opens the SQLite file <paramref name="sqlitePath"/>, or PostgreSQL when a connection string is given.</summary>
-    public static SchoolDatabase Create(string? connectionString, string sqlitePath) =>
-        new(string.IsNullOrWhiteSpace(connectionString) ? new SqliteEngine(sqlitePath) : new PostgresEngine(connectionString));
+    /// <param name="statementTimeout">On PostgreSQL, how long one statement may run before the database stops it.</param>
+    /// <param name="lockTimeout">On PostgreSQL, how long a statement may wait for a lock before it gives up.</param>
+    public static SchoolDatabase Create(string? connectionString, string sqlitePath, TimeSpan? statementTimeout = null, TimeSpan? lockTimeout = null) =>
+        new(string.IsNullOrWhiteSpace(connectionString) ? new SqliteEngine(sqlitePath)
+            : new PostgresEngine(connectionString, statementTimeout ?? TimeSpan.FromSeconds(30), lockTimeout ?? TimeSpan.FromSeconds(5)));
 
     public DbConnection Open() => Engine.Open();
 

@@ -27,12 +27,12 @@ internal sealed class Sweeper : IAsyncDisposable
                 try
                 {
                     await Housekeeping.RunAsync(server);
+                    server.SweepRan();
                 }
                 catch (Exception error) when (error is not OperationCanceledException)
                 {
                     server.Log($"periodic clean-up failed: {error.GetType().Name}: {error.Message}");
                 }
-                server.SweepRan();
             }
             while (await timer.WaitForNextTickAsync(stop.Token));
         }

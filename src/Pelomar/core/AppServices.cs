@@ -105,6 +105,12 @@ public sealed class AppServices
     /// <summary>How long the Finish card's celebration stays before the home screen.</summary>
     public TimeSpan FinishCelebration { get; set; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>How long a worksheet list may take before the worksheets saved on the device are shown while it is still asked for.</summary>
+    public TimeSpan ListWait { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long the child pauses drawing before the page on show is written to the device.</summary>
+    public TimeSpan DraftPause { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Colour of every stroke; alpha 0 erases.</summary>
     public ColorF PenColour { get; set; } = ColorF.black;
 

@@ -8,7 +8,7 @@ namespace Pelomar.Core;
 /// </summary>
 public static class StartupNotice
 {
-    public const string CannotSave = "Pelomar cannot save on this computer, so nothing is kept after it closes. Please ask for help.";
+    public const string CannotSave = FileService.CANNOT_SAVE;
 
     public const string UnreadableSettings = "Pelomar could not read its settings, so it opened the practice school, not yours. Please ask for help.";
 

@@ -157,6 +157,9 @@ public sealed class WorksheetSelectItemController : Component
             sheets.student_worksheet_list = file_list;
             if (file_list != null) sheets.mode = ConfigService.WORKSHEET_SCENE_MODE.MARK;
         }
+        // Its pages could only be kept in memory: the person learns why once, in words.
+        if (FileService.Instance?.TellWorkingFromMemory() == true)
+            ToastMessageTool.Instance?.showErrOnScreen(ScreenNames.WorksheetScene, FileService.CANNOT_SAVE);
         Host.LoadScreen(ScreenNames.WorksheetScene);
     }
 

@@ -18,6 +18,10 @@ public sealed class WorksheetUnitSelectSceneController : Component
 
     public const string OfflineNothingSaved = "No connection to the school, and no worksheets of this level are saved on this device yet.";
 
+    public const string SlowSaved = "The school has not answered yet. These worksheets are saved on this device.";
+
+    public const string SlowNothingSaved = "The school has not answered yet, and no worksheets of this level are saved on this device yet.";
+
     public const float FirstItemOffset = 391f;
     public const float ItemSpacing = 150f;
 
@@ -84,14 +88,18 @@ public sealed class WorksheetUnitSelectSceneController : Component
     /// <summary>The name of a level on rows and on its tab: "Starter" for level 0, else "Level " and its number.</summary>
     public static string LevelName(int level) => level == (int)ConfigService.WS_LEVEL.STARTER ? "Starter" : "Level " + level;
 
-    /// <summary>Shows the offline note (with saved worksheets or without), or hides it for null.</summary>
-    public void showOffline(bool? saved)
+    /// <summary>
+    /// Shows the offline note (with saved worksheets or without), or hides it for null; while
+    /// the school is still being asked (<paramref name="stillAsking"/>) it says the school has not answered yet.
+    /// </summary>
+    public void showOffline(bool? saved, bool stillAsking = false)
     {
         var panel = Owner.Find("Offline_Panel");
         if (panel == null) return;
         panel.SetActive(saved != null);
         var text = panel.Find("Text")?.GetComponent<Label>();
-        if (text != null && saved != null) text.Text = saved.Value ? OfflineSaved : OfflineNothingSaved;
+        if (text != null && saved != null)
+            text.Text = stillAsking ? saved.Value ? SlowSaved : SlowNothingSaved : saved.Value ? OfflineSaved : OfflineNothingSaved;
     }
 
     /// <summary>The offline note's retry: loads the level on show again.</summary>

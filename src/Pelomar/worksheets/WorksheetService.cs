@@ -203,6 +203,21 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
         var ok = false;
         var remote = RemoteFileService.Instance;
         if (remote != null) await ServiceOperation.OnService(this, () => remote.downloadAndSaveFiles(urls, paths, r => ok = r));
+        var files = FileService.Instance;
+        if (!ok && remote != null && files is { WorkingFromMemory: true })
+        {
+            // The computer does not let the files be saved: the session keeps them in memory instead.
+            ok = true;
+            for (var k = 0; k < count && ok; k++)
+            {
+                if (files.exists(paths[k])) continue;
+                byte[]? bytes = null;
+                await ServiceOperation.OnService(this, () => remote.downloadFileByte(urls[k], b => bytes = b));
+                ok = bytes != null && await RemoteFileService.IsSaneImage(bytes, urls[k]);
+                if (ok) files.saveFile(paths[k], bytes!);
+                ok = ok && files.exists(paths[k]);
+            }
+        }
         a_result(ok);
     });
 

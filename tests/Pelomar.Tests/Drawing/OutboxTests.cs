@@ -149,7 +149,7 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
-    public void Pages_of_a_worksheet_the_child_was_not_given_stay_on_the_device_and_say_so()
+    public void Pages_of_a_worksheet_the_child_was_not_given_go_as_assignment_0_and_stay_on_the_device_when_the_school_does_not_file_them()
     {
         using var rig = new WorksheetScreenRig(school);
         rig.SignIn(school.Parent);
@@ -162,14 +162,26 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         rig.Bar.onButton1Click();
         rig.Drag((500, 500), (520, 520));
         rig.Forward();
-        var deadline = DateTime.UtcNow.AddSeconds(1);
-        rig.App.RunUntil(() => DateTime.UtcNow > deadline, 5);
-        Assert.Equal(0, rig.Http.Count("get_worksheet_file_upload_entry"));
+
+        // The page goes to the school as the hand-in of assignment 0; this school does not file such
+        // pages, so the outbox lets it go without calling it a problem, and the device keeps it.
+        rig.App.RunUntil(() => rig.App.Logs.Lines.Any(l => l.Message.Contains("does not file page 1")), 20, "the school answered the hand-in");
+        var filing = Assert.Single(rig.Http.Sent("complete_uploaded_worksheet_file_info"));
+        Assert.Equal(0, (int)filing["data"]!["assign_id"]!);
+        Assert.Equal(1, (int)filing["data"]!["file_index"]!);
         Assert.Empty(UploadOutbox.Instance!.Entries);
-        Assert.True(File.Exists(rig.LayerPath(1, "draw_top.png")));
         Assert.Equal(OutboxStatusMark.NOT_SENT, mark.Text);
+        Assert.Null(rig.ToastText);
         rig.Back();
         Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(510, 510).A);
+
+        // The next visit of the worksheet shows the drawing again.
+        rig.Bar.onMenuButtonClick();
+        rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 30, "the screen was left");
+        rig.OpenWorksheet(WS_TYPE.STEAM, 5, 5);
+        rig.Show();
+        Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(510, 510).A);
+        Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(900, 200).A);
     }
 
     private static Texture2D FiledPage(SchoolServerFixture school, int wsId, int page)

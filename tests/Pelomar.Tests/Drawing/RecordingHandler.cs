@@ -6,6 +6,7 @@ namespace Pelomar.Tests.Drawing;
 public sealed class RecordingHandler : DelegatingHandler
 {
     private readonly List<string> keys = new();
+    private readonly List<Newtonsoft.Json.Linq.JObject> bodies = new();
 
     public RecordingHandler() : base(new SocketsHttpHandler()) { }
 
@@ -16,12 +17,22 @@ public sealed class RecordingHandler : DelegatingHandler
 
     public int Count(string key) => Keys.Count(k => k == key);
 
+    /// <summary>The JSON requests sent with this key, in order.</summary>
+    public Newtonsoft.Json.Linq.JObject[] Sent(string key)
+    {
+        lock (keys) return bodies.Where(b => (string?)b["key"] == key).ToArray();
+    }
+
     /// <summary>Runs before each request is passed on, with its key (a test stops the server here).</summary>
     public Func<string, Task>? BeforeSend { get; set; }
 
     public void Clear()
     {
-        lock (keys) keys.Clear();
+        lock (keys)
+        {
+            keys.Clear();
+            bodies.Clear();
+        }
     }
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
@@ -30,7 +41,9 @@ public sealed class RecordingHandler : DelegatingHandler
         if (request.Method == HttpMethod.Post && request.Content != null)
         {
             var body = Encoding.UTF8.GetString(await request.Content.ReadAsByteArrayAsync(cancellationToken));
-            name = (string?)Pelomar.Core.Json.TryParseObject(body)?["key"] ?? "POST";
+            var json = Pelomar.Core.Json.TryParseObject(body);
+            name = (string?)json?["key"] ?? "POST";
+            if (json != null) lock (keys) bodies.Add(json);
         }
         lock (keys) keys.Add(name);
         if (BeforeSend is { } hook) await hook(name);

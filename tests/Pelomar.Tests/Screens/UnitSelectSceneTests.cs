@@ -265,6 +265,45 @@ public class UnitSelectSceneTests
     }
 
     [Fact]
+    public void A_school_that_does_not_answer_shows_the_wait_at_once_and_the_saved_worksheets_after_a_few_seconds_while_it_is_still_asked()
+    {
+        using var rig = Open(5, starterList: List(Entry(1, 0), Entry(2, 0), Entry(3, 0)));
+        Pelomar.Core.AppPlatform.Preferences.SetString("worksheet_102", Json.VersionRecord(2));
+        using var answer = new ManualResetEventSlim();
+        try
+        {
+            // The school takes the request and says nothing until the test lets it answer.
+            rig.Services.On("get_worksheet_list", _ =>
+            {
+                answer.Wait(TimeSpan.FromSeconds(60));
+                return ScriptedHandler.Text(List(Entry(1, 0), Entry(2, 0), Entry(3, 0), Entry(4, 0)));
+            });
+            rig.Open("WorksheetUnitSelectScene");
+            rig.Until(() => rig.Sent("get_worksheet_list").Count == 2, "the list was asked");
+            var asked = rig.Host.Time;
+            rig.Settle(3);
+            Assert.Equal("Processing...", rig.ToastText);
+            Assert.Empty(Items(rig));
+
+            rig.Until(() => Items(rig).Length == 1, "the saved worksheet was listed");
+            Assert.True(rig.Host.Time - asked >= rig.App.Services.ListWait.TotalSeconds - 0.1, "after a few seconds: " + (rig.Host.Time - asked));
+            Assert.Equal("Theme . Starter . Unit 2", Items(rig)[0].TitleText);
+            Assert.True(rig.Find("Canvas/Offline_Panel").ActiveInHierarchy);
+            Assert.Equal(WorksheetUnitSelectSceneController.SlowSaved, rig.Get<Label>("Canvas/Offline_Panel/Text").Text);
+            Assert.Null(rig.ToastText);
+            Assert.Equal(2, rig.Sent("get_worksheet_list").Count); // the same request goes on
+
+            answer.Set();
+            rig.Until(() => Items(rig).Length == 4, "the school's answer replaced the saved list");
+            Assert.False(rig.Find("Canvas/Offline_Panel").ActiveSelf);
+        }
+        finally
+        {
+            answer.Set();
+        }
+    }
+
+    [Fact]
     public void Offline_with_nothing_saved_says_so_and_offers_retry()
     {
         using var rig = new ScreenRig();

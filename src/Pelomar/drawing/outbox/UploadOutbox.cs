@@ -217,7 +217,9 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     {
         var same = new List<OutboxEntry>();
         foreach (var e in entries.Values)
-            if (e.id != entry.id && e.IsPending && e.account == entry.account && e.assign_id == entry.assign_id && e.page == entry.page) same.Add(e);
+            // Pages of worksheets the child was not given (assignment 0) are not told apart by
+            // worksheet, so none of them replaces another.
+            if (e.id != entry.id && e.IsPending && e.account == entry.account && e.assign_id == entry.assign_id && entry.assign_id > 0 && e.page == entry.page) same.Add(e);
         return same;
     }
 
@@ -382,6 +384,15 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                         }
                     Finished.Invoke((entry, true));
                     return true;
+                case Outcome.Refused when entry.assign_id <= 0:
+                    // A page of a worksheet the child was not given, which this school does not file:
+                    // it stays on the device with the page's drawing, and is not shown as a problem.
+                    entries.Remove(entry.id);
+                    TryDelete(JsonPath(entry.id));
+                    TryDelete(PngPath(entry.id));
+                    Log.Info("The server does not file page " + entry.page + " of a worksheet that was not given (" + outcome.Detail + "); it stays on this device");
+                    Finished.Invoke((entry, false));
+                    return false;
                 case Outcome.Refused:
                     entry.state = "refused";
                     entry.refusal = outcome.Detail;

@@ -176,6 +176,27 @@ public sealed class PageLayers
         }
     }
 
+    /// <summary>Reads and decodes two layer files (top, then bottom) off the main thread, on disk or kept in memory; a missing file is a layer not found.</summary>
+    public static async Task<LoadedLayer[]> ReadFiles(FileService? files, string topPath, string bottomPath)
+    {
+        return await Task.WhenAll(Read(topPath), Read(bottomPath)).ConfigureAwait(false);
+
+        async Task<LoadedLayer> Read(string path)
+        {
+            var found = false;
+            var picture = await ImageCodec.DecodeAsync(() =>
+            {
+                if (files == null || !files.exists(path)) return null;
+                found = true;
+                return files.loadFile(path);
+            }).ConfigureAwait(false);
+            return new LoadedLayer(found, picture, Path.GetFileName(path));
+        }
+    }
+
+    /// <summary>The layer pictures (top, bottom) of a page left in this visit, as encoded when it was left.</summary>
+    public (byte[]? Top, byte[]? Bottom) Kept(int page) => savedLayers.TryGetValue(page, out var kept) ? kept : (null, null);
+
     /// <summary>Puts read-back layers (top, then bottom) on the canvases; a layer that will not fit or decode is left empty, with a warning.</summary>
     public void ApplyLayers(int page, LoadedLayer[] layers)
     {

@@ -54,6 +54,7 @@ public sealed class PageSubmission
         entry["sticker_list"] = screen.Stickers.ToJson();
         var canvases = screen.Layers.CopyCanvases();
         var saved = screen.Layers.Save(worksheet_index, canvases);
+        screen.Drafts.Left(worksheet_index, saved, (JArray)entry["sticker_list"]!, handed_in: WorksheetSceneController.UserType == UT_PARENT);
 
         if (WorksheetSceneController.UserType != UT_PARENT)
         {
@@ -125,13 +126,9 @@ public sealed class PageSubmission
         if (screen.WorksheetList[Key(worksheet_index)] is not JObject entry || entry["drawings_bytes"]?.Type != JTokenType.Bytes) return;
         var bytes = entry["drawings_bytes"]!.Value<byte[]>()!;
         if (mode is not (WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO)) return;
-        // A worksheet the teacher did not give the child: its pages stay on this device, and the
-        // screen says they are not sent to the teacher.
-        if (assignId <= 0)
-        {
-            OnFileUploaded(false, worksheet_index);
-            return;
-        }
+        // A worksheet the teacher did not give the child goes with assignment 0: a school that files
+        // such pages gets them, and one that refuses them leaves them on this device (kept with the
+        // page's drawing), while the screen says they are not sent to the teacher.
         var box = UploadOutbox.Instance;
         if (mode == WORKSHEET_SCENE_MODE.RE_DO) redoPages.Add(worksheet_index);
         var stored = box?.add(bytes, assignId, worksheet_index, redoPages.Contains(worksheet_index), basedOn);
@@ -153,6 +150,9 @@ public sealed class PageSubmission
 
     /// <summary>Remembers that a page was opened for a re-do, even when it is left blank for now.</summary>
     public void MarkRedo(int page) => redoPages.Add(page);
+
+    /// <summary>Whether the page was opened for a re-do in this visit.</summary>
+    public bool IsRedo(int page) => redoPages.Contains(page);
 
     /// <summary>Tells the person, once, when a page just left could not be saved on this device.</summary>
     public void TellIfNotStored()
@@ -189,13 +189,16 @@ public sealed class PageSubmission
         {
             // A page left on an earlier visit (or before a restart) refused while it is on show.
             var ws = WorksheetService.Instance;
-            if (!e.Filed && ws is { mode: WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO } && e.Entry.assign_id == ws.selected_worksheet_assign_id
+            if (!e.Filed && ws is { mode: WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO } && e.Entry.assign_id > 0 && e.Entry.assign_id == ws.selected_worksheet_assign_id
                 && e.Entry.page == screen.current_worksheet_index)
                 ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NotTaken(e.Entry.page, e.Entry.reason));
             return;
         }
         OnFileUploaded(e.Filed, page);
-        if (!e.Filed) ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NotTaken(page, e.Entry.reason));
+        if (e.Filed) screen.Drafts.Filed(page, e.Entry.assign_id);
+        // A page of a worksheet the child was not given that the school would not take stays on
+        // this device, as the screen already says.
+        if (!e.Filed && e.Entry.assign_id > 0) ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NotTaken(page, e.Entry.reason));
     }
 
     public void OnFileUploaded(bool res, int worksheet_index)

@@ -27,10 +27,12 @@ public sealed class PageTools
         Recorder.Stepped += KeepNotepad;
     }
 
-    // The notepad keeps its drawings on the device: every step, undo and redo is written.
+    // The notepad keeps its drawings on the device: every step, undo and redo is written; a
+    // worksheet page's drawing is kept once the child pauses.
     private void KeepNotepad()
     {
         if (Ws?.mode == WORKSHEET_SCENE_MODE.NOTEPAD) screen.Layers.SaveNotepad(screen.current_worksheet_index);
+        else screen.Drafts.Changed();
     }
 
     public PaintRecorder Recorder { get; } = new();

@@ -58,6 +58,7 @@ public sealed class WorksheetSceneController : Component
         Navigation = new PageNavigation(this);
         Tools = new PageTools(this);
         Pupils = new MarkingPupils(this);
+        Drafts = new PageDrafts(this);
     }
 
     public PageLayers Layers { get; }
@@ -73,6 +74,8 @@ public sealed class WorksheetSceneController : Component
     public PageTools Tools { get; }
 
     public MarkingPupils Pupils { get; }
+
+    public PageDrafts Drafts { get; }
 
     private static WorksheetService? Ws => WorksheetService.Instance;
 
@@ -243,14 +246,24 @@ public sealed class WorksheetSceneController : Component
         }
         var entry = notepad ? null : WorksheetList[key] as JObject;
         var layers = notepad || entry != null ? Layers.LoadLayers(page, notepad) : null;
+        // A page not drawn on in this visit shows what was kept of it on the device (drawn before a
+        // crash, or on an earlier visit).
+        var draft = notepad || entry != null ? null : Drafts.Read(page);
         var stickers = entry?["sticker_list"] as JArray;
         var stickerPictures = Stickers.Preload(stickers);
+        Drafts.PageShown();
         Layers.ShowCanvases(false);
         Tools.EndPage();
         PageShown = StartOperation(async () =>
         {
             var tex = await picture;
             var loaded = layers == null ? null : await layers;
+            var kept = draft == null ? null : await draft;
+            if (kept != null)
+            {
+                loaded = kept.Layers;
+                await Stickers.Preload(kept.Stickers);
+            }
             await stickerPictures;
             if (show != pageShowing)
             {
@@ -278,6 +291,12 @@ public sealed class WorksheetSceneController : Component
                 // A page the school has not filed yet counts as changed, so leaving it hands it in again.
                 if (UserType == UT_PARENT && entry["uploaded"]?.Type == JTokenType.Boolean && !entry["uploaded"]!.Value<bool>())
                     ws.is_touched = true;
+            }
+            else if (kept != null)
+            {
+                Stickers.Restore(kept.Stickers);
+                // Drawn but never handed in (the app was stopped on the page): leaving it hands it in.
+                if (!kept.HandedIn) ws.is_touched = true;
             }
             Tools.BeginPage(page);
             PageFinish.UpdateButton(this);
