@@ -9,21 +9,19 @@ using RL = Raylib_cs;
 namespace Pelomar.Bench;
 
 /// <summary>
-/// The pen brush against raylib's native ImageDrawCircleV painting the same discs into an image:
-/// a 20-pixel drag at width 10 (one frame of ordinary drawing) and a 600-pixel fling at width 15.
-/// Each brush call starts a fresh press, so every pixel of the stroke is really written.
-/// Measured here (AMD EPYC, .NET 10): drag 7.3 us vs raylib 27.2 us; fling 255 us vs raylib 1,804 us.
-/// raylib stamps every overlapping disc in full, several times the pixels the brush writes, so
-/// the fair native peer is SkiaSharp drawing the stroke's swept shape (a round-capped line as
-/// wide as the disc, no anti-aliasing): every pixel of the stroke written once, as the brush does.
-/// One run (--job short, shared machine): drag 3.87 us vs raylib 16.9 us vs Skia 1.51 us; fling
-/// 129 us vs raylib 1,041 us vs Skia 3.92 us. Skia's line does less than the brush: no record of
-/// changed pixels for undo and no per-disc mark set.
-/// Another run (--job short, shared machine, a test run beside it part of the time): drag 7.0 us vs
-/// raylib 23.6 us vs Skia 1.93 us; fling 199 us vs raylib 1,503 us vs Skia 6.2 us. The brush is
-/// 3.4 and 7.6 times faster than raylib's disc stamps and 3.6 and 32 times slower than Skia's
-/// swept line: the fair native peer, which the long fling shows our per-disc work does not reach.
+/// The pen brush on a 20-pixel drag at width 10 (one frame of ordinary drawing) and a 600-pixel
+/// fling at width 15, each call a fresh press, so every pixel of the stroke is really written.
+/// The fair peer (the baseline of each group) is SkiaSharp drawing the stroke's swept shape: a
+/// round-capped line as wide as the disc, no anti-aliasing, every pixel written once. Beside it,
+/// raylib's ImageDrawCircleV stamps the discs the brush's spacing rule gives (several times the
+/// pixels). The setup checks the look: against the discs of that spacing rule (the brush's
+/// shape), the brush differs in fewer pixels than Skia's line, and only at the edge.
+/// Measured here (--job short, shared machine, 15 cores, load 91-153), the same bench on the brush
+/// before and after it swept one span a row: drag 5.20 us (2.82x Skia's 1.85 us) then 0.26 us
+/// (0.14x); fling 172 us (38x Skia's 4.50 us) then 2.95 us (0.62x); raylib's stamps 18-20 us and
+/// 1,266 us. Against the discs, the brush differs in 41 and 407 edge pixels, Skia's line in 44 and 532.
 /// </summary>
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 [MemoryDiagnoser]
 [WarmupCount(5)]
 [IterationCount(15)]
@@ -58,6 +56,49 @@ public class DrawingBrushBench
         skiaBitmap = new SKBitmap(new SKImageInfo(1520, 980, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         skiaCanvas = new SKCanvas(skiaBitmap);
         skiaPaint = new SKPaint { Color = SKColors.Black, IsAntialias = false, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+        foreach (var (from, to, r) in new[] { (DragStart, DragEnd, 10), (FlingStart, FlingEnd, 15) }) CheckLook(from, to, r);
+    }
+
+    /// <summary>Fails unless the brush's stroke is the discs' shape but for edge pixels, fewer of them than Skia's line.</summary>
+    private void CheckLook(Vector2 from, Vector2 to, int r)
+    {
+        var discs = new bool[1520 * 980];
+        foreach (var c in DiscCentres(from, to))
+        {
+            int cx = (int)c.X, cy = (int)c.Y;
+            for (var y = cy - r; y <= cy + r; y++)
+                for (var x = cx - r; x <= cx + r; x++)
+                    if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r) discs[y * 1520 + x] = true;
+        }
+        canvas.drawable_texture!.Fill(Color32.Clear);
+        Stroke(from, to, r);
+        var brush = canvas.drawable_texture.Data;
+        skiaCanvas.Clear(SKColors.Transparent);
+        SkiaStroke(from, to, r);
+        var skia = skiaBitmap.GetPixelSpan();
+        int brushOff = 0, skiaOff = 0;
+        for (var i = 0; i < discs.Length; i++)
+        {
+            if ((brush[i * 4 + 3] != 0) != discs[i])
+            {
+                brushOff++;
+                if (!AtEdge(discs, i)) throw new InvalidOperationException($"the brush differs from its discs inside the stroke, at pixel {i % 1520}, {i / 1520}");
+            }
+            if ((skia[i * 4 + 3] != 0) != discs[i]) skiaOff++;
+        }
+        Console.WriteLine($"// {Vector2.Distance(from, to):0} px at width {r}: {discs.Count(d => d)} pixels of discs; the brush differs in {brushOff}, Skia's line in {skiaOff}");
+        if (brushOff > skiaOff) throw new InvalidOperationException($"the brush differs from its discs in {brushOff} pixels, more than Skia's line ({skiaOff})");
+        canvas.drawable_texture.Fill(Color32.Clear);
+    }
+
+    /// <summary>The pixel has a neighbour (8-way) on the other side of the shape's edge.</summary>
+    private static bool AtEdge(bool[] shape, int i)
+    {
+        int x = i % 1520, y = i / 1520;
+        for (var ny = y - 1; ny <= y + 1; ny++)
+            for (var nx = x - 1; nx <= x + 1; nx++)
+                if ((uint)nx < 1520 && (uint)ny < 980 && shape[ny * 1520 + nx] != shape[i]) return true;
+        return false;
     }
 
     [GlobalCleanup]
@@ -88,19 +129,19 @@ public class DrawingBrushBench
         canvas.PenBrush(new Vector2(to.X - 760, to.Y - 440));
     }
 
-    [Benchmark(Description = "PenBrush drag 20 px, width 10")]
+    [BenchmarkCategory("drag 20 px"), Benchmark(Description = "PenBrush drag 20 px, width 10")]
     public void PenBrushDrag20() => Stroke(DragStart, DragEnd, 10);
 
-    [Benchmark(Description = "raylib ImageDrawCircleV, same discs (drag 20, r 10)")]
+    [BenchmarkCategory("drag 20 px"), Benchmark(Description = "raylib ImageDrawCircleV, same discs (drag 20, r 10)")]
     public void RaylibDrag20()
     {
         foreach (var c in drag20) RL.Raylib.ImageDrawCircleV(ref image, c, 10, RL.Color.Black);
     }
 
-    [Benchmark(Description = "PenBrush fling 600 px, width 15")]
+    [BenchmarkCategory("fling 600 px"), Benchmark(Description = "PenBrush fling 600 px, width 15")]
     public void PenBrushFling600() => Stroke(FlingStart, FlingEnd, 15);
 
-    [Benchmark(Description = "raylib ImageDrawCircleV, same discs (fling 600, r 15)")]
+    [BenchmarkCategory("fling 600 px"), Benchmark(Description = "raylib ImageDrawCircleV, same discs (fling 600, r 15)")]
     public void RaylibFling600()
     {
         foreach (var c in fling600) RL.Raylib.ImageDrawCircleV(ref image, c, 15, RL.Color.Black);
@@ -113,9 +154,9 @@ public class DrawingBrushBench
         skiaCanvas.Flush();
     }
 
-    [Benchmark(Description = "SkiaSharp round-capped line, same swept pixels (drag 20, r 10)")]
+    [BenchmarkCategory("drag 20 px"), Benchmark(Baseline = true, Description = "SkiaSharp round-capped line, same swept pixels (drag 20, r 10)")]
     public void SkiaDrag20() => SkiaStroke(DragStart, DragEnd, 10);
 
-    [Benchmark(Description = "SkiaSharp round-capped line, same swept pixels (fling 600, r 15)")]
+    [BenchmarkCategory("fling 600 px"), Benchmark(Baseline = true, Description = "SkiaSharp round-capped line, same swept pixels (fling 600, r 15)")]
     public void SkiaFling600() => SkiaStroke(FlingStart, FlingEnd, 15);
 }

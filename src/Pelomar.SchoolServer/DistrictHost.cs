@@ -159,8 +159,30 @@ public sealed class DistrictHost : IAsyncDisposable
     {
         var name = http.Request.Host.Host.TrimEnd('.').ToLowerInvariant();
         if (byHost.TryGetValue(name, out var site)) return site.Serve(http);
+        // The balancer asks the node by its own address: ready when the catalog and every school answer.
+        if (http.Request.Path.Value is { } path && Health.Handles(path)) return Health.Serve(http, [], CheckDistrict);
         http.Response.Headers.XContentTypeOptions = "nosniff";
         return SchoolSite.Plain(http, 404, "No school is served at this address.");
+    }
+
+    private async Task CheckDistrict(System.Text.Json.Nodes.JsonObject report)
+    {
+        try
+        {
+            DistrictCatalog.Load(options.District!);
+            report["catalog"] = "ok";
+        }
+        catch (Exception error) when (error is System.Data.Common.DbException or InvalidOperationException)
+        {
+            report["catalog"] = "the district's catalog does not answer: " + error.Message;
+        }
+        var faults = new System.Text.Json.Nodes.JsonObject();
+        foreach (var (school, site) in byName.OrderBy(s => s.Key, StringComparer.Ordinal))
+        {
+            var (parts, ok) = await Health.Check(site.Context).ConfigureAwait(false);
+            if (!ok) faults[school] = string.Join("; ", parts.Where(p => p.Value is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var t) && t != "ok").Select(p => $"{p.Name}: {p.Value}"));
+        }
+        report["schools"] = faults.Count == 0 ? "ok" : faults.ToJsonString();
     }
 
     public async ValueTask DisposeAsync()

@@ -60,6 +60,9 @@ public sealed class SchoolServerHost : IAsyncDisposable
 
     public bool IsRunning => app is not null;
 
+    /// <summary>The server's shared parts (database, lanes), for tests that look inside.</summary>
+    internal ServerContext Context => context;
+
     public string DataDirectory => options.DataDirectory;
 
     public static async Task<SchoolServerHost> StartAsync(SchoolServerOptions options, CancellationToken ct = default)

@@ -110,7 +110,7 @@ public sealed class SchoolServerInspector
     public IReadOnlyList<int> PresentStudents(int classId, int curriculumLevelId, DateOnly date)
     {
         using var db = server.Db.Open();
-        return SchoolDatabase.Query(db, "SELECT pupil_id FROM attendance WHERE class_id = @c AND curriculum_level_id = @l AND date = @d ORDER BY pupil_id",
+        return SchoolDatabase.Query(db, "SELECT pupil_id FROM attendance WHERE class_id = @c AND curriculum_level_id = @l AND date = @d AND status <> 'absent' ORDER BY pupil_id",
             r => r.Int("pupil_id"), null, ("@c", classId), ("@l", curriculumLevelId), ("@d", date.ToString("yyyy-MM-dd")));
     }
 
@@ -303,6 +303,37 @@ public sealed class SchoolServerInspector
         foreach (var name in blobs) server.Blobs.Store(name, new MemoryStream(pagePng), pagePng.Length, false, CancellationToken.None).GetAwaiter().GetResult();
         return (classId, pupilIds);
     }
+
+    /// <summary>
+    /// Adds a class of <paramref name="pupils"/> ("Pupil 01" on) taught by <paramref name="teacherId"/>
+    /// at the first curriculum level, in the first class's programme. Returns the class, the level and the pupils.
+    /// </summary>
+    public (int ClassId, int CurriculumLevelId, IReadOnlyList<int> PupilIds) AddAttendanceClass(int teacherId, int pupils, string className)
+    {
+        using var db = server.Db.Open();
+        using var tx = db.BeginTransaction();
+        var programme = (int)SchoolDatabase.ScalarLong(db, "SELECT programme_id FROM classes ORDER BY id LIMIT 1", tx)!;
+        var level = (int)SchoolDatabase.ScalarLong(db, "SELECT id FROM curriculum_levels ORDER BY level, id LIMIT 1", tx)!;
+        var classId = SchoolDatabase.Insert(db, "INSERT INTO classes(programme_id, name) VALUES(@p, @n)", tx, ("@p", programme), ("@n", className));
+        SchoolDatabase.Exec(db, "INSERT INTO class_teachers(class_id, account_id) VALUES(@c, @a)", tx, ("@c", classId), ("@a", teacherId));
+        SchoolDatabase.Exec(db, "INSERT INTO class_curriculum_levels(class_id, curriculum_level_id) VALUES(@c, @l)", tx, ("@c", classId), ("@l", level));
+        var ids = Enumerable.Range(1, pupils).Select(i => SchoolDatabase.Insert(db, "INSERT INTO pupils(class_id, name) VALUES(@c, @n)", tx,
+            ("@c", classId), ("@n", $"Pupil {i:00}"))).ToList();
+        tx.Commit();
+        return (classId, level, ids);
+    }
+
+    /// <summary>The attendance recorded for a class, a curriculum level and a day: each pupil's status and reason, by pupil id.</summary>
+    public IReadOnlyDictionary<int, (string Status, string? Reason)> AttendanceOf(int classId, int curriculumLevelId, DateOnly date)
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Query(db, "SELECT pupil_id, status, reason FROM attendance WHERE class_id = @c AND curriculum_level_id = @l AND date = @d",
+            r => (Id: r.Int("pupil_id"), Status: r.Text("status"), Reason: r.TextOrNull("reason")), null,
+            ("@c", classId), ("@l", curriculumLevelId), ("@d", date.ToString("yyyy-MM-dd"))).ToDictionary(r => r.Id, r => (r.Status, r.Reason));
+    }
+
+    /// <summary>Today in the server's time zone, the day attendance is taken for.</summary>
+    public DateOnly Today => server.Today;
 
     /// <summary>Leaves an announced upload claimed by <paramref name="client"/>, as a node that died mid-upload leaves it.</summary>
     public void ClaimUploadAsADeadNodeLeavesIt(string name, string client)

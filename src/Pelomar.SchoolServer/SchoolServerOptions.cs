@@ -35,6 +35,9 @@ public sealed record SchoolServerOptions
     /// <summary>On PostgreSQL: longest a statement may wait for a lock, and a request for a pooled connection (the caller gets 503).</summary>
     public TimeSpan DatabaseLockTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Free disk space where uploads are taken in below which /health/ready reports the node not ready.</summary>
+    public long MinFreeIntakeBytes { get; init; } = 256L * 1024 * 1024;
+
     /// <summary>How often a district node looks at its catalog for schools added meanwhile.</summary>
     public TimeSpan DistrictRefreshInterval { get; init; } = TimeSpan.FromSeconds(10);
 

@@ -154,6 +154,7 @@ internal sealed class SchoolSite : IDisposable
             return Plain(http, 405, "Files are fetched with GET and uploaded with PUT.");
         }
         if (path == "/portal" || path.StartsWith("/portal/", StringComparison.Ordinal)) return portal.Handle(http, path == "/portal/" ? "/portal" : path);
+        if (Health.Handles(path) && HttpMethods.IsGet(method)) return Health.Serve(http, [Context]);
         if (path is "/qdx-forget-password/" or "/qdx-forget-password") return reset.Handle(http);
         if (path == "/")
         {

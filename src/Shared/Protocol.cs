@@ -34,7 +34,39 @@ internal static class ActionKeys
     public const string PelomarLogin = "pelomar_login";
     public const string RedoWorksheet = "redo_worksheet";
     public const string SetNewWorksheetsAsRead = "set_new_worksheets_as_read";
+
+    // Beyond the first app's actions: a server that lacks them answers UnknownAction, and the app
+    // keeps to the actions above.
+
+    /// <summary>
+    /// Records pupils present, absent or late, each with an optional reason, for a day of the last
+    /// two weeks (staff). "id": curriculum level, "class_id", "data": {"date": "yyyy-MM-dd",
+    /// "pupils": [{"id", "status": <see cref="AttendanceStatus"/>, "reason": <see cref="AbsenceReason"/> or null}]}.
+    /// Answers <see cref="ReplyCodes.AttendanceAdded"/>. A server that has it lists
+    /// "attendance_status" and "absence_reason" with each pupil of the attendance list.
+    /// </summary>
+    public const string SetStudentAttendance = "set_student_attendance";
     public const string UpdateQrLogin = "update_qr_login";
+}
+
+/// <summary>How a pupil attended on a day ("attendance_status"); a late pupil counts as present.</summary>
+internal static class AttendanceStatus
+{
+    public const string Present = "present";
+    public const string Absent = "absent";
+    public const string Late = "late";
+
+    public static bool IsKnown(string? s) => s is Present or Absent or Late;
+}
+
+/// <summary>Why a pupil was absent or late ("absence_reason"), when the teacher says.</summary>
+internal static class AbsenceReason
+{
+    public const string Ill = "ill";
+    public const string Holiday = "holiday";
+    public const string Other = "other";
+
+    public static bool IsKnown(string? s) => s is Ill or Holiday or Other;
 }
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Pelomar.Protocol;
 using Pelomar.SchoolServer.Actions;
+using Pelomar.SchoolServer.Api;
 
 namespace Pelomar.SchoolServer.Tests;
 
@@ -14,5 +15,13 @@ public sealed class ActionKeyTests
         var actions = ActionCatalog.All().Select(a => a.Key).Order().ToArray();
         Assert.Equal(keys, actions);
         Assert.Equal(keys.Length, keys.Distinct().Count());
+    }
+
+    [Fact]
+    public void Actions_named_get_only_read_but_the_upload_entry_which_grants_an_upload()
+    {
+        var writingGets = new[] { ActionKeys.GetWorksheetFileUploadEntry };
+        Assert.All(ActionCatalog.All().Where(a => a.Key.StartsWith("get_", StringComparison.Ordinal)),
+            a => Assert.Equal((a.Key, writingGets.Contains(a.Key) ? ActionAccess.Writes : ActionAccess.Reads), (a.Key, a.Access)));
     }
 }

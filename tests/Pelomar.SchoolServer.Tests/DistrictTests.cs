@@ -83,6 +83,9 @@ public sealed class DistrictTests : IAsyncLifetime
         Assert.NotEqual(northInspector.BlobPrefix, southInspector.BlobPrefix);
         using (var nobody = await http.GetAsync($"http://nobody.test:{node.Root.Port}/portal"))
             Assert.Equal(HttpStatusCode.NotFound, nobody.StatusCode);
+        // The balancer asks the node by its own address: ready while the catalog and every school answer.
+        using (var ready = await http.GetAsync($"http://127.0.0.1:{node.Root.Port}/health/ready"))
+            Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
 
         await Add("east", "east.test");
         await Wait.Until(() => node.Schools.Contains("east"), TimeSpan.FromSeconds(30), "the node never took up the school added to the catalog");

@@ -1,5 +1,9 @@
+using System.Text.Json.Nodes;
+using Pelomar.SchoolServer.Actions;
+using Pelomar.SchoolServer.Api;
 using Pelomar.SchoolServer.Security;
 using Pelomar.SchoolServer.Storage;
+using Pelomar.SchoolServer.Tests.Support;
 
 namespace Pelomar.SchoolServer.Tests;
 
@@ -46,6 +50,36 @@ public sealed class LaneTests
         first.Dispose(); // a turn given back twice does not let two writers in
         var fourth = queue.EnterAsync().AsTask();
         Assert.False(fourth.IsCompleted);
+    }
+
+    [Fact]
+    public async Task While_a_writer_holds_the_turn_every_reading_action_answers_and_every_writing_one_waits_for_it()
+    {
+        await using var school = new TestSchool { Sqlite = true };
+        await school.InitializeAsync();
+        var staff = await school.Api.Token(school.Staff);
+        var parent = await school.Api.Token(school.ParentA);
+        // Each action as its callers send it; the members do not matter: a refusal is answered in the same lane.
+        Task<JsonObject> Send(ServerAction a) => a.Roles.HasFlag(ActionRoles.Staff)
+            ? school.Api.Staff(staff, a.Key, new JsonObject { ["data"] = new JsonObject() })
+            : school.Api.Parent(parent, a.Key, new JsonObject { ["data"] = new JsonObject() });
+        var actions = ActionCatalog.All().Where(a => !a.Roles.HasFlag(ActionRoles.SignIn)).ToList();
+        var writers = school.Host.Context.Db.Engine.Writers!;
+
+        var writes = new List<(string Key, Task<JsonObject> Reply)>();
+        using (await writers.EnterAsync())
+        {
+            writes.AddRange(actions.Where(a => a.Access == ActionAccess.Writes).Select(a => (a.Key, Send(a))));
+            Assert.NotEmpty(writes);
+            await Wait.Until(() => writers.Waiting >= writes.Count, TimeSpan.FromSeconds(30), "every writing action waits for the writer's turn");
+            foreach (var read in actions.Where(a => a.Access == ActionAccess.Reads))
+            {
+                var reply = Send(read);
+                await Wait.Until(() => reply.IsCompleted, TimeSpan.FromSeconds(30), read.Key + " answered while a writer held the turn");
+            }
+            Assert.All(writes, w => Assert.False(w.Reply.IsCompleted, w.Key + " ran without the writer's turn"));
+        }
+        await Task.WhenAll(writes.Select(w => w.Reply));
     }
 
     private static void InterlockedMax(ref int target, int value)

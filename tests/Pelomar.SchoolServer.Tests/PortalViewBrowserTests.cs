@@ -175,11 +175,25 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         Assert.Equal("20029", CodeText(await school.Api.Staff(staffToken, "add_student_curriculum_level_attendance",
             O(("id", level), ("class_id", cls.Id), ("data", new JsonArray(present.Select(p => (JsonNode)p).ToArray()))))));
         var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(school.Clock.GetUtcNow(), TimeZoneInfo.Local).DateTime).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        // The app on this school also records absent and late, with a reason: pupil 3 was ill after all, pupil 7 came late.
+        Assert.Equal("20029", CodeText(await school.Api.Staff(staffToken, "set_student_attendance",
+            O(("id", level), ("class_id", cls.Id), ("data", O(("date", today), ("pupils", new JsonArray(
+                O(("id", cls.PupilIds[3]), ("status", "absent"), ("reason", "ill")),
+                O(("id", cls.PupilIds[7]), ("status", "late"), ("reason", "other")),
+                O(("id", cls.PupilIds[9]), ("status", "absent"), ("reason", null))))))))));
+        present = [cls.PupilIds[0], cls.PupilIds[7]];
 
         await using var chromium = await HeadlessChromium.Start();
         await SignIn(chromium, school.Staff, staffToken, $"/portal/class/{cls.Id}/attendance");
         await WaitFor(chromium, "!!document.getElementById('csv')", "the attendance page has no CSV link");
-        Assert.Contains("25%", (await chromium.Evaluate("document.getElementById('month-summary').textContent"))!.GetValue<string>());
+        Assert.Contains(AttendanceShare(present.Length, cls.PupilIds.Count), (await chromium.Evaluate("document.getElementById('month-summary').textContent"))!.GetValue<string>());
+        // The table says what the app recorded, the reason with it.
+        var cells = (await chromium.Evaluate("[...document.querySelectorAll('tbody tr')].map(r => r.cells[1].getAttribute('aria-label'))"))!.AsArray().Select(c => (string?)c).ToList();
+        var order = cls.PupilIds.Order().ToList();
+        Assert.Equal("absent, ill", cells[order.IndexOf(cls.PupilIds[3])]);
+        Assert.Equal("late, other", cells[order.IndexOf(cls.PupilIds[7])]);
+        Assert.Equal("absent", cells[order.IndexOf(cls.PupilIds[9])]);
+        Assert.Equal("present", cells[order.IndexOf(cls.PupilIds[0])]);
         Assert.Equal("prev", (await chromium.Evaluate("[...document.querySelectorAll('a[rel]')].map(a => a.rel).join(' ')"))!.GetValue<string>());
         await chromium.Screenshot("portal-teacher-attendance-360", 360, 800);
         await chromium.Screenshot("portal-teacher-attendance-1920", 1920, 1080);
@@ -190,7 +204,15 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
         Assert.Equal(cls.PupilIds.Order(), rows.Select(r => int.Parse(r[1], CultureInfo.InvariantCulture)).Order());
         Assert.Equal(present.Order(), rows.Where(r => r[3] == "yes").Select(r => int.Parse(r[1], CultureInfo.InvariantCulture)).Order());
         Assert.All(rows.Where(r => r[3] == "yes"), r => Assert.Equal("Level 1", r[4]));
+        var noted = rows.ToDictionary(r => int.Parse(r[1], CultureInfo.InvariantCulture), r => (Status: r[5], Reason: r[6]));
+        Assert.Equal(("absent", "ill"), noted[cls.PupilIds[3]]);
+        Assert.Equal(("late", "other"), noted[cls.PupilIds[7]]);
+        Assert.Equal(("absent", ""), noted[cls.PupilIds[9]]);
+        Assert.Equal(("present", ""), noted[cls.PupilIds[0]]);
+        Assert.Equal(("", ""), noted[cls.PupilIds[1]]);
     }
+
+    private static string AttendanceShare(int present, int pupils) => (100.0 * present / pupils).ToString("0", CultureInfo.InvariantCulture) + "%";
 
     [Fact]
     public async Task A_family_cannot_open_another_childs_work_by_changing_a_number_in_a_link()

@@ -104,6 +104,59 @@ public sealed class RosterTests(TestSchool school) : IClassFixture<TestSchool>
         Assert.Empty(school.Host.Inspector.PresentStudents(demo.Classes[0].Id, level, today));
     }
 
+    private DateOnly Today => DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(school.Clock.GetUtcNow(), TimeZoneInfo.Local).DateTime);
+
+    private static JsonObject Pupil(int id, string status, string? reason = null) => O(("id", id), ("status", status), ("reason", reason));
+
+    [Fact]
+    public async Task Absent_and_late_with_a_reason_are_kept_for_a_day_before_and_an_older_app_reads_absent_as_not_present()
+    {
+        var token = await Api.Token(school.Staff);
+        var cls = school.Host.Demo!.Classes[2];
+        var level = school.Host.Demo.CurriculumLevelIds[2];
+        var day = Today.AddDays(-3).ToString("yyyy-MM-dd");
+        JsonObject Set(params JsonObject[] pupils) =>
+            O(("id", level), ("class_id", cls.Id), ("data", O(("date", day), ("pupils", new JsonArray(pupils)))));
+        var p = cls.PupilIds;
+        Assert.Equal("20029", CodeText(await Api.Staff(token, "set_student_attendance",
+            Set(Pupil(p[0], "present", "ill"), Pupil(p[1], "absent", "ill"), Pupil(p[2], "late")))));
+
+        var list = List(await Api.Staff(token, "get_student_in_class_attendance_by_class",
+            O(("data", O(("class_id", cls.Id), ("curriculum_level_id", level), ("date", day))))));
+        var byId = list.ToDictionary(e => Int(e!["id"]), e => e!.AsObject());
+        Assert.Equal(("present", null), ((string?)byId[p[0]]["attendance_status"], (string?)byId[p[0]]["absence_reason"]));
+        Assert.Equal(("absent", "ill"), ((string?)byId[p[1]]["attendance_status"], (string?)byId[p[1]]["absence_reason"]));
+        Assert.Equal(("late", null), ((string?)byId[p[2]]["attendance_status"], (string?)byId[p[2]]["absence_reason"]));
+        Assert.True(byId[p[3]].ContainsKey("attendance_status") && byId[p[3]]["attendance_status"] is null, "not taken yet is listed as null");
+        // The first app's reading: present when "attendance_info" is not false; absent is false, late is present.
+        Assert.IsType<JsonObject>(byId[p[0]]["attendance_info"]);
+        Assert.False(byId[p[1]]["attendance_info"]!.GetValue<bool>());
+        Assert.IsType<JsonObject>(byId[p[2]]["attendance_info"]);
+
+        // Changed later the same day: present again, and the reason goes.
+        Assert.Equal("20029", CodeText(await Api.Staff(token, "set_student_attendance", Set(Pupil(p[1], "present")))));
+        var kept = school.Host.Inspector.AttendanceOf(cls.Id, level, DateOnly.ParseExact(day, "yyyy-MM-dd"));
+        Assert.Equal(("present", (string?)null), kept[p[1]]);
+        Assert.Equal(("late", (string?)null), kept[p[2]]);
+    }
+
+    [Theory]
+    [InlineData(1, "absent", "ill")]      // tomorrow
+    [InlineData(-14, "absent", "ill")]    // more than two weeks back
+    [InlineData(0, "sick", null)]
+    [InlineData(0, "absent", "flu")]
+    public async Task Attendance_outside_the_last_two_weeks_or_of_an_unknown_kind_is_refused_and_nothing_kept(int days, string status, string? reason)
+    {
+        var token = await Api.Token(school.Staff);
+        var cls = school.Host.Demo!.Classes[3];
+        var level = school.Host.Demo.CurriculumLevelIds[3];
+        var day = Today.AddDays(days);
+        var reply = await Api.Staff(token, "set_student_attendance", O(("id", level), ("class_id", cls.Id),
+            ("data", O(("date", day.ToString("yyyy-MM-dd")), ("pupils", new JsonArray(Pupil(cls.PupilIds[0], status, reason)))))));
+        IsFailure(reply, 40001);
+        Assert.Empty(school.Host.Inspector.AttendanceOf(cls.Id, level, day));
+    }
+
     [Theory]
     [InlineData("2026-13-01")]
     [InlineData("23/12/2026")]

@@ -153,6 +153,19 @@ public sealed class SignInThrottleTests
     }
 
     [Fact]
+    public async Task Signing_in_with_the_right_password_forgets_the_wrong_guesses_before_it()
+    {
+        await using var school = new TestSchool();
+        await school.InitializeAsync();
+        school.Host.Inspector.CreateParentAccount("forgetful@example.com", "the-right-one", school.ParentA.StudentId);
+        for (var i = 0; i < 4; i++) IsFailure(await SignIn(school.Api, "forgetful@example.com", "a slip " + i), 40101);
+        Assert.NotNull((await SignIn(school.Api, "forgetful@example.com", "the-right-one"))["data"]?["access_token"]);
+        // Counted afresh: five more slips are each checked before the account waits.
+        for (var i = 0; i < 5; i++) IsFailure(await SignIn(school.Api, "forgetful@example.com", "another slip " + i), 40101);
+        IsFailure(await SignIn(school.Api, "forgetful@example.com", "the-right-one"), 42900);
+    }
+
+    [Fact]
     public async Task A_forwarded_address_from_an_unconfigured_peer_is_not_believed()
     {
         await using var school = new TestSchool();

@@ -146,14 +146,16 @@ public sealed class ScreensReachWindowTests
         var info = app.Find("Canvas/Attendance_Info").GetComponent<Label>()!;
         Assert.StartsWith(DateTime.Now.ToString("dddd d MMMM yyyy", System.Globalization.CultureInfo.InvariantCulture), info.Text);
 
-        var row = scene.student_item_list.First(r => r.Tick!.interactable);
-        var before = scene.student_item_list.Count(r => r.Tick!.isOn);
-        app.Click(row.Owner.Find("Text")!);
-        app.Until(() => row.Tick!.isOn, "a press on the name ticked the pupil");
-        app.Until(() => info.Text.EndsWith($"{before + 1} of {scene.student_item_list.Count} present"), "the count followed");
+        // The bundled school records absent and late: a row's Absent marks the pupil so.
+        Assert.True(scene.status_attendance, "the school records absent and late");
+        var row = scene.student_item_list.First(r => r.attendance_status != "absent");
+        var before = scene.student_item_list.Count(r => r.attendance_status == "absent");
+        var absent = row.Owner.Find("Attendance_Buttons/Absent_Button")!;
+        app.Click(absent);
+        app.Until(() => row.attendance_status == "absent" && row.saved, "a press on Absent marked the pupil absent");
+        app.Until(() => info.Text.Contains($"{before + 1} absent"), "the count followed");
         var shot = app.Shot("attendance-chosen-class");
-        var (tx, ty) = app.WindowPoint(row.Owner.Find("Toggle/Checkmark")!);
-        Assert.True(WindowTestHost.Near(shot.GetPixel(tx, 1080 - ty), new Color32(46, 160, 90), 20), "the tick mark shows");
+        Assert.True(app.ColourShare(shot, absent, StudentItemController.AbsentColour) > 0.4, "Absent shows chosen");
     }
 
     [WindowFact]

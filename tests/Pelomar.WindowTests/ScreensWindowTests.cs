@@ -154,42 +154,62 @@ public sealed class ScreensWindowTests
     }
 
     [WindowFact]
-    public void A_teacher_takes_attendance_for_one_programme_class_and_curriculum_level()
+    public void A_teacher_takes_attendance_for_a_class_of_25_with_two_absent_and_one_late_in_four_presses()
     {
         XdoTool.Require();
         using var app = ScreensWindowApp.Start();
+        var (classId, levelId, _) = app.Server.Inspector.AddAttendanceClass(app.Staff.AccountId, 25, "Morning class");
+        var today = app.Server.Inspector.Today;
         app.Open("LoginScene");
         SignInByTyping(app, app.Staff);
         app.WaitForScreen("WorksheetCategoryScene");
+        // The class the teacher works with, chosen once.
+        app.Click("Canvas/Class_Select/Class_Select_Button");
+        app.WaitForScreen("ClassSelectScene");
+        app.Choose("Canvas/Level_Dropdown", "K1 Nursery");
+        app.Choose("Canvas/Class_Dropdown", "Morning class");
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Until(() => app.PopOver != null, "the assignment prompt showed");
+        app.Click(app.PopOver!.Owner.Find("Left_Button")!);
         app.Click("Canvas/Menu_Button");
         app.Until(() => app.Find("Canvas/Side_Menu").ActiveSelf, "the side menu opened");
         app.Shot("home-side-menu");
         app.Click("Canvas/Side_Menu/Menu_Panel/Attendance_Button");
         app.WaitForScreen("ClassSelectScene");
-        app.Choose("Canvas/Level_Dropdown", "K1 Nursery");
-        app.Choose("Canvas/Class_Dropdown", "K1 Dolphins");
         var scene = app.Host.FindObjectOfType<ClassSelectSceneController>()!;
-        app.Until(() => scene.curriculum_event_list != null, "the curriculum levels came");
-        app.Choose("Canvas/Curriculum_Level_Dropdown", "Level 1");
-        app.Until(() => scene.student_item_list.Count > 0, "the pupils were listed");
+        app.Until(() => scene.status_attendance && scene.student_item_list.Count == 25, "the class's 25 pupils were listed on opening");
         app.Shot("attendance-list");
 
-        var first = scene.student_item_list[0];
-        var second = scene.student_item_list[1];
-        app.Click(first.Owner.Find("Toggle")!);
-        app.Click(second.Owner.Find("Toggle")!);
-        Assert.True(first.Tick!.isOn && second.Tick!.isOn);
-        var ticked = app.Shot("attendance-ticked");
-        var (tx, ty) = app.WindowPoint(first.Owner.Find("Toggle/Checkmark")!);
-        Assert.True(WindowTestHost.Near(ticked.GetPixel(tx, 1080 - ty), new Color32(46, 160, 90), 20), "the tick mark shows");
+        var rows = scene.student_item_list;
+        var presses = 0;
+        void Press(SceneObject o)
+        {
+            app.Click(o);
+            presses++;
+        }
+        Press(app.Find("Canvas/Everyone_Button"));
+        app.Until(() => app.Server.Inspector.AttendanceOf(classId, levelId, today).Count == 25, "everyone present reached the school");
+        Press(rows[1].Owner.Find("Attendance_Buttons/Absent_Button")!);
+        Press(rows[3].Owner.Find("Attendance_Buttons/Absent_Button")!);
+        Press(rows[4].Owner.Find("Attendance_Buttons/Late_Button")!);
+        string Status(int row) => app.Server.Inspector.AttendanceOf(classId, levelId, today)[rows[row].student_id].Status;
+        app.Until(() => Status(1) == "absent" && Status(3) == "absent" && Status(4) == "late", "the two absent and the late pupil reached the school");
+        Assert.Equal(4, presses);
+        Assert.Equal(22, app.Server.Inspector.AttendanceOf(classId, levelId, today).Values.Count(a => a.Status == "present"));
+        var info = app.Find("Canvas/Attendance_Info").GetComponent<Label>()!;
+        app.Until(() => info.Text.EndsWith("22 present, 2 absent, 1 late"), "the count followed");
+        var shot = app.Shot("attendance-absent-and-late");
+        Assert.True(app.ColourShare(shot, rows[1].Owner.Find("Attendance_Buttons/Absent_Button")!, StudentItemController.AbsentColour) > 0.4, "Absent shows chosen");
+        Assert.True(app.ColourShare(shot, rows[4].Owner.Find("Attendance_Buttons/Late_Button")!, StudentItemController.LateColour) > 0.4, "Late shows chosen");
 
-        var curriculumId = Pelomar.Core.Json.IntOr(scene.curriculum_event_list![scene.selected_curriculum_event_index - 1]["id"], 0);
-        var classId = Pelomar.Core.Json.IntOr(scene.class_list![scene.selected_class_index - 1]["id"], 0);
+        // A reason is one press more, and the day before is one press away.
+        app.Click(rows[1].Owner.Find("Attendance_Buttons/Ill_Button")!);
+        app.Until(() => app.Server.Inspector.AttendanceOf(classId, levelId, today)[rows[1].student_id].Reason == "ill", "the reason reached the school");
+        app.Click("Canvas/Earlier_Button");
+        app.Until(() => info.Text.StartsWith(DateTime.Now.AddDays(-1).ToString("dddd d MMMM yyyy", System.Globalization.CultureInfo.InvariantCulture))
+            && scene.student_item_list.Count == 25 && scene.student_item_list.All(r => r.attendance_status == null), "the day before showed, not taken yet");
         app.Click("Canvas/Done_Button");
         app.WaitForScreen("WorksheetCategoryScene");
-        var present = app.Server.Inspector.PresentStudents(classId, curriculumId, DateOnly.FromDateTime(DateTime.Now));
-        Assert.Contains(first.student_id, present);
-        Assert.Contains(second.student_id, present);
     }
 
     [WindowFact]

@@ -13,10 +13,10 @@ internal static class AssignmentActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
-        new(ActionKeys.AssignWorksheet, ActionRoles.Staff, Assign),
-        new(ActionKeys.GetWorksheetStudentList, ActionRoles.Staff, SubmittedStudents),
-        new(ActionKeys.GetNewWorksheets, ActionRoles.Parent, NewWorksheets),
-        new(ActionKeys.SetNewWorksheetsAsRead, ActionRoles.Parent, MarkRead),
+        new(ActionKeys.AssignWorksheet, ActionRoles.Staff, ActionAccess.Writes, Assign),
+        new(ActionKeys.GetWorksheetStudentList, ActionRoles.Staff, ActionAccess.Reads, SubmittedStudents),
+        new(ActionKeys.GetNewWorksheets, ActionRoles.Parent, ActionAccess.Reads, NewWorksheets),
+        new(ActionKeys.SetNewWorksheetsAsRead, ActionRoles.Parent, ActionAccess.Writes, MarkRead),
     ];
 
     private static JsonObject Assign(ActionContext ctx)

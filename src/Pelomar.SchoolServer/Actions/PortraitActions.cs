@@ -7,7 +7,7 @@ namespace Pelomar.SchoolServer.Actions;
 /// <summary>Where to fetch a pupil's or a colleague's portrait, unless the caller already has it.</summary>
 internal static class PortraitActions
 {
-    public static IEnumerable<ServerAction> All() => [new(ActionKeys.GetPortraitEntry, ActionRoles.Staff, Entry)];
+    public static IEnumerable<ServerAction> All() => [new(ActionKeys.GetPortraitEntry, ActionRoles.Staff, ActionAccess.Reads, Entry)];
 
     private static JsonObject Entry(ActionContext ctx)
     {

@@ -9,8 +9,8 @@ internal static class ProjectActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
-        new(ActionKeys.GetExperientialProjectList, ActionRoles.Anyone, List),
-        new(ActionKeys.GetExperientialProjectDownloadEntries, ActionRoles.Anyone, DownloadEntries),
+        new(ActionKeys.GetExperientialProjectList, ActionRoles.Anyone, ActionAccess.Reads, List),
+        new(ActionKeys.GetExperientialProjectDownloadEntries, ActionRoles.Anyone, ActionAccess.Reads, DownloadEntries),
     ];
 
     internal const string VisibleToParent =

@@ -9,8 +9,8 @@ internal static class QrActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
-        new(ActionKeys.UpdateQrLogin, ActionRoles.Anyone, c => Step(c, confirm: false)),
-        new(ActionKeys.ConfirmQrLogin, ActionRoles.Anyone, c => Step(c, confirm: true)),
+        new(ActionKeys.UpdateQrLogin, ActionRoles.Anyone, ActionAccess.Writes, c => Step(c, confirm: false)),
+        new(ActionKeys.ConfirmQrLogin, ActionRoles.Anyone, ActionAccess.Writes, c => Step(c, confirm: true)),
     ];
 
     private static JsonObject Step(ActionContext ctx, bool confirm)

@@ -9,11 +9,11 @@ internal static class RosterActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
-        new(ActionKeys.GetAcaYearList, ActionRoles.Anyone, AcademicYears),
-        new(ActionKeys.GetProgramList, ActionRoles.Staff, Programmes),
-        new(ActionKeys.GetClassList, ActionRoles.Staff, Classes),
-        new(ActionKeys.GetStudentList, ActionRoles.Staff, Students),
-        new(ActionKeys.GetClassAssignedCurriculumLevel, ActionRoles.Staff, CurriculumLevels),
+        new(ActionKeys.GetAcaYearList, ActionRoles.Anyone, ActionAccess.Reads, AcademicYears),
+        new(ActionKeys.GetProgramList, ActionRoles.Staff, ActionAccess.Reads, Programmes),
+        new(ActionKeys.GetClassList, ActionRoles.Staff, ActionAccess.Reads, Classes),
+        new(ActionKeys.GetStudentList, ActionRoles.Staff, ActionAccess.Reads, Students),
+        new(ActionKeys.GetClassAssignedCurriculumLevel, ActionRoles.Staff, ActionAccess.Reads, CurriculumLevels),
     ];
 
     private static JsonObject AcademicYears(ActionContext ctx) =>

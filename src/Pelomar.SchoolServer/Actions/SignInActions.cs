@@ -10,9 +10,9 @@ internal static class SignInActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
-        new(ActionKeys.PelomarLogin, ActionRoles.SignIn, SignIn),
-        new(ActionKeys.Logout, ActionRoles.Anyone, Logout),
-        new(ActionKeys.GetChildMaxLevel, ActionRoles.Parent, ChildMaxLevel),
+        new(ActionKeys.PelomarLogin, ActionRoles.SignIn, ActionAccess.Writes, SignIn),
+        new(ActionKeys.Logout, ActionRoles.Anyone, ActionAccess.Writes, Logout),
+        new(ActionKeys.GetChildMaxLevel, ActionRoles.Parent, ActionAccess.Reads, ChildMaxLevel),
     ];
 
     private static JsonObject SignIn(ActionContext ctx)

@@ -18,14 +18,14 @@ internal static class SubmissionActions
 
     public static IEnumerable<ServerAction> All() =>
     [
-        new(ActionKeys.GetWorksheetFileUploadEntry, ActionRoles.Parent, UploadEntry),
-        new(ActionKeys.OnFileUploaded, ActionRoles.Parent, Register),
-        new(ActionKeys.CompleteUploadedWorksheetFileInfo, ActionRoles.Parent, c => File(c, redo: false)),
-        new(ActionKeys.RedoWorksheet, ActionRoles.Parent, c => File(c, redo: true)),
-        new(ActionKeys.GetStudentSubmitedWorksheetList, ActionRoles.Staff, SubmittedList),
-        new(ActionKeys.GetUserFileDownloadEntry, ActionRoles.Staff, StaffDownload),
-        new(ActionKeys.GetChildsFileDownloadEntry, ActionRoles.Parent, ChildDownload),
-        new(ActionKeys.MarkStudentWorksheet, ActionRoles.Staff, Mark),
+        new(ActionKeys.GetWorksheetFileUploadEntry, ActionRoles.Parent, ActionAccess.Writes, UploadEntry),
+        new(ActionKeys.OnFileUploaded, ActionRoles.Parent, ActionAccess.Writes, Register),
+        new(ActionKeys.CompleteUploadedWorksheetFileInfo, ActionRoles.Parent, ActionAccess.Writes, c => File(c, redo: false)),
+        new(ActionKeys.RedoWorksheet, ActionRoles.Parent, ActionAccess.Writes, c => File(c, redo: true)),
+        new(ActionKeys.GetStudentSubmitedWorksheetList, ActionRoles.Staff, ActionAccess.Reads, SubmittedList),
+        new(ActionKeys.GetUserFileDownloadEntry, ActionRoles.Staff, ActionAccess.Reads, StaffDownload),
+        new(ActionKeys.GetChildsFileDownloadEntry, ActionRoles.Parent, ActionAccess.Reads, ChildDownload),
+        new(ActionKeys.MarkStudentWorksheet, ActionRoles.Staff, ActionAccess.Writes, Mark),
     ];
 
     private static JsonObject UploadEntry(ActionContext ctx)

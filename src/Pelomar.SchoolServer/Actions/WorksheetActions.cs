@@ -11,8 +11,8 @@ internal static class WorksheetActions
 
     public static IEnumerable<ServerAction> All() =>
     [
-        new(ActionKeys.GetWorksheetList, ActionRoles.Anyone, List),
-        new(ActionKeys.GetWorksheetAppFileDownloadEntries, ActionRoles.Anyone, DownloadEntries),
+        new(ActionKeys.GetWorksheetList, ActionRoles.Anyone, ActionAccess.Reads, List),
+        new(ActionKeys.GetWorksheetAppFileDownloadEntries, ActionRoles.Anyone, ActionAccess.Reads, DownloadEntries),
     ];
 
     private sealed record Sheet(int Id, string Title, int Category, int Level, int Unit, int Version, int Pages, int Stickers);

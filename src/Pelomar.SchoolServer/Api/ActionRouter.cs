@@ -64,7 +64,7 @@ internal sealed class ActionRouter
             JsonObject reply;
             if (action.Roles.HasFlag(ActionRoles.SignIn))
                 reply = await server.Hashing.Run(() => Execute(http, endpoint, request, action, deletions), http.RequestAborted);
-            else if (ActionCatalog.ReadOnly.Contains(key)) reply = Execute(http, endpoint, request, action, deletions);
+            else if (action.Access == ActionAccess.Reads) reply = Execute(http, endpoint, request, action, deletions);
             else
                 using (await server.Db.Engine.EnterWriterAsync(http.RequestAborted))
                     reply = Execute(http, endpoint, request, action, deletions);

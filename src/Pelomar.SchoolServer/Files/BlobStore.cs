@@ -43,6 +43,12 @@ internal abstract partial class BlobStore
 
     protected abstract Task WriteMarker(string schoolKey);
 
+    /// <summary>True when the store answers and the school's mark is still on its prefix; throws when it cannot be reached.</summary>
+    public async Task<bool> Answers() => await ReadMarker() is not null;
+
+    /// <summary>Free bytes on the disk where uploads are taken in before they are stored (the folder, or the node's spool).</summary>
+    public abstract long FreeIntakeBytes();
+
     /// <summary>
     /// Claims the prefix for the school: marks an unmarked prefix with its key, accepts its own
     /// mark, and refuses one another school marked, before any sweep of this school could delete

@@ -160,8 +160,9 @@ internal sealed class FileEndpoints
         catch (OperationCanceledException)
         {
         }
-        catch (System.Data.Common.DbException error)
+        catch (Exception error)
         {
+            // A missed beat only lets the client's own retry in sooner; the upload itself goes on.
             server.Log($"upload {name}: its claim was not shown as alive ({error.GetType().Name}: {error.Message})");
         }
     }

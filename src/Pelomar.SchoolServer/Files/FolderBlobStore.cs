@@ -25,6 +25,8 @@ internal sealed class FolderBlobStore : BlobStore
 
     public override string Prefix { get; }
 
+    public override long FreeIntakeBytes() => new DriveInfo(directory).AvailableFreeSpace;
+
     /// <summary>The folder holding this school's blobs.</summary>
     public string Folder => directory;
 

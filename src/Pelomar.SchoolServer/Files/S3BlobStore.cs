@@ -34,6 +34,8 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
 
     private string KeyOf(string name) => Prefix + name;
 
+    public override long FreeIntakeBytes() => new DriveInfo(spool).AvailableFreeSpace;
+
     protected override async Task<string?> ReadMarker()
     {
         try

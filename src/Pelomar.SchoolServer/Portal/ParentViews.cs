@@ -78,8 +78,13 @@ internal sealed class ParentViews(ServerContext server)
             ?? throw new ApiException(ReplyCodes.NotFound, "There is no such student.");
         var taken = SchoolDatabase.Query(ctx.Db, "SELECT DISTINCT date FROM attendance WHERE class_id = @c ORDER BY date DESC",
             r => r.Text("date"), null, ("@c", pupil.Class));
-        var present = SchoolDatabase.Query(ctx.Db, "SELECT DISTINCT date FROM attendance WHERE pupil_id = @p", r => r.Text("date"), null, ("@p", child))
+        var present = SchoolDatabase.Query(ctx.Db, "SELECT DISTINCT date FROM attendance WHERE pupil_id = @p AND status <> 'absent'", r => r.Text("date"), null, ("@p", child))
             .ToHashSet(StringComparer.Ordinal);
+        // Late arrivals and absences the teacher noted, with the reason given.
+        var noted = new Dictionary<string, (string Status, string? Reason)>(StringComparer.Ordinal);
+        foreach (var (day, status, reason) in SchoolDatabase.Query(ctx.Db, "SELECT date, status, reason FROM attendance WHERE pupil_id = @p AND status <> 'present'",
+            r => (r.Text("date"), r.Text("status"), r.TextOrNull("reason")), null, ("@p", child)))
+            if (status == AttendanceStatus.Late || !present.Contains(day)) noted[day] = (status, reason);
         var body = new StringBuilder($"<h1>{Enc(pupil.Name)}'s attendance</h1>");
         if (taken.Count == 0) body.Append("<p>The class has no attendance recorded yet.</p>");
         foreach (var month in taken.GroupBy(d => d[..7]))
@@ -92,7 +97,12 @@ internal sealed class ParentViews(ServerContext server)
             foreach (var day in days)
             {
                 var shown = DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture).ToString("ddd d MMM", CultureInfo.InvariantCulture);
-                body.Append(present.Contains(day) ? $"<li>{shown}: <span class=\"present\">present</span></li>" : $"<li>{shown}: <span class=\"absent\">absent</span></li>");
+                var why = noted.TryGetValue(day, out var n) && n.Reason != null ? $" ({Enc(n.Reason)})" : "";
+                body.Append(present.Contains(day)
+                    ? noted.TryGetValue(day, out var late) && late.Status == AttendanceStatus.Late
+                        ? $"<li>{shown}: <span class=\"present\">late</span>{why}</li>"
+                        : $"<li>{shown}: <span class=\"present\">present</span></li>"
+                    : $"<li>{shown}: <span class=\"absent\">absent</span>{why}</li>");
             }
             body.Append("</ul></section>");
         }

@@ -238,7 +238,7 @@ internal sealed class TeacherViews(ServerContext server)
             {
                 body.Append(CultureInfo.InvariantCulture, $"<tr><th scope=\"row\">{Enc(pupil)}</th>");
                 foreach (var day in report.Days)
-                    body.Append(report.IsPresent(day, id) ? "<td class=\"present\" aria-label=\"present\">✓</td>" : "<td class=\"absent\" aria-label=\"absent\">–</td>");
+                    body.Append(Cell(report.StatusOn(day, id), report.ReasonOn(day, id)));
                 var days = report.DaysPresent(id);
                 body.Append(CultureInfo.InvariantCulture, $"<td>{days} of {report.Days.Count} ({AttendanceReport.Percent(days, report.Days.Count)})</td></tr>");
             }
@@ -249,6 +249,18 @@ internal sealed class TeacherViews(ServerContext server)
         }
         else body.Append("<p>No attendance was taken this month.</p>");
         await Write(ctx.Http, visit, ctx.Caller, $"Attendance: {name}", body.ToString());
+    }
+
+    /// <summary>A pupil's day in the attendance table: a tick, "late", or a dash for absent, the reason beside either.</summary>
+    private static string Cell(string status, string reason)
+    {
+        var why = reason.Length > 0 ? ", " + reason : "";
+        return status switch
+        {
+            AttendanceStatus.Present => "<td class=\"present\" aria-label=\"present\">✓</td>",
+            AttendanceStatus.Late => $"<td class=\"present\" aria-label=\"late{why}\">late{(reason.Length > 0 ? "<br>" + reason : "")}</td>",
+            _ => $"<td class=\"absent\" aria-label=\"absent{why}\">–{(reason.Length > 0 ? "<br>" + reason : "")}</td>",
+        };
     }
 
     public async Task AttendanceCsv(ActionContext ctx, int classId)

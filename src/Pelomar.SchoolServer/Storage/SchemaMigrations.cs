@@ -258,6 +258,12 @@ internal static class SchemaMigrations
             last_seen_at BIGINT NOT NULL,
             PRIMARY KEY(account_id, device_hash));
         """,
+        // Attendance records a pupil absent or late too, with an optional reason; a row from
+        // before means present.
+        """
+        ALTER TABLE attendance ADD COLUMN status TEXT NOT NULL DEFAULT 'present';
+        ALTER TABLE attendance ADD COLUMN reason TEXT;
+        """,
         // A device names itself at sign-in, so a sign-in it repeats replaces its own session; a
         // handed-in page records when it was drawn, so an older drawing never replaces a newer one.
         """

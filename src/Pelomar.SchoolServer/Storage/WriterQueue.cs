@@ -8,17 +8,31 @@ namespace Pelomar.SchoolServer.Storage;
 internal sealed class WriterQueue
 {
     private readonly SemaphoreSlim turn = new(1, 1);
+    private int waiting;
+
+    /// <summary>Writers waiting for their turn now (not counting the one that has it).</summary>
+    public int Waiting => Volatile.Read(ref waiting);
 
     public async ValueTask<IDisposable> EnterAsync(CancellationToken ct = default)
     {
-        await turn.WaitAsync(ct);
+        if (!turn.Wait(0))
+        {
+            Interlocked.Increment(ref waiting);
+            try { await turn.WaitAsync(ct); }
+            finally { Interlocked.Decrement(ref waiting); }
+        }
         return new Turn(turn);
     }
 
     /// <summary>For code already running on a thread of its own (the hashing lane, start-up).</summary>
     public IDisposable Enter()
     {
-        turn.Wait();
+        if (!turn.Wait(0))
+        {
+            Interlocked.Increment(ref waiting);
+            try { turn.Wait(); }
+            finally { Interlocked.Decrement(ref waiting); }
+        }
         return new Turn(turn);
     }
 

@@ -51,6 +51,32 @@ public sealed partial class UserService
         });
     }
 
+    /// <summary>
+    /// Records pupils present, absent or late, each with an optional reason, for a day
+    /// ("yyyy-MM-dd") of the last two weeks; true when the server answers "20029". Only a school
+    /// server that lists "attendance_status" with its pupils has it. Staff only.
+    /// </summary>
+    public Task setStudentAttendance(int curriculum_level_id, int class_id, string date_string,
+        IReadOnlyList<(int Id, string Status, string? Reason)> pupils, Action<bool> a_result)
+    {
+        if (user_type_id != UT_STAFF) return Task.CompletedTask;
+        return ServiceOperation.Run(async () =>
+        {
+            var req = envelope(ActionKeys.SetStudentAttendance);
+            req["id"] = curriculum_level_id;
+            req["class_id"] = class_id;
+            req["data"] = new JObject
+            {
+                ["date"] = date_string,
+                ["pupils"] = new JArray(pupils.Select(p => (object)new JObject
+                {
+                    ["id"] = p.Id, ["status"] = p.Status, ["reason"] = p.Reason is { } r ? r : JValue.CreateNull(),
+                }).ToArray()),
+            };
+            a_result(Json.CodeTextIs(await send(req), HTTP_CODE_CHECK_IN_ADDED));
+        });
+    }
+
     /// <summary>Assigns a worksheet to the selected class; true when the server answers "20100". Not for parents.</summary>
     public Task assignWorksheet(int worksheet_id, Action<bool> a_result)
     {

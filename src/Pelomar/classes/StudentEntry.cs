@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Pelomar.Core;
+using Pelomar.Protocol;
 
 namespace Pelomar.Classes;
 
@@ -21,4 +22,15 @@ public static class StudentEntry
     /// </summary>
     public static bool isAlreadyPresent(JToken entry) =>
         Json.Has(entry, "attendance_info") && Json.Text(entry["attendance_info"]) != "False";
+
+    /// <summary>True when the school lists how the pupil attended ("attendance_status", null when not taken): it records absent and late too.</summary>
+    public static bool hasAttendanceStatus(JToken entry) => Json.Has(entry, "attendance_status");
+
+    /// <summary>"present", "absent", "late", or null when not taken yet (or unknown).</summary>
+    public static string? attendanceStatus(JToken entry) =>
+        Json.Get(entry, "attendance_status") is { } v && !Json.IsNull(v) && Json.Text(v) is { } s && AttendanceStatus.IsKnown(s) ? s : null;
+
+    /// <summary>The reason given with an absence or a late arrival, or null.</summary>
+    public static string? absenceReason(JToken entry) =>
+        Json.Get(entry, "absence_reason") is { } v && !Json.IsNull(v) && Json.Text(v) is { } s && AbsenceReason.IsKnown(s) ? s : null;
 }

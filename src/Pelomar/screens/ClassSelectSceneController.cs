@@ -5,6 +5,7 @@ using Pelomar.Accounts;
 using Pelomar.Classes;
 using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Protocol;
 using Pelomar.Worksheets;
 
 namespace Pelomar.Screens;
@@ -44,6 +45,20 @@ public sealed class ClassSelectSceneController : Component
     /// other screens means a worksheet level, so the word is not used here.
     /// </summary>
     public const string ProgrammePlaceholder = "-- Select a programme --";
+
+    public const string EveryonePresent = "Everyone present";
+    public const string EarlierDay = "< Day before";
+    public const string LaterDay = "Day after >";
+    public const string NotSaved = "The attendance could not be saved. Please try again.";
+
+    /// <summary>Days a teacher can go back to: today and the 13 before it.</summary>
+    public const int DaysBack = 13;
+
+    /// <summary>The school records absent and late with a reason, for a day of the last two weeks (it lists each pupil's status).</summary>
+    public bool status_attendance;
+
+    /// <summary>Days before today the attendance on show is for (0 for today).</summary>
+    public int day_offset;
 
     public const string NobodyHandedIn = "No pupil has handed in this worksheet yet.";
 
@@ -156,9 +171,11 @@ public sealed class ClassSelectSceneController : Component
     {
         var game = GameService.Instance;
         if (game == null || !game.is_attendance_view || is_student_list_only) return;
-        var day = AppPlatform.Clock.Now.ToString("dddd d MMMM yyyy", CultureInfo.InvariantCulture);
+        var day = AppPlatform.Clock.Now.AddDays(-day_offset).ToString("dddd d MMMM yyyy", CultureInfo.InvariantCulture);
         var text = day;
-        if (list_filled && student_item_list.Count > 0)
+        if (list_filled && student_item_list.Count > 0 && status_attendance)
+            text += " · " + Counts(student_item_list);
+        else if (list_filled && student_item_list.Count > 0)
             text += $" · {student_item_list.Count(r => r.Tick?.isOn == true)} of {student_item_list.Count} present";
         if (text == attendance_info) return;
         attendance_info = text;
@@ -304,13 +321,85 @@ public sealed class ClassSelectSceneController : Component
         if (GameService.Instance is { } game) game.attendance_curriculum_id = curriculumId;
         toasts?.showLoading(Canvas, "Processing...");
         JArray? students = null;
-        var today = AppPlatform.Clock.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        await users.getWorksheetStudentAttendanceList(classId, curriculumId, today, r => students = r);
+        var day = DayShown;
+        await users.getWorksheetStudentAttendanceList(classId, curriculumId, day, r => students = r);
         toasts?.hideLoading();
-        Show("All_Button", true);
+        // The list came for a day since left: the later load shows its own.
+        if (day != DayShown) return;
+        // A school that lists each pupil's status takes absent and late; an older one takes ticks for today.
+        status_attendance = students is { Count: > 0 } && students.All(StudentEntry.hasAttendanceStatus);
+        Show("All_Button", !status_attendance);
+        Show("Everyone_Button", status_attendance);
+        Show("Earlier_Button", status_attendance);
+        Show("Later_Button", status_attendance);
+        ShowDayButtons();
         Show("Done_Button", true);
         Show("Scroll View", true);
         fillStudentList(students);
+        if (!status_attendance || students == null) return;
+        for (var i = 0; i < student_item_list.Count && i < students.Count; i++)
+            student_item_list[i].initStatus(StudentEntry.attendanceStatus(students[i]), StudentEntry.absenceReason(students[i]));
+    }
+
+    /// <summary>The day the attendance on show is for, written "yyyy-MM-dd".</summary>
+    private string DayShown => AppPlatform.Clock.Now.AddDays(-day_offset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>"20 present, 2 absent, 1 late", and how many are not taken yet.</summary>
+    public static string Counts(IReadOnlyCollection<StudentItemController> rows)
+    {
+        var present = rows.Count(r => r.attendance_status == AttendanceStatus.Present);
+        var absent = rows.Count(r => r.attendance_status == AttendanceStatus.Absent);
+        var late = rows.Count(r => r.attendance_status == AttendanceStatus.Late);
+        var text = $"{present} present, {absent} absent, {late} late";
+        var open = rows.Count - present - absent - late;
+        return open > 0 ? text + $", {open} not taken" : text;
+    }
+
+    private void ShowDayButtons()
+    {
+        if (Owner.Find("Earlier_Button")?.GetComponent<Button>() is { } earlier) earlier.interactable = day_offset < DaysBack;
+        if (Owner.Find("Later_Button")?.GetComponent<Button>() is { } later) later.interactable = day_offset > 0;
+    }
+
+    public void onEarlierDayClick() => MoveDay(1);
+
+    public void onLaterDayClick() => MoveDay(-1);
+
+    private void MoveDay(int back)
+    {
+        var to = Math.Clamp(day_offset + back, 0, DaysBack);
+        if (to == day_offset || !status_attendance) return;
+        day_offset = to;
+        ShowDayButtons();
+        _ = StartOperation(loadStudents);
+    }
+
+    /// <summary>One press: every pupil of the list present for the day on show, sent at once.</summary>
+    public void onEveryonePresentClick()
+    {
+        if (!status_attendance || student_item_list.Count == 0) return;
+        foreach (var row in student_item_list) row.setStatus(AttendanceStatus.Present, null);
+        _ = StartOperation(() => saveRows(student_item_list.ToList()));
+    }
+
+    /// <summary>A row's absent, late or reason changed: it is sent at once.</summary>
+    public void onRowStatusChanged(StudentItemController row) => _ = StartOperation(() => saveRows([row]));
+
+    /// <summary>Sends the rows' attendance for the day on show; rows the school did not take are marked unsaved and said so.</summary>
+    public async Task<bool> saveRows(IReadOnlyList<StudentItemController> rows)
+    {
+        var users = UserService.Instance;
+        if (users == null) return false;
+        if (!TryId(curriculum_event_list, selected_curriculum_event_index, out var curriculumId) || !TryId(class_list, selected_class_index, out var classId)) return false;
+        var taken = rows.Where(r => r.attendance_status != null).ToList();
+        if (taken.Count == 0) return true;
+        var pupils = taken.Select(r => (r.student_id, r.attendance_status!, r.absence_reason)).ToList();
+        var day = DayShown;
+        var ok = false;
+        await users.setStudentAttendance(curriculumId, classId, day, pupils, r => ok = r);
+        foreach (var r in taken) if (!r.IsDestroyed) r.saved = ok;
+        if (!ok && !IsDestroyed) ToastMessageTool.Instance?.showErr(Canvas, NotSaved);
+        return ok;
     }
 
     /// <summary>Stores the chosen programme and class and goes home (selection view).</summary>
@@ -329,6 +418,7 @@ public sealed class ClassSelectSceneController : Component
     {
         RemoveRows();
         Show("All_Button", false);
+        foreach (var name in new[] { "Everyone_Button", "Earlier_Button", "Later_Button" }) Show(name, false);
         Show("Done_Button", false);
         Show("Scroll View", false);
         if (selected_level_index == 0)
@@ -387,7 +477,23 @@ public sealed class ClassSelectSceneController : Component
         }
     }
 
-    public void onDoneBtnClick() => _ = StartOperation(submitAttendance);
+    public void onDoneBtnClick() => _ = StartOperation(status_attendance ? finishAttendance : submitAttendance);
+
+    /// <summary>Done on a school that records absent and late: every change went as it was made; any the school did not take goes again.</summary>
+    public async Task finishAttendance()
+    {
+        var toasts = ToastMessageTool.Instance;
+        var unsaved = student_item_list.Where(r => !r.saved).ToList();
+        if (unsaved.Count > 0)
+        {
+            toasts?.showLoading(Canvas, "Processing...");
+            var ok = await saveRows(unsaved);
+            if (!ok) return;
+            toasts?.hideLoading();
+        }
+        toasts?.showSuccessOnScreen(ScreenNames.WorksheetCategoryScene, "Class attendance marked");
+        Host.LoadScreen(ScreenNames.WorksheetCategoryScene);
+    }
 
     /// <summary>Sends the ticked pupils (locked ones included) as present.</summary>
     public async Task submitAttendance()

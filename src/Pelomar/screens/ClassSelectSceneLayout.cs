@@ -54,6 +54,13 @@ public static class ClassSelectSceneLayout
 
         var all = Ui.TextButton(canvas, "All_Button", "Select all", -760, -480, 340, 110, new Color32(28, 118, 186), scene.selectAllStudent, 44);
         all.Owner.SetActive(false);
+        // On a school that records absent and late: everyone present at once, and the days before.
+        var everyone = Ui.TextButton(canvas, "Everyone_Button", ClassSelectSceneController.EveryonePresent, -740, -480, 380, 110, new Color32(28, 118, 186), scene.onEveryonePresentClick, 40);
+        everyone.Owner.SetActive(false);
+        var earlier = Ui.TextButton(canvas, "Earlier_Button", ClassSelectSceneController.EarlierDay, -260, -480, 300, 110, Ui.CalmDark, scene.onEarlierDayClick, 38);
+        earlier.Owner.SetActive(false);
+        var later = Ui.TextButton(canvas, "Later_Button", ClassSelectSceneController.LaterDay, 180, -480, 300, 110, Ui.CalmDark, scene.onLaterDayClick, 38);
+        later.Owner.SetActive(false);
         var done = Ui.TextButton(canvas, "Done_Button", "Done", 760, -480, 340, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onDoneBtnClick, 48);
         done.Owner.SetActive(false);
         done.Owner.LocalPosition = new Vector3(760, -480, 0);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pelomar.Accounts;
 using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Protocol;
 
 namespace Pelomar.Screens;
 
@@ -12,6 +13,116 @@ public sealed class StudentItemController : Component
     public int assign_id;
 
     public Toggle? Tick => Owner.Find("Toggle")?.GetComponent<Toggle>();
+
+    /// <summary>On a school that records absent and late: how the pupil attends the day on show (null until taken), and why.</summary>
+    public string? attendance_status;
+    public string? absence_reason;
+
+    /// <summary>The row takes absent, late and a reason instead of a tick.</summary>
+    public bool status_mode;
+
+    /// <summary>False while the school has not taken the row's last change (it is sent again with Done).</summary>
+    public bool saved = true;
+
+    public static readonly Color32 Unchosen = new(232, 234, 240);
+    public static readonly Color32 AbsentColour = new(183, 28, 28);
+    public static readonly Color32 LateColour = new(167, 60, 0);
+
+    /// <summary>Shows the row's attendance as absent, late and reason buttons in place of the tick box.</summary>
+    public void initStatus(string? status, string? reason)
+    {
+        status_mode = true;
+        Tick?.Owner.SetActive(false);
+        Owner.Find("Attendance_Buttons")?.SetActive(true);
+        // The name leaves room for the buttons.
+        foreach (var part in new[] { "Text", "Status" })
+            if (Owner.Find(part) is { } label) label.LocalPosition = label.LocalPosition with { X = -290 };
+        foreach (var part in new[] { "Text", "Status" })
+            if (Owner.Find(part) is { } label) label.Size = label.Size with { X = 540 };
+        attendance_status = status;
+        absence_reason = status == AttendanceStatus.Present ? null : reason;
+        ShowStatus();
+    }
+
+    /// <summary>Present, absent or late as the row shows it ("Not taken yet" before the day's attendance).</summary>
+    public static string StatusText(string? status, string? reason) => status switch
+    {
+        AttendanceStatus.Present => "Present",
+        AttendanceStatus.Absent => reason == null ? "Absent" : "Absent: " + ReasonText(reason),
+        AttendanceStatus.Late => reason == null ? "Late" : "Late: " + ReasonText(reason),
+        _ => "Not taken yet",
+    };
+
+    private static string ReasonText(string reason) => reason switch
+    {
+        AbsenceReason.Ill => "ill",
+        AbsenceReason.Holiday => "holiday",
+        _ => "other reason",
+    };
+
+    /// <summary>Sets how the pupil attends (a present pupil has no reason) and shows it; the screen sends it.</summary>
+    public void setStatus(string status, string? reason)
+    {
+        attendance_status = status;
+        absence_reason = status == AttendanceStatus.Present ? null : reason;
+        ShowStatus();
+    }
+
+    /// <summary>Absent or Late pressed again returns the pupil to present; a reason pressed again is taken back.</summary>
+    public void onStatusButton(string button)
+    {
+        if (!status_mode) return;
+        var (status, reason) = (attendance_status, absence_reason);
+        switch (button)
+        {
+            case "Absent_Button": status = status == AttendanceStatus.Absent ? AttendanceStatus.Present : AttendanceStatus.Absent; break;
+            case "Late_Button": status = status == AttendanceStatus.Late ? AttendanceStatus.Present : AttendanceStatus.Late; break;
+            default:
+                if (status is not (AttendanceStatus.Absent or AttendanceStatus.Late)) return;
+                var r = button switch { "Ill_Button" => AbsenceReason.Ill, "Holiday_Button" => AbsenceReason.Holiday, _ => AbsenceReason.Other };
+                reason = reason == r ? null : r;
+                break;
+        }
+        setStatus(status!, reason);
+        Screen?.onRowStatusChanged(this);
+    }
+
+    private ClassSelectSceneController? Screen
+    {
+        get
+        {
+            var root = Owner;
+            while (root.Parent != null) root = root.Parent;
+            return root.GetComponentInChildren<ClassSelectSceneController>();
+        }
+    }
+
+    private void ShowStatus()
+    {
+        setStatus(StatusText(attendance_status, absence_reason));
+        var marks = Owner.Find("Attendance_Buttons");
+        if (marks == null) return;
+        var noted = attendance_status is AttendanceStatus.Absent or AttendanceStatus.Late;
+        foreach (var (name, _, _, _) in StudentItemTemplate.StatusButtons)
+        {
+            var b = marks.Find(name);
+            if (b == null) continue;
+            var isReason = name is "Ill_Button" or "Holiday_Button" or "Other_Button";
+            b.SetActive(!isReason || noted);
+            var chosen = name switch
+            {
+                "Absent_Button" => attendance_status == AttendanceStatus.Absent,
+                "Late_Button" => attendance_status == AttendanceStatus.Late,
+                "Ill_Button" => absence_reason == AbsenceReason.Ill,
+                "Holiday_Button" => absence_reason == AbsenceReason.Holiday,
+                _ => absence_reason == AbsenceReason.Other,
+            };
+            var colour = !chosen ? Unchosen : name == "Absent_Button" ? AbsentColour : name == "Late_Button" ? LateColour : Ui.CalmDark;
+            if (b.GetComponent<Image>() is { } img) img.Color = colour;
+            b.GetComponent<Button>()?.SetBaseColor(colour);
+            if (b.Find("Text")?.GetComponent<Label>() is { } label) label.Color = chosen ? Ui.Paper : Ui.Ink;
+        }
+    }
 
     public void init(int student_id, string student_name, bool show_toggle, bool show_bg, int assign_id, bool is_checked)
     {
@@ -81,6 +192,8 @@ public sealed class StudentItemController : Component
     /// <summary>A press on the row: ticks or unticks the pupil (unless locked), or opens their pages.</summary>
     public void onRowPressed()
     {
+        // On a school that records absent and late, the row's own buttons say how the pupil attends.
+        if (status_mode) return;
         var tick = Tick;
         if (tick != null && tick.Owner.ActiveInHierarchy)
         {

@@ -16,6 +16,19 @@ public static class StudentItemTemplate
 
     public static Template Create() => new("StudentItem", Build);
 
+    /// <summary>Height of the absent, late and reason buttons: above a teacher's target, within a short attendance row.</summary>
+    public const float StatusButtonHeight = 96f;
+
+    /// <summary>The attendance buttons of a row, from the right edge in: their names, texts, centres and widths.</summary>
+    public static readonly (string Name, string Text, float X, float W)[] StatusButtons =
+    [
+        ("Late_Button", "Late", 715, 150),
+        ("Absent_Button", "Absent", 543, 170),
+        ("Other_Button", "Other", 358, 140),
+        ("Holiday_Button", "Holiday", 191, 170),
+        ("Ill_Button", "Ill", 39, 110),
+    ];
+
     private static SceneObject Build(SceneObject parent)
     {
         var row = Ui.Panel(parent, "StudentItem", 0, 0, Width, Height, ScreenKit.Soft, 0);
@@ -49,6 +62,13 @@ public static class StudentItemTemplate
 
         var open = Ui.TextButton(o, "Button", "Open", Width / 2 - 170, 0, 240, 110, Ui.Accent, ctl.onStudentItemClick, 44);
         open.Owner.SetActive(false);
+
+        // Attendance on a school that records absent and late: the pupil is present unless one of
+        // these is pressed; a reason may follow.
+        var marks = Ui.Node(o, "Attendance_Buttons", 0, 0, Width, Height);
+        foreach (var (key, text, x, w) in StatusButtons)
+            Ui.TextButton(marks, key, text, x, 0, w, StatusButtonHeight, StudentItemController.Unchosen, () => ctl.onStatusButton(key), 34, Ui.Ink);
+        marks.SetActive(false);
         return o;
     }
 }

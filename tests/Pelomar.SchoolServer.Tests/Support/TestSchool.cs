@@ -20,6 +20,9 @@ public class TestSchool : IAsyncLifetime, IAsyncDisposable
     /// <summary>Keeps the files in the blob folder even in the object-store pass (tests that look into the folder).</summary>
     public bool FolderBlobs { get; init; }
 
+    /// <summary>Keeps SQLite even in the PostgreSQL pass (tests of the SQLite writer's turn).</summary>
+    public bool Sqlite { get; init; }
+
     public SchoolServerHost Host { get; private set; } = null!;
     public ApiClient Api { get; private set; } = null!;
 
@@ -37,7 +40,7 @@ public class TestSchool : IAsyncLifetime, IAsyncDisposable
     {
         // Reset links are built on the public address only, so the school is told its own one;
         // the port is picked first, and picked again should another socket take it meanwhile.
-        Database = TestDatabase.Create();
+        Database = Sqlite ? null : TestDatabase.Create();
         if (TestBlobs.SchoolsUseS3 && !FolderBlobs) S3 = TestBlobs.Create();
         for (var attempt = 1; ; attempt++)
         {
@@ -58,7 +61,7 @@ public class TestSchool : IAsyncLifetime, IAsyncDisposable
         {
             DataDirectory = DataDirectory,
             Database = Database,
-            SigningSecret = TestDatabase.SigningSecret,
+            SigningSecret = Database is null ? null : TestDatabase.SigningSecret,
             S3 = S3,
             Urls = $"http://127.0.0.1:{port}",
             PublicUrl = new Uri($"http://127.0.0.1:{port}/"),

@@ -115,10 +115,10 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
         public bool Press(PagePress press)
         {
             var tex = press.Top!.drawable_texture!;
-            press.Screen.Tools.Recorder.Touching(tex);
+            press.Page.Recorder.Touching(tex);
             for (var dy = -3; dy <= 3; dy++)
                 for (var dx = -3; dx <= 3; dx++) tex.SetPixel(press.X + dx, press.Y + dy, new Color32(255, 0, 255, 255));
-            press.Screen.Tools.Recorder.Touched(tex, new PixelRect(press.X - 3, press.Y - 3, 7, 7));
+            press.Page.Recorder.Touched(tex, new PixelRect(press.X - 3, press.Y - 3, 7, 7));
             tex.Apply();
             press.Commit();
             return true;

@@ -81,11 +81,14 @@ public sealed class StrokeRuleTests
                 Assert.Equal(0, rig.Pixel(0, 976).A);
                 break;
             case "same pixel twice":
+                // A see-through colour shows whether the press painted its pixels again.
+                Drawable.Pen_Colour = new ColorF(0, 0, 1, 0.5f);
                 rig.Frame(800, 500, true);
-                Assert.Equal(317, rig.Canvas.changed_pix_list.Count);
+                Assert.Equal(new Color32(0, 0, 255, 128), rig.Pixel(800, 500));
                 rig.Frame(800.4f, 500.3f, true);
-                Assert.Empty(rig.Canvas.changed_pix_list);
                 rig.Frame(800, 500, false);
+                Assert.Equal(new Color32(0, 0, 255, 128), rig.Pixel(800, 500));
+                Assert.Equal(new Color32(0, 0, 255, 128), rig.Pixel(800, 510));
                 Assert.Equal(317, rig.PaintedCount());
                 break;
             case "quick zig-zag within one frame":
@@ -145,12 +148,13 @@ public sealed class StrokeRuleTests
     public void Painting_marks_the_page_as_changed_and_reset_clears()
     {
         using var rig = new CanvasRig();
-        var state = WorksheetService.Instance!;
-        state.is_touched = false;
+        // The canvas tells its owner (the worksheet screen counts the page as changed).
+        var painted = 0;
+        rig.Canvas.painted = () => painted++;
         rig.Drag((-50, 100), (10, 100)); // a press begun off the canvas changes nothing
-        Assert.False(state.is_touched);
+        Assert.Equal(0, painted);
         rig.Drag((100, 100), (120, 100), (140, 100));
-        Assert.True(state.is_touched);
+        Assert.True(painted > 0);
         rig.Canvas.ResetCanvas();
         Assert.Equal(0, rig.PaintedCount());
     }

@@ -205,6 +205,9 @@ public class ClassSelectSceneTests
         rig.Open("ClassSelectScene");
         rig.Until(() => Rows(rig).Length == 6, "the pupils were listed");
         var ticks = Rows(rig).Select(r => r.Tick!).ToArray();
+        // A school that does not list each pupil's status takes ticks for today only.
+        Assert.False(rig.Find("Canvas/Everyone_Button").ActiveSelf || rig.Find("Canvas/Earlier_Button").ActiveSelf);
+        Assert.All(Rows(rig), r => Assert.False(r.Owner.Find("Attendance_Buttons")!.ActiveSelf));
 
         rig.Tap("Canvas/All_Button");
         Assert.All(ticks, t => Assert.True(t.isOn));

@@ -60,6 +60,22 @@ public class ReachAndReadTests
             r.Open("ClassSelectScene");
             r.Until(() => r.Root.GetComponentInChildren<ClassSelectSceneController>()!.student_item_list.Count == 3, "the pupils were listed");
         }),
+        ["attendance with absent, late and reasons"] = (Ui.TeacherTarget, r =>
+        {
+            r.Services.SignInAs(UT_STAFF);
+            r.Game.is_attendance_view = true;
+            r.On("get_program_list", """{"data":[{"id":2,"name":"K2 Kindergarten"}]}""");
+            r.On("get_class_list", """{"data":[{"id":31,"name":"K2 Owls"}]}""");
+            r.On("get_class_assigned_curriculum_level", """{"data":[{"id":4,"name":"Level 1"}]}""");
+            r.On("get_student_in_class_attendance_by_class", """
+                {"data":[{"id":1,"name":"Amy","attendance_info":false,"attendance_status":"absent","absence_reason":"ill"},
+                 {"id":2,"name":"Ben","attendance_info":{},"attendance_status":"late","absence_reason":null},
+                 {"id":3,"name":"Cleo","attendance_info":false,"attendance_status":null,"absence_reason":null}]}
+                """);
+            r.Open("ClassSelectScene");
+            r.Until(() => r.Root.GetComponentInChildren<ClassSelectSceneController>()!.student_item_list.Count == 3, "the pupils were listed");
+            Assert.True(r.Find("Canvas/Everyone_Button").ActiveSelf && r.Find("Canvas/Earlier_Button").ActiveSelf);
+        }),
         ["handed-in pupils"] = (Ui.TeacherTarget, r =>
         {
             r.Services.SignInAs(UT_STAFF);

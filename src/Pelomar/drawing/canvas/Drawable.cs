@@ -49,6 +49,9 @@ public sealed class Drawable : Component
     /// <summary>Controls over the page that a stroke may pass through (the backdrop of a tool panel that folds away once drawn on).</summary>
     public Func<SceneObject, bool>? pass_through;
 
+    /// <summary>Told each time a stroke paints on this canvas (the screen counts the page as changed).</summary>
+    public Action? painted;
+
     private int width;
     private int height;
     private int[] spanTable = [];
@@ -103,8 +106,7 @@ public sealed class Drawable : Component
         var world = Host.Camera.ScreenToWorld(screen);
         if (MayPaintAt(world))
         {
-            var state = Pelomar.Worksheets.WorksheetService.Instance;
-            if (state != null) state.is_touched = true;
+            painted?.Invoke();
             var s = RootScale();
             current_brush(new Vector2(world.X / s, world.Y / s));
         }
@@ -137,13 +139,150 @@ public sealed class Drawable : Component
         // The page is centred horizontally with its top on the top of the layout, so its pixel
         // (0, 0) lies 760 units left of and 440 units below the layout's centre.
         var pixel = new Vector2(world_point.X + 760f, world_point.Y + 440f);
-        min_draw_pos = new Vector2(width, height);
-        max_draw_pos = Vector2.Zero;
-        changed_pix_list.Clear();
-        if (previous_drag_position.LengthSquared() < 1e-10f) MarkPixelsToColour(pixel, Pen_Width, Pen_Colour);
-        else ColourBetween(previous_drag_position, pixel, Pen_Width, Pen_Colour);
-        ApplyMarkedPixelChanges();
+        var from = previous_drag_position.LengthSquared() < 1e-10f ? pixel : previous_drag_position;
+        if (Pen_Width != 0) Sweep(from, pixel, Pen_Width, Pen_Colour.ToColor32());
+        else
+        {
+            // A pen of no width: one pixel at each step along the way, so the line stays joined.
+            min_draw_pos = new Vector2(width, height);
+            max_draw_pos = Vector2.Zero;
+            changed_pix_list.Clear();
+            ColourBetween(from, pixel, 0, Pen_Colour);
+            ApplyMarkedPixelChanges();
+        }
         previous_drag_position = pixel;
+    }
+
+    /// <summary>
+    /// Paints the disc of radius <paramref name="t"/> swept from one pixel to another (a disc
+    /// where they are the same): every pixel within t of the segment between the two pixels
+    /// (whole pixels, as the pointer gives them), one span a row, written as it is found; a
+    /// see-through colour paints each pixel once a press. The rectangle is then shown and reported.
+    /// </summary>
+    private void Sweep(Vector2 a, Vector2 b, int t, Color32 colour)
+    {
+        changed_pix_list.Clear();
+        var tex = drawable_texture;
+        if (tex == null) return;
+        int ax = (int)a.X, ay = (int)a.Y, bx = (int)b.X, by = (int)b.Y;
+        var y0 = Math.Max(Math.Min(ay, by) - t, 0);
+        var y1 = Math.Min(Math.Max(ay, by) + t, height - 1);
+        if (t < 0 || y0 > y1)
+        {
+            tex.Apply();
+            return;
+        }
+        recorder?.Touching(tex);
+        var spans = Spans(t);
+        double dx = bx - ax, dy = by - ay, len2 = dx * dx + dy * dy;
+        var tl = t * Math.Sqrt(len2);
+        double invDx = dx == 0 ? 0 : 1 / dx, invDy = dy == 0 ? 0 : 1 / dy;
+        var writer = new SpanWriter(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(tex.Data.AsSpan()), colour);
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        for (var y = y0; y <= y1; y++)
+        {
+            int lo = int.MaxValue, hi = int.MinValue;
+            var ea = y - ay;
+            if (ea >= -t && ea <= t) { lo = ax - spans[ea + t]; hi = ax + spans[ea + t]; }
+            var eb = y - by;
+            if (eb >= -t && eb <= t) { lo = Math.Min(lo, bx - spans[eb + t]); hi = Math.Max(hi, bx + spans[eb + t]); }
+            if (len2 > 0 && Band(ea, dx, dy, len2, tl, invDx, invDy, out var bl, out var br))
+            {
+                lo = Math.Min(lo, ax + bl);
+                hi = Math.Max(hi, ax + br);
+            }
+            lo = Math.Max(lo, 0);
+            hi = Math.Min(hi, width - 1);
+            if (lo > hi) continue;
+            var row = y * width;
+            // An opaque or erasing colour writes one value however often a pixel is reached;
+            // only a see-through one must mark what the press has painted, so alpha adds up once.
+            if (writer.Same) writer.Add(row + lo, hi - lo + 1);
+            else marked_pos.AddRuns(row + lo, row + hi, ref writer);
+            if (lo < minX) minX = lo;
+            if (hi > maxX) maxX = hi;
+            if (y < minY) minY = y;
+            maxY = y;
+        }
+        if (maxY >= 0)
+        {
+            min_draw_pos = new Vector2(minX, minY);
+            max_draw_pos = new Vector2(maxX, maxY);
+            var rect = new PixelRect(minX, minY, maxX - minX + 1, maxY - minY + 1);
+            tex.MarkDirty(rect);
+            recorder?.Touched(tex, rect);
+        }
+        tex.Apply();
+    }
+
+    /// <summary>
+    /// The whole pixels of a row (<paramref name="ry"/> rows from the start) that lie within tl / len
+    /// of the segment's line and project onto the segment, as offsets from the start's column.
+    /// </summary>
+    private static bool Band(int ry, double dx, double dy, double len2, double tl, double invDx, double invDy, out int from, out int to)
+    {
+        double l, r;
+        if (dy == 0)
+        {
+            // Along a row: the rows within t, between the two ends.
+            if (ry * dx > tl || -ry * dx > tl) { from = to = 0; return false; }
+            l = Math.Min(0, dx);
+            r = Math.Max(0, dx);
+        }
+        else
+        {
+            var c = dx * ry;
+            l = (c - tl) * invDy;
+            r = (c + tl) * invDy;
+            if (l > r) (l, r) = (r, l);
+            if (dx == 0)
+            {
+                var pr = dy * ry;
+                if (pr < 0 || pr > len2) { from = to = 0; return false; }
+            }
+            else
+            {
+                var p = -dy * ry * invDx;
+                var q = (len2 - dy * ry) * invDx;
+                if (p > q) (p, q) = (q, p);
+                l = Math.Max(l, p);
+                r = Math.Min(r, q);
+            }
+        }
+        from = (int)Math.Ceiling(l - 1e-9);
+        to = (int)Math.Floor(r + 1e-9);
+        return from <= to;
+    }
+
+    /// <summary>Writes runs of pixels: the colour replaces what is there, alpha adds up (capped), alpha 0 erases.</summary>
+    private ref struct SpanWriter : IRunSink
+    {
+        private readonly Span<uint> px;
+        private readonly uint rgb;
+        private readonly uint alpha;
+
+        /// <summary>The colour writes one value whatever was there (opaque, or erasing).</summary>
+        public readonly bool Same;
+
+        public SpanWriter(Span<uint> px, Color32 c)
+        {
+            this.px = px;
+            rgb = (uint)(c.R | c.G << 8 | c.B << 16);
+            alpha = c.A;
+            // Opaque and erasing colours write one value whatever was there.
+            Same = c.A is 0 or 255;
+        }
+
+        public void Add(int first, int length)
+        {
+            var run = px.Slice(first, length);
+            if (Same)
+            {
+                run.Fill(rgb | alpha << 24);
+                return;
+            }
+            for (var k = 0; k < run.Length; k++) run[k] = rgb | Math.Min((run[k] >> 24) + alpha, 255u) << 24;
+        }
     }
 
     /// <summary>An alternative brush that maps the point through the canvas's own placement.</summary>

@@ -66,6 +66,23 @@ public sealed class LayerPatch
         return changed ? new LayerPatch(layer, rect, list.ToArray()) : null;
     }
 
+    /// <summary>The patch of spans (sorted, apart, inside the rectangle) whose every pixel changed by the same value.</summary>
+    internal static LayerPatch FromSpans(PaintLayer layer, PixelRect rect, int[] starts, int[] lengths, int count, uint change)
+    {
+        var stride = layer.Texture.Width;
+        var list = new RunList();
+        var at = 0; // where the runs have reached, counted in the rectangle's pixels
+        for (var k = 0; k < count; k++)
+        {
+            var y = starts[k] / stride;
+            var rel = (y - rect.Y) * rect.Width + starts[k] - y * stride - rect.X;
+            list.Add(0, rel - at);
+            list.Add(change, lengths[k]);
+            at = rel + lengths[k];
+        }
+        return new LayerPatch(layer, rect, list.ToArray());
+    }
+
     /// <summary>Turns the rectangle from before to after, or from after to before, and shows it.</summary>
     public void Toggle()
     {

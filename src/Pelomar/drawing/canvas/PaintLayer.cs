@@ -29,11 +29,42 @@ public sealed class PaintLayer
 
     public void Touch(PixelRect rect) => Pending = Pending.Union(rect.Intersect(new PixelRect(0, 0, Texture.Width, Texture.Height)));
 
+    // A fill's step, made from the spans it wrote; the copy already holds its pixels.
+    private LayerPatch? filled;
+
     /// <summary>Takes the pixels as they are now as the starting point, forgetting what was painted (a page shown afresh).</summary>
     public void Resync()
     {
         stale = true;
         Pending = default;
+        filled = null;
+    }
+
+    /// <summary>
+    /// A fill wrote these spans, each pixel from one colour to <paramref name="after"/>. When
+    /// nothing else waits to be recorded, the step is made from the spans and the copy brought up
+    /// to date along them; otherwise the rectangle is compared at the end of the step as usual.
+    /// </summary>
+    internal void Filled(PixelRect rect, int[] starts, int[] lengths, int count, uint change, uint after)
+    {
+        if (stale || filled != null || !Pending.IsEmpty || count == 0)
+        {
+            Touch(rect);
+            return;
+        }
+        Array.Sort(starts, lengths, 0, count);
+        var before = Before.AsSpan();
+        for (var k = 0; k < count; k++) before.Slice(starts[k], lengths[k]).Fill(after);
+        CopyWritten();
+        filled = LayerPatch.FromSpans(this, rect, starts, lengths, count, change);
+    }
+
+    /// <summary>The step a fill made from its spans, or null.</summary>
+    internal LayerPatch? TakeFilled()
+    {
+        var f = filled;
+        filled = null;
+        return f;
     }
 
     /// <summary>Called before the texture's pixels change: takes the starting copy if it is due.</summary>

@@ -50,6 +50,18 @@ public sealed class PaintRecorder
             if (ReferenceEquals(l.Texture, texture)) { l.Touch(rect); return; }
     }
 
+    /// <summary>
+    /// Notes the spans a fill wrote on a tracked canvas (first pixel and length each, keyed
+    /// width x y + x, every pixel turned from one colour to <paramref name="after"/>): its step is
+    /// made from them, with no second look at the canvas. <paramref name="change"/> is the old
+    /// colour XOR the new one.
+    /// </summary>
+    public void Filled(Texture2D texture, PixelRect rect, int[] starts, int[] lengths, int count, uint change, uint after)
+    {
+        foreach (var l in layers)
+            if (ReferenceEquals(l.Texture, texture)) { l.Filled(rect, starts, lengths, count, change, after); return; }
+    }
+
     /// <summary>Starts recording into a page's history with the canvases as they are now.</summary>
     public void Begin(DrawingHistory? history)
     {
@@ -63,7 +75,10 @@ public sealed class PaintRecorder
     {
         var patches = new List<LayerPatch>();
         foreach (var l in layers)
+        {
+            if (l.TakeFilled() is { } f) patches.Add(f);
             if (l.TakePatch() is { } p) patches.Add(p);
+        }
         var step = new PaintStep(patches, along);
         if (step.IsEmpty || History == null) return null;
         History.Push(step);

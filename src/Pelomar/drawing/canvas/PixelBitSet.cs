@@ -64,6 +64,54 @@ public sealed class PixelBitSet
         Touch(w0, w1);
     }
 
+    /// <summary>
+    /// Adds every key from first to last (inclusive) and calls back with each run of keys that
+    /// were not there yet (first key and length), in ascending order; whole words already set
+    /// are skipped at once.
+    /// </summary>
+    internal void AddRuns<TSink>(int first, int last, ref TSink sink) where TSink : IRunSink, allows ref struct
+    {
+        if (last < first) return;
+        var w0 = first >> 6;
+        var w1 = last >> 6;
+        var runStart = -1;
+        var runEnd = -1;
+        for (var w = w0; w <= w1; w++)
+        {
+            var lo = w == w0 ? first & 63 : 0;
+            var hi = w == w1 ? last & 63 : 63;
+            var mask = (hi == 63 ? ulong.MaxValue : (1UL << (hi + 1)) - 1) & (ulong.MaxValue << lo);
+            var fresh = mask & ~words[w];
+            if (fresh == 0) continue;
+            words[w] |= fresh;
+            var baseKey = w << 6;
+            while (fresh != 0)
+            {
+                var b = BitOperations.TrailingZeroCount(fresh);
+                var ones = ~(fresh >> b);
+                var n = ones == 0 ? 64 - b : BitOperations.TrailingZeroCount(ones);
+                // Runs that meet across a word boundary are handed on as one.
+                if (runEnd == baseKey + b) runEnd += n;
+                else
+                {
+                    if (runStart >= 0) sink.Add(runStart, runEnd - runStart);
+                    runStart = baseKey + b;
+                    runEnd = runStart + n;
+                }
+                fresh = n + b >= 64 ? 0 : fresh & (ulong.MaxValue << (b + n));
+            }
+        }
+        if (runStart >= 0) sink.Add(runStart, runEnd - runStart);
+        Touch(w0, w1);
+    }
+
+    /// <summary>Clears in <paramref name="bits"/> (keyed as this set) every key this set holds.</summary>
+    internal void ClearFrom(Span<ulong> bits)
+    {
+        var n = Math.Min(bits.Length, words.Length);
+        for (var i = 0; i < n; i++) bits[i] &= ~words[i];
+    }
+
     public void Clear()
     {
         if (highWord < 0) return;
@@ -83,4 +131,10 @@ public sealed class PixelBitSet
 internal interface IKeySink
 {
     void Add(int key);
+}
+
+/// <summary>Receives the runs of keys newly added by <see cref="PixelBitSet.AddRuns{TSink}"/>.</summary>
+internal interface IRunSink
+{
+    void Add(int first, int length);
 }

@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Pelomar.Classes;
 using Pelomar.Core;
+using Pelomar.Drawing.Toolbar;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
 using static Pelomar.Core.ConfigService;
@@ -17,10 +18,10 @@ namespace Pelomar.Drawing.Screen;
 /// </summary>
 public sealed class MarkingPupils
 {
-    public const string PREVIOUS = "Previous pupil";
-    public const string NEXT = "Next pupil";
+    public const string PREVIOUS = ToolBarLayout.PREVIOUS_PUPIL;
+    public const string NEXT = ToolBarLayout.NEXT_PUPIL;
     public const string NOT_OPENED = "The pupil's pages could not be opened. Please try again.";
-    public const string NEXT_UNMARKED = "Next unmarked";
+    public const string NEXT_UNMARKED = ToolBarLayout.NEXT_UNMARKED;
     public const string ALL_MARKED = "Every page handed in is marked";
 
     private readonly WorksheetSceneController screen;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pelomar.Core;
 using Pelomar.Drawing.Outbox;
+using Pelomar.Drawing.Toolbar;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
 using static Pelomar.Core.ConfigService;
@@ -16,7 +17,7 @@ namespace Pelomar.Drawing.Screen;
 /// </summary>
 public sealed class PageFinish : Component
 {
-    public const string FINISH = "Finish";
+    public const string FINISH = ToolBarLayout.FINISH;
     public const string SENDING = "Sending your pages to your teacher...";
     public const string DONE = "Well done! Your teacher has your pages.";
     public const string LATER = "Your pages are kept on this device and reach your teacher once the school can be reached.";

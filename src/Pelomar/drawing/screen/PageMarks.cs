@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Pelomar.Core;
+using Pelomar.Drawing.Toolbar;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
 using static Pelomar.Core.ConfigService;
@@ -15,10 +16,10 @@ public sealed class PageMarks
     public const string NOT_HANDED_IN = "This page was not handed in";
 
     /// <summary>Under the page, where the grade would be, on a page not handed in.</summary>
-    public const string NOTHING_TO_MARK = "Not handed in";
+    public const string NOTHING_TO_MARK = ToolBarLayout.NOTHING_TO_MARK;
 
     /// <summary>A mark pressed on a page not handed in.</summary>
-    public const string CANNOT_MARK = "This page was not handed in, so it cannot be marked";
+    public const string CANNOT_MARK = ToolBarLayout.CANNOT_MARK;
 
     private readonly WorksheetSceneController screen;
 

@@ -12,7 +12,7 @@ namespace Pelomar.Drawing.Screen;
 /// Stickers on the worksheet page: placing one, listing them for the page's record and
 /// putting them back when the page is shown again.
 /// </summary>
-public sealed class PageStickers
+public sealed class PageStickers : IStickerBoard
 {
     private readonly WorksheetSceneController screen;
     private int lastKey;

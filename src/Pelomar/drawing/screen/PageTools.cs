@@ -57,6 +57,7 @@ public sealed class PageTools
             if (c.drawable_texture == null) continue;
             c.recorder = Recorder;
             c.pass_through = IsPanelBackdrop;
+            c.painted = Touched;
             Recorder.Track(c.drawable_texture);
         }
         attached = true;
@@ -152,7 +153,7 @@ public sealed class PageTools
     }
 
     /// <summary>Records a sticker placed, moved or removed by the child.</summary>
-    public void Record(StickerStep step)
+    public void Record(IHistoryStep step)
     {
         Recorder.Push(step);
         Touched();

@@ -18,7 +18,7 @@ namespace Pelomar.Drawing.Screen;
 /// page is shown (for drawing or for viewing a submitted page); its parts keep the layers, the
 /// stickers, the hand-ins and marks, and the moves between pages.
 /// </summary>
-public sealed class WorksheetSceneController : Component
+public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBarScreen
 {
     /// <summary>Layers a paint canvas is put on: the default one paints, Ignore Raycast lets the pointer through.</summary>
     public enum LAYER { DEFAULT = 0, IGNORE_RAYCAST = 2 }
@@ -78,6 +78,40 @@ public sealed class WorksheetSceneController : Component
     public PageDrafts Drafts { get; }
 
     private static WorksheetService? Ws => WorksheetService.Instance;
+
+    // The page as its tools see it.
+    Drawable? IDrawingPage.TopCanvas => drawable_top?.GetComponent<Drawable>();
+
+    Drawable? IDrawingPage.BottomCanvas => drawable_bottom?.GetComponent<Drawable>();
+
+    PixelBitSet? IDrawingPage.PageLines() => Layers.PageLines();
+
+    PaintRecorder IDrawingPage.Recorder => Tools.Recorder;
+
+    void IDrawingPage.Record(IHistoryStep step) => Tools.Record(step);
+
+    void IDrawingPage.EraseAll() => Tools.EraseAll();
+
+    IStickerBoard IDrawingPage.Stickers => Stickers;
+
+    // The screen as its tool bar sees it.
+    int IToolBarScreen.CurrentPage => current_worksheet_index;
+
+    void IToolBarScreen.UpdateToolButtons() => Tools.UpdateButtons();
+
+    void IToolBarScreen.OpenPanelNext() => Tools.OpenPanelNext();
+
+    void IToolBarScreen.Undo() => Tools.Undo();
+
+    void IToolBarScreen.Redo() => Tools.Redo();
+
+    Task IToolBarScreen.MovePupil(int step) => Pupils.Move(step);
+
+    Task IToolBarScreen.NextUnmarked() => Pupils.NextUnmarked();
+
+    SceneObject IToolBarScreen.ToastCanvas => ToastCanvas;
+
+    void IToolBarScreen.BeginFinish() => tool_bar_ctrl?.Owner.Parent?.Find("FinishPanel")?.GetComponent<PageFinish>()?.Begin();
 
     internal static int UserType => UserService.Instance?.user_type_id ?? 0;
 

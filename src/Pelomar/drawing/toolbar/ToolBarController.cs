@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pelomar.Accounts;
 using Pelomar.Core;
-using Pelomar.Drawing.Screen;
 using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
@@ -48,7 +47,7 @@ public sealed class ToolBarController : Component
 
     private static bool IsStaff => UserService.Instance?.user_type_id == UT_STAFF;
 
-    private WorksheetSceneController? Screen => Owner.GetComponentInParent<WorksheetSceneController>();
+    private IToolBarScreen? Screen => Owner.GetComponentInParent<IToolBarScreen>();
 
     private SceneObject? Child(string name) => Owner.Find(name);
 
@@ -132,7 +131,7 @@ public sealed class ToolBarController : Component
             }
         }
         ShowChosenMark();
-        Screen?.Tools.UpdateButtons();
+        Screen?.UpdateToolButtons();
     }
 
     private static IReadOnlyList<IDrawingTool> Tools => DrawingTools.Instance?.All ?? [];
@@ -173,7 +172,7 @@ public sealed class ToolBarController : Component
         var ws = Ws;
         var tool = DrawingTools.Instance?.At(index);
         if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK || DialogOpen) return;
-        Screen?.Tools.OpenPanelNext();
+        Screen?.OpenPanelNext();
         PlacePanel(tool, index);
         setTool(tool.Choose(ws));
     }
@@ -254,12 +253,12 @@ public sealed class ToolBarController : Component
 
     public void onUndoButtonClick()
     {
-        if (!DialogOpen) Screen?.Tools.Undo();
+        if (!DialogOpen) Screen?.Undo();
     }
 
     public void onRedoButtonClick()
     {
-        if (!DialogOpen) Screen?.Tools.Redo();
+        if (!DialogOpen) Screen?.Redo();
     }
 
     /// <summary>Starts the screen's page change. A second press while one is still running is ignored, so a page is never saved twice at once.</summary>
@@ -293,7 +292,7 @@ public sealed class ToolBarController : Component
         busy = true;
         StartOperation(async () =>
         {
-            try { await screen.Pupils.Move(step); }
+            try { await screen.MovePupil(step); }
             finally { busy = false; }
         });
     }
@@ -308,7 +307,7 @@ public sealed class ToolBarController : Component
         {
             try
             {
-                await screen.Pupils.NextUnmarked();
+                await screen.NextUnmarked();
                 await screen.PageShown;
             }
             finally { busy = false; }
@@ -329,7 +328,7 @@ public sealed class ToolBarController : Component
     public void onFinishButtonClick()
     {
         if (busy || DialogOpen) return;
-        Owner.Parent?.Find("FinishPanel")?.GetComponent<PageFinish>()?.Begin();
+        Screen?.BeginFinish();
     }
 
     public void onMenuButtonClick()
@@ -360,7 +359,7 @@ public sealed class ToolBarController : Component
     {
         var canvas = Owner.GetComponentInParent<Canvas>()?.Owner;
         if (canvas == null) return;
-        tryAgainPage = Screen?.current_worksheet_index ?? 0;
+        tryAgainPage = Screen?.CurrentPage ?? 0;
         try_again_pop = PopOverController.Open(canvas, "Do you want to clear your drawings and re-do this page of worksheet?",
             onTryAgainPopCancel, onTryAgainPopConfirm, "No", "Yes");
     }
@@ -376,7 +375,7 @@ public sealed class ToolBarController : Component
     {
         var ws = Ws;
         // The dialog belongs to the page it opened on; it never re-does another one.
-        if (Screen?.current_worksheet_index != tryAgainPage || ws?.mode != WORKSHEET_SCENE_MODE.MARK)
+        if (Screen?.CurrentPage != tryAgainPage || ws?.mode != WORKSHEET_SCENE_MODE.MARK)
         {
             try_again_pop?.destory();
             try_again_pop = null;
@@ -453,7 +452,7 @@ public sealed class ToolBarController : Component
     private bool RefuseMark()
     {
         if (!TeacherMarking || !nothing_to_mark) return false;
-        if (Screen is { } screen) ToastMessageTool.Instance?.showErr(screen.ToastCanvas, PageMarks.CANNOT_MARK);
+        if (Screen is { } screen) ToastMessageTool.Instance?.showErr(screen.ToastCanvas, ToolBarLayout.CANNOT_MARK);
         return true;
     }
 
@@ -465,7 +464,7 @@ public sealed class ToolBarController : Component
         if (TeacherMarking && nothing_to_mark)
         {
             grade.SetActive(true);
-            if (label != null) label.Text = PageMarks.NOTHING_TO_MARK;
+            if (label != null) label.Text = ToolBarLayout.NOTHING_TO_MARK;
             return;
         }
         var inRange = rank >= 1 && rank <= 4;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pelomar.Core;
-using Pelomar.Drawing.Screen;
 using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
 
@@ -18,6 +17,22 @@ namespace Pelomar.Drawing.Toolbar;
 /// </summary>
 public static class ToolBarLayout
 {
+    /// <summary>The buttons that move between pupils while a teacher marks.</summary>
+    public const string PREVIOUS_PUPIL = "Previous pupil";
+    public const string NEXT_PUPIL = "Next pupil";
+
+    /// <summary>While marking: on to the next page still to mark.</summary>
+    public const string NEXT_UNMARKED = "Next unmarked";
+
+    /// <summary>Under the page, where the grade would be, on a page not handed in.</summary>
+    public const string NOTHING_TO_MARK = "Not handed in";
+
+    /// <summary>A mark pressed on a page not handed in.</summary>
+    public const string CANNOT_MARK = "This page was not handed in, so it cannot be marked";
+
+    /// <summary>The button that ends the worksheet on its last page.</summary>
+    public const string FINISH = "Finish";
+
     /// <summary>Centre of the left column; the right one is its mirror.</summary>
     public const float ColumnX = -860f;
 
@@ -89,18 +104,18 @@ public static class ToolBarLayout
         Ui.SpriteButton(bar, "LeftButton", DrawingArt.Sprite("toolbar/arrow_left.png"), ColumnX, ArrowY, 150, 150, () => ctrl.onArrowButtonClick(true));
         Ui.SpriteButton(bar, "RightButton", DrawingArt.Sprite("toolbar/arrow_right.png"), -ColumnX, ArrowY, 150, 150, () => ctrl.onArrowButtonClick(false));
         // While a teacher marks (undo and redo are away): the previous and the next pupil.
-        foreach (var (name, text, y, step) in new[] { ("PreviousPupilButton", MarkingPupils.PREVIOUS, 200f, -1), ("NextPupilButton", MarkingPupils.NEXT, 30f, 1) })
+        foreach (var (name, text, y, step) in new[] { ("PreviousPupilButton", PREVIOUS_PUPIL, 200f, -1), ("NextPupilButton", NEXT_PUPIL, 30f, 1) })
         {
             var pupil = Ui.TextButton(bar, name, text, ColumnX, y, 176, 150, Ui.CalmDark, () => ctrl.onPupilButtonClick(step), 32);
             pupil.Owner.Find("Text")!.GetComponent<Label>()!.Wrap = true;
             pupil.Owner.SetActive(false);
         }
         // And on to the next page still to mark, this pupil's or a later one's.
-        var unmarked = Ui.TextButton(bar, "NextUnmarkedButton", MarkingPupils.NEXT_UNMARKED, ColumnX, -150, 176, 150, FinishGreen, ctrl.onNextUnmarkedClick, 32);
+        var unmarked = Ui.TextButton(bar, "NextUnmarkedButton", NEXT_UNMARKED, ColumnX, -150, 176, 150, FinishGreen, ctrl.onNextUnmarkedClick, 32);
         unmarked.Owner.Find("Text")!.GetComponent<Label>()!.Wrap = true;
         unmarked.Owner.SetActive(false);
         // On the last page a child draws on, Finish stands where the next-page arrow was.
-        var finish = Ui.TextButton(bar, "FinishButton", PageFinish.FINISH, -ColumnX, ArrowY, 176, 150, FinishGreen, ctrl.onFinishButtonClick, 40);
+        var finish = Ui.TextButton(bar, "FinishButton", FINISH, -ColumnX, ArrowY, 176, 150, FinishGreen, ctrl.onFinishButtonClick, 40);
         finish.Owner.GetComponent<Image>()!.CornerRadius = 48;
         finish.Owner.SetActive(false);
 

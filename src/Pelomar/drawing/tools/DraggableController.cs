@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
 
@@ -23,8 +22,8 @@ public class DraggableController : Component, IPointerDownHandler, IPointerUpHan
         if (ws?.CurrentTool is { PressRemovesStickers: true })
         {
             ws.is_touched = true;
-            if (this is StickerController s && Owner.GetComponentInParent<WorksheetSceneController>() is { } screen)
-                screen.Tools.Record(StickerStep.Removed(screen.Stickers, s));
+            if (this is StickerController s && Owner.GetComponentInParent<IDrawingPage>() is { } page)
+                page.Record(StickerStep.Removed(page.Stickers, s));
             Owner.Destroy();
             return;
         }
@@ -40,8 +39,8 @@ public class DraggableController : Component, IPointerDownHandler, IPointerUpHan
     {
         if (!is_dragging) return;
         is_dragging = false;
-        if (this is StickerController s && Owner.LocalPosition != dragFrom && Owner.GetComponentInParent<WorksheetSceneController>() is { } screen)
-            screen.Tools.Record(StickerStep.Moved(screen.Stickers, s, dragFrom));
+        if (this is StickerController s && Owner.LocalPosition != dragFrom && Owner.GetComponentInParent<IDrawingPage>() is { } page)
+            page.Record(StickerStep.Moved(page.Stickers, s, dragFrom));
     }
 
     private static bool MayDrag(IDrawingTool? tool) => tool == null || tool.StickersDrag;

@@ -1,4 +1,3 @@
-using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
 using Scribbet;
@@ -26,8 +25,8 @@ public sealed class EraserTool : IDrawingTool
     }
 
     // Choosing the eraser always starts with the single eraser.
-    public void Chosen(WorksheetSceneController screen) =>
-        screen.Owner.Find("Erasers")?.GetComponent<ErasersController>()?.onEraserButtonClick();
+    public void Chosen(IDrawingPage page) =>
+        page.Owner.Find("Erasers")?.GetComponent<ErasersController>()?.onEraserButtonClick();
 
     public PaintTarget Paints(WORKSHEET_SCENE_MODE mode) => PaintTarget.Both;
 

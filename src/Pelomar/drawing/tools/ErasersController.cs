@@ -1,5 +1,4 @@
 using Pelomar.Core;
-using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Scribbet;
 
@@ -37,7 +36,7 @@ public sealed class ErasersController : Component
     public void onEraserAllPopConfirm()
     {
         // Everything goes in one undoable step: both canvases and every sticker.
-        Owner.GetComponentInParent<WorksheetSceneController>()?.Tools.EraseAll();
+        Owner.GetComponentInParent<IDrawingPage>()?.EraseAll();
         erase_all_btn_pop?.destory();
         erase_all_btn_pop = null;
         onEraserButtonClick();

@@ -36,7 +36,7 @@ public sealed class FillTool : IDrawingTool
         if (target == null) return false;
         var pen = press.Top?.drawable_texture;
         var colour = (WorksheetService.Instance?.current_color ?? ColorF.black).ToColor32();
-        var rect = FloodFill.Fill(target, press.X, press.Y, colour, press.Screen.Tools.Recorder, press.PageLines, pen);
+        var rect = FloodFill.Fill(target, press.X, press.Y, colour, press.Page.Recorder, press.PageLines, pen);
         if (rect.IsEmpty) return false;
         press.Commit();
         return true;

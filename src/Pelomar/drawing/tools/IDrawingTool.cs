@@ -1,4 +1,3 @@
-using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
 using static Pelomar.Core.ConfigService;
@@ -35,7 +34,7 @@ public interface IDrawingTool
     IDrawingTool? Choose(WorksheetService ws);
 
     /// <summary>Called once the tool has become the chosen one and its panel is on show.</summary>
-    void Chosen(WorksheetSceneController screen) { }
+    void Chosen(IDrawingPage page) { }
 
     /// <summary>Which canvases take its strokes in the given mode.</summary>
     PaintTarget Paints(WORKSHEET_SCENE_MODE mode);

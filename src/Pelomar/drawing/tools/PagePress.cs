@@ -1,5 +1,4 @@
 using Pelomar.Core;
-using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
 using Scribbet;
@@ -9,30 +8,30 @@ namespace Pelomar.Drawing.Tools;
 /// <summary>A press on the page handed to the chosen tool: where (in page pixels) and what it may paint.</summary>
 public sealed class PagePress
 {
-    public PagePress(WorksheetSceneController screen, int x, int y)
+    public PagePress(IDrawingPage page, int x, int y)
     {
-        Screen = screen;
+        Page = page;
         X = x;
         Y = y;
     }
 
-    public WorksheetSceneController Screen { get; }
+    public IDrawingPage Page { get; }
 
     /// <summary>The pressed page pixel, origin bottom left.</summary>
     public int X { get; }
 
     public int Y { get; }
 
-    public Drawable? Top => Screen.drawable_top?.GetComponent<Drawable>();
+    public Drawable? Top => Page.TopCanvas;
 
-    public Drawable? Bottom => Screen.drawable_bottom?.GetComponent<Drawable>();
+    public Drawable? Bottom => Page.BottomCanvas;
 
     /// <summary>The canvas the brush paints in the current mode.</summary>
     public Drawable? BrushCanvas => WorksheetService.Instance?.mode == ConfigService.WORKSHEET_SCENE_MODE.NOTEPAD ? Top : Bottom;
 
     /// <summary>The page's printed lines, one bit a page pixel (set on a line), or null.</summary>
-    public PixelBitSet? PageLines => Screen.Layers.PageLines();
+    public PixelBitSet? PageLines => Page.PageLines();
 
     /// <summary>Records what the tool painted as one step.</summary>
-    public void Commit() => Screen.Tools.Recorder.Commit();
+    public void Commit() => Page.Recorder.Commit();
 }

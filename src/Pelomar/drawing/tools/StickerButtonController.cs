@@ -1,4 +1,3 @@
-using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 
 namespace Pelomar.Drawing.Tools;
@@ -12,22 +11,22 @@ public sealed class StickerButtonController : Component
 
     public void onClick()
     {
-        var screen = Owner.GetComponentInParent<WorksheetSceneController>();
-        if (screen == null) return;
+        var page = Owner.GetComponentInParent<IDrawingPage>();
+        if (page == null) return;
         // The picture is decoded on a worker when the screen opens; pressed before it is ready,
         // the sticker is placed once it is.
-        var picture = screen.Stickers.Pictures.Get(index);
-        if (picture.IsCompleted) Place(screen);
+        var picture = page.Stickers.Pictures.Get(index);
+        if (picture.IsCompleted) Place(page);
         else StartOperation(async () =>
         {
             await picture;
-            Place(screen);
+            Place(page);
         });
     }
 
-    private void Place(WorksheetSceneController screen)
+    private void Place(IDrawingPage page)
     {
-        var placed = screen.createSticker(index, Owner.WorldPosition, true);
-        if (placed?.GetComponent<StickerController>() is { } s) screen.Tools.Record(StickerStep.Placed(screen.Stickers, s));
+        var placed = page.Stickers.Create(index, Owner.WorldPosition, true);
+        if (placed?.GetComponent<StickerController>() is { } s) page.Record(StickerStep.Placed(page.Stickers, s));
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pelomar.Drawing.Screen;
 using Scribbet;
 
 namespace Pelomar.Drawing.Tools;
@@ -11,13 +10,13 @@ namespace Pelomar.Drawing.Tools;
 /// </summary>
 public sealed class StickerStep : IHistoryStep
 {
-    private readonly PageStickers stickers;
+    private readonly IStickerBoard stickers;
     private readonly int key;
     private readonly int index;
     private readonly Vector3? before;
     private readonly Vector3? after;
 
-    private StickerStep(PageStickers stickers, int key, int index, Vector3? before, Vector3? after)
+    private StickerStep(IStickerBoard stickers, int key, int index, Vector3? before, Vector3? after)
     {
         this.stickers = stickers;
         this.key = key;
@@ -26,11 +25,11 @@ public sealed class StickerStep : IHistoryStep
         this.after = after;
     }
 
-    public static StickerStep Placed(PageStickers stickers, StickerController s) => new(stickers, s.key, s.index, null, s.Owner.LocalPosition);
+    public static StickerStep Placed(IStickerBoard stickers, StickerController s) => new(stickers, s.key, s.index, null, s.Owner.LocalPosition);
 
-    public static StickerStep Removed(PageStickers stickers, StickerController s) => new(stickers, s.key, s.index, s.Owner.LocalPosition, null);
+    public static StickerStep Removed(IStickerBoard stickers, StickerController s) => new(stickers, s.key, s.index, s.Owner.LocalPosition, null);
 
-    public static StickerStep Moved(PageStickers stickers, StickerController s, Vector3 from) => new(stickers, s.key, s.index, from, s.Owner.LocalPosition);
+    public static StickerStep Moved(IStickerBoard stickers, StickerController s, Vector3 from) => new(stickers, s.key, s.index, from, s.Owner.LocalPosition);
 
     public long Bytes => 64;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
 
@@ -24,7 +23,7 @@ public sealed class StickersController : Component
         filled = true;
         var content = Owner.Find("Scroll View/Viewport/Content");
         var ws = WorksheetService.Instance;
-        var pictures = Owner.GetComponentInParent<WorksheetSceneController>()?.Stickers.Pictures;
+        var pictures = Owner.GetComponentInParent<IDrawingPage>()?.Stickers.Pictures;
         if (content == null || sticker_button_template == null || ws == null || pictures == null) return;
         var n = Math.Max(0, ws.num_of_stickers);
         var viewport = content.Parent;
