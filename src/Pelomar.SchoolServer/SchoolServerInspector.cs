@@ -213,6 +213,16 @@ public sealed class SchoolServerInspector
             r => (Id: r.Int("file_id"), Name: r.Text("name"))).ToDictionary(t => t.Id, t => t.Name);
     }
 
+    /// <summary>Migration steps this server knows.</summary>
+    internal static int SchemaSteps => SchemaMigrations.Steps.Count;
+
+    /// <summary>Marks the database's schema as at <paramref name="version"/> steps, as a newer or older server would leave it.</summary>
+    internal void SetSchemaVersion(long version)
+    {
+        using var db = server.Db.Open();
+        SchoolDatabase.Exec(db, server.Db.Engine.Shared ? $"UPDATE schema_version SET version = {version}" : $"PRAGMA user_version = {version}");
+    }
+
     /// <summary>Sweep runs finished since the server started (the first one runs once it serves).</summary>
     public long Sweeps => server.Sweeps;
 

@@ -78,7 +78,10 @@ internal sealed class SchoolSite : IDisposable
             db.ClearPool();
             throw;
         }
-        var context = new ServerContext(options, db, UrlSigner.FromSettings(options.SigningSecret, db.Engine.Shared, data), blobs, hashing);
+        var signer = UrlSigner.FromSettings(options.SigningSecret, db.Engine.Shared, data);
+        // Only nodes sharing a database share a secret; a single server keeps its own with its data folder.
+        if (db.Engine.Shared) SchoolIdentity.CheckSigningSecret(db, signer.Fingerprint);
+        var context = new ServerContext(options, db, signer, blobs, hashing);
         if (options.SeedDemo) DemoSeeder.SeedIfEmpty(context);
         return new SchoolSite(context, DemoCredentials.Load(data), DemoSchool.Load(context));
     }
@@ -161,7 +164,7 @@ internal sealed class SchoolSite : IDisposable
             http.Response.Redirect("/portal");
             return Task.CompletedTask;
         }
-        return Plain(http, 404, "Not found.");
+        return PortalPages.NotFound(http);
     }
 
     internal static Task Plain(HttpContext http, int status, string text)

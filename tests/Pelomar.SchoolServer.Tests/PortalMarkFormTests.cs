@@ -82,7 +82,7 @@ public sealed class PortalMarkFormTests(TestSchool school) : IClassFixture<TestS
     }
 
     [Fact]
-    public async Task A_mark_sent_after_the_app_signed_out_changes_nothing_and_shows_the_signed_out_page()
+    public async Task A_mark_sent_after_the_app_signed_out_changes_nothing_and_leads_to_the_signed_out_page_that_keeps_it()
     {
         var numbers = school.Host.Demo!.Assignments[0];
         var pupil = school.Host.Demo.Classes[0].PupilIds[1];
@@ -96,8 +96,11 @@ public sealed class PortalMarkFormTests(TestSchool school) : IClassFixture<TestS
 
         Assert.Equal(20000, Int((await school.Api.Staff(appToken, "logout"))["code"]));
         var sent = await teacher.Mark([new("token", token), new("submission", target.SubmissionId.ToString()), new("mark", "4")]);
-        Assert.Equal(HttpStatusCode.OK, sent.Status);
-        Assert.Contains("id=\"signed-out\"", sent.Body);
+        Assert.Equal(HttpStatusCode.SeeOther, sent.Status);
+        Assert.Equal($"/portal/page/{target.SubmissionId}?again=4", sent.Location);
+        var shown = await teacher.Page(sent.Location!);
+        Assert.Contains("id=\"signed-out\"", shown);
+        Assert.Contains("Excellent", shown);
         Assert.Equal(target.Mark, school.Host.Inspector.SubmittedPages(pupil, numbers.WorksheetId).Single(p => p.WorksheetIndex == 1).Mark);
     }
 }

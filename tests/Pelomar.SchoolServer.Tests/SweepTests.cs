@@ -24,6 +24,8 @@ public sealed partial class SweepTests : IAsyncLifetime
     [PostgresFact]
     public async Task A_node_serves_while_its_first_sweep_waits_for_a_locked_table()
     {
+        // The first node's own first sweep is over, so the sweep that waits below is the new node's.
+        await Wait.Until(() => school.Host.Inspector.Sweeps > 0, TimeSpan.FromSeconds(30), "the first node's sweep never finished");
         await using var holder = new NpgsqlConnection(school.Database);
         await holder.OpenAsync();
         await using var hold = await holder.BeginTransactionAsync();

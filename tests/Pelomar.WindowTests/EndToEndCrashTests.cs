@@ -47,8 +47,11 @@ public sealed class EndToEndCrashTests(EndToEndSchool school) : IClassFixture<En
 
             using (var program = EndToEndProgram.StartOn(data, "--server", school.Server.BaseUrl.ToString()))
             {
-                // The sign-in was kept; the child opens the same worksheet, and the page has the stroke.
-                program.WaitForPicture("crash-2-home", "the home screen showed after the restart", EndToEndProgramTests.ShowsHome, 90);
+                // The sign-in was kept; the home screen says the drawing is kept, and where. The child
+                // opens that worksheet again, and the page has the stroke.
+                program.WaitForPicture("crash-2-kept", "the home screen told of the kept drawing after the restart", ShowsNotice, 90);
+                program.Click(NoticeOk);
+                program.WaitForPicture("crash-2-home", "the home screen showed", s => EndToEndProgramTests.ShowsHome(s) && !ShowsNotice(s));
                 OpenFirstTheme(program, "crash-2");
                 program.WaitForPicture("crash-2-page", "the page showed with the stroke drawn before the kill", s => ShowsPage(s) && Inked(s));
                 Assert.Equal(0, program.Close());
@@ -59,6 +62,12 @@ public sealed class EndToEndCrashTests(EndToEndSchool school) : IClassFixture<En
             try { Directory.Delete(data, true); } catch { /* temp folder; best effort */ }
         }
     }
+
+    private static readonly Vector2 NoticeOk = new(0, -160);
+
+    /// <summary>A one-button message over the screen: its OK button in the middle.</summary>
+    private static bool ShowsNotice(Texture2D shot) =>
+        EndToEndProgram.Share(shot, NoticeOk, new Vector2(280, 80), c => WindowTestHost.Near(c, Ui.Muted, 12)) > 0.6;
 
     /// <summary>Opens the Theme category and its first worksheet (Starter, unit 1), the first row of the list.</summary>
     private static void OpenFirstTheme(EndToEndProgram program, string name)

@@ -44,6 +44,9 @@ internal static class DemoSeeder
         var now = server.UnixNow;
         var today = server.Today;
         using var tx = db.BeginTransaction();
+        // Nodes started with --demo at once: one seeds, the others find the school seeded.
+        server.Db.Engine.LockOwner(db, tx, "demo", 0);
+        if (SchoolDatabase.ScalarLong(db, "SELECT COUNT(*) FROM accounts", tx) > 0) return;
         long Ins(string sql, params (string, object?)[] args) => SchoolDatabase.Insert(db, sql, tx, args);
         void Row(string sql, params (string, object?)[] args) => SchoolDatabase.Exec(db, sql, tx, args);
         int File(string recipe, string extension, int usage) => (int)Ins(

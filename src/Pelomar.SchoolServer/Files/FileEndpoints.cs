@@ -77,6 +77,9 @@ internal sealed class FileEndpoints
         }
         if (claim is not null) { await Refuse(http, claim.Value.Status, claim.Value.Text); return; }
         var filed = false;
+        // A PUT the server failed (500, 503, 507) gives its slot up: the device asks for a new
+        // link when it tries again, and the dead slot must not count as one still open.
+        var failed = false;
         using var received = new CancellationTokenSource();
         var beat = Beat(name, received.Token);
         try
@@ -94,6 +97,7 @@ internal sealed class FileEndpoints
             {
                 (outcome, size) = (BlobStore.StoreOutcome.TooLarge, 0);
             }
+            failed = outcome is BlobStore.StoreOutcome.DiskFull or BlobStore.StoreOutcome.Unavailable;
             if (outcome == BlobStore.StoreOutcome.TooLarge) { await Refuse(http, 413, "The upload is larger than announced."); return; }
             if (outcome == BlobStore.StoreOutcome.NotPng) { await Refuse(http, 415, "Only whole, sound PNG images can be uploaded."); return; }
             if (outcome == BlobStore.StoreOutcome.DiskFull)
@@ -126,11 +130,38 @@ internal sealed class FileEndpoints
             http.Response.ContentType = "text/plain; charset=utf-8";
             await http.Response.WriteAsync("stored");
         }
+        catch (Exception error) when (error is not (OperationCanceledException or IOException or BadHttpRequestException))
+        {
+            failed = true; // answered 500 (or 503 when the database is out of reach); a cut-off upload keeps its slot to resume
+            throw;
+        }
         finally
         {
             received.Cancel();
             await beat;
-            if (!filed) await ReleaseSlot(name);
+            if (failed) await DropSlot(name);
+            else if (!filed) await ReleaseSlot(name);
+        }
+    }
+
+    /// <summary>Drops the pending slot of a PUT that failed on the server's side, with any blob it left.</summary>
+    private async Task DropSlot(string name)
+    {
+        try
+        {
+            List<string> dropped;
+            using (await server.Db.Engine.EnterWriterAsync())
+            using (var db = server.Db.Open())
+            using (var tx = db.BeginTransaction())
+            {
+                dropped = BlobDeletions.Drop(db, tx, "name = @n AND state = 'pending'", server.UnixNow, ("@n", name));
+                tx.Commit();
+            }
+            await BlobDeletions.CarryOut(server, dropped);
+        }
+        catch (Exception error) when (error is System.Data.Common.DbException or IOException)
+        {
+            server.Log($"upload {name}: its failed slot stays until it expires ({error.GetType().Name}: {error.Message})");
         }
     }
 

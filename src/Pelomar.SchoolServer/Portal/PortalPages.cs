@@ -43,7 +43,7 @@ internal sealed class PortalPages
             ("/portal/logout", "POST") => Logout(http),
             ("/portal/mark", "POST") => Mark(http),
             (_, "GET") => View(http, path),
-            _ => Text(http, 404, "Not found."),
+            _ => NotFound(http),
         };
     }
 
@@ -68,11 +68,29 @@ internal sealed class PortalPages
         {
             var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
             if (!await views.Show(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, path))
-                await Text(http, 404, "There is no such page on the portal.");
+                await views.NotFound(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit);
+            return;
+        }
+        // An address that is no page says so now, not after signing in.
+        if (!PortalViews.IsPage(path))
+        {
+            await NotFound(http);
             return;
         }
         session = session is null ? Create(http, db) : Renew(http, db, session);
-        await SignInPage(http, db, session, ended);
+        await SignInPage(http, db, session, ended ? EndedNotice(http, path) : null);
+    }
+
+    /// <summary>
+    /// What the sign-in page says to a browser whose visit has ended; a mark pressed after that is
+    /// named, as it waits on its page for one press once the teacher is signed in again.
+    /// </summary>
+    private static string EndedNotice(HttpContext http, string path)
+    {
+        var kept = path.StartsWith("/portal/page/", StringComparison.Ordinal) ? PortalViews.KeptMark(http) : null;
+        return kept is { } mark
+            ? $"<strong>Your visit has ended, so the mark {Enc(PortalLayout.MarkNames[mark - 1])} was not given yet.</strong> Scan the code again to sign in: the page then opens with {Enc(PortalLayout.MarkNames[mark - 1])} ready, and one press gives it."
+            : "<strong>Your visit has ended, so you have been signed out.</strong> Scan the code again to sign in.";
     }
 
     private async Task Mark(HttpContext http)
@@ -86,13 +104,23 @@ internal sealed class PortalPages
         if (tooLarge) return;
         if (caller is null && ended)
         {
-            // The app ended this visit: nothing is changed, and the browser learns it is signed out.
-            await SignInPage(http, db, Create(http, db), ended);
+            // The visit ended before the mark came: nothing is changed, and the browser goes to the
+            // page the mark was for, which asks to sign in again and then keeps the mark ready.
+            // Only a same-site form of a visit this browser had is read, and only as much as a portal form needs.
+            var kept = IsSameSite(http) ? await ReadSmallForm(http) : (null, false);
+            if (kept.TooLarge) return;
+            http.Response.StatusCode = StatusCodes.Status303SeeOther;
+            http.Response.Headers.Location = kept.Form is { } sent
+                && int.TryParse(sent["submission"].ToString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var submission)
+                && int.TryParse(sent["mark"].ToString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var mark)
+                && mark is >= 1 and <= 4 && submission > 0
+                ? $"/portal/page/{submission}?again={mark}"
+                : "/portal";
             return;
         }
         if (session is null || caller is null || form is null || !IsSameSite(http) || !SameToken(form["token"].ToString(), FormToken(session)))
         {
-            await Text(http, 403, "Give marks with the buttons on the portal page.");
+            await Problem(http, 403, "This mark was not given", "Give marks with the buttons on the portal page.");
             return;
         }
         var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
@@ -123,18 +151,20 @@ internal sealed class PortalPages
 
     private static async Task<(IFormCollection?, bool)> TooLarge(HttpContext http)
     {
-        await Text(http, 413, "This form is larger than a portal form can be.");
+        await Problem(http, 413, "This form was not taken", "This form is larger than a portal form can be.");
         return (null, true);
     }
 
-    private async Task SignInPage(HttpContext http, System.Data.Common.DbConnection db, Session session, bool ended)
+    private async Task SignInPage(HttpContext http, System.Data.Common.DbConnection db, Session session, string? ended)
     {
+        // The ended visit's cookie has been answered; from now on the browser is a new visit.
+        if (ended is not null) DropSignedInCookies(http);
         var (token, shortCode) = QrLogins.Create(server, db, session.Id);
         var nonce = NewNonce();
         await Html(http, "Sign in to the Pelomar school portal",
             $$"""
             <h1>Sign in to the Pelomar school portal</h1>
-            {{(ended ? "<p id=\"signed-out\" role=\"status\"><strong>You have been signed out.</strong> Scan the code again to sign in.</p>" : "")}}
+            {{(ended is not null ? $"<p id=\"signed-out\" role=\"status\">{ended}</p>" : "")}}
             <p>Open Pelomar on your tablet, choose <em>Scan QR</em> and point the camera at this code.</p>
             <img id="qr" alt="QR login code" width="320" height="320" src="{{QrDataUrl(token)}}">
             <p class="code">No camera? Type this code in the app: <strong id="short-code">{{shortCode}}</strong></p>
@@ -225,7 +255,7 @@ internal sealed class PortalPages
             if (session is null || session.AccountId == 0 || !IsSameSite(http) || !CryptographicOperations.FixedTimeEquals(
                     System.Text.Encoding.UTF8.GetBytes(given), System.Text.Encoding.UTF8.GetBytes(LogoutToken(session))))
             {
-                await Text(http, 403, "Sign out with the button on the portal page.");
+                await Problem(http, 403, "You are still signed in", "Sign out with the button on the portal page.");
                 return;
             }
             SchoolDatabase.Exec(db, "UPDATE portal_sessions SET expires_at = @n WHERE id = @id", null, ("@n", server.UnixNow), ("@id", session.Id));
@@ -243,7 +273,12 @@ internal sealed class PortalPages
     private Session? Find(HttpContext http, System.Data.Common.DbConnection db, Action ended)
     {
         if ((CookieValue(http, SignedInHostCookie) ?? CookieValue(http, SignedInCookie)) is { } signedIn)
-            return Lookup(http, db, signedIn, ended, signedInCookie: true);
+        {
+            if (Lookup(http, db, signedIn, () => { }, signedInCookie: true) is { } visit) return visit;
+            // The browser was signed in and its visit is over (ended or run out of time): it is told so,
+            // and goes on as the visit not signed in that it may also have.
+            ended();
+        }
         return CookieValue(http, Cookie) is { } anonymous ? Lookup(http, db, anonymous, ended, signedInCookie: false) : null;
     }
 
@@ -293,6 +328,12 @@ internal sealed class PortalPages
     }
 
     private bool IsTls(HttpContext http) => ClientOrigin.IsHttps(http, server.Options) || server.Options.PublicUrl?.Scheme == Uri.UriSchemeHttps;
+
+    private void DropSignedInCookies(HttpContext http)
+    {
+        http.Response.Cookies.Delete(SignedInCookie, new CookieOptions { Path = "/portal" });
+        if (IsTls(http)) http.Response.Cookies.Delete(SignedInHostCookie, new CookieOptions { Path = "/", Secure = true });
+    }
 
     private void DropCookies(HttpContext http)
     {
@@ -406,6 +447,21 @@ internal sealed class PortalPages
             + (script ? $"; script-src 'nonce-{nonce}'" : "");
     }
 
+    /// <summary>The portal's page for an address that is no page, signed in or not.</summary>
+    internal static Task NotFound(HttpContext http) =>
+        Problem(http, 404, "There is no such page", "There is no such page on the portal. The link may be old or mistyped.", "not-found");
+
+    /// <summary>A portal page that says, in words, why a request was not done, with the way back to the start.</summary>
+    internal static Task Problem(HttpContext http, int status, string title, string words, string id = "problem")
+    {
+        http.Response.StatusCode = status;
+        return Html(http, title, $"""
+            <h1 id="{id}">{Enc(title)}</h1>
+            <p>{Enc(words)}</p>
+            <p><a href="/portal">Go to the start page of the school portal</a></p>
+            """, null);
+    }
+
     /// <summary>A page outside the signed-in portal; <paramref name="scriptNonce"/> is the nonce its script carries, if it has one.</summary>
     internal static async Task Html(HttpContext http, string title, string body, string? scriptNonce)
     {
@@ -426,10 +482,4 @@ internal sealed class PortalPages
             """);
     }
 
-    private static Task Text(HttpContext http, int status, string text)
-    {
-        http.Response.StatusCode = status;
-        http.Response.ContentType = "text/plain; charset=utf-8";
-        return http.Response.WriteAsync(text);
-    }
 }

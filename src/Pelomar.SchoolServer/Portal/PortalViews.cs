@@ -42,6 +42,16 @@ internal sealed partial class PortalViews
     [GeneratedRegex("^/portal/(?:page/(?<page>[0-9]{1,9})|class/(?<class>[0-9]{1,9})(?:/worksheet/(?<ws>[0-9]{1,9})|/pupil/(?<pupil>[0-9]{1,9})/worksheet/(?<pws>[0-9]{1,9})|/(?<att>attendance(?:\\.csv)?))?)$")]
     private static partial Regex Route();
 
+    /// <summary>Whether <paramref name="path"/> is the address of a portal page (which one may still be refused to the account).</summary>
+    public static bool IsPage(string path) => path is "/portal" or "/portal/projects" or "/portal/attendance" || Route().IsMatch(path);
+
+    /// <summary>The mark a teacher pressed after the visit ended, kept in the page's address until it is given.</summary>
+    public static int? KeptMark(HttpContext http) =>
+        int.TryParse(http.Request.Query["again"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var mark) && mark is >= 1 and <= 4 ? mark : null;
+
+    public Task NotFound(ActionContext ctx, PortalVisit visit) =>
+        Refused(ctx, visit, new ApiException(ReplyCodes.NotFound, "There is no such page on the portal. The link may be old or mistyped."));
+
     /// <summary>Shows the page at <paramref name="path"/>; false when there is no such page.</summary>
     public async Task<bool> Show(ActionContext ctx, PortalVisit visit, string path)
     {
@@ -80,7 +90,7 @@ internal sealed partial class PortalViews
         var status = refusal.Code switch { ReplyCodes.NotFound => 404, ReplyCodes.BadField => 400, _ => 403 };
         return Write(ctx.Http, visit, ctx.Caller, "Not available",
             $"""
-            <h1>This page is not available</h1>
+            <h1{(status == 404 ? " id=\"not-found\"" : "")}>This page is not available</h1>
             <p id="refused">{Enc(refusal.English)}</p>
             <p><a href="/portal">Back to the start page</a></p>
             """, status);
@@ -117,7 +127,10 @@ internal sealed partial class PortalViews
         var back = ctx.Caller.IsStaff
             ? $"/portal/class/{row.Class}/pupil/{row.Pupil}/worksheet/{row.Worksheet}"
             : $"/portal#worksheet-{row.Worksheet}";
-        var marking = ctx.Caller.IsStaff ? MarkForm(visit, submissionId, row.Index, row.Mark) : "";
+        var kept = ctx.Caller.IsStaff ? KeptMark(ctx.Http) : null;
+        var marking = ctx.Caller.IsStaff ? MarkForm(visit, submissionId, row.Index, row.Mark, kept) : "";
+        if (kept is { } again)
+            marking = $"<p id=\"again\" role=\"status\">Your visit ended before the mark <strong>{Enc(MarkNames[again - 1])}</strong> was given. Press it to give it now.</p>" + marking;
         await Write(ctx.Http, visit, ctx.Caller, $"Page {row.Index} · {row.PupilName}",
             $"""
             <p class="crumbs"><a href="{back}">Back to {Enc(row.PupilName)}'s {Enc(row.Title)}</a></p>
@@ -138,13 +151,13 @@ internal sealed partial class PortalViews
         _ => "Marked.",
     };
 
-    /// <summary>The four marks as buttons; the current one is pressed.</summary>
-    public static string MarkForm(PortalVisit visit, int submissionId, int index, int? current)
+    /// <summary>The four marks as buttons; the current one is pressed, and a <paramref name="kept"/> one waits with the focus on it.</summary>
+    public static string MarkForm(PortalVisit visit, int submissionId, int index, int? current, int? kept = null)
     {
         var buttons = new StringBuilder();
         for (var m = 1; m <= 4; m++)
             buttons.Append(CultureInfo.InvariantCulture,
-                $"<button type=\"submit\" name=\"mark\" value=\"{m}\" aria-pressed=\"{(current == m ? "true" : "false")}\">{MarkNames[m - 1]}</button>");
+                $"<button type=\"submit\" name=\"mark\" value=\"{m}\" aria-pressed=\"{(current == m ? "true" : "false")}\"{(kept == m ? " class=\"kept\" autofocus" : "")}>{MarkNames[m - 1]}</button>");
         return $"""
             <form method="post" action="/portal/mark"><input type="hidden" name="token" value="{visit.FormToken}"><input type="hidden" name="submission" value="{submissionId}">
             <fieldset class="marks"><legend>Mark for page {index}</legend>{buttons}</fieldset></form>

@@ -51,6 +51,9 @@ internal sealed class UrlSigner
         return new UrlSigner(fresh);
     }
 
+    /// <summary>A fingerprint of the key (an HMAC of a fixed text: it tells keys apart and reveals nothing of them).</summary>
+    public string Fingerprint => Convert.ToHexStringLower(HMACSHA256.HashData(key, "pelomar signing secret fingerprint"u8));
+
     public string Sign(string method, string name, long expires, long maxSize)
     {
         var text = $"{method}\n{name}\n{expires}\n{maxSize}";

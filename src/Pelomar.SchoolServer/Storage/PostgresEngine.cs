@@ -56,6 +56,7 @@ internal sealed partial class PostgresEngine : StorageEngine
         SchoolDatabase.Exec(connection, "CREATE TABLE IF NOT EXISTS schema_version(version BIGINT NOT NULL)", tx);
         var version = SchoolDatabase.ScalarLong(connection, "SELECT version FROM schema_version", tx);
         if (version is null) SchoolDatabase.Exec(connection, "INSERT INTO schema_version(version) VALUES(0)", tx);
+        RefuseNewer(version ?? 0, steps.Count);
         for (var i = (int)(version ?? 0); i < steps.Count; i++)
         {
             SchoolDatabase.Exec(connection, Translate(steps[i]), tx);

@@ -264,6 +264,10 @@ internal static class SchemaMigrations
         ALTER TABLE attendance ADD COLUMN status TEXT NOT NULL DEFAULT 'present';
         ALTER TABLE attendance ADD COLUMN reason TEXT;
         """,
+        // A fingerprint of the signing secret the school's nodes share, so a node given another refuses to start.
+        """
+        ALTER TABLE school_identity ADD COLUMN signing_fingerprint TEXT;
+        """,
         // A device names itself at sign-in, so a sign-in it repeats replaces its own session; a
         // handed-in page records when it was drawn, so an older drawing never replaces a newer one.
         """

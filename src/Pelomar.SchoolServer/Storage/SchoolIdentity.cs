@@ -26,6 +26,21 @@ internal sealed record SchoolIdentity(string Key, string BlobPrefix)
         return made;
     }
 
+    /// <summary>
+    /// Keeps the first node's signing-secret fingerprint and refuses a node whose secret differs:
+    /// it would sign links the other nodes refuse (403 on every other PUT) and refuse theirs.
+    /// </summary>
+    public static void CheckSigningSecret(SchoolDatabase database, string fingerprint)
+    {
+        using var db = database.Open();
+        SchoolDatabase.Exec(db, "UPDATE school_identity SET signing_fingerprint = @f WHERE id = 1 AND signing_fingerprint IS NULL", null, ("@f", fingerprint));
+        var kept = SchoolDatabase.Scalar(db, "SELECT signing_fingerprint FROM school_identity WHERE id = 1") as string;
+        if (kept != fingerprint)
+            throw new ArgumentException(
+                "This node's signing secret is not the one the school's other nodes use (its fingerprint differs from the one kept in the database): " +
+                "give every node the same secret.");
+    }
+
     private static SchoolIdentity? Read(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx) =>
         SchoolDatabase.QuerySingle(db, "SELECT school_key, blob_prefix FROM school_identity WHERE id = 1",
             r => new SchoolIdentity(r.Text("school_key"), r.Text("blob_prefix")), tx);

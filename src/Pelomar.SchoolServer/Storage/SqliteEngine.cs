@@ -42,6 +42,7 @@ internal sealed class SqliteEngine : StorageEngine
         SchoolDatabase.Exec(connection, "PRAGMA journal_mode = WAL;");
         SchoolDatabase.Exec(connection, "PRAGMA synchronous = NORMAL;");
         var version = Convert.ToInt32(SchoolDatabase.Scalar(connection, "PRAGMA user_version;"));
+        RefuseNewer(version, steps.Count);
         for (var i = version; i < steps.Count; i++)
         {
             using var tx = connection.BeginTransaction();

@@ -36,6 +36,19 @@ internal abstract class StorageEngine
     /// <summary>Brings the schema up to date; safe when several nodes start at the same time.</summary>
     public abstract void Migrate(IReadOnlyList<string> steps);
 
+    /// <summary>
+    /// Refuses a database whose schema is more than one step ahead of this server's. One step
+    /// ahead is a rolling upgrade under way: the newer nodes migrated, and this one serves on until
+    /// it is replaced (every step only adds). Further ahead, this server would misread the records.
+    /// </summary>
+    protected static void RefuseNewer(long version, int known)
+    {
+        if (version > known + 1)
+            throw new ArgumentException(
+                $"The database's schema is at step {version}, {version - known} steps ahead of this server's {known}: a newer server upgraded it. " +
+                "Run that version here too (a node one step behind may serve beside it during a rolling upgrade).");
+    }
+
     /// <summary>The engine's plan for a query, one line per step, as its EXPLAIN shows it.</summary>
     public abstract IReadOnlyList<string> Explain(string sql, params (string, object?)[] args);
 

@@ -12,6 +12,9 @@ public sealed class GameService : Singleton<GameService>
     public List<int>? selected_student_ids;
     public bool is_attendance_view;
     public bool assign_pop_shown;
+
+    /// <summary>Children whose parent was told this run that drawings of pages never handed in are kept.</summary>
+    public readonly HashSet<int> kept_drawings_told = new();
     public JArray? class_select_scene_preset_student_list;
 
     /// <summary>The assignment of the pupil whose pages are open for marking.</summary>

@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Pelomar.Accounts;
 using Pelomar.Core;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
 
@@ -69,6 +70,7 @@ public sealed class WorksheetCategorySceneController : Component
             root.Find("Notepad_Button")?.SetActive(false);
             if (inCountry && picture != null) SetWorldY(picture, 0);
             StartRefresh();
+            if (game.kept_drawings_told.Add(users.student_id)) _ = StartOperation(tellKeptDrawings);
             return;
         }
 
@@ -94,6 +96,15 @@ public sealed class WorksheetCategorySceneController : Component
     }
 
     private void StartRefresh() => _ = StartOperation(refreshNewWorksheets);
+
+    /// <summary>Once a run, on the first home screen of a parent: drawings of pages the app was stopped on are kept, and where.</summary>
+    public async Task tellKeptDrawings()
+    {
+        var places = await PageDrafts.Unfinished();
+        if (places.Length == 0) return;
+        PopOverController? pop = null;
+        pop = PopOverController.Open(Owner.Find("Canvas") ?? Owner, PageDrafts.KeptWords(places), () => pop?.destory(), null, "OK", "");
+    }
 
     /// <summary>Asks for the child's new worksheets and shows the category tags and the bubble accordingly.</summary>
     public async Task refreshNewWorksheets()

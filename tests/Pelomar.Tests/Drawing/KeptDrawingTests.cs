@@ -39,6 +39,7 @@ public sealed class KeptDrawingTests : IClassFixture<SchoolServerFixture>
                 // Kept while the page is still on show: the stroke and the sticker, not handed in.
                 rig.App.RunUntil(() => Record(folder)?["stickers"] is JArray { Count: 1 }, 10, "the page was kept on the device");
                 Assert.False((bool)Record(folder)!["handed_in"]!);
+                Assert.Equal("Theme . Level 3 . Unit 1", (string?)Record(folder)!["place"]);
                 Assert.True(File.Exists(Path.Combine(folder, PageDrafts.TopFile)));
                 Assert.Equal(0, rig.Http.Count("get_worksheet_file_upload_entry"));
             } // the app stops on the page: nothing was left or handed in

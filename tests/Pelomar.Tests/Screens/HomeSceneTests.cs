@@ -56,6 +56,34 @@ public class HomeSceneTests
     }
 
     [Fact]
+    public void A_parents_first_home_screen_says_once_where_drawings_never_handed_in_are_kept()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(5, studentId: 7);
+        // What the worksheet screen keeps of pages as they are drawn: one never handed in, one handed in, one of another child.
+        void Keep(int student, int worksheet, string place, bool handedIn)
+        {
+            var folder = Path.Combine(rig.App.DataDir, "drafts", "5_" + student, "w" + worksheet, "1");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, Pelomar.Drawing.Screen.PageDrafts.RecordFile),
+                new Newtonsoft.Json.Linq.JObject { ["stickers"] = new Newtonsoft.Json.Linq.JArray(), ["handed_in"] = handedIn, ["place"] = place }.ToString());
+        }
+        Keep(7, 101, "Theme . Starter . Unit 1", false);
+        Keep(7, 102, "Math . Level 2 . Unit 3", true);
+        Keep(8, 103, "Alphabet . Level 1 . Unit 1", false);
+
+        rig.Open("WorksheetCategoryScene");
+        rig.Until(() => rig.PopOver != null, "the kept drawing was told");
+        Assert.Equal("Pelomar closed while a page was being drawn. The drawing is kept: open Theme . Starter . Unit 1 to go on.", rig.PopOverText);
+        rig.Tap(rig.PopOver!.Owner.Find("Left_Button")!);
+        rig.Until(() => rig.PopOver == null, "OK closed it");
+
+        rig.Open("WorksheetCategoryScene");
+        rig.Settle();
+        Assert.Null(rig.PopOver);
+    }
+
+    [Fact]
     public void Regaining_the_focus_asks_a_parent_for_new_worksheets_again()
     {
         using var rig = new ScreenRig();

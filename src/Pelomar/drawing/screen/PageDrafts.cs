@@ -4,7 +4,6 @@ using Pelomar.Accounts;
 using Pelomar.Core;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
-using Scribbet;
 using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Drawing.Screen;
@@ -23,6 +22,10 @@ public sealed class PageDrafts
     public const string TopFile = "draw_top.png";
     public const string BottomFile = "draw_btm.png";
     public const string RecordFile = "page.json";
+
+    /// <summary>Said once after a start that finds drawings of this account never handed in (the app was stopped on a page).</summary>
+    public static string KeptWords(IReadOnlyList<string> places) =>
+        "Pelomar closed while a page was being drawn. The drawing is kept: open " + string.Join(" or ", places) + " to go on.";
 
     private readonly WorksheetSceneController screen;
     // Writes go one at a time, in the order they were asked for, so the last state wins.
@@ -49,10 +52,43 @@ public sealed class PageDrafts
     /// <summary>The folder of one page's kept drawing for the signed-in parent, or null for anyone else.</summary>
     public static string? PageFolder(int worksheet_id, int page)
     {
+        var account = AccountFolder();
+        if (account == null || worksheet_id <= 0) return null;
+        return Path.Combine(account, "w" + worksheet_id.ToString(CultureInfo.InvariantCulture), page.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The folder of the signed-in parent's kept drawings, or null for anyone else.</summary>
+    private static string? AccountFolder()
+    {
         var users = UserService.Instance;
-        if (users == null || users.user_type_id != UT_PARENT || worksheet_id <= 0) return null;
-        return Path.Combine(AppPlatform.DataPath, "drafts", UT_PARENT.ToString(CultureInfo.InvariantCulture) + "_" + users.student_id.ToString(CultureInfo.InvariantCulture),
-            "w" + worksheet_id.ToString(CultureInfo.InvariantCulture), page.ToString(CultureInfo.InvariantCulture));
+        if (users == null || users.user_type_id != UT_PARENT) return null;
+        return Path.Combine(AppPlatform.DataPath, "drafts", UT_PARENT.ToString(CultureInfo.InvariantCulture) + "_" + users.student_id.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Where the signed-in parent's drawings that were never handed in lie ("Theme . Starter . Unit 1"),
+    /// read off the main thread; empty when there are none.
+    /// </summary>
+    public static Task<string[]> Unfinished()
+    {
+        var folder = AccountFolder();
+        if (folder == null) return Task.FromResult(Array.Empty<string>());
+        return Task.Run(() =>
+        {
+            try
+            {
+                if (!Directory.Exists(folder)) return [];
+                return Directory.EnumerateFiles(folder, RecordFile, SearchOption.AllDirectories)
+                    .Select(f => Json.TryParseObject(File.ReadAllText(f)))
+                    .Where(r => r != null && r["handed_in"]?.Type == JTokenType.Boolean && !r["handed_in"]!.Value<bool>() && r["place"]?.Type == JTokenType.String)
+                    .Select(r => r!["place"]!.Value<string>()!).Where(p => p.Length > 0).Distinct().Order(StringComparer.Ordinal).ToArray();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("The kept drawings could not be read: " + e.Message);
+                return [];
+            }
+        });
     }
 
     /// <summary>Drawings are kept for a parent's worksheet pages being drawn on, not for the notepad, marking or staff.</summary>
@@ -99,7 +135,7 @@ public sealed class PageDrafts
         var folder = PageFolder(ws.selected_worksheet_id, page);
         if (folder == null) return;
         var copies = screen.Layers.CopyCanvases();
-        var record = Record(screen.Stickers.ToJson(), false, IsRedo(ws, page), ws.selected_worksheet_assign_id);
+        var record = Record(ws, screen.Stickers.ToJson(), false, IsRedo(ws, page));
         Bump(page);
         var files = FileService.Instance;
         Enqueue(() =>
@@ -126,7 +162,7 @@ public sealed class PageDrafts
         if (dirtyPage == page) dirtyPage = 0;
         var folder = PageFolder(ws!.selected_worksheet_id, page);
         if (folder == null) return;
-        var record = Record((JArray)stickers.DeepClone(), handed_in, IsRedo(ws, page), ws.selected_worksheet_assign_id);
+        var record = Record(ws, (JArray)stickers.DeepClone(), handed_in, IsRedo(ws, page));
         var version = Bump(page);
         if (handed_in) handedIn[page] = version;
         var files = FileService.Instance;
@@ -197,12 +233,14 @@ public sealed class PageDrafts
         return v;
     }
 
-    private static JObject Record(JArray stickers, bool handed_in, bool redo, int assign_id) => new()
+    private static JObject Record(WorksheetService ws, JArray stickers, bool handed_in, bool redo) => new()
     {
         ["stickers"] = stickers,
         ["handed_in"] = handed_in,
         ["redo"] = redo,
-        ["assign_id"] = assign_id,
+        ["assign_id"] = ws.selected_worksheet_assign_id,
+        // Where the page is, as its row on the unit screen names it.
+        ["place"] = string.Join(" . ", new[] { ws.selected_worksheet_type_name, ws.selected_worksheet_level_name, ws.selected_worksheet_unit_name }.Where(t => !string.IsNullOrEmpty(t))),
     };
 
     private void Enqueue(Func<bool> write)
