@@ -11,8 +11,8 @@ namespace Pelomar.Bench;
 /// (beside the stroke itself) and undoing and redoing an erase-all of two drawn layers. The setup
 /// also records 30 whole-page steps of a drawn page and fails unless the history keeps all 30
 /// within its bound, printing what they hold. (The fill and its step: DrawingFillBench.)
-/// Measured here (AMD EPYC, .NET 10): stroke 129 us, stroke and its step 194 us (the step 65 us);
-/// undo and redo of an erase-all 422 us.
+/// Measured here (--job short, shared machine, load 85-95): stroke 2.4 us, stroke and its step
+/// 63.5 us (the step 61 us); undo and redo of an erase-all 454 us; 30 whole-page steps 2.8 MiB.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(3)]

@@ -20,7 +20,9 @@ namespace Pelomar.Bench;
 /// leaving does the work the screen does when a page is left (both layers encoded and written
 /// atomically, the page capture encoded, the outbox entry written), split into what the main
 /// thread does and what runs on a worker.
-/// Measured here: show 21.9 ms; leave 34.6 ms of work, 8.5 ms of it on the main thread; working set 167 MB.
+/// Showing is timed until the page is on show (its picture and layers are decoded on workers).
+/// Measured here (--job short, shared machine, load 104-108): show 15.3 ms; leave 26.4 ms of work,
+/// 6.6 ms of it on the main thread; working set with the screen open 118-119 MB.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(3)]
@@ -85,7 +87,10 @@ public class DrawingPageBench
         capture = new Texture2D(1520, 980, TextureFormat.RGB24, rgb);
 
         screen.startDrawingView();
+        while (!screen.PageShown.IsCompleted) host.RunFrame();
         host.RunFrames(120);
+        if (!screen.PageShown.IsCompletedSuccessfully || screen.worksheet_go!.Children.Count < 3)
+            throw new InvalidOperationException("the drawn page with its stickers was not shown");
         Process.GetCurrentProcess().Refresh();
         Console.WriteLine($"// working set with the worksheet screen open: {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MB");
     }
@@ -113,11 +118,14 @@ public class DrawingPageBench
         foreach (var f in Directory.GetFiles(UploadOutbox.Folder)) File.Delete(f);
     }
 
-    [Benchmark(Description = "show a page: startDrawingView (page, 2 layers, 3 stickers)")]
+    /// <summary>Until the page is on show: its picture and layers are decoded on workers and taken in by the frames that follow.</summary>
+    [Benchmark(Description = "show a page: startDrawingView (page, 2 layers, 3 stickers) until it is on show")]
     public int ShowPage()
     {
         screen.clearAllDrawings();
         screen.startDrawingView();
+        while (!screen.PageShown.IsCompleted) host.RunFrame();
+        screen.PageShown.GetAwaiter().GetResult();
         return screen.worksheet_go!.Children.Count;
     }
 

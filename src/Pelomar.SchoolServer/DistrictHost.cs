@@ -70,6 +70,7 @@ public sealed class DistrictHost : IAsyncDisposable
         PublicUrl = school.PublicUrl,
         BlobPrefix = null,
         SeedDemo = false,
+        Nodes = 0, // every school's pool: behind PgBouncer, the server's limit is not the pools' sum
         Log = node.Log is { } log ? line => log($"[{school.Name}] {line}") : null,
     };
 

@@ -38,6 +38,13 @@ public sealed record SchoolServerOptions
     /// <summary>Free disk space where uploads are taken in below which /health/ready reports the node not ready.</summary>
     public long MinFreeIntakeBytes { get; init; } = 256L * 1024 * 1024;
 
+    /// <summary>
+    /// On PostgreSQL: how many nodes share the database. Each node's pool is its share of the
+    /// connections the server allows (at most 100), and a start whose pool cannot fit is refused;
+    /// 0 leaves the pool as the connection string says, unchecked (a district behind PgBouncer).
+    /// </summary>
+    public int Nodes { get; init; } = 1;
+
     /// <summary>How often a district node looks at its catalog for schools added meanwhile.</summary>
     public TimeSpan DistrictRefreshInterval { get; init; } = TimeSpan.FromSeconds(10);
 

@@ -59,7 +59,10 @@ internal sealed class SchoolSite : IDisposable
             OwnerOnly.Narrow(dbPath + "-wal");
             OwnerOnly.Narrow(dbPath + "-shm");
         }
-        var db = SchoolDatabase.Create(options.Database, dbPath, options.DatabaseStatementTimeout, options.DatabaseLockTimeout);
+        // Before anything reaches the database: a shared one is useless to a node without the shared secret.
+        if (!string.IsNullOrWhiteSpace(options.Database) && string.IsNullOrWhiteSpace(options.SigningSecret))
+            throw new ArgumentException("A shared database needs the signing secret set, the same on every node (--signing-secret-file or PELOMAR_SIGNING_SECRET).");
+        var db = SchoolDatabase.Create(options.Database, dbPath, options.DatabaseStatementTimeout, options.DatabaseLockTimeout, options.Nodes);
         if (db.Engine.Shared && string.IsNullOrWhiteSpace(options.SigningSecret))
             throw new ArgumentException("A shared database needs the signing secret set, the same on every node (--signing-secret-file or PELOMAR_SIGNING_SECRET).");
         db.Migrate();

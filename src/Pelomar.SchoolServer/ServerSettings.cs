@@ -27,6 +27,7 @@ internal static class ServerSettings
         new("data", "DIR", "data folder: school.db, the blob folder, the install secret (default ~/.local/share/pelomar-school-server)"),
         new("database", "CONNECTION", "PostgreSQL connection string (Npgsql form) for records shared by several nodes; unset: SQLite school.db in the data folder"),
         new("district", "CONNECTION", "PostgreSQL connection string of a district's catalog: serve every school it lists (each its own database on that cluster), chosen by the request's host name; instead of database"),
+        new("nodes", "N", "how many nodes share the PostgreSQL database: each node's pool is its share of max_connections, and a pool that cannot fit refuses the start (default 1)"),
         new("settings", "FILE", "JSON settings file holding any of these keys (command line and environment only)"),
         new("signing-secret", "SECRET", "key of the signed file links, hex or base64 of at least 32 bytes, the same on every node"),
         new("signing-secret-file", "FILE", "file holding the signing secret (wins over signing-secret)"),
@@ -129,6 +130,7 @@ internal static class ServerSettings
             Urls = value.Text("urls") ?? "http://127.0.0.1:0",
             SeedDemo = value.Bool("demo") ?? false,
             DeviceLimit = value.Count("device-limit") ?? 3,
+            Nodes = value.Count("nodes") ?? 1,
             PasswordHashConcurrency = value.Count("hash-threads"),
             PublicUrl = value.Url("public-url"),
             TrustedProxies = value.List("trusted-proxy").Select(a => IPAddress.TryParse(a.Text, out var ip) ? ip

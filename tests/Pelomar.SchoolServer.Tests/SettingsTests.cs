@@ -23,6 +23,7 @@ public sealed class SettingsTests : IDisposable
         { "signing-secret", Secret, o => o.SigningSecret, Secret },
         { "demo", "true", o => o.SeedDemo, true },
         { "device-limit", "7", o => o.DeviceLimit, 7 },
+        { "nodes", "3", o => o.Nodes, 3 },
         { "hash-threads", "4", o => o.PasswordHashConcurrency, 4 },
         { "public-url", "https://school.example/", o => o.PublicUrl, new Uri("https://school.example/") },
         { "trusted-proxy", "10.0.0.9", o => string.Join(",", o.TrustedProxies), "10.0.0.9" },

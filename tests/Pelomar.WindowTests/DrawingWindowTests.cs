@@ -47,9 +47,22 @@ public sealed class DrawingWindowTests
             Assert.True(w.RunUntil(() => click.IsCompleted, 10));
             w.RunFrames(3);
             Assert.Equal(TOOL_TYPE.PEN, ws.current_tool_type);
-            var moves = string.Join(" ", Enumerable.Range(0, 13).Select(i => $"mousemove --window {id} {500 + 50 * i} 480 sleep 0.03"));
-            var drag = XdoTool.RunAsync($"mousemove --window {id} 500 480 mousedown 1 sleep 0.05 {moves} mouseup 1");
-            Assert.True(w.RunUntil(() => drag.IsCompleted, 15));
+            // Each step of the drag waits until the window has seen it: on a busy machine a drag
+            // sent all at once can end before the window has read its middle.
+            void Step(string xdo, Func<InputState, bool> seen, string what)
+            {
+                var run = XdoTool.RunAsync(xdo);
+                Assert.True(w.RunUntil(() => run.IsCompleted && seen(w.Host.Input), 15), what);
+            }
+            bool At(InputState input, float x, float y) => Vector2.Distance(input.PointerPosition, new Vector2(x, 1080 - y)) < 1;
+            Step($"mousemove --window {id} 500 480", i => At(i, 500, 480), "the pointer at the start");
+            Step("mousedown 1", i => i.PointerHeld, "the button down");
+            for (var k = 1; k <= 12; k++)
+            {
+                var x = 500 + 50 * k;
+                Step($"mousemove --window {id} {x} 480", i => At(i, x, 480) && i.PointerHeld, "the pointer dragged to " + x);
+            }
+            Step("mouseup 1", i => !i.PointerHeld, "the button up");
             w.RunFrames(3);
             Assert.True(ws.is_touched);
 

@@ -15,7 +15,18 @@ internal sealed partial class PostgresEngine : StorageEngine
     private const long SweepLock = MigrationLock + 1;
     private readonly NpgsqlDataSource source;
 
-    public PostgresEngine(string connectionString, TimeSpan statementTimeout, TimeSpan lockTimeout)
+    /// <summary>Connections kept back from the nodes' pools: for an administrator's psql, backups and tools.</summary>
+    public const int SpareConnections = 5;
+
+    /// <summary>Fewest pooled connections a node can serve with (a request, a sweep, an upload, a sign-in at once).</summary>
+    public const int SmallestPool = 4;
+
+    /// <param name="nodes">
+    /// Nodes sharing the database: each node's pool is its share of the connections the server
+    /// allows, and a pool that cannot fit refuses the start. 0 leaves the pool as the connection
+    /// string has it, unchecked (a district behind a pooler).
+    /// </param>
+    public PostgresEngine(string connectionString, TimeSpan statementTimeout, TimeSpan lockTimeout, int nodes = 1)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (string.IsNullOrEmpty(builder.Host)) throw new ArgumentException("The PostgreSQL connection string needs a Host.");
@@ -34,7 +45,47 @@ internal sealed partial class PostgresEngine : StorageEngine
                 $"-c statement_timeout={(long)statementTimeout.TotalMilliseconds} -c lock_timeout={(long)lockTimeout.TotalMilliseconds}");
         // Waiting for a free pooled connection is bounded the same way.
         if (!connectionString.Contains("Timeout", StringComparison.OrdinalIgnoreCase)) builder.Timeout = Math.Max(1, (int)lockTimeout.TotalSeconds);
+        if (nodes > 0) SizePool(builder, connectionString, nodes);
+        PoolSize = builder.MaxPoolSize;
         source = NpgsqlDataSource.Create(builder);
+    }
+
+    /// <summary>Connections this node's pool may hold.</summary>
+    public int PoolSize { get; }
+
+    /// <summary>
+    /// Gives the pool its share of what the server allows (at most Npgsql's 100), or checks the
+    /// size the connection string names; either must fit every node, or the start is refused with
+    /// the numbers, rather than a busy moment refusing connections at random.
+    /// </summary>
+    private static void SizePool(NpgsqlConnectionStringBuilder builder, string connectionString, int nodes)
+    {
+        long max, reserved;
+        var probe = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, Options = null };
+        using (var connection = new NpgsqlConnection(probe.ConnectionString))
+        {
+            connection.Open();
+            max = Convert.ToInt64(SchoolDatabase.Scalar(connection, "SHOW max_connections"), System.Globalization.CultureInfo.InvariantCulture);
+            reserved = Convert.ToInt64(SchoolDatabase.Scalar(connection, "SHOW superuser_reserved_connections"), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var available = max - reserved - SpareConnections;
+        var named = connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            || connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase);
+        var limits = $"PostgreSQL allows {available} connections to the school's nodes (max_connections {max}, less {reserved} reserved and {SpareConnections} spare)";
+        if (named)
+        {
+            if ((long)builder.MaxPoolSize * nodes > available)
+                throw new ArgumentException(
+                    $"{limits}; {nodes} nodes with a pool of {builder.MaxPoolSize} each would need {(long)builder.MaxPoolSize * nodes}: " +
+                    "raise max_connections, or lower Maximum Pool Size or the node count (nodes).");
+            return;
+        }
+        var share = (int)Math.Min(100, available / nodes);
+        if (share < SmallestPool)
+            throw new ArgumentException(
+                $"{limits}; shared by {nodes} nodes that leaves {share} a node, and a node needs at least {SmallestPool}: " +
+                "raise max_connections, put PgBouncer in front, or run fewer nodes.");
+        builder.MaxPoolSize = share;
     }
 
     public override string Name => "postgresql";

@@ -268,6 +268,10 @@ internal static class SchemaMigrations
         """
         ALTER TABLE school_identity ADD COLUMN signing_fingerprint TEXT;
         """,
+        // An assignment may carry the day it is due, shown to the family.
+        """
+        ALTER TABLE assignments ADD COLUMN due_date TEXT;
+        """,
         // A device names itself at sign-in, so a sign-in it repeats replaces its own session; a
         // handed-in page records when it was drawn, so an older drawing never replaces a newer one.
         """

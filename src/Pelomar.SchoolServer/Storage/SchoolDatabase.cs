@@ -16,9 +16,10 @@ internal sealed class SchoolDatabase
     /// <summary>Opens the SQLite file <paramref name="sqlitePath"/>, or PostgreSQL when a connection string is given.</summary>
     /// <param name="statementTimeout">On PostgreSQL, how long one statement may run before the database stops it.</param>
     /// <param name="lockTimeout">On PostgreSQL, how long a statement may wait for a lock before it gives up.</param>
-    public static SchoolDatabase Create(string? connectionString, string sqlitePath, TimeSpan? statementTimeout = null, TimeSpan? lockTimeout = null) =>
+    /// <param name="nodes">On PostgreSQL, the nodes sharing the database (their pools split its connections); 0 leaves the pool unchecked.</param>
+    public static SchoolDatabase Create(string? connectionString, string sqlitePath, TimeSpan? statementTimeout = null, TimeSpan? lockTimeout = null, int nodes = 1) =>
         new(string.IsNullOrWhiteSpace(connectionString) ? new SqliteEngine(sqlitePath)
-            : new PostgresEngine(connectionString, statementTimeout ?? TimeSpan.FromSeconds(30), lockTimeout ?? TimeSpan.FromSeconds(5)));
+            : new PostgresEngine(connectionString, statementTimeout ?? TimeSpan.FromSeconds(30), lockTimeout ?? TimeSpan.FromSeconds(5), nodes));
 
     public DbConnection Open() => Engine.Open();
 

@@ -149,6 +149,7 @@ public sealed class WorksheetUnitSelectSceneController : Component
                     Json.Has(entry, "is_new") && AsBool(Json.Get(entry, "is_new")),
                     Json.IntOr(Json.Get(entry, "assign_id"), 0), Json.Get(entry, "file_list") as JArray);
                 item.setWorksheetTitle(Json.Get(entry, "title") is JValue { Type: JTokenType.String } t ? (string?)t : null);
+                item.setAssignment(entry);
                 itemObj.WorldPosition += new Vector3(0, s * FirstItemOffset - s * (ItemSpacing * i), 0);
                 worksheet_item_list.Add(item);
             }

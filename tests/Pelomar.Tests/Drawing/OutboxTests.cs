@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Pelomar.Accounts;
+using Pelomar.Core;
 using Pelomar.Drawing.Outbox;
 using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
@@ -146,6 +147,24 @@ public sealed class OutboxTests : IClassFixture<SchoolServerFixture>
         // And the page itself, whenever it is shown again.
         rig.Back();
         Assert.Equal(PageSubmission.NotTaken(1, reason), rig.ToastText);
+    }
+
+    [Fact]
+    public void A_banner_told_while_the_page_changes_outlasts_the_change()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.THEME, 4, 2); // a worksheet of its own
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((500, 500), (520, 520));
+        // The change begins; the page left is being copied off the main thread.
+        rig.Bar.onArrowButtonClick(false);
+        Assert.Equal("Processing...", rig.ToastText);
+        // Meanwhile the school answers about a page (as a refusal of the page just left does).
+        ToastMessageTool.Instance!.showErr(rig.Screen.canvas!, PageSubmission.NotTaken(1, "told meanwhile"));
+        rig.WaitIdle();
+        Assert.Equal((PageSubmission.NotTaken(1, "told meanwhile"), 2), (rig.ToastText, rig.Screen.current_worksheet_index));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Pelomar.Core;
 using Pelomar.Drawing.Outbox;
 using Pelomar.Engine;
 using Pelomar.Screens;
+using Pelomar.Tests.Services;
 
 namespace Pelomar.Tests.Screens;
 
@@ -45,14 +46,23 @@ public class HomeSceneTests
     {
         using var rig = new ScreenRig();
         rig.Services.SignInAs(5, studentId: 7);
-        rig.On("get_new_worksheets", reply);
+        // The reply is held until every tag and the bubble show the opposite of what it must
+        // bring, so the test sees the moment the screen has taken it in.
+        using var answer = new ManualResetEventSlim();
+        rig.Services.On("get_new_worksheets", _ =>
+        {
+            answer.Wait(TimeSpan.FromSeconds(10));
+            return ScriptedHandler.Text(reply);
+        });
         rig.Open("WorksheetCategoryScene");
         rig.Until(() => rig.Sent("get_new_worksheets").Count == 1, "the summary was asked");
-        rig.Settle();
         var expected = tagged.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToHashSet();
-        foreach (var (type, name) in WorksheetCategorySceneController.CategoryButtons)
-            Assert.Equal(expected.Contains((int)type), rig.Find("Canvas/" + name + "/tag_new").ActiveSelf);
-        Assert.Equal(bubble, rig.Find("Canvas/New_Worksheet_Image/Bubble").ActiveSelf);
+        var marks = WorksheetCategorySceneController.CategoryButtons
+            .Select(b => (Mark: rig.Find("Canvas/" + b.Name + "/tag_new"), On: expected.Contains((int)b.Type)))
+            .Append((Mark: rig.Find("Canvas/New_Worksheet_Image/Bubble"), On: bubble)).ToArray();
+        foreach (var (mark, on) in marks) mark.SetActive(!on);
+        answer.Set();
+        rig.Until(() => marks.All(m => m.Mark.ActiveSelf == m.On), "the tags and the bubble follow the summary");
     }
 
     [Fact]

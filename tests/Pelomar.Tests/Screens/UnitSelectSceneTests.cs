@@ -118,7 +118,8 @@ public class UnitSelectSceneTests
     public void Each_parent_build_marks_the_new_worksheets_read_and_the_selected_level_sends_nothing()
     {
         using var rig = Open(5);
-        Assert.Single(rig.Sent("set_new_worksheets_as_read"));
+        // Marked read once the list is built, from a worker: waited for, not read at once.
+        rig.Until(() => rig.Sent("set_new_worksheets_as_read").Count == 1, "the first build was marked read");
         rig.Tap("Canvas/Level_Buttons/Level_Button_0");
         rig.Settle();
         Assert.Single(rig.Sent("get_worksheet_list"));

@@ -33,6 +33,7 @@ public sealed class PageNavigation
             case WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO:
             {
                 Toasts?.showLoading(screen.ToastCanvas, "Processing...");
+                var processing = Toasts?.toast;
                 // The page left is copied at once and handed in off the main thread while the next one is shown.
                 var handIn = ws.is_touched ? screen.Submission.SaveAndUpload(screen.current_worksheet_index, false) : Task.CompletedTask;
                 // The re-done page's own entry (found by its page number) no longer shows the old hand-in.
@@ -43,9 +44,14 @@ public sealed class PageNavigation
                 }
                 Step(is_go_priv);
                 await handIn;
-                Toasts?.hideLoading();
-                // There is one banner: hiding "Processing..." took down a refusal the new page showed meanwhile.
-                screen.Submission.TellIfRefused(screen.current_worksheet_index);
+                // There is one banner: "Processing..." goes only while it is still the one on show. A
+                // banner told meanwhile (the school refusing the page just left, the new page's own
+                // refusal) stays; otherwise the new page's refusal, if any, is told now.
+                if (Toasts is { } toasts && processing != null && ReferenceEquals(toasts.toast, processing))
+                {
+                    toasts.hideLoading();
+                    screen.Submission.TellIfRefused(screen.current_worksheet_index);
+                }
                 screen.Submission.TellIfNotStored();
                 break;
             }
