@@ -60,10 +60,15 @@ public sealed class ScreensWindowTests
 
         // The pen at the top of the tool column, then a stroke: page pixel (px, py) is window
         // pixel (px + 200, 1080 - (py + 100)) from the top left.
+        // Through the window's own audio backend (the machine may have no sound device: it keeps what it was asked to play).
+        var audio = app.Host.Backend.Audio;
+        app.Until(() => AppServices.Of(app.Host).Sounds.Loaded.IsCompleted, "the sounds were decoded");
+        var heard = audio.Played.Count;
         app.Click(app.Root.FindDeep("ToolBar")!.Find("Button1")!);
         app.Until(() => WorksheetService.Instance!.current_tool_type == TOOL_TYPE.PEN, "the pen was chosen");
         app.Drag(Enumerable.Range(0, 13).Select(i => (500 + 50 * i, 480)).ToArray());
         Assert.True(WorksheetService.Instance!.is_touched);
+        Assert.Equal(["ui/tool.wav", "ui/draw.wav"], audio.Played.Since(heard).Distinct().Take(2));
         var drawn = app.Shot("worksheet-stroke");
         Assert.True(WindowTestHost.Near(drawn.GetPixel(800, 600), Color32.Black, 10), "the stroke is on the page: " + drawn.GetPixel(800, 600));
 
@@ -352,7 +357,7 @@ public sealed class ScreensWindowTests
         app.Until(() => app.ToastText == "Failed to connect to server.", "the connection error showed");
         var shot = app.Shot("login-server-down");
         var banner = app.Host.Camera.WorldToScreen(new System.Numerics.Vector2(0, CoreTemplates.ToastY));
-        Assert.True(WindowTestHost.Near(shot.GetPixel((int)banner.X - 500, (int)banner.Y), new Color32(255, 0, 0), 10), "the red banner: " + shot.GetPixel((int)banner.X - 500, (int)banner.Y));
+        Assert.True(WindowTestHost.Near(shot.GetPixel((int)banner.X - 500, (int)banner.Y), ToastMessageTool.ColourOf(ToastMessageTool.TYPE.ERROR), 10), "the red banner: " + shot.GetPixel((int)banner.X - 500, (int)banner.Y));
         Assert.True(app.Find("Canvas/LoginPanel/Login_Button").GetComponent<Button>()!.interactable);
         Assert.Equal("LoginScene", app.Host.CurrentScreenName);
     }

@@ -85,8 +85,8 @@ public sealed class WorksheetUnitSelectSceneController : Component
         return false;
     }
 
-    /// <summary>The name of a level on rows and on its tab: "Starter" for level 0, else "Level " and its number.</summary>
-    public static string LevelName(int level) => level == (int)ConfigService.WS_LEVEL.STARTER ? "Starter" : "Level " + level;
+    /// <summary>The name of a level on rows, titles and its tab: "Level " and its number (level 0 too).</summary>
+    public static string LevelName(int level) => "Level " + level;
 
     /// <summary>
     /// Shows the offline note (with saved worksheets or without), or hides it for null; while

@@ -154,6 +154,26 @@ public class ReachAndReadTests
     }
 
     [Theory]
+    [MemberData(nameof(AllChildStates))]
+    public void Every_sentence_a_child_meets_is_spoken(string state)
+    {
+        using var rig = new ScreenRig();
+        States[state].Show(rig);
+        rig.App.RunFrames(2);
+        var unspoken = DrawnFrameAudit.UnspokenSentences(rig.Host, rig.Backend).ToList();
+        Assert.True(unspoken.Count == 0, state + ": sentences without a recording:\n  " + string.Join("\n  ", unspoken));
+    }
+
+    public static TheoryData<string> AllChildStates() => new(States.Where(s => s.Value.Target == Ui.ChildTarget).Select(s => s.Key));
+
+    public static TheoryData<string> ChildStateNames() => new(States.Where(s => s.Value.Target == Ui.ChildTarget).Select(s => s.Key));
+
+    [Theory]
+    [MemberData(nameof(ChildStateNames))]
+    public void Every_press_a_child_makes_sounds(string state) =>
+        DrawnFrameAudit.AssertEveryPressSounds(() => new ScreenRig(), r => r.Host, States[state].Show, state);
+
+    [Theory]
     [InlineData("LoginScene", 1280, 800)]
     [InlineData("WorksheetCategoryScene", 1024, 768)]
     [InlineData("ClassSelectScene", 1024, 768)]
