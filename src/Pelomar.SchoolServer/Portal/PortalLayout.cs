@@ -105,10 +105,12 @@ internal static class PortalLayout
         .marking h1{font-size:1.3rem;margin:0 0 .4rem}
         .marking .keys{font-size:.9rem;color:#3d3d3d}
         @media (min-width:1100px){
-          body:has(.marking){height:100vh;display:flex;flex-direction:column} body:has(.marking) main{flex:1;min-height:0;width:100%;padding:.5rem 1rem}
-          .marking.full{height:100%;grid-template-rows:auto 1fr}
-          .marking .shot{height:100%;min-height:0}
-          .marking img{height:100%;width:auto;max-width:min(1520px,calc(100vw - 24rem));object-fit:contain;object-position:left top}}
+          body:has(.marking, .fit){height:100vh;display:flex;flex-direction:column} body:has(.marking, .fit) main{flex:1;min-height:0;width:100%;padding:.5rem 1rem}
+          .marking.full,.fit.full{height:100%;margin:0;grid-template-rows:auto 1fr}
+          .marking .shot,.fit .shot{height:100%;min-height:0}
+          .marking img,.fit img{height:100%;width:auto;max-width:min(1520px,calc(100vw - 24rem));object-fit:contain;object-position:left top}
+          .work>.head{grid-area:head} .fit h1{font-size:1.3rem;margin:0 0 .4rem} .fit .crumbs{margin:0}}
+        .steps{display:flex;flex-wrap:wrap;gap:.4rem 1rem;margin:.8rem 0 0} .steps a{padding:.4rem 0}
         .filters,.pager{display:flex;flex-wrap:wrap;gap:.4rem .6rem;align-items:center;margin:.2rem 0 .8rem}
         .filters a{padding:.3rem .8rem;border:1px solid #3c405c;border-radius:1rem;background:#fff;text-decoration:none} .filters a[aria-current]{background:#3c405c;color:#fff}
         .pager{margin:1.2rem 0} .pager a{padding:.4rem 0} h2.group{border-bottom:2px solid #ff9933;padding-bottom:.2rem} section>h3{margin:1rem 0 .3rem}
