@@ -151,7 +151,8 @@ public sealed class WorksheetCategorySceneController : Component
     public void onHelpSpeakerClick()
     {
         var audio = printable_canvas?.GetComponentInChildren<AudioSource>();
-        if (audio == null) return;
+        // The grown-up's Voices switch silences the reading too.
+        if (audio == null || !AppServices.Current.Sounds.VoicesOn) return;
         if (audio.IsPlaying) audio.Stop(); else audio.Play();
     }
 
