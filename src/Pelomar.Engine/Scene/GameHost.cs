@@ -229,6 +229,7 @@ public sealed class GameHost : IDisposable
 
             Input.BeginFrame();
             Backend.PollInput(Input);
+            if (Input.WindowExposed) redrawRequested = true;
             if (Backend.ScreenWidth != lastSize.W || Backend.ScreenHeight != lastSize.H)
             {
                 var first = lastSize.W < 0;
