@@ -43,6 +43,7 @@ screens=(
   "worksheet, drawing|e2e-2-worksheet-stroke screens-worksheet-stroke"
   "worksheet, the brush's colours open beside its button|screens-worksheet-colours-open"
   "worksheet, the last page with Finish|screens-worksheet-last-page-finish"
+  "worksheet, Finish shows the pages not drawn on, as pictures|screens-worksheet-finish-untouched"
   "worksheet, the celebration once the school has the pages|screens-worksheet-finish-celebration"
   "class select|e2e-1-class-select screens-class-select"
   "class select, handed-in pupils|e2e-3-handed-in screens-class-handed-in"

@@ -5,10 +5,14 @@ namespace Pelomar.Engine.Raylib;
 /// <summary>
 /// Sound clips through raylib's audio device, opened once. When no device is ready (a machine
 /// without a sound card) one warning is logged and every clip plays nothing and reports not playing.
+/// A clip asked to play while it still plays sounds again over itself (up to four at once), so
+/// quick sounds mix instead of cutting each other off. Clips may be loaded on any thread.
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {
+    private const int VoicesPerClip = 4;
     private readonly List<Sound> sounds = new();
+    private readonly Dictionary<AudioClip, List<Sound>> voices = new();
 
     // The device opens on a worker (it needs no window, and opening it takes a while), so the
     // window opens meanwhile; the first use of the device waits for it.
@@ -44,26 +48,59 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         var length = wave.SampleCount / (double)wave.SampleRate;
         var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
         Raylib_cs.Raylib.UnloadWave(wave);
-        sounds.Add(sound);
+        lock (sounds) sounds.Add(sound);
         return new AudioClip(name, sound, length);
     }
 
+    public PlayLog Played { get; } = new();
+
     public void Play(AudioClip clip)
     {
-        if (IsReady && clip.Handle is Sound s) Raylib_cs.Raylib.PlaySound(s);
+        Played.Add(clip.Name);
+        if (!IsReady || clip.Handle is not Sound s) return;
+        lock (sounds)
+        {
+            if (!voices.TryGetValue(clip, out var list)) voices[clip] = list = [s];
+            foreach (var v in list)
+                if (!Raylib_cs.Raylib.IsSoundPlaying(v)) { Raylib_cs.Raylib.PlaySound(v); return; }
+            if (list.Count < VoicesPerClip)
+            {
+                // Another voice of the same samples: it plays beside the ones still playing.
+                var alias = Raylib_cs.Raylib.LoadSoundAlias(s);
+                list.Add(alias);
+                Raylib_cs.Raylib.PlaySound(alias);
+                return;
+            }
+            Raylib_cs.Raylib.PlaySound(list[0]);
+        }
     }
 
     public void Stop(AudioClip clip)
     {
-        if (IsReady && clip.Handle is Sound s) Raylib_cs.Raylib.StopSound(s);
+        if (!IsReady || clip.Handle is not Sound s) return;
+        lock (sounds)
+        {
+            if (voices.TryGetValue(clip, out var list)) foreach (var v in list) Raylib_cs.Raylib.StopSound(v);
+            else Raylib_cs.Raylib.StopSound(s);
+        }
     }
 
-    public bool IsPlaying(AudioClip clip) => IsReady && clip.Handle is Sound s && Raylib_cs.Raylib.IsSoundPlaying(s);
+    public bool IsPlaying(AudioClip clip)
+    {
+        if (!IsReady || clip.Handle is not Sound s) return false;
+        lock (sounds) return voices.TryGetValue(clip, out var list) ? list.Any(v => Raylib_cs.Raylib.IsSoundPlaying(v)) : Raylib_cs.Raylib.IsSoundPlaying(s);
+    }
 
     public void Dispose()
     {
-        foreach (var s in sounds) Raylib_cs.Raylib.UnloadSound(s);
-        sounds.Clear();
+        lock (sounds)
+        {
+            foreach (var list in voices.Values)
+                for (var i = 1; i < list.Count; i++) Raylib_cs.Raylib.UnloadSoundAlias(list[i]);
+            voices.Clear();
+            foreach (var s in sounds) Raylib_cs.Raylib.UnloadSound(s);
+            sounds.Clear();
+        }
         if (opening == null) return;
         opening.Wait();
         Raylib_cs.Raylib.CloseAudioDevice();

@@ -194,7 +194,8 @@ public sealed class RaylibBackend : IPlatformBackend
             for (var i = 0; i < sampled.Count; i++) sampled[i] -= at;
         }
         var path = sampled.Count > 0 ? sampled : between.Path;
-        if (input.PointerHeld && path.Count > 0)
+        // The frame the button is let go keeps the moves made before it, so a stroke ends where it was let go.
+        if ((input.PointerHeld || input.PointerWasHeld) && path.Count > 0)
         {
             foreach (var p in path) input.PointerPath.Add(new Vector2(p.X, h - p.Y));
             if (path[^1] != new Vector2(input.PointerPosition.X, h - input.PointerPosition.Y)) input.PointerPath.Add(input.PointerPosition);

@@ -330,6 +330,18 @@ public sealed class SchoolServerInspector
             ("@c", classId), ("@l", curriculumLevelId), ("@d", date.ToString("yyyy-MM-dd"))).ToDictionary(r => r.Id, r => (r.Status, r.Reason));
     }
 
+    /// <summary>The pupils who have the class's assignment of a worksheet, in id order, and its due day (null when none or not assigned).</summary>
+    public (IReadOnlyList<int> Pupils, string? DueDate) AssignmentOf(int worksheetId, int classId)
+    {
+        using var db = server.Db.Open();
+        var pupils = SchoolDatabase.Query(db,
+            "SELECT sa.pupil_id FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id WHERE a.worksheet_id = @w AND a.class_id = @c ORDER BY sa.pupil_id",
+            r => r.Int("pupil_id"), null, ("@w", worksheetId), ("@c", classId));
+        var due = SchoolDatabase.Query(db, "SELECT due_date FROM assignments WHERE worksheet_id = @w AND class_id = @c",
+            r => r.TextOrNull("due_date"), null, ("@w", worksheetId), ("@c", classId)).FirstOrDefault();
+        return (pupils, due);
+    }
+
     /// <summary>Today in the server's time zone, the day attendance is taken for.</summary>
     public DateOnly Today => server.Today;
 

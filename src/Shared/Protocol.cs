@@ -46,6 +46,22 @@ internal static class ActionKeys
     /// "attendance_status" and "absence_reason" with each pupil of the attendance list.
     /// </summary>
     public const string SetStudentAttendance = "set_student_attendance";
+
+    /// <summary>
+    /// Assigns a worksheet to chosen pupils of a class with an optional due day (staff): "data":
+    /// {"class_id", "worksheet_id", "student_ids": [...], "due_date": "yyyy-MM-dd" or null}. Pupils
+    /// already given it keep it. Answers <see cref="ReplyCodes.WorksheetAssigned"/>. A server that
+    /// has it lists "due_date" with each worksheet (null when there is none), and a teacher's list
+    /// also "can_withdraw".
+    /// </summary>
+    public const string AssignWorksheetToStudents = "assign_worksheet_to_students";
+
+    /// <summary>
+    /// Takes a class's assignment of a worksheet back while no pupil has handed a page in (staff):
+    /// "data": {"class_id", "worksheet_id"}. Answers <see cref="ReplyCodes.AssignmentWithdrawn"/>,
+    /// or <see cref="ReplyCodes.Conflict"/> once a page was handed in.
+    /// </summary>
+    public const string WithdrawWorksheetAssignment = "withdraw_worksheet_assignment";
     public const string UpdateQrLogin = "update_qr_login";
 }
 
@@ -82,6 +98,7 @@ internal static class ReplyCodes
     public const int UploadStepOk = 20072;
     public const string NoNewPortrait = "20073";
     public const string WorksheetAssigned = "20100";
+    public const string AssignmentWithdrawn = "20101";
 
     public const int BadRequest = 40000;
     public const int BadField = 40001;

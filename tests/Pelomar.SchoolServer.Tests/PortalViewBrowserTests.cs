@@ -166,6 +166,33 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
     }
 
     [Fact]
+    public async Task A_family_reads_the_due_day_the_teacher_set_and_a_late_arrival_with_its_reason()
+    {
+        var inspector = school.Host.Inspector;
+        var (classId, level, pupils) = inspector.AddAttendanceClass(school.Staff.AccountId, 2, "Family class");
+        var accountId = inspector.CreateParentAccount("due.day@example.com", "due-day-1", pupils[0]);
+        var family = new DemoAccount("parent", "due.day@example.com", "due-day-1", accountId, 5, 1, pupils[0], classId, "Pupil 01");
+        var staffToken = await school.Api.Token(school.Staff);
+        var today = inspector.Today;
+        var worksheet = inspector.FindWorksheetId(4, 1, 3);
+        Assert.Equal("20100", CodeText(await school.Api.Staff(staffToken, "assign_worksheet_to_students", O(("data", O(("class_id", classId), ("worksheet_id", worksheet),
+            ("student_ids", new JsonArray(pupils[0])), ("due_date", today.AddDays(2).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))))))));
+        Assert.Equal("20029", CodeText(await school.Api.Staff(staffToken, "set_student_attendance", O(("id", level), ("class_id", classId),
+            ("data", O(("date", today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), ("pupils", new JsonArray(
+                O(("id", pupils[0]), ("status", "late"), ("reason", "holiday")), O(("id", pupils[1]), ("status", "present"), ("reason", null))))))))));
+
+        await using var chromium = await HeadlessChromium.Start();
+        await SignIn(chromium, family, await school.Api.Token(family));
+        var due = "Due " + today.AddDays(2).ToString("dddd d MMMM", CultureInfo.InvariantCulture) + ".";
+        await WaitFor(chromium, $"!!document.querySelector('main') && document.querySelector('main').textContent.includes({JsonValue.Create(due)!.ToJsonString()})",
+            "the worksheets page does not say the due day");
+        await Open(chromium, new Uri(school.Host.PortalUrl, "/portal/attendance"), "!!document.querySelector('h1')");
+        var text = (await chromium.Evaluate("document.querySelector('main').textContent"))!.GetValue<string>();
+        Assert.Contains("Present on 1 of 1 school days (100%)", text);
+        Assert.Contains("late (holiday)", text);
+    }
+
+    [Fact]
     public async Task The_attendance_csv_matches_the_attendance_taken_in_the_app()
     {
         var cls = school.Host.Demo!.Classes[1];

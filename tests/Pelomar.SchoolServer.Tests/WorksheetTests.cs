@@ -90,6 +90,48 @@ public sealed class WorksheetTests(TestSchool school) : IClassFixture<TestSchool
     }
 
     [Fact]
+    public async Task Assigning_to_chosen_pupils_with_a_due_day_reaches_only_their_families_and_is_taken_back_while_nothing_is_handed_in()
+    {
+        var staff = await Api.Token(school.Staff);
+        var demo = school.Host.Demo!;
+        var worksheet = school.Host.Inspector.FindWorksheetId(2, 2, 5);
+        var cls = demo.Classes.First(c => c.PupilIds.Contains(school.ParentA.StudentId));
+        var chosen = new[] { school.ParentA.StudentId }.Concat(cls.PupilIds.Where(p => p != school.ParentA.StudentId).Take(2)).Order().ToArray();
+        var due = DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(school.Clock.GetUtcNow(), TimeZoneInfo.Local).DateTime).AddDays(3).ToString("yyyy-MM-dd");
+        JsonObject Assign(string? day, params int[] pupils) => O(("data", O(("class_id", cls.Id), ("worksheet_id", worksheet),
+            ("student_ids", new JsonArray(pupils.Select(p => (JsonNode)p).ToArray())), ("due_date", day))));
+
+        IsFailure(await Api.Staff(staff, "assign_worksheet_to_students", Assign("2001-01-01", chosen)), 40001);
+        Assert.False(school.Host.Inspector.IsAssigned(worksheet, cls.Id));
+        Assert.Equal("20100", CodeText(await Api.Staff(staff, "assign_worksheet_to_students", Assign(due, chosen))));
+        var (given, dueDay) = school.Host.Inspector.AssignmentOf(worksheet, cls.Id);
+        Assert.Equal(chosen, given);
+        Assert.Equal(due, dueDay);
+        foreach (var p in cls.PupilIds)
+            Assert.Equal(chosen.Contains(p), school.Host.Inspector.UnreadNotices(p).Contains(worksheet));
+
+        // The family sees it with its due day; the teacher may take it back while nothing is handed in.
+        var parent = await Api.Token(school.ParentA);
+        var entry = List(await Api.Parent(parent, "get_worksheet_list", O(("data", O(("type", 2), ("level", 2), ("student_id", school.ParentA.StudentId))))))
+            .Single(w => Int(w!["id"]) == worksheet)!;
+        Assert.Equal((true, due), (entry["assigned"]!.GetValue<bool>(), (string?)entry["due_date"]));
+        var listed = List(await Api.Staff(staff, "get_worksheet_list", O(("data", O(("type", 2), ("level", 2), ("class_id", cls.Id))))))
+            .Single(w => Int(w!["id"]) == worksheet)!;
+        Assert.Equal((due, true), ((string?)listed["due_date"], listed["can_withdraw"]!.GetValue<bool>()));
+        Assert.Equal("20101", CodeText(await Api.Staff(staff, "withdraw_worksheet_assignment", O(("data", O(("class_id", cls.Id), ("worksheet_id", worksheet)))))));
+        Assert.False(school.Host.Inspector.IsAssigned(worksheet, cls.Id));
+        Assert.All(cls.PupilIds, p => Assert.DoesNotContain(worksheet, school.Host.Inspector.UnreadNotices(p)));
+
+        // Once a page is handed in, the assignment stays.
+        var handedIn = school.Host.Inspector.FindWorksheetId(3, 1, 1);
+        var math = List(await Api.Staff(staff, "get_worksheet_list", O(("data", O(("type", 3), ("level", 1), ("class_id", cls.Id))))))
+            .Single(w => Int(w!["id"]) == handedIn)!;
+        Assert.False(math["can_withdraw"]!.GetValue<bool>());
+        IsFailure(await Api.Staff(staff, "withdraw_worksheet_assignment", O(("data", O(("class_id", cls.Id), ("worksheet_id", handedIn))))), 40900);
+        Assert.True(school.Host.Inspector.IsAssigned(handedIn, cls.Id));
+    }
+
+    [Fact]
     public async Task The_student_list_of_a_worksheet_names_those_who_handed_in()
     {
         var staff = await Api.Token(school.Staff);

@@ -26,17 +26,18 @@ public sealed class CoreWindowTests
         WindowTestHost.Save(shot, "core-toast-and-pop-over");
 
         // The banner is centred at layout (0, -420): window pixel row 120 from the bottom, 1200 wide.
-        var banner = new Color32(102, 204, 255);
+        var banner = ToastMessageTool.ColourOf(ToastMessageTool.TYPE.LOADING);
         var bannerPixels = WindowTestHost.Count(shot, 400, 100, 120, 40, c => WindowTestHost.Near(c, banner));
         Assert.True(bannerPixels > 120 * 40 * 9 / 10, $"banner colour found on {bannerPixels} pixels");
-        // Its text is dark ink on the light banner, where white would read at 1.8:1.
-        Assert.True(WindowTestHost.Count(shot, 760, 80, 400, 80, c => c.R < 90 && c.G < 90 && c.B < 90) > 300);
+        // Its text is white on the deep banner (4.5:1 and more).
+        Assert.True(WindowTestHost.Count(shot, 760, 80, 400, 80, c => c.R > 220 && c.G > 220 && c.B > 220) > 300);
 
-        // The dialog's question: dark text pixels inside the label's rectangle (layout (0, 70), 800 x 280).
-        var ink = WindowTestHost.Count(shot, 560, 470, 800, 280, c => c.R < 90 && c.G < 90 && c.B < 90);
+        // The dialog's question: dark text pixels inside the label's rectangle (layout (-80, 110), 760 x 240).
+        var ink = WindowTestHost.Count(shot, 500, 530, 760, 240, c => c.R < 90 && c.G < 90 && c.B < 90);
         Assert.True(ink > 1500, $"only {ink} text pixels in the dialog label");
-        // Both answers are on show: the right button in the accent colour at layout (200, -160).
-        Assert.True(WindowTestHost.Near(shot.GetPixel(1160 - 120, 380 + 40), Ui.AccentDark, 10), $"right button pixel {shot.GetPixel(1040, 420)}");
+        // Both answers are on show: the right button in the accent colour at layout (210, -150), its tick white on it.
+        Assert.True(WindowTestHost.Near(shot.GetPixel(1040, 450), Ui.AccentDark, 10), $"right button pixel {shot.GetPixel(1040, 450)}");
+        Assert.True(WindowTestHost.Count(shot, 1110, 358, 120, 120, c => c.R > 220 && c.G > 220 && c.B > 220) > 400, "the tick on the right button");
         // The screen behind the dialog is dimmed.
         var corner = shot.GetPixel(20, 1060);
         Assert.True(corner.R < Ui.Backdrop.R - 60, $"background not dimmed: {corner}");

@@ -65,11 +65,11 @@ public sealed class EndToEndCrashTests(EndToEndSchool school) : IClassFixture<En
 
     private static readonly Vector2 NoticeOk = new(0, -160);
 
-    /// <summary>A one-button message over the screen: its OK button in the middle.</summary>
+    /// <summary>A one-button message over the screen: its OK button in the middle, deep orange beside its tick.</summary>
     private static bool ShowsNotice(Texture2D shot) =>
-        EndToEndProgram.Share(shot, NoticeOk, new Vector2(280, 80), c => WindowTestHost.Near(c, Ui.Muted, 12)) > 0.6;
+        EndToEndProgram.Share(shot, new Vector2(-130, -150), new Vector2(60, 150), c => WindowTestHost.Near(c, Ui.AccentDark, 12)) > 0.8;
 
-    /// <summary>Opens the Theme category and its first worksheet (Starter, unit 1), the first row of the list.</summary>
+    /// <summary>Opens the Theme category and its first worksheet (level 0, unit 1), the first row of the list.</summary>
     private static void OpenFirstTheme(EndToEndProgram program, string name)
     {
         program.Click(WorksheetCategorySceneLayout.CardPositions[WS_TYPE.THEME]);

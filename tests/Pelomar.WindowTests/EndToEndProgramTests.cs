@@ -154,8 +154,9 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
     }
 
     /// <summary>A one-button message dialog over the screen: its OK button in the middle.</summary>
+    // The notice's only answer, OK: the deep orange face beside its tick.
     private static bool ShowsNotice(Texture2D shot) =>
-        EndToEndProgram.Share(shot, new Vector2(0, -160), new Vector2(280, 80), c => WindowTestHost.Near(c, Ui.Muted, 12)) > 0.6;
+        EndToEndProgram.Share(shot, new Vector2(-130, -150), new Vector2(60, 150), c => WindowTestHost.Near(c, Ui.AccentDark, 12)) > 0.8;
 
     internal static bool ShowsSignIn(Texture2D shot) =>
         EndToEndProgram.Share(shot, new Vector2(470, 390), new Vector2(660, 30), c => WindowTestHost.Near(c, Ui.Paper, 3)) > 0.9

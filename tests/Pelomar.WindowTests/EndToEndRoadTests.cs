@@ -48,9 +48,11 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         Shows(app, app.Shot("1-units-theme-level1"), Items(app)[0].Owner, Theme);
         var item = Items(app).First(i => i.unit == 1);
         app.Click(item.Owner.Find("AssignButton")!);
-        app.Until(() => app.PopOver != null, "the assign question opened");
-        Shows(app, app.Shot("1-assign-question"), app.PopOver!.Owner.Find("Right_Button")!, Ui.AccentDark);
-        app.Click(app.PopOver!.Owner.Find("Right_Button")!);
+        AssignPanel? panel = null;
+        app.Until(() => (panel = app.Host.FindObjectOfType<AssignPanel>()) is { pupils.Count: > 0 }, "the assign panel listed the class");
+        var assign = panel!.Owner.Find("Card/Assign_Button")!;
+        Shows(app, app.Shot("1-assign-panel"), assign, ScreenKit.CategoryColours(WS_TYPE.MATH).Primary);
+        app.Click(assign);
         app.Until(() => app.ToastText == "Worksheet assigned successfully.", "the assignment was confirmed");
         Assert.True(inspector.IsAssigned(worksheetId, parent.ClassId));
         app.Click("Canvas/Menu_Button");

@@ -157,6 +157,14 @@ public sealed class ScreensMarkingWindowTests
 
         app.Click(finish);
         var card = sheet.Owner.Find("FinishPanel")!.GetComponent<PageFinish>()!;
+        // The pages not drawn on come first, as pictures; "Hand in" sends the worksheet as it is.
+        app.Until(() => card.state == PageFinish.STATE.ASKING, "the pages not drawn on were shown", 30);
+        var pictures = card.Owner.Find("Ask/Pages")!.GetComponentsInChildren<Image>().Where(i => i.Owner.Name == "Picture").ToList();
+        app.Until(() => pictures.Count > 0 && pictures.All(p => p.Sprite != null), "the pages' pictures were decoded");
+        var asked = app.Shot("worksheet-finish-untouched");
+        Assert.True(app.ColourShare(asked, card.Owner.Find("Ask")!, Ui.Paper) > 0.3, "the question shows");
+        Assert.True(app.ColourShare(asked, pictures[0].Owner, new Color32(236, 238, 242)) < 0.5, "a page's picture shows");
+        app.Click(card.Owner.Find("Ask/HandIn_Button")!);
         app.Until(() => card.state == PageFinish.STATE.CELEBRATING, "the celebration began", 30);
         var party = app.Shot("worksheet-finish-celebration");
         Assert.True(app.ColourShare(party, card.Owner.Find("Card")!, Ui.Paper) > 0.3, "the card shows");

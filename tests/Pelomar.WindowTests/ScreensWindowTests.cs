@@ -60,10 +60,15 @@ public sealed class ScreensWindowTests
 
         // The pen at the top of the tool column, then a stroke: page pixel (px, py) is window
         // pixel (px + 200, 1080 - (py + 100)) from the top left.
+        // Through the window's own audio backend (the machine may have no sound device: it keeps what it was asked to play).
+        var audio = app.Host.Backend.Audio;
+        app.Until(() => AppServices.Of(app.Host).Sounds.Loaded.IsCompleted, "the sounds were decoded");
+        var heard = audio.Played.Count;
         app.Click(app.Root.FindDeep("ToolBar")!.Find("Button1")!);
         app.Until(() => WorksheetService.Instance!.current_tool_type == TOOL_TYPE.PEN, "the pen was chosen");
         app.Drag(Enumerable.Range(0, 13).Select(i => (500 + 50 * i, 480)).ToArray());
         Assert.True(WorksheetService.Instance!.is_touched);
+        Assert.Equal(["ui/tool.wav", "ui/draw.wav"], audio.Played.Since(heard).Distinct().Take(2));
         var drawn = app.Shot("worksheet-stroke");
         Assert.True(WindowTestHost.Near(drawn.GetPixel(800, 600), Color32.Black, 10), "the stroke is on the page: " + drawn.GetPixel(800, 600));
 
@@ -114,9 +119,10 @@ public sealed class ScreensWindowTests
         app.Until(() => Items(app).Length == 5 && Items(app)[0].level_name == "Level 1", "the level 1 worksheets were listed");
         var item = Items(app).First(i => i.unit == 2);
         app.Click(item.Owner.Find("AssignButton")!);
-        app.Until(() => app.PopOver != null, "the assign question opened");
-        app.Shot("units-assign-question");
-        app.Click(app.PopOver!.Owner.Find("Right_Button")!);
+        AssignPanel? panel = null;
+        app.Until(() => (panel = app.Host.FindObjectOfType<AssignPanel>()) is { pupils.Count: > 0 }, "the assign panel listed the class");
+        app.Shot("units-assign-panel");
+        app.Click(panel!.Owner.Find("Card/Assign_Button")!);
         app.Until(() => app.ToastText == "Worksheet assigned successfully.", "the assignment was confirmed");
         Assert.True(app.Server.Inspector.IsAssigned(item.id, app.Parent.ClassId));
         app.Shot("units-assigned");
@@ -151,6 +157,63 @@ public sealed class ScreensWindowTests
         Assert.Equal((int)MARK_RANK.EXCELLENT, app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).First(p => p.WorksheetIndex == unmarked.WorksheetIndex).Mark);
         var fileList = ParentFileList(app, worksheetId).GetAwaiter().GetResult();
         Assert.Equal((int)MARK_RANK.EXCELLENT, (int?)fileList.First(f => (int?)f["worksheet_index"] == unmarked.WorksheetIndex)["mark"]);
+    }
+
+    [WindowFact]
+    public void A_teacher_assigns_a_worksheet_to_three_chosen_pupils_with_a_due_day_and_takes_it_back()
+    {
+        XdoTool.Require();
+        using var app = ScreensWindowApp.Start();
+        var worksheetId = app.Server.Inspector.FindWorksheetId((int)WS_TYPE.MATH, 1, 4);
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Staff);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Click("Canvas/Class_Select/Class_Select_Button");
+        app.WaitForScreen("ClassSelectScene");
+        app.Choose("Canvas/Level_Dropdown", "K1 Nursery");
+        app.Choose("Canvas/Class_Dropdown", "K1 Dolphins");
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Until(() => app.PopOver != null, "the assignment prompt showed");
+        app.Click(app.PopOver!.Owner.Find("Left_Button")!);
+        var classId = GameService.Instance!.selected_class_id;
+        Assert.False(app.Server.Inspector.IsAssigned(worksheetId, classId));
+        app.Click("Canvas/Math_Button");
+        app.WaitForScreen("WorksheetUnitSelectScene");
+        app.Click("Canvas/Level_Buttons/Level_Button_1");
+        app.Until(() => Items(app).Length == 5 && Items(app)[0].level_name == "Level 1", "the level 1 worksheets were listed");
+        var item = Items(app).First(i => i.id == worksheetId);
+
+        app.Click(item.Owner.Find("AssignButton")!);
+        AssignPanel? panel = null;
+        app.Until(() => (panel = app.Host.FindObjectOfType<AssignPanel>()) is { pupils.Count: >= 5 }, "the assign panel listed the class");
+        Assert.All(panel!.pupils, p => Assert.True(p.Tick.isOn, "everyone is ticked to begin with"));
+        app.Click(panel.Owner.Find("Card/No_One_Button")!);
+        var chosen = new[] { 0, 2, 4 }.Select(i => panel.pupils[i]).ToList();
+        foreach (var (_, tick) in chosen) app.Click(tick.Owner);
+        app.Until(() => panel.pupils.Count(p => p.Tick.isOn) == 3, "three pupils were ticked");
+        app.Choose("Canvas/Assign_Panel/Card/Due_Dropdown", AssignPanel.DueOptions(DateTime.Now)[4]);
+        var due = DateTime.Now.Date.AddDays(3).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        app.Shot("units-assign-chosen-pupils");
+        app.Click(panel.Owner.Find("Card/Assign_Button")!);
+        app.Until(() => app.ToastText == "Worksheet assigned successfully." && panel.IsDestroyed, "the assignment was confirmed");
+
+        // On the school: only the three have it, with the due day, and only their families were told.
+        var ids = chosen.Select(p => p.Id).Order().ToArray();
+        var (pupils, dueDay) = app.Server.Inspector.AssignmentOf(worksheetId, classId);
+        Assert.Equal(ids, pupils.ToArray());
+        Assert.Equal(due, dueDay);
+        foreach (var (id, _) in app.Server.Inspector.Pupils().Where(p => p.ClassId == classId))
+            Assert.Equal(ids.Contains(id), app.Server.Inspector.UnreadNotices(id).Contains(worksheetId));
+
+        // Nothing is handed in yet: the teacher takes it back.
+        app.Click(item.Owner.Find("AssignButton")!);
+        app.Until(() => (panel = app.Host.FindObjectOfType<AssignPanel>()) is { pupils.Count: >= 5 }, "the assign panel opened again");
+        var back = panel!.Owner.Find("Card/Take_Back_Button")!;
+        Assert.True(back.ActiveInHierarchy, "Take back is offered");
+        app.Click(back);
+        app.Until(() => app.ToastText == AssignPanel.TakenBack, "the worksheet was taken back");
+        Assert.False(app.Server.Inspector.IsAssigned(worksheetId, classId));
+        Assert.All(ids, id => Assert.DoesNotContain(worksheetId, app.Server.Inspector.UnreadNotices(id)));
     }
 
     [WindowFact]
@@ -294,7 +357,7 @@ public sealed class ScreensWindowTests
         app.Until(() => app.ToastText == "Failed to connect to server.", "the connection error showed");
         var shot = app.Shot("login-server-down");
         var banner = app.Host.Camera.WorldToScreen(new System.Numerics.Vector2(0, CoreTemplates.ToastY));
-        Assert.True(WindowTestHost.Near(shot.GetPixel((int)banner.X - 500, (int)banner.Y), new Color32(255, 0, 0), 10), "the red banner: " + shot.GetPixel((int)banner.X - 500, (int)banner.Y));
+        Assert.True(WindowTestHost.Near(shot.GetPixel((int)banner.X - 500, (int)banner.Y), ToastMessageTool.ColourOf(ToastMessageTool.TYPE.ERROR), 10), "the red banner: " + shot.GetPixel((int)banner.X - 500, (int)banner.Y));
         Assert.True(app.Find("Canvas/LoginPanel/Login_Button").GetComponent<Button>()!.interactable);
         Assert.Equal("LoginScene", app.Host.CurrentScreenName);
     }

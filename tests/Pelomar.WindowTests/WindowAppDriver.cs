@@ -83,6 +83,7 @@ public abstract class WindowAppDriver
     public void Click(SceneObject o)
     {
         Window.RunFrames(2);
+        UntilTakesPress(o.WorldRect.Center);
         var (x, y) = WindowPoint(o);
         Xdo($"mousemove --window {Id} {x} {y}");
         Xdo("mousedown 1 sleep 0.04");
@@ -106,6 +107,7 @@ public abstract class WindowAppDriver
     public void Hold(SceneObject o, double seconds)
     {
         Window.RunFrames(2);
+        UntilTakesPress(o.WorldRect.Center);
         var (x, y) = WindowPoint(o);
         Xdo($"mousemove --window {Id} {x} {y}");
         Xdo($"mousedown 1 sleep {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
@@ -115,9 +117,21 @@ public abstract class WindowAppDriver
     /// <summary>Signs out from the open side menu as a grown-up does: holding Sign out past its check.</summary>
     public void HoldSignOut() => Hold(Find("Canvas/Side_Menu/Menu_Panel/LogOut_Button"), LogOutButtonController.HoldSeconds + 0.4);
 
+    /// <summary>
+    /// Waits until a press at the layout point reaches the screen: for a moment after a press
+    /// opened the screen, a press near it is taken for the second tap of a double tap.
+    /// </summary>
+    public void UntilTakesPress(Vector2 world)
+    {
+        var at = Host.Camera.WorldToScreen(world);
+        Until(() => Host.TakesPressAt(at), "a press there reached the screen");
+    }
+
     /// <summary>A press, a drag through the window points (origin top left) and a release.</summary>
     public void Drag(IReadOnlyList<(int X, int Y)> points)
     {
+        var first = new Vector2(points[0].X, Window.Backend.ScreenHeight - points[0].Y);
+        Until(() => Host.TakesPressAt(first), "a press there reached the screen");
         var moves = string.Join(" ", points.Skip(1).Select(p => $"mousemove --window {Id} {p.X} {p.Y} sleep 0.03"));
         Xdo($"mousemove --window {Id} {points[0].X} {points[0].Y}");
         Xdo("mousedown 1 sleep 0.04");

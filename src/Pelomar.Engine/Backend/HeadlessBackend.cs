@@ -214,10 +214,16 @@ public sealed class HeadlessBackend : IPlatformBackend
             return new AudioClip(name, null, WavInfo.LengthSeconds(data) ?? 1.0);
         }
 
-        public void Play(AudioClip clip) => playingUntil[clip] = owner.Time + clip.LengthSeconds;
+        public PlayLog Played { get; } = new();
 
-        public void Stop(AudioClip clip) => playingUntil.Remove(clip);
+        public void Play(AudioClip clip)
+        {
+            Played.Add(clip.Name);
+            lock (playingUntil) playingUntil[clip] = owner.Time + clip.LengthSeconds;
+        }
 
-        public bool IsPlaying(AudioClip clip) => playingUntil.TryGetValue(clip, out var until) && owner.Time < until;
+        public void Stop(AudioClip clip) { lock (playingUntil) playingUntil.Remove(clip); }
+
+        public bool IsPlaying(AudioClip clip) { lock (playingUntil) return playingUntil.TryGetValue(clip, out var until) && owner.Time < until; }
     }
 }

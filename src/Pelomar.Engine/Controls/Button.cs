@@ -36,8 +36,14 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (!interactable || !Enabled) return;
+        if (!Enabled) return;
+        if (!interactable)
+        {
+            Host.ControlPressed.Invoke(new ControlPress(this, false));
+            return;
+        }
         onClick.Invoke();
+        Host.ControlPressed.Invoke(new ControlPress(this, true));
     }
 
     /// <summary>Tab reaches a button that does something when pressed.</summary>
@@ -52,7 +58,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     {
         if (!AcceptsFocus) return;
         foreach (var k in input.KeysPressed)
-            if (k is Key.Enter or Key.Space) { onClick.Invoke(); return; }
+            if (k is Key.Enter or Key.Space)
+            {
+                onClick.Invoke();
+                Host.ControlPressed.Invoke(new ControlPress(this, true));
+                return;
+            }
     }
 
     protected internal override void LateUpdate()

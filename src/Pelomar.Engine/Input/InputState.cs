@@ -13,7 +13,7 @@ public sealed class InputState
     public bool PointerHeld { get; set; }
 
     /// <summary>
-    /// Where the held pointer went since the last frame, oldest first (the last is normally
+    /// Where the held pointer went since the last frame (also in the frame it was let go), oldest first (the last is normally
     /// <see cref="PointerPosition"/>). Empty when the platform gave only the frame's position.
     /// </summary>
     public List<Vector2> PointerPath { get; } = new();

@@ -13,6 +13,13 @@ public sealed class BoxCollider : Component, IHitArea
 
     public Vector2 Offset { get; set; }
 
+    /// <summary>
+    /// The box's shape within it, or null for the whole box: asked with the point's place in the
+    /// box (0 to 1 from its lower left corner), so a picture with see-through parts takes presses
+    /// only where it is drawn.
+    /// </summary>
+    public Func<Vector2, bool>? Covers { get; set; }
+
     public bool Contains(Vector2 worldPoint)
     {
         if (!Enabled || IsDestroyed || !Owner.ActiveInHierarchy) return false;
@@ -21,6 +28,13 @@ public sealed class BoxCollider : Component, IHitArea
         var p = Owner.WorldPosition;
         var c = new Vector2(p.X + Offset.X * s.X, p.Y + Offset.Y * s.Y);
         var half = new Vector2(MathF.Abs(size.X * s.X) / 2, MathF.Abs(size.Y * s.Y) / 2);
-        return worldPoint.X >= c.X - half.X && worldPoint.X <= c.X + half.X && worldPoint.Y >= c.Y - half.Y && worldPoint.Y <= c.Y + half.Y;
+        var inside = worldPoint.X >= c.X - half.X && worldPoint.X <= c.X + half.X && worldPoint.Y >= c.Y - half.Y && worldPoint.Y <= c.Y + half.Y;
+        if (!inside || Covers == null || half.X <= 0 || half.Y <= 0) return inside;
+        var u = (worldPoint.X - (c.X - half.X)) / (2 * half.X);
+        var v = (worldPoint.Y - (c.Y - half.Y)) / (2 * half.Y);
+        // A mirrored object (negative scale) shows its picture the other way round.
+        if (size.X * s.X < 0) u = 1 - u;
+        if (size.Y * s.Y < 0) v = 1 - v;
+        return Covers(new Vector2(u, v));
     }
 }

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Pelomar.Engine;
 
+/// <summary>A press of a control: the control, and whether it acted (a greyed-out button does not).</summary>
+public readonly record struct ControlPress(Component Control, bool Acted);
+
 /// <summary>
 /// The running engine: root objects, screens opened by name, templates, input, camera, the
 /// main-thread scheduler and the frame loop. One frame: input and pointer events, scheduled
@@ -94,6 +97,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Raised for every key pressed this frame, after the focused control saw it.</summary>
     public EventList<Key> KeyPressed { get; } = new();
 
+    /// <summary>Raised after a control was pressed (its own handlers ran first), and whether it did anything.</summary>
+    public EventList<ControlPress> ControlPressed { get; } = new();
+
     /// <summary>Raised after a screen has been built, with its name.</summary>
     public EventList<string> ScreenLoaded { get; } = new();
 
@@ -122,6 +128,20 @@ public sealed class GameHost : IDisposable
 
     /// <summary>What reclaiming memory does: by default <see cref="MemoryReclaim.Run"/>.</summary>
     public Action ReclaimMemory { get; set; } = MemoryReclaim.Run;
+
+    /// <summary>
+    /// Seconds after a press opened a screen during which a new press near the same place is
+    /// dropped whole: the second tap of a double tap belongs to the screen it was meant for, not
+    /// to whatever the next screen has there. 0 turns this off.
+    /// </summary>
+    public double DoubleTapGuardSeconds { get; set; } = 0.4;
+
+    /// <summary>How near (a share of the window's shorter side) a press must be to the one that opened the screen to be dropped.</summary>
+    public const float DoubleTapReach = 0.07f;
+
+    private double guardUntil = double.NegativeInfinity;
+    private Vector2 guardAt;
+    private bool swallowingPress;
 
     /// <summary>Frames actually drawn by the backend so far.</summary>
     public long DrawnFrames { get; private set; }
@@ -225,11 +245,23 @@ public sealed class GameHost : IDisposable
         SynchronizationContext.SetSynchronizationContext(DetachedContext);
         try
         {
-            if (pendingScreen != null) LoadScreenNow(pendingScreen);
+            if (pendingScreen != null)
+            {
+                // The pointer was let go in the frame that asked for this screen: a press opened it.
+                var byPress = Input.PointerReleased;
+                var at = Input.PointerPosition;
+                LoadScreenNow(pendingScreen);
+                if (byPress && DoubleTapGuardSeconds > 0)
+                {
+                    guardUntil = Backend.Time - startTime + DoubleTapGuardSeconds;
+                    guardAt = at;
+                }
+            }
 
             Input.BeginFrame();
             Backend.PollInput(Input);
             if (Input.WindowExposed) redrawRequested = true;
+            DropDoubleTap();
             if (Backend.ScreenWidth != lastSize.W || Backend.ScreenHeight != lastSize.H)
             {
                 var first = lastSize.W < 0;
@@ -277,6 +309,28 @@ public sealed class GameHost : IDisposable
             inFrame = wasInFrame;
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
+    }
+
+    /// <summary>
+    /// Whether a press at the window point (pixels, origin bottom left) would reach the screen now:
+    /// false for a moment after a press near it opened the screen (see <see cref="DoubleTapGuardSeconds"/>).
+    /// </summary>
+    public bool TakesPressAt(Vector2 screen) =>
+        Backend.Time - startTime > guardUntil || Vector2.Distance(screen, guardAt) > DoubleTapReach * Math.Min(Backend.ScreenWidth, Backend.ScreenHeight);
+
+    /// <summary>A press that repeats the one that opened the screen is taken out of the input until it is let go.</summary>
+    private void DropDoubleTap()
+    {
+        if (!swallowingPress && Input.PointerPressed && !TakesPressAt(Input.PointerPosition)) swallowingPress = true;
+        if (!swallowingPress) return;
+        if (!Input.PointerHeld)
+        {
+            swallowingPress = false;
+            return;
+        }
+        Input.PointerHeld = false;
+        Input.PointerPath.Clear();
+        Input.Touches.Clear();
     }
 
     /// <summary>

@@ -7,13 +7,16 @@ namespace Pelomar.SchoolServer.Actions;
 
 /// <summary>
 /// Assigning a worksheet to a class (which files one assignment per pupil and a new-worksheet
-/// notice for each), the pupils who submitted it, and a parent's unread notices.
+/// notice for each) or to chosen pupils with a due day, taking an assignment back while nothing
+/// was handed in, the pupils who submitted it, and a parent's unread notices.
 /// </summary>
 internal static class AssignmentActions
 {
     public static IEnumerable<ServerAction> All() =>
     [
         new(ActionKeys.AssignWorksheet, ActionRoles.Staff, ActionAccess.Writes, Assign),
+        new(ActionKeys.AssignWorksheetToStudents, ActionRoles.Staff, ActionAccess.Writes, AssignToStudents),
+        new(ActionKeys.WithdrawWorksheetAssignment, ActionRoles.Staff, ActionAccess.Writes, Withdraw),
         new(ActionKeys.GetWorksheetStudentList, ActionRoles.Staff, ActionAccess.Reads, SubmittedStudents),
         new(ActionKeys.GetNewWorksheets, ActionRoles.Parent, ActionAccess.Reads, NewWorksheets),
         new(ActionKeys.SetNewWorksheetsAsRead, ActionRoles.Parent, ActionAccess.Writes, MarkRead),
@@ -38,6 +41,82 @@ internal static class AssignmentActions
         {
             ["assignment_id"] = assignmentId, ["class_id"] = classId, ["worksheet_id"] = worksheetId, ["student_count"] = pupils,
         });
+    }
+
+    private static JsonObject AssignToStudents(ActionContext ctx)
+    {
+        var classId = ctx.Request.DataInt("class_id");
+        var worksheetId = ctx.Request.DataInt("worksheet_id");
+        var data = ctx.Request.DataObject();
+        if (!data.TryGetPropertyValue("student_ids", out var list) || list is not JsonArray chosen || chosen.Count == 0)
+            throw new ApiException(ReplyCodes.BadField, "The field \"data.student_ids\" must list at least one student.");
+        var pupils = new List<int>();
+        foreach (var item in chosen)
+        {
+            if (!ApiRequest.TryInt(item, out var id))
+                throw new ApiException(ReplyCodes.BadField, "The field \"data.student_ids\" must list student ids as whole numbers.");
+            if (!pupils.Contains(id)) pupils.Add(id);
+        }
+        string? due = null;
+        if (data.TryGetPropertyValue("due_date", out var d) && d is not null)
+        {
+            var text = d is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.String ? v.GetValue<string>() : "";
+            if (!DateOnly.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day))
+                throw new ApiException(ReplyCodes.BadField, "The field \"data.due_date\" must be a date written yyyy-MM-dd, or null.");
+            if (day < ctx.Server.Today) throw new ApiException(ReplyCodes.BadField, "The due day has passed already.");
+            due = text;
+        }
+        ctx.RequireTeaches(classId);
+        WorksheetActions.RequireWorksheet(ctx, worksheetId);
+        int assignmentId;
+        var now = ctx.Server.UnixNow;
+        using (var tx = ctx.Db.BeginTransaction())
+        {
+            foreach (var pupil in pupils)
+                if (SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM pupils WHERE id = @p AND class_id = @c", tx, ("@p", pupil), ("@c", classId)) is null)
+                    throw new ApiException(ReplyCodes.NotYours, $"Student {pupil} is not in this class; nothing was assigned.");
+            SchoolDatabase.Exec(ctx.Db,
+                "INSERT INTO assignments(worksheet_id, class_id, assigned_by, assigned_at) VALUES(@w, @c, @by, @n) ON CONFLICT DO NOTHING", tx,
+                ("@w", worksheetId), ("@c", classId), ("@by", ctx.Caller.AccountId), ("@n", now));
+            assignmentId = (int)SchoolDatabase.ScalarLong(ctx.Db,
+                "SELECT id FROM assignments WHERE worksheet_id = @w AND class_id = @c", tx, ("@w", worksheetId), ("@c", classId))!;
+            SchoolDatabase.Exec(ctx.Db, "UPDATE assignments SET due_date = @d WHERE id = @a", tx, ("@d", due), ("@a", assignmentId));
+            foreach (var pupil in pupils)
+            {
+                SchoolDatabase.Exec(ctx.Db, "INSERT INTO student_assignments(assignment_id, pupil_id) VALUES(@a, @p) ON CONFLICT DO NOTHING", tx,
+                    ("@a", assignmentId), ("@p", pupil));
+                SchoolDatabase.Exec(ctx.Db, "INSERT INTO worksheet_notices(pupil_id, worksheet_id, created_at) VALUES(@p, @w, @n) ON CONFLICT DO NOTHING", tx,
+                    ("@p", pupil), ("@w", worksheetId), ("@n", now));
+            }
+            tx.Commit();
+        }
+        return ApiReply.Code(ReplyCodes.WorksheetAssigned, new JsonObject
+        {
+            ["assignment_id"] = assignmentId, ["class_id"] = classId, ["worksheet_id"] = worksheetId, ["student_count"] = pupils.Count,
+            ["due_date"] = due,
+        });
+    }
+
+    private static JsonObject Withdraw(ActionContext ctx)
+    {
+        var classId = ctx.Request.DataInt("class_id");
+        var worksheetId = ctx.Request.DataInt("worksheet_id");
+        ctx.RequireTeaches(classId);
+        using var tx = ctx.Db.BeginTransaction();
+        var assignmentId = SchoolDatabase.ScalarLong(ctx.Db, "SELECT id FROM assignments WHERE worksheet_id = @w AND class_id = @c", tx,
+            ("@w", worksheetId), ("@c", classId)) ?? throw new ApiException(ReplyCodes.NotFound, "This worksheet is not assigned to this class.");
+        var handedIn = SchoolDatabase.ScalarLong(ctx.Db,
+            "SELECT COUNT(*) FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id WHERE sa.assignment_id = @a", tx,
+            ("@a", assignmentId)) ?? 0;
+        if (handedIn > 0) throw new ApiException(ReplyCodes.Conflict, "Pages of this worksheet were handed in already; the assignment stays.");
+        // The families' notices of it go with it, read or not.
+        SchoolDatabase.Exec(ctx.Db,
+            "DELETE FROM worksheet_notices WHERE worksheet_id = @w AND pupil_id IN (SELECT pupil_id FROM student_assignments WHERE assignment_id = @a)", tx,
+            ("@w", worksheetId), ("@a", assignmentId));
+        SchoolDatabase.Exec(ctx.Db, "DELETE FROM student_assignments WHERE assignment_id = @a", tx, ("@a", assignmentId));
+        SchoolDatabase.Exec(ctx.Db, "DELETE FROM assignments WHERE id = @a", tx, ("@a", assignmentId));
+        tx.Commit();
+        return ApiReply.Code(ReplyCodes.AssignmentWithdrawn, new JsonObject { ["class_id"] = classId, ["worksheet_id"] = worksheetId });
     }
 
     /// <summary>

@@ -60,17 +60,20 @@ internal static class WorksheetActions
         var (ids, idArgs) = SchoolDatabase.InList("@w", sheets.Select(s => s.Id));
         // The child's state, or the class's, of the whole list in a few queries rather than a few per worksheet.
         Dictionary<int, int> assignIds = [];
+        Dictionary<int, string?> dues = [];
+        HashSet<int> handedIn = [];
         HashSet<int> fresh = [];
         Dictionary<int, JsonArray> pages = [];
         HashSet<int> classHas = [];
         if (pupilId != 0)
         {
-            assignIds = SchoolDatabase.Query(ctx.Db,
+            var mine = SchoolDatabase.Query(ctx.Db,
                 $"""
-                SELECT a.worksheet_id, MAX(sa.id) AS assign_id FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id
+                SELECT a.worksheet_id, MAX(sa.id) AS assign_id, MAX(a.due_date) AS due_date FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id
                 WHERE sa.pupil_id = @p AND a.worksheet_id IN ({ids}) GROUP BY a.worksheet_id
-                """, r => (Sheet: r.Int("worksheet_id"), Assign: r.Int("assign_id")), null, [.. idArgs, ("@p", pupilId)])
-                .ToDictionary(a => a.Sheet, a => a.Assign);
+                """, r => (Sheet: r.Int("worksheet_id"), Assign: r.Int("assign_id"), Due: r.TextOrNull("due_date")), null, [.. idArgs, ("@p", pupilId)]);
+            assignIds = mine.ToDictionary(a => a.Sheet, a => a.Assign);
+            dues = mine.ToDictionary(a => a.Sheet, a => a.Due);
             fresh = SchoolDatabase.Query(ctx.Db,
                 $"SELECT worksheet_id FROM worksheet_notices WHERE pupil_id = @p AND read_at IS NULL AND worksheet_id IN ({ids})",
                 r => r.Int("worksheet_id"), null, [.. idArgs, ("@p", pupilId)]).ToHashSet();
@@ -78,8 +81,16 @@ internal static class WorksheetActions
         }
         else if (classId != 0)
         {
-            classHas = SchoolDatabase.Query(ctx.Db, $"SELECT worksheet_id FROM assignments WHERE class_id = @c AND worksheet_id IN ({ids})",
-                r => r.Int("worksheet_id"), null, [.. idArgs, ("@c", classId)]).ToHashSet();
+            // The class's assignments with their due days, and which of them have a page handed in (those stay).
+            var theirs = SchoolDatabase.Query(ctx.Db,
+                $"""
+                SELECT a.worksheet_id, a.due_date, CASE WHEN EXISTS(SELECT 1 FROM student_assignments sa JOIN submissions s ON s.student_assignment_id = sa.id
+                    WHERE sa.assignment_id = a.id) THEN 1 ELSE 0 END AS handed_in
+                FROM assignments a WHERE a.class_id = @c AND a.worksheet_id IN ({ids})
+                """, r => (Sheet: r.Int("worksheet_id"), Due: r.TextOrNull("due_date"), HandedIn: r.Int("handed_in") != 0), null, [.. idArgs, ("@c", classId)]);
+            classHas = theirs.Select(a => a.Sheet).ToHashSet();
+            dues = theirs.ToDictionary(a => a.Sheet, a => a.Due);
+            handedIn = theirs.Where(a => a.HandedIn).Select(a => a.Sheet).ToHashSet();
         }
         foreach (var s in sheets)
         {
@@ -95,12 +106,18 @@ internal static class WorksheetActions
                 entry["assigned"] = assignId != 0;
                 entry["is_new"] = fresh.Contains(s.Id);
                 if (pages.TryGetValue(assignId, out var files)) entry["file_list"] = files;
+                entry["due_date"] = dues.GetValueOrDefault(s.Id);
             }
             else
             {
                 entry["assign_id"] = 0;
                 entry["is_new"] = false;
-                if (classId != 0) entry["assigned"] = classHas.Contains(s.Id);
+                if (classId != 0)
+                {
+                    entry["assigned"] = classHas.Contains(s.Id);
+                    entry["due_date"] = dues.GetValueOrDefault(s.Id);
+                    entry["can_withdraw"] = classHas.Contains(s.Id) && !handedIn.Contains(s.Id);
+                }
             }
             items.Add(entry);
         }

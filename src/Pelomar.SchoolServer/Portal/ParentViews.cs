@@ -11,7 +11,7 @@ namespace Pelomar.SchoolServer.Portal;
 /// <summary>A family's pages: their own child's worksheets with every handed-in page and its mark, and the child's attendance.</summary>
 internal sealed class ParentViews(ServerContext server)
 {
-    private sealed record Sheet(int Id, string Title, int Pages, long AssignedAt);
+    private sealed record Sheet(int Id, string Title, int Pages, long AssignedAt, string? Due = null);
 
     private sealed record HandedIn(int Worksheet, int Submission, int Index, int? Mark, int Redos, long At, Thumbnails.Source Source);
 
@@ -22,9 +22,10 @@ internal sealed class ParentViews(ServerContext server)
         var name = SchoolDatabase.Scalar(ctx.Db, "SELECT name FROM pupils WHERE id = @p", null, ("@p", child)) as string ?? "Your child";
         var sheets = SchoolDatabase.Query(ctx.Db,
             """
-            SELECT w.id, w.title, w.category_id, w.level, w.unit, w.pages, a.assigned_at FROM student_assignments sa
+            SELECT w.id, w.title, w.category_id, w.level, w.unit, w.pages, a.assigned_at, a.due_date FROM student_assignments sa
             JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id WHERE sa.pupil_id = @p
-            """, r => new Sheet(r.Int("id"), WorksheetName(r.Int("category_id"), r.Int("level"), r.Int("unit"), r.Text("title")), r.Int("pages"), r.Long("assigned_at")),
+            """, r => new Sheet(r.Int("id"), WorksheetName(r.Int("category_id"), r.Int("level"), r.Int("unit"), r.Text("title")), r.Int("pages"), r.Long("assigned_at"),
+                r.TextOrNull("due_date")),
             null, ("@p", child));
         var pages = SchoolDatabase.Query(ctx.Db,
             """
@@ -49,6 +50,9 @@ internal sealed class ParentViews(ServerContext server)
             var meta = handed.Count == 0
                 ? "Nothing handed in yet."
                 : $"{handed.Count} of {sheet.Pages} pages handed in, the last on {Day(server, handed.Max(p => p.At))}.";
+            // The day the teacher wants it by, when she set one.
+            if (sheet.Due is { } due && DateOnly.TryParseExact(due, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var by))
+                meta += " Due " + by.ToString("dddd d MMMM", CultureInfo.InvariantCulture) + ".";
             body.Append(CultureInfo.InvariantCulture,
                 $"<section id=\"worksheet-{sheet.Id}\" aria-labelledby=\"worksheet-{sheet.Id}-title\"><h2 id=\"worksheet-{sheet.Id}-title\">{Enc(sheet.Title)}</h2><p class=\"meta\">{Enc(meta)}</p>");
             if (handed.Count > 0)

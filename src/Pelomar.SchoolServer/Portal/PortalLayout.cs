@@ -20,7 +20,7 @@ internal static class PortalLayout
     public static string MarkBadge(int? mark) => $"<span class=\"mark m{mark ?? 0}\">{Enc(MarkName(mark))}</span>";
 
     public static string WorksheetName(int category, int level, int unit, string title) =>
-        $"{(category is >= 1 and <= 5 ? Categories[category - 1] : "Worksheet")} · {(level == 0 ? "Starter" : $"Level {level}")} · Unit {unit}: {title}";
+        $"{(category is >= 1 and <= 5 ? Categories[category - 1] : "Worksheet")} · Level {level} · Unit {unit}: {title}";
 
     public static string Day(ServerContext server, long unixSeconds) =>
         TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(unixSeconds), server.Options.Clock.LocalTimeZone)

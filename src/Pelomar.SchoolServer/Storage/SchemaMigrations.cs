@@ -268,5 +268,9 @@ internal static class SchemaMigrations
         """
         ALTER TABLE school_identity ADD COLUMN signing_fingerprint TEXT;
         """,
+        // An assignment may carry the day it is due, shown to the family.
+        """
+        ALTER TABLE assignments ADD COLUMN due_date TEXT;
+        """,
     ];
 }

@@ -93,6 +93,43 @@ public sealed partial class UserService
         });
     }
 
+    /// <summary>
+    /// Assigns a worksheet to chosen pupils of the selected class, with an optional due day
+    /// ("yyyy-MM-dd"); true when the server answers "20100". Only a school server that lists
+    /// "due_date" with its worksheets has it. Staff only.
+    /// </summary>
+    public Task assignWorksheetToStudents(int worksheet_id, IReadOnlyList<int> student_ids, string? due_date, Action<bool> a_result)
+    {
+        if (user_type_id != UT_STAFF) return Task.CompletedTask;
+        return ServiceOperation.Run(async () =>
+        {
+            var req = envelope(ActionKeys.AssignWorksheetToStudents);
+            req["data"] = new JObject
+            {
+                ["class_id"] = GameService.Instance?.selected_class_id ?? 0,
+                ["worksheet_id"] = worksheet_id,
+                ["student_ids"] = new JArray(student_ids.Select(i => (object)i).ToArray()),
+                ["due_date"] = due_date is { } d ? d : JValue.CreateNull(),
+            };
+            a_result(Json.CodeTextIs(await send(req), ReplyCodes.WorksheetAssigned));
+        });
+    }
+
+    /// <summary>
+    /// Takes the selected class's assignment of a worksheet back; true when the server answers
+    /// "20101" (it refuses once a page was handed in). Staff only.
+    /// </summary>
+    public Task withdrawWorksheetAssignment(int worksheet_id, Action<bool> a_result)
+    {
+        if (user_type_id != UT_STAFF) return Task.CompletedTask;
+        return ServiceOperation.Run(async () =>
+        {
+            var req = envelope(ActionKeys.WithdrawWorksheetAssignment);
+            req["data"] = new JObject { ["class_id"] = GameService.Instance?.selected_class_id ?? 0, ["worksheet_id"] = worksheet_id };
+            a_result(Json.CodeTextIs(await send(req), ReplyCodes.AssignmentWithdrawn));
+        });
+    }
+
     /// <summary>Students of a class who have the worksheet ("get_worksheet_student_list"); staff only.</summary>
     public Task getWorksheetStudentList(int class_id, int worksheet_id, Action<JArray?> a_result)
     {

@@ -156,9 +156,12 @@ public sealed partial class UserService : Singleton<UserService>
         if (Json.TryParseInt(text, out var level)) max_level = (WS_LEVEL)level;
     });
 
+    /// <summary>Preferences that belong to the device, not to whoever signed in: kept at sign-out.</summary>
+    public static readonly string[] DeviceSettings = [SoundBoard.EffectsKey, SoundBoard.VoicesKey];
+
     /// <summary>
     /// Signs out: tells the server (its answer does not matter), then clears the account fields,
-    /// every stored preference and the stored token. The whole sign-out runs on the service's
+    /// every stored preference but the device's own settings, and the stored token. The whole sign-out runs on the service's
     /// own object, so a screen change while the request is out cannot leave the session stored.
     /// </summary>
     public Task logout() => ServiceOperation.Run(() => ServiceOperation.OnService(this, async () =>
@@ -168,7 +171,11 @@ public sealed partial class UserService : Singleton<UserService>
         student_id = 0;
         max_level = WS_LEVEL.STARTER;
         access_token = "";
-        AppPlatform.Preferences.DeleteAll();
+        // The device's own settings (sounds and voices) outlive the account's.
+        var prefs = AppPlatform.Preferences;
+        var kept = DeviceSettings.Where(prefs.HasKey).Select(k => (Key: k, Value: prefs.GetInt(k))).ToList();
+        prefs.DeleteAll();
+        foreach (var (key, value) in kept) prefs.SetInt(key, value);
         AppPlatform.TokenStore.Clear();
     }));
 

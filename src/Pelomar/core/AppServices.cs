@@ -33,7 +33,16 @@ public sealed class AppServices
     public static AppServices Of(GameHost host) => installed.GetValue(host, static _ => new AppServices());
 
     /// <summary>Makes these the services of the host; done once, before the host runs.</summary>
-    public void AttachTo(GameHost host) => installed.AddOrUpdate(host, this);
+    public void AttachTo(GameHost host)
+    {
+        installed.AddOrUpdate(host, this);
+        Sounds.Attach(host);
+    }
+
+    public AppServices() => Sounds = new SoundBoard(this);
+
+    /// <summary>The sounds of a child's actions.</summary>
+    public SoundBoard Sounds { get; }
 
     /// <summary>The application's private persistent data directory.</summary>
     public string DataPath

@@ -31,16 +31,36 @@ public static class CoreTemplates
 
     private static SceneObject BuildPopOver(SceneObject parent)
     {
-        var root = Ui.Node(parent, "PopOver", 0, 0, 900, 520, -400);
+        var root = Ui.Node(parent, "PopOver", 0, 0, 1000, 560, -400);
         var controller = root.AddComponent<PopOverController>();
         // Dims and blocks everything under the dialog.
         Ui.Panel(root, "Blocker", 0, 0, 4000, 4000, Ui.Dim, 0);
-        var bg = Ui.Panel(root, "Background", 0, 0, 900, 520, Ui.Paper, 40);
+        var bg = Ui.Panel(root, "Background", 0, 0, 1000, 560, Ui.Paper, 40);
         bg.OutlineThickness = 6;
         bg.OutlineColor = Ui.Accent;
-        Ui.Text(root, "PopOverText", "", 0, 70, 800, 280, 44);
-        Ui.TextButton(root, "Left_Button", "No", -200, -160, 320, Ui.ChildTarget, Ui.Muted, controller.onLeftButtonClick, 44);
-        Ui.TextButton(root, "Right_Button", "Yes", 200, -160, 320, Ui.ChildTarget, Ui.AccentDark, controller.onRightButtonClick, 44);
+        Ui.Text(root, "PopOverText", "", -80, 110, 760, 240, 44);
+        // The dialog reads itself when it opens; its speaker reads it again.
+        ScreenKit.IconButton(root, "Speaker_Button", "icon_speaker", 390, 150, Ui.ChildTarget, Ui.CalmDark, controller.onSpeakerClick, "Listen");
+        // Pictures a child can answer by (a cross, a tick) with the words beneath for grown-ups.
+        PictureButton(root, "Left_Button", "No", -210, controller.onLeftButtonClick, Ui.Muted, ShapeSprites.Cross(Ui.Paper));
+        PictureButton(root, "Right_Button", "Yes", 210, controller.onRightButtonClick, Ui.AccentDark, ShapeSprites.Tick(Ui.Paper));
         return root;
+    }
+
+    /// <summary>Height of a dialog's answer button: its picture over its word.</summary>
+    public const float AnswerHeight = 210f;
+
+    private static void PictureButton(SceneObject root, string name, string word, float x, Action onClick, Color32 colour, Sprite picture)
+    {
+        var b = Ui.TextButton(root, name, word, x, -150, 340, AnswerHeight, colour, onClick, 38);
+        if (b.Owner.Find("Text") is { } text)
+        {
+            text.LocalPosition = text.LocalPosition with { Y = -AnswerHeight / 2 + 36 };
+            text.Size = text.Size with { Y = 60 };
+        }
+        var icon = Ui.Node(b.Owner, "Icon", 0, 28, 120, 120).AddComponent<Image>();
+        icon.Sprite = picture;
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
     }
 }

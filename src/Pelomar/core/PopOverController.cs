@@ -2,7 +2,10 @@ using Pelomar.Engine;
 
 namespace Pelomar.Core;
 
-/// <summary>Drives a question dialog with one or two answers. Its callbacks close it; Escape answers with the left button.</summary>
+/// <summary>
+/// Drives a question dialog with one or two answers. Its callbacks close it; Escape answers with
+/// the left button, and Enter presses the only button of a dialog that has one.
+/// </summary>
 public sealed class PopOverController : Component
 {
     public Action? _onLeftButtonClick;
@@ -23,6 +26,9 @@ public sealed class PopOverController : Component
     {
         var text = Owner.Find("PopOverText")?.GetComponentInChildren<Label>();
         if (text != null) text.Text = pop_over_text;
+        spoken = pop_over_text;
+        Owner.Find("Speaker_Button")?.SetActive(AppServices.Current.Sounds.HasVoice(pop_over_text));
+        AppServices.Current.Sounds.Say(pop_over_text);
         _onLeftButtonClick = onLeftButtonClick;
         var left = Owner.Find("Left_Button");
         var right = Owner.Find("Right_Button");
@@ -38,6 +44,9 @@ public sealed class PopOverController : Component
                 left.WorldPosition = p with { X = 0 };
             }
             right?.SetActive(false);
+            // The only answer is a yes: it shows the tick.
+            if (left?.Find("Icon")?.GetComponent<Image>() is { } icon) icon.Sprite = ShapeSprites.Tick(Ui.Paper);
+            left?.GetComponent<Button>()?.SetBaseColor(Ui.AccentDark);
         }
         SetLabel(left, left_button_text);
         SetLabel(right, right_button_text);
@@ -48,6 +57,11 @@ public sealed class PopOverController : Component
         var label = button?.GetComponentInChildren<Label>();
         if (label != null) label.Text = text;
     }
+
+    private string spoken = "";
+
+    /// <summary>The speaker: reads the dialog's words aloud again.</summary>
+    public void onSpeakerClick() => AppServices.Current.Sounds.Say(spoken);
 
     public void onLeftButtonClick() => _onLeftButtonClick?.Invoke();
 
@@ -62,11 +76,24 @@ public sealed class PopOverController : Component
 
     protected override void OnDestroy() => Host.KeyPressed.RemoveListener(OnKey);
 
+    /// <summary>Whether the dialog has a single answer (its right button hidden).</summary>
+    public bool HasOneButton => _onRightButtonClick == null;
+
     private void OnKey(Key key)
     {
-        if (key != Key.Escape || IsDestroyed || !Owner.ActiveInHierarchy) return;
+        if (key is not (Key.Escape or Key.Enter) || IsDestroyed || !Owner.ActiveInHierarchy) return;
+        if (key == Key.Enter && !HasOneButton) return;
+        // A focused button of the dialog takes Enter itself.
+        if (key == Key.Enter && Host.Events.Focused is Component f && !f.IsDestroyed && IsWithin(f.Owner)) return;
         // Only the newest dialog answers.
         var newest = Host.Roots.SelectMany(r => r.GetComponentsInChildren<PopOverController>()).LastOrDefault(p => !p.IsDestroyed && p.Owner.ActiveInHierarchy);
         if (ReferenceEquals(newest, this)) onLeftButtonClick();
+    }
+
+    private bool IsWithin(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (ReferenceEquals(p, Owner)) return true;
+        return false;
     }
 }

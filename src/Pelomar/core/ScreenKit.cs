@@ -51,7 +51,8 @@ public static class ScreenKit
     /// <summary>A round button showing a house, top left, that leads back to the home screen.</summary>
     public static Button HomeButton(SceneObject parent, string name, Action onClick, float x = -860, float y = 470)
     {
-        var b = IconButton(parent, name, "icon_home", x, y, Ui.ChildTarget, Ui.Accent, onClick);
+        // The deep orange: the white house on it reaches 3:1.
+        var b = IconButton(parent, name, "icon_home", x, y, Ui.ChildTarget, Ui.AccentDark, onClick);
         return b;
     }
 

@@ -33,6 +33,26 @@ public static class ShapeSprites
             return a <= 0 ? Color32.Clear : color.WithAlpha((byte)(color.A * a));
         }));
 
+    /// <summary>A tick (yes) of the given colour on a clear ground, for a button's face.</summary>
+    public static Sprite Tick(Color32 color, int size = 96) =>
+        Cached($"tick:{color}:{size}", () => Draw(size, (x, y) =>
+        {
+            float u = x / size, v = y / size;
+            var d = MathF.Min(SegmentDistance(u, v, 0.14f, 0.52f, 0.38f, 0.24f), SegmentDistance(u, v, 0.38f, 0.24f, 0.86f, 0.78f));
+            var a = Coverage((0.09f - d) * size);
+            return a <= 0 ? Color32.Clear : color.WithAlpha((byte)(color.A * a));
+        }));
+
+    /// <summary>A cross (no) of the given colour on a clear ground, for a button's face.</summary>
+    public static Sprite Cross(Color32 color, int size = 96) =>
+        Cached($"cross:{color}:{size}", () => Draw(size, (x, y) =>
+        {
+            float u = x / size, v = y / size;
+            var d = MathF.Min(SegmentDistance(u, v, 0.2f, 0.2f, 0.8f, 0.8f), SegmentDistance(u, v, 0.2f, 0.8f, 0.8f, 0.2f));
+            var a = Coverage((0.09f - d) * size);
+            return a <= 0 ? Color32.Clear : color.WithAlpha((byte)(color.A * a));
+        }));
+
     private static Sprite Cached(string key, Func<Texture2D> make)
     {
         lock (Gate)

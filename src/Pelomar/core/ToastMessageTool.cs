@@ -13,9 +13,10 @@ public sealed class ToastMessageTool : Singleton<ToastMessageTool>
 
     public static Color32 ColourOf(TYPE type) => type switch
     {
-        TYPE.ERROR => new Color32(255, 0, 0, 255),
-        TYPE.SUCCESS => new Color32(46, 204, 113, 255),
-        _ => new Color32(102, 204, 255, 255),
+        // Deep enough that the white words on them reach 4.5:1.
+        TYPE.ERROR => new Color32(198, 40, 40, 255),
+        TYPE.SUCCESS => new Color32(30, 120, 60, 255),
+        _ => new Color32(0, 110, 170, 255),
     };
 
     public void showInfo(SceneObject can, string message, TYPE type)
@@ -28,6 +29,8 @@ public sealed class ToastMessageTool : Singleton<ToastMessageTool>
         PlaceOn(can, toast);
         var controller = toast.GetComponent<ToastMessageController>();
         controller?.setUp(ColourOf(type), message, type == TYPE.LOADING ? 60f : 5f, type != TYPE.LOADING);
+        // A banner meant for a child reads itself (the busy banner, shown at every page turn, does not).
+        if (type != TYPE.LOADING) AppServices.Current.Sounds.Say(message);
     }
 
     /// <summary>Name of the node by which a screen gives its banners a place of their own (where they cover none of its buttons).</summary>

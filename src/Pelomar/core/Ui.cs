@@ -41,6 +41,9 @@ public static class Ui
     public const double LargeTextContrast = 3.0;
 
     /// <summary>The contrast text of a size needs against what lies under it.</summary>
+    /// <summary>Least contrast of an icon or other mark that is not text against what it stands on.</summary>
+    public const double IconContrast = 3.0;
+
     public static double MinContrast(float fontSize) => fontSize >= LargeText ? LargeTextContrast : TextContrast;
 
     /// <summary>The contrast ratio of two opaque colours, from 1 (same) to 21 (black on white).</summary>

@@ -53,11 +53,11 @@ public static class WorksheetCategorySceneLayout
         var pictureButton = picture.AddComponent<Button>();
         pictureButton.onClick.AddListener(scene.onNewWorksheetsClick);
         if (pictureImage.Sprite == null) { pictureImage.Color = Ui.Calm.WithAlpha(90); pictureImage.CornerRadius = 60; }
-        var bubble = Ui.Panel(picture, "Bubble", 40, 210, 380, 120, Ui.Paper, 60);
+        var bubble = Ui.Panel(picture, "Bubble", 40, 210, 380, Ui.ChildTarget + 8, Ui.Paper, 70);
         bubble.OutlineThickness = 5;
-        bubble.OutlineColor = Ui.Accent;
+        bubble.OutlineColor = Ui.AccentDark;
         bubble.Owner.LocalPosition = new Vector3(40, 210, -1);
-        Ui.Text(bubble.Owner, "Text", "New worksheets!", 0, 0, 360, 110, 42, Ui.AccentDark);
+        Ui.Text(bubble.Owner, "Text", "New worksheets!", 0, 0, 360, 120, 42, Ui.AccentDark);
         bubble.Owner.SetActive(false);
         picture.SetActive(false);
 
@@ -103,7 +103,7 @@ public static class WorksheetCategorySceneLayout
         printable.SetActive(false);
 
         // Menu button and side menu.
-        var menuButton = ScreenKit.IconButton(canvas, "Menu_Button", "icon_menu", -854, 464, Ui.ChildTarget, Ui.Accent, null, "=");
+        var menuButton = ScreenKit.IconButton(canvas, "Menu_Button", "icon_menu", -854, 464, Ui.ChildTarget, Ui.AccentDark, null, "=");
         var menuCtl = menuButton.Owner.AddComponent<WorksheetCategoryMenuButtonController>();
         menuButton.onClick.AddListener(menuCtl.onClick);
         scene.menu_button = menuButton.Owner;
@@ -125,18 +125,9 @@ public static class WorksheetCategorySceneLayout
         var attendance = Ui.TextButton(p, "Attendance_Button", "Attendance", 0, 150, 390, Ui.ChildTarget, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, null, 42);
         var attendanceCtl = attendance.Owner.AddComponent<AttendanceButtonController>();
         attendance.onClick.AddListener(attendanceCtl.onClick);
-        // The owl fills the space between the staff controls and Sign out, so the panel looks
-        // finished for parents too, who see only Sign out and the version.
-        var artDisc = Ui.Panel(p, "Menu_Art", 0, -90, 300, 300, Ui.Backdrop, 150);
-        artDisc.RaycastTarget = false;
-        var mascot = ScreenArt.Get("mascot");
-        if (mascot != null)
-        {
-            var m = Ui.Node(artDisc.Owner, "Mascot", 0, 0, 240, 240).AddComponent<Image>();
-            m.Sprite = mascot;
-            m.PreserveAspect = true;
-            m.RaycastTarget = false;
-        }
+        // The grown-up's switches for the sounds and the spoken words (held like Sign out).
+        SoundSwitch(p, "Sounds_Button", SoundBoard.EffectsKey, -10, ScreenKit.CategoryColours(ConfigService.WS_TYPE.STEAM).Primary);
+        SoundSwitch(p, "Voices_Button", SoundBoard.VoicesKey, -170, ScreenKit.CategoryColours(ConfigService.WS_TYPE.ALPHABET).Primary);
         var logout = Ui.TextButton(p, "LogOut_Button", "Sign out", 0, -330, 390, Ui.ChildTarget, ScreenKit.CategoryColours(ConfigService.WS_TYPE.CHINESE).Primary, null, 42);
         var logoutCtl = logout.Owner.AddComponent<LogOutButtonController>();
         logout.onClick.AddListener(logoutCtl.onTap);
@@ -148,6 +139,17 @@ public static class WorksheetCategorySceneLayout
         menuCtl.menu_canvas = menu;
         scene.menu_canvas = menu;
         menu.SetActive(false);
+    }
+
+    private static void SoundSwitch(SceneObject panel, string name, string key, float y, Color32 colour)
+    {
+        var b = Ui.TextButton(panel, name, "", 0, y, 390, Ui.ChildTarget, colour, null, 42);
+        var ctl = b.Owner.AddComponent<SoundSettingController>();
+        ctl.key = key;
+        b.onClick.AddListener(ctl.onTap);
+        var fill = Ui.Panel(b.Owner, "Hold_Fill", 0, -Ui.ChildTarget / 2 + 8, 0, 16, Ui.Paper.WithAlpha(230), 8);
+        fill.RaycastTarget = false;
+        ctl.hold_fill = fill;
     }
 
     /// <summary>The help panel's words; tools/make-sounds.sh reads the same words into help/home.wav.</summary>
@@ -196,5 +198,7 @@ public static class WorksheetCategorySceneLayout
         i.Sprite = sprite;
         i.PreserveAspect = true;
         i.RaycastTarget = false;
+        // The white icon goes dark on a light button (the yellow notepad), as its words do: 3:1 at least.
+        if (button.GetComponent<Image>() is { } face && Ui.ContrastRatio(Ui.Paper, face.Color with { A = 255 }) < Ui.IconContrast) i.Color = Ui.Ink;
     }
 }

@@ -113,9 +113,49 @@ public sealed class WorksheetSelectItemController : Component
         _ = StartOperation(loadWorkSheetStudentList);
     }
 
+    /// <summary>The school takes assignments to chosen pupils with a due day (its list says "due_date").</summary>
+    public bool choose_pupils;
+
+    /// <summary>The class has the worksheet, and no page of it was handed in yet: it can be taken back.</summary>
+    public bool assigned, can_withdraw;
+
+    /// <summary>The day the worksheet is due ("yyyy-MM-dd"), or null.</summary>
+    public string? due_date;
+
+    /// <summary>Reads the entry's assignment beyond the first app's fields, and shows the due day.</summary>
+    public void setAssignment(JToken entry)
+    {
+        choose_pupils = Json.Has(entry, "due_date");
+        due_date = Json.Get(entry, "due_date") is JValue { Type: JTokenType.String } d ? (string?)d : null;
+        assigned = Json.Get(entry, "assigned") is JValue { Type: JTokenType.Boolean } a && (bool)a;
+        can_withdraw = Json.Get(entry, "can_withdraw") is JValue { Type: JTokenType.Boolean } w && (bool)w;
+        showDue();
+    }
+
+    /// <summary>"Due Fri 8 Jan" for a due day, or null.</summary>
+    public static string? DueText(string? due) =>
+        due != null && DateTime.TryParseExact(due, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var d)
+            ? "Due " + d.ToString("ddd d MMM", System.Globalization.CultureInfo.InvariantCulture)
+            : null;
+
+    public void showDue()
+    {
+        var text = DueText(due_date);
+        var due = Owner.Find("Due");
+        // A page the school refused says so in the same place, and matters more.
+        // The family's row has room for it; a teacher reads it in the assign panel.
+        due?.SetActive(text != null && Owner.Find("Problem") is not { ActiveSelf: true } && Owner.Find("AssignButton") is not { ActiveSelf: true });
+        if (due?.Find("Text")?.GetComponent<Label>() is { } label) label.Text = text ?? "";
+    }
+
     public void onAssignButtonClick()
     {
         if (assign_btn_pop != null && !assign_btn_pop.IsDestroyed) return;
+        if (choose_pupils)
+        {
+            if (!busy) AssignPanel.Open(ScreenKit.CanvasOf(Owner), this);
+            return;
+        }
         var game = GameService.Instance;
         var text = "Assign worksheet \"" + TitleText + "\" to " + game?.selected_class_name;
         assign_btn_pop = PopOverController.Open(ScreenKit.CanvasOf(Owner), text, onAssignPopCancel, onAssignPopConfirm, "No", "Yes");
@@ -225,6 +265,17 @@ public sealed class WorksheetSelectItemController : Component
         {
             ToastMessageTool.Instance?.showErr(canvas, "Failed to assign worksheet to students.");
         }
+    }
+
+    /// <summary>The assignment changed from the assign panel: the indicator, the due day and the way back follow.</summary>
+    public void onAssigned(bool is_assigned, string? due, bool withdrawable)
+    {
+        assigned = is_assigned;
+        due_date = is_assigned ? due : null;
+        can_withdraw = withdrawable;
+        var indicator = Owner.Find("Indicator")?.GetComponent<Image>();
+        if (indicator != null) indicator.Sprite = is_assigned ? indicator_on : indicator_off;
+        showDue();
     }
 
     private void SetTitle(string text)

@@ -57,6 +57,13 @@ public static class WorksheetSelectItemTemplate
         problemText.Wrap = true;
         problem.Owner.SetActive(false);
 
+        // The day the worksheet is due, when the teacher set one (a problem above shows over it).
+        var due = Ui.Panel(item, "Due", 430, 0, 280, 70, new Color32(255, 248, 225), 35);
+        due.RaycastTarget = false;
+        Ui.Text(due.Owner, "Text", "", 0, 0, 270, 70, 30, Ui.Ink);
+        due.Owner.SetActive(false);
+        due.Owner.LocalPosition = due.Owner.LocalPosition with { Z = 1 };
+
         // Mark ends 40 units short of the bar's rounded end, so it sits inside the curve.
         Ui.TextButton(item, "AssignButton", "Assign", 395, 0, 150, 100, Ui.Paper, ctl.onAssignButtonClick, 34, ScreenKit.Title);
         Ui.TextButton(item, "MarkButton", "Mark", 540, 0, 120, 100, new Color32(255, 196, 0), ctl.onMarkButtonClick, 34, Ui.Ink);

@@ -85,8 +85,8 @@ public sealed class WorksheetUnitSelectSceneController : Component
         return false;
     }
 
-    /// <summary>The name of a level on rows and on its tab: "Starter" for level 0, else "Level " and its number.</summary>
-    public static string LevelName(int level) => level == (int)ConfigService.WS_LEVEL.STARTER ? "Starter" : "Level " + level;
+    /// <summary>The name of a level on rows, titles and its tab: "Level " and its number (level 0 too).</summary>
+    public static string LevelName(int level) => "Level " + level;
 
     /// <summary>
     /// Shows the offline note (with saved worksheets or without), or hides it for null; while
@@ -149,6 +149,7 @@ public sealed class WorksheetUnitSelectSceneController : Component
                     Json.Has(entry, "is_new") && AsBool(Json.Get(entry, "is_new")),
                     Json.IntOr(Json.Get(entry, "assign_id"), 0), Json.Get(entry, "file_list") as JArray);
                 item.setWorksheetTitle(Json.Get(entry, "title") is JValue { Type: JTokenType.String } t ? (string?)t : null);
+                item.setAssignment(entry);
                 itemObj.WorldPosition += new Vector3(0, s * FirstItemOffset - s * (ItemSpacing * i), 0);
                 worksheet_item_list.Add(item);
             }

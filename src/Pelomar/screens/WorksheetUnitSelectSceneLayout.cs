@@ -5,7 +5,7 @@ namespace Pelomar.Screens;
 
 /// <summary>
 /// Builds "WorksheetUnitSelectScene": the home button, the category title, a column of level
-/// buttons (Starter to Level 7, and Projects for STEAM) with their badges, and the scrolling
+/// buttons (Level 0 to Level 7, and Projects for STEAM) with their badges, and the scrolling
 /// project view; worksheet rows are added under the screen root by the controller.
 /// </summary>
 public static class WorksheetUnitSelectSceneLayout

@@ -20,10 +20,10 @@ public class ToastAndPopOverTests
     }
 
     [Theory]
-    [InlineData(ToastMessageTool.TYPE.INFO, "Processing...", 7f, true, 102, 204, 255)]
-    [InlineData(ToastMessageTool.TYPE.LOADING, "Processing...", 60f, false, 102, 204, 255)]
-    [InlineData(ToastMessageTool.TYPE.ERROR, "Failed to connect to server.", 10f, true, 255, 0, 0)]
-    [InlineData(ToastMessageTool.TYPE.SUCCESS, "Saved", 6f, true, 46, 204, 113)]
+    [InlineData(ToastMessageTool.TYPE.INFO, "Processing...", 7f, true, 0, 110, 170)]
+    [InlineData(ToastMessageTool.TYPE.LOADING, "Processing...", 60f, false, 0, 110, 170)]
+    [InlineData(ToastMessageTool.TYPE.ERROR, "Failed to connect to server.", 10f, true, 198, 40, 40)]
+    [InlineData(ToastMessageTool.TYPE.SUCCESS, "Saved", 6f, true, 30, 120, 60)]
     public void Banner_colour_life_time_and_tap_rule_follow_its_type(ToastMessageTool.TYPE type, string message, float life, bool tapCloses, byte r, byte g, byte b)
     {
         var (app, canvas) = Screen();

@@ -13,11 +13,12 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
     public FinishTests(SchoolServerFixture school) => this.school = school;
 
     /// <summary>Opens the child's level 3 worksheet and walks to its last page.</summary>
-    private WorksheetScreenRig OnLastPage(out int pages)
+    private WorksheetScreenRig OnLastPage(out int pages, int unit = 1)
     {
         var rig = new WorksheetScreenRig(school);
         rig.SignIn(school.Parent);
-        rig.OpenWorksheet(WS_TYPE.THEME, 3, 1);
+        if (unit != 1) school.Server.Inspector.AssignToClassOf(school.Server.Inspector.FindWorksheetId((int)WS_TYPE.THEME, 3, unit), school.Parent.StudentId);
+        rig.OpenWorksheet(WS_TYPE.THEME, 3, unit);
         rig.Show();
         pages = rig.Ws.num_of_pages;
         Assert.True(pages >= 2);
@@ -36,6 +37,49 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
 
     private static PageFinish Card(WorksheetScreenRig r) => r.Screen.Owner.Find("FinishPanel")!.GetComponent<PageFinish>()!;
 
+    /// <summary>Finish, then "Hand in" on the question about the pages not drawn on.</summary>
+    private static void FinishAsItIs(WorksheetScreenRig rig)
+    {
+        rig.Click(Finish(rig));
+        rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.ASKING, 20, "the pages not drawn on were shown");
+        rig.Click(Card(rig).Owner.Find("Ask/HandIn_Button")!);
+    }
+
+    [Fact]
+    public void Finish_shows_the_pages_not_drawn_on_and_goes_to_one_or_hands_in_as_it_is()
+    {
+        // A worksheet of its own: the pages it hands in would be shown for viewing in the other tests.
+        using var rig = OnLastPage(out var pages, unit: 2);
+        Assert.True(pages >= 3);
+        rig.Drag((300, 500), (400, 520));
+        rig.Click(Finish(rig));
+        rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.ASKING, 20, "the pages not drawn on were shown");
+        Assert.Equal(PageFinish.UNTOUCHED, Card(rig).Text);
+        Assert.Equal(Enumerable.Range(1, pages - 1), Card(rig).UntouchedShown);
+        var row = Card(rig).Owner.Find("Ask/Pages")!;
+        var pictures = row.GetComponentsInChildren<Image>().Where(i => i.Owner.Name == "Picture").ToList();
+        Assert.Equal(Math.Min(5, pages - 1), pictures.Count);
+        rig.App.RunUntil(() => pictures.All(p => p.Sprite != null), 10, "the pages' pictures were decoded");
+        Assert.Contains("Page 1", rig.App.Backend.DrawnTexts);
+
+        // A page's picture takes the child to it; drawn on, it is no longer asked about.
+        rig.Click(row.Find("Page_1")!);
+        rig.WaitIdle();
+        Assert.False(Card(rig).Owner.ActiveSelf);
+        Assert.Equal(1, rig.Screen.current_worksheet_index);
+        rig.WaitPage();
+        rig.Drag((300, 500), (400, 520));
+        Assert.True(rig.Ws.is_touched);
+        for (var p = 2; p <= pages; p++) rig.Forward();
+        rig.Click(Finish(rig));
+        rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.ASKING, 20, "the pages still not drawn on were shown");
+        Assert.Equal(Enumerable.Range(2, pages - 2), Card(rig).UntouchedShown);
+
+        // "Hand in" sends the worksheet as it is.
+        rig.App.Backend.PressKey(Key.Enter);
+        rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.CELEBRATING, 20, "the celebration began");
+    }
+
     [Fact]
     public void Finish_hands_in_the_last_page_and_celebrates_once_the_school_has_the_pages()
     {
@@ -44,6 +88,8 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
         rig.Drag((300, 500), (400, 520));
         rig.Click(Finish(rig));
         Assert.Equal(PageFinish.SENDING, Card(rig).Text);
+        rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.ASKING, 20, "the pages not drawn on were shown");
+        rig.Click(Card(rig).Owner.Find("Ask/HandIn_Button")!);
 
         rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.CELEBRATING, 20, "the celebration began");
         Assert.Equal(PageFinish.DONE, Card(rig).Text);
@@ -81,7 +127,7 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
         try
         {
             rig.Drag((300, 500), (400, 520));
-            rig.Click(Finish(rig));
+            FinishAsItIs(rig);
             rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.TOLD, 20, "the card told");
             Assert.Equal(PageFinish.LATER, Card(rig).Text);
             Assert.Equal(1, UploadOutbox.Instance!.PendingCount());
@@ -108,7 +154,7 @@ public sealed class FinishTests : IClassFixture<SchoolServerFixture>
         try
         {
             rig.Drag((300, 500), (400, 520));
-            rig.Click(Finish(rig));
+            FinishAsItIs(rig);
             rig.App.RunUntil(() => Card(rig).state == PageFinish.STATE.TOLD, 20, "the card told");
             Assert.Equal(PageFinish.LATER_NOT_STORED, Card(rig).Text);
             Assert.Equal(1, UploadOutbox.Instance!.HeldInMemoryCount());

@@ -142,7 +142,7 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         var button = rig.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!.Children[0];
         rig.Click(button);
         Assert.Single(rig.Screen.worksheet_go!.Children);
-        Assert.Equal(TOOL_TYPE.NONE, rig.Ws.current_tool_type);
+        Assert.Equal(TOOL_TYPE.PEN, rig.Ws.current_tool_type); // the pen is back in the hand
 
         rig.Forward();
         rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 20, "the page reached the server");
@@ -161,7 +161,7 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         var shot = ImageCodec.Decode(png)!;
         Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel(500, 500)); // the stroke, where it was drawn on the page
         // The "Processing..." banner shown while the page is left is not on the page.
-        var bannerBlue = new Color32(102, 204, 255, 255);
+        var bannerBlue = ToastMessageTool.ColourOf(ToastMessageTool.TYPE.LOADING);
         Assert.DoesNotContain(Enumerable.Range(0, 60).Select(i => shot.GetPixel(200 + i * 20, 40)), c => c == bannerBlue);
         Assert.Equal(1, rig.Http.Count("complete_uploaded_worksheet_file_info"));
 

@@ -78,12 +78,20 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
             [(5, 70), (400, 70), (760, 70), (1100, 70), (1515, 70)], // the strip the panels lie over
         ];
         var target = tool.Paints(rig.Ws.mode) is var p && p.HasFlag(PaintTarget.Top) ? top : bottom;
+        var page = rig.Screen.page_image!.Sprite!.Texture;
+        var printed = page.Data.ToArray();
+        bool Paper(int x, int y) => PageOutline.IsPaper(printed[(y * page.Width + x) * 4], printed[(y * page.Width + x) * 4 + 1], printed[(y * page.Width + x) * 4 + 2]);
         foreach (var stroke in strokes)
         {
             if (tool.Id == "fill")
             {
-                // The fill bucket presses once at each point instead of dragging.
-                foreach (var (x, y) in stroke) rig.Drag((x, y));
+                // The fill bucket presses once at each point instead of dragging; a tap that
+                // folds its open colours only folds them.
+                foreach (var (x, y) in stroke)
+                {
+                    if (rig.Screen.Owner.Find(tool.Panel!)!.ActiveSelf) rig.Drag((x, y));
+                    rig.Drag((x, y));
+                }
                 continue;
             }
             rig.Drag(stroke);
@@ -97,6 +105,8 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
                     Assert.Equal(0, top.GetPixel((int)x, (int)y).A);
                     Assert.Equal(0, bottom.GetPixel((int)x, (int)y).A);
                 }
+                else if (tool.Id == "fill" && !Paper((int)x, (int)y))
+                    Assert.True(target.GetPixel((int)x, (int)y).A == 0, $"({x}, {y}) stays as the page prints it"); // the fill colours the paper only
                 else Assert.True(target.GetPixel((int)x, (int)y).A == 255, $"({x}, {y}) is painted with the {tool.Id}");
             }
     }

@@ -56,8 +56,11 @@ public sealed class ToolTests : IClassFixture<SchoolServerFixture>
         Assert.Equal(0, rig.Bottom.drawable_texture!.GetPixel(800, 716).A);
         Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(800, 700).A);
 
-        // The pen always draws black, at the chosen size.
+        // The pen always draws black, at the chosen size (its sizes folded away first: a tap
+        // that folds a panel paints nothing).
         rig.Bar.onButton1Click();
+        rig.App.Backend.PressKey(Key.Escape);
+        rig.App.RunFrames(2);
         rig.Drag((300, 300));
         Assert.Equal(new Color32(0, 0, 0, 255), rig.Top.drawable_texture!.GetPixel(300, 315));
 

@@ -100,6 +100,8 @@ public sealed class WorksheetScreenRig : IDisposable
 
     public void Drag(params (float X, float Y)[] page)
     {
+        var first = PageToScreen(page[0].X, page[0].Y);
+        App.RunUntil(() => App.Host.TakesPressAt(first), 5, "a press there reaches the screen");
         foreach (var p in page)
         {
             App.Backend.SetPointer(PageToScreen(p.X, p.Y), true);
@@ -118,6 +120,7 @@ public sealed class WorksheetScreenRig : IDisposable
         var c = o.WorldRect.Center;
         var s = App.Host.Camera.WorldToScreen(c);
         App.RunFrames(1); // presses are tested against what the last frame drew
+        App.RunUntil(() => App.Host.TakesPressAt(s), 5, "a press there reaches the screen");
         App.Backend.SetPointer(s, true);
         App.RunFrames(2);
         App.Backend.SetPointer(s, false);

@@ -38,16 +38,19 @@ public static class DrawnFrameAudit
     public static void AssertReachableAndReadable(GameHost host, HeadlessBackend backend, float target, string state)
     {
         var small = Controls(host)
-            .Where(c => MathF.Min(c.Size.X, c.Size.Y) < target)
+            .Select(c => (c.Path, Size: VisibleFace(c.Owner) ?? c.Size))
+            .Where(c => MathF.Min(c.Size.X, c.Size.Y) < target - 0.5f)
             .Select(c => $"{c.Path} {c.Size.X:0} x {c.Size.Y:0}").ToList();
         var faint = LowContrastTexts(backend)
             .Select(t => $"\"{t.Text}\" ({t.Size:0} units) {t.Ratio}:1").Distinct().ToList();
+        var faintMarks = FaintIcons(host).Select(m => $"{m.Path} {m.Ratio:0.00}:1").ToList();
         var order = host.Events.FocusOrder().OfType<Component>().Select(c => c.Owner).ToHashSet();
         var keyless = Controls(host)
             .Where(c => host.Events.HitTest(c.Owner.WorldRect.Center) is { } top && IsWithin(top, c.Owner) && !order.Contains(c.Owner))
             .Select(c => c.Path).ToList();
-        Assert.True(small.Count == 0 && faint.Count == 0 && keyless.Count == 0,
+        Assert.True(small.Count == 0 && faint.Count == 0 && keyless.Count == 0 && faintMarks.Count == 0,
             $"{state}: controls under {target} units:\n  {string.Join("\n  ", small)}\ntexts below the contrast rule:\n  {string.Join("\n  ", faint)}" +
+            $"\nicons below 3:1 on their buttons:\n  {string.Join("\n  ", faintMarks)}" +
             $"\ncontrols Tab does not reach:\n  {string.Join("\n  ", keyless)}");
     }
 
@@ -150,5 +153,109 @@ public static class DrawnFrameAudit
         for (var p = o; p != null; p = p.Parent) parts.Add(p.Name);
         parts.Reverse();
         return string.Join("/", parts);
+    }
+
+    /// <summary>
+    /// Presses each control of a screen state once, each on the state brought up anew (a press may
+    /// change it), and fails naming every press the audio backend played nothing for. The sounds
+    /// are waited for first: they are decoded on a worker when the app starts.
+    /// </summary>
+    public static void AssertEveryPressSounds<TRig>(Func<TRig> make, Func<TRig, GameHost> host, Action<TRig> show, string state) where TRig : IDisposable
+    {
+        List<string> paths;
+        using (var first = make())
+        {
+            show(first);
+            host(first).RunFrames(2);
+            paths = Controls(host(first)).Where(c => c.Owner.Host is { } h && Pressable(h, c.Owner)).Select(c => c.Path).Distinct().ToList();
+        }
+        Assert.NotEmpty(paths);
+        var silent = new List<string>();
+        foreach (var path in paths)
+        {
+            using var rig = make();
+            show(rig);
+            var h = host(rig);
+            var sounds = Pelomar.Core.AppServices.Of(h).Sounds;
+            h.RunUntil(() => sounds.Loaded.IsCompleted, TimeSpan.FromSeconds(10));
+            h.RunFrames(2);
+            var control = Controls(h).FirstOrDefault(c => c.Path == path).Owner;
+            if (control == null) { silent.Add(path + " (gone when shown again)"); continue; }
+            var before = h.Backend.Audio.Played.Count;
+            var at = h.Camera.WorldToScreen(control.WorldRect.Center);
+            var backend = (HeadlessBackend)h.Backend;
+            h.RunUntil(() => h.TakesPressAt(at), TimeSpan.FromSeconds(5));
+            backend.SetPointer(at, true);
+            h.RunFrames(2);
+            backend.SetPointer(at, false);
+            h.RunFrames(3);
+            if (h.Backend.Audio.Played.Since(before).Count == 0) silent.Add(path);
+        }
+        Assert.True(silent.Count == 0, $"{state}: presses that sounded nothing:\n  {string.Join("\n  ", silent)}");
+    }
+
+    private static bool Pressable(GameHost host, SceneObject o) => host.Events.HitTest(o.WorldRect.Center) is { } top && IsWithin(top, o);
+
+    /// <summary>The sentences the last frame drew (words that end as a sentence does) that have no recording.</summary>
+    public static IEnumerable<string> UnspokenSentences(GameHost host, HeadlessBackend backend)
+    {
+        var sounds = Pelomar.Core.AppServices.Of(host).Sounds;
+        // The help panel's words are read by its own recording (help/home.wav).
+        return backend.DrawnTexts.Select(t => t.Trim()).Where(IsSentence).Distinct()
+            .Where(t => !sounds.HasVoice(t) && t != Pelomar.Screens.WorksheetCategorySceneLayout.HelpText.Trim());
+    }
+
+    /// <summary>A text a child is told, rather than a name or a label.</summary>
+    public static bool IsSentence(string text) =>
+        text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length >= 2 && text[^1] is '.' or '?' or '!' && !text.Contains(" . ");
+
+    /// <summary>
+    /// Icons drawn on a control's own colour (an "Icon" picture over the button's plain face) whose
+    /// mean opaque colour is below 3:1 against that face.
+    /// </summary>
+    public static IEnumerable<(string Path, double Ratio)> FaintIcons(GameHost host)
+    {
+        foreach (var (path, _, owner) in Controls(host))
+        {
+            if (owner.GetComponent<Image>() is not { Sprite: null } face || face.Color.A < 200) continue;
+            if (owner.Find("Icon")?.GetComponent<Image>() is not { Sprite: { } sprite } icon || !icon.Owner.ActiveInHierarchy || sprite.Texture.PixelsReleased) continue;
+            var tex = sprite.Texture;
+            long r = 0, g = 0, b = 0, n = 0;
+            for (var y = 0; y < tex.Height; y++)
+                for (var x = 0; x < tex.Width; x++)
+                {
+                    var p = tex.GetPixel(x, y);
+                    if (p.A < 128) continue;
+                    r += p.R; g += p.G; b += p.B; n++;
+                }
+            if (n == 0) continue;
+            var mean = new Color32((byte)(r / n), (byte)(g / n), (byte)(b / n)) * icon.Color;
+            var ratio = Ui.ContrastRatio(mean with { A = 255 }, face.Color with { A = 255 });
+            if (ratio < Ui.IconContrast) yield return (path, Math.Round(ratio, 2));
+        }
+    }
+
+    /// <summary>
+    /// The face a person sees of a control drawn by its own picture: the picture's opaque part
+    /// (alpha 128 and up), as drawn in the control's rectangle; null for a control drawn as a plain
+    /// panel (its whole rectangle shows) or whose picture's pixels are no longer on hand.
+    /// </summary>
+    public static Vector2? VisibleFace(SceneObject control)
+    {
+        if (control.GetComponent<Image>() is not { Sprite: { } sprite } image || sprite.Texture.PixelsReleased || sprite.Texture.IsDisposed) return null;
+        var tex = sprite.Texture;
+        var rect = sprite.Rect;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (var y = rect.Y; y < rect.Y + rect.Height; y++)
+            for (var x = rect.X; x < rect.X + rect.Width; x++)
+                if (tex.GetPixel(x, y).A >= 128) { x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y); }
+        if (x1 < 0) return Vector2.Zero;
+        var size = control.WorldRect.Size;
+        if (image.PreserveAspect && rect.Height > 0)
+        {
+            var aspect = rect.Width / (float)rect.Height;
+            size = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+        }
+        return new Vector2(size.X * (x1 - x0 + 1) / rect.Width, size.Y * (y1 - y0 + 1) / rect.Height);
     }
 }

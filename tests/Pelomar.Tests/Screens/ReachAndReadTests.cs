@@ -49,6 +49,35 @@ public class ReachAndReadTests
             r.Until(() => r.Root.Find("Canvas/Offline_Panel")!.ActiveSelf, "the offline note showed");
         }),
         ["units, staff with a class"] = (Ui.TeacherTarget, r => { r.Game.selected_class_id = 31; r.Game.selected_class_name = "K2 Owls"; Units(r, UT_STAFF, WS_TYPE.MATH); }),
+        ["units, staff, assigning to chosen pupils"] = (Ui.TeacherTarget, r =>
+        {
+            r.Game.selected_class_id = 31;
+            r.Game.selected_class_name = "K2 Owls";
+            r.Services.SignInAs(UT_STAFF);
+            r.Users.max_level = WS_LEVEL.LV6;
+            r.Worksheets.setWorksheetType(WS_TYPE.MATH);
+            r.On("get_worksheet_list", """{"data":[{"id":101,"level":0,"unit":1,"version":2,"stickers":4,"pages":3,"title":"Count","assigned":true,"due_date":"2030-01-08","can_withdraw":true}]}""");
+            r.On("get_student_list", """{"data":[{"id":1,"name":"Amy"},{"id":2,"name":"Ben"},{"id":3,"name":"Cleo"},{"id":4,"name":"Dev"},{"id":5,"name":"Eve"},{"id":6,"name":"Finn"}]}""");
+            r.Open("WorksheetUnitSelectScene");
+            r.Until(() => r.Root.GetComponentInChildren<WorksheetUnitSelectSceneController>()!.worksheet_item_list.Count == 1, "the worksheet was listed");
+            r.Tap(r.Root.GetComponentInChildren<WorksheetUnitSelectSceneController>()!.worksheet_item_list[0].Owner.Find("AssignButton")!);
+            r.Until(() => r.Root.GetComponentInChildren<AssignPanel>() is { pupils.Count: 6 }, "the assign panel listed the class");
+            Assert.True(r.Find("Canvas/Assign_Panel/Card/Take_Back_Button").ActiveInHierarchy);
+            r.Settle();
+        }),
+        ["units, parent, a due day"] = (Ui.ChildTarget, r =>
+        {
+            r.Services.SignInAs(UT_PARENT, studentId: 7);
+            r.Users.max_level = WS_LEVEL.LV6;
+            r.Worksheets.setWorksheetType(WS_TYPE.MATH);
+            r.On("get_worksheet_list", """{"data":[{"id":101,"level":0,"unit":1,"version":2,"stickers":4,"pages":3,"title":"Count","assign_id":9,"assigned":true,"due_date":"2030-01-08","is_new":true}]}""");
+            r.Open("WorksheetUnitSelectScene");
+            r.Until(() => r.Root.GetComponentInChildren<WorksheetUnitSelectSceneController>()!.worksheet_item_list.Count == 1, "the worksheet was listed");
+            var row = r.Root.GetComponentInChildren<WorksheetUnitSelectSceneController>()!.worksheet_item_list[0];
+            Assert.True(row.Owner.Find("Due")!.ActiveInHierarchy);
+            Assert.Equal("Due Tue 8 Jan", row.Owner.Find("Due/Text")!.GetComponent<Label>()!.Text);
+            r.Settle();
+        }),
         ["attendance"] = (Ui.TeacherTarget, r =>
         {
             r.Services.SignInAs(UT_STAFF);
@@ -123,6 +152,26 @@ public class ReachAndReadTests
 
         DrawnFrameAudit.AssertReachableAndReadable(rig.Host, rig.Backend, target, state);
     }
+
+    [Theory]
+    [MemberData(nameof(AllChildStates))]
+    public void Every_sentence_a_child_meets_is_spoken(string state)
+    {
+        using var rig = new ScreenRig();
+        States[state].Show(rig);
+        rig.App.RunFrames(2);
+        var unspoken = DrawnFrameAudit.UnspokenSentences(rig.Host, rig.Backend).ToList();
+        Assert.True(unspoken.Count == 0, state + ": sentences without a recording:\n  " + string.Join("\n  ", unspoken));
+    }
+
+    public static TheoryData<string> AllChildStates() => new(States.Where(s => s.Value.Target == Ui.ChildTarget).Select(s => s.Key));
+
+    public static TheoryData<string> ChildStateNames() => new(States.Where(s => s.Value.Target == Ui.ChildTarget).Select(s => s.Key));
+
+    [Theory]
+    [MemberData(nameof(ChildStateNames))]
+    public void Every_press_a_child_makes_sounds(string state) =>
+        DrawnFrameAudit.AssertEveryPressSounds(() => new ScreenRig(), r => r.Host, States[state].Show, state);
 
     [Theory]
     [InlineData("LoginScene", 1280, 800)]

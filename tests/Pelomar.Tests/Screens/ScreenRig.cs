@@ -91,6 +91,7 @@ public sealed class ScreenRig : IDisposable
     {
         App.RunFrames(1);
         var screen = Host.Camera.WorldToScreen(o.WorldRect.Center);
+        UntilTakesPress(screen);
         Backend.SetPointer(screen, true);
         App.RunFrames((int)Math.Ceiling(seconds / Backend.FrameStep));
         Backend.SetPointer(screen, false);
@@ -100,9 +101,13 @@ public sealed class ScreenRig : IDisposable
     /// <summary>Signs out from the open side menu the way a grown-up does: holding the button.</summary>
     public void HoldSignOut() => Hold(Find("Canvas/Side_Menu/Menu_Panel/LogOut_Button"), LogOutButtonController.HoldSeconds + 0.2);
 
+    /// <summary>Runs frames until a press at the window point reaches the screen (a press just after one that opened the screen is taken for a double tap).</summary>
+    public void UntilTakesPress(Vector2 screen) => App.RunUntil(() => Host.TakesPressAt(screen), 5, "a press there reaches the screen");
+
     public void TapWorld(Vector2 world)
     {
         var screen = Host.Camera.WorldToScreen(world);
+        UntilTakesPress(screen);
         Backend.SetPointer(screen, true);
         App.RunFrames(2);
         Backend.SetPointer(screen, false);

@@ -40,7 +40,7 @@ public class UnitSelectSceneTests
         Assert.Equal("MATH", rig.Get<Label>("Canvas/Title_Text").Text);
         Assert.Equal(primary, rig.Get<Label>("Canvas/Title_Text").Color);
         Assert.Equal("Math . Level 1 . Unit 2", items[1].TitleText);
-        // The first press is the Starter button, made when the screen starts.
+        // The first press is the level 0 button, made when the screen starts.
         Assert.Equal(0, (int?)rig.Sent("get_worksheet_list")[0].Json!["data"]!["level"]);
     }
 
@@ -52,23 +52,23 @@ public class UnitSelectSceneTests
         Assert.Equal(2, items.Length);
         Assert.Equal((9, 2, 0, null, false), (items[0].id, items[0].unit, items[0].assign_id, items[0].file_list, items[0].is_new));
         Assert.False(items[0].Owner.Find("New")!.ActiveSelf);
-        Assert.Equal("Theme . Starter . Unit 0", items[1].TitleText);
+        Assert.Equal("Theme . Level 0 . Unit 0", items[1].TitleText);
         Assert.False(items[1].Owner.Find("TitleButton/Worksheet_Title")!.ActiveSelf);
     }
 
     [Fact]
-    public void A_row_shows_the_worksheets_own_title_over_its_place_and_the_starter_level_keeps_the_tabs_name()
+    public void A_row_shows_the_worksheets_own_title_over_its_place_and_level_0_is_named_as_every_level_is()
     {
         using var rig = Open(5, starterList: List(Entry(1, 0, ",\"title\":\"All About Me\""), Entry(2, 0, ",\"title\":\"\"")));
         var items = Items(rig);
-        Assert.Equal("Starter", rig.Find("Canvas/Level_Buttons/Level_Button_0/Text").GetComponent<Label>()!.Text);
-        Assert.Equal(["Theme . Starter . Unit 1", "Theme . Starter . Unit 2"], items.Select(i => i.TitleText));
+        Assert.Equal("Level 0", rig.Find("Canvas/Level_Buttons/Level_Button_0/Text").GetComponent<Label>()!.Text);
+        Assert.Equal(["Theme . Level 0 . Unit 1", "Theme . Level 0 . Unit 2"], items.Select(i => i.TitleText));
         var own = items[0].Owner.Find("TitleButton/Worksheet_Title")!;
         Assert.True(own.ActiveSelf);
         Assert.Equal("All About Me", own.GetComponent<Label>()!.Text);
         Assert.True(rig.Backend.DrawnTexts.Contains("All About Me"));
         Assert.False(items[1].Owner.Find("TitleButton/Worksheet_Title")!.ActiveSelf);
-        Assert.Equal("Starter", items[0].level_name);
+        Assert.Equal("Level 0", items[0].level_name);
     }
 
     [Theory]
@@ -254,7 +254,7 @@ public class UnitSelectSceneTests
         rig.Services.On("get_worksheet_list", _ => throw ScriptedHandler.Unreachable());
         rig.Open("WorksheetUnitSelectScene");
         rig.Until(() => Items(rig).Length == 2, "the saved worksheets were listed");
-        Assert.Equal(["Theme . Starter . Unit 1", "Theme . Starter . Unit 3"], Items(rig).Select(i => i.TitleText));
+        Assert.Equal(["Theme . Level 0 . Unit 1", "Theme . Level 0 . Unit 3"], Items(rig).Select(i => i.TitleText));
         Assert.Equal("All About Me", Items(rig)[0].Owner.Find("TitleButton/Worksheet_Title")!.GetComponent<Label>()!.Text);
         Assert.True(rig.Find("Canvas/Offline_Panel").ActiveInHierarchy);
         Assert.Equal(WorksheetUnitSelectSceneController.OfflineSaved, rig.Get<Label>("Canvas/Offline_Panel/Text").Text);
@@ -288,7 +288,7 @@ public class UnitSelectSceneTests
 
             rig.Until(() => Items(rig).Length == 1, "the saved worksheet was listed");
             Assert.True(rig.Host.Time - asked >= rig.App.Services.ListWait.TotalSeconds - 0.1, "after a few seconds: " + (rig.Host.Time - asked));
-            Assert.Equal("Theme . Starter . Unit 2", Items(rig)[0].TitleText);
+            Assert.Equal("Theme . Level 0 . Unit 2", Items(rig)[0].TitleText);
             Assert.True(rig.Find("Canvas/Offline_Panel").ActiveInHierarchy);
             Assert.Equal(WorksheetUnitSelectSceneController.SlowSaved, rig.Get<Label>("Canvas/Offline_Panel/Text").Text);
             Assert.Null(rig.ToastText);

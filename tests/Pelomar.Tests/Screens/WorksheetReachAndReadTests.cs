@@ -40,12 +40,23 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         ["drawing, the last page with Finish"] = (Ui.ChildTarget, (r, s) => { Drawing(r, s); LastPage(r); }),
         ["finishing, the celebration"] = (Ui.ChildTarget, (r, s) =>
         {
-            Drawing(r, s);
+            Drawing(r, s, fresh: true);
             LastPage(r);
             r.Drag((300, 500), (400, 520));
             r.Click(r.Bar.Owner.Find("FinishButton")!);
             var card = r.Screen.Owner.Find("FinishPanel")!.GetComponent<PageFinish>()!;
+            r.App.RunUntil(() => card.state == PageFinish.STATE.ASKING, 20, "the pages not drawn on were shown");
+            r.Click(card.Owner.Find("Ask/HandIn_Button")!);
             r.App.RunUntil(() => card.state == PageFinish.STATE.CELEBRATING, 20, "the celebration began");
+        }),
+        ["finishing, the pages not drawn on"] = (Ui.ChildTarget, (r, s) =>
+        {
+            Drawing(r, s, fresh: true);
+            LastPage(r);
+            r.Drag((300, 500), (400, 520));
+            r.Click(r.Bar.Owner.Find("FinishButton")!);
+            var card = r.Screen.Owner.Find("FinishPanel")!.GetComponent<PageFinish>()!;
+            r.App.RunUntil(() => card.state == PageFinish.STATE.ASKING, 20, "the pages not drawn on were shown");
         }),
         ["a marked page, parent"] = (Ui.ChildTarget, (r, s) =>
         {
@@ -53,6 +64,22 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
             r.OpenWorksheet(WS_TYPE.MATH, 1, 1);
             r.Show();
             r.App.RunUntil(() => r.Bar.rank == 4, 20, "page 1's mark is shown");
+        }),
+        ["drawing, the erase-all question"] = (Ui.ChildTarget, (r, s) =>
+        {
+            Drawing(r, s);
+            OpenPanel(r, 4, "Erasers");
+            r.Click(r.Screen.Owner.Find("Erasers/EraserAllButton") ?? r.App.Host.FindObject("EraserAllButton")!);
+            Assert.NotNull(r.App.Host.FindObjectOfType<PopOverController>());
+        }),
+        ["a marked page, parent, the Try Again question"] = (Ui.ChildTarget, (r, s) =>
+        {
+            r.SignIn(s.Parent);
+            r.OpenWorksheet(WS_TYPE.MATH, 1, 1);
+            r.Show();
+            r.App.RunUntil(() => r.Bar.rank == 4, 20, "page 1's mark is shown");
+            r.Click(r.Bar.Owner.Find("Button1")!);
+            Assert.NotNull(r.App.Host.FindObjectOfType<PopOverController>());
         }),
         ["marking, teacher"] = (Ui.TeacherTarget, (r, s) =>
         {
@@ -88,6 +115,27 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
     }
 
     [Theory]
+    [MemberData(nameof(AllChildStates))]
+    public void Every_sentence_a_child_meets_is_spoken(string state)
+    {
+        using var rig = new WorksheetScreenRig(school);
+        States[state].Show(rig, school);
+        rig.App.RunFrames(2);
+        var unspoken = DrawnFrameAudit.UnspokenSentences(rig.App.Host, rig.App.Backend).ToList();
+        Assert.True(unspoken.Count == 0, state + ": sentences without a recording:\n  " + string.Join("\n  ", unspoken));
+    }
+
+    public static TheoryData<string> AllChildStates() => new(States.Where(s => s.Value.Target == Ui.ChildTarget).Select(s => s.Key));
+
+    /// <summary>The child's states a press leaves as they were on the server (the finishing ones hand pages in; their card's buttons are plain buttons).</summary>
+    public static TheoryData<string> ChildStateNames() => new(States.Where(s => s.Value.Target == Ui.ChildTarget && !s.Key.StartsWith("finishing")).Select(s => s.Key));
+
+    [Theory]
+    [MemberData(nameof(ChildStateNames))]
+    public void Every_press_a_child_makes_sounds(string state) =>
+        DrawnFrameAudit.AssertEveryPressSounds(() => new WorksheetScreenRig(school), r => r.App.Host, r => States[state].Show(r, school), state);
+
+    [Theory]
     [InlineData(1280, 800)]
     [InlineData(1024, 768)]
     public void Letterbox_bands_take_the_screens_own_colours(int width, int height)
@@ -105,11 +153,17 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
 
     private static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 6;
 
-    /// <summary>A parent's child drawing on a level 3 page, as the list item opens it.</summary>
-    private static void Drawing(WorksheetScreenRig r, SchoolServerFixture s)
+    // Worksheets given to the child for the states that hand pages in, one for each time such a state is shown.
+    private static readonly (int Level, int Unit)[] Fresh = [(3, 3), (3, 4), (3, 5), (2, 3), (2, 4), (2, 5), (4, 3), (4, 4)];
+    private static int freshUsed = -1;
+
+    /// <summary>A parent's child drawing on a level 3 page, as the list item opens it (with <paramref name="fresh"/> on a worksheet of its own, given to the child now).</summary>
+    private static void Drawing(WorksheetScreenRig r, SchoolServerFixture s, bool fresh = false)
     {
         r.SignIn(s.Parent);
-        r.OpenWorksheet(WS_TYPE.THEME, 3, 1);
+        var (level, unit) = fresh ? Fresh[Interlocked.Increment(ref freshUsed)] : (3, 1);
+        if (fresh) s.Server.Inspector.AssignToClassOf(s.Server.Inspector.FindWorksheetId((int)WS_TYPE.THEME, level, unit), s.Parent.StudentId);
+        r.OpenWorksheet(WS_TYPE.THEME, level, unit);
         r.Show();
         Assert.Equal(WORKSHEET_SCENE_MODE.DRAW, r.Ws.mode);
     }

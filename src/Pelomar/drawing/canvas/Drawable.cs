@@ -52,13 +52,35 @@ public sealed class Drawable : Component
     /// <summary>Told each time a stroke paints on this canvas (the screen counts the page as changed).</summary>
     public Action? painted;
 
+    /// <summary>Asked as a press begins: true when the press only folds something away unless it moves (then no dot is painted for a tap).</summary>
+    public Func<bool>? wait_for_move;
+
+    private bool waitingForMove;
+    private Vector2 lastSoundAt = new(float.NaN);
+    private Vector2 pressScreen;
+    private int framesAfterResize;
     private int width;
     private int height;
     private int[] spanTable = [];
     private int spanRadius = -1;
     private bool created;
 
-    protected override void Awake() => Create();
+    protected override void Awake()
+    {
+        Create();
+        Host.ScreenSizeChanged.AddListener(OnScreenSizeChanged);
+    }
+
+    protected override void OnDestroy() => Host.ScreenSizeChanged.RemoveListener(OnScreenSizeChanged);
+
+    // The layout moves under a finger held still: the stroke breaks there instead of joining the
+    // old place to the new one with a straight line. The frame of the change paints nothing, so
+    // the stroke goes on from where the settled layout puts the finger.
+    private void OnScreenSizeChanged((int Width, int Height) size)
+    {
+        previous_drag_position = Vector2.Zero;
+        framesAfterResize = 2;
+    }
 
     protected override void Start() => Create();
 
@@ -83,6 +105,29 @@ public sealed class Drawable : Component
         if (!created) return;
         var input = Host.Input;
         var held = input.PointerHeld;
+        if (held && !mouse_was_previously_held_down)
+        {
+            waitingForMove = wait_for_move?.Invoke() ?? false;
+            pressScreen = input.PointerPosition;
+            // A press that begins off the canvas draws nothing, moved or not.
+            if (waitingForMove && !MayPaintAt(Host.Camera.ScreenToWorld(pressScreen))) no_drawing_on_current_drag = true;
+        }
+        if (framesAfterResize > 0)
+        {
+            framesAfterResize--;
+            previous_drag_position = Vector2.Zero;
+            if (framesAfterResize > 0) held = false;
+        }
+        if (held && waitingForMove)
+        {
+            // A tap that folded a panel paints nothing; once it moves it is a stroke from where it began.
+            if (Vector2.Distance(pressScreen, input.PointerPosition) < EventSystem.DragThreshold) held = false;
+            else
+            {
+                waitingForMove = false;
+                if (!no_drawing_on_current_drag) PaintAt(pressScreen, first: true);
+            }
+        }
         if (held && !no_drawing_on_current_drag)
         {
             // Every position the platform saw since the last frame, so a quick zig-zag keeps its corners.
@@ -91,14 +136,18 @@ public sealed class Drawable : Component
             for (var k = 0; k < count && !no_drawing_on_current_drag; k++)
                 PaintAt(path.Count > 0 ? path[k] : input.PointerPosition, first: k == 0);
         }
-        if (!held)
+        // The moves seen in the frame the finger lifted belong to the stroke too: a quick stroke ends where it was let go.
+        if (!input.PointerHeld && mouse_was_previously_held_down && !waitingForMove && !no_drawing_on_current_drag && framesAfterResize == 0)
+            for (var k = 0; k < input.PointerPath.Count && !no_drawing_on_current_drag; k++) PaintAt(input.PointerPath[k], first: false);
+        if (!input.PointerHeld)
         {
+            waitingForMove = false;
             if (mouse_was_previously_held_down) recorder?.Commit();
             previous_drag_position = Vector2.Zero;
             no_drawing_on_current_drag = false;
             marked_pos.Clear();
         }
-        mouse_was_previously_held_down = held;
+        mouse_was_previously_held_down = input.PointerHeld;
     }
 
     private void PaintAt(Vector2 screen, bool first)
@@ -109,6 +158,12 @@ public sealed class Drawable : Component
             painted?.Invoke();
             var s = RootScale();
             current_brush(new Vector2(world.X / s, world.Y / s));
+            // A soft sound while the stroke moves (the eraser's own while it rubs out).
+            if (screen != lastSoundAt)
+            {
+                lastSoundAt = screen;
+                AppServices.Current.Sounds.Drawing(Pen_Colour.a == 0);
+            }
         }
         else
         {
@@ -123,7 +178,18 @@ public sealed class Drawable : Component
         // A control drawn over the page (a tool panel, a dialog's dimmed backdrop) takes the
         // press for itself; painting through it would leave marks under every button tap.
         var top = Host.Events.HitTest(world);
-        return top == null || top.GetComponent<Graphic>() == null || (pass_through?.Invoke(top) ?? false);
+        if (top == null) return true;
+        // A placed sticker takes a press on its picture to be moved: the stroke does not begin under it.
+        if (TakesPresses(top)) return false;
+        return top.GetComponent<Graphic>() == null || (pass_through?.Invoke(top) ?? false);
+    }
+
+    private static bool TakesPresses(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IPointerDownHandler && components[i].Enabled) return true;
+        return false;
     }
 
     private float RootScale()

@@ -44,7 +44,43 @@ public static class PageOutline
         return picture;
     }
 
-    /// <summary>The painted pixels of an outline, one bit each (keyed width x y + x): what the fill stops at.</summary>
+    /// <summary>Pixels at least this light in every channel, and nearly grey, are the page's paper.</summary>
+    public const int PaperAbove = 225;
+
+    /// <summary>Largest difference between a paper pixel's channels.</summary>
+    public const int PaperTint = 24;
+
+    /// <summary>Whether a page pixel is its paper rather than something printed on it.</summary>
+    public static bool IsPaper(int r, int g, int b) =>
+        Math.Min(r, Math.Min(g, b)) >= PaperAbove && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) <= PaperTint;
+
+    /// <summary>
+    /// Everything the page prints, one bit a canvas pixel (keyed width x y + x): its lines, its
+    /// coloured parts, frames, headers and labels, i.e. every pixel that is not its paper. The
+    /// fill stops at these, so it colours only the paper and never covers what is printed.
+    /// </summary>
+    public static PixelBitSet Printed(Texture2D? page, int width, int height)
+    {
+        var mask = new PixelBitSet(width * height);
+        if (page == null) return mask;
+        var src = page.Data;
+        var bpp = page.BytesPerPixel;
+        var same = page.Width == width && page.Height == height;
+        for (var y = 0; y < height; y++)
+        {
+            var sy = same ? y : Math.Min(page.Height - 1, y * page.Height / height);
+            for (var x = 0; x < width; x++)
+            {
+                var sx = same ? x : Math.Min(page.Width - 1, x * page.Width / width);
+                var s = (sy * page.Width + sx) * bpp;
+                if (bpp == 4 && src[s + 3] < 128) continue;
+                if (!IsPaper(src[s], src[s + 1], src[s + 2])) mask.Add(y * width + x);
+            }
+        }
+        return mask;
+    }
+
+    /// <summary>The painted pixels of an outline, one bit each (keyed width x y + x).</summary>
     public static PixelBitSet Mask(Texture2D outline)
     {
         var mask = new PixelBitSet(outline.Width * outline.Height);

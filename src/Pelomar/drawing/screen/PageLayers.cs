@@ -19,7 +19,7 @@ public sealed class PageLayers
     private Texture2D? placeholder;
     private Texture2D? shownPage;
     private Func<byte[]?>? shownPageFile;
-    /// <summary>A page's printed lines: the picture drawn over the brush canvas (its pixels only on the GPU once shown) and one bit a pixel for the fill.</summary>
+    /// <summary>A page's printed lines: the picture drawn over the brush canvas (its pixels only on the GPU once shown), and one bit a pixel of everything printed, where the fill stops.</summary>
     public sealed record FoundLines(Texture2D Picture, PixelBitSet Mask);
 
     // The printed lines of the last pages shown, so turning back and forth finds them at once.
@@ -82,7 +82,7 @@ public sealed class PageLayers
             work = Task.Run(() =>
             {
                 var picture = PageOutline.Of(page, w, h);
-                return new FoundLines(picture, PageOutline.Mask(picture));
+                return new FoundLines(picture, PageOutline.Printed(page, w, h));
             });
         }
         outlines.Add((key, work));
@@ -128,7 +128,7 @@ public sealed class PageLayers
     /// <summary>The file bytes of the page on show, for a page whose pixels are only on the GPU; null when it has none.</summary>
     public Func<byte[]?>? PageFile => shownPageFile;
 
-    /// <summary>The printed lines of the page on show, one bit a pixel; waits for them if they are still being found.</summary>
+    /// <summary>What the page on show prints, one bit a pixel; waits for it if it is still being found.</summary>
     public PixelBitSet? PageLines() => outline?.GetAwaiter().GetResult().Mask;
 
     public void ShowCanvases(bool on)

@@ -103,6 +103,8 @@ public sealed class PageMarks
         }
         if (tex == null) Log.Warning("The submitted page " + page + " does not decode; a blank page is shown");
         screen.Layers.ShowPage(tex, owned: true);
+        // A child opening a page the teacher marked hears its reward.
+        if (WorksheetSceneController.UserType == UT_PARENT) AppServices.Current.Sounds.Reward(screen.tool_bar_ctrl?.rank ?? 0);
     }
 
     public static int? MarkOf(JToken? v) => v != null && v.Type != JTokenType.Null && Json.TryInt(v, out var m) ? m : null;

@@ -121,12 +121,21 @@ public sealed class PageNavigation
         ShowPage(page);
     }
 
+    /// <summary>Shows the given page (kept within the worksheet's pages), without handing anything in.</summary>
+    public void ShowPageWithin(int page)
+    {
+        var ws = WorksheetService.Instance;
+        if (ws == null) return;
+        ShowPage(Math.Clamp(page, 1, Math.Max(ws.num_of_pages, 1)));
+    }
+
     /// <summary>Shows the given page, without handing anything in.</summary>
     public void ShowPage(int page)
     {
         var ws = WorksheetService.Instance;
         if (ws == null) return;
         screen.current_worksheet_index = page;
+        AppServices.Current.Sounds.Play(SoundBoard.Page);
         ToolBar?.updateRewardEffect(0);
         if (screen.back_to_mark_mode)
         {

@@ -4,6 +4,7 @@ using Pelomar.Core;
 using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
+using Scribbet;
 using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Drawing.Screen;
@@ -44,10 +45,33 @@ public sealed class PageStickers : IStickerBoard
         var renderer = sticker.GetComponent<SpriteRenderer>();
         if (renderer != null) renderer.Sprite = Sprite.Create(tex);
         var box = sticker.GetComponent<BoxCollider>();
-        if (box != null) box.Size = new Vector2(tex.Width / 100f, tex.Height / 100f);
+        if (box != null)
+        {
+            box.Size = new Vector2(tex.Width / 100f, tex.Height / 100f);
+            // Only the drawn part of the picture takes presses: its see-through square leaves the page beside it to the child.
+            var shape = VisiblePixels(tex);
+            box.Covers = uv => shape.Contains(Math.Clamp((int)(uv.Y * tex.Height), 0, tex.Height - 1) * tex.Width + Math.Clamp((int)(uv.X * tex.Width), 0, tex.Width - 1));
+        }
         sticker.LocalScale = new Vector3(100, 100, 100);
-        if (reset_tool_type) screen.tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
+        // The sticker panel folds and the tool the child drew with before is back in the hand.
+        if (reset_tool_type) screen.Tools.ChooseLastDrawingTool();
         return sticker;
+    }
+
+    // The shape of each sticker picture, found once a visit.
+    private readonly Dictionary<Texture2D, PixelBitSet> shapes = new();
+
+    /// <summary>The pixels of a sticker picture a child sees (not nearly see-through), one bit each.</summary>
+    private PixelBitSet VisiblePixels(Texture2D tex)
+    {
+        if (shapes.TryGetValue(tex, out var known)) return known;
+        var bits = new PixelBitSet(tex.Width * tex.Height);
+        var data = tex.Data;
+        var bpp = tex.BytesPerPixel;
+        for (var i = 0; i < tex.Width * tex.Height; i++)
+            if (bpp != 4 || data[i * 4 + 3] >= 40) bits.Add(i);
+        shapes[tex] = bits;
+        return bits;
     }
 
     /// <summary>The stickers now on the page, as the page record keeps them.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelomar.Core;
 using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
@@ -57,6 +58,7 @@ public sealed class PageTools
             if (c.drawable_texture == null) continue;
             c.recorder = Recorder;
             c.pass_through = IsPanelBackdrop;
+            c.wait_for_move = PressFoldsPanel;
             c.painted = Touched;
             Recorder.Track(c.drawable_texture);
         }
@@ -76,6 +78,9 @@ public sealed class PageTools
 
     /// <summary>Chooses a tool without opening its panel (the screen choosing for the child).</summary>
     public void ChooseQuietly(IDrawingTool? tool) => Choose(tool);
+
+    /// <summary>After a sticker is placed: the tool the child last drew with is chosen again, its panel left folded.</summary>
+    public void ChooseLastDrawingTool() => Choose(DrawingTools.Instance?.Find(lastTool) ?? DrawingTools.Instance?.Find("pen"));
 
     /// <summary>The next tool change comes from the child pressing a tool button: the tool's panel opens.</summary>
     public void OpenPanelNext() => opening = true;
@@ -129,6 +134,7 @@ public sealed class PageTools
     {
         if (!Recorder.Undo()) return false;
         Touched();
+        AppServices.Current.Sounds.Play(SoundBoard.Undo);
         return true;
     }
 
@@ -136,6 +142,7 @@ public sealed class PageTools
     {
         if (!Recorder.Redo()) return false;
         Touched();
+        AppServices.Current.Sounds.Play(SoundBoard.Redo);
         return true;
     }
 
@@ -150,6 +157,7 @@ public sealed class PageTools
         var removed = screen.Stickers.Placed().Select(s => (IHistoryStep)StickerStep.Removed(screen.Stickers, s)).ToList();
         screen.clearAllDrawings();
         Recorder.Commit(removed);
+        AppServices.Current.Sounds.Play(SoundBoard.EraseAll);
     }
 
     /// <summary>Records a sticker placed, moved or removed by the child.</summary>
@@ -169,9 +177,11 @@ public sealed class PageTools
         if (screen.tool_bar_ctrl?.DialogOpen == true) return;
         if (input.Control && input.KeyPressed(Key.Z))
         {
-            if (input.Shift) Redo(); else Undo();
+            if (!(input.Shift ? Redo() : Undo())) AppServices.Current.Sounds.Play(SoundBoard.Nope);
         }
-        else if (input.Control && input.KeyPressed(Key.Y)) Redo();
+        else if (input.Control && input.KeyPressed(Key.Y) && !Redo()) AppServices.Current.Sounds.Play(SoundBoard.Nope);
+        // Escape folds an open tool panel away, as a tap beside it does.
+        if (input.KeyPressed(Key.Escape)) FoldPanels(null);
 
         if (!input.PointerPressed) return;
         var world = screen.Host.Camera.ScreenToWorld(input.PointerPosition);
@@ -179,20 +189,42 @@ public sealed class PageTools
         var pixel = new Vector2(world.X / s + 760f, world.Y / s + 440f);
         if (pixel.X < 0 || pixel.Y < 0 || pixel.X >= WORKSHEET_WIDTH || pixel.Y >= WORKSHEET_HEIGHT) return;
         var hit = screen.Host.Events.HitTest(world);
-        FoldPanels(hit);
+        // A tap that folds a panel only folds it: no fill, and the canvases paint only once it becomes a stroke.
+        if (FoldPanels(hit))
+        {
+            foldedOnFrame = screen.Host.FrameCount;
+            return;
+        }
         if (hit != null && !IsPanelBackdrop(hit)) return;
         if (ws.CurrentTool is { } tool && tool.Press(new PagePress(screen, (int)pixel.X, (int)pixel.Y))) Touched();
     }
 
-    /// <summary>A press on the page outside the open panel folds the panel away, so the whole page can be drawn on.</summary>
-    private void FoldPanels(SceneObject? hit)
+    /// <summary>A press on the page outside the open panel folds the panel away, so the whole page can be drawn on; true when one folded.</summary>
+    private bool FoldPanels(SceneObject? hit)
     {
+        var folded = false;
         foreach (var t in DrawingTools.Instance?.All ?? [])
         {
             if (t.Panel == null || screen.Owner.Find(t.Panel) is not { ActiveSelf: true } panel) continue;
             if (Within(hit, panel) && !IsPanelBackdrop(hit!)) continue;
             panel.SetActive(false);
+            folded = true;
         }
+        return folded;
+    }
+
+    private long foldedOnFrame = -1;
+
+    /// <summary>
+    /// Whether the press beginning now folds (or this frame folded) a tool panel: the canvases then
+    /// wait until the pointer moves before they paint, so a tap leaves no dot.
+    /// </summary>
+    private bool PressFoldsPanel()
+    {
+        if (foldedOnFrame == screen.Host.FrameCount) return true;
+        foreach (var t in DrawingTools.Instance?.All ?? [])
+            if (t.Panel != null && screen.Owner.Find(t.Panel) is { ActiveSelf: true }) return true;
+        return false;
     }
 
     /// <summary>The backdrop of an open tool panel: a press on it draws (and folds the panel) rather than being lost.</summary>

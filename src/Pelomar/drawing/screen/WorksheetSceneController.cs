@@ -101,9 +101,9 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
 
     void IToolBarScreen.OpenPanelNext() => Tools.OpenPanelNext();
 
-    void IToolBarScreen.Undo() => Tools.Undo();
+    bool IToolBarScreen.Undo() => Tools.Undo();
 
-    void IToolBarScreen.Redo() => Tools.Redo();
+    bool IToolBarScreen.Redo() => Tools.Redo();
 
     Task IToolBarScreen.MovePupil(int step) => Pupils.Move(step);
 

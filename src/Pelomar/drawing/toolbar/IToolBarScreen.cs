@@ -24,9 +24,11 @@ public interface IToolBarScreen
     /// <summary>The next press on a tool's button opens its panel.</summary>
     void OpenPanelNext();
 
-    void Undo();
+    /// <summary>Undoes the page's last step; false when there was none.</summary>
+    bool Undo();
 
-    void Redo();
+    /// <summary>Redoes the page's last undone step; false when there was none.</summary>
+    bool Redo();
 
     Task changePage(bool is_go_priv);
 

@@ -45,6 +45,8 @@ public sealed class ToolBarController : Component
 
     private static WorksheetService? Ws => WorksheetService.Instance;
 
+    private static SoundBoard Sounds => AppServices.Current.Sounds;
+
     private static bool IsStaff => UserService.Instance?.user_type_id == UT_STAFF;
 
     private IToolBarScreen? Screen => Owner.GetComponentInParent<IToolBarScreen>();
@@ -171,10 +173,11 @@ public sealed class ToolBarController : Component
     {
         var ws = Ws;
         var tool = DrawingTools.Instance?.At(index);
-        if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK || DialogOpen) return;
+        if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK || DialogOpen) { Sounds.Play(SoundBoard.Nope); return; }
         Screen?.OpenPanelNext();
         PlacePanel(tool, index);
         setTool(tool.Choose(ws));
+        Sounds.Play(SoundBoard.Tool);
     }
 
     /// <summary>Moves the tool's panel beside the button that opens it (two tools can share one panel).</summary>
@@ -253,19 +256,19 @@ public sealed class ToolBarController : Component
 
     public void onUndoButtonClick()
     {
-        if (!DialogOpen) Screen?.Undo();
+        if (DialogOpen || Screen?.Undo() != true) Sounds.Play(SoundBoard.Nope);
     }
 
     public void onRedoButtonClick()
     {
-        if (!DialogOpen) Screen?.Redo();
+        if (DialogOpen || Screen?.Redo() != true) Sounds.Play(SoundBoard.Nope);
     }
 
     /// <summary>Starts the screen's page change. A second press while one is still running is ignored, so a page is never saved twice at once.</summary>
     public void onArrowButtonClick(bool is_left_arrow)
     {
         var screen = Screen;
-        if (screen == null || busy || DialogOpen || Environment.TickCount64 < quietUntil) return;
+        if (screen == null || busy || DialogOpen || Environment.TickCount64 < quietUntil) { Sounds.Play(SoundBoard.Nope); return; }
         busy = true;
         StartOperation(async () =>
         {
@@ -327,7 +330,7 @@ public sealed class ToolBarController : Component
     /// <summary>Finish on the last page: the screen's finishing card takes it from here.</summary>
     public void onFinishButtonClick()
     {
-        if (busy || DialogOpen) return;
+        if (busy || DialogOpen) { Sounds.Play(SoundBoard.Nope); return; }
         Screen?.BeginFinish();
     }
 
@@ -382,7 +385,8 @@ public sealed class ToolBarController : Component
             return;
         }
         if (ws != null) ws.mode = WORKSHEET_SCENE_MODE.RE_DO;
-        rank = 0;
+        // The page is cleared to be drawn again: its old grade and rewards go with its drawing.
+        updateRewardEffect(0);
         Screen?.updateWorksheet();
         updateToolBar();
         try_again_pop?.destory();

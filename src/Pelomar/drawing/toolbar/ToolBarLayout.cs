@@ -62,8 +62,8 @@ public static class ToolBarLayout
 
     private const float PanelButton = 144f;
     private const float PanelPitch = 156f;
-    private const float Swatch = 136f;
-    private const float SwatchPitch = 146f;
+    private const float Swatch = 152f;
+    private const float SwatchPitch = 162f;
 
     public static ToolBarController Build(SceneObject canvas, SceneObject markRoot)
     {

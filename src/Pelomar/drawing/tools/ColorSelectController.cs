@@ -25,6 +25,7 @@ public sealed class ColorSelectController : Component
             var ws = WorksheetService.Instance;
             if (ws != null) ws.current_color = colour;
             Drawable.Pen_Colour = colour;
+            Pelomar.Core.AppServices.Current.Sounds.Play(Pelomar.Core.SoundBoard.Colour);
         }
         for (var i = 1; i <= 10; i++)
         {

@@ -6,8 +6,8 @@ namespace Pelomar.Drawing.Tools;
 
 /// <summary>
 /// An object that follows the pointer while pressed, when the chosen tool lets stickers drag
-/// (or no tool is chosen); with a tool that removes stickers (the eraser) a press deletes it
-/// instead. A placed sticker's move and removal are recorded as undo steps of the page.
+/// (every tool but the eraser, or no tool); with a tool that removes stickers (the eraser) a
+/// press deletes it instead. A placed sticker's move and removal are recorded as undo steps of the page.
 /// </summary>
 public class DraggableController : Component, IPointerDownHandler, IPointerUpHandler
 {

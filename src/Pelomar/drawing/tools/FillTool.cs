@@ -8,7 +8,7 @@ namespace Pelomar.Drawing.Tools;
 
 /// <summary>
 /// The fill bucket: a press fills the region around the pressed pixel, bounded by the page's
-/// printed lines and the child's own lines, on the brush's canvas in the brush's colour.
+/// printed lines and colours (it fills the paper only) and the child's own lines, on the brush's canvas in the brush's colour.
 /// </summary>
 public sealed class FillTool : IDrawingTool
 {
@@ -37,8 +37,14 @@ public sealed class FillTool : IDrawingTool
         var pen = press.Top?.drawable_texture;
         var colour = (WorksheetService.Instance?.current_color ?? ColorF.black).ToColor32();
         var rect = FloodFill.Fill(target, press.X, press.Y, colour, press.Page.Recorder, press.PageLines, pen);
-        if (rect.IsEmpty) return false;
+        if (rect.IsEmpty)
+        {
+            // A tap on what the page prints, or on colour already there, fills nothing.
+            AppServices.Current.Sounds.Play(SoundBoard.Nope);
+            return false;
+        }
         press.Commit();
+        AppServices.Current.Sounds.Play(SoundBoard.Fill);
         return true;
     }
 }

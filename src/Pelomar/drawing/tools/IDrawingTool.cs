@@ -42,8 +42,8 @@ public interface IDrawingTool
     /// <summary>The tool makes marks on the page (a page shown with no tool chosen gets the last such tool back).</summary>
     bool Draws => true;
 
-    /// <summary>Placed stickers follow the pointer while pressed.</summary>
-    bool StickersDrag => false;
+    /// <summary>Placed stickers follow the pointer while pressed (with every tool that does not remove them).</summary>
+    bool StickersDrag => !PressRemovesStickers;
 
     /// <summary>A press on a placed sticker removes it.</summary>
     bool PressRemovesStickers => false;

@@ -29,7 +29,7 @@ public sealed class PagePress
     /// <summary>The canvas the brush paints in the current mode.</summary>
     public Drawable? BrushCanvas => WorksheetService.Instance?.mode == ConfigService.WORKSHEET_SCENE_MODE.NOTEPAD ? Top : Bottom;
 
-    /// <summary>The page's printed lines, one bit a page pixel (set on a line), or null.</summary>
+    /// <summary>What the page prints (lines, colours, frames, labels), one bit a page pixel, or null.</summary>
     public PixelBitSet? PageLines => Page.PageLines();
 
     /// <summary>Records what the tool painted as one step.</summary>

@@ -27,6 +27,11 @@ public sealed class StickerButtonController : Component
     private void Place(IDrawingPage page)
     {
         var placed = page.Stickers.Create(index, Owner.WorldPosition, true);
-        if (placed?.GetComponent<StickerController>() is { } s) page.Record(StickerStep.Placed(page.Stickers, s));
+        if (placed?.GetComponent<StickerController>() is { } s)
+        {
+            page.Record(StickerStep.Placed(page.Stickers, s));
+            Pelomar.Core.AppServices.Current.Sounds.Sticker(index);
+        }
+        else Pelomar.Core.AppServices.Current.Sounds.Play(Pelomar.Core.SoundBoard.Nope);
     }
 }
