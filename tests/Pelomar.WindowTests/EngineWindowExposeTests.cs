@@ -21,25 +21,30 @@ public sealed class EngineWindowExposeTests
     public void A_resting_window_uncovered_by_a_window_without_focus_shows_its_own_picture_again()
     {
         Assert.True(XdoTool.Available && EndToEndX11.XwdAvailable, "xdotool and xwd are needed (tools/install-test-deps.sh installs them)");
-        const int width = 800, height = 600;
+        const int width = 1920, height = 1080;
         using var w = new WindowTestHost(width, height, new RaylibBackendOptions { Title = Title });
         w.Show("Expose", root =>
         {
-            var o = new SceneObject("Panel", root) { Size = new Vector2(width, height) };
+            var o = new SceneObject("Panel", root) { Size = new Vector2(4 * width, 4 * height) };
             o.AddComponent<Image>().Color = Red;
         });
         w.RunFrames(5);
         var drawn = w.Host.DrawnFrames;
         w.RunFrames(30);
         Assert.Equal(drawn, w.Host.DrawnFrames);
+        Assert.Equal((width, height), (w.Backend.ScreenWidth, w.Backend.ScreenHeight));
         var id = XdoTool.WindowId(Title) ?? throw new InvalidOperationException("the window was not found");
         var at = RL.GetWindowPosition();
         // The cover's middle, in the window's pixels with rows bottom up (as the pictures are).
-        var (cx, cy) = (250, height - 1 - 200);
+        var (cx, cy) = (700, height - 1 - 500);
+        var before = EndToEndX11.Capture(id) ?? throw new InvalidOperationException("xwd gave no picture");
+        Assert.True(WindowTestHost.Near(before.GetPixel(cx, cy), Red),
+            $"the window showed {before.GetPixel(cx, cy)} before it was covered: {WindowTestHost.Save(before, "expose-before")}");
 
-        using var cover = new X11Cover((int)at.X + 100, (int)at.Y + 100, 300, 200, Green);
+        using var cover = new X11Cover((int)at.X + 400, (int)at.Y + 300, 600, 400, Green);
         var covered = EndToEndX11.Capture(id) ?? throw new InvalidOperationException("xwd gave no picture");
-        Assert.True(WindowTestHost.Near(covered.GetPixel(cx, cy), Green), $"the cover did not show: {covered.GetPixel(cx, cy)}");
+        Assert.True(WindowTestHost.Near(covered.GetPixel(cx, cy), Green),
+            $"the cover did not show at {at}: {covered.GetPixel(cx, cy)}, {WindowTestHost.Save(covered, "expose-covered")}");
 
         var exposures = w.Backend.Exposures;
         cover.Hide();
