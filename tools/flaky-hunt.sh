@@ -72,7 +72,7 @@ if [ -n "$load" ]; then
   if [ "$load" = build ]; then
     # A copy of the committed tree, so the load never rewrites the binaries under test.
     mkdir -p "$work/load-tree"
-    tar -c --exclude=./.git --exclude=bin --exclude=obj --exclude=TestResults . | tar -x -C "$work/load-tree"
+    tar -c --exclude=./.git --exclude=bin --exclude=obj --exclude=TestResults --exclude=./dist --exclude=./screenshots --exclude=node_modules . | tar -x -C "$work/load-tree"
     load="dotnet build $work/load-tree/Pelomar.sln -c Release -nologo -v q --no-incremental"
   fi
   setsid bash -c "while :; do $load >/dev/null 2>&1; done" &

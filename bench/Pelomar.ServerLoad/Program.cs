@@ -6,10 +6,12 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Pelomar.SchoolServer;
 
-// Bounded load on one in-process school server: a list-only run, then the mixed run
-// (10 % sign-in, 60 % worksheet lists, 30 % page uploads), each for a fixed time with a fixed
-// number of clients on loopback. Prints per-kind p50/p99, throughput, errors and the ratio of
-// the list p50 under the mix to the list-only p50 measured just before it.
+// Bounded load on one in-process school server: a list-only run, the mixed run (10 % sign-in,
+// 60 % worksheet lists, 30 % page uploads) and the same mix without sign-ins (two lists to one
+// upload), each for a fixed time with a fixed number of clients on loopback. Uploads are
+// page-sized pictures: 1520 x 980 PNGs of 60 to 360 KB (a page drawn on more or less), so the
+// store and the checks of each upload carry a page's weight. Prints per-kind p50/p99,
+// throughput, errors and the ratio of the list p50 under each mix to the list-only p50.
 //   dotnet run -c Release --project bench/Pelomar.ServerLoad -- [--clients 200] [--seconds 30]
 //       [--database POSTGRESQL-CONNECTION [--nodes 3]] [--iterations 600000] [--hash-lanes N]
 //       [--s3 "ENDPOINT BUCKET ACCESS-KEY SECRET-KEY"]   (as tools/s3-store.sh prints it)
@@ -100,7 +102,8 @@ Console.WriteLine($"accounts: {(sharedAccounts ? "the two demo parents, shared b
 var targets = parents.Select(p => demo.Assignments
     .Where(a => a.ClassId == p.ClassId && !(a.Category == 1 && a.Level is 1 or 2 && a.Unit == 1))
     .Select(a => host.Inspector.StudentAssignmentId(p.StudentId, a.WorksheetId)).ToArray()).ToArray();
-var png = MinimalPng();
+var pages = PagePngs();
+Console.WriteLine($"pages: {string.Join(", ", pages.Select(p => $"{p.Length / 1024} KB"))}");
 var reasons = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
 bool Why(string step, JsonNode? reply)
 {
@@ -142,6 +145,7 @@ async Task<bool> List(int n, int i)
 async Task<bool> Upload(int n, int i)
 {
     var token = tokens[n];
+    var png = pages[(n + i) % pages.Length];
     JsonObject Act(string key, JsonObject? data) => new() { ["key"] = key, ["access_token"] = token, ["data"] = data };
     var entry = await Post(n, "student_parent_pm.php", Act("get_worksheet_file_upload_entry", new JsonObject { ["file_size"] = png.Length }));
     if (entry["data"]?["url"]?.GetValue<string>() is not { } url) return Why("entry", entry);
@@ -169,7 +173,7 @@ async Task<bool> SignInAgain(int n)
     return true;
 }
 
-async Task<Dictionary<string, List<double>>> Run(string name, TimeSpan length, bool mix)
+async Task<Dictionary<string, List<double>>> Run(string name, TimeSpan length, bool mix, bool signIns = true)
 {
     var kinds = new[] { "sign-in", "list", "upload" };
     var samples = Enumerable.Range(0, clients).Select(_ => kinds.ToDictionary(k => k, _ => new List<double>())).ToArray();
@@ -182,7 +186,7 @@ async Task<Dictionary<string, List<double>>> Run(string name, TimeSpan length, b
         var random = new Random(n * 7919 + (mix ? 1 : 0));
         for (var i = 0; clock.Elapsed < length; i++)
         {
-            var roll = mix ? random.Next(100) : 50;
+            var roll = !mix ? 50 : signIns ? random.Next(100) : 10 + random.Next(90);
             var kind = roll < 10 ? "sign-in" : roll < 70 ? "list" : "upload";
             var started = Stopwatch.GetTimestamp();
             bool ok;
@@ -207,8 +211,10 @@ async Task<Dictionary<string, List<double>>> Run(string name, TimeSpan length, b
 await Run("warm-up", TimeSpan.FromSeconds(3), mix: false);
 var listOnly = await Run("list-only", TimeSpan.FromSeconds(seconds), mix: false);
 var mixed = await Run("mix", TimeSpan.FromSeconds(seconds), mix: true);
+var unsigned = await Run("mix without sign-ins", TimeSpan.FromSeconds(seconds), mix: true, signIns: false);
 var ratio = P(mixed["list"], 0.5) / P(listOnly["list"], 0.5);
-Console.WriteLine($"list p50 mix / list-only = {ratio:F2} (goal <= 3); errors {mixed["errors"][0] + listOnly["errors"][0]}");
+Console.WriteLine($"list p50 mix / list-only = {ratio:F2} (goal <= 3), without sign-ins {P(unsigned["list"], 0.5) / P(listOnly["list"], 0.5):F2}; "
+    + $"errors {mixed["errors"][0] + listOnly["errors"][0] + unsigned["errors"][0]}");
 foreach (var (text, count) in reasons.OrderByDescending(kv => kv.Value).Take(10)) Console.WriteLine($"error x{count}: {text}");
 lock (errors) foreach (var line in errors.Distinct().Take(10)) Console.WriteLine("server: " + line);
 foreach (var node in hosts.Skip(1)) await node.DisposeAsync();
@@ -221,6 +227,17 @@ static double P(List<double> sorted, double q) =>
 
 static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
-// A 1 x 1 PNG: the server checks the signature and the size, not the picture.
-static byte[] MinimalPng() => Convert.FromBase64String(
-    "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==");
+// Six page pictures from about 60 to 360 KB: a white 1520 x 980 RGB page whose drawn part is a
+// band of noise (which does not compress) as tall as the size asks.
+static byte[][] PagePngs() => [.. new[] { 60, 120, 180, 240, 300, 360 }.Select(kb =>
+{
+    using var bitmap = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(1520, 980, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Opaque));
+    bitmap.Erase(SkiaSharp.SKColors.White);
+    var random = new Random(kb);
+    var rows = kb * 1024 / (1520 * 3);
+    for (var y = 0; y < rows; y++)
+        for (var x = 0; x < 1520; x++)
+            bitmap.SetPixel(x, 100 + y, new SkiaSharp.SKColor((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256)));
+    using var image = SkiaSharp.SKImage.FromBitmap(bitmap);
+    return image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray();
+})];

@@ -34,6 +34,15 @@ namespace Pelomar.Desktop
             }
 
             var dataDir = settings.DataDir;
+            try { Directory.CreateDirectory(dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* told below, where the folder is checked */ }
+            // Before anything of the folder is opened (its log, its stores, its outbox): one copy of the app per data folder.
+            using var folderLock = DataFolderLock.TryTake(dataDir);
+            if (folderLock == null)
+            {
+                Console.Error.WriteLine(DataFolderLock.AlreadyOpen);
+                return 3;
+            }
             var notices = new List<string>();
             PelomarApp.CleanLogLines();
             var console = new ConsoleLogSink();

@@ -137,7 +137,9 @@ public sealed class DistrictHost : IAsyncDisposable
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
+        SchoolSite.AddCompression(builder.Services);
         var web = builder.Build();
+        web.UseResponseCompression();
         web.Run(Serve);
         try
         {

@@ -135,7 +135,9 @@ public sealed class SchoolServerHost : IAsyncDisposable
             });
             builder.WebHost.UseUrls(urls);
             builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
+            SchoolSite.AddCompression(builder.Services);
             var web = builder.Build();
+            web.UseResponseCompression();
             web.Run(site.Serve);
             try
             {

@@ -150,6 +150,21 @@ public sealed class SchoolServerInspector
             r => r.Int("worksheet_id"), null, ("@p", studentId));
     }
 
+    /// <summary>How many pages a worksheet has.</summary>
+    public int WorksheetPages(int worksheetId)
+    {
+        using var db = server.Db.Open();
+        return (int)(SchoolDatabase.ScalarLong(db, "SELECT pages FROM worksheets WHERE id = @w", null, ("@w", worksheetId)) ?? 0);
+    }
+
+    /// <summary>Files of uploads an account announced or sent (pages, whether handed in or not).</summary>
+    public int UploadedFiles(int accountId)
+    {
+        using var db = server.Db.Open();
+        return (int)(SchoolDatabase.ScalarLong(db, "SELECT COUNT(*) FROM files WHERE owner_account_id = @a AND generator IS NULL", null,
+            ("@a", accountId)) ?? 0);
+    }
+
     public int ActiveSessions(int accountId)
     {
         using var db = server.Db.Open();

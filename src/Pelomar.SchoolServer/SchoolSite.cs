@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.ResponseCompression;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.Http;
 using Pelomar.SchoolServer.Api;
 using Pelomar.SchoolServer.Demo;
@@ -159,6 +161,7 @@ internal sealed class SchoolSite : IDisposable
             if (HttpMethods.IsPut(method)) return files.Put(http, name);
             return Plain(http, 405, "Files are fetched with GET and uploaded with PUT.");
         }
+        if ((HttpMethods.IsGet(method) || HttpMethods.IsHead(method)) && PortalAssets.Find(path) is { } picture) return PortalAssets.Serve(http, picture);
         if (path == "/portal" || path.StartsWith("/portal/", StringComparison.Ordinal)) return portal.Handle(http, path == "/portal/" ? "/portal" : path);
         if (Health.Handles(path) && HttpMethods.IsGet(method)) return Health.Serve(http, [Context]);
         if (path is "/qdx-forget-password/" or "/qdx-forget-password") return reset.Handle(http);
@@ -168,6 +171,23 @@ internal sealed class SchoolSite : IDisposable
             return Task.CompletedTask;
         }
         return PortalPages.NotFound(http);
+    }
+
+    /// <summary>
+    /// Pages, the API's JSON and CSV go out Brotli- or gzip-compressed to a client that asks for it
+    /// (pictures are compressed already). Over HTTPS too: the portal echoes no request text into a
+    /// page beside its tokens, only numbers it has checked.
+    /// </summary>
+    internal static void AddCompression(IServiceCollection services)
+    {
+        services.AddLogging();
+        services.AddResponseCompression(o =>
+        {
+            o.EnableForHttps = true;
+            o.Providers.Add<BrotliCompressionProvider>();
+            o.Providers.Add<GzipCompressionProvider>();
+            o.MimeTypes = ["text/html", "application/json", "text/csv", "text/plain"];
+        });
     }
 
     internal static Task Plain(HttpContext http, int status, string text)

@@ -86,6 +86,34 @@ internal static class AbsenceReason
 }
 
 /// <summary>
+/// Optional request members that newer apps send and older servers ignore (an older app leaves
+/// them out, and the server then keeps its earlier behaviour).
+/// </summary>
+internal static class RequestFields
+{
+    /// <summary>
+    /// Top-level member of "pelomar_login": the device's own lasting id (letters, digits and
+    /// '-', at most 64), kept in its data folder. A sign-in from a device that already has a
+    /// session of the account replaces that session instead of taking another device slot.
+    /// </summary>
+    public const string DeviceId = "device_id";
+
+    /// <summary>
+    /// "data" member of "complete_uploaded_worksheet_file_info" and "redo_worksheet": when the
+    /// page was drawn (Unix milliseconds, the device's clock, the moment the child left the page).
+    /// </summary>
+    public const string DrawnAt = "drawn_at";
+
+    /// <summary>
+    /// "data" member of the same hand-ins: the "remote_file_id" of the handed-in page the drawing
+    /// was made over (the version the device showed, or the last one it handed in itself), 0 for
+    /// none. A hand-in based on the page the school keeps replaces it; any other replaces it only
+    /// when drawn later, and is otherwise refused with <see cref="ReplyCodes.NewerPageKept"/>.
+    /// </summary>
+    public const string BasedOn = "based_on";
+}
+
+/// <summary>
 /// Outcome codes the server answers with in a reply's "code" member. The success codes are the
 /// ones the app compares (some as text, some as numbers); the failure codes are the server's own
 /// and travel as numbers.
@@ -112,6 +140,13 @@ internal static class ReplyCodes
     public const int NotYours = 40302;
     public const int NotFound = 40400;
     public const int Conflict = 40900;
+
+    /// <summary>
+    /// A hand-in that carried when it was drawn ("drawn_at") and what it was drawn over
+    /// ("based_on") was refused: the school keeps a newer drawing of that page, handed in from
+    /// another device. The page is not kept; the device says so.
+    /// </summary>
+    public const int NewerPageKept = 40910;
     public const int BodyTooLarge = 41300;
     public const int TooManyAttempts = 42900;
     public const int ServerError = 50000;

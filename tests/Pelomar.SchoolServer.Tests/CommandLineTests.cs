@@ -92,6 +92,38 @@ public sealed partial class CommandLineTests : IDisposable
         Assert.Contains("signing secret", error);
     }
 
+    [PostgresFact]
+    public async Task Add_school_adds_a_school_to_the_district_once_and_prints_its_demo_sign_ins()
+    {
+        var catalog = TestDatabase.Create()!;
+        try
+        {
+            async Task<(int Code, string Output, string Error)> AddSchool(string name, string host)
+            {
+                var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                info.ArgumentList.Add(typeof(SchoolServerHost).Assembly.Location);
+                foreach (var a in new[] { "add-school", name, host, "--district", catalog, "--data", data, "--blob-folder", Path.Combine(data, "blobs"), "--demo" })
+                    info.ArgumentList.Add(a);
+                using var process = Process.Start(info)!;
+                var output = process.StandardOutput.ReadToEndAsync();
+                var error = process.StandardError.ReadToEndAsync();
+                await process.WaitForExitAsync();
+                return (process.ExitCode, await output, await error);
+            }
+            var added = await AddSchool("north", "north.example");
+            Assert.True(added.Code == 0, added.Error);
+            Assert.Contains("school north added at north.example", added.Output);
+            Assert.Contains("demo parent: ", added.Output);
+            var again = await AddSchool("south", "north.example");
+            Assert.Equal(1, again.Code);
+            Assert.Contains("north.example", again.Error);
+        }
+        finally
+        {
+            TestDatabase.DropDistrict(catalog);
+        }
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(data, true); } catch (IOException) { }

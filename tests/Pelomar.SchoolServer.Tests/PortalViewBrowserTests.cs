@@ -44,7 +44,7 @@ public sealed class PortalViewBrowserTests(TestSchool school) : IClassFixture<Te
     }
 
     /// <summary>True once the page's own style sheet is in force (it runs only with the page's nonce).</summary>
-    private const string Styled = "getComputedStyle(document.querySelector('header')).backgroundColor === 'rgb(29, 79, 145)'";
+    private const string Styled = "getComputedStyle(document.querySelector('header')).backgroundColor === 'rgb(60, 64, 92)'";
 
     private const string AllPicturesLoaded = "[...document.images].every(i => i.complete && i.naturalWidth > 0)";
 

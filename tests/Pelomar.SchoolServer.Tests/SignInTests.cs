@@ -94,6 +94,26 @@ public sealed class SignInTests(TestSchool school) : IClassFixture<TestSchool>
     }
 
     [Fact]
+    public async Task A_device_that_signs_in_again_replaces_its_own_session_and_others_still_count()
+    {
+        var id = school.Host.Inspector.CreateParentAccount("one.tablet@example.com", "secret-six", school.ParentA.StudentId);
+        school.Host.Inspector.SetDeviceLimit(id, 2);
+        // The tablet's replies are lost twice; its third sign-in still finds a free slot, and only its last session is open.
+        var tablet = new List<string>();
+        for (var i = 0; i < 3; i++)
+            tablet.Add((await Api.SignIn("one.tablet@example.com", "secret-six", deviceId: "tablet-1"))["data"]!["access_token"]!.GetValue<string>());
+        Assert.Equal(1, school.Host.Inspector.ActiveSessions(id));
+        IsFailure(await Api.Parent(tablet[0], "get_aca_year_list"), 40100);
+        List(await Api.Parent(tablet[2], "get_aca_year_list"));
+
+        // Another device takes the second slot, and a sign-in that names no device (an older app) still takes one of its own.
+        Assert.NotNull((await Api.SignIn("one.tablet@example.com", "secret-six", deviceId: "phone-2"))["data"]!["access_token"]);
+        IsFailure(await Api.SignIn("one.tablet@example.com", "secret-six"), 40259);
+        Assert.Equal(2, school.Host.Inspector.ActiveSessions(id));
+        IsFailure(await Api.SignIn("one.tablet@example.com", "secret-six", deviceId: "no spaces allowed"), 40001);
+    }
+
+    [Fact]
     public async Task Repeated_failures_lock_the_account_even_for_the_right_password()
     {
         school.Host.Inspector.CreateParentAccount("forgetful@example.com", "right-one", school.ParentA.StudentId);

@@ -140,7 +140,7 @@ public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
         ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = width < 600,
     });
 
-    /// <summary>Presses and releases a key as a keyboard would: "Tab", "Enter" or " " (space).</summary>
+    /// <summary>Presses and releases a key as a keyboard would: "Tab", "Enter", " " (space) or a digit of the top row.</summary>
     public async Task Press(string key)
     {
         var (code, vk, text) = key switch
@@ -148,6 +148,7 @@ public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
             "Tab" => ("Tab", 9, ""),
             "Enter" => ("Enter", 13, "\r"),
             " " => ("Space", 32, " "),
+            [>= '0' and <= '9'] => ("Digit" + key, key[0], key),
             _ => throw new ArgumentException("unknown key " + key, nameof(key)),
         };
         await Send("Input.dispatchKeyEvent", new JsonObject

@@ -9,7 +9,8 @@ var root = args.Length > 0 ? args[0] : FindRepoRoot();
 var art = Path.Combine(root, "assets", "art");
 var font = SKTypeface.FromFile(Path.Combine(root, "assets", "fonts", "Quicksand-Medium.ttf")) ?? SKTypeface.Default;
 
-var orange = new SKColor(255, 153, 51);
+// The deep orange of the app's buttons: the white icons on it reach 4.7:1 (the light orange gave 2.1:1).
+var orange = new SKColor(181, 91, 0);
 var ink = new SKColor(40, 44, 52);
 var paper = SKColors.White;
 var soft = new SKColor(236, 240, 245);

@@ -53,13 +53,18 @@ internal static class SessionStore
             ("@n", server.UnixNow), ("@a", accountId));
     }
 
-    /// <summary>Creates a session and returns its token; only the token's hash is kept.</summary>
-    public static string Create(ServerContext server, DbConnection db, int accountId, string address, DbTransaction tx)
+    /// <summary>Revokes the account's sessions of one device; gives how many there were.</summary>
+    public static int RevokeDevice(ServerContext server, DbConnection db, int accountId, string deviceId, DbTransaction tx) =>
+        SchoolDatabase.Exec(db, "UPDATE sessions SET revoked_at = @n WHERE account_id = @a AND device_id = @d AND revoked_at IS NULL", tx,
+            ("@n", server.UnixNow), ("@a", accountId), ("@d", deviceId));
+
+    /// <summary>Creates a session (of the named device, when it named itself) and returns its token; only the token's hash is kept.</summary>
+    public static string Create(ServerContext server, DbConnection db, int accountId, string address, DbTransaction tx, string? deviceId = null)
     {
         var token = SecretTokens.New();
         SchoolDatabase.Exec(db,
-            "INSERT INTO sessions(account_id, token_hash, created_at, last_seen_at, client_address) VALUES(@a, @h, @n, @n, @c)", tx,
-            ("@a", accountId), ("@h", SecretTokens.Hash(token)), ("@n", server.UnixNow), ("@c", address));
+            "INSERT INTO sessions(account_id, token_hash, created_at, last_seen_at, client_address, device_id) VALUES(@a, @h, @n, @n, @c, @d)", tx,
+            ("@a", accountId), ("@h", SecretTokens.Hash(token)), ("@n", server.UnixNow), ("@c", address), ("@d", (object?)deviceId ?? DBNull.Value));
         return token;
     }
 }

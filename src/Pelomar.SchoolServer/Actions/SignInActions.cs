@@ -21,6 +21,9 @@ internal static class SignInActions
         var account = ctx.Request.TopString("account");
         var digest = ctx.Request.TopString("password").ToLowerInvariant();
         var reset = ctx.Request.OptionalDataBool("is_reset_limit") ?? false;
+        var deviceId = ctx.Request.OptionalTopString(RequestFields.DeviceId);
+        if (deviceId is not null && (deviceId.Length is 0 or > 64 || !deviceId.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')))
+            throw new ApiException(ReplyCodes.BadField, "The field \"device_id\" must be 1 to 64 letters, digits or '-'.");
         if (account.Length is 0 or > 254)
             throw new ApiException(ReplyCodes.BadField, "Please enter the e-mail address of your account.");
         if (digest.Length != 32 || !digest.All(char.IsAsciiHexDigitLower))
@@ -65,22 +68,26 @@ internal static class SignInActions
 
         var limit = row.Limit ?? server.Options.DeviceLimit;
         string token;
+        int replaced;
         using (server.Db.Engine.EnterWriter())
         using (var tx = ctx.Db.BeginTransaction())
         {
             server.Db.Engine.LockOwner(ctx.Db, tx, "account", row.Id);
+            // A device signing in again (its last reply lost, or after a restart) gives up its own
+            // earlier session instead of taking a second device slot.
+            replaced = deviceId is null ? 0 : SessionStore.RevokeDevice(server, ctx.Db, row.Id, deviceId, tx);
             var active = SessionStore.ActiveCount(server, ctx.Db, row.Id, tx);
             if (active >= limit && !reset)
                 throw new ApiException(ReplyCodes.DeviceLimitReached,
                     $"This account is already signed in on {active} device{(active == 1 ? "" : "s")}, the most allowed. Sign out the other devices to sign in here.");
             if (reset) SessionStore.RevokeAll(server, ctx.Db, row.Id, tx);
-            token = SessionStore.Create(server, ctx.Db, row.Id, address, tx);
+            token = SessionStore.Create(server, ctx.Db, row.Id, address, tx, deviceId);
             tx.Commit();
         }
         // This device has now signed in to the account; from here on it keeps an allowance of its own.
         var issued = device is null ? SecretTokens.New() : null;
         KnownDevices.Remember(server, ctx.Db, row.Id, device ?? "key:" + issued);
-        server.Log($"signed in account {row.Id}{(reset ? " (other devices signed out)" : "")}");
+        server.Log($"signed in account {row.Id}{(reset ? " (other devices signed out)" : "")}{(replaced > 0 ? " (the device's earlier session replaced)" : "")}");
 
         var data = new JsonObject
         {

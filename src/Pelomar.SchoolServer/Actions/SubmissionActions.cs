@@ -86,6 +86,9 @@ internal static class SubmissionActions
         var assignId = ctx.Request.DataInt("assign_id");
         var fileId = ctx.Request.DataInt("remote_file_id");
         var index = ctx.Request.DataInt("file_index");
+        // Newer apps say when the page was drawn and what it was drawn over; older ones say neither.
+        var drawnAt = ctx.Request.OptionalDataLong(RequestFields.DrawnAt);
+        var basedOn = ctx.Request.OptionalDataLong(RequestFields.BasedOn) ?? 0;
         if (assignId == 0)
         {
             // A page of a worksheet the pupil was not given is not filed here (the app keeps it on
@@ -120,8 +123,13 @@ internal static class SubmissionActions
             if (file != "registered") throw new ApiException(ReplyCodes.Conflict, "The uploaded file has not been registered yet.");
 
             var existing = SchoolDatabase.QuerySingle(ctx.Db,
-                "SELECT id, file_id, mark FROM submissions WHERE student_assignment_id = @s AND worksheet_index = @i",
-                r => new { Id = r.Int("id"), File = r.Int("file_id"), Marked = !r.IsNull("mark") }, tx, ("@s", assignId), ("@i", index));
+                "SELECT id, file_id, mark, drawn_at, submitted_at FROM submissions WHERE student_assignment_id = @s AND worksheet_index = @i",
+                r => new
+                {
+                    Id = r.Int("id"), File = r.Int("file_id"), Marked = !r.IsNull("mark"),
+                    // A page handed in by an older app is taken as drawn when it arrived.
+                    DrawnAt = r.LongOrNull("drawn_at") ?? r.Long("submitted_at") * 1000,
+                }, tx, ("@s", assignId), ("@i", index));
             if (existing is not null && existing.File == fileId)
                 return Filed(existing.Id, index); // the same hand-in sent again
             var usedElsewhere = SchoolDatabase.ScalarLong(ctx.Db, "SELECT 1 FROM submissions WHERE file_id = @f", tx, ("@f", fileId));
@@ -130,18 +138,26 @@ internal static class SubmissionActions
             if (existing is null)
             {
                 submissionId = SchoolDatabase.Insert(ctx.Db,
-                    "INSERT INTO submissions(student_assignment_id, worksheet_index, file_id, submitted_at, redo_count) VALUES(@s, @i, @f, @n, @r)",
-                    tx, ("@s", assignId), ("@i", index), ("@f", fileId), ("@n", now), ("@r", redo ? 1 : 0));
+                    "INSERT INTO submissions(student_assignment_id, worksheet_index, file_id, submitted_at, redo_count, drawn_at) VALUES(@s, @i, @f, @n, @r, @d)",
+                    tx, ("@s", assignId), ("@i", index), ("@f", fileId), ("@n", now), ("@r", redo ? 1 : 0), ("@d", drawnAt));
             }
             else
             {
                 if (!redo && existing.Marked)
                     throw new ApiException(ReplyCodes.Conflict, "This page has already been marked; use Try Again to hand in a new version.");
+                // The newest drawing of a page is kept whatever order hand-ins arrive in: one drawn
+                // over the kept page follows it; any other must have been drawn later.
+                if (drawnAt is { } drawn && basedOn != existing.File && drawn <= existing.DrawnAt)
+                {
+                    ctx.Server.Log($"hand-in of page {index} of pupil assignment {assignId} refused: a newer drawing of it is kept");
+                    throw new ApiException(ReplyCodes.NewerPageKept,
+                        "A newer drawing of this page was already handed in from another device, so this one was not kept.");
+                }
                 SchoolDatabase.Exec(ctx.Db,
                     """
                     UPDATE submissions SET file_id = @f, submitted_at = @n, mark = NULL, marked_by = NULL, marked_at = NULL,
-                        redo_count = redo_count + @r WHERE id = @id
-                    """, tx, ("@f", fileId), ("@n", now), ("@r", redo ? 1 : 0), ("@id", existing.Id));
+                        redo_count = redo_count + @r, drawn_at = @d WHERE id = @id
+                    """, tx, ("@f", fileId), ("@n", now), ("@r", redo ? 1 : 0), ("@d", drawnAt), ("@id", existing.Id));
                 submissionId = existing.Id;
                 // The school keeps one picture a page: the one replaced goes, with its thumbnail, and
                 // its bytes count against the account's allowance until the store has deleted them.

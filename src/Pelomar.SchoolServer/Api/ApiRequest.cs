@@ -94,6 +94,28 @@ internal sealed class ApiRequest
         throw new ApiException(ReplyCodes.BadField, "The request needs a \"data\" array.");
     }
 
+    /// <summary>A whole number in "data" (a JSON number or a string of digits), null when absent or null; any other value is refused.</summary>
+    public long? OptionalDataLong(string name)
+    {
+        if (!Root.TryGetPropertyValue("data", out var d) || d is not JsonObject o) return null;
+        if (!o.TryGetPropertyValue(name, out var n) || n is null) return null;
+        if (n is JsonValue v)
+        {
+            if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<long>(out var l)) return l;
+            if (v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() is { Length: > 0 and <= 18 } t && t.All(char.IsAsciiDigit))
+                return long.Parse(t, NumberStyles.None, CultureInfo.InvariantCulture);
+        }
+        throw new ApiException(ReplyCodes.BadField, $"The field \"data.{name}\" must be a whole number.");
+    }
+
+    /// <summary>A top-level text member, null when absent or null; any other value is refused.</summary>
+    public string? OptionalTopString(string name)
+    {
+        if (!Root.TryGetPropertyValue(name, out var n) || n is null) return null;
+        if (n is JsonValue v && v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
+        throw new ApiException(ReplyCodes.BadField, $"The field \"{name}\" must be text.");
+    }
+
     public bool? OptionalDataBool(string name)
     {
         if (!Root.TryGetPropertyValue("data", out var d) || d is null) return null;

@@ -38,11 +38,12 @@ internal static class PortalLayout
     /// <summary>Where a page's request keeps the moment it started, for the Server-Timing header.</summary>
     public const string StartedKey = "portal-started";
 
-    public static async Task Write(HttpContext http, PortalVisit visit, ApiCaller caller, string title, string body, int status = 200)
+    /// <summary>Writes a signed-in page; a <paramref name="script"/> of its own runs with the page's nonce.</summary>
+    public static async Task Write(HttpContext http, PortalVisit visit, ApiCaller caller, string title, string body, int status = 200, string? script = null)
     {
         http.Response.StatusCode = status;
         var nonce = PortalPages.NewNonce();
-        PortalPages.Headers(http, nonce, script: false);
+        PortalPages.Headers(http, nonce, script: script is not null);
         if (http.Items[StartedKey] is long started)
             http.Response.Headers["Server-Timing"] = string.Create(CultureInfo.InvariantCulture,
                 $"render;dur={System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.00}");
@@ -54,6 +55,7 @@ internal static class PortalLayout
             <!doctype html>
             <html lang="en"><head><meta charset="utf-8"><title>{{Enc(title)}} · Pelomar school portal</title>
             <meta name="viewport" content="width=device-width, initial-scale=1">
+            <link rel="icon" type="image/png" href="/portal/icon.png">
             <style nonce="{{nonce}}">{{Styles}}</style></head>
             <body><a class="skip" href="#main">Skip to content</a>
             <header><a class="home" href="/portal">Pelomar school portal</a>
@@ -63,21 +65,21 @@ internal static class PortalLayout
             </header>
             <main id="main" tabindex="-1">
             {{body}}
-            </main></body></html>
+            </main>{{(script is null ? "" : $"<script nonce=\"{nonce}\">{script}</script>")}}</body></html>
             """);
     }
 
     private const string Styles =
         """
         *{box-sizing:border-box}
-        body{font-family:system-ui,"Noto Sans","Noto Sans CJK SC","Droid Sans Fallback",sans-serif;margin:0;color:#1f1f1f;background:#f7f7f5;line-height:1.45}
+        body{font-family:system-ui,"Noto Sans","Noto Sans CJK SC","Droid Sans Fallback",sans-serif;margin:0;color:#1f1f1f;background:#faf6ec;line-height:1.45}
         a{color:#0b4fa3} a:focus-visible,button:focus-visible,main:focus-visible{outline:3px solid #c77700;outline-offset:2px}
         .skip{position:absolute;left:-999px} .skip:focus{left:.5rem;top:.5rem;background:#fff;padding:.5rem;z-index:2}
-        header{background:#1d4f91;color:#fff;padding:.5rem 1rem;display:flex;flex-wrap:wrap;gap:.4rem 1.5rem;align-items:center}
-        header a{color:#fff} .home{font-weight:700;font-size:1.1rem;text-decoration:none}
+        header{background:#3c405c;border-bottom:4px solid #ff9933;color:#fff;padding:.5rem 1rem;display:flex;flex-wrap:wrap;gap:.4rem 1.5rem;align-items:center}
+        header a{color:#fff} .home{font-weight:700;font-size:1.1rem;text-decoration:none;display:inline-flex;align-items:center;gap:.5rem} .home::before{content:"";display:block;width:36px;height:36px;background:url(/portal/mascot.png) center/contain no-repeat}
         nav{display:flex;flex-wrap:wrap;gap:.2rem 1rem} nav a{padding:.4rem 0}
         .who{margin-left:auto;display:flex;flex-wrap:wrap;gap:.4rem;align-items:center;font-size:.9rem}
-        .who form{margin:0} .who button{background:#fff;color:#1d4f91;border-color:#fff;min-height:2.2rem}
+        .who form{margin:0} .who button{background:#fff;color:#3c405c;border-color:#fff;min-height:2.2rem}
         main{max-width:118rem;margin:0 auto;padding:1rem}
         h1{font-size:clamp(1.3rem,1rem + 1.6vw,2rem);margin:.4rem 0 .8rem} h2{font-size:1.15rem;margin:1.4rem 0 .4rem}
         .meta{color:#444;margin:.2rem 0 .6rem} .crumbs{margin:.2rem 0 .4rem}
@@ -99,6 +101,14 @@ internal static class PortalLayout
             grid-template-areas:"pic head" "pic rest";gap:0 1.2rem;align-items:start;max-width:none}
           .work>h2{grid-area:head} .work>.shot{grid-area:pic} .work>.rest{grid-area:rest} .work .rest>p:first-child{margin-top:0}
           .work img{width:min(1520px,calc(100vw - 24rem),calc((100vh - 6rem) * 1520 / 980))} .work .placeholder{width:min(60vw,1520px)}}
+        .marking.full{margin:0}
+        .marking h1{font-size:1.3rem;margin:0 0 .4rem}
+        .marking .keys{font-size:.9rem;color:#3d3d3d}
+        @media (min-width:1100px){
+          body:has(.marking){height:100vh;display:flex;flex-direction:column} body:has(.marking) main{flex:1;min-height:0;width:100%;padding:.5rem 1rem}
+          .marking.full{height:100%;grid-template-rows:auto 1fr}
+          .marking .shot{height:100%;min-height:0}
+          .marking img{height:100%;width:auto;max-width:min(1520px,calc(100vw - 24rem));object-fit:contain;object-position:left top}}
         .marks{display:flex;flex-wrap:wrap;gap:.5rem;margin:.6rem 0 0;border:0;padding:0}
         .marks legend{font-weight:600;margin-bottom:.3rem}
         button{font:inherit;min-height:2.75rem;padding:.4rem 1rem;border-radius:.4rem;border:2px solid #1d4f91;background:#fff;color:#1d4f91;cursor:pointer}
@@ -115,6 +125,8 @@ internal static class PortalLayout
         .pupil h3{margin:0 0 .4rem;font-size:1.05rem}
         .missing{columns:14rem}
         .present{color:#1d5a24;font-weight:700} .absent{color:#8a1c14}
+        @media (max-width:600px){a[href]:not(.skip),button{min-height:44px;min-width:44px} a[href]:not(.skip):not(.pic){display:inline-flex;align-items:center} td>a{display:flex}
+          .who button{min-height:44px} .missing{columns:auto}}
         @media (max-width:480px){main{padding:.6rem} header{padding:.4rem .6rem} .who{margin-left:0;width:100%;justify-content:space-between} .who .email{display:none} th,td{padding:.25rem .35rem} .pages{grid-template-columns:repeat(2,minmax(0,1fr));gap:.5rem} .pages li{padding:.3rem}}
         """;
 }

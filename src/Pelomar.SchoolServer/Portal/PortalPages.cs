@@ -472,8 +472,10 @@ internal sealed class PortalPages
             <!doctype html>
             <html lang="en"><head><meta charset="utf-8"><title>{{Enc(title)}}</title>
             <meta name="viewport" content="width=device-width, initial-scale=1">
-            <style nonce="{{nonce}}">body{font-family:sans-serif;max-width:40rem;margin:3rem auto;padding:0 1rem;color:#333}
-            h1{font-size:clamp(1.3rem,1rem + 2.5vw,2rem)}
+            <link rel="icon" type="image/png" href="/portal/icon.png">
+            <style nonce="{{nonce}}">body{font-family:sans-serif;max-width:40rem;margin:3rem auto;padding:0 1rem;color:#333;background:#faf6ec}
+            h1{font-size:clamp(1.3rem,1rem + 2.5vw,2rem);color:#3c405c;display:flex;align-items:center;gap:.6rem}
+            h1::before{content:"";flex:none;width:72px;height:72px;background:url(/portal/mascot.png) center/contain no-repeat} a{color:#0b4fa3} a[href]{display:inline-flex;align-items:center;min-height:44px}
             img{image-rendering:pixelated;border:1px solid #ddd} input,button{font-size:1rem;padding:.4rem}
             #qr{display:block;width:min(320px,100%,calc(100vh - 11rem));min-width:9rem;height:auto;aspect-ratio:1}
             #short-code{font-size:1.5rem;letter-spacing:.12em;font-family:monospace}

@@ -39,7 +39,7 @@ internal sealed partial class PortalViews
             r => new ApiCaller(0, accountId, r.Int("user_type_id"), r.Int("country_id"), (r.IntOrNull("pupil_id") ?? 0), r.Text("name"), r.Text("email")),
             null, ("@a", accountId));
 
-    [GeneratedRegex("^/portal/(?:page/(?<page>[0-9]{1,9})|class/(?<class>[0-9]{1,9})(?:/worksheet/(?<ws>[0-9]{1,9})|/pupil/(?<pupil>[0-9]{1,9})/worksheet/(?<pws>[0-9]{1,9})|/(?<att>attendance(?:\\.csv)?))?)$")]
+    [GeneratedRegex("^/portal/(?:page/(?<page>[0-9]{1,9})|class/(?<class>[0-9]{1,9})(?:/worksheet/(?<ws>[0-9]{1,9})|/pupil/(?<pupil>[0-9]{1,9})/worksheet/(?<pws>[0-9]{1,9})|/(?<att>attendance(?:\\.csv)?)|/(?<marking>marking))?)$")]
     private static partial Regex Route();
 
     /// <summary>Whether <paramref name="path"/> is the address of a portal page (which one may still be refused to the account).</summary>
@@ -73,6 +73,7 @@ internal sealed partial class PortalViews
             var classId = N("class");
             if (m.Groups["ws"].Success) await teacher.Worksheet(ctx, visit, classId, N("ws"));
             else if (m.Groups["pupil"].Success) await teacher.PupilWork(ctx, visit, classId, N("pupil"), N("pws"));
+            else if (m.Groups["marking"].Success) await teacher.Marking(ctx, visit, classId);
             else if (m.Groups["att"].Value == "attendance") await teacher.Attendance(ctx, visit, classId);
             else if (m.Groups["att"].Value == "attendance.csv") await teacher.AttendanceCsv(ctx, classId);
             else await teacher.Class(ctx, visit, classId);
@@ -152,14 +153,14 @@ internal sealed partial class PortalViews
     };
 
     /// <summary>The four marks as buttons; the current one is pressed, and a <paramref name="kept"/> one waits with the focus on it.</summary>
-    public static string MarkForm(PortalVisit visit, int submissionId, int index, int? current, int? kept = null)
+    public static string MarkForm(PortalVisit visit, int submissionId, int index, int? current, int? kept = null, bool inTurn = false)
     {
         var buttons = new StringBuilder();
         for (var m = 1; m <= 4; m++)
             buttons.Append(CultureInfo.InvariantCulture,
                 $"<button type=\"submit\" name=\"mark\" value=\"{m}\" aria-pressed=\"{(current == m ? "true" : "false")}\"{(kept == m ? " class=\"kept\" autofocus" : "")}>{MarkNames[m - 1]}</button>");
         return $"""
-            <form method="post" action="/portal/mark"><input type="hidden" name="token" value="{visit.FormToken}"><input type="hidden" name="submission" value="{submissionId}">
+            <form method="post" action="/portal/mark"><input type="hidden" name="token" value="{visit.FormToken}"><input type="hidden" name="submission" value="{submissionId}">{(inTurn ? "<input type=\"hidden\" name=\"next\" value=\"marking\">" : "")}
             <fieldset class="marks"><legend>Mark for page {index}</legend>{buttons}</fieldset></form>
             """;
     }
@@ -183,12 +184,16 @@ internal sealed partial class PortalViews
             }.ToJsonString()));
             var action = ActionCatalog.All().First(a => a.Key == request.Key);
             action.Run(new ActionContext(server, request, ctx.Caller, ctx.Http, ctx.Db));
+            // Marking in turn goes on with the class's next page; otherwise back to the pupil's pages.
+            var inTurn = form["next"].ToString() == "marking";
             var target = SchoolDatabase.QuerySingle(ctx.Db,
                 """
                 SELECT p.class_id, p.id, a.worksheet_id, s.worksheet_index FROM submissions s
                 JOIN student_assignments sa ON sa.id = s.student_assignment_id JOIN pupils p ON p.id = sa.pupil_id
                 JOIN assignments a ON a.id = sa.assignment_id WHERE s.id = @s
-                """, r => $"/portal/class/{r.Int("class_id")}/pupil/{r.Int("id")}/worksheet/{r.Int("worksheet_id")}#page-{r.Int("worksheet_index")}", null, ("@s", submissionId));
+                """, r => inTurn
+                    ? $"/portal/class/{r.Int("class_id")}/marking?last={submissionId}"
+                    : $"/portal/class/{r.Int("class_id")}/pupil/{r.Int("id")}/worksheet/{r.Int("worksheet_id")}#page-{r.Int("worksheet_index")}", null, ("@s", submissionId));
             ctx.Http.Response.StatusCode = StatusCodes.Status303SeeOther;
             ctx.Http.Response.Headers.Location = target ?? "/portal";
         }

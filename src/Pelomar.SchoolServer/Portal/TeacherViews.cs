@@ -69,8 +69,10 @@ internal sealed class TeacherViews(ServerContext server)
             """, r => (Pupil: r.Int("pupil_id"), Sheet: r.Int("worksheet_id"), Tally: new Tally(r.Int("pages"), r.Int("unmarked"), r.Int("redo"))),
             null, ("@c", classId)).ToDictionary(t => (t.Pupil, t.Sheet), t => t.Tally);
         var name = ClassName(ctx, classId);
+        var waiting = tallies.Values.Sum(t => t.ToMark);
         var body = new StringBuilder(
-            $"<p class=\"crumbs\"><a href=\"/portal\">My classes</a></p><h1>{Enc(name)}</h1><p class=\"meta\">{pupils.Count} pupils · <a href=\"/portal/class/{classId}/attendance\">Attendance</a></p>");
+            $"<p class=\"crumbs\"><a href=\"/portal\">My classes</a></p><h1>{Enc(name)}</h1><p class=\"meta\">{pupils.Count} pupils · <a href=\"/portal/class/{classId}/attendance\">Attendance</a></p>"
+            + $"<p><a class=\"go\" href=\"/portal/class/{classId}/marking\">Mark in turn: {waiting} {(waiting == 1 ? "page" : "pages")} to mark</a></p>");
         if (sheets.Count == 0) body.Append("<p>No worksheets have been given to this class yet.</p>");
         body.Append("<h2>Worksheets</h2><ul class=\"sheets\">");
         foreach (var sheet in sheets)
@@ -110,6 +112,94 @@ internal sealed class TeacherViews(ServerContext server)
     }
 
     private sealed record Page(int Pupil, int Submission, int Index, int? Mark, int Redos, long At, Thumbnails.Source Source);
+
+    /// <summary>What marking in turn shows: one unmarked page with its pupil and worksheet.</summary>
+    private sealed record Waiting(int Submission, int Pupil, string PupilName, int Index, int Pages, string Title, int Redos, long At, Thumbnails.Source Source);
+
+    // Pages wait in the order the class page lists them: the newest worksheet first, then pupil by pupil, page by page.
+    private const string WaitingPages =
+        """
+        FROM assignments a JOIN student_assignments sa ON sa.assignment_id = a.id JOIN pupils p ON p.id = sa.pupil_id AND p.class_id = a.class_id
+        JOIN submissions s ON s.student_assignment_id = sa.id JOIN worksheets w ON w.id = a.worksheet_id JOIN files f ON f.id = s.file_id
+        LEFT JOIN page_thumbnails t ON t.file_id = s.file_id LEFT JOIN files tf ON tf.id = t.thumb_file_id
+        WHERE a.class_id = @c AND s.mark IS NULL
+        """;
+
+    /// <summary>
+    /// Marking in turn: the class's next page that waits for a mark, large, with the four marks beside
+    /// it; keys 1 to 4 give a mark and open the next page. Pupils with nothing waiting are passed over.
+    /// </summary>
+    public async Task Marking(ActionContext ctx, PortalVisit visit, int classId)
+    {
+        ctx.RequireTeaches(classId);
+        var name = ClassName(ctx, classId);
+        var left = SchoolDatabase.ScalarLong(ctx.Db, "SELECT COUNT(*) " + WaitingPages, null, ("@c", classId)) ?? 0;
+        var next = SchoolDatabase.QuerySingle(ctx.Db,
+            "SELECT s.id, sa.pupil_id, p.name AS pupil_name, s.worksheet_index, w.pages, w.title, w.category_id, w.level, w.unit, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator, tf.name AS thumbnail "
+            + WaitingPages + " ORDER BY a.assigned_at DESC, a.id DESC, sa.pupil_id, s.worksheet_index LIMIT 1",
+            r => new Waiting(r.Int("id"), r.Int("pupil_id"), r.Text("pupil_name"), r.Int("worksheet_index"), r.Int("pages"),
+                WorksheetName(r.Int("category_id"), r.Int("level"), r.Int("unit"), r.Text("title")), r.Int("redo_count"), r.Long("submitted_at"),
+                new Thumbnails.Source(r.Long("file_id"), r.Text("name"), r.TextOrNull("generator"), r.TextOrNull("thumbnail"))),
+            null, ("@c", classId));
+        var last = LastMarked(ctx, classId);
+        var back = $"<a href=\"/portal/class/{classId}\">Back to {Enc(name)}</a>";
+        if (next is null)
+        {
+            await Write(ctx.Http, visit, ctx.Caller, $"Marking: {name}",
+                $"<p class=\"crumbs\">{back}</p><h1 id=\"all-marked\">Every page handed in to {Enc(name)} is marked</h1>{last.Words}");
+            return;
+        }
+        var thumbs = await server.Thumbnails.Ensure([next.Source]);
+        var alt = $"Page {next.Index} of {next.Title}, as {next.PupilName} handed it in";
+        var picture = thumbs.ContainsKey(next.Source.FileId) && await server.Thumbnails.HasOriginal(next.Source)
+            ? $"<img src=\"{Enc(FileLinks.Relative(server, next.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\">"
+            : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
+        var body = string.Create(CultureInfo.InvariantCulture,
+            $"""
+            <section class="full work marking" data-submission="{next.Submission}" data-pupil="{next.Pupil}" data-index="{next.Index}">
+            <h1>{Enc(next.PupilName)}: page {next.Index} of {next.Pages}</h1><div class="shot">{picture}</div>
+            <div class="rest"><p class="meta">{Enc(next.Title)} · handed in on {Enc(Day(server, next.At))}. {Enc(PortalViews.State(null, next.Redos))}</p>
+            {PortalViews.MarkForm(visit, next.Submission, next.Index, null, kept: last.Mark ?? 2, inTurn: true)}
+            <p class="keys">Keys 1 to 4 give a mark and open the next page. {left} {(left == 1 ? "page waits" : "pages wait")} in {Enc(name)}.</p>
+            {last.Words}<p>{back}</p></div></section>
+            """);
+        await Write(ctx.Http, visit, ctx.Caller, $"Marking: {name}", body, script: MarkingKeys);
+    }
+
+    /// <summary>The page marked just before (named in the address), so a slip of the key is seen and mended.</summary>
+    private (int? Mark, string Words) LastMarked(ActionContext ctx, int classId)
+    {
+        if (!int.TryParse(ctx.Http.Request.Query["last"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var submission)) return (null, "");
+        var row = SchoolDatabase.QuerySingle(ctx.Db,
+            """
+            SELECT s.mark, s.worksheet_index, p.name FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id
+            JOIN pupils p ON p.id = sa.pupil_id JOIN assignments a ON a.id = sa.assignment_id
+            WHERE s.id = @s AND a.class_id = @c AND p.class_id = @c
+            """, r => new { Mark = r.IntOrNull("mark"), Index = r.Int("worksheet_index"), Pupil = r.Text("name") }, null, ("@s", submission), ("@c", classId));
+        if (row is not { Mark: { } mark }) return (null, "");
+        return (mark, string.Create(CultureInfo.InvariantCulture,
+            $"<p id=\"last-marked\">Just marked: {Enc(row.Pupil)}, page {row.Index}, {MarkBadge(mark)} <a href=\"/portal/page/{submission}\">Change it</a></p>"));
+    }
+
+    /// <summary>Keys 1 to 4 press that mark's button; one press a page, however fast the keys come.</summary>
+    private const string MarkingKeys =
+        """
+        (function () {
+          var sent = false;
+          var form = document.querySelector('.marking form');
+          if (!form) return;
+          form.addEventListener('submit', function () { sent = true; });
+          addEventListener('pageshow', function () { sent = false; });
+          document.addEventListener('keydown', function (e) {
+            if (sent || e.repeat || e.ctrlKey || e.altKey || e.metaKey) return;
+            var button = form.querySelector('button[value="' + e.key + '"]');
+            if (!button) return;
+            e.preventDefault();
+            sent = true;
+            form.requestSubmit(button);
+          });
+        })();
+        """;
 
     private static List<Page> HandedIn(ActionContext ctx, int classId, int worksheetId, int? pupil) =>
         SchoolDatabase.Query(ctx.Db,

@@ -272,5 +272,12 @@ internal static class SchemaMigrations
         """
         ALTER TABLE assignments ADD COLUMN due_date TEXT;
         """,
+        // A device names itself at sign-in, so a sign-in it repeats replaces its own session; a
+        // handed-in page records when it was drawn, so an older drawing never replaces a newer one.
+        """
+        ALTER TABLE sessions ADD COLUMN device_id TEXT;
+        CREATE INDEX sessions_by_account_device ON sessions(account_id, device_id);
+        ALTER TABLE submissions ADD COLUMN drawn_at BIGINT;
+        """,
     ];
 }

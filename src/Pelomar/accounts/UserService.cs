@@ -46,6 +46,8 @@ public sealed partial class UserService : Singleton<UserService>
         {
             ["account"] = account,
             ["password"] = Md5Sum(password),
+            // A sign-in repeated from this device (its reply lost) replaces its own session at the school.
+            [RequestFields.DeviceId] = AppPlatform.DeviceId,
             ["key"] = ActionKeys.PelomarLogin,
         };
         if (is_reset_limit) req["data"] = new JObject { ["is_reset_limit"] = true };

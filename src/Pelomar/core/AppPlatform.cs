@@ -22,6 +22,9 @@ public static class AppPlatform
 
     public static IClock Clock => App.Clock;
 
+    /// <summary>This device's lasting id, kept in the data folder.</summary>
+    public static string DeviceId => App.DeviceId;
+
     /// <summary>The server API base URL, ending in "/php/api/".</summary>
     public static string MainUrl => App.MainUrl;
 

@@ -65,6 +65,21 @@ public sealed class AppServices
 
     public IClock Clock { get; set; } = new SystemClock();
 
+    /// <summary>
+    /// Time for the outbox: its monotonic timestamps time the retries, its wall clock only dates
+    /// what is stored. Tests move both.
+    /// </summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    private string? deviceId;
+
+    /// <summary>This device's lasting id (kept in the data folder), sent with each sign-in.</summary>
+    public string DeviceId
+    {
+        get => deviceId ??= DeviceIdentity.ReadOrCreate(DataPath);
+        set => deviceId = value;
+    }
+
     /// <summary>The server API base URL, ending in "/php/api/".</summary>
     public string MainUrl { get; set; } = "";
 

@@ -49,21 +49,50 @@ internal sealed class HttpTransport
     /// <summary>Goes back to the real network handler.</summary>
     internal void UseDefaultHandler() => Handler = CreateDefaultHandler();
 
-    private static HttpMessageHandler CreateDefaultHandler() => new SocketsHttpHandler
+    private HttpMessageHandler CreateDefaultHandler() => new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
         // Pooled connections are renewed now and then so a changed DNS entry is picked up.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         // A server that never answers the connection attempt is reported instead of waited for forever.
         ConnectTimeout = TimeSpan.FromSeconds(30),
+        ConnectCallback = ConnectWithSmallSendBuffer,
     };
 
     /// <summary>
-    /// The longest the server may keep an exchange waiting: for the reply's headers, and again for
-    /// each block of its body. Without a limit a request that hangs would keep its caller (a
-    /// screen with its button disabled) waiting for good; past it the exchange is a network
-    /// failure and the caller gets its one callback. Replies and pages are small, so this is far
-    /// beyond any working exchange.
+    /// The socket's send buffer, in bytes. An upload counts as moving while its bytes leave the
+    /// app; a large kernel buffer would swallow a whole page at once and then, on a slow link,
+    /// stay silent for minutes while it drains. A small one keeps what the app sees close to
+    /// what the link carries, and still fills a fast link for pages of this size.
+    /// </summary>
+    internal int SendBufferBytes { get; set; } = 16 * 1024;
+
+    private async ValueTask<Stream> ConnectWithSmallSendBuffer(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp)
+        {
+            NoDelay = true,
+            SendBufferSize = SendBufferBytes,
+        };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The longest an exchange may go without progress: while the request's body is sent, each
+    /// block that leaves starts it again; then for the reply's headers, and again for each block
+    /// of the reply's body. Without a limit a request that hangs would keep its caller (a screen
+    /// with its button disabled) waiting for good; past it the exchange is a network failure and
+    /// the caller gets its one callback. A slow upload or download that keeps moving is never
+    /// cut off by it.
     /// </summary>
     internal TimeSpan ExchangeTimeout
     {
@@ -78,16 +107,19 @@ internal sealed class HttpTransport
         }
     }
 
-    private HttpClient NewClient(HttpMessageHandler h) => new(h, disposeHandler: false) { Timeout = exchangeTimeout };
+    // The exchange's own limits (below) end it; the client's single time-out would end a slow upload that still moves.
+    private static HttpClient NewClient(HttpMessageHandler h) => new(h, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
 
-    /// <summary>The longest a whole exchange may take, however steadily its body keeps arriving.</summary>
+    /// <summary>The longest a reply may take from the end of the request, however steadily its body keeps arriving.</summary>
     internal static readonly TimeSpan DefaultOverallTimeout = TimeSpan.FromMinutes(5);
 
     private TimeSpan overallTimeout = DefaultOverallTimeout;
 
     /// <summary>
-    /// The overall limit of one exchange: a server that keeps trickling a byte now and then
-    /// never trips the per-block limit, so this one ends it. Tests shorten it.
+    /// The overall limit of one reply, counted from when the request's body has been sent: a
+    /// server that keeps trickling a byte now and then never trips the no-progress limit, so this
+    /// one ends it. The app's own upload is not counted: it ends when its bytes are out. Tests
+    /// shorten it.
     /// </summary>
     internal TimeSpan OverallTimeout
     {
@@ -128,12 +160,25 @@ internal sealed class HttpTransport
         var timeout = ExchangeTimeout;
         var overall = OverallTimeout;
         using var idle = new CancellationTokenSource(timeout);
-        using var whole = new CancellationTokenSource(overall);
+        using var whole = new CancellationTokenSource();
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(idle.Token, whole.Token);
+        var sending = 0;
         try
         {
             using var request = build();
+            if (request.Content is { } content)
+            {
+                // Each block of the body that leaves counts as progress; the reply's own limit starts once all of it is out.
+                sending = 1;
+                request.Content = new ProgressContent(content, () => idle.CancelAfter(timeout), () =>
+                {
+                    Volatile.Write(ref sending, 0);
+                    whole.CancelAfter(overall);
+                });
+            }
+            else whole.CancelAfter(overall);
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            Volatile.Write(ref sending, 0);
             var length = response.Content.Headers.ContentLength;
             if (length > maxBody)
             {
@@ -168,9 +213,12 @@ internal sealed class HttpTransport
         {
             progress?.Fail();
             var error = whole.IsCancellationRequested
-                ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The exchange took longer than {overall.TotalSeconds:0.###} s in all; it was given up.")
+                ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The reply took longer than {overall.TotalSeconds:0.###} s in all; the exchange was given up.")
+                : idle.IsCancellationRequested && Volatile.Read(ref sending) == 1
+                // Nothing left the device: a slow or broken connection, not the server, as far as the app can tell.
+                ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Sending made no progress for {timeout.TotalSeconds:0.###} s (the connection stalled); the exchange was given up.")
                 : idle.IsCancellationRequested
-                ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The server sent nothing for {timeout.TotalSeconds:0.###} s; the exchange was given up.")
+                ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"No reply arrived for {timeout.TotalSeconds:0.###} s; the exchange was given up.")
                 : Describe(e);
             return new TransferResult(0, null, null, null, error);
         }
@@ -205,6 +253,53 @@ internal sealed class HttpTransport
         if (string.IsNullOrEmpty(name)) return new UTF8Encoding(false);
         try { return Encoding.GetEncoding(name); }
         catch (ArgumentException) { return new UTF8Encoding(false); }
+    }
+}
+
+/// <summary>
+/// A request body sent in blocks, telling after each block that it left and once when all of it
+/// has: the exchange's no-progress limit starts again with each.
+/// </summary>
+internal sealed class ProgressContent : HttpContent
+{
+    private const int BlockBytes = 4 * 1024;
+    private readonly HttpContent inner;
+    private readonly Action moved;
+    private readonly Action done;
+
+    public ProgressContent(HttpContent inner, Action moved, Action done)
+    {
+        this.inner = inner;
+        this.moved = moved;
+        this.done = done;
+        foreach (var h in inner.Headers) Headers.TryAddWithoutValidation(h.Key, h.Value);
+    }
+
+    protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context, CancellationToken cancellationToken)
+    {
+        var bytes = await inner.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+        for (var at = 0; at < bytes.Length; at += BlockBytes)
+        {
+            await stream.WriteAsync(bytes.AsMemory(at, Math.Min(BlockBytes, bytes.Length - at)), cancellationToken).ConfigureAwait(false);
+            await stream.FlushAsync(cancellationToken).ConfigureAwait(false);
+            moved();
+        }
+        done();
+    }
+
+    protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) =>
+        SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+    protected override bool TryComputeLength(out long length)
+    {
+        length = inner.Headers.ContentLength ?? -1;
+        return length >= 0;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
     }
 }
 

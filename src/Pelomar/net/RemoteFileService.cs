@@ -117,6 +117,13 @@ public sealed class RemoteFileService : Singleton<RemoteFileService>
     /// <summary>Stores the bytes at the upload URL with a PUT ("Content-Type" "png"); true on success.</summary>
     public Task uploadFile(byte[] data, string url, Action<bool> a_result) => ServiceOperation.Run(async () =>
     {
+        var reply = await put(data, url);
+        a_result(reply.ErrorText == null);
+    });
+
+    /// <summary>The PUT of <see cref="uploadFile"/>, with the whole outcome (the outbox tells a used or expired link from a broken connection).</summary>
+    internal async Task<TransferResult> put(byte[] data, string url)
+    {
         var reply = await http.SendAsync(() =>
         {
             var content = new ByteArrayContent(data);
@@ -124,14 +131,9 @@ public sealed class RemoteFileService : Singleton<RemoteFileService>
             content.Headers.TryAddWithoutValidation("Content-Type", "png");
             return new HttpRequestMessage(HttpMethod.Put, url) { Content = content };
         });
-        if (reply.ErrorText is { } error)
-        {
-            Log.Warning(error);
-            a_result(false);
-            return;
-        }
-        a_result(true);
-    });
+        if (reply.ErrorText is { } error) Log.Warning("The page's upload did not go through: " + error);
+        return reply;
+    }
 
     /// <summary>Whether a batch progress record exists; always false here.</summary>
     public bool isProcessingMultipleFiles() => files_obj != null;

@@ -59,9 +59,10 @@ public sealed class ApiClient
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
     }
 
-    public Task<JsonObject> SignIn(string account, string password, bool resetLimit = false)
+    public Task<JsonObject> SignIn(string account, string password, bool resetLimit = false, string? deviceId = null)
     {
         var body = new JsonObject { ["account"] = account, ["password"] = Md5(password), ["key"] = "pelomar_login" };
+        if (deviceId != null) body["device_id"] = deviceId;
         if (resetLimit) body["data"] = new JsonObject { ["is_reset_limit"] = true };
         return Post("login.php", body);
     }

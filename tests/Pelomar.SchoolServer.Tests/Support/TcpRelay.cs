@@ -34,8 +34,9 @@ public sealed class TcpRelay : IAsyncDisposable
             while (true)
             {
                 TcpClient client;
+                // A listener stopped between two accepts says "not listening" instead.
                 try { client = await current.AcceptTcpClientAsync(); }
-                catch (Exception error) when (error is SocketException or ObjectDisposedException) { return; }
+                catch (Exception error) when (error is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
                 var upstream = new TcpClient();
                 try { await upstream.ConnectAsync(target); }
                 catch (SocketException) { client.Dispose(); upstream.Dispose(); continue; }

@@ -2,6 +2,7 @@ using Pelomar.Core;
 using Pelomar.Drawing.Outbox;
 using Pelomar.Drawing.Screen;
 using Pelomar.SchoolServer;
+using Pelomar.Tests.Support;
 using Xunit.Abstractions;
 using static Pelomar.Core.ConfigService;
 
@@ -9,8 +10,11 @@ namespace Pelomar.Tests.Drawing;
 
 /// <summary>
 /// Many parents handing in pages, some redrawn, while the school server is killed and started
-/// again and the app restarts at random moments; then a teacher marks on the worksheet screen, with the server killed
-/// again. Every page's latest version must be filed exactly once and every chosen mark kept.
+/// again and the app restarts at random moments; each family has two tablets, one of which now
+/// and then draws a worksheet offline, has its clock jump a year ahead while its pages wait, and
+/// comes back after the other tablet drew some of the same pages anew; for part of the run the
+/// link carries 2 KB/s. Then a teacher marks on the worksheet screen, with the server killed
+/// again. Every page's newest version must be filed exactly once and every chosen mark kept.
 /// ./test.sh runs a small round; PELOMAR_SOAK_PAGES=200 runs the full one (see README.md).
 /// </summary>
 [Trait("Category", "Soak")]
@@ -32,6 +36,18 @@ public sealed class SoakTests : IAsyncLifetime
         int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
 
     private sealed record Parent(int StudentId, string Email, Queue<(int Cat, int Level, int Unit)> Worksheets);
+
+    /// <summary>A tablet's clock: the machine's, moved by an offset the test sets; its monotonic timestamps are the machine's.</summary>
+    private sealed class TabletClock : TimeProvider
+    {
+        public TimeSpan Offset { get; set; }
+
+        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + Offset;
+
+        public override long GetTimestamp() => System.GetTimestamp();
+
+        public override long TimestampFrequency => System.TimestampFrequency;
+    }
 
     [Fact]
     public void Every_latest_page_and_every_mark_arrives_through_kills_and_restarts()
@@ -60,12 +76,27 @@ public sealed class SoakTests : IAsyncLifetime
 
         var latest = new Dictionary<(int Student, int Worksheet, int Page), byte[]>();
         var categories = new Dictionary<int, int>();
-        var dataDir = Path.Combine(Path.GetTempPath(), "pelomar-soak-" + Guid.NewGuid().ToString("N"));
+        // Two tablets per family: each keeps its own data folder (outbox, device id) and clock; both reach the school through a link the test can slow down.
+        var dataDirs = new[] { "a", "b" }.Select(d => Path.Combine(Path.GetTempPath(), "pelomar-soak-" + d + "-" + Guid.NewGuid().ToString("N"))).ToArray();
+        var clocks = new[] { new TabletClock(), new TabletClock() };
+        var offline = new bool[2];
+        using var link = new ThrottlingProxy(school.Server.BaseUrl, 1 << 20);
         int kills = 0, killsUnderWay = 0, appRestarts = 0, midWorksheet = 0, redraws = 0, drawn = 0;
-        var rig = new WorksheetScreenRig(school, dataDir: dataDir);
-        var killing = false;
-        void ArmKills(WorksheetScreenRig r) => r.Http.BeforeSend = async key =>
+        int crossDevice = 0, newerDrawings = 0, clockJumps = 0, slowPages = 0;
+        long slowBytes = 0;
+        var device = 0;
+        WorksheetScreenRig NewRig(int d)
         {
+            var r = new WorksheetScreenRig(school, dataDir: dataDirs[d]);
+            r.App.Services.MainUrl = link.Address.ToString();
+            r.App.Services.Time = clocks[d];
+            return r;
+        }
+        var rig = NewRig(device);
+        var killing = false;
+        void ArmKills(WorksheetScreenRig r, int d) => r.Http.BeforeSend = async key =>
+        {
+            if (offline[d] && UploadSteps.Contains(key)) throw new HttpRequestException("the tablet is offline");
             double roll;
             lock (rnd) roll = rnd.NextDouble();
             if (!killing || !UploadSteps.Contains(key) || roll > 0.08 || !school.Server.IsRunning) return;
@@ -91,18 +122,25 @@ public sealed class SoakTests : IAsyncLifetime
             for (var tries = 0; ; tries++)
             {
                 EnsureServer();
-                var res = rig.Call<Newtonsoft.Json.Linq.JObject>(cb => rig.Users.login(email, Password, false, cb));
+                var res = rig.Call<Newtonsoft.Json.Linq.JObject>(cb => rig.Users.login(email, Password, false, cb), 60);
                 if (rig.Users.isLoginSuccess(res)) return;
                 Assert.True(tries < 3, "could not sign in " + email + ": " + res);
             }
         }
-        ArmKills(rig);
+        ArmKills(rig, device);
         void RestartApp()
         {
             rig.Dispose();
-            rig = new WorksheetScreenRig(school, dataDir: dataDir);
-            ArmKills(rig);
+            rig = NewRig(device);
+            ArmKills(rig, device);
             appRestarts++;
+        }
+        void UseTablet(int d)
+        {
+            rig.Dispose();
+            device = d;
+            rig = NewRig(device);
+            ArmKills(rig, device);
         }
         var started = DateTime.UtcNow;
         try
@@ -111,9 +149,18 @@ public sealed class SoakTests : IAsyncLifetime
             {
                 killing = false;
                 EnsureServer();
+                // For a stretch in the middle of the run the link carries 2 KB/s.
+                var slow = drawn >= totalPages * 2 / 5 && drawn < totalPages * 3 / 5;
+                link.BytesPerSecond = slow ? 2048 : 1 << 20;
+                var carriedBefore = link.Carried;
                 var parent = parents[rnd.Next(parents.Count)];
                 if (parent.Worksheets.Count == 0) continue;
                 var (cat, level, unit) = parent.Worksheets.Dequeue();
+                // Now and then a family's worksheet is drawn on a tablet that is offline, and some of its pages again on the other one.
+                var crossing = !slow && rnd.NextDouble() < 0.2;
+                var tablet = crossing || rnd.NextDouble() < 0.3 ? rnd.Next(2) : device;
+                if (tablet != device) UseTablet(tablet);
+                offline[device] = crossing;
                 SignIn(parent.Email, UT_PARENT, parent.StudentId);
                 rig.OpenWorksheet((WS_TYPE)cat, level, unit);
                 var wsId = inspector.FindWorksheetId(cat, level, unit);
@@ -121,12 +168,15 @@ public sealed class SoakTests : IAsyncLifetime
                 rig.Show();
                 killing = true;
                 var pages = rig.Ws.num_of_pages;
+                var pagesDone = 0;
                 for (var page = 1; page <= pages && drawn < totalPages; page++)
                 {
                     Assert.Equal(page, rig.Screen.current_worksheet_index);
                     DrawSomething(rig, rnd);
                     LeaveForward(rig, latest, (parent.StudentId, wsId, page));
                     drawn++;
+                    pagesDone = page;
+                    if (slow) slowPages++;
                     if (page < pages && rnd.NextDouble() < 0.25)
                     {
                         // Redraw the page just left: a newer version of it.
@@ -136,7 +186,7 @@ public sealed class SoakTests : IAsyncLifetime
                         redraws++;
                     }
                     if (!school.Server.IsRunning && rnd.NextDouble() < 0.3) EnsureServer();
-                    if (page < pages && rnd.NextDouble() < 0.06)
+                    if (!crossing && page < pages && rnd.NextDouble() < 0.06)
                     {
                         // The app goes while the page just left is on its way; the child opens the
                         // worksheet again and goes on from the next page.
@@ -151,7 +201,46 @@ public sealed class SoakTests : IAsyncLifetime
                     }
                 }
                 rig.Bar.onMenuButtonClick();
-                rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 10, "the worksheet was left");
+                rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 90, "the worksheet was left");
+                if (slow) slowBytes += link.Carried - carriedBefore;
+                if (crossing)
+                {
+                    crossDevice++;
+                    var first = device;
+                    // The offline tablet's clock jumps a year ahead while its pages wait: their next tries are timed by it.
+                    clocks[first].Offset = TimeSpan.FromDays(365);
+                    clockJumps++;
+                    rig.App.RunUntil(() => UploadOutbox.Instance!.Entries.Any(e => e.attempts >= 2), 20, "a try under the wrong clock");
+
+                    // The other tablet draws some of the same pages anew and hands them in.
+                    UseTablet(1 - first);
+                    offline[device] = false;
+                    SignIn(parent.Email, UT_PARENT, parent.StudentId);
+                    rig.OpenWorksheet((WS_TYPE)cat, level, unit);
+                    rig.Show();
+                    for (var page = 1; page <= pagesDone; page++)
+                    {
+                        Assert.Equal(page, rig.Screen.current_worksheet_index);
+                        if (rnd.NextDouble() < 0.5)
+                        {
+                            DrawSomething(rig, rnd);
+                            LeaveForward(rig, latest, (parent.StudentId, wsId, page));
+                            newerDrawings++;
+                        }
+                        else if (page < pages) rig.Forward();
+                    }
+                    rig.Bar.onMenuButtonClick();
+                    rig.App.RunUntil(() => rig.App.Host.CurrentScreenName == "WorksheetCategoryScene", 90, "the worksheet was left on the other tablet");
+
+                    // The first tablet comes back online with its clock put right: its waiting pages go now, not in a year.
+                    killing = false;
+                    EnsureServer();
+                    clocks[first].Offset = TimeSpan.Zero;
+                    offline[first] = false;
+                    UseTablet(first);
+                    SignIn(parent.Email, UT_PARENT, parent.StudentId);
+                    rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 60, "the first tablet's pages went out once its clock was put right");
+                }
                 // Let some uploads get under way, then maybe restart the app in the middle of them.
                 var until = DateTime.UtcNow.AddMilliseconds(rnd.Next(0, 400));
                 rig.App.RunUntil(() => DateTime.UtcNow > until, 5);
@@ -163,16 +252,25 @@ public sealed class SoakTests : IAsyncLifetime
                 }
             }
 
-            // Every parent signs in once more with the school up; their waiting pages go out.
+            // Every parent signs in once more on each tablet with the school up and the link fast; their waiting pages go out.
             killing = false;
+            link.BytesPerSecond = 1 << 20;
             EnsureServer();
-            foreach (var parent in parents)
+            var keptApart = 0;
+            for (var d = 0; d < 2; d++)
             {
-                SignIn(parent.Email, UT_PARENT, parent.StudentId);
-                rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 60, "the pages of " + parent.Email + " were filed");
+                UseTablet(d);
+                foreach (var parent in parents)
+                {
+                    SignIn(parent.Email, UT_PARENT, parent.StudentId);
+                    rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 60, "the pages of " + parent.Email + " were filed");
+                }
+                // Only older drawings that the other tablet's newer ones replaced stay behind, told as not kept.
+                var left = UploadOutbox.Instance!.Entries;
+                Assert.True(left.All(e => e.state == "refused" && e.refusal?.Contains("40910") == true),
+                    "left in the outbox: " + string.Join("; ", left.Select(e => e.account + " page " + e.page + " " + e.state + " " + e.refusal)));
+                keptApart += left.Count;
             }
-            var left = UploadOutbox.Instance!.Entries;
-            Assert.True(left.Count == 0, "left in the outbox: " + string.Join("; ", left.Select(e => e.account + " page " + e.page + " " + e.state + " " + e.refusal)));
 
             // Every page's latest version, filed once; nothing else filed.
             var filedCount = 0;
@@ -249,13 +347,16 @@ public sealed class SoakTests : IAsyncLifetime
                 foreach (var f in inspector.SubmittedPages(group.Key.Student, group.Key.Worksheet))
                     Assert.Equal(chosen.TryGetValue(f.SubmissionId, out var m) ? m : null, f.Mark);
 
-            output.WriteLine($"parents {parents.Count}, pages drawn {drawn}, redraws {redraws}, pages filed {filedCount}, marks {chosen.Count} " +
-                $"(failed presses {failedMarks}, asked on leaving {asked}), server kills/restarts {kills}, app restarts {appRestarts} ({midWorksheet} in the middle of a worksheet), {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
+            output.WriteLine($"parents {parents.Count} with 2 tablets each, pages drawn {drawn}, redraws {redraws}, pages filed {filedCount}, marks {chosen.Count} " +
+                $"(failed presses {failedMarks}, asked on leaving {asked}), server kills/restarts {kills}, app restarts {appRestarts} ({midWorksheet} in the middle of a worksheet), " +
+                $"worksheets drawn offline and partly anew on the other tablet {crossDevice} ({newerDrawings} newer drawings, {keptApart} older ones not kept), " +
+                $"clock jumps {clockJumps}, pages drawn on the 2 KB/s link {slowPages} ({slowBytes / 1024} KB carried), {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
         }
         finally
         {
             rig.Dispose();
-            try { Directory.Delete(dataDir, true); } catch { /* temp */ }
+            foreach (var dir in dataDirs)
+                try { Directory.Delete(dir, true); } catch { /* temp */ }
         }
     }
 

@@ -286,6 +286,9 @@ public class UnitSelectSceneTests
             Assert.Equal("Processing...", rig.ToastText);
             Assert.Empty(Items(rig));
 
+            // The screen's clock moves the few seconds at once: run frame by frame they take as
+            // long as the machine needs for 180 frames, which under load is more than the wait allows.
+            rig.Backend.AdvanceTime(rig.App.Services.ListWait.TotalSeconds);
             rig.Until(() => Items(rig).Length == 1, "the saved worksheet was listed");
             Assert.True(rig.Host.Time - asked >= rig.App.Services.ListWait.TotalSeconds - 0.1, "after a few seconds: " + (rig.Host.Time - asked));
             Assert.Equal("Theme . Level 0 . Unit 2", Items(rig)[0].TitleText);

@@ -26,7 +26,8 @@ public class AccountTests
         rig.Call<JObject>(cb => rig.Users.login(" Mia@School.test ", "pässwörd", false, cb));
         rig.Call<JObject>(cb => rig.Users.login("a@b.c", "x", true, cb));
         var first = rig.Sent("pelomar_login")[0];
-        Assert.Equal(["account", "password", "key"], first.Json!.Properties().Select(p => p.Name));
+        Assert.Equal(["account", "password", "device_id", "key"], first.Json!.Properties().Select(p => p.Name));
+        Assert.Equal(rig.App.Services.DeviceId, (string?)first.Json["device_id"]);
         Assert.Equal(" Mia@School.test ", (string?)first.Json["account"]);
         Assert.Equal("12841e4ba5e37d2fbfc78458c6714ade", (string?)first.Json["password"]);
         Assert.DoesNotContain("pässwörd", first.Text);

@@ -56,6 +56,31 @@ public sealed class SchoolServerIntegrationTests(SchoolServerFixture school) : I
         Json.IntOr(e["pages"], 0), cb, Json.IntOr(Json.Get(e, "assign_id"), 0)));
 
     [Fact]
+    public void Sign_ins_whose_replies_were_lost_take_one_device_slot()
+    {
+        var inspector = school.Server.Inspector;
+        var email = "lost.replies@example.test";
+        var account = inspector.CreateParentAccount(email, "lost-pass-1", school.Parent.StudentId);
+        inspector.SetDeviceLimit(account, 1);
+        var app = Start();
+        var lost = 2;
+        wire.LoseReply = s => s.Key == "pelomar_login" && lost-- > 0;
+        for (var i = 0; i < 2; i++)
+            Assert.False(Users.isLoginSuccess(app.Call<JObject>(cb => Users.login(email, "lost-pass-1", false, cb))));
+        // The parent tries once more: the device limit of one is not reached by the device's own lost sign-ins.
+        var res = app.Call<JObject>(cb => Users.login(email, "lost-pass-1", false, cb));
+        Assert.True(Users.isLoginSuccess(res), res.ToString());
+        Assert.Equal(1, inspector.ActiveSessions(account));
+
+        // The id lasts in the data folder: after a restart the same device is known; another device still counts.
+        app = Start(app);
+        Assert.True(Users.isLoginSuccess(app.Call<JObject>(cb => Users.login(email, "lost-pass-1", false, cb))));
+        Assert.Equal(1, inspector.ActiveSessions(account));
+        var other = Start();
+        Assert.Equal(40259, Json.IntOr(other.Call<JObject>(cb => Users.login(email, "lost-pass-1", false, cb))["code"], 0)); // the device limit
+    }
+
+    [Fact]
     public void A_parent_signs_in_restores_opens_uploads_sees_the_mark_and_signs_out()
     {
         var app = Start();

@@ -21,8 +21,33 @@ public sealed class OutboxEntry
 
     public int attempts;
 
-    /// <summary>Unix milliseconds before which no new attempt starts.</summary>
+    /// <summary>
+    /// Unix milliseconds (the wall clock when the try failed, plus <see cref="delay_ms"/>) before
+    /// which no new attempt starts after a restart. A clock that was wrong then, or has been
+    /// moved since, cannot hold the page back: a time further ahead than the delay itself counts
+    /// as due.
+    /// </summary>
     public long next_attempt_ms;
+
+    /// <summary>The wait chosen after the last failed try, in milliseconds.</summary>
+    public long delay_ms;
+
+    /// <summary>
+    /// While the app runs: the monotonic timestamp (<see cref="TimeProvider.GetTimestamp"/>) from
+    /// which the next attempt may start; the wall clock plays no part in it. Not stored.
+    /// </summary>
+    public long due_timestamp = long.MinValue;
+
+    /// <summary>
+    /// The upload slot the server handed out (its file name, address and expiry) while its PUT has
+    /// not gone through: a later try sends to the same slot instead of asking for a new one, so
+    /// failed tries leave no unused files on the server.
+    /// </summary>
+    public JToken? slot_name;
+
+    public string? slot_url;
+
+    public long slot_expires;
 
     /// <summary>Server file name of the uploaded bytes, once the PUT succeeded.</summary>
     public JToken? file_name;
@@ -33,10 +58,17 @@ public sealed class OutboxEntry
     /// <summary>Why the server refused the page (code and message), when it did.</summary>
     public string? refusal;
 
+    /// <summary>Whether the refusal can have passed by the account's next sign-in, when the page is sent again.</summary>
+    public bool retry_at_sign_in;
+
     /// <summary>Why the page will not be sent, in words for the person (the school's message), when it was refused.</summary>
     public string? reason;
 
+    /// <summary>When the page was left (Unix milliseconds): sent as when it was drawn.</summary>
     public long created_ms;
+
+    /// <summary>The remote file id of the handed-in page this drawing was made over, 0 for none.</summary>
+    public int based_on;
 
     /// <summary>The picture, held in memory when it could not be written to the data directory (never saved).</summary>
     public byte[]? held;
@@ -56,11 +88,17 @@ public sealed class OutboxEntry
         ["state"] = state,
         ["attempts"] = attempts,
         ["next_attempt_ms"] = next_attempt_ms,
+        ["delay_ms"] = delay_ms,
+        ["slot_name"] = slot_name?.DeepClone() ?? JValue.CreateNull(),
+        ["slot_url"] = slot_url,
+        ["slot_expires"] = slot_expires,
         ["file_name"] = file_name?.DeepClone() ?? JValue.CreateNull(),
         ["remote_file_id"] = remote_file_id,
         ["refusal"] = refusal,
         ["reason"] = reason,
+        ["retry_at_sign_in"] = retry_at_sign_in,
         ["created_ms"] = created_ms,
+        ["based_on"] = based_on,
     };
 
     /// <summary>Reads an entry; null when the text is not a well-formed entry.</summary>
@@ -80,11 +118,17 @@ public sealed class OutboxEntry
             state = o["state"]?.Type == JTokenType.String && o["state"]!.Value<string>() == "refused" ? "refused" : "pending",
             attempts = Json.IntOr(o["attempts"], 0),
             next_attempt_ms = o["next_attempt_ms"]?.Type == JTokenType.Integer ? o["next_attempt_ms"]!.Value<long>() : 0,
+            delay_ms = o["delay_ms"]?.Type == JTokenType.Integer ? o["delay_ms"]!.Value<long>() : 0,
+            slot_name = o["slot_name"] is { } sn && sn.Type != JTokenType.Null && o["slot_url"]?.Type == JTokenType.String ? sn.DeepClone() : null,
+            slot_url = o["slot_url"]?.Type == JTokenType.String && o["slot_name"] is { Type: not JTokenType.Null } ? o["slot_url"]!.Value<string>() : null,
+            slot_expires = o["slot_expires"]?.Type == JTokenType.Integer ? o["slot_expires"]!.Value<long>() : 0,
             file_name = fileName == null || fileName.Type == JTokenType.Null ? null : fileName.DeepClone(),
             remote_file_id = Json.IntOr(o["remote_file_id"], 0),
             refusal = o["refusal"]?.Type == JTokenType.String ? o["refusal"]!.Value<string>() : null,
             reason = o["reason"]?.Type == JTokenType.String ? o["reason"]!.Value<string>() : null,
+            retry_at_sign_in = o["retry_at_sign_in"]?.Type == JTokenType.Boolean && o["retry_at_sign_in"]!.Value<bool>(),
             created_ms = o["created_ms"]?.Type == JTokenType.Integer ? o["created_ms"]!.Value<long>() : 0,
+            based_on = Json.IntOr(o["based_on"], 0),
         };
     }
 }

@@ -26,11 +26,16 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
 
     private static TimeSpan MaxDelay => AppServices.Current.OutboxMaxDelay;
 
+    /// <summary>How many pages the background sending has on their way at once.</summary>
+    internal const int MaxSendingAtOnce = 3;
+
     private const int CodeNotSignedIn = ReplyCodes.NotSignedIn;
     private const int CodeTooManyAttempts = ReplyCodes.TooManyAttempts;
 
     private readonly Dictionary<long, OutboxEntry> entries = new();
     private readonly HashSet<long> sending = new();
+    // The remote file id of each page this device has had filed while it runs (account, assignment, page).
+    private readonly Dictionary<(string, int, int), int> lastFiled = new();
     // Accounts whose session the server did not accept, with a digest of that session's token:
     // their pages wait until the account signs in again (a new token).
     private readonly Dictionary<string, string> pausedAccounts = new();
@@ -123,14 +128,31 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     }
 
     private string? lastAccount;
+    private string? lastToken;
 
-    /// <summary>A parent signing in (or a session restored at start) starts that account's waiting pages on their way.</summary>
+    /// <summary>
+    /// A parent signing in (or a session restored at start) starts that account's waiting pages
+    /// on their way, with its refused pages whose reason can have passed since.
+    /// </summary>
     protected override void Update()
     {
         var account = CurrentAccount();
-        if (account == lastAccount) return;
+        var token = account == null ? null : UserService.Instance?.access_token;
+        if (account == lastAccount && token == lastToken) return;
         lastAccount = account;
-        if (account != null) resume();
+        lastToken = token;
+        if (account == null) return;
+        EnsureLoaded();
+        foreach (var e in entries.Values)
+            if (e.account == account && !e.IsPending && e.retry_at_sign_in)
+            {
+                e.state = "pending";
+                e.attempts = 0;
+                e.due_timestamp = long.MinValue;
+                Save(e);
+                Log.Info("Page " + e.page + " (outbox entry " + e.id + ") is sent again: its account signed in since the school refused it");
+            }
+        resume();
     }
 
     /// <summary>
@@ -147,12 +169,14 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     /// Stores a finished page for the signed-in parent (null for anyone else). A page that cannot
     /// be written is kept in memory instead and sent all the same; <see cref="OutboxEntry.IsStored"/> tells.
     /// </summary>
-    public OutboxEntry? add(byte[] png, int assign_id, int page, bool redo)
+    public OutboxEntry? add(byte[] png, int assign_id, int page, bool redo, int based_on = 0)
     {
         EnsureLoaded();
         var account = CurrentAccount();
         if (account == null) return null;
         var now = NowMs();
+        // A page drawn again after this device handed it in follows its own hand-in.
+        if (based_on <= 0) lastFiled.TryGetValue((account, assign_id, page), out based_on);
         var entry = new OutboxEntry
         {
             id = Math.Max(lastId + 1, now),
@@ -161,6 +185,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             page = page,
             redo = redo,
             created_ms = now,
+            based_on = based_on,
         };
         lastId = entry.id;
         try
@@ -180,12 +205,8 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         foreach (var older in SamePage(entry))
             if (older.id < entry.id && !sending.Contains(older.id))
             {
-                // The older version keeps its meaning: a re-do stays a re-do.
-                if (older.redo && !entry.redo)
-                {
-                    entry.redo = true;
-                    Save(entry);
-                }
+                // The older version keeps its meaning: a re-do stays a re-do, and the newer one was drawn over what it was.
+                if (Inherit(entry, older)) Save(entry);
                 Supersede(older);
             }
         return entry;
@@ -219,14 +240,19 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             }
         foreach (var older in same)
         {
-            if (older.redo && !entry.redo)
-            {
-                entry.redo = true;
-                Save(entry);
-            }
+            if (Inherit(entry, older)) Save(entry);
             Supersede(older);
         }
         return true;
+    }
+
+    /// <summary>What a newer version of a page takes from the older one it replaces unsent; true when it changed.</summary>
+    private static bool Inherit(OutboxEntry newer, OutboxEntry older)
+    {
+        var changed = false;
+        if (older.redo && !newer.redo) (newer.redo, changed) = (true, true);
+        if (newer.based_on <= 0 && older.based_on > 0) (newer.based_on, changed) = (older.based_on, true);
+        return changed;
     }
 
     private void Supersede(OutboxEntry entry)
@@ -291,6 +317,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                 try { if (File.Exists(picture)) File.Move(picture, picture + ".broken", overwrite: true); } catch { /* best effort */ }
                 continue;
             }
+            DueFromStored(e);
             entries[e.id] = e;
             lastId = Math.Max(lastId, e.id);
         }
@@ -316,9 +343,11 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                 while (true)
                 {
                     var account = CurrentAccount();
-                    var due = account == null || IsPaused(account)
+                    // A few pages at a time: hundreds at once would only draw "too many" answers from the school.
+                    var free = MaxSendingAtOnce - sending.Count;
+                    var due = account == null || IsPaused(account) || free <= 0
                         ? []
-                        : entries.Values.Where(e => e.account == account && e.IsPending && !sending.Contains(e.id) && e.next_attempt_ms <= NowMs()).OrderBy(e => e.id).ToArray();
+                        : entries.Values.Where(e => e.account == account && e.IsPending && !sending.Contains(e.id) && IsDue(e)).OrderBy(e => e.id).Take(free).ToArray();
                     foreach (var e in due) _ = Operation.Start(Owner, () => Attempt(e));
                     if (!entries.Values.Any(e => e.IsPending)) break;
                     await Frame.Seconds(0.25);
@@ -344,6 +373,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                     TryDelete(JsonPath(entry.id));
                     TryDelete(PngPath(entry.id));
                     Log.Info("Page " + entry.page + " reached the server");
+                    lastFiled[(entry.account, entry.assign_id, entry.page)] = entry.remote_file_id;
                     // Older versions of the page kept as refused or damaged are answered by this one.
                     foreach (var old in entries.Values.ToArray())
                         if (!old.IsPending && old.id < entry.id && old.account == entry.account && old.assign_id == entry.assign_id && old.page == entry.page)
@@ -367,8 +397,10 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                     entry.state = "refused";
                     entry.refusal = outcome.Detail;
                     entry.reason = outcome.Reason;
+                    entry.retry_at_sign_in = outcome.MayPass;
                     Save(entry);
-                    Log.Warning("The server refused page " + entry.page + " (outbox entry " + entry.id + "): " + outcome.Detail + "; it is kept and not sent again");
+                    Log.Warning("The server refused page " + entry.page + " (outbox entry " + entry.id + "): " + outcome.Detail
+                        + (outcome.MayPass ? "; it is kept and sent again at the account's next sign-in" : "; it is kept and not sent again"));
                     Finished.Invoke((entry, false));
                     return false;
                 case Outcome.Deferred:
@@ -382,7 +414,9 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                     entry.attempts++;
                     var ceiling = Math.Min(MaxDelay.TotalMilliseconds, BaseDelay.TotalMilliseconds * Math.Pow(2, Math.Min(entry.attempts - 1, 30)));
                     var delay = ceiling * (0.5 + 0.5 * Random.Shared.NextDouble());
+                    entry.delay_ms = (long)delay;
                     entry.next_attempt_ms = NowMs() + (long)delay;
+                    entry.due_timestamp = Time.GetTimestamp() + (long)(delay * Time.TimestampFrequency / 1000);
                     Save(entry);
                     Log.Info("Page " + entry.page + " not sent yet (" + outcome.Detail + "); next try in " + (int)(delay / 1000) + " s");
                     return false;
@@ -414,34 +448,70 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         {
             if (entry.file_name == null)
             {
-                if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
-                var upload = await Send(ActionKeys.GetWorksheetFileUploadEntry, new JObject { ["file_size"] = png.Length });
-                var data = Json.AsObject(Json.Get(upload, "data"));
-                if (Json.Has(upload, "code") || !Json.Has(data, "url")) return Classify(upload, "upload entry");
-                var url = Json.Text(data!["url"]);
-                var put = false;
+                if (entry.slot_url == null || entry.slot_expires <= Time.GetUtcNow().ToUnixTimeSeconds() + 60)
+                {
+                    if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
+                    var upload = await Send(ActionKeys.GetWorksheetFileUploadEntry, new JObject { ["file_size"] = png.Length });
+                    var data = Json.AsObject(Json.Get(upload, "data"));
+                    if (Json.Has(upload, "code") || !Json.Has(data, "url")) return Classify(upload, "upload entry");
+                    entry.slot_url = Json.Text(data!["url"]);
+                    entry.slot_name = Json.Get(data, "file_name")?.DeepClone() ?? JValue.CreateNull();
+                    // A slot without an expiry is used for this try only.
+                    entry.slot_expires = Json.TryInt(Json.Get(data, "expires_at"), out var expires) ? expires : 0;
+                    Save(entry);
+                }
+                TransferResult? put = null;
                 var remote = RemoteFileService.Instance;
-                if (remote != null) await Operation.Start(remote.Owner, () => remote.uploadFile(png, url, ok => put = ok));
-                // A failed PUT leaves nothing usable behind: the next try asks for a new upload URL.
-                if (!put) return (Outcome.Retry, "the page could not be sent");
-                entry.file_name = Json.Get(data, "file_name")?.DeepClone() ?? JValue.CreateNull();
+                var url = entry.slot_url!;
+                if (remote != null) await Operation.Start(remote.Owner, async () => put = await remote.put(png, url));
+                var status = put?.ErrorText == null ? 200 : put.Status;
+                if (status == 409)
+                {
+                    // The slot is taken: by an earlier try of this page whose answer was lost (then
+                    // it only needs registering), or by a try the server has not let go of yet.
+                    var taken = await Register(entry.slot_name);
+                    if (Json.TryInt(Json.Get(taken, "data"), out var takenId) && Json.CodeIs(taken, WorksheetService.CodeUploadAccepted))
+                    {
+                        entry.file_name = entry.slot_name;
+                        entry.remote_file_id = takenId;
+                        ClearSlot(entry);
+                        Save(entry);
+                    }
+                    else
+                    {
+                        if (!Json.CodeIs(taken, ReplyCodes.Conflict)) ClearSlot(entry);
+                        Save(entry);
+                        return (Outcome.Retry, "the upload link was still in use");
+                    }
+                }
+                else if (status != 200)
+                {
+                    // A link the server no longer takes (expired, unknown, refused) is not tried again;
+                    // after a broken connection the same slot is sent to again on the next try.
+                    if (status is >= 400 and < 500) ClearSlot(entry);
+                    Save(entry);
+                    return (Outcome.Retry, status > 0 ? "the upload was not taken (HTTP " + status + ")" : "the page could not be sent");
+                }
+                else
+                {
+                    entry.file_name = entry.slot_name;
+                    ClearSlot(entry);
+                    Save(entry);
+                }
+            }
+            if (entry.remote_file_id <= 0)
+            {
+                if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
+                var registered = await Register(entry.file_name);
+                if (!Json.TryInt(Json.Get(registered, "data"), out var fileId) || !Json.CodeIs(registered, WorksheetService.CodeUploadAccepted))
+                {
+                    var c = Classify(registered, "registration");
+                    if (c.Kind == Outcome.Refused && resumed) return Restart(entry, c.Detail);
+                    return c;
+                }
+                entry.remote_file_id = fileId;
                 Save(entry);
             }
-            if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
-            var registered = await Send(ActionKeys.OnFileUploaded, new JObject
-            {
-                ["file_usage_type"] = WorksheetService.FileUsageWorksheet,
-                ["extension_id"] = WorksheetService.ExtensionPng,
-                ["file_name"] = entry.file_name?.DeepClone() ?? JValue.CreateNull(),
-            });
-            if (!Json.TryInt(Json.Get(registered, "data"), out var fileId) || !Json.CodeIs(registered, WorksheetService.CodeUploadAccepted))
-            {
-                var c = Classify(registered, "registration");
-                if (c.Kind == Outcome.Refused && resumed) return Restart(entry, c.Detail);
-                return c;
-            }
-            entry.remote_file_id = fileId;
-            Save(entry);
         }
 
         if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
@@ -450,6 +520,9 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             ["assign_id"] = entry.assign_id,
             ["remote_file_id"] = entry.remote_file_id,
             ["file_index"] = entry.page,
+            // The school keeps the newest drawing of a page: when this one was drawn, and over which hand-in.
+            [RequestFields.DrawnAt] = entry.created_ms,
+            [RequestFields.BasedOn] = entry.based_on,
         });
         Log.Info(done == null ? "(no reply)" : Json.Compact(done));
         if (Json.CodeIs(done, WorksheetService.CodeUploadAccepted)) return (Outcome.Filed, "");
@@ -458,9 +531,17 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         return k;
     }
 
+    private static void ClearSlot(OutboxEntry entry)
+    {
+        entry.slot_url = null;
+        entry.slot_name = null;
+        entry.slot_expires = 0;
+    }
+
     /// <summary>A resumed upload whose earlier file the server no longer takes starts again from the first step, once per attempt.</summary>
     private StepResult Restart(OutboxEntry entry, string detail)
     {
+        ClearSlot(entry);
         entry.file_name = null;
         entry.remote_file_id = 0;
         Save(entry);
@@ -477,12 +558,19 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         {
             if (code >= 50000 || code == CodeTooManyAttempts) return (Outcome.Retry, step + ": server error " + code);
             if (code == CodeNotSignedIn) return (Outcome.SignedOut, step + ": " + code);
-            return new StepResult(Outcome.Refused, step + ": " + code + " " + message, message);
+            return new StepResult(Outcome.Refused, step + ": " + code + " " + message, message, MayPass(code));
         }
         // A reply that is neither what the step expects nor a refusal with a code (a proxy's
         // page, a half-configured server) says nothing definite: the page is tried again.
         return (Outcome.Retry, step + ": unexpected reply");
     }
+
+    private static Task<JObject?> Register(JToken? fileName) => Send(ActionKeys.OnFileUploaded, new JObject
+    {
+        ["file_usage_type"] = WorksheetService.FileUsageWorksheet,
+        ["extension_id"] = WorksheetService.ExtensionPng,
+        ["file_name"] = fileName?.DeepClone() ?? JValue.CreateNull(),
+    });
 
     private static Task<JObject?> Send(string key, JObject data) =>
         WorksheetService.Instance?.send(key, data) ?? Task.FromResult<JObject?>(null);
@@ -498,7 +586,26 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
 
     private static string PngPath(long id) => Path.Combine(Folder, id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
 
-    private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private static TimeProvider Time => AppServices.Current.Time;
+
+    private static long NowMs() => Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Whether an entry's wait after its last failed try is over, by the monotonic clock.</summary>
+    private static bool IsDue(OutboxEntry e) => e.due_timestamp == long.MinValue || Time.GetTimestamp() >= e.due_timestamp;
+
+    /// <summary>
+    /// Sets the monotonic due time of an entry read from disk from its stored wall-clock time.
+    /// The wall clock may have been wrong when that was written or be wrong now: what remains
+    /// is never taken to be longer than the wait that was chosen (nor than the longest wait),
+    /// so a stored time far ahead means "due now" rather than a page held for a year.
+    /// </summary>
+    private static void DueFromStored(OutboxEntry e)
+    {
+        var remaining = e.next_attempt_ms - NowMs();
+        var longest = (long)MaxDelay.TotalMilliseconds;
+        if (remaining <= 0 || remaining > longest || (e.delay_ms > 0 && remaining > e.delay_ms)) e.due_timestamp = long.MinValue;
+        else e.due_timestamp = Time.GetTimestamp() + remaining * Time.TimestampFrequency / 1000;
+    }
 
     private static void TryDelete(string path)
     {
@@ -512,7 +619,16 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     private bool StillSignedIn(OutboxEntry entry) => entry.account == CurrentAccount() && !IsPaused(entry.account);
 
     /// <summary>How one pass ended; a refusal carries the school's own words for the person.</summary>
-    private readonly record struct StepResult(Outcome Kind, string Detail, string? Reason = null)
+    /// <summary>
+    /// Whether a refusal can have passed by the account's next sign-in: an answer about who may
+    /// hand in what (the wrong account's session, a withdrawn or not yet given assignment, a
+    /// state of the page at the school). A page the school holds to be malformed, too large or
+    /// older than the one it keeps is refused for good.
+    /// </summary>
+    private static bool MayPass(int code) => code is ReplyCodes.NotYours or ReplyCodes.WrongRole or ReplyCodes.NoAppAccess
+        or ReplyCodes.NotFound or ReplyCodes.Conflict;
+
+    private readonly record struct StepResult(Outcome Kind, string Detail, string? Reason = null, bool MayPass = false)
     {
         public static implicit operator StepResult((Outcome Kind, string Detail) t) => new(t.Kind, t.Detail);
     }

@@ -66,11 +66,13 @@ public sealed class PageSubmission
         var layers = PageComposer.Snapshot(screen.page_image?.Sprite?.Texture, canvases.Bottom, canvases.Top, screen.worksheet_go, screen.Layers.PageFile);
         var mode = ws.mode;
         var assignId = ws.selected_worksheet_assign_id;
+        // Read now: leaving a re-done page clears its hand-in from the list right after this.
+        var basedOn = HandedIn(worksheet_index);
         // Not the screen's own operation: it goes on when the screen is left meanwhile.
         var handIn = Operation.Start(null, async () =>
         {
             entry["drawings_bytes"] = await Compose(layers);
-            _ = Upload(worksheet_index, force_wait, mode, assignId);
+            _ = Upload(worksheet_index, force_wait, mode, assignId, basedOn);
         });
         var both = Task.WhenAll(saved, handIn);
         // Once written and composed, the copies serve the next page left.
@@ -104,10 +106,20 @@ public sealed class PageSubmission
     /// keeps retrying until the server files it; "uploaded" follows the outbox.
     /// </summary>
     public Task Upload(int worksheet_index, bool force_wait) =>
-        WorksheetService.Instance is { } ws ? Upload(worksheet_index, force_wait, ws.mode, ws.selected_worksheet_assign_id) : Task.CompletedTask;
+        WorksheetService.Instance is { } ws ? Upload(worksheet_index, force_wait, ws.mode, ws.selected_worksheet_assign_id, HandedIn(worksheet_index)) : Task.CompletedTask;
+
+    /// <summary>The remote file id of the page's hand-in that the screen was given (the drawing is made over it), 0 for none.</summary>
+    private static int HandedIn(int page)
+    {
+        var list = WorksheetService.Instance?.student_worksheet_list;
+        if (list == null) return 0;
+        foreach (var item in list)
+            if (item is JObject o && Json.TryInt(o["worksheet_index"], out var i) && i == page) return Json.IntOr(o["remote_file_id"], 0);
+        return 0;
+    }
 
     /// <summary>Hands a page's capture to the outbox in the mode and for the assignment it was left in (the screen may show another page by then).</summary>
-    private async Task Upload(int worksheet_index, bool force_wait, WORKSHEET_SCENE_MODE mode, int assignId)
+    private async Task Upload(int worksheet_index, bool force_wait, WORKSHEET_SCENE_MODE mode, int assignId, int basedOn)
     {
         var ws = WorksheetService.Instance;
         if (ws == null) return;
@@ -119,7 +131,7 @@ public sealed class PageSubmission
         // page's drawing), while the screen says they are not sent to the teacher.
         var box = UploadOutbox.Instance;
         if (mode == WORKSHEET_SCENE_MODE.RE_DO) redoPages.Add(worksheet_index);
-        var stored = box?.add(bytes, assignId, worksheet_index, redoPages.Contains(worksheet_index));
+        var stored = box?.add(bytes, assignId, worksheet_index, redoPages.Contains(worksheet_index), basedOn);
         if (box == null || stored == null)
         {
             OnFileUploaded(false, worksheet_index);

@@ -197,7 +197,12 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
                     ws.mode = WORKSHEET_SCENE_MODE.MARK;
                     page_text?.SetActive(false);
                     startMarkingView();
-                    StartOperation(loadStudentWorksheet);
+                    StartOperation(async () =>
+                    {
+                        await loadStudentWorksheet();
+                        // The hand-in on show may be another device's, kept instead of a drawing made here: say so.
+                        Submission.TellIfRefused(current_worksheet_index);
+                    });
                     return;
                 }
                 ws.mode = WORKSHEET_SCENE_MODE.DRAW;
