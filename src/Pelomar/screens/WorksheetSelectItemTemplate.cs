@@ -23,6 +23,11 @@ public static class WorksheetSelectItemTemplate
         var bar = Ui.Panel(parent, "WorksheetSelectItem", 0, 0, Width, Height, Ui.Calm, Height / 2);
         var item = bar.Owner;
         var ctl = item.AddComponent<WorksheetSelectItemController>();
+        // The whole row opens the worksheet: the indicator and the ends too, not only the title (a
+        // teacher's Assign and Mark buttons lie over it and take their own presses).
+        var whole = item.AddComponent<Button>();
+        whole.PressedTint = new Color32(230, 230, 230);
+        whole.onClick.AddListener(ctl.onTitleButtonClick);
         ctl.indicator_on = ScreenArt.Get("indicator_on") ?? ShapeSprites.Disc(IndicatorOnColor, tick: true);
         ctl.indicator_off = ScreenArt.Get("indicator_off") ?? ShapeSprites.Ring(IndicatorOffColor, thickness: 12);
 
