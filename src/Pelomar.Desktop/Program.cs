@@ -181,9 +181,6 @@ namespace Pelomar.Desktop
             prepared.GetAwaiter().GetResult();
             using var host = new GameHost(backend, app.AssetPath)
             {
-                // Unchanged screens are drawn again now and then, for window systems that lose
-                // a covered window's picture.
-                IdleRedrawSeconds = 2,
                 // A screen left behind (a worksheet's pages and layers) is collected once the next one rests.
                 ReclaimAfterScreenChangeSeconds = 1,
             };

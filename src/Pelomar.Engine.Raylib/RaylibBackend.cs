@@ -41,6 +41,9 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Frames polled so far.</summary>
     public long FrameCount => frames;
 
+    /// <summary>Input polls that found parts of the window uncovered (each asks for the picture to be drawn again).</summary>
+    public long Exposures { get; private set; }
+
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with the reason when no window can be opened here.</summary>
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -74,6 +77,7 @@ public sealed class RaylibBackend : IPlatformBackend
             // between frames while it is held (see WaitForNextFrame).
             SetIcon(iconPixels.GetAwaiter().GetResult());
             sampler = X11PointerSampler.TryStart();
+            exposeWatch = X11ExposeWatch.TryStart();
             fonts = fontsReady.GetAwaiter().GetResult();
             lastWidth = ScreenWidth;
             lastHeight = ScreenHeight;
@@ -136,6 +140,11 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         input.WindowFocused = RL.IsWindowFocused();
+        if (exposeWatch?.Poll() == true)
+        {
+            Exposures++;
+            input.WindowExposed = true;
+        }
         var touchCount = RL.GetTouchPointCount();
         input.Touches.Clear();
         var seen = touchesSeen;
@@ -224,6 +233,7 @@ public sealed class RaylibBackend : IPlatformBackend
 
     private readonly Between between = new();
     private X11PointerSampler? sampler;
+    private X11ExposeWatch? exposeWatch;
     private readonly List<Vector2> sampled = new();
     private double nextFrameAt;
 
@@ -631,6 +641,7 @@ public sealed class RaylibBackend : IPlatformBackend
         fonts.Dispose();
         audio.Dispose();
         sampler?.Dispose();
+        exposeWatch?.Dispose();
         RL.CloseWindow();
         Interlocked.Exchange(ref openCount, 0);
     }

@@ -120,9 +120,7 @@ public sealed partial class CommandLineTests : IDisposable
         }
         finally
         {
-            TestDatabase.Drop(new Npgsql.NpgsqlConnectionStringBuilder(TestDatabase.Cluster) { Database = "pelomar_school_north" }.ToString());
-            TestDatabase.Drop(new Npgsql.NpgsqlConnectionStringBuilder(TestDatabase.Cluster) { Database = "pelomar_school_south" }.ToString());
-            TestDatabase.Drop(catalog);
+            TestDatabase.DropDistrict(catalog);
         }
     }
 

@@ -44,9 +44,7 @@ public sealed partial class DistrictKillTests(Xunit.Abstractions.ITestOutputHelp
             process.Dispose();
         }
         if (node is not null) await node.DisposeAsync();
-        foreach (var school in accounts.Keys)
-            TestDatabase.Drop(new NpgsqlConnectionStringBuilder(TestDatabase.Cluster) { Database = "pelomar_school_" + school }.ToString());
-        TestDatabase.Drop(catalog);
+        TestDatabase.DropDistrict(catalog);
         TestBlobs.Drop(store);
         try { Directory.Delete(data, true); } catch (IOException) { }
     }

@@ -26,9 +26,7 @@ public sealed class DistrictTests : IAsyncLifetime
     {
         http?.Dispose();
         if (node is not null) await node.DisposeAsync();
-        foreach (var school in schools)
-            TestDatabase.Drop(new NpgsqlConnectionStringBuilder(TestDatabase.Cluster) { Database = "pelomar_school_" + school }.ToString());
-        TestDatabase.Drop(catalog);
+        TestDatabase.DropDistrict(catalog);
         TestBlobs.Drop(store);
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
@@ -48,6 +46,23 @@ public sealed class DistrictTests : IAsyncLifetime
 
     /// <summary>A client of the school at <paramref name="host"/>: every connection goes to the node on loopback, the host name in the request.</summary>
     private ApiClient School(string host) => new(new Uri($"http://{host}:{node!.Root.Port}/php/api/"), http!);
+
+    [PostgresFact]
+    public async Task Two_districts_on_one_cluster_may_each_have_a_school_of_the_same_name()
+    {
+        var other = TestDatabase.Create();
+        try
+        {
+            await Add("north", "north.test");
+            Assert.Equal(3, (await DistrictSchools.AddAsync(NodeOptions with { District = other, DataDirectory = Path.Combine(data, "other"), SeedDemo = true },
+                "north", ["north.other.test"])).Count);
+            Assert.NotEqual(DistrictCatalog.Load(catalog!).Single().DatabaseName, DistrictCatalog.Load(other!).Single().DatabaseName);
+        }
+        finally
+        {
+            TestDatabase.DropDistrict(other);
+        }
+    }
 
     [PostgresFact]
     public async Task One_node_serves_each_school_at_its_host_name_and_a_school_added_while_it_runs()

@@ -73,7 +73,8 @@ Save("cat_chinese", Draw(250, 250, c =>
 // ---- badges, pictures, mascot ---------------------------------------------------------------
 Save("tag_new", Draw(130, 130, c =>
 {
-    Burst(c, 65, 65, 62, 50, 14, red);
+    // A deep red, so the white word on it reads at 5.6:1.
+    Burst(c, 65, 65, 62, 50, 14, new SKColor(198, 40, 40));
     Text(c, "NEW", 65, 76, 34, white, latin, bold: true);
 }));
 Save("new_worksheets", Draw(460, 420, c =>

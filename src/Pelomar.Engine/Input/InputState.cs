@@ -44,6 +44,9 @@ public sealed class InputState
 
     public bool WindowFocused { get; set; } = true;
 
+    /// <summary>True when parts of the window were uncovered since the last frame: the window system lost them, so the picture is drawn again.</summary>
+    public bool WindowExposed { get; set; }
+
     public bool KeyPressed(Key key) => KeysPressed.Contains(key);
 
     /// <summary>Starts a new frame: keeps the held state for edge detection, clears per-frame lists.</summary>
@@ -58,5 +61,6 @@ public sealed class InputState
         // Modifiers are polled each frame; a test's Ctrl press does not leak into later frames.
         Control = false;
         Shift = false;
+        WindowExposed = false;
     }
 }

@@ -260,6 +260,7 @@ public sealed class GameHost : IDisposable
 
             Input.BeginFrame();
             Backend.PollInput(Input);
+            if (Input.WindowExposed) redrawRequested = true;
             DropDoubleTap();
             if (Backend.ScreenWidth != lastSize.W || Backend.ScreenHeight != lastSize.H)
             {

@@ -32,7 +32,7 @@ internal static partial class DistrictCatalog
             school TEXT NOT NULL REFERENCES district_schools(name));
         """;
 
-    [GeneratedRegex("^[a-z][a-z0-9_]{0,39}$")]
+    [GeneratedRegex("^[a-z][a-z0-9_]{0,37}$")]
     private static partial Regex SchoolName();
 
     [GeneratedRegex(@"^(?=.{1,253}$)[a-z0-9]([a-z0-9-]{0,61}[a-z0-9])?(\.[a-z0-9]([a-z0-9-]{0,61}[a-z0-9])?)*$")]
@@ -65,20 +65,21 @@ internal static partial class DistrictCatalog
     /// </summary>
     public static DistrictSchool Create(string catalog, string name, IReadOnlyList<string> hosts, int? deviceLimit, Uri? publicUrl)
     {
-        if (!IsSchoolName(name)) throw new ArgumentException($"A school's name is lower-case letters, digits and '_' (at most 40, starting with a letter), not \"{name}\".");
+        if (!IsSchoolName(name)) throw new ArgumentException($"A school's name is lower-case letters, digits and '_' (at most 38, starting with a letter), not \"{name}\".");
         var names = hosts.Select(h => h.Trim().TrimEnd('.').ToLowerInvariant()).Distinct().ToList();
         if (names.Count == 0) throw new ArgumentException("A school needs at least one host name to be served at.");
         foreach (var host in names)
             if (!IsHostName(host)) throw new ArgumentException($"\"{host}\" is not a host name.");
-        var school = new DistrictSchool(name, "pelomar_school_" + name, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), names, deviceLimit, publicUrl);
+        // A random part in the database's name: districts sharing a cluster may each have a school of the same name.
+        var database = $"pelomar_school_{name}_{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4))}";
+        var school = new DistrictSchool(name, database, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), names, deviceLimit, publicUrl);
         using (var db = new NpgsqlConnection(catalog))
         {
             db.Open();
             Prepare(db);
             RefuseTaken(db, null, school);
-            // CREATE DATABASE runs outside any transaction. The name is checked above.
-            if (SchoolDatabase.Scalar(db, "SELECT 1 FROM pg_database WHERE datname = @d", null, ("@d", school.DatabaseName)) is null)
-                SchoolDatabase.Exec(db, $"CREATE DATABASE {school.DatabaseName}");
+            // CREATE DATABASE runs outside any transaction. The name is checked above and its random part new.
+            SchoolDatabase.Exec(db, $"CREATE DATABASE {school.DatabaseName}");
         }
         var records = SchoolDatabase.Create(SchoolConnection(catalog, school), "");
         records.Migrate();

@@ -30,6 +30,26 @@ public static class TestDatabase
         return new NpgsqlConnectionStringBuilder(Cluster) { Database = name }.ToString();
     }
 
+    /// <summary>Drops a district's catalog made by <see cref="Create"/> and the database of every school it lists.</summary>
+    public static void DropDistrict(string? catalog)
+    {
+        if (Cluster is null || catalog is null) return;
+        var schools = new List<string>();
+        try
+        {
+            using var db = new NpgsqlConnection(catalog);
+            db.Open();
+            using var cmd = new NpgsqlCommand("SELECT database_name FROM district_schools", db);
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) schools.Add(reader.GetString(0));
+        }
+        catch (PostgresException error) when (error.SqlState == "42P01")
+        {
+        }
+        foreach (var school in schools) Drop(new NpgsqlConnectionStringBuilder(Cluster) { Database = school }.ToString());
+        Drop(catalog);
+    }
+
     /// <summary>Drops a database made by <see cref="Create"/>, closing whatever still uses it.</summary>
     public static void Drop(string? connectionString)
     {
