@@ -121,7 +121,10 @@ internal static class PortalLayout
         button[aria-pressed=true]{background:#1d4f91;color:#fff}
         .scroll{overflow-x:auto;max-width:100%;-webkit-overflow-scrolling:touch}
         table{border-collapse:collapse;background:#fff} th,td{border:1px solid #c8c8c8;padding:.3rem .5rem;text-align:left;white-space:nowrap}
-        th[scope=row]{position:sticky;left:0;background:#fff}
+        th[scope=row]{position:sticky;left:0;background:#fff;z-index:1}
+        .scroll.table{overflow:auto;max-height:75vh} .table thead th{position:sticky;top:0;background:#fff;z-index:2;white-space:normal;min-width:7rem;vertical-align:bottom;font-size:.85rem}
+        .table thead th:first-child{left:0;z-index:3;min-width:0} td.waiting{text-align:center;font-weight:600} td.partial{background:#eef3fb}
+        .sr{position:absolute;width:1px;height:1px;overflow:hidden;clip-path:inset(50%);white-space:nowrap}
         td.none{color:#555} td.tomark{background:#fff3cd} td.done{background:#e2f2e4} td.redo{background:#fde2e1}
         td:has(>a){padding:0} td>a{display:block;padding:.45rem .6rem;min-width:3rem}
         .sheets{list-style:none;padding:0;display:grid;grid-template-columns:repeat(auto-fill,minmax(min(100%,22rem),1fr));gap:.6rem}

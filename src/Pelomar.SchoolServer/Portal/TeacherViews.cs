@@ -74,6 +74,36 @@ internal sealed class TeacherViews(ServerContext server)
             $"<p class=\"crumbs\"><a href=\"/portal\">My classes</a></p><h1>{Enc(name)}</h1><p class=\"meta\">{pupils.Count} pupils · <a href=\"/portal/class/{classId}/attendance\">Attendance</a></p>"
             + $"<p><a class=\"go\" href=\"/portal/class/{classId}/marking\">Mark in turn: {waiting} {(waiting == 1 ? "page" : "pages")} to mark</a></p>");
         if (sheets.Count == 0) body.Append("<p>No worksheets have been given to this class yet.</p>");
+        // The table first: who handed in what, and what waits for a mark.
+        if (sheets.Count > 0 && pupils.Count > 0)
+        {
+            body.Append("<h2>Pages handed in</h2><div class=\"scroll table\" role=\"region\" tabindex=\"0\" aria-label=\"Pages handed in, by pupil and worksheet\"><table><thead><tr><th scope=\"col\">Pupil</th><th scope=\"col\">To mark</th>");
+            foreach (var sheet in sheets) body.Append(CultureInfo.InvariantCulture, $"<th scope=\"col\">{Enc(sheet.Title)}</th>");
+            body.Append("</tr></thead><tbody>");
+            foreach (var (id, pupil) in pupils)
+            {
+                var waits = sheets.Sum(sheet => tallies.TryGetValue((id, sheet.Id), out var t) ? t.ToMark : 0);
+                body.Append(CultureInfo.InvariantCulture, $"<tr><th scope=\"row\">{Enc(pupil)}</th><td class=\"waiting\">{waits}</td>");
+                foreach (var sheet in sheets)
+                {
+                    var link = $"/portal/class/{classId}/pupil/{id}/worksheet/{sheet.Id}";
+                    // The link is named by what it shows, after whose and which worksheet it is (read out, not shown).
+                    var whose = $"<span class=\"sr\">{Enc(pupil)}, {Enc(sheet.Title)}: </span>";
+                    if (!tallies.TryGetValue((id, sheet.Id), out var t))
+                    {
+                        body.Append(CultureInfo.InvariantCulture, $"<td class=\"none\"><a href=\"{link}\">{whose}–<span class=\"sr\"> nothing handed in</span></a></td>");
+                        continue;
+                    }
+                    var complete = t.Pages >= sheet.Pages;
+                    var css = t.Redo > 0 ? "redo" : t.ToMark > 0 ? "tomark" : complete ? "done" : "partial";
+                    // A full tick only for a worksheet handed in whole and marked.
+                    var shown = $"{t.Pages}/{sheet.Pages} pages{(t.ToMark > 0 ? $" · {t.ToMark} to mark" : complete ? " ✓" : " marked")}{(t.Redo > 0 ? $" · {t.Redo} re-do" : "")}";
+                    body.Append(CultureInfo.InvariantCulture, $"<td class=\"{css}\"><a href=\"{link}\">{whose}{Enc(shown)}</a></td>");
+                }
+                body.Append("</tr>");
+            }
+            body.Append("</tbody></table></div>");
+        }
         body.Append("<h2>Worksheets</h2><ul class=\"sheets\">");
         foreach (var sheet in sheets)
         {
@@ -83,31 +113,6 @@ internal sealed class TeacherViews(ServerContext server)
                 $"<li><a href=\"/portal/class/{classId}/worksheet/{sheet.Id}\">{Enc(sheet.Title)}</a><br><span class=\"meta\">{handedIn} of {pupils.Count} pupils handed in · {toMark} pages to mark</span></li>");
         }
         body.Append("</ul>");
-        if (sheets.Count > 0 && pupils.Count > 0)
-        {
-            body.Append("<h2>Pages handed in</h2><div class=\"scroll\" role=\"region\" tabindex=\"0\" aria-label=\"Pages handed in, by pupil and worksheet\"><table><thead><tr><th scope=\"col\">Pupil</th>");
-            foreach (var sheet in sheets) body.Append(CultureInfo.InvariantCulture, $"<th scope=\"col\" title=\"{Enc(sheet.Title)}\">{Enc(sheet.Short)}</th>");
-            body.Append("</tr></thead><tbody>");
-            foreach (var (id, pupil) in pupils)
-            {
-                body.Append(CultureInfo.InvariantCulture, $"<tr><th scope=\"row\">{Enc(pupil)}</th>");
-                foreach (var sheet in sheets)
-                {
-                    var link = $"/portal/class/{classId}/pupil/{id}/worksheet/{sheet.Id}";
-                    if (!tallies.TryGetValue((id, sheet.Id), out var t))
-                    {
-                        body.Append(CultureInfo.InvariantCulture, $"<td class=\"none\"><a href=\"{link}\" aria-label=\"{Enc(pupil)}, {Enc(sheet.Title)}: nothing handed in\">–</a></td>");
-                        continue;
-                    }
-                    var css = t.Redo > 0 ? "redo" : t.ToMark > 0 ? "tomark" : "done";
-                    var words = $"{t.Pages} of {sheet.Pages} pages, {(t.ToMark > 0 ? $"{t.ToMark} to mark" : "all marked")}{(t.Redo > 0 ? $", {t.Redo} to do again" : "")}";
-                    body.Append(CultureInfo.InvariantCulture,
-                        $"<td class=\"{css}\"><a href=\"{link}\" aria-label=\"{Enc(pupil)}, {Enc(sheet.Title)}: {words}\">{t.Pages}/{sheet.Pages}{(t.ToMark > 0 ? $" · {t.ToMark} to mark" : " ✓")}</a></td>");
-                }
-                body.Append("</tr>");
-            }
-            body.Append("</tbody></table></div>");
-        }
         await Write(ctx.Http, visit, ctx.Caller, name, body.ToString());
     }
 
