@@ -11,10 +11,17 @@ namespace Pelomar.SchoolServer.Portal;
 /// <summary>A family's pages: their own child's worksheets with every handed-in page and its mark, and the child's attendance.</summary>
 internal sealed class ParentViews(ServerContext server)
 {
-    private sealed record Sheet(int Id, string Title, int Pages, long AssignedAt, string? Due = null);
+    private sealed record Sheet(int Id, string Title, int Pages, long AssignedAt, int Category, string? Due = null);
 
     private sealed record HandedIn(int Worksheet, int Submission, int Index, int? Mark, int Redos, long At, Thumbnails.Source Source);
 
+    /// <summary>Worksheets a page of the family's list holds.</summary>
+    private const int PerPage = 6;
+
+    /// <summary>
+    /// The child's worksheets, newest first, a few a page, under "This week" and "Earlier"; the
+    /// family may show only the pages to re-do, or one category. Every page says when it was handed in.
+    /// </summary>
     public async Task Worksheets(ActionContext ctx, PortalVisit visit)
     {
         var child = ctx.Caller.PupilId;
@@ -25,7 +32,7 @@ internal sealed class ParentViews(ServerContext server)
             SELECT w.id, w.title, w.category_id, w.level, w.unit, w.pages, a.assigned_at, a.due_date FROM student_assignments sa
             JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id WHERE sa.pupil_id = @p
             """, r => new Sheet(r.Int("id"), WorksheetName(r.Int("category_id"), r.Int("level"), r.Int("unit"), r.Text("title")), r.Int("pages"), r.Long("assigned_at"),
-                r.TextOrNull("due_date")),
+                r.Int("category_id"), r.TextOrNull("due_date")),
             null, ("@p", child));
         var pages = SchoolDatabase.Query(ctx.Db,
             """
@@ -38,23 +45,58 @@ internal sealed class ParentViews(ServerContext server)
             r => new HandedIn(r.Int("worksheet_id"), r.Int("id"), r.Int("worksheet_index"), r.IntOrNull("mark"), r.Int("redo_count"), r.Long("submitted_at"),
                 new Thumbnails.Source(r.Long("file_id"), r.Text("name"), r.TextOrNull("generator"), r.TextOrNull("thumbnail"))),
             null, ("@p", child));
-        var thumbs = await server.Thumbnails.Ensure(pages.Select(p => p.Source));
-        var byWorksheet = pages.ToLookup(p => p.Worksheet);
 
-        var body = new StringBuilder($"<h1>{Enc(name)}'s worksheets</h1>");
-        if (sheets.Count == 0) body.Append("<p>No worksheets have been given to the class yet.</p>");
+        var query = ctx.Http.Request.Query;
+        var redoOnly = query["show"].ToString() == "redo";
+        int? category = !redoOnly && int.TryParse(query["category"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var c) && c is >= 1 and <= 5 ? c : null;
+        var asked = int.TryParse(query["page"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : 1;
+        var latest = pages.ToLookup(p => p.Worksheet);
+        var shown = (redoOnly ? pages.Where(p => p.Mark == 1) : pages).ToLookup(p => p.Worksheet);
         // Newest first: the latest hand-in, or the day the worksheet was given when nothing was handed in yet.
-        foreach (var sheet in sheets.OrderByDescending(s => byWorksheet[s.Id].Select(p => p.At).DefaultIfEmpty(s.AssignedAt).Max()).ThenByDescending(s => s.Id))
+        long Latest(Sheet s) => latest[s.Id].Select(p => p.At).DefaultIfEmpty(s.AssignedAt).Max();
+        var listed = sheets.Where(s => (category is null || s.Category == category) && (!redoOnly || shown.Contains(s.Id)))
+            .OrderByDescending(Latest).ThenByDescending(s => s.Id).ToList();
+        var pageCount = Math.Max(1, (listed.Count + PerPage - 1) / PerPage);
+        var pageNo = Math.Min(asked, pageCount);
+        var onPage = listed.Skip((pageNo - 1) * PerPage).Take(PerPage).ToList();
+        var thumbs = await server.Thumbnails.Ensure(onPage.SelectMany(s => shown[s.Id]).Select(p => p.Source));
+
+        string Link(bool redo, int? cat, int page) =>
+            "/portal" + (redo ? "?show=redo" : cat is { } k ? $"?category={k}" : "") + (page > 1 ? $"{(redo || cat is not null ? "&" : "?")}page={page}" : "");
+        string Filter(string words, bool redo, int? cat) =>
+            $"<a href=\"{Enc(Link(redo, cat, 1))}\"{(redo == redoOnly && cat == category ? " aria-current=\"page\"" : "")}>{Enc(words)}</a>";
+        var body = new StringBuilder($"<h1>{Enc(name)}'s worksheets</h1>");
+        body.Append("<nav class=\"filters\" aria-label=\"Show\">")
+            .Append(Filter("All worksheets", false, null))
+            .Append(Filter($"To re-do ({pages.Count(p => p.Mark == 1)})", true, null));
+        for (var k = 1; k <= 5; k++) body.Append(Filter(WorksheetName(k, 1, 0, "").Split(" · ")[0], false, k));
+        body.Append("</nav>");
+        if (sheets.Count == 0) body.Append("<p>No worksheets have been given to the class yet.</p>");
+        else if (listed.Count == 0) body.Append(redoOnly ? "<p>No page is waiting to be done again.</p>" : "<p>No worksheets of this kind have been given yet.</p>");
+
+        // This week starts on Monday, in the school's own time.
+        var today = server.Today;
+        var monday = today.AddDays(-(((int)today.DayOfWeek + 6) % 7));
+        var weekStart = new DateTimeOffset(monday.ToDateTime(TimeOnly.MinValue), server.Options.Clock.LocalTimeZone.GetUtcOffset(monday.ToDateTime(TimeOnly.MinValue))).ToUnixTimeSeconds();
+        var group = "";
+        foreach (var sheet in onPage)
         {
-            var handed = byWorksheet[sheet.Id].ToList();
-            var meta = handed.Count == 0
+            var thisWeek = Latest(sheet) >= weekStart;
+            if (group != (thisWeek ? "this-week" : "earlier"))
+            {
+                group = thisWeek ? "this-week" : "earlier";
+                body.Append(thisWeek ? "<h2 id=\"this-week\" class=\"group\">This week</h2>" : "<h2 id=\"earlier\" class=\"group\">Earlier</h2>");
+            }
+            var all = latest[sheet.Id].ToList();
+            var handed = shown[sheet.Id].ToList();
+            var meta = all.Count == 0
                 ? "Nothing handed in yet."
-                : $"{handed.Count} of {sheet.Pages} pages handed in, the last on {Day(server, handed.Max(p => p.At))}.";
+                : $"{all.Count} of {sheet.Pages} pages handed in, the last on {Day(server, all.Max(p => p.At))}.";
             // The day the teacher wants it by, when she set one.
             if (sheet.Due is { } due && DateOnly.TryParseExact(due, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var by))
                 meta += " Due " + by.ToString("dddd d MMMM", CultureInfo.InvariantCulture) + ".";
             body.Append(CultureInfo.InvariantCulture,
-                $"<section id=\"worksheet-{sheet.Id}\" aria-labelledby=\"worksheet-{sheet.Id}-title\"><h2 id=\"worksheet-{sheet.Id}-title\">{Enc(sheet.Title)}</h2><p class=\"meta\">{Enc(meta)}</p>");
+                $"<section id=\"worksheet-{sheet.Id}\" data-category=\"{sheet.Category}\" aria-labelledby=\"worksheet-{sheet.Id}-title\"><h3 id=\"worksheet-{sheet.Id}-title\">{Enc(sheet.Title)}</h3><p class=\"meta\">{Enc(meta)}</p>");
             if (handed.Count > 0)
             {
                 body.Append("<ul class=\"pages\">");
@@ -63,11 +105,19 @@ internal sealed class ParentViews(ServerContext server)
                     var alt = $"Page {page.Index} of {sheet.Title}, as {name} handed it in";
                     var thumb = thumbs.TryGetValue(page.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
                     body.Append(CultureInfo.InvariantCulture,
-                        $"<li>{Picture(thumb, alt, $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(PortalViews.State(page.Mark, page.Redos))}</p></li>");
+                        $"<li>{Picture(thumb, alt, $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(PortalViews.State(page.Mark, page.Redos))}</p><p class=\"when\">Handed in on {Enc(Day(server, page.At))}</p></li>");
                 }
                 body.Append("</ul>");
             }
             body.Append("</section>");
+        }
+        if (pageCount > 1)
+        {
+            body.Append("<nav class=\"pager\" aria-label=\"More worksheets\">");
+            if (pageNo > 1) body.Append(CultureInfo.InvariantCulture, $"<a rel=\"prev\" href=\"{Enc(Link(redoOnly, category, pageNo - 1))}\">Newer worksheets</a>");
+            body.Append(CultureInfo.InvariantCulture, $"<span>Page {pageNo} of {pageCount}</span>");
+            if (pageNo < pageCount) body.Append(CultureInfo.InvariantCulture, $"<a rel=\"next\" href=\"{Enc(Link(redoOnly, category, pageNo + 1))}\">Older worksheets</a>");
+            body.Append("</nav>");
         }
         await Write(ctx.Http, visit, ctx.Caller, $"{name}'s worksheets", body.ToString());
     }

@@ -78,7 +78,7 @@ internal static class PortalLayout
         header{background:#3c405c;border-bottom:4px solid #ff9933;color:#fff;padding:.5rem 1rem;display:flex;flex-wrap:wrap;gap:.4rem 1.5rem;align-items:center}
         header a{color:#fff} .home{font-weight:700;font-size:1.1rem;text-decoration:none;display:inline-flex;align-items:center;gap:.5rem} .home::before{content:"";display:block;width:36px;height:36px;background:url(/portal/mascot.png) center/contain no-repeat}
         nav{display:flex;flex-wrap:wrap;gap:.2rem 1rem} nav a{padding:.4rem 0}
-        .who{margin-left:auto;display:flex;flex-wrap:wrap;gap:.4rem;align-items:center;font-size:.9rem}
+        .who{margin-left:auto;display:flex;flex-wrap:wrap;gap:.4rem;align-items:center;font-size:.9rem;min-width:0;overflow-wrap:anywhere}
         .who form{margin:0} .who button{background:#fff;color:#3c405c;border-color:#fff;min-height:2.2rem}
         main{max-width:118rem;margin:0 auto;padding:1rem}
         h1{font-size:clamp(1.3rem,1rem + 1.6vw,2rem);margin:.4rem 0 .8rem} h2{font-size:1.15rem;margin:1.4rem 0 .4rem}
@@ -105,10 +105,16 @@ internal static class PortalLayout
         .marking h1{font-size:1.3rem;margin:0 0 .4rem}
         .marking .keys{font-size:.9rem;color:#3d3d3d}
         @media (min-width:1100px){
-          body:has(.marking){height:100vh;display:flex;flex-direction:column} body:has(.marking) main{flex:1;min-height:0;width:100%;padding:.5rem 1rem}
-          .marking.full{height:100%;grid-template-rows:auto 1fr}
-          .marking .shot{height:100%;min-height:0}
-          .marking img{height:100%;width:auto;max-width:min(1520px,calc(100vw - 24rem));object-fit:contain;object-position:left top}}
+          body:has(.marking, .fit){height:100vh;display:flex;flex-direction:column} body:has(.marking, .fit) main{flex:1;min-height:0;width:100%;padding:.5rem 1rem}
+          .marking.full,.fit.full{height:100%;margin:0;grid-template-rows:auto 1fr}
+          .marking .shot,.fit .shot{height:100%;min-height:0}
+          .marking img,.fit img{height:100%;width:auto;max-width:min(1520px,calc(100vw - 24rem));object-fit:contain;object-position:left top}
+          .work>.head{grid-area:head} .fit h1{font-size:1.3rem;margin:0 0 .4rem} .fit .crumbs{margin:0}}
+        .steps{display:flex;flex-wrap:wrap;gap:.4rem 1rem;margin:.8rem 0 0} .steps a{padding:.4rem 0}
+        .filters,.pager{display:flex;flex-wrap:wrap;gap:.4rem .6rem;align-items:center;margin:.2rem 0 .8rem}
+        .filters a{padding:.3rem .8rem;border:1px solid #3c405c;border-radius:1rem;background:#fff;text-decoration:none} .filters a[aria-current]{background:#3c405c;color:#fff}
+        .pager{margin:1.2rem 0} .pager a{padding:.4rem 0} h2.group{border-bottom:2px solid #ff9933;padding-bottom:.2rem} section>h3{margin:1rem 0 .3rem}
+        .when{margin:.1rem 0 0;font-size:.85rem;color:#3d3d3d}
         .marks{display:flex;flex-wrap:wrap;gap:.5rem;margin:.6rem 0 0;border:0;padding:0}
         .marks legend{font-weight:600;margin-bottom:.3rem}
         button{font:inherit;min-height:2.75rem;padding:.4rem 1rem;border-radius:.4rem;border:2px solid #1d4f91;background:#fff;color:#1d4f91;cursor:pointer}

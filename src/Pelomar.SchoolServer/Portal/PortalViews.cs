@@ -39,7 +39,7 @@ internal sealed partial class PortalViews
             r => new ApiCaller(0, accountId, r.Int("user_type_id"), r.Int("country_id"), (r.IntOrNull("pupil_id") ?? 0), r.Text("name"), r.Text("email")),
             null, ("@a", accountId));
 
-    [GeneratedRegex("^/portal/(?:page/(?<page>[0-9]{1,9})|class/(?<class>[0-9]{1,9})(?:/worksheet/(?<ws>[0-9]{1,9})|/pupil/(?<pupil>[0-9]{1,9})/worksheet/(?<pws>[0-9]{1,9})|/(?<att>attendance(?:\\.csv)?)|/(?<marking>marking))?)$")]
+    [GeneratedRegex("^/portal/(?:page/(?<page>[0-9]{1,9})|photo/(?<project>[0-9]{1,9})/(?<photo>[0-9]{1,4})|class/(?<class>[0-9]{1,9})(?:/worksheet/(?<ws>[0-9]{1,9})|/pupil/(?<pupil>[0-9]{1,9})/worksheet/(?<pws>[0-9]{1,9})|/(?<att>attendance(?:\\.csv)?)|/(?<marking>marking))?)$")]
     private static partial Regex Route();
 
     /// <summary>Whether <paramref name="path"/> is the address of a portal page (which one may still be refused to the account).</summary>
@@ -69,6 +69,7 @@ internal sealed partial class PortalViews
             if (!m.Success) return false;
             int N(string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
             if (m.Groups["page"].Success) { await Page(ctx, visit, N("page")); return true; }
+            if (m.Groups["project"].Success) { await Photo(ctx, visit, N("project"), N("photo")); return true; }
             if (!staff) throw new ApiException(ReplyCodes.WrongRole, "This page is for teachers.");
             var classId = N("class");
             if (m.Groups["ws"].Success) await teacher.Worksheet(ctx, visit, classId, N("ws"));
@@ -102,7 +103,7 @@ internal sealed partial class PortalViews
     {
         var row = SchoolDatabase.QuerySingle(ctx.Db,
             """
-            SELECT sa.pupil_id, p.class_id, p.name AS pupil_name, s.worksheet_index, s.mark, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator,
+            SELECT sa.pupil_id, s.student_assignment_id, p.class_id, p.name AS pupil_name, s.worksheet_index, s.mark, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator,
                    tf.name AS thumbnail, w.id AS worksheet_id, w.title, w.category_id, w.level, w.unit, w.pages
             FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id JOIN pupils p ON p.id = sa.pupil_id
             JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id JOIN files f ON f.id = s.file_id
@@ -111,7 +112,7 @@ internal sealed partial class PortalViews
             """,
             r => new
             {
-                Pupil = r.Int("pupil_id"), Class = r.Int("class_id"), PupilName = r.Text("pupil_name"), Index = r.Int("worksheet_index"),
+                Pupil = r.Int("pupil_id"), Handing = r.Int("student_assignment_id"), Class = r.Int("class_id"), PupilName = r.Text("pupil_name"), Index = r.Int("worksheet_index"),
                 Mark = r.IntOrNull("mark"), Redos = r.Int("redo_count"), At = r.Long("submitted_at"),
                 Source = new Thumbnails.Source(r.Long("file_id"), r.Text("name"), r.TextOrNull("generator"), r.TextOrNull("thumbnail")),
                 Worksheet = r.Int("worksheet_id"), Title = WorksheetName(r.Int("category_id"), r.Int("level"), r.Int("unit"), r.Text("title")), Pages = r.Int("pages"),
@@ -122,9 +123,15 @@ internal sealed partial class PortalViews
 
         var thumbs = await server.Thumbnails.Ensure([row.Source]);
         var alt = $"Page {row.Index} of {row.Title}, as {row.PupilName} handed it in";
-        var picture = thumbs.ContainsKey(row.Source.FileId) && await server.Thumbnails.HasOriginal(row.Source)
-            ? $"<img src=\"{Enc(FileLinks.Relative(server, row.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\">"
+        var picture = thumbs.TryGetValue(row.Source.FileId, out var thumb) && await server.Thumbnails.HasOriginal(row.Source)
+            ? FullPicture(FileLinks.Relative(server, row.Source.Name), FileLinks.Relative(server, thumb), alt)
             : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
+        // The other pages of the same hand-in, in page order, for previous and next.
+        var siblings = SchoolDatabase.Query(ctx.Db, "SELECT id, worksheet_index FROM submissions WHERE student_assignment_id = @sa ORDER BY worksheet_index",
+            r => (Id: r.Int("id"), Index: r.Int("worksheet_index")), null, ("@sa", row.Handing));
+        var at = siblings.FindIndex(x => x.Id == submissionId);
+        var steps = Steps(at > 0 ? ($"/portal/page/{siblings[at - 1].Id}", $"Previous: page {siblings[at - 1].Index}") : null,
+            at >= 0 && at < siblings.Count - 1 ? ($"/portal/page/{siblings[at + 1].Id}", $"Next: page {siblings[at + 1].Index}") : null);
         var back = ctx.Caller.IsStaff
             ? $"/portal/class/{row.Class}/pupil/{row.Pupil}/worksheet/{row.Worksheet}"
             : $"/portal#worksheet-{row.Worksheet}";
@@ -134,11 +141,55 @@ internal sealed partial class PortalViews
             marking = $"<p id=\"again\" role=\"status\">Your visit ended before the mark <strong>{Enc(MarkNames[again - 1])}</strong> was given. Press it to give it now.</p>" + marking;
         await Write(ctx.Http, visit, ctx.Caller, $"Page {row.Index} · {row.PupilName}",
             $"""
-            <p class="crumbs"><a href="{back}">Back to {Enc(row.PupilName)}'s {Enc(row.Title)}</a></p>
-            <h1>Page {row.Index} of {row.Pages}: {Enc(row.Title)}</h1>
-            <figure class="full work" id="page-{row.Index}"><div class="shot">{picture}</div>
+            <figure class="full work fit" id="page-{row.Index}"><div class="head"><p class="crumbs"><a href="{back}">Back to {Enc(row.PupilName)}'s {Enc(row.Title)}</a></p>
+            <h1>Page {row.Index} of {row.Pages}: {Enc(row.Title)}</h1></div><div class="shot">{picture}</div>
             <figcaption class="rest"><p>{MarkBadge(row.Mark)} <span class="state">{Enc(State(row.Mark, row.Redos))}</span></p>
-            <p class="meta">Handed in by {Enc(row.PupilName)} on {Enc(Day(server, row.At))}</p>{marking}</figcaption></figure>
+            <p class="meta">Handed in by {Enc(row.PupilName)} on {Enc(Day(server, row.At))}</p>{marking}{steps}</figcaption></figure>
+            """);
+    }
+
+    /// <summary>
+    /// A page or photo at full size that fits the screen; a phone's narrow screen loads the 360-pixel
+    /// thumbnail instead of the original.
+    /// </summary>
+    public static string FullPicture(string original, string thumbnail, string alt) =>
+        $"<img src=\"{Enc(original)}\" srcset=\"{Enc(thumbnail)} 360w, {Enc(original)} 1520w\" sizes=\"(max-width: 600px) 100vw, 1520px\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\">";
+
+    /// <summary>The previous and next links of a viewer, each with where it leads and its words, or null at an end.</summary>
+    private static string Steps((string Href, string Words)? previous, (string Href, string Words)? next) =>
+        previous is null && next is null ? "" :
+        "<nav class=\"steps\" aria-label=\"Previous and next\">"
+        + (previous is { } p ? $"<a rel=\"prev\" href=\"{Enc(p.Href)}\">{Enc(p.Words)}</a>" : "")
+        + (next is { } n ? $"<a rel=\"next\" href=\"{Enc(n.Href)}\">{Enc(n.Words)}</a>" : "") + "</nav>";
+
+    /// <summary>A class project's photo at full size with its project's name, and the project's other photos before and after it.</summary>
+    private async Task Photo(ActionContext ctx, PortalVisit visit, int projectId, int index)
+    {
+        var visible = ctx.Caller.IsParent ? ProjectActions.VisibleToParent : ProjectActions.VisibleToStaff;
+        var photos = SchoolDatabase.Query(ctx.Db,
+            $"""
+            SELECT pr.name AS project, pp.idx, f.id AS file_id, f.name, f.generator, tf.name AS thumbnail FROM projects pr
+            JOIN project_photos pp ON pp.project_id = pr.id JOIN files f ON f.id = pp.file_id
+            LEFT JOIN page_thumbnails t ON t.file_id = f.id LEFT JOIN files tf ON tf.id = t.thumb_file_id
+            WHERE pr.id = @project AND pr.id IN ({visible}) ORDER BY pp.idx
+            """,
+            r => new { Name = r.Text("project"), Index = r.Int("idx"), Source = new Thumbnails.Source(r.Long("file_id"), r.Text("name"), r.TextOrNull("generator"), r.TextOrNull("thumbnail")) },
+            null, ("@project", projectId), ("@pupil", ctx.Caller.PupilId), ("@acct", ctx.Caller.AccountId));
+        var at = photos.FindIndex(p => p.Index == index);
+        if (at < 0) throw new ApiException(ReplyCodes.NotFound, "There is no such photo in the projects you can see.");
+        var photo = photos[at];
+        var thumbs = await server.Thumbnails.Ensure([photo.Source]);
+        var alt = $"Photo {photo.Index} of the project {photo.Name}";
+        var picture = thumbs.TryGetValue(photo.Source.FileId, out var thumb) && await server.Thumbnails.HasOriginal(photo.Source)
+            ? FullPicture(FileLinks.Relative(server, photo.Source.Name), FileLinks.Relative(server, thumb), alt)
+            : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This photo is no longer on the server</span>";
+        var steps = Steps(at > 0 ? ($"/portal/photo/{projectId}/{photos[at - 1].Index}", $"Previous: photo {photos[at - 1].Index}") : null,
+            at < photos.Count - 1 ? ($"/portal/photo/{projectId}/{photos[at + 1].Index}", $"Next: photo {photos[at + 1].Index}") : null);
+        await Write(ctx.Http, visit, ctx.Caller, $"{photo.Name}: photo {photo.Index}",
+            $"""
+            <figure class="full work fit" id="photo-{photo.Index}"><div class="head"><p class="crumbs"><a href="/portal/projects#project-{projectId}">Back to the class projects</a></p>
+            <h1>{Enc(photo.Name)}: photo {photo.Index} of {photos.Count}</h1></div><div class="shot">{picture}</div>
+            <figcaption class="rest">{steps}</figcaption></figure>
             """);
     }
 
@@ -230,7 +281,7 @@ internal sealed partial class PortalViews
                 var alt = $"Photo {photo.Index} of the project {photo.Name}";
                 var thumb = thumbs.TryGetValue(photo.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
                 body.Append(CultureInfo.InvariantCulture,
-                    $"<li>{Picture(thumb, alt, thumb is null ? null : FileLinks.Relative(server, photo.Source.Name))}<p>Photo {photo.Index}</p></li>");
+                    $"<li>{Picture(thumb, alt, $"/portal/photo/{project.Key.Project}/{photo.Index}")}<p>Photo {photo.Index}</p></li>");
             }
             body.Append("</ul></section>");
         }

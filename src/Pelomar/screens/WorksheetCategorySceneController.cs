@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Pelomar.Accounts;
 using Pelomar.Core;
+using Pelomar.Drawing.Outbox;
 using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
@@ -25,6 +26,11 @@ public sealed class WorksheetCategorySceneController : Component
     };
 
     public const string NoNewWorksheets = "No new worksheets yet.";
+
+    /// <summary>Asked once when pages waiting on this device could not be read back.</summary>
+    public const string UnreadablePages = "A page saved on this device could not be read back, so it was not sent to the teacher. Keep it on this device, or delete it?";
+
+    public PopOverController? set_aside_pop;
 
     public PopOverController? assign_pop;
     public SceneObject? printable_canvas;
@@ -71,6 +77,7 @@ public sealed class WorksheetCategorySceneController : Component
             if (inCountry && picture != null) SetWorldY(picture, 0);
             StartRefresh();
             if (game.kept_drawings_told.Add(users.student_id)) _ = StartOperation(tellKeptDrawings);
+            AskAboutUnreadablePages(root);
             return;
         }
 
@@ -88,6 +95,22 @@ public sealed class WorksheetCategorySceneController : Component
         assign_pop = PopOverController.Open(root.Find("Canvas") ?? root,
             "Select worksheets to assign to " + game.selected_class_name, onAssignPopConfirm, null, "OK", "Yes");
         game.assign_pop_shown = true;
+    }
+
+    /// <summary>Pages of this account set aside as unreadable: asked about once, to keep them on the device or delete them.</summary>
+    private void AskAboutUnreadablePages(SceneObject root)
+    {
+        var outbox = UploadOutbox.Instance;
+        if (outbox == null || outbox.SetAsideFor(UploadOutbox.CurrentAccount()).Count == 0) return;
+        set_aside_pop = PopOverController.Open(root.Find("Canvas") ?? root, UnreadablePages,
+            () => AnswerUnreadablePages(true), () => AnswerUnreadablePages(false), "Keep", "Delete");
+    }
+
+    private void AnswerUnreadablePages(bool keep)
+    {
+        UploadOutbox.Instance?.resolveSetAside(keep);
+        set_aside_pop?.destory();
+        set_aside_pop = null;
     }
 
     protected override void OnApplicationFocus(bool focused)
@@ -151,7 +174,8 @@ public sealed class WorksheetCategorySceneController : Component
     public void onHelpSpeakerClick()
     {
         var audio = printable_canvas?.GetComponentInChildren<AudioSource>();
-        if (audio == null) return;
+        // The grown-up's Voices switch silences the reading too.
+        if (audio == null || !AppServices.Current.Sounds.VoicesOn) return;
         if (audio.IsPlaying) audio.Stop(); else audio.Play();
     }
 

@@ -94,6 +94,39 @@ public class HomeSceneTests
     }
 
     [Fact]
+    public void An_unreadable_waiting_page_is_asked_about_once_and_only_by_its_own_account()
+    {
+        using var rig = new ScreenRig();
+        var folder = Path.Combine(rig.App.DataDir, "outbox");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "17.json"), "{\"id\":17,\"account\":\"5:7\",\"assign_id\":"); // cut short, its account still readable
+        File.WriteAllBytes(Path.Combine(folder, "17.png"), [1, 2, 3]);
+        rig.On("get_new_worksheets", """{"data":[]}""");
+
+        // Another child's account neither sees it nor is asked.
+        rig.Services.SignInAs(5, studentId: 8);
+        rig.Open("WorksheetCategoryScene");
+        rig.Settle();
+        Assert.Null(rig.PopOver);
+        Assert.Equal(0, UploadOutbox.Instance!.UnsendableCount());
+
+        // Its own account is asked, keeps it, and is not asked again.
+        rig.Services.SignInAs(5, studentId: 7);
+        Assert.Equal(1, UploadOutbox.Instance!.UnsendableCount());
+        rig.Open("WorksheetCategoryScene");
+        rig.Settle();
+        Assert.Equal(WorksheetCategorySceneController.UnreadablePages, rig.PopOverText);
+        rig.Tap(rig.PopOver!.Owner.Find("Left_Button")!); // Keep
+        rig.Settle();
+        Assert.Null(rig.PopOver);
+        Assert.True(File.Exists(Path.Combine(folder, "kept", "17.png.broken")));
+        Assert.Equal(0, UploadOutbox.Instance!.UnsendableCount());
+        rig.Open("WorksheetCategoryScene");
+        rig.Settle();
+        Assert.Null(rig.PopOver);
+    }
+
+    [Fact]
     public void Regaining_the_focus_asks_a_parent_for_new_worksheets_again()
     {
         using var rig = new ScreenRig();

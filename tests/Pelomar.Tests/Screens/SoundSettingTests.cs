@@ -41,14 +41,20 @@ public class SoundSettingTests
         Assert.False(sounds.VoicesOn);
         Assert.Equal("Voices: off", rig.Get<Label>("Canvas/Side_Menu/Menu_Panel/Voices_Button/Text").Text);
 
-        // Now presses and dialogs are silent.
+        // Now presses, dialogs and the help panel's reading are silent.
         before = played.Count;
         rig.Tap("Canvas/Side_Menu/Menu_Panel/Sounds_Button");
         PopOverController.Open(rig.Root.Find("Canvas")!, "Do you want to sign out?", () => { }, () => { }, "No", "Yes")!.destory();
         rig.Settle(3);
+        rig.Tap("Canvas/Side_Menu/Menu_Background");
+        rig.Tap("Canvas/Help_Button");
+        rig.Tap(rig.Find("Canvas/Printable_Canvas").FindDeep("Speaker_Button")!);
         Assert.Empty(played.Since(before));
 
         // Signing out forgets the account, not the device's settings.
+        rig.App.Backend.PressKey(Key.Escape);
+        rig.Settle(3);
+        rig.Tap("Canvas/Menu_Button");
         rig.HoldSignOut();
         rig.WaitForScreen("LoginScene");
         Assert.False(sounds.EffectsOn);

@@ -40,7 +40,8 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     // their pages wait until the account signs in again (a new token).
     private readonly Dictionary<string, string> pausedAccounts = new();
     private bool loaded;
-    private int setAside;
+    // Entries set aside as unreadable, by their entry file, with the account named in it when that part could be read.
+    private readonly Dictionary<string, string?> setAside = new();
     private bool pumping;
     private long lastId;
 
@@ -95,7 +96,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         EnsureLoaded();
         var account = CurrentAccount();
         if (account == null) return 0;
-        var count = setAside;
+        var count = SetAsideFor(account).Count;
         foreach (var e in entries.Values)
             if (e.account == account && !e.IsPending) count++;
         return count;
@@ -321,7 +322,10 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             entries[e.id] = e;
             lastId = Math.Max(lastId, e.id);
         }
-        try { setAside = Directory.GetFiles(Folder, "*.json.broken").Length; }
+        try
+        {
+            foreach (var broken in Directory.GetFiles(Folder, "*.json.broken")) setAside[broken] = AccountNamedIn(broken);
+        }
         catch { /* best effort */ }
         // Pictures whose entry was never written are left-overs of an interrupted add.
         try
@@ -330,6 +334,66 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                 if (!File.Exists(Path.ChangeExtension(png, ".json"))) TryDelete(png);
         }
         catch { /* best effort */ }
+    }
+
+    /// <summary>The account an unreadable entry names, when that much of it can be read.</summary>
+    private static string? AccountNamedIn(string path)
+    {
+        try
+        {
+            var text = File.ReadAllText(path);
+            var m = System.Text.RegularExpressions.Regex.Match(text, "\"account\"\\s*:\\s*\"([0-9]+:[0-9]+)\"",
+                System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromMilliseconds(200));
+            return m.Success ? m.Groups[1].Value : null;
+        }
+        catch { return null; }
+    }
+
+    /// <summary>
+    /// Entries set aside as unreadable that the account is asked about: its own, and those whose
+    /// account could not be read. Each is asked about once: kept or deleted, it is not shown again.
+    /// </summary>
+    public IReadOnlyList<string> SetAsideFor(string? account)
+    {
+        EnsureLoaded();
+        if (account == null) return [];
+        var mine = new List<string>();
+        foreach (var (path, owner) in setAside)
+            if (owner == null || owner == account) mine.Add(path);
+        return mine;
+    }
+
+    /// <summary>
+    /// Answers the question about the signed-in account's set-aside entries: kept, they move to
+    /// "outbox/kept" (the picture stays on the device, never sent); otherwise they are deleted.
+    /// </summary>
+    public void resolveSetAside(bool keep)
+    {
+        foreach (var path in SetAsideFor(CurrentAccount()))
+        {
+            setAside.Remove(path);
+            var picture = path[..^".json.broken".Length] + ".png.broken";
+            try
+            {
+                if (keep)
+                {
+                    var kept = Path.Combine(Folder, "kept");
+                    Directory.CreateDirectory(kept);
+                    File.Move(path, Path.Combine(kept, Path.GetFileName(path)), overwrite: true);
+                    if (File.Exists(picture)) File.Move(picture, Path.Combine(kept, Path.GetFileName(picture)), overwrite: true);
+                }
+                else
+                {
+                    TryDelete(path);
+                    TryDelete(picture);
+                }
+                Log.Info("Set-aside outbox entry " + Path.GetFileName(path) + (keep ? " is kept on the device" : " is deleted"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Set-aside outbox entry " + Path.GetFileName(path) + " could not be " + (keep ? "kept" : "deleted") + ": " + e.Message);
+            }
+        }
     }
 
     private void StartPump()

@@ -44,7 +44,7 @@ public sealed class EarButtonController : Component
 
     public void onPress()
     {
-        if (state == STATE.PLAYING) return;
+        if (state == STATE.PLAYING || !Pelomar.Core.AppServices.Current.Sounds.VoicesOn) return;
         var screen = Owner.GetComponentInParent<WorksheetSceneController>();
         var i = (screen?.current_worksheet_index ?? 0) - 3;
         if (i < 0 || i >= audio_clip_list.Length) return;
