@@ -36,7 +36,7 @@ screens=(
   "sign-out hint after a short press (sign-out needs a two-second hold)|screens-sign-out-hint"
   "sign-out question while pages wait to be sent|e2e-4-sign-out-question"
   "unit selection|e2e-1-units-theme-level1 screens-units-theme-level1"
-  "unit selection, assign question|e2e-1-assign-question screens-units-assign-question"
+  "unit selection, the assign panel (pupils, due day, take back)|e2e-1-assign-panel screens-units-assign-panel"
   "unit selection, projects|screens-units-steam-projects"
   "unit selection offline, the worksheets saved on the device and Try again|screens-units-offline"
   "unit selection after Try again|screens-units-offline-retried"

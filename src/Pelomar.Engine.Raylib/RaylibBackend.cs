@@ -41,6 +41,9 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Frames polled so far.</summary>
     public long FrameCount => frames;
 
+    /// <summary>Questions the pointer sampler asked the X server so far (it asks only while a button is held).</summary>
+    public long PointerQueries => sampler?.Queries ?? 0;
+
     /// <summary>Input polls that found parts of the window uncovered (each asks for the picture to be drawn again).</summary>
     public long Exposures { get; private set; }
 
@@ -259,6 +262,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Vector2? held = RL.IsMouseButtonDown(MouseButton.Left) ? RL.GetMousePosition()
             : RL.GetTouchPointCount() > 0 ? RL.GetTouchPosition(0) : null;
         if (held is { } p && (between.Path.Count == 0 || between.Path[^1] != p)) between.Path.Add(p);
+        if (held != null) sampler?.Wake();
     }
 
     /// <summary>

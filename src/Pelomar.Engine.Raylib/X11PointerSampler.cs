@@ -6,7 +6,8 @@ namespace Pelomar.Engine.Raylib;
 
 /// <summary>
 /// Reads the pointer every 2 ms on a thread of its own, over its own connection to the X server,
-/// while the left button is held (every 15 ms otherwise, to notice the press). Raylib reads the pointer once per input poll,
+/// while the left button is held; between strokes it asks the X server nothing and waits for the
+/// window's input poll to see a press (<see cref="Wake"/>). Raylib reads the pointer once per input poll,
 /// and a frame that is drawn slowly (or waits for the screen's refresh) polls once: a quick
 /// stroke then lost every turn it made in between. The samples are screen pixels (origin top
 /// left of the X screen); the caller subtracts the window's position.
@@ -19,7 +20,9 @@ internal sealed class X11PointerSampler : IDisposable
     private readonly IntPtr root;
     private readonly Thread thread;
     private readonly ConcurrentQueue<Vector2> samples = new();
+    private readonly ManualResetEventSlim pressed = new(false);
     private volatile bool running = true;
+    private long queries;
 
     private X11PointerSampler(IntPtr display)
     {
@@ -46,6 +49,15 @@ internal sealed class X11PointerSampler : IDisposable
         }
     }
 
+    /// <summary>Questions asked of the X server so far.</summary>
+    public long Queries => Interlocked.Read(ref queries);
+
+    /// <summary>Starts sampling: the window's input poll saw the button held. Cheap to call at every poll of a stroke.</summary>
+    public void Wake()
+    {
+        if (!pressed.IsSet) pressed.Set();
+    }
+
     /// <summary>Takes the positions sampled since the last call, oldest first.</summary>
     public void Drain(List<Vector2> into)
     {
@@ -54,23 +66,23 @@ internal sealed class X11PointerSampler : IDisposable
 
     private void Run()
     {
-        var last = new Vector2(float.NaN);
         while (running)
         {
-            if (XQueryPointer(display, root, out _, out _, out var x, out var y, out _, out _, out var mask) != 0 && (mask & Button1Mask) != 0)
+            pressed.Wait();
+            pressed.Reset();
+            // Until the button is let go; a press already over when this looks finds it up and waits again.
+            var last = new Vector2(float.NaN);
+            while (running)
             {
+                Interlocked.Increment(ref queries);
+                if (XQueryPointer(display, root, out _, out _, out var x, out var y, out _, out _, out var mask) == 0 || (mask & Button1Mask) == 0) break;
                 var p = new Vector2(x, y);
                 if (p != last) samples.Enqueue(p);
                 last = p;
                 // A stroke nobody drains (the window stopped polling) must not grow without end.
                 while (samples.Count > 4096) samples.TryDequeue(out _);
+                Thread.Sleep(2);
             }
-            else
-            {
-                last = new Vector2(float.NaN);
-                Thread.Sleep(13);
-            }
-            Thread.Sleep(2);
         }
         XCloseDisplay(display);
     }
@@ -78,6 +90,7 @@ internal sealed class X11PointerSampler : IDisposable
     public void Dispose()
     {
         running = false;
+        pressed.Set();
         thread.Join(500);
     }
 

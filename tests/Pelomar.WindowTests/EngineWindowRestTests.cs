@@ -50,4 +50,27 @@ public sealed class EngineWindowRestTests
             w.RunFrames(10);
         }
     }
+
+    [WindowFact]
+    public void A_window_asks_the_X_server_about_the_pointer_only_while_its_button_is_held()
+    {
+        XdoTool.Require();
+        using var w = new WindowTestHost(1920, 1080, new RaylibBackendOptions { Title = Title });
+        w.Show("Rest", root =>
+        {
+            var o = new SceneObject("Panel", root) { Size = new Vector2(600, 400) };
+            o.AddComponent<Image>().Color = Red;
+        });
+        var id = XdoTool.WindowId(Title) ?? throw new InvalidOperationException("the window was not found");
+
+        // The pointer moving without a button reaches the window through its own input poll alone.
+        var move = XdoTool.RunAsync($"mousemove --window {id} 300 300 mousemove --window {id} 900 600");
+        Assert.True(w.RunUntil(() => move.IsCompleted && w.Host.Input.PointerPosition == new Vector2(900, 1080 - 600)), "the pointer did not arrive");
+        Assert.Equal(0, w.Backend.PointerQueries);
+
+        var press = XdoTool.RunAsync("mousedown 1");
+        Assert.True(w.RunUntil(() => press.IsCompleted && w.Host.Input.PointerHeld && w.Backend.PointerQueries > 0), "a held button was not sampled");
+        var release = XdoTool.RunAsync("mouseup 1");
+        Assert.True(w.RunUntil(() => release.IsCompleted && !w.Host.Input.PointerHeld), "the button was not let go");
+    }
 }
