@@ -49,6 +49,13 @@ public sealed class PortalTimelineBrowserTests(TestSchool school) : IClassFixtur
         Assert.NotEmpty(second);
         Assert.DoesNotContain(second, seen.Contains);
         Assert.True(await True(chromium, Dated), "a page further on shows no date");
+        // A page opened from there leads back to the same place in the list.
+        var section = (await chromium.Evaluate($"{Sections}.find(s => s.querySelector('a.pic')).id"))!.GetValue<string>();
+        await chromium.Evaluate($"document.querySelector('#{section} a.pic').click()");
+        await WaitFor(chromium, "document.readyState === 'complete' && location.pathname.startsWith('/portal/page/')", "the page did not open");
+        Assert.Equal($"/portal?page=2#{section}", (await chromium.Evaluate("document.querySelector('.crumbs a').getAttribute('href')"))!.GetValue<string>());
+        await chromium.Evaluate("history.back()");
+        await WaitFor(chromium, "document.readyState === 'complete' && location.search.includes('page=2')", "the list did not come back");
 
         // "To re-do" shows just the pages the teacher asked to be done again.
         await chromium.Evaluate("document.querySelector('a[href=\"/portal?show=redo\"]').click()");

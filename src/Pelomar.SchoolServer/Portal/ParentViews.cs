@@ -122,6 +122,22 @@ internal sealed class ParentViews(ServerContext server)
         await Write(ctx.Http, visit, ctx.Caller, $"{name}'s worksheets", body.ToString());
     }
 
+    /// <summary>
+    /// Where the worksheets list shows a worksheet of the child: the list's page it falls on (in the
+    /// unfiltered list's order) and its place there.
+    /// </summary>
+    public static string WhereListed(ActionContext ctx, int child, int worksheet)
+    {
+        var order = SchoolDatabase.Query(ctx.Db,
+            """
+            SELECT a.worksheet_id, a.assigned_at, (SELECT MAX(s.submitted_at) FROM submissions s WHERE s.student_assignment_id = sa.id) AS latest
+            FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id WHERE sa.pupil_id = @p
+            """, r => (Id: r.Int("worksheet_id"), Latest: r.LongOrNull("latest") ?? r.Long("assigned_at")), null, ("@p", child))
+            .OrderByDescending(w => w.Latest).ThenByDescending(w => w.Id).Select(w => w.Id).ToList();
+        var page = Math.Max(0, order.IndexOf(worksheet)) / PerPage + 1;
+        return (page > 1 ? $"/portal?page={page}" : "/portal") + $"#worksheet-{worksheet}";
+    }
+
     /// <summary>The child's days present, month by month, out of the days the class took attendance.</summary>
     public async Task Attendance(ActionContext ctx, PortalVisit visit)
     {

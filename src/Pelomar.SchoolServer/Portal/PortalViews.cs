@@ -134,7 +134,7 @@ internal sealed partial class PortalViews
             at >= 0 && at < siblings.Count - 1 ? ($"/portal/page/{siblings[at + 1].Id}", $"Next: page {siblings[at + 1].Index}") : null);
         var back = ctx.Caller.IsStaff
             ? $"/portal/class/{row.Class}/pupil/{row.Pupil}/worksheet/{row.Worksheet}"
-            : $"/portal#worksheet-{row.Worksheet}";
+            : ParentViews.WhereListed(ctx, row.Pupil, row.Worksheet);
         var kept = ctx.Caller.IsStaff ? KeptMark(ctx.Http) : null;
         var marking = ctx.Caller.IsStaff ? MarkForm(visit, submissionId, row.Index, row.Mark, kept) : "";
         if (kept is { } again)
