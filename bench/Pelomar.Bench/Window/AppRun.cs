@@ -92,8 +92,8 @@ public sealed class AppRun
         }));
         using (host = new GameHost(input, assets)
         {
-            IdleRedrawSeconds = 2,
-            // As the program does; PELOMAR_BENCH_NO_RECLAIM=1 leaves it out, to see what it changes.
+            // As the program does: no timed redraw of a resting screen (its window redraws on expose), and a
+            // screen left behind is collected once the next one rests; PELOMAR_BENCH_NO_RECLAIM=1 leaves that out.
             ReclaimAfterScreenChangeSeconds = Environment.GetEnvironmentVariable("PELOMAR_BENCH_NO_RECLAIM") == "1" ? 0 : 1,
         })
         {
