@@ -39,12 +39,6 @@ internal static partial class MailSpool
             .Append("If you did not ask for this, you can ignore this mail; your password stays as it is.\r\n")
             .ToString();
         var name = now.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture) + "-" + id;
-        var temp = Path.Combine(folder, name + ".tmp");
-        using (var stream = new FileStream(temp, OwnerOnly.NewFile(FileMode.CreateNew, FileAccess.Write, FileOptions.None)))
-        {
-            stream.Write(Encoding.UTF8.GetBytes(message));
-            stream.Flush(true);
-        }
-        File.Move(temp, Path.Combine(folder, name + ".eml"));
+        Files.AtomicFile.Write(Path.Combine(folder, name + ".eml"), Encoding.UTF8.GetBytes(message));
     }
 }

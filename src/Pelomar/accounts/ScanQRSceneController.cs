@@ -248,13 +248,13 @@ public sealed class ScanQRSceneController : Component
 
     public void onConfirmPopCancel()
     {
-        confirm_pop?.destory();
+        confirm_pop?.destroy();
         confirm_pop = null;
     }
 
     public void onConfirmPopConfirm()
     {
-        confirm_pop?.destory();
+        confirm_pop?.destroy();
         confirm_pop = null;
         _ = StartOperation(confirmLogin);
     }

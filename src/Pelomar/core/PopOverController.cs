@@ -67,7 +67,7 @@ public sealed class PopOverController : Component
 
     public void onRightButtonClick() => _onRightButtonClick?.Invoke();
 
-    public void destory()
+    public void destroy()
     {
         if (!IsDestroyed) Owner.Destroy();
     }

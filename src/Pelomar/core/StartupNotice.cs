@@ -24,7 +24,7 @@ public static class StartupNotice
         PopOverController? pop = null;
         pop = PopOverController.Open(canvas, notices[0], () =>
         {
-            pop?.destory();
+            pop?.destroy();
             Show(host, notices.Skip(1).ToArray());
         }, null, "OK", "");
     }

@@ -83,13 +83,13 @@ public sealed class LogOutButtonController : Component
 
     public void onPendingCancel()
     {
-        pending_pop?.destory();
+        pending_pop?.destroy();
         pending_pop = null;
     }
 
     public void onPendingConfirm()
     {
-        pending_pop?.destory();
+        pending_pop?.destroy();
         pending_pop = null;
         _ = StartOperation(logout);
     }

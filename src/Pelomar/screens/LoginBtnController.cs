@@ -116,7 +116,7 @@ public sealed class LoginBtnController : Component
 
     public void onResetLimitCancel()
     {
-        reset_limit_pop?.destory();
+        reset_limit_pop?.destroy();
         reset_limit_pop = null;
     }
 
@@ -125,6 +125,6 @@ public sealed class LoginBtnController : Component
         var pop = reset_limit_pop;
         reset_limit_pop = null;
         _ = StartOperation(() => login(true));
-        pop?.destory();
+        pop?.destroy();
     }
 }

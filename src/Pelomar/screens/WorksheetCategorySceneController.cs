@@ -109,7 +109,7 @@ public sealed class WorksheetCategorySceneController : Component
     private void AnswerUnreadablePages(bool keep)
     {
         UploadOutbox.Instance?.resolveSetAside(keep);
-        set_aside_pop?.destory();
+        set_aside_pop?.destroy();
         set_aside_pop = null;
     }
 
@@ -126,7 +126,7 @@ public sealed class WorksheetCategorySceneController : Component
         var places = await PageDrafts.Unfinished();
         if (places.Length == 0) return;
         PopOverController? pop = null;
-        pop = PopOverController.Open(Owner.Find("Canvas") ?? Owner, PageDrafts.KeptWords(places), () => pop?.destory(), null, "OK", "");
+        pop = PopOverController.Open(Owner.Find("Canvas") ?? Owner, PageDrafts.KeptWords(places), () => pop?.destroy(), null, "OK", "");
     }
 
     /// <summary>Asks for the child's new worksheets and shows the category tags and the bubble accordingly.</summary>
@@ -205,7 +205,7 @@ public sealed class WorksheetCategorySceneController : Component
 
     public void onAssignPopConfirm()
     {
-        assign_pop?.destory();
+        assign_pop?.destroy();
         assign_pop = null;
     }
 

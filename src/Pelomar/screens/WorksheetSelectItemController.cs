@@ -164,7 +164,7 @@ public sealed class WorksheetSelectItemController : Component
     public void onAssignPopCancel()
     {
         if (busy) return;
-        assign_btn_pop?.destory();
+        assign_btn_pop?.destroy();
         assign_btn_pop = null;
     }
 
@@ -252,7 +252,7 @@ public sealed class WorksheetSelectItemController : Component
         var ok = false;
         await users.assignWorksheet(id, r => ok = r);
         busy = false;
-        assign_btn_pop?.destory();
+        assign_btn_pop?.destroy();
         assign_btn_pop = null;
         var canvas = ScreenKit.CanvasOf(Owner);
         if (ok)

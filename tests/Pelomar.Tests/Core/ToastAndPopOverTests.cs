@@ -120,7 +120,7 @@ public class ToastAndPopOverTests
         using var _ = app;
         var clicks = 0;
         PopOverController? pop = null;
-        pop = PopOverController.Open(canvas, "Failed to mark worksheet", () => { clicks++; pop!.destory(); }, null, "OK", "Unused");
+        pop = PopOverController.Open(canvas, "Failed to mark worksheet", () => { clicks++; pop!.destroy(); }, null, "OK", "Unused");
         var left = pop!.Owner.Find("Left_Button")!;
         var right = pop.Owner.Find("Right_Button")!;
 

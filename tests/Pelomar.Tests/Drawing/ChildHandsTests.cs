@@ -162,7 +162,7 @@ public sealed class ChildHandsTests : IClassFixture<SchoolServerFixture>
         using var rig = Open();
         var pressed = 0;
         PopOverController? told = null;
-        told = PopOverController.Open(rig.Screen.ToastCanvas!, "The page could not be saved.", () => { pressed++; told!.destory(); }, null, "OK", "");
+        told = PopOverController.Open(rig.Screen.ToastCanvas!, "The page could not be saved.", () => { pressed++; told!.destroy(); }, null, "OK", "");
         rig.App.RunFrames(2);
         rig.App.Backend.PressKey(Key.Enter);
         rig.App.RunFrames(2);
@@ -171,7 +171,7 @@ public sealed class ChildHandsTests : IClassFixture<SchoolServerFixture>
 
         // A question with two answers waits for one of them.
         PopOverController? asked = null;
-        asked = PopOverController.Open(rig.Screen.ToastCanvas!, "Erase all?", () => asked!.destory(), () => asked!.destory(), "No", "Yes");
+        asked = PopOverController.Open(rig.Screen.ToastCanvas!, "Erase all?", () => asked!.destroy(), () => asked!.destroy(), "No", "Yes");
         rig.App.RunFrames(2);
         rig.App.Backend.PressKey(Key.Enter);
         rig.App.RunFrames(2);

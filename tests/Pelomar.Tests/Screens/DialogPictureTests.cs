@@ -28,7 +28,7 @@ public class DialogPictureTests
         Assert.True(no.PictureY > no.WordY && yes.PictureY > yes.WordY, "the words stand beneath the pictures");
         Assert.True(no.Height >= Ui.ChildTarget && yes.Height >= Ui.ChildTarget);
         Assert.Contains("No", rig.Backend.DrawnTexts);
-        ask.destory();
+        ask.destroy();
 
         var told = PopOverController.Open(canvas, "The page could not be saved.", () => { }, null, "OK", "")!;
         rig.Settle(3);

@@ -44,7 +44,7 @@ public class SoundSettingTests
         // Now presses, dialogs and the help panel's reading are silent.
         before = played.Count;
         rig.Tap("Canvas/Side_Menu/Menu_Panel/Sounds_Button");
-        PopOverController.Open(rig.Root.Find("Canvas")!, "Do you want to sign out?", () => { }, () => { }, "No", "Yes")!.destory();
+        PopOverController.Open(rig.Root.Find("Canvas")!, "Do you want to sign out?", () => { }, () => { }, "No", "Yes")!.destroy();
         rig.Settle(3);
         rig.Tap("Canvas/Side_Menu/Menu_Background");
         rig.Tap("Canvas/Help_Button");

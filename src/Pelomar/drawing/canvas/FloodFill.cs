@@ -72,7 +72,8 @@ public static class FloodFill
             }
             var rect = new PixelRect(minX, minY, maxX - minX + 1, maxY - minY + 1);
             target.MarkDirty(rect);
-            recorder?.Filled(target, rect, spans.Starts, spans.Lengths, spans.Count, seed ^ fill, fill);
+            // The seed's own run was added, so the span lists exist.
+            recorder?.Filled(target, rect, spans.Starts!, spans.Lengths!, spans.Count, seed ^ fill, fill);
             target.Apply();
             return rect;
         }

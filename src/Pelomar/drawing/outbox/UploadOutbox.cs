@@ -273,7 +273,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     {
         var result = false;
         var done = false;
-        Operation.Start(Owner, async () =>
+        _ = Operation.Start(Owner, async () =>
         {
             try { result = await Attempt(entry); }
             finally

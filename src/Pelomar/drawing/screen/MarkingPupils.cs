@@ -89,8 +89,8 @@ public sealed class MarkingPupils
             }
             PopOverController? ask = null;
             ask = PopOverController.Open(screen.ToastCanvas, PageNavigation.UNSAVED_MARK,
-                () => ask?.destory(),
-                () => { ask?.destory(); _ = screen.StartOperation(() => Open(pupils[to].AssignId)); },
+                () => ask?.destroy(),
+                () => { ask?.destroy(); _ = screen.StartOperation(() => Open(pupils[to].AssignId)); },
                 "Stay", "Leave");
         }
         finally { moving = false; }

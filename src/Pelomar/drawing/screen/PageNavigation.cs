@@ -176,8 +176,8 @@ public sealed class PageNavigation
                     // The chosen mark stays on the page; leaving without it is the teacher's choice.
                     PopOverController? ask = null;
                     ask = PopOverController.Open(screen.ToastCanvas, UNSAVED_MARK,
-                        () => ask?.destory(),
-                        () => { ask?.destory(); _ = screen.StartOperation(LeaveReview); },
+                        () => ask?.destroy(),
+                        () => { ask?.destroy(); _ = screen.StartOperation(LeaveReview); },
                         "Stay", "Leave");
                     return;
                 }

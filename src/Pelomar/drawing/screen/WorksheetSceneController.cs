@@ -370,19 +370,11 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
 
     public Task loadStudentWorksheet() => Marks.LoadStudentWorksheet();
 
-    public Task uploadRank(Action<bool> a_result) => Marks.UploadRank(a_result);
-
-    public Task saveAndUploadWorksheet(int worksheet_index, bool force_wait) => Submission.SaveAndUpload(worksheet_index, force_wait);
-
     public Task<byte[]> capturePage() => Submission.Capture();
 
     public Task uploadWorksheet(int worksheet_index, bool force_wait) => Submission.Upload(worksheet_index, force_wait);
 
-    public void onFileUploaded(bool res, int worksheet_index) => Submission.OnFileUploaded(res, worksheet_index);
-
     public Task changePage(bool is_go_priv) => Navigation.ChangePage(is_go_priv);
-
-    public void _changePage(bool is_go_priv) => Navigation.Step(is_go_priv);
 
     public Task quitWorksheetScene() => Navigation.Quit();
 

@@ -370,7 +370,7 @@ public sealed class ToolBarController : Component
     public void onTryAgainPopCancel()
     {
         updateRewardEffect(rank);
-        try_again_pop?.destory();
+        try_again_pop?.destroy();
         try_again_pop = null;
     }
 
@@ -380,7 +380,7 @@ public sealed class ToolBarController : Component
         // The dialog belongs to the page it opened on; it never re-does another one.
         if (Screen?.CurrentPage != tryAgainPage || ws?.mode != WORKSHEET_SCENE_MODE.MARK)
         {
-            try_again_pop?.destory();
+            try_again_pop?.destroy();
             try_again_pop = null;
             return;
         }
@@ -389,7 +389,7 @@ public sealed class ToolBarController : Component
         updateRewardEffect(0);
         Screen?.updateWorksheet();
         updateToolBar();
-        try_again_pop?.destory();
+        try_again_pop?.destroy();
         try_again_pop = null;
     }
 

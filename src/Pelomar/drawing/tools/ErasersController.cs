@@ -37,14 +37,14 @@ public sealed class ErasersController : Component
     {
         // Everything goes in one undoable step: both canvases and every sticker.
         Owner.GetComponentInParent<IDrawingPage>()?.EraseAll();
-        erase_all_btn_pop?.destory();
+        erase_all_btn_pop?.destroy();
         erase_all_btn_pop = null;
         onEraserButtonClick();
     }
 
     public void onEraserAllPopCancel()
     {
-        erase_all_btn_pop?.destory();
+        erase_all_btn_pop?.destroy();
         erase_all_btn_pop = null;
         onEraserButtonClick();
     }
