@@ -14,6 +14,9 @@ namespace Pelomar.Desktop
     /// </summary>
     public static class DesktopProgram
     {
+        /// <summary>Brings the open window to the front from any thread; null until the window runs.</summary>
+        private static volatile Action? showWindow;
+
         public static int Run(string[] args)
         {
             DesktopSettings settings;
@@ -40,9 +43,12 @@ namespace Pelomar.Desktop
             using var folderLock = DataFolderLock.TryTake(dataDir);
             if (folderLock == null)
             {
+                // The copy that is running brings its window to the front; this one never opens the folder's outbox.
+                DataFolderLock.AskToShow(dataDir);
                 Console.Error.WriteLine(DataFolderLock.AlreadyOpen);
                 return 3;
             }
+            folderLock.ListenForShow(dataDir, () => showWindow?.Invoke());
             var notices = new List<string>();
             PelomarApp.CleanLogLines();
             var console = new ConsoleLogSink();
@@ -185,12 +191,18 @@ namespace Pelomar.Desktop
                 ReclaimAfterScreenChangeSeconds = 1,
             };
             PelomarApp.Install(host, app);
+            showWindow = () => host.Scheduler.Post(() =>
+            {
+                backend.BringToFront();
+                Log.Info("Pelomar was started again on this data folder; its window was brought to the front.");
+            });
             host.LoadScreenNow(PelomarApp.FirstScreen);
             StartupNotice.Show(host, notices);
             // The first frame draws the sign-in screen; the second frame's input poll shows it.
             host.RunFrames(2);
             Log.Info($"First screen shown {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after start");
             host.Run();
+            showWindow = null;
         }
     }
 }

@@ -123,6 +123,17 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void SetTitle(string title) => RL.SetWindowTitle(title);
 
+    /// <summary>
+    /// Brings the window in front of the others and gives it the keyboard: restored first when
+    /// it was minimised. Called on the thread that owns the window.
+    /// </summary>
+    public void BringToFront()
+    {
+        if (disposed) return;
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        RL.SetWindowFocused();
+    }
+
     public void PollInput(InputState input)
     {
         // The previous frame is presented here, after its end-of-frame waiters could read it back.

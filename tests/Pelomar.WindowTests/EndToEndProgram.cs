@@ -158,6 +158,14 @@ public sealed partial class EndToEndProgram : IDisposable
         Key("Return");
     }
 
+    /// <summary>Waits for the program to end by itself (as a second start on a folder in use does); returns its exit code.</summary>
+    public int WaitForExit()
+    {
+        Assert.True(process.WaitForExit(60_000), "the program ended by itself");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
     /// <summary>Closes the window and waits for the program to end by itself; returns its exit code.</summary>
     public int Close()
     {

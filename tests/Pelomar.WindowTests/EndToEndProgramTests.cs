@@ -67,6 +67,36 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
     }
 
     [WindowFact]
+    public void Starting_the_app_again_on_its_data_folder_brings_the_open_window_to_the_front_and_the_second_start_ends()
+    {
+        EndToEndProgram.Require();
+        using var first = EndToEndProgram.Start("--server", school.Server.BaseUrl.ToString());
+        var window = first.WaitForWindow();
+        first.WaitForPicture("program-again-login", "the sign-in screen showed", ShowsSignIn);
+
+        // Another window is laid over the whole screen and takes the keyboard, as when a parent went on to other things.
+        var cover = new Color32(200, 0, 200);
+        using var over = new X11Cover(0, 0, 1920, 1080, cover);
+        over.Focus();
+        Assert.Equal(over.Id, XdoTool.Run("getwindowfocus -f").Output.Trim());
+        var covered = EndToEndX11.Capture(window);
+        Assert.NotNull(covered);
+        Assert.False(ShowsSignIn(covered), "the cover hides the window: " + WindowTestHost.Save(covered, "program-again-covered"));
+
+        using (var second = EndToEndProgram.StartOn(first.DataDirectory, "--server", school.Server.BaseUrl.ToString()))
+        {
+            Assert.Equal(3, second.WaitForExit());
+            Assert.True(second.Said(Pelomar.Desktop.DataFolderLock.AlreadyOpen), string.Join("\n", second.Printed));
+        }
+
+        // The open window comes in front of the cover, takes the keyboard and draws itself again.
+        first.WaitForPicture("program-again-front", "the open window came back in front of the cover", ShowsSignIn);
+        Assert.Equal(window, XdoTool.Run("getwindowfocus -f").Output.Trim());
+        first.Until(() => first.Said("its window was brought to the front"), "the program logged that it was asked for its window");
+        Assert.Equal(0, first.Close());
+    }
+
+    [WindowFact]
     public void With_server_and_camera_file_settings_the_portal_page_shown_to_the_camera_signs_the_browser_in_after_yes()
     {
         EndToEndProgram.Require();

@@ -12,6 +12,8 @@ public sealed class X11Cover : IDisposable
 {
     private const long CWBackPixel = 1 << 1;
     private const long CWOverrideRedirect = 1 << 9;
+    private const int RevertToParent = 2;
+    private const nuint CurrentTime = 0;
 
     private readonly IntPtr display;
     private readonly nuint window;
@@ -38,6 +40,16 @@ public sealed class X11Cover : IDisposable
         XUnmapWindow(display, window);
         XSync(display, false);
     }
+
+    /// <summary>Takes the keyboard focus from whichever window had it and returns once the X server has moved it.</summary>
+    public void Focus()
+    {
+        XSetInputFocus(display, window, RevertToParent, CurrentTime);
+        XSync(display, false);
+    }
+
+    /// <summary>The X id of the cover, as xdotool prints window ids.</summary>
+    public string Id => ((ulong)window).ToString();
 
     public void Dispose()
     {
@@ -86,6 +98,9 @@ public sealed class X11Cover : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XDestroyWindow(IntPtr display, nuint window);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSetInputFocus(IntPtr display, nuint focus, int revertTo, nuint time);
 
     [DllImport("libX11.so.6")]
     private static extern int XSync(IntPtr display, bool discard);
