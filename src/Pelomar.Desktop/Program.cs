@@ -48,13 +48,14 @@ namespace Pelomar.Desktop
                 Console.Error.WriteLine(DataFolderLock.AlreadyOpen);
                 return 3;
             }
-            folderLock.ListenForShow(dataDir, () => showWindow?.Invoke());
             var notices = new List<string>();
             PelomarApp.CleanLogLines();
             var console = new ConsoleLogSink();
             using var fileLog = FileLogSink.TryOpen(Path.Combine(dataDir, "logs", "pelomar.log"), out var logError);
             Log.SetSinks(fileLog == null ? [console] : [console, fileLog]);
             if (fileLog == null) Log.Warning("The log file could not be opened, so the log goes to the console only: " + logError);
+            // A later start on this folder asks for the window instead of opening a second one.
+            folderLock.ListenForShow(dataDir, () => showWindow?.Invoke());
             var canSave = DataFolder.CanWrite(dataDir, out var saveError);
             if (!canSave)
             {
