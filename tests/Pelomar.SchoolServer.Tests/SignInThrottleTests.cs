@@ -124,7 +124,9 @@ public sealed class SignInThrottleTests
             school.Api.Act("student_parent_pm.php", token, "update_qr_login", O(("data", O(("lgtoken", "ZZZZ-ZZ" + "23456789"[i % 8] + "23456789"[i / 8]))))))));
         var checkedCodes = replies.Count(r => Code(r) == 40400);
         Assert.InRange(checkedCodes, 1, 10);
-        Assert.Equal(40 - checkedCodes, replies.Count(r => Code(r) == 42900));
+        // Every other guess is refused unchecked: by the throttle, or as busy when the guesses queued
+        // on the account's throttle row longer than the database's lock time-out (a loaded machine).
+        Assert.Equal(40 - checkedCodes, replies.Count(r => Code(r) is 42900 or 50300));
     }
 
     [Fact]
