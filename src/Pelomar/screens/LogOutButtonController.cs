@@ -11,55 +11,18 @@ namespace Pelomar.Screens;
 /// it is held; a short press says how. When finished pages of this account are still waiting
 /// to be sent it asks first, so a sign-out never drops a child's work unnoticed.
 /// </summary>
-public sealed class LogOutButtonController : Component
+public sealed class LogOutButtonController : HoldButtonController
 {
     public const string PendingQuestion = "Some pages are still being sent. Sign out anyway?";
 
     public const string HoldHint = "Press and hold Sign out for 2 seconds to sign out.";
 
-    public const float HoldSeconds = 2f;
-
-    /// <summary>The bar along the button's foot that grows while it is held.</summary>
-    public Image? hold_fill;
-
-    public float held_for;
-
-    private bool fired;
-
-    protected override void Update()
-    {
-        var button = Owner.GetComponent<Button>();
-        // Held with the pointer, or focused and held with Enter or Space.
-        var holding = button != null && ((button.IsPressed && Host.Input.PointerHeld)
-            || (ReferenceEquals(Host.Events.Focused, button) && Host.Input.ConfirmKeyHeld));
-        if (!holding)
-        {
-            held_for = 0;
-            fired = false;
-        }
-        else if (!fired)
-        {
-            held_for += Host.DeltaTime;
-            if (held_for >= HoldSeconds)
-            {
-                fired = true;
-                onClick();
-            }
-        }
-        if (hold_fill != null)
-        {
-            var width = Owner.Size.X - 40;
-            var f = Math.Clamp(held_for / HoldSeconds, 0, 1);
-            hold_fill.Owner.Size = hold_fill.Owner.Size with { X = width * f };
-            hold_fill.Owner.LocalPosition = hold_fill.Owner.LocalPosition with { X = -width / 2 + width * f / 2 };
-        }
-    }
+    protected override void Held() => onClick();
 
     /// <summary>A press released before the hold completed: says how to sign out.</summary>
     public void onTap()
     {
-        // Key repeats while Enter is held are not new presses.
-        if (fired || running || (Host.Input.ConfirmKeyHeld && held_for > 0)) return;
+        if (!ReleasedShort || running) return;
         ToastMessageTool.Instance?.showInfo(RootCanvas(), HoldHint, ToastMessageTool.TYPE.INFO);
     }
 

@@ -8,18 +8,10 @@ namespace Pelomar.Screens;
 /// for this device. Like Sign out it switches only when held for two seconds (a child's taps
 /// change nothing), with a bar that fills while it is held; a short press says how.
 /// </summary>
-public sealed class SoundSettingController : Component
+public sealed class SoundSettingController : HoldButtonController
 {
-    public const float HoldSeconds = LogOutButtonController.HoldSeconds;
-
     /// <summary>Which setting: <see cref="SoundBoard.EffectsKey"/> or <see cref="SoundBoard.VoicesKey"/>.</summary>
     public string key = SoundBoard.EffectsKey;
-
-    public Image? hold_fill;
-
-    public float held_for;
-
-    private bool fired;
 
     private SoundBoard Sounds => AppServices.Current.Sounds;
 
@@ -33,33 +25,7 @@ public sealed class SoundSettingController : Component
 
     protected override void Start() => Show();
 
-    protected override void Update()
-    {
-        var button = Owner.GetComponent<Button>();
-        var holding = button != null && ((button.IsPressed && Host.Input.PointerHeld)
-            || (ReferenceEquals(Host.Events.Focused, button) && Host.Input.ConfirmKeyHeld));
-        if (!holding)
-        {
-            held_for = 0;
-            fired = false;
-        }
-        else if (!fired)
-        {
-            held_for += Host.DeltaTime;
-            if (held_for >= HoldSeconds)
-            {
-                fired = true;
-                Switch();
-            }
-        }
-        if (hold_fill != null)
-        {
-            var width = Owner.Size.X - 40;
-            var f = Math.Clamp(held_for / HoldSeconds, 0, 1);
-            hold_fill.Owner.Size = hold_fill.Owner.Size with { X = width * f };
-            hold_fill.Owner.LocalPosition = hold_fill.Owner.LocalPosition with { X = -width / 2 + width * f / 2 };
-        }
-    }
+    protected override void Held() => Switch();
 
     /// <summary>Turns the setting over, kept on this device.</summary>
     public void Switch()
@@ -76,7 +42,7 @@ public sealed class SoundSettingController : Component
     /// <summary>A press released before the hold completed: says how to switch.</summary>
     public void onTap()
     {
-        if (fired || (Host.Input.ConfirmKeyHeld && held_for > 0)) return;
+        if (!ReleasedShort) return;
         var root = Owner;
         while (root.Parent != null) root = root.Parent;
         ToastMessageTool.Instance?.showInfo(root.Find("Canvas") ?? root, Hint, ToastMessageTool.TYPE.INFO);
