@@ -40,7 +40,7 @@ public sealed class ScreensWindowTests
         app.WaitForScreen("WorksheetCategoryScene");
         var home = app.Shot("home-parent");
         AssertColourAround(home, app, "Canvas/Theme_Button", Theme);
-        Assert.False(app.Find("Canvas/Notepad_Button").ActiveSelf);
+        Assert.True(app.Find("Canvas/Notepad_Button").ActiveSelf); // free drawing for children too
 
         app.Click("Canvas/Theme_Button");
         app.WaitForScreen("WorksheetUnitSelectScene");
