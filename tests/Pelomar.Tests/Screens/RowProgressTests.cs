@@ -41,7 +41,7 @@ public sealed class RowProgressTests : IClassFixture<SchoolServerFixture>
             GameService.Instance!.start_level = 1;
             app.Host.LoadScreenNow("WorksheetUnitSelectScene");
             app.RunUntil(() => app.Host.ScreenRoot!.GetComponentInChildren<WorksheetUnitSelectSceneController>()?.worksheet_item_list.Count == 5, 20, "level 1 was listed");
-            app.RunUntil(() => Row(1).progress.Length > 0 && Row(1).Owner.Find("Thumbnail/Picture")!.GetComponent<Image>()!.Sprite != null, 20, "the first row's picture and progress came");
+            app.RunUntil(() => Enumerable.Range(1, 5).All(u => Row(u).progress.Length > 0 && Row(u).Owner.Find("Thumbnail/Picture")!.GetComponent<Image>()!.Sprite != null), 20, "every row's picture and progress came");
         }
 
         // Amy handed in pages 1 (Excellent), 2 (Re-do) and 3 (not marked yet) of Math Level 1 Unit 1.
@@ -68,7 +68,6 @@ public sealed class RowProgressTests : IClassFixture<SchoolServerFixture>
         app.RunFrames(2);
         http.Clear();
         OpenMathLevel1();
-        app.RunUntil(() => Enumerable.Range(1, 5).All(u => Row(u).Owner.Find("Thumbnail/Picture")!.GetComponent<Image>()!.Sprite != null), 20, "every row's picture");
         Assert.Equal(0, http.Count("get_worksheet_app_file_download_entries"));
     }
 
