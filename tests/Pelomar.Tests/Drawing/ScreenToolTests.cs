@@ -300,12 +300,7 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
     {
         using var rig = new WorksheetScreenRig(school);
         rig.SignIn(school.Staff);
-        void OpenNotepad()
-        {
-            rig.Ws.loadNotepadWorksheet();
-            rig.Show();
-        }
-        OpenNotepad();
+        rig.OpenNotepad();
         rig.Drag((300, 500), (500, 500));
         rig.App.RunUntil(() => rig.Screen.Layers.NotepadSaved.IsCompleted, 10, "the notepad page was written");
         rig.Forward();
@@ -316,7 +311,7 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
         // Leaving the screen and coming back brings each page's drawing back.
         rig.App.Host.LoadScreenNow("WorksheetCategoryScene");
         rig.App.RunFrames(2);
-        OpenNotepad();
+        rig.OpenNotepad();
         Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(400, 500).A);
         Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(400, 700).A);
         rig.Forward();
@@ -329,7 +324,7 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
         rig.App.RunUntil(() => rig.Screen.Layers.NotepadSaved.IsCompleted, 10, "the notepad page was written");
         rig.App.Host.LoadScreenNow("WorksheetCategoryScene");
         rig.App.RunFrames(2);
-        OpenNotepad();
+        rig.OpenNotepad();
         rig.Forward();
         Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(400, 700).A);
     }
@@ -339,12 +334,7 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
     {
         using var rig = new WorksheetScreenRig(school);
         rig.SignIn(school.Parent);
-        void OpenNotepad()
-        {
-            rig.Ws.loadNotepadWorksheet();
-            rig.Show();
-        }
-        OpenNotepad();
+        rig.OpenNotepad();
         rig.OpenStickers();
         var content = rig.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!;
         Assert.Equal(WorksheetService.NOTEPAD_STICKERS, content.Children.Count);
@@ -357,7 +347,7 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
 
         rig.App.Host.LoadScreenNow("WorksheetCategoryScene");
         rig.App.RunFrames(2);
-        OpenNotepad();
+        rig.OpenNotepad();
         var back = Assert.Single(rig.Screen.worksheet_go!.Children);
         Assert.Equal(4, back.GetComponent<StickerController>()!.index);
         Assert.Equal(MathF.Round(at.X), back.WorldPosition.X);
@@ -371,13 +361,8 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
     public void A_notepad_drawing_stays_with_its_account_and_goes_at_sign_out()
     {
         using var rig = new WorksheetScreenRig(school);
-        void OpenNotepad()
-        {
-            rig.Ws.loadNotepadWorksheet();
-            rig.Show();
-        }
         rig.SignIn(school.Staff);
-        OpenNotepad();
+        rig.OpenNotepad();
         rig.Drag((300, 500), (500, 500));
         rig.App.RunUntil(() => rig.Screen.Layers.NotepadSaved.IsCompleted, 10, "the notepad page was written");
         rig.App.Host.LoadScreenNow("WorksheetCategoryScene");
@@ -386,7 +371,7 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
         // The teacher signs out and a family signs in on the same tablet: their notepad is blank.
         rig.App.Await(() => rig.Users.logout());
         rig.SignIn(school.Parent);
-        OpenNotepad();
+        rig.OpenNotepad();
         Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(400, 500).A);
         rig.Drag((300, 700), (500, 700));
         rig.App.RunUntil(() => rig.Screen.Layers.NotepadSaved.IsCompleted, 10, "the notepad page was written");
@@ -396,7 +381,7 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
         // Nor does the teacher, signing in again, find the child's drawing or their own.
         rig.App.Await(() => rig.Users.logout());
         rig.SignIn(school.Staff);
-        OpenNotepad();
+        rig.OpenNotepad();
         Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(400, 500).A);
         Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(400, 700).A);
         Assert.False(Directory.Exists(Path.Combine(rig.App.DataDir, "notepad")) && Directory.EnumerateFiles(Path.Combine(rig.App.DataDir, "notepad"), "*", SearchOption.AllDirectories).Any());

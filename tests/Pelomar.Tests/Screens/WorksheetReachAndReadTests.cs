@@ -173,8 +173,7 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
     private static void Notepad(WorksheetScreenRig r, SchoolServerFixture s)
     {
         r.SignIn(s.Parent);
-        r.Ws.loadNotepadWorksheet();
-        r.Show();
+        r.OpenNotepad();
     }
 
     private static void LastPage(WorksheetScreenRig r)
