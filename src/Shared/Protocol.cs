@@ -63,6 +63,29 @@ internal static class ActionKeys
     /// </summary>
     public const string WithdrawWorksheetAssignment = "withdraw_worksheet_assignment";
     public const string UpdateQrLogin = "update_qr_login";
+
+    /// <summary>
+    /// A family's handed-in pages, newest first (parent): top-level "id" = the child. Answers
+    /// "data": up to <see cref="ListLimits.HandedInPages"/> entries {"id", "worksheet_id", "title",
+    /// "category_id", "level", "unit", "pages", "worksheet_index", "remote_file_id", "mark" (or null),
+    /// "submitted_at", "marked_at" (Unix seconds, or null), "url" (a signed download link of the page)}.
+    /// The app's "My work" screen shows it; against a school without it the screen is not offered.
+    /// </summary>
+    public const string GetChildHandedInPages = "get_child_handed_in_pages";
+
+    /// <summary>
+    /// Where to fetch the family's own child's portrait (parent): top-level "id" = the child, "data":
+    /// {"remote_file_id": the one already held, 0 for none}. Answers as "get_portrait_entry" does
+    /// ("data": {"data": URL, "id"}, or "20073" when there is nothing newer). The home screen shows it.
+    /// </summary>
+    public const string GetChildPortraitEntry = "get_child_portrait_entry";
+}
+
+/// <summary>The most entries a list action answers with.</summary>
+internal static class ListLimits
+{
+    /// <summary>Of <see cref="ActionKeys.GetChildHandedInPages"/>: the newest pages.</summary>
+    public const int HandedInPages = 60;
 }
 
 /// <summary>How a pupil attended on a day ("attendance_status"); a late pupil counts as present.</summary>
