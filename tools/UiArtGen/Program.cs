@@ -181,11 +181,9 @@ Save("icon_notepad", Draw(96, 96, c =>
 Save("icon_mywork", Draw(96, 96, c =>
 {
     // A handed-in page with a star on its corner: the child's own work and its reward.
-    c.DrawRoundRect(new SKRoundRect(new SKRect(8, 26, 60, 88), 7), Fill(white));
-    for (var i = 0; i < 3; i++) c.DrawLine(18, 50 + 12 * i, 50, 50 + 12 * i, Stroke(new SKColor(160, 168, 186), 4));
-    // The star's ring in the button's green keeps it apart from the page it lies on.
-    Disc(c, 70, 26, 27, category[2]);
-    Star(c, 70, 26, 24, 10, white);
+    c.DrawRoundRect(new SKRoundRect(new SKRect(8, 30, 56, 90), 7), Fill(white));
+    for (var i = 0; i < 3; i++) c.DrawLine(17, 52 + 12 * i, 47, 52 + 12 * i, Stroke(new SKColor(205, 210, 220), 4));
+    Star(c, 72, 24, 23, 10, white);
 }));
 Save("icon_camera", Draw(150, 150, c =>
 {

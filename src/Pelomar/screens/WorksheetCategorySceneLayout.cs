@@ -76,16 +76,16 @@ public static class WorksheetCategorySceneLayout
         // Banners show between the class card and Notepad, where they cover no button.
         Ui.Node(canvas, ToastMessageTool.PLACE, 640, -142, 560, 132);
 
-        // A family's child: portrait and name, top right (shown by the controller for parents).
-        var child = Ui.Node(canvas, "Child_Card", 610, 466, 380, 130);
-        var portraitFrame = Ui.Panel(child, "Portrait_Frame", -125, 0, 124, 124, Ui.Paper, 62);
+        // A family's child: portrait and name, top left beside the menu (shown by the controller for parents).
+        var child = Ui.Node(canvas, "Child_Card", -560, 468, 380, 130);
+        var portraitFrame = Ui.Panel(child, "Portrait_Frame", -140, 0, 124, 124, Ui.Paper, 22);
         portraitFrame.RaycastTarget = false;
-        var portrait = Ui.Node(child, "Portrait", -125, 0, 110, 110, -1).AddComponent<Image>();
+        var portrait = Ui.Node(child, "Portrait", -140, 0, 110, 110, -1).AddComponent<Image>();
         portrait.Sprite = ScreenArt.Get("portrait_placeholder") ?? ShapeSprites.Disc(new Color32(200, 208, 224));
         portrait.PreserveAspect = true;
         portrait.RaycastTarget = false;
         portrait.Owner.AddComponent<Accounts.UserPhotoController>();
-        var childName = Ui.Text(child, "Child_Name", "", 75, 0, 250, 120, 42, ScreenKit.Title, TextAlign.Left);
+        var childName = Ui.Text(child, "Child_Name", "", 70, 0, 260, 80, 42, ScreenKit.Title, TextAlign.Left);
         childName.Wrap = false;
         childName.RaycastTarget = false;
         child.SetActive(false);
