@@ -54,14 +54,23 @@ public sealed class SlowDatabaseTests
     }
 
     /// <summary>
-    /// Requests stuck behind one locked table wait without holding a request thread each, so
-    /// lists of other tables keep being answered while they wait.
+    /// Requests stuck behind one locked table wait without holding a request thread each, and
+    /// take at most three quarters of the pool, so lists of other tables keep being answered
+    /// while they wait: with the default pool, and with a small pool they outnumber.
     /// </summary>
-    [PostgresFact]
-    public async Task Lists_of_other_tables_keep_being_answered_while_many_requests_wait_on_a_locked_one()
+    [PostgresTheory]
+    [InlineData(0, 60, 60)]
+    [InlineData(20, 30, 15)]
+    public async Task Lists_of_other_tables_keep_being_answered_while_many_requests_wait_on_a_locked_one(int pool, int stalled, int inDatabase)
     {
-        const int stalled = 60;
-        await using var school = new TestSchool { Configure = o => o with { DatabaseLockTimeout = TimeSpan.FromSeconds(20) } };
+        await using var school = new TestSchool
+        {
+            Configure = o => o with
+            {
+                DatabaseLockTimeout = TimeSpan.FromSeconds(20),
+                Database = pool == 0 ? o.Database : new NpgsqlConnectionStringBuilder(o.Database) { MaxPoolSize = pool }.ToString(),
+            },
+        };
         await school.InitializeAsync();
         var token = await school.Api.Token(school.ParentA);
         await using var holder = new NpgsqlConnection(school.Database);
@@ -79,7 +88,8 @@ public sealed class SlowDatabaseTests
         }
         await using (var cmd = new NpgsqlCommand(
             "SELECT COUNT(*) FROM pg_locks WHERE NOT granted AND relation = 'worksheets'::regclass", holder, hold))
-            Assert.Equal(stalled, Convert.ToInt32(await cmd.ExecuteScalarAsync()));
+            await Wait.Until(async () => Convert.ToInt32(await cmd.ExecuteScalarAsync()) == inDatabase, TimeSpan.FromSeconds(10),
+                $"{inDatabase} stalled lists waited on the lock in the database");
         await hold.RollbackAsync();
         foreach (var answer in await Task.WhenAll(waiting)) Assert.Equal(HttpStatusCode.OK, answer.Status);
     }

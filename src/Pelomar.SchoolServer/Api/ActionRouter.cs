@@ -65,10 +65,10 @@ internal sealed class ActionRouter
             if (action.Roles.HasFlag(ActionRoles.SignIn))
                 reply = await server.Hashing.Run(() => Execute(http, endpoint, request, action, deletions), http.RequestAborted);
             else if (action.Access == ActionAccess.Reads)
-                reply = await server.Db.RunAsync(() => Execute(http, endpoint, request, action, deletions), http.RequestAborted);
+                reply = await server.Db.RunAsync(key, () => Execute(http, endpoint, request, action, deletions), http.RequestAborted);
             else
                 using (await server.Db.Engine.EnterWriterAsync(http.RequestAborted))
-                    reply = await server.Db.RunAsync(() => Execute(http, endpoint, request, action, deletions), http.RequestAborted);
+                    reply = await server.Db.RunAsync(key, () => Execute(http, endpoint, request, action, deletions), http.RequestAborted);
             // What the action dropped from the records leaves the store now; what the store will
             // not take stays queued for the sweep, and the caller's answer does not wait on it.
             if (deletions.Count > 0) await BlobDeletions.CarryOut(server, deletions);

@@ -24,7 +24,7 @@ internal sealed class FileEndpoints
         { await Refuse(http, 403, "This file link is not valid."); return; }
         if (expires < server.UnixNow) { await Refuse(http, 403, "This file link has expired."); return; }
 
-        var row = await server.Db.RunAsync(() =>
+        var row = await server.Db.RunAsync("file", () =>
         {
             using var db = server.Db.Open();
             return SchoolDatabase.QuerySingle(db, "SELECT state, generator FROM files WHERE name = @n",
@@ -114,7 +114,7 @@ internal sealed class FileEndpoints
 
             int rows;
             using (await server.Db.Engine.EnterWriterAsync())
-                rows = await server.Db.RunAsync(() =>
+                rows = await server.Db.RunAsync("upload", () =>
                 {
                     using var db = server.Db.Open();
                     return SchoolDatabase.Exec(db,
@@ -154,7 +154,7 @@ internal sealed class FileEndpoints
         {
             List<string> dropped;
             using (await server.Db.Engine.EnterWriterAsync())
-                dropped = await server.Db.RunAsync(() =>
+                dropped = await server.Db.RunAsync("upload", () =>
                 {
                     using var db = server.Db.Open();
                     using var tx = db.BeginTransaction();
@@ -188,7 +188,7 @@ internal sealed class FileEndpoints
             {
                 await Task.Delay(ClaimBeat, done);
                 using (await server.Db.Engine.EnterWriterAsync())
-                    await server.Db.RunAsync(() =>
+                    await server.Db.RunAsync("upload", () =>
                     {
                         using var db = server.Db.Open();
                         return SchoolDatabase.Exec(db, "UPDATE files SET upload_claim_seen = @now WHERE name = @n AND state = 'pending'", null,
@@ -216,7 +216,7 @@ internal sealed class FileEndpoints
     {
         var now = server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         using (await server.Db.Engine.EnterWriterAsync())
-            return await server.Db.RunAsync<(int, string)?>(() => ClaimSlotNow(name, maxSize, client, now), CancellationToken.None);
+            return await server.Db.RunAsync<(int, string)?>("upload", () => ClaimSlotNow(name, maxSize, client, now), CancellationToken.None);
     }
 
     private (int Status, string Text)? ClaimSlotNow(string name, long maxSize, string client, long now)
@@ -249,7 +249,7 @@ internal sealed class FileEndpoints
         try
         {
             using (await server.Db.Engine.EnterWriterAsync())
-                await server.Db.RunAsync(() =>
+                await server.Db.RunAsync("upload", () =>
                 {
                     using var db = server.Db.Open();
                     return SchoolDatabase.Exec(db, "UPDATE files SET upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null, ("@n", name));
@@ -267,7 +267,7 @@ internal sealed class FileEndpoints
         return Refuse(http, 507, "The school server has no room for this page right now. It will be sent again later.");
     }
 
-    private Task<bool> IsRecorded(string name) => server.Db.RunAsync(() =>
+    private Task<bool> IsRecorded(string name) => server.Db.RunAsync("upload", () =>
     {
         using var db = server.Db.Open();
         return SchoolDatabase.Scalar(db, "SELECT 1 FROM files WHERE name = @n", null, ("@n", name)) is not null;

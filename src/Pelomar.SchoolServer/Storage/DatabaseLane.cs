@@ -5,8 +5,10 @@ namespace Pelomar.SchoolServer.Storage;
 /// its pool has connections. A request waiting on a locked table then waits on a lane thread,
 /// not on a request thread: however many pile up behind one table, the request threads stay
 /// free, so lists of other tables (and other schools of the same process) are answered
-/// meanwhile. A request that finds every slot taken waits for one without a thread, as long as
-/// a statement would wait for a lock, and is then told the database is busy.
+/// meanwhile. One kind of call (an action, the file host's lookups) may hold at most three
+/// quarters of the slots, so even a stall that outnumbers the pool leaves a quarter to the rest.
+/// A request that finds its slots taken waits for one without a thread, as long as a statement
+/// would wait for a lock, and is then told the database is busy.
 /// </summary>
 internal sealed class DatabaseLane
 {
@@ -14,44 +16,60 @@ internal sealed class DatabaseLane
     private static readonly TimeSpan IdleLifetime = TimeSpan.FromSeconds(30);
 
     private readonly SemaphoreSlim slots;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> kinds = new(StringComparer.Ordinal);
     private readonly TimeSpan slotWait;
     private readonly object gate = new();
     private readonly List<Worker> idle = [];
-    private int threads;
 
     public DatabaseLane(int concurrency, TimeSpan slotWait)
     {
         Concurrency = Math.Max(1, concurrency);
         slots = new SemaphoreSlim(Concurrency, Concurrency);
+        KindShare = Math.Max(1, Concurrency * 3 / 4);
         this.slotWait = slotWait;
     }
+
+    /// <summary>Slots one kind of call may hold at once.</summary>
+    public int KindShare { get; }
 
     /// <summary>Calls that may be in the database at once.</summary>
     public int Concurrency { get; }
 
-    /// <summary>Lane threads alive now (busy or idle).</summary>
-    public int Threads => Volatile.Read(ref threads);
-
-    public async Task<T> Run<T>(Func<T> work, CancellationToken ct)
+    /// <param name="kind">What the call is (an action's key): calls of one kind share <see cref="KindShare"/> slots.</param>
+    public async Task<T> Run<T>(string kind, Func<T> work, CancellationToken ct)
     {
-        if (!await slots.WaitAsync(slotWait, ct).ConfigureAwait(false)) throw new Full(Concurrency);
+        var share = kinds.GetOrAdd(kind, _ => new SemaphoreSlim(KindShare, KindShare));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        if (!await share.WaitAsync(slotWait, ct).ConfigureAwait(false)) throw new Full(KindShare, kind);
         try
         {
-            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-            Hand(() =>
+            var left = slotWait - waited.Elapsed;
+            if (!await slots.WaitAsync(left > TimeSpan.Zero ? left : TimeSpan.Zero, ct).ConfigureAwait(false)) throw new Full(Concurrency, null);
+            try
             {
-                try { done.SetResult(work()); }
-                catch (Exception error) { done.SetException(error); }
-            });
-            return await done.Task.ConfigureAwait(false);
+                return await OnLaneThread(work).ConfigureAwait(false);
+            }
+            finally
+            {
+                slots.Release();
+            }
         }
         finally
         {
-            slots.Release();
+            share.Release();
         }
     }
 
-    public Task Run(Action work, CancellationToken ct) => Run(() => { work(); return true; }, ct);
+    private Task<T> OnLaneThread<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Hand(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception error) { done.SetException(error); }
+        });
+        return done.Task;
+    }
 
     /// <summary>Gives the work to an idle lane thread, or to a new one when none is idle.</summary>
     private void Hand(Action work)
@@ -65,7 +83,6 @@ internal sealed class DatabaseLane
         if (worker is null)
         {
             worker = new Worker();
-            Interlocked.Increment(ref threads);
             worker.Work = work;
             new Thread(() => Serve(worker)) { IsBackground = true, Name = "database lane" }.Start();
             return;
@@ -90,7 +107,6 @@ internal sealed class DatabaseLane
                     // meanwhile: its work is on the way, and the next wait returns at once.
                     if (idle.Remove(worker))
                     {
-                        Interlocked.Decrement(ref threads);
                         worker.Go.Dispose();
                         return;
                     }
@@ -105,7 +121,7 @@ internal sealed class DatabaseLane
         public Action? Work;
     }
 
-    /// <summary>Every slot stayed taken for as long as a statement waits for a lock.</summary>
-    internal sealed class Full(int concurrency)
-        : TimeoutException($"all {concurrency} database calls of the school stayed busy");
+    /// <summary>Every slot (or every slot of one kind) stayed taken for as long as a statement waits for a lock.</summary>
+    internal sealed class Full(int slots, string? kind)
+        : TimeoutException($"all {slots} database slots of the school{(kind is null ? "" : $" for {kind}")} stayed busy");
 }

@@ -28,8 +28,9 @@ internal sealed class SchoolDatabase
     /// (PostgreSQL, whose statements may wait on another's locks), else on the caller's thread
     /// (SQLite's readers never wait, and its writers wait in the writer's queue beforehand).
     /// </summary>
-    public Task<T> RunAsync<T>(Func<T> work, CancellationToken ct) =>
-        Engine.Lane is { } lane ? lane.Run(work, ct) : Task.FromResult(work());
+    /// <param name="kind">What the call is (an action's key): one kind may not take every slot of the lane.</param>
+    public Task<T> RunAsync<T>(string kind, Func<T> work, CancellationToken ct) =>
+        Engine.Lane is { } lane ? lane.Run(kind, work, ct) : Task.FromResult(work());
 
     public void Migrate() => Engine.Migrate(SchemaMigrations.Steps);
 
