@@ -83,7 +83,7 @@ for (var k = 1; k < nodes; k++) hosts.Add(await SchoolServerHost.StartAsync(Node
 var bases = external.Count > 0 ? external : hosts.Select(h => h.BaseUrl).ToList();
 Console.WriteLine($"server: {host.Inspector.Engine} + {(s3 is null ? "folder" : "s3")} x {bases.Count} node(s){(external.Count > 0 ? " elsewhere" : "")}, {clients} clients, {seconds} s per run, PBKDF2 {iterations} rounds, {Environment.ProcessorCount} cores");
 
-var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+var handler = new SocketsHttpHandler { MaxConnectionsPerServer = (clients + stall) * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
 using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
 var demoParents = host.DemoAccounts.Where(a => a.Role == "parent").ToArray();
 var demo = host.Demo!;
