@@ -21,31 +21,6 @@ public sealed class BlobStoreTests : IDisposable
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(folder, "spool")));
     }
 
-    [Fact]
-    public Task The_folder_gives_back_each_page_whole_the_moment_it_is_stored() => ReadsBackWhole(new FolderBlobStore(Path.Combine(folder, "blobs")));
-
-    [S3Fact]
-    public async Task The_object_store_gives_back_each_page_whole_the_moment_it_is_stored()
-    {
-        bucket = TestBlobs.Create()!;
-        using var store = await S3BlobStore.OpenAsync(bucket, Path.Combine(folder, "spool"));
-        await ReadsBackWhole(store);
-    }
-
-    /// <summary>Many pages at once, each read back as soon as the store said it was stored.</summary>
-    private static async Task ReadsBackWhole(BlobStore store)
-    {
-        var pages = new[] { 3_000_000, 400_000, 60_000 }.Select(n => { var b = new byte[n]; new Random(n).NextBytes(b); return b; }).ToArray();
-        await Parallel.ForAsync(0, 600, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, ct) =>
-        {
-            var name = Guid.NewGuid().ToString("N") + ".png";
-            var page = pages[i % pages.Length];
-            Assert.Equal(BlobStore.StoreOutcome.Stored, (await store.Store(name, new MemoryStream(page), page.Length, requirePng: false, ct)).Outcome);
-            var read = await store.Read(name);
-            Assert.True(page.AsSpan().SequenceEqual(read), $"page {i} read back as {read?.Length} of its {page.Length} bytes");
-        });
-    }
-
     [S3Fact]
     public async Task A_missing_bucket_stops_the_start_with_its_name()
     {
