@@ -89,9 +89,13 @@ internal sealed class FileEndpoints
 
             BlobStore.StoreOutcome outcome;
             long size;
+            // A slot's name says what it takes: a voice note must be sound Ogg Opus, anything else a page's PNG.
+            var voice = name.EndsWith(".ogg", StringComparison.Ordinal);
+            VoiceNoteCheck.Result heard = default;
+            Func<Stream, bool> accept = voice ? body => (heard = VoiceNoteCheck.Check(body)).IsValid : BlobStore.IsSoundPng;
             try
             {
-                (outcome, size) = await server.Blobs.Store(name, http.Request.Body, maxSize, requirePng: true, http.RequestAborted);
+                (outcome, size) = await server.Blobs.Store(name, http.Request.Body, maxSize, accept, http.RequestAborted);
             }
             catch (BadHttpRequestException)
             {
@@ -99,7 +103,13 @@ internal sealed class FileEndpoints
             }
             failed = outcome is BlobStore.StoreOutcome.DiskFull or BlobStore.StoreOutcome.Unavailable;
             if (outcome == BlobStore.StoreOutcome.TooLarge) { await Refuse(http, 413, "The upload is larger than announced."); return; }
-            if (outcome == BlobStore.StoreOutcome.NotPng) { await Refuse(http, 415, "Only whole, sound PNG images can be uploaded."); return; }
+            if (outcome == BlobStore.StoreOutcome.Refused && voice)
+            {
+                server.Log($"upload {name} refused: not a voice note ({heard.Problem})");
+                await Refuse(http, 415, "Only Ogg Opus voice notes of at most a minute can be uploaded.");
+                return;
+            }
+            if (outcome == BlobStore.StoreOutcome.Refused) { await Refuse(http, 415, "Only whole, sound PNG images can be uploaded."); return; }
             if (outcome == BlobStore.StoreOutcome.DiskFull)
             {
                 await RefuseDiskFull(http, name);
@@ -116,8 +126,8 @@ internal sealed class FileEndpoints
             using (await server.Db.Engine.EnterWriterAsync())
             using (var db = server.Db.Open())
                 rows = SchoolDatabase.Exec(db,
-                    "UPDATE files SET state = 'stored', size = @s, upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null,
-                    ("@s", size), ("@n", name));
+                    "UPDATE files SET state = 'stored', size = @s, duration_ms = @d, upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null,
+                    ("@s", size), ("@d", voice ? (object)(long)heard.Duration.TotalMilliseconds : null), ("@n", name));
             if (rows == 0)
             {
                 // The slot was swept (expired) while the page was on its way; keep no blob without a record.
