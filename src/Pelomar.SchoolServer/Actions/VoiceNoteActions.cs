@@ -280,10 +280,18 @@ internal static class PageNotes
     }
 
     /// <summary>The handed-in page of a submission with what it carries, or null when there is no such submission.</summary>
-    public static Page? OfSubmission(DbConnection db, int submissionId)
+    public static Page? OfSubmission(DbConnection db, int submissionId) => BySubmission(db, [submissionId]).GetValueOrDefault(submissionId);
+
+    /// <summary>The handed-in pages of these submissions with what they carry, by submission.</summary>
+    public static Dictionary<int, Page> BySubmission(DbConnection db, IEnumerable<int> submissionIds)
     {
-        var assign = SchoolDatabase.ScalarLong(db, "SELECT student_assignment_id FROM submissions WHERE id = @s", null, ("@s", submissionId));
-        return assign is null ? null : OfAssignment(db, (int)assign).FirstOrDefault(p => p.SubmissionId == submissionId);
+        var (ids, args) = SchoolDatabase.InList("@s", submissionIds);
+        if (args.Length == 0) return [];
+        var assignments = SchoolDatabase.Query(db, $"SELECT DISTINCT student_assignment_id FROM submissions WHERE id IN ({ids})",
+            r => r.Int("student_assignment_id"), null, args);
+        var wanted = submissionIds.ToHashSet();
+        return assignments.SelectMany(a => OfAssignment(db, a))
+            .Where(p => p.SubmissionId is { } s && wanted.Contains(s)).ToDictionary(p => p.SubmissionId!.Value);
     }
 
     private static Page ReadPage(Row r)
