@@ -13,13 +13,7 @@ public sealed class VoiceNoteTests(TestSchool school) : IClassFixture<TestSchool
 {
     private ApiClient Api => school.Api;
 
-    private async Task<(string Token, int AssignId, int WorksheetId)> ThemeLevel3(DemoAccount parent)
-    {
-        var token = await Api.Token(parent);
-        var list = List(await Api.Parent(token, "get_worksheet_list", O(("data", O(("type", 1), ("level", 3), ("student_id", parent.StudentId))))));
-        var entry = list.Single(w => Int(w!["unit"]) == 1)!;
-        return (token, Int(entry["assign_id"]), Int(entry["id"]));
-    }
+    private Task<(string Token, int AssignId, int WorksheetId)> ThemeLevel3(DemoAccount parent) => Uploads.ThemeLevel3(Api, parent);
 
     private static JsonObject Page(JsonObject reply, int index) =>
         reply["data"]!["pages"]!.AsArray().Single(p => Int(p!["file_index"]) == index)!.AsObject();
@@ -171,6 +165,8 @@ public sealed class VoiceNoteTests(TestSchool school) : IClassFixture<TestSchool
         var cases = new (string What, byte[] Body, HttpStatusCode Status)[]
         {
             ("a page picture", Uploads.PagePng(6), HttpStatusCode.UnsupportedMediaType),
+            // Pages and headers in order, but each packet of audio claims 63 frames of 20 ms: not Opus.
+            ("an Ogg file whose audio is not Opus", VoiceClips.Opening(1, [0xFF, 0xFF, 0x01, 0x02]), HttpStatusCode.UnsupportedMediaType),
             ("text", "OggS is not enough"u8.ToArray(), HttpStatusCode.UnsupportedMediaType),
             ("a damaged note", broken, HttpStatusCode.UnsupportedMediaType),
             ("a cut-off note", note[..(note.Length - 10)], HttpStatusCode.UnsupportedMediaType),

@@ -112,16 +112,7 @@ internal static class SubmissionActions
                 ("@n", ctx.Server.UnixNow), ("@f", fileId), ("@a", ctx.Caller.AccountId), ("@u", UsageWorksheetPage));
             throw new ApiException(ReplyCodes.NotFound, "This worksheet has not been assigned to your child, so the page cannot be handed in.");
         }
-        var target = SchoolDatabase.QuerySingle(ctx.Db,
-            """
-            SELECT sa.pupil_id, w.pages, w.id FROM student_assignments sa
-            JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id
-            WHERE sa.id = @s
-            """, r => new { Pupil = r.Int("pupil_id"), Pages = r.Int("pages"), Worksheet = r.Int("id") }, null, ("@s", assignId))
-            ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
-        ctx.RequireOwnChild(target.Pupil);
-        if (index < 1 || index > target.Pages)
-            throw new ApiException(ReplyCodes.BadField, $"The field \"data.file_index\" must be a page from 1 to {target.Pages}.");
+        var target = RequireOwnPage(ctx, assignId, index);
 
         var now = ctx.Server.UnixNow;
         int submissionId;
@@ -186,6 +177,24 @@ internal static class SubmissionActions
         }
         ctx.QueuedBlobDeletions.AddRange(replaced);
         return Filed(submissionId, index);
+    }
+
+    public sealed record OwnPage(int Pupil, int Worksheet);
+
+    /// <summary>A page of the caller's own child's assignment (or throws): whose it is and of which worksheet.</summary>
+    public static OwnPage RequireOwnPage(ActionContext ctx, int assignId, int index)
+    {
+        var target = SchoolDatabase.QuerySingle(ctx.Db,
+            """
+            SELECT sa.pupil_id, w.pages, w.id FROM student_assignments sa
+            JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id
+            WHERE sa.id = @s
+            """, r => new { Pupil = r.Int("pupil_id"), Pages = r.Int("pages"), Worksheet = r.Int("id") }, null, ("@s", assignId))
+            ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
+        ctx.RequireOwnChild(target.Pupil);
+        if (index < 1 || index > target.Pages)
+            throw new ApiException(ReplyCodes.BadField, $"The field \"data.file_index\" must be a page from 1 to {target.Pages}.");
+        return new OwnPage(target.Pupil, target.Worksheet);
     }
 
     private static JsonObject Filed(int submissionId, int index) =>

@@ -34,16 +34,7 @@ internal static class VoiceNoteActions
             ?? throw new ApiException(ReplyCodes.BadField, "The field \"data.recorded_at\" must say when the note was recorded.");
         if (assignId == 0)
             throw new ApiException(ReplyCodes.NotFound, "This worksheet has not been assigned to your child, so the voice note cannot be kept.");
-        var target = SchoolDatabase.QuerySingle(ctx.Db,
-            """
-            SELECT sa.pupil_id, w.pages FROM student_assignments sa
-            JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id
-            WHERE sa.id = @s
-            """, r => new { Pupil = r.Int("pupil_id"), Pages = r.Int("pages") }, null, ("@s", assignId))
-            ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
-        ctx.RequireOwnChild(target.Pupil);
-        if (index < 1 || index > target.Pages)
-            throw new ApiException(ReplyCodes.BadField, $"The field \"data.file_index\" must be a page from 1 to {target.Pages}.");
+        var target = SubmissionActions.RequireOwnPage(ctx, assignId, index);
 
         var now = ctx.Server.UnixNow;
         bool kept;

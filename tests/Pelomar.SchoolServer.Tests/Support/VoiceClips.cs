@@ -7,8 +7,21 @@ namespace Pelomar.SchoolServer.Tests.Support;
 /// <summary>Voice notes to send: Ogg Opus files of a given length, and the upload steps for them.</summary>
 public static class VoiceClips
 {
-    /// <summary>An Ogg Opus note of about <paramref name="seconds"/> seconds, its frames silent; <paramref name="seed"/> sets its tags, so notes differ.</summary>
+    /// <summary>A spoken-like note of <paramref name="seconds"/> seconds as the app records it; <paramref name="seed"/> sets its pitch, so notes differ.</summary>
     public static byte[] Ogg(double seconds, int seed = 0)
+    {
+        var samples = new short[(int)(seconds * 48000)];
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] = (short)(8000 * Math.Sin(2 * Math.PI * (180 + 10 * seed) * i / 48000.0) * (0.6 + 0.4 * Math.Sin(2 * Math.PI * 3 * i / 48000.0)));
+        return Pelomar.Audio.OggOpus.Encode(new Pelomar.Audio.PcmClip(samples, 48000));
+    }
+
+    /// <summary>
+    /// Whole, well-formed Ogg pages that open like an Opus stream (OpusHead, OpusTags) but carry
+    /// <paramref name="frame"/> as each 20 ms packet of audio: with a packet no Opus decoder takes,
+    /// a file that only looks like a voice note.
+    /// </summary>
+    public static byte[] Opening(double seconds, byte[] frame, int seed = 0)
     {
         byte[][] packets =
         [
@@ -20,7 +33,7 @@ public static class VoiceClips
         for (var at = 0; at < frames; at += 50)
         {
             var count = Math.Min(50, frames - at);
-            pages.Add((Enumerable.Range(0, count).Select(_ => new byte[] { 0xF8, 0xFF, 0xFE }).ToList(), 312 + (at + count) * 960L,
+            pages.Add((Enumerable.Range(0, count).Select(_ => frame).ToList(), 312 + (at + count) * 960L,
                 at + count == frames ? (byte)4 : (byte)0));
         }
         using var output = new MemoryStream();
