@@ -369,6 +369,9 @@ public sealed class SchoolServerInspector
             ("@until", now + 300_000), ("@by", client), ("@now", now), ("@n", name));
     }
 
+    /// <summary>A signed download link of a stored file, relative to the server, as the portal's pages name it.</summary>
+    public string SignedDownload(string name) => Actions.FileLinks.Relative(server, name);
+
     /// <summary>Blob name of a stored file.</summary>
     public string FileName(int fileId)
     {

@@ -66,6 +66,33 @@ public sealed class VoiceNoteTests(TestSchool school) : IClassFixture<TestSchool
         Assert.Null(await school.Host.Inspector.ReadFileAsync(newerId));
     }
 
+    [Theory]
+    [InlineData("bytes=0-9", 206, 0, 10)]
+    [InlineData("bytes=-10", 206, -10, 10)]
+    [InlineData("bytes=100-", 206, 100, -1)]
+    [InlineData("bytes=9999999-", 416, 0, 0)]
+    [InlineData("bytes=0-1,5-6", 200, 0, -1)]
+    public async Task A_player_gets_the_stretch_of_a_voice_note_it_asks_for(string range, int status, int from, int length)
+    {
+        var parent = await Api.Token(school.ParentB);
+        var note = VoiceClips.Ogg(1, seed: 9);
+        var entry = await VoiceClips.Entry(Api, parent, false, note.Length);
+        Assert.Equal(HttpStatusCode.OK, await Uploads.Put(Api, entry["data"]!["url"]!.GetValue<string>(), note));
+        var name = entry["data"]!["file_name"]!.GetValue<string>();
+        var id = Int((await VoiceClips.Register(Api, parent, false, name))["data"]);
+        var staff = await Api.Token(school.Staff);
+        var link = (await Api.Staff(staff, "get_user_file_download_entry", O(("data", O(("file_usage_type", 6), ("remote_file_id", id))))));
+        IsFailure(link, 40400); // a voice note is no page: it is reached only through the page that keeps it
+        var url = new Uri(school.Host.BaseUrl, school.Host.Inspector.SignedDownload(name));
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.TryAddWithoutValidation("Range", range);
+        using var response = await Api.Http.SendAsync(request);
+        Assert.Equal(status, (int)response.StatusCode);
+        var body = await response.Content.ReadAsByteArrayAsync();
+        var start = from < 0 ? note.Length + from : from;
+        if (status != 416) Assert.Equal(note[start..(length < 0 ? note.Length : start + length)], body);
+    }
+
     [Fact]
     public async Task The_teachers_feedback_reaches_the_child_and_goes_with_the_mark_when_the_page_is_handed_in_again()
     {

@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
+using Pelomar.Audio;
 using Pelomar.SchoolServer.Actions;
 using Pelomar.SchoolServer.Api;
+using Pelomar.SchoolServer.Files;
 using Pelomar.SchoolServer.Storage;
 using static Pelomar.SchoolServer.Portal.PortalLayout;
 
@@ -97,6 +99,170 @@ internal static class PageFeedbackViews
         if (feedback?.Voice is not null) html.Append("<button type=\"submit\" name=\"voice\" value=\"remove\">Remove the voice note</button>");
         html.Append("</p></form>");
         return html.ToString();
+    }
+
+    /// <summary>
+    /// The recorder of the teacher's voice note: the browser records the microphone's samples (Web
+    /// Audio), shows the level and the seconds left, plays the take back, and sends it as a WAV file
+    /// of 16 kHz mono, at most a minute; the school encodes it into the Ogg Opus voice note the app plays.
+    /// </summary>
+    public static string Recorder(PortalVisit visit, int submissionId, int index, bool hasVoice, string back) =>
+        $"""
+        <div class="recorder" data-submission="{submissionId}" data-back="{back}" data-token="{visit.FormToken}">
+        <h3>Voice note on page {index}</h3>
+        <p class="buttons"><button type="button" class="record">Record a voice note</button><button type="button" class="stop" hidden>Stop recording</button><button type="button" class="send" hidden>Keep this voice note</button></p>
+        <div class="level" aria-hidden="true"><span></span></div>
+        <p class="status" role="status">Up to a minute.{(hasVoice ? " A new one replaces the voice note the page has." : "")}</p>
+        <audio class="take" controls hidden></audio>
+        </div>
+        """;
+
+    /// <summary>The recorders' script (it runs with the page's nonce).</summary>
+    public const string RecorderScript =
+        """
+        (function () {
+          function wav(chunks, from, to) {
+            var total = 0; chunks.forEach(function (c) { total += c.length; });
+            var all = new Float32Array(total), at = 0; chunks.forEach(function (c) { all.set(c, at); at += c.length; });
+            var step = from / to, count = Math.floor(total / step), out = new DataView(new ArrayBuffer(44 + count * 2));
+            function text(o, s) { for (var i = 0; i < s.length; i++) out.setUint8(o + i, s.charCodeAt(i)); }
+            text(0, 'RIFF'); out.setUint32(4, 36 + count * 2, true); text(8, 'WAVE'); text(12, 'fmt '); out.setUint32(16, 16, true);
+            out.setUint16(20, 1, true); out.setUint16(22, 1, true); out.setUint32(24, to, true); out.setUint32(28, to * 2, true);
+            out.setUint16(32, 2, true); out.setUint16(34, 16, true); text(36, 'data'); out.setUint32(40, count * 2, true);
+            for (var i = 0; i < count; i++) {
+              var a = Math.floor(i * step), b = Math.max(a + 1, Math.min(total, Math.floor((i + 1) * step))), sum = 0;
+              for (var k = a; k < b; k++) sum += all[k];
+              var v = Math.max(-1, Math.min(1, sum / (b - a)));
+              out.setInt16(44 + i * 2, v < 0 ? v * 32768 : v * 32767, true);
+            }
+            return new Blob([out.buffer], { type: 'audio/wav' });
+          }
+          document.querySelectorAll('.recorder').forEach(function (box) {
+            function q(s) { return box.querySelector(s); }
+            var record = q('.record'), stop = q('.stop'), send = q('.send'), status = q('.status'), bar = q('.level > span'), take = q('.take');
+            var audio = null, stream = null, chunks = [], seconds = 0, shown = -1, clip = null;
+            function finish() {
+              if (!audio) return;
+              stream.getTracks().forEach(function (t) { t.stop(); });
+              var rate = audio.sampleRate;
+              audio.close(); audio = null;
+              clip = wav(chunks, rate, 16000);
+              take.src = URL.createObjectURL(clip); take.hidden = false;
+              stop.hidden = true; record.hidden = false; record.textContent = 'Record again'; send.hidden = false; send.disabled = false;
+              bar.style.width = '0';
+              status.textContent = 'Recorded ' + Math.max(1, Math.round(seconds)) + ' seconds. Listen to it, then keep it or record again.';
+              send.focus();
+            }
+            record.addEventListener('click', function () {
+              if (!navigator.mediaDevices || !navigator.mediaDevices.getUserMedia) { status.textContent = 'This browser cannot record here. Record the voice note in the app instead.'; return; }
+              navigator.mediaDevices.getUserMedia({ audio: { echoCancellation: false, noiseSuppression: false, autoGainControl: false } }).then(function (s) {
+                stream = s; audio = new AudioContext(); chunks = []; seconds = 0; shown = -1;
+                var source = audio.createMediaStreamSource(s), node = audio.createScriptProcessor(4096, 1, 1);
+                node.onaudioprocess = function (e) {
+                  if (!audio) return;
+                  var data = e.inputBuffer.getChannelData(0), peak = 0;
+                  chunks.push(new Float32Array(data));
+                  for (var i = 0; i < data.length; i++) peak = Math.max(peak, Math.abs(data[i]));
+                  bar.style.width = Math.round(Math.min(1, peak * 1.5) * 100) + '%';
+                  seconds += data.length / audio.sampleRate;
+                  if (Math.floor(seconds) !== shown) { shown = Math.floor(seconds); status.textContent = 'Recording: ' + shown + ' seconds, ' + (60 - shown) + ' left'; }
+                  if (seconds >= 60) finish();
+                };
+                source.connect(node); node.connect(audio.destination); audio.resume();
+                record.hidden = true; send.hidden = true; take.hidden = true; stop.hidden = false; stop.focus();
+              }, function () { status.textContent = 'No microphone could be used. Allow this page to use the microphone, or record the voice note in the app.'; });
+            });
+            stop.addEventListener('click', finish);
+            send.addEventListener('click', function () {
+              send.disabled = true; status.textContent = 'Sending the voice note...';
+              fetch('/portal/feedback/voice?submission=' + box.dataset.submission + '&back=' + box.dataset.back, {
+                method: 'POST', credentials: 'same-origin', headers: { 'Content-Type': 'audio/wav', 'X-Portal-Token': box.dataset.token }, body: clip
+              }).then(function (r) { return r.text().then(function (t) { return { ok: r.ok, text: t }; }); }).then(function (x) {
+                if (x.ok) {
+                  var to = new URL(JSON.parse(x.text).location, location.href);
+                  if (to.pathname + to.search === location.pathname + location.search) location.reload(); else location.assign(to.href);
+                  return;
+                }
+                var page = new DOMParser().parseFromString(x.text, 'text/html'), why = page.querySelector('#refused') || page.querySelector('main p, body p');
+                status.textContent = 'The voice note was not kept. ' + (why ? why.textContent : ''); send.disabled = false;
+              }, function () { status.textContent = 'The voice note could not be sent. Check the connection and press Keep again.'; send.disabled = false; });
+            });
+          });
+        })();
+        """;
+
+    /// <summary>The most a recording from the portal may be: a minute of 16 kHz mono 16-bit samples and its header, with room to spare.</summary>
+    public const int MaxRecordingBytes = 2 * 1024 * 1024;
+
+    /// <summary>
+    /// A voice note the teacher recorded on the portal (a WAV file): encoded into the Ogg Opus note
+    /// the app plays, filed as the teacher's own upload, and given through the app's feedback action.
+    /// Nothing of the recording is read unless this teacher teaches the page's class. Answers where
+    /// the browser goes next.
+    /// </summary>
+    public static async Task<string> SaveVoice(ServerContext server, ActionContext ctx)
+    {
+        if (!ctx.Caller.IsStaff) throw new ApiException(ReplyCodes.WrongRole, "Only teachers give feedback.");
+        var query = ctx.Http.Request.Query;
+        if (!int.TryParse(query["submission"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var submissionId))
+            throw new ApiException(ReplyCodes.BadField, "This voice note does not say which page it is for.");
+        var pupil = SchoolDatabase.ScalarLong(ctx.Db,
+            "SELECT sa.pupil_id FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id WHERE s.id = @s", null,
+            ("@s", submissionId)) ?? throw new ApiException(ReplyCodes.NotFound, "There is no such submitted page.");
+        ctx.RequireTeachesPupil((int)pupil);
+
+        var recording = await ReadRecording(ctx.Http)
+            ?? throw new ApiException(ReplyCodes.BadField, "A voice note may be at most a minute long.");
+        PcmClip clip;
+        try { clip = Wav.Read(recording); }
+        catch (InvalidDataException) { throw new ApiException(ReplyCodes.BadField, "The recording could not be read. Please record it again."); }
+        if (clip.Duration > TimeSpan.FromSeconds(60.5)) throw new ApiException(ReplyCodes.BadField, "A voice note may be at most a minute long.");
+        if (clip.Duration < TimeSpan.FromSeconds(0.3)) throw new ApiException(ReplyCodes.BadField, "The recording is too short to hear. Please record it again.");
+        var ogg = await Task.Run(() => OggOpus.Encode(clip));
+        var heard = VoiceNoteCheck.Check(ogg);
+
+        var name = Security.SecretTokens.NewFileName(".ogg");
+        var (outcome, size) = await server.Blobs.Store(name, new MemoryStream(ogg), ogg.Length, null, ctx.Http.RequestAborted);
+        if (outcome != BlobStore.StoreOutcome.Stored)
+        {
+            server.Log($"a voice note from the portal was not stored ({outcome})");
+            throw new ApiException(ReplyCodes.ServerError, "The school server cannot keep this voice note right now. Please try again later.");
+        }
+        int fileId;
+        using (await server.Db.Engine.EnterWriterAsync(ctx.Http.RequestAborted))
+            fileId = SchoolDatabase.Insert(ctx.Db,
+                """
+                INSERT INTO files(name, usage_type, extension_id, size, duration_ms, state, owner_account_id, created_at)
+                VALUES(@n, @u, @x, @s, @d, 'registered', @a, @t)
+                """, null, ("@n", name), ("@u", VoiceNotes.FileUsage), ("@x", VoiceNotes.ExtensionOgg), ("@s", size),
+                ("@d", (long)heard.Duration.TotalMilliseconds), ("@a", ctx.Caller.AccountId), ("@t", server.UnixNow));
+        // A voice note the action refuses is kept by no page; the sweep removes it with other such uploads.
+        await Run(server, ctx, new JsonObject { ["worksheet_file_id"] = submissionId, ["voice_file_id"] = fileId });
+        return Back(ctx, submissionId, query["back"].ToString());
+    }
+
+    /// <summary>The posted recording, or null when it is larger than a minute's recording can be.</summary>
+    private static async Task<byte[]?> ReadRecording(HttpContext http)
+    {
+        if (http.Request.ContentLength > MaxRecordingBytes) return null;
+        var sizeFeature = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = MaxRecordingBytes + 1;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[65536];
+        try
+        {
+            int read;
+            while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+            {
+                if (buffer.Length + read > MaxRecordingBytes) return null;
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException)
+        {
+            return null;
+        }
+        return buffer.ToArray();
     }
 
     private static string PlaceName(double x, double y) =>

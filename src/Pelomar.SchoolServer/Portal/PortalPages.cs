@@ -43,6 +43,7 @@ internal sealed class PortalPages
             ("/portal/logout", "POST") => Logout(http),
             ("/portal/mark", "POST") => Mark(http),
             ("/portal/feedback", "POST") => Feedback(http),
+            ("/portal/feedback/voice", "POST") => FeedbackVoice(http),
             (_, "GET") => View(http, path),
             _ => NotFound(http),
         };
@@ -144,6 +145,25 @@ internal sealed class PortalPages
         }
         var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
         await views.Feedback(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, form);
+    }
+
+    /// <summary>
+    /// The teacher's voice note recorded on the page: the page's own script posts it with the form
+    /// token in a header, from the same site; nothing else is read.
+    /// </summary>
+    private async Task FeedbackVoice(HttpContext http)
+    {
+        using var db = server.Db.Open();
+        var session = Find(http, db, () => { });
+        var caller = session is { AccountId: not 0 } ? PortalViews.Caller(db, session.AccountId) : null;
+        if (session is null || caller is null || !IsSameSite(http) || !SameToken(http.Request.Headers["X-Portal-Token"].ToString(), FormToken(session)))
+        {
+            await Problem(http, 403, "This voice note was not kept",
+                "Record voice notes with the recorder on the portal page. If your visit had ended, sign in again and record it once more.");
+            return;
+        }
+        var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
+        await views.FeedbackVoice(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit);
     }
 
     /// <summary>
@@ -462,7 +482,7 @@ internal sealed class PortalPages
         http.Response.Headers["X-Frame-Options"] = "DENY";
         http.Response.Headers["Referrer-Policy"] = "no-referrer";
         http.Response.Headers.ContentSecurityPolicy =
-            $"default-src 'none'; img-src 'self' data:; media-src 'self'; style-src 'nonce-{nonce}'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'"
+            $"default-src 'none'; img-src 'self' data:; media-src 'self' blob:; style-src 'nonce-{nonce}'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'"
             + (script ? $"; script-src 'nonce-{nonce}'" : "");
     }
 

@@ -140,7 +140,10 @@ internal sealed partial class PortalViews
         var kept = ctx.Caller.IsStaff ? KeptMark(ctx.Http) : null;
         var marking = ctx.Caller.IsStaff ? MarkForm(visit, submissionId, row.Index, row.Mark, kept) : "";
         var feedback = PageFeedbackViews.Shown(server, notes, row.PupilName)
-            + (ctx.Caller.IsStaff ? PageFeedbackViews.Form(visit, submissionId, row.Index, notes?.Feedback, "page") : "");
+            + (ctx.Caller.IsStaff
+                ? PageFeedbackViews.Form(visit, submissionId, row.Index, notes?.Feedback, "page")
+                  + PageFeedbackViews.Recorder(visit, submissionId, row.Index, notes?.Feedback?.Voice is not null, "page")
+                : "");
         if (kept is { } again)
             marking = $"<p id=\"again\" role=\"status\">Your visit ended before the mark <strong>{Enc(MarkNames[again - 1])}</strong> was given. Press it to give it now.</p>" + marking;
         await Write(ctx.Http, visit, ctx.Caller, $"Page {row.Index} · {row.PupilName}",
@@ -149,7 +152,7 @@ internal sealed partial class PortalViews
             <h1>Page {row.Index} of {row.Pages}: {Enc(row.Title)}</h1></div><div class="shot">{picture}</div>
             <figcaption class="rest"><p>{MarkBadge(row.Mark)} <span class="state">{Enc(State(row.Mark, row.Redos))}</span></p>
             <p class="meta">Handed in by {Enc(row.PupilName)} on {Enc(Day(server, row.At))}</p>{marking}{feedback}{steps}</figcaption></figure>
-            """);
+            """, script: ctx.Caller.IsStaff ? PageFeedbackViews.RecorderScript : null);
     }
 
     /// <summary>
@@ -266,6 +269,22 @@ internal sealed partial class PortalViews
             var target = await PageFeedbackViews.Save(server, ctx, form);
             ctx.Http.Response.StatusCode = StatusCodes.Status303SeeOther;
             ctx.Http.Response.Headers.Location = target;
+        }
+        catch (ApiException refusal)
+        {
+            await Refused(ctx, visit, refusal);
+        }
+    }
+
+    /// <summary>The teacher's voice note recorded on the portal; answered with where the page goes next, or with the refusal's page.</summary>
+    public async Task FeedbackVoice(ActionContext ctx, PortalVisit visit)
+    {
+        try
+        {
+            var target = await PageFeedbackViews.SaveVoice(server, ctx);
+            ctx.Http.Response.ContentType = "application/json; charset=utf-8";
+            ctx.Http.Response.Headers.CacheControl = "no-store";
+            await ctx.Http.Response.WriteAsync(new JsonObject { ["location"] = target }.ToJsonString());
         }
         catch (ApiException refusal)
         {

@@ -289,9 +289,10 @@ internal sealed class TeacherViews(ServerContext server)
             body.Append(CultureInfo.InvariantCulture,
                 $"<section class=\"full work\" id=\"page-{index}\" data-submission=\"{page.Submission}\"><h2>Page {index} {MarkBadge(page.Mark)}</h2><div class=\"shot\">{PageFeedbackViews.Stamped(picture, note?.Feedback)}</div>"
                 + $"<div class=\"rest\"><p class=\"meta\">Handed in on {Enc(Day(server, page.At))}. {Enc(PortalViews.State(page.Mark, page.Redos))}</p>{PortalViews.MarkForm(visit, page.Submission, index, page.Mark)}"
-                + $"{PageFeedbackViews.Shown(server, note, pupil)}{PageFeedbackViews.Form(visit, page.Submission, index, note?.Feedback, "pupil")}</div></section>");
+                + $"{PageFeedbackViews.Shown(server, note, pupil)}{PageFeedbackViews.Form(visit, page.Submission, index, note?.Feedback, "pupil")}"
+                + $"{PageFeedbackViews.Recorder(visit, page.Submission, index, note?.Feedback?.Voice is not null, "pupil")}</div></section>");
         }
-        await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString());
+        await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString(), script: PageFeedbackViews.RecorderScript);
     }
 
     /// <summary>The month asked for (this month when none is); a month that is not one, or lies far outside any school year, is refused.</summary>
