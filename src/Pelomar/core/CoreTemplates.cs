@@ -21,6 +21,7 @@ public static class CoreTemplates
         // The banner floats above everything else of the screen (nearest depth).
         var img = Ui.Panel(parent, "ToastMessage", 0, ToastY, ToastWidth, ToastHeight, ToastMessageTool.ColourOf(ToastMessageTool.TYPE.INFO), 55);
         img.Owner.LocalPosition = new Vector3(0, ToastY, -500);
+        Adapt.Pin(img.Owner, Edge.Bottom);
         var controller = img.Owner.AddComponent<ToastMessageController>();
         var button = img.Owner.AddComponent<Button>();
         button.PressedTint = Color32.White;

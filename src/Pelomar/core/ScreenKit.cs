@@ -24,6 +24,7 @@ public static class ScreenKit
         var camera = new SceneObject("Main Camera", root);
         var fitter = camera.AddComponent<CameraController>();
         var bg = Ui.Panel(root, "Background", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight, backdrop ?? Ui.Backdrop, 0);
+        Adapt.Cover(bg.Owner);
         fitter.backdrop = bg;
         bg.Owner.LocalPosition = new Vector3(0, 0, 50);
         var canvas = Ui.CanvasRoot(root);
@@ -43,6 +44,7 @@ public static class ScreenKit
             {
                 var dot = Ui.Panel(bg.Owner, "Dot", d.X, d.Y, d.R * 2, d.R * 2, CategoryColours(d.T).Primary.WithAlpha(60), d.R);
                 dot.RaycastTarget = false;
+                Adapt.Pin(dot.Owner, (d.X < 0 ? Edge.Left : Edge.Right) | (d.Y < 0 ? Edge.Bottom : Edge.Top));
             }
         }
         return canvas;
@@ -53,6 +55,7 @@ public static class ScreenKit
     {
         // The deep orange: the white house on it reaches 3:1.
         var b = IconButton(parent, name, "icon_home", x, y, Ui.ChildTarget, Ui.AccentDark, onClick);
+        Adapt.Pin(b.Owner, Edge.TopLeft);
         return b;
     }
 

@@ -65,6 +65,7 @@ public sealed class PageFinish : Component
     {
         var cover = Ui.Panel(canvas, "FinishPanel", 0, 0, APP_WIDTH, APP_HEIGHT, Ui.Dim, 0);
         cover.Owner.LocalPosition = cover.Owner.LocalPosition with { Z = -40 };
+        Adapt.Stretch(cover.Owner);
         var card = Ui.Panel(cover.Owner, "Card", 0, 0, 1100, 420, Ui.Paper, 40);
         card.OutlineThickness = 6;
         card.OutlineColor = new Color32(255, 204, 128);
