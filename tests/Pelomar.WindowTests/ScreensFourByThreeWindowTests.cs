@@ -98,7 +98,7 @@ public sealed class ScreensFourByThreeWindowTests
             app.Until(() => pageText.Text == $"Page {p} of {pages}", $"page {p} showed");
         }
         var finish = bar.Find("FinishButton")!;
-        app.Until(() => finish.ActiveInHierarchy, "Finish stands on the last page");
+        app.Until(() => finish.ActiveInHierarchy && !sheet.tool_bar_ctrl!.IsBusy, "Finish stands on the last page, the page change over");
         var last = app.Shot("4x3-worksheet-last-page-finish");
         Assert.True(app.ColourShare(last, finish, ToolBarLayout.FinishGreen) > 0.4, "the Finish button shows");
         app.Click(finish);

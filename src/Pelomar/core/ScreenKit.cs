@@ -80,6 +80,26 @@ public static class ScreenKit
         return b;
     }
 
+    /// <summary>
+    /// An answer a child can give by its picture (a tick, a cross), with the word beneath it for
+    /// grown-ups: the button dialogs and the Finish card answer with.
+    /// </summary>
+    public static Button PictureButton(SceneObject parent, string name, string word, float x, float y, float w, float h, Color32 colour, Action onClick, Sprite picture, float fontSize = 38)
+    {
+        var b = Ui.TextButton(parent, name, word, x, y, w, h, colour, onClick, fontSize);
+        if (b.Owner.Find("Text") is { } text)
+        {
+            text.LocalPosition = text.LocalPosition with { Y = -h / 2 + 36 };
+            text.Size = text.Size with { Y = 60 };
+        }
+        var side = MathF.Min(120, h - 90);
+        var icon = Ui.Node(b.Owner, "Icon", 0, h / 2 - 14 - side / 2, side, side).AddComponent<Image>();
+        icon.Sprite = picture;
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        return b;
+    }
+
     /// <summary>A label that reads as a link and calls back when pressed.</summary>
     public static Button Link(SceneObject parent, string name, string text, float x, float y, float w, float h, Action onClick, float size = 34)
     {
