@@ -174,6 +174,7 @@ internal sealed partial class PortalPages
             $$"""
             <h1>Sign in to the Pelomar school portal</h1>
             {{(ended is not null ? $"<p id=\"signed-out\" role=\"status\">{ended}</p>" : "")}}
+            <p><a href="#mail-sign-in">No app at hand? Sign in with a link by e-mail</a></p>
             <section aria-labelledby="by-app"><h2 id="by-app">With the Pelomar app</h2>
             <p>Open Pelomar on your tablet, choose <em>Scan QR</em> and point the camera at this code.</p>
             <img id="qr" alt="QR login code" width="320" height="320" src="{{QrDataUrl(token)}}">
@@ -510,7 +511,7 @@ internal sealed partial class PortalPages
             #qr{display:block;width:min(320px,100%,calc(100vh - 11rem));min-width:9rem;height:auto;aspect-ratio:1}
             #short-code{font-size:1.5rem;letter-spacing:.12em;font-family:monospace}
             h2{font-size:1.15rem;color:#3c405c;margin:1.6rem 0 .4rem} .notice{background:#fff3cd;border-left:4px solid #c77700;padding:.5rem .7rem}
-            .ask label{display:block;margin:.5rem 0 .25rem;font-weight:600} .ask input[type=email]{width:100%;max-width:26rem;min-height:44px;font-size:1rem}
+            .ask label{display:block;margin:.5rem 0 .25rem;font-weight:600} .ask input[type=email]{box-sizing:border-box;width:100%;max-width:26rem;min-height:44px;font-size:1rem}
             .ask button{display:block;min-height:44px;margin:.7rem 0;padding:.5rem 1.2rem;font-weight:600;color:#fff;background:#1d4f91;border:2px solid #1d4f91;border-radius:.4rem}
             .ask .remember{display:flex;align-items:center;gap:.7rem;min-height:44px;font-weight:400} .remember input{width:1.6rem;height:1.6rem;margin:0}
             .hint{font-size:.9rem;color:#444;margin:.2rem 0}

@@ -29,6 +29,8 @@ internal static class Housekeeping
     internal const string OldSessions =
         "DELETE FROM sessions WHERE (revoked_at IS NOT NULL AND revoked_at < @revoked) OR last_seen_at < @idle";
     internal const string OldResetLinks = "DELETE FROM password_resets WHERE expires_at < @old";
+    internal const string OldSignInLinks = "DELETE FROM portal_sign_in_links WHERE expires_at < @old";
+    internal const string OldLinkAsks = "DELETE FROM portal_link_asks WHERE asked_at < @hour";
     internal const string ExpiredSlotsWhere = "state = 'pending' AND generator IS NULL AND upload_expires_at < @now";
     internal const string PagesNeverHandedIn =
         """
@@ -45,7 +47,7 @@ internal static class Housekeeping
     /// <summary>The statements a sweep runs over tables that grow with the school, for plan checks.</summary>
     internal static readonly IReadOnlyList<string> Statements =
         [
-            SpentCodes, CodesOfEndedVisits, EndedVisits, OldSessions, OldResetLinks, "DELETE FROM files WHERE " + ExpiredSlotsWhere,
+            SpentCodes, CodesOfEndedVisits, EndedVisits, OldSessions, OldResetLinks, OldSignInLinks, OldLinkAsks, "DELETE FROM files WHERE " + ExpiredSlotsWhere,
             PagesNeverHandedIn, ThumbnailsOfRemovedFiles,
         ];
 
@@ -67,6 +69,8 @@ internal static class Housekeeping
                 SchoolDatabase.Exec(db, OldSessions, tx,
                     ("@revoked", now - (long)RevokedSessions.TotalSeconds), ("@idle", now - (long)Actions.SessionStore.IdleLifetime.TotalSeconds));
                 SchoolDatabase.Exec(db, OldResetLinks, tx, ("@old", old));
+                SchoolDatabase.Exec(db, OldSignInLinks, tx, ("@old", old));
+                SchoolDatabase.Exec(db, OldLinkAsks, tx, ("@hour", now - 3600));
                 // A slot's blob may exist: a node can die between storing an upload and recording it.
                 slots = BlobDeletions.Drop(db, tx, ExpiredSlotsWhere, now, ("@now", now)).Count;
                 var orphans = SchoolDatabase.Query(db, PagesNeverHandedIn, r => r.Int("id"), tx, ("@old", old));
