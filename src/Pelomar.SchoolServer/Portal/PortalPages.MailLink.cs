@@ -376,7 +376,44 @@ internal sealed partial class PortalPages
                 """);
         }
         body.Append("</ul></section>");
+        if (caller.IsParent)
+        {
+            var on = SchoolDatabase.ScalarLong(db, "SELECT digest_mail FROM accounts WHERE id = @a", null, ("@a", session.AccountId)) == 1;
+            var at = server.Options.DigestTime.ToString("HH:mm", CultureInfo.InvariantCulture);
+            body.Append(CultureInfo.InvariantCulture,
+                $"""
+                <section aria-labelledby="mail"><h2 id="mail">Daily mail</h2>
+                <p id="daily-mail" data-on="{(on ? "true" : "false")}">{(on
+                    ? $"<strong>On.</strong> On a day the teacher marks a page, asks for one to be done again or gives feedback, we send one mail to {Enc(session.Email)} after {at}, with a link to each page."
+                    : "<strong>Off.</strong> We send you no mails about your child's pages. You can still see them here at any time.")}</p>
+                <form method="post" action="/portal/daily-mail"><input type="hidden" name="token" value="{visit.FormToken}"><input type="hidden" name="on" value="{(on ? "0" : "1")}">
+                <button type="submit">{(on ? "Turn the daily mail off" : "Turn the daily mail on")}</button></form></section>
+                """);
+        }
         await PortalLayout.Write(http, visit, caller, "Settings", body.ToString());
+    }
+
+    /// <summary>Turns the family's daily mail off, or on again from now on (news from while it was off is not sent later).</summary>
+    private async Task SetDailyMail(HttpContext http)
+    {
+        using var db = server.Db.Open();
+        var session = Find(http, db, () => { });
+        var (form, tooLarge) = session is { AccountId: not 0, IsParent: true } && IsSameSite(http) ? await ReadSmallForm(http) : (null, false);
+        if (tooLarge) return;
+        if (session is not { AccountId: not 0, IsParent: true } || form is null || !SameToken(form["token"].ToString(), FormToken(session))
+            || form["on"].ToString() is not ("0" or "1"))
+        {
+            await Problem(http, 403, "The daily mail was not changed", "Turn the daily mail on or off with its button on the portal's settings page.");
+            return;
+        }
+        var on = form["on"].ToString() == "1";
+        using (await server.Db.Engine.EnterWriterAsync())
+            SchoolDatabase.Exec(db,
+                on ? "UPDATE accounts SET digest_mail = 1, digest_news_seen = (SELECT COALESCE(MAX(id), 0) FROM family_news) WHERE id = @a AND digest_mail = 0"
+                   : "UPDATE accounts SET digest_mail = 0 WHERE id = @a", null, ("@a", session.AccountId));
+        server.Log($"daily mail turned {(on ? "on" : "off")} for account {session.AccountId}");
+        http.Response.StatusCode = StatusCodes.Status303SeeOther;
+        http.Response.Headers.Location = SettingsPath + "#mail";
     }
 
     private async Task RemoveBrowser(HttpContext http)

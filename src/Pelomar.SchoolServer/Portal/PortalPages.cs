@@ -46,6 +46,7 @@ internal sealed partial class PortalPages
             (LinkPath, "GET") => LinkPage(http),
             (LinkPath, "POST") => UseLink(http),
             ("/portal/browsers/remove", "POST") => RemoveBrowser(http),
+            ("/portal/daily-mail", "POST") => SetDailyMail(http),
             (_, "GET") => View(http, path),
             _ => NotFound(http),
         };

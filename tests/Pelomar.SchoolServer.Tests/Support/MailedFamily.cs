@@ -10,21 +10,26 @@ public sealed class MailSchool : TestSchool
     {
         MailSpoolDirectory = Path.Combine(DataDirectory, "mail-spool"),
         TrustedProxies = [IPAddress.Loopback],
+        // A test may hold a row a node waits for while it looks.
+        DatabaseLockTimeout = TimeSpan.FromMinutes(5),
     };
 
     public string Spool => Path.Combine(DataDirectory, "mail-spool");
 
-    /// <summary>The mails in the spool to <paramref name="email"/>, oldest first.</summary>
-    public IReadOnlyList<string> MailsTo(string email) =>
-        !Directory.Exists(Spool) ? [] : Directory.EnumerateFiles(Spool, "*.eml").Order(StringComparer.Ordinal).Select(File.ReadAllText)
-            .Where(m => m.Contains("\r\nTo: " + email + "\r\n", StringComparison.Ordinal)).ToList();
+    public const string SignInSubject = "Subject: Your sign-in link for the Pelomar school portal\r\n";
+    public const string DigestSubject = "Subject: News of ";
 
-    /// <summary>Waits until <paramref name="count"/> mails to <paramref name="email"/> are in the spool.</summary>
-    public async Task<IReadOnlyList<string>> MailTo(string email, int count = 1)
+    /// <summary>The mails in the spool to <paramref name="email"/> with the subject <paramref name="subject"/> begins with, oldest first.</summary>
+    public IReadOnlyList<string> MailsTo(string email, string subject = SignInSubject) =>
+        !Directory.Exists(Spool) ? [] : Directory.EnumerateFiles(Spool, "*.eml").Order(StringComparer.Ordinal).Select(File.ReadAllText)
+            .Where(m => m.Contains("\r\nTo: " + email + "\r\n", StringComparison.Ordinal) && m.Contains("\r\n" + subject, StringComparison.Ordinal)).ToList();
+
+    /// <summary>Waits until <paramref name="count"/> such mails to <paramref name="email"/> are in the spool.</summary>
+    public async Task<IReadOnlyList<string>> MailTo(string email, int count = 1, string subject = SignInSubject)
     {
-        await Wait.Until(() => MailsTo(email).Count >= count, TimeSpan.FromSeconds(30), $"mail {count} to {email} never came");
-        Assert.Equal(count, MailsTo(email).Count);
-        return MailsTo(email);
+        await Wait.Until(() => MailsTo(email, subject).Count >= count, TimeSpan.FromSeconds(30), $"mail {count} to {email} never came");
+        Assert.Equal(count, MailsTo(email, subject).Count);
+        return MailsTo(email, subject);
     }
 
     /// <summary>Asks for a sign-in link from a new browser and gives the link of the mail that brings it.</summary>
