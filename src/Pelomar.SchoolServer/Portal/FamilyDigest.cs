@@ -131,49 +131,34 @@ internal static class FamilyDigest
 /// Runs the daily mail as soon as the server serves (a node that was down at mail time catches
 /// up) and then at each mail time, waiting on the server's clock, so tests move it.
 /// </summary>
-internal sealed class DigestMailer : IAsyncDisposable
+internal sealed class DigestMailer : BackgroundLoop
 {
     private readonly ServerContext server;
-    private readonly CancellationTokenSource stop = new();
-    private readonly Task loop;
 
     public DigestMailer(ServerContext server)
     {
         this.server = server;
-        loop = Task.Run(Loop);
+        Start();
     }
 
-    private async Task Loop()
+    protected override async Task Run(CancellationToken stopping)
     {
-        try
+        while (true)
         {
-            while (true)
+            var started = server.Now;
+            try
             {
-                var started = server.Now;
-                try
-                {
-                    await FamilyDigest.RunAsync(server);
-                }
-                catch (Exception error) when (error is not OperationCanceledException)
-                {
-                    server.Log($"daily mail failed: {error.GetType().Name}: {error.Message}");
-                }
-                server.DigestRan(started);
-                // From when this run started, so a clock that moved on meanwhile never skips a day's run.
-                var wait = FamilyDigest.NextTime(server, started) - server.Now;
-                if (wait > TimeSpan.Zero) await Task.Delay(wait, server.Options.Clock, stop.Token);
-                else stop.Token.ThrowIfCancellationRequested();
+                await FamilyDigest.RunAsync(server);
             }
+            catch (Exception error) when (error is not OperationCanceledException)
+            {
+                server.Log($"daily mail failed: {error.GetType().Name}: {error.Message}");
+            }
+            server.DigestRan(started);
+            // From when this run started, so a clock that moved on meanwhile never skips a day's run.
+            var wait = FamilyDigest.NextTime(server, started) - server.Now;
+            if (wait > TimeSpan.Zero) await Task.Delay(wait, server.Options.Clock, stopping);
+            else stopping.ThrowIfCancellationRequested();
         }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await stop.CancelAsync();
-        await loop;
-        stop.Dispose();
     }
 }

@@ -152,23 +152,7 @@ internal sealed partial class PortalPages
             server.Log($"portal sign-in link asked for account {account.Id}; {refused}, so no link was sent");
             return;
         }
-        var now = server.UnixNow;
-        var token = SecretTokens.New();
-        using (server.Db.Engine.EnterWriter())
-        using (var tx = db.BeginTransaction())
-        {
-            server.Db.Engine.LockOwner(db, tx, "account", account.Id);
-            var recent = SchoolDatabase.ScalarLong(db, "SELECT COUNT(*) FROM portal_sign_in_links WHERE account_id = @a AND created_at > @since", tx,
-                ("@a", account.Id), ("@since", now - (long)AskWindow.TotalSeconds)) ?? 0;
-            if (recent >= server.Options.MaxResetMailsPerHour)
-            {
-                server.Log($"portal sign-in link asked for account {account.Id}; {recent} links were sent within the hour, so no more is sent now");
-                return;
-            }
-            SchoolDatabase.Exec(db, "INSERT INTO portal_sign_in_links(account_id, token_hash, next_path, created_at, expires_at) VALUES(@a, @h, @p, @n, @x)", tx,
-                ("@a", account.Id), ("@h", SecretTokens.Hash(token)), ("@p", next), ("@n", now), ("@x", now + (long)LinkLifetime.TotalSeconds));
-            tx.Commit();
-        }
+        if (MailedLinks.Issue(server, db, "portal_sign_in_links", account.Id, LinkLifetime, "portal sign-in link", ("next_path", next)) is not { } token) return;
         var site = server.Options.PublicUrl!;
         var link = new Uri(new Uri(site.GetLeftPart(UriPartial.Authority) + "/"), $"{LinkPath.TrimStart('/')}?token={token}");
         MailSpool.Write(server.Options.MailSpoolDirectory!, account.Email, "Your sign-in link for the Pelomar school portal", link.Host, server.Now,
