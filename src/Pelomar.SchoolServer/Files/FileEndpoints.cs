@@ -24,14 +24,14 @@ internal sealed class FileEndpoints
         { await Refuse(http, 403, "This file link is not valid."); return; }
         if (expires < server.UnixNow) { await Refuse(http, 403, "This file link has expired."); return; }
 
-        string? generator;
-        using (var db = server.Db.Open())
+        var row = await server.Db.RunAsync("file", () =>
         {
-            var row = SchoolDatabase.QuerySingle(db, "SELECT state, generator FROM files WHERE name = @n",
+            using var db = server.Db.Open();
+            return SchoolDatabase.QuerySingle(db, "SELECT state, generator FROM files WHERE name = @n",
                 r => new { State = r.Text("state"), Generator = r.TextOrNull("generator") }, null, ("@n", name));
-            if (row is null || (row.State == "pending" && row.Generator is null)) { await Refuse(http, 404, "No such file."); return; }
-            generator = row.Generator;
-        }
+        }, http.RequestAborted);
+        if (row is null || (row.State == "pending" && row.Generator is null)) { await Refuse(http, 404, "No such file."); return; }
+        var generator = row.Generator;
         byte[]? bytes;
         try
         {
@@ -114,14 +114,17 @@ internal sealed class FileEndpoints
 
             int rows;
             using (await server.Db.Engine.EnterWriterAsync())
-            using (var db = server.Db.Open())
-                rows = SchoolDatabase.Exec(db,
-                    "UPDATE files SET state = 'stored', size = @s, upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null,
-                    ("@s", size), ("@n", name));
+                rows = await server.Db.RunAsync("upload", () =>
+                {
+                    using var db = server.Db.Open();
+                    return SchoolDatabase.Exec(db,
+                        "UPDATE files SET state = 'stored', size = @s, upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null,
+                        ("@s", size), ("@n", name));
+                }, CancellationToken.None);
             if (rows == 0)
             {
                 // The slot was swept (expired) while the page was on its way; keep no blob without a record.
-                if (!IsRecorded(name)) await server.Blobs.Delete(name);
+                if (!await IsRecorded(name)) await server.Blobs.Delete(name);
                 await Refuse(http, 409, "This upload link is no longer open. The page will be sent again.");
                 return;
             }
@@ -151,12 +154,14 @@ internal sealed class FileEndpoints
         {
             List<string> dropped;
             using (await server.Db.Engine.EnterWriterAsync())
-            using (var db = server.Db.Open())
-            using (var tx = db.BeginTransaction())
-            {
-                dropped = BlobDeletions.Drop(db, tx, "name = @n AND state = 'pending'", server.UnixNow, ("@n", name));
-                tx.Commit();
-            }
+                dropped = await server.Db.RunAsync("upload", () =>
+                {
+                    using var db = server.Db.Open();
+                    using var tx = db.BeginTransaction();
+                    var names = BlobDeletions.Drop(db, tx, "name = @n AND state = 'pending'", server.UnixNow, ("@n", name));
+                    tx.Commit();
+                    return names;
+                }, CancellationToken.None);
             await BlobDeletions.CarryOut(server, dropped);
         }
         catch (Exception error) when (error is System.Data.Common.DbException or IOException)
@@ -183,9 +188,12 @@ internal sealed class FileEndpoints
             {
                 await Task.Delay(ClaimBeat, done);
                 using (await server.Db.Engine.EnterWriterAsync())
-                using (var db = server.Db.Open())
-                    SchoolDatabase.Exec(db, "UPDATE files SET upload_claim_seen = @now WHERE name = @n AND state = 'pending'", null,
-                        ("@now", server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds()), ("@n", name));
+                    await server.Db.RunAsync("upload", () =>
+                    {
+                        using var db = server.Db.Open();
+                        return SchoolDatabase.Exec(db, "UPDATE files SET upload_claim_seen = @now WHERE name = @n AND state = 'pending'", null,
+                            ("@now", server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds()), ("@n", name));
+                    }, CancellationToken.None);
             }
         }
         catch (OperationCanceledException)
@@ -208,6 +216,11 @@ internal sealed class FileEndpoints
     {
         var now = server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         using (await server.Db.Engine.EnterWriterAsync())
+            return await server.Db.RunAsync<(int, string)?>("upload", () => ClaimSlotNow(name, maxSize, client, now), CancellationToken.None);
+    }
+
+    private (int Status, string Text)? ClaimSlotNow(string name, long maxSize, string client, long now)
+    {
         using (var db = server.Db.Open())
         {
             var claimed = SchoolDatabase.Exec(db,
@@ -236,8 +249,11 @@ internal sealed class FileEndpoints
         try
         {
             using (await server.Db.Engine.EnterWriterAsync())
-            using (var db = server.Db.Open())
-                SchoolDatabase.Exec(db, "UPDATE files SET upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null, ("@n", name));
+                await server.Db.RunAsync("upload", () =>
+                {
+                    using var db = server.Db.Open();
+                    return SchoolDatabase.Exec(db, "UPDATE files SET upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null, ("@n", name));
+                }, CancellationToken.None);
         }
         catch (System.Data.Common.DbException error)
         {
@@ -251,11 +267,11 @@ internal sealed class FileEndpoints
         return Refuse(http, 507, "The school server has no room for this page right now. It will be sent again later.");
     }
 
-    private bool IsRecorded(string name)
+    private Task<bool> IsRecorded(string name) => server.Db.RunAsync("upload", () =>
     {
         using var db = server.Db.Open();
         return SchoolDatabase.Scalar(db, "SELECT 1 FROM files WHERE name = @n", null, ("@n", name)) is not null;
-    }
+    }, CancellationToken.None);
 
     private static bool ReadSignature(HttpContext http, out long expires, out long maxSize, out string? sig, bool needsSize)
     {
