@@ -41,6 +41,7 @@ public sealed class DailyMailTests(MailSchool school) : IClassFixture<MailSchool
         var (first, second, third) = (AmysPages()[0], AmysPages()[1], AmysPages()[2]);
         await RunFinished(); // the run at the start is over
         var before = Digests(email).Count;
+        var others = Digests(school.ParentB.Email).Count;
         school.Clock.AdvanceTo(new TimeOnly(10, 0));
         await Mark(third.SubmissionId, 3);
         await Mark(second.SubmissionId, 1);
@@ -54,7 +55,7 @@ public sealed class DailyMailTests(MailSchool school) : IClassFixture<MailSchool
         Assert.Contains("Math · Level 1 · Unit 1: Numbers, page 2: the teacher would like this page done again.", mail);
         Assert.Contains($"{school.Host.PortalUrl.GetLeftPart(UriPartial.Authority)}/portal/page/{third.SubmissionId}\r\n", mail);
         Assert.Contains($"{school.Host.PortalUrl.GetLeftPart(UriPartial.Authority)}/portal/settings\r\n", mail);
-        Assert.Empty(Digests(school.ParentB.Email));
+        Assert.Equal(others, Digests(school.ParentB.Email).Count);
 
         // More news the same evening waits for tomorrow, even on a node started again after the mail time.
         school.Clock.Advance(TimeSpan.FromMinutes(30));
@@ -75,6 +76,21 @@ public sealed class DailyMailTests(MailSchool school) : IClassFixture<MailSchool
         school.Clock.AdvanceTo(MailTime);
         await RunFinished();
         Assert.Equal(2, Digests(email).Skip(before).Count());
+    }
+
+    [Fact]
+    public async Task Feedback_given_on_a_page_is_in_the_days_mail()
+    {
+        var ruby = school.ParentB;
+        var page = school.Host.Demo!.Assignments.SelectMany(a => Inspector.SubmittedPages(ruby.StudentId, a.WorksheetId)).First();
+        await RunFinished();
+        var before = Digests(ruby.Email).Count;
+        Assert.Equal("20103", CodeText(await school.Api.Staff(await school.Api.Token(school.Staff), "set_page_feedback",
+            O(("data", O(("worksheet_file_id", page.SubmissionId), ("comment", "Lovely counting!")))))));
+        school.Clock.AdvanceTo(MailTime);
+        await RunFinished();
+        var mail = Assert.Single(Digests(ruby.Email).Skip(before));
+        Assert.Contains($"page {page.WorksheetIndex}: the teacher left feedback on it.", mail);
     }
 
     [Fact]

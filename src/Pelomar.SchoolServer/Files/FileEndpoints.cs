@@ -50,9 +50,47 @@ internal sealed class FileEndpoints
             return;
         }
         http.Response.ContentType = BlobStore.ContentType(name);
-        http.Response.ContentLength = bytes.Length;
         http.Response.Headers.CacheControl = "private, max-age=3600";
+        // A player asks for stretches of a voice note (its end first, to know how long it plays).
+        http.Response.Headers.AcceptRanges = "bytes";
+        var range = Range(http.Request.Headers.Range.ToString(), bytes.Length);
+        if (range is { } r)
+        {
+            if (r.From > r.To)
+            {
+                http.Response.StatusCode = 416;
+                http.Response.Headers.ContentRange = $"bytes */{bytes.Length}";
+                return;
+            }
+            http.Response.StatusCode = 206;
+            http.Response.Headers.ContentRange = $"bytes {r.From}-{r.To}/{bytes.Length}";
+            http.Response.ContentLength = r.To - r.From + 1;
+            await http.Response.Body.WriteAsync(bytes.AsMemory((int)r.From, (int)(r.To - r.From + 1)));
+            return;
+        }
+        http.Response.ContentLength = bytes.Length;
         await http.Response.Body.WriteAsync(bytes);
+    }
+
+    /// <summary>
+    /// The one byte range asked for ("bytes=A-B", "bytes=A-" or "bytes=-N"), clamped to the file;
+    /// From past To when it lies outside the file. Null for no range, or one this host does not
+    /// serve (several at once, other units): the whole file is sent then.
+    /// </summary>
+    internal static (long From, long To)? Range(string header, long length)
+    {
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',')) return null;
+        var spec = header["bytes=".Length..].Trim();
+        var dash = spec.IndexOf('-');
+        if (dash < 0) return null;
+        static bool Number(string s, out long n) => long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n);
+        var (first, last) = (spec[..dash], spec[(dash + 1)..]);
+        if (first.Length == 0)
+            return Number(last, out var suffix) ? (suffix == 0 ? (1, 0) : (Math.Max(0, length - suffix), length - 1)) : null;
+        if (!Number(first, out var from)) return null;
+        if (last.Length == 0) return from < length ? (from, length - 1) : (1, 0);
+        if (!Number(last, out var to) || to < from) return null;
+        return from < length ? (from, Math.Min(to, length - 1)) : (1, 0);
     }
 
     public async Task Put(HttpContext http, string name)
@@ -89,9 +127,13 @@ internal sealed class FileEndpoints
 
             BlobStore.StoreOutcome outcome;
             long size;
+            // A slot's name says what it takes: a voice note must be sound Ogg Opus, anything else a page's PNG.
+            var voice = name.EndsWith(".ogg", StringComparison.Ordinal);
+            VoiceNoteCheck.Result heard = default;
+            Func<Stream, bool> accept = voice ? body => (heard = VoiceNoteCheck.Check(body)).IsValid : BlobStore.IsSoundPng;
             try
             {
-                (outcome, size) = await server.Blobs.Store(name, http.Request.Body, maxSize, requirePng: true, http.RequestAborted);
+                (outcome, size) = await server.Blobs.Store(name, http.Request.Body, maxSize, accept, http.RequestAborted);
             }
             catch (BadHttpRequestException)
             {
@@ -99,7 +141,13 @@ internal sealed class FileEndpoints
             }
             failed = outcome is BlobStore.StoreOutcome.DiskFull or BlobStore.StoreOutcome.Unavailable;
             if (outcome == BlobStore.StoreOutcome.TooLarge) { await Refuse(http, 413, "The upload is larger than announced."); return; }
-            if (outcome == BlobStore.StoreOutcome.NotPng) { await Refuse(http, 415, "Only whole, sound PNG images can be uploaded."); return; }
+            if (outcome == BlobStore.StoreOutcome.Refused && voice)
+            {
+                server.Log($"upload {name} refused: not a voice note ({heard.Problem})");
+                await Refuse(http, 415, "Only Ogg Opus voice notes of at most a minute can be uploaded.");
+                return;
+            }
+            if (outcome == BlobStore.StoreOutcome.Refused) { await Refuse(http, 415, "Only whole, sound PNG images can be uploaded."); return; }
             if (outcome == BlobStore.StoreOutcome.DiskFull)
             {
                 await RefuseDiskFull(http, name);
@@ -118,8 +166,8 @@ internal sealed class FileEndpoints
                 {
                     using var db = server.Db.Open();
                     return SchoolDatabase.Exec(db,
-                        "UPDATE files SET state = 'stored', size = @s, upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null,
-                        ("@s", size), ("@n", name));
+                        "UPDATE files SET state = 'stored', size = @s, duration_ms = @d, upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null,
+                        ("@s", size), ("@d", voice ? (object)(long)heard.Duration.TotalMilliseconds : null), ("@n", name));
                 }, CancellationToken.None);
             if (rows == 0)
             {
