@@ -300,8 +300,14 @@ internal static class SubmissionActions
             "SELECT sa.pupil_id FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id WHERE s.id = @s", null,
             ("@s", submissionId)) ?? throw new ApiException(ReplyCodes.NotFound, "There is no such submitted page.");
         ctx.RequireTeachesPupil((int)pupil);
-        SchoolDatabase.Exec(ctx.Db, "UPDATE submissions SET mark = @m, marked_by = @by, marked_at = @n WHERE id = @s", null,
-            ("@m", mark), ("@by", ctx.Caller.AccountId), ("@n", ctx.Server.UnixNow), ("@s", submissionId));
+        using (var tx = ctx.Db.BeginTransaction())
+        {
+            SchoolDatabase.Exec(ctx.Db, "UPDATE submissions SET mark = @m, marked_by = @by, marked_at = @n WHERE id = @s", tx,
+                ("@m", mark), ("@by", ctx.Caller.AccountId), ("@n", ctx.Server.UnixNow), ("@s", submissionId));
+            // The family hears of it in its daily mail.
+            Portal.FamilyNews.Record(ctx.Db, tx, ctx.Server.UnixNow, submissionId, Portal.FamilyNews.OfMark(mark));
+            tx.Commit();
+        }
         return ApiReply.Code(ReplyCodes.MarkOk, new JsonObject { ["id"] = submissionId, ["mark"] = mark });
     }
 }

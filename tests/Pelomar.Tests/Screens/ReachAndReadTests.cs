@@ -182,9 +182,9 @@ public class ReachAndReadTests
         DrawnFrameAudit.AssertEveryPressSounds(() => new ScreenRig(), r => r.Host, States[state].Show, state);
 
     [Theory]
-    [InlineData("LoginScene", 1280, 800)]
-    [InlineData("WorksheetCategoryScene", 1024, 768)]
-    [InlineData("ClassSelectScene", 1024, 768)]
+    [InlineData("LoginScene", 1280, 1024)]
+    [InlineData("WorksheetCategoryScene", 1000, 1000)]
+    [InlineData("ClassSelectScene", 1280, 1024)]
     public void Letterbox_bands_take_the_colour_at_the_edge_of_the_screens_own_background(string screen, int width, int height)
     {
         using var rig = new ScreenRig();
