@@ -51,6 +51,10 @@ public sealed class PortalFeedbackTests(TestSchool school) : IClassFixture<TestS
         Assert.Contains("I love the yellow sun!<br>Well done.", page);
         Assert.Contains("aria-label=\"Stamps from the teacher: star, tick\"", page);
         Assert.DoesNotContain("action=\"/portal/feedback\"", page);
+        // The family's list says which pages carry something to hear or read.
+        var list = await family.Page("/portal");
+        Assert.Contains("The teacher left a comment, 2 stamps and a voice note.", list);
+        Assert.Contains(" told about the picture.", list);
 
         var links = Regex.Matches(page, "<audio id=\"(teacher|child)-voice\"[^>]* src=\"([^\"]+)\"").ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));
         foreach (var (who, link, bytes) in new[] { ("teacher", links["teacher"], teacherVoice), ("child", links["child"], childVoice) })
