@@ -62,7 +62,9 @@ for count in "$@"; do
   # One line a second: time, then ticks of PostgreSQL (the postmaster and its backends), s3rver,
   # the bench and each node.
   while kill -0 "$bench_pid" 2>/dev/null; do
-    echo "$(date +%s.%N) $(ticks "$pg" $(pgrep -P "$pg")) $(ticks "$s3") $(ticks "$bench_pid") $(for p in "${node_pids[@]}"; do ticks "$p"; done | paste -sd' ')" >>"$dir/cpu"
+    line="$(date +%s.%N) $(ticks "$pg" $(pgrep -P "$pg")) $(ticks "$s3") $(ticks "$bench_pid") $(for p in "${node_pids[@]}"; do ticks "$p"; done | paste -sd' ')"
+    # A sample taken as the bench ended reads it as 0: not a sample of the run.
+    [ "$(ticks "$bench_pid")" != 0 ] && echo "$line" >>"$dir/cpu"
     sleep 1
   done
   wait "$bench_pid" || true
