@@ -98,6 +98,31 @@ public sealed partial class WorksheetService
     }
 
     /// <summary>
+    /// Uploads a teacher's voice note (an Ogg Opus file) as pages are uploaded: a slot, the bytes,
+    /// the registration. Answers the registered file's id, or null with the reason in words.
+    /// </summary>
+    public async Task<(int? Id, string? Problem)> uploadVoiceNote(byte[] ogg)
+    {
+        var slot = await send(ActionKeys.GetVoiceNoteUploadEntry, new JObject { ["file_size"] = ogg.Length });
+        var data = Json.AsObject(Json.Get(slot, "data"));
+        if (Json.Has(slot, "code") || !Json.Has(data, "url")) return (null, Problem(slot));
+        var remote = RemoteFileService.Instance;
+        var put = false;
+        if (remote != null) await ServiceOperation.OnService(this, () => remote.uploadFile(ogg, Json.Text(data!["url"]) ?? "", ok => put = ok));
+        if (!put) return (null, "The voice note could not be sent. Check the connection and try again.");
+        var registered = await send(ActionKeys.OnFileUploaded, new JObject
+        {
+            ["file_usage_type"] = VoiceNotes.FileUsage,
+            ["extension_id"] = VoiceNotes.ExtensionOgg,
+            ["file_name"] = Json.Get(data, "file_name")?.DeepClone() ?? JValue.CreateNull(),
+        });
+        if (!Json.CodeIs(registered, CodeUploadAccepted) || !Json.TryInt(Json.Get(registered, "data"), out var id)) return (null, Problem(registered));
+        return (id, null);
+    }
+
+    private static string Problem(JObject? res) => HttpService.Instance?.getErrorMessage(res ?? HttpService.NetworkFailure()) ?? "The school could not be reached.";
+
+    /// <summary>
     /// Saves the teacher's feedback on a handed-in page (the members given; null leaves one as it
     /// is): answers the page's feedback as the school now keeps it, or null with the reason in words.
     /// </summary>
@@ -108,7 +133,7 @@ public sealed partial class WorksheetService
         if (stamps != null) data["stamps"] = new JArray(stamps.Select(s => new JObject { ["kind"] = s.kind, ["x"] = s.x, ["y"] = s.y }));
         if (voice_file_id != null) data["voice_file_id"] = voice_file_id.Value;
         var res = await send(ActionKeys.SetPageFeedback, data);
-        if (!Json.CodeTextIs(res, ReplyCodes.FeedbackSaved)) return (null, HttpService.Instance?.getErrorMessage(res ?? HttpService.NetworkFailure()) ?? "The feedback could not be saved.");
+        if (!Json.CodeTextIs(res, ReplyCodes.FeedbackSaved)) return (null, Problem(res));
         var saved = new PageFeedbackInfo { worksheet_file_id = worksheet_file_id, has_feedback = true };
         if (Json.AsObject(Json.Get(res, "data")) is { } f)
         {

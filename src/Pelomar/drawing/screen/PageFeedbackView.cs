@@ -21,14 +21,15 @@ public sealed class PageFeedbackView : Component
 {
     public const string TEACHER_SAYS = "Your teacher says:";
 
-    /// <summary>The name a teacher's note plays under (what the audio backend records), with the page number after it.</summary>
-    public const string TeacherClipPrefix = "voice-note/teacher-page-";
+    /// <summary>The name a note plays under (what the audio backend records), with the page number after it: the teacher's to a child, the child's to the teacher.</summary>
+    public const string TeacherClipPrefix = "voice-note/teacher-page-", ChildClipPrefix = "voice-note/child-page-";
 
     public VoiceRecorder? recorder;
     public SceneObject? voice_button;
     public SceneObject? ear_button;
     public SceneObject? comment_box;
     public SceneObject? stamp_layer;
+    public TeacherFeedbackPanel? panel;
 
     /// <summary>The feedback of the worksheet by page once the school answered (null before, and when it keeps none).</summary>
     public Dictionary<int, PageFeedbackInfo>? Feedback { get; private set; }
@@ -48,7 +49,12 @@ public sealed class PageFeedbackView : Component
 
     private static bool IsChild => WorksheetSceneController.UserType == UT_PARENT;
 
-    private static int AssignId => Ws?.selected_worksheet_assign_id ?? 0;
+    private static bool IsMarking => WorksheetSceneController.UserType == UT_STAFF && Ws?.mode == WORKSHEET_SCENE_MODE.MARK;
+
+    /// <summary>The pupil's assignment on show: the child's own, or the one the teacher marks.</summary>
+    private static int AssignId => IsMarking ? GameService.Instance?.marking_assign_id ?? 0 : Ws?.selected_worksheet_assign_id ?? 0;
+
+    private int loadedAssign = -1;
 
     /// <summary>Builds the buttons, the comment box and the stamp layer (all hidden) and the recorder card.</summary>
     public static PageFeedbackView Build(SceneObject canvas)
@@ -75,24 +81,47 @@ public sealed class PageFeedbackView : Component
         box.Owner.SetActive(false);
         view.comment_box = box.Owner;
         view.stamp_layer = new SceneObject("TeacherStamps", canvas) { LocalPosition = new Vector3(WorksheetSceneLayout.PageCentre, 7.5f) };
+        view.panel = TeacherFeedbackPanel.Build(canvas, view);
         return view;
     }
 
-    protected override void Start()
+    /// <summary>Asks the school for the feedback of the assignment on show (again when the teacher moves to another pupil).</summary>
+    private void LoadFeedback()
     {
-        if (AssignId <= 0 || Ws == null) { Asked = true; return; }
+        var assign = AssignId;
+        if (assign == loadedAssign) return;
+        loadedAssign = assign;
+        Feedback = null;
+        Asked = false;
+        heardByItself.Clear();
+        teacherClips.Clear();
+        if (assign <= 0 || Ws == null) { Asked = true; shownPage = -1; return; }
         StartOperation(async () =>
         {
-            Feedback = await Ws.loadPageFeedback(AssignId);
+            var got = await Ws.loadPageFeedback(assign);
+            if (assign != loadedAssign) return;
+            Feedback = got;
             Asked = true;
             shownPage = -1;
         });
+    }
+
+    /// <summary>Takes the feedback the teacher just saved for a page into what the page shows.</summary>
+    internal void Saved(int page, PageFeedbackInfo saved)
+    {
+        Feedback ??= new Dictionary<int, PageFeedbackInfo>();
+        if (Feedback.TryGetValue(page, out var old)) saved.child_voice = old.child_voice;
+        saved.file_index = page;
+        Feedback[page] = saved;
+        teacherClips.Remove(page);
+        shownPage = -1;
     }
 
     protected override void Update()
     {
         var screen = Screen;
         if (screen == null) return;
+        LoadFeedback();
         var supported = Ws?.feedback_supported == true;
         voice_button?.SetActive(supported && IsChild && Ws?.mode is WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO && AssignId > 0);
         var page = screen.current_worksheet_index;
@@ -104,12 +133,20 @@ public sealed class PageFeedbackView : Component
     private void ShowPage(int page)
     {
         StopTeacher();
-        var info = Feedback != null && Feedback.TryGetValue(page, out var f) && f.has_feedback && IsChild ? f : null;
+        PageFeedbackInfo? found = null;
+        Feedback?.TryGetValue(page, out found);
+        var info = found != null && found.has_feedback ? found : null;
         comment_box?.SetActive(!string.IsNullOrWhiteSpace(info?.comment));
-        if (comment_box?.Find("Text")?.GetComponent<Label>() is { } label) label.Text = TEACHER_SAYS + " " + info?.comment;
+        if (comment_box?.Find("Text")?.GetComponent<Label>() is { } label) label.Text = (IsChild ? TEACHER_SAYS + " " : "") + info?.comment;
         ShowStamps(info?.stamps ?? []);
-        ear_button?.SetActive(info?.voice != null);
-        if (info?.voice == null) return;
+        // The teacher marking hears the child's note on the ear; the child hears the teacher's.
+        if (IsMarking)
+        {
+            ear_button?.SetActive(found?.child_voice != null);
+            return;
+        }
+        ear_button?.SetActive(info?.voice != null && IsChild);
+        if (info?.voice == null || !IsChild) return;
         // Heard once by itself, the first time the page is shown on this visit; the ear plays it again.
         if (heardByItself.Add(page)) StartOperation(async () => { if (await Load(page, info.voice) is { } clip && shownPage == page) Play(clip); });
     }
@@ -136,9 +173,10 @@ public sealed class PageFeedbackView : Component
         var bytes = await ws.downloadVoiceNote(link);
         if (bytes == null) return null;
         var audio = Host.Backend.Audio;
+        var name = (IsMarking ? ChildClipPrefix : TeacherClipPrefix) + page + ".ogg";
         var clip = await Task.Run(() =>
         {
-            try { return audio.LoadClip(Wav.Write(OggOpus.Decode(bytes)), TeacherClipPrefix + page + ".ogg"); }
+            try { return audio.LoadClip(Wav.Write(OggOpus.Decode(bytes)), name); }
             catch (InvalidDataException e) { Log.Warning("The teacher's voice note does not play: " + e.Message); return null; }
         });
         if (clip != null) teacherClips[page] = clip;
@@ -162,8 +200,10 @@ public sealed class PageFeedbackView : Component
     private void OnEar()
     {
         var page = shownPage;
-        if (Feedback == null || !Feedback.TryGetValue(page, out var info) || info.voice == null) return;
-        StartOperation(async () => { if (await Load(page, info.voice) is { } clip && shownPage == page) Play(clip); });
+        if (Feedback == null || !Feedback.TryGetValue(page, out var info)) return;
+        var link = IsMarking ? info.child_voice : info.voice;
+        if (link == null) return;
+        StartOperation(async () => { if (await Load(page, link) is { } clip && shownPage == page) Play(clip); });
     }
 
     private void OnVoiceNote()
