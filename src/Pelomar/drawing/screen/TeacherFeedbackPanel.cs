@@ -125,7 +125,7 @@ public sealed class TeacherFeedbackPanel : Component
         placing = kind;
         Owner.SetActive(false);
         catcher?.SetActive(true);
-        ToastMessageTool.Instance?.showErr(Owner.Parent!, PLACE_STAMP);
+        ToastMessageTool.Instance?.showInfo(Owner.Parent!, PLACE_STAMP, ToastMessageTool.TYPE.INFO);
     }
 
     /// <summary>A press on the page while a stamp is placed: the stamp goes there, and the panel comes back.</summary>
