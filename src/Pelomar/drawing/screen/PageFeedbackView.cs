@@ -52,7 +52,7 @@ public sealed class PageFeedbackView : Component
     private static bool IsMarking => WorksheetSceneController.UserType == UT_STAFF && Ws?.mode == WORKSHEET_SCENE_MODE.MARK;
 
     /// <summary>The pupil's assignment on show: the child's own, or the one the teacher marks.</summary>
-    private static int AssignId => IsMarking ? GameService.Instance?.marking_assign_id ?? 0 : Ws?.selected_worksheet_assign_id ?? 0;
+    private static int AssignId => IsMarking ? Ws?.reviewed_assign_id ?? 0 : Ws?.selected_worksheet_assign_id ?? 0;
 
     private int loadedAssign = -1;
 
