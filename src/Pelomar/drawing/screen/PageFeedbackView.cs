@@ -125,6 +125,9 @@ public sealed class PageFeedbackView : Component
         var supported = Ws?.feedback_supported == true;
         voice_button?.SetActive(supported && IsChild && Ws?.mode is WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO && AssignId > 0);
         var page = screen.current_worksheet_index;
+        PageFeedbackInfo? info = null;
+        Feedback?.TryGetValue(page, out info);
+        panel?.ShowButton(info);
         if (page == shownPage || !Asked || !screen.PageShown.IsCompleted) return;
         shownPage = page;
         ShowPage(page);

@@ -110,12 +110,11 @@ public sealed class TeacherFeedbackPanel : Component
         Owner.SetActive(false);
     }
 
-    protected override void Update()
+    /// <summary>Shows the panel's button on a handed-in page of a school that keeps feedback, while marking (the view asks every frame).</summary>
+    internal void ShowButton(PageFeedbackInfo? page)
     {
-        // The button shows on a handed-in page of a school that keeps feedback, while marking.
-        var screen = Owner.Parent?.GetComponent<WorksheetSceneController>() ?? Owner.GetComponentInParent<WorksheetSceneController>();
         var show = Ws?.feedback_supported == true && Ws.mode == WORKSHEET_SCENE_MODE.MARK && WorksheetSceneController.UserType == UT_STAFF
-            && screen != null && view?.Feedback is { } f && f.TryGetValue(screen.current_worksheet_index, out var info) && info.worksheet_file_id > 0;
+            && page != null && page.worksheet_file_id > 0;
         if (open_button != null && open_button.ActiveSelf != show) open_button.SetActive(show);
     }
 
