@@ -43,7 +43,7 @@ public sealed class EndToEndVoiceNoteTests(EndToEndSchool school) : IClassFixtur
             program.Click(WorksheetCategorySceneLayout.CardPositions[WS_TYPE.ALPHABET]);
             var row = new Vector2(0, WorksheetUnitSelectSceneController.FirstItemOffset);
             program.WaitForPicture("voice-1-units", "the Alphabet worksheets were listed", s =>
-                EndToEndProgram.Share(s, row + new Vector2(-560, 0), new Vector2(60, 40), c => WindowTestHost.Near(c, ScreenKit.CategoryColours(WS_TYPE.ALPHABET).Primary, 12)) > 0.3);
+                EndToEndProgram.Share(s, row + new Vector2(20, 0), new Vector2(60, 20), c => WindowTestHost.Near(c, ScreenKit.CategoryColours(WS_TYPE.ALPHABET).Primary, 12)) > 0.5);
             program.Click(row + new Vector2(-100, 0));
 
             // The page shows the child's big red microphone button once the school said it keeps voice notes.
