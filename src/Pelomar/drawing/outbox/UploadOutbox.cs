@@ -537,14 +537,17 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             try { png = entry.held ?? await File.ReadAllBytesAsync(entry.IsVoice ? VoicePath(entry.id) : PngPath(entry.id)); }
             catch (Exception e)
             {
-                return (Outcome.Refused, "its file could not be read: " + e.Message);
+                return (Outcome.Refused, (entry.IsVoice ? "its voice note" : "its picture") + " could not be read: " + e.Message);
             }
         }
 
         // A picture that is not a whole, readable PNG (cut short by a crash or a full disk) would
         // be handed in damaged, or refused again on every try: it is kept here and not sent. So is a voice note that does not play.
         if (entry.IsVoice ? !entry.removal && !Pelomar.Audio.OggOpus.Check(png).IsValid : !PngCheck.IsWhole(png))
-            return new StepResult(Outcome.Refused, "its file is damaged", "its file is damaged");
+        {
+            var damaged = entry.IsVoice ? "its voice note is damaged" : "its picture is damaged";
+            return new StepResult(Outcome.Refused, damaged, damaged);
+        }
         if (entry.removal) return await Link(entry, resumed: false);
 
         var resumed = entry.remote_file_id > 0 || entry.file_name != null;
