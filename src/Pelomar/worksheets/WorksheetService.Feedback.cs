@@ -65,20 +65,24 @@ public sealed partial class WorksheetService
                 remote_file_id = Json.IntOr(p["remote_file_id"], 0),
                 child_voice = Voice(p["child_voice"]),
             };
-            if (p["feedback"] is JObject f)
-            {
-                info.has_feedback = true;
-                info.comment = f["comment"]?.Type == JTokenType.String ? f["comment"]!.Value<string>() : null;
-                info.given_by = f["given_by"]?.Type == JTokenType.String ? f["given_by"]!.Value<string>() : null;
-                info.voice = Voice(f["voice"]);
-                if (f["stamps"] is JArray stamps)
-                    foreach (var s in stamps.OfType<JObject>())
-                        if (s["kind"]?.Type == JTokenType.String && Fraction(s["x"]) is { } x && Fraction(s["y"]) is { } y)
-                            info.stamps.Add(new PageStamp(s["kind"]!.Value<string>()!, x, y));
-            }
+            if (p["feedback"] is JObject f) ReadFeedback(f, info);
             result[index] = info;
         }
         return result;
+    }
+
+    /// <summary>Reads a page's feedback object (comment, stamps, voice note, who gave it) into the page's record.</summary>
+    private static void ReadFeedback(JObject f, PageFeedbackInfo info)
+    {
+        info.has_feedback = true;
+        info.comment = f["comment"]?.Type == JTokenType.String ? f["comment"]!.Value<string>() : null;
+        info.given_by = f["given_by"]?.Type == JTokenType.String ? f["given_by"]!.Value<string>() : null;
+        info.voice = Voice(f["voice"]);
+        info.stamps.Clear();
+        if (f["stamps"] is JArray stamps)
+            foreach (var s in stamps.OfType<JObject>())
+                if (s["kind"]?.Type == JTokenType.String && Fraction(s["x"]) is { } x && Fraction(s["y"]) is { } y)
+                    info.stamps.Add(new PageStamp(s["kind"]!.Value<string>()!, x, y));
     }
 
     private static VoiceNoteLink? Voice(JToken? t) =>
@@ -135,15 +139,7 @@ public sealed partial class WorksheetService
         var res = await send(ActionKeys.SetPageFeedback, data);
         if (!Json.CodeTextIs(res, ReplyCodes.FeedbackSaved)) return (null, Problem(res));
         var saved = new PageFeedbackInfo { worksheet_file_id = worksheet_file_id, has_feedback = true };
-        if (Json.AsObject(Json.Get(res, "data")) is { } f)
-        {
-            saved.comment = f["comment"]?.Type == JTokenType.String ? f["comment"]!.Value<string>() : null;
-            saved.voice = Voice(f["voice"]);
-            if (f["stamps"] is JArray list)
-                foreach (var s in list.OfType<JObject>())
-                    if (s["kind"]?.Type == JTokenType.String && Fraction(s["x"]) is { } x && Fraction(s["y"]) is { } y)
-                        saved.stamps.Add(new PageStamp(s["kind"]!.Value<string>()!, x, y));
-        }
+        if (Json.AsObject(Json.Get(res, "data")) is { } f) ReadFeedback(f, saved);
         return (saved, null);
     }
 }

@@ -4,6 +4,7 @@ using Pelomar.Core;
 using Pelomar.Drawing.Outbox;
 using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
+using Pelomar.Tests.Support;
 using Pelomar.Worksheets;
 using static Pelomar.Core.ConfigService;
 
@@ -26,19 +27,10 @@ public sealed class VoiceNoteFlowTests : IClassFixture<SchoolServerFixture>, IDi
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private string Microphone()
-    {
-        var samples = new short[32000];
-        for (var i = 0; i < samples.Length; i++) samples[i] = (short)(9000 * Math.Sin(2 * Math.PI * (200 + 60 * Math.Sin(i / 2500.0)) * i / 16000));
-        var path = Path.Combine(dir, "voice.wav");
-        File.WriteAllBytes(path, Wav.Write(new PcmClip(samples, 16000)));
-        return path;
-    }
-
     private WorksheetScreenRig Rig(string? dataDir = null)
     {
         var rig = new WorksheetScreenRig(school, dataDir: dataDir);
-        rig.App.Services.Microphone.MicrophoneFile = Microphone();
+        rig.App.Services.Microphone.MicrophoneFile = VoiceWav.Write(dir, 2);
         return rig;
     }
 

@@ -2,6 +2,7 @@ using Pelomar.Audio;
 using Pelomar.Core;
 using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
+using Pelomar.Tests.Support;
 using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Drawing;
@@ -16,15 +17,7 @@ public sealed class VoiceRecorderTests : IClassFixture<SchoolServerFixture>, IDi
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    /// <summary>A 1.5 s "voice" (a warbling tone) as a 16 kHz WAV file.</summary>
-    private string VoiceFile()
-    {
-        var samples = new short[24000];
-        for (var i = 0; i < samples.Length; i++) samples[i] = (short)(9000 * Math.Sin(2 * Math.PI * (220 + 40 * Math.Sin(i / 3000.0)) * i / 16000));
-        var path = Path.Combine(dir, "voice.wav");
-        File.WriteAllBytes(path, Wav.Write(new PcmClip(samples, 16000)));
-        return path;
-    }
+    private string VoiceFile() => VoiceWav.Write(dir, 1.5);
 
     private static WorksheetScreenRig Open(SchoolServerFixture school)
     {
