@@ -178,6 +178,13 @@ Save("icon_notepad", Draw(96, 96, c =>
     c.DrawRoundRect(new SKRoundRect(new SKRect(62, 14, 78, 70), 4), Fill(category[4]));
     c.Restore();
 }));
+Save("icon_mywork", Draw(96, 96, c =>
+{
+    // A handed-in page with a star on its corner: the child's own work and its reward.
+    c.DrawRoundRect(new SKRoundRect(new SKRect(8, 30, 56, 90), 7), Fill(white));
+    for (var i = 0; i < 3; i++) c.DrawLine(17, 52 + 12 * i, 47, 52 + 12 * i, Stroke(new SKColor(205, 210, 220), 4));
+    Star(c, 72, 24, 23, 10, white);
+}));
 Save("icon_camera", Draw(150, 150, c =>
 {
     c.DrawRoundRect(new SKRoundRect(new SKRect(10, 40, 140, 130), 20), Fill(new SKColor(120, 128, 150)));

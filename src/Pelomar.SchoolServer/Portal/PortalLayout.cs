@@ -48,8 +48,8 @@ internal static class PortalLayout
             http.Response.Headers["Server-Timing"] = string.Create(CultureInfo.InvariantCulture,
                 $"render;dur={System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.00}");
         var nav = caller.IsStaff
-            ? """<a href="/portal">My classes</a><a href="/portal/projects">Projects</a>"""
-            : """<a href="/portal">Worksheets</a><a href="/portal/attendance">Attendance</a><a href="/portal/projects">Projects</a>""";
+            ? """<a href="/portal">My classes</a><a href="/portal/projects">Projects</a><a href="/portal/settings">Settings</a>"""
+            : """<a href="/portal">Worksheets</a><a href="/portal/attendance">Attendance</a><a href="/portal/projects">Projects</a><a href="/portal/settings">Settings</a>""";
         await http.Response.WriteAsync(
             $$"""
             <!doctype html>
@@ -142,6 +142,8 @@ internal static class PortalLayout
         .pupil h3{margin:0 0 .4rem;font-size:1.05rem}
         .missing{columns:14rem}
         .present{color:#1d5a24;font-weight:700} .absent{color:#8a1c14}
+        .browsers{list-style:none;padding:0;display:grid;gap:.6rem;max-width:40rem} .browsers li{background:#fff;border:1px solid #ccc;border-radius:.5rem;padding:.6rem}
+        .browsers li.here{border-color:#3c405c} .browsers p{margin:0 0 .3rem} .browsers form{margin:0}
         @media (max-width:600px){a[href]:not(.skip),button{min-height:44px;min-width:44px} a[href]:not(.skip):not(.pic){display:inline-flex;align-items:center} td>a{display:flex}
           .who button{min-height:44px} .missing{columns:auto}}
         @media (max-width:480px){main{padding:.6rem} header{padding:.4rem .6rem} .who{margin-left:0;width:100%;justify-content:space-between} .who .email{display:none} th,td{padding:.25rem .35rem} .pages{grid-template-columns:repeat(2,minmax(0,1fr));gap:.5rem} .pages li{padding:.3rem}}

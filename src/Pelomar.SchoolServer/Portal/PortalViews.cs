@@ -43,7 +43,7 @@ internal sealed partial class PortalViews
     private static partial Regex Route();
 
     /// <summary>Whether <paramref name="path"/> is the address of a portal page (which one may still be refused to the account).</summary>
-    public static bool IsPage(string path) => path is "/portal" or "/portal/projects" or "/portal/attendance" || Route().IsMatch(path);
+    public static bool IsPage(string path) => path is "/portal" or "/portal/projects" or "/portal/attendance" or PortalPages.SettingsPath || Route().IsMatch(path);
 
     /// <summary>The mark a teacher pressed after the visit ended, kept in the page's address until it is given.</summary>
     public static int? KeptMark(HttpContext http) =>
