@@ -296,7 +296,7 @@ internal sealed class TeacherViews(ServerContext server)
                 + $"{PageFeedbackViews.Shown(server, note, pupil)}{PageFeedbackViews.Form(visit, page.Submission, index, note?.Feedback, "pupil")}"
                 + $"{PageFeedbackViews.Recorder(visit, page.Submission, index, note?.Feedback?.Voice is not null, "pupil")}</div></section>");
         }
-        await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString(), script: PageFeedbackViews.RecorderScript);
+        await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString(), script: PageFeedbackViews.FeedbackScript);
     }
 
     /// <summary>The month asked for (this month when none is); a month that is not one, or lies far outside any school year, is refused.</summary>
