@@ -94,7 +94,7 @@ public sealed class PageFeedbackView : Component
         Feedback = null;
         Asked = false;
         heardByItself.Clear();
-        teacherClips.Clear();
+        ForgetClips();
         if (assign <= 0 || Ws == null) { Asked = true; shownPage = -1; return; }
         StartOperation(async () =>
         {
@@ -113,7 +113,7 @@ public sealed class PageFeedbackView : Component
         if (Feedback.TryGetValue(page, out var old)) saved.child_voice = old.child_voice;
         saved.file_index = page;
         Feedback[page] = saved;
-        teacherClips.Remove(page);
+        if (teacherClips.Remove(page, out var stale)) Host.Backend.Audio.Unload(stale);
         shownPage = -1;
     }
 
@@ -182,9 +182,21 @@ public sealed class PageFeedbackView : Component
             try { return audio.LoadClip(Wav.Write(OggOpus.Decode(bytes)), name); }
             catch (InvalidDataException e) { Log.Warning("The teacher's voice note does not play: " + e.Message); return null; }
         });
-        if (clip != null) teacherClips[page] = clip;
+        if (clip == null) return null;
+        // A second press while the first download ran: the first clip stays, this one goes.
+        if (teacherClips.TryGetValue(page, out var first)) { audio.Unload(clip); return first; }
+        teacherClips[page] = clip;
         return clip;
     }
+
+    private void ForgetClips()
+    {
+        StopTeacher();
+        foreach (var clip in teacherClips.Values) Host.Backend.Audio.Unload(clip);
+        teacherClips.Clear();
+    }
+
+    protected override void OnDestroy() => ForgetClips();
 
     private void Play(AudioClip clip)
     {
