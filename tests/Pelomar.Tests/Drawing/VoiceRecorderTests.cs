@@ -90,6 +90,27 @@ public sealed class VoiceRecorderTests : IClassFixture<SchoolServerFixture>, IDi
     }
 
     [Fact]
+    public void Takes_heard_and_recorded_over_are_let_go_so_memory_holds_one_at_most()
+    {
+        using var rig = Open(school);
+        rig.App.Services.Microphone.MicrophoneFile = VoiceFile();
+        var recorder = Recorder(rig);
+        var held = rig.App.Backend.ClipsHeld;
+        recorder.Open(VoiceRecorder.TELL_TEACHER, null, (_, _) => { }, null);
+        rig.App.RunFrames(2);
+        for (var take = 0; take < 3; take++)
+        {
+            Press(rig, take == 0 ? "Record_Button" : "Again_Button");
+            rig.App.RunUntil(() => recorder.SecondsLeft <= 59, 10, "a second recorded");
+            Press(rig, "Record_Button");
+            Press(rig, "Play_Button");
+            Assert.Equal(held + 1, rig.App.Backend.ClipsHeld);
+        }
+        Press(rig, "Close_Button");
+        Assert.Equal(held, rig.App.Backend.ClipsHeld);
+    }
+
+    [Fact]
     public void A_recording_stops_by_itself_after_a_minute()
     {
         using var rig = Open(school);

@@ -39,7 +39,7 @@ public sealed class PageFeedbackView : Component
 
     private readonly HashSet<int> heardByItself = new();
     private readonly Dictionary<int, AudioClip> teacherClips = new();
-    private readonly Dictionary<int, PcmClip> keptThisVisit = new();
+    private readonly Dictionary<int, PcmClip?> keptThisVisit = new();
     private int shownPage = -1;
     private AudioClip? playing;
 
@@ -94,7 +94,7 @@ public sealed class PageFeedbackView : Component
         Feedback = null;
         Asked = false;
         heardByItself.Clear();
-        teacherClips.Clear();
+        ForgetClips();
         if (assign <= 0 || Ws == null) { Asked = true; shownPage = -1; return; }
         StartOperation(async () =>
         {
@@ -113,7 +113,7 @@ public sealed class PageFeedbackView : Component
         if (Feedback.TryGetValue(page, out var old)) saved.child_voice = old.child_voice;
         saved.file_index = page;
         Feedback[page] = saved;
-        teacherClips.Remove(page);
+        if (teacherClips.Remove(page, out var stale)) Host.Backend.Audio.Unload(stale);
         shownPage = -1;
     }
 
@@ -182,9 +182,21 @@ public sealed class PageFeedbackView : Component
             try { return audio.LoadClip(Wav.Write(OggOpus.Decode(bytes)), name); }
             catch (InvalidDataException e) { Log.Warning("The teacher's voice note does not play: " + e.Message); return null; }
         });
-        if (clip != null) teacherClips[page] = clip;
+        if (clip == null) return null;
+        // A second press while the first download ran: the first clip stays, this one goes.
+        if (teacherClips.TryGetValue(page, out var first)) { audio.Unload(clip); return first; }
+        teacherClips[page] = clip;
         return clip;
     }
+
+    private void ForgetClips()
+    {
+        StopTeacher();
+        foreach (var clip in teacherClips.Values) Host.Backend.Audio.Unload(clip);
+        teacherClips.Clear();
+    }
+
+    protected override void OnDestroy() => ForgetClips();
 
     private void Play(AudioClip clip)
     {
@@ -215,15 +227,30 @@ public sealed class PageFeedbackView : Component
         if (recorder == null || screen == null) return;
         StopTeacher();
         var page = screen.current_worksheet_index;
+        // The note kept (or deleted) on this visit; else the one the school holds, fetched to be heard, recorded over or deleted.
+        if (keptThisVisit.TryGetValue(page, out var kept) || Feedback?.GetValueOrDefault(page)?.child_voice is not { } link) { OpenRecorder(page, kept); return; }
+        StartOperation(async () =>
+        {
+            var bytes = Ws == null ? null : await Ws.downloadVoiceNote(link);
+            var clip = bytes == null ? null : await Task.Run(() =>
+            {
+                try { return OggOpus.Decode(bytes); }
+                catch (InvalidDataException e) { Log.Warning("The child's voice note does not play: " + e.Message); return null; }
+            });
+            OpenRecorder(page, clip);
+        });
+    }
+
+    private void OpenRecorder(int page, PcmClip? kept)
+    {
         var assign = AssignId;
-        keptThisVisit.TryGetValue(page, out var kept);
-        recorder.Open(VoiceRecorder.TELL_TEACHER, kept, (ogg, _) =>
+        recorder?.Open(VoiceRecorder.TELL_TEACHER, kept, (ogg, _) =>
         {
             UploadOutbox.Instance?.addVoice(ogg, assign, page);
-            try { keptThisVisit[page] = OggOpus.Decode(ogg); } catch (InvalidDataException) { }
+            try { keptThisVisit[page] = OggOpus.Decode(ogg); } catch (InvalidDataException) { keptThisVisit.Remove(page); }
         }, () =>
         {
-            keptThisVisit.Remove(page);
+            keptThisVisit[page] = null;
             UploadOutbox.Instance?.addVoice(null, assign, page);
         });
     }
