@@ -371,7 +371,7 @@ internal sealed partial class PortalPages
         var tls = IsTls(http);
         http.Response.Cookies.Append(tls ? SignedInHostCookie : SignedInCookie, fresh, new CookieOptions
         {
-            HttpOnly = true, SameSite = SameSiteMode.Strict, Path = tls ? "/" : "/portal", Secure = tls,
+            HttpOnly = true, SameSite = SignedInSameSite(row.Session.IsParent), Path = tls ? "/" : "/portal", Secure = tls,
         });
         return row.Session with { CookieHash = freshHash };
     }
@@ -397,6 +397,13 @@ internal sealed partial class PortalPages
 
     /// <summary>What a visit signed in by mail keeps of the account's password: a change of password ends the visit.</summary>
     private static string PasswordStamp(string passwordHash) => SecretTokens.Hash("portal-visit:" + passwordHash);
+
+    /// <summary>
+    /// A family's links to its pages come by mail, so its signed-in cookie goes with a link opened
+    /// from there (every change is a form with its token, which no other site can send); a
+    /// teacher's goes only with the portal's own requests.
+    /// </summary>
+    private static SameSiteMode SignedInSameSite(bool family) => family ? SameSiteMode.Lax : SameSiteMode.Strict;
 
     private bool IsTls(HttpContext http) => ClientOrigin.IsHttps(http, server.Options) || server.Options.PublicUrl?.Scheme == Uri.UriSchemeHttps;
 
