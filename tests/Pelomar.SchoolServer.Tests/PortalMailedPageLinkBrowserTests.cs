@@ -40,5 +40,10 @@ public sealed class PortalMailedPageLinkBrowserTests(MailSchool school) : IClass
         // At once: not a sign-in page that finds the browser signed in and loads the page again.
         Assert.True(await True(chromium, "!!document.getElementById('signed-in') && performance.getEntriesByType('navigation')[0].type === 'navigate'"),
             "the page came only after a sign-in page reloaded itself");
+        if (signedInBy == "mail")
+        {
+            await Open(chromium, new Uri(school.Host.PortalUrl, "/portal/settings"), "!!document.getElementById('daily-mail')");
+            await chromium.Screenshot("portal-family-settings-360", 360, 800);
+        }
     }
 }
