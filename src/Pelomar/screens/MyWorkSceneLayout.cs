@@ -11,11 +11,14 @@ namespace Pelomar.Screens;
 /// </summary>
 public static class MyWorkSceneLayout
 {
-    public const int Columns = 4;
+    /// <summary>Cards a row: four on a 16:9 layout, three on a narrower (4:3) one.</summary>
+    public static int Columns(Vector2 size) => size.X >= 4 * ColumnStep + 40 ? 4 : 3;
+
     public const float CardWidth = 420f, CardHeight = 330f;
     public const float ColumnStep = 450f, RowStep = 360f;
     public const float PictureWidth = 380f, PictureHeight = 245f;
-    public const float ViewTop = 400f, ViewBottom = -540f;
+    /// <summary>The grid starts this far below the layout's top (under the home button and the title).</summary>
+    public const float ViewTopGap = 140f;
 
     public static void Build(SceneObject root)
     {
@@ -26,8 +29,9 @@ public static class MyWorkSceneLayout
         home.onClick.AddListener(homeCtl.onClick);
         var title = Ui.Text(canvas, "Title", MyWorkSceneController.Title, 0, 470, 1100, 100, 64, ScreenKit.Title);
         title.Wrap = false;
+        Adapt.Pin(title.Owner, Edge.Top);
 
-        var view = ScrollView.Create(canvas, "Pages_View", 0, (ViewTop + ViewBottom) / 2, Columns * ColumnStep, ViewTop - ViewBottom);
+        var view = ScrollView.Create(canvas, "Pages_View", 0, 0, 4 * ColumnStep, Camera.LayoutHeight - ViewTopGap);
         view.horizontal = false;
         view.vertical = true;
 
@@ -49,9 +53,11 @@ public static class MyWorkSceneLayout
         var reward = Ui.Node(viewer, "Reward", -860, -400, Ui.ChildTarget, Ui.ChildTarget, -1).AddComponent<Image>();
         reward.PreserveAspect = true;
         reward.RaycastTarget = false;
+        Adapt.Pin(reward.Owner, Edge.BottomLeft);
         var closeFace = Ui.Panel(viewer, "Close_Button", 860, 470, Ui.ChildTarget, Ui.ChildTarget, Ui.Paper, Ui.ChildTarget / 2);
         closeFace.Owner.LocalPosition = new Vector3(860, 470, -1);
         var close = closeFace.Owner.AddComponent<Button>();
+        Adapt.Pin(closeFace.Owner, Edge.TopRight);
         var cross = Ui.Node(close.Owner, "Icon", 0, 0, Ui.ChildTarget * 0.6f, Ui.ChildTarget * 0.6f).AddComponent<Image>();
         cross.Sprite = ShapeSprites.Cross(Ui.Ink);
         cross.RaycastTarget = false;
@@ -62,6 +68,7 @@ public static class MyWorkSceneLayout
             content = view.content,
             viewer = viewer,
         });
+        Adapt.On(view.Owner, scene.arrange);
         backButton.onClick.AddListener(scene.closePage);
         close.onClick.AddListener(scene.closePage);
         var speaker = ScreenKit.IconButton(note.Owner, "Speaker_Button", "icon_speaker", 460, 0, Ui.ChildTarget, Ui.CalmDark, scene.onSpeakerClick, "Listen");

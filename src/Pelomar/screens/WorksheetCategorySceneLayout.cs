@@ -25,6 +25,9 @@ public static class WorksheetCategorySceneLayout
     public const float CardWidth = 340f;
     public const float CardHeight = 390f;
 
+    /// <summary>The "My work" button's size.</summary>
+    public static readonly Vector2 MyWorkSize = new(230, 150);
+
     private static readonly Dictionary<ConfigService.WS_TYPE, string> Icons = new()
     {
         [ConfigService.WS_TYPE.THEME] = "cat_theme",
@@ -92,11 +95,18 @@ public static class WorksheetCategorySceneLayout
         childName.Wrap = false;
         childName.RaycastTarget = false;
         child.SetActive(false);
+        Adapt.Pin(child, Edge.TopLeft);
 
         // A family's handed-in pages (offered once the school says it lists them).
-        var myWork = Ui.TextButton(canvas, "MyWork_Button", "My work", 270, -330, 230, 150, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onMyWorkButtonClick, 40);
+        // It stands left of the Math card, level with the card's foot, on any layout.
+        var myWork = Ui.TextButton(canvas, "MyWork_Button", "My work", 0, 0, MyWorkSize.X, MyWorkSize.Y, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onMyWorkButtonClick, 40);
         Icon(myWork.Owner, "icon_mywork");
         myWork.Owner.SetActive(false);
+        Adapt.On(myWork.Owner, size =>
+        {
+            var math = CardPositions[ConfigService.WS_TYPE.MATH] * (size / new Vector2(Camera.LayoutWidth, Camera.LayoutHeight));
+            myWork.Owner.LocalPosition = new Vector3(math.X - CardWidth / 2 - 20 - MyWorkSize.X / 2, math.Y - CardHeight / 2 + MyWorkSize.Y / 2, 0);
+        });
 
         // Notepad and QR sign-in.
         var notepad = Ui.TextButton(canvas, "Notepad_Button", "Notepad", 520, -330, 230, 150, new Color32(255, 196, 0), scene.onNotepadButtonClick, 40, Ui.Ink);
