@@ -157,6 +157,27 @@ public sealed class VoiceRecorderTests : IClassFixture<SchoolServerFixture>, IDi
         Assert.True(inked > 20, $"the pen painted {inked} pixels");
     }
 
+    [Theory]
+    [InlineData(20)]
+    [InlineData(200)]
+    [InlineData(500)]
+    public void A_teachers_comment_of_any_allowed_length_fits_its_box_at_the_pages_foot(int length)
+    {
+        using var rig = Open(school);
+        var view = rig.App.Host.FindObjectOfType<PageFeedbackView>()!;
+        var words = string.Concat(Enumerable.Repeat("Lovely sun, ", 50))[..length];
+        view.Saved(1, new Pelomar.Worksheets.PageFeedbackInfo { has_feedback = true, worksheet_file_id = 1, comment = words });
+        var box = rig.App.Host.FindObject("TeacherComment")!;
+        rig.App.RunUntil(() => box.ActiveInHierarchy, 5, "the comment shows");
+        var label = box.Find("Text")!.GetComponent<Label>()!;
+        Assert.Equal(PageFeedbackView.TEACHER_SAYS + " " + words, label.Text);
+        var lines = TextLayout.Layout(label.Text, label.FontSize, label.Owner.Size.X, true, rig.App.Backend.MeasureAdvance).Count;
+        Assert.True(lines * label.FontSize * TextLayout.LineSpacing <= label.Owner.Size.Y, $"{lines} lines at {label.FontSize} in {label.Owner.Size.Y}");
+        var (centre, size) = box.WorldRect;
+        Assert.True(centre.Y - size.Y / 2 >= -440 && centre.Y + size.Y / 2 <= 300, $"the box at {centre}, {size} stays on the page's lower part");
+        Assert.True(label.FontSize >= 22);
+    }
+
     /// <summary>A clock the test moves by hand.</summary>
     private sealed class HandClock : TimeProvider
     {
