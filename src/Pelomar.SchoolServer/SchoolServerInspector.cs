@@ -336,6 +336,20 @@ public sealed class SchoolServerInspector
         return (classId, level, ids);
     }
 
+    /// <summary>Shows the school's class projects to another class too, as the school's office would share them.</summary>
+    public void ShareProjectsWith(int classId)
+    {
+        using var db = server.Db.Open();
+        SchoolDatabase.Exec(db, "INSERT INTO project_classes(project_id, class_id) SELECT id, @c FROM projects WHERE 1 = 1 ON CONFLICT DO NOTHING", null, ("@c", classId));
+    }
+
+    /// <summary>The projects shown to a class, in id order.</summary>
+    public IReadOnlyList<int> ProjectsOf(int classId)
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Query(db, "SELECT project_id FROM project_classes WHERE class_id = @c ORDER BY project_id", r => r.Int("project_id"), null, ("@c", classId));
+    }
+
     /// <summary>The attendance recorded for a class, a curriculum level and a day: each pupil's status and reason, by pupil id.</summary>
     public IReadOnlyDictionary<int, (string Status, string? Reason)> AttendanceOf(int classId, int curriculumLevelId, DateOnly date)
     {

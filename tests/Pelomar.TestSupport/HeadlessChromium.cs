@@ -24,6 +24,9 @@ public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
         this.profile = profile;
     }
 
+    /// <summary>The loopback port of the browser's DevTools protocol, where other tools (Lighthouse) may drive it too.</summary>
+    public int DebuggingPort { get; private set; }
+
     public static string? Find() =>
         new[] { "/usr/bin/chromium", "/usr/bin/chromium-browser", "/usr/bin/google-chrome" }.FirstOrDefault(File.Exists);
 
@@ -65,6 +68,7 @@ public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
             var portFile = Path.Combine(profile, "DevToolsActivePort");
             await Wait.Until(() => Task.FromResult(File.Exists(portFile) && File.ReadAllLines(portFile).Length >= 2), TimeSpan.FromSeconds(30), "chromium did not open its debugging port");
             var port = int.Parse(File.ReadAllLines(portFile)[0]);
+            browser.DebuggingPort = port;
             using var http = new HttpClient();
             string? pageSocket = null;
             await Wait.Until(async () =>

@@ -13,6 +13,9 @@ internal static class PortalLayout
 
     public static string Enc(string s) => WebUtility.HtmlEncode(s);
 
+    /// <summary>What every portal page says of itself to a link preview or a search engine.</summary>
+    public const string Description = "The school's Pelomar portal: families see their child's worksheets, marks and attendance, teachers see and mark their classes' work.";
+
     public static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
 
     public static string MarkName(int? mark) => mark is >= 1 and <= 4 ? MarkNames[mark.Value - 1] : "Not marked yet";
@@ -55,6 +58,7 @@ internal static class PortalLayout
             <!doctype html>
             <html lang="en"><head><meta charset="utf-8"><title>{{Enc(title)}} · Pelomar school portal</title>
             <meta name="viewport" content="width=device-width, initial-scale=1">
+            <meta name="description" content="{{Description}}">
             <link rel="icon" type="image/png" href="/portal/icon.png">
             <style nonce="{{nonce}}">{{Styles}}</style></head>
             <body><a class="skip" href="#main">Skip to content</a>

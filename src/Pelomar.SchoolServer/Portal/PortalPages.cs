@@ -472,6 +472,7 @@ internal sealed class PortalPages
             <!doctype html>
             <html lang="en"><head><meta charset="utf-8"><title>{{Enc(title)}}</title>
             <meta name="viewport" content="width=device-width, initial-scale=1">
+            <meta name="description" content="{{PortalLayout.Description}}">
             <link rel="icon" type="image/png" href="/portal/icon.png">
             <style nonce="{{nonce}}">body{font-family:sans-serif;max-width:40rem;margin:3rem auto;padding:0 1rem;color:#333;background:#faf6ec}
             h1{font-size:clamp(1.3rem,1rem + 2.5vw,2rem);color:#3c405c;display:flex;align-items:center;gap:.6rem}
@@ -480,7 +481,7 @@ internal sealed class PortalPages
             #qr{display:block;width:min(320px,100%,calc(100vh - 11rem));min-width:9rem;height:auto;aspect-ratio:1}
             #short-code{font-size:1.5rem;letter-spacing:.12em;font-family:monospace}
             @media (max-height:600px){body{margin:.75rem auto} h1{font-size:1.4rem;margin:.3em 0} p{margin:.4em 0} }</style></head>
-            <body>{{body}}</body></html>
+            <body><main>{{body}}</main></body></html>
             """);
     }
 
