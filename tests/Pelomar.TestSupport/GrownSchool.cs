@@ -209,6 +209,31 @@ public sealed class GrownSchool : IAsyncDisposable
             TimeSpan.FromSeconds(30), "the portal did not turn signed in");
     }
 
+    /// <summary>
+    /// A plain HTTP client (cookies kept, responses decompressed) whose portal visit is signed in as
+    /// the account, the way <see cref="SignIn"/> signs in a browser.
+    /// </summary>
+    public async Task<HttpClient> SignedInClient(string email)
+    {
+        var client = new HttpClient(new SocketsHttpHandler { CookieContainer = new System.Net.CookieContainer(), AutomaticDecompression = System.Net.DecompressionMethods.All })
+        {
+            BaseAddress = Server.PortalUrl,
+        };
+        var html = await client.GetStringAsync(Server.PortalUrl);
+        var code = System.Text.RegularExpressions.Regex.Match(html, "id=\"short-code\">([A-Z0-9]+)<").Groups[1].Value;
+        var token = await Token(email);
+        var script = email.StartsWith("teacher", StringComparison.Ordinal) ? "staff_pm.php" : "student_parent_pm.php";
+        foreach (var step in new[] { "update_qr_login", "confirm_qr_login" })
+            Require(await Act(script, token, step, new JsonObject { ["data"] = new JsonObject { ["lgtoken"] = code } }), 20000);
+        if (!(await client.GetStringAsync(Server.PortalUrl)).Contains("id=\"signed-in\"", StringComparison.Ordinal))
+            throw new InvalidOperationException("the portal did not sign in " + email);
+        return client;
+    }
+
+    /// <summary>The app's own request for one pupil's pages of one worksheet, a teacher's token given.</summary>
+    public Task<JsonObject> AppSubmissionList(string token, int studentAssignment) =>
+        Act("staff_pm.php", token, "get_student_submited_worksheet_list", new JsonObject { ["id"] = studentAssignment });
+
     /// <summary>One address of every kind of portal page, by who sees it: "teacher", "family" or "anyone" (not signed in).</summary>
     public IReadOnlyList<(string Who, string Name, string Path)> PageTypes()
     {
