@@ -213,6 +213,22 @@ public sealed class SchoolServerInspector
             r => (Id: r.Int("file_id"), Name: r.Text("name"))).ToDictionary(t => t.Id, t => t.Name);
     }
 
+    /// <summary>Blob names of all of the portal's pictures of each file (small and larger), by the file they were made from.</summary>
+    public IReadOnlyDictionary<int, IReadOnlyList<string>> Pictures()
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Query(db,
+            $"SELECT t.file_id, f.name FROM page_thumbnails t JOIN files f ON f.id IN ({string.Join(", ", Files.Thumbnails.Columns.Split(", ").Select(c => "t." + c))}) ORDER BY t.file_id, f.id",
+            r => (Id: r.Int("file_id"), Name: r.Text("name"))).GroupBy(t => t.Id).ToDictionary(g => g.Key, g => (IReadOnlyList<string>)g.Select(t => t.Name).ToList());
+    }
+
+    /// <summary>Leaves a file with only its small portal picture on record, as a server from before the larger ones left it.</summary>
+    public void KeepOnlySmallPicture(int fileId)
+    {
+        using var db = server.Db.Open();
+        SchoolDatabase.Exec(db, $"UPDATE page_thumbnails SET {string.Join(", ", Files.Thumbnails.LargerWidths.Select(w => $"w{w}_file_id = NULL"))} WHERE file_id = @f", null, ("@f", fileId));
+    }
+
     /// <summary>Connections this node's pool may hold on PostgreSQL (0 on SQLite).</summary>
     internal int PoolSize => (server.Db.Engine as PostgresEngine)?.PoolSize ?? 0;
 

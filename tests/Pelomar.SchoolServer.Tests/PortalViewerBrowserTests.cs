@@ -42,8 +42,56 @@ public sealed class PortalViewerBrowserTests(TestSchool school) : IClassFixture<
         await chromium.Resize(360, 800);
         await Open(chromium, new Uri(school.Host.PortalUrl, $"/portal/page/{pages[1]}"), "(() => { const i = document.querySelector('figure img'); return !!i && i.complete && i.naturalWidth > 0; })()");
         Assert.True(await True(chromium, "(() => { const i = document.querySelector('figure img'); return i.naturalWidth === 360 && i.currentSrc !== i.src; })()"),
-            "the phone loaded the full-size picture: " + (await chromium.Evaluate("document.querySelector('figure img').naturalWidth"))?.ToJsonString());
+            "the phone loaded the full-size picture: " + (await chromium.Evaluate("(() => { const i = document.querySelector('figure img'); return [i.naturalWidth, i.currentSrc, i.srcset, i.sizes, devicePixelRatio, innerWidth]; })()"))?.ToJsonString());
         Assert.True(await True(chromium, "document.documentElement.scrollWidth <= innerWidth"), "the page is wider than the phone");
+    }
+
+    /// <summary>What every picture on the screen shows: the link it loaded, that picture's own width (read apart, as the page's width is scaled by the sizes it was chosen for) and the device pixels it is drawn on.</summary>
+    private const string Pictures =
+        "Promise.all([...document.querySelectorAll('main img')].filter(i => i.getBoundingClientRect().top < innerHeight)"
+        + ".map(async i => { const own = new Image(); own.src = i.currentSrc; await own.decode();"
+        + " return { src: i.currentSrc, natural: own.naturalWidth, needs: Math.round(i.getBoundingClientRect().width * devicePixelRatio) }; }))";
+
+    [Fact]
+    public async Task Every_picture_is_sharp_on_its_screen_and_only_a_large_screen_loads_the_full_png()
+    {
+        var worksheet = school.Host.Demo!.Assignments[0].WorksheetId;
+        var (classId, pupils) = school.Host.Inspector.AddMarkingClass(school.Staff.AccountId, worksheet, [[1, 2, 3]], Uploads.PagePng(4, 1520, 980), "Sharp class");
+        var page = school.Host.Inspector.SubmittedPages(pupils[0], worksheet).First().SubmissionId;
+        var email = $"sharp.family.{Guid.NewGuid():N}@example.com";
+        school.Host.Inspector.CreateParentAccount(email, "sharp-family", pupils[0]);
+        var familyToken = (await school.Api.SignIn(email, "sharp-family"))["data"]!["access_token"]!.GetValue<string>();
+        await using var family = await HeadlessChromium.Start();
+        await SignIn(school, family, new DemoAccount("parent", email, "sharp-family", 0, 0, 1, pupils[0], 0, "Sharp family"), familyToken);
+        await using var teacher = await HeadlessChromium.Start();
+        await SignIn(school, teacher, school.Staff, await school.Api.Token(school.Staff));
+
+        foreach (var (browser, path, width, height, scale, fullPng) in new[]
+                 {
+                     (family, "/portal", 360, 800, 3.0, false),
+                     (family, $"/portal/page/{page}", 360, 800, 3.0, false),
+                     (family, $"/portal/page/{page}", 412, 915, 2.0, false),
+                     (family, $"/portal/page/{page}", 1920, 1080, 1.0, true),
+                     (teacher, $"/portal/class/{classId}/worksheet/{worksheet}", 1366, 768, 1.0, false),
+                     (teacher, $"/portal/class/{classId}/worksheet/{worksheet}", 390, 844, 3.0, false),
+                     (teacher, $"/portal/class/{classId}/pupil/{pupils[0]}/worksheet/{worksheet}", 390, 844, 3.0, false),
+                     (teacher, $"/portal/class/{classId}/marking", 390, 844, 2.0, false),
+                 })
+        {
+            await browser.Resize(width, height, scale);
+            await Open(browser, new Uri(school.Host.PortalUrl, path),
+                "[...document.querySelectorAll('main img')].filter(i => i.getBoundingClientRect().top < innerHeight).every(i => i.complete && i.naturalWidth > 0)");
+            var shown = (await browser.Evaluate(Pictures))!.AsArray();
+            var at = $"{path} at {width} x {height}, {scale} device pixels a pixel: {shown.ToJsonString()}";
+            Assert.NotEmpty(shown);
+            foreach (var picture in shown)
+            {
+                // Sharp: as many pixels as the screen draws it on, or the whole page when it is drawn larger than that.
+                Assert.True(picture!["natural"]!.GetValue<int>() >= Math.Min(1520, picture["needs"]!.GetValue<int>()), "a blurred picture on " + at);
+                var png = picture["src"]!.GetValue<string>().Contains(".png?", StringComparison.Ordinal);
+                Assert.True(fullPng || !png, "the full-size PNG on " + at);
+            }
+        }
     }
 
     [Fact]

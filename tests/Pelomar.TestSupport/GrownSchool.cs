@@ -220,7 +220,7 @@ public sealed class GrownSchool : IAsyncDisposable
             BaseAddress = Server.PortalUrl,
         };
         var html = await client.GetStringAsync(Server.PortalUrl);
-        var code = System.Text.RegularExpressions.Regex.Match(html, "id=\"short-code\">([A-Z0-9]+)<").Groups[1].Value;
+        var code = System.Text.RegularExpressions.Regex.Match(html, "id=\"short-code\">([A-Z0-9-]+)<").Groups[1].Value;
         var token = await Token(email);
         var script = email.StartsWith("teacher", StringComparison.Ordinal) ? "staff_pm.php" : "student_parent_pm.php";
         foreach (var step in new[] { "update_qr_login", "confirm_qr_login" })

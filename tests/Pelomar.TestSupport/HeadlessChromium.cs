@@ -138,10 +138,13 @@ public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
         return png;
     }
 
-    /// <summary>Lays the page out in a screen of <paramref name="width"/> by <paramref name="height"/> CSS pixels, a phone's below 600 wide.</summary>
-    public Task Resize(int width, int height) => Send("Emulation.setDeviceMetricsOverride", new JsonObject
+    /// <summary>
+    /// Lays the page out in a screen of <paramref name="width"/> by <paramref name="height"/> CSS pixels, a phone's below 600 wide,
+    /// with <paramref name="scale"/> device pixels to a CSS pixel (3 on a sharp phone).
+    /// </summary>
+    public Task Resize(int width, int height, double scale = 1) => Send("Emulation.setDeviceMetricsOverride", new JsonObject
     {
-        ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = width < 600,
+        ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = scale, ["mobile"] = width < 600,
     });
 
     /// <summary>Presses and releases a key as a keyboard would: "Tab", "Enter", " " (space) or a digit of the top row.</summary>

@@ -51,7 +51,8 @@ internal sealed class FileEndpoints
         }
         http.Response.ContentType = BlobStore.ContentType(name);
         http.Response.ContentLength = bytes.Length;
-        http.Response.Headers.CacheControl = "private, max-age=3600";
+        // A blob name is random and never used again for other bytes, so a browser need not ask again while the link lasts.
+        http.Response.Headers.CacheControl = "private, max-age=3600, immutable";
         await http.Response.Body.WriteAsync(bytes);
     }
 

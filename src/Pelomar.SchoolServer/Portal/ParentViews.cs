@@ -103,9 +103,8 @@ internal sealed class ParentViews(ServerContext server)
                 foreach (var page in handed)
                 {
                     var alt = $"Page {page.Index} of {sheet.Title}, as {name} handed it in";
-                    var thumb = thumbs.TryGetValue(page.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
                     body.Append(CultureInfo.InvariantCulture,
-                        $"<li>{Picture(thumb, alt, $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(PortalViews.State(page.Mark, page.Redos))}</p><p class=\"when\">Handed in on {Enc(Day(server, page.At))}</p></li>");
+                        $"<li>{Picture(server, thumbs.GetValueOrDefault(page.Source.FileId), alt, $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(PortalViews.State(page.Mark, page.Redos))}</p><p class=\"when\">Handed in on {Enc(Day(server, page.At))}</p></li>");
                 }
                 body.Append("</ul>");
             }
