@@ -63,6 +63,79 @@ internal static class ActionKeys
     /// </summary>
     public const string WithdrawWorksheetAssignment = "withdraw_worksheet_assignment";
     public const string UpdateQrLogin = "update_qr_login";
+
+    /// <summary>
+    /// Opens an upload slot for a voice note (parent or staff), like a page's upload entry: "data":
+    /// {"file_size": 1 to <see cref="VoiceNotes.MaxBytes"/>}, answered {"data": {"url", "file_name",
+    /// "max_size", "expires_at"}} under the same allowance. The PUT takes only a sound Ogg Opus note
+    /// of at most <see cref="VoiceNotes.MaxDuration"/> (else 415), and "on_file_uploaded" registers it
+    /// with file usage type <see cref="VoiceNotes.FileUsage"/> and extension <see cref="VoiceNotes.ExtensionOgg"/>.
+    /// </summary>
+    public const string GetVoiceNoteUploadEntry = "get_voice_note_upload_entry";
+
+    /// <summary>
+    /// Keeps the child's voice note on a page (parent): "data": {"assign_id", "file_index",
+    /// "remote_file_id": a registered voice note, or 0 to remove the page's note, "recorded_at":
+    /// Unix milliseconds}. The note recorded last is kept, whether it arrives before or after the
+    /// page itself. Answers <see cref="ReplyCodes.VoiceNoteFiled"/> with {"assign_id", "file_index",
+    /// "kept"}; "kept" is false when a newer note of the page is kept instead.
+    /// </summary>
+    public const string SetPageVoiceNote = "set_page_voice_note";
+
+    /// <summary>
+    /// The teacher's feedback on a handed-in page, beside its mark (staff, the teacher of the class):
+    /// "data": {"worksheet_file_id": the submission, and any of "comment" (at most
+    /// <see cref="PageFeedback.MaxCommentLength"/> characters; "" or null clears it), "stamps" ([{"kind",
+    /// "x", "y"}], x and y the stamp's centre as fractions of the page; [] clears them), "voice_file_id"
+    /// (a registered voice note; 0 clears it)}. A member left out stays as it is. Answers
+    /// <see cref="ReplyCodes.FeedbackSaved"/> with the page's feedback as <see cref="GetPageFeedback"/>
+    /// shows it. A new hand-in of the page clears its feedback with its mark.
+    /// </summary>
+    public const string SetPageFeedback = "set_page_feedback";
+
+    /// <summary>
+    /// The feedback and voice notes of a pupil's worksheet (the family of the child, the teachers of
+    /// the class): "data": {"assign_id"}. Answers {"data": {"assign_id", "pages": [{"file_index",
+    /// "worksheet_file_id", "remote_file_id", "feedback": null or {"comment", "stamps", "voice": null
+    /// or {"url", "duration_ms"}, "given_at", "given_by"}, "child_voice": null or {"url",
+    /// "duration_ms", "recorded_at"}}]}} for every page handed in or carrying the child's note. A
+    /// server without it answers <see cref="ReplyCodes.UnknownAction"/>: the app then hides voice
+    /// notes, comments and stamps.
+    /// </summary>
+    public const string GetPageFeedback = "get_page_feedback";
+}
+
+/// <summary>Voice notes as files: Ogg Opus, mono speech at about 24 kbit/s, served as audio/ogg.</summary>
+internal static class VoiceNotes
+{
+    public const int FileUsage = 8;
+    public const int ExtensionOgg = 9;
+
+    /// <summary>The largest note a slot is opened for (a minute at 24 kbit/s is about 185 kB).</summary>
+    public const int MaxBytes = 262_144;
+
+    /// <summary>Recordings stop at 60 s; a note playing longer than this is refused.</summary>
+    public static readonly TimeSpan MaxDuration = TimeSpan.FromSeconds(61);
+
+    public const string MediaType = "audio/ogg";
+}
+
+/// <summary>What a teacher's feedback on a page holds beside the mark.</summary>
+internal static class PageFeedback
+{
+    /// <summary>In Unicode characters, after trimming; line breaks are kept.</summary>
+    public const int MaxCommentLength = 500;
+
+    public const int MaxStamps = 20;
+
+    public const string Star = "star";
+    public const string Heart = "heart";
+    public const string Tick = "tick";
+    public const string Smile = "smile";
+
+    public static readonly IReadOnlyList<string> StampKinds = [Star, Heart, Tick, Smile];
+
+    public static bool IsKnownStamp(string? kind) => kind is Star or Heart or Tick or Smile;
 }
 
 /// <summary>How a pupil attended on a day ("attendance_status"); a late pupil counts as present.</summary>
@@ -127,6 +200,8 @@ internal static class ReplyCodes
     public const string NoNewPortrait = "20073";
     public const string WorksheetAssigned = "20100";
     public const string AssignmentWithdrawn = "20101";
+    public const string VoiceNoteFiled = "20102";
+    public const string FeedbackSaved = "20103";
 
     public const int BadRequest = 40000;
     public const int BadField = 40001;

@@ -40,15 +40,20 @@ public sealed class ScreensWindowTests
         app.WaitForScreen("WorksheetCategoryScene");
         var home = app.Shot("home-parent");
         AssertColourAround(home, app, "Canvas/Theme_Button", Theme);
-        Assert.False(app.Find("Canvas/Notepad_Button").ActiveSelf);
+        Assert.True(app.Find("Canvas/Notepad_Button").ActiveSelf); // free drawing for children too
 
         app.Click("Canvas/Theme_Button");
         app.WaitForScreen("WorksheetUnitSelectScene");
         app.Until(() => Items(app).Length > 0, "the starter worksheets were listed");
         app.Click("Canvas/Level_Buttons/Level_Button_1");
         app.Until(() => Items(app).Length == 5 && Items(app)[0].level_name == "Level 1", "the level 1 worksheets were listed");
+        // Each row shows its first page, small, and the child's progress marks on a dark tray.
+        app.Until(() => Items(app).All(i => i.Owner.Find("Thumbnail/Picture")!.GetComponent<Image>()!.Sprite != null && i.progress.Length > 0), "every row's first page and progress");
+        app.Window.RunFrames(2);
         var list = app.Shot("units-theme-level1");
         AssertColourAround(list, app, Items(app)[0].Owner, Theme);
+        AssertColourAround(list, app, Items(app)[0].Owner.Find("Thumbnail/Picture")!, Ui.Paper);
+        AssertColourAround(list, app, Items(app)[0].Owner.Find("Progress")!, WorksheetSelectItemTemplate.ProgressTray);
 
         var unit1 = Items(app).First(i => i.unit == 1);
         app.Click(unit1.Owner.Find("TitleButton")!);

@@ -19,7 +19,7 @@ internal static class SubmissionActions
     public static IEnumerable<ServerAction> All() =>
     [
         new(ActionKeys.GetWorksheetFileUploadEntry, ActionRoles.Parent, ActionAccess.Writes, UploadEntry),
-        new(ActionKeys.OnFileUploaded, ActionRoles.Parent, ActionAccess.Writes, Register),
+        new(ActionKeys.OnFileUploaded, ActionRoles.Anyone, ActionAccess.Writes, Register),
         new(ActionKeys.CompleteUploadedWorksheetFileInfo, ActionRoles.Parent, ActionAccess.Writes, c => File(c, redo: false)),
         new(ActionKeys.RedoWorksheet, ActionRoles.Parent, ActionAccess.Writes, c => File(c, redo: true)),
         new(ActionKeys.GetStudentSubmitedWorksheetList, ActionRoles.Staff, ActionAccess.Reads, SubmittedList),
@@ -28,15 +28,20 @@ internal static class SubmissionActions
         new(ActionKeys.MarkStudentWorksheet, ActionRoles.Staff, ActionAccess.Writes, Mark),
     ];
 
-    private static JsonObject UploadEntry(ActionContext ctx)
+    private static JsonObject UploadEntry(ActionContext ctx) => OpenSlot(ctx, UsageWorksheetPage, ExtensionPng, ".png", ctx.Server.Options.MaxUploadBytes);
+
+    /// <summary>
+    /// Opens an upload slot of the announced "data.file_size" (at most <paramref name="max"/>) for a
+    /// file of this kind, under the account's allowance, and answers its signed PUT link.
+    /// </summary>
+    public static JsonObject OpenSlot(ActionContext ctx, int usage, int extension, string suffix, long max)
     {
         var size = ctx.Request.DataInt("file_size");
-        var max = ctx.Server.Options.MaxUploadBytes;
         if (size < 1 || size > max)
             throw new ApiException(ReplyCodes.BadField, $"The field \"data.file_size\" must be between 1 and {max} bytes.");
         var now = ctx.Server.UnixNow;
         var expires = now + (long)ctx.Server.Options.UploadUrlLifetime.TotalSeconds;
-        var name = SecretTokens.NewFileName(".png");
+        var name = SecretTokens.NewFileName(suffix);
         using (var tx = ctx.Db.BeginTransaction())
         {
             // Announced uploads that were never sent are dropped once their URL has expired.
@@ -49,7 +54,7 @@ internal static class SubmissionActions
                 """
                 INSERT INTO files(name, usage_type, extension_id, max_size, state, owner_account_id, created_at, upload_expires_at)
                 VALUES(@name, @u, @x, @max, 'pending', @a, @n, @e)
-                """, tx, ("@name", name), ("@u", UsageWorksheetPage), ("@x", ExtensionPng), ("@max", size),
+                """, tx, ("@name", name), ("@u", usage), ("@x", extension), ("@max", size),
                 ("@a", ctx.Caller.AccountId), ("@n", now), ("@e", expires));
             tx.Commit();
             ctx.QueuedBlobDeletions.AddRange(expired);
@@ -65,15 +70,24 @@ internal static class SubmissionActions
         var usage = ctx.Request.DataInt("file_usage_type");
         var extension = ctx.Request.DataInt("extension_id");
         var nameNode = ctx.Request.DataObject()["file_name"];
-        if (usage != UsageWorksheetPage) throw new ApiException(ReplyCodes.BadField, "Only worksheet pages (file usage type 6) can be uploaded here.");
-        if (extension != ExtensionPng) throw new ApiException(ReplyCodes.BadField, "Only PNG pages (extension id 4) can be uploaded here.");
+        // Pages (PNG) and voice notes (Ogg) are registered here; a staff account only uploads voice notes.
+        if (usage == VoiceNotes.FileUsage)
+        {
+            if (extension != VoiceNotes.ExtensionOgg) throw new ApiException(ReplyCodes.BadField, "Voice notes are Ogg files (extension id 9).");
+        }
+        else
+        {
+            if (usage != UsageWorksheetPage || ctx.Caller.IsStaff)
+                throw new ApiException(ReplyCodes.BadField, "Only worksheet pages (file usage type 6) and voice notes (8) can be uploaded here.");
+            if (extension != ExtensionPng) throw new ApiException(ReplyCodes.BadField, "Only PNG pages (extension id 4) can be uploaded here.");
+        }
         if (nameNode is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
             throw new ApiException(ReplyCodes.BadField, "The field \"data.file_name\" must name the uploaded file.");
         var name = v.GetValue<string>();
         var row = SchoolDatabase.QuerySingle(ctx.Db,
             "SELECT id, state FROM files WHERE name = @n AND owner_account_id = @a AND usage_type = @u",
             r => new { Id = r.Int("id"), State = r.Text("state") }, null,
-            ("@n", name), ("@a", ctx.Caller.AccountId), ("@u", UsageWorksheetPage));
+            ("@n", name), ("@a", ctx.Caller.AccountId), ("@u", usage));
         if (row is null) throw new ApiException(ReplyCodes.NotFound, "There is no such uploaded file.");
         if (row.State == "pending") throw new ApiException(ReplyCodes.Conflict, "The file has not been uploaded yet.");
         if (row.State == "stored")
@@ -98,16 +112,7 @@ internal static class SubmissionActions
                 ("@n", ctx.Server.UnixNow), ("@f", fileId), ("@a", ctx.Caller.AccountId), ("@u", UsageWorksheetPage));
             throw new ApiException(ReplyCodes.NotFound, "This worksheet has not been assigned to your child, so the page cannot be handed in.");
         }
-        var target = SchoolDatabase.QuerySingle(ctx.Db,
-            """
-            SELECT sa.pupil_id, w.pages, w.id FROM student_assignments sa
-            JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id
-            WHERE sa.id = @s
-            """, r => new { Pupil = r.Int("pupil_id"), Pages = r.Int("pages"), Worksheet = r.Int("id") }, null, ("@s", assignId))
-            ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
-        ctx.RequireOwnChild(target.Pupil);
-        if (index < 1 || index > target.Pages)
-            throw new ApiException(ReplyCodes.BadField, $"The field \"data.file_index\" must be a page from 1 to {target.Pages}.");
+        var target = RequireOwnPage(ctx, assignId, index);
 
         var now = ctx.Server.UnixNow;
         int submissionId;
@@ -161,7 +166,9 @@ internal static class SubmissionActions
                 submissionId = existing.Id;
                 // The school keeps one picture a page: the one replaced goes, with its thumbnail, and
                 // its bytes count against the account's allowance until the store has deleted them.
-                replaced = BlobDeletions.Forget(ctx.Db, tx, [existing.File], now);
+                // The teacher's feedback was about the replaced drawing, so it goes with its mark.
+                var feedbackVoice = VoiceNoteActions.ClearFeedback(ctx.Db, tx, submissionId);
+                replaced = BlobDeletions.Forget(ctx.Db, tx, [existing.File, .. feedbackVoice], now);
             }
             SchoolDatabase.Exec(ctx.Db, "UPDATE files SET filed_at = @n WHERE id = @f AND filed_at IS NULL", tx, ("@n", now), ("@f", fileId));
             SchoolDatabase.Exec(ctx.Db, "UPDATE worksheet_notices SET read_at = @n WHERE pupil_id = @p AND worksheet_id = @w AND read_at IS NULL",
@@ -170,6 +177,24 @@ internal static class SubmissionActions
         }
         ctx.QueuedBlobDeletions.AddRange(replaced);
         return Filed(submissionId, index);
+    }
+
+    public sealed record OwnPage(int Pupil, int Worksheet);
+
+    /// <summary>A page of the caller's own child's assignment (or throws): whose it is and of which worksheet.</summary>
+    public static OwnPage RequireOwnPage(ActionContext ctx, int assignId, int index)
+    {
+        var target = SchoolDatabase.QuerySingle(ctx.Db,
+            """
+            SELECT sa.pupil_id, w.pages, w.id FROM student_assignments sa
+            JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id
+            WHERE sa.id = @s
+            """, r => new { Pupil = r.Int("pupil_id"), Pages = r.Int("pages"), Worksheet = r.Int("id") }, null, ("@s", assignId))
+            ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
+        ctx.RequireOwnChild(target.Pupil);
+        if (index < 1 || index > target.Pages)
+            throw new ApiException(ReplyCodes.BadField, $"The field \"data.file_index\" must be a page from 1 to {target.Pages}.");
+        return new OwnPage(target.Pupil, target.Worksheet);
     }
 
     private static JsonObject Filed(int submissionId, int index) =>

@@ -111,7 +111,7 @@ internal sealed class Thumbnails
             foreach (var jpeg in jpegs)
             {
                 var name = SecretTokens.NewFileName(".jpg");
-                if ((await server.Blobs.Store(name, new MemoryStream(jpeg), jpeg.Length, false, CancellationToken.None)).Outcome != BlobStore.StoreOutcome.Stored)
+                if ((await server.Blobs.Store(name, new MemoryStream(jpeg), jpeg.Length, null, CancellationToken.None)).Outcome != BlobStore.StoreOutcome.Stored)
                 {
                     foreach (var (stored, _) in names) await server.Blobs.Delete(stored);
                     return before;

@@ -129,6 +129,14 @@ internal static class PortalLayout
           .marking img,.fit img{height:100%;width:auto;max-width:min(1520px,calc(100vw - 24rem));object-fit:contain;object-position:left top}
           .work>.head{grid-area:head} .fit h1{font-size:1.3rem;margin:0 0 .4rem} .fit .crumbs{margin:0}}
         .steps{display:flex;flex-wrap:wrap;gap:.4rem 1rem;margin:.8rem 0 0} .steps a{padding:.4rem 0}
+        .stamped{position:relative;display:inline-block;max-width:100%;vertical-align:top} .fit .stamped,.marking .stamped{height:100%}
+        .stamps{position:absolute;left:0;top:0;width:100%;height:100%;pointer-events:none}
+        .feedback{margin:.8rem 0 0;padding:.5rem .7rem;background:#f4f7fb;border:1px solid #c8d3e6;border-radius:.5rem} .feedback h2{font-size:1.05rem;margin:0 0 .3rem}
+        .comment{font-size:1.05rem;margin:.2rem 0 .4rem;overflow-wrap:anywhere} .voice{display:flex;flex-direction:column;gap:.3rem;margin:.4rem 0} .voice audio{width:100%;max-width:22rem}
+        .feedback-form,.recorder{margin:.8rem 0 0;display:flex;flex-direction:column;gap:.35rem} .feedback-form h3,.recorder h3{margin:0;font-size:1rem}
+        .feedback-form textarea{font:inherit;width:100%;padding:.4rem;border:1px solid #767676;border-radius:.3rem}
+        .stamp-choice{border:1px solid #c8c8c8;border-radius:.4rem;display:flex;flex-direction:column;gap:.3rem;margin:0} .stamp-choice select{font:inherit;min-height:2.75rem}
+        .buttons{display:flex;flex-wrap:wrap;gap:.5rem;margin:.3rem 0 0} .level{height:.6rem;background:#e4e4e4;border-radius:.3rem;overflow:hidden} .level>span{display:block;height:100%;width:0;background:#23893d}
         .filters,.pager{display:flex;flex-wrap:wrap;gap:.4rem .6rem;align-items:center;margin:.2rem 0 .8rem}
         .filters a{padding:.3rem .8rem;border:1px solid #3c405c;border-radius:1rem;background:#fff;text-decoration:none} .filters a[aria-current]{background:#3c405c;color:#fff}
         .pager{margin:1.2rem 0} .pager a{padding:.4rem 0} h2.group{border-bottom:2px solid #ff9933;padding-bottom:.2rem} section>h3{margin:1rem 0 .3rem}

@@ -42,6 +42,8 @@ internal sealed class PortalPages
             ("/portal/status", "GET") => Status(http),
             ("/portal/logout", "POST") => Logout(http),
             ("/portal/mark", "POST") => Mark(http),
+            ("/portal/feedback", "POST") => Feedback(http),
+            ("/portal/feedback/voice", "POST") => FeedbackVoice(http),
             (_, "GET") => View(http, path),
             _ => NotFound(http),
         };
@@ -125,6 +127,43 @@ internal sealed class PortalPages
         }
         var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
         await views.Mark(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, form);
+    }
+
+    /// <summary>The teacher's feedback form: taken only from a signed-in visit's own same-site form, like a mark.</summary>
+    private async Task Feedback(HttpContext http)
+    {
+        using var db = server.Db.Open();
+        var session = Find(http, db, () => { });
+        var caller = session is { AccountId: not 0 } ? PortalViews.Caller(db, session.AccountId) : null;
+        var (form, tooLarge) = caller is not null && IsSameSite(http) ? await ReadSmallForm(http) : (null, false);
+        if (tooLarge) return;
+        if (session is null || caller is null || form is null || !SameToken(form["token"].ToString(), FormToken(session)))
+        {
+            await Problem(http, 403, "This feedback was not saved",
+                "Give feedback with the form on the portal page. If your visit had ended, sign in again and give it once more.");
+            return;
+        }
+        var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
+        await views.Feedback(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, form);
+    }
+
+    /// <summary>
+    /// The teacher's voice note recorded on the page: the page's own script posts it with the form
+    /// token in a header, from the same site; nothing else is read.
+    /// </summary>
+    private async Task FeedbackVoice(HttpContext http)
+    {
+        using var db = server.Db.Open();
+        var session = Find(http, db, () => { });
+        var caller = session is { AccountId: not 0 } ? PortalViews.Caller(db, session.AccountId) : null;
+        if (session is null || caller is null || !IsSameSite(http) || !SameToken(http.Request.Headers["X-Portal-Token"].ToString(), FormToken(session)))
+        {
+            await Problem(http, 403, "This voice note was not kept",
+                "Record voice notes with the recorder on the portal page. If your visit had ended, sign in again and record it once more.");
+            return;
+        }
+        var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
+        await views.FeedbackVoice(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit);
     }
 
     /// <summary>
@@ -443,7 +482,7 @@ internal sealed class PortalPages
         http.Response.Headers["X-Frame-Options"] = "DENY";
         http.Response.Headers["Referrer-Policy"] = "no-referrer";
         http.Response.Headers.ContentSecurityPolicy =
-            $"default-src 'none'; img-src 'self' data:; style-src 'nonce-{nonce}'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'"
+            $"default-src 'none'; img-src 'self' data:; media-src 'self' blob:; style-src 'nonce-{nonce}'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'"
             + (script ? $"; script-src 'nonce-{nonce}'" : "");
     }
 

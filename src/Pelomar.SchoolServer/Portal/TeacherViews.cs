@@ -267,6 +267,7 @@ internal sealed class TeacherViews(ServerContext server)
         var pupil = pupils[at].Name;
         var pages = HandedIn(ctx, classId, worksheetId, pupilId).ToDictionary(p => p.Index);
         var thumbs = await server.Thumbnails.Ensure(pages.Values.Select(p => p.Source));
+        var notes = PageNotes.BySubmission(ctx.Db, pages.Values.Select(p => p.Submission));
         var body = new StringBuilder(
             $"<p class=\"crumbs\"><a href=\"/portal/class/{classId}/worksheet/{worksheetId}\">{Enc(sheet.Title)}</a></p><h1>{Enc(pupil)}: {Enc(sheet.Title)}</h1><p class=\"meta\">");
         if (at > 0) body.Append(CultureInfo.InvariantCulture, $"<a rel=\"prev\" href=\"/portal/class/{classId}/pupil/{pupils[at - 1].Id}/worksheet/{worksheetId}\">Previous pupil: {Enc(pupils[at - 1].Name)}</a> ");
@@ -283,11 +284,14 @@ internal sealed class TeacherViews(ServerContext server)
             var picture = thumbs.TryGetValue(page.Source.FileId, out var pictures) && await server.Thumbnails.HasOriginal(page.Source)
                 ? FullPicture(server, page.Source.Name, pictures, alt, lazy: true)
                 : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
+            var note = notes.GetValueOrDefault(page.Submission);
             body.Append(CultureInfo.InvariantCulture,
-                $"<section class=\"full work\" id=\"page-{index}\" data-submission=\"{page.Submission}\"><h2>Page {index} {MarkBadge(page.Mark)}</h2><div class=\"shot\">{picture}</div>"
-                + $"<div class=\"rest\"><p class=\"meta\">Handed in on {Enc(Day(server, page.At))}. {Enc(PortalViews.State(page.Mark, page.Redos))}</p>{PortalViews.MarkForm(visit, page.Submission, index, page.Mark)}</div></section>");
+                $"<section class=\"full work\" id=\"page-{index}\" data-submission=\"{page.Submission}\"><h2>Page {index} {MarkBadge(page.Mark)}</h2><div class=\"shot\">{PageFeedbackViews.Stamped(picture, note?.Feedback)}</div>"
+                + $"<div class=\"rest\"><p class=\"meta\">Handed in on {Enc(Day(server, page.At))}. {Enc(PortalViews.State(page.Mark, page.Redos))}</p>{PortalViews.MarkForm(visit, page.Submission, index, page.Mark)}"
+                + $"{PageFeedbackViews.Shown(server, note, pupil)}{PageFeedbackViews.Form(visit, page.Submission, index, note?.Feedback, "pupil")}"
+                + $"{PageFeedbackViews.Recorder(visit, page.Submission, index, note?.Feedback?.Voice is not null, "pupil")}</div></section>");
         }
-        await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString());
+        await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString(), script: PageFeedbackViews.RecorderScript);
     }
 
     /// <summary>The month asked for (this month when none is); a month that is not one, or lies far outside any school year, is refused.</summary>

@@ -5,7 +5,7 @@ namespace Pelomar.SchoolServer.Storage;
 /// <summary>
 /// Clears records and files nobody can use any more: spent or expired QR codes, ended portal
 /// visits, revoked and long-idle sessions, old reset links, announced uploads never sent, pages
-/// never handed in, temporary files of a crash. Blobs go through the deletion queue of
+/// never handed in, voice notes no page kept, temporary files of a crash. Blobs go through the deletion queue of
 /// <see cref="BlobDeletions"/>; blobs without any record are left to the rare, bounded
 /// <see cref="StoreRepair"/>. Runs once the server serves and then periodically; every step is an
 /// idempotent delete, and on a shared database one node at a time sweeps while the others skip
@@ -36,6 +36,13 @@ internal static class Housekeeping
         WHERE f.usage_type = 6 AND f.generator IS NULL AND f.state IN ('stored', 'registered') AND f.created_at < @old
           AND NOT EXISTS (SELECT 1 FROM submissions s WHERE s.file_id = f.id)
         """;
+    internal const string VoiceNotesNeverKept =
+        """
+        SELECT f.id, f.name FROM files f
+        WHERE f.usage_type = 8 AND f.state IN ('stored', 'registered') AND f.created_at < @old
+          AND NOT EXISTS (SELECT 1 FROM page_voice_notes n WHERE n.file_id = f.id)
+          AND NOT EXISTS (SELECT 1 FROM page_feedback p WHERE p.voice_file_id = f.id)
+        """;
     internal const string ThumbnailsOfRemovedFiles =
         """
         SELECT t.file_id AS original_id, t.thumb_file_id, t.w760_file_id, t.w1140_file_id, t.w1520_file_id FROM page_thumbnails t
@@ -46,7 +53,7 @@ internal static class Housekeeping
     internal static readonly IReadOnlyList<string> Statements =
         [
             SpentCodes, CodesOfEndedVisits, EndedVisits, OldSessions, OldResetLinks, "DELETE FROM files WHERE " + ExpiredSlotsWhere,
-            PagesNeverHandedIn, ThumbnailsOfRemovedFiles,
+            PagesNeverHandedIn, VoiceNotesNeverKept, ThumbnailsOfRemovedFiles,
         ];
 
     public static async Task RunAsync(ServerContext server)
@@ -54,7 +61,7 @@ internal static class Housekeeping
         var now = server.UnixNow;
         var old = now - (long)Keep.TotalSeconds;
         var spent = now - (long)CodeLifetime.TotalSeconds;
-        int slots, pages, strays;
+        int slots, pages, voices, strays;
         using (var db = server.Db.Open())
         {
             using (await server.Db.Engine.EnterWriterAsync())
@@ -71,6 +78,8 @@ internal static class Housekeeping
                 slots = BlobDeletions.Drop(db, tx, ExpiredSlotsWhere, now, ("@now", now)).Count;
                 var orphans = SchoolDatabase.Query(db, PagesNeverHandedIn, r => r.Int("id"), tx, ("@old", old));
                 pages = BlobDeletions.Forget(db, tx, orphans, now).Count;
+                var unkept = SchoolDatabase.Query(db, VoiceNotesNeverKept, r => r.Int("id"), tx, ("@old", old));
+                voices = BlobDeletions.Forget(db, tx, unkept, now).Count;
                 // Thumbnails whose original went without them (left by an older version of the server).
                 var stray = SchoolDatabase.Query(db, ThumbnailsOfRemovedFiles, r => (Original: r.Long("original_id"), Ids: Thumbnails.FileIds(r)), tx);
                 foreach (var (original, _) in stray) SchoolDatabase.Exec(db, "DELETE FROM page_thumbnails WHERE file_id = @f", tx, ("@f", original));
@@ -80,6 +89,7 @@ internal static class Housekeeping
             server.Throttle.Sweep(db);
         }
         if (pages > 0) server.Log($"removed {pages} uploaded pages (and their thumbnails) that were never handed in");
+        if (voices > 0) server.Log($"removed {voices} uploaded voice notes that no page kept");
         if (strays > 0) server.Log($"removed {strays} portal thumbnails of pages no longer kept");
         var deleted = await BlobDeletions.Drain(server);
         if (deleted > 0) server.Log($"deleted {deleted} files from the blob store whose records were dropped ({slots} of them expired upload slots)");

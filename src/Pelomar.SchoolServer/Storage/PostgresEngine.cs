@@ -14,6 +14,7 @@ internal sealed partial class PostgresEngine : StorageEngine
     private const long MigrationLock = 0x5045_4C4F_4D41_52; // "PELOMAR"
     private const long SweepLock = MigrationLock + 1;
     private readonly NpgsqlDataSource source;
+    private readonly DatabaseLane lane;
 
     /// <summary>Connections kept back from the nodes' pools: for an administrator's psql, backups and tools.</summary>
     public const int SpareConnections = 5;
@@ -47,6 +48,7 @@ internal sealed partial class PostgresEngine : StorageEngine
         if (!connectionString.Contains("Timeout", StringComparison.OrdinalIgnoreCase)) builder.Timeout = Math.Max(1, (int)lockTimeout.TotalSeconds);
         if (nodes > 0) SizePool(builder, connectionString, nodes);
         PoolSize = builder.MaxPoolSize;
+        lane = new DatabaseLane(PoolSize, lockTimeout);
         source = NpgsqlDataSource.Create(builder);
     }
 
@@ -92,6 +94,9 @@ internal sealed partial class PostgresEngine : StorageEngine
     public override bool Shared => true;
 
     public override DbConnection Open() => source.OpenConnection();
+
+    /// <summary>As many calls at a time as the pool has connections: one more would only wait for a connection.</summary>
+    public override DatabaseLane Lane => lane;
 
     public override void Migrate(IReadOnlyList<string> steps)
     {

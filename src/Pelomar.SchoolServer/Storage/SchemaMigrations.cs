@@ -279,6 +279,29 @@ internal static class SchemaMigrations
         CREATE INDEX sessions_by_account_device ON sessions(account_id, device_id);
         ALTER TABLE submissions ADD COLUMN drawn_at BIGINT;
         """,
+        // Voice notes, comments and stamps on a page: the child's note per page (a row without a
+        // file records its removal, so an older note arriving late stays out), the teacher's
+        // feedback per handed-in page, and the playing time of each voice file.
+        """
+        CREATE TABLE page_voice_notes(
+            student_assignment_id INTEGER NOT NULL REFERENCES student_assignments(id),
+            worksheet_index INTEGER NOT NULL,
+            file_id INTEGER REFERENCES files(id),
+            recorded_at BIGINT NOT NULL,
+            filed_at BIGINT NOT NULL,
+            PRIMARY KEY(student_assignment_id, worksheet_index));
+        CREATE INDEX page_voice_notes_by_file ON page_voice_notes(file_id);
+        CREATE TABLE page_feedback(
+            submission_id INTEGER PRIMARY KEY REFERENCES submissions(id),
+            comment TEXT,
+            stamps TEXT NOT NULL DEFAULT '[]',
+            voice_file_id INTEGER REFERENCES files(id),
+            given_by INTEGER NOT NULL REFERENCES accounts(id),
+            given_at BIGINT NOT NULL);
+        CREATE INDEX page_feedback_by_voice ON page_feedback(voice_file_id);
+        CREATE INDEX page_feedback_by_time ON page_feedback(given_at);
+        ALTER TABLE files ADD COLUMN duration_ms INTEGER;
+        """,
         // Besides its small picture, a page or photo gets larger ones (760, 1140 and 1520 pixels
         // wide), so a sharp screen (a phone's) is given a JPEG as sharp as it draws, not the original.
         """

@@ -16,6 +16,9 @@ internal abstract class StorageEngine
 
     public abstract DbConnection Open();
 
+    /// <summary>The threads blocking calls wait on, or null when they run on the caller's thread (SQLite).</summary>
+    public virtual DatabaseLane? Lane => null;
+
     /// <summary>The queue writers wait in, or null when the engine orders writers itself (PostgreSQL).</summary>
     public virtual WriterQueue? Writers => null;
 

@@ -19,6 +19,9 @@ public sealed partial class UserService : Singleton<UserService>
 {
     public int user_type_id;
     public int student_id;
+
+    /// <summary>The signed-in account's own id at the school (0 when the school did not send it).</summary>
+    public int user_id;
     public WS_LEVEL max_level;
     public string access_token = "";
     public int country_id;
@@ -76,6 +79,8 @@ public sealed partial class UserService : Singleton<UserService>
                 AppPlatform.Preferences.SetInt("user_type_id", type);
                 country_id = Json.IntOr(Json.Get(data, "country_id"), 0);
                 AppPlatform.Preferences.SetInt("country_id", country_id);
+                user_id = Json.IntOr(Json.Get(data, "user_id"), 0);
+                AppPlatform.Preferences.SetInt("user_id", user_id);
                 if (type != UT_PARENT)
                 {
                     JArray? years = null;
@@ -119,6 +124,7 @@ public sealed partial class UserService : Singleton<UserService>
         access_token = AppPlatform.TokenStore.Get();
         user_type_id = prefs.GetInt("user_type_id", 0);
         country_id = prefs.GetInt("country_id", 0);
+        user_id = prefs.GetInt("user_id", 0);
         if (user_type_id == UT_PARENT)
         {
             student_id = prefs.GetInt("student_id", 0);
@@ -171,6 +177,7 @@ public sealed partial class UserService : Singleton<UserService>
         await send(envelope(ActionKeys.Logout));
         user_type_id = 0;
         student_id = 0;
+        user_id = 0;
         max_level = WS_LEVEL.STARTER;
         access_token = "";
         // The device's own settings (sounds and voices) outlive the account's.
@@ -179,7 +186,16 @@ public sealed partial class UserService : Singleton<UserService>
         prefs.DeleteAll();
         foreach (var (key, value) in kept) prefs.SetInt(key, value);
         AppPlatform.TokenStore.Clear();
+        // Free drawings belong to whoever drew them: the next person on this tablet starts blank.
+        FileService.Instance?.deleteFolder(NotepadRoot);
     }));
+
+    /// <summary>Where the notepad's drawings are kept, every account's under it.</summary>
+    public static string NotepadRoot => string.Join(AppPlatform.DirectorySeparator, AppPlatform.DataPath, "notepad");
+
+    /// <summary>The folder of the signed-in account's notepad drawings (a family's under its child).</summary>
+    public string notepadFolder() => string.Join(AppPlatform.DirectorySeparator, NotepadRoot,
+        user_type_id.ToString(CultureInfo.InvariantCulture) + "_" + (user_type_id == UT_PARENT ? student_id : user_id).ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Requests the academic years; the callback receives the "data" array (possibly empty) or null.</summary>
     public Task getAcademicYearList(Action<JArray?> a_result) => ServiceOperation.Run(async () =>

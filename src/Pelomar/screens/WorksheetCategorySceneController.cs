@@ -73,7 +73,6 @@ public sealed class WorksheetCategorySceneController : Component
         {
             var picture = root.Find("New_Worksheet_Image");
             picture?.SetActive(true);
-            root.Find("Notepad_Button")?.SetActive(false);
             if (inCountry && picture != null) SetWorldY(picture, 0);
             StartRefresh();
             if (game.kept_drawings_told.Add(users.student_id)) _ = StartOperation(tellKeptDrawings);

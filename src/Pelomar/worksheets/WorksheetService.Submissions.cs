@@ -111,10 +111,14 @@ public sealed partial class WorksheetService
         a_result(Json.CodeIs(res, CodeMarked));
     });
 
-    /// <summary>Prepares the notepad: 2 blank pages in country 9, otherwise 3. No request.</summary>
+    /// <summary>The stickers the notepad brings with it (the app's own, not a worksheet's).</summary>
+    public const int NOTEPAD_STICKERS = 8;
+
+    /// <summary>Prepares the notepad: 2 blank pages in country 9, otherwise 3, with the app's own stickers. No request.</summary>
     public void loadNotepadWorksheet()
     {
         mode = WORKSHEET_SCENE_MODE.NOTEPAD;
         num_of_pages = UserService.Instance?.country_id == COUNTRY_ID_IN ? 2 : 3;
+        num_of_stickers = NOTEPAD_STICKERS;
     }
 }

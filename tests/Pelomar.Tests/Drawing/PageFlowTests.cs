@@ -194,9 +194,8 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         rig.Show();
         Assert.Equal(3, rig.Ws.num_of_pages);
         Assert.Equal("Notepad", rig.Bar.Owner.Find("Title")!.GetComponent<Label>()!.Text);
-        var b3 = rig.Bar.Owner.Find("Button3")!;
-        Assert.False(b3.GetComponent<Button>()!.interactable);
-        Assert.Equal(158, b3.GetComponent<Image>()!.Color.A);
+        // The notepad brings stickers of its own.
+        Assert.True(rig.Bar.Owner.Find("Button3")!.GetComponent<Button>()!.interactable);
         Directory.Delete(Path.Combine(rig.App.DataDir, "temp"), true);
         rig.Bar.onButton2Click(); // the brush draws over the pen lines in the notepad
         Assert.Equal(0, rig.Screen.drawable_top!.Layer);

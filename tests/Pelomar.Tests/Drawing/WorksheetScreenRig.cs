@@ -94,6 +94,13 @@ public sealed class WorksheetScreenRig : IDisposable
         WaitPage();
     }
 
+    /// <summary>Opens the notepad as the home screen's button does.</summary>
+    public void OpenNotepad()
+    {
+        Ws.loadNotepadWorksheet();
+        Show();
+    }
+
     /// <summary>Window position of a page pixel, through the camera.</summary>
     public Vector2 PageToScreen(float px, float py) =>
         App.Host.Camera.WorldToScreen(new Vector2(px - 760 + 0.5f, py - 440 + 0.5f));

@@ -58,6 +58,8 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
             var card = r.Screen.Owner.Find("FinishPanel")!.GetComponent<PageFinish>()!;
             r.App.RunUntil(() => card.state == PageFinish.STATE.ASKING, 20, "the pages not drawn on were shown");
         }),
+        ["the notepad, parent"] = (Ui.ChildTarget, (r, s) => Notepad(r, s)),
+        ["the notepad, parent, stickers open"] = (Ui.ChildTarget, (r, s) => { Notepad(r, s); OpenPanel(r, 3, "Stickers"); }),
         ["a marked page, parent"] = (Ui.ChildTarget, (r, s) =>
         {
             r.SignIn(s.Parent);
@@ -166,6 +168,12 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         r.OpenWorksheet(WS_TYPE.THEME, level, unit);
         r.Show();
         Assert.Equal(WORKSHEET_SCENE_MODE.DRAW, r.Ws.mode);
+    }
+
+    private static void Notepad(WorksheetScreenRig r, SchoolServerFixture s)
+    {
+        r.SignIn(s.Parent);
+        r.OpenNotepad();
     }
 
     private static void LastPage(WorksheetScreenRig r)

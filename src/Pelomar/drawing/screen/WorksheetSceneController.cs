@@ -285,6 +285,7 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
         var draft = notepad || entry != null ? null : Drafts.Read(page);
         var stickers = entry?["sticker_list"] as JArray;
         var stickerPictures = Stickers.Preload(stickers);
+        var keptStickers = notepad ? PageLayers.LoadNotepadStickers(page) : null;
         Drafts.PageShown();
         Layers.ShowCanvases(false);
         Tools.EndPage();
@@ -299,6 +300,11 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
                 await Stickers.Preload(kept.Stickers);
             }
             await stickerPictures;
+            if (keptStickers != null)
+            {
+                stickers = await keptStickers;
+                await Stickers.Preload(stickers);
+            }
             if (show != pageShowing)
             {
                 if (!notepad) tex?.Dispose();
@@ -319,7 +325,8 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
             Layers.ShowOutline((notepad ? "notepad/" : "page/") + key);
             updateDrawableLayer();
             if (loaded != null) Layers.ApplyLayers(page, loaded);
-            if (entry != null)
+            if (notepad) Stickers.Restore(stickers);
+            else if (entry != null)
             {
                 Stickers.Restore(stickers);
                 // A page the school has not filed yet counts as changed, so leaving it hands it in again.
