@@ -29,12 +29,12 @@ internal static class PortalLayout
         TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(unixSeconds), server.Options.Clock.LocalTimeZone)
             .ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
 
-    /// <summary>A page's small picture linked to it (a sharp screen loads a larger one), or the placeholder of a page no longer on the server.</summary>
+    /// <summary>A page's small picture linked to it (a sharp screen loads the 760-pixel one), or the placeholder of a page no longer on the server.</summary>
     public static string Picture(ServerContext server, Files.Thumbnails.Set? pictures, string alt, string? href)
     {
         var inner = pictures is null
             ? $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This picture is no longer on the server</span>"
-            : $"<img src=\"{Enc(Link(server, pictures.Small))}\" srcset=\"{SourceSet(server, pictures)}\" sizes=\"(max-width: 480px) 50vw, 20rem\" alt=\"{Enc(alt)}\" width=\"360\" height=\"232\" loading=\"lazy\">";
+            : $"<img src=\"{Enc(Link(server, pictures.Small))}\" srcset=\"{SourceSet(server, pictures, ListWidths)}\" sizes=\"(max-width: 480px) 50vw, 20rem\" alt=\"{Enc(alt)}\" width=\"360\" height=\"232\" loading=\"lazy\">";
         return href is null ? inner : $"<a class=\"pic\" href=\"{Enc(href)}\">{inner}</a>";
     }
 
@@ -44,13 +44,16 @@ internal static class PortalLayout
     /// one the original.
     /// </summary>
     public static string FullPicture(ServerContext server, string original, Files.Thumbnails.Set pictures, string alt, bool lazy = false) =>
-        $"<picture><source media=\"(max-width: 1100px)\" srcset=\"{SourceSet(server, pictures)}\" sizes=\"100vw\">"
+        $"<picture><source media=\"(max-width: 1100px)\" srcset=\"{SourceSet(server, pictures, int.MaxValue)}\" sizes=\"100vw\">"
         + $"<img src=\"{Enc(Link(server, original))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\"{(lazy ? " loading=\"lazy\"" : "")}></picture>";
 
     private static string Link(ServerContext server, string name) => Actions.FileLinks.Relative(server, name);
 
-    private static string SourceSet(ServerContext server, Files.Thumbnails.Set pictures) =>
-        Enc(string.Join(", ", pictures.Sizes.Select(p => $"{Link(server, p.Name)} {p.Width.ToString(CultureInfo.InvariantCulture)}w")));
+    /// <summary>The sizes a list offers: a list's picture is never drawn on more than about 20rem at twice its pixels.</summary>
+    private const int ListWidths = 2;
+
+    private static string SourceSet(ServerContext server, Files.Thumbnails.Set pictures, int most) =>
+        Enc(string.Join(", ", pictures.Sizes.Take(most).Select(p => $"{Link(server, p.Name)} {p.Width.ToString(CultureInfo.InvariantCulture)}w")));
 
     /// <summary>Where a page's request keeps the moment it started, for the Server-Timing header.</summary>
     public const string StartedKey = "portal-started";
