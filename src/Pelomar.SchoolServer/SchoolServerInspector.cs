@@ -222,11 +222,15 @@ public sealed class SchoolServerInspector
             r => (Id: r.Int("file_id"), Name: r.Text("name"))).GroupBy(t => t.Id).ToDictionary(g => g.Key, g => (IReadOnlyList<string>)g.Select(t => t.Name).ToList());
     }
 
-    /// <summary>Leaves a file with only its small portal picture on record, as a server from before the larger ones left it.</summary>
+    /// <summary>
+    /// Leaves a file with only its small portal picture on record, as a server from before the
+    /// larger ones left it for this one, just started, to find.
+    /// </summary>
     public void KeepOnlySmallPicture(int fileId)
     {
         using var db = server.Db.Open();
         SchoolDatabase.Exec(db, $"UPDATE page_thumbnails SET {string.Join(", ", Files.Thumbnails.LargerWidths.Select(w => $"w{w}_file_id = NULL"))} WHERE file_id = @f", null, ("@f", fileId));
+        server.Thumbnails.ForgetKnown();
     }
 
     /// <summary>Connections this node's pool may hold on PostgreSQL (0 on SQLite).</summary>

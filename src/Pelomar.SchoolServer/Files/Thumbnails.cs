@@ -55,19 +55,48 @@ internal sealed class Thumbnails
     {
         var all = sources.DistinctBy(s => s.FileId).ToList();
         var found = new ConcurrentDictionary<long, Set>();
+        foreach (var source in all)
+            if (known.TryGetValue(source.Name, out var set)) found[source.FileId] = set;
         // The small picture's name comes with the page's query; the larger ones are read for all of them at once.
-        var made = all.Where(s => s.Thumb is not null).Select(s => s.FileId).ToList();
+        var made = all.Where(s => s.Thumb is not null && !found.ContainsKey(s.FileId)).ToList();
         if (made.Count > 0)
             using (var db = server.Db.Open())
-                foreach (var (id, set) in Existing(db, made)) found[id] = set;
+            {
+                var byId = made.ToDictionary(s => s.FileId);
+                foreach (var (id, set) in Existing(db, byId.Keys))
+                {
+                    found[id] = set;
+                    Remember(byId[id], set);
+                }
+            }
         var missing = all.Where(s => !found.TryGetValue(s.FileId, out var set) || !set.Whole).ToList();
         if (missing.Count > 0)
             await Parallel.ForEachAsync(missing, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
                 async (source, _) =>
                 {
-                    if (await Make(source) is { } set) found[source.FileId] = set;
+                    if (await Make(source) is not { } set) return;
+                    found[source.FileId] = set;
+                    Remember(source, set);
                 });
         return found;
+    }
+
+    /// <summary>
+    /// The whole sets of pictures looked up or made on this node, by the original's blob name: a
+    /// set never changes once whole, and a blob name is never used for another original, so a list
+    /// shown again needs no look-up. Bounded: a full memory starts afresh.
+    /// </summary>
+    private readonly ConcurrentDictionary<string, Set> known = new();
+    private const int MostKnown = 50_000;
+
+    /// <summary>Forgets the sets looked up so far, as a node just started knows none.</summary>
+    public void ForgetKnown() => known.Clear();
+
+    private void Remember(Source source, Set set)
+    {
+        if (!set.Whole) return;
+        if (known.Count >= MostKnown) known.Clear();
+        known[source.Name] = set;
     }
 
     private async Task<Set?> Make(Source source)
