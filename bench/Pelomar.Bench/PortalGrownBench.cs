@@ -20,7 +20,7 @@ public class PortalGrownBench
     private (string Who, string Name, string Path)[] pages = [];
     private string staffToken = "";
     private int studentAssignment;
-    private readonly Dictionary<string, List<double>> serverTimes = [];
+    private readonly ServerTimes serverTimes = new();
 
     [GlobalSetup]
     public void Setup() => SetupAsync().GetAwaiter().GetResult();
@@ -47,11 +47,7 @@ public class PortalGrownBench
         {
             using var response = await browsers[who].GetAsync(path);
             if (!response.IsSuccessStatusCode) throw new InvalidOperationException($"{who} {name} answered {(int)response.StatusCode}");
-            var timing = response.Headers.GetValues("Server-Timing").Single();
-            var ms = double.Parse(timing[(timing.IndexOf("dur=", StringComparison.Ordinal) + 4)..], System.Globalization.CultureInfo.InvariantCulture);
-            var key = who + " " + name;
-            if (!serverTimes.TryGetValue(key, out var times)) serverTimes[key] = times = [];
-            times.Add(ms);
+            serverTimes.Add(who + " " + name, response);
             bytes += (await response.Content.ReadAsStringAsync()).Length;
         }
         return bytes;
@@ -69,12 +65,7 @@ public class PortalGrownBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var (page, times) in serverTimes.Where(t => t.Value.Count > 1))
-        {
-            times.Sort();
-            Console.WriteLine($"// {page}: server time over {times.Count} renders: median {times[times.Count / 2]:0.00} ms, "
-                + $"99th percentile {times[(int)(times.Count * 0.99)]:0.00} ms, max {times[^1]:0.00} ms");
-        }
+        serverTimes.Print();
         foreach (var b in browsers.Values) b.Dispose();
         school.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
