@@ -53,11 +53,13 @@ internal sealed class RelativeLinks
     public string Get(string name, long expires, Func<string, long, string> make)
     {
         var current = Volatile.Read(ref window);
+        if (current.Expires == expires && current.Links.TryGetValue(name, out var link)) return link;
+        // Counting the links takes every lock of the table, so it is done only when one is added.
         if (current.Expires != expires || current.Links.Count >= Most)
         {
             current = new Window(expires, new());
             Volatile.Write(ref window, current);
         }
-        return current.Links.GetOrAdd(name, n => make(n, expires));
+        return current.Links.GetOrAdd(name, make(name, expires));
     }
 }
