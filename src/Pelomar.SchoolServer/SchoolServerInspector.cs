@@ -249,6 +249,9 @@ public sealed class SchoolServerInspector
     /// <summary>Sweep runs finished since the server started (the first one runs once it serves).</summary>
     public long Sweeps => server.Sweeps;
 
+    /// <summary>By the server's clock, when the last finished run of the families' daily mail began (null before the first).</summary>
+    public DateTimeOffset? DigestRanAt => server.DigestRanAt;
+
     /// <summary>Originals decoded to make portal thumbnails since the server started.</summary>
     public long ThumbnailDecodes => server.Thumbnails.Decodes;
 

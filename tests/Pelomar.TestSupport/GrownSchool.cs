@@ -246,6 +246,7 @@ public sealed class GrownSchool : IAsyncDisposable
             ("anyone", "sign-in", "/portal"),
             ("anyone", "no such page", "/portal/nothing-here"),
             ("anyone", "password reset", "/qdx-forget-password/"),
+            ("anyone", "sign-in link that is no more", "/portal/link?token=0000000000000000000000"),
             ("teacher", "classes", "/portal"),
             ("teacher", "class table", $"/portal/class/{first.Id}"),
             ("teacher", "worksheet of a class", $"/portal/class/{first.Id}/worksheet/{Worksheets[^1]}"),
@@ -261,6 +262,7 @@ public sealed class GrownSchool : IAsyncDisposable
             ("family", "page viewer", $"/portal/page/{page.Submission}"),
             ("family", "projects", "/portal/projects"),
             ("family", "project photo", "/portal/photo/" + ProjectOf(first) + "/1"),
+            ("family", "settings", "/portal/settings"),
         ];
     }
 

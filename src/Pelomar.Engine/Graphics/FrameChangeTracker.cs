@@ -18,13 +18,14 @@ internal sealed class FrameChangeTracker
     private Color32 bands;
     private Color32? farBand;
     private (int, int) size;
+    private System.Numerics.Vector2 layout;
 
     /// <summary>Records this frame's picture and returns true when it differs from the last one recorded.</summary>
     public bool Update(DrawList list, Camera camera, int width, int height)
     {
         var changed = previousCount != list.Count;
         var vp = camera.PixelViewport;
-        if (vp != viewport || camera.BackgroundColor != background || camera.BandColor != bands || camera.FarBandColor != farBand || size != (width, height))
+        if (vp != viewport || camera.BackgroundColor != background || camera.BandColor != bands || camera.FarBandColor != farBand || size != (width, height) || camera.Size != layout)
         {
             changed = true;
             viewport = vp;
@@ -32,6 +33,7 @@ internal sealed class FrameChangeTracker
             bands = camera.BandColor;
             farBand = camera.FarBandColor;
             size = (width, height);
+            layout = camera.Size;
         }
         var commands = list.Commands;
         if (previous.Length < commands.Length)

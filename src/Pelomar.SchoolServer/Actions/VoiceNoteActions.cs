@@ -114,6 +114,9 @@ internal static class VoiceNoteActions
                     ON CONFLICT(submission_id) DO UPDATE SET comment = @c, stamps = @t, voice_file_id = @v, given_by = @by, given_at = @n
                     """, tx, ("@s", submissionId), ("@c", newComment), ("@t", newStamps), ("@v", newVoice == 0 ? null : newVoice),
                     ("@by", ctx.Caller.AccountId), ("@n", now));
+            // The family hears of new feedback in its daily mail; taking feedback back is no news.
+            if (newComment is not null || newStamps != "[]" || newVoice != 0)
+                Portal.FamilyNews.Record(ctx.Db, tx, now, submissionId, Portal.FamilyNews.Feedback);
             if (oldVoice != 0 && oldVoice != newVoice) gone = BlobDeletions.Forget(ctx.Db, tx, [oldVoice], now);
             tx.Commit();
         }

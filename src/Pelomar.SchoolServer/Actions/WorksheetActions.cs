@@ -81,11 +81,11 @@ internal static class WorksheetActions
         }
         else if (classId != 0)
         {
-            // The class's assignments with their due days, and which of them have a page handed in (those stay).
+            // The class's assignments with their due days, and which of them have a page or a voice note handed in (those stay).
             var theirs = SchoolDatabase.Query(ctx.Db,
                 $"""
-                SELECT a.worksheet_id, a.due_date, CASE WHEN EXISTS(SELECT 1 FROM student_assignments sa JOIN submissions s ON s.student_assignment_id = sa.id
-                    WHERE sa.assignment_id = a.id) THEN 1 ELSE 0 END AS handed_in
+                SELECT a.worksheet_id, a.due_date, CASE WHEN EXISTS(SELECT 1 FROM student_assignments sa
+                    WHERE sa.assignment_id = a.id AND {AssignmentActions.ChildWorkOf("sa")}) THEN 1 ELSE 0 END AS handed_in
                 FROM assignments a WHERE a.class_id = @c AND a.worksheet_id IN ({ids})
                 """, r => (Sheet: r.Int("worksheet_id"), Due: r.TextOrNull("due_date"), HandedIn: r.Int("handed_in") != 0), null, [.. idArgs, ("@c", classId)]);
             classHas = theirs.Select(a => a.Sheet).ToHashSet();

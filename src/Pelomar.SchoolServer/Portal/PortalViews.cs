@@ -43,7 +43,7 @@ internal sealed partial class PortalViews
     private static partial Regex Route();
 
     /// <summary>Whether <paramref name="path"/> is the address of a portal page (which one may still be refused to the account).</summary>
-    public static bool IsPage(string path) => path is "/portal" or "/portal/projects" or "/portal/attendance" || Route().IsMatch(path);
+    public static bool IsPage(string path) => path is "/portal" or "/portal/projects" or "/portal/attendance" or PortalPages.SettingsPath || Route().IsMatch(path);
 
     /// <summary>The mark a teacher pressed after the visit ended, kept in the page's address until it is given.</summary>
     public static int? KeptMark(HttpContext http) =>
@@ -152,7 +152,7 @@ internal sealed partial class PortalViews
             <h1>Page {row.Index} of {row.Pages}: {Enc(row.Title)}</h1></div><div class="shot">{picture}</div>
             <figcaption class="rest"><p>{MarkBadge(row.Mark)} <span class="state">{Enc(State(row.Mark, row.Redos))}</span></p>
             <p class="meta">Handed in by {Enc(row.PupilName)} on {Enc(Day(server, row.At))}</p>{marking}{feedback}{steps}</figcaption></figure>
-            """, script: ctx.Caller.IsStaff ? PageFeedbackViews.RecorderScript : null);
+            """, script: ctx.Caller.IsStaff ? PageFeedbackViews.FeedbackScript : null);
     }
 
     /// <summary>The previous and next links of a viewer, each with where it leads and its words, or null at an end.</summary>

@@ -29,6 +29,9 @@ internal static class Housekeeping
     internal const string OldSessions =
         "DELETE FROM sessions WHERE (revoked_at IS NOT NULL AND revoked_at < @revoked) OR last_seen_at < @idle";
     internal const string OldResetLinks = "DELETE FROM password_resets WHERE expires_at < @old";
+    internal const string OldSignInLinks = "DELETE FROM portal_sign_in_links WHERE expires_at < @old";
+    internal const string OldNews = "DELETE FROM family_news WHERE created_at < @old";
+    internal const string OldLinkAsks = "DELETE FROM portal_link_asks WHERE asked_at < @spent"; // an ask counts for an hour
     internal const string ExpiredSlotsWhere = "state = 'pending' AND generator IS NULL AND upload_expires_at < @now";
     internal const string PagesNeverHandedIn =
         """
@@ -52,7 +55,7 @@ internal static class Housekeeping
     /// <summary>The statements a sweep runs over tables that grow with the school, for plan checks.</summary>
     internal static readonly IReadOnlyList<string> Statements =
         [
-            SpentCodes, CodesOfEndedVisits, EndedVisits, OldSessions, OldResetLinks, "DELETE FROM files WHERE " + ExpiredSlotsWhere,
+            SpentCodes, CodesOfEndedVisits, EndedVisits, OldSessions, OldResetLinks, OldSignInLinks, OldLinkAsks, OldNews, "DELETE FROM files WHERE " + ExpiredSlotsWhere,
             PagesNeverHandedIn, VoiceNotesNeverKept, ThumbnailsOfRemovedFiles,
         ];
 
@@ -74,6 +77,10 @@ internal static class Housekeeping
                 SchoolDatabase.Exec(db, OldSessions, tx,
                     ("@revoked", now - (long)RevokedSessions.TotalSeconds), ("@idle", now - (long)Actions.SessionStore.IdleLifetime.TotalSeconds));
                 SchoolDatabase.Exec(db, OldResetLinks, tx, ("@old", old));
+                SchoolDatabase.Exec(db, OldSignInLinks, tx, ("@old", old));
+                SchoolDatabase.Exec(db, OldLinkAsks, tx, ("@spent", spent));
+                // News older than a family's daily mail would report (the mail reads a week back).
+                SchoolDatabase.Exec(db, OldNews, tx, ("@old", old));
                 // A slot's blob may exist: a node can die between storing an upload and recording it.
                 slots = BlobDeletions.Drop(db, tx, ExpiredSlotsWhere, now, ("@now", now)).Count;
                 var orphans = SchoolDatabase.Query(db, PagesNeverHandedIn, r => r.Int("id"), tx, ("@old", old));

@@ -13,6 +13,7 @@ internal sealed partial class PostgresEngine : StorageEngine
 {
     private const long MigrationLock = 0x5045_4C4F_4D41_52; // "PELOMAR"
     private const long SweepLock = MigrationLock + 1;
+    private const long DigestLock = MigrationLock + 2;
     private readonly NpgsqlDataSource source;
     private readonly DatabaseLane lane;
 
@@ -142,6 +143,9 @@ internal sealed partial class PostgresEngine : StorageEngine
 
     public override bool TryLockSweep(DbConnection db, DbTransaction tx) =>
         SchoolDatabase.Scalar(db, "SELECT pg_try_advisory_xact_lock(@k)", tx, ("@k", SweepLock)) is true;
+
+    public override bool TryLockDigest(DbConnection db, DbTransaction tx) =>
+        SchoolDatabase.Scalar(db, "SELECT pg_try_advisory_xact_lock(@k)", tx, ("@k", DigestLock)) is true;
 
     /// <summary>
     /// SQLite's DDL in PostgreSQL's words: row ids become identity columns, every integer is 64 bits

@@ -302,6 +302,37 @@ internal static class SchemaMigrations
         CREATE INDEX page_feedback_by_time ON page_feedback(given_at);
         ALTER TABLE files ADD COLUMN duration_ms INTEGER;
         """,
+        // Families sign in to the portal by a one-time link mailed to them, and a browser may be
+        // remembered; what happens to their child's pages is kept for the family's daily mail.
+        """
+        CREATE TABLE portal_sign_in_links(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            token_hash TEXT NOT NULL UNIQUE,
+            next_path TEXT,
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            used_at INTEGER);
+        CREATE INDEX portal_sign_in_links_by_account ON portal_sign_in_links(account_id, created_at);
+        CREATE TABLE portal_link_asks(
+            asker TEXT NOT NULL,
+            asked_at INTEGER NOT NULL);
+        CREATE INDEX portal_link_asks_by_asker ON portal_link_asks(asker, asked_at);
+        ALTER TABLE portal_sessions ADD COLUMN password_stamp TEXT;
+        ALTER TABLE portal_sessions ADD COLUMN remembered INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE portal_sessions ADD COLUMN browser TEXT;
+        ALTER TABLE portal_sessions ADD COLUMN last_used_at INTEGER;
+        CREATE TABLE family_news(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            pupil_id INTEGER NOT NULL REFERENCES pupils(id),
+            submission_id INTEGER NOT NULL,
+            kind TEXT NOT NULL,
+            created_at INTEGER NOT NULL);
+        CREATE INDEX family_news_by_pupil ON family_news(pupil_id, id);
+        ALTER TABLE accounts ADD COLUMN digest_mail INTEGER NOT NULL DEFAULT 1;
+        ALTER TABLE accounts ADD COLUMN digest_day TEXT;
+        ALTER TABLE accounts ADD COLUMN digest_news_seen BIGINT NOT NULL DEFAULT 0;
+        """,
         // Besides its small picture, a page or photo gets larger ones (760, 1140 and 1520 pixels
         // wide), so a sharp screen (a phone's) is given a JPEG as sharp as it draws, not the original.
         """

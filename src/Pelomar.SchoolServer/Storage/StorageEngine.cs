@@ -70,4 +70,10 @@ internal abstract class StorageEngine
     /// so nodes never sweep the same rows and files at once.
     /// </summary>
     public virtual bool TryLockSweep(DbConnection db, DbTransaction tx) => true;
+
+    /// <summary>
+    /// True when this transaction may send the families' daily mail; false while another node
+    /// sends it (each family's mail is claimed on its own as well, so none goes twice).
+    /// </summary>
+    public virtual bool TryLockDigest(DbConnection db, DbTransaction tx) => true;
 }

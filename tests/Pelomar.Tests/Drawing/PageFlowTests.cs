@@ -385,7 +385,8 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
             for (var y = 200; y < 300; y++) bottom.SetPixel(x, y, new Color32(230, 20, 20, 255));
         top.Apply();
         bottom.Apply();
-        Assert.NotNull(rig.Screen.createSticker(1, new System.Numerics.Vector3(100, 50, 0), false));
+        // At one place on the page: the page keeps to the layout's top edge, which a taller window raises.
+        Assert.NotNull(rig.Screen.createSticker(1, rig.Screen.worksheet_go!.WorldPosition with { Z = 0 } + new System.Numerics.Vector3(100, 50, 0), false));
         rig.Ws.is_touched = true;
     }
 

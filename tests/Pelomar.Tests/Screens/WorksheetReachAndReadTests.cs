@@ -138,8 +138,8 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         DrawnFrameAudit.AssertEveryPressSounds(() => new WorksheetScreenRig(school), r => r.App.Host, r => States[state].Show(r, school), state);
 
     [Theory]
-    [InlineData(1280, 800)]
-    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    [InlineData(1000, 1000)]
     public void Letterbox_bands_take_the_screens_own_colours(int width, int height)
     {
         using var rig = new WorksheetScreenRig(school, width, height);
