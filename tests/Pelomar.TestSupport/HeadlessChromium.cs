@@ -34,8 +34,8 @@ public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
     public static void Require() =>
         Assert.True(Find() != null, "chromium is not installed (/usr/bin/chromium); tools/install-test-deps.sh installs it.");
 
-    /// <summary>Starts the browser on the page, blocking, with time limits.</summary>
-    public static HeadlessChromium Open(Uri page) => Block(() => Start(page, "--window-size=1000,1000"));
+    /// <summary>Starts the browser on the page in a window of the given size, blocking, with time limits.</summary>
+    public static HeadlessChromium Open(Uri page, int width = 1000, int height = 1000) => Block(() => Start(page, $"--window-size={width},{height}"));
 
     // The blocking forms run the exchange on the pool, so it never needs the blocked thread's context.
     private static T Block<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
