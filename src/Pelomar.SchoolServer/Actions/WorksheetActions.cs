@@ -65,6 +65,11 @@ internal static class WorksheetActions
         HashSet<int> fresh = [];
         Dictionary<int, JsonArray> pages = [];
         HashSet<int> classHas = [];
+        // Each page's instruction as words, where the school has them, for the app to read aloud.
+        var instructions = SchoolDatabase.Query(ctx.Db,
+                $"SELECT worksheet_id, idx, instruction FROM worksheet_files WHERE file_type = 1 AND instruction IS NOT NULL AND worksheet_id IN ({ids})",
+                r => (Sheet: r.Int("worksheet_id"), Page: r.Int("idx"), Text: r.Text("instruction")), null, idArgs)
+            .ToLookup(x => x.Sheet);
         if (pupilId != 0)
         {
             var mine = SchoolDatabase.Query(ctx.Db,
@@ -99,6 +104,11 @@ internal static class WorksheetActions
                 ["id"] = s.Id, ["title"] = s.Title, ["type"] = s.Category, ["category_id"] = s.Category,
                 ["level"] = s.Level, ["unit"] = s.Unit, ["version"] = s.Version, ["stickers"] = s.Stickers, ["pages"] = s.Pages,
             };
+            if (instructions.Contains(s.Id))
+            {
+                var said = instructions[s.Id].ToDictionary(x => x.Page, x => x.Text);
+                entry[ReplyFields.Instructions] = ApiReply.Array(Enumerable.Range(1, s.Pages).Select(p => (JsonNode?)(said.TryGetValue(p, out var t) ? JsonValue.Create(t) : null)));
+            }
             if (pupilId != 0)
             {
                 var assignId = assignIds.GetValueOrDefault(s.Id);

@@ -333,6 +333,10 @@ internal static class SchemaMigrations
         ALTER TABLE accounts ADD COLUMN digest_day TEXT;
         ALTER TABLE accounts ADD COLUMN digest_news_seen BIGINT NOT NULL DEFAULT 0;
         """,
+        // A worksheet page may carry its instruction as words, which the app reads aloud.
+        """
+        ALTER TABLE worksheet_files ADD COLUMN instruction TEXT;
+        """,
         // Besides its small picture, a page or photo gets larger ones (760, 1140 and 1520 pixels
         // wide), so a sharp screen (a phone's) is given a JPEG as sharp as it draws, not the original.
         """
