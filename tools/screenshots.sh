@@ -15,7 +15,7 @@ mkdir -p "$out"
 
 status=0
 xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Pelomar.WindowTests -nologo -v q \
-  --filter "FullyQualifiedName~EndToEnd|FullyQualifiedName~ScreensWindowTests|FullyQualifiedName~ScreensReachWindowTests|FullyQualifiedName~ScreensMarkingWindowTests|FullyQualifiedName~DrawingWindowTests|FullyQualifiedName~DrawingMarkWindowTests" \
+  --filter "FullyQualifiedName~EndToEnd|FullyQualifiedName~ScreensWindowTests|FullyQualifiedName~ScreensFourByThreeWindowTests|FullyQualifiedName~ScreensReachWindowTests|FullyQualifiedName~ScreensMarkingWindowTests|FullyQualifiedName~DrawingWindowTests|FullyQualifiedName~DrawingMarkWindowTests" \
   || status=1
 # The portal's signed-in pages in headless chromium, each at a phone's 360 and a desktop's 1920 pixels wide.
 dotnet test tests/Pelomar.SchoolServer.Tests -nologo -v q --filter "FullyQualifiedName~PortalViewBrowserTests" || status=1
