@@ -22,8 +22,8 @@ using Pelomar.SchoolServer;
 // With --nodes, that many servers share the database and the data folder and the clients are
 // spread over them in turn. --urls URL,URL,... sends the clients to nodes started elsewhere
 // (tools/multi-node.sh, e.g. each pinned to cores of its own) instead, spread the same way; give
-// the same --database and --s3 as those nodes, and the bench's own server only prepares the
-// accounts, serving none of the load.
+// the same --database and --s3 as those nodes (and --signing-secret-file, the nodes' secret),
+// and the bench's own server only prepares the accounts, serving none of the load.
 // --stall N (with --database) adds two runs: the clients list academic years while N more
 // clients list worksheets, first as it is, then with the worksheets table locked by another
 // connection for the whole run (as a stuck transaction or a long migration would hold it). The
@@ -40,6 +40,7 @@ string? database = null;
 S3StoreOptions? s3 = null;
 var external = new List<Uri>();
 var stall = 0;
+var secret = "0f1e2d3c4b5a69788796a5b4c3d2e1f00f1e2d3c4b5a69788796a5b4c3d2e1f0";
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -58,6 +59,7 @@ for (var i = 0; i < args.Length; i++)
         case "--urls":
             external.AddRange(args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u.EndsWith('/') ? u : u + "/")));
             break;
+        case "--signing-secret-file": secret = File.ReadAllText(args[++i]).Trim(); break;
         case "--stall": stall = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--hash-lanes": hashLanes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -66,14 +68,13 @@ for (var i = 0; i < args.Length; i++)
 clients = Math.Clamp(clients, 1, 1000);
 nodes = Math.Clamp(nodes, 1, 8);
 if ((nodes > 1 || external.Count > 0) && database is null) { Console.Error.WriteLine("--nodes and --urls need --database: nodes share one database"); return 2; }
-const string Secret = "0f1e2d3c4b5a69788796a5b4c3d2e1f00f1e2d3c4b5a69788796a5b4c3d2e1f0";
 seconds = Math.Clamp(seconds, 1, 300);
 
 
 var errors = new List<string>();
 SchoolServerOptions NodeOptions(bool seed) => new()
 {
-    DataDirectory = data, Database = database, S3 = s3, SigningSecret = database is null ? null : Secret, SeedDemo = seed,
+    DataDirectory = data, Database = database, S3 = s3, SigningSecret = database is null ? null : secret, SeedDemo = seed,
     DeviceLimit = 1_000_000, PasswordHashIterations = iterations, PasswordHashConcurrency = hashLanes,
     Log = line => { if (line.Contains("failed", StringComparison.Ordinal)) lock (errors) errors.Add(line); },
 };

@@ -41,6 +41,7 @@ for count in "$@"; do
   # Every closed-loop client signs in again and again: no device limit, as in the bench's own server.
   PELOMAR_SCHOOL_DEVICE_LIMIT=1000000 bash "$root/tools/multi-node.sh" --nodes "$count" --store "$store" --cpus-per-node "$per_node" --shared-cpus "$shared" "$dir/run" >"$dir/nodes.out" 2>&1 &
   nodes_pid=$!
+  trap 'kill "$nodes_pid" 2>/dev/null || true' EXIT
   for _ in $(seq 1 360); do grep -q '^folder: ' "$dir/nodes.out" && break; kill -0 "$nodes_pid" 2>/dev/null || break; sleep 0.5; done
   grep -q '^folder: ' "$dir/nodes.out" || { cat "$dir/nodes.out" >&2; kill "$nodes_pid" 2>/dev/null; exit 1; }
   urls=$(sed -n 's/^node [0-9]*: api: \([^,]*\),.*/\1/p' "$dir/nodes.out" | paste -sd,)
@@ -55,13 +56,15 @@ for count in "$@"; do
   mkdir -p "$dir/bench-data"; cp "$dir/run/node1/demo-school.json" "$dir/bench-data/"
   # The bench's lines, each with the time it appeared, to find the mix afterwards.
   taskset -c "$shared" dotnet "$bench" --clients "$clients" --seconds "$seconds" --database "$db" --data "$dir/bench-data" \
-    "${store_args[@]}" --urls "$urls" \
+    "${store_args[@]}" --urls "$urls" --signing-secret-file "$dir/run/signing-secret" \
     > >(while IFS= read -r line; do echo "$(date +%s.%N) $line"; done >"$dir/bench.out") 2>&1 &
   bench_pid=$!
   # One line a second: time, then ticks of PostgreSQL (the postmaster and its backends), s3rver,
   # the bench and each node.
   while kill -0 "$bench_pid" 2>/dev/null; do
-    echo "$(date +%s.%N) $(ticks "$pg" $(pgrep -P "$pg")) $(ticks "$s3") $(ticks "$bench_pid") $(for p in "${node_pids[@]}"; do ticks "$p"; done | paste -sd' ')" >>"$dir/cpu"
+    line="$(date +%s.%N) $(ticks "$pg" $(pgrep -P "$pg")) $(ticks "$s3") $(ticks "$bench_pid") $(for p in "${node_pids[@]}"; do ticks "$p"; done | paste -sd' ')"
+    # A sample taken as the bench ended reads it as 0: not a sample of the run.
+    [ "$(ticks "$bench_pid")" != 0 ] && echo "$line" >>"$dir/cpu"
     sleep 1
   done
   wait "$bench_pid" || true
@@ -71,7 +74,7 @@ for count in "$@"; do
   # Each run lasted the time its result line names, up to that line.
   for run in list-only mix "mix without sign-ins"; do
     # The run's result line: "TIME NAME: N operations in SECONDS s ..."
-    read -r end len < <(awk -v run="$run:" 'index($0, " " run " ") { for (i = 2; i < NF; i++) if ($i == "in") { print $1, $(i + 1); exit } }' "$dir/bench.out")
+    read -r end len < <(awk -v run="$run:" 'index($0, " " run " ") { for (i = 2; i < NF; i++) if ($i == "in") { print $1, $(i + 1); exit } }' "$dir/bench.out") || true
     awk -v run="$run" -v end="$end" -v len="$len" -v hz="$(getconf CLK_TCK)" '
       $1 >= end - len - 1 && !a { a = 1; for (i = 1; i <= NF; i++) s[i] = $i }
       $1 <= end + 1 { for (i = 1; i <= NF; i++) e[i] = $i }

@@ -65,6 +65,22 @@ internal static class ActionKeys
     public const string UpdateQrLogin = "update_qr_login";
 
     /// <summary>
+    /// A family's handed-in pages, newest first (parent): top-level "id" = the child. Answers
+    /// "data": up to <see cref="ListLimits.HandedInPages"/> entries {"id", "worksheet_id", "title",
+    /// "category_id", "level", "unit", "pages", "worksheet_index", "remote_file_id", "mark" (or null),
+    /// "submitted_at", "marked_at" (Unix seconds, or null), "url" (a signed download link of the page)}.
+    /// The app's "My work" screen shows it; against a school without it the screen is not offered.
+    /// </summary>
+    public const string GetChildHandedInPages = "get_child_handed_in_pages";
+
+    /// <summary>
+    /// Where to fetch the family's own child's portrait (parent): top-level "id" = the child, "data":
+    /// {"remote_file_id": the one already held, 0 for none}. Answers as "get_portrait_entry" does
+    /// ("data": {"data": URL, "id"}, or "20073" when there is nothing newer). The home screen shows it.
+    /// </summary>
+    public const string GetChildPortraitEntry = "get_child_portrait_entry";
+
+    /// <summary>
     /// Opens an upload slot for a voice note (parent or staff), like a page's upload entry: "data":
     /// {"file_size": 1 to <see cref="VoiceNotes.MaxBytes"/>}, answered {"data": {"url", "file_name",
     /// "max_size", "expires_at"}} under the same allowance. The PUT takes only a sound Ogg Opus note
@@ -103,6 +119,13 @@ internal static class ActionKeys
     /// notes, comments and stamps.
     /// </summary>
     public const string GetPageFeedback = "get_page_feedback";
+}
+
+/// <summary>The most entries a list action answers with.</summary>
+internal static class ListLimits
+{
+    /// <summary>Of <see cref="ActionKeys.GetChildHandedInPages"/>: the newest pages.</summary>
+    public const int HandedInPages = 60;
 }
 
 /// <summary>Voice notes as files: Ogg Opus, mono speech at about 24 kbit/s, served as audio/ogg.</summary>

@@ -51,6 +51,10 @@ public sealed class PortalFeedbackTests(TestSchool school) : IClassFixture<TestS
         Assert.Contains("I love the yellow sun!<br>Well done.", page);
         Assert.Contains("aria-label=\"Stamps from the teacher: star, tick\"", page);
         Assert.DoesNotContain("action=\"/portal/feedback\"", page);
+        // The family's list says which pages carry something to hear or read.
+        var list = await family.Page("/portal");
+        Assert.Contains("The teacher left a comment, 2 stamps and a voice note.", list);
+        Assert.Contains(" told about the picture.", list);
 
         var links = Regex.Matches(page, "<audio id=\"(teacher|child)-voice\"[^>]* src=\"([^\"]+)\"").ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));
         foreach (var (who, link, bytes) in new[] { ("teacher", links["teacher"], teacherVoice), ("child", links["child"], childVoice) })
@@ -78,6 +82,46 @@ public sealed class PortalFeedbackTests(TestSchool school) : IClassFixture<TestS
         using var stranger = await SignedIn(await school.Api.Token(school.ParentB), "student_parent_pm.php");
         Assert.Equal(HttpStatusCode.Forbidden, (await stranger.Get($"/portal/page/{submission}")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await family.Get($"/portal/page/{submission + 100000}")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_voice_note_recorded_on_the_portal_is_taken_only_from_the_pages_own_recorder_of_a_teacher_of_the_class()
+    {
+        var demo = school.Host.Demo!.Assignments[0];
+        var submission = school.Host.Inspector.SubmittedPages(school.ParentA.StudentId, demo.WorksheetId).Single(p => p.WorksheetIndex == 3).SubmissionId;
+        using var teacher = await SignedIn(await school.Api.Token(school.Staff), "staff_pm.php");
+        var token = Regex.Match(await teacher.Page($"/portal/page/{submission}"), "class=\"recorder\" data-submission=\"[0-9]+\" data-back=\"page\" data-token=\"([^\"]+)\"").Groups[1].Value;
+        Assert.NotEqual("", token);
+        static byte[] Recording(double seconds) =>
+            Pelomar.Audio.Wav.Write(new Pelomar.Audio.PcmClip(Enumerable.Range(0, (int)(seconds * 16000)).Select(i => (short)(6000 * Math.Sin(i / 8.0))).ToArray(), 16000));
+        var email = $"voice.other.{Guid.NewGuid():N}@example.com";
+        var otherId = school.Host.Inspector.CreateStaffAccount(email, "secret-four", []);
+        var (_, others) = school.Host.Inspector.AddMarkingClass(otherId, demo.WorksheetId, [[1]], Uploads.PagePng(8), "Voice class");
+        var foreign = school.Host.Inspector.SubmittedPages(others[0], demo.WorksheetId).Single().SubmissionId;
+        var files = school.Host.Inspector.UploadedFiles(school.Staff.AccountId);
+
+        var refusals = new (string What, int Page, byte[] Body, string? Token, string? Site, HttpStatusCode Status)[]
+        {
+            ("no token", submission, Recording(1), null, null, HttpStatusCode.Forbidden),
+            ("another page's token", submission, Recording(1), token[..^2] + "xx", null, HttpStatusCode.Forbidden),
+            ("from another site", submission, Recording(1), token, "cross-site", HttpStatusCode.Forbidden),
+            ("a page of a class not taught", foreign, Recording(1), token, null, HttpStatusCode.Forbidden),
+            ("a page that is none", foreign + 100000, Recording(1), token, null, HttpStatusCode.NotFound),
+            ("not a recording", submission, Uploads.PagePng(3), token, null, HttpStatusCode.BadRequest),
+            ("longer than a minute", submission, Recording(61), token, null, HttpStatusCode.BadRequest),
+        };
+        foreach (var (what, page, body, t, site, status) in refusals)
+            Assert.True(status == (await teacher.PostBody($"/portal/feedback/voice?submission={page}&back=page", body, "audio/wav", t, site)).Status, what);
+        Assert.Equal(files, school.Host.Inspector.UploadedFiles(school.Staff.AccountId));
+
+        var kept = await teacher.PostBody($"/portal/feedback/voice?submission={submission}&back=page", Recording(2.5), "audio/wav", token);
+        Assert.Equal(HttpStatusCode.OK, kept.Status);
+        Assert.Equal($"/portal/page/{submission}", JsonNode.Parse(kept.Body)!["location"]!.GetValue<string>());
+        var staff = await school.Api.Token(school.Staff);
+        var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentA.StudentId, demo.WorksheetId);
+        var voice = (await VoiceClips.Read(school.Api, staff, true, assignId))["data"]!["pages"]!.AsArray()
+            .Single(p => Int(p!["worksheet_file_id"]) == submission)!["feedback"]!["voice"]!;
+        Assert.InRange(Int(voice["duration_ms"]), 2400, 2600);
     }
 
     [Fact]

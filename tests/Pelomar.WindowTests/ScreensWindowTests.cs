@@ -360,6 +360,47 @@ public sealed class ScreensWindowTests
     }
 
     [WindowFact]
+    public void A_child_finds_their_face_and_name_at_home_and_their_pages_with_rewards_in_my_work()
+    {
+        XdoTool.Require();
+        using var app = ScreensWindowApp.Start();
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Parent);
+        app.WaitForScreen("WorksheetCategoryScene");
+        var portrait = app.Find("Canvas/Child_Card/Portrait").GetComponent<Image>()!;
+        var placeholder = portrait.Sprite;
+        app.Until(() => portrait.Sprite != placeholder && app.Find("Canvas/MyWork_Button").ActiveSelf, "the portrait came and My work was offered");
+        app.Window.RunFrames(2);
+        var home = app.Shot("home-parent-child");
+        AssertColourAround(home, app, "Canvas/MyWork_Button", Math);
+        // The portrait is a photo, not the grey placeholder.
+        var (centre, size) = app.Find("Canvas/Child_Card/Portrait").WorldRect;
+        var (px, py) = app.WindowPoint(centre);
+        Assert.False(WindowTestHost.Near(home.GetPixel(px, 1080 - py), new Color32(214, 220, 232), 10), "the portrait shows: " + home.GetPixel(px, 1080 - py));
+
+        app.Click("Canvas/MyWork_Button");
+        app.WaitForScreen("MyWorkScene");
+        var scene = app.Host.FindObjectOfType<MyWorkSceneController>()!;
+        app.Until(() => scene.Cards.Count > 0 && scene.Cards.All(c => c.Find("Picture")!.GetComponent<Image>()!.Sprite != null), "the pages and their pictures");
+        app.Window.RunFrames(2);
+        var grid = app.Shot("my-work");
+        var first = scene.Cards[0];
+        AssertColourAround(grid, app, first.Find("Picture")!, Ui.Paper);
+        Assert.NotNull(scene.Cards.FirstOrDefault(c => c.Find("Reward") != null));
+
+        app.Click(first);
+        var page = app.Find("Canvas/Page_View/Page").GetComponent<Image>()!;
+        app.Until(() => page.Sprite != null, "the page opened at full size");
+        app.Window.RunFrames(2);
+        var full = app.Shot("my-work-page");
+        Assert.True(WindowTestHost.Count(full, 300, 200, 1320, 680, c => WindowTestHost.Near(c, Ui.Paper, 8)) > 300_000, "the page fills the screen");
+        app.Click("Canvas/Page_View/Close_Button");
+        app.Until(() => !app.Find("Canvas/Page_View").ActiveSelf, "the page closed");
+        app.Click("Canvas/Menu_Button");
+        app.WaitForScreen("WorksheetCategoryScene");
+    }
+
+    [WindowFact]
     public void With_the_server_down_sign_in_says_so_in_red_and_the_screen_stays_usable()
     {
         XdoTool.Require();

@@ -26,7 +26,32 @@ internal static class SubmissionActions
         new(ActionKeys.GetUserFileDownloadEntry, ActionRoles.Staff, ActionAccess.Reads, StaffDownload),
         new(ActionKeys.GetChildsFileDownloadEntry, ActionRoles.Parent, ActionAccess.Reads, ChildDownload),
         new(ActionKeys.MarkStudentWorksheet, ActionRoles.Staff, ActionAccess.Writes, Mark),
+        new(ActionKeys.GetChildHandedInPages, ActionRoles.Parent, ActionAccess.Reads, ChildHandedIn),
     ];
+
+    /// <summary>The child's handed-in pages across every worksheet, newest first, each with its worksheet, mark and a link to the page.</summary>
+    private static JsonObject ChildHandedIn(ActionContext ctx)
+    {
+        var child = ctx.Request.TopInt("id");
+        ctx.RequireOwnChild(child);
+        var rows = SchoolDatabase.Query(ctx.Db,
+            $"""
+            SELECT s.id, s.worksheet_index, s.file_id, s.mark, s.submitted_at, s.marked_at, f.name,
+                   w.id AS worksheet_id, w.title, w.category_id, w.level, w.unit, w.pages
+            FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id
+            JOIN submissions s ON s.student_assignment_id = sa.id JOIN files f ON f.id = s.file_id
+            WHERE sa.pupil_id = @p ORDER BY s.submitted_at DESC, s.id DESC LIMIT {ListLimits.HandedInPages}
+            """,
+            r => (JsonNode?)new JsonObject
+            {
+                ["id"] = r.Int("id"), ["worksheet_id"] = r.Int("worksheet_id"), ["title"] = r.Text("title"),
+                ["category_id"] = r.Int("category_id"), ["level"] = r.Int("level"), ["unit"] = r.Int("unit"), ["pages"] = r.Int("pages"),
+                ["worksheet_index"] = r.Int("worksheet_index"), ["remote_file_id"] = r.Int("file_id"), ["mark"] = r.IntOrNull("mark"),
+                ["submitted_at"] = r.Long("submitted_at"), ["marked_at"] = r.LongOrNull("marked_at"),
+                ["url"] = FileLinks.Download(ctx, r.Text("name")),
+            }, null, ("@p", child));
+        return ApiReply.Data(ApiReply.Array(rows));
+    }
 
     private static JsonObject UploadEntry(ActionContext ctx) => OpenSlot(ctx, UsageWorksheetPage, ExtensionPng, ".png", ctx.Server.Options.MaxUploadBytes);
 

@@ -68,6 +68,22 @@ internal static class PageFeedbackViews
         return html.ToString();
     }
 
+    /// <summary>One line for a page in a list: what the teacher left on it and whether the child spoke about it; empty when neither.</summary>
+    public static string Summary(PageNotes.Page? page, string pupilName)
+    {
+        var parts = new List<string>();
+        if (page?.Feedback is { } f)
+        {
+            var left = new List<string>();
+            if (f.Comment is not null) left.Add("a comment");
+            if (f.Stamps.Count > 0) left.Add(f.Stamps.Count == 1 ? "a stamp" : $"{f.Stamps.Count} stamps");
+            if (f.Voice is not null) left.Add("a voice note");
+            if (left.Count > 0) parts.Add("The teacher left " + (left.Count == 1 ? left[0] : string.Join(", ", left[..^1]) + " and " + left[^1]) + ".");
+        }
+        if (page?.ChildVoice is not null) parts.Add($"{pupilName} told about the picture.");
+        return parts.Count == 0 ? "" : $"<p class=\"heard\">{Enc(string.Join(" ", parts))}</p>";
+    }
+
     private static string Player(string id, string words, ServerContext server, PageNotes.Voice voice) =>
         $"""<p class="voice"><span id="{id}-label">{Enc(words)} ({Seconds(voice.DurationMs)})</span><audio id="{id}" controls preload="metadata" aria-labelledby="{id}-label" src="{Enc(FileLinks.Relative(server, voice.Name))}"></audio></p>""";
 

@@ -80,6 +80,8 @@ internal sealed class ParentViews(ServerContext server)
             .Append(Filter($"To re-do ({pages.Count(p => p.Mark == 1)})", true, null));
         for (var k = 1; k <= 5; k++) body.Append(Filter(WorksheetName(k, 1, 0, "").Split(" · ")[0], false, k));
         body.Append("</nav>");
+        var notes = PageNotes.BySubmission(ctx.Db, onPage.SelectMany(s => shown[s.Id]).Concat(lately).Select(p => p.Submission));
+        string Heard(int submission) => PageFeedbackViews.Summary(notes.GetValueOrDefault(submission), name);
         if (lately.Count > 0)
         {
             var titles = sheets.ToDictionary(x => x.Id, x => x.Title);
@@ -89,7 +91,7 @@ internal sealed class ParentViews(ServerContext server)
                 var title = titles.GetValueOrDefault(page.Worksheet, "Worksheet");
                 var thumb = thumbs.TryGetValue(page.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
                 body.Append(CultureInfo.InvariantCulture,
-                    $"<li>{Picture(thumb, $"Page {page.Index} of {title}, as {name} handed it in", $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(title)}</p><p class=\"when\">{Enc(MarkedWhen(page.MarkedAt!.Value))}</p></li>");
+                    $"<li>{Picture(thumb, $"Page {page.Index} of {title}, as {name} handed it in", $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(title)}</p><p class=\"when\">{Enc(MarkedWhen(page.MarkedAt!.Value))}</p>{Heard(page.Submission)}</li>");
             }
             body.Append("</ul></section>");
         }
@@ -127,7 +129,7 @@ internal sealed class ParentViews(ServerContext server)
                     var alt = $"Page {page.Index} of {sheet.Title}, as {name} handed it in";
                     var thumb = thumbs.TryGetValue(page.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
                     body.Append(CultureInfo.InvariantCulture,
-                        $"<li>{Picture(thumb, alt, $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(PortalViews.State(page.Mark, page.Redos))}</p><p class=\"when\">Handed in on {Enc(Day(server, page.At))}</p></li>");
+                        $"<li>{Picture(thumb, alt, $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(PortalViews.State(page.Mark, page.Redos))}</p><p class=\"when\">Handed in on {Enc(Day(server, page.At))}</p>{Heard(page.Submission)}</li>");
                 }
                 body.Append("</ul>");
             }

@@ -113,7 +113,7 @@ internal static class PortalLayout
         .steps{display:flex;flex-wrap:wrap;gap:.4rem 1rem;margin:.8rem 0 0} .steps a{padding:.4rem 0}
         .stamped{position:relative;display:inline-block;max-width:100%;vertical-align:top} .fit .stamped,.marking .stamped{height:100%}
         .stamps{position:absolute;left:0;top:0;width:100%;height:100%;pointer-events:none}
-        .feedback{margin:.8rem 0 0;padding:.5rem .7rem;background:#f4f7fb;border:1px solid #c8d3e6;border-radius:.5rem} .feedback h2{font-size:1.05rem;margin:0 0 .3rem}
+        .heard{margin:.3rem 0 0;font-size:.9rem;color:#0b4f7c;font-weight:600} .feedback{margin:.8rem 0 0;padding:.5rem .7rem;background:#f4f7fb;border:1px solid #c8d3e6;border-radius:.5rem} .feedback h2{font-size:1.05rem;margin:0 0 .3rem}
         .comment{font-size:1.05rem;margin:.2rem 0 .4rem;overflow-wrap:anywhere} .voice{display:flex;flex-direction:column;gap:.3rem;margin:.4rem 0} .voice audio{width:100%;max-width:22rem}
         .feedback-form,.recorder{margin:.8rem 0 0;display:flex;flex-direction:column;gap:.35rem} .feedback-form h3,.recorder h3{margin:0;font-size:1rem}
         .feedback-form textarea{font:inherit;width:100%;padding:.4rem;border:1px solid #767676;border-radius:.3rem}

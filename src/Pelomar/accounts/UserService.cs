@@ -22,6 +22,9 @@ public sealed partial class UserService : Singleton<UserService>
 
     /// <summary>The signed-in account's own id at the school (0 when the school did not send it).</summary>
     public int user_id;
+
+    /// <summary>A family's child's name as the school spells it (empty when it sent none).</summary>
+    public string student_name = "";
     public WS_LEVEL max_level;
     public string access_token = "";
     public int country_id;
@@ -92,6 +95,8 @@ public sealed partial class UserService : Singleton<UserService>
                 {
                     student_id = childId;
                     AppPlatform.Preferences.SetInt("student_id", childId);
+                    student_name = Json.Get(data, "student_name") is JValue { Type: JTokenType.String } name ? ((string?)name ?? "").Trim() : "";
+                    AppPlatform.Preferences.SetString("student_name", student_name);
                     max_level = (WS_LEVEL)level;
                 }
             }
@@ -128,6 +133,7 @@ public sealed partial class UserService : Singleton<UserService>
         if (user_type_id == UT_PARENT)
         {
             student_id = prefs.GetInt("student_id", 0);
+            student_name = prefs.GetString("student_name", "");
             await loadMaxLevel();
             a_result(max_level != 0);
             return;
@@ -178,6 +184,7 @@ public sealed partial class UserService : Singleton<UserService>
         user_type_id = 0;
         student_id = 0;
         user_id = 0;
+        student_name = "";
         max_level = WS_LEVEL.STARTER;
         access_token = "";
         // The device's own settings (sounds and voices) outlive the account's.

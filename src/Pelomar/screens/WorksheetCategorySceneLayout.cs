@@ -79,6 +79,25 @@ public static class WorksheetCategorySceneLayout
         // Banners show between the class card and Notepad, where they cover no button.
         Adapt.Spread(Ui.Node(canvas, ToastMessageTool.PLACE, 640, -142, 560, 132));
 
+        // A family's child: portrait and name, top left beside the menu (shown by the controller for parents).
+        var child = Ui.Node(canvas, "Child_Card", -560, 468, 380, 130);
+        var portraitFrame = Ui.Panel(child, "Portrait_Frame", -140, 0, 124, 124, Ui.Paper, 22);
+        portraitFrame.RaycastTarget = false;
+        var portrait = Ui.Node(child, "Portrait", -140, 0, 110, 110, -1).AddComponent<Image>();
+        portrait.Sprite = ScreenArt.Get("portrait_placeholder") ?? ShapeSprites.Disc(new Color32(200, 208, 224));
+        portrait.PreserveAspect = true;
+        portrait.RaycastTarget = false;
+        portrait.Owner.AddComponent<Accounts.UserPhotoController>();
+        var childName = Ui.Text(child, "Child_Name", "", 70, 0, 260, 80, 42, ScreenKit.Title, TextAlign.Left);
+        childName.Wrap = false;
+        childName.RaycastTarget = false;
+        child.SetActive(false);
+
+        // A family's handed-in pages (offered once the school says it lists them).
+        var myWork = Ui.TextButton(canvas, "MyWork_Button", "My work", 270, -330, 230, 150, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onMyWorkButtonClick, 40);
+        Icon(myWork.Owner, "icon_mywork");
+        myWork.Owner.SetActive(false);
+
         // Notepad and QR sign-in.
         var notepad = Ui.TextButton(canvas, "Notepad_Button", "Notepad", 520, -330, 230, 150, new Color32(255, 196, 0), scene.onNotepadButtonClick, 40, Ui.Ink);
         Icon(notepad.Owner, "icon_notepad");

@@ -72,11 +72,15 @@ public sealed partial class WorksheetService
     /// Loads a student's submitted pages for an assignment into <see cref="student_worksheet_list"/>
     /// (one entry per handed-in page, with its page number); on failure the list is cleared and the page count kept.
     /// </summary>
+    /// <summary>The pupil's assignment whose hand-ins <see cref="student_worksheet_list"/> holds (for a teacher's review).</summary>
+    public int reviewed_assign_id;
+
     public Task loadStudentWorksheetList(int assign_id, Action<bool> a_result) => ServiceOperation.Run(async () =>
     {
         var res = await send(ActionKeys.GetStudentSubmitedWorksheetList, null, req => req["id"] = assign_id);
         var list = Json.Has(res, "code") ? null : Json.DataArray(res);
         student_worksheet_list = list;
+        reviewed_assign_id = assign_id;
         // Pages are found by their number, so the review runs to the highest page handed in,
         // including any page skipped in between.
         if (list != null) num_of_pages = Math.Max(list.Count, list.Select(e => Json.IntOr(Json.Get(e, "worksheet_index"), 0)).DefaultIfEmpty(0).Max());

@@ -38,5 +38,16 @@ public sealed class PortalClient(Uri portal) : IDisposable
         return (response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.Location?.ToString());
     }
 
+    /// <summary>Posts a body as the page's own script does, with the form token in its header.</summary>
+    public async Task<(HttpStatusCode Status, string Body)> PostBody(string path, byte[] body, string contentType, string? token, string? fetchSite = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(portal, path)) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        if (token is not null) request.Headers.Add("X-Portal-Token", token);
+        if (fetchSite is not null) request.Headers.Add("Sec-Fetch-Site", fetchSite);
+        using var response = await http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
     public void Dispose() => http.Dispose();
 }

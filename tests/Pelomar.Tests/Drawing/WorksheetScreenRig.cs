@@ -92,6 +92,9 @@ public sealed class WorksheetScreenRig : IDisposable
         App.Host.LoadScreenNow(WorksheetSceneLayout.ScreenName);
         App.RunFrames(3);
         WaitPage();
+        // The school is asked for the page's feedback as the screen opens; its buttons follow the answer.
+        App.RunUntil(() => App.Host.FindObjectOfType<PageFeedbackView>() is not { Asked: false }, 20, "the school was asked for the page's feedback");
+        App.RunFrames(1);
     }
 
     /// <summary>Opens the notepad as the home screen's button does.</summary>

@@ -58,6 +58,7 @@ public static class WorksheetSceneLayout
 
         var bar = ToolBarLayout.Build(canvas, markRoot);
         PageFinish.Build(canvas, [bar.good_star_vfx_template, bar.good_heart_vfx_template, bar.very_good_smile_vfx_template, bar.excellent_firework_vfx_template]);
+        PageFeedbackView.Build(canvas);
 
         // The page keeps to the top edge (its canvases, printed lines, stickers and marks with it);
         // the tool bar arranges itself for the layout's shape.
