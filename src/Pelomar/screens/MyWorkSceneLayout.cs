@@ -26,10 +26,13 @@ public static class MyWorkSceneLayout
         home.onClick.AddListener(homeCtl.onClick);
         var title = Ui.Text(canvas, "Title", MyWorkSceneController.Title, 0, 470, 1100, 100, 64, ScreenKit.Title);
         title.Wrap = false;
+        Adapt.Pin(title.Owner, Edge.Top);
 
         var view = ScrollView.Create(canvas, "Pages_View", 0, (ViewTop + ViewBottom) / 2, Columns * ColumnStep, ViewTop - ViewBottom);
         view.horizontal = false;
         view.vertical = true;
+        // The cards' columns fit a narrower (4:3) screen by drawing the grid a little smaller.
+        Adapt.On(view.Owner, size => view.Owner.Scale = MathF.Min(1, (size.X - 48) / (Columns * ColumnStep)));
 
         // Nothing to show, or the school out of reach: said in words, read aloud, with a speaker to hear it again.
         var note = Ui.Panel(canvas, "Note", 0, 0, 1100, 260, Ui.Paper, 40);
@@ -51,6 +54,8 @@ public static class MyWorkSceneLayout
         reward.RaycastTarget = false;
         var closeFace = Ui.Panel(viewer, "Close_Button", 860, 470, Ui.ChildTarget, Ui.ChildTarget, Ui.Paper, Ui.ChildTarget / 2);
         closeFace.Owner.LocalPosition = new Vector3(860, 470, -1);
+        Adapt.Pin(closeFace.Owner, Edge.TopRight);
+        Adapt.Pin(reward.Owner, Edge.BottomLeft);
         var close = closeFace.Owner.AddComponent<Button>();
         var cross = Ui.Node(close.Owner, "Icon", 0, 0, Ui.ChildTarget * 0.6f, Ui.ChildTarget * 0.6f).AddComponent<Image>();
         cross.Sprite = ShapeSprites.Cross(Ui.Ink);
