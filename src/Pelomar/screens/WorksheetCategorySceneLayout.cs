@@ -23,6 +23,9 @@ public static class WorksheetCategorySceneLayout
     };
 
     public const float CardWidth = 340f;
+
+    /// <summary>Width of the buttons in the row under the picture (My work, Notepad, Scan QR): three fit a 4:3 screen's narrower row.</summary>
+    public const float ActionWidth = 210f;
     public const float CardHeight = 390f;
 
     private static readonly Dictionary<ConfigService.WS_TYPE, string> Icons = new()
@@ -41,7 +44,9 @@ public static class WorksheetCategorySceneLayout
 
         var title = Ui.Text(canvas, "Title", "What shall we do today?", 0, 470, 1100, 100, 64, ScreenKit.Title);
         title.Wrap = false;
-        Adapt.Pin(title.Owner, Edge.Top);
+        // At the top; on a tall (4:3) screen, which is narrower, under the row of the menu and the
+        // child's name, above the cards.
+        Adapt.On(title.Owner, size => title.Owner.LocalPosition = title.Owner.LocalPosition with { Y = Adapt.IsTall(size) ? 462 : 470 + (size.Y - Camera.LayoutHeight) / 2 });
 
         foreach (var (type, name) in WorksheetCategorySceneController.CategoryButtons)
             CategoryCard(canvas, type, name);
@@ -57,7 +62,8 @@ public static class WorksheetCategorySceneLayout
         var bubble = Ui.Panel(picture, "Bubble", 40, 210, 380, Ui.ChildTarget + 8, Ui.Paper, 70);
         bubble.OutlineThickness = 5;
         bubble.OutlineColor = Ui.AccentDark;
-        bubble.Owner.LocalPosition = new Vector3(40, 210, -1);
+        // Clear of the help button above it.
+        bubble.Owner.LocalPosition = new Vector3(40, 170, -1);
         Ui.Text(bubble.Owner, "Text", "New worksheets!", 0, 0, 360, 120, 42, Ui.AccentDark);
         bubble.Owner.SetActive(false);
         picture.SetActive(false);
@@ -92,17 +98,20 @@ public static class WorksheetCategorySceneLayout
         childName.Wrap = false;
         childName.RaycastTarget = false;
         child.SetActive(false);
+        // Beside the menu button in the top left corner, clear of it on the narrower 4:3 screen.
+        Adapt.On(child, size => child.LocalPosition = new Vector3(Adapt.IsTall(size) ? -size.X / 2 + 396 : -560, 468 + (size.Y - Camera.LayoutHeight) / 2, 0));
 
         // A family's handed-in pages (offered once the school says it lists them).
-        var myWork = Ui.TextButton(canvas, "MyWork_Button", "My work", 270, -330, 230, 150, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onMyWorkButtonClick, 40);
+        var myWork = Ui.TextButton(canvas, "MyWork_Button", "My work", 270, -330, ActionWidth, 150, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onMyWorkButtonClick, 40);
         Icon(myWork.Owner, "icon_mywork");
         myWork.Owner.SetActive(false);
 
         // Notepad and QR sign-in.
-        var notepad = Ui.TextButton(canvas, "Notepad_Button", "Notepad", 520, -330, 230, 150, new Color32(255, 196, 0), scene.onNotepadButtonClick, 40, Ui.Ink);
+        var notepad = Ui.TextButton(canvas, "Notepad_Button", "Notepad", 520, -330, ActionWidth, 150, new Color32(255, 196, 0), scene.onNotepadButtonClick, 40, Ui.Ink);
         Icon(notepad.Owner, "icon_notepad");
-        var qr = Ui.TextButton(canvas, "ScanQR_Button", "Scan QR", 770, -330, 230, 150, ScreenKit.CategoryColours(ConfigService.WS_TYPE.ALPHABET).Primary, scene.onScanQRButtonClick, 40);
+        var qr = Ui.TextButton(canvas, "ScanQR_Button", "Scan QR", 770, -330, ActionWidth, 150, ScreenKit.CategoryColours(ConfigService.WS_TYPE.ALPHABET).Primary, scene.onScanQRButtonClick, 40);
         Icon(qr.Owner, "icon_qr");
+        Adapt.Spread(myWork.Owner);
         Adapt.Spread(notepad.Owner);
         Adapt.Spread(qr.Owner);
 
@@ -193,7 +202,10 @@ public static class WorksheetCategorySceneLayout
         var card = Ui.Panel(canvas, name, pos.X, pos.Y, CardWidth, CardHeight, primary, 48);
         card.OutlineThickness = 8;
         card.OutlineColor = secondary;
-        Adapt.Spread(card.Owner);
+        // Lower rows on a taller screen; on a 4:3 one the cards also close up and keep to the left, clear of the picture.
+        Adapt.Place(card.Owner, size => Adapt.IsTall(size)
+            ? (new Vector2(0.95f, size.Y / Camera.LayoutHeight), new Vector2(-42, 0))
+            : (new Vector2(1, size.Y / Camera.LayoutHeight), Vector2.Zero));
         var button = card.Owner.AddComponent<Button>();
         var ctl = card.Owner.AddComponent<WorksheetCategoryButtonController>();
         ctl.type = type;
