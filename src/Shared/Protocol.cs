@@ -121,6 +121,17 @@ internal static class ActionKeys
     public const string GetPageFeedback = "get_page_feedback";
 }
 
+/// <summary>Members of replies beyond the first app's, which an older app never reads.</summary>
+internal static class ReplyFields
+{
+    /// <summary>
+    /// Member of a "get_worksheet_list" entry: each page's instruction as words, in page order
+    /// (null for a page without), when the school has them. The app reads a page's instruction
+    /// aloud from its recording of those words (named by them, see the app's SoundBoard).
+    /// </summary>
+    public const string Instructions = "instructions";
+}
+
 /// <summary>The most entries a list action answers with.</summary>
 internal static class ListLimits
 {

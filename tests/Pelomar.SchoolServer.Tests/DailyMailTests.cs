@@ -50,7 +50,7 @@ public sealed class DailyMailTests(MailSchool school) : IClassFixture<MailSchool
         await RunFinished();
         var mail = Assert.Single(Digests(email).Skip(before));
         Assert.Contains("Subject: News of Amy Chen's work at school\r\n", mail);
-        Assert.Contains("Hello Helen Chen,", mail);
+        Assert.Contains("Hello Helen Chen,\r\n\r\nHere is the latest news of Amy Chen's work at school:\r\n", mail);
         Assert.Contains("Math · Level 1 · Unit 1: Numbers, page 3: marked Very Good.", mail);
         Assert.Contains("Math · Level 1 · Unit 1: Numbers, page 2: the teacher would like this page done again.", mail);
         Assert.Contains($"{school.Host.PortalUrl.GetLeftPart(UriPartial.Authority)}/portal/page/{third.SubmissionId}\r\n", mail);

@@ -85,16 +85,22 @@ public sealed class PortalFeedbackBrowserTests(TestSchool school) : IClassFixtur
         await SignIn(school, chromium, school.Staff, staff, pupilPage);
         const string Section = "document.getElementById('page-2')";
         await WaitFor(chromium, $"!!{Section}.querySelector('.feedback-form textarea')", "the pupil's page 2 had no feedback form");
+        // The heart is chosen, and put where the teacher clicks on the picture: a quarter across, three quarters down.
         await chromium.Evaluate($$"""
-            (() => { const f = {{Section}}.querySelector('.feedback-form');
-              f.querySelector('textarea').value = 'What a big tree!'; f.querySelector('select[name=stamp]').value = 'heart'; f.querySelector('select[name=place]').value = '4';
+            (() => { const f = {{Section}}.querySelector('.feedback-form'), img = {{Section}}.querySelector('.shot img');
+              img.scrollIntoView(); const r = img.getBoundingClientRect();
+              f.querySelector('textarea').value = 'What a big tree!'; f.querySelector('select[name=stamp]').value = 'heart';
+              img.dispatchEvent(new MouseEvent('click', { bubbles: true, clientX: r.left + r.width / 4, clientY: r.top + r.height * 3 / 4 }));
               f.querySelector('button[type=submit]').click(); return true; })()
             """);
         await WaitFor(chromium, $"{Section}?.querySelector('.comment')?.textContent === 'What a big tree!' && !!{Section}.querySelector('svg.stamp.heart')",
             "the comment and the heart did not show after saving");
         var given = (await Feedback(2))!;
         Assert.Equal("What a big tree!", given["comment"]!.GetValue<string>());
-        Assert.Equal("""[{"kind":"heart","x":0.5,"y":0.5}]""", given["stamps"]!.ToJsonString());
+        var heart = Assert.Single(given["stamps"]!.AsArray())!;
+        Assert.Equal("heart", heart["kind"]!.GetValue<string>());
+        Assert.InRange(heart["x"]!.GetValue<double>(), 0.24, 0.26);
+        Assert.InRange(heart["y"]!.GetValue<double>(), 0.74, 0.76);
 
         // Record two seconds and more of the microphone, listen, keep it.
         await chromium.Evaluate($"{Section}.querySelector('.recorder .record').click()");

@@ -85,6 +85,27 @@ public sealed class PortalFeedbackTests(TestSchool school) : IClassFixture<TestS
     }
 
     [Fact]
+    public async Task Marking_in_turn_the_teacher_hears_what_the_child_said_about_the_page()
+    {
+        var demo = school.Host.Demo!;
+        using var teacher = await SignedIn(await school.Api.Token(school.Staff), "staff_pm.php");
+        var marking = $"/portal/class/{demo.Classes[0].Id}/marking";
+        var shown = Regex.Match(await teacher.Page(marking), "data-submission=\"([0-9]+)\" data-pupil=\"([0-9]+)\" data-index=\"([0-9]+)\"");
+        var (submission, pupil, index) = (int.Parse(shown.Groups[1].Value), int.Parse(shown.Groups[2].Value), int.Parse(shown.Groups[3].Value));
+        var worksheet = demo.Assignments.Select(a => a.WorksheetId).First(w => school.Host.Inspector.SubmittedPages(pupil, w).Any(p => p.SubmissionId == submission));
+        var email = $"marking.family.{Guid.NewGuid():N}@example.com";
+        school.Host.Inspector.CreateParentAccount(email, "secret-five", pupil);
+        var family = (await school.Api.SignIn(email, "secret-five"))["data"]!["access_token"]!.GetValue<string>();
+        var note = await VoiceClips.Upload(school.Api, family, false, VoiceClips.Ogg(2, seed: 60));
+        Assert.Equal("20102", CodeText(await VoiceClips.SetChildNote(school.Api, family, school.Host.Inspector.StudentAssignmentId(pupil, worksheet), index, note, 1_000)));
+
+        var page = await teacher.Page(marking);
+        Assert.Contains($"data-submission=\"{submission}\"", page);
+        Assert.Contains("id=\"child-voice\"", page);
+        Assert.Contains($"<a href=\"/portal/page/{submission}\">Comment, stamps or a voice note on this page</a>", page);
+    }
+
+    [Fact]
     public async Task A_voice_note_recorded_on_the_portal_is_taken_only_from_the_pages_own_recorder_of_a_teacher_of_the_class()
     {
         var demo = school.Host.Demo!.Assignments[0];

@@ -155,6 +155,27 @@ public sealed class VoiceNoteTests(TestSchool school) : IClassFixture<TestSchool
         IsFailure(await VoiceClips.SetChildNote(Api, parent, assignId, 4, childNote, 1), 40900);
     }
 
+    [Fact]
+    public async Task A_worksheet_whose_page_carries_the_childs_voice_note_stays_assigned_like_one_with_a_page_handed_in()
+    {
+        var staff = await Api.Token(school.Staff);
+        var worksheet = school.Host.Inspector.FindWorksheetId(2, 2, 4);
+        var cls = school.Host.Demo!.Classes.First(c => c.PupilIds.Contains(school.ParentA.StudentId));
+        var assigned = await Api.Staff(staff, "assign_worksheet_to_students", O(("data", O(("class_id", cls.Id), ("worksheet_id", worksheet),
+            ("student_ids", new JsonArray(school.ParentA.StudentId)), ("due_date", null)))));
+        Assert.True(CodeText(assigned) == "20100", assigned.ToJsonString());
+        var parent = await Api.Token(school.ParentA);
+        var note = await VoiceClips.Upload(Api, parent, false, VoiceClips.Ogg(1, seed: 11));
+        var assignId = school.Host.Inspector.StudentAssignmentId(school.ParentA.StudentId, worksheet);
+        Assert.Equal("20102", CodeText(await VoiceClips.SetChildNote(Api, parent, assignId, 1, note, 1_000)));
+
+        var listed = List(await Api.Staff(staff, "get_worksheet_list", O(("data", O(("type", 2), ("level", 2), ("class_id", cls.Id))))))
+            .Single(w => Int(w!["id"]) == worksheet)!;
+        Assert.False(listed["can_withdraw"]!.GetValue<bool>());
+        IsFailure(await Api.Staff(staff, "withdraw_worksheet_assignment", O(("data", O(("class_id", cls.Id), ("worksheet_id", worksheet))))), 40900);
+        Assert.NotNull(Page(await VoiceClips.Read(Api, parent, false, assignId), 1)["child_voice"]);
+    }
+
     public static TheoryData<string, string> BadFeedback() => new()
     {
         { "comment too long", $$"""{"comment": "{{new string('a', 501)}}"}""" },

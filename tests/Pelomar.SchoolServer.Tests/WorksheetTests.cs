@@ -212,6 +212,20 @@ public sealed class WorksheetTests(TestSchool school) : IClassFixture<TestSchool
     }
 
     [Fact]
+    public async Task Each_demo_page_lists_the_instruction_it_prints()
+    {
+        var token = await Api.Token(school.Staff);
+        var list = List(await Api.Staff(token, "get_worksheet_list", O(("data", O(("type", 3), ("level", 1), ("class_id", 0))))));
+        var unit1 = list.Single(w => Int(w!["unit"]) == 1)!;
+        var said = Assert.IsType<JsonArray>(unit1["instructions"]);
+        Assert.Equal(Int(unit1["pages"]), said.Count);
+        // Odd pages count and circle; even pages colour that many stars.
+        Assert.Equal("COUNT, THEN CIRCLE THE NUMBER", said[0]!.GetValue<string>());
+        Assert.StartsWith("COLOUR ", said[1]!.GetValue<string>());
+        Assert.EndsWith(" STARS", said[1]!.GetValue<string>());
+    }
+
+    [Fact]
     public async Task A_family_lists_its_childs_handed_in_pages_newest_first_and_fetches_its_portrait()
     {
         var token = await Api.Token(school.ParentA);

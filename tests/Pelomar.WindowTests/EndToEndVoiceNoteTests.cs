@@ -37,14 +37,7 @@ public sealed class EndToEndVoiceNoteTests(EndToEndSchool school) : IClassFixtur
         try
         {
             using var program = EndToEndProgram.Start("--server", school.Server.BaseUrl.ToString(), "--microphone-file", wav);
-            program.WaitForPicture("voice-1-login", "the sign-in screen showed", EndToEndProgramTests.ShowsSignIn);
-            program.SignIn(parent.Email, parent.Password);
-            program.WaitForPicture("voice-1-home", "the parent's home screen showed", EndToEndProgramTests.ShowsHome);
-            program.Click(WorksheetCategorySceneLayout.CardPositions[WS_TYPE.ALPHABET]);
-            var row = new Vector2(0, WorksheetUnitSelectSceneController.FirstItemOffset);
-            program.WaitForPicture("voice-1-units", "the Alphabet worksheets were listed", s =>
-                EndToEndProgram.Share(s, row + new Vector2(20, 0), new Vector2(60, 20), c => WindowTestHost.Near(c, ScreenKit.CategoryColours(WS_TYPE.ALPHABET).Primary, 12)) > 0.5);
-            program.Click(row + new Vector2(-100, 0));
+            OpenFirstAlphabet(program, "voice-1");
 
             // The page shows the child's big red microphone button once the school said it keeps voice notes.
             program.WaitForPicture("voice-2-page", "the page showed its voice-note button", s => Ring(s, VoiceButton, 144, Red) > 0.6);
@@ -71,6 +64,77 @@ public sealed class EndToEndVoiceNoteTests(EndToEndSchool school) : IClassFixtur
         }
     }
 
+    [WindowFact]
+    public void Without_a_microphone_file_the_program_records_from_the_systems_capture_device()
+    {
+        EndToEndProgram.Require();
+        var parent = school.Parent;
+        var worksheetId = school.Server.Inspector.FindWorksheetId((int)WS_TYPE.ALPHABET, 0, 1);
+        // The machine's ALSA null device stands in for a microphone (it hears silence) and a speaker.
+        var home = Path.Combine(Path.GetTempPath(), "pelomar-e2e-alsa-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        try
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "Pelomar.Desktop.dll");
+            var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { WorkingDirectory = AppContext.BaseDirectory };
+            start.Environment["HOME"] = home;
+            using var program = EndToEndProgram.Start(start, data => [dll, "--data-dir", data, "--server", school.Server.BaseUrl.ToString()]);
+            OpenFirstAlphabet(program, "device-1");
+            var first = program.WaitForPicture("device-2-page", "the page showed its voice-note button", s => Ring(s, VoiceButton, 144, Red) > 0.6);
+            // On to page 2, which has no note yet: the page's picture changes.
+            program.Click(new Vector2(-ToolBarLayout.ColumnX, ToolBarLayout.ArrowY));
+            program.WaitForPicture("device-3-page-2", "page 2 showed", s => Changed(first, s) > 0.01 && Ring(s, VoiceButton, 144, Red) > 0.6);
+            program.Click(VoiceButton);
+            program.WaitForPicture("device-4-ready", "the recorder opened the capture device", s => Ring(s, RecordButton, 280, Red) > 0.6);
+            program.Click(RecordButton);
+            // A real microphone records until stopped; the null device hands over its minute at once.
+            var shot = program.WaitForPicture("device-5-recording", "the recording ran", s => Stopping(s) || Ring(s, KeepButton, 160, Green) > 0.6);
+            if (Ring(shot, KeepButton, 160, Green) <= 0.6) program.Click(RecordButton);
+            program.WaitForPicture("device-6-review", "the take could be kept", s => Ring(s, KeepButton, 160, Green) > 0.6);
+            program.Click(KeepButton);
+            var token = school.TokenOf(parent.Email, parent.Password).GetAwaiter().GetResult();
+            JToken? note = null;
+            program.Until(() => (note = ChildNote(worksheetId, token, page: 2)) != null, "the school filed the note recorded from the device", 60);
+            Assert.InRange((int)note!["duration_ms"]!, 100, 61_000);
+            Assert.Equal(0, program.Close());
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
+
+    /// <summary>Signs the parent in and opens Alphabet, level 0, unit 1 (given to the child's class), the first row of the list.</summary>
+    private void OpenFirstAlphabet(EndToEndProgram program, string name)
+    {
+        program.WaitForPicture(name + "-login", "the sign-in screen showed", EndToEndProgramTests.ShowsSignIn);
+        program.SignIn(school.Parent.Email, school.Parent.Password);
+        program.WaitForPicture(name + "-home", "the parent's home screen showed", EndToEndProgramTests.ShowsHome);
+        program.Click(WorksheetCategorySceneLayout.CardPositions[WS_TYPE.ALPHABET]);
+        var row = new Vector2(0, WorksheetUnitSelectSceneController.FirstItemOffset);
+        program.WaitForPicture(name + "-units", "the Alphabet worksheets were listed", s =>
+            EndToEndProgram.Share(s, row + new Vector2(20, 0), new Vector2(60, 20), c => WindowTestHost.Near(c, ScreenKit.CategoryColours(WS_TYPE.ALPHABET).Primary, 12)) > 0.5);
+        program.Click(row + new Vector2(-100, 0));
+    }
+
+    /// <summary>The share of the page's pixels that differ between two pictures of the window.</summary>
+    private static double Changed(Texture2D before, Texture2D after)
+    {
+        int differ = 0, all = 0;
+        for (var y = before.Height / 5; y < before.Height * 4 / 5; y += 3)
+            for (var x = before.Width / 5; x < before.Width * 4 / 5; x += 3, all++)
+            {
+                var (a, b) = (before.GetPixel(x, y), after.GetPixel(x, y));
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60) differ++;
+            }
+        return differ / (double)all;
+    }
+
+    /// <summary>The record button shows the stop square (white where the microphone icon leaves red).</summary>
+    private static bool Stopping(Texture2D shot) =>
+        EndToEndProgram.Share(shot, RecordButton + new Vector2(44, 20), new Vector2(6, 6), c => WindowTestHost.Near(c, Color32.White, 20)) > 0.8;
+
     /// <summary>The share of a patch of a round button's coloured ring (left of its icon) in the colour.</summary>
     private static double Ring(Texture2D shot, Vector2 centre, float side, Color32 colour) =>
         EndToEndProgram.Share(shot, centre - new Vector2(side * 0.4f, 0), new Vector2(side * 0.08f, side * 0.08f), c => WindowTestHost.Near(c, colour, 20));
@@ -80,13 +144,13 @@ public sealed class EndToEndVoiceNoteTests(EndToEndSchool school) : IClassFixtur
         EndToEndProgram.Share(shot, MeterCentre + new Vector2(-330, 0), new Vector2(160, 30), c => WindowTestHost.Near(c, Green, 20));
 
     /// <summary>The child's voice note on page 1 as the school gives it to the family, or null.</summary>
-    private JToken? ChildNote(int worksheetId, string token)
+    private JToken? ChildNote(int worksheetId, string token, int page = 1)
     {
         var assign = school.Server.Inspector.StudentAssignmentId(school.Parent.StudentId, worksheetId);
         var reply = school.Post("student_parent_pm.php", new JObject
         {
             ["access_token"] = token, ["key"] = "get_page_feedback", ["data"] = new JObject { ["assign_id"] = assign },
         }).GetAwaiter().GetResult();
-        return (reply["data"]?["pages"] as JArray)?.FirstOrDefault(p => (int?)p["file_index"] == 1)?["child_voice"] is JObject v ? v : null;
+        return (reply["data"]?["pages"] as JArray)?.FirstOrDefault(p => (int?)p["file_index"] == page)?["child_voice"] is JObject v ? v : null;
     }
 }

@@ -178,6 +178,45 @@ public sealed class ScreensFourByThreeWindowTests
     }
 
     /// <summary>The screen's own backdrop reaches every edge of the window: no band of another colour.</summary>
+    [WindowFact]
+    public void A_child_opens_my_work_and_a_page_at_full_size_in_a_four_by_three_window()
+    {
+        XdoTool.Require();
+        using var app = ScreensWindowApp.Start(width: Width, height: Height);
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Parent);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Until(() => app.Find("Canvas/MyWork_Button").ActiveSelf, "My work was offered");
+        AssertFillsTheWindow(app, app.Shot("4x3-home-parent-child"));
+        // My work and the child's corner stay inside the window, clear of the cards beside them.
+        var half = app.Host.Camera.Size / 2;
+        foreach (var path in new[] { "Canvas/MyWork_Button", "Canvas/Child_Card" })
+        {
+            var (c, size) = app.Find(path).WorldRect;
+            Assert.True(MathF.Abs(c.X) + size.X / 2 <= half.X && MathF.Abs(c.Y) + size.Y / 2 <= half.Y, path + " inside the window");
+        }
+        var (work, workSize) = app.Find("Canvas/MyWork_Button").WorldRect;
+        var (math, mathSize) = app.Find("Canvas/Math_Button").WorldRect;
+        Assert.True(work.X + workSize.X / 2 < math.X - mathSize.X / 2, "My work beside the Math card, not on it");
+
+        app.Click("Canvas/MyWork_Button");
+        app.WaitForScreen("MyWorkScene");
+        var scene = app.Host.FindObjectOfType<MyWorkSceneController>()!;
+        app.Until(() => scene.Cards.Count > 0 && scene.Cards.All(c => c.Find("Picture")!.GetComponent<Image>()!.Sprite != null), "the pages and their pictures");
+        app.Window.RunFrames(2);
+        AssertFillsTheWindow(app, app.Shot("4x3-my-work"));
+        Assert.All(scene.Cards, card => Assert.True(MathF.Abs(card.WorldRect.Center.X) + card.WorldRect.Size.X / 2 <= half.X, card.Name + " inside the window"));
+        app.Click(scene.Cards[0]);
+        var page = app.Find("Canvas/Page_View/Page").GetComponent<Image>()!;
+        app.Until(() => page.Sprite != null, "the page opened at full size");
+        app.Window.RunFrames(2);
+        AssertFillsTheWindow(app, app.Shot("4x3-my-work-page"));
+        var (close, closeSize) = app.Find("Canvas/Page_View/Close_Button").WorldRect;
+        Assert.True(close.X + closeSize.X / 2 <= half.X && close.Y + closeSize.Y / 2 <= half.Y, "the cross inside the window");
+        app.Click("Canvas/Page_View/Close_Button");
+        app.Until(() => !app.Find("Canvas/Page_View").ActiveSelf, "the page closed");
+    }
+
     private static void AssertFillsTheWindow(ScreensWindowApp app, Texture2D shot)
     {
         Assert.Equal((0f, 0f, 1f, 1f), app.Host.Camera.Viewport);

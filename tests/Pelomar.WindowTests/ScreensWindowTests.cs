@@ -368,7 +368,7 @@ public sealed class ScreensWindowTests
         SignInByTyping(app, app.Parent);
         app.WaitForScreen("WorksheetCategoryScene");
         var portrait = app.Find("Canvas/Child_Card/Portrait").GetComponent<Image>()!;
-        var placeholder = portrait.Sprite;
+        var placeholder = ScreenArt.Get("portrait_placeholder");
         app.Until(() => portrait.Sprite != placeholder && app.Find("Canvas/MyWork_Button").ActiveSelf, "the portrait came and My work was offered");
         app.Window.RunFrames(2);
         var home = app.Shot("home-parent-child");

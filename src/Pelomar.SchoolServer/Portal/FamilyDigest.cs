@@ -105,7 +105,7 @@ internal static class FamilyDigest
     {
         var text = new StringBuilder()
             .Append("Hello ").Append(parent).Append(",\r\n\r\n")
-            .Append("Here is what ").Append(child).Append("'s teacher did with ").Append(child).Append("'s work since our last mail:\r\n\r\n");
+            .Append("Here is the latest news of ").Append(child).Append("'s work at school:\r\n\r\n");
         foreach (var page in news.GroupBy(n => n.Submission).Select(g => (Last: g.LastOrDefault(n => n.Kind != FamilyNews.Feedback), Feedback: g.Any(n => n.Kind == FamilyNews.Feedback), First: g.First())))
         {
             var about = page.Last ?? page.First;

@@ -98,7 +98,7 @@ internal static class PageFeedbackViews
         var html = new StringBuilder();
         html.Append(CultureInfo.InvariantCulture, $"""
             <form method="post" action="/portal/feedback" class="feedback-form" aria-labelledby="fb-{submissionId}">
-            <input type="hidden" name="token" value="{visit.FormToken}"><input type="hidden" name="submission" value="{submissionId}"><input type="hidden" name="back" value="{back}">
+            <input type="hidden" name="token" value="{visit.FormToken}"><input type="hidden" name="submission" value="{submissionId}"><input type="hidden" name="back" value="{back}"><input type="hidden" name="at" value="">
             <h3 id="fb-{submissionId}">Feedback on page {index}</h3>
             <label for="comment-{submissionId}">Comment for the child and the family (up to {PageFeedback.MaxCommentLength} characters)</label>
             <textarea id="comment-{submissionId}" name="comment" maxlength="{PageFeedback.MaxCommentLength}" rows="3">{Enc(feedback?.Comment ?? "")}</textarea>
@@ -133,10 +133,28 @@ internal static class PageFeedbackViews
         </div>
         """;
 
-    /// <summary>The recorders' script (it runs with the page's nonce).</summary>
-    public const string RecorderScript =
+    /// <summary>
+    /// The teacher's script on a page with feedback forms (it runs with the page's nonce): a click
+    /// on the page's picture puts the chosen stamp there, and the recorders record.
+    /// </summary>
+    public const string FeedbackScript =
         """
         (function () {
+          document.querySelectorAll('.feedback-form').forEach(function (form) {
+            var picture = form.closest('section, figure').querySelector('.shot img');
+            var place = form.querySelector('select[name=place]'), stamp = form.querySelector('select[name=stamp]'), at = form.querySelector('input[name=at]');
+            if (!picture) return;
+            picture.addEventListener('click', function (e) {
+              var r = picture.getBoundingClientRect();
+              var x = Math.min(1, Math.max(0, (e.clientX - r.left) / r.width)), y = Math.min(1, Math.max(0, (e.clientY - r.top) / r.height));
+              at.value = x.toFixed(4) + ',' + y.toFixed(4);
+              var spot = place.querySelector('option[value=at]');
+              if (!spot) { spot = document.createElement('option'); spot.value = 'at'; spot.textContent = 'Where you clicked on the page'; place.appendChild(spot); }
+              place.value = 'at';
+              if (!stamp.value) stamp.value = 'star';
+              stamp.focus();
+            });
+          });
           function wav(chunks, from, to) {
             var total = 0; chunks.forEach(function (c) { total += c.length; });
             var all = new Float32Array(total), at = 0; chunks.forEach(function (c) { all.set(c, at); at += c.length; });
@@ -305,7 +323,12 @@ internal static class PageFeedbackViews
         }
         if (form["stamp"].ToString() is { Length: > 0 } kind)
         {
+            // The page's script puts the spot the teacher clicked on the picture in "at"; else one of the places.
             var place = int.TryParse(form["place"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p < Places.Count ? Places[p] : Places[0];
+            var at = form["place"].ToString() == "at" ? form["at"].ToString().Split(',') : [];
+            if (at.Length == 2 && double.TryParse(at[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var ax)
+                && double.TryParse(at[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ay))
+                place = ("", ax, ay);
             stamps.Add(new JsonObject { ["kind"] = kind, ["x"] = place.X, ["y"] = place.Y });
         }
         var data = new JsonObject { ["worksheet_file_id"] = submissionId, ["comment"] = form["comment"].ToString(), ["stamps"] = stamps };

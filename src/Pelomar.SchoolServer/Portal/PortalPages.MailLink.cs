@@ -284,7 +284,7 @@ internal sealed partial class PortalPages
         var tls = IsTls(http);
         http.Response.Cookies.Append(tls ? SignedInHostCookie : SignedInCookie, fresh, new CookieOptions
         {
-            HttpOnly = true, SameSite = SameSiteMode.Lax, Path = tls ? "/" : "/portal", Secure = tls,
+            HttpOnly = true, SameSite = SignedInSameSite(family: true), Path = tls ? "/" : "/portal", Secure = tls,
             MaxAge = remembered ? RememberedLifetime : null,
         });
         http.Response.StatusCode = StatusCodes.Status303SeeOther;

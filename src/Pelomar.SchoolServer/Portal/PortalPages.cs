@@ -371,7 +371,7 @@ internal sealed partial class PortalPages
         var tls = IsTls(http);
         http.Response.Cookies.Append(tls ? SignedInHostCookie : SignedInCookie, fresh, new CookieOptions
         {
-            HttpOnly = true, SameSite = SameSiteMode.Strict, Path = tls ? "/" : "/portal", Secure = tls,
+            HttpOnly = true, SameSite = SignedInSameSite(row.Session.IsParent), Path = tls ? "/" : "/portal", Secure = tls,
         });
         return row.Session with { CookieHash = freshHash };
     }
@@ -385,7 +385,7 @@ internal sealed partial class PortalPages
         """
         s.id, s.account_id, s.password_stamp, s.app_session_id, s.remembered, s.browser, s.signed_in_at, s.last_used_at, s.expires_at,
                a.name, a.email, a.user_type_id, a.password_hash,
-               CASE WHEN s.account_id IS NULL THEN 1 WHEN a.pelomar_access <> 1 THEN 0 WHEN s.app_session_id IS NULL THEN 1
+               CASE WHEN s.account_id IS NULL THEN 1 WHEN a.pelomar_access IS NULL OR a.pelomar_access <> 1 THEN 0 WHEN s.app_session_id IS NULL THEN 1
                     WHEN EXISTS (SELECT 1 FROM sessions x WHERE x.id = s.app_session_id AND x.account_id = s.account_id
                          AND x.revoked_at IS NULL AND x.last_seen_at >= @idle) THEN 1 ELSE 0 END AS live
         FROM portal_sessions s LEFT JOIN accounts a ON a.id = s.account_id
@@ -393,10 +393,17 @@ internal sealed partial class PortalPages
 
     private static bool IsLive(Row r) =>
         r.Flag("live") && (r.IsNull("account_id") || !r.IsNull("app_session_id")
-            || (r.TextOrNull("password_stamp") is { } stamp && stamp == PasswordStamp(r.Text("password_hash"))));
+            || (r.TextOrNull("password_stamp") is { } stamp && r.TextOrNull("password_hash") is { } hash && stamp == PasswordStamp(hash)));
 
     /// <summary>What a visit signed in by mail keeps of the account's password: a change of password ends the visit.</summary>
     private static string PasswordStamp(string passwordHash) => SecretTokens.Hash("portal-visit:" + passwordHash);
+
+    /// <summary>
+    /// A family's links to its pages come by mail, so its signed-in cookie goes with a link opened
+    /// from there (every change is a form with its token, which no other site can send); a
+    /// teacher's goes only with the portal's own requests.
+    /// </summary>
+    private static SameSiteMode SignedInSameSite(bool family) => family ? SameSiteMode.Lax : SameSiteMode.Strict;
 
     private bool IsTls(HttpContext http) => ClientOrigin.IsHttps(http, server.Options) || server.Options.PublicUrl?.Scheme == Uri.UriSchemeHttps;
 

@@ -152,7 +152,7 @@ internal sealed partial class PortalViews
             <h1>Page {row.Index} of {row.Pages}: {Enc(row.Title)}</h1></div><div class="shot">{picture}</div>
             <figcaption class="rest"><p>{MarkBadge(row.Mark)} <span class="state">{Enc(State(row.Mark, row.Redos))}</span></p>
             <p class="meta">Handed in by {Enc(row.PupilName)} on {Enc(Day(server, row.At))}</p>{marking}{feedback}{steps}</figcaption></figure>
-            """, script: ctx.Caller.IsStaff ? PageFeedbackViews.RecorderScript : null);
+            """, script: ctx.Caller.IsStaff ? PageFeedbackViews.FeedbackScript : null);
     }
 
     /// <summary>

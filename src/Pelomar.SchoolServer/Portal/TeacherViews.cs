@@ -159,6 +159,9 @@ internal sealed class TeacherViews(ServerContext server)
         var picture = thumbs.ContainsKey(next.Source.FileId) && await server.Thumbnails.HasOriginal(next.Source)
             ? $"<img src=\"{Enc(FileLinks.Relative(server, next.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\">"
             : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
+        // What the child said about the page is heard while marking it.
+        var notes = PageNotes.OfSubmission(ctx.Db, next.Submission);
+        picture = PageFeedbackViews.Stamped(picture, notes?.Feedback);
         var body = string.Create(CultureInfo.InvariantCulture,
             $"""
             <section class="full work marking" data-submission="{next.Submission}" data-pupil="{next.Pupil}" data-index="{next.Index}">
@@ -166,6 +169,7 @@ internal sealed class TeacherViews(ServerContext server)
             <div class="rest"><p class="meta">{Enc(next.Title)} · handed in on {Enc(Day(server, next.At))}. {Enc(PortalViews.State(null, next.Redos))}</p>
             {PortalViews.MarkForm(visit, next.Submission, next.Index, null, kept: last.Mark ?? 2, inTurn: true)}
             <p class="keys">Keys 1 to 4 give a mark and open the next page. {left} {(left == 1 ? "page waits" : "pages wait")} in {Enc(name)}.</p>
+            {PageFeedbackViews.Shown(server, notes, next.PupilName)}<p><a href="/portal/page/{next.Submission}">Comment, stamps or a voice note on this page</a></p>
             {last.Words}<p>{back}</p></div></section>
             """);
         await Write(ctx.Http, visit, ctx.Caller, $"Marking: {name}", body, script: MarkingKeys);
@@ -292,7 +296,7 @@ internal sealed class TeacherViews(ServerContext server)
                 + $"{PageFeedbackViews.Shown(server, note, pupil)}{PageFeedbackViews.Form(visit, page.Submission, index, note?.Feedback, "pupil")}"
                 + $"{PageFeedbackViews.Recorder(visit, page.Submission, index, note?.Feedback?.Voice is not null, "pupil")}</div></section>");
         }
-        await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString(), script: PageFeedbackViews.RecorderScript);
+        await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString(), script: PageFeedbackViews.FeedbackScript);
     }
 
     /// <summary>The month asked for (this month when none is); a month that is not one, or lies far outside any school year, is refused.</summary>

@@ -333,5 +333,9 @@ internal static class SchemaMigrations
         ALTER TABLE accounts ADD COLUMN digest_day TEXT;
         ALTER TABLE accounts ADD COLUMN digest_news_seen BIGINT NOT NULL DEFAULT 0;
         """,
+        // A worksheet page may carry its instruction as words, which the app reads aloud.
+        """
+        ALTER TABLE worksheet_files ADD COLUMN instruction TEXT;
+        """,
     ];
 }

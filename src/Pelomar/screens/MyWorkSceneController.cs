@@ -82,26 +82,42 @@ public sealed class MyWorkSceneController : Component
         if (spoken != null) AppServices.Current.Sounds.Say(spoken);
     }
 
+    /// <summary>
+    /// Places the grid for the layout's size: under the title down to the bottom, four cards a row
+    /// on a 16:9 layout and three on a 4:3 one, newest first from the top left; runs again on a resize.
+    /// </summary>
+    public void arrange(Vector2 size)
+    {
+        var grid = content;
+        var viewport = grid?.Parent;
+        var view = viewport?.Parent;
+        if (grid == null || viewport == null || view == null) return;
+        var columns = MyWorkSceneLayout.Columns(size);
+        var box = new Vector2(columns * MyWorkSceneLayout.ColumnStep, size.Y - MyWorkSceneLayout.ViewTopGap);
+        view.LocalPosition = new Vector3(0, -MyWorkSceneLayout.ViewTopGap / 2, view.LocalPosition.Z);
+        view.Size = box;
+        viewport.Size = box;
+        var rows = (Cards.Count + columns - 1) / columns;
+        var height = MathF.Max(box.Y, rows * MyWorkSceneLayout.RowStep + 20);
+        grid.Size = new Vector2(box.X, height);
+        for (var i = 0; i < Cards.Count; i++)
+        {
+            var col = i % columns;
+            var row = i / columns;
+            Cards[i].LocalPosition = new Vector3((col - (columns - 1) / 2f) * MyWorkSceneLayout.ColumnStep,
+                height / 2 - 10 - MyWorkSceneLayout.RowStep / 2 - row * MyWorkSceneLayout.RowStep, 0);
+        }
+        if (view.GetComponent<ScrollView>() is { } scroll) scroll.ScrollOffset = Vector2.Zero;
+    }
+
     private async Task ShowCards(JArray list)
     {
         var grid = content;
         var sheets = WorksheetService.Instance;
         if (grid == null || sheets == null) return;
-        var rows = (list.Count + MyWorkSceneLayout.Columns - 1) / MyWorkSceneLayout.Columns;
-        var view = grid.Parent?.Size ?? grid.Size;
-        var height = MathF.Max(view.Y, rows * MyWorkSceneLayout.RowStep + 20);
-        grid.Size = new Vector2(grid.Size.X, height);
-        if (grid.Parent?.Parent?.GetComponent<ScrollView>() is { } scroll) scroll.ScrollOffset = Vector2.Zero;
         var images = new List<Image>();
-        for (var i = 0; i < list.Count; i++)
-        {
-            var entry = list[i];
-            var col = i % MyWorkSceneLayout.Columns;
-            var row = i / MyWorkSceneLayout.Columns;
-            var x = (col - (MyWorkSceneLayout.Columns - 1) / 2f) * MyWorkSceneLayout.ColumnStep;
-            var y = height / 2 - 10 - MyWorkSceneLayout.RowStep / 2 - row * MyWorkSceneLayout.RowStep;
-            images.Add(Card(grid, entry, i, x, y));
-        }
+        for (var i = 0; i < list.Count; i++) images.Add(Card(grid, list[i], i));
+        arrange(Host.Camera.Size);
         // One picture after the other, newest first.
         for (var i = 0; i < list.Count; i++)
         {
@@ -117,9 +133,9 @@ public sealed class MyWorkSceneController : Component
         }
     }
 
-    private Image Card(SceneObject grid, JToken entry, int i, float x, float y)
+    private Image Card(SceneObject grid, JToken entry, int i)
     {
-        var face = Ui.Panel(grid, "Card_" + (i + 1), x, y, MyWorkSceneLayout.CardWidth, MyWorkSceneLayout.CardHeight, Ui.Paper, 28);
+        var face = Ui.Panel(grid, "Card_" + (i + 1), 0, 0, MyWorkSceneLayout.CardWidth, MyWorkSceneLayout.CardHeight, Ui.Paper, 28);
         face.OutlineThickness = 5;
         face.OutlineColor = ScreenKit.Line;
         var card = face.Owner;

@@ -11,11 +11,14 @@ namespace Pelomar.Screens;
 /// </summary>
 public static class MyWorkSceneLayout
 {
-    public const int Columns = 4;
+    /// <summary>Cards a row: four on a 16:9 layout, three on a narrower (4:3) one.</summary>
+    public static int Columns(Vector2 size) => size.X >= 4 * ColumnStep + 40 ? 4 : 3;
+
     public const float CardWidth = 420f, CardHeight = 330f;
     public const float ColumnStep = 450f, RowStep = 360f;
     public const float PictureWidth = 380f, PictureHeight = 245f;
-    public const float ViewTop = 400f, ViewBottom = -540f;
+    /// <summary>The grid starts this far below the layout's top (under the home button and the title).</summary>
+    public const float ViewTopGap = 140f;
 
     public static void Build(SceneObject root)
     {
@@ -28,11 +31,9 @@ public static class MyWorkSceneLayout
         title.Wrap = false;
         Adapt.Pin(title.Owner, Edge.Top);
 
-        var view = ScrollView.Create(canvas, "Pages_View", 0, (ViewTop + ViewBottom) / 2, Columns * ColumnStep, ViewTop - ViewBottom);
+        var view = ScrollView.Create(canvas, "Pages_View", 0, 0, 4 * ColumnStep, Camera.LayoutHeight - ViewTopGap);
         view.horizontal = false;
         view.vertical = true;
-        // The cards' columns fit a narrower (4:3) screen by drawing the grid a little smaller.
-        Adapt.On(view.Owner, size => view.Owner.Scale = MathF.Min(1, (size.X - 48) / (Columns * ColumnStep)));
 
         // Nothing to show, or the school out of reach: said in words, read aloud, with a speaker to hear it again.
         var note = Ui.Panel(canvas, "Note", 0, 0, 1100, 260, Ui.Paper, 40);
@@ -52,11 +53,11 @@ public static class MyWorkSceneLayout
         var reward = Ui.Node(viewer, "Reward", -860, -400, Ui.ChildTarget, Ui.ChildTarget, -1).AddComponent<Image>();
         reward.PreserveAspect = true;
         reward.RaycastTarget = false;
+        Adapt.Pin(reward.Owner, Edge.BottomLeft);
         var closeFace = Ui.Panel(viewer, "Close_Button", 860, 470, Ui.ChildTarget, Ui.ChildTarget, Ui.Paper, Ui.ChildTarget / 2);
         closeFace.Owner.LocalPosition = new Vector3(860, 470, -1);
-        Adapt.Pin(closeFace.Owner, Edge.TopRight);
-        Adapt.Pin(reward.Owner, Edge.BottomLeft);
         var close = closeFace.Owner.AddComponent<Button>();
+        Adapt.Pin(closeFace.Owner, Edge.TopRight);
         var cross = Ui.Node(close.Owner, "Icon", 0, 0, Ui.ChildTarget * 0.6f, Ui.ChildTarget * 0.6f).AddComponent<Image>();
         cross.Sprite = ShapeSprites.Cross(Ui.Ink);
         cross.RaycastTarget = false;
@@ -67,6 +68,7 @@ public static class MyWorkSceneLayout
             content = view.content,
             viewer = viewer,
         });
+        Adapt.On(view.Owner, scene.arrange);
         backButton.onClick.AddListener(scene.closePage);
         close.onClick.AddListener(scene.closePage);
         var speaker = ScreenKit.IconButton(note.Owner, "Speaker_Button", "icon_speaker", 460, 0, Ui.ChildTarget, Ui.CalmDark, scene.onSpeakerClick, "Listen");

@@ -24,9 +24,31 @@ public static class WorksheetCategorySceneLayout
 
     public const float CardWidth = 340f;
 
-    /// <summary>Width of the buttons in the row under the picture (My work, Notepad, Scan QR): three fit a 4:3 screen's narrower row.</summary>
+    /// <summary>Width of the buttons under the picture (Notepad, Scan QR).</summary>
     public const float ActionWidth = 210f;
+
+    /// <summary>
+    /// How a card's place follows the layout: its rows spread down a taller screen; on a 4:3 one
+    /// the cards also close up, the top row to the left clear of the picture, the bottom row a
+    /// little right so My work has room left of the Math card.
+    /// </summary>
+    public static (Vector2 Scale, Vector2 Offset) CardMap(ConfigService.WS_TYPE type, Vector2 size)
+    {
+        var down = size.Y / Camera.LayoutHeight;
+        if (!Adapt.IsTall(size)) return (new Vector2(1, down), Vector2.Zero);
+        return (new Vector2(0.95f, down), new Vector2(CardPositions[type].Y > 0 ? -42 : 58, 0));
+    }
+
+    /// <summary>Where a card stands on a layout of the given size (before the controller moves Math to Chinese's place).</summary>
+    public static Vector2 CardPlace(ConfigService.WS_TYPE type, Vector2 size)
+    {
+        var (scale, offset) = CardMap(type, size);
+        return CardPositions[type] * scale + offset;
+    }
     public const float CardHeight = 390f;
+
+    /// <summary>The "My work" button's size.</summary>
+    public static readonly Vector2 MyWorkSize = new(230, 150);
 
     private static readonly Dictionary<ConfigService.WS_TYPE, string> Icons = new()
     {
@@ -102,16 +124,21 @@ public static class WorksheetCategorySceneLayout
         Adapt.On(child, size => child.LocalPosition = new Vector3(Adapt.IsTall(size) ? -size.X / 2 + 396 : -560, 468 + (size.Y - Camera.LayoutHeight) / 2, 0));
 
         // A family's handed-in pages (offered once the school says it lists them).
-        var myWork = Ui.TextButton(canvas, "MyWork_Button", "My work", 270, -330, ActionWidth, 150, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onMyWorkButtonClick, 40);
+        // It stands left of the Math card, level with the card's foot, on any layout.
+        var myWork = Ui.TextButton(canvas, "MyWork_Button", "My work", 0, 0, MyWorkSize.X, MyWorkSize.Y, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onMyWorkButtonClick, 40);
         Icon(myWork.Owner, "icon_mywork");
         myWork.Owner.SetActive(false);
+        Adapt.On(myWork.Owner, size =>
+        {
+            var math = CardPlace(ConfigService.WS_TYPE.MATH, size);
+            myWork.Owner.LocalPosition = new Vector3(math.X - CardWidth / 2 - 20 - MyWorkSize.X / 2, math.Y - CardHeight / 2 + MyWorkSize.Y / 2, 0);
+        });
 
         // Notepad and QR sign-in.
         var notepad = Ui.TextButton(canvas, "Notepad_Button", "Notepad", 520, -330, ActionWidth, 150, new Color32(255, 196, 0), scene.onNotepadButtonClick, 40, Ui.Ink);
         Icon(notepad.Owner, "icon_notepad");
         var qr = Ui.TextButton(canvas, "ScanQR_Button", "Scan QR", 770, -330, ActionWidth, 150, ScreenKit.CategoryColours(ConfigService.WS_TYPE.ALPHABET).Primary, scene.onScanQRButtonClick, 40);
         Icon(qr.Owner, "icon_qr");
-        Adapt.Spread(myWork.Owner);
         Adapt.Spread(notepad.Owner);
         Adapt.Spread(qr.Owner);
 
@@ -202,10 +229,7 @@ public static class WorksheetCategorySceneLayout
         var card = Ui.Panel(canvas, name, pos.X, pos.Y, CardWidth, CardHeight, primary, 48);
         card.OutlineThickness = 8;
         card.OutlineColor = secondary;
-        // Lower rows on a taller screen; on a 4:3 one the cards also close up and keep to the left, clear of the picture.
-        Adapt.Place(card.Owner, size => Adapt.IsTall(size)
-            ? (new Vector2(0.95f, size.Y / Camera.LayoutHeight), new Vector2(-42, 0))
-            : (new Vector2(1, size.Y / Camera.LayoutHeight), Vector2.Zero));
+        Adapt.Place(card.Owner, size => CardMap(type, size));
         var button = card.Owner.AddComponent<Button>();
         var ctl = card.Owner.AddComponent<WorksheetCategoryButtonController>();
         ctl.type = type;

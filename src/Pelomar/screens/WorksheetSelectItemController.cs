@@ -28,6 +28,9 @@ public sealed class WorksheetSelectItemController : Component
     public int num_of_pages;
     public JArray? file_list;
     public bool is_new;
+
+    /// <summary>The worksheet's page instructions as words, from the school's list (null when it sent none); the worksheet screen reads them aloud.</summary>
+    public JArray? instructions;
     private bool is_experiential_project;
     private bool busy;
 
@@ -305,6 +308,7 @@ public sealed class WorksheetSelectItemController : Component
         }
         sheets.selected_worksheet_level_name = level_name;
         sheets.selected_worksheet_unit_name = unit_name;
+        sheets.selected_worksheet_instructions = instructions;
         sheets.mode = ConfigService.WORKSHEET_SCENE_MODE.DRAW;
         if (users.user_type_id == ConfigService.UT_PARENT)
         {

@@ -162,6 +162,7 @@ public sealed class WorksheetUnitSelectSceneController : Component
                     Json.IntOr(Json.Get(entry, "assign_id"), 0), Json.Get(entry, "file_list") as JArray);
                 item.setWorksheetTitle(Json.Get(entry, "title") is JValue { Type: JTokenType.String } t ? (string?)t : null);
                 item.setAssignment(entry);
+                item.instructions = WorksheetService.Instructions(entry);
                 var category = Json.TryInt(Json.Get(entry, "type"), out var kind) && kind is >= 1 and <= 5 ? (ConfigService.WS_TYPE)kind : sheets.selected_worksheet_type;
                 item.showFirstPage(category, level);
                 item.showProgress();

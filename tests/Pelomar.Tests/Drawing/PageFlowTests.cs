@@ -128,7 +128,7 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         rig.OpenWorksheet(WS_TYPE.THEME, 3, 1);
         rig.Show();
         Assert.Equal("Theme . Level 3 . Unit 1", rig.Bar.Owner.Find("Title")!.GetComponent<Label>()!.Text);
-        Assert.False(rig.Screen.ear_button!.ActiveSelf); // page 1 has no ear badge
+        Assert.True(rig.Screen.ear_button!.ActiveSelf); // page 1 has no ear badge, but its instruction is read aloud
 
         // An untouched page sends nothing and writes nothing.
         rig.Forward();

@@ -40,13 +40,13 @@ public sealed class VoiceNoteFlowTests : IClassFixture<SchoolServerFixture>, IDi
 
     private static SceneObject Named(WorksheetScreenRig rig, string name) => rig.App.Host.FindObject(name) ?? throw new InvalidOperationException("no " + name);
 
-    /// <summary>Records about a second through the recorder card and keeps it.</summary>
-    private static void RecordAndKeep(WorksheetScreenRig rig)
+    /// <summary>Records about <paramref name="seconds"/> through the recorder card (over the note it shows, if any) and keeps it.</summary>
+    private static void RecordAndKeep(WorksheetScreenRig rig, int seconds = 1)
     {
         var recorder = Recorder(rig);
-        rig.App.RunUntil(() => recorder.state == VoiceRecorder.STATE.READY, 10, "the recorder is ready");
-        rig.Click(recorder.Owner.Find("Card/Record_Button")!);
-        rig.App.RunUntil(() => recorder.SecondsLeft <= 59, 10, "a second recorded");
+        rig.App.RunUntil(() => recorder.state is VoiceRecorder.STATE.READY or VoiceRecorder.STATE.REVIEW, 10, "the recorder is ready");
+        rig.Click(recorder.Owner.Find(recorder.state == VoiceRecorder.STATE.REVIEW ? "Card/Again_Button" : "Card/Record_Button")!);
+        rig.App.RunUntil(() => recorder.SecondsLeft <= 60 - seconds, 10, seconds + " s recorded");
         rig.Click(recorder.Owner.Find("Card/Record_Button")!);
         rig.Click(recorder.Owner.Find("Card/Keep_Button")!);
         rig.App.RunUntil(() => recorder.state == VoiceRecorder.STATE.CLOSED, 20, "the note was kept");
@@ -72,11 +72,55 @@ public sealed class VoiceNoteFlowTests : IClassFixture<SchoolServerFixture>, IDi
         rig.Show();
     }
 
-    private PageFeedbackInfo? FeedbackOfPageOne(WorksheetScreenRig rig)
+    private PageFeedbackInfo? FeedbackOfPageOne(WorksheetScreenRig rig) => FeedbackOfPage(rig, 1);
+
+    private PageFeedbackInfo? FeedbackOfPage(WorksheetScreenRig rig, int page)
     {
         var assign = Assignment();
         var got = rig.Call<Dictionary<int, PageFeedbackInfo>?>(async cb => cb(await rig.Ws.loadPageFeedback(assign)));
-        return got != null && got.TryGetValue(1, out var info) ? info : null;
+        return got != null && got.TryGetValue(page, out var info) ? info : null;
+    }
+
+    [Fact]
+    public void A_newer_note_replaces_one_not_yet_sent_and_a_deleted_note_leaves_the_page()
+    {
+        using var rig = Rig();
+        ChildOnPageOne(rig);
+        rig.Forward();
+        Assert.Equal(2, rig.Screen.current_worksheet_index);
+        var button = Named(rig, "VoiceNote_Button");
+        rig.App.RunUntil(() => button.ActiveInHierarchy, 20, "the school keeps voice notes");
+
+        // While the school is away the child keeps a note, then records over it: one note waits.
+        school.Server.StopAsync().GetAwaiter().GetResult();
+        try
+        {
+            rig.Click(button);
+            RecordAndKeep(rig, 1);
+            rig.Click(button);
+            Assert.Equal(VoiceRecorder.STATE.REVIEW, Recorder(rig).state); // the kept note, to hear, record over or delete
+            RecordAndKeep(rig, 3);
+            var waiting = Assert.Single(UploadOutbox.Instance!.Entries, e => e.IsVoice);
+            Assert.Equal(2, waiting.page);
+            Assert.Single(Directory.GetFiles(Path.Combine(rig.App.DataDir, "outbox"), "*.ogg"));
+        }
+        finally
+        {
+            school.Server.StartAgainAsync().GetAwaiter().GetResult();
+        }
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0, 30, "the newer note was filed");
+        rig.SignIn(school.Staff);
+        Assert.InRange(FeedbackOfPage(rig, 2)!.child_voice!.duration_ms, 2900, 10_000);
+
+        // The child deletes the note: the page has none at the school.
+        ChildOnPageOne(rig);
+        rig.Forward();
+        rig.Click(Named(rig, "VoiceNote_Button"));
+        rig.App.RunUntil(() => Recorder(rig).state == VoiceRecorder.STATE.REVIEW, 20, "the kept note shows");
+        rig.Click(Recorder(rig).Owner.Find("Card/Delete_Button")!);
+        rig.App.RunUntil(() => UploadOutbox.Instance!.PendingCount() == 0 && rig.Http.Sent("set_page_voice_note").Any(r => (int)r["data"]!["remote_file_id"]! == 0), 30, "the removal was sent");
+        rig.SignIn(school.Staff);
+        Assert.Null(FeedbackOfPage(rig, 2)?.child_voice);
     }
 
     [Fact]

@@ -90,6 +90,27 @@ public sealed class VoiceRecorderTests : IClassFixture<SchoolServerFixture>, IDi
     }
 
     [Fact]
+    public void Takes_heard_and_recorded_over_are_let_go_so_memory_holds_one_at_most()
+    {
+        using var rig = Open(school);
+        rig.App.Services.Microphone.MicrophoneFile = VoiceFile();
+        var recorder = Recorder(rig);
+        var held = rig.App.Backend.ClipsHeld;
+        recorder.Open(VoiceRecorder.TELL_TEACHER, null, (_, _) => { }, null);
+        rig.App.RunFrames(2);
+        for (var take = 0; take < 3; take++)
+        {
+            Press(rig, take == 0 ? "Record_Button" : "Again_Button");
+            rig.App.RunUntil(() => recorder.SecondsLeft <= 59, 10, "a second recorded");
+            Press(rig, "Record_Button");
+            Press(rig, "Play_Button");
+            Assert.Equal(held + 1, rig.App.Backend.ClipsHeld);
+        }
+        Press(rig, "Close_Button");
+        Assert.Equal(held, rig.App.Backend.ClipsHeld);
+    }
+
+    [Fact]
     public void A_recording_stops_by_itself_after_a_minute()
     {
         using var rig = Open(school);
@@ -134,6 +155,27 @@ public sealed class VoiceRecorderTests : IClassFixture<SchoolServerFixture>, IDi
         for (var y = 0; y < tex.Height; y += 2)
             for (var x = 250; x < 450; x += 2) if (tex.GetPixel(x, y).A > 0) inked++;
         Assert.True(inked > 20, $"the pen painted {inked} pixels");
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(200)]
+    [InlineData(500)]
+    public void A_teachers_comment_of_any_allowed_length_fits_its_box_at_the_pages_foot(int length)
+    {
+        using var rig = Open(school);
+        var view = rig.App.Host.FindObjectOfType<PageFeedbackView>()!;
+        var words = string.Concat(Enumerable.Repeat("Lovely sun, ", 50))[..length];
+        view.Saved(1, new Pelomar.Worksheets.PageFeedbackInfo { has_feedback = true, worksheet_file_id = 1, comment = words });
+        var box = rig.App.Host.FindObject("TeacherComment")!;
+        rig.App.RunUntil(() => box.ActiveInHierarchy, 5, "the comment shows");
+        var label = box.Find("Text")!.GetComponent<Label>()!;
+        Assert.Equal(PageFeedbackView.TEACHER_SAYS + " " + words, label.Text);
+        var lines = TextLayout.Layout(label.Text, label.FontSize, label.Owner.Size.X, true, rig.App.Backend.MeasureAdvance).Count;
+        Assert.True(lines * label.FontSize * TextLayout.LineSpacing <= label.Owner.Size.Y, $"{lines} lines at {label.FontSize} in {label.Owner.Size.Y}");
+        var (centre, size) = box.WorldRect;
+        Assert.True(centre.Y - size.Y / 2 >= -440 && centre.Y + size.Y / 2 <= 300, $"the box at {centre}, {size} stays on the page's lower part");
+        Assert.True(label.FontSize >= 22);
     }
 
     /// <summary>A clock the test moves by hand.</summary>

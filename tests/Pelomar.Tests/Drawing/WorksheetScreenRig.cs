@@ -83,6 +83,7 @@ public sealed class WorksheetScreenRig : IDisposable
         Ws.selected_worksheet_level_name = "Level " + level;
         Ws.selected_worksheet_unit_name = "Unit " + unit;
         Ws.student_worksheet_list = entry["file_list"] as JArray;
+        Ws.selected_worksheet_instructions = WorksheetService.Instructions(entry);
         Ws.mode = mode;
         return entry;
     }

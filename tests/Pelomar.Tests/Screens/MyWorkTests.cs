@@ -24,7 +24,7 @@ public sealed class MyWorkTests : IClassFixture<SchoolServerFixture>
         rig.SignIn(school.Parent);
         rig.Open("WorksheetCategoryScene");
         var portrait = rig.Get<Image>("Canvas/Child_Card/Portrait");
-        var placeholder = portrait.Sprite;
+        var placeholder = ScreenArt.Get("portrait_placeholder");
         rig.Until(() => portrait.Sprite != placeholder, "the child's portrait came", 20);
         Assert.Equal([0xFF, 0xD8], File.ReadAllBytes(rig.Users.getUserFilePath(school.Parent.StudentId, UT_STUDENT, FILE_TYPE.PHOTO))[..2]);
         Assert.False(string.IsNullOrWhiteSpace(rig.Users.student_name));

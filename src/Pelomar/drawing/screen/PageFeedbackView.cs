@@ -39,7 +39,7 @@ public sealed class PageFeedbackView : Component
 
     private readonly HashSet<int> heardByItself = new();
     private readonly Dictionary<int, AudioClip> teacherClips = new();
-    private readonly Dictionary<int, PcmClip> keptThisVisit = new();
+    private readonly Dictionary<int, PcmClip?> keptThisVisit = new();
     private int shownPage = -1;
     private AudioClip? playing;
 
@@ -70,13 +70,13 @@ public sealed class PageFeedbackView : Component
         ear.Owner.LocalPosition = ear.Owner.LocalPosition with { Z = -6 };
         ear.Owner.SetActive(false);
         view.ear_button = ear.Owner;
-        // The comment sits over the page's foot, in front of the drawing.
-        var box = Ui.Panel(canvas, "TeacherComment", 0, -340, 1300, 170, new Color32(255, 248, 225), 24);
+        // The comment sits low over the page's foot, in front of the drawing, covering as little of it as it can.
+        var box = Ui.Panel(canvas, "TeacherComment", 0, -372, 1300, 120, new Color32(255, 248, 225), 24);
         box.OutlineThickness = 4;
         box.OutlineColor = new Color32(255, 204, 128);
         box.RaycastTarget = false;
         box.Owner.LocalPosition = box.Owner.LocalPosition with { Z = -6 };
-        var words = Ui.Text(box.Owner, "Text", "", 0, 0, 1260, 160, 36, Ui.Ink);
+        var words = Ui.Text(box.Owner, "Text", "", 0, 0, 1260, 112, 34, Ui.Ink);
         words.Wrap = true;
         box.Owner.SetActive(false);
         view.comment_box = box.Owner;
@@ -94,7 +94,7 @@ public sealed class PageFeedbackView : Component
         Feedback = null;
         Asked = false;
         heardByItself.Clear();
-        teacherClips.Clear();
+        ForgetClips();
         if (assign <= 0 || Ws == null) { Asked = true; shownPage = -1; return; }
         StartOperation(async () =>
         {
@@ -113,7 +113,7 @@ public sealed class PageFeedbackView : Component
         if (Feedback.TryGetValue(page, out var old)) saved.child_voice = old.child_voice;
         saved.file_index = page;
         Feedback[page] = saved;
-        teacherClips.Remove(page);
+        if (teacherClips.Remove(page, out var stale)) Host.Backend.Audio.Unload(stale);
         shownPage = -1;
     }
 
@@ -140,7 +140,7 @@ public sealed class PageFeedbackView : Component
         Feedback?.TryGetValue(page, out found);
         var info = found != null && found.has_feedback ? found : null;
         comment_box?.SetActive(!string.IsNullOrWhiteSpace(info?.comment));
-        if (comment_box?.Find("Text")?.GetComponent<Label>() is { } label) label.Text = (IsChild ? TEACHER_SAYS + " " : "") + info?.comment;
+        if (comment_box?.Find("Text")?.GetComponent<Label>() is { } label) FitComment(label, (IsChild ? TEACHER_SAYS + " " : "") + info?.comment);
         ShowStamps(info?.stamps ?? []);
         // The teacher marking hears the child's note on the ear; the child hears the teacher's.
         if (IsMarking)
@@ -152,6 +152,28 @@ public sealed class PageFeedbackView : Component
         if (info?.voice == null || !IsChild) return;
         // Heard once by itself, the first time the page is shown on this visit; the ear plays it again.
         if (heardByItself.Add(page)) StartOperation(async () => { if (await Load(page, info.voice) is { } clip && shownPage == page) Play(clip); });
+    }
+
+    /// <summary>
+    /// Shows the comment in the box at the page's foot: a short one large on a low box, a long one
+    /// (up to 500 characters) smaller on a box that grows up the page as far as it needs.
+    /// </summary>
+    private void FitComment(Label label, string text)
+    {
+        label.Text = text;
+        const float width = 1240, foot = -432;
+        foreach (var size in new[] { 34f, 30f, 26f, 22f })
+        {
+            var lines = (int)Math.Ceiling(Host.Backend.MeasureText(text, size).X / (width * 0.92f));
+            var height = Math.Max(1, lines) * size * TextLayout.LineSpacing + 24;
+            if (lines > 6 && size > 22) continue;
+            label.FontSize = size;
+            var box = label.Owner.Parent!;
+            box.Size = new Vector2(1300, Math.Max(120, height));
+            box.LocalPosition = box.LocalPosition with { Y = foot + box.Size.Y / 2 };
+            label.Owner.Size = new Vector2(width + 20, box.Size.Y - 8);
+            return;
+        }
     }
 
     private void ShowStamps(IReadOnlyList<PageStamp> stamps)
@@ -182,9 +204,21 @@ public sealed class PageFeedbackView : Component
             try { return audio.LoadClip(Wav.Write(OggOpus.Decode(bytes)), name); }
             catch (InvalidDataException e) { Log.Warning("The teacher's voice note does not play: " + e.Message); return null; }
         });
-        if (clip != null) teacherClips[page] = clip;
+        if (clip == null) return null;
+        // A second press while the first download ran: the first clip stays, this one goes.
+        if (teacherClips.TryGetValue(page, out var first)) { audio.Unload(clip); return first; }
+        teacherClips[page] = clip;
         return clip;
     }
+
+    private void ForgetClips()
+    {
+        StopTeacher();
+        foreach (var clip in teacherClips.Values) Host.Backend.Audio.Unload(clip);
+        teacherClips.Clear();
+    }
+
+    protected override void OnDestroy() => ForgetClips();
 
     private void Play(AudioClip clip)
     {
@@ -215,15 +249,30 @@ public sealed class PageFeedbackView : Component
         if (recorder == null || screen == null) return;
         StopTeacher();
         var page = screen.current_worksheet_index;
+        // The note kept (or deleted) on this visit; else the one the school holds, fetched to be heard, recorded over or deleted.
+        if (keptThisVisit.TryGetValue(page, out var kept) || Feedback?.GetValueOrDefault(page)?.child_voice is not { } link) { OpenRecorder(page, kept); return; }
+        StartOperation(async () =>
+        {
+            var bytes = Ws == null ? null : await Ws.downloadVoiceNote(link);
+            var clip = bytes == null ? null : await Task.Run(() =>
+            {
+                try { return OggOpus.Decode(bytes); }
+                catch (InvalidDataException e) { Log.Warning("The child's voice note does not play: " + e.Message); return null; }
+            });
+            OpenRecorder(page, clip);
+        });
+    }
+
+    private void OpenRecorder(int page, PcmClip? kept)
+    {
         var assign = AssignId;
-        keptThisVisit.TryGetValue(page, out var kept);
-        recorder.Open(VoiceRecorder.TELL_TEACHER, kept, (ogg, _) =>
+        recorder?.Open(VoiceRecorder.TELL_TEACHER, kept, (ogg, _) =>
         {
             UploadOutbox.Instance?.addVoice(ogg, assign, page);
-            try { keptThisVisit[page] = OggOpus.Decode(ogg); } catch (InvalidDataException) { }
+            try { keptThisVisit[page] = OggOpus.Decode(ogg); } catch (InvalidDataException) { keptThisVisit.Remove(page); }
         }, () =>
         {
-            keptThisVisit.Remove(page);
+            keptThisVisit[page] = null;
             UploadOutbox.Instance?.addVoice(null, assign, page);
         });
     }

@@ -121,7 +121,7 @@ public sealed class VoiceRecorder : Component
 
     public void Close()
     {
-        StopPlaying();
+        SetTake(null);
         microphone?.Dispose();
         microphone = null;
         samples.Clear();
@@ -227,7 +227,8 @@ public sealed class VoiceRecorder : Component
 
     private void SetTake(PcmClip? take)
     {
-        StopPlaying();
+        // A minute of voice is megabytes in the device: a take no longer wanted lets its samples go.
+        if (takeClip != null) Host.Backend.Audio.Unload(takeClip);
         Take = take;
         takeClip = null;
     }
@@ -257,7 +258,7 @@ public sealed class VoiceRecorder : Component
 
     protected override void OnDestroy()
     {
-        StopPlaying();
+        SetTake(null);
         microphone?.Dispose();
         microphone = null;
     }

@@ -315,11 +315,17 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
             {
                 if (tex == null) Log.Warning("Page " + page + " is missing or unreadable; a blank page is shown");
                 Layers.ShowPage(tex, owned: true, reread);
+                // The ear: the page's recording where the page carries the ear badge, else its instruction read aloud.
+                var said = ws.pageInstruction(page);
+                var spoken = said != null && AppServices.Current.Sounds.HasVoice(said);
+                if (ear_button?.GetComponent<EarButtonController>() is { } earButton) earButton.instruction = spoken ? said : null;
                 if (ws.level == WS_LEVEL.LV3 && ws.unit == WS_UNIT.UNIT1 && ear_button != null)
                 {
                     var ear = tex != null && tex.GetPixel(88, 943) == new Color32(75, 152, 229, 255) && tex.GetPixel(119, 938) == new Color32(255, 255, 255, 255);
-                    ear_button.SetActive(ear);
+                    ear_button.SetActive(ear || spoken);
                 }
+                // Where the school words its pages, the ear follows them; otherwise it stays as it is.
+                else if (ws.selected_worksheet_instructions != null) ear_button?.SetActive(spoken);
             }
             Layers.ShowCanvases(true);
             Layers.ShowOutline((notepad ? "notepad/" : "page/") + key);
