@@ -148,18 +148,7 @@ public sealed class ScreensFourByThreeWindowTests
     {
         XdoTool.Require();
         using var app = ScreensWindowApp.Start(width: Width, height: Height);
-        app.Open("LoginScene");
-        SignInByTyping(app, app.Parent);
-        app.WaitForScreen("WorksheetCategoryScene");
-        app.Click("Canvas/Steam_Button");
-        app.WaitForScreen("WorksheetUnitSelectScene");
-        app.Click("Canvas/Level_Buttons/Level_Button_8");
-        app.Until(() => Items(app).Length > 0 && Items(app)[0].IsExperientialProject, "the projects were listed");
-        app.Shot("4x3-units-steam-projects");
-        app.Click(Items(app)[0].Owner.Find("TitleButton")!);
-        app.WaitForScreen("GalleryScene");
-        var gallery = app.Host.FindObjectOfType<GallerySceneController>()!;
-        app.Until(() => gallery.Photos.Count > 0, "the photos were laid out");
+        var gallery = OpenGallery(app, "4x3-");
         app.Window.RunFrames(10);
         app.Shot("4x3-gallery");
         // The photo on show fits the window whole; the arrows stand at its sides.

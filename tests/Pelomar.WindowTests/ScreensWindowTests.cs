@@ -337,18 +337,7 @@ public sealed class ScreensWindowTests
     {
         XdoTool.Require();
         using var app = ScreensWindowApp.Start();
-        app.Open("LoginScene");
-        SignInByTyping(app, app.Parent);
-        app.WaitForScreen("WorksheetCategoryScene");
-        app.Click("Canvas/Steam_Button");
-        app.WaitForScreen("WorksheetUnitSelectScene");
-        app.Click("Canvas/Level_Buttons/Level_Button_8");
-        app.Until(() => Items(app).Length > 0 && Items(app)[0].IsExperientialProject, "the projects were listed");
-        app.Shot("units-steam-projects");
-        app.Click(Items(app)[0].Owner.Find("TitleButton")!);
-        app.WaitForScreen("GalleryScene");
-        var gallery = app.Host.FindObjectOfType<GallerySceneController>()!;
-        app.Until(() => gallery.Photos.Count > 0, "the photos were laid out");
+        var gallery = OpenGallery(app, "");
         var first = app.Shot("gallery");
         Assert.All(gallery.Photos, p => Assert.False(p.Find("Missing")!.ActiveSelf));
         Assert.True(WindowTestHost.Count(first, 100, 100, 1720, 880, c => c.R + c.G + c.B > 300) > 500_000, "a photo fills the view");
@@ -447,6 +436,24 @@ public sealed class ScreensWindowTests
 
     internal static WorksheetSelectItemController[] Items(ScreensWindowApp app) =>
         app.Host.FindObjectOfType<WorksheetUnitSelectSceneController>()?.worksheet_item_list.ToArray() ?? [];
+
+    /// <summary>Signs the parent in and opens the first STEAM project's photos, photographing the projects' list with the prefix.</summary>
+    internal static GallerySceneController OpenGallery(ScreensWindowApp app, string shots)
+    {
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Parent);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Click("Canvas/Steam_Button");
+        app.WaitForScreen("WorksheetUnitSelectScene");
+        app.Click("Canvas/Level_Buttons/Level_Button_8");
+        app.Until(() => Items(app).Length > 0 && Items(app)[0].IsExperientialProject, "the projects were listed");
+        app.Shot(shots + "units-steam-projects");
+        app.Click(Items(app)[0].Owner.Find("TitleButton")!);
+        app.WaitForScreen("GalleryScene");
+        var gallery = app.Host.FindObjectOfType<GallerySceneController>()!;
+        app.Until(() => gallery.Photos.Count > 0, "the photos were laid out");
+        return gallery;
+    }
 
     internal static void SignInByTyping(ScreensWindowApp app, DemoAccount account)
     {
