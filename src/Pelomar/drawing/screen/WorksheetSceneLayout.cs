@@ -67,11 +67,6 @@ public static class WorksheetSceneLayout
         {
             var y = size.Y / 2 - APP_HEIGHT / 2;
             foreach (var part in pageParts) part.LocalPosition = part.LocalPosition with { Y = (part == worksheet || part == markRoot ? 0 : PageCentre.Y) + y };
-            // The teacher's stamps and comment lie on the page too; the feedback covers the screen.
-            foreach (var (name, at) in new[] { ("TeacherStamps", PageCentre.Y), ("StampCatcher", PageCentre.Y), ("TeacherComment", -340f) })
-                if (canvas.Find(name) is { } part) part.LocalPosition = part.LocalPosition with { Y = at + y };
-            foreach (var name in new[] { "VoicePanel", "FeedbackPanel" })
-                if (canvas.Find(name) is { } cover) cover.Size = size;
             ToolBarLayout.Arrange(canvas, size);
         });
 

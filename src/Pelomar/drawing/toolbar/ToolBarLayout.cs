@@ -235,9 +235,6 @@ public static class ToolBarLayout
             Put(Bar("Grade"), 355, BarY + shift);
             Put(canvas.Find("PageText"), 0, BarY + shift);
             Put(canvas.Find("OutboxStatus"), 640, BarY + shift);
-            Put(canvas.Find("VoiceNote_Button"), ColumnX, -258 + shift);
-            Put(canvas.Find("TeacherEar_Button"), -ColumnX, -258 + shift);
-            Put(canvas.Find("Feedback_Button"), ColumnX, -298 + shift);
             return;
         }
         var (toolsY, stripY) = RowsFor(layout);
@@ -263,13 +260,6 @@ public static class ToolBarLayout
         Put(Bar("Grade"), 330, stripY);
         Put(canvas.Find("PageText"), 0, stripY);
         Put(canvas.Find("OutboxStatus"), right - 75 - 20 - 110, stripY);
-        // The voice notes: the recorder after redo (where the ear is while marking, when the pupils
-        // take undo's and redo's places), the teacher's voice at the row's end (the fifth tool's
-        // place, empty while marking) and the feedback button beside the next-page arrow.
-        var marking = Worksheets.WorksheetService.Instance?.mode == ConfigService.WORKSHEET_SCENE_MODE.MARK;
-        Put(canvas.Find("VoiceNote_Button"), left + (marking ? 1 : 4) * ToolPitch, toolsY);
-        Put(canvas.Find("TeacherEar_Button"), right, toolsY);
-        Put(canvas.Find("Feedback_Button"), right - ToolPitch - 16, stripY);
     }
 
     /// <summary>Where the reward's face shows while a teacher marks, clear of the page and the buttons.</summary>
