@@ -92,14 +92,15 @@ internal static class PageFeedbackViews
     /// <summary>
     /// The teacher's form for a page: the comment, the stamps (each kept or taken off, one more
     /// added at a chosen place), removing the voice note; the recorder beside it sends a new one.
+    /// Its heading is of the <paramref name="heading"/> level: 2 right under the page's title, 3 under a page's own heading.
     /// </summary>
-    public static string Form(PortalVisit visit, int submissionId, int index, PageNotes.Feedback? feedback, string back)
+    public static string Form(PortalVisit visit, int submissionId, int index, PageNotes.Feedback? feedback, string back, int heading = 3)
     {
         var html = new StringBuilder();
         html.Append(CultureInfo.InvariantCulture, $"""
             <form method="post" action="/portal/feedback" class="feedback-form" aria-labelledby="fb-{submissionId}">
             <input type="hidden" name="token" value="{visit.FormToken}"><input type="hidden" name="submission" value="{submissionId}"><input type="hidden" name="back" value="{back}"><input type="hidden" name="at" value="">
-            <h3 id="fb-{submissionId}">Feedback on page {index}</h3>
+            <h{heading} id="fb-{submissionId}">Feedback on page {index}</h{heading}>
             <label for="comment-{submissionId}">Comment for the child and the family (up to {PageFeedback.MaxCommentLength} characters)</label>
             <textarea id="comment-{submissionId}" name="comment" maxlength="{PageFeedback.MaxCommentLength}" rows="3">{Enc(feedback?.Comment ?? "")}</textarea>
             <fieldset class="stamp-choice"><legend>Stamps on the page</legend>
@@ -122,10 +123,10 @@ internal static class PageFeedbackViews
     /// Audio), shows the level and the seconds left, plays the take back, and sends it as a WAV file
     /// of 16 kHz mono, at most a minute; the school encodes it into the Ogg Opus voice note the app plays.
     /// </summary>
-    public static string Recorder(PortalVisit visit, int submissionId, int index, bool hasVoice, string back) =>
+    public static string Recorder(PortalVisit visit, int submissionId, int index, bool hasVoice, string back, int heading = 3) =>
         $"""
         <div class="recorder" data-submission="{submissionId}" data-back="{back}" data-token="{visit.FormToken}">
-        <h3>Voice note on page {index}</h3>
+        <h{heading}>Voice note on page {index}</h{heading}>
         <p class="buttons"><button type="button" class="record">Record a voice note</button><button type="button" class="stop" hidden>Stop recording</button><button type="button" class="send" hidden>Keep this voice note</button></p>
         <div class="level" aria-hidden="true"><span></span></div>
         <p class="status" role="status">Up to a minute.{(hasVoice ? " A new one replaces the voice note the page has." : "")}</p>

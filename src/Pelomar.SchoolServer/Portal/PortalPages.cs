@@ -556,6 +556,7 @@ internal sealed partial class PortalPages
             <!doctype html>
             <html lang="en"><head><meta charset="utf-8"><title>{{Enc(title)}}</title>
             <meta name="viewport" content="width=device-width, initial-scale=1">
+            <meta name="description" content="{{PortalLayout.Description}}">
             <link rel="icon" type="image/png" href="/portal/icon.png">
             <style nonce="{{nonce}}">body{font-family:sans-serif;max-width:40rem;margin:3rem auto;padding:0 1rem;color:#333;background:#faf6ec}
             h1{font-size:clamp(1.3rem,1rem + 2.5vw,2rem);color:#3c405c;display:flex;align-items:center;gap:.6rem}
@@ -569,7 +570,7 @@ internal sealed partial class PortalPages
             .ask .remember{display:flex;align-items:center;gap:.7rem;min-height:44px;font-weight:400} .remember input{width:1.6rem;height:1.6rem;margin:0}
             .hint{font-size:.9rem;color:#444;margin:.2rem 0}
             @media (max-height:600px){body{margin:.75rem auto} h1{font-size:1.4rem;margin:.3em 0} p{margin:.4em 0} }</style></head>
-            <body>{{body}}</body></html>
+            <body><main>{{body}}</main></body></html>
             """);
     }
 

@@ -125,8 +125,8 @@ internal sealed partial class PortalViews
 
         var thumbs = await server.Thumbnails.Ensure([row.Source]);
         var alt = $"Page {row.Index} of {row.Title}, as {row.PupilName} handed it in";
-        var picture = thumbs.TryGetValue(row.Source.FileId, out var thumb) && await server.Thumbnails.HasOriginal(row.Source)
-            ? FullPicture(FileLinks.Relative(server, row.Source.Name), FileLinks.Relative(server, thumb), alt)
+        var picture = thumbs.TryGetValue(row.Source.FileId, out var pictures) && await server.Thumbnails.HasOriginal(row.Source)
+            ? FullPicture(server, row.Source.Name, pictures, alt)
             : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
         // The other pages of the same hand-in, in page order, for previous and next.
         var siblings = SchoolDatabase.Query(ctx.Db, "SELECT id, worksheet_index FROM submissions WHERE student_assignment_id = @sa ORDER BY worksheet_index",
@@ -143,8 +143,8 @@ internal sealed partial class PortalViews
         var marking = ctx.Caller.IsStaff ? MarkForm(visit, submissionId, row.Index, row.Mark, kept) : "";
         var feedback = PageFeedbackViews.Shown(server, notes, row.PupilName)
             + (ctx.Caller.IsStaff
-                ? PageFeedbackViews.Form(visit, submissionId, row.Index, notes?.Feedback, "page")
-                  + PageFeedbackViews.Recorder(visit, submissionId, row.Index, notes?.Feedback?.Voice is not null, "page")
+                ? PageFeedbackViews.Form(visit, submissionId, row.Index, notes?.Feedback, "page", heading: 2)
+                  + PageFeedbackViews.Recorder(visit, submissionId, row.Index, notes?.Feedback?.Voice is not null, "page", heading: 2)
                 : "");
         if (kept is { } again)
             marking = $"<p id=\"again\" role=\"status\">Your visit ended before the mark <strong>{Enc(MarkNames[again - 1])}</strong> was given. Press it to give it now.</p>" + marking;
@@ -156,13 +156,6 @@ internal sealed partial class PortalViews
             <p class="meta">Handed in by {Enc(row.PupilName)} on {Enc(Day(server, row.At))}</p>{marking}{feedback}{steps}</figcaption></figure>
             """, script: ctx.Caller.IsStaff ? PageFeedbackViews.FeedbackScript : null);
     }
-
-    /// <summary>
-    /// A page or photo at full size that fits the screen; a phone's narrow screen loads the 360-pixel
-    /// thumbnail instead of the original.
-    /// </summary>
-    public static string FullPicture(string original, string thumbnail, string alt) =>
-        $"<img src=\"{Enc(original)}\" srcset=\"{Enc(thumbnail)} 360w, {Enc(original)} 1520w\" sizes=\"(max-width: 600px) 100vw, 1520px\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\">";
 
     /// <summary>The previous and next links of a viewer, each with where it leads and its words, or null at an end.</summary>
     private static string Steps((string Href, string Words)? previous, (string Href, string Words)? next) =>
@@ -189,8 +182,8 @@ internal sealed partial class PortalViews
         var photo = photos[at];
         var thumbs = await server.Thumbnails.Ensure([photo.Source]);
         var alt = $"Photo {photo.Index} of the project {photo.Name}";
-        var picture = thumbs.TryGetValue(photo.Source.FileId, out var thumb) && await server.Thumbnails.HasOriginal(photo.Source)
-            ? FullPicture(FileLinks.Relative(server, photo.Source.Name), FileLinks.Relative(server, thumb), alt)
+        var picture = thumbs.TryGetValue(photo.Source.FileId, out var pictures) && await server.Thumbnails.HasOriginal(photo.Source)
+            ? FullPicture(server, photo.Source.Name, pictures, alt)
             : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This photo is no longer on the server</span>";
         var steps = Steps(at > 0 ? ($"/portal/photo/{projectId}/{photos[at - 1].Index}", $"Previous: photo {photos[at - 1].Index}") : null,
             at < photos.Count - 1 ? ($"/portal/photo/{projectId}/{photos[at + 1].Index}", $"Next: photo {photos[at + 1].Index}") : null);
@@ -319,9 +312,8 @@ internal sealed partial class PortalViews
             foreach (var photo in project)
             {
                 var alt = $"Photo {photo.Index} of the project {photo.Name}";
-                var thumb = thumbs.TryGetValue(photo.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
                 body.Append(CultureInfo.InvariantCulture,
-                    $"<li>{Picture(thumb, alt, $"/portal/photo/{project.Key.Project}/{photo.Index}")}<p>Photo {photo.Index}</p></li>");
+                    $"<li>{Picture(server, thumbs.GetValueOrDefault(photo.Source.FileId), alt, $"/portal/photo/{project.Key.Project}/{photo.Index}")}<p>Photo {photo.Index}</p></li>");
             }
             body.Append("</ul></section>");
         }
