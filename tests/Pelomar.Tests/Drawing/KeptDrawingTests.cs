@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Drawing;
@@ -68,6 +69,39 @@ public sealed class KeptDrawingTests : IClassFixture<SchoolServerFixture>
                 rig.App.RunUntil(() => school.Server.Inspector.SubmittedPages(school.Parent.StudentId, wsId).Any(p => p.WorksheetIndex == 1), 30, "the page was filed");
                 rig.App.RunUntil(() => !Directory.Exists(folder) && rig.Screen.Drafts.Written.IsCompleted, 10, "the kept copy went");
             }
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch { /* temp folder; best effort */ }
+        }
+    }
+
+    [Fact]
+    public void A_page_the_school_files_before_its_layers_are_encoded_keeps_no_copy()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "pelomar-kept-" + Guid.NewGuid().ToString("N"));
+        var wsId = school.Server.Inspector.FindWorksheetId((int)WS_TYPE.ALPHABET, 0, 1);
+        var folder = Path.Combine(dataDir, "drafts", UT_PARENT + "_" + school.Parent.StudentId, "w" + wsId, "1");
+        try
+        {
+            using var rig = new WorksheetScreenRig(school, dataDir: dataDir);
+            rig.App.Services.DraftPause = TimeSpan.FromMilliseconds(300);
+            rig.SignIn(school.Parent);
+            rig.OpenWorksheet(WS_TYPE.ALPHABET, 0, 1);
+            rig.Show();
+            rig.Bar.onButton1Click();
+            rig.Drag((300, 300), (400, 350));
+            rig.App.RunUntil(() => Record(folder) != null, 10, "the page was kept on the device");
+            var assign = WorksheetService.Instance!.selected_worksheet_assign_id;
+            Assert.True(assign > 0);
+
+            // The page is left; its picture is filed while its layers are still being encoded.
+            var layers = new TaskCompletionSource();
+            var kept = rig.Screen.Drafts.Left(1, layers.Task, new JArray(), handed_in: true);
+            rig.Screen.Drafts.Filed(1, assign);
+            layers.SetResult();
+            rig.App.RunUntil(() => kept.IsCompleted && rig.Screen.Drafts.Written.IsCompleted, 10, "the layers were written");
+            Assert.False(Directory.Exists(folder), "a page the school filed is not kept again");
         }
         finally
         {
