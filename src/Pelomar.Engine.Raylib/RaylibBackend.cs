@@ -81,6 +81,7 @@ public sealed class RaylibBackend : IPlatformBackend
             SetIcon(iconPixels.GetAwaiter().GetResult());
             sampler = X11PointerSampler.TryStart();
             exposeWatch = X11ExposeWatch.TryStart();
+            if (exposeWatch != null) wake = X11WindowWake.TryStart(exposeWatch.Window);
             fonts = fontsReady.GetAwaiter().GetResult();
             lastWidth = ScreenWidth;
             lastHeight = ScreenHeight;
@@ -140,7 +141,6 @@ public sealed class RaylibBackend : IPlatformBackend
         if (frameOpen) { RL.EndDrawing(); frameOpen = false; }
         else RL.PollInputEvents();
         frames++;
-        between.Clear();
         Gather();
         WaitForNextFrame();
 
@@ -154,7 +154,7 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         input.WindowFocused = RL.IsWindowFocused();
-        if (exposeWatch?.Poll() == true)
+        if (exposeWatch?.Poll(sync: waited) == true)
         {
             Exposures++;
             input.WindowExposed = true;
@@ -223,7 +223,36 @@ public sealed class RaylibBackend : IPlatformBackend
 
         input.TypedChars.AddRange(between.Chars);
         input.KeysPressed.AddRange(between.Keys);
+        // What a wait for events brought before this poll was gathered with it; from here on the next frame's.
+        between.Clear();
+        waited = false;
     }
+
+    /// <summary>
+    /// Waits in the window library until an event arrives for the window (input, an exposure, a
+    /// change of focus or size), <see cref="Wake"/> is called or the timeout has passed. Where the
+    /// window cannot be woken (no X11) it returns at once and frames keep their pace.
+    /// </summary>
+    public void WaitForEvents(double? timeoutSeconds)
+    {
+        if (disposed || frameOpen || wake == null) return;
+        if (timeoutSeconds is { } t) wake.SendIn(t);
+        // raylib waits in its input poll while event waiting is on; it is on only here, so a
+        // drawn frame's buffer swap (which polls too) never waits.
+        RL.EnableEventWaiting();
+        RL.PollInputEvents();
+        RL.DisableEventWaiting();
+        wake.Cancel();
+        waited = true;
+        Waits++;
+        Gather();
+    }
+
+    /// <summary>Ends a wait for events under way, or the next one. Safe from any thread.</summary>
+    public void Wake() => wake?.Send();
+
+    /// <summary>Waits for events so far (<see cref="WaitForEvents"/>).</summary>
+    public long Waits { get; private set; }
 
     /// <summary>What the input polls of one frame gathered: typed text, pressed keys, wheel, and the held pointer's positions.</summary>
     private sealed class Between
@@ -248,6 +277,8 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly Between between = new();
     private X11PointerSampler? sampler;
     private X11ExposeWatch? exposeWatch;
+    private X11WindowWake? wake;
+    private bool waited;
     private readonly List<Vector2> sampled = new();
     private double nextFrameAt;
 
@@ -655,6 +686,7 @@ public sealed class RaylibBackend : IPlatformBackend
         gpuTextures.Clear();
         fonts.Dispose();
         audio.Dispose();
+        wake?.Dispose();
         sampler?.Dispose();
         exposeWatch?.Dispose();
         RL.CloseWindow();

@@ -5,7 +5,7 @@ namespace Pelomar.Engine.Tests;
 
 /// <summary>
 /// The host draws a frame only when its picture changed (or something asked for a draw): an
-/// idle screen rests, and every kind of change is drawn on two frames in a row.
+/// idle screen rests, and every kind of change is drawn once, on the frame it happens.
 /// </summary>
 public sealed class DrawOnChangeTests
 {
@@ -73,7 +73,7 @@ public sealed class DrawOnChangeTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Each_kind_of_change_is_drawn_on_the_frame_it_happens_and_the_next(string change)
+    public void Each_kind_of_change_is_drawn_once_on_the_frame_it_happens(string change)
     {
         using var t = new EngineTestHost();
         var s = Build(t);
@@ -99,7 +99,7 @@ public sealed class DrawOnChangeTests
         t.Host.RunFrame();
         Assert.True(t.Host.LastFrameDrawn, change + " was not drawn on its frame");
         Assert.Equal(1, t.Backend.RenderCount - firstFrame);
-        Assert.Equal(1, DrawnOver(t, 10));
+        Assert.Equal(0, DrawnOver(t, 10));
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class DrawOnChangeTests
         var s = Build(t);
         s.Input.ActivateInputField();
         t.Host.RunFrames(3);
-        // One second at 60 frames: the caret shows and hides once, each change drawn on two frames.
+        // One second at 60 frames: the caret shows and hides once, each change drawn on one frame.
         var drawn = DrawnOver(t, 60);
         Assert.InRange(drawn, 2, 6);
         s.Input.DeactivateInputField();

@@ -224,19 +224,27 @@ public sealed class AppRun
         result[key + "_frames_over_33ms"] = result.GetValueOrDefault(key + "_frames_over_33ms") + f.Over(33);
     }
 
+    /// <summary>One turn of the program's loop: a frame, then its rest while nothing moves (not counted as frame time).</summary>
     private void Frame()
     {
         host.RunFrame();
         phase?.Tick();
+        host.WaitWhileIdle();
+        phase?.Skip();
     }
+
+    /// <summary>Ends a rest of the loop after the given seconds, as anything scheduled then would: for the script's timed waits.</summary>
+    private ScheduledAction WakeIn(double seconds) => host.Scheduler.AddDelayed(() => { }, seconds);
 
     /// <summary>Idle CPU of the screen on show, measured from one second after the last input.</summary>
     private void Idle(string screen)
     {
         Until(() => input.Idle, "the input to be taken");
+        WakeIn(1);
         Until(() => input.Window.Time - input.LastInputTime >= 1, "a second after the last input");
         var drawn = host.DrawnFrames;
         var frames = host.FrameCount;
+        WakeIn(measureSeconds);
         result["idle_cpu_" + screen + "_pct"] = Probe.CpuPercent(Frame, measureSeconds);
         result["idle_drawn_" + screen] = host.DrawnFrames - drawn;
         result["idle_frames_" + screen] = host.FrameCount - frames;
@@ -244,6 +252,7 @@ public sealed class AppRun
 
     private void Settle(double seconds)
     {
+        WakeIn(seconds);
         var t = Stopwatch.StartNew();
         while (t.Elapsed.TotalSeconds < seconds) Frame();
     }
@@ -275,12 +284,15 @@ public sealed class AppRun
 
     private void Until(Func<bool> condition, string what, double seconds = 60)
     {
+        // Its time limit ends a rest too, so a wait for something that never comes fails instead of hanging.
+        var limit = WakeIn(seconds);
         var t = Stopwatch.StartNew();
         while (!condition())
         {
             if (t.Elapsed.TotalSeconds > seconds) throw new TimeoutException("timed out waiting for " + what + " on " + host?.CurrentScreenName);
             Frame();
         }
+        limit.Cancel();
     }
 
     private static string FindAssets()

@@ -26,6 +26,8 @@ public sealed class EarButtonController : Component
 
     protected override void Update()
     {
+        // The recording's end is looked at a few times a second while it plays.
+        if (state == STATE.PLAYING) Host.Scheduler.WakeBy(Host.Time + 0.1);
         if (state == STATE.PLAYING && (audio_source == null || !audio_source.IsPlaying))
         {
             aura_obj?.Destroy();
