@@ -102,6 +102,44 @@ public sealed class DrawOnChangeTests
         Assert.Equal(0, DrawnOver(t, 10));
     }
 
+    public static TheoryData<string> Rests => new()
+    {
+        "nothing scheduled", "a timer", "a focused field", "memory to reclaim", "pointer held", "pointer moved", "work posted", "a frame drawn",
+    };
+
+    [Theory]
+    [MemberData(nameof(Rests))]
+    public void After_a_frame_with_nothing_to_do_the_loop_waits_until_the_first_thing_scheduled(string situation)
+    {
+        using var t = new EngineTestHost();
+        var s = Build(t);
+        t.Host.RunFrames(5);
+        switch (situation)
+        {
+            case "a timer": t.Host.Scheduler.AddDelayed(() => { }, 0.5); break;
+            case "a focused field": s.Input.ActivateInputField(); t.Host.RunFrames(3); break;
+            case "memory to reclaim": t.Host.ReclaimAfterScreenChangeSeconds = 1; break;
+            case "pointer held": t.Backend.SetPointer(new Vector2(100, 100), true); break;
+            case "pointer moved": t.Backend.SetPointer(new Vector2(140, 120), false); break;
+            case "a frame drawn": s.Label.Text = "Changed"; break;
+        }
+        t.Host.RunFrame();
+        if (situation == "work posted") t.Host.Scheduler.Post(() => { });
+        var waits = t.Backend.Waits.Count;
+        t.Host.WaitWhileIdle();
+        var waited = t.Backend.Waits.Skip(waits).ToList();
+        switch (situation)
+        {
+            case "nothing scheduled": Assert.Equal([null], waited); break;
+            case "a timer": Assert.InRange(Assert.Single(waited)!.Value, 0.5 - 0.1, 0.5 + 0.01); break;
+            // The caret's next turn on or off comes within 0.55 s.
+            case "a focused field": Assert.InRange(Assert.Single(waited)!.Value, 0, 0.56); break;
+            // A second after the last drawn frame (eight frames of 1/60 s ago).
+            case "memory to reclaim": Assert.InRange(Assert.Single(waited)!.Value, 0.8, 0.9); break;
+            default: Assert.Empty(waited); break;
+        }
+    }
+
     [Fact]
     public void A_running_animation_draws_every_frame_and_the_screen_rests_once_it_ends()
     {

@@ -224,38 +224,43 @@ public sealed class AppRun
         result[key + "_frames_over_33ms"] = result.GetValueOrDefault(key + "_frames_over_33ms") + f.Over(33);
     }
 
-    /// <summary>One turn of the program's loop: a frame, then its rest while nothing moves (not counted as frame time).</summary>
+    /// <summary>
+    /// One turn of the program's loop: the rest that follows a frame with nothing to do (not
+    /// counted as frame time), then a frame. The script looks at the app between the two.
+    /// </summary>
     private void Frame()
     {
-        host.RunFrame();
-        phase?.Tick();
         host.WaitWhileIdle();
         phase?.Skip();
+        host.RunFrame();
+        phase?.Tick();
     }
 
-    /// <summary>Ends a rest of the loop after the given seconds, as anything scheduled then would: for the script's timed waits.</summary>
-    private ScheduledAction WakeIn(double seconds) => host.Scheduler.AddDelayed(() => { }, seconds);
+    /// <summary>
+    /// Runs the loop for the given seconds: a timer ends them, as anything scheduled would end a
+    /// rest (the script's own timed waits are timers of the app's loop too, so they never hang it).
+    /// </summary>
+    private void RunFor(double seconds)
+    {
+        var up = false;
+        host.Scheduler.AddDelayed(() => up = true, seconds);
+        while (!up) Frame();
+    }
 
     /// <summary>Idle CPU of the screen on show, measured from one second after the last input.</summary>
     private void Idle(string screen)
     {
         Until(() => input.Idle, "the input to be taken");
-        WakeIn(1);
-        Until(() => input.Window.Time - input.LastInputTime >= 1, "a second after the last input");
+        var sinceInput = input.Window.Time - input.LastInputTime;
+        if (sinceInput < 1) RunFor(1 - sinceInput);
         var drawn = host.DrawnFrames;
         var frames = host.FrameCount;
-        WakeIn(measureSeconds);
-        result["idle_cpu_" + screen + "_pct"] = Probe.CpuPercent(Frame, measureSeconds);
+        result["idle_cpu_" + screen + "_pct"] = Probe.CpuPercent(RunFor, measureSeconds);
         result["idle_drawn_" + screen] = host.DrawnFrames - drawn;
         result["idle_frames_" + screen] = host.FrameCount - frames;
     }
 
-    private void Settle(double seconds)
-    {
-        WakeIn(seconds);
-        var t = Stopwatch.StartNew();
-        while (t.Elapsed.TotalSeconds < seconds) Frame();
-    }
+    private void Settle(double seconds) => RunFor(seconds);
 
     private void WaitForScreen(string name, bool settle = true)
     {
@@ -284,12 +289,12 @@ public sealed class AppRun
 
     private void Until(Func<bool> condition, string what, double seconds = 60)
     {
-        // Its time limit ends a rest too, so a wait for something that never comes fails instead of hanging.
-        var limit = WakeIn(seconds);
-        var t = Stopwatch.StartNew();
+        // Its time limit is a timer of the loop, so a wait for something that never comes fails instead of resting on.
+        var over = false;
+        var limit = host.Scheduler.AddDelayed(() => over = true, seconds);
         while (!condition())
         {
-            if (t.Elapsed.TotalSeconds > seconds) throw new TimeoutException("timed out waiting for " + what + " on " + host?.CurrentScreenName);
+            if (over) throw new TimeoutException("timed out waiting for " + what + " on " + host?.CurrentScreenName);
             Frame();
         }
         limit.Cancel();

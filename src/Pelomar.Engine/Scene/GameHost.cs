@@ -39,6 +39,7 @@ public sealed class GameHost : IDisposable
         Events = new EventSystem(this);
         startTime = backend.Time;
         Scheduler.Wake = backend.Wake;
+        Scheduler.Clock = () => Backend.Time - startTime;
     }
 
     [ThreadStatic] private static GameHost? threadCurrent;

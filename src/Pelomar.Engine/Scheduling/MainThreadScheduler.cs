@@ -51,10 +51,18 @@ public sealed class MainThreadScheduler
         else Post(action);
     }
 
-    /// <summary>Runs the action once after the delay (and again every delay when repeating).</summary>
+    /// <summary>The host's clock in frame time, read at any moment (<see cref="Now"/> stands still while the loop rests).</summary>
+    internal Func<double>? Clock { get; set; }
+
+    /// <summary>
+    /// Runs the action once after the delay (and again every delay when repeating), counted from
+    /// now: from another thread, or between frames while the loop rests, that is later than the
+    /// last frame's time.
+    /// </summary>
     public ScheduledAction AddDelayed(Action action, double delaySeconds, bool repeat = false)
     {
-        var s = new ScheduledAction(action, Now + Math.Max(0, delaySeconds), repeat ? Math.Max(0.0001, delaySeconds) : 0);
+        var now = Math.Max(Now, Clock?.Invoke() ?? Now);
+        var s = new ScheduledAction(action, now + Math.Max(0, delaySeconds), repeat ? Math.Max(0.0001, delaySeconds) : 0);
         lock (timers) timers.Add(s);
         Nudge();
         return s;
