@@ -94,6 +94,71 @@ public sealed class EngineWindowRestTests
     }
 
     [WindowFact]
+    public void A_change_is_drawn_only_where_it_shows_and_the_window_then_holds_the_whole_picture()
+    {
+        Assert.True(XdoTool.Available && EndToEndX11.XwdAvailable, "xdotool and xwd are needed (tools/install-test-deps.sh installs them)");
+        using var w = new WindowTestHost(1920, 1080, new RaylibBackendOptions { Title = Title });
+        // Software GL under Xvfb copies the back buffer to the window: the last picture stays in it.
+        Assert.True(w.Backend.DrawsChangesOnly, "the window's back buffer did not keep its picture");
+        Image? panel = null;
+        Label? label = null;
+        TextInput? field = null;
+        ScrollView? scroll = null;
+        var layer = Texture2D.CreateClear(400, 300);
+        w.Show("Rest", root =>
+        {
+            new SceneObject("Back", root) { Size = new Vector2(1920, 1080) }.AddComponent<Image>().Color = new Color32(240, 230, 200);
+            panel = new SceneObject("Panel", root) { LocalPosition = new Vector3(-500, 200, 0), Size = new Vector2(300, 200) }.AddComponent<Image>();
+            panel.Color = Red;
+            panel.CornerRadius = 30;
+            label = new SceneObject("Label", root) { LocalPosition = new Vector3(0, 420, 0), Size = new Vector2(700, 80) }.AddComponent<Label>();
+            label.Text = "Hello";
+            field = TextInput.Create(root, "Field", 400, -350, 600, 100, "Name", 40, false);
+            scroll = ScrollView.Create(root, "List", -500, -250, 400, 300);
+            scroll.content!.Size = new Vector2(400, 900);
+            for (var i = 0; i < 6; i++)
+            {
+                var row = new SceneObject("Row" + i, scroll.content) { LocalPosition = new Vector3(0, 400 - 150 * i, 0), Size = new Vector2(380, 140) }.AddComponent<Image>();
+                row.Color = i % 2 == 0 ? Blue : new Color32(30, 160, 90);
+            }
+            var canvas = new SceneObject("Layer", root) { LocalPosition = new Vector3(400, 100, 0), Size = new Vector2(400, 300) };
+            canvas.AddComponent<Image>().Sprite = Sprite.Create(layer);
+        });
+        w.RunFrames(5);
+        var changes = new (string What, Action Change)[]
+        {
+            ("a colour", () => panel!.Color = Blue),
+            ("a moved rounded panel", () => panel!.Owner.LocalPosition = new Vector3(-300, 150, 0)),
+            ("a text", () => field!.text = "Ada"),
+            ("a label's longer text", () => label!.Text = "Hello again, a longer line"),
+            ("a stroke on a layer", () => { for (var x = 50; x < 250; x++) for (var y = 140; y < 150; y++) layer.SetPixel(x, y, Color32.Black); layer.Apply(); }),
+            ("a scrolled list", () => scroll!.ScrollOffset = new Vector2(0, 170)),
+            ("a focused field", () => field!.ActivateInputField()),
+            // The caret stays as it turned for 0.45 s or more: time enough to read the picture twice.
+            ("the caret's blink", () => w.RunResting(() => w.Host.LastFrameDrawn, "the caret's turn")),
+        };
+        foreach (var (what, change) in changes)
+        {
+            w.Host.RunFrame();
+            var parts = w.Backend.PartFrames;
+            change();
+            if (!w.Host.LastFrameDrawn) w.Host.RunFrame();
+            Assert.True(w.Host.LastFrameDrawn, what + " was not drawn");
+            Assert.True(w.Backend.PartFrames == parts + 1, what + " was drawn over the whole window");
+            var shown = w.Backend.ReadScreen(0, 0, 1920, 1080);
+            // The same picture drawn whole: what the part left alone must already be right.
+            w.Host.RequestRedraw();
+            w.Host.RunFrame();
+            var whole = w.Backend.ReadScreen(0, 0, 1920, 1080);
+            var wrong = 0;
+            for (var y = 0; y < whole.Height; y += 2)
+                for (var x = 0; x < whole.Width; x += 2)
+                    if (!WindowTestHost.Near(shown.GetPixel(x, y), whole.GetPixel(x, y), 2)) wrong++;
+            Assert.True(wrong == 0, $"after {what} {wrong} pixels differ from the picture drawn whole: {WindowTestHost.Save(shown, "part-" + what.Replace(' ', '-'))}");
+        }
+    }
+
+    [WindowFact]
     public void A_resting_window_runs_no_frames_until_a_timer_work_from_another_thread_input_or_its_caret_needs_one()
     {
         XdoTool.Require();

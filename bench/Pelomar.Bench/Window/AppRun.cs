@@ -156,7 +156,7 @@ public sealed class AppRun
         WorksheetSceneController? sheet = null;
         Until(() => (sheet = host.FindObjectOfType<WorksheetSceneController>()) != null && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "the page drawn");
         var drawnAt = open.Elapsed;
-        Until(() => sheet!.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "the page ready");
+        UntilReady(sheet!, "the page ready");
         // The first visit downloads the worksheet; the later ones open it from the device's copy.
         End(open, first ? "open_page" : "open_cached_page", first: true, drawnAt);
         if (first)
@@ -208,8 +208,19 @@ public sealed class AppRun
         // Until the next page is drawn: its number shown ("Page 2 of 5"), its picture and layers on show.
         Until(() => host.ScreenRoot?.FindDeep("PageText")?.GetComponent<Label>()?.Text is { } label && label.StartsWith("Page " + page + " ", StringComparison.Ordinal) && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "page " + page);
         var drawnAt = turn.Elapsed;
-        Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "page " + page + " ready");
+        UntilReady(sheet, "page " + page + " ready");
         End(turn, name, first, drawnAt);
+    }
+
+    /// <summary>
+    /// Until the tool bar takes presses again. Its quiet after a page change is counted in wall
+    /// time, which ends no rest of the loop (a press would): the script looks every 50 ms meanwhile.
+    /// </summary>
+    private void UntilReady(WorksheetSceneController sheet, string what)
+    {
+        var look = host.Scheduler.AddDelayed(() => { }, 0.05, repeat: true);
+        Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, what);
+        look.Cancel();
     }
 
     private FrameTimes Begin() => phase = new FrameTimes();

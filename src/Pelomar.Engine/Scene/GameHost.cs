@@ -351,6 +351,8 @@ public sealed class GameHost : IDisposable
         var changed = changes.Update(DrawList, Camera, Backend.ScreenWidth, Backend.ScreenHeight);
         LastFrameDrawn = redrawRequested || changed || Scheduler.EndOfFrameCount > 0 || !DrawOnlyOnChange
             || (IdleRedrawSeconds > 0 && Time - lastRenderTime >= IdleRedrawSeconds);
+        // Only a change alone may be drawn in part; anything else draws the whole picture.
+        DrawList.ChangedArea = changed && !redrawRequested && DrawOnlyOnChange ? changes.ChangedArea : null;
         redrawRequested = false;
         if (!LastFrameDrawn)
         {
