@@ -23,6 +23,7 @@ run() { # project, extra env prefix
 }
 
 run tests/Pelomar.Engine.Tests/Pelomar.Engine.Tests.csproj env
+run tests/Pelomar.Audio.Tests/Pelomar.Audio.Tests.csproj env
 # An S3-compatible store (s3rver, standing in for a real one) for both school-server passes: the
 # object-store tests run in each, and in the PostgreSQL pass every school keeps its files there.
 # A store that cannot start is a failure; PELOMAR_SKIP_S3=1 skips those tests visibly.

@@ -23,6 +23,8 @@ ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || command -v initdb >/dev/n
 command -v npm >/dev/null || need+=(nodejs npm)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
+# OpenAL Soft, whose capture API is the app's microphone (a dependency of the app's Debian package too).
+dpkg -s libopenal1 >/dev/null 2>&1 || need+=(libopenal1)
 # The X libraries raylib loads, which the app's Debian package depends on (the package test installs it).
 for lib in libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6; do dpkg -s "$lib" >/dev/null 2>&1 || need+=("$lib"); done
 SUDO=""

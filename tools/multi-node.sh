@@ -2,9 +2,11 @@
 # Three school-server nodes on loopback sharing one PostgreSQL database and one S3-compatible
 # store, each with a data folder of its own (nothing a node keeps there is needed by another),
 # for trying a multi-node setup on one machine.
-#   tools/multi-node.sh [--nodes N] [--cpus-per-node C [--shared-cpus LIST]] [DIR]
+#   tools/multi-node.sh [--nodes N] [--store s3|folder] [--cpus-per-node C [--shared-cpus LIST]] [DIR]
 #     DIR holds the cluster, the store, the node folders and the logs (default: a new folder
-#     under /tmp); Ctrl+C stops everything. --nodes sets how many nodes (default 3).
+#     under /tmp); Ctrl+C stops everything. --nodes sets how many nodes (default 3). --store
+#     folder gives the nodes one blob folder (DIR/blobs, as a shared mount would) instead of the
+#     S3-compatible store (s3rver, one thread).
 #     --cpus-per-node C pins each node to cores of its own (node 1 on 0..C-1, node 2 on C..2C-1,
 #     and so on, with taskset) and its password threads to three quarters of them, and the
 #     cluster and the store to the cores after the nodes' (or LIST, e.g. 12-14), so the nodes
@@ -15,17 +17,19 @@
 # real S3-compatible store); both are for trying things out, not for keeping a school's records.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
-nodes=3 per_node="" shared=""
+nodes=3 per_node="" shared="" store=s3
 while [ $# -gt 0 ]; do
   case $1 in
     --nodes) nodes=$2; shift 2 ;;
     --cpus-per-node) per_node=$2; shift 2 ;;
     --shared-cpus) shared=$2; shift 2 ;;
+    --store) store=$2; shift 2 ;;
     -*) echo "unknown option $1" >&2; exit 2 ;;
     *) break ;;
   esac
 done
 [[ $nodes =~ ^[1-9][0-9]?$ ]] || { echo "--nodes takes a number from 1" >&2; exit 2; }
+[[ $store =~ ^(s3|folder)$ ]] || { echo "--store takes s3 or folder" >&2; exit 2; }
 pin_shared=()
 if [ -n "$per_node" ]; then
   [[ $per_node =~ ^[1-9][0-9]*$ ]] || { echo "--cpus-per-node takes a number from 1" >&2; exit 2; }
@@ -50,19 +54,26 @@ pids=()
 cleanup() {
   for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
   for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
-  bash "$root/tools/s3-store.sh" stop "$dir/s3" || true
+  [ "$store" = s3 ] && { bash "$root/tools/s3-store.sh" stop "$dir/s3" || true; }
   bash "$root/tools/postgres-cluster.sh" stop "$dir/pg" || true
 }
 trap cleanup EXIT INT TERM
-read -r s3_endpoint s3_bucket s3_access s3_secret < <("${pin_shared[@]}" bash "$root/tools/s3-store.sh" start "$dir/s3")
+if [ "$store" = s3 ]; then
+  read -r s3_endpoint s3_bucket s3_access s3_secret < <("${pin_shared[@]}" bash "$root/tools/s3-store.sh" start "$dir/s3")
+fi
 port=${conn##*Port=}; port=${port%%;*}
 psql_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n1)
 "${psql_bin:+$psql_bin/}createdb" -h 127.0.0.1 -p "$port" -U postgres pelomar 2>/dev/null || true
 
 # What every node shares, in the environment (a real install keeps the secrets in its secret store).
 export PELOMAR_SCHOOL_DATABASE="$conn;Database=pelomar"
-export PELOMAR_SCHOOL_S3_ENDPOINT="$s3_endpoint" PELOMAR_SCHOOL_S3_BUCKET="$s3_bucket"
-export PELOMAR_SCHOOL_S3_ACCESS_KEY="$s3_access" PELOMAR_SCHOOL_S3_SECRET_KEY="$s3_secret"
+if [ "$store" = s3 ]; then
+  export PELOMAR_SCHOOL_S3_ENDPOINT="$s3_endpoint" PELOMAR_SCHOOL_S3_BUCKET="$s3_bucket"
+  export PELOMAR_SCHOOL_S3_ACCESS_KEY="$s3_access" PELOMAR_SCHOOL_S3_SECRET_KEY="$s3_secret"
+else
+  mkdir -p "$dir/blobs"
+  export PELOMAR_SCHOOL_BLOB_FOLDER="$dir/blobs"
+fi
 [ -f "$dir/signing-secret" ] || (umask 077; openssl rand -hex 32 >"$dir/signing-secret")
 export PELOMAR_SCHOOL_SIGNING_SECRET_FILE="$dir/signing-secret"
 # Nodes sharing the machine's cores split its password checks between them (one node alone takes
@@ -85,6 +96,6 @@ for n in $(seq 1 "$nodes"); do
 done
 grep '^demo ' "$dir/node1.log"
 echo "database: $PELOMAR_SCHOOL_DATABASE"
-echo "store: $s3_endpoint bucket $s3_bucket"
+if [ "$store" = s3 ]; then echo "store: $s3_endpoint bucket $s3_bucket"; else echo "store: folder $dir/blobs"; fi
 echo "folder: $dir (Ctrl+C stops the nodes, the store and the cluster)"
 wait

@@ -22,8 +22,12 @@ using Pelomar.SchoolServer;
 // With --nodes, that many servers share the database and the data folder and the clients are
 // spread over them in turn. --urls URL,URL,... sends the clients to nodes started elsewhere
 // (tools/multi-node.sh, e.g. each pinned to cores of its own) instead, spread the same way; give
-// the same --database and --s3 as those nodes, and the bench's own server only prepares the
-// accounts, serving none of the load.
+// the same --database and --s3 as those nodes (and --signing-secret-file, the nodes' secret),
+// and the bench's own server only prepares the accounts, serving none of the load.
+// --stall N (with --database) adds two runs: the clients list academic years while N more
+// clients list worksheets, first as it is, then with the worksheets table locked by another
+// connection for the whole run (as a stuck transaction or a long migration would hold it). The
+// academic years never touch that table; the figure is their lists/s locked / unlocked.
 var clients = 200;
 var seconds = 30;
 var iterations = 600_000;
@@ -35,6 +39,8 @@ var nodes = 1;
 string? database = null;
 S3StoreOptions? s3 = null;
 var external = new List<Uri>();
+var stall = 0;
+var secret = "0f1e2d3c4b5a69788796a5b4c3d2e1f00f1e2d3c4b5a69788796a5b4c3d2e1f0";
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -53,6 +59,8 @@ for (var i = 0; i < args.Length; i++)
         case "--urls":
             external.AddRange(args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u.EndsWith('/') ? u : u + "/")));
             break;
+        case "--signing-secret-file": secret = File.ReadAllText(args[++i]).Trim(); break;
+        case "--stall": stall = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--hash-lanes": hashLanes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
@@ -60,14 +68,13 @@ for (var i = 0; i < args.Length; i++)
 clients = Math.Clamp(clients, 1, 1000);
 nodes = Math.Clamp(nodes, 1, 8);
 if ((nodes > 1 || external.Count > 0) && database is null) { Console.Error.WriteLine("--nodes and --urls need --database: nodes share one database"); return 2; }
-const string Secret = "0f1e2d3c4b5a69788796a5b4c3d2e1f00f1e2d3c4b5a69788796a5b4c3d2e1f0";
 seconds = Math.Clamp(seconds, 1, 300);
 
 
 var errors = new List<string>();
 SchoolServerOptions NodeOptions(bool seed) => new()
 {
-    DataDirectory = data, Database = database, S3 = s3, SigningSecret = database is null ? null : Secret, SeedDemo = seed,
+    DataDirectory = data, Database = database, S3 = s3, SigningSecret = database is null ? null : secret, SeedDemo = seed,
     DeviceLimit = 1_000_000, PasswordHashIterations = iterations, PasswordHashConcurrency = hashLanes,
     Log = line => { if (line.Contains("failed", StringComparison.Ordinal)) lock (errors) errors.Add(line); },
 };
@@ -77,7 +84,7 @@ for (var k = 1; k < nodes; k++) hosts.Add(await SchoolServerHost.StartAsync(Node
 var bases = external.Count > 0 ? external : hosts.Select(h => h.BaseUrl).ToList();
 Console.WriteLine($"server: {host.Inspector.Engine} + {(s3 is null ? "folder" : "s3")} x {bases.Count} node(s){(external.Count > 0 ? " elsewhere" : "")}, {clients} clients, {seconds} s per run, PBKDF2 {iterations} rounds, {Environment.ProcessorCount} cores");
 
-var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+var handler = new SocketsHttpHandler { MaxConnectionsPerServer = (clients + stall) * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
 using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
 var demoParents = host.DemoAccounts.Where(a => a.Role == "parent").ToArray();
 var demo = host.Demo!;
@@ -208,7 +215,62 @@ async Task<Dictionary<string, List<double>>> Run(string name, TimeSpan length, b
     return merged;
 }
 
+// Academic years by the clients while `stall` more list worksheets, the worksheets table locked or not.
+async Task<double> Stalled(string name, TimeSpan length, bool locked)
+{
+    await using var holder = new Npgsql.NpgsqlConnection(database);
+    await holder.OpenAsync();
+    await using var hold = await holder.BeginTransactionAsync();
+    if (locked)
+        await using (var cmd = new Npgsql.NpgsqlCommand("LOCK TABLE worksheets IN ACCESS EXCLUSIVE MODE", holder, hold))
+            await cmd.ExecuteNonQueryAsync();
+    var clock = Stopwatch.StartNew();
+    int years = 0, yearsFailed = 0, lists = 0, busy = 0;
+    var stalled = Enumerable.Range(0, stall).Select(n => Task.Run(async () =>
+    {
+        for (var i = 0; clock.Elapsed < length; i++)
+        {
+            try
+            {
+                var reply = await Post(n, "student_parent_pm.php", new JsonObject
+                {
+                    ["key"] = "get_worksheet_list", ["access_token"] = tokens[n % clients],
+                    ["data"] = new JsonObject { ["type"] = 1 + i % 5, ["level"] = i % 4, ["student_id"] = parents[n % clients % parents.Length].StudentId },
+                });
+                if (reply["code"]?.GetValue<int>() == 50300) Interlocked.Increment(ref busy); else Interlocked.Increment(ref lists);
+            }
+            catch (Exception error) when (error is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException) { Interlocked.Increment(ref busy); }
+        }
+    })).ToArray();
+    var probes = Enumerable.Range(0, clients).Select(n => Task.Run(async () =>
+    {
+        while (clock.Elapsed < length)
+        {
+            try
+            {
+                var reply = await Post(n, "student_parent_pm.php", new JsonObject { ["key"] = "get_aca_year_list", ["access_token"] = tokens[n] });
+                if (clock.Elapsed > length) break;
+                if (reply["data"] is JsonArray) Interlocked.Increment(ref years); else Interlocked.Increment(ref yearsFailed);
+            }
+            catch (Exception error) when (error is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException) { Interlocked.Increment(ref yearsFailed); }
+        }
+    })).ToArray();
+    await Task.WhenAll(probes);
+    var rate = years / length.TotalSeconds;
+    await hold.RollbackAsync();
+    await Task.WhenAll(stalled);
+    Console.WriteLine($"{name}: academic years {rate:F0}/s answered ({yearsFailed} not) within the {length.TotalSeconds:F0} s; worksheet lists by {stall} more clients: {lists} answered, {busy} busy");
+    return rate;
+}
+
 await Run("warm-up", TimeSpan.FromSeconds(3), mix: false);
+if (stall > 0 && database is not null)
+{
+    var open = await Stalled("worksheets open", TimeSpan.FromSeconds(seconds), locked: false);
+    var shut = await Stalled("worksheets locked", TimeSpan.FromSeconds(seconds), locked: true);
+    Console.WriteLine($"academic years locked / open = {shut / open:F3}");
+}
+else if (stall > 0) Console.WriteLine("--stall needs --database: SQLite readers never wait on a lock");
 var listOnly = await Run("list-only", TimeSpan.FromSeconds(seconds), mix: false);
 var mixed = await Run("mix", TimeSpan.FromSeconds(seconds), mix: true);
 var unsigned = await Run("mix without sign-ins", TimeSpan.FromSeconds(seconds), mix: true, signIns: false);

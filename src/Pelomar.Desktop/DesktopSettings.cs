@@ -28,6 +28,7 @@ public sealed record DesktopSettings
         new("window", "WxH", "window size in pixels (default 1280x720, at least 320x240)"),
         new("fullscreen", null, "start full screen (--fullscreen, or true/false)"),
         new("camera_file", "PATH", "feed the QR scanner from an image or a folder of frames instead of a camera"),
+        new("microphone_file", "WAV", "record voice notes from a WAV file (16-bit PCM, heard once at its own pace) instead of a microphone"),
     ];
 
     public string? Server { get; init; }
@@ -37,6 +38,7 @@ public sealed record DesktopSettings
     public int WindowHeight { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public string? CameraFile { get; init; }
+    public string? MicrophoneFile { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Why the settings file was left out (unreadable, or a value in it refused), or null.</summary>
@@ -152,6 +154,7 @@ public sealed record DesktopSettings
         if (Value(config, "fullscreen", file) is { } full)
             s = s with { Fullscreen = Checked(full, () => bool.TryParse(full.Text.Trim(), out var b) ? b : throw new ArgumentException($"The full-screen setting from {full.Source} must be true or false, not \"{full.Text}\".")) };
         if (Value(config, "camera_file", file) is { } camera) s = s with { CameraFile = Checked(camera, () => FullPath(camera.Text, camera.Source)) };
+        if (Value(config, "microphone_file", file) is { } mic) s = s with { MicrophoneFile = Checked(mic, () => FullPath(mic.Text, mic.Source)) };
         return s;
     }
 

@@ -123,6 +123,7 @@ namespace Pelomar.Desktop
             }
             settings.Apply(app);
             if (settings.CameraFile != null) app.Camera.CameraFile = settings.CameraFile;
+            if (settings.MicrophoneFile != null) app.Microphone.MicrophoneFile = settings.MicrophoneFile;
             return demo;
         }
 

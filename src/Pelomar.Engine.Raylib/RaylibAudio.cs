@@ -91,6 +91,22 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         lock (sounds) return voices.TryGetValue(clip, out var list) ? list.Any(v => Raylib_cs.Raylib.IsSoundPlaying(v)) : Raylib_cs.Raylib.IsSoundPlaying(s);
     }
 
+    public void Unload(AudioClip clip)
+    {
+        if (!IsReady || clip.Handle is not Sound s) return;
+        lock (sounds)
+        {
+            if (!sounds.Remove(s)) return;
+            if (voices.Remove(clip, out var list))
+            {
+                foreach (var v in list) Raylib_cs.Raylib.StopSound(v);
+                for (var i = 1; i < list.Count; i++) Raylib_cs.Raylib.UnloadSoundAlias(list[i]);
+            }
+            else Raylib_cs.Raylib.StopSound(s);
+            Raylib_cs.Raylib.UnloadSound(s);
+        }
+    }
+
     public void Dispose()
     {
         lock (sounds)

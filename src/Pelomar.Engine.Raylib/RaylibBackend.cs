@@ -484,7 +484,7 @@ public sealed class RaylibBackend : IPlatformBackend
         {
             var s = camera.WorldToScreen(center);
             var w = size.X * ppu;
-            var hh = size.Y * (vh / Camera.LayoutHeight);
+            var hh = size.Y * (vh / camera.Size.Y);
             return new Rectangle(s.X - w / 2, h - s.Y - hh / 2, w, hh);
         }
 

@@ -80,7 +80,7 @@ public sealed class SchoolServerInspector
 
     /// <summary>Writes a blob no record names, as a node that died between storing and recording would leave it.</summary>
     public async Task PutBlobAsync(string name, byte[] bytes) =>
-        await server.Blobs.Store(name, new MemoryStream(bytes), bytes.Length, false, CancellationToken.None);
+        await server.Blobs.Store(name, new MemoryStream(bytes), bytes.Length, null, CancellationToken.None);
 
     /// <summary>Names of blobs whose records were dropped and that the store has not deleted yet.</summary>
     public IReadOnlyList<string> QueuedBlobDeletions()
@@ -229,6 +229,9 @@ public sealed class SchoolServerInspector
     /// <summary>Sweep runs finished since the server started (the first one runs once it serves).</summary>
     public long Sweeps => server.Sweeps;
 
+    /// <summary>By the server's clock, when the last finished run of the families' daily mail began (null before the first).</summary>
+    public DateTimeOffset? DigestRanAt => server.DigestRanAt;
+
     /// <summary>Originals decoded to make portal thumbnails since the server started.</summary>
     public long ThumbnailDecodes => server.Thumbnails.Decodes;
 
@@ -274,7 +277,7 @@ public sealed class SchoolServerInspector
             }
         }
         tx.Commit();
-        foreach (var name in blobs) server.Blobs.Store(name, new MemoryStream(pagePng), pagePng.Length, false, CancellationToken.None).GetAwaiter().GetResult();
+        foreach (var name in blobs) server.Blobs.Store(name, new MemoryStream(pagePng), pagePng.Length, null, CancellationToken.None).GetAwaiter().GetResult();
         return (classId, sheets.Select(s => s.Id).Reverse().ToList());
     }
 
@@ -313,7 +316,7 @@ public sealed class SchoolServerInspector
             }
         }
         tx.Commit();
-        foreach (var name in blobs) server.Blobs.Store(name, new MemoryStream(pagePng), pagePng.Length, false, CancellationToken.None).GetAwaiter().GetResult();
+        foreach (var name in blobs) server.Blobs.Store(name, new MemoryStream(pagePng), pagePng.Length, null, CancellationToken.None).GetAwaiter().GetResult();
         return (classId, pupilIds);
     }
 
@@ -368,6 +371,9 @@ public sealed class SchoolServerInspector
         SchoolDatabase.Exec(db, "UPDATE files SET upload_claimed_until = @until, upload_claimed_by = @by, upload_claim_seen = @now WHERE name = @n", null,
             ("@until", now + 300_000), ("@by", client), ("@now", now), ("@n", name));
     }
+
+    /// <summary>A signed download link of a stored file, relative to the server, as the portal's pages name it.</summary>
+    public string SignedDownload(string name) => Actions.FileLinks.Relative(server, name);
 
     /// <summary>Blob name of a stored file.</summary>
     public string FileName(int fileId)

@@ -157,6 +157,9 @@ public sealed record SchoolServerOptions
     /// </summary>
     public string? MailSpoolDirectory { get; init; }
 
+    /// <summary>When the families' daily mail goes out, in the server's time zone (<see cref="TimeProvider.LocalTimeZone"/> of <see cref="Clock"/>).</summary>
+    public TimeOnly DigestTime { get; init; } = new(17, 0);
+
     /// <summary>Portal visits not signed in yet that are kept at once; the oldest not awaiting a confirmation go first.</summary>
     public int MaxAnonymousPortalSessions { get; init; } = 5000;
 

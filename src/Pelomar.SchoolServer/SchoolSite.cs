@@ -26,6 +26,7 @@ internal sealed class SchoolSite : IDisposable
     private readonly PasswordResetPage reset;
     private readonly object sweeping = new();
     private Sweeper? sweeper;
+    private DigestMailer? mailer;
 
     private SchoolSite(ServerContext context, IReadOnlyList<DemoAccount> demoAccounts, DemoSchool? demo)
     {
@@ -91,21 +92,27 @@ internal sealed class SchoolSite : IDisposable
         return new SchoolSite(context, DemoCredentials.Load(data), DemoSchool.Load(context));
     }
 
-    /// <summary>Starts the sweep (its first run at once); the start never waits for it.</summary>
+    /// <summary>Starts the sweep and the families' daily mail (the first run of each at once); the start never waits for them.</summary>
     public void StartSweeping()
     {
-        lock (sweeping) sweeper ??= new Sweeper(Context);
+        lock (sweeping)
+        {
+            sweeper ??= new Sweeper(Context);
+            mailer ??= new DigestMailer(Context);
+        }
     }
 
     public async Task StopSweepingAsync()
     {
         Sweeper? running;
+        DigestMailer? mailing;
         lock (sweeping)
         {
-            running = sweeper;
-            sweeper = null;
+            (running, mailing) = (sweeper, mailer);
+            (sweeper, mailer) = (null, null);
         }
         if (running is not null) await running.DisposeAsync().ConfigureAwait(false);
+        if (mailing is not null) await mailing.DisposeAsync().ConfigureAwait(false);
     }
 
     public void Dispose() => (Context.Blobs as IDisposable)?.Dispose();

@@ -34,6 +34,13 @@ internal sealed class ServerContext
 
     public void SweepRan() => Interlocked.Increment(ref sweeps);
 
+    private long digestStarted = long.MinValue;
+
+    /// <summary>By the server's clock, when the last run of the families' daily mail that has finished (sent or not) began; null before the first.</summary>
+    public DateTimeOffset? DigestRanAt => Interlocked.Read(ref digestStarted) is var t && t == long.MinValue ? null : new DateTimeOffset(t, TimeSpan.Zero);
+
+    public void DigestRan(DateTimeOffset started) => Interlocked.Exchange(ref digestStarted, started.UtcTicks);
+
     public DateTimeOffset Now => Options.Clock.GetUtcNow();
     public long UnixNow => Now.ToUnixTimeSeconds();
 

@@ -36,7 +36,8 @@ internal static class ServerSettings
         new("hash-threads", "N", "password checks run at once (default three quarters of the cores); nodes sharing a machine split its cores between them"),
         new("public-url", "URL", "address clients reach the server on behind an HTTPS proxy; reset links are sent only with it"),
         new("trusted-proxy", "ADDRESS", "proxy whose forwarded client addresses count (repeatable; a list in the file, commas in the environment)", Repeatable: true),
-        new("mail-spool", "DIR", "where reset mails wait for the mail system (default DATA/mail-spool)"),
+        new("mail-spool", "DIR", "where reset mails, sign-in links and the families' daily mails wait for the mail system (default DATA/mail-spool)"),
+        new("digest-time", "HH:MM", "when the families' daily mail goes out, in the server's time zone (default 17:00)"),
         new("blob-folder", "DIR", "folder of the school's files when no object store is set (default DATA/blobs; a shared mount for several nodes)"),
         new("blob-prefix", "NAME", "key prefix (a subfolder of the blob folder) of this school's files in a store schools share (default: the school's own key, made with its database)"),
         new("s3-endpoint", "URL", "S3-compatible object store for the school's files (unset with s3-bucket set: AWS S3)"),
@@ -136,6 +137,10 @@ internal static class ServerSettings
             TrustedProxies = value.List("trusted-proxy").Select(a => IPAddress.TryParse(a.Text, out var ip) ? ip
                 : throw new SettingsException($"{value.Name("trusted-proxy", a.Source)} needs an IP address, not \"{a.Text}\"")).ToList(),
             MailSpoolDirectory = value.Text("mail-spool") ?? Path.Combine(data, "mail-spool"),
+            DigestTime = value.Text("digest-time") is { } time
+                ? TimeOnly.TryParseExact(time, ["H:mm", "HH:mm"], CultureInfo.InvariantCulture, DateTimeStyles.None, out var at) ? at
+                    : throw new SettingsException($"{value.Name("digest-time")} needs a time of day such as 17:00, not \"{time}\"")
+                : new TimeOnly(17, 0),
             BlobFolder = value.Text("blob-folder"),
             BlobPrefix = value.Text("blob-prefix") is { } prefix
                 ? (System.Text.RegularExpressions.Regex.IsMatch(prefix, "^[A-Za-z0-9][A-Za-z0-9._-]{0,63}$") ? prefix

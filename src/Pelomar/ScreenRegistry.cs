@@ -21,5 +21,6 @@ public static class ScreenRegistry
         host.RegisterScreen(ScreenNames.ClassSelectScene, ClassSelectSceneLayout.Build);
         host.RegisterScreen(ScreenNames.ScanQRScene, ScanQRSceneLayout.Build);
         host.RegisterScreen(ScreenNames.GalleryScene, GallerySceneLayout.Build);
+        host.RegisterScreen(ScreenNames.MyWorkScene, MyWorkSceneLayout.Build);
     }
 }

@@ -63,6 +63,113 @@ internal static class ActionKeys
     /// </summary>
     public const string WithdrawWorksheetAssignment = "withdraw_worksheet_assignment";
     public const string UpdateQrLogin = "update_qr_login";
+
+    /// <summary>
+    /// A family's handed-in pages, newest first (parent): top-level "id" = the child. Answers
+    /// "data": up to <see cref="ListLimits.HandedInPages"/> entries {"id", "worksheet_id", "title",
+    /// "category_id", "level", "unit", "pages", "worksheet_index", "remote_file_id", "mark" (or null),
+    /// "submitted_at", "marked_at" (Unix seconds, or null), "url" (a signed download link of the page)}.
+    /// The app's "My work" screen shows it; against a school without it the screen is not offered.
+    /// </summary>
+    public const string GetChildHandedInPages = "get_child_handed_in_pages";
+
+    /// <summary>
+    /// Where to fetch the family's own child's portrait (parent): top-level "id" = the child, "data":
+    /// {"remote_file_id": the one already held, 0 for none}. Answers as "get_portrait_entry" does
+    /// ("data": {"data": URL, "id"}, or "20073" when there is nothing newer). The home screen shows it.
+    /// </summary>
+    public const string GetChildPortraitEntry = "get_child_portrait_entry";
+
+    /// <summary>
+    /// Opens an upload slot for a voice note (parent or staff), like a page's upload entry: "data":
+    /// {"file_size": 1 to <see cref="VoiceNotes.MaxBytes"/>}, answered {"data": {"url", "file_name",
+    /// "max_size", "expires_at"}} under the same allowance. The PUT takes only a sound Ogg Opus note
+    /// of at most <see cref="VoiceNotes.MaxDuration"/> (else 415), and "on_file_uploaded" registers it
+    /// with file usage type <see cref="VoiceNotes.FileUsage"/> and extension <see cref="VoiceNotes.ExtensionOgg"/>.
+    /// </summary>
+    public const string GetVoiceNoteUploadEntry = "get_voice_note_upload_entry";
+
+    /// <summary>
+    /// Keeps the child's voice note on a page (parent): "data": {"assign_id", "file_index",
+    /// "remote_file_id": a registered voice note, or 0 to remove the page's note, "recorded_at":
+    /// Unix milliseconds}. The note recorded last is kept, whether it arrives before or after the
+    /// page itself. Answers <see cref="ReplyCodes.VoiceNoteFiled"/> with {"assign_id", "file_index",
+    /// "kept"}; "kept" is false when a newer note of the page is kept instead.
+    /// </summary>
+    public const string SetPageVoiceNote = "set_page_voice_note";
+
+    /// <summary>
+    /// The teacher's feedback on a handed-in page, beside its mark (staff, the teacher of the class):
+    /// "data": {"worksheet_file_id": the submission, and any of "comment" (at most
+    /// <see cref="PageFeedback.MaxCommentLength"/> characters; "" or null clears it), "stamps" ([{"kind",
+    /// "x", "y"}], x and y the stamp's centre as fractions of the page; [] clears them), "voice_file_id"
+    /// (a registered voice note; 0 clears it)}. A member left out stays as it is. Answers
+    /// <see cref="ReplyCodes.FeedbackSaved"/> with the page's feedback as <see cref="GetPageFeedback"/>
+    /// shows it. A new hand-in of the page clears its feedback with its mark.
+    /// </summary>
+    public const string SetPageFeedback = "set_page_feedback";
+
+    /// <summary>
+    /// The feedback and voice notes of a pupil's worksheet (the family of the child, the teachers of
+    /// the class): "data": {"assign_id"}. Answers {"data": {"assign_id", "pages": [{"file_index",
+    /// "worksheet_file_id", "remote_file_id", "feedback": null or {"comment", "stamps", "voice": null
+    /// or {"url", "duration_ms"}, "given_at", "given_by"}, "child_voice": null or {"url",
+    /// "duration_ms", "recorded_at"}}]}} for every page handed in or carrying the child's note. A
+    /// server without it answers <see cref="ReplyCodes.UnknownAction"/>: the app then hides voice
+    /// notes, comments and stamps.
+    /// </summary>
+    public const string GetPageFeedback = "get_page_feedback";
+}
+
+/// <summary>Members of replies beyond the first app's, which an older app never reads.</summary>
+internal static class ReplyFields
+{
+    /// <summary>
+    /// Member of a "get_worksheet_list" entry: each page's instruction as words, in page order
+    /// (null for a page without), when the school has them. The app reads a page's instruction
+    /// aloud from its recording of those words (named by them, see the app's SoundBoard).
+    /// </summary>
+    public const string Instructions = "instructions";
+}
+
+/// <summary>The most entries a list action answers with.</summary>
+internal static class ListLimits
+{
+    /// <summary>Of <see cref="ActionKeys.GetChildHandedInPages"/>: the newest pages.</summary>
+    public const int HandedInPages = 60;
+}
+
+/// <summary>Voice notes as files: Ogg Opus, mono speech at about 24 kbit/s, served as audio/ogg.</summary>
+internal static class VoiceNotes
+{
+    public const int FileUsage = 8;
+    public const int ExtensionOgg = 9;
+
+    /// <summary>The largest note a slot is opened for (a minute at 24 kbit/s is about 185 kB).</summary>
+    public const int MaxBytes = 262_144;
+
+    /// <summary>Recordings stop at 60 s; a note playing longer than this is refused.</summary>
+    public static readonly TimeSpan MaxDuration = TimeSpan.FromSeconds(61);
+
+    public const string MediaType = "audio/ogg";
+}
+
+/// <summary>What a teacher's feedback on a page holds beside the mark.</summary>
+internal static class PageFeedback
+{
+    /// <summary>In Unicode characters, after trimming; line breaks are kept.</summary>
+    public const int MaxCommentLength = 500;
+
+    public const int MaxStamps = 20;
+
+    public const string Star = "star";
+    public const string Heart = "heart";
+    public const string Tick = "tick";
+    public const string Smile = "smile";
+
+    public static readonly IReadOnlyList<string> StampKinds = [Star, Heart, Tick, Smile];
+
+    public static bool IsKnownStamp(string? kind) => kind is Star or Heart or Tick or Smile;
 }
 
 /// <summary>How a pupil attended on a day ("attendance_status"); a late pupil counts as present.</summary>
@@ -127,6 +234,8 @@ internal static class ReplyCodes
     public const string NoNewPortrait = "20073";
     public const string WorksheetAssigned = "20100";
     public const string AssignmentWithdrawn = "20101";
+    public const string VoiceNoteFiled = "20102";
+    public const string FeedbackSaved = "20103";
 
     public const int BadRequest = 40000;
     public const int BadField = 40001;

@@ -7,8 +7,9 @@ namespace Pelomar.Bench.Tests;
 
 /// <summary>
 /// Every benchmark still runs: the list of BenchmarkDotNet suites, one short run of each of
-/// their benchmarks, and the window benchmark's smallest round in a real window (the X display
-/// ./test.sh runs these tests in). A benchmark whose setup throws, whose own checks fail or that
+/// their benchmarks, the window benchmark's smallest round in a real window (the X display
+/// ./test.sh runs these tests in), and each run of the server load bench for a second with four
+/// clients (on SQLite, so without its PostgreSQL-only --stall runs). A benchmark whose setup throws, whose own checks fail or that
 /// no longer builds fails here.
 /// </summary>
 public sealed class BenchSmokeTests
@@ -52,11 +53,23 @@ public sealed class BenchSmokeTests
             Assert.True(double.TryParse(m.Groups[2].Value, CultureInfo.InvariantCulture, out var v) && !double.IsNaN(v), "not a figure: " + m.Value);
     }
 
-    /// <summary>Runs the bench program as a maintainer does (built by the solution's build).</summary>
-    private static (int Code, string Output) Bench(params string[] args)
+    [Fact]
+    public void The_server_load_bench_runs_each_of_its_runs_once()
+    {
+        var run = Program(Path.Combine("bench", "Pelomar.ServerLoad"), "--clients", "4", "--seconds", "1", "--iterations", "1000");
+        Assert.True(run.Code == 0, $"exit code {run.Code}\n{Tail(run.Output)}");
+        foreach (var line in new[] { "list-only: ", "mix: ", "mix without sign-ins: ", "list p50 mix / list-only = " })
+            Assert.Contains(line, run.Output);
+        Assert.Matches(@"errors 0\s*$", Regex.Match(run.Output, "^list p50 mix.*$", RegexOptions.Multiline).Value);
+    }
+
+    private static (int Code, string Output) Bench(params string[] args) => Program(Path.Combine("bench", "Pelomar.Bench"), args);
+
+    /// <summary>Runs a bench program as a maintainer does (built by the solution's build).</summary>
+    private static (int Code, string Output) Program(string project, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root };
-        foreach (var a in new[] { "run", "-c", "Release", "--no-build", "--project", Path.Combine("bench", "Pelomar.Bench") }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "run", "-c", "Release", "--no-build", "--project", project }) info.ArgumentList.Add(a);
         info.ArgumentList.Add("--");
         foreach (var a in args) info.ArgumentList.Add(a);
         var output = new StringBuilder();

@@ -18,9 +18,9 @@ public sealed class ActionKeyTests
     }
 
     [Fact]
-    public void Actions_named_get_only_read_but_the_upload_entry_which_grants_an_upload()
+    public void Actions_named_get_only_read_but_the_upload_entries_which_grant_an_upload()
     {
-        var writingGets = new[] { ActionKeys.GetWorksheetFileUploadEntry };
+        var writingGets = new[] { ActionKeys.GetWorksheetFileUploadEntry, ActionKeys.GetVoiceNoteUploadEntry };
         Assert.All(ActionCatalog.All().Where(a => a.Key.StartsWith("get_", StringComparison.Ordinal)),
             a => Assert.Equal((a.Key, writingGets.Contains(a.Key) ? ActionAccess.Writes : ActionAccess.Reads), (a.Key, a.Access)));
     }

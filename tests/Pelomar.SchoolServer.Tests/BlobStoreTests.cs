@@ -36,13 +36,13 @@ public sealed class BlobStoreTests : IDisposable
         var cases = new (string Case, byte[] Body, long Limit, BlobStore.StoreOutcome Outcome)[]
         {
             ("larger than announced", png, png.Length - 1, BlobStore.StoreOutcome.TooLarge),
-            ("not a PNG", "not a picture"u8.ToArray(), png.Length, BlobStore.StoreOutcome.NotPng),
-            ("cut-off PNG", png[..(png.Length / 2)], png.Length, BlobStore.StoreOutcome.NotPng),
+            ("not a PNG", "not a picture"u8.ToArray(), png.Length, BlobStore.StoreOutcome.Refused),
+            ("cut-off PNG", png[..(png.Length / 2)], png.Length, BlobStore.StoreOutcome.Refused),
             ("sound page", png, png.Length, BlobStore.StoreOutcome.Stored),
         };
         foreach (var (what, body, limit, outcome) in cases)
         {
-            var stored = await store.Store(name, new MemoryStream(body), limit, requirePng: true, CancellationToken.None);
+            var stored = await store.Store(name, new MemoryStream(body), limit, BlobStore.IsSoundPng, CancellationToken.None);
             Assert.True(outcome == stored.Outcome, $"{what}: {stored.Outcome}");
             if (outcome != BlobStore.StoreOutcome.Stored) Assert.Null(await store.Read(name));
         }
@@ -67,7 +67,7 @@ public sealed class BlobStoreTests : IDisposable
 
         // The listing comes in bounded stretches in name order, each going on after the last.
         var names = Enumerable.Range(0, 5).Select(_ => Guid.NewGuid().ToString("N") + ".png").Append(drawn).Order(StringComparer.Ordinal).ToList();
-        foreach (var n in names.Where(n => n != drawn)) await store.Store(n, new MemoryStream(png), png.Length, false, CancellationToken.None);
+        foreach (var n in names.Where(n => n != drawn)) await store.Store(n, new MemoryStream(png), png.Length, null, CancellationToken.None);
         var seen = new List<string>();
         string? after = "";
         var stretches = 0;

@@ -14,8 +14,10 @@ namespace Pelomar.SchoolServer.Tests;
 /// A district of many schools on one PostgreSQL cluster and one store, served by three nodes (one
 /// in this process, two of their own), one of them killed with SIGKILL while every school hands
 /// pages in: no acknowledged hand-in is lost, and each school's records and its own store prefix
-/// agree, with nothing of another school in it. PELOMAR_DISTRICT_SCHOOLS sets the number of
-/// schools (12 by default; the README's figures are of 50).
+/// agree, with nothing of another school in it. Then every school's store repair runs with all
+/// blobs old enough for it: each removes the stray of its own prefix and nothing else, neither
+/// another school's files nor a blob outside every prefix. PELOMAR_DISTRICT_SCHOOLS sets the
+/// number of schools (12 by default; the README's figures are of 50).
 /// </summary>
 [Collection(LoadCollection.Name)]
 public sealed partial class DistrictKillTests(Xunit.Abstractions.ITestOutputHelper output) : IAsyncLifetime
@@ -31,6 +33,8 @@ public sealed partial class DistrictKillTests(Xunit.Abstractions.ITestOutputHelp
     private readonly S3StoreOptions? store = TestBlobs.Create();
     private readonly List<Process> nodes = [];
     private readonly Dictionary<string, IReadOnlyList<DemoAccount>> accounts = [];
+    // The node in this process: its clock is moved on for the repairs once the load is over.
+    private readonly ManualClock nodeClock = new();
     private DistrictHost? node;
 
     public Task InitializeAsync() => Task.CompletedTask;
@@ -55,6 +59,7 @@ public sealed partial class DistrictKillTests(Xunit.Abstractions.ITestOutputHelp
     {
         DataDirectory = Path.Combine(data, "node-0"), District = catalog, S3 = store, BlobFolder = store is null ? SharedFolder : null,
         PasswordHashIterations = 20_000, DeviceLimit = 1000,
+        Clock = nodeClock, SweepInterval = TimeSpan.FromSeconds(1), StoreRepairInterval = TimeSpan.FromHours(1),
     };
 
     private async Task<int> StartNode(int index)
@@ -182,7 +187,44 @@ public sealed partial class DistrictKillTests(Xunit.Abstractions.ITestOutputHelp
         output.WriteLine($"{Schools} schools, 3 nodes: {acked} hand-ins acknowledged in {clock.Elapsed.TotalSeconds:F1} s, {ackedAfterKill} of them after the kill");
 
         var everyName = new Dictionary<string, string>(StringComparer.Ordinal);
+        var strays = new Dictionary<string, string>();
         foreach (var school in names)
+        {
+            AgreesWithItsStore(school);
+            foreach (var r in node.Inspector(school)!.FileRecords())
+                Assert.True(everyName.TryAdd(r.Name, school), $"{r.Name} is a file of {school} and of {everyName.GetValueOrDefault(r.Name)}");
+        }
+
+        // A stray in every school's prefix and one outside them all; then each school's repair is
+        // due and every blob is older than a leftover may be.
+        foreach (var school in names)
+        {
+            strays[school] = Guid.NewGuid().ToString("N") + ".png";
+            await node.Inspector(school)!.PutBlobAsync(strays[school], png);
+        }
+        var outsider = "outside-every-school/" + Guid.NewGuid().ToString("N") + ".png";
+        if (store is { } bucket)
+            using (var client = TestBlobs.Client(bucket))
+                await client.PutObjectAsync(new Amazon.S3.Model.PutObjectRequest { BucketName = bucket.Bucket, Key = outsider, InputStream = new MemoryStream(png) });
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(SharedFolder, outsider))!);
+            await File.WriteAllBytesAsync(Path.Combine(SharedFolder, outsider), png);
+        }
+        var sweepsBefore = names.ToDictionary(s => s, s => node.Inspector(s)!.Sweeps);
+        nodeClock.Advance(TimeSpan.FromHours(2));
+        foreach (var school in names)
+        {
+            await Wait.Until(() => node.Inspector(school)!.Sweeps >= sweepsBefore[school] + 2, TimeSpan.FromSeconds(60), $"{school} did not sweep");
+            Assert.False(node.Inspector(school)!.HasBlob(strays[school]), $"{school} kept its stray");
+        }
+        foreach (var school in names) AgreesWithItsStore(school);
+        Assert.True(store is { } s3 ? TestBlobs.Names(s3).Contains(outsider) : File.Exists(Path.Combine(SharedFolder, outsider)),
+            "a sweep removed a blob outside every school's prefix");
+        output.WriteLine($"each of the {Schools} schools' repairs removed its own stray and nothing else");
+
+        // Every stored page of the school is in its own prefix, and everything there is its own.
+        void AgreesWithItsStore(string school)
         {
             var inspector = node.Inspector(school)!;
             foreach (var ((owner, index), (sent, wasAcked, lastAcked)) in pages.Where(p => p.Key.School == school))
@@ -200,9 +242,8 @@ public sealed partial class DistrictKillTests(Xunit.Abstractions.ITestOutputHelp
                     : Directory.EnumerateFiles(inspector.BlobFolder!).Select(f => Path.GetFileName(f)))
                 .Where(b => !b.EndsWith(".part", StringComparison.Ordinal) && b != ".pelomar-school").ToHashSet();
             Assert.All(records.Where(r => !r.Drawn && r.State != "pending"), r => Assert.Contains(r.Name, blobs));
-            var named = records.Select(r => r.Name).Concat(inspector.QueuedBlobDeletions()).ToHashSet();
+            var named = records.Select(r => r.Name).Concat(inspector.QueuedBlobDeletions()).Append(strays.GetValueOrDefault(school)).ToHashSet();
             Assert.All(blobs, b => Assert.Contains(b, named));
-            foreach (var r in records) Assert.True(everyName.TryAdd(r.Name, school), $"{r.Name} is a file of {school} and of {everyName.GetValueOrDefault(r.Name)}");
         }
     }
 }

@@ -74,6 +74,7 @@ public sealed class PortalLookBrowserTests(TestSchool school) : IClassFixture<Te
                      ($"/portal/page/{own}", "!!document.querySelector('figure')"),
                      ("/portal/attendance", "!!document.querySelector('h1')"),
                      ("/portal/projects", "!!document.querySelector('h1')"),
+                     ("/portal/settings", "!!document.querySelector('#browsers + p + ul li form button')"),
                  })
             await Check(family, path, ready);
     }

@@ -79,6 +79,7 @@ public sealed class RefusalTests(TestSchool school) : IClassFixture<TestSchool>
     [InlineData("student_parent_pm.php", "assign_worksheet", "{\"data\": {\"class_id\": 1, \"worksheet_id\": 1}}")]
     [InlineData("student_parent_pm.php", "get_portrait_entry", "{\"data\": {\"user_id\": 1, \"user_type_id\": 6, \"remote_file_id\": 0}}")]
     [InlineData("staff_pm.php", "get_new_worksheets", "{\"id\": 1}")]
+    [InlineData("staff_pm.php", "get_child_handed_in_pages", "{\"id\": 1}")]
     public async Task Actions_of_the_other_role_are_refused(string script, string key, string members)
     {
         var account = script == "staff_pm.php" ? school.Staff : school.ParentA;
@@ -108,6 +109,8 @@ public sealed class RefusalTests(TestSchool school) : IClassFixture<TestSchool>
         IsFailure(await Api.Parent(token, "get_worksheet_list", O(("data", O(("type", 3), ("level", 1), ("student_id", otherChild))))), 40302);
         IsFailure(await Api.Parent(token, "get_new_worksheets", O(("id", otherChild))), 40302);
         IsFailure(await Api.Parent(token, "get_child_max_level", O(("id", otherChild))), 40302);
+        IsFailure(await Api.Parent(token, "get_child_handed_in_pages", O(("id", otherChild))), 40302);
+        IsFailure(await Api.Parent(token, "get_child_portrait_entry", O(("id", otherChild), ("data", O(("remote_file_id", 0))))), 40302);
         IsFailure(await Api.Parent(token, "set_new_worksheets_as_read", O(("data", O(("category_id", 1), ("level", 3), ("student_id", otherChild))))), 40302);
         Assert.NotEmpty(school.Host.Inspector.UnreadNotices(otherChild));
     }

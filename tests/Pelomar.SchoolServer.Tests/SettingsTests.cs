@@ -28,6 +28,7 @@ public sealed class SettingsTests : IDisposable
         { "public-url", "https://school.example/", o => o.PublicUrl, new Uri("https://school.example/") },
         { "trusted-proxy", "10.0.0.9", o => string.Join(",", o.TrustedProxies), "10.0.0.9" },
         { "mail-spool", "/srv/spool", o => o.MailSpoolDirectory, "/srv/spool" },
+        { "digest-time", "18:30", o => o.DigestTime, new TimeOnly(18, 30) },
         { "blob-folder", "/mnt/shared/blobs", o => o.BlobFolder, "/mnt/shared/blobs" },
         { "blob-prefix", "north-school", o => o.BlobPrefix, "north-school" },
         { "s3-endpoint", "http://store.internal:9000/", o => o.S3?.Endpoint, new Uri("http://store.internal:9000/") },
@@ -125,6 +126,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("--demo=maybe", "cli", "--demo")]
     [InlineData("--s3-endpoint=http://store/", "cli", "--s3-endpoint")]
     [InlineData("--blob-prefix=../other", "cli", "--blob-prefix")]
+    [InlineData("--digest-time=evening", "cli", "--digest-time")]
     [InlineData("--urls", "cli", "--urls needs a value")]
     public void A_bad_key_or_value_is_refused_with_its_name(string given, string source, string named)
     {

@@ -53,6 +53,47 @@ public sealed class SlowDatabaseTests
         List(after.Reply);
     }
 
+    /// <summary>
+    /// Requests stuck behind one locked table wait without holding a request thread each, and
+    /// take at most three quarters of the pool, so lists of other tables keep being answered
+    /// while they wait: with the default pool, and with a small pool they outnumber.
+    /// </summary>
+    [PostgresTheory]
+    [InlineData(0, 60, 60)]
+    [InlineData(20, 30, 15)]
+    public async Task Lists_of_other_tables_keep_being_answered_while_many_requests_wait_on_a_locked_one(int pool, int stalled, int inDatabase)
+    {
+        await using var school = new TestSchool
+        {
+            Configure = o => o with
+            {
+                DatabaseLockTimeout = TimeSpan.FromSeconds(20),
+                Database = pool == 0 ? o.Database : new NpgsqlConnectionStringBuilder(o.Database) { MaxPoolSize = pool }.ToString(),
+            },
+        };
+        await school.InitializeAsync();
+        var token = await school.Api.Token(school.ParentA);
+        await using var holder = new NpgsqlConnection(school.Database);
+        await holder.OpenAsync();
+        await using var hold = await holder.BeginTransactionAsync();
+        await using (var cmd = new NpgsqlCommand("LOCK TABLE worksheets IN ACCESS EXCLUSIVE MODE", holder, hold)) await cmd.ExecuteNonQueryAsync();
+        var waiting = Enumerable.Range(0, stalled).Select(_ => ListWorksheets(school, token, school.ParentA.StudentId)).ToArray();
+
+        // Academic years never touch the worksheets: each list of them is answered before any
+        // stalled list is (those wait for the lock or its time-out).
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.NotEmpty(List(await school.Api.Parent(token, "get_aca_year_list")));
+            Assert.DoesNotContain(waiting, w => w.IsCompleted);
+        }
+        await using (var cmd = new NpgsqlCommand(
+            "SELECT COUNT(*) FROM pg_locks WHERE NOT granted AND relation = 'worksheets'::regclass", holder, hold))
+            await Wait.Until(async () => Convert.ToInt32(await cmd.ExecuteScalarAsync()) == inDatabase, TimeSpan.FromSeconds(10),
+                $"{inDatabase} stalled lists waited on the lock in the database");
+        await hold.RollbackAsync();
+        foreach (var answer in await Task.WhenAll(waiting)) Assert.Equal(HttpStatusCode.OK, answer.Status);
+    }
+
     [PostgresFact]
     public async Task A_database_out_of_reach_is_answered_503_in_words_and_the_school_recovers_when_it_is_back()
     {

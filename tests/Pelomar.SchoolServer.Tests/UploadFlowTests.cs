@@ -10,13 +10,7 @@ public sealed class UploadFlowTests(TestSchool school) : IClassFixture<TestSchoo
 {
     private ApiClient Api => school.Api;
 
-    private async Task<(string Token, int AssignId, int WorksheetId)> ThemeLevel3(DemoAccount parent)
-    {
-        var token = await Api.Token(parent);
-        var list = List(await Api.Parent(token, "get_worksheet_list", O(("data", O(("type", 1), ("level", 3), ("student_id", parent.StudentId))))));
-        var entry = list.Single(w => Int(w!["unit"]) == 1)!;
-        return (token, Int(entry["assign_id"]), Int(entry["id"]));
-    }
+    private Task<(string Token, int AssignId, int WorksheetId)> ThemeLevel3(DemoAccount parent) => Uploads.ThemeLevel3(Api, parent);
 
     [Fact]
     public async Task A_handed_in_page_is_marked_by_the_teacher_and_seen_by_the_parent()

@@ -212,6 +212,48 @@ public sealed class WorksheetTests(TestSchool school) : IClassFixture<TestSchool
     }
 
     [Fact]
+    public async Task Each_demo_page_lists_the_instruction_it_prints()
+    {
+        var token = await Api.Token(school.Staff);
+        var list = List(await Api.Staff(token, "get_worksheet_list", O(("data", O(("type", 3), ("level", 1), ("class_id", 0))))));
+        var unit1 = list.Single(w => Int(w!["unit"]) == 1)!;
+        var said = Assert.IsType<JsonArray>(unit1["instructions"]);
+        Assert.Equal(Int(unit1["pages"]), said.Count);
+        // Odd pages count and circle; even pages colour that many stars.
+        Assert.Equal("COUNT, THEN CIRCLE THE NUMBER", said[0]!.GetValue<string>());
+        Assert.StartsWith("COLOUR ", said[1]!.GetValue<string>());
+        Assert.EndsWith(" STARS", said[1]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task A_family_lists_its_childs_handed_in_pages_newest_first_and_fetches_its_portrait()
+    {
+        var token = await Api.Token(school.ParentA);
+        var child = school.ParentA.StudentId;
+        var pages = List(await Api.Parent(token, "get_child_handed_in_pages", O(("id", child))));
+        // Amy's Math Level 1 Unit 1: page 1 Excellent, page 2 to re-do, page 3 not marked yet.
+        var math = school.Host.Demo!.Assignments[0].WorksheetId;
+        var mine = pages.Where(p => Int(p!["worksheet_id"]) == math).ToDictionary(p => Int(p!["worksheet_index"]));
+        Assert.Equal(4, Int(mine[1]!["mark"]));
+        Assert.Equal(1, Int(mine[2]!["mark"]));
+        Assert.Null(mine[3]!["mark"]);
+        Assert.Equal(3, Int(mine[1]!["category_id"]));
+        Assert.Equal((1, 1), (Int(mine[1]!["level"]), Int(mine[1]!["unit"])));
+        var times = pages.Select(p => p!["submitted_at"]!.GetValue<long>()).ToArray();
+        Assert.Equal(times.OrderDescending(), times);
+        Assert.Equal(school.Host.Inspector.SubmittedPages(child, math).Count, mine.Count);
+        var png = await Api.Http.GetByteArrayAsync(mine[1]!["url"]!.GetValue<string>());
+        Assert.Equal([0x89, 0x50, 0x4E, 0x47], png[..4]);
+
+        var entry = await Api.Parent(token, "get_child_portrait_entry", O(("id", child), ("data", O(("remote_file_id", 0)))));
+        var data = Assert.IsType<JsonObject>(entry["data"]);
+        var jpeg = await Api.Http.GetByteArrayAsync(data["data"]!.GetValue<string>());
+        Assert.Equal([0xFF, 0xD8], jpeg[..2]);
+        var again = await Api.Parent(token, "get_child_portrait_entry", O(("id", child), ("data", O(("remote_file_id", Int(data["id"]))))));
+        Assert.Equal("20073", CodeText(again));
+    }
+
+    [Fact]
     public async Task Behind_a_proxy_file_urls_use_the_public_address()
     {
         var proxied = new TestSchool { Configure = o => o with { PublicUrl = new Uri("https://school.example/") } };

@@ -158,6 +158,23 @@ public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
         await Send("Input.dispatchKeyEvent", new JsonObject { ["type"] = "keyUp", ["key"] = key, ["code"] = code, ["windowsVirtualKeyCode"] = vk });
     }
 
+    /// <summary>
+    /// Taps the middle of the element <paramref name="selector"/> finds (scrolled into view first)
+    /// with a press and release of the pointer there, so whatever lies on top at that point gets it,
+    /// as under a finger; gives the element's size in CSS pixels.
+    /// </summary>
+    public async Task<(double Width, double Height)> Tap(string selector)
+    {
+        var box = (await Evaluate(
+            $"(() => {{ const e = document.querySelector({JsonValue.Create(selector)!.ToJsonString()}); if (!e) return null; e.scrollIntoView({{ block: 'center' }});"
+            + " const r = e.getBoundingClientRect(); return [r.left + r.width / 2, r.top + r.height / 2, r.width, r.height]; })()"))?.AsArray()
+            ?? throw new InvalidOperationException("there is nothing to tap at " + selector);
+        var (x, y) = (box[0]!.GetValue<double>(), box[1]!.GetValue<double>());
+        foreach (var type in new[] { "mousePressed", "mouseReleased" })
+            await Send("Input.dispatchMouseEvent", new JsonObject { ["type"] = type, ["x"] = x, ["y"] = y, ["button"] = "left", ["clickCount"] = 1 });
+        return (box[2]!.GetValue<double>(), box[3]!.GetValue<double>());
+    }
+
     /// <summary>Evaluates an expression in the page and returns its value (null when it throws).</summary>
     public async Task<JsonNode?> Evaluate(string expression)
     {

@@ -122,9 +122,9 @@ public sealed class DrawingWindowTests
             screen.tool_bar_ctrl!.onButton1Click();
             w.RunFrames(2);
 
-            // 1440 x 1080 shows the layout at 0.75 between bands 135 px high: the page is 1140 x 735 at (150, 210).
+            // 1440 x 1080 fills the window with the 1728 x 1296 layout at 5/6: the page is 1266 x 817 at (87, 263), its top the window's.
             var rect = PageCapture.ScreenRect(w.Host.Camera);
-            Assert.Equal(new PixelRect(150, 210, 1140, 735), rect);
+            Assert.Equal(new PixelRect(87, 263, 1266, 817), rect);
             var id = XdoTool.WindowId("Pelomar letterbox test");
             var drag = XdoTool.RunAsync($"mousemove --window {id} 400 500 mousedown 1 sleep 0.05 mousemove --window {id} 700 500 sleep 0.05 mousemove --window {id} 1000 500 sleep 0.05 mouseup 1");
             Assert.True(w.RunUntil(() => drag.IsCompleted, 15));
@@ -138,9 +138,9 @@ public sealed class DrawingWindowTests
             var page = ImageCodec.Decode(capture)!;
             Assert.Equal((1520, 980), (page.Width, page.Height));
             Assert.True(WindowTestHost.Near(shot.GetPixel(700, 1080 - 500), Color32.Black, 8), "the stroke is on screen");
-            // Window (700, 500 from the top) is page ((700 - 150) / 0.75, (580 - 210) / 0.75) at the page's own size.
-            Assert.True(WindowTestHost.Near(page.GetPixel(733, 493), Color32.Black, 8), $"the stroke on the page: {page.GetPixel(733, 493)}");
-            Assert.False(WindowTestHost.Near(page.GetPixel(733, 560), Color32.Black, 40));
+            // Window (700, 500 from the top) is page ((700 - 86.7) * 1.2, (580 - 263.3) * 1.2) at the page's own size.
+            Assert.True(WindowTestHost.Near(page.GetPixel(736, 380), Color32.Black, 8), $"the stroke on the page: {page.GetPixel(736, 380)}");
+            Assert.False(WindowTestHost.Near(page.GetPixel(736, 447), Color32.Black, 40));
         }
         finally
         {

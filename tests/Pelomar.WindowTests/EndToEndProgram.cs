@@ -197,22 +197,30 @@ public sealed partial class EndToEndProgram : IDisposable
     public static double Share(Texture2D shot, Vector2 centre, Vector2 size, Func<Color32, bool> match)
     {
         var (s, left, bottom) = View(shot.Width, shot.Height);
-        var x = (int)(left + (centre.X - size.X / 2 + Camera.LayoutWidth / 2) * s);
-        var y = (int)(bottom + (centre.Y - size.Y / 2 + Camera.LayoutHeight / 2) * s);
+        var layout = Pelomar.Core.CameraController.FitFor(shot.Width, shot.Height).Size;
+        var x = (int)(left + (centre.X - size.X / 2 + layout.X / 2) * s);
+        var y = (int)(bottom + (centre.Y - size.Y / 2 + layout.Y / 2) * s);
         var w = Math.Max(1, (int)(size.X * s));
         var h = Math.Max(1, (int)(size.Y * s));
         return WindowTestHost.Count(shot, x, y, w, h, match) / (double)(w * h);
     }
 
     /// <summary>
-    /// How the window shows the layout: uniformly scaled and centred, with bands on the two sides
-    /// that are too long. Gives the scale and the layout's lower left corner in window pixels.
+    /// How the window shows the layout (the app fits its size to the window's shape, see
+    /// <see cref="Pelomar.Core.CameraController.FitFor"/>): uniformly scaled and centred, with bands
+    /// where the window is wider than 16:9 or narrower than 4:3. Gives the scale and the layout's
+    /// lower left corner in window pixels.
     /// </summary>
     public static (float Scale, float Left, float Bottom) View(int width, int height)
     {
-        var s = Math.Min(width / Camera.LayoutWidth, height / Camera.LayoutHeight);
-        return (s, (width - Camera.LayoutWidth * s) / 2, (height - Camera.LayoutHeight * s) / 2);
+        var layout = Pelomar.Core.CameraController.FitFor(width, height).Size;
+        var s = Math.Min(width / layout.X, height / layout.Y);
+        return (s, (width - layout.X * s) / 2, (height - layout.Y * s) / 2);
     }
+
+    /// <summary>Where a point of the 16:9 layout that spreads with the layout's size (<see cref="Pelomar.Core.Adapt.Spread"/>) stands in a window of this size.</summary>
+    public static Vector2 Spread(int width, int height, Vector2 reference) =>
+        reference * Pelomar.Core.CameraController.FitFor(width, height).Size / new Vector2(Camera.LayoutWidth, Camera.LayoutHeight);
 
     private string Window => window ?? WaitForWindow();
 
@@ -230,8 +238,9 @@ public sealed partial class EndToEndProgram : IDisposable
         Assert.True(m.Success, "the window's size is known: " + output);
         var (w, h) = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
         var (s, left, bottom) = View(w, h);
-        var fromBottom = bottom + (layout.Y + Camera.LayoutHeight / 2) * s;
-        return ((int)MathF.Round(left + (layout.X + Camera.LayoutWidth / 2) * s), (int)MathF.Round(h - fromBottom));
+        var size = Pelomar.Core.CameraController.FitFor(w, h).Size;
+        var fromBottom = bottom + (layout.Y + size.Y / 2) * s;
+        return ((int)MathF.Round(left + (layout.X + size.X / 2) * s), (int)MathF.Round(h - fromBottom));
     }
 
     private static void Xdo(string arguments)

@@ -35,34 +35,23 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
     }
 
     [WindowFact]
-    public void A_4_to_3_window_setting_letterboxes_the_app_and_presses_land_on_what_it_shows()
+    public void A_4_to_3_window_setting_fills_the_window_with_the_app_and_presses_land_on_what_it_shows()
     {
         EndToEndProgram.Require();
         using var program = EndToEndProgram.Start("--server", school.Server.BaseUrl.ToString(), "--window", "1024x768");
-        var login = program.WaitForPicture("program-4x3-login", "the letterboxed sign-in screen showed", ShowsSignIn);
+        var login = program.WaitForPicture("program-4x3-login", "the sign-in screen showed", s => ShowsSignIn(s, spread: true));
         Assert.Equal((1024, 768), (login.Width, login.Height));
-        // Bands above and below the 1024 x 576 layout, each one colour: the average of the
-        // backdrop's edge next to it, so the window looks whole.
-        Color32 RowAverage(int y)
-        {
-            long r = 0, g = 0, b = 0;
-            for (var x = 0; x < 1024; x++) { var p = login.GetPixel(x, y); r += p.R; g += p.G; b += p.B; }
-            return new Color32((byte)(r / 1024), (byte)(g / 1024), (byte)(b / 1024));
-        }
-        foreach (var (band, edge) in new[] { (767, 768 - 96 - 2), (5, 96 + 1) })
-        {
-            Assert.True(WindowTestHost.Near(login.GetPixel(5, band), login.GetPixel(1018, band), 3), "one colour across the band: " + login.GetPixel(5, band));
-            Assert.True(WindowTestHost.Near(login.GetPixel(512, band), RowAverage(edge), 30), $"band {login.GetPixel(512, band)} by the edge {RowAverage(edge)}");
-            Assert.False(WindowTestHost.Near(login.GetPixel(512, band), Color32.Black, 60), "not a black band");
-        }
+        // No bands: the screen's own backdrop reaches the top and the bottom rows, and its confetti the corners.
+        foreach (var y in new[] { 2, 765 })
+            Assert.False(WindowTestHost.Near(login.GetPixel(512, y), Color32.Black, 60), "a band at row " + y + ": " + login.GetPixel(512, y));
 
         program.SignIn(school.Parent.Email, school.Parent.Password);
-        program.WaitForPicture("program-4x3-home-parent", "the parent's home screen showed", ShowsHome);
-        program.Click(WorksheetCategorySceneLayout.CardPositions[ConfigService.WS_TYPE.THEME]);
+        program.WaitForPicture("program-4x3-home-parent", "the parent's home screen showed", s => CardShows(s, ConfigService.WS_TYPE.THEME, spread: true) && !ShowsSignIn(s, spread: true));
+        program.Click(EndToEndProgram.Spread(1024, 768, WorksheetCategorySceneLayout.CardPositions[ConfigService.WS_TYPE.THEME]));
+        // The levels stand in a row under the title on a 4:3 screen.
         program.WaitForPicture("program-4x3-units-theme", "the Theme units showed with their level buttons", s =>
-            EndToEndProgram.Share(s, new Vector2(WorksheetUnitSelectSceneLayout.LevelColumnX - WorksheetUnitSelectSceneLayout.LevelColumnGap / 2, WorksheetUnitSelectSceneLayout.FirstLevelY - WorksheetUnitSelectSceneLayout.LevelSpacing),
-                new Vector2(110, 90), c => WindowTestHost.Near(c, ScreenKit.CategoryColours(ConfigService.WS_TYPE.THEME).Primary, 12)) > 0.4
-            && !CardShows(s, ConfigService.WS_TYPE.MATH));
+            EndToEndProgram.Share(s, new Vector2(0, 414), new Vector2(900, 80), c => WindowTestHost.Near(c, ScreenKit.CategoryColours(ConfigService.WS_TYPE.THEME).Primary, 12)) > 0.4
+            && !CardShows(s, ConfigService.WS_TYPE.MATH, spread: true));
         Assert.Equal(0, program.Close());
     }
 
@@ -188,9 +177,15 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
     private static bool ShowsNotice(Texture2D shot) =>
         EndToEndProgram.Share(shot, new Vector2(-130, -150), new Vector2(60, 150), c => WindowTestHost.Near(c, Ui.AccentDark, 12)) > 0.8;
 
-    internal static bool ShowsSignIn(Texture2D shot) =>
-        EndToEndProgram.Share(shot, new Vector2(470, 390), new Vector2(660, 30), c => WindowTestHost.Near(c, Ui.Paper, 3)) > 0.9
-        && EndToEndProgram.Share(shot, new Vector2(470, -170), new Vector2(600, 90), c => WindowTestHost.Near(c, Ui.AccentDark, 12)) > 0.6;
+    internal static bool ShowsSignIn(Texture2D shot) => ShowsSignIn(shot, spread: false);
+
+    /// <summary>The sign-in card; with <paramref name="spread"/> where a window of another shape than 16:9 spreads it.</summary>
+    internal static bool ShowsSignIn(Texture2D shot, bool spread)
+    {
+        var card = spread ? EndToEndProgram.Spread(shot.Width, shot.Height, new Vector2(470, 0)) : new Vector2(470, 0);
+        return EndToEndProgram.Share(shot, card + new Vector2(0, 390), new Vector2(660, 30), c => WindowTestHost.Near(c, Ui.Paper, 3)) > 0.9
+            && EndToEndProgram.Share(shot, card + new Vector2(0, -170), new Vector2(600, 90), c => WindowTestHost.Near(c, Ui.AccentDark, 12)) > 0.6;
+    }
 
     /// <summary>The category cards in their colours and the QR button; the sign-in card is gone.</summary>
     internal static bool ShowsHome(Texture2D shot) =>
@@ -198,7 +193,7 @@ public sealed class EndToEndProgramTests(EndToEndSchool school) : IClassFixture<
         && EndToEndProgram.Share(shot, ScanQrButton, new Vector2(200, 40), c => WindowTestHost.Near(c, ScreenKit.CategoryColours(ConfigService.WS_TYPE.ALPHABET).Primary, 12)) > 0.3
         && !ShowsSignIn(shot);
 
-    private static bool CardShows(Texture2D shot, ConfigService.WS_TYPE type) =>
-        EndToEndProgram.Share(shot, WorksheetCategorySceneLayout.CardPositions[type], CardSize,
+    private static bool CardShows(Texture2D shot, ConfigService.WS_TYPE type, bool spread = false) =>
+        EndToEndProgram.Share(shot, spread ? EndToEndProgram.Spread(shot.Width, shot.Height, WorksheetCategorySceneLayout.CardPositions[type]) : WorksheetCategorySceneLayout.CardPositions[type], CardSize,
             c => WindowTestHost.Near(c, ScreenKit.CategoryColours(type).Primary, 12)) > 0.2;
 }

@@ -119,7 +119,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         // app's scanner reads it; there is that very page, with the child's stroke and the Excellent.
         HeadlessChromium.Require();
         using var browser = HeadlessChromium.Open(school.Server.PortalUrl);
-        SignInPortal(browser, "student_parent_pm.php", SignIn(parent.Email, parent.Password).GetAwaiter().GetResult(), parent.Email);
+        SignInPortal(browser, "student_parent_pm.php", school.TokenOf(parent.Email, parent.Password).GetAwaiter().GetResult(), parent.Email);
         var submission = sent!.SubmissionId;
         var link = $"a.pic[href=\"/portal/page/{submission}\"]";
         HeadlessChromium.Until(() => browser.Text($"(() => {{ const a = document.querySelector('{link}'); const i = a && a.querySelector('img');"
@@ -138,7 +138,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
 
         // The teacher changes that mark to Very Good in the portal; the app, opening the page again, shows Very Good.
         using var desk = HeadlessChromium.Open(school.Server.PortalUrl);
-        SignInPortal(desk, "staff_pm.php", SignIn(staff.Email, staff.Password).GetAwaiter().GetResult(), staff.Email);
+        SignInPortal(desk, "staff_pm.php", school.TokenOf(staff.Email, staff.Password).GetAwaiter().GetResult(), staff.Email);
         desk.Text($"location.href = '/portal/class/{parent.ClassId}/pupil/{parent.StudentId}/worksheet/{worksheetId}'");
         const string VeryGood = "document.querySelector('#page-1 button[value=\"3\"]')";
         HeadlessChromium.Until(() => desk.Text($"{VeryGood} ? 'shown' : null") == "shown", 20, "the pupil's pages opened in the portal");
@@ -162,7 +162,7 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
             20, "the portal showed its QR code");
         var lgtoken = ReadQr(ImageCodec.Decode(Convert.FromBase64String(qr![(qr.IndexOf(',') + 1)..]))!);
         foreach (var step in new[] { "update_qr_login", "confirm_qr_login" })
-            Assert.Equal(20000, (int?)Post(script, new JObject { ["access_token"] = token, ["key"] = step, ["data"] = new JObject { ["lgtoken"] = lgtoken } }).GetAwaiter().GetResult()["code"]);
+            Assert.Equal(20000, (int?)school.Post(script, new JObject { ["access_token"] = token, ["key"] = step, ["data"] = new JObject { ["lgtoken"] = lgtoken } }).GetAwaiter().GetResult()["code"]);
         HeadlessChromium.Until(() => browser.Text("document.getElementById('signed-in')?.textContent")?.Contains(email) == true, 20, "the portal was signed in");
     }
 
@@ -326,26 +326,11 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
     /// <summary>The child's worksheet list as the parent's app asks for it, straight over HTTP.</summary>
     private async Task<JArray> ParentFileList(int worksheetId)
     {
-        var list = await Post("student_parent_pm.php", new JObject
+        var list = await school.Post("student_parent_pm.php", new JObject
         {
-            ["access_token"] = await SignIn(school.Parent.Email, school.Parent.Password), ["key"] = "get_worksheet_list",
+            ["access_token"] = await school.TokenOf(school.Parent.Email, school.Parent.Password), ["key"] = "get_worksheet_list",
             ["data"] = new JObject { ["type"] = (int)WS_TYPE.THEME, ["level"] = 1, ["student_id"] = school.Parent.StudentId },
         });
         return (JArray)((JArray)list["data"]!).First(e => (int?)e["id"] == worksheetId)["file_list"]!;
-    }
-
-    /// <summary>A fresh sign-in as the app makes it, straight over HTTP: its access token.</summary>
-    private async Task<string> SignIn(string email, string password)
-    {
-        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(password)));
-        var login = await Post("login.php", new JObject { ["account"] = email, ["password"] = md5, ["key"] = "pelomar_login" });
-        return (string)login["data"]!["access_token"]!;
-    }
-
-    private async Task<JObject> Post(string script, JObject body)
-    {
-        using var http = new HttpClient();
-        using var response = await http.PostAsync(new Uri(school.Server.BaseUrl, script), new StringContent(body.ToString(), Encoding.UTF8, "application/json"));
-        return JObject.Parse(await response.Content.ReadAsStringAsync());
     }
 }

@@ -34,7 +34,7 @@ public sealed class ScreensWindowApp : WindowAppDriver, IDisposable
     /// Starts the server and opens the window. Everything after this runs on the calling thread:
     /// the window's GL context belongs to it, so tests never await between window calls.
     /// </summary>
-    public static ScreensWindowApp Start(string? cameraFile = null)
+    public static ScreensWindowApp Start(string? cameraFile = null, int width = 1920, int height = 1080)
     {
         var data = Path.Combine(Path.GetTempPath(), "pelomar-screens-" + Guid.NewGuid().ToString("N"));
         var server = SchoolServerHost.StartAsync(new SchoolServerOptions
@@ -46,7 +46,7 @@ public sealed class ScreensWindowApp : WindowAppDriver, IDisposable
         services.MainUrl = server.BaseUrl.ToString();
         services.PasswordResetUrl = server.PasswordResetUrl.ToString();
         services.Camera.CameraFile = cameraFile;
-        var window = new WindowTestHost(1920, 1080, new Engine.Raylib.RaylibBackendOptions { Title = Title });
+        var window = new WindowTestHost(width, height, new Engine.Raylib.RaylibBackendOptions { Title = Title });
         services.AssetPath = window.Host.Resources.AssetRoot;
         services.AttachTo(window.Host);
         ScreenArt.Clear();

@@ -40,15 +40,20 @@ public sealed class ScreensWindowTests
         app.WaitForScreen("WorksheetCategoryScene");
         var home = app.Shot("home-parent");
         AssertColourAround(home, app, "Canvas/Theme_Button", Theme);
-        Assert.False(app.Find("Canvas/Notepad_Button").ActiveSelf);
+        Assert.True(app.Find("Canvas/Notepad_Button").ActiveSelf); // free drawing for children too
 
         app.Click("Canvas/Theme_Button");
         app.WaitForScreen("WorksheetUnitSelectScene");
         app.Until(() => Items(app).Length > 0, "the starter worksheets were listed");
         app.Click("Canvas/Level_Buttons/Level_Button_1");
         app.Until(() => Items(app).Length == 5 && Items(app)[0].level_name == "Level 1", "the level 1 worksheets were listed");
+        // Each row shows its first page, small, and the child's progress marks on a dark tray.
+        app.Until(() => Items(app).All(i => i.Owner.Find("Thumbnail/Picture")!.GetComponent<Image>()!.Sprite != null && i.progress.Length > 0), "every row's first page and progress");
+        app.Window.RunFrames(2);
         var list = app.Shot("units-theme-level1");
         AssertColourAround(list, app, Items(app)[0].Owner, Theme);
+        AssertColourAround(list, app, Items(app)[0].Owner.Find("Thumbnail/Picture")!, Ui.Paper);
+        AssertColourAround(list, app, Items(app)[0].Owner.Find("Progress")!, WorksheetSelectItemTemplate.ProgressTray);
 
         var unit1 = Items(app).First(i => i.unit == 1);
         app.Click(unit1.Owner.Find("TitleButton")!);
@@ -343,6 +348,47 @@ public sealed class ScreensWindowTests
         app.Shot("gallery-second");
         Assert.Equal(1920f, app.Find("Canvas/Scroll View").GetComponent<ScrollView>()!.ScrollOffset.X, 1);
         app.Click("Canvas/Back_Button");
+        app.WaitForScreen("WorksheetCategoryScene");
+    }
+
+    [WindowFact]
+    public void A_child_finds_their_face_and_name_at_home_and_their_pages_with_rewards_in_my_work()
+    {
+        XdoTool.Require();
+        using var app = ScreensWindowApp.Start();
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Parent);
+        app.WaitForScreen("WorksheetCategoryScene");
+        var portrait = app.Find("Canvas/Child_Card/Portrait").GetComponent<Image>()!;
+        var placeholder = ScreenArt.Get("portrait_placeholder");
+        app.Until(() => portrait.Sprite != placeholder && app.Find("Canvas/MyWork_Button").ActiveSelf, "the portrait came and My work was offered");
+        app.Window.RunFrames(2);
+        var home = app.Shot("home-parent-child");
+        AssertColourAround(home, app, "Canvas/MyWork_Button", Math);
+        // The portrait is a photo, not the grey placeholder.
+        var (centre, size) = app.Find("Canvas/Child_Card/Portrait").WorldRect;
+        var (px, py) = app.WindowPoint(centre);
+        Assert.False(WindowTestHost.Near(home.GetPixel(px, 1080 - py), new Color32(214, 220, 232), 10), "the portrait shows: " + home.GetPixel(px, 1080 - py));
+
+        app.Click("Canvas/MyWork_Button");
+        app.WaitForScreen("MyWorkScene");
+        var scene = app.Host.FindObjectOfType<MyWorkSceneController>()!;
+        app.Until(() => scene.Cards.Count > 0 && scene.Cards.All(c => c.Find("Picture")!.GetComponent<Image>()!.Sprite != null), "the pages and their pictures");
+        app.Window.RunFrames(2);
+        var grid = app.Shot("my-work");
+        var first = scene.Cards[0];
+        AssertColourAround(grid, app, first.Find("Picture")!, Ui.Paper);
+        Assert.NotNull(scene.Cards.FirstOrDefault(c => c.Find("Reward") != null));
+
+        app.Click(first);
+        var page = app.Find("Canvas/Page_View/Page").GetComponent<Image>()!;
+        app.Until(() => page.Sprite != null, "the page opened at full size");
+        app.Window.RunFrames(2);
+        var full = app.Shot("my-work-page");
+        Assert.True(WindowTestHost.Count(full, 300, 200, 1320, 680, c => WindowTestHost.Near(c, Ui.Paper, 8)) > 300_000, "the page fills the screen");
+        app.Click("Canvas/Page_View/Close_Button");
+        app.Until(() => !app.Find("Canvas/Page_View").ActiveSelf, "the page closed");
+        app.Click("Canvas/Menu_Button");
         app.WaitForScreen("WorksheetCategoryScene");
     }
 

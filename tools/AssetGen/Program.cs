@@ -72,6 +72,16 @@ Save("notepad/page_1.png", NotepadPage(1));
 Save("notepad/page_2.png", NotepadPage(2));
 Save("notepad/page_3.png", NotepadPage(3));
 
+// ---- the notepad's own stickers: each a bold shape with a white border, as a sticker sheet has --
+Save("stickers/sticker_1.png", Sticker(c => StarShape(c, 128, 136, 116, 52, new SKColor(255, 193, 7))));
+Save("stickers/sticker_2.png", Sticker(c => Heart(c, 128, 140, 104, new SKColor(233, 30, 99))));
+Save("stickers/sticker_3.png", Sticker(c => Face(c, 128, 128, 104, new SKColor(255, 202, 40), 2)));
+Save("stickers/sticker_4.png", Sticker(c => Flower(c, 128, 128)));
+Save("stickers/sticker_5.png", Sticker(c => Fish(c, 128, 128)));
+Save("stickers/sticker_6.png", Sticker(c => Rainbow(c, 128, 170)));
+Save("stickers/sticker_7.png", Sticker(c => Balloon(c, 128, 104, new SKColor(33, 150, 243))));
+Save("stickers/sticker_8.png", Sticker(c => Face(c, 128, 128, 104, new SKColor(76, 175, 80), 1)));
+
 // ---- rewards ---------------------------------------------------------------------------------
 Save("rewards/face_redo.png", Icon(256, c => { Face(c, 128, 128, 112, new SKColor(255, 167, 38), 0); Redo(c, 256, new SKColor(244, 67, 54), 0.3f, 200, 200); }));
 Save("rewards/face_good.png", Icon(256, c => Face(c, 128, 128, 112, new SKColor(76, 175, 80), 1)));
@@ -338,6 +348,84 @@ void Heart(SKCanvas c, float x, float y, float s, SKColor colour)
     path.CubicTo(x + s * 0.6f, y - s * 1.0f, x + s * 1.3f, y - s * 0.1f, x, y + s * 0.8f);
     using var p = FillP(colour);
     c.DrawPath(path, p);
+}
+
+// A sticker: the drawing, with a white border around its shape and a soft shadow under it.
+SKBitmap Sticker(Action<SKCanvas> draw)
+{
+    var shape = Icon(256, draw);
+    var bmp = New(256, 256);
+    using var c = new SKCanvas(bmp);
+    c.Clear(SKColors.Transparent);
+    using (var shadow = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(0, 0, 0, 60), SKBlendMode.SrcIn), ImageFilter = SKImageFilter.CreateBlur(4, 4) })
+        c.DrawBitmap(shape, 0, 5, shadow);
+    using (var border = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(SKColors.White, SKBlendMode.SrcIn), ImageFilter = SKImageFilter.CreateDilate(9, 9) })
+        c.DrawBitmap(shape, 0, 0, border);
+    c.DrawBitmap(shape, 0, 0);
+    shape.Dispose();
+    return bmp;
+}
+
+void Flower(SKCanvas c, float x, float y)
+{
+    for (var i = 0; i < 6; i++)
+    {
+        var a = i * MathF.PI / 3;
+        Disc(c, x + 58 * MathF.Cos(a), y + 58 * MathF.Sin(a), 46, new SKColor(240, 98, 146));
+    }
+    Disc(c, x, y, 44, new SKColor(255, 193, 7));
+    Eyes(c, x, y - 2, 9, ink);
+    Smile(c, x, y + 14, 14, ink);
+}
+
+void Fish(SKCanvas c, float x, float y)
+{
+    var body = new SKColor(255, 112, 67);
+    using (var tail = new SKPath())
+    {
+        tail.MoveTo(x + 50, y);
+        tail.LineTo(x + 112, y - 52);
+        tail.LineTo(x + 112, y + 52);
+        tail.Close();
+        using var p = FillP(body);
+        p.PathEffect = SKPathEffect.CreateCorner(14);
+        c.DrawPath(tail, p);
+    }
+    using (var p = FillP(body)) c.DrawOval(new SKRect(x - 110, y - 66, x + 70, y + 66), p);
+    Disc(c, x - 60, y - 14, 14, SKColors.White);
+    Disc(c, x - 60, y - 14, 7, ink);
+    using var fin = StrokeP(new SKColor(191, 54, 12), 8);
+    c.DrawArc(new SKRect(x - 30, y - 40, x + 30, y + 40), -60, 120, false, fin);
+}
+
+void Rainbow(SKCanvas c, float x, float y)
+{
+    SKColor[] bands = [new(244, 67, 54), new(255, 152, 0), new(255, 235, 59), new(76, 175, 80), new(33, 150, 243), new(103, 58, 183)];
+    for (var i = 0; i < bands.Length; i++)
+    {
+        using var p = StrokeP(bands[i], 14);
+        p.StrokeCap = SKStrokeCap.Butt;
+        var r = 108 - i * 14;
+        c.DrawArc(new SKRect(x - r, y - r, x + r, y + r), 180, 180, false, p);
+    }
+    Disc(c, x - 96, y + 6, 26, SKColors.White);
+    Disc(c, x + 96, y + 6, 26, SKColors.White);
+}
+
+void Balloon(SKCanvas c, float x, float y, SKColor colour)
+{
+    using (var str = StrokeP(ink, 5)) c.DrawLine(x, y + 92, x + 8, y + 142, str);
+    using (var knot = new SKPath())
+    {
+        knot.MoveTo(x, y + 84);
+        knot.LineTo(x - 12, y + 100);
+        knot.LineTo(x + 12, y + 100);
+        knot.Close();
+        using var p = FillP(colour);
+        c.DrawPath(knot, p);
+    }
+    using (var p = FillP(colour)) c.DrawOval(new SKRect(x - 76, y - 92, x + 76, y + 90), p);
+    using (var shine = FillP(new SKColor(255, 255, 255, 110))) c.DrawOval(new SKRect(x - 48, y - 64, x - 18, y - 20), shine);
 }
 
 void Firework(SKCanvas c, float x, float y)

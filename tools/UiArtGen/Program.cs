@@ -178,6 +178,13 @@ Save("icon_notepad", Draw(96, 96, c =>
     c.DrawRoundRect(new SKRoundRect(new SKRect(62, 14, 78, 70), 4), Fill(category[4]));
     c.Restore();
 }));
+Save("icon_mywork", Draw(96, 96, c =>
+{
+    // A handed-in page with a star on its corner: the child's own work and its reward.
+    c.DrawRoundRect(new SKRoundRect(new SKRect(8, 30, 56, 90), 7), Fill(white));
+    for (var i = 0; i < 3; i++) c.DrawLine(17, 52 + 12 * i, 47, 52 + 12 * i, Stroke(new SKColor(205, 210, 220), 4));
+    Star(c, 72, 24, 23, 10, white);
+}));
 Save("icon_camera", Draw(150, 150, c =>
 {
     c.DrawRoundRect(new SKRoundRect(new SKRect(10, 40, 140, 130), 20), Fill(new SKColor(120, 128, 150)));
@@ -229,6 +236,70 @@ Save("backdrop", Draw(1920, 1080, c =>
     using var wave = new SKPath();
     wave.MoveTo(0, 1000); wave.CubicTo(480, 940, 1440, 1060, 1920, 990); wave.LineTo(1920, 1080); wave.LineTo(0, 1080); wave.Close();
     c.DrawPath(wave, Fill(new SKColor(255, 153, 51, 40)));
+}));
+
+// ---- voice notes: the recorder's buttons (white on their button), the missing microphone, the stamps ----
+void Microphone(SKCanvas c, SKColor colour)
+{
+    c.DrawRoundRect(new SKRoundRect(new SKRect(34, 8, 62, 58), 14), Fill(colour));
+    c.DrawArc(new SKRect(22, 26, 74, 70), 10, 160, false, Stroke(colour, 6));
+    c.DrawLine(48, 70, 48, 84, Stroke(colour, 6));
+    c.DrawLine(34, 86, 62, 86, Stroke(colour, 6));
+}
+Save("icon_mic", Draw(96, 96, c => Microphone(c, white)));
+Save("icon_stop", Draw(96, 96, c => c.DrawRoundRect(new SKRoundRect(new SKRect(22, 22, 74, 74), 8), Fill(white))));
+Save("icon_play", Draw(96, 96, c =>
+{
+    using var play = new SKPath();
+    play.MoveTo(30, 16); play.LineTo(80, 48); play.LineTo(30, 80); play.Close();
+    c.DrawPath(play, Fill(white));
+}));
+Save("icon_again", Draw(96, 96, c =>
+{
+    // A round arrow: record once more.
+    c.DrawArc(new SKRect(18, 18, 78, 78), -60, 290, false, Stroke(white, 9));
+    using var head = new SKPath();
+    head.MoveTo(58, 8); head.LineTo(80, 24); head.LineTo(56, 36); head.Close();
+    c.DrawPath(head, Fill(white));
+}));
+Save("icon_bin", Draw(96, 96, c =>
+{
+    c.DrawRoundRect(new SKRoundRect(new SKRect(16, 18, 80, 28), 4), Fill(white));
+    c.DrawRoundRect(new SKRoundRect(new SKRect(38, 8, 58, 20), 4), Fill(white));
+    using var can = new SKPath();
+    can.MoveTo(22, 32); can.LineTo(74, 32); can.LineTo(68, 88); can.LineTo(28, 88); can.Close();
+    c.DrawPath(can, Fill(white));
+}));
+Save("icon_tick", Draw(96, 96, c =>
+{
+    using var tick = new SKPath();
+    tick.MoveTo(18, 50); tick.LineTo(40, 72); tick.LineTo(80, 26);
+    c.DrawPath(tick, Stroke(white, 13));
+}));
+Save("icon_close", Draw(96, 96, c =>
+{
+    c.DrawLine(24, 24, 72, 72, Stroke(white, 12));
+    c.DrawLine(72, 24, 24, 72, Stroke(white, 12));
+}));
+Save("mic_missing", Draw(200, 200, c =>
+{
+    c.Scale(2f);
+    Microphone(c, new SKColor(102, 102, 113));
+    c.DrawLine(14, 14, 82, 82, Stroke(red, 9));
+}));
+Save("stamp_star", Draw(160, 160, c => { Star(c, 80, 84, 76, 34, yellow); Star(c, 80, 84, 50, 22, new SKColor(255, 225, 110)); }));
+Save("stamp_heart", Draw(160, 160, c =>
+{
+    using var heart = new SKPath();
+    heart.MoveTo(80, 146); heart.CubicTo(-10, 80, 20, 0, 80, 44); heart.CubicTo(140, 0, 170, 80, 80, 146); heart.Close();
+    c.DrawPath(heart, Fill(new SKColor(232, 0, 58)));
+}));
+Save("stamp_tick", Draw(160, 160, c =>
+{
+    Disc(c, 80, 80, 76, green);
+    using var tick = new SKPath();
+    tick.MoveTo(42, 84); tick.LineTo(68, 110); tick.LineTo(118, 52);
+    c.DrawPath(tick, Stroke(white, 18));
 }));
 
 Console.WriteLine("Drew the screen artwork into " + outDir);

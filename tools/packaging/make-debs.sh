@@ -51,7 +51,7 @@ chmod 0755 "$p/opt/pelomar/Pelomar.Desktop" "$p/opt/pelomar/createdump"
 ln -s /opt/pelomar/Pelomar.Desktop "$p/usr/bin/pelomar"
 control "$p" pelomar "classroom app for kindergarten and primary schools" \
   "Children, through a parent account, draw on the school's worksheet pages and hand them in; teachers mark pages, assign worksheets and take attendance. Started with no settings it opens a bundled demo school." \
-  "$runtime_depends, libgl1, libgl1-mesa-dri, libx11-6, libxrandr2, libxinerama1, libxcursor1, libxi6" \
+  "$runtime_depends, libgl1, libgl1-mesa-dri, libx11-6, libxrandr2, libxinerama1, libxcursor1, libxi6, libopenal1" \
   "Recommends: libasound2 | libasound2t64"
 dpkg-deb --root-owner-group -Zxz -z6 --build "$p" "$out/pelomar_${version}_amd64.deb" >/dev/null
 

@@ -14,6 +14,9 @@ public interface IAudioBackend
 
     bool IsPlaying(AudioClip clip);
 
+    /// <summary>Frees a clip's samples (a long recording heard once); the clip plays nothing afterwards.</summary>
+    void Unload(AudioClip clip);
+
     /// <summary>
     /// The names of the clips asked to play, oldest first (the last thousand): what a person would
     /// have heard, kept also on a machine without a sound device.

@@ -48,6 +48,9 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public IAudioBackend Audio { get; }
 
+    /// <summary>How many clips are loaded and not unloaded (what a real device would hold in memory).</summary>
+    public int ClipsHeld => ((SilentAudio)Audio).Held;
+
     /// <summary>URLs the application asked to open.</summary>
     public List<string> OpenedUrls { get; } = new();
 
@@ -208,15 +211,26 @@ public sealed class HeadlessBackend : IPlatformBackend
     {
         private readonly HeadlessBackend owner;
         private readonly Dictionary<AudioClip, double> playingUntil = new();
+        private readonly HashSet<AudioClip> held = new();
 
         public SilentAudio(HeadlessBackend owner) => this.owner = owner;
+
+        public int Held { get { lock (held) return held.Count; } }
 
         public bool IsReady => false;
 
         public AudioClip? LoadClip(byte[] data, string name)
         {
             if (data.Length == 0) return null;
-            return new AudioClip(name, null, WavInfo.LengthSeconds(data) ?? 1.0);
+            var clip = new AudioClip(name, null, WavInfo.LengthSeconds(data) ?? 1.0);
+            lock (held) held.Add(clip);
+            return clip;
+        }
+
+        public void Unload(AudioClip clip)
+        {
+            Stop(clip);
+            lock (held) held.Remove(clip);
         }
 
         public PlayLog Played { get; } = new();

@@ -28,7 +28,7 @@ internal sealed class SoftwareRasterizer
         var clips = new Stack<PixelRect>();
         clips.Push(vp.Intersect(new PixelRect(0, 0, width, height)));
 
-        Vector2 ToScreen(Vector2 world) => new(viewport.X + (world.X / Camera.LayoutWidth + 0.5f) * viewport.W, viewport.Y + (world.Y / Camera.LayoutHeight + 0.5f) * viewport.H);
+        Vector2 ToScreen(Vector2 world) => new(viewport.X + viewport.W / 2 + world.X * pixelsPerUnit, viewport.Y + viewport.H / 2 + world.Y * pixelsPerUnit);
         PixelRect ToRect(Vector2 c, Vector2 s)
         {
             var a = ToScreen(c - s / 2);

@@ -101,14 +101,15 @@ public sealed class Dropdown : Component, IPointerClickHandler, IKeyboardFocusab
         var visible = Math.Min(options.Count, Math.Max(1, MaxVisibleItems));
         var listHeight = visible * ItemHeight;
         var top = center.Y - size.Y / 2;
-        if (top - listHeight < -Camera.LayoutHeight / 2 && center.Y + size.Y / 2 + listHeight <= Camera.LayoutHeight / 2)
+        var half = Host.Camera.HalfSize.Y;
+        if (top - listHeight < -half && center.Y + size.Y / 2 + listHeight <= half)
             top = center.Y + size.Y / 2 + listHeight;
 
         // A root object of its own, added last, so it draws over the whole screen and gets the pointer first.
         list = new SceneObject(Owner.Name + " List") { LocalPosition = new Vector3(0, 0, -1000) };
         var keeper = list.AddComponent<DropdownList>();
         keeper.Dropdown = this;
-        var blocker = new SceneObject("Blocker", list) { Size = new Vector2(Camera.LayoutWidth * 4, Camera.LayoutHeight * 4) };
+        var blocker = new SceneObject("Blocker", list) { Size = Host.Camera.Size * 4 };
         blocker.AddComponent<Image>().Color = Color32.Clear;
         blocker.AddComponent<DropdownBlocker>().Dropdown = this;
 

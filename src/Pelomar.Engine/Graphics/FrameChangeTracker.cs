@@ -21,6 +21,7 @@ internal sealed class FrameChangeTracker
     private Color32 bands;
     private Color32? farBand;
     private (int, int) size;
+    private System.Numerics.Vector2 layout;
 
     /// <summary>
     /// Where the last recorded frame differs from the one before, in layout units (lower left and
@@ -33,7 +34,7 @@ internal sealed class FrameChangeTracker
     {
         var whole = previousCount < 0;
         var vp = camera.PixelViewport;
-        if (vp != viewport || camera.BackgroundColor != background || camera.BandColor != bands || camera.FarBandColor != farBand || size != (width, height))
+        if (vp != viewport || camera.BackgroundColor != background || camera.BandColor != bands || camera.FarBandColor != farBand || size != (width, height) || camera.Size != layout)
         {
             whole = true;
             viewport = vp;
@@ -41,6 +42,7 @@ internal sealed class FrameChangeTracker
             bands = camera.BandColor;
             farBand = camera.FarBandColor;
             size = (width, height);
+            layout = camera.Size;
         }
         var commands = list.Commands;
         var count = commands.Length;

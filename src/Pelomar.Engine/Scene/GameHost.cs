@@ -205,6 +205,7 @@ public sealed class GameHost : IDisposable
             if (!root.SurvivesScreenChange) root.Destroy();
         Events.Reset();
         Camera.Viewport = (0, 0, 1, 1);
+        Camera.Size = new Vector2(Camera.LayoutWidth, Camera.LayoutHeight);
         CurrentScreenName = name;
         reclaimPending = true;
         var screenRoot = new SceneObject(name);

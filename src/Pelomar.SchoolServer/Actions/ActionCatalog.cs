@@ -12,6 +12,7 @@ internal static class ActionCatalog
             .Concat(AssignmentActions.All())
             .Concat(WorksheetActions.All())
             .Concat(SubmissionActions.All())
+            .Concat(VoiceNoteActions.All())
             .Concat(ProjectActions.All())
             .Concat(PortraitActions.All())
             .Concat(QrActions.All());

@@ -105,10 +105,13 @@ internal static class AssignmentActions
         using var tx = ctx.Db.BeginTransaction();
         var assignmentId = SchoolDatabase.ScalarLong(ctx.Db, "SELECT id FROM assignments WHERE worksheet_id = @w AND class_id = @c", tx,
             ("@w", worksheetId), ("@c", classId)) ?? throw new ApiException(ReplyCodes.NotFound, "This worksheet is not assigned to this class.");
+        // A child's voice note on a page is the child's work too, even before the page is handed in.
         var handedIn = SchoolDatabase.ScalarLong(ctx.Db,
-            "SELECT COUNT(*) FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id WHERE sa.assignment_id = @a", tx,
-            ("@a", assignmentId)) ?? 0;
-        if (handedIn > 0) throw new ApiException(ReplyCodes.Conflict, "Pages of this worksheet were handed in already; the assignment stays.");
+            $"SELECT COUNT(*) FROM student_assignments sa WHERE sa.assignment_id = @a AND {ChildWorkOf("sa")}", tx, ("@a", assignmentId)) ?? 0;
+        if (handedIn > 0) throw new ApiException(ReplyCodes.Conflict, "Pages or voice notes of this worksheet were handed in already; the assignment stays.");
+        // What is left of removed voice notes (the record that they were removed) goes with the assignment.
+        SchoolDatabase.Exec(ctx.Db,
+            "DELETE FROM page_voice_notes WHERE student_assignment_id IN (SELECT id FROM student_assignments WHERE assignment_id = @a)", tx, ("@a", assignmentId));
         // The families' notices of it go with it, read or not.
         SchoolDatabase.Exec(ctx.Db,
             "DELETE FROM worksheet_notices WHERE worksheet_id = @w AND pupil_id IN (SELECT pupil_id FROM student_assignments WHERE assignment_id = @a)", tx,
@@ -118,6 +121,11 @@ internal static class AssignmentActions
         tx.Commit();
         return ApiReply.Code(ReplyCodes.AssignmentWithdrawn, new JsonObject { ["class_id"] = classId, ["worksheet_id"] = worksheetId });
     }
+
+    /// <summary>SQL that holds when the pupil's assignment <paramref name="sa"/> has a page handed in or a voice note of the child's.</summary>
+    public static string ChildWorkOf(string sa) =>
+        $"(EXISTS (SELECT 1 FROM submissions s WHERE s.student_assignment_id = {sa}.id)"
+        + $" OR EXISTS (SELECT 1 FROM page_voice_notes n WHERE n.student_assignment_id = {sa}.id AND n.file_id IS NOT NULL))";
 
     /// <summary>
     /// Files the worksheet for the class and for every pupil in it; assigning again adds pupils

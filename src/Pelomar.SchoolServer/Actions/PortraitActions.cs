@@ -7,7 +7,20 @@ namespace Pelomar.SchoolServer.Actions;
 /// <summary>Where to fetch a pupil's or a colleague's portrait, unless the caller already has it.</summary>
 internal static class PortraitActions
 {
-    public static IEnumerable<ServerAction> All() => [new(ActionKeys.GetPortraitEntry, ActionRoles.Staff, ActionAccess.Reads, Entry)];
+    public static IEnumerable<ServerAction> All() =>
+    [
+        new(ActionKeys.GetPortraitEntry, ActionRoles.Staff, ActionAccess.Reads, Entry),
+        new(ActionKeys.GetChildPortraitEntry, ActionRoles.Parent, ActionAccess.Reads, ChildEntry),
+    ];
+
+    /// <summary>A family's own child's portrait, for the home screen.</summary>
+    private static JsonObject ChildEntry(ActionContext ctx)
+    {
+        var child = ctx.Request.TopInt("id");
+        ctx.RequireOwnChild(child);
+        var fileId = SchoolDatabase.ScalarLong(ctx.Db, "SELECT portrait_file_id FROM pupils WHERE id = @u", null, ("@u", child));
+        return Reply(ctx, fileId, ctx.Request.DataInt("remote_file_id"));
+    }
 
     private static JsonObject Entry(ActionContext ctx)
     {
@@ -30,6 +43,11 @@ internal static class PortraitActions
         {
             throw new ApiException(ReplyCodes.BadField, "Portraits exist for students (user type 6) and staff (user type 4).");
         }
+        return Reply(ctx, fileId, held);
+    }
+
+    private static JsonObject Reply(ActionContext ctx, long? fileId, int held)
+    {
         if (fileId is null || fileId == held) return ApiReply.CodeOnly(ReplyCodes.NoNewPortrait);
         var name = (string)SchoolDatabase.Scalar(ctx.Db, "SELECT name FROM files WHERE id = @f", null, ("@f", fileId))!;
         return ApiReply.Data(new JsonObject { ["data"] = FileLinks.Download(ctx, name), ["id"] = (int)fileId });

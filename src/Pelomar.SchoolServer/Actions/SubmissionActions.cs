@@ -19,24 +19,54 @@ internal static class SubmissionActions
     public static IEnumerable<ServerAction> All() =>
     [
         new(ActionKeys.GetWorksheetFileUploadEntry, ActionRoles.Parent, ActionAccess.Writes, UploadEntry),
-        new(ActionKeys.OnFileUploaded, ActionRoles.Parent, ActionAccess.Writes, Register),
+        new(ActionKeys.OnFileUploaded, ActionRoles.Anyone, ActionAccess.Writes, Register),
         new(ActionKeys.CompleteUploadedWorksheetFileInfo, ActionRoles.Parent, ActionAccess.Writes, c => File(c, redo: false)),
         new(ActionKeys.RedoWorksheet, ActionRoles.Parent, ActionAccess.Writes, c => File(c, redo: true)),
         new(ActionKeys.GetStudentSubmitedWorksheetList, ActionRoles.Staff, ActionAccess.Reads, SubmittedList),
         new(ActionKeys.GetUserFileDownloadEntry, ActionRoles.Staff, ActionAccess.Reads, StaffDownload),
         new(ActionKeys.GetChildsFileDownloadEntry, ActionRoles.Parent, ActionAccess.Reads, ChildDownload),
         new(ActionKeys.MarkStudentWorksheet, ActionRoles.Staff, ActionAccess.Writes, Mark),
+        new(ActionKeys.GetChildHandedInPages, ActionRoles.Parent, ActionAccess.Reads, ChildHandedIn),
     ];
 
-    private static JsonObject UploadEntry(ActionContext ctx)
+    /// <summary>The child's handed-in pages across every worksheet, newest first, each with its worksheet, mark and a link to the page.</summary>
+    private static JsonObject ChildHandedIn(ActionContext ctx)
+    {
+        var child = ctx.Request.TopInt("id");
+        ctx.RequireOwnChild(child);
+        var rows = SchoolDatabase.Query(ctx.Db,
+            $"""
+            SELECT s.id, s.worksheet_index, s.file_id, s.mark, s.submitted_at, s.marked_at, f.name,
+                   w.id AS worksheet_id, w.title, w.category_id, w.level, w.unit, w.pages
+            FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id
+            JOIN submissions s ON s.student_assignment_id = sa.id JOIN files f ON f.id = s.file_id
+            WHERE sa.pupil_id = @p ORDER BY s.submitted_at DESC, s.id DESC LIMIT {ListLimits.HandedInPages}
+            """,
+            r => (JsonNode?)new JsonObject
+            {
+                ["id"] = r.Int("id"), ["worksheet_id"] = r.Int("worksheet_id"), ["title"] = r.Text("title"),
+                ["category_id"] = r.Int("category_id"), ["level"] = r.Int("level"), ["unit"] = r.Int("unit"), ["pages"] = r.Int("pages"),
+                ["worksheet_index"] = r.Int("worksheet_index"), ["remote_file_id"] = r.Int("file_id"), ["mark"] = r.IntOrNull("mark"),
+                ["submitted_at"] = r.Long("submitted_at"), ["marked_at"] = r.LongOrNull("marked_at"),
+                ["url"] = FileLinks.Download(ctx, r.Text("name")),
+            }, null, ("@p", child));
+        return ApiReply.Data(ApiReply.Array(rows));
+    }
+
+    private static JsonObject UploadEntry(ActionContext ctx) => OpenSlot(ctx, UsageWorksheetPage, ExtensionPng, ".png", ctx.Server.Options.MaxUploadBytes);
+
+    /// <summary>
+    /// Opens an upload slot of the announced "data.file_size" (at most <paramref name="max"/>) for a
+    /// file of this kind, under the account's allowance, and answers its signed PUT link.
+    /// </summary>
+    public static JsonObject OpenSlot(ActionContext ctx, int usage, int extension, string suffix, long max)
     {
         var size = ctx.Request.DataInt("file_size");
-        var max = ctx.Server.Options.MaxUploadBytes;
         if (size < 1 || size > max)
             throw new ApiException(ReplyCodes.BadField, $"The field \"data.file_size\" must be between 1 and {max} bytes.");
         var now = ctx.Server.UnixNow;
         var expires = now + (long)ctx.Server.Options.UploadUrlLifetime.TotalSeconds;
-        var name = SecretTokens.NewFileName(".png");
+        var name = SecretTokens.NewFileName(suffix);
         using (var tx = ctx.Db.BeginTransaction())
         {
             // Announced uploads that were never sent are dropped once their URL has expired.
@@ -49,7 +79,7 @@ internal static class SubmissionActions
                 """
                 INSERT INTO files(name, usage_type, extension_id, max_size, state, owner_account_id, created_at, upload_expires_at)
                 VALUES(@name, @u, @x, @max, 'pending', @a, @n, @e)
-                """, tx, ("@name", name), ("@u", UsageWorksheetPage), ("@x", ExtensionPng), ("@max", size),
+                """, tx, ("@name", name), ("@u", usage), ("@x", extension), ("@max", size),
                 ("@a", ctx.Caller.AccountId), ("@n", now), ("@e", expires));
             tx.Commit();
             ctx.QueuedBlobDeletions.AddRange(expired);
@@ -65,15 +95,24 @@ internal static class SubmissionActions
         var usage = ctx.Request.DataInt("file_usage_type");
         var extension = ctx.Request.DataInt("extension_id");
         var nameNode = ctx.Request.DataObject()["file_name"];
-        if (usage != UsageWorksheetPage) throw new ApiException(ReplyCodes.BadField, "Only worksheet pages (file usage type 6) can be uploaded here.");
-        if (extension != ExtensionPng) throw new ApiException(ReplyCodes.BadField, "Only PNG pages (extension id 4) can be uploaded here.");
+        // Pages (PNG) and voice notes (Ogg) are registered here; a staff account only uploads voice notes.
+        if (usage == VoiceNotes.FileUsage)
+        {
+            if (extension != VoiceNotes.ExtensionOgg) throw new ApiException(ReplyCodes.BadField, "Voice notes are Ogg files (extension id 9).");
+        }
+        else
+        {
+            if (usage != UsageWorksheetPage || ctx.Caller.IsStaff)
+                throw new ApiException(ReplyCodes.BadField, "Only worksheet pages (file usage type 6) and voice notes (8) can be uploaded here.");
+            if (extension != ExtensionPng) throw new ApiException(ReplyCodes.BadField, "Only PNG pages (extension id 4) can be uploaded here.");
+        }
         if (nameNode is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
             throw new ApiException(ReplyCodes.BadField, "The field \"data.file_name\" must name the uploaded file.");
         var name = v.GetValue<string>();
         var row = SchoolDatabase.QuerySingle(ctx.Db,
             "SELECT id, state FROM files WHERE name = @n AND owner_account_id = @a AND usage_type = @u",
             r => new { Id = r.Int("id"), State = r.Text("state") }, null,
-            ("@n", name), ("@a", ctx.Caller.AccountId), ("@u", UsageWorksheetPage));
+            ("@n", name), ("@a", ctx.Caller.AccountId), ("@u", usage));
         if (row is null) throw new ApiException(ReplyCodes.NotFound, "There is no such uploaded file.");
         if (row.State == "pending") throw new ApiException(ReplyCodes.Conflict, "The file has not been uploaded yet.");
         if (row.State == "stored")
@@ -98,16 +137,7 @@ internal static class SubmissionActions
                 ("@n", ctx.Server.UnixNow), ("@f", fileId), ("@a", ctx.Caller.AccountId), ("@u", UsageWorksheetPage));
             throw new ApiException(ReplyCodes.NotFound, "This worksheet has not been assigned to your child, so the page cannot be handed in.");
         }
-        var target = SchoolDatabase.QuerySingle(ctx.Db,
-            """
-            SELECT sa.pupil_id, w.pages, w.id FROM student_assignments sa
-            JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id
-            WHERE sa.id = @s
-            """, r => new { Pupil = r.Int("pupil_id"), Pages = r.Int("pages"), Worksheet = r.Int("id") }, null, ("@s", assignId))
-            ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
-        ctx.RequireOwnChild(target.Pupil);
-        if (index < 1 || index > target.Pages)
-            throw new ApiException(ReplyCodes.BadField, $"The field \"data.file_index\" must be a page from 1 to {target.Pages}.");
+        var target = RequireOwnPage(ctx, assignId, index);
 
         var now = ctx.Server.UnixNow;
         int submissionId;
@@ -161,7 +191,9 @@ internal static class SubmissionActions
                 submissionId = existing.Id;
                 // The school keeps one picture a page: the one replaced goes, with its thumbnail, and
                 // its bytes count against the account's allowance until the store has deleted them.
-                replaced = BlobDeletions.Forget(ctx.Db, tx, [existing.File], now);
+                // The teacher's feedback was about the replaced drawing, so it goes with its mark.
+                var feedbackVoice = VoiceNoteActions.ClearFeedback(ctx.Db, tx, submissionId);
+                replaced = BlobDeletions.Forget(ctx.Db, tx, [existing.File, .. feedbackVoice], now);
             }
             SchoolDatabase.Exec(ctx.Db, "UPDATE files SET filed_at = @n WHERE id = @f AND filed_at IS NULL", tx, ("@n", now), ("@f", fileId));
             SchoolDatabase.Exec(ctx.Db, "UPDATE worksheet_notices SET read_at = @n WHERE pupil_id = @p AND worksheet_id = @w AND read_at IS NULL",
@@ -170,6 +202,24 @@ internal static class SubmissionActions
         }
         ctx.QueuedBlobDeletions.AddRange(replaced);
         return Filed(submissionId, index);
+    }
+
+    public sealed record OwnPage(int Pupil, int Worksheet);
+
+    /// <summary>A page of the caller's own child's assignment (or throws): whose it is and of which worksheet.</summary>
+    public static OwnPage RequireOwnPage(ActionContext ctx, int assignId, int index)
+    {
+        var target = SchoolDatabase.QuerySingle(ctx.Db,
+            """
+            SELECT sa.pupil_id, w.pages, w.id FROM student_assignments sa
+            JOIN assignments a ON a.id = sa.assignment_id JOIN worksheets w ON w.id = a.worksheet_id
+            WHERE sa.id = @s
+            """, r => new { Pupil = r.Int("pupil_id"), Pages = r.Int("pages"), Worksheet = r.Int("id") }, null, ("@s", assignId))
+            ?? throw new ApiException(ReplyCodes.NotFound, "There is no such assignment.");
+        ctx.RequireOwnChild(target.Pupil);
+        if (index < 1 || index > target.Pages)
+            throw new ApiException(ReplyCodes.BadField, $"The field \"data.file_index\" must be a page from 1 to {target.Pages}.");
+        return new OwnPage(target.Pupil, target.Worksheet);
     }
 
     private static JsonObject Filed(int submissionId, int index) =>
@@ -250,8 +300,14 @@ internal static class SubmissionActions
             "SELECT sa.pupil_id FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id WHERE s.id = @s", null,
             ("@s", submissionId)) ?? throw new ApiException(ReplyCodes.NotFound, "There is no such submitted page.");
         ctx.RequireTeachesPupil((int)pupil);
-        SchoolDatabase.Exec(ctx.Db, "UPDATE submissions SET mark = @m, marked_by = @by, marked_at = @n WHERE id = @s", null,
-            ("@m", mark), ("@by", ctx.Caller.AccountId), ("@n", ctx.Server.UnixNow), ("@s", submissionId));
+        using (var tx = ctx.Db.BeginTransaction())
+        {
+            SchoolDatabase.Exec(ctx.Db, "UPDATE submissions SET mark = @m, marked_by = @by, marked_at = @n WHERE id = @s", tx,
+                ("@m", mark), ("@by", ctx.Caller.AccountId), ("@n", ctx.Server.UnixNow), ("@s", submissionId));
+            // The family hears of it in its daily mail.
+            Portal.FamilyNews.Record(ctx.Db, tx, ctx.Server.UnixNow, submissionId, Portal.FamilyNews.OfMark(mark));
+            tx.Commit();
+        }
         return ApiReply.Code(ReplyCodes.MarkOk, new JsonObject { ["id"] = submissionId, ["mark"] = mark });
     }
 }

@@ -65,6 +65,11 @@ internal static class WorksheetActions
         HashSet<int> fresh = [];
         Dictionary<int, JsonArray> pages = [];
         HashSet<int> classHas = [];
+        // Each page's instruction as words, where the school has them, for the app to read aloud.
+        var instructions = SchoolDatabase.Query(ctx.Db,
+                $"SELECT worksheet_id, idx, instruction FROM worksheet_files WHERE file_type = 1 AND instruction IS NOT NULL AND worksheet_id IN ({ids})",
+                r => (Sheet: r.Int("worksheet_id"), Page: r.Int("idx"), Text: r.Text("instruction")), null, idArgs)
+            .ToLookup(x => x.Sheet);
         if (pupilId != 0)
         {
             var mine = SchoolDatabase.Query(ctx.Db,
@@ -81,11 +86,11 @@ internal static class WorksheetActions
         }
         else if (classId != 0)
         {
-            // The class's assignments with their due days, and which of them have a page handed in (those stay).
+            // The class's assignments with their due days, and which of them have a page or a voice note handed in (those stay).
             var theirs = SchoolDatabase.Query(ctx.Db,
                 $"""
-                SELECT a.worksheet_id, a.due_date, CASE WHEN EXISTS(SELECT 1 FROM student_assignments sa JOIN submissions s ON s.student_assignment_id = sa.id
-                    WHERE sa.assignment_id = a.id) THEN 1 ELSE 0 END AS handed_in
+                SELECT a.worksheet_id, a.due_date, CASE WHEN EXISTS(SELECT 1 FROM student_assignments sa
+                    WHERE sa.assignment_id = a.id AND {AssignmentActions.ChildWorkOf("sa")}) THEN 1 ELSE 0 END AS handed_in
                 FROM assignments a WHERE a.class_id = @c AND a.worksheet_id IN ({ids})
                 """, r => (Sheet: r.Int("worksheet_id"), Due: r.TextOrNull("due_date"), HandedIn: r.Int("handed_in") != 0), null, [.. idArgs, ("@c", classId)]);
             classHas = theirs.Select(a => a.Sheet).ToHashSet();
@@ -99,6 +104,11 @@ internal static class WorksheetActions
                 ["id"] = s.Id, ["title"] = s.Title, ["type"] = s.Category, ["category_id"] = s.Category,
                 ["level"] = s.Level, ["unit"] = s.Unit, ["version"] = s.Version, ["stickers"] = s.Stickers, ["pages"] = s.Pages,
             };
+            if (instructions.Contains(s.Id))
+            {
+                var said = instructions[s.Id].ToDictionary(x => x.Page, x => x.Text);
+                entry[ReplyFields.Instructions] = ApiReply.Array(Enumerable.Range(1, s.Pages).Select(p => (JsonNode?)(said.TryGetValue(p, out var t) ? JsonValue.Create(t) : null)));
+            }
             if (pupilId != 0)
             {
                 var assignId = assignIds.GetValueOrDefault(s.Id);

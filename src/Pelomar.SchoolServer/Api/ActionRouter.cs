@@ -48,7 +48,7 @@ internal sealed class ActionRouter
 
     /// <summary>
     /// Runs the action in its lane: sign-ins on the bounded hashing threads, other writes after
-    /// the writer's turn, reads at once.
+    /// the writer's turn, reads at once; both on the database's lane, never blocking a request thread.
     /// </summary>
     private async Task<JsonObject> Dispatch(HttpContext http, ApiScript endpoint, byte[] body)
     {
@@ -64,10 +64,11 @@ internal sealed class ActionRouter
             JsonObject reply;
             if (action.Roles.HasFlag(ActionRoles.SignIn))
                 reply = await server.Hashing.Run(() => Execute(http, endpoint, request, action, deletions), http.RequestAborted);
-            else if (action.Access == ActionAccess.Reads) reply = Execute(http, endpoint, request, action, deletions);
+            else if (action.Access == ActionAccess.Reads)
+                reply = await server.Db.RunAsync(key, () => Execute(http, endpoint, request, action, deletions), http.RequestAborted);
             else
                 using (await server.Db.Engine.EnterWriterAsync(http.RequestAborted))
-                    reply = Execute(http, endpoint, request, action, deletions);
+                    reply = await server.Db.RunAsync(key, () => Execute(http, endpoint, request, action, deletions), http.RequestAborted);
             // What the action dropped from the records leaves the store now; what the store will
             // not take stays queued for the sweep, and the caller's answer does not wait on it.
             if (deletions.Count > 0) await BlobDeletions.CarryOut(server, deletions);

@@ -116,8 +116,9 @@ internal static class DemoSeeder
                 ("@p", pages), ("@s", stickerCount));
             worksheetIds[(cat, level, unit)] = (id, pages);
             for (var i = 1; i <= pages; i++)
-                Row("INSERT INTO worksheet_files(worksheet_id, file_type, idx, file_id) VALUES(@w, 1, @i, @f)",
-                    ("@w", id), ("@i", i), ("@f", File(DemoImages.PageRecipe(cat, level, unit, i, pages), ".png", 1)));
+                Row("INSERT INTO worksheet_files(worksheet_id, file_type, idx, file_id, instruction) VALUES(@w, 1, @i, @f, @x)",
+                    ("@w", id), ("@i", i), ("@f", File(DemoImages.PageRecipe(cat, level, unit, i, pages), ".png", 1)),
+                    ("@x", DemoImages.Plan(cat, level, unit, i).Task));
             for (var i = 1; i <= stickerCount; i++)
                 Row("INSERT INTO worksheet_files(worksheet_id, file_type, idx, file_id) VALUES(@w, 2, @i, @f)",
                     ("@w", id), ("@i", i), ("@f", stickers[(i - 1) % stickers.Length]));

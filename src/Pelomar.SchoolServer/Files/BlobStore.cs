@@ -18,12 +18,18 @@ internal abstract partial class BlobStore
 
     private readonly ConcurrentDictionary<string, SemaphoreSlim> making = new();
 
-    [GeneratedRegex("^[0-9a-f]{32}\\.(png|jpg)$")]
+    [GeneratedRegex("^[0-9a-f]{32}\\.(png|jpg|ogg)$")]
     private static partial Regex NamePattern();
 
     public static bool IsValidName(string name) => NamePattern().IsMatch(name);
 
-    public static string ContentType(string name) => name.EndsWith(".jpg", StringComparison.Ordinal) ? "image/jpeg" : "image/png";
+    public static string ContentType(string name) =>
+        name.EndsWith(".jpg", StringComparison.Ordinal) ? "image/jpeg"
+        : name.EndsWith(".ogg", StringComparison.Ordinal) ? VoiceNotes.MediaType
+        : "image/png";
+
+    /// <summary>Takes only a whole, sound PNG of a page's size.</summary>
+    public static bool IsSoundPng(Stream body) => PngCheck.IsValid(new BufferedStream(body, 65536));
 
     protected static void CheckName(string name)
     {
@@ -68,15 +74,15 @@ internal abstract partial class BlobStore
                 "give each school a store, or a blob prefix, of its own");
     }
 
-    /// <summary>Unavailable: the object store could not be reached or refused the write.</summary>
-    public enum StoreOutcome { Stored, TooLarge, NotPng, DiskFull, Unavailable }
+    /// <summary>Refused: the body is not what <c>accept</c> takes. Unavailable: the object store could not be reached or refused the write.</summary>
+    public enum StoreOutcome { Stored, TooLarge, Refused, DiskFull, Unavailable }
 
     /// <summary>
     /// Copies at most <paramref name="maxBytes"/> from the body into the blob; larger bodies are
-    /// refused whole, and with <paramref name="requirePng"/> so is anything but a sound PNG.
-    /// Returns the stored size with <see cref="StoreOutcome.Stored"/>.
+    /// refused whole, and so is a body <paramref name="accept"/> (given the received bytes from
+    /// their start) does not take. Returns the stored size with <see cref="StoreOutcome.Stored"/>.
     /// </summary>
-    public abstract Task<(StoreOutcome Outcome, long Size)> Store(string name, Stream body, long maxBytes, bool requirePng, CancellationToken ct);
+    public abstract Task<(StoreOutcome Outcome, long Size)> Store(string name, Stream body, long maxBytes, Func<Stream, bool>? accept, CancellationToken ct);
 
     /// <summary>The blob's bytes, or null when there is none.</summary>
     public abstract Task<byte[]?> Read(string name);
@@ -131,7 +137,7 @@ internal abstract partial class BlobStore
     /// Copies the body into <paramref name="output"/> up to the limit and checks it; the output
     /// is left positioned at its end. Shared by every store, so the rules are the same for each.
     /// </summary>
-    protected static async Task<(StoreOutcome Outcome, long Size)> Receive(Stream body, Stream output, long maxBytes, bool requirePng, CancellationToken ct)
+    protected static async Task<(StoreOutcome Outcome, long Size)> Receive(Stream body, Stream output, long maxBytes, Func<Stream, bool>? accept, CancellationToken ct)
     {
         long total = 0;
         var buffer = new byte[81920];
@@ -143,10 +149,10 @@ internal abstract partial class BlobStore
             await output.WriteAsync(buffer.AsMemory(0, read), ct);
         }
         await output.FlushAsync(ct);
-        if (requirePng)
+        if (accept is not null)
         {
             output.Position = 0;
-            if (!PngCheck.IsValid(new BufferedStream(output, 65536))) return (StoreOutcome.NotPng, 0);
+            if (!accept(output)) return (StoreOutcome.Refused, 0);
         }
         return (StoreOutcome.Stored, total);
     }

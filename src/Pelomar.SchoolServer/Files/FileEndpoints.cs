@@ -24,14 +24,14 @@ internal sealed class FileEndpoints
         { await Refuse(http, 403, "This file link is not valid."); return; }
         if (expires < server.UnixNow) { await Refuse(http, 403, "This file link has expired."); return; }
 
-        string? generator;
-        using (var db = server.Db.Open())
+        var row = await server.Db.RunAsync("file", () =>
         {
-            var row = SchoolDatabase.QuerySingle(db, "SELECT state, generator FROM files WHERE name = @n",
+            using var db = server.Db.Open();
+            return SchoolDatabase.QuerySingle(db, "SELECT state, generator FROM files WHERE name = @n",
                 r => new { State = r.Text("state"), Generator = r.TextOrNull("generator") }, null, ("@n", name));
-            if (row is null || (row.State == "pending" && row.Generator is null)) { await Refuse(http, 404, "No such file."); return; }
-            generator = row.Generator;
-        }
+        }, http.RequestAborted);
+        if (row is null || (row.State == "pending" && row.Generator is null)) { await Refuse(http, 404, "No such file."); return; }
+        var generator = row.Generator;
         byte[]? bytes;
         try
         {
@@ -50,9 +50,47 @@ internal sealed class FileEndpoints
             return;
         }
         http.Response.ContentType = BlobStore.ContentType(name);
-        http.Response.ContentLength = bytes.Length;
         http.Response.Headers.CacheControl = "private, max-age=3600";
+        // A player asks for stretches of a voice note (its end first, to know how long it plays).
+        http.Response.Headers.AcceptRanges = "bytes";
+        var range = Range(http.Request.Headers.Range.ToString(), bytes.Length);
+        if (range is { } r)
+        {
+            if (r.From > r.To)
+            {
+                http.Response.StatusCode = 416;
+                http.Response.Headers.ContentRange = $"bytes */{bytes.Length}";
+                return;
+            }
+            http.Response.StatusCode = 206;
+            http.Response.Headers.ContentRange = $"bytes {r.From}-{r.To}/{bytes.Length}";
+            http.Response.ContentLength = r.To - r.From + 1;
+            await http.Response.Body.WriteAsync(bytes.AsMemory((int)r.From, (int)(r.To - r.From + 1)));
+            return;
+        }
+        http.Response.ContentLength = bytes.Length;
         await http.Response.Body.WriteAsync(bytes);
+    }
+
+    /// <summary>
+    /// The one byte range asked for ("bytes=A-B", "bytes=A-" or "bytes=-N"), clamped to the file;
+    /// From past To when it lies outside the file. Null for no range, or one this host does not
+    /// serve (several at once, other units): the whole file is sent then.
+    /// </summary>
+    internal static (long From, long To)? Range(string header, long length)
+    {
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',')) return null;
+        var spec = header["bytes=".Length..].Trim();
+        var dash = spec.IndexOf('-');
+        if (dash < 0) return null;
+        static bool Number(string s, out long n) => long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n);
+        var (first, last) = (spec[..dash], spec[(dash + 1)..]);
+        if (first.Length == 0)
+            return Number(last, out var suffix) ? (suffix == 0 ? (1, 0) : (Math.Max(0, length - suffix), length - 1)) : null;
+        if (!Number(first, out var from)) return null;
+        if (last.Length == 0) return from < length ? (from, length - 1) : (1, 0);
+        if (!Number(last, out var to) || to < from) return null;
+        return from < length ? (from, Math.Min(to, length - 1)) : (1, 0);
     }
 
     public async Task Put(HttpContext http, string name)
@@ -89,9 +127,13 @@ internal sealed class FileEndpoints
 
             BlobStore.StoreOutcome outcome;
             long size;
+            // A slot's name says what it takes: a voice note must be sound Ogg Opus, anything else a page's PNG.
+            var voice = name.EndsWith(".ogg", StringComparison.Ordinal);
+            VoiceNoteCheck.Result heard = default;
+            Func<Stream, bool> accept = voice ? body => (heard = VoiceNoteCheck.Check(body)).IsValid : BlobStore.IsSoundPng;
             try
             {
-                (outcome, size) = await server.Blobs.Store(name, http.Request.Body, maxSize, requirePng: true, http.RequestAborted);
+                (outcome, size) = await server.Blobs.Store(name, http.Request.Body, maxSize, accept, http.RequestAborted);
             }
             catch (BadHttpRequestException)
             {
@@ -99,7 +141,13 @@ internal sealed class FileEndpoints
             }
             failed = outcome is BlobStore.StoreOutcome.DiskFull or BlobStore.StoreOutcome.Unavailable;
             if (outcome == BlobStore.StoreOutcome.TooLarge) { await Refuse(http, 413, "The upload is larger than announced."); return; }
-            if (outcome == BlobStore.StoreOutcome.NotPng) { await Refuse(http, 415, "Only whole, sound PNG images can be uploaded."); return; }
+            if (outcome == BlobStore.StoreOutcome.Refused && voice)
+            {
+                server.Log($"upload {name} refused: not a voice note ({heard.Problem})");
+                await Refuse(http, 415, "Only Ogg Opus voice notes of at most a minute can be uploaded.");
+                return;
+            }
+            if (outcome == BlobStore.StoreOutcome.Refused) { await Refuse(http, 415, "Only whole, sound PNG images can be uploaded."); return; }
             if (outcome == BlobStore.StoreOutcome.DiskFull)
             {
                 await RefuseDiskFull(http, name);
@@ -114,14 +162,17 @@ internal sealed class FileEndpoints
 
             int rows;
             using (await server.Db.Engine.EnterWriterAsync())
-            using (var db = server.Db.Open())
-                rows = SchoolDatabase.Exec(db,
-                    "UPDATE files SET state = 'stored', size = @s, upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null,
-                    ("@s", size), ("@n", name));
+                rows = await server.Db.RunAsync("upload", () =>
+                {
+                    using var db = server.Db.Open();
+                    return SchoolDatabase.Exec(db,
+                        "UPDATE files SET state = 'stored', size = @s, duration_ms = @d, upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null,
+                        ("@s", size), ("@d", voice ? (object)(long)heard.Duration.TotalMilliseconds : null), ("@n", name));
+                }, CancellationToken.None);
             if (rows == 0)
             {
                 // The slot was swept (expired) while the page was on its way; keep no blob without a record.
-                if (!IsRecorded(name)) await server.Blobs.Delete(name);
+                if (!await IsRecorded(name)) await server.Blobs.Delete(name);
                 await Refuse(http, 409, "This upload link is no longer open. The page will be sent again.");
                 return;
             }
@@ -151,12 +202,14 @@ internal sealed class FileEndpoints
         {
             List<string> dropped;
             using (await server.Db.Engine.EnterWriterAsync())
-            using (var db = server.Db.Open())
-            using (var tx = db.BeginTransaction())
-            {
-                dropped = BlobDeletions.Drop(db, tx, "name = @n AND state = 'pending'", server.UnixNow, ("@n", name));
-                tx.Commit();
-            }
+                dropped = await server.Db.RunAsync("upload", () =>
+                {
+                    using var db = server.Db.Open();
+                    using var tx = db.BeginTransaction();
+                    var names = BlobDeletions.Drop(db, tx, "name = @n AND state = 'pending'", server.UnixNow, ("@n", name));
+                    tx.Commit();
+                    return names;
+                }, CancellationToken.None);
             await BlobDeletions.CarryOut(server, dropped);
         }
         catch (Exception error) when (error is System.Data.Common.DbException or IOException)
@@ -183,9 +236,12 @@ internal sealed class FileEndpoints
             {
                 await Task.Delay(ClaimBeat, done);
                 using (await server.Db.Engine.EnterWriterAsync())
-                using (var db = server.Db.Open())
-                    SchoolDatabase.Exec(db, "UPDATE files SET upload_claim_seen = @now WHERE name = @n AND state = 'pending'", null,
-                        ("@now", server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds()), ("@n", name));
+                    await server.Db.RunAsync("upload", () =>
+                    {
+                        using var db = server.Db.Open();
+                        return SchoolDatabase.Exec(db, "UPDATE files SET upload_claim_seen = @now WHERE name = @n AND state = 'pending'", null,
+                            ("@now", server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds()), ("@n", name));
+                    }, CancellationToken.None);
             }
         }
         catch (OperationCanceledException)
@@ -208,6 +264,11 @@ internal sealed class FileEndpoints
     {
         var now = server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         using (await server.Db.Engine.EnterWriterAsync())
+            return await server.Db.RunAsync<(int, string)?>("upload", () => ClaimSlotNow(name, maxSize, client, now), CancellationToken.None);
+    }
+
+    private (int Status, string Text)? ClaimSlotNow(string name, long maxSize, string client, long now)
+    {
         using (var db = server.Db.Open())
         {
             var claimed = SchoolDatabase.Exec(db,
@@ -236,8 +297,11 @@ internal sealed class FileEndpoints
         try
         {
             using (await server.Db.Engine.EnterWriterAsync())
-            using (var db = server.Db.Open())
-                SchoolDatabase.Exec(db, "UPDATE files SET upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null, ("@n", name));
+                await server.Db.RunAsync("upload", () =>
+                {
+                    using var db = server.Db.Open();
+                    return SchoolDatabase.Exec(db, "UPDATE files SET upload_claimed_until = NULL WHERE name = @n AND state = 'pending'", null, ("@n", name));
+                }, CancellationToken.None);
         }
         catch (System.Data.Common.DbException error)
         {
@@ -251,11 +315,11 @@ internal sealed class FileEndpoints
         return Refuse(http, 507, "The school server has no room for this page right now. It will be sent again later.");
     }
 
-    private bool IsRecorded(string name)
+    private Task<bool> IsRecorded(string name) => server.Db.RunAsync("upload", () =>
     {
         using var db = server.Db.Open();
         return SchoolDatabase.Scalar(db, "SELECT 1 FROM files WHERE name = @n", null, ("@n", name)) is not null;
-    }
+    }, CancellationToken.None);
 
     private static bool ReadSignature(HttpContext http, out long expires, out long maxSize, out string? sig, bool needsSize)
     {

@@ -56,14 +56,14 @@ internal sealed class FolderBlobStore : BlobStore
         return Path.Combine(directory, name);
     }
 
-    public override async Task<(StoreOutcome Outcome, long Size)> Store(string name, Stream body, long maxBytes, bool requirePng, CancellationToken ct)
+    public override async Task<(StoreOutcome Outcome, long Size)> Store(string name, Stream body, long maxBytes, Func<Stream, bool>? accept, CancellationToken ct)
     {
         var target = PathOf(name);
         try
         {
             return await AtomicFile.WriteAsync(target, async output =>
             {
-                var received = await Receive(body, output, maxBytes, requirePng, ct);
+                var received = await Receive(body, output, maxBytes, accept, ct);
                 return (received.Outcome == StoreOutcome.Stored, received);
             }, ct);
         }

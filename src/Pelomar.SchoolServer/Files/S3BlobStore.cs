@@ -93,7 +93,7 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
         return new S3BlobStore(client, options.Bucket, spoolDirectory, prefix);
     }
 
-    public override async Task<(StoreOutcome Outcome, long Size)> Store(string name, Stream body, long maxBytes, bool requirePng, CancellationToken ct)
+    public override async Task<(StoreOutcome Outcome, long Size)> Store(string name, Stream body, long maxBytes, Func<Stream, bool>? accept, CancellationToken ct)
     {
         CheckName(name);
         var path = Path.Combine(spool, Guid.NewGuid().ToString("N") + AtomicFile.TemporarySuffix);
@@ -101,7 +101,7 @@ internal sealed class S3BlobStore : BlobStore, IDisposable
         {
             await using var held = new FileStream(path,
                 OwnerOnly.NewFile(FileMode.CreateNew, FileAccess.ReadWrite, FileOptions.Asynchronous | FileOptions.DeleteOnClose));
-            var received = await Receive(body, held, maxBytes, requirePng, ct);
+            var received = await Receive(body, held, maxBytes, accept, ct);
             if (received.Outcome != StoreOutcome.Stored) return received;
             held.Position = 0;
             try

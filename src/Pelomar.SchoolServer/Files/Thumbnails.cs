@@ -87,7 +87,7 @@ internal sealed class Thumbnails
             }
             if (jpeg is null) return null;
             var name = SecretTokens.NewFileName(".jpg");
-            if ((await server.Blobs.Store(name, new MemoryStream(jpeg), jpeg.Length, false, CancellationToken.None)).Outcome != BlobStore.StoreOutcome.Stored)
+            if ((await server.Blobs.Store(name, new MemoryStream(jpeg), jpeg.Length, null, CancellationToken.None)).Outcome != BlobStore.StoreOutcome.Stored)
                 return null;
             return await Record(source.FileId, name, jpeg.Length);
         }

@@ -13,7 +13,12 @@ internal sealed class ParentViews(ServerContext server)
 {
     private sealed record Sheet(int Id, string Title, int Pages, long AssignedAt, int Category, string? Due = null);
 
-    private sealed record HandedIn(int Worksheet, int Submission, int Index, int? Mark, int Redos, long At, Thumbnails.Source Source);
+    private sealed record HandedIn(int Worksheet, int Submission, int Index, int? Mark, int Redos, long At, Thumbnails.Source Source, long? MarkedAt = null);
+
+    /// <summary>Pages marked within this many days are shown first, newest mark first.</summary>
+    private static readonly TimeSpan Lately = TimeSpan.FromDays(7);
+
+    private const int LatelyShown = 4;
 
     /// <summary>Worksheets a page of the family's list holds.</summary>
     private const int PerPage = 6;
@@ -36,14 +41,14 @@ internal sealed class ParentViews(ServerContext server)
             null, ("@p", child));
         var pages = SchoolDatabase.Query(ctx.Db,
             """
-            SELECT a.worksheet_id, s.id, s.worksheet_index, s.mark, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator, tf.name AS thumbnail
+            SELECT a.worksheet_id, s.id, s.worksheet_index, s.mark, s.marked_at, s.redo_count, s.submitted_at, s.file_id, f.name, f.generator, tf.name AS thumbnail
             FROM student_assignments sa JOIN assignments a ON a.id = sa.assignment_id
             JOIN submissions s ON s.student_assignment_id = sa.id JOIN files f ON f.id = s.file_id
             LEFT JOIN page_thumbnails t ON t.file_id = s.file_id LEFT JOIN files tf ON tf.id = t.thumb_file_id
             WHERE sa.pupil_id = @p ORDER BY s.worksheet_index
             """,
             r => new HandedIn(r.Int("worksheet_id"), r.Int("id"), r.Int("worksheet_index"), r.IntOrNull("mark"), r.Int("redo_count"), r.Long("submitted_at"),
-                new Thumbnails.Source(r.Long("file_id"), r.Text("name"), r.TextOrNull("generator"), r.TextOrNull("thumbnail"))),
+                new Thumbnails.Source(r.Long("file_id"), r.Text("name"), r.TextOrNull("generator"), r.TextOrNull("thumbnail")), r.LongOrNull("marked_at")),
             null, ("@p", child));
 
         var query = ctx.Http.Request.Query;
@@ -59,7 +64,11 @@ internal sealed class ParentViews(ServerContext server)
         var pageCount = Math.Max(1, (listed.Count + PerPage - 1) / PerPage);
         var pageNo = Math.Min(asked, pageCount);
         var onPage = listed.Skip((pageNo - 1) * PerPage).Take(PerPage).ToList();
-        var thumbs = await server.Thumbnails.Ensure(onPage.SelectMany(s => shown[s.Id]).Select(p => p.Source));
+        // The start page opens with what the teacher marked lately, so a family finds it at once.
+        var since = server.UnixNow - (long)Lately.TotalSeconds;
+        var lately = redoOnly || category is not null || pageNo > 1 ? []
+            : pages.Where(p => p.Mark is not null && p.MarkedAt > since).OrderByDescending(p => p.MarkedAt).Take(LatelyShown).ToList();
+        var thumbs = await server.Thumbnails.Ensure(onPage.SelectMany(s => shown[s.Id]).Concat(lately).Select(p => p.Source).DistinctBy(p => p.FileId));
 
         string Link(bool redo, int? cat, int page) =>
             "/portal" + (redo ? "?show=redo" : cat is { } k ? $"?category={k}" : "") + (page > 1 ? $"{(redo || cat is not null ? "&" : "?")}page={page}" : "");
@@ -71,6 +80,21 @@ internal sealed class ParentViews(ServerContext server)
             .Append(Filter($"To re-do ({pages.Count(p => p.Mark == 1)})", true, null));
         for (var k = 1; k <= 5; k++) body.Append(Filter(WorksheetName(k, 1, 0, "").Split(" · ")[0], false, k));
         body.Append("</nav>");
+        var notes = PageNotes.BySubmission(ctx.Db, onPage.SelectMany(s => shown[s.Id]).Concat(lately).Select(p => p.Submission));
+        string Heard(int submission) => PageFeedbackViews.Summary(notes.GetValueOrDefault(submission), name);
+        if (lately.Count > 0)
+        {
+            var titles = sheets.ToDictionary(x => x.Id, x => x.Title);
+            body.Append("<section id=\"lately\" aria-labelledby=\"lately-title\"><h2 id=\"lately-title\" class=\"group\">Newly marked</h2><ul class=\"pages\">");
+            foreach (var page in lately)
+            {
+                var title = titles.GetValueOrDefault(page.Worksheet, "Worksheet");
+                var thumb = thumbs.TryGetValue(page.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
+                body.Append(CultureInfo.InvariantCulture,
+                    $"<li>{Picture(thumb, $"Page {page.Index} of {title}, as {name} handed it in", $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(title)}</p><p class=\"when\">{Enc(MarkedWhen(page.MarkedAt!.Value))}</p>{Heard(page.Submission)}</li>");
+            }
+            body.Append("</ul></section>");
+        }
         if (sheets.Count == 0) body.Append("<p>No worksheets have been given to the class yet.</p>");
         else if (listed.Count == 0) body.Append(redoOnly ? "<p>No page is waiting to be done again.</p>" : "<p>No worksheets of this kind have been given yet.</p>");
 
@@ -105,7 +129,7 @@ internal sealed class ParentViews(ServerContext server)
                     var alt = $"Page {page.Index} of {sheet.Title}, as {name} handed it in";
                     var thumb = thumbs.TryGetValue(page.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
                     body.Append(CultureInfo.InvariantCulture,
-                        $"<li>{Picture(thumb, alt, $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(PortalViews.State(page.Mark, page.Redos))}</p><p class=\"when\">Handed in on {Enc(Day(server, page.At))}</p></li>");
+                        $"<li>{Picture(thumb, alt, $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(PortalViews.State(page.Mark, page.Redos))}</p><p class=\"when\">Handed in on {Enc(Day(server, page.At))}</p>{Heard(page.Submission)}</li>");
                 }
                 body.Append("</ul>");
             }
@@ -120,6 +144,15 @@ internal sealed class ParentViews(ServerContext server)
             body.Append("</nav>");
         }
         await Write(ctx.Http, visit, ctx.Caller, $"{name}'s worksheets", body.ToString());
+    }
+
+    /// <summary>When a page was marked, as a family says it: today, yesterday, or the day.</summary>
+    private string MarkedWhen(long at)
+    {
+        var day = DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(at), server.Options.Clock.LocalTimeZone).DateTime);
+        var today = server.Today;
+        return day == today ? "Marked today" : day == today.AddDays(-1) ? "Marked yesterday"
+            : "Marked on " + day.ToString("dddd d MMMM", CultureInfo.InvariantCulture);
     }
 
     /// <summary>

@@ -114,24 +114,7 @@ internal sealed class PasswordResetPage
             server.Log($"password reset asked for account {account.Id}; no mail delivery is set up, so no link was sent");
             return;
         }
-        var now = server.UnixNow;
-        var token = SecretTokens.New();
-        using (server.Db.Engine.EnterWriter())
-        using (var tx = db.BeginTransaction())
-        {
-            // Requests for one account on several nodes (or threads) count the links one at a time.
-            server.Db.Engine.LockOwner(db, tx, "account", account.Id);
-            var recent = SchoolDatabase.ScalarLong(db, "SELECT COUNT(*) FROM password_resets WHERE account_id = @a AND created_at > @since", tx,
-                ("@a", account.Id), ("@since", now - 3600)) ?? 0;
-            if (recent >= server.Options.MaxResetMailsPerHour)
-            {
-                server.Log($"password reset asked for account {account.Id}; {recent} links were sent within the hour, so no more is sent now");
-                return;
-            }
-            SchoolDatabase.Exec(db, "INSERT INTO password_resets(account_id, token_hash, created_at, expires_at) VALUES(@a, @h, @n, @x)", tx,
-                ("@a", account.Id), ("@h", SecretTokens.Hash(token)), ("@n", now), ("@x", now + (long)LinkLifetime.TotalSeconds));
-            tx.Commit();
-        }
+        if (MailedLinks.Issue(server, db, "password_resets", account.Id, LinkLifetime, "password reset") is not { } token) return;
         var link = new Uri(new Uri(publicUrl.GetLeftPart(UriPartial.Authority) + "/"), $"{Path.TrimStart('/')}?token={token}");
         if (send is not null) send(account.Email, link);
         else MailSpool.WriteResetMail(spool!, account.Email, link, server.Now);

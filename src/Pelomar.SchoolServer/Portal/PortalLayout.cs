@@ -48,8 +48,8 @@ internal static class PortalLayout
             http.Response.Headers["Server-Timing"] = string.Create(CultureInfo.InvariantCulture,
                 $"render;dur={System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.00}");
         var nav = caller.IsStaff
-            ? """<a href="/portal">My classes</a><a href="/portal/projects">Projects</a>"""
-            : """<a href="/portal">Worksheets</a><a href="/portal/attendance">Attendance</a><a href="/portal/projects">Projects</a>""";
+            ? """<a href="/portal">My classes</a><a href="/portal/projects">Projects</a><a href="/portal/settings">Settings</a>"""
+            : """<a href="/portal">Worksheets</a><a href="/portal/attendance">Attendance</a><a href="/portal/projects">Projects</a><a href="/portal/settings">Settings</a>""";
         await http.Response.WriteAsync(
             $$"""
             <!doctype html>
@@ -111,6 +111,14 @@ internal static class PortalLayout
           .marking img,.fit img{height:100%;width:auto;max-width:min(1520px,calc(100vw - 24rem));object-fit:contain;object-position:left top}
           .work>.head{grid-area:head} .fit h1{font-size:1.3rem;margin:0 0 .4rem} .fit .crumbs{margin:0}}
         .steps{display:flex;flex-wrap:wrap;gap:.4rem 1rem;margin:.8rem 0 0} .steps a{padding:.4rem 0}
+        .stamped{position:relative;display:inline-block;max-width:100%;vertical-align:top} .fit .stamped,.marking .stamped{height:100%}
+        .stamps{position:absolute;left:0;top:0;width:100%;height:100%;pointer-events:none}
+        .heard{margin:.3rem 0 0;font-size:.9rem;color:#0b4f7c;font-weight:600} .feedback{margin:.8rem 0 0;padding:.5rem .7rem;background:#f4f7fb;border:1px solid #c8d3e6;border-radius:.5rem} .feedback h2{font-size:1.05rem;margin:0 0 .3rem}
+        .comment{font-size:1.05rem;margin:.2rem 0 .4rem;overflow-wrap:anywhere} .voice{display:flex;flex-direction:column;gap:.3rem;margin:.4rem 0} .voice audio{width:100%;max-width:22rem}
+        .feedback-form,.recorder{margin:.8rem 0 0;display:flex;flex-direction:column;gap:.35rem} .feedback-form h3,.recorder h3{margin:0;font-size:1rem}
+        .feedback-form textarea{font:inherit;width:100%;padding:.4rem;border:1px solid #767676;border-radius:.3rem}
+        .stamp-choice{border:1px solid #c8c8c8;border-radius:.4rem;display:flex;flex-direction:column;gap:.3rem;margin:0} .stamp-choice select{font:inherit;min-height:2.75rem}
+        .buttons{display:flex;flex-wrap:wrap;gap:.5rem;margin:.3rem 0 0} .level{height:.6rem;background:#e4e4e4;border-radius:.3rem;overflow:hidden} .level>span{display:block;height:100%;width:0;background:#23893d}
         .filters,.pager{display:flex;flex-wrap:wrap;gap:.4rem .6rem;align-items:center;margin:.2rem 0 .8rem}
         .filters a{padding:.3rem .8rem;border:1px solid #3c405c;border-radius:1rem;background:#fff;text-decoration:none} .filters a[aria-current]{background:#3c405c;color:#fff}
         .pager{margin:1.2rem 0} .pager a{padding:.4rem 0} h2.group{border-bottom:2px solid #ff9933;padding-bottom:.2rem} section>h3{margin:1rem 0 .3rem}
@@ -134,6 +142,8 @@ internal static class PortalLayout
         .pupil h3{margin:0 0 .4rem;font-size:1.05rem}
         .missing{columns:14rem}
         .present{color:#1d5a24;font-weight:700} .absent{color:#8a1c14}
+        .browsers{list-style:none;padding:0;display:grid;gap:.6rem;max-width:40rem} .browsers li{background:#fff;border:1px solid #ccc;border-radius:.5rem;padding:.6rem}
+        .browsers li.here{border-color:#3c405c} .browsers p{margin:0 0 .3rem} .browsers form{margin:0}
         @media (max-width:600px){a[href]:not(.skip),button{min-height:44px;min-width:44px} a[href]:not(.skip):not(.pic){display:inline-flex;align-items:center} td>a{display:flex}
           .who button{min-height:44px} .missing{columns:auto}}
         @media (max-width:480px){main{padding:.6rem} header{padding:.4rem .6rem} .who{margin-left:0;width:100%;justify-content:space-between} .who .email{display:none} th,td{padding:.25rem .35rem} .pages{grid-template-columns:repeat(2,minmax(0,1fr));gap:.5rem} .pages li{padding:.3rem}}

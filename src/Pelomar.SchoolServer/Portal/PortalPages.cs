@@ -13,7 +13,7 @@ namespace Pelomar.SchoolServer.Portal;
 /// until the app has confirmed it, and then shows the signed-in account. Expired codes are
 /// replaced while the page stays open.
 /// </summary>
-internal sealed class PortalPages
+internal sealed partial class PortalPages
 {
     /// <summary>The cookie of a visit that is not signed in; each sign-in page it is shown with gets a new one.</summary>
     private const string Cookie = "pelomar_portal";
@@ -42,14 +42,21 @@ internal sealed class PortalPages
             ("/portal/status", "GET") => Status(http),
             ("/portal/logout", "POST") => Logout(http),
             ("/portal/mark", "POST") => Mark(http),
+            ("/portal/mail-link", "POST") => AskForLink(http),
+            (LinkPath, "GET") => LinkPage(http),
+            (LinkPath, "POST") => UseLink(http),
+            ("/portal/browsers/remove", "POST") => RemoveBrowser(http),
+            ("/portal/daily-mail", "POST") => SetDailyMail(http),
+            ("/portal/feedback", "POST") => Feedback(http),
+            ("/portal/feedback/voice", "POST") => FeedbackVoice(http),
             (_, "GET") => View(http, path),
             _ => NotFound(http),
         };
     }
 
-    private sealed record Session(int Id, int AccountId, string Name, string Email, string CookieHash);
+    private sealed record Session(int Id, int AccountId, string Name, string Email, string CookieHash, bool IsParent = false);
 
-    private sealed record Visit(Session Session, bool Live);
+    private sealed record Visit(Session Session, bool Live, long? LastUsed = null);
 
     private Task Page(HttpContext http) => View(http, "/portal");
 
@@ -67,6 +74,11 @@ internal sealed class PortalPages
         if (session is { AccountId: not 0 } && PortalViews.Caller(db, session.AccountId) is { } caller)
         {
             var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
+            if (path == SettingsPath)
+            {
+                await SettingsPage(http, db, session, caller, visit);
+                return;
+            }
             if (!await views.Show(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, path))
                 await views.NotFound(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit);
             return;
@@ -78,7 +90,7 @@ internal sealed class PortalPages
             return;
         }
         session = session is null ? Create(http, db) : Renew(http, db, session);
-        await SignInPage(http, db, session, ended ? EndedNotice(http, path) : null);
+        await SignInPage(http, db, session, ended ? EndedNotice(http, path) : null, path);
     }
 
     /// <summary>
@@ -90,7 +102,7 @@ internal sealed class PortalPages
         var kept = path.StartsWith("/portal/page/", StringComparison.Ordinal) ? PortalViews.KeptMark(http) : null;
         return kept is { } mark
             ? $"<strong>Your visit has ended, so the mark {Enc(PortalLayout.MarkNames[mark - 1])} was not given yet.</strong> Scan the code again to sign in: the page then opens with {Enc(PortalLayout.MarkNames[mark - 1])} ready, and one press gives it."
-            : "<strong>Your visit has ended, so you have been signed out.</strong> Scan the code again to sign in.";
+            : "<strong>Your visit has ended, so you have been signed out.</strong> Sign in again with the app's code, or with a link by e-mail.";
     }
 
     private async Task Mark(HttpContext http)
@@ -127,6 +139,43 @@ internal sealed class PortalPages
         await views.Mark(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, form);
     }
 
+    /// <summary>The teacher's feedback form: taken only from a signed-in visit's own same-site form, like a mark.</summary>
+    private async Task Feedback(HttpContext http)
+    {
+        using var db = server.Db.Open();
+        var session = Find(http, db, () => { });
+        var caller = session is { AccountId: not 0 } ? PortalViews.Caller(db, session.AccountId) : null;
+        var (form, tooLarge) = caller is not null && IsSameSite(http) ? await ReadSmallForm(http) : (null, false);
+        if (tooLarge) return;
+        if (session is null || caller is null || form is null || !SameToken(form["token"].ToString(), FormToken(session)))
+        {
+            await Problem(http, 403, "This feedback was not saved",
+                "Give feedback with the form on the portal page. If your visit had ended, sign in again and give it once more.");
+            return;
+        }
+        var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
+        await views.Feedback(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, form);
+    }
+
+    /// <summary>
+    /// The teacher's voice note recorded on the page: the page's own script posts it with the form
+    /// token in a header, from the same site; nothing else is read.
+    /// </summary>
+    private async Task FeedbackVoice(HttpContext http)
+    {
+        using var db = server.Db.Open();
+        var session = Find(http, db, () => { });
+        var caller = session is { AccountId: not 0 } ? PortalViews.Caller(db, session.AccountId) : null;
+        if (session is null || caller is null || !IsSameSite(http) || !SameToken(http.Request.Headers["X-Portal-Token"].ToString(), FormToken(session)))
+        {
+            await Problem(http, 403, "This voice note was not kept",
+                "Record voice notes with the recorder on the portal page. If your visit had ended, sign in again and record it once more.");
+            return;
+        }
+        var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
+        await views.FeedbackVoice(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit);
+    }
+
     /// <summary>
     /// The posted form when it is no larger than a portal form needs (null when the request carries
     /// none); a larger one is answered with 413 and reported as too large.
@@ -155,7 +204,7 @@ internal sealed class PortalPages
         return (null, true);
     }
 
-    private async Task SignInPage(HttpContext http, System.Data.Common.DbConnection db, Session session, string? ended)
+    private async Task SignInPage(HttpContext http, System.Data.Common.DbConnection db, Session session, string? ended, string path, string? mailNotice = null)
     {
         // The ended visit's cookie has been answered; from now on the browser is a new visit.
         if (ended is not null) DropSignedInCookies(http);
@@ -165,10 +214,13 @@ internal sealed class PortalPages
             $$"""
             <h1>Sign in to the Pelomar school portal</h1>
             {{(ended is not null ? $"<p id=\"signed-out\" role=\"status\">{ended}</p>" : "")}}
+            <p><a href="#mail-sign-in">No app at hand? Sign in with a link by e-mail</a></p>
+            <section aria-labelledby="by-app"><h2 id="by-app">With the Pelomar app</h2>
             <p>Open Pelomar on your tablet, choose <em>Scan QR</em> and point the camera at this code.</p>
             <img id="qr" alt="QR login code" width="320" height="320" src="{{QrDataUrl(token)}}">
             <p class="code">No camera? Type this code in the app: <strong id="short-code">{{shortCode}}</strong></p>
-            <p id="status">Waiting for the app…</p>
+            <p id="status">Waiting for the app…</p></section>
+            {{MailForm(session, path, mailNotice)}}
             <script nonce="{{nonce}}">
             (function () {
               var status = document.getElementById('status');
@@ -290,16 +342,9 @@ internal sealed class PortalPages
         var hash = SecretTokens.Hash(value);
         var now = server.UnixNow;
         var row = SchoolDatabase.QuerySingle(db,
-            """
-            SELECT s.id, s.account_id, a.name, a.email,
-                   CASE WHEN s.account_id IS NULL OR (a.pelomar_access = 1 AND EXISTS (
-                       SELECT 1 FROM sessions x WHERE x.id = s.app_session_id AND x.account_id = s.account_id
-                         AND x.revoked_at IS NULL AND x.last_seen_at >= @idle)) THEN 1 ELSE 0 END AS live
-            FROM portal_sessions s LEFT JOIN accounts a ON a.id = s.account_id
-            WHERE s.cookie_hash = @h AND s.expires_at > @n
-            """,
+            $"SELECT {VisitColumns} WHERE s.cookie_hash = @h AND s.expires_at > @n",
             r => new Visit(new Session(r.Int("id"), (r.IntOrNull("account_id") ?? 0), (r.TextOrNull("name") ?? ""),
-                (r.TextOrNull("email") ?? ""), hash), r.Flag("live")),
+                (r.TextOrNull("email") ?? ""), hash, r.IntOrNull("user_type_id") == 5), IsLive(r), r.LongOrNull("last_used_at")),
             null, ("@h", hash), ("@n", now), ("@idle", now - (long)Actions.SessionStore.IdleLifetime.TotalSeconds));
         if (row is null) return null;
         // Each cookie stands for one kind of visit only: a signed-in cookie is never anonymous.
@@ -310,22 +355,55 @@ internal sealed class PortalPages
             SchoolDatabase.Exec(db, "UPDATE portal_sessions SET expires_at = @n WHERE id = @id", null, ("@n", now), ("@id", row.Session.Id));
             return null;
         }
+        // The settings page says when each browser was last used; once an hour is near enough.
+        if (signedInCookie && now - (row.LastUsed ?? 0) >= 3600)
+            SchoolDatabase.Exec(db, "UPDATE portal_sessions SET last_used_at = @n WHERE id = @id", null, ("@n", now), ("@id", row.Session.Id));
         if (signedInCookie || row.Session.AccountId == 0) return row.Session;
+        // A visit signed in by a mailed link never holds an anonymous cookie; only the app's confirmation gets here.
         // The app has just confirmed this visit's code: the browser gets a new cookie for the signed-in
         // visit and loses the anonymous one, so whoever else knew that one is left with nothing.
         var fresh = SecretTokens.New();
         var freshHash = SecretTokens.Hash(fresh);
-        if (SchoolDatabase.Exec(db, "UPDATE portal_sessions SET cookie_hash = @new WHERE id = @id AND cookie_hash = @old", null,
-                ("@new", freshHash), ("@id", row.Session.Id), ("@old", hash)) != 1)
+        if (SchoolDatabase.Exec(db, "UPDATE portal_sessions SET cookie_hash = @new, browser = @b, last_used_at = @n WHERE id = @id AND cookie_hash = @old", null,
+                ("@new", freshHash), ("@b", BrowserName(http.Request.Headers.UserAgent.ToString())), ("@n", now), ("@id", row.Session.Id), ("@old", hash)) != 1)
             return null;
         http.Response.Cookies.Delete(Cookie, new CookieOptions { Path = "/portal" });
         var tls = IsTls(http);
         http.Response.Cookies.Append(tls ? SignedInHostCookie : SignedInCookie, fresh, new CookieOptions
         {
-            HttpOnly = true, SameSite = SameSiteMode.Strict, Path = tls ? "/" : "/portal", Secure = tls,
+            HttpOnly = true, SameSite = SignedInSameSite(row.Session.IsParent), Path = tls ? "/" : "/portal", Secure = tls,
         });
         return row.Session with { CookieHash = freshHash };
     }
+
+    /// <summary>
+    /// The columns a visit is judged by: a visit signed in by the app lasts while that app session
+    /// does; one signed in by a mailed link while the account's password is the one it was signed
+    /// in under; either only while the account may use the app.
+    /// </summary>
+    private const string VisitColumns =
+        """
+        s.id, s.account_id, s.password_stamp, s.app_session_id, s.remembered, s.browser, s.signed_in_at, s.last_used_at, s.expires_at,
+               a.name, a.email, a.user_type_id, a.password_hash,
+               CASE WHEN s.account_id IS NULL THEN 1 WHEN a.pelomar_access IS NULL OR a.pelomar_access <> 1 THEN 0 WHEN s.app_session_id IS NULL THEN 1
+                    WHEN EXISTS (SELECT 1 FROM sessions x WHERE x.id = s.app_session_id AND x.account_id = s.account_id
+                         AND x.revoked_at IS NULL AND x.last_seen_at >= @idle) THEN 1 ELSE 0 END AS live
+        FROM portal_sessions s LEFT JOIN accounts a ON a.id = s.account_id
+        """;
+
+    private static bool IsLive(Row r) =>
+        r.Flag("live") && (r.IsNull("account_id") || !r.IsNull("app_session_id")
+            || (r.TextOrNull("password_stamp") is { } stamp && r.TextOrNull("password_hash") is { } hash && stamp == PasswordStamp(hash)));
+
+    /// <summary>What a visit signed in by mail keeps of the account's password: a change of password ends the visit.</summary>
+    private static string PasswordStamp(string passwordHash) => SecretTokens.Hash("portal-visit:" + passwordHash);
+
+    /// <summary>
+    /// A family's links to its pages come by mail, so its signed-in cookie goes with a link opened
+    /// from there (every change is a form with its token, which no other site can send); a
+    /// teacher's goes only with the portal's own requests.
+    /// </summary>
+    private static SameSiteMode SignedInSameSite(bool family) => family ? SameSiteMode.Lax : SameSiteMode.Strict;
 
     private bool IsTls(HttpContext http) => ClientOrigin.IsHttps(http, server.Options) || server.Options.PublicUrl?.Scheme == Uri.UriSchemeHttps;
 
@@ -443,7 +521,7 @@ internal sealed class PortalPages
         http.Response.Headers["X-Frame-Options"] = "DENY";
         http.Response.Headers["Referrer-Policy"] = "no-referrer";
         http.Response.Headers.ContentSecurityPolicy =
-            $"default-src 'none'; img-src 'self' data:; style-src 'nonce-{nonce}'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'"
+            $"default-src 'none'; img-src 'self' data:; media-src 'self' blob:; style-src 'nonce-{nonce}'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'"
             + (script ? $"; script-src 'nonce-{nonce}'" : "");
     }
 
@@ -479,6 +557,11 @@ internal sealed class PortalPages
             img{image-rendering:pixelated;border:1px solid #ddd} input,button{font-size:1rem;padding:.4rem}
             #qr{display:block;width:min(320px,100%,calc(100vh - 11rem));min-width:9rem;height:auto;aspect-ratio:1}
             #short-code{font-size:1.5rem;letter-spacing:.12em;font-family:monospace}
+            h2{font-size:1.15rem;color:#3c405c;margin:1.6rem 0 .4rem} .notice{background:#fff3cd;border-left:4px solid #c77700;padding:.5rem .7rem}
+            .ask label{display:block;margin:.5rem 0 .25rem;font-weight:600} .ask input[type=email]{box-sizing:border-box;width:100%;max-width:26rem;min-height:44px;font-size:1rem}
+            .ask button{display:block;min-height:44px;margin:.7rem 0;padding:.5rem 1.2rem;font-weight:600;color:#fff;background:#1d4f91;border:2px solid #1d4f91;border-radius:.4rem}
+            .ask .remember{display:flex;align-items:center;gap:.7rem;min-height:44px;font-weight:400} .remember input{width:1.6rem;height:1.6rem;margin:0}
+            .hint{font-size:.9rem;color:#444;margin:.2rem 0}
             @media (max-height:600px){body{margin:.75rem auto} h1{font-size:1.4rem;margin:.3em 0} p{margin:.4em 0} }</style></head>
             <body>{{body}}</body></html>
             """);

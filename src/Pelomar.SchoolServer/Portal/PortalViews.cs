@@ -43,7 +43,7 @@ internal sealed partial class PortalViews
     private static partial Regex Route();
 
     /// <summary>Whether <paramref name="path"/> is the address of a portal page (which one may still be refused to the account).</summary>
-    public static bool IsPage(string path) => path is "/portal" or "/portal/projects" or "/portal/attendance" || Route().IsMatch(path);
+    public static bool IsPage(string path) => path is "/portal" or "/portal/projects" or "/portal/attendance" or PortalPages.SettingsPath || Route().IsMatch(path);
 
     /// <summary>The mark a teacher pressed after the visit ended, kept in the page's address until it is given.</summary>
     public static int? KeptMark(HttpContext http) =>
@@ -135,8 +135,15 @@ internal sealed partial class PortalViews
         var back = ctx.Caller.IsStaff
             ? $"/portal/class/{row.Class}/pupil/{row.Pupil}/worksheet/{row.Worksheet}"
             : ParentViews.WhereListed(ctx, row.Pupil, row.Worksheet);
+        var notes = PageNotes.OfSubmission(ctx.Db, submissionId);
+        picture = PageFeedbackViews.Stamped(picture, notes?.Feedback);
         var kept = ctx.Caller.IsStaff ? KeptMark(ctx.Http) : null;
         var marking = ctx.Caller.IsStaff ? MarkForm(visit, submissionId, row.Index, row.Mark, kept) : "";
+        var feedback = PageFeedbackViews.Shown(server, notes, row.PupilName)
+            + (ctx.Caller.IsStaff
+                ? PageFeedbackViews.Form(visit, submissionId, row.Index, notes?.Feedback, "page")
+                  + PageFeedbackViews.Recorder(visit, submissionId, row.Index, notes?.Feedback?.Voice is not null, "page")
+                : "");
         if (kept is { } again)
             marking = $"<p id=\"again\" role=\"status\">Your visit ended before the mark <strong>{Enc(MarkNames[again - 1])}</strong> was given. Press it to give it now.</p>" + marking;
         await Write(ctx.Http, visit, ctx.Caller, $"Page {row.Index} · {row.PupilName}",
@@ -144,8 +151,8 @@ internal sealed partial class PortalViews
             <figure class="full work fit" id="page-{row.Index}"><div class="head"><p class="crumbs"><a href="{back}">Back to {Enc(row.PupilName)}'s {Enc(row.Title)}</a></p>
             <h1>Page {row.Index} of {row.Pages}: {Enc(row.Title)}</h1></div><div class="shot">{picture}</div>
             <figcaption class="rest"><p>{MarkBadge(row.Mark)} <span class="state">{Enc(State(row.Mark, row.Redos))}</span></p>
-            <p class="meta">Handed in by {Enc(row.PupilName)} on {Enc(Day(server, row.At))}</p>{marking}{steps}</figcaption></figure>
-            """);
+            <p class="meta">Handed in by {Enc(row.PupilName)} on {Enc(Day(server, row.At))}</p>{marking}{feedback}{steps}</figcaption></figure>
+            """, script: ctx.Caller.IsStaff ? PageFeedbackViews.FeedbackScript : null);
     }
 
     /// <summary>
@@ -247,6 +254,37 @@ internal sealed partial class PortalViews
                     : $"/portal/class/{r.Int("class_id")}/pupil/{r.Int("id")}/worksheet/{r.Int("worksheet_id")}#page-{r.Int("worksheet_index")}", null, ("@s", submissionId));
             ctx.Http.Response.StatusCode = StatusCodes.Status303SeeOther;
             ctx.Http.Response.Headers.Location = target ?? "/portal";
+        }
+        catch (ApiException refusal)
+        {
+            await Refused(ctx, visit, refusal);
+        }
+    }
+
+    /// <summary>The teacher's feedback from a portal form, then back to the page it was given on.</summary>
+    public async Task Feedback(ActionContext ctx, PortalVisit visit, IFormCollection form)
+    {
+        try
+        {
+            var target = await PageFeedbackViews.Save(server, ctx, form);
+            ctx.Http.Response.StatusCode = StatusCodes.Status303SeeOther;
+            ctx.Http.Response.Headers.Location = target;
+        }
+        catch (ApiException refusal)
+        {
+            await Refused(ctx, visit, refusal);
+        }
+    }
+
+    /// <summary>The teacher's voice note recorded on the portal; answered with where the page goes next, or with the refusal's page.</summary>
+    public async Task FeedbackVoice(ActionContext ctx, PortalVisit visit)
+    {
+        try
+        {
+            var target = await PageFeedbackViews.SaveVoice(server, ctx);
+            ctx.Http.Response.ContentType = "application/json; charset=utf-8";
+            ctx.Http.Response.Headers.CacheControl = "no-store";
+            await ctx.Http.Response.WriteAsync(new JsonObject { ["location"] = target }.ToJsonString());
         }
         catch (ApiException refusal)
         {

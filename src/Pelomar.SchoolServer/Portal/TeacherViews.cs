@@ -159,6 +159,9 @@ internal sealed class TeacherViews(ServerContext server)
         var picture = thumbs.ContainsKey(next.Source.FileId) && await server.Thumbnails.HasOriginal(next.Source)
             ? $"<img src=\"{Enc(FileLinks.Relative(server, next.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\">"
             : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
+        // What the child said about the page is heard while marking it.
+        var notes = PageNotes.OfSubmission(ctx.Db, next.Submission);
+        picture = PageFeedbackViews.Stamped(picture, notes?.Feedback);
         var body = string.Create(CultureInfo.InvariantCulture,
             $"""
             <section class="full work marking" data-submission="{next.Submission}" data-pupil="{next.Pupil}" data-index="{next.Index}">
@@ -166,6 +169,7 @@ internal sealed class TeacherViews(ServerContext server)
             <div class="rest"><p class="meta">{Enc(next.Title)} · handed in on {Enc(Day(server, next.At))}. {Enc(PortalViews.State(null, next.Redos))}</p>
             {PortalViews.MarkForm(visit, next.Submission, next.Index, null, kept: last.Mark ?? 2, inTurn: true)}
             <p class="keys">Keys 1 to 4 give a mark and open the next page. {left} {(left == 1 ? "page waits" : "pages wait")} in {Enc(name)}.</p>
+            {PageFeedbackViews.Shown(server, notes, next.PupilName)}<p><a href="/portal/page/{next.Submission}">Comment, stamps or a voice note on this page</a></p>
             {last.Words}<p>{back}</p></div></section>
             """);
         await Write(ctx.Http, visit, ctx.Caller, $"Marking: {name}", body, script: MarkingKeys);
@@ -268,6 +272,7 @@ internal sealed class TeacherViews(ServerContext server)
         var pupil = pupils[at].Name;
         var pages = HandedIn(ctx, classId, worksheetId, pupilId).ToDictionary(p => p.Index);
         var thumbs = await server.Thumbnails.Ensure(pages.Values.Select(p => p.Source));
+        var notes = PageNotes.BySubmission(ctx.Db, pages.Values.Select(p => p.Submission));
         var body = new StringBuilder(
             $"<p class=\"crumbs\"><a href=\"/portal/class/{classId}/worksheet/{worksheetId}\">{Enc(sheet.Title)}</a></p><h1>{Enc(pupil)}: {Enc(sheet.Title)}</h1><p class=\"meta\">");
         if (at > 0) body.Append(CultureInfo.InvariantCulture, $"<a rel=\"prev\" href=\"/portal/class/{classId}/pupil/{pupils[at - 1].Id}/worksheet/{worksheetId}\">Previous pupil: {Enc(pupils[at - 1].Name)}</a> ");
@@ -284,11 +289,14 @@ internal sealed class TeacherViews(ServerContext server)
             var picture = thumbs.ContainsKey(page.Source.FileId) && await server.Thumbnails.HasOriginal(page.Source)
                 ? $"<img src=\"{Enc(FileLinks.Relative(server, page.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\" loading=\"lazy\">"
                 : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
+            var note = notes.GetValueOrDefault(page.Submission);
             body.Append(CultureInfo.InvariantCulture,
-                $"<section class=\"full work\" id=\"page-{index}\" data-submission=\"{page.Submission}\"><h2>Page {index} {MarkBadge(page.Mark)}</h2><div class=\"shot\">{picture}</div>"
-                + $"<div class=\"rest\"><p class=\"meta\">Handed in on {Enc(Day(server, page.At))}. {Enc(PortalViews.State(page.Mark, page.Redos))}</p>{PortalViews.MarkForm(visit, page.Submission, index, page.Mark)}</div></section>");
+                $"<section class=\"full work\" id=\"page-{index}\" data-submission=\"{page.Submission}\"><h2>Page {index} {MarkBadge(page.Mark)}</h2><div class=\"shot\">{PageFeedbackViews.Stamped(picture, note?.Feedback)}</div>"
+                + $"<div class=\"rest\"><p class=\"meta\">Handed in on {Enc(Day(server, page.At))}. {Enc(PortalViews.State(page.Mark, page.Redos))}</p>{PortalViews.MarkForm(visit, page.Submission, index, page.Mark)}"
+                + $"{PageFeedbackViews.Shown(server, note, pupil)}{PageFeedbackViews.Form(visit, page.Submission, index, note?.Feedback, "pupil")}"
+                + $"{PageFeedbackViews.Recorder(visit, page.Submission, index, note?.Feedback?.Voice is not null, "pupil")}</div></section>");
         }
-        await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString());
+        await Write(ctx.Http, visit, ctx.Caller, $"{pupil}: {sheet.Title}", body.ToString(), script: PageFeedbackViews.FeedbackScript);
     }
 
     /// <summary>The month asked for (this month when none is); a month that is not one, or lies far outside any school year, is refused.</summary>

@@ -13,6 +13,7 @@ internal static class DatabaseFaults
     {
         PostgresException pg => pg.SqlState is "57014" or "55P03" or "53300" or "57P01" or "57P02" or "57P03" || pg.SqlState.StartsWith("08", StringComparison.Ordinal),
         NpgsqlException npgsql => npgsql.IsTransient || npgsql.InnerException is TimeoutException or System.Net.Sockets.SocketException or IOException,
+        DatabaseLane.Full => true,
         SqliteException sqlite => sqlite.SqliteErrorCode is 5 or 6, // busy, locked
         InvalidOperationException { InnerException: { } inner } => IsUnavailable(inner),
         _ => false,

@@ -23,11 +23,11 @@ internal static class HotQueries
         "SELECT id, state FROM files WHERE name = @h AND owner_account_id = @a AND usage_type = 6",
         "SELECT state FROM files WHERE id = @w AND owner_account_id = @a AND usage_type = 6",
         "SELECT COUNT(*) FROM files WHERE owner_account_id = @a AND state = 'pending'",
-        "SELECT COALESCE(SUM(COALESCE(f.size, f.max_size)), 0) FROM files f WHERE f.owner_account_id = @a AND f.generator IS NULL AND f.usage_type = @w AND f.filed_at IS NULL AND NOT EXISTS (SELECT 1 FROM submissions s WHERE s.file_id = f.id)",
+        "SELECT COALESCE(SUM(COALESCE(f.size, f.max_size)), 0) FROM files f WHERE f.owner_account_id = @a AND f.generator IS NULL AND f.usage_type IN (@w, @n) AND f.filed_at IS NULL AND NOT EXISTS (SELECT 1 FROM submissions s WHERE s.file_id = f.id)",
         "SELECT COALESCE(SUM(size), 0) FROM blob_deletions WHERE owner_account_id = @a",
         "SELECT pupils.id FROM pupils WHERE class_id = @w",
         "UPDATE files SET upload_claimed_until = @n WHERE name = @h AND max_size = @n AND state = 'pending' AND (upload_claimed_until IS NULL OR upload_claimed_until < @n)",
-        "UPDATE files SET state = 'stored', size = @n, upload_claimed_until = NULL WHERE name = @h AND state = 'pending'",
+        "UPDATE files SET state = 'stored', size = @n, duration_ms = @n, upload_claimed_until = NULL WHERE name = @h AND state = 'pending'",
     ];
 
     /// <summary>Parameter values for the plans (any value does: the plan does not depend on it).</summary>

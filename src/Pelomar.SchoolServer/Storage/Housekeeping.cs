@@ -5,7 +5,7 @@ namespace Pelomar.SchoolServer.Storage;
 /// <summary>
 /// Clears records and files nobody can use any more: spent or expired QR codes, ended portal
 /// visits, revoked and long-idle sessions, old reset links, announced uploads never sent, pages
-/// never handed in, temporary files of a crash. Blobs go through the deletion queue of
+/// never handed in, voice notes no page kept, temporary files of a crash. Blobs go through the deletion queue of
 /// <see cref="BlobDeletions"/>; blobs without any record are left to the rare, bounded
 /// <see cref="StoreRepair"/>. Runs once the server serves and then periodically; every step is an
 /// idempotent delete, and on a shared database one node at a time sweeps while the others skip
@@ -29,12 +29,22 @@ internal static class Housekeeping
     internal const string OldSessions =
         "DELETE FROM sessions WHERE (revoked_at IS NOT NULL AND revoked_at < @revoked) OR last_seen_at < @idle";
     internal const string OldResetLinks = "DELETE FROM password_resets WHERE expires_at < @old";
+    internal const string OldSignInLinks = "DELETE FROM portal_sign_in_links WHERE expires_at < @old";
+    internal const string OldNews = "DELETE FROM family_news WHERE created_at < @old";
+    internal const string OldLinkAsks = "DELETE FROM portal_link_asks WHERE asked_at < @spent"; // an ask counts for an hour
     internal const string ExpiredSlotsWhere = "state = 'pending' AND generator IS NULL AND upload_expires_at < @now";
     internal const string PagesNeverHandedIn =
         """
         SELECT f.id, f.name FROM files f
         WHERE f.usage_type = 6 AND f.generator IS NULL AND f.state IN ('stored', 'registered') AND f.created_at < @old
           AND NOT EXISTS (SELECT 1 FROM submissions s WHERE s.file_id = f.id)
+        """;
+    internal const string VoiceNotesNeverKept =
+        """
+        SELECT f.id, f.name FROM files f
+        WHERE f.usage_type = 8 AND f.state IN ('stored', 'registered') AND f.created_at < @old
+          AND NOT EXISTS (SELECT 1 FROM page_voice_notes n WHERE n.file_id = f.id)
+          AND NOT EXISTS (SELECT 1 FROM page_feedback p WHERE p.voice_file_id = f.id)
         """;
     internal const string ThumbnailsOfRemovedFiles =
         """
@@ -45,8 +55,8 @@ internal static class Housekeeping
     /// <summary>The statements a sweep runs over tables that grow with the school, for plan checks.</summary>
     internal static readonly IReadOnlyList<string> Statements =
         [
-            SpentCodes, CodesOfEndedVisits, EndedVisits, OldSessions, OldResetLinks, "DELETE FROM files WHERE " + ExpiredSlotsWhere,
-            PagesNeverHandedIn, ThumbnailsOfRemovedFiles,
+            SpentCodes, CodesOfEndedVisits, EndedVisits, OldSessions, OldResetLinks, OldSignInLinks, OldLinkAsks, OldNews, "DELETE FROM files WHERE " + ExpiredSlotsWhere,
+            PagesNeverHandedIn, VoiceNotesNeverKept, ThumbnailsOfRemovedFiles,
         ];
 
     public static async Task RunAsync(ServerContext server)
@@ -54,7 +64,7 @@ internal static class Housekeeping
         var now = server.UnixNow;
         var old = now - (long)Keep.TotalSeconds;
         var spent = now - (long)CodeLifetime.TotalSeconds;
-        int slots, pages, strays;
+        int slots, pages, voices, strays;
         using (var db = server.Db.Open())
         {
             using (await server.Db.Engine.EnterWriterAsync())
@@ -67,10 +77,16 @@ internal static class Housekeeping
                 SchoolDatabase.Exec(db, OldSessions, tx,
                     ("@revoked", now - (long)RevokedSessions.TotalSeconds), ("@idle", now - (long)Actions.SessionStore.IdleLifetime.TotalSeconds));
                 SchoolDatabase.Exec(db, OldResetLinks, tx, ("@old", old));
+                SchoolDatabase.Exec(db, OldSignInLinks, tx, ("@old", old));
+                SchoolDatabase.Exec(db, OldLinkAsks, tx, ("@spent", spent));
+                // News older than a family's daily mail would report (the mail reads a week back).
+                SchoolDatabase.Exec(db, OldNews, tx, ("@old", old));
                 // A slot's blob may exist: a node can die between storing an upload and recording it.
                 slots = BlobDeletions.Drop(db, tx, ExpiredSlotsWhere, now, ("@now", now)).Count;
                 var orphans = SchoolDatabase.Query(db, PagesNeverHandedIn, r => r.Int("id"), tx, ("@old", old));
                 pages = BlobDeletions.Forget(db, tx, orphans, now).Count;
+                var unkept = SchoolDatabase.Query(db, VoiceNotesNeverKept, r => r.Int("id"), tx, ("@old", old));
+                voices = BlobDeletions.Forget(db, tx, unkept, now).Count;
                 // Thumbnails whose original went without them (left by an older version of the server).
                 var stray = SchoolDatabase.Query(db, ThumbnailsOfRemovedFiles, r => (Original: r.Long("original_id"), Id: r.Int("id")), tx);
                 foreach (var (original, _) in stray) SchoolDatabase.Exec(db, "DELETE FROM page_thumbnails WHERE file_id = @f", tx, ("@f", original));
@@ -80,6 +96,7 @@ internal static class Housekeeping
             server.Throttle.Sweep(db);
         }
         if (pages > 0) server.Log($"removed {pages} uploaded pages (and their thumbnails) that were never handed in");
+        if (voices > 0) server.Log($"removed {voices} uploaded voice notes that no page kept");
         if (strays > 0) server.Log($"removed {strays} portal thumbnails of pages no longer kept");
         var deleted = await BlobDeletions.Drain(server);
         if (deleted > 0) server.Log($"deleted {deleted} files from the blob store whose records were dropped ({slots} of them expired upload slots)");

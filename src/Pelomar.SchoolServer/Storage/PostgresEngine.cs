@@ -13,7 +13,9 @@ internal sealed partial class PostgresEngine : StorageEngine
 {
     private const long MigrationLock = 0x5045_4C4F_4D41_52; // "PELOMAR"
     private const long SweepLock = MigrationLock + 1;
+    private const long DigestLock = MigrationLock + 2;
     private readonly NpgsqlDataSource source;
+    private readonly DatabaseLane lane;
 
     /// <summary>Connections kept back from the nodes' pools: for an administrator's psql, backups and tools.</summary>
     public const int SpareConnections = 5;
@@ -47,6 +49,7 @@ internal sealed partial class PostgresEngine : StorageEngine
         if (!connectionString.Contains("Timeout", StringComparison.OrdinalIgnoreCase)) builder.Timeout = Math.Max(1, (int)lockTimeout.TotalSeconds);
         if (nodes > 0) SizePool(builder, connectionString, nodes);
         PoolSize = builder.MaxPoolSize;
+        lane = new DatabaseLane(PoolSize, lockTimeout);
         source = NpgsqlDataSource.Create(builder);
     }
 
@@ -93,6 +96,9 @@ internal sealed partial class PostgresEngine : StorageEngine
 
     public override DbConnection Open() => source.OpenConnection();
 
+    /// <summary>As many calls at a time as the pool has connections: one more would only wait for a connection.</summary>
+    public override DatabaseLane Lane => lane;
+
     public override void Migrate(IReadOnlyList<string> steps)
     {
         using var connection = Open();
@@ -137,6 +143,9 @@ internal sealed partial class PostgresEngine : StorageEngine
 
     public override bool TryLockSweep(DbConnection db, DbTransaction tx) =>
         SchoolDatabase.Scalar(db, "SELECT pg_try_advisory_xact_lock(@k)", tx, ("@k", SweepLock)) is true;
+
+    public override bool TryLockDigest(DbConnection db, DbTransaction tx) =>
+        SchoolDatabase.Scalar(db, "SELECT pg_try_advisory_xact_lock(@k)", tx, ("@k", DigestLock)) is true;
 
     /// <summary>
     /// SQLite's DDL in PostgreSQL's words: row ids become identity columns, every integer is 64 bits

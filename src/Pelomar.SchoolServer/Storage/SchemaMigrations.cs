@@ -279,5 +279,63 @@ internal static class SchemaMigrations
         CREATE INDEX sessions_by_account_device ON sessions(account_id, device_id);
         ALTER TABLE submissions ADD COLUMN drawn_at BIGINT;
         """,
+        // Voice notes, comments and stamps on a page: the child's note per page (a row without a
+        // file records its removal, so an older note arriving late stays out), the teacher's
+        // feedback per handed-in page, and the playing time of each voice file.
+        """
+        CREATE TABLE page_voice_notes(
+            student_assignment_id INTEGER NOT NULL REFERENCES student_assignments(id),
+            worksheet_index INTEGER NOT NULL,
+            file_id INTEGER REFERENCES files(id),
+            recorded_at BIGINT NOT NULL,
+            filed_at BIGINT NOT NULL,
+            PRIMARY KEY(student_assignment_id, worksheet_index));
+        CREATE INDEX page_voice_notes_by_file ON page_voice_notes(file_id);
+        CREATE TABLE page_feedback(
+            submission_id INTEGER PRIMARY KEY REFERENCES submissions(id),
+            comment TEXT,
+            stamps TEXT NOT NULL DEFAULT '[]',
+            voice_file_id INTEGER REFERENCES files(id),
+            given_by INTEGER NOT NULL REFERENCES accounts(id),
+            given_at BIGINT NOT NULL);
+        CREATE INDEX page_feedback_by_voice ON page_feedback(voice_file_id);
+        CREATE INDEX page_feedback_by_time ON page_feedback(given_at);
+        ALTER TABLE files ADD COLUMN duration_ms INTEGER;
+        """,
+        // Families sign in to the portal by a one-time link mailed to them, and a browser may be
+        // remembered; what happens to their child's pages is kept for the family's daily mail.
+        """
+        CREATE TABLE portal_sign_in_links(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            token_hash TEXT NOT NULL UNIQUE,
+            next_path TEXT,
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            used_at INTEGER);
+        CREATE INDEX portal_sign_in_links_by_account ON portal_sign_in_links(account_id, created_at);
+        CREATE TABLE portal_link_asks(
+            asker TEXT NOT NULL,
+            asked_at INTEGER NOT NULL);
+        CREATE INDEX portal_link_asks_by_asker ON portal_link_asks(asker, asked_at);
+        ALTER TABLE portal_sessions ADD COLUMN password_stamp TEXT;
+        ALTER TABLE portal_sessions ADD COLUMN remembered INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE portal_sessions ADD COLUMN browser TEXT;
+        ALTER TABLE portal_sessions ADD COLUMN last_used_at INTEGER;
+        CREATE TABLE family_news(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            pupil_id INTEGER NOT NULL REFERENCES pupils(id),
+            submission_id INTEGER NOT NULL,
+            kind TEXT NOT NULL,
+            created_at INTEGER NOT NULL);
+        CREATE INDEX family_news_by_pupil ON family_news(pupil_id, id);
+        ALTER TABLE accounts ADD COLUMN digest_mail INTEGER NOT NULL DEFAULT 1;
+        ALTER TABLE accounts ADD COLUMN digest_day TEXT;
+        ALTER TABLE accounts ADD COLUMN digest_news_seen BIGINT NOT NULL DEFAULT 0;
+        """,
+        // A worksheet page may carry its instruction as words, which the app reads aloud.
+        """
+        ALTER TABLE worksheet_files ADD COLUMN instruction TEXT;
+        """,
     ];
 }

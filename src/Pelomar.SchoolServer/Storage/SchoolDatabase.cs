@@ -23,6 +23,15 @@ internal sealed class SchoolDatabase
 
     public DbConnection Open() => Engine.Open();
 
+    /// <summary>
+    /// Runs blocking database work of a request: on the engine's lane where it has one
+    /// (PostgreSQL, whose statements may wait on another's locks), else on the caller's thread
+    /// (SQLite's readers never wait, and its writers wait in the writer's queue beforehand).
+    /// </summary>
+    /// <param name="kind">What the call is (an action's key): one kind may not take every slot of the lane.</param>
+    public Task<T> RunAsync<T>(string kind, Func<T> work, CancellationToken ct) =>
+        Engine.Lane is { } lane ? lane.Run(kind, work, ct) : Task.FromResult(work());
+
     public void Migrate() => Engine.Migrate(SchemaMigrations.Steps);
 
     public void ClearPool() => Engine.ClearPool();

@@ -16,6 +16,9 @@ internal abstract class StorageEngine
 
     public abstract DbConnection Open();
 
+    /// <summary>The threads blocking calls wait on, or null when they run on the caller's thread (SQLite).</summary>
+    public virtual DatabaseLane? Lane => null;
+
     /// <summary>The queue writers wait in, or null when the engine orders writers itself (PostgreSQL).</summary>
     public virtual WriterQueue? Writers => null;
 
@@ -67,4 +70,10 @@ internal abstract class StorageEngine
     /// so nodes never sweep the same rows and files at once.
     /// </summary>
     public virtual bool TryLockSweep(DbConnection db, DbTransaction tx) => true;
+
+    /// <summary>
+    /// True when this transaction may send the families' daily mail; false while another node
+    /// sends it (each family's mail is claimed on its own as well, so none goes twice).
+    /// </summary>
+    public virtual bool TryLockDigest(DbConnection db, DbTransaction tx) => true;
 }

@@ -5,46 +5,31 @@ namespace Pelomar.SchoolServer.Storage;
 /// failed run is logged and retried next time. The start never waits for a sweep: on a school
 /// with years of records one may take a while, and requests are answered meanwhile.
 /// </summary>
-internal sealed class Sweeper : IAsyncDisposable
+internal sealed class Sweeper : BackgroundLoop
 {
     private readonly ServerContext server;
-    private readonly CancellationTokenSource stop = new();
-    private readonly Task loop;
 
     public Sweeper(ServerContext server)
     {
         this.server = server;
-        loop = Task.Run(Loop);
+        Start();
     }
 
-    private async Task Loop()
+    protected override async Task Run(CancellationToken stopping)
     {
         using var timer = new PeriodicTimer(server.Options.SweepInterval);
-        try
+        do
         {
-            do
+            try
             {
-                try
-                {
-                    await Housekeeping.RunAsync(server);
-                    server.SweepRan();
-                }
-                catch (Exception error) when (error is not OperationCanceledException)
-                {
-                    server.Log($"periodic clean-up failed: {error.GetType().Name}: {error.Message}");
-                }
+                await Housekeeping.RunAsync(server);
+                server.SweepRan();
             }
-            while (await timer.WaitForNextTickAsync(stop.Token));
+            catch (Exception error) when (error is not OperationCanceledException)
+            {
+                server.Log($"periodic clean-up failed: {error.GetType().Name}: {error.Message}");
+            }
         }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await stop.CancelAsync();
-        await loop;
-        stop.Dispose();
+        while (await timer.WaitForNextTickAsync(stopping));
     }
 }

@@ -32,6 +32,8 @@ public static class ScanQRSceneLayout
 
         var hint = Ui.Panel(canvas, "Hint", 0, -440, 1200, 110, new Color32(0, 0, 0, 150), 55);
         hint.RaycastTarget = false;
+        // Clear of the button beside it, which keeps to the bottom corner.
+        Adapt.On(hint.Owner, size => hint.Owner.LocalPosition = hint.Owner.LocalPosition with { Y = Adapt.IsTall(size) ? -390 : -440 });
         Ui.Text(hint.Owner, "Text", "Point the camera at the QR code on the school website", 0, 0, 1160, 110, 42, Ui.Paper);
 
         var waiting = Ui.Panel(canvas, "No_Camera", 0, 40, 1100, 380, Ui.Paper, 44);
@@ -51,7 +53,8 @@ public static class ScanQRSceneLayout
         var scene = root.AddComponent<ScanQRSceneController>();
 
         // The way in without a camera: the short code printed under the website's QR code.
-        Ui.TextButton(canvas, "Type_Code_Button", "Type a code", 770, -440, 300, Ui.ChildTarget, Ui.AccentDark, scene.onTypeCodeClick, 42);
+        var typeCode = Ui.TextButton(canvas, "Type_Code_Button", "Type a code", 770, -440, 300, Ui.ChildTarget, Ui.AccentDark, scene.onTypeCodeClick, 42);
+        Adapt.Pin(typeCode.Owner, Edge.BottomRight);
         var panel = Ui.Node(canvas, "Code_Panel", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight, -30);
         Ui.Panel(panel, "Blocker", 0, 0, Camera.LayoutWidth * 2, Camera.LayoutHeight * 2, Ui.Dim, 0).Owner.AddComponent<Button>().PressedTint = Color32.White;
         var card = Ui.Panel(panel, "Card", 0, 40, 1100, 600, Ui.Paper, 44);
@@ -65,7 +68,7 @@ public static class ScanQRSceneLayout
         scene.code_panel = panel;
 
         var menu = ScreenKit.HomeButton(canvas, "Menu_Button", scene.onMenuButtonClick);
-        menu.Owner.LocalPosition = new Vector3(-860, 470, -1);
+        menu.Owner.LocalPosition = menu.Owner.LocalPosition with { Z = -1 };
         scene.focus_img_obj = focus;
         scene.menu_btn = menu.Owner;
     }

@@ -11,22 +11,30 @@ namespace Pelomar.Accounts;
 public sealed partial class UserService
 {
     /// <summary>
-    /// Asks where to download a person's portrait; staff only (for anyone else nothing is sent
-    /// and the callback never comes). The callback receives the reply's "data" when it has one
-    /// (even null), the whole reply when its code is "20073" (nothing newer to fetch), else null.
+    /// Asks where to download a person's portrait; staff for anyone, a family only for its own
+    /// child (for anyone else nothing is sent and the callback never comes). The callback receives
+    /// the reply's "data" when it has one (even null), the whole reply when its code is "20073"
+    /// (nothing newer to fetch), else null.
     /// </summary>
     public Task getPortraitEntry(int user_id, int user_type_id, Action<JToken?> a_result, int file_id = 0)
     {
-        if (this.user_type_id != UT_STAFF) return Task.CompletedTask;
+        var ownChild = this.user_type_id == UT_PARENT && user_type_id == UT_STUDENT && user_id == student_id && student_id != 0;
+        if (this.user_type_id != UT_STAFF && !ownChild) return Task.CompletedTask;
         return ServiceOperation.Run(async () =>
         {
-            var req = envelope(ActionKeys.GetPortraitEntry);
-            req["data"] = new JObject
+            var req = envelope(ownChild ? ActionKeys.GetChildPortraitEntry : ActionKeys.GetPortraitEntry);
+            if (ownChild)
             {
-                ["user_id"] = user_id,
-                ["user_type_id"] = user_type_id,
-                ["remote_file_id"] = file_id,
-            };
+                req["id"] = student_id;
+                req["data"] = new JObject { ["remote_file_id"] = file_id };
+            }
+            else
+                req["data"] = new JObject
+                {
+                    ["user_id"] = user_id,
+                    ["user_type_id"] = user_type_id,
+                    ["remote_file_id"] = file_id,
+                };
             var res = await send(req);
             if (Json.Has(res, "data")) a_result(res!["data"]);
             else if (Json.CodeTextIs(res, ReplyCodes.NoNewPortrait)) a_result(res);

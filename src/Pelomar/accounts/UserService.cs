@@ -19,6 +19,12 @@ public sealed partial class UserService : Singleton<UserService>
 {
     public int user_type_id;
     public int student_id;
+
+    /// <summary>The signed-in account's own id at the school (0 when the school did not send it).</summary>
+    public int user_id;
+
+    /// <summary>A family's child's name as the school spells it (empty when it sent none).</summary>
+    public string student_name = "";
     public WS_LEVEL max_level;
     public string access_token = "";
     public int country_id;
@@ -76,6 +82,8 @@ public sealed partial class UserService : Singleton<UserService>
                 AppPlatform.Preferences.SetInt("user_type_id", type);
                 country_id = Json.IntOr(Json.Get(data, "country_id"), 0);
                 AppPlatform.Preferences.SetInt("country_id", country_id);
+                user_id = Json.IntOr(Json.Get(data, "user_id"), 0);
+                AppPlatform.Preferences.SetInt("user_id", user_id);
                 if (type != UT_PARENT)
                 {
                     JArray? years = null;
@@ -87,6 +95,8 @@ public sealed partial class UserService : Singleton<UserService>
                 {
                     student_id = childId;
                     AppPlatform.Preferences.SetInt("student_id", childId);
+                    student_name = Json.Get(data, "student_name") is JValue { Type: JTokenType.String } name ? ((string?)name ?? "").Trim() : "";
+                    AppPlatform.Preferences.SetString("student_name", student_name);
                     max_level = (WS_LEVEL)level;
                 }
             }
@@ -119,9 +129,11 @@ public sealed partial class UserService : Singleton<UserService>
         access_token = AppPlatform.TokenStore.Get();
         user_type_id = prefs.GetInt("user_type_id", 0);
         country_id = prefs.GetInt("country_id", 0);
+        user_id = prefs.GetInt("user_id", 0);
         if (user_type_id == UT_PARENT)
         {
             student_id = prefs.GetInt("student_id", 0);
+            student_name = prefs.GetString("student_name", "");
             await loadMaxLevel();
             a_result(max_level != 0);
             return;
@@ -171,6 +183,8 @@ public sealed partial class UserService : Singleton<UserService>
         await send(envelope(ActionKeys.Logout));
         user_type_id = 0;
         student_id = 0;
+        user_id = 0;
+        student_name = "";
         max_level = WS_LEVEL.STARTER;
         access_token = "";
         // The device's own settings (sounds and voices) outlive the account's.
@@ -179,7 +193,16 @@ public sealed partial class UserService : Singleton<UserService>
         prefs.DeleteAll();
         foreach (var (key, value) in kept) prefs.SetInt(key, value);
         AppPlatform.TokenStore.Clear();
+        // Free drawings belong to whoever drew them: the next person on this tablet starts blank.
+        FileService.Instance?.deleteFolder(NotepadRoot);
     }));
+
+    /// <summary>Where the notepad's drawings are kept, every account's under it.</summary>
+    public static string NotepadRoot => string.Join(AppPlatform.DirectorySeparator, AppPlatform.DataPath, "notepad");
+
+    /// <summary>The folder of the signed-in account's notepad drawings (a family's under its child).</summary>
+    public string notepadFolder() => string.Join(AppPlatform.DirectorySeparator, NotepadRoot,
+        user_type_id.ToString(CultureInfo.InvariantCulture) + "_" + (user_type_id == UT_PARENT ? student_id : user_id).ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Requests the academic years; the callback receives the "data" array (possibly empty) or null.</summary>
     public Task getAcademicYearList(Action<JArray?> a_result) => ServiceOperation.Run(async () =>

@@ -103,6 +103,9 @@ public sealed class AppServices
     /// <summary>The camera the QR scanner opens.</summary>
     public CameraProvider Camera { get; } = new();
 
+    /// <summary>The microphone the recorder opens (a WAV file in its place with "--microphone-file").</summary>
+    public MicrophoneProvider Microphone { get; } = new();
+
     /// <summary>First retry delay of a page on its way; each further failure doubles it up to <see cref="OutboxMaxDelay"/>.</summary>
     public TimeSpan OutboxBaseDelay { get; set; } = TimeSpan.FromSeconds(2);
 

@@ -21,6 +21,7 @@ public static class CoreTemplates
         // The banner floats above everything else of the screen (nearest depth).
         var img = Ui.Panel(parent, "ToastMessage", 0, ToastY, ToastWidth, ToastHeight, ToastMessageTool.ColourOf(ToastMessageTool.TYPE.INFO), 55);
         img.Owner.LocalPosition = new Vector3(0, ToastY, -500);
+        Adapt.Pin(img.Owner, Edge.Bottom);
         var controller = img.Owner.AddComponent<ToastMessageController>();
         var button = img.Owner.AddComponent<Button>();
         button.PressedTint = Color32.White;
@@ -42,25 +43,11 @@ public static class CoreTemplates
         // The dialog reads itself when it opens; its speaker reads it again.
         ScreenKit.IconButton(root, "Speaker_Button", "icon_speaker", 390, 150, Ui.ChildTarget, Ui.CalmDark, controller.onSpeakerClick, "Listen");
         // Pictures a child can answer by (a cross, a tick) with the words beneath for grown-ups.
-        PictureButton(root, "Left_Button", "No", -210, controller.onLeftButtonClick, Ui.Muted, ShapeSprites.Cross(Ui.Paper));
-        PictureButton(root, "Right_Button", "Yes", 210, controller.onRightButtonClick, Ui.AccentDark, ShapeSprites.Tick(Ui.Paper));
+        ScreenKit.PictureButton(root, "Left_Button", "No", -210, -150, 340, AnswerHeight, Ui.Muted, controller.onLeftButtonClick, ShapeSprites.Cross(Ui.Paper));
+        ScreenKit.PictureButton(root, "Right_Button", "Yes", 210, -150, 340, AnswerHeight, Ui.AccentDark, controller.onRightButtonClick, ShapeSprites.Tick(Ui.Paper));
         return root;
     }
 
     /// <summary>Height of a dialog's answer button: its picture over its word.</summary>
     public const float AnswerHeight = 210f;
-
-    private static void PictureButton(SceneObject root, string name, string word, float x, Action onClick, Color32 colour, Sprite picture)
-    {
-        var b = Ui.TextButton(root, name, word, x, -150, 340, AnswerHeight, colour, onClick, 38);
-        if (b.Owner.Find("Text") is { } text)
-        {
-            text.LocalPosition = text.LocalPosition with { Y = -AnswerHeight / 2 + 36 };
-            text.Size = text.Size with { Y = 60 };
-        }
-        var icon = Ui.Node(b.Owner, "Icon", 0, 28, 120, 120).AddComponent<Image>();
-        icon.Sprite = picture;
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
-    }
 }

@@ -91,6 +91,28 @@ public sealed class FileService : Singleton<FileService>
         }
     }
 
+    /// <summary>
+    /// Removes a folder with everything in it, on disk and what of it is kept in memory; true
+    /// when nothing of it is left (a folder that was not there counts).
+    /// </summary>
+    public bool deleteFolder(string folder)
+    {
+        var prefix = folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        foreach (var path in held.Keys)
+            if (path.StartsWith(prefix, StringComparison.Ordinal) && held.TryRemove(path, out var old)) Interlocked.Add(ref heldBytes, -old.Length);
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            Log.Info("Deleted: " + Shown(folder));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogFailure("Failed To Delete: ", folder, e);
+            return false;
+        }
+    }
+
     /// <summary>Keeps a file that could not be written in memory for the session, within the bound.</summary>
     private void Hold(string path, byte[] bytes)
     {

@@ -24,6 +24,7 @@ public static class ScreenKit
         var camera = new SceneObject("Main Camera", root);
         var fitter = camera.AddComponent<CameraController>();
         var bg = Ui.Panel(root, "Background", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight, backdrop ?? Ui.Backdrop, 0);
+        Adapt.Cover(bg.Owner);
         fitter.backdrop = bg;
         bg.Owner.LocalPosition = new Vector3(0, 0, 50);
         var canvas = Ui.CanvasRoot(root);
@@ -43,6 +44,7 @@ public static class ScreenKit
             {
                 var dot = Ui.Panel(bg.Owner, "Dot", d.X, d.Y, d.R * 2, d.R * 2, CategoryColours(d.T).Primary.WithAlpha(60), d.R);
                 dot.RaycastTarget = false;
+                Adapt.Pin(dot.Owner, (d.X < 0 ? Edge.Left : Edge.Right) | (d.Y < 0 ? Edge.Bottom : Edge.Top));
             }
         }
         return canvas;
@@ -53,6 +55,7 @@ public static class ScreenKit
     {
         // The deep orange: the white house on it reaches 3:1.
         var b = IconButton(parent, name, "icon_home", x, y, Ui.ChildTarget, Ui.AccentDark, onClick);
+        Adapt.Pin(b.Owner, Edge.TopLeft);
         return b;
     }
 
@@ -74,6 +77,26 @@ public static class ScreenKit
             Ui.Text(img.Owner, "Text", fallback, 0, 0, size, size, size * 0.4f, Ui.TextOn(color));
         }
         if (onClick != null) b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>
+    /// An answer a child can give by its picture (a tick, a cross), with the word beneath it for
+    /// grown-ups: the button dialogs and the Finish card answer with.
+    /// </summary>
+    public static Button PictureButton(SceneObject parent, string name, string word, float x, float y, float w, float h, Color32 colour, Action onClick, Sprite picture, float fontSize = 38)
+    {
+        var b = Ui.TextButton(parent, name, word, x, y, w, h, colour, onClick, fontSize);
+        if (b.Owner.Find("Text") is { } text)
+        {
+            text.LocalPosition = text.LocalPosition with { Y = -h / 2 + 36 };
+            text.Size = text.Size with { Y = 60 };
+        }
+        var side = MathF.Min(120, h - 90);
+        var icon = Ui.Node(b.Owner, "Icon", 0, h / 2 - 14 - side / 2, side, side).AddComponent<Image>();
+        icon.Sprite = picture;
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
         return b;
     }
 

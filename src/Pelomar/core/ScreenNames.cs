@@ -10,4 +10,5 @@ public static class ScreenNames
     public const string ScanQRScene = "ScanQRScene";
     public const string GalleryScene = "GalleryScene";
     public const string WorksheetScene = "WorksheetScene";
+    public const string MyWorkScene = "MyWorkScene";
 }

@@ -120,6 +120,7 @@ public static class Ui
     {
         var o = Node(screenRoot, name, 0, 0, Camera.LayoutWidth, Camera.LayoutHeight);
         o.AddComponent<Canvas>();
+        Adapt.Stretch(o);
         return o;
     }
 }

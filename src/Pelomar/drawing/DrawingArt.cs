@@ -11,10 +11,13 @@ public static class DrawingArt
 {
     private static readonly Dictionary<string, Texture2D?> Cache = new(StringComparer.Ordinal);
 
+    /// <summary>The file of assets/art/&lt;relative&gt;.</summary>
+    public static string ArtPath(string relative) => Path.Combine(AppPlatform.AssetPath, "art", relative.Replace('/', Path.DirectorySeparatorChar));
+
     /// <summary>The texture of assets/art/&lt;relative&gt;, or null.</summary>
     public static Texture2D? Texture(string relative)
     {
-        var path = Path.Combine(AppPlatform.AssetPath, "art", relative.Replace('/', Path.DirectorySeparatorChar));
+        var path = ArtPath(relative);
         lock (Cache)
         {
             if (Cache.TryGetValue(path, out var cached) && cached is { IsDisposed: false }) return cached;

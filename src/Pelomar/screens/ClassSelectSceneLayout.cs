@@ -20,6 +20,8 @@ public static class ClassSelectSceneLayout
         var info = Ui.Text(canvas, "Attendance_Info", "", 0, 428, 1200, 44, 34, ScreenKit.Title);
         info.Wrap = false;
         info.Owner.SetActive(false);
+        Adapt.Pin(title.Owner, Edge.Top);
+        Adapt.Pin(info.Owner, Edge.Top);
 
         var level = Dropdown.Create(canvas, "Level_Dropdown", -560, 360, 520, 96, null, 36);
         var cls = Dropdown.Create(canvas, "Class_Dropdown", 0, 360, 520, 96, null, 36);
@@ -29,6 +31,7 @@ public static class ClassSelectSceneLayout
             d.ItemHeight = 90;
             d.MaxVisibleItems = 7;
             d.Owner.SetActive(false);
+            Adapt.Pin(d.Owner, Edge.Top);
         }
 
         // Centred between the dropdowns and the buttons, so the last row has clear space above
@@ -64,5 +67,11 @@ public static class ClassSelectSceneLayout
         var done = Ui.TextButton(canvas, "Done_Button", "Done", 760, -480, 340, 110, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onDoneBtnClick, 48);
         done.Owner.SetActive(false);
         done.Owner.LocalPosition = new Vector3(760, -480, 0);
+        // The row of buttons keeps to the bottom, its ends to the sides.
+        Adapt.Pin(all.Owner, Edge.BottomLeft);
+        Adapt.Pin(everyone.Owner, Edge.BottomLeft);
+        Adapt.Pin(earlier.Owner, Edge.Bottom);
+        Adapt.Pin(later.Owner, Edge.Bottom);
+        Adapt.Pin(done.Owner, Edge.BottomRight);
     }
 }

@@ -26,6 +26,9 @@ public sealed class LevelButtonGroupController : Component
     /// <summary>Distance between the two columns of buttons; 0 stacks them in one column.</summary>
     public float column_gap;
 
+    /// <summary>When above 0, the shown buttons stand in one row instead, this far apart, centred on the group (a tall screen has the room above the list).</summary>
+    public float row_pitch;
+
     /// <summary>Where the i-th shown button stands: two columns read left to right, top to bottom.</summary>
     public static System.Numerics.Vector2 Place(int i, float first_y, float spacing, float column_gap) =>
         column_gap <= 0 ? new(0, first_y - spacing * i) : new((i % 2 - 0.5f) * column_gap, first_y - spacing * (i / 2));
@@ -64,11 +67,12 @@ public sealed class LevelButtonGroupController : Component
     public void Restack()
     {
         var i = 0;
+        var shown = Buttons.Count(b => b.Owner.ActiveSelf);
         foreach (var b in Buttons)
         {
             if (!b.Owner.ActiveSelf) continue;
             var p = b.Owner.LocalPosition;
-            var place = Place(i++, first_y, spacing, column_gap);
+            var place = row_pitch > 0 ? new System.Numerics.Vector2((i++ - (shown - 1) / 2f) * row_pitch, 0) : Place(i++, first_y, spacing, column_gap);
             b.Owner.LocalPosition = p with { X = place.X, Y = place.Y };
         }
     }

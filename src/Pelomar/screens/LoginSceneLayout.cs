@@ -20,6 +20,7 @@ public static class LoginSceneLayout
 
         // Welcome side: the name in the five category colours, a friendly line, the mascot.
         var welcome = Ui.Node(canvas, "Welcome", -440, 40, 840, 800);
+        Adapt.Spread(welcome);
         var mascot = ScreenArt.Get("mascot");
         if (mascot != null)
         {
@@ -48,6 +49,7 @@ public static class LoginSceneLayout
         card.OutlineThickness = 6;
         card.OutlineColor = ScreenKit.Line;
         var c = card.Owner;
+        Adapt.Spread(c);
         Ui.Text(c, "Title", "Sign in", 0, 320, 640, 100, 68, ScreenKit.Title);
         Ui.Text(c, "Account_Label", "E-mail", -10, 215, 620, 60, 38, Ui.Ink, TextAlign.Left);
         var account = TextInput.Create(c, "Account_Field", 0, 145, 640, 100, "name@school.org", 42);
@@ -64,6 +66,7 @@ public static class LoginSceneLayout
 
         var version = Ui.Text(root, "Version", "", 820, -505, 260, 50, 28, ScreenKit.Title, TextAlign.Right);
         version.Owner.LocalPosition = new Vector3(820, -505, -1);
+        Adapt.Pin(version.Owner, Edge.BottomRight);
         account.ActivateInputField();
     }
 }

@@ -73,7 +73,7 @@ public sealed class WorksheetCategorySceneController : Component
         {
             var picture = root.Find("New_Worksheet_Image");
             picture?.SetActive(true);
-            root.Find("Notepad_Button")?.SetActive(false);
+            ShowChild(root, users);
             if (inCountry && picture != null) SetWorldY(picture, 0);
             StartRefresh();
             if (game.kept_drawings_told.Add(users.student_id)) _ = StartOperation(tellKeptDrawings);
@@ -160,6 +160,33 @@ public sealed class WorksheetCategorySceneController : Component
     }
 
     public void onScanQRButtonClick() => Host.LoadScreen(ScreenNames.ScanQRScene);
+
+    public void onMyWorkButtonClick() => Host.LoadScreen(ScreenNames.MyWorkScene);
+
+    /// <summary>
+    /// A family sees its child's portrait and name, and "My work" once the school has said it
+    /// lists the child's handed-in pages (a school without that keeps the button hidden).
+    /// </summary>
+    private void ShowChild(SceneObject root, UserService users)
+    {
+        var card = root.Find("Child_Card");
+        if (card != null)
+        {
+            card.SetActive(true);
+            if (card.Find("Child_Name")?.GetComponent<Label>() is { } name) name.Text = users.student_name;
+            card.Find("Portrait")?.GetComponent<UserPhotoController>()?.init(users.student_id, ConfigService.UT_STUDENT);
+        }
+        var sheets = WorksheetService.Instance;
+        var myWork = root.Find("MyWork_Button");
+        if (sheets == null || myWork == null) return;
+        myWork.SetActive(sheets.my_work_offered == true);
+        if (sheets.my_work_offered == false) return;
+        _ = StartOperation(async () =>
+        {
+            await sheets.loadHandedInPages(_ => { });
+            if (!myWork.IsDestroyed) myWork.SetActive(sheets.my_work_offered == true);
+        });
+    }
 
     public void showPrintableCanvas() => printable_canvas?.SetActive(true);
 

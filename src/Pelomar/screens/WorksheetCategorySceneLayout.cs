@@ -22,8 +22,11 @@ public static class WorksheetCategorySceneLayout
         [ConfigService.WS_TYPE.CHINESE] = new(-40, -245),
     };
 
-    public const float CardWidth = 360f;
+    public const float CardWidth = 340f;
     public const float CardHeight = 390f;
+
+    /// <summary>The "My work" button's size.</summary>
+    public static readonly Vector2 MyWorkSize = new(230, 150);
 
     private static readonly Dictionary<ConfigService.WS_TYPE, string> Icons = new()
     {
@@ -41,6 +44,7 @@ public static class WorksheetCategorySceneLayout
 
         var title = Ui.Text(canvas, "Title", "What shall we do today?", 0, 470, 1100, 100, 64, ScreenKit.Title);
         title.Wrap = false;
+        Adapt.Pin(title.Owner, Edge.Top);
 
         foreach (var (type, name) in WorksheetCategorySceneController.CategoryButtons)
             CategoryCard(canvas, type, name);
@@ -60,6 +64,7 @@ public static class WorksheetCategorySceneLayout
         Ui.Text(bubble.Owner, "Text", "New worksheets!", 0, 0, 360, 120, 42, Ui.AccentDark);
         bubble.Owner.SetActive(false);
         picture.SetActive(false);
+        Adapt.Spread(picture);
 
         // Staff: the class in use and the button that changes it.
         var selector = Ui.Panel(canvas, "Class_Select", 640, 150, 480, 360, Ui.Paper, 40);
@@ -72,19 +77,49 @@ public static class WorksheetCategorySceneLayout
         var classSelect = classButton.Owner.AddComponent<ClassSelectButtonController>();
         classButton.onClick.AddListener(classSelect.onClick);
         selector.Owner.SetActive(false);
+        Adapt.Spread(selector.Owner);
 
         // Banners show between the class card and Notepad, where they cover no button.
-        Ui.Node(canvas, ToastMessageTool.PLACE, 640, -142, 560, 132);
+        Adapt.Spread(Ui.Node(canvas, ToastMessageTool.PLACE, 640, -142, 560, 132));
+
+        // A family's child: portrait and name, top left beside the menu (shown by the controller for parents).
+        var child = Ui.Node(canvas, "Child_Card", -560, 468, 380, 130);
+        var portraitFrame = Ui.Panel(child, "Portrait_Frame", -140, 0, 124, 124, Ui.Paper, 22);
+        portraitFrame.RaycastTarget = false;
+        var portrait = Ui.Node(child, "Portrait", -140, 0, 110, 110, -1).AddComponent<Image>();
+        portrait.Sprite = ScreenArt.Get("portrait_placeholder") ?? ShapeSprites.Disc(new Color32(200, 208, 224));
+        portrait.PreserveAspect = true;
+        portrait.RaycastTarget = false;
+        portrait.Owner.AddComponent<Accounts.UserPhotoController>();
+        var childName = Ui.Text(child, "Child_Name", "", 70, 0, 260, 80, 42, ScreenKit.Title, TextAlign.Left);
+        childName.Wrap = false;
+        childName.RaycastTarget = false;
+        child.SetActive(false);
+        Adapt.Pin(child, Edge.TopLeft);
+
+        // A family's handed-in pages (offered once the school says it lists them).
+        // It stands left of the Math card, level with the card's foot, on any layout.
+        var myWork = Ui.TextButton(canvas, "MyWork_Button", "My work", 0, 0, MyWorkSize.X, MyWorkSize.Y, ScreenKit.CategoryColours(ConfigService.WS_TYPE.MATH).Primary, scene.onMyWorkButtonClick, 40);
+        Icon(myWork.Owner, "icon_mywork");
+        myWork.Owner.SetActive(false);
+        Adapt.On(myWork.Owner, size =>
+        {
+            var math = CardPositions[ConfigService.WS_TYPE.MATH] * (size / new Vector2(Camera.LayoutWidth, Camera.LayoutHeight));
+            myWork.Owner.LocalPosition = new Vector3(math.X - CardWidth / 2 - 20 - MyWorkSize.X / 2, math.Y - CardHeight / 2 + MyWorkSize.Y / 2, 0);
+        });
 
         // Notepad and QR sign-in.
         var notepad = Ui.TextButton(canvas, "Notepad_Button", "Notepad", 520, -330, 230, 150, new Color32(255, 196, 0), scene.onNotepadButtonClick, 40, Ui.Ink);
         Icon(notepad.Owner, "icon_notepad");
         var qr = Ui.TextButton(canvas, "ScanQR_Button", "Scan QR", 770, -330, 230, 150, ScreenKit.CategoryColours(ConfigService.WS_TYPE.ALPHABET).Primary, scene.onScanQRButtonClick, 40);
         Icon(qr.Owner, "icon_qr");
+        Adapt.Spread(notepad.Owner);
+        Adapt.Spread(qr.Owner);
 
         // Help panel ("printable canvas") and the button that opens it. The panel stands in front
         // of everything on the screen (the menu button included), so nothing beneath it answers.
-        ScreenKit.IconButton(canvas, "Help_Button", "icon_help", 854, 464, Ui.ChildTarget, Ui.CalmDark, scene.showPrintableCanvas, "?");
+        var helpButton = ScreenKit.IconButton(canvas, "Help_Button", "icon_help", 854, 464, Ui.ChildTarget, Ui.CalmDark, scene.showPrintableCanvas, "?");
+        Adapt.Pin(helpButton.Owner, Edge.TopRight);
         var printable = Ui.Node(canvas, "Printable_Canvas", 0, 0, Camera.LayoutWidth, Camera.LayoutHeight, -20);
         var printableBack = Ui.Panel(printable, "Printable_Background", 0, 0, Camera.LayoutWidth * 2, Camera.LayoutHeight * 2, Ui.Dim, 0);
         var printableClose = printableBack.Owner.AddComponent<BackgroundButtonController>();
@@ -104,6 +139,7 @@ public static class WorksheetCategorySceneLayout
 
         // Menu button and side menu.
         var menuButton = ScreenKit.IconButton(canvas, "Menu_Button", "icon_menu", -854, 464, Ui.ChildTarget, Ui.AccentDark, null, "=");
+        Adapt.Pin(menuButton.Owner, Edge.TopLeft);
         var menuCtl = menuButton.Owner.AddComponent<WorksheetCategoryMenuButtonController>();
         menuButton.onClick.AddListener(menuCtl.onClick);
         scene.menu_button = menuButton.Owner;
@@ -117,6 +153,8 @@ public static class WorksheetCategorySceneLayout
         var panel = Ui.Panel(menu, "Menu_Panel", -740, 0, 440, 1080, Ui.Paper, 0);
         panel.Owner.LocalPosition = new Vector3(-740, 0, -1);
         panel.Owner.AddComponent<Button>().PressedTint = Color32.White;
+        Adapt.Pin(panel.Owner, Edge.Left);
+        Adapt.Stretch(panel.Owner, across: false);
         var p = panel.Owner;
         Ui.Text(p, "Menu_Title", "Menu", 0, 440, 380, 90, 56, ScreenKit.Title);
         var year = Dropdown.Create(p, "AcademicYearDropdown", 0, 300, 390, 90, null, 30);
@@ -136,6 +174,8 @@ public static class WorksheetCategorySceneLayout
         fill.RaycastTarget = false;
         logoutCtl.hold_fill = fill;
         Ui.Text(p, "Version", "", 0, -470, 380, 50, 28, Ui.Muted);
+        // The menu's buttons spread down a taller panel.
+        foreach (var item in p.Children) Adapt.Spread(item, across: false);
         menuCtl.menu_canvas = menu;
         scene.menu_canvas = menu;
         menu.SetActive(false);
@@ -163,6 +203,7 @@ public static class WorksheetCategorySceneLayout
         var card = Ui.Panel(canvas, name, pos.X, pos.Y, CardWidth, CardHeight, primary, 48);
         card.OutlineThickness = 8;
         card.OutlineColor = secondary;
+        Adapt.Spread(card.Owner);
         var button = card.Owner.AddComponent<Button>();
         var ctl = card.Owner.AddComponent<WorksheetCategoryButtonController>();
         ctl.type = type;

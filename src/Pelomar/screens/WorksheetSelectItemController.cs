@@ -1,7 +1,9 @@
 using Newtonsoft.Json.Linq;
 using Pelomar.Accounts;
 using Pelomar.Core;
+using Pelomar.Drawing;
 using Pelomar.Drawing.Outbox;
+using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
 using Pelomar.Worksheets;
 
@@ -26,6 +28,9 @@ public sealed class WorksheetSelectItemController : Component
     public int num_of_pages;
     public JArray? file_list;
     public bool is_new;
+
+    /// <summary>The worksheet's page instructions as words, from the school's list (null when it sent none); the worksheet screen reads them aloud.</summary>
+    public JArray? instructions;
     private bool is_experiential_project;
     private bool busy;
 
@@ -57,6 +62,118 @@ public sealed class WorksheetSelectItemController : Component
         var problemText = problem?.GetComponentInChildren<Label>();
         if (problemText != null) problemText.Text = refusal == null ? "" : "Not sent to the teacher: " + refusal;
     }
+
+    /// <summary>What a page of the worksheet shows on the row's progress tray.</summary>
+    public enum PageProgress { NotBegun, Drawn, HandedIn, ReDo, Good, VeryGood, Excellent }
+
+    /// <summary>The first page's picture on show (freed with the row).</summary>
+    private Texture2D? thumbnail;
+
+    /// <summary>Shows the first page of the worksheet, small, once its picture is at hand (read, or fetched alone).</summary>
+    public void showFirstPage(ConfigService.WS_TYPE type, int level)
+    {
+        var sheets = WorksheetService.Instance;
+        var frame = Owner.Find("Thumbnail");
+        var picture = frame?.Find("Picture")?.GetComponent<Image>();
+        if (sheets == null || frame == null || picture == null) return;
+        frame.SetActive(true);
+        StartOperation(async () =>
+        {
+            Texture2D? tex = null;
+            await sheets.loadWorksheetThumbnail(id, version, type, (ConfigService.WS_LEVEL)level, (ConfigService.WS_UNIT)unit, t => tex = t);
+            if (tex == null) return;
+            if (IsDestroyed) { tex.Dispose(); return; }
+            thumbnail?.Dispose();
+            thumbnail = tex;
+            picture.Sprite = Sprite.Create(tex);
+            picture.Color = Color32.White;
+        });
+    }
+
+    protected override void OnDestroy() => thumbnail?.Dispose();
+
+    /// <summary>What each page shows, from 1: handed-in pages with their reward from the school's list, drawings kept on this device, pages on their way.</summary>
+    public PageProgress[] progress = [];
+
+    /// <summary>
+    /// A family's row: one mark per page on the tray, telling pages not begun, drawn on, handed
+    /// in and the reward each was given. Drawings kept on this device are read off the main thread.
+    /// </summary>
+    public void showProgress()
+    {
+        if (UserService.Instance?.user_type_id != ConfigService.UT_PARENT || num_of_pages <= 0) return;
+        var account = UploadOutbox.CurrentAccount();
+        var sending = UploadOutbox.Instance?.Entries.Where(e => e.account == account && e.assign_id == assign_id && assign_id > 0 && e.IsPending).Select(e => e.page).ToHashSet() ?? [];
+        var drawn = PageDrafts.DrawnPages(id);
+        StartOperation(async () =>
+        {
+            var kept = await drawn;
+            progress = Progress(num_of_pages, file_list, kept, sending);
+            ShowProgress(progress);
+        });
+    }
+
+    /// <summary>Each page's progress: the school's list first (its mark, else handed in), then on its way, then drawn on here.</summary>
+    public static PageProgress[] Progress(int pages, JArray? file_list, ISet<int> drawn, ISet<int> sending)
+    {
+        var result = new PageProgress[Math.Min(pages, MaxProgressMarks)];
+        for (var page = 1; page <= result.Length; page++)
+        {
+            var entry = file_list?.FirstOrDefault(e => Json.TryInt(Json.Get(e, "worksheet_index"), out var i) && i == page
+                && Json.TryInt(Json.Get(e, "remote_file_id"), out var f) && f > 0);
+            var mark = entry != null && Json.TryInt(Json.Get(entry, "mark"), out var m) ? m : 0;
+            result[page - 1] = entry != null
+                ? mark switch
+                {
+                    (int)ConfigService.MARK_RANK.RE_DO => PageProgress.ReDo,
+                    (int)ConfigService.MARK_RANK.GOOD => PageProgress.Good,
+                    (int)ConfigService.MARK_RANK.VERY_GOOD => PageProgress.VeryGood,
+                    (int)ConfigService.MARK_RANK.EXCELLENT => PageProgress.Excellent,
+                    _ => PageProgress.HandedIn,
+                }
+                : sending.Contains(page) ? PageProgress.HandedIn
+                : drawn.Contains(page) ? PageProgress.Drawn
+                : PageProgress.NotBegun;
+        }
+        return result;
+    }
+
+    /// <summary>The most pages the tray shows a mark for.</summary>
+    public const int MaxProgressMarks = 5;
+
+    private void ShowProgress(PageProgress[] pages)
+    {
+        var tray = Owner.Find("Progress");
+        var face = tray?.GetComponent<Image>();
+        if (tray == null || face == null) return;
+        foreach (var c in tray.Children.ToArray()) c.Destroy();
+        var step = WorksheetSelectItemTemplate.ProgressStep;
+        var width = step * pages.Length + 12;
+        tray.Size = new System.Numerics.Vector2(width, tray.Size.Y);
+        for (var k = 0; k < pages.Length; k++)
+        {
+            var pip = Ui.Node(tray, "Page_" + (k + 1), -width / 2 + 6 + step * (k + 0.5f), 0, WorksheetSelectItemTemplate.ProgressPip, WorksheetSelectItemTemplate.ProgressPip).AddComponent<Image>();
+            pip.RaycastTarget = false;
+            pip.PreserveAspect = true;
+            pip.Sprite = ProgressSprite(pages[k]);
+        }
+        // A page the school would not take says so in the same place, and matters more.
+        tray.SetActive(pages.Length > 0 && Owner.Find("Problem") is not { ActiveSelf: true });
+    }
+
+    /// <summary>The colours of the progress marks on the dark tray (each at least 3:1 against it).</summary>
+    public static readonly Color32 NotBegunColor = new(190, 196, 206), DrawnColor = new(255, 167, 38), HandedInColor = new(46, 204, 113);
+
+    private static Sprite? ProgressSprite(PageProgress p) => p switch
+    {
+        PageProgress.NotBegun => ShapeSprites.Ring(NotBegunColor, thickness: 12),
+        PageProgress.Drawn => ShapeSprites.Disc(DrawnColor),
+        PageProgress.HandedIn => ShapeSprites.Disc(HandedInColor, tick: true),
+        PageProgress.ReDo => DrawingArt.Sprite("toolbar/mark_redo.png") ?? ShapeSprites.Disc(new Color32(244, 67, 54)),
+        PageProgress.Good => DrawingArt.Sprite("toolbar/mark_good.png") ?? ShapeSprites.Disc(new Color32(76, 175, 80)),
+        PageProgress.VeryGood => DrawingArt.Sprite("toolbar/mark_verygood.png") ?? ShapeSprites.Disc(new Color32(33, 150, 243)),
+        _ => DrawingArt.Sprite("toolbar/mark_excellent.png") ?? ShapeSprites.Disc(new Color32(255, 193, 7)),
+    };
 
     /// <summary>
     /// Shows the worksheet's own title (as the school names it) above the category, level and
@@ -191,6 +308,7 @@ public sealed class WorksheetSelectItemController : Component
         }
         sheets.selected_worksheet_level_name = level_name;
         sheets.selected_worksheet_unit_name = unit_name;
+        sheets.selected_worksheet_instructions = instructions;
         sheets.mode = ConfigService.WORKSHEET_SCENE_MODE.DRAW;
         if (users.user_type_id == ConfigService.UT_PARENT)
         {

@@ -13,6 +13,22 @@ public static class WorksheetSelectItemTemplate
     public const float Width = 1260f;
     public const float Height = Ui.ChildTarget;
 
+    /// <summary>The first page's picture on the row (layout units; the picture is the page shrunk eight times).</summary>
+    public const float ThumbnailWidth = 164f, ThumbnailHeight = 106f;
+
+    public const float ThumbnailX = -Width / 2 + 190;
+
+    /// <summary>How far the row's words move right to make room for the picture.</summary>
+    public const float TextShift = 190f;
+
+    public const float ProgressX = 440f;
+    public const float ProgressHeight = 60f;
+    public const float ProgressPip = 44f;
+    public const float ProgressStep = 52f;
+
+    /// <summary>The dark tray under the progress marks: every mark on it reaches 3:1.</summary>
+    public static readonly Color32 ProgressTray = Ui.Ink;
+
     public static readonly Color32 IndicatorOnColor = new(46, 204, 113);
     public static readonly Color32 IndicatorOffColor = new(255, 255, 255, 200);
 
@@ -36,16 +52,25 @@ public static class WorksheetSelectItemTemplate
         indicator.PreserveAspect = true;
         indicator.RaycastTarget = false;
 
+        // The first page, small, in a white frame: the child finds a worksheet by its look.
+        var frame = Ui.Panel(item, "Thumbnail", ThumbnailX, 0, ThumbnailWidth + 10, ThumbnailHeight + 10, Ui.Paper, 10);
+        frame.RaycastTarget = false;
+        var thumb = Ui.Node(frame.Owner, "Picture", 0, 0, ThumbnailWidth, ThumbnailHeight).AddComponent<Image>();
+        thumb.Color = new Color32(236, 238, 242);
+        thumb.RaycastTarget = false;
+        frame.Owner.SetActive(false);
+
         // The title button covers the bar from the indicator to the action buttons: a big target.
+        // Its words start after the first page's picture.
         var titleObj = Ui.Node(item, "TitleButton", -100, 0, 860, Height);
         var titleHit = titleObj.AddComponent<Image>();
         titleHit.Color = Color32.Clear;
         var title = titleObj.AddComponent<Button>();
         title.TargetGraphic = null;
-        var text = Ui.Text(titleObj, "Text", "", 0, 0, 840, Height, 42, Ui.Paper, TextAlign.Left);
+        var text = Ui.Text(titleObj, "Text", "", TextShift / 2, 0, 840 - TextShift, Height, 42, Ui.Paper, TextAlign.Left);
         text.Wrap = false;
         // The worksheet's own title, when the school sends one, on a line above the place line.
-        var own = Ui.Text(titleObj, "Worksheet_Title", "", 0, 26, 840, 60, 46, Ui.Paper, TextAlign.Left);
+        var own = Ui.Text(titleObj, "Worksheet_Title", "", TextShift / 2, 26, 840 - TextShift, 60, 46, Ui.Paper, TextAlign.Left);
         own.Wrap = false;
         own.Owner.SetActive(false);
         title.onClick.AddListener(ctl.onTitleButtonClick);
@@ -62,12 +87,18 @@ public static class WorksheetSelectItemTemplate
         problemText.Wrap = true;
         problem.Owner.SetActive(false);
 
-        // The day the worksheet is due, when the teacher set one (a problem above shows over it).
-        var due = Ui.Panel(item, "Due", 430, 0, 280, 70, new Color32(255, 248, 225), 35);
+        // The day the worksheet is due, when the teacher set one (a problem above shows over it),
+        // under the child's progress.
+        var due = Ui.Panel(item, "Due", ProgressX, -34, 280, 56, new Color32(255, 248, 225), 28);
         due.RaycastTarget = false;
-        Ui.Text(due.Owner, "Text", "", 0, 0, 270, 70, 30, Ui.Ink);
+        Ui.Text(due.Owner, "Text", "", 0, 0, 270, 56, 28, Ui.Ink);
         due.Owner.SetActive(false);
         due.Owner.LocalPosition = due.Owner.LocalPosition with { Z = 1 };
+
+        // A family's progress, one mark a page: not begun, drawn on, handed in, or the teacher's reward.
+        var progress = Ui.Panel(item, "Progress", ProgressX, 32, 0, ProgressHeight, ProgressTray, ProgressHeight / 2);
+        progress.RaycastTarget = false;
+        progress.Owner.SetActive(false);
 
         // Mark ends 40 units short of the bar's rounded end, so it sits inside the curve.
         Ui.TextButton(item, "AssignButton", "Assign", 395, 0, 150, 100, Ui.Paper, ctl.onAssignButtonClick, 34, ScreenKit.Title);

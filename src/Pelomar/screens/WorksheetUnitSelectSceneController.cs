@@ -25,6 +25,18 @@ public sealed class WorksheetUnitSelectSceneController : Component
     public const float FirstItemOffset = 391f;
     public const float ItemSpacing = 150f;
 
+    /// <summary>Where the first worksheet row stands (a tall screen puts the levels above the rows, so they start lower).</summary>
+    public float first_item_y = FirstItemOffset;
+
+    /// <summary>Moves the first worksheet row (and those on show with it) to <paramref name="y"/>.</summary>
+    public void placeRows(float y)
+    {
+        var step = (y - first_item_y) * CanvasScale();
+        first_item_y = y;
+        foreach (var item in worksheet_item_list)
+            if (!item.IsDestroyed && item.Owner.Parent == Owner) item.Owner.LocalPosition += new Vector3(0, step, 0);
+    }
+
     public string title = "";
     public Color32 primary_color = Ui.Calm;
     public Color32 secondary_color = new(80, 170, 220, 255);
@@ -150,7 +162,11 @@ public sealed class WorksheetUnitSelectSceneController : Component
                     Json.IntOr(Json.Get(entry, "assign_id"), 0), Json.Get(entry, "file_list") as JArray);
                 item.setWorksheetTitle(Json.Get(entry, "title") is JValue { Type: JTokenType.String } t ? (string?)t : null);
                 item.setAssignment(entry);
-                itemObj.WorldPosition += new Vector3(0, s * FirstItemOffset - s * (ItemSpacing * i), 0);
+                item.instructions = WorksheetService.Instructions(entry);
+                var category = Json.TryInt(Json.Get(entry, "type"), out var kind) && kind is >= 1 and <= 5 ? (ConfigService.WS_TYPE)kind : sheets.selected_worksheet_type;
+                item.showFirstPage(category, level);
+                item.showProgress();
+                itemObj.WorldPosition += new Vector3(0, s * first_item_y - s * (ItemSpacing * i), 0);
                 worksheet_item_list.Add(item);
             }
         }

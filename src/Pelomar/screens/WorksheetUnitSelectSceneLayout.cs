@@ -29,6 +29,7 @@ public static class WorksheetUnitSelectSceneLayout
 
         var title = Ui.Text(canvas, "Title_Text", "", 0, 505, 1200, 70, 64);
         title.Wrap = false;
+        Adapt.Pin(title.Owner, Edge.Top);
 
         var group = Ui.Node(canvas, "Level_Buttons", LevelColumnX, 0, 240, 1000);
         SceneObject? starter = null;
@@ -85,7 +86,37 @@ public static class WorksheetUnitSelectSceneLayout
             scroll_view_content = projectView.content,
             title_text = title,
         });
+        Adapt.Pin(offline.Owner, Edge.Bottom);
+        Adapt.On(group, size => Arrange(size, group, groupCtl, projectView, scene));
         Ui.Text(offline.Owner, "Text", "", -150, 0, 900, 150, 36, Ui.Ink, TextAlign.Left);
         Ui.TextButton(offline.Owner, "Retry_Button", "Try again", 470, 0, 260, Ui.ChildTarget, Ui.AccentDark, scene.onRetryClick, 42);
+    }
+
+    /// <summary>Pitch of the level buttons when they stand in one row.</summary>
+    public const float LevelRowPitch = 170f;
+
+    /// <summary>
+    /// At 16:9 the levels stand in two columns left of the rows. A tall screen (4:3) is too narrow
+    /// for that beside the 1260-unit rows, and has the height: the levels stand in one row under
+    /// the title and the rows start below them.
+    /// </summary>
+    private static void Arrange(System.Numerics.Vector2 size, SceneObject group, LevelButtonGroupController levels, ScrollView projects, WorksheetUnitSelectSceneController scene)
+    {
+        var top = size.Y / 2;
+        var tall = Adapt.IsTall(size);
+        // Under the home button's row, then the rows a gap below the levels.
+        var rowY = top - 24 - Ui.ChildTarget - 12 - Ui.ChildTarget / 2;
+        var firstRow = tall ? rowY - Ui.ChildTarget / 2 - 24 - WorksheetSelectItemTemplate.Height / 2 : WorksheetUnitSelectSceneController.FirstItemOffset;
+        group.LocalPosition = tall ? new System.Numerics.Vector3(0, rowY, 0) : new System.Numerics.Vector3(LevelColumnX, 0, 0);
+        levels.row_pitch = tall ? LevelRowPitch : 0;
+        levels.Restack();
+        scene.placeRows(firstRow);
+        // The projects' view begins where the rows do and reaches the bottom.
+        var viewTop = firstRow + WorksheetSelectItemTemplate.Height / 2;
+        var height = tall ? viewTop + top : Camera.LayoutHeight;
+        var centre = tall ? viewTop - height / 2 : 0;
+        projects.Owner.LocalPosition = projects.Owner.LocalPosition with { Y = centre };
+        projects.Owner.Size = projects.Owner.Size with { Y = height };
+        if (projects.viewport != null) projects.viewport.Size = projects.viewport.Size with { Y = height };
     }
 }

@@ -34,6 +34,8 @@ public static class GallerySceneLayout
         view.vertical = true;
         // The wheel zooms here instead of scrolling.
         view.scrollSensitivity = 0;
+        // The photos are laid out a 1920 x 1080 slot each: on a narrower screen the whole slot is shown, smaller.
+        Adapt.On(view.Owner, size => view.Owner.Scale = MathF.Min(1, MathF.Min(size.X / Camera.LayoutWidth, size.Y / Camera.LayoutHeight)));
 
         var scene = root.AddComponent(new GallerySceneController
         {
@@ -43,15 +45,18 @@ public static class GallerySceneLayout
         // The project's name on a dark pill over the photos, so it reads on any picture.
         var title = Ui.Panel(canvas, "Title", 0, 470, 1100, 100, new Color32(20, 22, 28, 200), 50);
         title.Owner.LocalPosition = new System.Numerics.Vector3(0, 470, -1);
+        Adapt.Pin(title.Owner, Edge.Top);
         title.RaycastTarget = false;
         var titleText = Ui.Text(title.Owner, "Text", "", 0, 0, 1060, 100, 48, Ui.Paper);
         titleText.Wrap = false;
         var back = ScreenKit.HomeButton(canvas, "Back_Button", scene.onBackBtnClick);
-        back.Owner.LocalPosition = new System.Numerics.Vector3(-860, 470, -1);
+        back.Owner.LocalPosition = back.Owner.LocalPosition with { Z = -1 };
         var previous = ScreenKit.IconButton(canvas, "Previous_Button", "icon_left", -840, 0, Ui.ChildTarget, Ui.Paper.WithAlpha(220), scene.onPreviousClick, "<");
         previous.Owner.LocalPosition = new System.Numerics.Vector3(-840, 0, -1);
+        Adapt.Pin(previous.Owner, Edge.Left);
         var next = ScreenKit.IconButton(canvas, "Next_Button", "icon_right", 840, 0, Ui.ChildTarget, Ui.Paper.WithAlpha(220), scene.onNextClick, ">");
         next.Owner.LocalPosition = new System.Numerics.Vector3(840, 0, -1);
+        Adapt.Pin(next.Owner, Edge.Right);
         foreach (var b in new[] { previous, next })
         {
             var l = b.Owner.Find("Text")?.GetComponent<Label>();

@@ -72,11 +72,15 @@ public sealed partial class WorksheetService
     /// Loads a student's submitted pages for an assignment into <see cref="student_worksheet_list"/>
     /// (one entry per handed-in page, with its page number); on failure the list is cleared and the page count kept.
     /// </summary>
+    /// <summary>The pupil's assignment whose hand-ins <see cref="student_worksheet_list"/> holds (for a teacher's review).</summary>
+    public int reviewed_assign_id;
+
     public Task loadStudentWorksheetList(int assign_id, Action<bool> a_result) => ServiceOperation.Run(async () =>
     {
         var res = await send(ActionKeys.GetStudentSubmitedWorksheetList, null, req => req["id"] = assign_id);
         var list = Json.Has(res, "code") ? null : Json.DataArray(res);
         student_worksheet_list = list;
+        reviewed_assign_id = assign_id;
         // Pages are found by their number, so the review runs to the highest page handed in,
         // including any page skipped in between.
         if (list != null) num_of_pages = Math.Max(list.Count, list.Select(e => Json.IntOr(Json.Get(e, "worksheet_index"), 0)).DefaultIfEmpty(0).Max());
@@ -111,10 +115,14 @@ public sealed partial class WorksheetService
         a_result(Json.CodeIs(res, CodeMarked));
     });
 
-    /// <summary>Prepares the notepad: 2 blank pages in country 9, otherwise 3. No request.</summary>
+    /// <summary>The stickers the notepad brings with it (the app's own, not a worksheet's).</summary>
+    public const int NOTEPAD_STICKERS = 8;
+
+    /// <summary>Prepares the notepad: 2 blank pages in country 9, otherwise 3, with the app's own stickers. No request.</summary>
     public void loadNotepadWorksheet()
     {
         mode = WORKSHEET_SCENE_MODE.NOTEPAD;
         num_of_pages = UserService.Instance?.country_id == COUNTRY_ID_IN ? 2 : 3;
+        num_of_stickers = NOTEPAD_STICKERS;
     }
 }

@@ -32,6 +32,9 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
     public string selected_worksheet_unit_name = "";
     public JArray? worksheet_list;
     public JArray? student_worksheet_list;
+
+    /// <summary>The open worksheet's page instructions as the school words them (see <see cref="pageInstruction"/>); null when it sent none.</summary>
+    public JArray? selected_worksheet_instructions;
     private int worksheetListRequests;
     public int num_of_stickers;
     public int num_of_pages;
@@ -73,6 +76,14 @@ public sealed partial class WorksheetService : Singleton<WorksheetService>
         }
         a_result(res);
     });
+
+    /// <summary>A list entry's page instructions as words, one per page (null for a page without), or null when the school sent none.</summary>
+    public static JArray? Instructions(JToken? entry) => Json.Get(entry, ReplyFields.Instructions) as JArray;
+
+    /// <summary>The instruction of a page (from 1) of the open worksheet, or null.</summary>
+    public string? pageInstruction(int page) =>
+        selected_worksheet_instructions is { } all && page >= 1 && page <= all.Count && all[page - 1] is JValue { Type: JTokenType.String } v
+            ? ((string?)v)?.Trim() : null;
 
     /// <summary>True when the reply's "data" is a JSON array.</summary>
     public bool isWorksheetListLoaded(JObject? res) => Json.DataArray(res) != null;

@@ -26,12 +26,27 @@ public sealed class PortalClient(Uri portal) : IDisposable
         return await response.Content.ReadAsStringAsync();
     }
 
-    public async Task<(HttpStatusCode Status, string Body, string? Location)> Mark(IEnumerable<KeyValuePair<string, string>> fields, string? fetchSite = null)
+    public Task<(HttpStatusCode Status, string Body, string? Location)> Mark(IEnumerable<KeyValuePair<string, string>> fields, string? fetchSite = null) =>
+        Post("/portal/mark", fields, fetchSite);
+
+    /// <summary>Posts a portal form as the browser would, optionally saying the request came from another site.</summary>
+    public async Task<(HttpStatusCode Status, string Body, string? Location)> Post(string path, IEnumerable<KeyValuePair<string, string>> fields, string? fetchSite = null)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(portal, "/portal/mark")) { Content = new FormUrlEncodedContent(fields) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(portal, path)) { Content = new FormUrlEncodedContent(fields) };
         if (fetchSite is not null) request.Headers.Add("Sec-Fetch-Site", fetchSite);
         using var response = await http.SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.Location?.ToString());
+    }
+
+    /// <summary>Posts a body as the page's own script does, with the form token in its header.</summary>
+    public async Task<(HttpStatusCode Status, string Body)> PostBody(string path, byte[] body, string contentType, string? token, string? fetchSite = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(portal, path)) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        if (token is not null) request.Headers.Add("X-Portal-Token", token);
+        if (fetchSite is not null) request.Headers.Add("Sec-Fetch-Site", fetchSite);
+        using var response = await http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
     public void Dispose() => http.Dispose();

@@ -8,3 +8,12 @@ public sealed class PostgresFactAttribute : FactAttribute
         if (!TestDatabase.IsPostgres) Skip = "needs the shared database of the PostgreSQL pass (./test.sh runs it)";
     }
 }
+
+/// <summary>A table of cases on the shared database: run in the PostgreSQL pass, skipped in the SQLite one.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
+    {
+        if (!TestDatabase.IsPostgres) Skip = "needs the shared database of the PostgreSQL pass (./test.sh runs it)";
+    }
+}

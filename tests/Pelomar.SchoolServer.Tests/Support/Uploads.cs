@@ -20,6 +20,16 @@ public static class Uploads
         return image.Encode(SKEncodedImageFormat.Png, 100).ToArray();
     }
 
+    /// <summary>A parent's sign-in and the child's assignment of the first Theme worksheet of level 3, which the demo gives every class.</summary>
+    public static async Task<(string Token, int AssignId, int WorksheetId)> ThemeLevel3(ApiClient api, DemoAccount parent)
+    {
+        var token = await api.Token(parent);
+        var list = Reply.List(await api.Parent(token, "get_worksheet_list",
+            Reply.O(("data", Reply.O(("type", 1), ("level", 3), ("student_id", parent.StudentId))))));
+        var entry = list.Single(w => Reply.Int(w!["unit"]) == 1)!;
+        return (token, Reply.Int(entry["assign_id"]), Reply.Int(entry["id"]));
+    }
+
     public static async Task<JsonObject> Entry(ApiClient api, string token, long size) =>
         await api.Parent(token, "get_worksheet_file_upload_entry", Reply.O(("data", Reply.O(("file_size", size)))));
 

@@ -39,6 +39,9 @@ public sealed partial class FolderLayerTests
     /// <summary>The action keys and reply codes, compiled into the app from the file it shares with the server: any folder may use them.</summary>
     private const string Protocol = "Pelomar.Protocol";
 
+    /// <summary>Libraries of their own the app uses; their names start like the app's folders but are no folder.</summary>
+    private static readonly string[] Libraries = ["Pelomar.Engine", "Pelomar.Audio"];
+
     private static readonly Assembly App = typeof(Pelomar.PelomarApp).Assembly;
 
     /// <summary>The namespace a folder's files declare: "Pelomar" and the folder path in PascalCase.</summary>
@@ -255,7 +258,7 @@ public sealed partial class FolderLayerTests
                 // The longest folder namespace the name starts with: "Pelomar.Core.ConfigService" names core/.
                 var used = m.Groups[1].Value;
                 var owner = FolderByNamespace.Keys.Where(k => used == k || used.StartsWith(k + ".", StringComparison.Ordinal)).MaxBy(k => k.Length);
-                if (owner == null || used.StartsWith(Protocol, StringComparison.Ordinal) || used.StartsWith("Pelomar.Engine", StringComparison.Ordinal)) continue;
+                if (owner == null || used.StartsWith(Protocol, StringComparison.Ordinal) || Libraries.Any(l => used == l || used.StartsWith(l + ".", StringComparison.Ordinal))) continue;
                 var to = FolderByNamespace[owner];
                 if (to != path && rank[to] >= own) faults.Add($"{name} has using {used}: {Shown(path)} may not use {Shown(to)}");
             }

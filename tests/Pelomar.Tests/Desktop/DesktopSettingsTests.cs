@@ -20,6 +20,7 @@ public sealed class DesktopSettingsTests : IDisposable
         { "window", "\"800x600\"", "1024x768", "1600x900" },
         { "fullscreen", "true", "false", "true" },
         { "camera_file", "\"/frames/file\"", "/frames/env", "/frames/cli" },
+        { "microphone_file", "\"/sound/file.wav\"", "/sound/env.wav", "/sound/cli.wav" },
     };
 
     private static string Read(DesktopSettings s, string key) => key switch
@@ -29,6 +30,7 @@ public sealed class DesktopSettingsTests : IDisposable
         "window" => $"{s.WindowWidth}x{s.WindowHeight}",
         "fullscreen" => s.Fullscreen ? "true" : "false",
         "camera_file" => s.CameraFile!,
+        "microphone_file" => s.MicrophoneFile!,
         _ => throw new ArgumentOutOfRangeException(nameof(key)),
     };
 

@@ -80,11 +80,13 @@ public sealed class BadInputTests : IClassFixture<SchoolServerFixture>
 
     [Theory]
     [InlineData(1920, 1080, 200, 100, 1520, 980)]
-    [InlineData(2048, 1536, 213, 299, 1622, 1045)] // letterboxed: the page sits 15 px lower than the fixed formula says
-    [InlineData(2560, 1600, 267, 213, 2026, 1307)]
+    [InlineData(2048, 1536, 123, 375, 1802, 1161)] // 4:3: the layout 1728 x 1296, the page at its top
+    [InlineData(2560, 1600, 267, 293, 2026, 1307)] // 16:10: the layout 1920 x 1200
+    [InlineData(2000, 1000, 296, 93, 1408, 907)]   // pillarboxed
     public void The_capture_reads_where_the_page_is_drawn(int w, int h, int x, int y, int cw, int ch)
     {
-        var camera = new Camera(() => (w, h)) { Viewport = CameraController.ViewportFor(w, h) };
+        var (size, viewport) = CameraController.FitFor(w, h);
+        var camera = new Camera(() => (w, h)) { Viewport = viewport, Size = size };
         Assert.Equal(new PixelRect(x, y, cw, ch), PageCapture.ScreenRect(camera));
     }
 }

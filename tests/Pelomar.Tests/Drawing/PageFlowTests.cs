@@ -153,7 +153,7 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         rig.OpenWorksheet(WS_TYPE.THEME, 3, 1);
         rig.Show();
         Assert.Equal("Theme . Level 3 . Unit 1", rig.Bar.Owner.Find("Title")!.GetComponent<Label>()!.Text);
-        Assert.False(rig.Screen.ear_button!.ActiveSelf); // page 1 has no ear badge
+        Assert.True(rig.Screen.ear_button!.ActiveSelf); // page 1 has no ear badge, but its instruction is read aloud
 
         // An untouched page sends nothing and writes nothing.
         rig.Forward();
@@ -219,9 +219,8 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         rig.Show();
         Assert.Equal(3, rig.Ws.num_of_pages);
         Assert.Equal("Notepad", rig.Bar.Owner.Find("Title")!.GetComponent<Label>()!.Text);
-        var b3 = rig.Bar.Owner.Find("Button3")!;
-        Assert.False(b3.GetComponent<Button>()!.interactable);
-        Assert.Equal(158, b3.GetComponent<Image>()!.Color.A);
+        // The notepad brings stickers of its own.
+        Assert.True(rig.Bar.Owner.Find("Button3")!.GetComponent<Button>()!.interactable);
         Directory.Delete(Path.Combine(rig.App.DataDir, "temp"), true);
         rig.Bar.onButton2Click(); // the brush draws over the pen lines in the notepad
         Assert.Equal(0, rig.Screen.drawable_top!.Layer);
@@ -411,7 +410,8 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
             for (var y = 200; y < 300; y++) bottom.SetPixel(x, y, new Color32(230, 20, 20, 255));
         top.Apply();
         bottom.Apply();
-        Assert.NotNull(rig.Screen.createSticker(1, new System.Numerics.Vector3(100, 50, 0), false));
+        // At one place on the page: the page keeps to the layout's top edge, which a taller window raises.
+        Assert.NotNull(rig.Screen.createSticker(1, rig.Screen.worksheet_go!.WorldPosition with { Z = 0 } + new System.Numerics.Vector3(100, 50, 0), false));
         rig.Ws.is_touched = true;
     }
 

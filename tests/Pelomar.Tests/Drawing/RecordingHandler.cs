@@ -23,6 +23,12 @@ public sealed class RecordingHandler : DelegatingHandler
         lock (keys) return bodies.Where(b => (string?)b["key"] == key).ToArray();
     }
 
+    /// <summary>
+    /// Actions to send under a key the server does not know, so the real server answers them as a
+    /// school server of before their time does ("unknown action").
+    /// </summary>
+    public HashSet<string> Unknown { get; } = new();
+
     /// <summary>Runs before each request is passed on, with its key (a test stops the server here).</summary>
     public Func<string, Task>? BeforeSend { get; set; }
 
@@ -44,6 +50,14 @@ public sealed class RecordingHandler : DelegatingHandler
             var json = Pelomar.Core.Json.TryParseObject(body);
             name = (string?)json?["key"] ?? "POST";
             if (json != null) lock (keys) bodies.Add(json);
+            bool unknown;
+            lock (keys) unknown = Unknown.Contains(name);
+            if (unknown && json != null)
+            {
+                var renamed = (Newtonsoft.Json.Linq.JObject)json.DeepClone();
+                renamed["key"] = name + "_of_a_later_school";
+                request.Content = new StringContent(renamed.ToString(Newtonsoft.Json.Formatting.None), Encoding.UTF8, request.Content.Headers.ContentType?.MediaType ?? "application/json");
+            }
         }
         lock (keys) keys.Add(name);
         if (BeforeSend is { } hook) await hook(name);

@@ -4,6 +4,7 @@ using Pelomar.Drawing.Outbox;
 using Pelomar.Drawing.Tools;
 using Pelomar.Engine;
 using Pelomar.SchoolServer;
+using Pelomar.Tests.Services;
 using Pelomar.Worksheets;
 using Scribbet;
 using static Pelomar.Core.ConfigService;
@@ -299,12 +300,7 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
     {
         using var rig = new WorksheetScreenRig(school);
         rig.SignIn(school.Staff);
-        void OpenNotepad()
-        {
-            rig.Ws.loadNotepadWorksheet();
-            rig.Show();
-        }
-        OpenNotepad();
+        rig.OpenNotepad();
         rig.Drag((300, 500), (500, 500));
         rig.App.RunUntil(() => rig.Screen.Layers.NotepadSaved.IsCompleted, 10, "the notepad page was written");
         rig.Forward();
@@ -315,7 +311,7 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
         // Leaving the screen and coming back brings each page's drawing back.
         rig.App.Host.LoadScreenNow("WorksheetCategoryScene");
         rig.App.RunFrames(2);
-        OpenNotepad();
+        rig.OpenNotepad();
         Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(400, 500).A);
         Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(400, 700).A);
         rig.Forward();
@@ -328,9 +324,67 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
         rig.App.RunUntil(() => rig.Screen.Layers.NotepadSaved.IsCompleted, 10, "the notepad page was written");
         rig.App.Host.LoadScreenNow("WorksheetCategoryScene");
         rig.App.RunFrames(2);
-        OpenNotepad();
+        rig.OpenNotepad();
         rig.Forward();
         Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(400, 700).A);
+    }
+
+    [Fact]
+    public void A_child_puts_the_notepads_own_stickers_on_a_page_and_finds_them_there_again()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenNotepad();
+        rig.OpenStickers();
+        var content = rig.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!;
+        Assert.Equal(WorksheetService.NOTEPAD_STICKERS, content.Children.Count);
+        rig.Click(content.Children[3]);
+        var sticker = Assert.Single(rig.Screen.worksheet_go!.Children);
+        Assert.Equal(4, sticker.GetComponent<StickerController>()!.index);
+        var at = sticker.WorldPosition;
+        rig.Drag((300, 500), (500, 500));
+        rig.App.RunUntil(() => rig.Screen.Layers.NotepadSaved.IsCompleted, 10, "the notepad page was written");
+
+        rig.App.Host.LoadScreenNow("WorksheetCategoryScene");
+        rig.App.RunFrames(2);
+        rig.OpenNotepad();
+        var back = Assert.Single(rig.Screen.worksheet_go!.Children);
+        Assert.Equal(4, back.GetComponent<StickerController>()!.index);
+        Assert.Equal(MathF.Round(at.X), back.WorldPosition.X);
+        Assert.Equal(MathF.Round(at.Y), back.WorldPosition.Y);
+        Assert.Equal(255, rig.Top.drawable_texture!.GetPixel(400, 500).A);
+        // No page of the notepad goes to the school.
+        Assert.Empty(rig.Http.Sent("get_worksheet_file_upload_entry"));
+    }
+
+    [Fact]
+    public void A_notepad_drawing_stays_with_its_account_and_goes_at_sign_out()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Staff);
+        rig.OpenNotepad();
+        rig.Drag((300, 500), (500, 500));
+        rig.App.RunUntil(() => rig.Screen.Layers.NotepadSaved.IsCompleted, 10, "the notepad page was written");
+        rig.App.Host.LoadScreenNow("WorksheetCategoryScene");
+        rig.App.RunFrames(2);
+
+        // The teacher signs out and a family signs in on the same tablet: their notepad is blank.
+        rig.App.Await(() => rig.Users.logout());
+        rig.SignIn(school.Parent);
+        rig.OpenNotepad();
+        Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(400, 500).A);
+        rig.Drag((300, 700), (500, 700));
+        rig.App.RunUntil(() => rig.Screen.Layers.NotepadSaved.IsCompleted, 10, "the notepad page was written");
+        rig.App.Host.LoadScreenNow("WorksheetCategoryScene");
+        rig.App.RunFrames(2);
+
+        // Nor does the teacher, signing in again, find the child's drawing or their own.
+        rig.App.Await(() => rig.Users.logout());
+        rig.SignIn(school.Staff);
+        rig.OpenNotepad();
+        Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(400, 500).A);
+        Assert.Equal(0, rig.Top.drawable_texture!.GetPixel(400, 700).A);
+        Assert.False(Directory.Exists(Path.Combine(rig.App.DataDir, "notepad")) && Directory.EnumerateFiles(Path.Combine(rig.App.DataDir, "notepad"), "*", SearchOption.AllDirectories).Any());
     }
 
     [Fact]

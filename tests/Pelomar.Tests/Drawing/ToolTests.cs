@@ -141,15 +141,21 @@ public sealed class ToolTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
-    public void The_ear_button_plays_the_recording_of_pages_three_on()
+    public void The_ear_button_reads_each_pages_instruction_and_plays_the_recording_of_pages_three_on()
     {
         using var rig = Open();
         var ear = rig.Screen.ear_button!.GetComponent<EarButtonController>()!;
         Assert.Equal(2, ear.audio_clip_list.Count(c => c != null));
+        rig.App.RunUntil(() => rig.App.Services.Sounds.Loaded.IsCompleted, 20, "the recordings were read");
         rig.Forward();
-        Assert.False(rig.Screen.ear_button!.ActiveSelf);
-        ear.onPress();
-        Assert.Equal(EarButtonController.STATE.IDLE, ear.state);
+        // Page 2 brings no recording: the ear reads the instruction it prints.
+        Assert.True(rig.Screen.ear_button!.ActiveSelf);
+        Assert.Equal("DRAW YOURSELF", ear.instruction);
+        var heard = rig.App.Backend.Audio.Played.Count;
+        rig.Click(rig.Screen.ear_button);
+        Assert.Equal(EarButtonController.STATE.PLAYING, ear.state);
+        Assert.Contains("voice/draw-yourself.wav", rig.App.Backend.Audio.Played.Since(heard));
+        rig.App.RunUntil(() => ear.state == EarButtonController.STATE.IDLE, 30, "the instruction was read");
         // Idle, its picture pulses between 0.62 and 1; the button keeps its whole size to press.
         rig.App.RunFrames(30);
         rig.Forward();

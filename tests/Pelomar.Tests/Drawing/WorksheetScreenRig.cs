@@ -83,6 +83,7 @@ public sealed class WorksheetScreenRig : IDisposable
         Ws.selected_worksheet_level_name = "Level " + level;
         Ws.selected_worksheet_unit_name = "Unit " + unit;
         Ws.student_worksheet_list = entry["file_list"] as JArray;
+        Ws.selected_worksheet_instructions = WorksheetService.Instructions(entry);
         Ws.mode = mode;
         return entry;
     }
@@ -92,11 +93,25 @@ public sealed class WorksheetScreenRig : IDisposable
         App.Host.LoadScreenNow(WorksheetSceneLayout.ScreenName);
         App.RunFrames(3);
         WaitPage();
+        // The school is asked for the page's feedback as the screen opens; its buttons follow the answer.
+        App.RunUntil(() => App.Host.FindObjectOfType<PageFeedbackView>() is not { Asked: false }, 20, "the school was asked for the page's feedback");
+        App.RunFrames(1);
+    }
+
+    /// <summary>Opens the notepad as the home screen's button does.</summary>
+    public void OpenNotepad()
+    {
+        Ws.loadNotepadWorksheet();
+        Show();
     }
 
     /// <summary>Window position of a page pixel, through the camera.</summary>
-    public Vector2 PageToScreen(float px, float py) =>
-        App.Host.Camera.WorldToScreen(new Vector2(px - 760 + 0.5f, py - 440 + 0.5f));
+    public Vector2 PageToScreen(float px, float py)
+    {
+        // The page keeps to the layout's top edge, wherever a window's shape puts that.
+        var centre = Screen.drawable_top?.WorldPosition ?? new Vector3(0, 50, 0);
+        return App.Host.Camera.WorldToScreen(new Vector2(centre.X + px - 760 + 0.5f, centre.Y + py - 490 + 0.5f));
+    }
 
     public void Drag(params (float X, float Y)[] page)
     {

@@ -35,4 +35,20 @@ public class DialogPictureTests
         Assert.Same(ShapeSprites.Tick(Ui.Paper), Face(told.Owner.Find("Left_Button")!).Picture);
         Assert.False(told.Owner.Find("Right_Button")!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_finish_card_answers_with_pictures_too_hand_in_and_OK_with_a_tick()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(UT_PARENT, studentId: 7);
+        rig.Open("WorksheetCategoryScene");
+        var card = Pelomar.Drawing.Screen.PageFinish.Build(rig.Root.Find("Canvas")!, []);
+        foreach (var (path, word) in new[] { ("Ask/HandIn_Button", Pelomar.Drawing.Screen.PageFinish.HAND_IN), ("Card/OK_Button", "OK") })
+        {
+            var face = Face(card.Owner.Find(path)!);
+            Assert.Same(ShapeSprites.Tick(Ui.Paper), face.Picture);
+            Assert.Equal(word, face.Word);
+            Assert.True(face.PictureY > face.WordY && face.Height >= Ui.ChildTarget, path + ": the word beneath the picture");
+        }
+    }
 }

@@ -30,7 +30,8 @@ public class HomeSceneTests
         if (inCountry) Assert.Equal(chinesePlace, new System.Numerics.Vector2(math.X, math.Y));
         Assert.Equal(parent, rig.Find("Canvas/New_Worksheet_Image").ActiveSelf);
         Assert.Equal(!parent, rig.Find("Canvas/Class_Select").ActiveSelf);
-        Assert.Equal(!parent, rig.Find("Canvas/Notepad_Button").ActiveSelf);
+        // Free drawing for everyone, children too.
+        Assert.True(rig.Find("Canvas/Notepad_Button").ActiveSelf);
         var raised = rig.Find(parent ? "Canvas/New_Worksheet_Image" : "Canvas/Class_Select").WorldPosition;
         if (inCountry) Assert.Equal(0, raised.Y);
         else Assert.NotEqual(0, raised.Y);

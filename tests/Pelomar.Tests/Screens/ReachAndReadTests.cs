@@ -127,6 +127,14 @@ public class ReachAndReadTests
             r.Until(() => r.Root.Find("Canvas/No_Camera/Text")!.GetComponent<Label>()!.Text == ScanQRSceneController.NoCameraFound, "no camera was said");
             r.Tap("Canvas/Type_Code_Button");
         }),
+        ["my work"] = (Ui.ChildTarget, r => MyWork(r, HandedIn)),
+        ["my work, a page at full size"] = (Ui.ChildTarget, r =>
+        {
+            MyWork(r, HandedIn);
+            r.Tap(r.Find("Canvas/Pages_View/Viewport/Content/Card_2"));
+            r.Until(() => r.Find("Canvas/Page_View").ActiveSelf, "the page opened");
+        }),
+        ["my work, nothing handed in yet"] = (Ui.ChildTarget, r => MyWork(r, """{"data":[]}""")),
         ["loading banner"] = (Ui.ChildTarget, r => Toast(r, c => ToastMessageTool.Instance!.showLoading(c, "Processing..."))),
         ["information banner"] = (Ui.ChildTarget, r => Toast(r, c => ToastMessageTool.Instance!.showInfo(c, "Worksheets are on their way.", ToastMessageTool.TYPE.INFO))),
         ["error banner"] = (Ui.ChildTarget, r => Toast(r, c => ToastMessageTool.Instance!.showErr(c, "Failed to load worksheets"))),
@@ -174,9 +182,9 @@ public class ReachAndReadTests
         DrawnFrameAudit.AssertEveryPressSounds(() => new ScreenRig(), r => r.Host, States[state].Show, state);
 
     [Theory]
-    [InlineData("LoginScene", 1280, 800)]
-    [InlineData("WorksheetCategoryScene", 1024, 768)]
-    [InlineData("ClassSelectScene", 1024, 768)]
+    [InlineData("LoginScene", 1280, 1024)]
+    [InlineData("WorksheetCategoryScene", 1000, 1000)]
+    [InlineData("ClassSelectScene", 1280, 1024)]
     public void Letterbox_bands_take_the_colour_at_the_edge_of_the_screens_own_background(string screen, int width, int height)
     {
         using var rig = new ScreenRig();
@@ -205,9 +213,32 @@ public class ReachAndReadTests
     private static void Home(ScreenRig r, int userType)
     {
         r.Services.SignInAs(userType, studentId: userType == UT_PARENT ? 7 : 0);
+        r.Users.student_name = userType == UT_PARENT ? "Amy Chen" : "";
         r.On("get_new_worksheets", """{"data":[{"category_id":1,"level":1}]}""");
         r.On("get_aca_year_list", """{"data":[{"id":5,"name":"2025-26","start_from_date":"2001-08-01","end_to_date":"2099-07-31"}]}""");
+        r.On("get_child_handed_in_pages", HandedIn);
         r.Open("WorksheetCategoryScene");
+        if (userType == UT_PARENT) r.Until(() => r.Find("Canvas/MyWork_Button").ActiveSelf, "My work was offered");
+        r.Settle();
+    }
+
+    /// <summary>Five handed-in pages, newest first: marked Excellent, Re-do, Good, Very Good, and one not marked yet.</summary>
+    private const string HandedIn = """
+        {"data":[
+        {"id":9,"worksheet_id":101,"title":"All About Me","category_id":1,"level":1,"unit":1,"pages":3,"worksheet_index":2,"remote_file_id":55,"mark":4,"submitted_at":1700000900,"url":"https://school.test/files/55.png"},
+        {"id":8,"worksheet_id":101,"title":"All About Me","category_id":1,"level":1,"unit":1,"pages":3,"worksheet_index":1,"remote_file_id":54,"mark":1,"submitted_at":1700000800,"url":"https://school.test/files/54.png"},
+        {"id":7,"worksheet_id":102,"title":"","category_id":3,"level":1,"unit":2,"pages":4,"worksheet_index":3,"remote_file_id":53,"mark":2,"submitted_at":1700000700,"url":"https://school.test/files/53.png"},
+        {"id":6,"worksheet_id":102,"title":"","category_id":3,"level":1,"unit":2,"pages":4,"worksheet_index":2,"remote_file_id":52,"mark":3,"submitted_at":1700000600,"url":"https://school.test/files/52.png"},
+        {"id":5,"worksheet_id":102,"title":"","category_id":3,"level":1,"unit":2,"pages":4,"worksheet_index":1,"remote_file_id":51,"mark":null,"submitted_at":1700000500,"url":"https://school.test/files/51.png"}
+        ]}
+        """;
+
+    private static void MyWork(ScreenRig r, string list)
+    {
+        r.Services.SignInAs(UT_PARENT, studentId: 7);
+        r.On("get_child_handed_in_pages", list);
+        r.Open("MyWorkScene");
+        r.Until(() => r.Root.GetComponentInChildren<MyWorkSceneController>() is { } s && (s.Cards.Count > 0 || r.Find("Canvas/Note").ActiveSelf), "the pages were listed");
         r.Settle();
     }
 

@@ -3,6 +3,7 @@ using Newtonsoft.Json.Linq;
 using Pelomar.Accounts;
 using Pelomar.Core;
 using Pelomar.Engine;
+using Pelomar.Net;
 using Pelomar.Screens;
 using Pelomar.Tests.Services;
 using Pelomar.Tests.Support;
@@ -26,6 +27,20 @@ public sealed class ScreenRig : IDisposable
     }
 
     public ServiceRig Services { get; }
+
+    /// <summary>Talks to the real school server from here on, instead of the scripted replies.</summary>
+    public void AtSchool(Pelomar.TestSupport.SchoolServerFixture school)
+    {
+        App.Services.MainUrl = school.Server.BaseUrl.ToString();
+        App.Services.Http.UseDefaultHandler();
+    }
+
+    /// <summary>Signs in to the school with a demo account, as the sign-in screen does.</summary>
+    public void SignIn(Pelomar.SchoolServer.DemoAccount account)
+    {
+        var res = App.Call<JObject>(cb => Users.login(account.Email, account.Password, false, cb), 20);
+        Assert.True(Users.isLoginSuccess(res), res.ToString());
+    }
 
     public AppTestHost App => Services.App;
 

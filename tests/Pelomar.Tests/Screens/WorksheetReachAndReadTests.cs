@@ -58,6 +58,8 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
             var card = r.Screen.Owner.Find("FinishPanel")!.GetComponent<PageFinish>()!;
             r.App.RunUntil(() => card.state == PageFinish.STATE.ASKING, 20, "the pages not drawn on were shown");
         }),
+        ["the notepad, parent"] = (Ui.ChildTarget, (r, s) => Notepad(r, s)),
+        ["the notepad, parent, stickers open"] = (Ui.ChildTarget, (r, s) => { Notepad(r, s); OpenPanel(r, 3, "Stickers"); }),
         ["a marked page, parent"] = (Ui.ChildTarget, (r, s) =>
         {
             r.SignIn(s.Parent);
@@ -136,8 +138,8 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         DrawnFrameAudit.AssertEveryPressSounds(() => new WorksheetScreenRig(school), r => r.App.Host, r => States[state].Show(r, school), state);
 
     [Theory]
-    [InlineData(1280, 800)]
-    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    [InlineData(1000, 1000)]
     public void Letterbox_bands_take_the_screens_own_colours(int width, int height)
     {
         using var rig = new WorksheetScreenRig(school, width, height);
@@ -166,6 +168,12 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         r.OpenWorksheet(WS_TYPE.THEME, level, unit);
         r.Show();
         Assert.Equal(WORKSHEET_SCENE_MODE.DRAW, r.Ws.mode);
+    }
+
+    private static void Notepad(WorksheetScreenRig r, SchoolServerFixture s)
+    {
+        r.SignIn(s.Parent);
+        r.OpenNotepad();
     }
 
     private static void LastPage(WorksheetScreenRig r)

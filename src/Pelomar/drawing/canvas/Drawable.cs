@@ -192,6 +192,14 @@ public sealed class Drawable : Component
         return false;
     }
 
+    /// <summary>Where the canvas's pixel (0, 0) is, in layout units unscaled by the root canvas.</summary>
+    public Vector2 BottomLeft()
+    {
+        var s = RootScale();
+        var p = Owner.WorldPosition;
+        return new Vector2(p.X / s - width / 2f, p.Y / s - height / 2f);
+    }
+
     private float RootScale()
     {
         var canvas = Owner.GetComponentInParent<Canvas>();
@@ -202,9 +210,9 @@ public sealed class Drawable : Component
     /// <summary>The brush in use: paints at one pointer position given in layout units from the layout's centre.</summary>
     public void PenBrush(Vector2 world_point)
     {
-        // The page is centred horizontally with its top on the top of the layout, so its pixel
-        // (0, 0) lies 760 units left of and 440 units below the layout's centre.
-        var pixel = new Vector2(world_point.X + 760f, world_point.Y + 440f);
+        // The canvas is drawn a unit a pixel centred on its object, so its pixel (0, 0) lies half
+        // its size left of and below the object (760 and 440 units from the centre of a 16:9 layout).
+        var pixel = world_point - BottomLeft();
         var from = previous_drag_position.LengthSquared() < 1e-10f ? pixel : previous_drag_position;
         if (Pen_Width != 0) Sweep(from, pixel, Pen_Width, Pen_Colour.ToColor32());
         else

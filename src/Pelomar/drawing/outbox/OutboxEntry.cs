@@ -4,13 +4,25 @@ using Pelomar.Core;
 namespace Pelomar.Drawing.Outbox;
 
 /// <summary>
-/// One finished page waiting to reach the server: what the four upload requests need (the
-/// assignment, page number and re-do flag, filed under the account that drew it) and how far
-/// the upload got. The page's PNG lies beside it; no session token is ever stored here.
+/// One finished page, or a child's voice note on a page, waiting to reach the server: what the
+/// four upload requests need (the assignment, page number and re-do flag, filed under the account
+/// that drew it) and how far the upload got. The page's PNG (the note's Ogg file) lies beside it;
+/// no session token is ever stored here.
 /// </summary>
 public sealed class OutboxEntry
 {
+    /// <summary>What an entry carries: a page's drawing, or the child's voice note on it.</summary>
+    public const string Page = "page", Voice = "voice";
+
     public long id;
+
+    /// <summary><see cref="Page"/> or <see cref="Voice"/>; entries written before voice notes are pages.</summary>
+    public string kind = Page;
+
+    /// <summary>A voice note entry that takes the page's note away (it has no file).</summary>
+    public bool removal;
+
+    public bool IsVoice => kind == Voice;
     public string account = "";
     public int assign_id;
     public int page;
@@ -81,6 +93,8 @@ public sealed class OutboxEntry
     public JObject ToJson() => new()
     {
         ["id"] = id,
+        ["kind"] = kind,
+        ["removal"] = removal,
         ["account"] = account,
         ["assign_id"] = assign_id,
         ["page"] = page,
@@ -111,6 +125,8 @@ public sealed class OutboxEntry
         return new OutboxEntry
         {
             id = o["id"]!.Value<long>(),
+            kind = o["kind"]?.Type == JTokenType.String && o["kind"]!.Value<string>() == Voice ? Voice : Page,
+            removal = o["removal"]?.Type == JTokenType.Boolean && o["removal"]!.Value<bool>(),
             account = o["account"]!.Value<string>()!,
             assign_id = assign,
             page = page,

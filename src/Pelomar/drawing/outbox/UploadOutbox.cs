@@ -220,7 +220,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         foreach (var e in entries.Values)
             // Pages of worksheets the child was not given (assignment 0) are not told apart by
             // worksheet, so none of them replaces another.
-            if (e.id != entry.id && e.IsPending && e.account == entry.account && e.assign_id == entry.assign_id && entry.assign_id > 0 && e.page == entry.page) same.Add(e);
+            if (e.id != entry.id && e.IsPending && e.kind == entry.kind && e.account == entry.account && e.assign_id == entry.assign_id && entry.assign_id > 0 && e.page == entry.page) same.Add(e);
         return same;
     }
 
@@ -258,10 +258,50 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
 
     private void Supersede(OutboxEntry entry)
     {
+        Forget(entry);
+        Log.Info(What(entry) + " (outbox entry " + entry.id + ") is replaced by a newer version before it was sent");
+    }
+
+    /// <summary>Drops an entry with its files.</summary>
+    private void Forget(OutboxEntry entry)
+    {
         entries.Remove(entry.id);
         TryDelete(JsonPath(entry.id));
         TryDelete(PngPath(entry.id));
-        Log.Info("Page " + entry.page + " (outbox entry " + entry.id + ") is replaced by a newer version before it was sent");
+        TryDelete(VoicePath(entry.id));
+    }
+
+    private static string What(OutboxEntry entry) => (entry.IsVoice ? "The voice note of page " : "Page ") + entry.page;
+
+    /// <summary>
+    /// Stores the child's voice note on a page (an Ogg Opus file), or its removal when
+    /// <paramref name="ogg"/> is null, for the signed-in parent (null for anyone else). It goes
+    /// like a page: kept until filed, in order, a newer note of the page replacing one not yet sent.
+    /// </summary>
+    public OutboxEntry? addVoice(byte[]? ogg, int assign_id, int page)
+    {
+        EnsureLoaded();
+        var account = CurrentAccount();
+        if (account == null) return null;
+        var now = NowMs();
+        var entry = new OutboxEntry { id = Math.Max(lastId + 1, now), kind = OutboxEntry.Voice, removal = ogg == null, account = account, assign_id = assign_id, page = page, created_ms = now };
+        lastId = entry.id;
+        try
+        {
+            if (ogg != null) AtomicFile.WriteAllBytes(VoicePath(entry.id), ogg);
+            AtomicFile.WriteAllText(JsonPath(entry.id), Json.Compact(entry.ToJson()));
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The voice note of page " + page + " could not be stored for sending (" + e.Message + "); it is sent from memory");
+            TryDelete(VoicePath(entry.id));
+            entry.held = ogg ?? [];
+        }
+        entries[entry.id] = entry;
+        foreach (var older in SamePage(entry))
+            if (older.id < entry.id && !sending.Contains(older.id)) Supersede(older);
+        StartPump();
+        return entry;
     }
 
     /// <summary>
@@ -308,14 +348,17 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             try { e = OutboxEntry.FromJson(Json.TryParseObject(File.ReadAllText(f))); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             var name = Path.GetFileNameWithoutExtension(f);
-            if (e == null || name != e.id.ToString(System.Globalization.CultureInfo.InvariantCulture) || !File.Exists(PngPath(e.id)))
+            if (e == null || name != e.id.ToString(System.Globalization.CultureInfo.InvariantCulture) || !(e.removal || File.Exists(e.IsVoice ? VoicePath(e.id) : PngPath(e.id))))
             {
                 Log.Warning("Outbox entry " + Path.GetFileName(f) + " is unreadable or has lost its page; it is set aside");
                 try { File.Move(f, f + ".broken", overwrite: true); } catch { /* best effort */ }
                 // The child's page goes aside with it; left here without its entry, the clean-up
                 // of interrupted adds below would delete it.
-                var picture = Path.ChangeExtension(f, ".png");
-                try { if (File.Exists(picture)) File.Move(picture, picture + ".broken", overwrite: true); } catch { /* best effort */ }
+                foreach (var extension in new[] { ".png", ".ogg" })
+                {
+                    var picture = Path.ChangeExtension(f, extension);
+                    try { if (File.Exists(picture)) File.Move(picture, picture + ".broken", overwrite: true); } catch { /* best effort */ }
+                }
                 continue;
             }
             DueFromStored(e);
@@ -330,7 +373,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         // Pictures whose entry was never written are left-overs of an interrupted add.
         try
         {
-            foreach (var png in Directory.GetFiles(Folder, "*.png"))
+            foreach (var png in Directory.GetFiles(Folder, "*.png").Concat(Directory.GetFiles(Folder, "*.ogg")))
                 if (!File.Exists(Path.ChangeExtension(png, ".json"))) TryDelete(png);
         }
         catch { /* best effort */ }
@@ -433,27 +476,19 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             switch (outcome.Kind)
             {
                 case Outcome.Filed:
-                    entries.Remove(entry.id);
-                    TryDelete(JsonPath(entry.id));
-                    TryDelete(PngPath(entry.id));
-                    Log.Info("Page " + entry.page + " reached the server");
-                    lastFiled[(entry.account, entry.assign_id, entry.page)] = entry.remote_file_id;
+                    Forget(entry);
+                    Log.Info(What(entry) + " reached the server");
+                    if (!entry.IsVoice) lastFiled[(entry.account, entry.assign_id, entry.page)] = entry.remote_file_id;
                     // Older versions of the page kept as refused or damaged are answered by this one.
                     foreach (var old in entries.Values.ToArray())
-                        if (!old.IsPending && old.id < entry.id && old.account == entry.account && old.assign_id == entry.assign_id && old.page == entry.page)
-                        {
-                            entries.Remove(old.id);
-                            TryDelete(JsonPath(old.id));
-                            TryDelete(PngPath(old.id));
-                        }
+                        if (!old.IsPending && old.id < entry.id && old.kind == entry.kind && old.account == entry.account && old.assign_id == entry.assign_id && old.page == entry.page)
+                            Forget(old);
                     Finished.Invoke((entry, true));
                     return true;
                 case Outcome.Refused when entry.assign_id <= 0:
                     // A page of a worksheet the child was not given, which this school does not file:
                     // it stays on the device with the page's drawing, and is not shown as a problem.
-                    entries.Remove(entry.id);
-                    TryDelete(JsonPath(entry.id));
-                    TryDelete(PngPath(entry.id));
+                    Forget(entry);
                     Log.Info("The server does not file page " + entry.page + " of a worksheet that was not given (" + outcome.Detail + "); it stays on this device");
                     Finished.Invoke((entry, false));
                     return false;
@@ -496,16 +531,24 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
 
     private async Task<StepResult> Steps(OutboxEntry entry)
     {
-        byte[] png;
-        try { png = entry.held ?? await File.ReadAllBytesAsync(PngPath(entry.id)); }
-        catch (Exception e)
+        byte[] png = [];
+        if (!entry.removal)
         {
-            return (Outcome.Refused, "its picture could not be read: " + e.Message);
+            try { png = entry.held ?? await File.ReadAllBytesAsync(entry.IsVoice ? VoicePath(entry.id) : PngPath(entry.id)); }
+            catch (Exception e)
+            {
+                return (Outcome.Refused, (entry.IsVoice ? "its voice note" : "its picture") + " could not be read: " + e.Message);
+            }
         }
 
         // A picture that is not a whole, readable PNG (cut short by a crash or a full disk) would
-        // be handed in damaged, or refused again on every try: it is kept here and not sent.
-        if (!PngCheck.IsWhole(png)) return new StepResult(Outcome.Refused, "its picture is damaged", "its picture is damaged");
+        // be handed in damaged, or refused again on every try: it is kept here and not sent. So is a voice note that does not play.
+        if (entry.IsVoice ? !entry.removal && !Pelomar.Audio.OggOpus.Check(png).IsValid : !PngCheck.IsWhole(png))
+        {
+            var damaged = entry.IsVoice ? "its voice note is damaged" : "its picture is damaged";
+            return new StepResult(Outcome.Refused, damaged, damaged);
+        }
+        if (entry.removal) return await Link(entry, resumed: false);
 
         var resumed = entry.remote_file_id > 0 || entry.file_name != null;
         if (entry.remote_file_id <= 0)
@@ -515,7 +558,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                 if (entry.slot_url == null || entry.slot_expires <= Time.GetUtcNow().ToUnixTimeSeconds() + 60)
                 {
                     if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
-                    var upload = await Send(ActionKeys.GetWorksheetFileUploadEntry, new JObject { ["file_size"] = png.Length });
+                    var upload = await Send(entry.IsVoice ? ActionKeys.GetVoiceNoteUploadEntry : ActionKeys.GetWorksheetFileUploadEntry, new JObject { ["file_size"] = png.Length });
                     var data = Json.AsObject(Json.Get(upload, "data"));
                     if (Json.Has(upload, "code") || !Json.Has(data, "url")) return Classify(upload, "upload entry");
                     entry.slot_url = Json.Text(data!["url"]);
@@ -533,7 +576,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
                 {
                     // The slot is taken: by an earlier try of this page whose answer was lost (then
                     // it only needs registering), or by a try the server has not let go of yet.
-                    var taken = await Register(entry.slot_name);
+                    var taken = await Register(entry, entry.slot_name);
                     if (Json.TryInt(Json.Get(taken, "data"), out var takenId) && Json.CodeIs(taken, WorksheetService.CodeUploadAccepted))
                     {
                         entry.file_name = entry.slot_name;
@@ -566,7 +609,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             if (entry.remote_file_id <= 0)
             {
                 if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
-                var registered = await Register(entry.file_name);
+                var registered = await Register(entry, entry.file_name);
                 if (!Json.TryInt(Json.Get(registered, "data"), out var fileId) || !Json.CodeIs(registered, WorksheetService.CodeUploadAccepted))
                 {
                     var c = Classify(registered, "registration");
@@ -578,6 +621,7 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
             }
         }
 
+        if (entry.IsVoice) return await Link(entry, resumed);
         if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
         var done = await Send(entry.redo ? ActionKeys.RedoWorksheet : ActionKeys.CompleteUploadedWorksheetFileInfo, new JObject
         {
@@ -629,10 +673,28 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
         return (Outcome.Retry, step + ": unexpected reply");
     }
 
-    private static Task<JObject?> Register(JToken? fileName) => Send(ActionKeys.OnFileUploaded, new JObject
+    /// <summary>The last step of a voice note: the registered file (or none, for a removal) becomes the page's note.</summary>
+    private async Task<StepResult> Link(OutboxEntry entry, bool resumed)
     {
-        ["file_usage_type"] = WorksheetService.FileUsageWorksheet,
-        ["extension_id"] = WorksheetService.ExtensionPng,
+        if (!StillSignedIn(entry)) return (Outcome.Deferred, "its account is no longer signed in");
+        var done = await Send(ActionKeys.SetPageVoiceNote, new JObject
+        {
+            ["assign_id"] = entry.assign_id,
+            ["file_index"] = entry.page,
+            ["remote_file_id"] = entry.removal ? 0 : entry.remote_file_id,
+            ["recorded_at"] = entry.created_ms,
+        });
+        // "kept": false means a newer note of the page is kept: this one is done all the same.
+        if (Json.CodeTextIs(done, ReplyCodes.VoiceNoteFiled)) return (Outcome.Filed, "");
+        var k = Classify(done, "voice note");
+        if (k.Kind == Outcome.Refused && resumed) return Restart(entry, k.Detail);
+        return k;
+    }
+
+    private static Task<JObject?> Register(OutboxEntry entry, JToken? fileName) => Send(ActionKeys.OnFileUploaded, new JObject
+    {
+        ["file_usage_type"] = entry.IsVoice ? VoiceNotes.FileUsage : WorksheetService.FileUsageWorksheet,
+        ["extension_id"] = entry.IsVoice ? VoiceNotes.ExtensionOgg : WorksheetService.ExtensionPng,
         ["file_name"] = fileName?.DeepClone() ?? JValue.CreateNull(),
     });
 
@@ -647,6 +709,8 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
     }
 
     private static string JsonPath(long id) => Path.Combine(Folder, id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json");
+
+    private static string VoicePath(long id) => Path.Combine(Folder, id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ogg");
 
     private static string PngPath(long id) => Path.Combine(Folder, id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
 

@@ -15,8 +15,10 @@ public static class PageCapture
     {
         var w = ConfigService.WORKSHEET_WIDTH;
         var h = ConfigService.WORKSHEET_HEIGHT;
-        var bottomLeft = camera.WorldToScreen(new System.Numerics.Vector2(-w / 2, ConfigService.APP_HEIGHT / 2 - h));
-        var topRight = camera.WorldToScreen(new System.Numerics.Vector2(w / 2, ConfigService.APP_HEIGHT / 2));
+        // The page's top edge is the layout's, whatever its height.
+        var top = camera.HalfSize.Y;
+        var bottomLeft = camera.WorldToScreen(new System.Numerics.Vector2(-w / 2, top - h));
+        var topRight = camera.WorldToScreen(new System.Numerics.Vector2(w / 2, top));
         var x0 = (int)MathF.Round(bottomLeft.X);
         var y0 = (int)MathF.Round(bottomLeft.Y);
         var x1 = (int)MathF.Round(topRight.X);

@@ -36,7 +36,8 @@ public static class PageComposer
             foreach (var child in stickerRoot.Children)
             {
                 if (!child.ActiveSelf || child.GetComponent<SpriteRenderer>()?.Sprite is not { } sprite) continue;
-                var p = child.WorldPosition;
+                // Where the sticker stands on the page: the page object moves with the layout's top edge.
+                var p = child.WorldPosition - stickerRoot.WorldPosition;
                 var scale = child.WorldScale;
                 var r = sprite.Rect;
                 var pixels = sprite.Texture.GetPixels(r.X, r.Y, r.Width, r.Height);

@@ -91,6 +91,33 @@ public sealed class PageDrafts
         });
     }
 
+    /// <summary>
+    /// The pages of a worksheet the signed-in parent's child has a drawing of kept on this device
+    /// (drawn on and not yet filed by the school), read off the main thread.
+    /// </summary>
+    public static Task<HashSet<int>> DrawnPages(int worksheet_id)
+    {
+        var account = AccountFolder();
+        if (account == null || worksheet_id <= 0) return Task.FromResult(new HashSet<int>());
+        var folder = Path.Combine(account, "w" + worksheet_id.ToString(CultureInfo.InvariantCulture));
+        return Task.Run(() =>
+        {
+            var pages = new HashSet<int>();
+            try
+            {
+                if (!Directory.Exists(folder)) return pages;
+                foreach (var dir in Directory.EnumerateDirectories(folder))
+                    if (int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out var page) && File.Exists(Path.Combine(dir, RecordFile)))
+                        pages.Add(page);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("The kept drawings could not be read: " + e.Message);
+            }
+            return pages;
+        });
+    }
+
     /// <summary>Drawings are kept for a parent's worksheet pages being drawn on, not for the notepad, marking or staff.</summary>
     private static bool Applies(WorksheetService? ws) =>
         ws is { mode: WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO } && UserService.Instance?.user_type_id == UT_PARENT;

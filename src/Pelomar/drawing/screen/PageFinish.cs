@@ -65,7 +65,8 @@ public sealed class PageFinish : Component
     {
         var cover = Ui.Panel(canvas, "FinishPanel", 0, 0, APP_WIDTH, APP_HEIGHT, Ui.Dim, 0);
         cover.Owner.LocalPosition = cover.Owner.LocalPosition with { Z = -40 };
-        var card = Ui.Panel(cover.Owner, "Card", 0, 0, 1100, 420, Ui.Paper, 40);
+        Adapt.Stretch(cover.Owner);
+        var card = Ui.Panel(cover.Owner, "Card", 0, 0, 1100, 480, Ui.Paper, 40);
         card.OutlineThickness = 6;
         card.OutlineColor = new Color32(255, 204, 128);
         var face = Ui.Node(card.Owner, "Face", 0, 80, 200, 200).AddComponent<Image>();
@@ -79,17 +80,18 @@ public sealed class PageFinish : Component
         finish.effect_templates = effects;
         // The card reads its words when they come; its speaker reads them again.
         ScreenKit.IconButton(card.Owner, "Speaker_Button", "icon_speaker", 440, 100, Ui.ChildTarget, Ui.CalmDark, () => Sounds.Say(finish.Text), "Listen");
-        var ok = Ui.TextButton(card.Owner, "OK_Button", "OK", 0, -115, 300, 140, Ui.AccentDark, finish.GoHome, 48);
+        var ok = ScreenKit.PictureButton(card.Owner, "OK_Button", "OK", 0, -125, 300, 200, Ui.AccentDark, finish.GoHome, ShapeSprites.Tick(Ui.Paper), 44);
         ok.Owner.SetActive(false);
         // The question about pages not drawn on: their pictures in a row, and "Hand in" under them.
-        var ask = Ui.Panel(cover.Owner, "Ask", 0, 0, 1500, 760, Ui.Paper, 40);
+        var ask = Ui.Panel(cover.Owner, "Ask", 0, 0, 1500, 800, Ui.Paper, 40);
         ask.OutlineThickness = 6;
         ask.OutlineColor = new Color32(255, 204, 128);
         var question = Ui.Text(ask.Owner, "Text", UNTOUCHED, -90, 250, 1180, 180, 46, Ui.Ink);
         question.Wrap = true;
         ScreenKit.IconButton(ask.Owner, "Speaker_Button", "icon_speaker", 620, 250, Ui.ChildTarget, Ui.CalmDark, () => Sounds.Say(UNTOUCHED), "Listen");
         Ui.Node(ask.Owner, "Pages", 0, 10, 1440, 300);
-        Ui.TextButton(ask.Owner, "HandIn_Button", HAND_IN, 0, -270, 420, 150, Ui.AccentDark, finish.HandInAsItIs, 52);
+        // Handing in as it is answers the question as a dialog's Yes does: a tick, the words beneath.
+        ScreenKit.PictureButton(ask.Owner, "HandIn_Button", HAND_IN, 0, -265, 420, 200, Ui.AccentDark, finish.HandInAsItIs, ShapeSprites.Tick(Ui.Paper), 44);
         ask.Owner.SetActive(false);
         cover.Owner.SetActive(false);
         return finish;

@@ -1,3 +1,5 @@
+using Newtonsoft.Json.Linq;
+using Pelomar.Accounts;
 using Pelomar.Core;
 using Pelomar.Engine;
 using Scribbet;
@@ -261,13 +263,36 @@ public sealed class PageLayers
                 var a = (byte[])top.Data.Clone();
                 var b = (byte[])bottom.Data.Clone();
                 int w = top.Width, h = top.Height;
+                var stickers = System.Text.Encoding.UTF8.GetBytes(screen.Stickers.ToJson().ToString(Newtonsoft.Json.Formatting.None));
                 var files = FileService.Instance;
                 var topPath = NotepadFilePath(p, "draw_top.png");
                 var bottomPath = NotepadFilePath(p, "draw_btm.png");
+                var stickersPath = NotepadFilePath(p, NotepadStickersFile);
                 var ok = await Task.Run(() =>
                     (files?.saveFile(topPath, PngWriter.Encode(a, w, h, 4, bottomUp: true)) ?? false)
-                    & (files?.saveFile(bottomPath, PngWriter.Encode(b, w, h, 4, bottomUp: true)) ?? false));
+                    & (files?.saveFile(bottomPath, PngWriter.Encode(b, w, h, 4, bottomUp: true)) ?? false)
+                    & (files?.saveFile(stickersPath, stickers) ?? false));
                 if (!ok) Log.Warning("The notepad page " + p + " could not be written to disk");
+            }
+        });
+    }
+
+    private const string NotepadStickersFile = "stickers.json";
+
+    /// <summary>The stickers kept with a notepad page (read off the main thread); null when there are none.</summary>
+    public static Task<JArray?> LoadNotepadStickers(int page)
+    {
+        var path = NotepadFilePath(page, NotepadStickersFile);
+        var files = FileService.Instance;
+        return Task.Run(() =>
+        {
+            var bytes = files?.loadFile(path);
+            if (bytes == null) return null;
+            try { return Newtonsoft.Json.Linq.JToken.Parse(System.Text.Encoding.UTF8.GetString(bytes)) as JArray; }
+            catch (Newtonsoft.Json.JsonException e)
+            {
+                Log.Warning("The notepad page's stickers could not be read back: " + e.Message);
+                return null;
             }
         });
     }
@@ -354,8 +379,10 @@ public sealed class PageLayers
     // Layer writes still running, by page.
     private readonly Dictionary<int, Task> saving = new();
 
+    /// <summary>A notepad page's layer file, in the signed-in account's own folder (it goes at sign-out).</summary>
     public static string NotepadFilePath(int page, string file_name) =>
-        string.Join(AppPlatform.DirectorySeparator, AppPlatform.DataPath, "notepad", page.ToString(System.Globalization.CultureInfo.InvariantCulture), file_name);
+        string.Join(AppPlatform.DirectorySeparator, UserService.Instance?.notepadFolder() ?? UserService.NotepadRoot,
+            page.ToString(System.Globalization.CultureInfo.InvariantCulture), file_name);
 
     public static string TempFilePath(int index, string file_name) =>
         string.Join(AppPlatform.DirectorySeparator, AppPlatform.DataPath, "temp", "ws", index.ToString(System.Globalization.CultureInfo.InvariantCulture), file_name);

@@ -81,7 +81,9 @@ public sealed class PageStickers : IStickerBoard
         if (screen.worksheet_go != null)
             foreach (var child in screen.worksheet_go.Children)
             {
-                var p = child.WorldPosition;
+                // Kept as the place in the 16:9 layout, so a page looks the same on any screen shape.
+                var at = screen.worksheet_go.WorldPosition;
+                var p = child.WorldPosition - new Vector3(at.X, at.Y, 0);
                 stickers.Add(new JObject
                 {
                     ["index"] = child.GetComponent<StickerController>()?.index ?? 0,
@@ -113,7 +115,8 @@ public sealed class PageStickers : IStickerBoard
         foreach (var s in stickers.OfType<JObject>())
         {
             if (!Json.TryInt(s["index"], out var index)) continue;
-            var sticker = Create(index, new Vector3(Whole(s["x"]), Whole(s["y"]), Whole(s["z"])), false);
+            var at = screen.worksheet_go?.WorldPosition ?? Vector3.Zero;
+            var sticker = Create(index, new Vector3(at.X + Whole(s["x"]), at.Y + Whole(s["y"]), Whole(s["z"])), false);
             // The sticker keeps its key, so the page's undo steps still find it.
             if (sticker?.GetComponent<StickerController>() is { } ctrl && Json.TryInt(s["key"], out var key) && key > 0) ctrl.key = key;
         }

@@ -186,7 +186,9 @@ public sealed class PageTools
         if (!input.PointerPressed) return;
         var world = screen.Host.Camera.ScreenToWorld(input.PointerPosition);
         var s = Scale();
-        var pixel = new Vector2(world.X / s + 760f, world.Y / s + 440f);
+        // The page keeps the layout's top edge: its pixel (0, 0) is 490 units below its centre.
+        var centre = screen.drawable_top?.WorldPosition ?? new Vector3(0, WORKSHEET_HEIGHT / 2 - 440f, 0);
+        var pixel = new Vector2((world.X - centre.X) / s + WORKSHEET_WIDTH / 2, (world.Y - centre.Y) / s + WORKSHEET_HEIGHT / 2);
         if (pixel.X < 0 || pixel.Y < 0 || pixel.X >= WORKSHEET_WIDTH || pixel.Y >= WORKSHEET_HEIGHT) return;
         var hit = screen.Host.Events.HitTest(world);
         // A tap that folds a panel only folds it: no fill, and the canvases paint only once it becomes a stroke.

@@ -285,6 +285,7 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
         var draft = notepad || entry != null ? null : Drafts.Read(page);
         var stickers = entry?["sticker_list"] as JArray;
         var stickerPictures = Stickers.Preload(stickers);
+        var keptStickers = notepad ? PageLayers.LoadNotepadStickers(page) : null;
         Drafts.PageShown();
         Layers.ShowCanvases(false);
         Tools.EndPage();
@@ -299,6 +300,11 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
                 await Stickers.Preload(kept.Stickers);
             }
             await stickerPictures;
+            if (keptStickers != null)
+            {
+                stickers = await keptStickers;
+                await Stickers.Preload(stickers);
+            }
             if (show != pageShowing)
             {
                 if (!notepad) tex?.Dispose();
@@ -309,17 +315,24 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
             {
                 if (tex == null) Log.Warning("Page " + page + " is missing or unreadable; a blank page is shown");
                 Layers.ShowPage(tex, owned: true, reread);
+                // The ear: the page's recording where the page carries the ear badge, else its instruction read aloud.
+                var said = ws.pageInstruction(page);
+                var spoken = said != null && AppServices.Current.Sounds.HasVoice(said);
+                if (ear_button?.GetComponent<EarButtonController>() is { } earButton) earButton.instruction = spoken ? said : null;
                 if (ws.level == WS_LEVEL.LV3 && ws.unit == WS_UNIT.UNIT1 && ear_button != null)
                 {
                     var ear = tex != null && tex.GetPixel(88, 943) == new Color32(75, 152, 229, 255) && tex.GetPixel(119, 938) == new Color32(255, 255, 255, 255);
-                    ear_button.SetActive(ear);
+                    ear_button.SetActive(ear || spoken);
                 }
+                // Where the school words its pages, the ear follows them; otherwise it stays as it is.
+                else if (ws.selected_worksheet_instructions != null) ear_button?.SetActive(spoken);
             }
             Layers.ShowCanvases(true);
             Layers.ShowOutline((notepad ? "notepad/" : "page/") + key);
             updateDrawableLayer();
             if (loaded != null) Layers.ApplyLayers(page, loaded);
-            if (entry != null)
+            if (notepad) Stickers.Restore(stickers);
+            else if (entry != null)
             {
                 Stickers.Restore(stickers);
                 // A page the school has not filed yet counts as changed, so leaving it hands it in again.

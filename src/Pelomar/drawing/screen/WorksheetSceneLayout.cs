@@ -58,6 +58,17 @@ public static class WorksheetSceneLayout
 
         var bar = ToolBarLayout.Build(canvas, markRoot);
         PageFinish.Build(canvas, [bar.good_star_vfx_template, bar.good_heart_vfx_template, bar.very_good_smile_vfx_template, bar.excellent_firework_vfx_template]);
+        PageFeedbackView.Build(canvas);
+
+        // The page keeps to the top edge (its canvases, printed lines, stickers and marks with it);
+        // the tool bar arranges itself for the layout's shape.
+        var pageParts = new[] { pageImage, bottom, lines, top, worksheet, markRoot };
+        Adapt.On(canvas, size =>
+        {
+            var y = size.Y / 2 - APP_HEIGHT / 2;
+            foreach (var part in pageParts) part.LocalPosition = part.LocalPosition with { Y = (part == worksheet || part == markRoot ? 0 : PageCentre.Y) + y };
+            ToolBarLayout.Arrange(canvas, size);
+        });
 
         var ctrl = canvas.AddComponent<WorksheetSceneController>();
         ctrl.canvas = canvas;
@@ -90,6 +101,7 @@ public static class WorksheetSceneLayout
         bg.Sprite = Sprite.Create(tex);
         bg.RaycastTarget = false;
         bg.Owner.LocalPosition = bg.Owner.LocalPosition with { Z = 30 };
+        Adapt.Stretch(bg.Owner);
         return bg;
     }
 

@@ -184,7 +184,7 @@ public sealed class ToolBarController : Component
     private void PlacePanel(IDrawingTool tool, int index)
     {
         if (tool.Panel == null || Owner.Parent?.Find(tool.Panel) is not { } panel || Child("Button" + (index + 1)) is not { } button) return;
-        var at = ToolBarLayout.PanelPlace(panel.Size, button.LocalPosition.Y);
+        var at = ToolBarLayout.PanelPlace(panel.Size, new Vector2(button.LocalPosition.X, button.LocalPosition.Y), Host.Camera.Size);
         panel.LocalPosition = new Vector3(at, panel.LocalPosition.Z);
     }
 
@@ -478,8 +478,8 @@ public sealed class ToolBarController : Component
 
     private bool TeacherMarking => Ws?.mode == WORKSHEET_SCENE_MODE.MARK && IsStaff;
 
-    /// <summary>Where the reward's face shows while a teacher marks: the right column under the four marks, clear of the page.</summary>
-    public static readonly Vector2 MarkingFaceAt = new(-ToolBarLayout.ColumnX, -230);
+    /// <summary>Where the reward's face shows while a teacher marks on a 16:9 screen: the right column under the four marks, clear of the page.</summary>
+    public static readonly Vector2 MarkingFaceAt = ToolBarLayout.MarkingFaceFor(new Vector2(Camera.LayoutWidth, Camera.LayoutHeight));
 
     /// <summary>Layout units across the face shown while a teacher marks.</summary>
     public const float MarkingFaceWidth = 150;
@@ -503,7 +503,7 @@ public sealed class ToolBarController : Component
             _ => null,
         };
         if (Effect(template, null) is not { } face) return;
-        face.LocalPosition = new Vector3(MarkingFaceAt, -110);
+        face.LocalPosition = new Vector3(ToolBarLayout.MarkingFaceFor(Host.Camera.Size), -110);
         if (face.GetComponent<RewardEffect>() is { } fx)
         {
             fx.WorldWidth = MarkingFaceWidth;

@@ -160,12 +160,111 @@ public static class ToolBarLayout
     }
 
     /// <summary>Where a tool's panel stands: its right edge by the tool column, level with the tool's button, inside the screen.</summary>
-    public static Vector2 PanelPlace(Vector2 panelSize, float buttonY)
+    public static Vector2 PanelPlace(Vector2 panelSize, float buttonY) =>
+        PanelPlace(panelSize, new Vector2(-ColumnX, buttonY), new Vector2(Camera.LayoutWidth, Camera.LayoutHeight));
+
+    /// <summary>
+    /// Where a tool's panel stands on a layout of the given size: beside the tool column level with
+    /// the tool's button, or on a tall layout, whose tools stand in a row under the page, just
+    /// above the button; always inside the screen.
+    /// </summary>
+    public static Vector2 PanelPlace(Vector2 panelSize, Vector2 button, Vector2 layout)
     {
-        var half = panelSize.Y / 2;
-        var y = Math.Clamp(buttonY, -540 + half + 8, 540 - half - 8);
-        return new Vector2(PanelRight - panelSize.X / 2, y);
+        var half = panelSize / 2;
+        var edge = layout / 2;
+        if (Adapt.IsTall(layout))
+            return new Vector2(Math.Clamp(button.X, -edge.X + half.X + 8, edge.X - half.X - 8), button.Y + ToolSide / 2 + 12 + half.Y);
+        var y = Math.Clamp(button.Y, -edge.Y + half.Y + 8, edge.Y - half.Y - 8);
+        return new Vector2(button.X - ToolSide / 2 - 40 - half.X, y);
     }
+
+    /// <summary>Gap between the page's bottom edge and the row of tools under it on a tall layout.</summary>
+    private const float RowGap = 10f;
+
+    /// <summary>Centre of the row of tools and of the row of arrows and words under the page on a tall layout.</summary>
+    public static (float Tools, float Strip) RowsFor(Vector2 layout)
+    {
+        var tools = layout.Y / 2 - WorksheetHeight - RowGap - ToolSide / 2;
+        return (tools, tools - ToolSide / 2 - 8 - 75);
+    }
+
+    private const float WorksheetHeight = ConfigService.WORKSHEET_HEIGHT;
+
+    /// <summary>Centre x of the left column or, on a tall layout, of the first button of the row from the left.</summary>
+    private static float LeftX(Vector2 layout) => Adapt.IsTall(layout) ? -layout.X / 2 + 80 : ColumnX;
+
+    /// <summary>
+    /// Places the bar's controls for the layout's size. At 16:9 (and the 1920-wide layouts up to
+    /// 3:2) the page keeps the top and the controls stand in the columns beside it, the arrows
+    /// in the bottom corners. A tall layout (4:3) is too narrow for the columns and has the
+    /// height under the page: there a row of buttons stands under the page (the way home, the
+    /// ear, undo and redo from the left, the tools to the right end) and under it the row with
+    /// the arrows at its ends and the worksheet's name, page number, grade and upload note.
+    /// </summary>
+    public static void Arrange(SceneObject canvas, Vector2 layout)
+    {
+        var bar = canvas.Find("ToolBar");
+        if (bar == null) return;
+        var top = layout.Y / 2;
+        var shift = top - Camera.LayoutHeight / 2;
+        void Put(SceneObject? o, float x, float y)
+        {
+            if (o != null) o.LocalPosition = new Vector3(x, y, o.LocalPosition.Z);
+        }
+        SceneObject? Bar(string name) => bar.Find(name);
+        var count = DrawingTools.Instance?.All.Count ?? 0;
+        var strip = Bar("Background");
+        if (!Adapt.IsTall(layout))
+        {
+            // The reference places, the page's neighbours moved up with the top edge.
+            var pitch = ToolPitchFor(count);
+            for (var k = 0; k < count; k++) Put(Bar("Button" + (k + 1)), -ColumnX, FirstToolY + shift - k * pitch);
+            Put(Bar("MenuButton"), ColumnX, 452 + shift);
+            Put(canvas.Find("EarButton"), ColumnX, 286 + shift);
+            Put(Bar("UndoButton"), ColumnX, 100 + shift);
+            Put(Bar("RedoButton"), ColumnX, -70 + shift);
+            Put(Bar("PreviousPupilButton"), ColumnX, 200 + shift);
+            Put(Bar("NextPupilButton"), ColumnX, 30 + shift);
+            Put(Bar("NextUnmarkedButton"), ColumnX, -150 + shift);
+            Put(Bar("LeftButton"), ColumnX, ArrowY - shift);
+            Put(Bar("RightButton"), -ColumnX, ArrowY - shift);
+            Put(Bar("FinishButton"), -ColumnX, ArrowY - shift);
+            Put(strip, 0, BarY + shift);
+            if (strip != null) strip.Size = new Vector2(layout.X, 100);
+            Put(Bar("Title"), -490, BarY + shift);
+            Put(Bar("Grade"), 355, BarY + shift);
+            Put(canvas.Find("PageText"), 0, BarY + shift);
+            Put(canvas.Find("OutboxStatus"), 640, BarY + shift);
+            return;
+        }
+        var (toolsY, stripY) = RowsFor(layout);
+        var left = LeftX(layout);
+        var right = -left;
+        for (var k = 0; k < count; k++) Put(Bar("Button" + (k + 1)), right - (count - 1 - k) * ToolPitch, toolsY);
+        Put(Bar("MenuButton"), left, toolsY);
+        Put(canvas.Find("EarButton"), left + ToolPitch, toolsY);
+        Put(Bar("UndoButton"), left + 2 * ToolPitch, toolsY);
+        Put(Bar("RedoButton"), left + 3 * ToolPitch, toolsY);
+        // While marking, where undo and redo are: the pupils and the next page to mark (176 wide).
+        Put(Bar("PreviousPupilButton"), left + 2 * ToolPitch + 10, toolsY);
+        Put(Bar("NextPupilButton"), left + 2 * ToolPitch + 196, toolsY);
+        Put(Bar("NextUnmarkedButton"), left + 2 * ToolPitch + 382, toolsY);
+        Put(Bar("LeftButton"), left, stripY);
+        Put(Bar("RightButton"), right, stripY);
+        Put(Bar("FinishButton"), layout.X / 2 - 96, stripY);
+        // The cream strip takes the whole bottom row, from under the tools to the screen's foot.
+        var stripTop = toolsY - ToolSide / 2 - 4;
+        Put(strip, 0, (stripTop - top) / 2);
+        if (strip != null) strip.Size = new Vector2(layout.X, stripTop + top);
+        Put(Bar("Title"), left + ToolPitch + 95 + 180, stripY);
+        Put(Bar("Grade"), 330, stripY);
+        Put(canvas.Find("PageText"), 0, stripY);
+        Put(canvas.Find("OutboxStatus"), right - 75 - 20 - 110, stripY);
+    }
+
+    /// <summary>Where the reward's face shows while a teacher marks, clear of the page and the buttons.</summary>
+    public static Vector2 MarkingFaceFor(Vector2 layout) =>
+        Adapt.IsTall(layout) ? new Vector2(LeftX(layout) + ToolPitch, RowsFor(layout).Strip) : new Vector2(-ColumnX, -230 + (layout.Y - Camera.LayoutHeight) / 2);
 
     /// <summary>A reward effect: a picture sized to the given width, kept until cleared (life 0) or removed after its life time.</summary>
     public static Template Effect(string name, string art, float width, float life, Vector2? offset = null, float rise = 0) =>

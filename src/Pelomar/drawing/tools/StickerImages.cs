@@ -6,7 +6,7 @@ using static Pelomar.Core.ConfigService;
 namespace Pelomar.Drawing.Tools;
 
 /// <summary>
-/// The open worksheet's sticker pictures for one visit of the worksheet screen, read from the
+/// The open worksheet's (or the notepad's) sticker pictures for one visit of the worksheet screen, read from the
 /// cache and decoded on a worker, each once and one after the other, when the sticker panel
 /// opens or a page with stickers is shown: the panel shows them and placing a sticker takes the
 /// picture already decoded, so neither reads nor decodes on the main thread. A missing or
@@ -27,7 +27,10 @@ public sealed class StickerImages : IDisposable
         if (ws == null || files == null || disposed) task = Task.FromResult<Texture2D?>(null);
         else
         {
-            var path = ws.getWorksheetFilePath(ws.selected_worksheet_type, ws.level, ws.unit, WS_FILE_TYPE.STICKER, index);
+            // The notepad's stickers are the app's own; a worksheet's come with it into the cache.
+            var path = ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD
+                ? DrawingArt.ArtPath("stickers/sticker_" + index + ".png")
+                : ws.getWorksheetFilePath(ws.selected_worksheet_type, ws.level, ws.unit, WS_FILE_TYPE.STICKER, index);
             // One decode at a time: the panel asks for every sticker at once.
             task = decoding.ContinueWith(_ =>
             {

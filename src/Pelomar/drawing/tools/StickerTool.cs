@@ -15,7 +15,7 @@ public sealed class StickerTool : IDrawingTool
 
     public string? Panel => "Stickers";
 
-    public bool Available(WorksheetService ws) => ws.mode != WORKSHEET_SCENE_MODE.NOTEPAD && ws.num_of_stickers > 0;
+    public bool Available(WorksheetService ws) => ws.num_of_stickers > 0;
 
     public IDrawingTool? Choose(WorksheetService ws) => ws.CurrentTool == this ? null : this;
 
