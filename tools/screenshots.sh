@@ -30,6 +30,8 @@ screens=(
   "home, parent, the child's portrait and name, My work|screens-home-parent-child"
   "My work, the child's handed-in pages with their rewards|screens-my-work"
   "My work, a page at full size|screens-my-work-page"
+  "notepad for a child, its own stickers open|screens-notepad-stickers-open"
+  "notepad for a child, a sticker placed|screens-notepad-sticker"
   "home, parent, in a 4:3 window|screens-4x3-home-parent-child"
   "My work in a 4:3 window|screens-4x3-my-work"
   "My work, a page at full size in a 4:3 window|screens-4x3-my-work-page"

@@ -169,9 +169,9 @@ internal sealed class SchoolSite : IDisposable
             return Plain(http, 405, "Files are fetched with GET and uploaded with PUT.");
         }
         if ((HttpMethods.IsGet(method) || HttpMethods.IsHead(method)) && PortalAssets.Find(path) is { } picture) return PortalAssets.Serve(http, picture);
-        if (path == "/portal" || path.StartsWith("/portal/", StringComparison.Ordinal)) return portal.Handle(http, path == "/portal/" ? "/portal" : path);
+        if (path == "/portal" || path.StartsWith("/portal/", StringComparison.Ordinal)) return OnLane(http, () => portal.Handle(http, path == "/portal/" ? "/portal" : path));
         if (Health.Handles(path) && HttpMethods.IsGet(method)) return Health.Serve(http, [Context]);
-        if (path is "/qdx-forget-password/" or "/qdx-forget-password") return reset.Handle(http);
+        if (path is "/qdx-forget-password/" or "/qdx-forget-password") return OnLane(http, () => reset.Handle(http));
         if (path == "/")
         {
             http.Response.Redirect("/portal");
@@ -179,6 +179,15 @@ internal sealed class SchoolSite : IDisposable
         }
         return PortalPages.NotFound(http);
     }
+
+    /// <summary>
+    /// A page that reads the records while it writes its answer runs whole on the school's
+    /// database lane where there is one (PostgreSQL), so pages waiting on a locked table hold lane
+    /// threads, not request threads; the lane thread waits for the page's own reads and writes.
+    /// </summary>
+    private Task OnLane(HttpContext http, Func<Task> page) =>
+        Context.Db.Engine.Lane is null ? page()
+            : Context.Db.RunAsync("page", () => { page().GetAwaiter().GetResult(); return true; }, http.RequestAborted);
 
     /// <summary>
     /// Pages, the API's JSON and CSV go out Brotli- or gzip-compressed to a client that asks for it

@@ -56,12 +56,14 @@ public sealed class SlowDatabaseTests
     /// <summary>
     /// Requests stuck behind one locked table wait without holding a request thread each, and
     /// take at most three quarters of the pool, so lists of other tables keep being answered
-    /// while they wait: with the default pool, and with a small pool they outnumber.
+    /// while they wait: lists of worksheets with the default pool and with a small pool they
+    /// outnumber, and the portal's class page (which shows the class's worksheets).
     /// </summary>
     [PostgresTheory]
-    [InlineData(0, 60, 60)]
-    [InlineData(20, 30, 15)]
-    public async Task Lists_of_other_tables_keep_being_answered_while_many_requests_wait_on_a_locked_one(int pool, int stalled, int inDatabase)
+    [InlineData(0, 60, 60, false)]
+    [InlineData(20, 30, 15, false)]
+    [InlineData(0, 60, 60, true)]
+    public async Task Lists_of_other_tables_keep_being_answered_while_many_requests_wait_on_a_locked_one(int pool, int stalled, int inDatabase, bool classPages)
     {
         await using var school = new TestSchool
         {
@@ -73,11 +75,20 @@ public sealed class SlowDatabaseTests
         };
         await school.InitializeAsync();
         var token = await school.Api.Token(school.ParentA);
+        using var portal = await PortalClient.SignedIn(school, await school.Api.Token(school.Staff), "staff_pm.php");
+        var classPage = $"/portal/class/{school.Host.Demo!.Assignments[0].ClassId}";
+        using (var shown = await portal.Get(classPage))
+        {
+            Assert.Equal(HttpStatusCode.OK, shown.StatusCode);
+            Assert.DoesNotContain("id=\"qr\"", await shown.Content.ReadAsStringAsync()); // the class, not the sign-in page
+        }
         await using var holder = new NpgsqlConnection(school.Database);
         await holder.OpenAsync();
         await using var hold = await holder.BeginTransactionAsync();
         await using (var cmd = new NpgsqlCommand("LOCK TABLE worksheets IN ACCESS EXCLUSIVE MODE", holder, hold)) await cmd.ExecuteNonQueryAsync();
-        var waiting = Enumerable.Range(0, stalled).Select(_ => ListWorksheets(school, token, school.ParentA.StudentId)).ToArray();
+        var waiting = Enumerable.Range(0, stalled).Select(async _ => classPages
+            ? (await portal.Get(classPage)).StatusCode
+            : (await ListWorksheets(school, token, school.ParentA.StudentId)).Status).ToArray();
 
         // Academic years never touch the worksheets: each list of them is answered before any
         // stalled list is (those wait for the lock or its time-out).
@@ -91,7 +102,7 @@ public sealed class SlowDatabaseTests
             await Wait.Until(async () => Convert.ToInt32(await cmd.ExecuteScalarAsync()) == inDatabase, TimeSpan.FromSeconds(10),
                 $"{inDatabase} stalled lists waited on the lock in the database");
         await hold.RollbackAsync();
-        foreach (var answer in await Task.WhenAll(waiting)) Assert.Equal(HttpStatusCode.OK, answer.Status);
+        Assert.All(await Task.WhenAll(waiting), status => Assert.Equal(HttpStatusCode.OK, status));
     }
 
     [PostgresFact]

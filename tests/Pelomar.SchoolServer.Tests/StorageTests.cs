@@ -18,7 +18,7 @@ public sealed class StorageTests : IClassFixture<TestSchool>
     public void Hot_queries_never_scan_a_table_that_grows_with_the_school(string sql)
     {
         var plan = string.Join("\n", school.Host.Inspector.Explain(sql, Storage.HotQueries.Arguments));
-        Assert.DoesNotMatch(@"(?i)(\bSCAN|Seq Scan on) (files|submissions|student_assignments|sessions|accounts|pupils|worksheet_notices|assignments|attendance)\b", plan);
+        Assert.DoesNotMatch(@"(?i)(\bSCAN|Seq Scan on) (files|submissions|student_assignments|sessions|accounts|pupils|worksheet_notices|assignments|attendance|page_feedback|page_voice_notes)\b", plan);
     }
 
     [Fact]

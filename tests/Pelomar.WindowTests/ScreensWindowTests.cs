@@ -393,6 +393,34 @@ public sealed class ScreensWindowTests
     }
 
     [WindowFact]
+    public void A_child_draws_in_the_notepad_with_its_own_stickers()
+    {
+        XdoTool.Require();
+        using var app = ScreensWindowApp.Start();
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Parent);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Click("Canvas/Notepad_Button");
+        app.WaitForScreen(WorksheetSceneLayout.ScreenName);
+        WorksheetSceneController? sheet = null;
+        app.Until(() => (sheet = app.Host.FindObjectOfType<WorksheetSceneController>()) != null && sheet.PageShown.IsCompleted, "the notepad opened");
+        var bar = app.Root.FindDeep("ToolBar")!;
+        app.Click(bar.Find("Button3")!);
+        var content = app.Root.FindDeep("Stickers")!.Find("Scroll View/Viewport/Content")!;
+        app.Until(() => content.Children.Count == WorksheetService.NOTEPAD_STICKERS && Enumerable.Range(1, WorksheetService.NOTEPAD_STICKERS).All(k => sheet!.Stickers.Pictures.Get(k).IsCompleted), "the notepad's stickers");
+        app.Window.RunFrames(2);
+        app.Shot("notepad-stickers-open");
+        // The heart, the notepad's second sticker, lands on the page.
+        app.Click(content.Children[1]);
+        app.Until(() => sheet!.worksheet_go!.Children.Count == 1, "the sticker was placed");
+        app.Window.RunFrames(3);
+        var shot = app.Shot("notepad-sticker");
+        var (x, y) = app.WindowPoint(sheet!.worksheet_go!.Children[0]);
+        var heart = new Color32(233, 30, 99);
+        Assert.True(WindowTestHost.Count(shot, x - 60, 1080 - y - 60, 120, 120, c => WindowTestHost.Near(c, heart, 20)) > 3000, "the heart shows on the page");
+    }
+
+    [WindowFact]
     public void With_the_server_down_sign_in_says_so_in_red_and_the_screen_stays_usable()
     {
         XdoTool.Require();

@@ -182,10 +182,11 @@ internal static class VoiceNoteActions
         if (IsLinked(ctx.Db, tx, fileId)) throw new ApiException(ReplyCodes.Conflict, "This voice note is already kept with a page.");
     }
 
+    /// <summary>Whether a page keeps the voice file @f, as the child's note or in the teacher's feedback.</summary>
+    internal const string KeptVoice = "SELECT 1 FROM page_voice_notes WHERE file_id = @f UNION ALL SELECT 1 FROM page_feedback WHERE voice_file_id = @f";
+
     private static bool IsLinked(DbConnection db, DbTransaction tx, int fileId) =>
-        SchoolDatabase.ScalarLong(db,
-            "SELECT 1 FROM page_voice_notes WHERE file_id = @f UNION ALL SELECT 1 FROM page_feedback WHERE voice_file_id = @f", tx,
-            ("@f", fileId)) is not null;
+        SchoolDatabase.ScalarLong(db, KeptVoice, tx, ("@f", fileId)) is not null;
 
     /// <summary>The caller's own voice file when no page keeps it (so it may be dropped), else nothing.</summary>
     private static int[] OwnUnlinkedVoice(ActionContext ctx, DbTransaction tx, int fileId)
@@ -249,24 +250,27 @@ internal static class PageNotes
 
     public sealed record Page(int Index, int? SubmissionId, int? PageFileId, Feedback? Feedback, Voice? ChildVoice);
 
-    private const string FeedbackColumns =
+    /// <summary>The handed-in pages of a pupil's assignment (@s) with the teacher's feedback on each.</summary>
+    internal const string FeedbackOfAssignment =
         """
         SELECT s.id, s.worksheet_index, s.file_id, pf.comment, pf.stamps, pf.given_at, a.name AS given_by, vf.name AS voice_name,
             vf.duration_ms AS voice_ms
         FROM submissions s LEFT JOIN page_feedback pf ON pf.submission_id = s.id LEFT JOIN accounts a ON a.id = pf.given_by
-        LEFT JOIN files vf ON vf.id = pf.voice_file_id
+        LEFT JOIN files vf ON vf.id = pf.voice_file_id WHERE s.student_assignment_id = @s
+        """;
+
+    /// <summary>The child's voice notes on the pages of a pupil's assignment (@s).</summary>
+    internal const string ChildNotesOfAssignment =
+        """
+        SELECT n.worksheet_index, f.name, f.duration_ms, n.recorded_at FROM page_voice_notes n JOIN files f ON f.id = n.file_id
+        WHERE n.student_assignment_id = @s
         """;
 
     /// <summary>Every page of a pupil's assignment handed in or carrying the child's voice note, in page order.</summary>
     public static List<Page> OfAssignment(DbConnection db, int assignId)
     {
-        var handedIn = SchoolDatabase.Query(db, FeedbackColumns + " WHERE s.student_assignment_id = @s", ReadPage, null, ("@s", assignId))
-            .ToDictionary(p => p.Index);
-        var notes = SchoolDatabase.Query(db,
-            """
-            SELECT n.worksheet_index, f.name, f.duration_ms, n.recorded_at FROM page_voice_notes n JOIN files f ON f.id = n.file_id
-            WHERE n.student_assignment_id = @s
-            """, r => (Index: r.Int("worksheet_index"), Voice: new Voice(r.Text("name"), r.IntOrNull("duration_ms") ?? 0, r.Long("recorded_at"))),
+        var handedIn = SchoolDatabase.Query(db, FeedbackOfAssignment, ReadPage, null, ("@s", assignId)).ToDictionary(p => p.Index);
+        var notes = SchoolDatabase.Query(db, ChildNotesOfAssignment, r => (Index: r.Int("worksheet_index"), Voice: new Voice(r.Text("name"), r.IntOrNull("duration_ms") ?? 0, r.Long("recorded_at"))),
             null, ("@s", assignId));
         foreach (var (index, voice) in notes)
             handedIn[index] = handedIn.TryGetValue(index, out var page) ? page with { ChildVoice = voice } : new Page(index, null, null, null, voice);

@@ -28,6 +28,10 @@ internal static class HotQueries
         "SELECT pupils.id FROM pupils WHERE class_id = @w",
         "UPDATE files SET upload_claimed_until = @n WHERE name = @h AND max_size = @n AND state = 'pending' AND (upload_claimed_until IS NULL OR upload_claimed_until < @n)",
         "UPDATE files SET state = 'stored', size = @n, duration_ms = @n, upload_claimed_until = NULL WHERE name = @h AND state = 'pending'",
+        // A page's feedback and voice notes, read each time a page opens, and whether a voice file is kept.
+        Actions.PageNotes.FeedbackOfAssignment.Replace("@s", "@w", StringComparison.Ordinal),
+        Actions.PageNotes.ChildNotesOfAssignment.Replace("@s", "@w", StringComparison.Ordinal),
+        Actions.VoiceNoteActions.KeptVoice.Replace("@f", "@w", StringComparison.Ordinal),
     ];
 
     /// <summary>Parameter values for the plans (any value does: the plan does not depend on it).</summary>

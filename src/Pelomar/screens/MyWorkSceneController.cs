@@ -60,6 +60,8 @@ public sealed class MyWorkSceneController : Component
             JArray? list = null;
             await sheets.loadHandedInPages(l => list = l);
             ToastMessageTool.Instance?.hideLoading();
+            // The school out of reach: the pages it listed earlier in this run, their pictures kept on the device.
+            list ??= sheets.handed_in_pages;
             if (list == null) ShowNote(CouldNotLoad);
             else if (list.Count == 0) ShowNote(NothingYet);
             else await ShowCards(list);

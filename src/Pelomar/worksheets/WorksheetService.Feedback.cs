@@ -10,8 +10,8 @@ namespace Pelomar.Worksheets;
 /// <summary>A stamp the teacher put on a page: its kind and its centre as fractions of the page (top left 0, 0).</summary>
 public readonly record struct PageStamp(string kind, float x, float y);
 
-/// <summary>A voice note on a page: its signed link and how long it plays.</summary>
-public sealed record VoiceNoteLink(string url, int duration_ms);
+/// <summary>A voice note on a page: its signed link, how long it plays and (a child's note) when it was kept, in Unix milliseconds.</summary>
+public sealed record VoiceNoteLink(string url, int duration_ms, long recorded_at = 0);
 
 /// <summary>What a school holds of one page beside its picture: the teacher's feedback and the child's voice note.</summary>
 public sealed class PageFeedbackInfo
@@ -86,7 +86,9 @@ public sealed partial class WorksheetService
     }
 
     private static VoiceNoteLink? Voice(JToken? t) =>
-        t is JObject o && o["url"]?.Type == JTokenType.String ? new VoiceNoteLink(o["url"]!.Value<string>()!, Json.IntOr(o["duration_ms"], 0)) : null;
+        t is JObject o && o["url"]?.Type == JTokenType.String
+            ? new VoiceNoteLink(o["url"]!.Value<string>()!, Json.IntOr(o["duration_ms"], 0), o["recorded_at"]?.Type == JTokenType.Integer ? o["recorded_at"]!.Value<long>() : 0)
+            : null;
 
     private static float? Fraction(JToken? t) =>
         t?.Type is JTokenType.Float or JTokenType.Integer && t.Value<double>() is var v && v is >= 0 and <= 1 ? (float)v : null;

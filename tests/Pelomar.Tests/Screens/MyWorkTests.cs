@@ -57,6 +57,31 @@ public sealed class MyWorkTests : IClassFixture<SchoolServerFixture>
         Assert.False(rig.Find("Canvas/Page_View").ActiveSelf);
     }
 
+    [Fact]
+    public void Out_of_reach_of_the_school_my_work_shows_the_pages_it_listed_before_and_else_says_so()
+    {
+        using (var rig = new ScreenRig())
+        {
+            rig.Services.SignInAs(UT_PARENT, studentId: 7);
+            rig.Services.Offline();
+            rig.Open("MyWorkScene");
+            rig.Until(() => rig.Find("Canvas/Note").ActiveSelf, "the note showed");
+            Assert.Equal(MyWorkSceneController.CouldNotLoad, rig.Get<Label>("Canvas/Note/Text").Text);
+        }
+        using (var rig = new ScreenRig())
+        {
+            rig.Services.SignInAs(UT_PARENT, studentId: 7);
+            rig.On("get_child_handed_in_pages", """{"data":[{"id":9,"title":"All About Me","category_id":1,"worksheet_index":2,"remote_file_id":55,"mark":4,"submitted_at":1700000900,"url":"https://school.test/files/55.png"}]}""");
+            rig.Open("MyWorkScene");
+            rig.Until(() => rig.Root.GetComponentInChildren<MyWorkSceneController>()!.Cards.Count == 1, "the page was listed");
+            rig.Services.Offline();
+            rig.Open("MyWorkScene");
+            rig.Until(() => rig.Root.GetComponentInChildren<MyWorkSceneController>()!.Cards.Count == 1, "the page listed before");
+            Assert.False(rig.Find("Canvas/Note").ActiveSelf);
+            Assert.Equal("All About Me . Page 2", rig.Root.GetComponentInChildren<MyWorkSceneController>()!.Cards[0].Find("Caption")!.GetComponent<Label>()!.Text);
+        }
+    }
+
     [Theory]
     [InlineData("""{"code":40004,"data":{"en":"Unknown action."}}""", false)]
     [InlineData("""{"data":[]}""", true)]
