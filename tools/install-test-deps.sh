@@ -39,3 +39,14 @@ if ! command -v s3rver >/dev/null; then
   echo "installing s3rver from npm"
   $SUDO npm install -g --no-fund --no-audit s3rver@3.7.1 >/dev/null
 fi
+# axe-core checks every kind of portal page in chromium (PortalAxeBrowserTests, tools/portal-audit.sh);
+# Lighthouse scores them in tools/portal-audit.sh.
+npm_root=$(npm root -g)
+if [ ! -f "$npm_root/axe-core/axe.min.js" ]; then
+  echo "installing axe-core from npm"
+  $SUDO npm install -g --no-fund --no-audit axe-core@4.10.3 >/dev/null
+fi
+if [ ! -f "$npm_root/lighthouse/cli/index.js" ]; then
+  echo "installing lighthouse from npm"
+  $SUDO npm install -g --no-fund --no-audit lighthouse@12.2.3 >/dev/null
+fi

@@ -79,7 +79,7 @@ public class PortalPageBench
     }
 
     /// <summary>The server's own time for each render, by page.</summary>
-    private readonly Dictionary<string, List<double>> serverTimes = [];
+    private readonly ServerTimes serverTimes = new();
 
     /// <summary>The class at a glance: 30 pupils by 20 worksheets.</summary>
     [Benchmark]
@@ -93,13 +93,7 @@ public class PortalPageBench
     private async Task<string> Portal(string page, string path)
     {
         using var response = await browser.GetAsync(path);
-        var timing = response.Headers.GetValues("Server-Timing").Single();
-        var ms = double.Parse(timing[(timing.IndexOf("dur=", StringComparison.Ordinal) + 4)..], System.Globalization.CultureInfo.InvariantCulture);
-        lock (serverTimes)
-        {
-            if (!serverTimes.TryGetValue(page, out var times)) serverTimes[page] = times = [];
-            times.Add(ms);
-        }
+        serverTimes.Add(page, response);
         return await response.Content.ReadAsStringAsync();
     }
 
@@ -111,12 +105,7 @@ public class PortalPageBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var (page, times) in serverTimes.Where(t => t.Value.Count > 1))
-        {
-            times.Sort();
-            Console.WriteLine($"// {page}: server time over {times.Count} renders: median {times[times.Count / 2]:0.00} ms, "
-                + $"99th percentile {times[(int)(times.Count * 0.99)]:0.00} ms, max {times[^1]:0.00} ms");
-        }
+        serverTimes.Print();
         var again = host.Inspector.ThumbnailDecodes - decodesAfterFirstRender;
         Console.WriteLine($"// thumbnail decodes: {decodesAfterFirstRender} to make them, {again} after (must be 0)");
         if (again != 0) throw new InvalidOperationException($"{again} originals were decoded again after their thumbnails were made");

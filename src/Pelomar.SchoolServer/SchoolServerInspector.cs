@@ -213,6 +213,26 @@ public sealed class SchoolServerInspector
             r => (Id: r.Int("file_id"), Name: r.Text("name"))).ToDictionary(t => t.Id, t => t.Name);
     }
 
+    /// <summary>Blob names of all of the portal's pictures of each file (small and larger), by the file they were made from.</summary>
+    public IReadOnlyDictionary<int, IReadOnlyList<string>> Pictures()
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Query(db,
+            $"SELECT t.file_id, f.name FROM page_thumbnails t JOIN files f ON f.id IN ({string.Join(", ", Files.Thumbnails.Columns.Split(", ").Select(c => "t." + c))}) ORDER BY t.file_id, f.id",
+            r => (Id: r.Int("file_id"), Name: r.Text("name"))).GroupBy(t => t.Id).ToDictionary(g => g.Key, g => (IReadOnlyList<string>)g.Select(t => t.Name).ToList());
+    }
+
+    /// <summary>
+    /// Leaves a file with only its small portal picture on record, as a server from before the
+    /// larger ones left it for this one, just started, to find.
+    /// </summary>
+    public void KeepOnlySmallPicture(int fileId)
+    {
+        using var db = server.Db.Open();
+        SchoolDatabase.Exec(db, $"UPDATE page_thumbnails SET {string.Join(", ", Files.Thumbnails.LargerWidths.Select(w => $"w{w}_file_id = NULL"))} WHERE file_id = @f", null, ("@f", fileId));
+        server.Thumbnails.ForgetKnown();
+    }
+
     /// <summary>Connections this node's pool may hold on PostgreSQL (0 on SQLite).</summary>
     internal int PoolSize => (server.Db.Engine as PostgresEngine)?.PoolSize ?? 0;
 
@@ -337,6 +357,20 @@ public sealed class SchoolServerInspector
             ("@c", classId), ("@n", $"Pupil {i:00}"))).ToList();
         tx.Commit();
         return (classId, level, ids);
+    }
+
+    /// <summary>Shows the school's class projects to another class too, as the school's office would share them.</summary>
+    public void ShareProjectsWith(int classId)
+    {
+        using var db = server.Db.Open();
+        SchoolDatabase.Exec(db, "INSERT INTO project_classes(project_id, class_id) SELECT id, @c FROM projects WHERE 1 = 1 ON CONFLICT DO NOTHING", null, ("@c", classId));
+    }
+
+    /// <summary>The projects shown to a class, in id order.</summary>
+    public IReadOnlyList<int> ProjectsOf(int classId)
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Query(db, "SELECT project_id FROM project_classes WHERE class_id = @c ORDER BY project_id", r => r.Int("project_id"), null, ("@c", classId));
     }
 
     /// <summary>The attendance recorded for a class, a curriculum level and a day: each pupil's status and reason, by pupil id.</summary>

@@ -26,6 +26,8 @@ internal sealed class ServerContext
     public SignInThrottle Throttle { get; }
     public HashingLane Hashing { get; }
     public Files.Thumbnails Thumbnails { get; }
+    /// <summary>The portal's signed links of the current window, made once each.</summary>
+    public Actions.RelativeLinks Links { get; } = new();
 
     private long sweeps;
 

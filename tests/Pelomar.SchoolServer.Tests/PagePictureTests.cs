@@ -84,4 +84,28 @@ public sealed class PagePictureTests(TestSchool school) : IClassFixture<TestScho
         Assert.Equal(decodes, school.Host.Inspector.ThumbnailDecodes);
         Assert.Contains(school.LogLines, l => l.Contains("larger than a page", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_page_with_only_the_small_picture_of_an_older_server_gets_the_larger_ones_once_and_keeps_it()
+    {
+        var worksheet = school.Host.Demo!.Assignments[0].WorksheetId;
+        var (classId, pupils) = school.Host.Inspector.AddMarkingClass(school.Staff.AccountId, worksheet, [[1]], Uploads.PagePng(5, 1520, 980), "Older pictures class");
+        var page = school.Host.Inspector.SubmittedPages(pupils[0], worksheet).Single();
+        using var portal = await PortalClient.SignedIn(school, await school.Api.Token(school.Staff), "staff_pm.php");
+        var path = $"/portal/class/{classId}/pupil/{pupils[0]}/worksheet/{worksheet}";
+        await portal.Page(path);
+        var small = school.Host.Inspector.Pictures()[page.RemoteFileId][0];
+        school.Host.Inspector.KeepOnlySmallPicture(page.RemoteFileId);
+
+        var decodes = school.Host.Inspector.ThumbnailDecodes;
+        var html = await portal.Page(path);
+        var pictures = school.Host.Inspector.Pictures()[page.RemoteFileId];
+        Assert.Equal(4, pictures.Count);
+        Assert.Equal(small, pictures[0]);
+        Assert.All(pictures, p => Assert.True(school.Host.Inspector.HasBlob(p)));
+        Assert.All(new[] { "360w", "760w", "1140w", "1520w" }, w => Assert.Contains(w, html));
+        Assert.Equal(decodes + 1, school.Host.Inspector.ThumbnailDecodes);
+        await portal.Page(path);
+        Assert.Equal(decodes + 1, school.Host.Inspector.ThumbnailDecodes);
+    }
 }

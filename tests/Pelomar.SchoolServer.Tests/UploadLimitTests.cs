@@ -173,13 +173,14 @@ public sealed class UploadLimitTests
         var firstBlob = school.Host.Inspector.FileName(first);
         using var portal = await PortalClient.SignedIn(school, token, "student_parent_pm.php");
         Assert.Contains("Page 1 of Theme", await portal.Page("/portal"));
-        var oldThumbnail = school.Host.Inspector.Thumbnails()[first];
-        Assert.True(school.Host.Inspector.HasBlob(oldThumbnail));
+        var oldPictures = school.Host.Inspector.Pictures()[first];
+        Assert.Equal(4, oldPictures.Count);
+        Assert.All(oldPictures, p => Assert.True(school.Host.Inspector.HasBlob(p)));
 
         var second = await Uploads.HandIn(school.Api, token, assignId, 1, Uploads.PagePng(2), redo: true);
         Assert.False(school.Host.Inspector.HasBlob(firstBlob));
-        Assert.False(school.Host.Inspector.HasBlob(oldThumbnail));
-        Assert.False(school.Host.Inspector.Thumbnails().ContainsKey(first));
+        Assert.All(oldPictures, p => Assert.False(school.Host.Inspector.HasBlob(p)));
+        Assert.False(school.Host.Inspector.Pictures().ContainsKey(first));
         Assert.Empty(school.Host.Inspector.QueuedBlobDeletions());
 
         Assert.Contains("Page 1 of Theme", await portal.Page("/portal"));

@@ -24,6 +24,9 @@ public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
         this.profile = profile;
     }
 
+    /// <summary>The loopback port of the browser's DevTools protocol, where other tools (Lighthouse) may drive it too.</summary>
+    public int DebuggingPort { get; private set; }
+
     public static string? Find() =>
         new[] { "/usr/bin/chromium", "/usr/bin/chromium-browser", "/usr/bin/google-chrome" }.FirstOrDefault(File.Exists);
 
@@ -31,8 +34,8 @@ public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
     public static void Require() =>
         Assert.True(Find() != null, "chromium is not installed (/usr/bin/chromium); tools/install-test-deps.sh installs it.");
 
-    /// <summary>Starts the browser on the page, blocking, with time limits.</summary>
-    public static HeadlessChromium Open(Uri page) => Block(() => Start(page, "--window-size=1000,1000"));
+    /// <summary>Starts the browser on the page in a window of the given size, blocking, with time limits.</summary>
+    public static HeadlessChromium Open(Uri page, int width = 1000, int height = 1000) => Block(() => Start(page, $"--window-size={width},{height}"));
 
     // The blocking forms run the exchange on the pool, so it never needs the blocked thread's context.
     private static T Block<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
@@ -65,6 +68,7 @@ public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
             var portFile = Path.Combine(profile, "DevToolsActivePort");
             await Wait.Until(() => Task.FromResult(File.Exists(portFile) && File.ReadAllLines(portFile).Length >= 2), TimeSpan.FromSeconds(30), "chromium did not open its debugging port");
             var port = int.Parse(File.ReadAllLines(portFile)[0]);
+            browser.DebuggingPort = port;
             using var http = new HttpClient();
             string? pageSocket = null;
             await Wait.Until(async () =>
@@ -134,10 +138,13 @@ public sealed class HeadlessChromium : IAsyncDisposable, IDisposable
         return png;
     }
 
-    /// <summary>Lays the page out in a screen of <paramref name="width"/> by <paramref name="height"/> CSS pixels, a phone's below 600 wide.</summary>
-    public Task Resize(int width, int height) => Send("Emulation.setDeviceMetricsOverride", new JsonObject
+    /// <summary>
+    /// Lays the page out in a screen of <paramref name="width"/> by <paramref name="height"/> CSS pixels, a phone's below 600 wide,
+    /// with <paramref name="scale"/> device pixels to a CSS pixel (3 on a sharp phone).
+    /// </summary>
+    public Task Resize(int width, int height, double scale = 1) => Send("Emulation.setDeviceMetricsOverride", new JsonObject
     {
-        ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = width < 600,
+        ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = scale, ["mobile"] = width < 600,
     });
 
     /// <summary>Presses and releases a key as a keyboard would: "Tab", "Enter", " " (space) or a digit of the top row.</summary>

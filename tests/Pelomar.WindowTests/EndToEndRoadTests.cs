@@ -115,10 +115,11 @@ public sealed class EndToEndRoadTests(EndToEndSchool school) : IClassFixture<End
         var page1 = fileList.First(f => (int?)f["worksheet_index"] == 1);
         Assert.Equal((int)MARK_RANK.EXCELLENT, (int?)page1["mark"]);
 
-        // The family opens the school portal in a browser and signs it in by its QR code, as the
-        // app's scanner reads it; there is that very page, with the child's stroke and the Excellent.
+        // The family opens the school portal in a desktop's browser (which shows a page at full size
+        // as handed in) and signs it in by its QR code, as the app's scanner reads it; there is that
+        // very page, with the child's stroke and the Excellent.
         HeadlessChromium.Require();
-        using var browser = HeadlessChromium.Open(school.Server.PortalUrl);
+        using var browser = HeadlessChromium.Open(school.Server.PortalUrl, 1920, 1080);
         SignInPortal(browser, "student_parent_pm.php", school.TokenOf(parent.Email, parent.Password).GetAwaiter().GetResult(), parent.Email);
         var submission = sent!.SubmissionId;
         var link = $"a.pic[href=\"/portal/page/{submission}\"]";

@@ -354,11 +354,7 @@ public sealed class ScreensWindowTests
     [WindowFact]
     public void A_child_finds_their_face_and_name_at_home_and_their_pages_with_rewards_in_my_work()
     {
-        XdoTool.Require();
-        using var app = ScreensWindowApp.Start();
-        app.Open("LoginScene");
-        SignInByTyping(app, app.Parent);
-        app.WaitForScreen("WorksheetCategoryScene");
+        using var app = AtHomeAsParent();
         var portrait = app.Find("Canvas/Child_Card/Portrait").GetComponent<Image>()!;
         var placeholder = ScreenArt.Get("portrait_placeholder");
         app.Until(() => portrait.Sprite != placeholder && app.Find("Canvas/MyWork_Button").ActiveSelf, "the portrait came and My work was offered");
@@ -395,11 +391,7 @@ public sealed class ScreensWindowTests
     [WindowFact]
     public void A_child_draws_in_the_notepad_with_its_own_stickers()
     {
-        XdoTool.Require();
-        using var app = ScreensWindowApp.Start();
-        app.Open("LoginScene");
-        SignInByTyping(app, app.Parent);
-        app.WaitForScreen("WorksheetCategoryScene");
+        using var app = AtHomeAsParent();
         app.Click("Canvas/Notepad_Button");
         app.WaitForScreen(WorksheetSceneLayout.ScreenName);
         WorksheetSceneController? sheet = null;
@@ -467,6 +459,25 @@ public sealed class ScreensWindowTests
 
     internal static WorksheetSelectItemController[] Items(ScreensWindowApp app) =>
         app.Host.FindObjectOfType<WorksheetUnitSelectSceneController>()?.worksheet_item_list.ToArray() ?? [];
+
+    /// <summary>The app in its window, the parent signed in by typing, on the home screen.</summary>
+    private static ScreensWindowApp AtHomeAsParent()
+    {
+        XdoTool.Require();
+        var app = ScreensWindowApp.Start();
+        try
+        {
+            app.Open("LoginScene");
+            SignInByTyping(app, app.Parent);
+            app.WaitForScreen("WorksheetCategoryScene");
+            return app;
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+    }
 
     internal static void SignInByTyping(ScreensWindowApp app, DemoAccount account)
     {

@@ -50,7 +50,8 @@ internal sealed class FileEndpoints
             return;
         }
         http.Response.ContentType = BlobStore.ContentType(name);
-        http.Response.Headers.CacheControl = "private, max-age=3600";
+        // A blob name is random and never used again for other bytes, so a browser need not ask again while the link lasts.
+        http.Response.Headers.CacheControl = "private, max-age=3600, immutable";
         // A player asks for stretches of a voice note (its end first, to know how long it plays).
         http.Response.Headers.AcceptRanges = "bytes";
         var range = Range(http.Request.Headers.Range.ToString(), bytes.Length);

@@ -89,9 +89,8 @@ internal sealed class ParentViews(ServerContext server)
             foreach (var page in lately)
             {
                 var title = titles.GetValueOrDefault(page.Worksheet, "Worksheet");
-                var thumb = thumbs.TryGetValue(page.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
                 body.Append(CultureInfo.InvariantCulture,
-                    $"<li>{Picture(thumb, $"Page {page.Index} of {title}, as {name} handed it in", $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(title)}</p><p class=\"when\">{Enc(MarkedWhen(page.MarkedAt!.Value))}</p>{Heard(page.Submission)}</li>");
+                    $"<li>{Picture(server, thumbs.GetValueOrDefault(page.Source.FileId), $"Page {page.Index} of {title}, as {name} handed it in", $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(title)}</p><p class=\"when\">{Enc(MarkedWhen(page.MarkedAt!.Value))}</p>{Heard(page.Submission)}</li>");
             }
             body.Append("</ul></section>");
         }
@@ -127,9 +126,8 @@ internal sealed class ParentViews(ServerContext server)
                 foreach (var page in handed)
                 {
                     var alt = $"Page {page.Index} of {sheet.Title}, as {name} handed it in";
-                    var thumb = thumbs.TryGetValue(page.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
                     body.Append(CultureInfo.InvariantCulture,
-                        $"<li>{Picture(thumb, alt, $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(PortalViews.State(page.Mark, page.Redos))}</p><p class=\"when\">Handed in on {Enc(Day(server, page.At))}</p>{Heard(page.Submission)}</li>");
+                        $"<li>{Picture(server, thumbs.GetValueOrDefault(page.Source.FileId), alt, $"/portal/page/{page.Submission}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p><p class=\"state\">{Enc(PortalViews.State(page.Mark, page.Redos))}</p><p class=\"when\">Handed in on {Enc(Day(server, page.At))}</p>{Heard(page.Submission)}</li>");
                 }
                 body.Append("</ul>");
             }

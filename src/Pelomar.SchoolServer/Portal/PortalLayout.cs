@@ -13,6 +13,9 @@ internal static class PortalLayout
 
     public static string Enc(string s) => WebUtility.HtmlEncode(s);
 
+    /// <summary>What every portal page says of itself to a link preview or a search engine.</summary>
+    public const string Description = "The school's Pelomar portal: families see their child's worksheets, marks and attendance, teachers see and mark their classes' work.";
+
     public static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
 
     public static string MarkName(int? mark) => mark is >= 1 and <= 4 ? MarkNames[mark.Value - 1] : "Not marked yet";
@@ -26,14 +29,31 @@ internal static class PortalLayout
         TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(unixSeconds), server.Options.Clock.LocalTimeZone)
             .ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
 
-    /// <summary>A thumbnail linked to its page, or the placeholder of a page no longer on the server.</summary>
-    public static string Picture(string? thumbLink, string alt, string? href)
+    /// <summary>A page's small picture linked to it (a sharp screen loads the 760-pixel one), or the placeholder of a page no longer on the server.</summary>
+    public static string Picture(ServerContext server, Files.Thumbnails.Set? pictures, string alt, string? href)
     {
-        var inner = thumbLink is null
+        var inner = pictures is null
             ? $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This picture is no longer on the server</span>"
-            : $"<img src=\"{Enc(thumbLink)}\" alt=\"{Enc(alt)}\" width=\"360\" height=\"232\" loading=\"lazy\">";
+            : $"<img src=\"{Enc(Link(server, pictures.Small))}\" srcset=\"{SourceSet(server, pictures, ListWidths)}\" sizes=\"(max-width: 480px) 50vw, 20rem\" alt=\"{Enc(alt)}\" width=\"360\" height=\"232\" loading=\"lazy\">";
         return href is null ? inner : $"<a class=\"pic\" href=\"{Enc(href)}\">{inner}</a>";
     }
+
+    /// <summary>
+    /// A page or photo at full size. A screen up to 1,100 CSS pixels wide (a phone's, a small
+    /// tablet's) loads the smallest JPEG as sharp as it draws the page across its width; a larger
+    /// one the original.
+    /// </summary>
+    public static string FullPicture(ServerContext server, string original, Files.Thumbnails.Set pictures, string alt, bool lazy = false) =>
+        $"<picture><source media=\"(max-width: 1100px)\" srcset=\"{SourceSet(server, pictures, int.MaxValue)}\" sizes=\"100vw\">"
+        + $"<img src=\"{Enc(Link(server, original))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\"{(lazy ? " loading=\"lazy\"" : "")}></picture>";
+
+    private static string Link(ServerContext server, string name) => Actions.FileLinks.Relative(server, name);
+
+    /// <summary>The sizes a list offers: a list's picture is never drawn on more than about 20rem at twice its pixels.</summary>
+    private const int ListWidths = 2;
+
+    private static string SourceSet(ServerContext server, Files.Thumbnails.Set pictures, int most) =>
+        Enc(string.Join(", ", pictures.Sizes.Take(most).Select(p => $"{Link(server, p.Name)} {p.Width.ToString(CultureInfo.InvariantCulture)}w")));
 
     /// <summary>Where a page's request keeps the moment it started, for the Server-Timing header.</summary>
     public const string StartedKey = "portal-started";
@@ -55,6 +75,7 @@ internal static class PortalLayout
             <!doctype html>
             <html lang="en"><head><meta charset="utf-8"><title>{{Enc(title)}} · Pelomar school portal</title>
             <meta name="viewport" content="width=device-width, initial-scale=1">
+            <meta name="description" content="{{Description}}">
             <link rel="icon" type="image/png" href="/portal/icon.png">
             <style nonce="{{nonce}}">{{Styles}}</style></head>
             <body><a class="skip" href="#main">Skip to content</a>
@@ -86,7 +107,7 @@ internal static class PortalLayout
         .pages{list-style:none;padding:0;margin:0;display:grid;grid-template-columns:repeat(auto-fill,minmax(min(100%,14rem),1fr));gap:.8rem}
         .pages li{background:#fff;border:1px solid #ccc;border-radius:.5rem;padding:.5rem}
         .pages p{margin:.4rem 0 0}
-        .pic{display:block} .pic img,.placeholder{display:block;width:100%;height:auto;aspect-ratio:1520/980;object-fit:contain;background:#fff;border:1px solid #ddd}
+        picture{display:contents} .pic{display:block} .pic img,.placeholder{display:block;width:100%;height:auto;aspect-ratio:1520/980;object-fit:contain;background:#fff;border:1px solid #ddd}
         .placeholder{display:flex;align-items:center;justify-content:center;text-align:center;padding:.5rem;background:#eee;border:2px dashed #777;color:#333}
         .mark{display:inline-block;padding:.05rem .55rem;border-radius:1rem;font-weight:600;font-size:.9rem}
         .m0{background:#ececec;color:#3d3d3d} .m1{background:#fde2e1;color:#8a1c14} .m2{background:#e2f2e4;color:#1d5a24}

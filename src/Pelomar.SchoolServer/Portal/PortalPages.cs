@@ -48,7 +48,6 @@ internal sealed partial class PortalPages
             ("/portal/browsers/remove", "POST") => RemoveBrowser(http),
             ("/portal/daily-mail", "POST") => SetDailyMail(http),
             ("/portal/feedback", "POST") => Feedback(http),
-            ("/portal/feedback/voice", "POST") => FeedbackVoice(http),
             (_, "GET") => View(http, path),
             _ => NotFound(http),
         };
@@ -157,15 +156,22 @@ internal sealed partial class PortalPages
         await views.Feedback(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, form);
     }
 
+    /// <summary>Where the page's recorder sends the teacher's voice note.</summary>
+    public const string RecordingPath = "/portal/feedback/voice";
+
     /// <summary>
     /// The teacher's voice note recorded on the page: the page's own script posts it with the form
-    /// token in a header, from the same site; nothing else is read.
+    /// token in a header, from the same site; nothing else is read. It is served off the database's
+    /// lane (the recording comes over the network first); its steps on the records take the lane.
     /// </summary>
-    private async Task FeedbackVoice(HttpContext http)
+    public async Task FeedbackVoice(HttpContext http)
     {
-        using var db = server.Db.Open();
-        var session = Find(http, db, () => { });
-        var caller = session is { AccountId: not 0 } ? PortalViews.Caller(db, session.AccountId) : null;
+        var (session, caller) = await server.Db.RunAsync("page", () =>
+        {
+            using var db = server.Db.Open();
+            var found = Find(http, db, () => { });
+            return (found, found is { AccountId: not 0 } ? PortalViews.Caller(db, found.AccountId) : null);
+        }, http.RequestAborted);
         if (session is null || caller is null || !IsSameSite(http) || !SameToken(http.Request.Headers["X-Portal-Token"].ToString(), FormToken(session)))
         {
             await Problem(http, 403, "This voice note was not kept",
@@ -173,7 +179,7 @@ internal sealed partial class PortalPages
             return;
         }
         var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
-        await views.FeedbackVoice(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit);
+        await views.FeedbackVoice(http, caller, visit);
     }
 
     /// <summary>
@@ -550,6 +556,7 @@ internal sealed partial class PortalPages
             <!doctype html>
             <html lang="en"><head><meta charset="utf-8"><title>{{Enc(title)}}</title>
             <meta name="viewport" content="width=device-width, initial-scale=1">
+            <meta name="description" content="{{PortalLayout.Description}}">
             <link rel="icon" type="image/png" href="/portal/icon.png">
             <style nonce="{{nonce}}">body{font-family:sans-serif;max-width:40rem;margin:3rem auto;padding:0 1rem;color:#333;background:#faf6ec}
             h1{font-size:clamp(1.3rem,1rem + 2.5vw,2rem);color:#3c405c;display:flex;align-items:center;gap:.6rem}
@@ -563,7 +570,7 @@ internal sealed partial class PortalPages
             .ask .remember{display:flex;align-items:center;gap:.7rem;min-height:44px;font-weight:400} .remember input{width:1.6rem;height:1.6rem;margin:0}
             .hint{font-size:.9rem;color:#444;margin:.2rem 0}
             @media (max-height:600px){body{margin:.75rem auto} h1{font-size:1.4rem;margin:.3em 0} p{margin:.4em 0} }</style></head>
-            <body>{{body}}</body></html>
+            <body><main>{{body}}</main></body></html>
             """);
     }
 

@@ -87,10 +87,12 @@ internal sealed partial class PortalViews
         }
     }
 
-    public static Task Refused(ActionContext ctx, PortalVisit visit, ApiException refusal)
+    public static Task Refused(ActionContext ctx, PortalVisit visit, ApiException refusal) => Refused(ctx.Http, ctx.Caller, visit, refusal);
+
+    public static Task Refused(HttpContext http, ApiCaller caller, PortalVisit visit, ApiException refusal)
     {
         var status = refusal.Code switch { ReplyCodes.NotFound => 404, ReplyCodes.BadField => 400, _ => 403 };
-        return Write(ctx.Http, visit, ctx.Caller, "Not available",
+        return Write(http, visit, caller, "Not available",
             $"""
             <h1{(status == 404 ? " id=\"not-found\"" : "")}>This page is not available</h1>
             <p id="refused">{Enc(refusal.English)}</p>
@@ -123,8 +125,8 @@ internal sealed partial class PortalViews
 
         var thumbs = await server.Thumbnails.Ensure([row.Source]);
         var alt = $"Page {row.Index} of {row.Title}, as {row.PupilName} handed it in";
-        var picture = thumbs.TryGetValue(row.Source.FileId, out var thumb) && await server.Thumbnails.HasOriginal(row.Source)
-            ? FullPicture(FileLinks.Relative(server, row.Source.Name), FileLinks.Relative(server, thumb), alt)
+        var picture = thumbs.TryGetValue(row.Source.FileId, out var pictures) && await server.Thumbnails.HasOriginal(row.Source)
+            ? FullPicture(server, row.Source.Name, pictures, alt)
             : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
         // The other pages of the same hand-in, in page order, for previous and next.
         var siblings = SchoolDatabase.Query(ctx.Db, "SELECT id, worksheet_index FROM submissions WHERE student_assignment_id = @sa ORDER BY worksheet_index",
@@ -141,8 +143,8 @@ internal sealed partial class PortalViews
         var marking = ctx.Caller.IsStaff ? MarkForm(visit, submissionId, row.Index, row.Mark, kept) : "";
         var feedback = PageFeedbackViews.Shown(server, notes, row.PupilName)
             + (ctx.Caller.IsStaff
-                ? PageFeedbackViews.Form(visit, submissionId, row.Index, notes?.Feedback, "page")
-                  + PageFeedbackViews.Recorder(visit, submissionId, row.Index, notes?.Feedback?.Voice is not null, "page")
+                ? PageFeedbackViews.Form(visit, submissionId, row.Index, notes?.Feedback, "page", heading: 2)
+                  + PageFeedbackViews.Recorder(visit, submissionId, row.Index, notes?.Feedback?.Voice is not null, "page", heading: 2)
                 : "");
         if (kept is { } again)
             marking = $"<p id=\"again\" role=\"status\">Your visit ended before the mark <strong>{Enc(MarkNames[again - 1])}</strong> was given. Press it to give it now.</p>" + marking;
@@ -154,13 +156,6 @@ internal sealed partial class PortalViews
             <p class="meta">Handed in by {Enc(row.PupilName)} on {Enc(Day(server, row.At))}</p>{marking}{feedback}{steps}</figcaption></figure>
             """, script: ctx.Caller.IsStaff ? PageFeedbackViews.FeedbackScript : null);
     }
-
-    /// <summary>
-    /// A page or photo at full size that fits the screen; a phone's narrow screen loads the 360-pixel
-    /// thumbnail instead of the original.
-    /// </summary>
-    public static string FullPicture(string original, string thumbnail, string alt) =>
-        $"<img src=\"{Enc(original)}\" srcset=\"{Enc(thumbnail)} 360w, {Enc(original)} 1520w\" sizes=\"(max-width: 600px) 100vw, 1520px\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\">";
 
     /// <summary>The previous and next links of a viewer, each with where it leads and its words, or null at an end.</summary>
     private static string Steps((string Href, string Words)? previous, (string Href, string Words)? next) =>
@@ -187,8 +182,8 @@ internal sealed partial class PortalViews
         var photo = photos[at];
         var thumbs = await server.Thumbnails.Ensure([photo.Source]);
         var alt = $"Photo {photo.Index} of the project {photo.Name}";
-        var picture = thumbs.TryGetValue(photo.Source.FileId, out var thumb) && await server.Thumbnails.HasOriginal(photo.Source)
-            ? FullPicture(FileLinks.Relative(server, photo.Source.Name), FileLinks.Relative(server, thumb), alt)
+        var picture = thumbs.TryGetValue(photo.Source.FileId, out var pictures) && await server.Thumbnails.HasOriginal(photo.Source)
+            ? FullPicture(server, photo.Source.Name, pictures, alt)
             : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This photo is no longer on the server</span>";
         var steps = Steps(at > 0 ? ($"/portal/photo/{projectId}/{photos[at - 1].Index}", $"Previous: photo {photos[at - 1].Index}") : null,
             at < photos.Count - 1 ? ($"/portal/photo/{projectId}/{photos[at + 1].Index}", $"Next: photo {photos[at + 1].Index}") : null);
@@ -277,18 +272,18 @@ internal sealed partial class PortalViews
     }
 
     /// <summary>The teacher's voice note recorded on the portal; answered with where the page goes next, or with the refusal's page.</summary>
-    public async Task FeedbackVoice(ActionContext ctx, PortalVisit visit)
+    public async Task FeedbackVoice(HttpContext http, ApiCaller caller, PortalVisit visit)
     {
         try
         {
-            var target = await PageFeedbackViews.SaveVoice(server, ctx);
-            ctx.Http.Response.ContentType = "application/json; charset=utf-8";
-            ctx.Http.Response.Headers.CacheControl = "no-store";
-            await ctx.Http.Response.WriteAsync(new JsonObject { ["location"] = target }.ToJsonString());
+            var target = await PageFeedbackViews.SaveVoice(server, http, caller);
+            http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.Headers.CacheControl = "no-store";
+            await http.Response.WriteAsync(new JsonObject { ["location"] = target }.ToJsonString());
         }
         catch (ApiException refusal)
         {
-            await Refused(ctx, visit, refusal);
+            await Refused(http, caller, visit, refusal);
         }
     }
 
@@ -317,9 +312,8 @@ internal sealed partial class PortalViews
             foreach (var photo in project)
             {
                 var alt = $"Photo {photo.Index} of the project {photo.Name}";
-                var thumb = thumbs.TryGetValue(photo.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
                 body.Append(CultureInfo.InvariantCulture,
-                    $"<li>{Picture(thumb, alt, $"/portal/photo/{project.Key.Project}/{photo.Index}")}<p>Photo {photo.Index}</p></li>");
+                    $"<li>{Picture(server, thumbs.GetValueOrDefault(photo.Source.FileId), alt, $"/portal/photo/{project.Key.Project}/{photo.Index}")}<p>Photo {photo.Index}</p></li>");
             }
             body.Append("</ul></section>");
         }

@@ -156,8 +156,8 @@ internal sealed class TeacherViews(ServerContext server)
         }
         var thumbs = await server.Thumbnails.Ensure([next.Source]);
         var alt = $"Page {next.Index} of {next.Title}, as {next.PupilName} handed it in";
-        var picture = thumbs.ContainsKey(next.Source.FileId) && await server.Thumbnails.HasOriginal(next.Source)
-            ? $"<img src=\"{Enc(FileLinks.Relative(server, next.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\">"
+        var picture = thumbs.TryGetValue(next.Source.FileId, out var pictures) && await server.Thumbnails.HasOriginal(next.Source)
+            ? FullPicture(server, next.Source.Name, pictures, alt)
             : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
         // What the child said about the page is heard while marking it.
         var notes = PageNotes.OfSubmission(ctx.Db, next.Submission);
@@ -250,9 +250,8 @@ internal sealed class TeacherViews(ServerContext server)
                 $"<section class=\"pupil\" data-pupil=\"{id}\"><h3><a href=\"{link}\">{Enc(pupil)}</a></h3><p class=\"meta\">{own.Count} of {sheet.Pages} pages · {own.Count(p => p.Mark is null)} to mark</p><ul class=\"pages\">");
             foreach (var page in own)
             {
-                var thumb = thumbs.TryGetValue(page.Source.FileId, out var t) ? FileLinks.Relative(server, t) : null;
                 body.Append(CultureInfo.InvariantCulture,
-                    $"<li>{Picture(thumb, $"Page {page.Index} of {sheet.Title} by {pupil}", $"{link}#page-{page.Index}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p></li>");
+                    $"<li>{Picture(server, thumbs.GetValueOrDefault(page.Source.FileId), $"Page {page.Index} of {sheet.Title} by {pupil}", $"{link}#page-{page.Index}")}<p>Page {page.Index} {MarkBadge(page.Mark)}</p></li>");
             }
             body.Append("</ul></section>");
         }
@@ -286,8 +285,8 @@ internal sealed class TeacherViews(ServerContext server)
                 continue;
             }
             var alt = $"Page {index} of {sheet.Title}, as {pupil} handed it in";
-            var picture = thumbs.ContainsKey(page.Source.FileId) && await server.Thumbnails.HasOriginal(page.Source)
-                ? $"<img src=\"{Enc(FileLinks.Relative(server, page.Source.Name))}\" alt=\"{Enc(alt)}\" width=\"1520\" height=\"980\" loading=\"lazy\">"
+            var picture = thumbs.TryGetValue(page.Source.FileId, out var pictures) && await server.Thumbnails.HasOriginal(page.Source)
+                ? FullPicture(server, page.Source.Name, pictures, alt, lazy: true)
                 : $"<span class=\"placeholder\" role=\"img\" aria-label=\"{Enc(alt)}: no longer on the server\">This page is no longer on the server</span>";
             var note = notes.GetValueOrDefault(page.Submission);
             body.Append(CultureInfo.InvariantCulture,

@@ -17,7 +17,7 @@ internal static class BlobDeletions
     private const int Chunk = 500;
 
     /// <summary>
-    /// Drops the records of these files, and of the portal thumbnails made from them, and queues
+    /// Drops the records of these files, and of the portal pictures made from them, and queues
     /// their blobs; returns the queued names. None of the files may be referenced any more.
     /// </summary>
     public static List<string> Forget(DbConnection db, DbTransaction tx, IEnumerable<int> fileIds, long now)
@@ -26,8 +26,8 @@ internal static class BlobDeletions
         foreach (var chunk in fileIds.Distinct().Chunk(Chunk))
         {
             var (ids, args) = SchoolDatabase.InList("@f", chunk);
-            var thumbs = SchoolDatabase.Query(db, $"DELETE FROM page_thumbnails WHERE file_id IN ({ids}) RETURNING thumb_file_id",
-                r => (int)r.Long("thumb_file_id"), tx, args);
+            var thumbs = SchoolDatabase.Query(db, $"DELETE FROM page_thumbnails WHERE file_id IN ({ids}) RETURNING {Files.Thumbnails.Columns}",
+                Files.Thumbnails.FileIds, tx, args).SelectMany(t => t).ToList();
             names.AddRange(Drop(db, tx, $"id IN ({ids})", now, args));
             foreach (var thumbChunk in thumbs.Chunk(Chunk))
             {

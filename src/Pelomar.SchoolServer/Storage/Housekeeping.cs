@@ -48,7 +48,7 @@ internal static class Housekeeping
         """;
     internal const string ThumbnailsOfRemovedFiles =
         """
-        SELECT t.file_id AS original_id, f.id, f.name FROM page_thumbnails t JOIN files f ON f.id = t.thumb_file_id
+        SELECT t.file_id AS original_id, t.thumb_file_id, t.w760_file_id, t.w1140_file_id, t.w1520_file_id FROM page_thumbnails t
         WHERE NOT EXISTS (SELECT 1 FROM files o WHERE o.id = t.file_id)
         """;
 
@@ -88,9 +88,9 @@ internal static class Housekeeping
                 var unkept = SchoolDatabase.Query(db, VoiceNotesNeverKept, r => r.Int("id"), tx, ("@old", old));
                 voices = BlobDeletions.Forget(db, tx, unkept, now).Count;
                 // Thumbnails whose original went without them (left by an older version of the server).
-                var stray = SchoolDatabase.Query(db, ThumbnailsOfRemovedFiles, r => (Original: r.Long("original_id"), Id: r.Int("id")), tx);
+                var stray = SchoolDatabase.Query(db, ThumbnailsOfRemovedFiles, r => (Original: r.Long("original_id"), Ids: Thumbnails.FileIds(r)), tx);
                 foreach (var (original, _) in stray) SchoolDatabase.Exec(db, "DELETE FROM page_thumbnails WHERE file_id = @f", tx, ("@f", original));
-                strays = BlobDeletions.Forget(db, tx, stray.Select(t => t.Id), now).Count;
+                strays = BlobDeletions.Forget(db, tx, stray.SelectMany(t => t.Ids), now).Count;
                 tx.Commit();
             }
             server.Throttle.Sweep(db);

@@ -337,5 +337,12 @@ internal static class SchemaMigrations
         """
         ALTER TABLE worksheet_files ADD COLUMN instruction TEXT;
         """,
+        // Besides its small picture, a page or photo gets larger ones (760, 1140 and 1520 pixels
+        // wide), so a sharp screen (a phone's) is given a JPEG as sharp as it draws, not the original.
+        """
+        ALTER TABLE page_thumbnails ADD COLUMN w760_file_id BIGINT;
+        ALTER TABLE page_thumbnails ADD COLUMN w1140_file_id BIGINT;
+        ALTER TABLE page_thumbnails ADD COLUMN w1520_file_id BIGINT;
+        """,
     ];
 }

@@ -133,7 +133,7 @@ public sealed class ScanQRSceneController : Component
         PlaceForScreen(w, h);
         RequestedCaptureSize = CaptureRequest(w, h);
         barcode_reader ??= new QrDecoder();
-        cam_texture = AppPlatform.Camera.Open(RequestedCaptureSize.Width, RequestedCaptureSize.Height);
+        cam_texture = AppPlatform.Camera.Open(RequestedCaptureSize.Width, RequestedCaptureSize.Height, AppPlatform.Time);
         if (cam_texture == null) nextCameraCheck = Host.Time + CameraCheckInterval;
         ShowWaiting(cam_texture == null);
     }

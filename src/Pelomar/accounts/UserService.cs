@@ -218,7 +218,7 @@ public sealed partial class UserService : Singleton<UserService>
     /// </summary>
     public void autoPickAcademicYear(JArray aca_year_list)
     {
-        var today = AppPlatform.Clock.Now.Date;
+        var today = AppPlatform.Time.GetLocalNow().DateTime.Date;
         int? picked = null;
         int? last = null;
         foreach (var entry in aca_year_list)

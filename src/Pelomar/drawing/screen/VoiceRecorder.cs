@@ -59,6 +59,7 @@ public sealed class VoiceRecorder : Component
     {
         var cover = Ui.Panel(canvas, "VoicePanel", 0, 0, APP_WIDTH, APP_HEIGHT, Ui.Dim, 0);
         cover.Owner.LocalPosition = cover.Owner.LocalPosition with { Z = -45 };
+        Adapt.Stretch(cover.Owner);
         var card = Ui.Panel(cover.Owner, "Card", 0, 0, 1400, 820, Ui.Paper, 40);
         card.OutlineThickness = 6;
         card.OutlineColor = new Color32(255, 204, 128);
