@@ -3,14 +3,16 @@ using System.Net;
 using System.Text;
 using Microsoft.Extensions.Configuration;
 using Pelomar.Core;
+using Pelomar.Settings;
 
 namespace Pelomar.Desktop;
 
 /// <summary>
 /// The program's settings, read once through one configuration pipeline: the settings file
 /// (settings.json in the data folder), then PELOMAR_ environment variables, then the command line
-/// (--key value or --key=value); a later source wins. Every value is checked here, and a refused
-/// value is reported with the key and the source it came from.
+/// (--key value or --key=value); a later source wins. Every value is checked here by the rules the
+/// school server keeps too (<see cref="SettingText"/>): a refused value, from any source, stops the
+/// start with the key and the source it came from.
 /// </summary>
 public sealed record DesktopSettings
 {
@@ -26,7 +28,7 @@ public sealed record DesktopSettings
         new("reset_url", "URL", "the password-reset page; HTTPS, or HTTP on a loopback host only"),
         new("data_dir", "DIR", "the app's data folder, which holds settings.json (command line or environment only)", InFile: false),
         new("window", "WxH", "window size in pixels (default 1280x720, at least 320x240)"),
-        new("fullscreen", null, "start full screen (--fullscreen, or true/false)"),
+        new("fullscreen", null, $"start full screen (--fullscreen, or {SettingText.BooleanWords})"),
         new("camera_file", "PATH", "feed the QR scanner from an image or a folder of frames instead of a camera"),
         new("microphone_file", "WAV", "record voice notes from a WAV file (16-bit PCM, heard once at its own pace) instead of a microphone"),
     ];
@@ -66,8 +68,8 @@ public sealed record DesktopSettings
     /// <summary>
     /// Reads the settings from the arguments, the environment variables given and the settings
     /// file of the data folder they name. Throws <see cref="ArgumentException"/> naming the key
-    /// for a command-line or environment value that is refused; a settings file that cannot be
-    /// read, or holds a refused value, is left out and told in <see cref="SettingsFileProblem"/>.
+    /// for a value that is refused; a settings file that cannot be read is left out and told in
+    /// <see cref="SettingsFileProblem"/>.
     /// </summary>
     public static DesktopSettings Load(IReadOnlyList<string> args, IDictionary environment)
     {
@@ -109,7 +111,7 @@ public sealed record DesktopSettings
             var name = eq < 0 ? a : a[..eq];
             var key = Keys.FirstOrDefault(k => k.Option == name) ?? throw new ArgumentException($"Unknown option '{name}'. Run with --help for the list.");
             if (eq >= 0) checkedArgs.Add(a);
-            else if (key.ValueName == null) checkedArgs.Add(a + "=true"); // a flag
+            else if (key.ValueName == null) checkedArgs.Add(a + "=" + (i + 1 < args.Count && SettingText.Boolean(args[i + 1]) != null ? args[++i] : "true")); // a flag
             else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) { checkedArgs.Add(a); checkedArgs.Add(args[++i]); }
             else throw new ArgumentException($"{a} needs a value ({key.ValueName}).");
         }
@@ -144,21 +146,21 @@ public sealed record DesktopSettings
     private static DesktopSettings Bind(IConfigurationRoot config, string file)
     {
         var s = new DesktopSettings();
-        if (Value(config, "server", file) is { } server) s = s with { Server = Checked(server, () => CheckMainUrl(server.Text, server.Source)) };
-        if (Value(config, "reset_url", file) is { } reset) s = s with { ResetUrl = Checked(reset, () => CheckSafeAddress(reset.Text, reset.Source)) };
+        if (Value(config, "server", file) is { } server) s = s with { Server = CheckMainUrl(server.Text, server.Source) };
+        if (Value(config, "reset_url", file) is { } reset) s = s with { ResetUrl = CheckSafeAddress(reset.Text, reset.Source) };
         if (Value(config, "window", file) is { } window)
         {
-            var (w, h) = Checked(window, () => ParseWindow(window.Text, window.Source));
+            var (w, h) = ParseWindow(window.Text, window.Source);
             s = s with { WindowWidth = w, WindowHeight = h };
         }
         if (Value(config, "fullscreen", file) is { } full)
-            s = s with { Fullscreen = Checked(full, () => bool.TryParse(full.Text.Trim(), out var b) ? b : throw new ArgumentException($"The full-screen setting from {full.Source} must be true or false, not \"{full.Text}\".")) };
-        if (Value(config, "camera_file", file) is { } camera) s = s with { CameraFile = Checked(camera, () => FullPath(camera.Text, camera.Source)) };
-        if (Value(config, "microphone_file", file) is { } mic) s = s with { MicrophoneFile = Checked(mic, () => FullPath(mic.Text, mic.Source)) };
+            s = s with { Fullscreen = SettingText.Boolean(full.Text) ?? throw new ArgumentException($"The full-screen setting from {full.Source} must be {SettingText.BooleanWords}, not \"{full.Text}\".") };
+        if (Value(config, "camera_file", file) is { } camera) s = s with { CameraFile = FullPath(camera.Text, camera.Source) };
+        if (Value(config, "microphone_file", file) is { } mic) s = s with { MicrophoneFile = FullPath(mic.Text, mic.Source) };
         return s;
     }
 
-    private sealed record Found(string Text, string Source, bool FromFile);
+    private sealed record Found(string Text, string Source);
 
     /// <summary>The winning value of a key and where it came from, or null when no source sets it.</summary>
     private static Found? Value(IConfigurationRoot config, string key, string file)
@@ -170,19 +172,12 @@ public sealed record DesktopSettings
             var k = Keys.First(x => x.Key == key);
             return providers[i] switch
             {
-                Microsoft.Extensions.Configuration.CommandLine.CommandLineConfigurationProvider => new(v, $"the command line ({k.Option})", false),
-                Microsoft.Extensions.Configuration.Json.JsonConfigurationProvider => k.InFile ? new(v, $"the settings file ({file}, \"{key}\")", true) : null,
-                _ => new(v, $"the environment ({k.Variable})", false),
+                Microsoft.Extensions.Configuration.CommandLine.CommandLineConfigurationProvider => new(v, $"the command line ({k.Option})"),
+                Microsoft.Extensions.Configuration.Json.JsonConfigurationProvider => k.InFile ? new(v, $"the settings file ({file}, \"{key}\")") : null,
+                _ => new(v, $"the environment ({k.Variable})"),
             };
         }
         return null;
-    }
-
-    // A value refused from the settings file is a fault of the file, which is then left out.
-    private static T Checked<T>(Found found, Func<T> check)
-    {
-        try { return check(); }
-        catch (ArgumentException e) when (found.FromFile) { throw new SettingsFileException(e.Message, e); }
     }
 
     private static IReadOnlyList<string> UnusedFileKeys(IConfigurationRoot config, string file)
@@ -261,5 +256,5 @@ public sealed record SettingKey(string Key, string? ValueName, string Meaning, b
     public string Variable => DesktopSettings.EnvironmentPrefix + Key.ToUpperInvariant();
 }
 
-/// <summary>The settings file cannot be read or holds a value that is refused.</summary>
+/// <summary>The settings file cannot be read.</summary>
 public sealed class SettingsFileException(string message, Exception? inner = null) : ArgumentException(message, inner);

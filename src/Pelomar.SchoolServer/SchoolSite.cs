@@ -152,9 +152,9 @@ internal sealed class SchoolSite : IDisposable
         {
             var endpoint = path[ApiPath.Length..] switch
             {
-                "login.php" => ApiScript.Login,
-                "staff_pm.php" => ApiScript.Staff,
-                "student_parent_pm.php" => (ApiScript?)ApiScript.Parent,
+                ScriptNames.Login => ApiScript.Login,
+                ScriptNames.Staff => ApiScript.Staff,
+                ScriptNames.Parent => (ApiScript?)ApiScript.Parent,
                 _ => null,
             };
             if (endpoint is null) return Plain(http, 404, "No such API script.");
@@ -169,6 +169,8 @@ internal sealed class SchoolSite : IDisposable
             return Plain(http, 405, "Files are fetched with GET and uploaded with PUT.");
         }
         if ((HttpMethods.IsGet(method) || HttpMethods.IsHead(method)) && PortalAssets.Find(path) is { } picture) return PortalAssets.Serve(http, picture);
+        // A recording comes over the network before anything is filed: it does not hold the lane meanwhile.
+        if (path == PortalPages.RecordingPath && HttpMethods.IsPost(method)) return portal.FeedbackVoice(http);
         if (path == "/portal" || path.StartsWith("/portal/", StringComparison.Ordinal)) return OnLane(http, () => portal.Handle(http, path == "/portal/" ? "/portal" : path));
         if (Health.Handles(path) && HttpMethods.IsGet(method)) return Health.Serve(http, [Context]);
         if (path is "/qdx-forget-password/" or "/qdx-forget-password") return OnLane(http, () => reset.Handle(http));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.Configuration;
+using Pelomar.Settings;
 
 namespace Pelomar.SchoolServer;
 
@@ -10,7 +11,8 @@ namespace Pelomar.SchoolServer;
 /// (--key value or --key=value), each later source winning over the earlier ones, so every node
 /// of a school can share one file and still be told apart by its own address. Every key has one
 /// name in every source (JSON "signing-secret" or "signing_secret", PELOMAR_SCHOOL_SIGNING_SECRET,
-/// --signing-secret); an unknown key or a bad value stops the start with an error naming it.
+/// --signing-secret); an unknown key or a bad value stops the start with an error naming it, by the
+/// rules the app's settings keep too (<see cref="SettingText"/>).
 /// </summary>
 internal static class ServerSettings
 {
@@ -31,7 +33,7 @@ internal static class ServerSettings
         new("settings", "FILE", "JSON settings file holding any of these keys (command line and environment only)"),
         new("signing-secret", "SECRET", "key of the signed file links, hex or base64 of at least 32 bytes, the same on every node"),
         new("signing-secret-file", "FILE", "file holding the signing secret (wins over signing-secret)"),
-        new("demo", "", "seed the demo school into an empty data folder (true/false; a bare --demo is true)", Flag: true),
+        new("demo", "", $"seed the demo school into an empty data folder ({SettingText.BooleanWords}; a bare --demo is true)", Flag: true),
         new("device-limit", "N", "signed-in devices an account may have at once (default 3)"),
         new("hash-threads", "N", "password checks run at once (default three quarters of the cores); nodes sharing a machine split its cores between them"),
         new("public-url", "URL", "address clients reach the server on behind an HTTPS proxy; reset links are sent only with it"),
@@ -167,7 +169,7 @@ internal static class ServerSettings
             var key = Find(name) ?? throw new SettingsException($"unknown option --{name} (try --help)");
             string value;
             if (eq >= 0) value = arg[(eq + 1)..];
-            else if (key.Flag) value = i + 1 < args.Count && args[i + 1] is "true" or "false" ? args[++i] : "true";
+            else if (key.Flag) value = i + 1 < args.Count && SettingText.Boolean(args[i + 1]) != null ? args[++i] : "true";
             else if (i + 1 < args.Count) value = args[++i];
             else throw new SettingsException($"--{name} needs a value");
             if (key.Repeatable) pairs[$"{name}:{pairs.Keys.Count(k => k.StartsWith(name + ":", StringComparison.Ordinal))}"] = value;
@@ -250,13 +252,8 @@ internal static class ServerSettings
 
         public string? Text(string key) => root[key] is { } v && !string.IsNullOrWhiteSpace(v) ? v.Trim() : null;
 
-        public bool? Bool(string key) => Text(key)?.ToLowerInvariant() switch
-        {
-            null => null,
-            "true" or "1" or "yes" => true,
-            "false" or "0" or "no" => false,
-            var other => throw new SettingsException($"{Name(key)} is true or false, not \"{other}\""),
-        };
+        public bool? Bool(string key) => Text(key) is not { } text ? null
+            : SettingText.Boolean(text) ?? throw new SettingsException($"{Name(key)} is {SettingText.BooleanWords}, not \"{text}\"");
 
         public int? Count(string key)
         {

@@ -145,6 +145,67 @@ public sealed class PortalFeedbackTests(TestSchool school) : IClassFixture<TestS
         Assert.InRange(Int(voice["duration_ms"]), 2400, 2600);
     }
 
+    /// <summary>A recording sent in two halves, the second only once the test lets it go, as from a teacher on a slow link.</summary>
+    private sealed class SlowRecording(byte[] bytes, TaskCompletionSource halfSent, Task rest) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+        {
+            await stream.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+            await stream.FlushAsync();
+            halfSent.TrySetResult();
+            await rest;
+            await stream.WriteAsync(bytes.AsMemory(bytes.Length / 2));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = bytes.Length;
+            return true;
+        }
+    }
+
+    [PostgresFact]
+    public async Task Recordings_on_their_way_over_slow_links_leave_the_database_lane_to_the_portals_pages()
+    {
+        // A pool of four: the portal's pages may take three of its lane's slots, and wait a second for one.
+        await using var small = new TestSchool
+        {
+            Configure = o => o with
+            {
+                DatabaseLockTimeout = TimeSpan.FromSeconds(1),
+                Database = new Npgsql.NpgsqlConnectionStringBuilder(o.Database) { MaxPoolSize = 4 }.ToString(),
+            },
+        };
+        await small.InitializeAsync();
+        var demo = small.Host.Demo!.Assignments[0];
+        var submission = small.Host.Inspector.SubmittedPages(small.ParentA.StudentId, demo.WorksheetId).Single(p => p.WorksheetIndex == 1).SubmissionId;
+        using var teacher = await PortalClient.SignedIn(small, await small.Api.Token(small.Staff), "staff_pm.php");
+        var token = Regex.Match(await teacher.Page($"/portal/page/{submission}"), "data-token=\"([^\"]+)\"").Groups[1].Value;
+        var wav = Pelomar.Audio.Wav.Write(new Pelomar.Audio.PcmClip(Enumerable.Range(0, 32000).Select(i => (short)(6000 * Math.Sin(i / 8.0))).ToArray(), 16000));
+        var rest = new TaskCompletionSource();
+        var sending = Enumerable.Range(0, 4).Select(async _ =>
+        {
+            var halfSent = new TaskCompletionSource();
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(small.Host.PortalUrl, $"/portal/feedback/voice?submission={submission}&back=page"))
+            {
+                Content = new SlowRecording(wav, halfSent, rest.Task),
+            };
+            request.Headers.Add("X-Portal-Token", token);
+            var answer = teacher.Send(request);
+            await halfSent.Task;
+            return answer;
+        }).ToArray();
+        var answers = await Task.WhenAll(sending);
+
+        // While the recordings come in, the teacher's other pages are shown.
+        using (var page = await teacher.Get($"/portal/class/{demo.ClassId}"))
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        rest.SetResult();
+        foreach (var answer in answers)
+            using (var done = await answer)
+                Assert.Equal(HttpStatusCode.OK, done.StatusCode);
+    }
+
     [Fact]
     public async Task Only_the_pages_own_same_site_form_of_a_teacher_of_the_class_changes_the_feedback()
     {

@@ -1,4 +1,5 @@
 using System.Net;
+using Pelomar.SettingRules;
 
 namespace Pelomar.SchoolServer.Tests;
 
@@ -137,6 +138,25 @@ public sealed class SettingsTests : IDisposable
             _ => Read([], json: $"{{\"{given}\": \"{(given.Contains("limit") ? "none" : "x")}\"}}"),
         });
         Assert.Contains(named, error.Message);
+    }
+
+    [Theory]
+    [MemberData(nameof(SettingRuleCases.Booleans), MemberType = typeof(SettingRuleCases))]
+    public void A_yes_or_no_setting_takes_the_apps_words_and_a_word_that_does_not_fit_stops_the_start(string source, string word, bool? meaning)
+    {
+        Func<SchoolServerOptions> read = source switch
+        {
+            SettingRuleCases.File => () => Read([], json: $"{{\"demo\": \"{word}\"}}"),
+            SettingRuleCases.Environment => () => Read([], new() { ["PELOMAR_SCHOOL_DEMO"] = word }),
+            SettingRuleCases.Joined => () => Read(["--demo=" + word]),
+            _ => () => Read(["--demo", word]),
+        };
+        if (meaning is { } expected) Assert.Equal(expected, read().SeedDemo);
+        else
+        {
+            var named = source switch { SettingRuleCases.File => "\"demo\" in the settings file", SettingRuleCases.Environment => "PELOMAR_SCHOOL_DEMO", _ => "--demo" };
+            Assert.Contains(named, Assert.Throws<SettingsException>(read).Message);
+        }
     }
 
     [Fact]

@@ -232,21 +232,26 @@ internal static class PageFeedbackViews
     /// <summary>
     /// A voice note the teacher recorded on the portal (a WAV file): encoded into the Ogg Opus note
     /// the app plays, filed as the teacher's own upload, and given through the app's feedback action.
-    /// Nothing of the recording is read unless this teacher teaches the page's class. Answers where
-    /// the browser goes next.
+    /// Nothing of the recording is read unless this teacher teaches the page's class. The recording
+    /// comes over the network and is encoded outside the database's lane; only the steps on the
+    /// records take it. Answers where the browser goes next.
     /// </summary>
-    public static async Task<string> SaveVoice(ServerContext server, ActionContext ctx)
+    public static async Task<string> SaveVoice(ServerContext server, HttpContext http, ApiCaller caller)
     {
-        if (!ctx.Caller.IsStaff) throw new ApiException(ReplyCodes.WrongRole, "Only teachers give feedback.");
-        var query = ctx.Http.Request.Query;
+        if (!caller.IsStaff) throw new ApiException(ReplyCodes.WrongRole, "Only teachers give feedback.");
+        var query = http.Request.Query;
         if (!int.TryParse(query["submission"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var submissionId))
             throw new ApiException(ReplyCodes.BadField, "This voice note does not say which page it is for.");
-        var pupil = SchoolDatabase.ScalarLong(ctx.Db,
-            "SELECT sa.pupil_id FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id WHERE s.id = @s", null,
-            ("@s", submissionId)) ?? throw new ApiException(ReplyCodes.NotFound, "There is no such submitted page.");
-        ctx.RequireTeachesPupil((int)pupil);
+        await OnRecords(server, http, caller, ctx =>
+        {
+            var pupil = SchoolDatabase.ScalarLong(ctx.Db,
+                "SELECT sa.pupil_id FROM submissions s JOIN student_assignments sa ON sa.id = s.student_assignment_id WHERE s.id = @s", null,
+                ("@s", submissionId)) ?? throw new ApiException(ReplyCodes.NotFound, "There is no such submitted page.");
+            ctx.RequireTeachesPupil((int)pupil);
+            return true;
+        });
 
-        var recording = await ReadRecording(ctx.Http)
+        var recording = await ReadRecording(http)
             ?? throw new ApiException(ReplyCodes.BadField, "A voice note may be at most a minute long.");
         PcmClip clip;
         try { clip = Wav.Read(recording); }
@@ -257,24 +262,52 @@ internal static class PageFeedbackViews
         var heard = VoiceNoteCheck.Check(ogg);
 
         var name = Security.SecretTokens.NewFileName(".ogg");
-        var (outcome, size) = await server.Blobs.Store(name, new MemoryStream(ogg), ogg.Length, null, ctx.Http.RequestAborted);
+        var (outcome, size) = await server.Blobs.Store(name, new MemoryStream(ogg), ogg.Length, null, http.RequestAborted);
         if (outcome != BlobStore.StoreOutcome.Stored)
         {
             server.Log($"a voice note from the portal was not stored ({outcome})");
             throw new ApiException(ReplyCodes.ServerError, "The school server cannot keep this voice note right now. Please try again later.");
         }
-        int fileId;
-        using (await server.Db.Engine.EnterWriterAsync(ctx.Http.RequestAborted))
-            fileId = SchoolDatabase.Insert(ctx.Db,
-                """
-                INSERT INTO files(name, usage_type, extension_id, size, duration_ms, state, owner_account_id, created_at)
-                VALUES(@n, @u, @x, @s, @d, 'registered', @a, @t)
-                """, null, ("@n", name), ("@u", VoiceNotes.FileUsage), ("@x", VoiceNotes.ExtensionOgg), ("@s", size),
-                ("@d", (long)heard.Duration.TotalMilliseconds), ("@a", ctx.Caller.AccountId), ("@t", server.UnixNow));
-        // A voice note the action refuses is kept by no page; the sweep removes it with other such uploads.
-        await Run(server, ctx, new JsonObject { ["worksheet_file_id"] = submissionId, ["voice_file_id"] = fileId });
-        return Back(ctx, submissionId, query["back"].ToString());
+        List<string> gone = [];
+        try
+        {
+            return await OnRecords(server, http, caller, ctx =>
+            {
+                int fileId;
+                using (server.Db.Engine.EnterWriter())
+                    fileId = SchoolDatabase.Insert(ctx.Db,
+                        """
+                        INSERT INTO files(name, usage_type, extension_id, size, duration_ms, state, owner_account_id, created_at)
+                        VALUES(@n, @u, @x, @s, @d, 'registered', @a, @t)
+                        """, null, ("@n", name), ("@u", VoiceNotes.FileUsage), ("@x", VoiceNotes.ExtensionOgg), ("@s", size),
+                        ("@d", (long)heard.Duration.TotalMilliseconds), ("@a", caller.AccountId), ("@t", server.UnixNow));
+                // A voice note the action refuses is kept by no page; the sweep removes it with other such uploads.
+                var run = Action(server, ctx, new JsonObject { ["worksheet_file_id"] = submissionId, ["voice_file_id"] = fileId });
+                try
+                {
+                    using (server.Db.Engine.EnterWriter())
+                        run.Action.Run(run.Context);
+                }
+                finally
+                {
+                    gone.AddRange(run.Context.QueuedBlobDeletions);
+                }
+                return Back(ctx, submissionId, query["back"].ToString());
+            });
+        }
+        finally
+        {
+            await BlobDeletions.CarryOut(server, gone);
+        }
     }
+
+    /// <summary>Runs <paramref name="work"/> on the school's records (on its database lane where it has one) with a connection of its own.</summary>
+    private static Task<T> OnRecords<T>(ServerContext server, HttpContext http, ApiCaller caller, Func<ActionContext, T> work) =>
+        server.Db.RunAsync("page", () =>
+        {
+            using var db = server.Db.Open();
+            return work(new ActionContext(server, PortalViews.PageRequest(), caller, http, db));
+        }, http.RequestAborted);
 
     /// <summary>The posted recording, or null when it is larger than a minute's recording can be.</summary>
     private static async Task<byte[]?> ReadRecording(HttpContext http)
@@ -341,18 +374,23 @@ internal static class PageFeedbackViews
     /// <summary>Runs the app's feedback action as this teacher, in the writer's turn, and deletes what it dropped.</summary>
     public static async Task Run(ServerContext server, ActionContext ctx, JsonObject data)
     {
-        var request = ApiRequest.Parse(Encoding.UTF8.GetBytes(new JsonObject { ["key"] = ActionKeys.SetPageFeedback, ["data"] = data }.ToJsonString()));
-        var action = ActionCatalog.All().First(a => a.Key == request.Key);
-        var run = new ActionContext(server, request, ctx.Caller, ctx.Http, ctx.Db);
+        var run = Action(server, ctx, data);
         try
         {
             using (await server.Db.Engine.EnterWriterAsync(ctx.Http.RequestAborted))
-                action.Run(run);
+                run.Action.Run(run.Context);
         }
         finally
         {
-            await BlobDeletions.CarryOut(server, run.QueuedBlobDeletions);
+            await BlobDeletions.CarryOut(server, run.Context.QueuedBlobDeletions);
         }
+    }
+
+    /// <summary>The app's feedback action with <paramref name="data"/> as its request, and the context it runs in as this teacher.</summary>
+    private static (ServerAction Action, ActionContext Context) Action(ServerContext server, ActionContext ctx, JsonObject data)
+    {
+        var request = ApiRequest.Parse(Encoding.UTF8.GetBytes(new JsonObject { ["key"] = ActionKeys.SetPageFeedback, ["data"] = data }.ToJsonString()));
+        return (ActionCatalog.All().First(a => a.Key == request.Key), new ActionContext(server, request, ctx.Caller, ctx.Http, ctx.Db));
     }
 
     /// <summary>The page the feedback was given from: the page at full size, or the pupil's pages at that page.</summary>

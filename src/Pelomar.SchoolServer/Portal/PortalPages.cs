@@ -48,7 +48,6 @@ internal sealed partial class PortalPages
             ("/portal/browsers/remove", "POST") => RemoveBrowser(http),
             ("/portal/daily-mail", "POST") => SetDailyMail(http),
             ("/portal/feedback", "POST") => Feedback(http),
-            ("/portal/feedback/voice", "POST") => FeedbackVoice(http),
             (_, "GET") => View(http, path),
             _ => NotFound(http),
         };
@@ -157,15 +156,22 @@ internal sealed partial class PortalPages
         await views.Feedback(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit, form);
     }
 
+    /// <summary>Where the page's recorder sends the teacher's voice note.</summary>
+    public const string RecordingPath = "/portal/feedback/voice";
+
     /// <summary>
     /// The teacher's voice note recorded on the page: the page's own script posts it with the form
-    /// token in a header, from the same site; nothing else is read.
+    /// token in a header, from the same site; nothing else is read. It is served off the database's
+    /// lane (the recording comes over the network first); its steps on the records take the lane.
     /// </summary>
-    private async Task FeedbackVoice(HttpContext http)
+    public async Task FeedbackVoice(HttpContext http)
     {
-        using var db = server.Db.Open();
-        var session = Find(http, db, () => { });
-        var caller = session is { AccountId: not 0 } ? PortalViews.Caller(db, session.AccountId) : null;
+        var (session, caller) = await server.Db.RunAsync("page", () =>
+        {
+            using var db = server.Db.Open();
+            var found = Find(http, db, () => { });
+            return (found, found is { AccountId: not 0 } ? PortalViews.Caller(db, found.AccountId) : null);
+        }, http.RequestAborted);
         if (session is null || caller is null || !IsSameSite(http) || !SameToken(http.Request.Headers["X-Portal-Token"].ToString(), FormToken(session)))
         {
             await Problem(http, 403, "This voice note was not kept",
@@ -173,7 +179,7 @@ internal sealed partial class PortalPages
             return;
         }
         var visit = new PortalVisit(session.AccountId, session.Name, session.Email, LogoutToken(session), FormToken(session));
-        await views.FeedbackVoice(new Api.ActionContext(server, PortalViews.PageRequest(), caller, http, db), visit);
+        await views.FeedbackVoice(http, caller, visit);
     }
 
     /// <summary>

@@ -87,10 +87,12 @@ internal sealed partial class PortalViews
         }
     }
 
-    public static Task Refused(ActionContext ctx, PortalVisit visit, ApiException refusal)
+    public static Task Refused(ActionContext ctx, PortalVisit visit, ApiException refusal) => Refused(ctx.Http, ctx.Caller, visit, refusal);
+
+    public static Task Refused(HttpContext http, ApiCaller caller, PortalVisit visit, ApiException refusal)
     {
         var status = refusal.Code switch { ReplyCodes.NotFound => 404, ReplyCodes.BadField => 400, _ => 403 };
-        return Write(ctx.Http, visit, ctx.Caller, "Not available",
+        return Write(http, visit, caller, "Not available",
             $"""
             <h1{(status == 404 ? " id=\"not-found\"" : "")}>This page is not available</h1>
             <p id="refused">{Enc(refusal.English)}</p>
@@ -270,18 +272,18 @@ internal sealed partial class PortalViews
     }
 
     /// <summary>The teacher's voice note recorded on the portal; answered with where the page goes next, or with the refusal's page.</summary>
-    public async Task FeedbackVoice(ActionContext ctx, PortalVisit visit)
+    public async Task FeedbackVoice(HttpContext http, ApiCaller caller, PortalVisit visit)
     {
         try
         {
-            var target = await PageFeedbackViews.SaveVoice(server, ctx);
-            ctx.Http.Response.ContentType = "application/json; charset=utf-8";
-            ctx.Http.Response.Headers.CacheControl = "no-store";
-            await ctx.Http.Response.WriteAsync(new JsonObject { ["location"] = target }.ToJsonString());
+            var target = await PageFeedbackViews.SaveVoice(server, http, caller);
+            http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.Headers.CacheControl = "no-store";
+            await http.Response.WriteAsync(new JsonObject { ["location"] = target }.ToJsonString());
         }
         catch (ApiException refusal)
         {
-            await Refused(ctx, visit, refusal);
+            await Refused(http, caller, visit, refusal);
         }
     }
 

@@ -133,7 +133,7 @@ public sealed class ScanQRSceneController : Component
         PlaceForScreen(w, h);
         RequestedCaptureSize = CaptureRequest(w, h);
         barcode_reader ??= new QrDecoder();
-        cam_texture = AppPlatform.Camera.Open(RequestedCaptureSize.Width, RequestedCaptureSize.Height);
+        cam_texture = AppPlatform.Camera.Open(RequestedCaptureSize.Width, RequestedCaptureSize.Height, AppPlatform.Time);
         if (cam_texture == null) nextCameraCheck = Host.Time + CameraCheckInterval;
         ShowWaiting(cam_texture == null);
     }
@@ -152,6 +152,8 @@ public sealed class ScanQRSceneController : Component
                 nextCameraCheck = Host.Time + CameraCheckInterval;
                 if (AppPlatform.Camera.CanOpen()) initCamera();
             }
+            // A resting screen still looks for a camera when the next check is due.
+            Host.Scheduler.WakeBy(Host.Time - lookingSince < NoCameraAfter ? Math.Min(nextCameraCheck, lookingSince + NoCameraAfter) : nextCameraCheck);
             return;
         }
         if (cam_texture.HasFailed)

@@ -27,7 +27,7 @@ public sealed class UserPhotoController : Component
         var path = users.getUserFilePath(user_id, user_type_id, ConfigService.FILE_TYPE.PHOTO);
         var idKey = getPhotoIdKeyword(user_id, user_type_id);
         var timeKey = getPhotoTimeKeyword(user_id, user_type_id);
-        var now = AppPlatform.Clock.UnixSeconds;
+        var now = AppPlatform.Time.GetUtcNow().ToUnixTimeSeconds();
 
         var remoteId = prefs.GetInt(idKey, 0);
         if (remoteId != 0)

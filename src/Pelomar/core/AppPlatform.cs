@@ -20,7 +20,7 @@ public static class AppPlatform
 
     public static ITokenStore TokenStore => App.TokenStore;
 
-    public static IClock Clock => App.Clock;
+    public static TimeProvider Time => App.Time;
 
     /// <summary>This device's lasting id, kept in the data folder.</summary>
     public static string DeviceId => App.DeviceId;

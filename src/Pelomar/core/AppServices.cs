@@ -63,11 +63,9 @@ public sealed class AppServices
         set => tokenStore = value;
     }
 
-    public IClock Clock { get; set; } = new SystemClock();
-
     /// <summary>
-    /// Time for the outbox: its monotonic timestamps time the retries, its wall clock only dates
-    /// what is stored. Tests move both.
+    /// The app's one clock: its monotonic timestamps time retries and frames, its wall clock
+    /// dates what is stored and its local time gives the day shown. Tests move both.
     /// </summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
@@ -150,7 +148,7 @@ public sealed class AppServices
         try { Directory.CreateDirectory(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("The data folder could not be created: " + e.Message); }
         DataPath = path;
-        Preferences = new FilePreferences(Path.Combine(path, "prefs.json"));
+        Preferences = new FilePreferences(Path.Combine(path, "prefs.json"), Time);
         ITokenStore? store = tryKeyring ? KeyringTokenStore.TryCreate(Path.Combine(path, "secure")) : null;
         TokenStore = store ?? new OwnerOnlyFileTokenStore(Path.Combine(path, "secure", "session"));
     }

@@ -6,7 +6,8 @@ namespace Pelomar.Platform;
 /// A virtual camera fed from files: one image shown continuously, or the images of a folder
 /// (PNG, JPEG, BMP, in name order) played in a loop at ten frames a second. The files are
 /// watched, so a new picture written to the path shows within a moment; when the path goes
-/// away the camera counts as unplugged.
+/// away the camera counts as unplugged. The frame shown follows the clock given, so a test
+/// that moves the app's clock moves the film.
 /// </summary>
 public sealed class CameraFileSource : ICameraSource
 {
@@ -21,10 +22,12 @@ public sealed class CameraFileSource : ICameraSource
     private volatile CameraFrame? latest;
     private volatile bool failed;
     private long sequence;
+    private readonly TimeProvider time;
 
-    public CameraFileSource(string path)
+    public CameraFileSource(string path, TimeProvider time)
     {
         this.path = path;
+        this.time = time;
         Name = "file:" + System.IO.Path.GetFileName(path.TrimEnd('/', '\\'));
         thread = new Thread(Run) { IsBackground = true, Name = "Virtual camera" };
         thread.Start();
@@ -61,7 +64,7 @@ public sealed class CameraFileSource : ICameraSource
     {
         var frames = new List<CameraFrame>();
         var stamp = "";
-        var started = DateTime.UtcNow;
+        var started = time.GetTimestamp();
         var token = stop.Token;
         while (!token.IsCancellationRequested)
         {
@@ -84,7 +87,7 @@ public sealed class CameraFileSource : ICameraSource
             }
             if (frames.Count > 0)
             {
-                var index = (int)((DateTime.UtcNow - started).TotalSeconds * FramesPerSecond) % frames.Count;
+                var index = (int)(time.GetElapsedTime(started).TotalSeconds * FramesPerSecond) % frames.Count;
                 var f = frames[index];
                 if (!ReferenceEquals(latest?.Rgba, f.Rgba)) latest = new CameraFrame(f.Rgba, f.Width, f.Height, Interlocked.Increment(ref sequence));
             }

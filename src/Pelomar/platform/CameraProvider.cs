@@ -23,13 +23,13 @@ public sealed class CameraProvider
         return CameraDeviceSource.AnyDevice();
     }
 
-    /// <summary>Opens the camera asking for about the given picture size; null when none can be opened.</summary>
-    public ICameraSource? Open(int width, int height)
+    /// <summary>Opens the camera asking for about the given picture size, a virtual camera playing its frames by the time given; null when none can be opened.</summary>
+    public ICameraSource? Open(int width, int height, TimeProvider time)
     {
         try
         {
             if (OpenOverride != null) return OpenOverride(width, height);
-            if (!string.IsNullOrEmpty(CameraFile)) return CameraFileSource.HasFrames(CameraFile) ? new CameraFileSource(CameraFile) : null;
+            if (!string.IsNullOrEmpty(CameraFile)) return CameraFileSource.HasFrames(CameraFile) ? new CameraFileSource(CameraFile, time) : null;
             return CameraDeviceSource.OpenFirst(width, height);
         }
         catch (Exception e)

@@ -13,10 +13,12 @@ public sealed class FilePreferences : IPreferences
     private readonly string path;
     private readonly Dictionary<string, JToken> values = new(StringComparer.Ordinal);
     private readonly object gate = new();
+    private readonly TimeProvider time;
 
-    public FilePreferences(string path)
+    public FilePreferences(string path, TimeProvider time)
     {
         this.path = path;
+        this.time = time;
         Load();
     }
 
@@ -34,7 +36,7 @@ public sealed class FilePreferences : IPreferences
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidCastException)
         {
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            var aside = path + ".corrupt-" + time.GetUtcNow().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
             try { File.Move(path, aside, overwrite: true); } catch { /* the next save replaces it anyway */ }
             values.Clear();
             Log.Warning($"Preferences file could not be read ({e.GetType().Name}); it was moved to {aside} and the app starts signed out.");

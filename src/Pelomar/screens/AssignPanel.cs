@@ -53,10 +53,10 @@ public sealed class AssignPanel : Component
         Ui.TextButton(c, "Everyone_Button", "Everyone", -590, 290, 240, 96, Ui.CalmDark, panel.onEveryoneClick, 36);
         Ui.TextButton(c, "No_One_Button", "No one", -330, 290, 240, 96, Ui.CalmDark, panel.onNoOneClick, 36);
         Ui.Text(c, "Due_Label", "Due", 80, 290, 120, 96, 36, ScreenKit.Title, TextAlign.Right);
-        var due = Dropdown.Create(c, "Due_Dropdown", 420, 290, 500, 96, DueOptions(AppPlatform.Clock.Now), 36);
+        var due = Dropdown.Create(c, "Due_Dropdown", 420, 290, 500, 96, DueOptions(AppPlatform.Time.GetLocalNow().DateTime), 36);
         due.ItemHeight = 90;
         due.MaxVisibleItems = 6;
-        due.SetValueWithoutNotify(DueIndex(item.due_date, AppPlatform.Clock.Now));
+        due.SetValueWithoutNotify(DueIndex(item.due_date, AppPlatform.Time.GetLocalNow().DateTime));
 
         var list = ScrollView.Create(c, "Pupils", 0, -45, ListWidth, ListHeight, new Color32(246, 247, 250));
         list.horizontal = false;
@@ -151,7 +151,7 @@ public sealed class AssignPanel : Component
             ToastMessageTool.Instance?.showErr(Canvas, ChooseAPupil);
             return;
         }
-        var due = DueOf(Owner.Find("Card/Due_Dropdown")?.GetComponent<Dropdown>()?.value ?? 0, AppPlatform.Clock.Now);
+        var due = DueOf(Owner.Find("Card/Due_Dropdown")?.GetComponent<Dropdown>()?.value ?? 0, AppPlatform.Time.GetLocalNow().DateTime);
         _ = StartOperation(() => assign(chosen, due));
     }
 

@@ -171,7 +171,7 @@ public sealed class ClassSelectSceneController : Component
     {
         var game = GameService.Instance;
         if (game == null || !game.is_attendance_view || is_student_list_only) return;
-        var day = AppPlatform.Clock.Now.AddDays(-day_offset).ToString("dddd d MMMM yyyy", CultureInfo.InvariantCulture);
+        var day = AppPlatform.Time.GetLocalNow().DateTime.AddDays(-day_offset).ToString("dddd d MMMM yyyy", CultureInfo.InvariantCulture);
         var text = day;
         if (list_filled && student_item_list.Count > 0 && status_attendance)
             text += " · " + Counts(student_item_list);
@@ -342,7 +342,7 @@ public sealed class ClassSelectSceneController : Component
     }
 
     /// <summary>The day the attendance on show is for, written "yyyy-MM-dd".</summary>
-    private string DayShown => AppPlatform.Clock.Now.AddDays(-day_offset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    private string DayShown => AppPlatform.Time.GetLocalNow().DateTime.AddDays(-day_offset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>"20 present, 2 absent, 1 late", and how many are not taken yet.</summary>
     public static string Counts(IReadOnlyCollection<StudentItemController> rows)

@@ -149,7 +149,11 @@ public sealed class MyWorkSceneController : Component
         Ui.Text(card, "Caption", Caption(entry), 0, -130, MyWorkSceneLayout.CardWidth - 30, 50, 30, Ui.Ink).RaycastTarget = false;
         if (RewardSprite(entry) is { } sprite)
         {
-            var reward = Ui.Node(card, "Reward", MyWorkSceneLayout.CardWidth / 2 - 40, MyWorkSceneLayout.CardHeight / 2 - 40, 100, 100, -1).AddComponent<Image>();
+            // On a dark disc, so the yellow star and the light faces stand out from the white card (3:1 and more).
+            var disc = Ui.Panel(card, "Reward_Disc", MyWorkSceneLayout.CardWidth / 2 - 40, MyWorkSceneLayout.CardHeight / 2 - 40, 112, 112, Ui.Ink, 56);
+            disc.Owner.LocalPosition = disc.Owner.LocalPosition with { Z = -1 };
+            disc.RaycastTarget = false;
+            var reward = Ui.Node(card, "Reward", MyWorkSceneLayout.CardWidth / 2 - 40, MyWorkSceneLayout.CardHeight / 2 - 40, 96, 96, -2).AddComponent<Image>();
             reward.Sprite = sprite;
             reward.PreserveAspect = true;
             reward.RaycastTarget = false;

@@ -20,6 +20,9 @@ public sealed class PortalClient(Uri portal) : IDisposable
 
     public Task<HttpResponseMessage> Get(string path) => http.GetAsync(new Uri(portal, path));
 
+    /// <summary>Sends a request of the test's own making with this browser's cookies.</summary>
+    public Task<HttpResponseMessage> Send(HttpRequestMessage request) => http.SendAsync(request);
+
     public async Task<string> Page(string path)
     {
         using var response = await Get(path);

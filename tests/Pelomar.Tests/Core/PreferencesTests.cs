@@ -16,18 +16,18 @@ public class PreferencesTests : IDisposable
     public void Values_survive_a_reload_and_delete_all_empties_the_store()
     {
         var path = Path.Combine(dir, "prefs.json");
-        var p = new FilePreferences(path);
+        var p = new FilePreferences(path, TimeProvider.System);
         p.SetInt("user_type_id", 5);
         p.SetString("worksheet_12", "{\"version\":3}");
 
-        var again = new FilePreferences(path);
+        var again = new FilePreferences(path, TimeProvider.System);
         Assert.Equal(5, again.GetInt("user_type_id"));
         Assert.Equal("{\"version\":3}", again.GetString("worksheet_12"));
         Assert.Equal(-1, again.GetInt("missing", -1));
         Assert.Equal("", again.GetString("user_type_id"));
 
         again.DeleteAll();
-        Assert.False(new FilePreferences(path).HasKey("user_type_id"));
+        Assert.False(new FilePreferences(path, TimeProvider.System).HasKey("user_type_id"));
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
@@ -42,12 +42,13 @@ public class PreferencesTests : IDisposable
         {
             var path = Path.Combine(dir, "prefs.json");
             File.WriteAllText(path, content);
-            var p = new FilePreferences(path);
+            // The file set aside is named by the app's clock, not the machine's.
+            var p = new FilePreferences(path, new Pelomar.Tests.Drawing.ManualTime { Wall = new DateTimeOffset(2026, 3, 1, 15, 4, 5, TimeSpan.Zero) });
             Assert.False(p.HasKey("user_type_id"));
-            Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+            Assert.Equal([path + ".corrupt-20260301150405"], Directory.GetFiles(dir, "prefs.json.corrupt-*"));
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("starts signed out"));
             p.SetInt("x", 1);
-            Assert.Equal(1, new FilePreferences(path).GetInt("x"));
+            Assert.Equal(1, new FilePreferences(path, TimeProvider.System).GetInt("x"));
         }
 
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Pelomar.Core;
 using Pelomar.Desktop;
+using Pelomar.SettingRules;
 
 namespace Pelomar.Tests.Desktop;
 
@@ -111,28 +112,51 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData(new[] { "--server", "--fullscreen" }, null, "--server needs a value")]
     [InlineData(new[] { "--window", "big" }, null, "The window size from the command line (--window) must be WIDTHxHEIGHT")]
     [InlineData(new[] { "--window=100x100" }, null, "The window size from the command line (--window)")]
-    [InlineData(new[] { "--fullscreen=maybe" }, null, "The full-screen setting from the command line (--fullscreen) must be true or false")]
+    [InlineData(new[] { "--fullscreen=maybe" }, null, "The full-screen setting from the command line (--fullscreen) must be true/false, yes/no or 1/0")]
     [InlineData(new string[0], "PELOMAR_RESET_URL=http://school.example/reset", "the environment (PELOMAR_RESET_URL)")]
     [InlineData(new string[0], "PELOMAR_WINDOW=wide", "the environment (PELOMAR_WINDOW)")]
-    [InlineData(new string[0], "PELOMAR_FULLSCREEN=yes", "the environment (PELOMAR_FULLSCREEN)")]
-    public void A_refused_command_line_or_environment_value_names_its_key(string[] args, string? variable, string message)
+    [InlineData(new string[0], "PELOMAR_FULLSCREEN=on", "the environment (PELOMAR_FULLSCREEN)")]
+    [InlineData(new string[0], "settings.json={\"server\": \"http://school.example/php/api/\"}", "settings.json, \"server\")")]
+    [InlineData(new string[0], "settings.json={\"window\": \"huge\"}", "settings.json, \"window\")")]
+    public void A_refused_value_names_its_key_as_its_source_spells_it(string[] args, string? given, string message)
     {
-        var env = variable == null ? null : new Dictionary<string, string> { [variable.Split('=')[0]] = variable.Split('=', 2)[1] };
+        Dictionary<string, string>? env = null;
+        if (given?.StartsWith(DesktopSettings.FileName + "=", StringComparison.Ordinal) == true) File.WriteAllText(File_, given.Split('=', 2)[1]);
+        else if (given != null) env = new Dictionary<string, string> { [given.Split('=')[0]] = given.Split('=', 2)[1] };
         Assert.Contains(message, Assert.Throws<ArgumentException>(() => Load(args, env)).Message);
     }
 
     [Theory]
-    [InlineData("{\"server\": \"http://school.example/php/api/\"}", "the settings file", "\"server\"")]
-    [InlineData("{\"window\": \"huge\"}", "the settings file", "\"window\"")]
     [InlineData("{server", "could not be read", "settings.json")]
     [InlineData("[1, 2]", "could not be read", "settings.json")]
-    public void A_settings_file_that_cannot_be_used_is_left_out_and_the_other_sources_still_count(string json, string message, string names)
+    public void A_settings_file_that_cannot_be_read_is_left_out_and_the_other_sources_still_count(string json, string message, string names)
     {
         File.WriteAllText(File_, json);
         var s = Load(["--reset-url", "https://cli.example/reset/"], new() { ["PELOMAR_FULLSCREEN"] = "true" });
         Assert.Contains(message, s.SettingsFileProblem);
         Assert.Contains(names, s.SettingsFileProblem);
         Assert.Equal(("https://cli.example/reset/", true, 1280, null), (s.ResetUrl, s.Fullscreen, s.WindowWidth, s.Server));
+    }
+
+    [Theory]
+    [MemberData(nameof(SettingRuleCases.Booleans), MemberType = typeof(SettingRuleCases))]
+    public void A_yes_or_no_setting_takes_the_servers_words_and_a_word_that_does_not_fit_stops_the_start(string source, string word, bool? meaning)
+    {
+        string[] args = [];
+        Dictionary<string, string>? env = null;
+        if (source == SettingRuleCases.File) File.WriteAllText(File_, $"{{\"fullscreen\": \"{word}\"}}");
+        else if (source == SettingRuleCases.Environment) env = new() { ["PELOMAR_FULLSCREEN"] = word };
+        else args = source == SettingRuleCases.Joined ? ["--fullscreen=" + word] : ["--fullscreen", word];
+        if (meaning is { } expected)
+        {
+            var s = Load(args, env);
+            Assert.Equal((expected, null), (s.Fullscreen, s.SettingsFileProblem));
+        }
+        else
+        {
+            var named = source == SettingRuleCases.File ? "\"fullscreen\"" : source == SettingRuleCases.Environment ? "PELOMAR_FULLSCREEN" : "--fullscreen";
+            Assert.Contains(named, Assert.Throws<ArgumentException>(() => Load(args, env)).Message);
+        }
     }
 
     [Fact]

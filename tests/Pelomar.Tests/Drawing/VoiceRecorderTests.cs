@@ -19,9 +19,9 @@ public sealed class VoiceRecorderTests : IClassFixture<SchoolServerFixture>, IDi
 
     private string VoiceFile() => VoiceWav.Write(dir, 1.5);
 
-    private static WorksheetScreenRig Open(SchoolServerFixture school)
+    private static WorksheetScreenRig Open(SchoolServerFixture school, int width = 1920, int height = 1080)
     {
-        var rig = new WorksheetScreenRig(school);
+        var rig = new WorksheetScreenRig(school, width, height);
         rig.SignIn(school.Parent);
         rig.OpenWorksheet(WS_TYPE.THEME, 3, 1);
         rig.Show();
@@ -159,12 +159,13 @@ public sealed class VoiceRecorderTests : IClassFixture<SchoolServerFixture>, IDi
     }
 
     [Theory]
-    [InlineData(20)]
-    [InlineData(200)]
-    [InlineData(500)]
-    public void A_teachers_comment_of_any_allowed_length_fits_its_box_at_the_pages_foot(int length)
+    [InlineData(20, 1920, 1080)]
+    [InlineData(200, 1920, 1080)]
+    [InlineData(500, 1920, 1080)]
+    [InlineData(500, 1024, 768)]
+    public void A_teachers_comment_of_any_allowed_length_fits_its_box_at_the_pages_foot(int length, int width, int height)
     {
-        using var rig = Open(school);
+        using var rig = Open(school, width, height);
         var view = rig.App.Host.FindObjectOfType<PageFeedbackView>()!;
         var words = string.Concat(Enumerable.Repeat("Lovely sun, ", 50))[..length];
         view.Saved(1, new Pelomar.Worksheets.PageFeedbackInfo { has_feedback = true, worksheet_file_id = 1, comment = words });
@@ -174,8 +175,10 @@ public sealed class VoiceRecorderTests : IClassFixture<SchoolServerFixture>, IDi
         Assert.Equal(PageFeedbackView.TEACHER_SAYS + " " + words, label.Text);
         var lines = TextLayout.Layout(label.Text, label.FontSize, label.Owner.Size.X, true, rig.App.Backend.MeasureAdvance).Count;
         Assert.True(lines * label.FontSize * TextLayout.LineSpacing <= label.Owner.Size.Y, $"{lines} lines at {label.FontSize} in {label.Owner.Size.Y}");
+        // On the page, from its foot up to no more than the lower part of it, whatever the window's shape.
+        var pageBottom = rig.Screen.drawable_top!.WorldPosition.Y - WORKSHEET_HEIGHT / 2;
         var (centre, size) = box.WorldRect;
-        Assert.True(centre.Y - size.Y / 2 >= -440 && centre.Y + size.Y / 2 <= 300, $"the box at {centre}, {size} stays on the page's lower part");
+        Assert.True(centre.Y - size.Y / 2 >= pageBottom && centre.Y + size.Y / 2 <= pageBottom + WORKSHEET_HEIGHT * 0.75f, $"the box at {centre}, {size} over a page whose foot is at {pageBottom}");
         Assert.True(label.FontSize >= 22);
     }
 

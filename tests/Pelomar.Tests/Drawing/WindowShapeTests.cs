@@ -35,6 +35,10 @@ public sealed class WindowShapeTests : IClassFixture<SchoolServerFixture>
         var half = rig.App.Host.Camera.HalfSize;
         var bar = rig.Bar.Owner;
         var shown = bar.Children.Where(c => c.ActiveSelf && c.Name.EndsWith("Button")).ToList();
+        // The screen's own buttons beside the bar's: the page's ear and the child's voice note.
+        var voice = rig.Screen.Owner.Find("VoiceNote_Button")!;
+        rig.App.RunUntil(() => voice.ActiveSelf, 10, "the voice-note button shows");
+        shown.AddRange(rig.Screen.Owner.Children.Where(c => c.ActiveSelf && c.Name is "VoiceNote_Button" or "EarButton"));
         foreach (var b in shown)
         {
             var (c, s) = b.WorldRect;

@@ -158,7 +158,7 @@ public class ClassSelectSceneTests
     public void Attendance_with_single_entries_lists_the_pupils_with_locked_ticks_for_those_present()
     {
         using var rig = Staff(attendance: true);
-        AppServices.Current.Clock = new Pelomar.Tests.Services.FixedClock(new DateTime(2026, 3, 4, 9, 30, 0));
+        AppServices.Current.Time = new Pelomar.Tests.Services.FixedClock(new DateTime(2026, 3, 4, 9, 30, 0));
         rig.On("get_program_list", OneProgramme);
         rig.On("get_class_list", OneClass);
         rig.On("get_class_assigned_curriculum_level", OneCurriculum);

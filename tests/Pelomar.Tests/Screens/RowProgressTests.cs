@@ -71,6 +71,28 @@ public sealed class RowProgressTests : IClassFixture<SchoolServerFixture>
         Assert.Equal(0, http.Count("get_worksheet_app_file_download_entries"));
     }
 
+    [Fact]
+    public void A_page_drawn_on_and_left_shows_as_drawn_on_its_row()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        ScreenRegistry.RegisterAll(rig.App.Host);
+        rig.App.Services.DraftPause = TimeSpan.FromMilliseconds(200);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.THEME, 2, 4);
+        rig.Show();
+        rig.Drag((300, 300), (400, 350));
+        rig.App.RunUntil(() => PageDrafts.DrawnPages(rig.Ws.selected_worksheet_id).Result.Contains(1) && rig.Screen.Drafts.Written.IsCompleted, 10, "the drawing was kept on the device");
+
+        // Back on the list (the app stopped on the page, nothing handed in): the row says page 1 was drawn on.
+        rig.Ws.setWorksheetType(WS_TYPE.THEME);
+        GameService.Instance!.start_level = 2;
+        rig.App.Host.LoadScreenNow("WorksheetUnitSelectScene");
+        WorksheetSelectItemController? Row() => rig.App.Host.ScreenRoot!.GetComponentInChildren<WorksheetUnitSelectSceneController>()?.worksheet_item_list.FirstOrDefault(i => i.unit == 4);
+        rig.App.RunUntil(() => Row()?.progress.Length > 0, 20, "the row's progress came");
+        Assert.Equal(P.Drawn, Row()!.progress[0]);
+        Assert.All(Row()!.progress[1..], p => Assert.Equal(P.NotBegun, p));
+    }
+
     public static TheoryData<string, int[], int[], P[]> Pages() => new()
     {
         // Nothing yet: every page not begun.

@@ -191,7 +191,7 @@ public class ScanQRSceneTests
         var camera = new CameraProvider { CameraFile = null };
         // The build machines have no capture device: listing through FlashCap answers, and no source opens.
         var available = camera.CanOpen();
-        if (!available) Assert.Null(camera.Open(1080, 1920));
+        if (!available) Assert.Null(camera.Open(1080, 1920, TimeProvider.System));
     }
 
     [Fact]
@@ -207,7 +207,7 @@ public class ScanQRSceneTests
             File.WriteAllBytes(Path.Combine(folder, "02.png"), VirtualCamera.QrPng("lg-folder"));
             File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a frame");
             Assert.True(CameraFileSource.HasFrames(folder));
-            using var source = new CameraFileSource(folder);
+            using var source = new CameraFileSource(folder, TimeProvider.System);
             var sizes = new HashSet<int>();
             var decoder = new QrDecoder();
             string? found = null;
@@ -228,6 +228,34 @@ public class ScanQRSceneTests
         finally
         {
             try { Directory.Delete(folder, true); } catch { /* temp folder; best effort */ }
+        }
+    }
+
+    [Fact]
+    public void A_folder_of_frames_plays_by_the_apps_clock()
+    {
+        var folder = Directory.CreateTempSubdirectory("pelomar-frames-").FullName;
+        try
+        {
+            var widths = new[] { 40, 48, 56 };
+            for (var i = 0; i < 2; i++) File.WriteAllBytes(Path.Combine(folder, $"0{i + 1}.png"), ImageCodec.EncodePng(new Texture2D(widths[i], 32, TextureFormat.RGB24)));
+            var time = new Pelomar.Tests.Drawing.ManualTime();
+            using var source = new CameraFileSource(folder, time);
+            Assert.True(SpinWait.SpinUntil(() => source.LatestFrame != null, TimeSpan.FromSeconds(10)));
+
+            // A third frame makes the source read the folder again; the clock has not moved, so the first frame still shows.
+            var third = Path.Combine(folder, "03.tmp");
+            File.WriteAllBytes(third, ImageCodec.EncodePng(new Texture2D(widths[2], 32, TextureFormat.RGB24)));
+            File.Move(third, Path.ChangeExtension(third, ".png"));
+            Assert.True(SpinWait.SpinUntil(() => source.LatestFrame!.Sequence >= 2, TimeSpan.FromSeconds(10)));
+            Assert.Equal((2, widths[0]), (source.LatestFrame!.Sequence, source.LatestFrame.Width));
+
+            time.Elapsed += (long)(2 * 1000 / CameraFileSource.FramesPerSecond);
+            Assert.True(SpinWait.SpinUntil(() => source.LatestFrame!.Width == widths[2], TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
         }
     }
 

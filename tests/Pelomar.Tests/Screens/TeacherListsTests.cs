@@ -67,7 +67,7 @@ public class TeacherListsTests
     public void Attendance_opens_on_the_class_already_chosen_with_the_date_and_a_count_and_a_press_on_a_name_ticks()
     {
         using var rig = Staff();
-        AppServices.Current.Clock = new Pelomar.Tests.Services.FixedClock(new DateTime(2026, 3, 4, 9, 30, 0));
+        AppServices.Current.Time = new Pelomar.Tests.Services.FixedClock(new DateTime(2026, 3, 4, 9, 30, 0));
         rig.Game.is_attendance_view = true;
         rig.Game.selected_level_id = 2;
         rig.Game.selected_class_id = 31;

@@ -70,7 +70,7 @@ public class AccountTests
     public void Staff_sign_in_gets_level_six_and_picks_the_current_year()
     {
         using var rig = new ServiceRig();
-        AppServices.Current.Clock = new FixedClock(new DateTime(2026, 3, 1, 15, 0, 0));
+        AppServices.Current.Time = new FixedClock(new DateTime(2026, 3, 1, 15, 0, 0));
         rig.Users.student_id = 77;
         rig.On("pelomar_login", StaffOk);
         rig.On("get_aca_year_list", "{\"data\":[{\"id\":\"11\",\"name\":\"2024\",\"start_from_date\":\"2024-09-01\",\"end_to_date\":\"2025-06-30\"},{\"id\":12,\"start_from_date\":\"2025-09-01\",\"end_to_date\":\"2026-06-30\"}]}");
@@ -261,7 +261,7 @@ public class AccountTests
     public void autoPickAcademicYear_takes_the_first_year_containing_today_else_the_last(string years, int before, int expected)
     {
         using var rig = new ServiceRig();
-        AppServices.Current.Clock = new FixedClock(new DateTime(2026, 3, 10, 18, 30, 0));
+        AppServices.Current.Time = new FixedClock(new DateTime(2026, 3, 10, 18, 30, 0));
         rig.Game.updateAcademicYearId(before);
         rig.Users.autoPickAcademicYear((JArray)Json.Parse(years));
         Assert.Equal(expected, rig.Game.selected_aca_year_id);

@@ -29,7 +29,7 @@ public class PortraitTests
     {
         using var rig = new ServiceRig();
         var clock = new FixedClock(new DateTime(2026, 5, 1, 9, 0, 0));
-        AppServices.Current.Clock = clock;
+        AppServices.Current.Time = clock;
         rig.SignInAs(4);
         rig.On("get_portrait_entry", $"{{\"data\":{{\"data\":\"{PhotoUrl}\",\"id\":\"55\"}}}}");
         rig.Files[PhotoUrl] = _ => ScriptedHandler.Bytes(Photo, mediaType: "image/jpeg");
@@ -42,7 +42,7 @@ public class PortraitTests
         Assert.Equal(0, (int)rig.Sent("get_portrait_entry")[0].Json!["data"]!["remote_file_id"]!);
         Assert.Equal(812, (int)rig.Sent("get_portrait_entry")[0].Json!["data"]!["user_id"]!);
         Assert.Equal(55, AppPlatform.Preferences.GetInt("ph_id_812_6"));
-        Assert.Equal(clock.UnixSeconds.ToString(), AppPlatform.Preferences.GetString("ph_t_812_6"));
+        Assert.Equal(clock.GetUtcNow().ToUnixTimeSeconds().ToString(), AppPlatform.Preferences.GetString("ph_t_812_6"));
 
         clock.Now = clock.Now.AddDays(6);
         Assert.NotNull(Show(rig).Sprite);
@@ -52,7 +52,7 @@ public class PortraitTests
         rig.On("get_portrait_entry", "{\"code\":\"20073\"}");
         Assert.NotNull(Show(rig).Sprite);
         Assert.Equal(55, (int)rig.Sent("get_portrait_entry")[1].Json!["data"]!["remote_file_id"]!);
-        Assert.Equal(clock.UnixSeconds.ToString(), AppPlatform.Preferences.GetString("ph_t_812_6"));
+        Assert.Equal(clock.GetUtcNow().ToUnixTimeSeconds().ToString(), AppPlatform.Preferences.GetString("ph_t_812_6"));
         Assert.Single(rig.Http.Seen, s => s.Method == HttpMethod.Get);
     }
 
@@ -84,7 +84,7 @@ public class PortraitTests
         File.WriteAllText(path, "<html>not a portrait</html>");
         AppPlatform.Preferences.SetInt("ph_id_812_6", 41);
         // Within its seven days when "fresh", past them otherwise (the server then says nothing newer exists).
-        AppPlatform.Preferences.SetString("ph_t_812_6", firstReply == "fresh" ? AppPlatform.Clock.UnixSeconds.ToString() : "1");
+        AppPlatform.Preferences.SetString("ph_t_812_6", firstReply == "fresh" ? AppPlatform.Time.GetUtcNow().ToUnixTimeSeconds().ToString() : "1");
         var replies = new Queue<string>();
         if (firstReply != "fresh") replies.Enqueue(firstReply);
         replies.Enqueue($"{{\"data\":{{\"data\":\"{PhotoUrl}\",\"id\":\"56\"}}}}");
@@ -103,7 +103,7 @@ public class PortraitTests
         using var rig = new ServiceRig();
         rig.SignInAs(4);
         AppPlatform.Preferences.SetInt("ph_id_812_6", 41);
-        AppPlatform.Preferences.SetString("ph_t_812_6", AppPlatform.Clock.UnixSeconds.ToString());
+        AppPlatform.Preferences.SetString("ph_t_812_6", AppPlatform.Time.GetUtcNow().ToUnixTimeSeconds().ToString());
         rig.On("get_portrait_entry", "{\"code\":\"20073\"}");
         Assert.Null(Show(rig).Sprite);
         Assert.True(rig.App.Logs.Contains("failed to load photo"));

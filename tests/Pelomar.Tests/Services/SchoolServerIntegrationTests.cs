@@ -217,13 +217,13 @@ public sealed class SchoolServerIntegrationTests(SchoolServerFixture school) : I
         var level = Json.IntOr(levels[0]["id"], 0);
         Assert.Equal(dolphins.PupilIds.Count, app.Call<JArray?>(cb => Users.getStudentList(dolphins.Id, cb))!.Count);
 
-        var today = AppPlatform.Clock.Now.ToString("yyyy-MM-dd");
+        var today = AppPlatform.Time.GetLocalNow().DateTime.ToString("yyyy-MM-dd");
         var roll = app.Call<JArray?>(cb => Users.getWorksheetStudentAttendanceList(dolphins.Id, level, today, cb))!;
         Assert.Equal(dolphins.PupilIds.Count, roll.Count);
         var ticked = roll.Take(2).Select(StudentEntry.id).ToList();
         GameService.Instance!.selected_student_ids = ticked;
         Assert.True(app.Call<bool>(cb => Users.markStudentAttendanceInClass(level, dolphins.Id, cb)));
-        Assert.Equal(ticked.Order(), school.Server.Inspector.PresentStudents(dolphins.Id, level, DateOnly.FromDateTime(AppPlatform.Clock.Now)));
+        Assert.Equal(ticked.Order(), school.Server.Inspector.PresentStudents(dolphins.Id, level, DateOnly.FromDateTime(AppPlatform.Time.GetLocalNow().DateTime)));
         roll = app.Call<JArray?>(cb => Users.getWorksheetStudentAttendanceList(dolphins.Id, level, today, cb))!;
         Assert.Equal(ticked.Order(), roll.Where(StudentEntry.isAlreadyPresent).Select(StudentEntry.id).Order());
 
@@ -255,7 +255,7 @@ public sealed class SchoolServerIntegrationTests(SchoolServerFixture school) : I
         var app = Start();
         SignIn(app, school.Staff);
         var clock = new FixedClock(DateTime.Now);
-        AppServices.Current.Clock = clock;
+        AppServices.Current.Time = clock;
         var pupil = school.Server.Demo!.Classes[0].PupilIds[0];
 
         Image ShowPortrait()
@@ -282,7 +282,7 @@ public sealed class SchoolServerIntegrationTests(SchoolServerFixture school) : I
         var asked = wire.Seen.Skip(before).Single(s => s.Key == "get_portrait_entry");
         Assert.Equal(remoteId, (int)asked.Json!["data"]!["remote_file_id"]!);
         Assert.DoesNotContain(wire.Seen.Skip(before), s => s.Method == HttpMethod.Get);
-        Assert.Equal(clock.UnixSeconds.ToString(), AppPlatform.Preferences.GetString(UserPhotoController.getPhotoTimeKeyword(pupil, UT_STUDENT)));
+        Assert.Equal(clock.GetUtcNow().ToUnixTimeSeconds().ToString(), AppPlatform.Preferences.GetString(UserPhotoController.getPhotoTimeKeyword(pupil, UT_STUDENT)));
     }
 
     [Fact]

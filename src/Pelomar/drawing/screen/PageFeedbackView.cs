@@ -20,6 +20,8 @@ namespace Pelomar.Drawing.Screen;
 public sealed class PageFeedbackView : Component
 {
     public const string TEACHER_SAYS = "Your teacher says:";
+    public const string TEACHER_VOICE = "Your teacher left you a voice note.";
+    public const string CHILD_VOICE = "Voice note from the child";
 
     /// <summary>The name a note plays under (what the audio backend records), with the page number after it: the teacher's to a child, the child's to the teacher.</summary>
     public const string TeacherClipPrefix = "voice-note/teacher-page-", ChildClipPrefix = "voice-note/child-page-";
@@ -56,33 +58,55 @@ public sealed class PageFeedbackView : Component
 
     private int loadedAssign = -1;
 
-    /// <summary>Builds the buttons, the comment box and the stamp layer (all hidden) and the recorder card.</summary>
+    /// <summary>Builds the child's voice-note button, the feedback strip (its ear and words), the stamp layer (all hidden), the recorder card and the teacher's panel.</summary>
     public static PageFeedbackView Build(SceneObject canvas)
     {
         var view = canvas.AddComponent<PageFeedbackView>();
         view.recorder = VoiceRecorder.Build(canvas);
-        // In the tool column under redo, where a child's hand finds it.
         var voice = ScreenKit.IconButton(canvas, "VoiceNote_Button", "icon_mic", ToolBarLayout.ColumnX, -258, ToolBarLayout.ToolSide, new Color32(200, 30, 30), view.OnVoiceNote, "Rec");
         voice.Owner.LocalPosition = voice.Owner.LocalPosition with { Z = 5 };
         voice.Owner.SetActive(false);
         view.voice_button = voice.Owner;
-        var ear = ScreenKit.IconButton(canvas, "TeacherEar_Button", "icon_speaker", -ToolBarLayout.ColumnX, -258, ToolBarLayout.ToolSide, Ui.CalmDark, view.OnEar, "Ear");
-        ear.Owner.LocalPosition = ear.Owner.LocalPosition with { Z = -6 };
-        ear.Owner.SetActive(false);
-        view.ear_button = ear.Owner;
-        // The comment sits low over the page's foot, in front of the drawing, covering as little of it as it can.
-        var box = Ui.Panel(canvas, "TeacherComment", 0, -372, 1300, 120, new Color32(255, 248, 225), 24);
+        // The strip at the page's foot, in front of the drawing: the ear at its left, the words beside it.
+        var box = Ui.Panel(canvas, "TeacherComment", 0, -360, StripWidth, 160, new Color32(255, 248, 225), 24);
         box.OutlineThickness = 4;
         box.OutlineColor = new Color32(255, 204, 128);
-        box.RaycastTarget = false;
         box.Owner.LocalPosition = box.Owner.LocalPosition with { Z = -6 };
-        var words = Ui.Text(box.Owner, "Text", "", 0, 0, 1260, 112, 34, Ui.Ink);
+        var ear = ScreenKit.IconButton(box.Owner, "TeacherEar_Button", "icon_speaker", -StripWidth / 2 + 16 + ToolBarLayout.ToolSide / 2, 0, ToolBarLayout.ToolSide, Ui.CalmDark, view.OnEar, "Ear");
+        ear.Owner.SetActive(false);
+        view.ear_button = ear.Owner;
+        var words = Ui.Text(box.Owner, "Text", "", WordsX, 0, WordsWidth, 150, 34, Ui.Ink);
         words.Wrap = true;
+        words.RaycastTarget = false;
         box.Owner.SetActive(false);
         view.comment_box = box.Owner;
         view.stamp_layer = new SceneObject("TeacherStamps", canvas) { LocalPosition = new Vector3(WorksheetSceneLayout.PageCentre, 7.5f) };
         view.panel = TeacherFeedbackPanel.Build(canvas, view);
+        Adapt.On(canvas, view.Arrange);
         return view;
+    }
+
+    private const float StripWidth = 1300, WordsWidth = StripWidth - ToolBarLayout.ToolSide - 56;
+    private const float WordsX = (ToolBarLayout.ToolSide + 24) / 2;
+
+    /// <summary>How far the page stands above its place in the reference layout (it keeps to the top edge).</summary>
+    private float pageShift;
+
+    /// <summary>
+    /// Places the screen's feedback for the layout's shape: the child's button in the left column
+    /// between redo and the arrow (on a tall layout in the row of buttons under the page, after
+    /// redo), the stamps and the strip with the page, the teacher's panel with it.
+    /// </summary>
+    private void Arrange(Vector2 size)
+    {
+        pageShift = size.Y / 2 - APP_HEIGHT / 2;
+        if (voice_button != null)
+            voice_button.LocalPosition = Adapt.IsTall(size)
+                ? voice_button.LocalPosition with { X = -size.X / 2 + 80 + 4 * ToolBarLayout.ToolPitch, Y = ToolBarLayout.RowsFor(size).Tools }
+                : voice_button.LocalPosition with { X = ToolBarLayout.ColumnX, Y = -258 };
+        if (stamp_layer != null) stamp_layer.LocalPosition = stamp_layer.LocalPosition with { Y = WorksheetSceneLayout.PageCentre.Y + pageShift };
+        panel?.Arrange(size, pageShift);
+        if (comment_box is { ActiveSelf: true } && comment_box.Find("Text")?.GetComponent<Label>() is { } label) FitComment(label, label.Text);
     }
 
     /// <summary>Asks the school for the feedback of the assignment on show (again when the teacher moves to another pupil).</summary>
@@ -139,17 +163,16 @@ public sealed class PageFeedbackView : Component
         PageFeedbackInfo? found = null;
         Feedback?.TryGetValue(page, out found);
         var info = found != null && found.has_feedback ? found : null;
-        comment_box?.SetActive(!string.IsNullOrWhiteSpace(info?.comment));
-        if (comment_box?.Find("Text")?.GetComponent<Label>() is { } label) FitComment(label, (IsChild ? TEACHER_SAYS + " " : "") + info?.comment);
-        ShowStamps(info?.stamps ?? []);
         // The teacher marking hears the child's note on the ear; the child hears the teacher's.
-        if (IsMarking)
-        {
-            ear_button?.SetActive(found?.child_voice != null);
-            return;
-        }
-        ear_button?.SetActive(info?.voice != null && IsChild);
-        if (info?.voice == null || !IsChild) return;
+        var voice = IsMarking ? found?.child_voice : IsChild ? info?.voice : null;
+        var comment = info?.comment;
+        var words = !string.IsNullOrWhiteSpace(comment) ? (IsChild ? TEACHER_SAYS + " " : "") + comment
+            : voice == null ? "" : IsChild ? TEACHER_VOICE : CHILD_VOICE;
+        comment_box?.SetActive(words.Length > 0);
+        ear_button?.SetActive(voice != null);
+        if (comment_box?.Find("Text")?.GetComponent<Label>() is { } label) FitComment(label, words);
+        ShowStamps(info?.stamps ?? []);
+        if (IsMarking || !IsChild || info?.voice == null) return;
         // Heard once by itself, the first time the page is shown on this visit; the ear plays it again.
         if (heardByItself.Add(page)) StartOperation(async () => { if (await Load(page, info.voice) is { } clip && shownPage == page) Play(clip); });
     }
@@ -161,17 +184,17 @@ public sealed class PageFeedbackView : Component
     private void FitComment(Label label, string text)
     {
         label.Text = text;
-        const float width = 1240, foot = -432;
+        var foot = WorksheetSceneLayout.PageCentre.Y - WORKSHEET_HEIGHT / 2 + pageShift + 8;
         foreach (var size in new[] { 34f, 30f, 26f, 22f })
         {
-            var lines = (int)Math.Ceiling(Host.Backend.MeasureText(text, size).X / (width * 0.92f));
-            var height = Math.Max(1, lines) * size * TextLayout.LineSpacing + 24;
+            var lines = (int)Math.Ceiling(Host.Backend.MeasureText(text, size).X / (WordsWidth * 0.92f));
             if (lines > 6 && size > 22) continue;
+            var height = Math.Max(ToolBarLayout.ToolSide + 16, Math.Max(1, lines) * size * TextLayout.LineSpacing + 24);
             label.FontSize = size;
             var box = label.Owner.Parent!;
-            box.Size = new Vector2(1300, Math.Max(120, height));
-            box.LocalPosition = box.LocalPosition with { Y = foot + box.Size.Y / 2 };
-            label.Owner.Size = new Vector2(width + 20, box.Size.Y - 8);
+            box.Size = new Vector2(StripWidth, height);
+            box.LocalPosition = box.LocalPosition with { Y = foot + height / 2 };
+            label.Owner.Size = new Vector2(WordsWidth, height - 8);
             return;
         }
     }

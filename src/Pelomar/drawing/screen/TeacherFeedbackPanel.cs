@@ -51,6 +51,7 @@ public sealed class TeacherFeedbackPanel : Component
     {
         var cover = Ui.Panel(canvas, "FeedbackPanel", 0, 0, APP_WIDTH, APP_HEIGHT, Ui.Dim, 0);
         cover.Owner.LocalPosition = cover.Owner.LocalPosition with { Z = -44 };
+        Adapt.Stretch(cover.Owner);
         var panel = cover.Owner.AddComponent<TeacherFeedbackPanel>();
         panel.view = view;
         var card = Ui.Panel(cover.Owner, "Card", 0, -40, 1400, 760, Ui.Paper, 32);
@@ -79,13 +80,33 @@ public sealed class TeacherFeedbackPanel : Component
         catcher.SetActive(false);
         panel.catcher = catcher;
 
-        var open = Ui.TextButton(canvas, "Feedback_Button", FEEDBACK, ToolBarLayout.ColumnX, -298, 176, 120, Ui.CalmDark, panel.Open, 32);
+        var open = ScreenKit.IconButton(canvas, "Feedback_Button", "stamp_star", ToolBarLayout.ColumnX, -298, ButtonSide, Ui.CalmDark, panel.Open, FEEDBACK);
         open.Owner.LocalPosition = open.Owner.LocalPosition with { Z = 5 };
         open.Owner.SetActive(false);
         panel.open_button = open.Owner;
         cover.Owner.SetActive(false);
         return panel;
     }
+
+    /// <summary>The round button's side: a grown-up's target, narrow enough for the margin beside the page on a tall layout.</summary>
+    private const float ButtonSide = 96;
+
+    /// <summary>
+    /// Places the button in the left column under the pupils' buttons (on a tall layout in the
+    /// margin beside the page's middle) and the stamp catcher over the page, which keeps to the top.
+    /// </summary>
+    internal void Arrange(Vector2 size, float pageShift)
+    {
+        var pageY = WorksheetSceneLayout.PageCentre.Y + pageShift;
+        if (open_button != null)
+            open_button.LocalPosition = Adapt.IsTall(size)
+                ? open_button.LocalPosition with { X = -WORKSHEET_WIDTH / 2 - (size.X - WORKSHEET_WIDTH) / 4, Y = pageY }
+                : open_button.LocalPosition with { X = ToolBarLayout.ColumnX, Y = -298 };
+        if (catcher != null) catcher.LocalPosition = catcher.LocalPosition with { Y = pageY };
+        pageCentre = new Vector2(WorksheetSceneLayout.PageCentre.X, pageY);
+    }
+
+    private Vector2 pageCentre = WorksheetSceneLayout.PageCentre;
 
     /// <summary>Shows the panel for the page on show with the feedback it has.</summary>
     public void Open()
@@ -131,7 +152,7 @@ public sealed class TeacherFeedbackPanel : Component
     internal void Place(Vector2 world)
     {
         if (placing == null) return;
-        var centre = WorksheetSceneLayout.PageCentre;
+        var centre = pageCentre;
         var x = Math.Clamp((world.X - centre.X) / WORKSHEET_WIDTH + 0.5f, 0, 1);
         var y = Math.Clamp(0.5f - (world.Y - centre.Y) / WORKSHEET_HEIGHT, 0, 1);
         stamps.Add(new PageStamp(placing, x, y));

@@ -59,6 +59,7 @@ public sealed class VoiceRecorder : Component
     {
         var cover = Ui.Panel(canvas, "VoicePanel", 0, 0, APP_WIDTH, APP_HEIGHT, Ui.Dim, 0);
         cover.Owner.LocalPosition = cover.Owner.LocalPosition with { Z = -45 };
+        Adapt.Stretch(cover.Owner);
         var card = Ui.Panel(cover.Owner, "Card", 0, 0, 1400, 820, Ui.Paper, 40);
         card.OutlineThickness = 6;
         card.OutlineColor = new Color32(255, 204, 128);
@@ -196,6 +197,8 @@ public sealed class VoiceRecorder : Component
     {
         if (state == STATE.RECORDING)
         {
+            // The microphone's samples are taken (and the time left shown) at least 20 times a second, even while the picture rests.
+            Host.Scheduler.WakeBy(Host.Time + 0.05);
             Drain();
             if (microphone?.HasFailed == true || Recorded >= MaxLength) StopRecording();
         }
