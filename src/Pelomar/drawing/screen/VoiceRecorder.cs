@@ -139,7 +139,9 @@ public sealed class VoiceRecorder : Component
         if (microphone == null) { Show(STATE.NO_MICROPHONE, NO_MICROPHONE); return; }
         samples.Clear();
         SetTake(null);
-        Show(STATE.RECORDING, LISTENING);
+        // Shown, not read out: the microphone would take the app's voice into the child's note.
+        Sounds.Hush();
+        Show(STATE.RECORDING, LISTENING, say: false);
     }
 
     private void StopRecording()
@@ -197,6 +199,8 @@ public sealed class VoiceRecorder : Component
     {
         if (state == STATE.RECORDING)
         {
+            // The microphone's samples are taken (and the time left shown) at least 20 times a second, even while the picture rests.
+            Host.Scheduler.WakeBy(Host.Time + 0.05);
             Drain();
             if (microphone?.HasFailed == true || Recorded >= MaxLength) StopRecording();
         }
