@@ -28,12 +28,7 @@ public sealed class KeptDrawingTests : IClassFixture<SchoolServerFixture>
         {
             using (var rig = new WorksheetScreenRig(school, dataDir: dataDir))
             {
-                rig.App.Services.DraftPause = TimeSpan.FromMilliseconds(300);
-                rig.SignIn(school.Parent);
-                rig.OpenWorksheet(WS_TYPE.THEME, 3, 1);
-                rig.Show();
-                rig.Bar.onButton1Click();
-                rig.Drag((300, 300), (400, 350));
+                DrawStroke(rig, WS_TYPE.THEME, 3, 1);
                 rig.OpenStickers();
                 rig.Click(rig.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!.Children[0]);
                 rig.App.RunUntil(() => rig.Screen.worksheet_go!.Children.Count == 1, 10, "the sticker placed");
@@ -85,12 +80,7 @@ public sealed class KeptDrawingTests : IClassFixture<SchoolServerFixture>
         try
         {
             using var rig = new WorksheetScreenRig(school, dataDir: dataDir);
-            rig.App.Services.DraftPause = TimeSpan.FromMilliseconds(300);
-            rig.SignIn(school.Parent);
-            rig.OpenWorksheet(WS_TYPE.ALPHABET, 0, 1);
-            rig.Show();
-            rig.Bar.onButton1Click();
-            rig.Drag((300, 300), (400, 350));
+            DrawStroke(rig, WS_TYPE.ALPHABET, 0, 1);
             rig.App.RunUntil(() => Record(folder) != null, 10, "the page was kept on the device");
             var assign = WorksheetService.Instance!.selected_worksheet_assign_id;
             Assert.True(assign > 0);
@@ -107,6 +97,17 @@ public sealed class KeptDrawingTests : IClassFixture<SchoolServerFixture>
         {
             try { Directory.Delete(dataDir, true); } catch { /* temp folder; best effort */ }
         }
+    }
+
+    /// <summary>Signs the parent in, shows the worksheet's first page for drawing and draws a pen stroke over its middle.</summary>
+    private void DrawStroke(WorksheetScreenRig rig, WS_TYPE type, int level, int unit)
+    {
+        rig.App.Services.DraftPause = TimeSpan.FromMilliseconds(300);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(type, level, unit);
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 300), (400, 350));
     }
 
     private static JObject? Record(string folder)
