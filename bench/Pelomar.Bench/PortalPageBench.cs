@@ -50,11 +50,11 @@ public class PortalPageBench
             (classId, worksheetId) = (id, sheets[0]);
         }
         app = new HttpClient();
-        var signIn = await Post("login.php", new JsonObject
+        var signIn = Expect("the teacher's sign-in", await Post("login.php", new JsonObject
         {
             ["account"] = staff.Email, ["key"] = "pelomar_login",
             ["password"] = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(staff.Password))),
-        });
+        }));
         staffToken = signIn["data"]!["access_token"]!.GetValue<string>();
 
         browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() }) { BaseAddress = host.PortalUrl };
@@ -63,12 +63,22 @@ public class PortalPageBench
         using var bitmap = SKBitmap.Decode(qr).Copy(SKColorType.Rgba8888);
         var lgtoken = new QrDecoder().Decode(bitmap.Bytes, bitmap.Width, bitmap.Height) ?? throw new InvalidOperationException("the portal's QR code did not decode");
         foreach (var step in new[] { "update_qr_login", "confirm_qr_login" })
-            await Post("staff_pm.php", new JsonObject { ["key"] = step, ["access_token"] = staffToken, ["data"] = new JsonObject { ["lgtoken"] = lgtoken } });
+            Expect(step, await Post("staff_pm.php", new JsonObject { ["key"] = step, ["access_token"] = staffToken, ["data"] = new JsonObject { ["lgtoken"] = lgtoken } }));
 
-        var pupil = Regex.Match(await browser.GetStringAsync($"/portal/class/{classId}/worksheet/{worksheetId}"), "data-pupil=\"([0-9]+)\"").Groups[1].Value;
-        studentAssignmentId = host.Inspector.StudentAssignmentId(int.Parse(pupil), worksheetId);
+        var pupil = Regex.Match(await browser.GetStringAsync($"/portal/class/{classId}/worksheet/{worksheetId}"), "data-pupil=\"([0-9]+)\"");
+        if (!pupil.Success) throw new InvalidOperationException("the worksheet page shows no pupil's pages (not signed in?)");
+        studentAssignmentId = host.Inspector.StudentAssignmentId(int.Parse(pupil.Groups[1].Value), worksheetId);
         if (!(await ClassPage()).Contains("Pupil 30")) throw new InvalidOperationException("the class page is not signed in");
         decodesAfterFirstRender = host.Inspector.ThumbnailDecodes;
+    }
+
+    /// <summary>A reply of the setup's own requests, which must not be a refusal: one names the step and the school's words.</summary>
+    private static JsonObject Expect(string step, JsonObject reply)
+    {
+        var code = reply["code"]?.ToString();
+        if (int.TryParse(code, out var n) && n >= 40000)
+            throw new InvalidOperationException($"{step}: the school answered {code} {reply["data"]?["en"]}");
+        return reply;
     }
 
     private async Task<JsonObject> Post(string script, JsonObject body)
