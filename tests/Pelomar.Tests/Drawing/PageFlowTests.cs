@@ -121,6 +121,22 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
+    public void A_page_left_while_the_app_closes_is_still_written_by_the_file_service_the_screen_was_built_with()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.THEME, 1, 1);
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 700), (500, 700));
+        // Closing: the services' lookups answer nothing from now on.
+        rig.App.Services.SlotOf(typeof(FileService)).ShuttingDown = true;
+        var saved = rig.Screen.Layers.Save(7, rig.Screen.Layers.CopyCanvases());
+        rig.App.RunUntil(() => saved.IsCompleted, 20, "the page written");
+        Assert.True(File.Exists(rig.LayerPath(7, "draw_top.png")), "the drawing is on the device");
+    }
+
+    [Fact]
     public void The_canvas_copies_of_one_visit_serve_the_next_visit_of_the_screen()
     {
         using var rig = new WorksheetScreenRig(school);

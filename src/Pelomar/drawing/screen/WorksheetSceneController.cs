@@ -51,14 +51,15 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
 
     public WorksheetSceneController()
     {
-        Layers = new PageLayers(this);
-        Stickers = new PageStickers(this);
+        var services = PageServices.OfRunningApp();
+        Layers = new PageLayers(this, services);
+        Stickers = new PageStickers(this, services);
         Submission = new PageSubmission(this);
         Marks = new PageMarks(this);
         Navigation = new PageNavigation(this);
         Tools = new PageTools(this);
         Pupils = new MarkingPupils(this);
-        Drafts = new PageDrafts(this);
+        Drafts = new PageDrafts(this, services);
     }
 
     public PageLayers Layers { get; }
