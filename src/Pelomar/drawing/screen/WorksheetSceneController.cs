@@ -155,10 +155,9 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
         tool_bar_ctrl ??= Owner.Find("ToolBar")?.GetComponent<ToolBarController>();
         // The pen is ready when a drawing page opens; with no tool chosen a child's first strokes
         // would vanish without a sign. Marking starts with none.
-        var viewing = Mode is { Bar: not ToolBarKind.Tools };
-        if (viewing) tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
+        if (Viewing) tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
         else Tools.ChooseQuietly(DrawingTools.Instance?.Find("pen"));
-        if (viewing)
+        if (Viewing)
         {
             current_worksheet_index = Pupils.FirstPage();
             Owner.Find("PenSize")?.SetActive(false);
@@ -175,6 +174,9 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
 
     /// <summary>The mode on show: the worksheet's mode as the signed-in person uses it.</summary>
     public IWorksheetMode? Mode => Ws is { } ws ? WorksheetModes.For(ws.mode, UserType) : null;
+
+    /// <summary>Whether the page on show is a hand-in looked at (marked, or seen with its mark) rather than drawn on.</summary>
+    internal bool Viewing => Mode is { Bar: not ToolBarKind.Tools };
 
     ToolBarKind IToolBarScreen.Bar => Mode?.Bar ?? ToolBarKind.Tools;
 
