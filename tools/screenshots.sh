@@ -15,7 +15,7 @@ mkdir -p "$out"
 
 status=0
 xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Pelomar.WindowTests -nologo -v q \
-  --filter "FullyQualifiedName~EndToEnd|FullyQualifiedName~ScreensWindowTests|FullyQualifiedName~ScreensReachWindowTests|FullyQualifiedName~ScreensMarkingWindowTests|FullyQualifiedName~DrawingWindowTests|FullyQualifiedName~DrawingMarkWindowTests" \
+  --filter "FullyQualifiedName~EndToEnd|FullyQualifiedName~ScreensWindowTests|FullyQualifiedName~ScreensReachWindowTests|FullyQualifiedName~ScreensMarkingWindowTests|FullyQualifiedName~DrawingWindowTests|FullyQualifiedName~DrawingMarkWindowTests|FullyQualifiedName~ScreensFourByThree" \
   || status=1
 # The portal's signed-in pages in headless chromium, each at a phone's 360 and a desktop's 1920 pixels wide.
 dotnet test tests/Pelomar.SchoolServer.Tests -nologo -v q --filter "FullyQualifiedName~PortalViewBrowserTests" || status=1
@@ -25,7 +25,7 @@ cp "$shots"/*.png "$out"/ 2>/dev/null
 screens=(
   "sign-in (the program's own 1280x720 window)|program-login"
   "sign-in|e2e-1-login screens-login"
-  "unit selection in a 4:3 program window (letterboxed)|program-4x3-units-theme"
+  "unit selection in a 4:3 program window (the levels in a row above the list)|program-4x3-units-theme"
   "home, parent|e2e-2-home-parent screens-home-parent program-home-parent"
   "home, parent, the child's portrait and name, My work|screens-home-parent-child"
   "My work, the child's handed-in pages with their rewards|screens-my-work"
@@ -92,6 +92,29 @@ screens=(
   "gallery, zoomed in with the wheel|e2e-5-gallery-zoomed"
   "attendance, scrolled with the wheel|e2e-5-attendance-scrolled"
   "notepad|drawing-notepad-stroke-and-sticker"
+  "4:3 sign-in|screens-4x3-login"
+  "4:3 home, parent|screens-4x3-home-parent"
+  "4:3 help panel|screens-4x3-home-help"
+  "4:3 side menu, parent|screens-4x3-home-side-menu-parent"
+  "4:3 unit selection, the levels in a row above the rows|screens-4x3-units-theme-level1"
+  "4:3 worksheet, drawing: the tools in rows under the page|screens-4x3-worksheet-stroke"
+  "4:3 worksheet, pen sizes above their button|screens-4x3-worksheet-pensize-open"
+  "4:3 worksheet, colours above their button|screens-4x3-worksheet-colorselect-open"
+  "4:3 worksheet, stickers above their button|screens-4x3-worksheet-stickers-open"
+  "4:3 worksheet, erasers above their button|screens-4x3-worksheet-erasers-open"
+  "4:3 worksheet, the erase-all question over the whole screen|screens-4x3-worksheet-erase-all-question"
+  "4:3 worksheet, the last page with Finish|screens-4x3-worksheet-last-page-finish"
+  "4:3 worksheet, Finish shows the pages not drawn on|screens-4x3-worksheet-finish-untouched"
+  "4:3 worksheet, the celebration|screens-4x3-worksheet-finish-celebration"
+  "4:3 home, staff|screens-4x3-home-staff"
+  "4:3 side menu, staff|screens-4x3-home-side-menu"
+  "4:3 class select|screens-4x3-class-select"
+  "4:3 unit selection, the assign panel|screens-4x3-units-assign-panel"
+  "4:3 class select, handed-in pupils|screens-4x3-class-handed-in"
+  "4:3 worksheet, marking|screens-4x3-worksheet-mark-excellent"
+  "4:3 attendance|screens-4x3-attendance-list"
+  "4:3 QR scan|screens-4x3-qr"
+  "4:3 gallery|screens-4x3-gallery"
 )
 {
   echo "# Screenshots"

@@ -79,8 +79,10 @@ public sealed class RaylibBackend : IPlatformBackend
             // The frame rate is kept here rather than by raylib, so the pointer can be read
             // between frames while it is held (see WaitForNextFrame).
             SetIcon(iconPixels.GetAwaiter().GetResult());
+            keepsPicture = BackBufferKept();
             sampler = X11PointerSampler.TryStart();
             exposeWatch = X11ExposeWatch.TryStart();
+            if (exposeWatch != null) wake = X11WindowWake.TryStart(exposeWatch.Window);
             fonts = fontsReady.GetAwaiter().GetResult();
             lastWidth = ScreenWidth;
             lastHeight = ScreenHeight;
@@ -140,7 +142,6 @@ public sealed class RaylibBackend : IPlatformBackend
         if (frameOpen) { RL.EndDrawing(); frameOpen = false; }
         else RL.PollInputEvents();
         frames++;
-        between.Clear();
         Gather();
         WaitForNextFrame();
 
@@ -154,7 +155,7 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         input.WindowFocused = RL.IsWindowFocused();
-        if (exposeWatch?.Poll() == true)
+        if (exposeWatch?.Poll(sync: waited) == true)
         {
             Exposures++;
             input.WindowExposed = true;
@@ -223,7 +224,36 @@ public sealed class RaylibBackend : IPlatformBackend
 
         input.TypedChars.AddRange(between.Chars);
         input.KeysPressed.AddRange(between.Keys);
+        // What a wait for events brought before this poll was gathered with it; from here on the next frame's.
+        between.Clear();
+        waited = false;
     }
+
+    /// <summary>
+    /// Waits in the window library until an event arrives for the window (input, an exposure, a
+    /// change of focus or size), <see cref="Wake"/> is called or the timeout has passed. Where the
+    /// window cannot be woken (no X11) it returns at once and frames keep their pace.
+    /// </summary>
+    public void WaitForEvents(double? timeoutSeconds)
+    {
+        if (disposed || frameOpen || wake == null) return;
+        if (timeoutSeconds is { } t) wake.SendIn(t);
+        // raylib waits in its input poll while event waiting is on; it is on only here, so a
+        // drawn frame's buffer swap (which polls too) never waits.
+        RL.EnableEventWaiting();
+        RL.PollInputEvents();
+        RL.DisableEventWaiting();
+        wake.Cancel();
+        waited = true;
+        Waits++;
+        Gather();
+    }
+
+    /// <summary>Ends a wait for events under way, or the next one. Safe from any thread.</summary>
+    public void Wake() => wake?.Send();
+
+    /// <summary>Waits for events so far (<see cref="WaitForEvents"/>).</summary>
+    public long Waits { get; private set; }
 
     /// <summary>What the input polls of one frame gathered: typed text, pressed keys, wheel, and the held pointer's positions.</summary>
     private sealed class Between
@@ -248,6 +278,8 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly Between between = new();
     private X11PointerSampler? sampler;
     private X11ExposeWatch? exposeWatch;
+    private X11WindowWake? wake;
+    private bool waited;
     private readonly List<Vector2> sampled = new();
     private double nextFrameAt;
 
@@ -354,7 +386,55 @@ public sealed class RaylibBackend : IPlatformBackend
         if (frames % 120 == 0) SweepTextures();
     }
 
-    public void Render(DrawList list, Camera camera)
+    /// <summary>
+    /// Whether the window's back buffer still holds the last picture after it was shown (the
+    /// buffer swap copies it, as software drivers do): then a frame draws only what changed over
+    /// it. Where a swap exchanges the buffers every frame draws the whole picture.
+    /// </summary>
+    public bool DrawsChangesOnly => keepsPicture;
+
+    /// <summary>Frames drawn only where they changed, so far.</summary>
+    public long PartFrames { get; private set; }
+
+    private readonly bool keepsPicture;
+    private (int W, int H) drawnSize;
+
+    /// <summary>Shows two frames of near-black (the new window's own colour) and reads whether the second is still in the back buffer.</summary>
+    private static unsafe bool BackBufferKept()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new RColor(0, 0, 0, 255));
+        RL.EndDrawing();
+        RL.BeginDrawing();
+        RL.ClearBackground(new RColor(0, 0, 1, 255));
+        RL.EndDrawing();
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            if (img.Data == null || img.Width <= 0) return false;
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var p = (byte*)img.Data + ((img.Height / 2) * img.Width + img.Width / 2) * 4;
+            return p[0] == 0 && p[1] == 0 && p[2] == 1;
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    /// <summary>The window pixels (top-left origin, a little wider for smoothed edges) of a changed area in layout units.</summary>
+    private static (int X, int Y, int W, int H) ChangedPixels((Vector2 Min, Vector2 Max) area, Camera camera, int width, int height)
+    {
+        const float Margin = 2;
+        var a = camera.WorldToScreen(area.Min);
+        var b = camera.WorldToScreen(area.Max);
+        var x0 = (int)MathF.Floor(Math.Clamp(MathF.Min(a.X, b.X) - Margin, 0, width));
+        var x1 = (int)MathF.Ceiling(Math.Clamp(MathF.Max(a.X, b.X) + Margin, 0, width));
+        var top = (int)MathF.Floor(Math.Clamp(height - MathF.Max(a.Y, b.Y) - Margin, 0, height));
+        var bottom = (int)MathF.Ceiling(Math.Clamp(height - MathF.Min(a.Y, b.Y) + Margin, 0, height));
+        return (x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+    }
+
+    public void Render(DrawList list, Camera camera) => Render(list, camera, list.ChangedArea);
+
+    private void Render(DrawList list, Camera camera, (Vector2 Min, Vector2 Max)? changed)
     {
         if (disposed) return;
         lastList = list;
@@ -376,10 +456,17 @@ public sealed class RaylibBackend : IPlatformBackend
         fonts.Flush();
 
         var h = ScreenHeight;
+        var w0 = ScreenWidth;
         var (vx, vy, vw, vh) = camera.PixelViewport;
         var ppu = camera.PixelsPerUnit;
+        // Over the last picture only the changed part is drawn: everything is drawn as usual,
+        // clipped to it (the clear too).
+        var part = changed is { } area && keepsPicture && drawnSize == (w0, h) ? ChangedPixels(area, camera, w0, h) : (0, 0, w0, h);
+        if (part != (0, 0, w0, h)) PartFrames++;
+        drawnSize = (w0, h);
         RL.BeginDrawing();
         frameOpen = true;
+        RL.BeginScissorMode(part.Item1, part.Item2, part.Item3, part.Item4);
         RL.ClearBackground(ToColor(camera.BandColor));
         if (camera.FarBandColor is { } far)
         {
@@ -390,7 +477,7 @@ public sealed class RaylibBackend : IPlatformBackend
         var vpRect = ((int)MathF.Round(vx), vpTop, (int)MathF.Round(vw), (int)MathF.Round(vh));
         RL.DrawRectangle(vpRect.Item1, vpRect.Item2, vpRect.Item3, vpRect.Item4, ToColor(camera.BackgroundColor));
         clips.Clear();
-        clips.Push(vpRect);
+        clips.Push(Intersect(vpRect, part));
         ApplyClip();
 
         Rectangle ToPixels(Vector2 center, Vector2 size)
@@ -460,6 +547,15 @@ public sealed class RaylibBackend : IPlatformBackend
         }
         RL.EndScissorMode();
         // EndDrawing (buffer swap) waits for the next input poll so read-back sees this frame.
+    }
+
+    private static (int X, int Y, int W, int H) Intersect((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b)
+    {
+        var x0 = Math.Max(a.X, b.X);
+        var y0 = Math.Max(a.Y, b.Y);
+        var x1 = Math.Min(a.X + a.W, b.X + b.W);
+        var y1 = Math.Min(a.Y + a.H, b.Y + b.H);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private static int Segments(float radiusPx) => Math.Clamp((int)(radiusPx / 2), 4, 24);
@@ -548,7 +644,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Read-back size must be positive.");
         // A frame that was not drawn (nothing changed) left the back buffer undefined after the
         // last swap: draw the unchanged picture again so the read sees what is on show.
-        if (!frameOpen && lastList != null && lastCamera != null) Render(lastList, lastCamera);
+        if (!frameOpen && lastList != null && lastCamera != null) Render(lastList, lastCamera, null);
         var result = new Texture2D(width, height, TextureFormat.RGB24);
         var img = RL.LoadImageFromScreen();
         try
@@ -655,6 +751,7 @@ public sealed class RaylibBackend : IPlatformBackend
         gpuTextures.Clear();
         fonts.Dispose();
         audio.Dispose();
+        wake?.Dispose();
         sampler?.Dispose();
         exposeWatch?.Dispose();
         RL.CloseWindow();

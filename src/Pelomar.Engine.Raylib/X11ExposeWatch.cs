@@ -20,7 +20,14 @@ internal sealed unsafe class X11ExposeWatch : IDisposable
     private readonly long[] eventBuffer = new long[24];
     private static int errors;
 
-    private X11ExposeWatch(IntPtr display) => this.display = display;
+    private X11ExposeWatch(IntPtr display, nuint window)
+    {
+        this.display = display;
+        Window = window;
+    }
+
+    /// <summary>The window watched (this process's window on the X server).</summary>
+    public nuint Window { get; }
 
     /// <summary>
     /// A watch on this process's window (found by the process id the window library gives it),
@@ -53,12 +60,17 @@ internal sealed unsafe class X11ExposeWatch : IDisposable
             Log.Warning("The window was not found on the X server; a covered part is drawn again only when the picture changes.");
             return null;
         }
-        return new X11ExposeWatch(display);
+        return new X11ExposeWatch(display, window);
     }
 
-    /// <summary>True when an exposure arrived since the last call.</summary>
-    public bool Poll()
+    /// <summary>
+    /// True when an exposure arrived since the last call. After the window waited for events,
+    /// <paramref name="sync"/> first makes a round trip: the exposure that ended the wait reached
+    /// the window library's connection and may not have been read from this one yet.
+    /// </summary>
+    public bool Poll(bool sync = false)
     {
+        if (sync) XSync(display, false);
         var exposed = false;
         fixed (long* e = eventBuffer)
         {

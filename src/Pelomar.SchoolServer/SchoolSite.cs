@@ -152,9 +152,9 @@ internal sealed class SchoolSite : IDisposable
         {
             var endpoint = path[ApiPath.Length..] switch
             {
-                "login.php" => ApiScript.Login,
-                "staff_pm.php" => ApiScript.Staff,
-                "student_parent_pm.php" => (ApiScript?)ApiScript.Parent,
+                ScriptNames.Login => ApiScript.Login,
+                ScriptNames.Staff => ApiScript.Staff,
+                ScriptNames.Parent => (ApiScript?)ApiScript.Parent,
                 _ => null,
             };
             if (endpoint is null) return Plain(http, 404, "No such API script.");

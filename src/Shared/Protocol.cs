@@ -139,6 +139,27 @@ internal static class ListLimits
     public const int HandedInPages = 60;
 }
 
+/// <summary>The scripts under the API's base URL that requests are posted to.</summary>
+internal static class ScriptNames
+{
+    /// <summary>Sign-in, whoever signs in.</summary>
+    public const string Login = "login.php";
+
+    /// <summary>Every other action of a staff account, or of nobody signed in.</summary>
+    public const string Staff = "staff_pm.php";
+
+    /// <summary>Every other action of a parent (family) account.</summary>
+    public const string Parent = "student_parent_pm.php";
+}
+
+/// <summary>What a stored file is for ("file_usage_type") and its format ("extension_id"); voice notes keep theirs in <see cref="VoiceNotes"/>.</summary>
+internal static class FileKinds
+{
+    public const int UsageWorksheetPage = 6;
+    public const int UsageThumbnail = 7;
+    public const int ExtensionPng = 4;
+}
+
 /// <summary>Voice notes as files: Ogg Opus, mono speech at about 24 kbit/s, served as audio/ogg.</summary>
 internal static class VoiceNotes
 {

@@ -31,7 +31,7 @@ public sealed class BenchSmokeTests
             var run = Bench("smoke", "--artifacts", artifacts);
             var ran = Regex.Matches(run.Output, @"^ran: (\S+)$", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToHashSet();
             Assert.True(run.Code == 0 && listed.IsSubsetOf(ran),
-                $"exit code {run.Code}; did not run: {string.Join(", ", listed.Except(ran))}\n{Tail(run.Output)}");
+                $"exit code {run.Code}; did not run: {string.Join(", ", listed.Except(ran))}\n{Troubled(run.Output)}\n{Tail(run.Output)}");
         }
         finally
         {
@@ -81,6 +81,18 @@ public sealed class BenchSmokeTests
         p.BeginErrorReadLine();
         p.WaitForExit();
         lock (output) return (p.ExitCode, output.ToString());
+    }
+
+    /// <summary>
+    /// The whole log of each benchmark whose run shows trouble (an exception, a failed exit, no
+    /// result), since the summary at the end of the output rarely says why one did not run.
+    /// </summary>
+    private static string Troubled(string output)
+    {
+        var sections = Regex.Split(output, @"^// \*{26}\s*$", RegexOptions.Multiline);
+        var troubled = sections.Where(s => Regex.IsMatch(s, @"Exception|ExitCode|No Workload Results|failed", RegexOptions.IgnoreCase)).ToList();
+        var text = string.Join("\n----\n", troubled);
+        return text.Length <= 24_000 ? text : text[..24_000] + "...";
     }
 
     private static string Tail(string output) => output.Length <= 12_000 ? output : "..." + output[^12_000..];

@@ -5,7 +5,7 @@ namespace Pelomar.Engine.Tests;
 
 /// <summary>
 /// The host draws a frame only when its picture changed (or something asked for a draw): an
-/// idle screen rests, and every kind of change is drawn on two frames in a row.
+/// idle screen rests, and every kind of change is drawn once, on the frame it happens.
 /// </summary>
 public sealed class DrawOnChangeTests
 {
@@ -73,7 +73,7 @@ public sealed class DrawOnChangeTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Each_kind_of_change_is_drawn_on_the_frame_it_happens_and_the_next(string change)
+    public void Each_kind_of_change_is_drawn_once_on_the_frame_it_happens(string change)
     {
         using var t = new EngineTestHost();
         var s = Build(t);
@@ -99,7 +99,45 @@ public sealed class DrawOnChangeTests
         t.Host.RunFrame();
         Assert.True(t.Host.LastFrameDrawn, change + " was not drawn on its frame");
         Assert.Equal(1, t.Backend.RenderCount - firstFrame);
-        Assert.Equal(1, DrawnOver(t, 10));
+        Assert.Equal(0, DrawnOver(t, 10));
+    }
+
+    public static TheoryData<string> Rests => new()
+    {
+        "nothing scheduled", "a timer", "a focused field", "memory to reclaim", "pointer held", "pointer moved", "work posted", "a frame drawn",
+    };
+
+    [Theory]
+    [MemberData(nameof(Rests))]
+    public void After_a_frame_with_nothing_to_do_the_loop_waits_until_the_first_thing_scheduled(string situation)
+    {
+        using var t = new EngineTestHost();
+        var s = Build(t);
+        t.Host.RunFrames(5);
+        switch (situation)
+        {
+            case "a timer": t.Host.Scheduler.AddDelayed(() => { }, 0.5); break;
+            case "a focused field": s.Input.ActivateInputField(); t.Host.RunFrames(3); break;
+            case "memory to reclaim": t.Host.ReclaimAfterScreenChangeSeconds = 1; break;
+            case "pointer held": t.Backend.SetPointer(new Vector2(100, 100), true); break;
+            case "pointer moved": t.Backend.SetPointer(new Vector2(140, 120), false); break;
+            case "a frame drawn": s.Label.Text = "Changed"; break;
+        }
+        t.Host.RunFrame();
+        if (situation == "work posted") t.Host.Scheduler.Post(() => { });
+        var waits = t.Backend.Waits.Count;
+        t.Host.WaitWhileIdle();
+        var waited = t.Backend.Waits.Skip(waits).ToList();
+        switch (situation)
+        {
+            case "nothing scheduled": Assert.Equal([null], waited); break;
+            case "a timer": Assert.InRange(Assert.Single(waited)!.Value, 0.5 - 0.1, 0.5 + 0.01); break;
+            // The caret's next turn on or off comes within 0.55 s.
+            case "a focused field": Assert.InRange(Assert.Single(waited)!.Value, 0, 0.56); break;
+            // A second after the last drawn frame (eight frames of 1/60 s ago).
+            case "memory to reclaim": Assert.InRange(Assert.Single(waited)!.Value, 0.8, 0.9); break;
+            default: Assert.Empty(waited); break;
+        }
     }
 
     [Fact]
@@ -124,7 +162,7 @@ public sealed class DrawOnChangeTests
         var s = Build(t);
         s.Input.ActivateInputField();
         t.Host.RunFrames(3);
-        // One second at 60 frames: the caret shows and hides once, each change drawn on two frames.
+        // One second at 60 frames: the caret shows and hides once, each change drawn on one frame.
         var drawn = DrawnOver(t, 60);
         Assert.InRange(drawn, 2, 6);
         s.Input.DeactivateInputField();

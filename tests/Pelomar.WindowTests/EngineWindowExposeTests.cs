@@ -48,8 +48,9 @@ public sealed class EngineWindowExposeTests
 
         var exposures = w.Backend.Exposures;
         cover.Hide();
-        // The frame whose input poll brings the exposure draws; the next one's poll presents it.
-        Assert.True(w.RunUntil(() => w.Backend.Exposures > exposures), "the window never learned it was uncovered");
+        // The program's loop rests here: the exposure wakes it, the frame whose input poll brings it
+        // draws, and the next one's poll presents it.
+        w.RunResting(() => w.Backend.Exposures > exposures, "the exposure");
         w.Host.RunFrame();
         var shown = EndToEndX11.Capture(id) ?? throw new InvalidOperationException("xwd gave no picture");
         Assert.True(WindowTestHost.Near(shown.GetPixel(cx, cy), Red), $"the uncovered part shows {shown.GetPixel(cx, cy)}, not the window's {Red}");

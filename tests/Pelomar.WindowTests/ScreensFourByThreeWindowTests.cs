@@ -113,6 +113,52 @@ public sealed class ScreensFourByThreeWindowTests
         app.WaitForScreen("WorksheetCategoryScene");
     }
 
+    [WindowFact]
+    public void A_teacher_assigns_and_marks_takes_attendance_and_reaches_the_qr_screen_in_a_four_by_three_window()
+    {
+        XdoTool.Require();
+        using var app = ScreensWindowApp.Start(width: Width, height: Height);
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Staff);
+        app.WaitForScreen("WorksheetCategoryScene");
+        TeacherAssignsAndMarks(app, "4x3-");
+        app.Click("Canvas/Back_Button");
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Click("Canvas/Menu_Button");
+        app.Until(() => app.Find("Canvas/Side_Menu").ActiveSelf, "the side menu opened");
+        app.Shot("4x3-home-side-menu");
+        app.Click("Canvas/Side_Menu/Menu_Panel/Attendance_Button");
+        app.WaitForScreen("ClassSelectScene");
+        var scene = app.Host.FindObjectOfType<ClassSelectSceneController>()!;
+        app.Until(() => scene.status_attendance && scene.student_item_list.Count > 0, "the class's pupils were listed");
+        var attendance = app.Shot("4x3-attendance-list");
+        AssertFillsTheWindow(app, attendance);
+        // The buttons under the list keep to the bottom corners, inside the window.
+        var done = app.Find("Canvas/Done_Button");
+        Assert.True(app.ColourShare(attendance, done, ScreenKit.CategoryColours(WS_TYPE.MATH).Primary) > 0.4, "Done shows whole in its corner");
+        app.Click("Canvas/Back_Button");
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Click("Canvas/ScanQR_Button");
+        app.WaitForScreen("ScanQRScene");
+        app.Shot("4x3-qr");
+    }
+
+    [WindowFact]
+    public void A_family_sees_a_projects_photos_whole_in_a_four_by_three_window()
+    {
+        XdoTool.Require();
+        using var app = ScreensWindowApp.Start(width: Width, height: Height);
+        var gallery = OpenGallery(app, "4x3-");
+        app.Window.RunFrames(10);
+        app.Shot("4x3-gallery");
+        // The photo on show fits the window whole; the arrows stand at its sides.
+        var (c, size) = gallery.Photos[0].WorldRect;
+        var half = app.Host.Camera.HalfSize;
+        Assert.True(MathF.Abs(c.X) + size.X / 2 <= half.X && MathF.Abs(c.Y) + size.Y / 2 <= half.Y, $"the photo at {c}, {size} fits {half * 2}");
+        foreach (var arrow in new[] { "Canvas/Previous_Button", "Canvas/Next_Button" })
+            Assert.True(MathF.Abs(app.Find(arrow).WorldRect.Center.X) + Ui.ChildTarget / 2 <= half.X, arrow + " inside the window");
+    }
+
     /// <summary>A pixel of the page (from its top left) as an X window point.</summary>
     private static (int X, int Y) PagePoint(ScreensWindowApp app, WorksheetSceneController sheet, int x, int y)
     {

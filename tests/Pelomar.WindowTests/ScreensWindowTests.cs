@@ -100,21 +100,29 @@ public sealed class ScreensWindowTests
     {
         XdoTool.Require();
         using var app = ScreensWindowApp.Start();
-        var worksheetId = app.Server.Inspector.FindWorksheetId((int)WS_TYPE.MATH, 1, 1);
-        var unmarked = app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).First(p => p.Mark == null);
-
         app.Open("LoginScene");
         SignInByTyping(app, app.Staff);
         app.WaitForScreen("WorksheetCategoryScene");
-        app.Shot("home-staff");
+        TeacherAssignsAndMarks(app, "");
+    }
+
+    /// <summary>
+    /// The teacher's road from the home screen: the class chosen, a worksheet assigned, a page
+    /// marked Excellent, back on the class list; each step photographed with the prefix.
+    /// </summary>
+    internal static void TeacherAssignsAndMarks(ScreensWindowApp app, string shots)
+    {
+        var worksheetId = app.Server.Inspector.FindWorksheetId((int)WS_TYPE.MATH, 1, 1);
+        var unmarked = app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).First(p => p.Mark == null);
+        app.Shot(shots + "home-staff");
         app.Click("Canvas/Class_Select/Class_Select_Button");
         app.WaitForScreen("ClassSelectScene");
         app.Choose("Canvas/Level_Dropdown", "K1 Nursery");
-        app.Shot("class-select");
+        app.Shot(shots + "class-select");
         app.Choose("Canvas/Class_Dropdown", "K1 Dolphins");
         app.WaitForScreen("WorksheetCategoryScene");
         app.Until(() => app.PopOver != null, "the assignment prompt showed");
-        app.Shot("home-staff-prompt");
+        app.Shot(shots + "home-staff-prompt");
         app.Click(app.PopOver!.Owner.Find("Left_Button")!);
         Assert.Equal("K1 Dolphins", app.Find("Canvas/Class_Select/Selected_Class_Text").GetComponent<Label>()!.Text);
 
@@ -126,18 +134,18 @@ public sealed class ScreensWindowTests
         app.Click(item.Owner.Find("AssignButton")!);
         AssignPanel? panel = null;
         app.Until(() => (panel = app.Host.FindObjectOfType<AssignPanel>()) is { pupils.Count: > 0 }, "the assign panel listed the class");
-        app.Shot("units-assign-panel");
+        app.Shot(shots + "units-assign-panel");
         app.Click(panel!.Owner.Find("Card/Assign_Button")!);
         app.Until(() => app.ToastText == "Worksheet assigned successfully.", "the assignment was confirmed");
         Assert.True(app.Server.Inspector.IsAssigned(item.id, app.Parent.ClassId));
-        app.Shot("units-assigned");
+        app.Shot(shots + "units-assigned");
 
         var unit1 = Items(app).First(i => i.unit == 1);
         app.Click(unit1.Owner.Find("MarkButton")!);
         app.WaitForScreen("ClassSelectScene");
         var scene = app.Host.FindObjectOfType<ClassSelectSceneController>()!;
         app.Until(() => scene.student_item_list.Count > 0, "the pupils who handed in were listed");
-        app.Shot("class-handed-in");
+        app.Shot(shots + "class-handed-in");
         var row = scene.student_item_list.First(r => r.student_id == app.Parent.StudentId);
         app.Click(row.Owner.Find("Button")!);
         app.WaitForScreen(WorksheetSceneLayout.ScreenName);
@@ -152,11 +160,11 @@ public sealed class ScreensWindowTests
         // The four marks stand in the tool column; Excellent is the last.
         app.Click(app.Root.FindDeep("ToolBar")!.Find("Button4")!);
         app.Until(() => sheet!.tool_bar_ctrl!.rank == (int)MARK_RANK.EXCELLENT, "Excellent was chosen");
-        app.Shot("worksheet-mark-excellent");
+        app.Shot(shots + "worksheet-mark-excellent");
         app.Click(app.Root.FindDeep("MenuButton")!);
         app.WaitForScreen("ClassSelectScene");
         app.Until(() => app.Host.FindObjectOfType<ClassSelectSceneController>()!.student_item_list.Count > 0, "back on the class list");
-        app.Shot("class-after-marking");
+        app.Shot(shots + "class-after-marking");
 
         // The parent's worksheet list now carries the mark on that page.
         Assert.Equal((int)MARK_RANK.EXCELLENT, app.Server.Inspector.SubmittedPages(app.Parent.StudentId, worksheetId).First(p => p.WorksheetIndex == unmarked.WorksheetIndex).Mark);
@@ -329,18 +337,7 @@ public sealed class ScreensWindowTests
     {
         XdoTool.Require();
         using var app = ScreensWindowApp.Start();
-        app.Open("LoginScene");
-        SignInByTyping(app, app.Parent);
-        app.WaitForScreen("WorksheetCategoryScene");
-        app.Click("Canvas/Steam_Button");
-        app.WaitForScreen("WorksheetUnitSelectScene");
-        app.Click("Canvas/Level_Buttons/Level_Button_8");
-        app.Until(() => Items(app).Length > 0 && Items(app)[0].IsExperientialProject, "the projects were listed");
-        app.Shot("units-steam-projects");
-        app.Click(Items(app)[0].Owner.Find("TitleButton")!);
-        app.WaitForScreen("GalleryScene");
-        var gallery = app.Host.FindObjectOfType<GallerySceneController>()!;
-        app.Until(() => gallery.Photos.Count > 0, "the photos were laid out");
+        var gallery = OpenGallery(app, "");
         var first = app.Shot("gallery");
         Assert.All(gallery.Photos, p => Assert.False(p.Find("Missing")!.ActiveSelf));
         Assert.True(WindowTestHost.Count(first, 100, 100, 1720, 880, c => c.R + c.G + c.B > 300) > 500_000, "a photo fills the view");
@@ -459,6 +456,24 @@ public sealed class ScreensWindowTests
 
     internal static WorksheetSelectItemController[] Items(ScreensWindowApp app) =>
         app.Host.FindObjectOfType<WorksheetUnitSelectSceneController>()?.worksheet_item_list.ToArray() ?? [];
+
+    /// <summary>Signs the parent in and opens the first STEAM project's photos, photographing the projects' list with the prefix.</summary>
+    internal static GallerySceneController OpenGallery(ScreensWindowApp app, string shots)
+    {
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Parent);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Click("Canvas/Steam_Button");
+        app.WaitForScreen("WorksheetUnitSelectScene");
+        app.Click("Canvas/Level_Buttons/Level_Button_8");
+        app.Until(() => Items(app).Length > 0 && Items(app)[0].IsExperientialProject, "the projects were listed");
+        app.Shot(shots + "units-steam-projects");
+        app.Click(Items(app)[0].Owner.Find("TitleButton")!);
+        app.WaitForScreen("GalleryScene");
+        var gallery = app.Host.FindObjectOfType<GallerySceneController>()!;
+        app.Until(() => gallery.Photos.Count > 0, "the photos were laid out");
+        return gallery;
+    }
 
     /// <summary>The app in its window, the parent signed in by typing, on the home screen.</summary>
     private static ScreensWindowApp AtHomeAsParent()

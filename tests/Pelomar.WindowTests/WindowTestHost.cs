@@ -51,6 +51,25 @@ public sealed class WindowTestHost : IDisposable
 
     public bool RunUntil(Func<bool> condition, double seconds = 5) => Host.RunUntil(condition, TimeSpan.FromSeconds(seconds));
 
+    /// <summary>
+    /// Runs the program's loop (a frame, then a rest while nothing moves) until the condition
+    /// holds and returns the frames it ran. A watchdog wakes a rest nothing else ends after the
+    /// given seconds, and the wait then fails.
+    /// </summary>
+    public long RunResting(Func<bool> condition, string what, double seconds = 20)
+    {
+        var gone = 0;
+        using var watchdog = new Timer(_ => { Volatile.Write(ref gone, 1); Backend.Wake(); }, null, TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan);
+        var start = Host.FrameCount;
+        while (true)
+        {
+            Host.RunFrame();
+            if (condition()) return Host.FrameCount - start;
+            Host.WaitWhileIdle();
+            if (Volatile.Read(ref gone) == 1 && !condition()) throw new TimeoutException($"{what} did not happen within {seconds} s of rests");
+        }
+    }
+
     /// <summary>Draws a frame and reads the whole window back (RGB, rows bottom up).</summary>
     public Texture2D Capture()
     {

@@ -198,8 +198,10 @@ SKBitmap ColourButton(SKColor colour, bool on)
     var bmp = New(100, 100);
     using var c = new SKCanvas(bmp);
     c.Clear(SKColors.Transparent);
-    if (on) Disc(c, 50, 50, 48, orange);
-    Disc(c, 50, 50, on ? 41 : 44, SKColors.White);
+    // A rim that stands out on the white panel (3:1 and more) whatever the colour: orange when
+    // chosen, grey otherwise; a white ring inside it lets the dark colours stand out of the rim.
+    Disc(c, 50, 50, on ? 48 : 46, on ? orange : new SKColor(118, 122, 134));
+    Disc(c, 50, 50, on ? 41 : 43, SKColors.White);
     Disc(c, 50, 50, on ? 35 : 38, colour);
     using (var shine = FillP(new SKColor(255, 255, 255, 70))) c.DrawOval(new SKRect(30, 24, 54, 38), shine);
     if (on)

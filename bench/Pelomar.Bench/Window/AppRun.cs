@@ -156,7 +156,7 @@ public sealed class AppRun
         WorksheetSceneController? sheet = null;
         Until(() => (sheet = host.FindObjectOfType<WorksheetSceneController>()) != null && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "the page drawn");
         var drawnAt = open.Elapsed;
-        Until(() => sheet!.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "the page ready");
+        UntilReady(sheet!, "the page ready");
         // The first visit downloads the worksheet; the later ones open it from the device's copy.
         End(open, first ? "open_page" : "open_cached_page", first: true, drawnAt);
         if (first)
@@ -208,8 +208,19 @@ public sealed class AppRun
         // Until the next page is drawn: its number shown ("Page 2 of 5"), its picture and layers on show.
         Until(() => host.ScreenRoot?.FindDeep("PageText")?.GetComponent<Label>()?.Text is { } label && label.StartsWith("Page " + page + " ", StringComparison.Ordinal) && sheet.PageShown.IsCompleted && host.LastFrameDrawn, "page " + page);
         var drawnAt = turn.Elapsed;
-        Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, "page " + page + " ready");
+        UntilReady(sheet, "page " + page + " ready");
         End(turn, name, first, drawnAt);
+    }
+
+    /// <summary>
+    /// Until the tool bar takes presses again. Its quiet after a page change is counted in wall
+    /// time, which ends no rest of the loop (a press would): the script looks every 50 ms meanwhile.
+    /// </summary>
+    private void UntilReady(WorksheetSceneController sheet, string what)
+    {
+        var look = host.Scheduler.AddDelayed(() => { }, 0.05, repeat: true);
+        Until(() => sheet.tool_bar_ctrl != null && !sheet.tool_bar_ctrl.IsBusy, what);
+        look.Cancel();
     }
 
     private FrameTimes Begin() => phase = new FrameTimes();
@@ -224,29 +235,43 @@ public sealed class AppRun
         result[key + "_frames_over_33ms"] = result.GetValueOrDefault(key + "_frames_over_33ms") + f.Over(33);
     }
 
+    /// <summary>
+    /// One turn of the program's loop: the rest that follows a frame with nothing to do (not
+    /// counted as frame time), then a frame. The script looks at the app between the two.
+    /// </summary>
     private void Frame()
     {
+        host.WaitWhileIdle();
+        phase?.Skip();
         host.RunFrame();
         phase?.Tick();
+    }
+
+    /// <summary>
+    /// Runs the loop for the given seconds: a timer ends them, as anything scheduled would end a
+    /// rest (the script's own timed waits are timers of the app's loop too, so they never hang it).
+    /// </summary>
+    private void RunFor(double seconds)
+    {
+        var up = false;
+        host.Scheduler.AddDelayed(() => up = true, seconds);
+        while (!up) Frame();
     }
 
     /// <summary>Idle CPU of the screen on show, measured from one second after the last input.</summary>
     private void Idle(string screen)
     {
         Until(() => input.Idle, "the input to be taken");
-        Until(() => input.Window.Time - input.LastInputTime >= 1, "a second after the last input");
+        var sinceInput = input.Window.Time - input.LastInputTime;
+        if (sinceInput < 1) RunFor(1 - sinceInput);
         var drawn = host.DrawnFrames;
         var frames = host.FrameCount;
-        result["idle_cpu_" + screen + "_pct"] = Probe.CpuPercent(Frame, measureSeconds);
+        result["idle_cpu_" + screen + "_pct"] = Probe.CpuPercent(RunFor, measureSeconds);
         result["idle_drawn_" + screen] = host.DrawnFrames - drawn;
         result["idle_frames_" + screen] = host.FrameCount - frames;
     }
 
-    private void Settle(double seconds)
-    {
-        var t = Stopwatch.StartNew();
-        while (t.Elapsed.TotalSeconds < seconds) Frame();
-    }
+    private void Settle(double seconds) => RunFor(seconds);
 
     private void WaitForScreen(string name, bool settle = true)
     {
@@ -275,12 +300,15 @@ public sealed class AppRun
 
     private void Until(Func<bool> condition, string what, double seconds = 60)
     {
-        var t = Stopwatch.StartNew();
+        // Its time limit is a timer of the loop, so a wait for something that never comes fails instead of resting on.
+        var over = false;
+        var limit = host.Scheduler.AddDelayed(() => over = true, seconds);
         while (!condition())
         {
-            if (t.Elapsed.TotalSeconds > seconds) throw new TimeoutException("timed out waiting for " + what + " on " + host?.CurrentScreenName);
+            if (over) throw new TimeoutException("timed out waiting for " + what + " on " + host?.CurrentScreenName);
             Frame();
         }
+        limit.Cancel();
     }
 
     private static string FindAssets()

@@ -80,6 +80,9 @@ public sealed class FrameTimes
         last = now;
     }
 
+    /// <summary>Leaves the time since the last mark out of the frame times (the loop rested).</summary>
+    public void Skip() => last = clock.Elapsed.TotalMilliseconds;
+
     public double Elapsed => clock.Elapsed.TotalMilliseconds;
 
     public double Max => times.Count == 0 ? 0 : times.Max();

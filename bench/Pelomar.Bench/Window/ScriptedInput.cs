@@ -52,6 +52,14 @@ public sealed class ScriptedInput(RaylibBackend window) : IPlatformBackend
 
     public void RestFrame() => Window.RestFrame();
 
+    /// <summary>The window's wait for events, but none while script steps are still to be taken.</summary>
+    public void WaitForEvents(double? timeoutSeconds)
+    {
+        if (steps.Count == 0) Window.WaitForEvents(timeoutSeconds);
+    }
+
+    public void Wake() => Window.Wake();
+
     public void Render(DrawList list, Camera camera) => Window.Render(list, camera);
 
     public Texture2D ReadScreen(int x, int y, int width, int height) => Window.ReadScreen(x, y, width, height);

@@ -118,6 +118,11 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public void RestFrame() => RestCount++;
 
+    /// <summary>The timeouts the host waited with (null: none), in order. The wait itself returns at once.</summary>
+    public List<double?> Waits { get; } = new();
+
+    public void WaitForEvents(double? timeoutSeconds) => Waits.Add(timeoutSeconds);
+
     public void Render(DrawList list, Camera camera)
     {
         RenderCount++;

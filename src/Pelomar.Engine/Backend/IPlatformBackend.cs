@@ -31,6 +31,16 @@ public interface IPlatformBackend : IDisposable
     /// </summary>
     void RestFrame() { }
 
+    /// <summary>
+    /// Waits until input or a window event arrives, <see cref="Wake"/> is called or the timeout
+    /// (seconds; null: none) has passed. A backend that cannot wait so returns at once, and its
+    /// frames keep their pace.
+    /// </summary>
+    void WaitForEvents(double? timeoutSeconds) { }
+
+    /// <summary>Ends a <see cref="WaitForEvents"/> under way (or the next one). Safe from any thread.</summary>
+    void Wake() { }
+
     /// <summary>Reads a rectangle of the last drawn frame (origin bottom left) as an RGB texture.</summary>
     Texture2D ReadScreen(int x, int y, int width, int height);
 

@@ -408,7 +408,10 @@ public sealed class TextInput : Component, IKeyboardFocusable, IPointerDownHandl
             }
         }
 
-        if (isFocused && interactable && ((Host.Time - lastActivity) % 1.0) < 0.55)
+        var blink = (Host.Time - lastActivity) % 1.0;
+        // The caret's next turn on or off is the only change that comes with time alone.
+        if (isFocused && interactable) Host.Scheduler.WakeBy(Host.Time + (blink < 0.55 ? 0.55 - blink : 1.0 - blink));
+        if (isFocused && interactable && blink < 0.55)
         {
             var x = left + (cx - scrollX) * sx;
             list.Rect(new Vector2(x + 1, center.Y), new Vector2(MathF.Max(2, 3 * sx), fontWorld * 1.1f), CaretColor);

@@ -36,6 +36,13 @@ public sealed class DrawList
 
     public int Count { get; private set; }
 
+    /// <summary>
+    /// Where this frame's picture differs from the one drawn before it (layout units, lower left
+    /// and upper right corners), or null for all of it: a backend that keeps the last picture may
+    /// draw only this part. Set by the host before drawing.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max)? ChangedArea { get; set; }
+
     public ReadOnlySpan<DrawCommand> Commands => items.AsSpan(0, Count);
 
     public void Clear()

@@ -216,6 +216,9 @@ public sealed class Texture2D : IDisposable
     /// <summary>True when applied changes wait to be uploaded.</summary>
     public bool HasPendingUpload => !pendingUpload.IsEmpty;
 
+    /// <summary>The rectangle waiting to be uploaded.</summary>
+    internal PixelRect PendingUpload => pendingUpload;
+
     /// <summary>Takes the rectangle waiting to be uploaded (backend use).</summary>
     internal PixelRect TakePendingUpload()
     {

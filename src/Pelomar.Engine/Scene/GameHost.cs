@@ -23,7 +23,6 @@ public sealed class GameHost : IDisposable
     private int renderFailures;
     private bool disposed;
     private readonly FrameChangeTracker changes = new();
-    private int redrawFramesLeft = 2;
     private volatile bool redrawRequested;
     private double lastRenderTime = double.NegativeInfinity;
     private bool reclaimPending;
@@ -39,6 +38,8 @@ public sealed class GameHost : IDisposable
         Resources = new Resources(assetRoot);
         Events = new EventSystem(this);
         startTime = backend.Time;
+        Scheduler.Wake = backend.Wake;
+        Scheduler.Clock = () => Backend.Time - startTime;
     }
 
     [ThreadStatic] private static GameHost? threadCurrent;
@@ -153,7 +154,11 @@ public sealed class GameHost : IDisposable
     /// Asks for the next frames to be drawn even if the draw list did not change: for changes the
     /// draw list cannot show (a window event, a backend resource rebuilt). Safe from any thread.
     /// </summary>
-    public void RequestRedraw() => redrawRequested = true;
+    public void RequestRedraw()
+    {
+        redrawRequested = true;
+        Scheduler.Nudge();
+    }
 
     public int ScreenWidth => Backend.ScreenWidth;
 
@@ -261,6 +266,8 @@ public sealed class GameHost : IDisposable
 
             Input.BeginFrame();
             Backend.PollInput(Input);
+            pointerMoved = Input.PointerPosition != lastPointer;
+            lastPointer = Input.PointerPosition;
             if (Input.WindowExposed) redrawRequested = true;
             DropDoubleTap();
             if (Backend.ScreenWidth != lastSize.W || Backend.ScreenHeight != lastSize.H)
@@ -337,22 +344,17 @@ public sealed class GameHost : IDisposable
     /// <summary>
     /// Draws the frame when its picture differs from the one last drawn, a redraw was asked for,
     /// or an end-of-frame waiter may read the screen back; otherwise lets the backend rest out
-    /// the frame. A change is drawn on two frames in a row, so both buffers of a double-buffered
-    /// window hold the new picture.
+    /// the frame. A change is drawn once: every drawn frame paints the whole picture, so the
+    /// buffer presented holds all of it whatever the other buffer holds.
     /// </summary>
     private void DrawIfChanged()
     {
         var changed = changes.Update(DrawList, Camera, Backend.ScreenWidth, Backend.ScreenHeight);
-        if (redrawRequested || changed || Scheduler.EndOfFrameCount > 0 || !DrawOnlyOnChange)
-        {
-            redrawRequested = false;
-            redrawFramesLeft = 2;
-        }
-        else if (IdleRedrawSeconds > 0 && Time - lastRenderTime >= IdleRedrawSeconds)
-        {
-            redrawFramesLeft = Math.Max(redrawFramesLeft, 1);
-        }
-        LastFrameDrawn = redrawFramesLeft > 0;
+        LastFrameDrawn = redrawRequested || changed || Scheduler.EndOfFrameCount > 0 || !DrawOnlyOnChange
+            || (IdleRedrawSeconds > 0 && Time - lastRenderTime >= IdleRedrawSeconds);
+        // Only a change alone may be drawn in part; anything else draws the whole picture.
+        DrawList.ChangedArea = changed && !redrawRequested && DrawOnlyOnChange ? changes.ChangedArea : null;
+        redrawRequested = false;
         if (!LastFrameDrawn)
         {
             if (reclaimPending && ReclaimAfterScreenChangeSeconds > 0 && Time - lastRenderTime >= ReclaimAfterScreenChangeSeconds)
@@ -364,7 +366,6 @@ public sealed class GameHost : IDisposable
             Backend.RestFrame();
             return;
         }
-        redrawFramesLeft--;
         lastRenderTime = Time;
         DrawnFrames++;
         try { Backend.Render(DrawList, Camera); }
@@ -395,11 +396,54 @@ public sealed class GameHost : IDisposable
         for (var i = 0; i < count; i++) RunFrame();
     }
 
-    /// <summary>Runs frames until the window closes.</summary>
+    /// <summary>Runs frames until the window closes, resting between them while nothing moves (<see cref="WaitWhileIdle"/>).</summary>
     public void Run()
     {
-        while (!Backend.ShouldClose && !disposed) RunFrame();
+        while (!Backend.ShouldClose && !disposed)
+        {
+            RunFrame();
+            WaitWhileIdle();
+        }
     }
+
+    /// <summary>Frames after which the loop waited for something to happen.</summary>
+    public long Waits { get; private set; }
+
+    /// <summary>
+    /// After a frame that drew nothing and took no input, with no work queued: waits for the next
+    /// input or window event, work posted from another thread, or the first timer or asked-for
+    /// frame (<see cref="MainThreadScheduler.WakeBy"/>) to come due, instead of running frames
+    /// that would find nothing to do. Returns at once otherwise, and with drawing on every frame.
+    /// </summary>
+    public void WaitWhileIdle()
+    {
+        if (disposed || !DrawOnlyOnChange || LastFrameDrawn || pendingScreen != null || redrawRequested || InputUnderWay()) return;
+        var now = Backend.Time - startTime;
+        var timeout = Scheduler.NextDueIn(now);
+        if (reclaimPending && ReclaimAfterScreenChangeSeconds > 0) timeout = Earliest(timeout, lastRenderTime + ReclaimAfterScreenChangeSeconds - now);
+        if (IdleRedrawSeconds > 0) timeout = Earliest(timeout, lastRenderTime + IdleRedrawSeconds - now);
+        if (timeout <= 0 || !Scheduler.BeginRest()) return;
+        try
+        {
+            Waits++;
+            // A little late rather than early: a wake just before the time would find nothing due yet and wait again.
+            Backend.WaitForEvents(timeout + 0.002);
+        }
+        finally { Scheduler.EndRest(); }
+
+        static double? Earliest(double? a, double b) => a is { } x && x < b ? x : b;
+    }
+
+    /// <summary>Whether this frame's input may still bring something: a held pointer, key or touch, a move, a press, typing, the wheel.</summary>
+    private bool InputUnderWay()
+    {
+        var i = Input;
+        return pointerMoved || i.PointerHeld || i.PointerWasHeld || i.ConfirmKeyHeld || i.Touches.Count > 0 || i.KeysPressed.Count > 0
+            || i.TypedChars.Count > 0 || i.Wheel != 0 || i.WindowExposed;
+    }
+
+    private Vector2 lastPointer;
+    private bool pointerMoved;
 
     /// <summary>Builds the frame's draw list and the pointer hit list from the scene as it now stands.</summary>
     public void PrepareDraw()

@@ -15,6 +15,9 @@ public sealed class MainThreadScheduler
     private List<Action> nextFrame = new();
     private readonly int mainThreadId;
     private int warnedAt = 1000;
+    // 1 while the main thread waits for something to happen (see BeginRest); work queued then wakes it.
+    private int resting;
+    private double wakeBy = double.PositiveInfinity;
 
     public MainThreadScheduler()
     {
@@ -26,10 +29,14 @@ public sealed class MainThreadScheduler
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
+    /// <summary>Called from the thread that queued work while the main thread rests: ends its wait. Set by the host.</summary>
+    internal Action? Wake { get; set; }
+
     /// <summary>Queues an action for the next run of pending work. Safe from any thread.</summary>
     public void Post(Action action)
     {
         posted.Enqueue(action);
+        Nudge();
         if (posted.Count > warnedAt)
         {
             Log.Warning($"Main-thread queue holds {posted.Count} actions; something may be posting in a loop.");
@@ -44,11 +51,20 @@ public sealed class MainThreadScheduler
         else Post(action);
     }
 
-    /// <summary>Runs the action once after the delay (and again every delay when repeating).</summary>
+    /// <summary>The host's clock in frame time, read at any moment (<see cref="Now"/> stands still while the loop rests).</summary>
+    internal Func<double>? Clock { get; set; }
+
+    /// <summary>
+    /// Runs the action once after the delay (and again every delay when repeating), counted from
+    /// now: from another thread, or between frames while the loop rests, that is later than the
+    /// last frame's time.
+    /// </summary>
     public ScheduledAction AddDelayed(Action action, double delaySeconds, bool repeat = false)
     {
-        var s = new ScheduledAction(action, Now + Math.Max(0, delaySeconds), repeat ? Math.Max(0.0001, delaySeconds) : 0);
+        var now = Math.Max(Now, Clock?.Invoke() ?? Now);
+        var s = new ScheduledAction(action, now + Math.Max(0, delaySeconds), repeat ? Math.Max(0.0001, delaySeconds) : 0);
         lock (timers) timers.Add(s);
+        Nudge();
         return s;
     }
 
@@ -56,12 +72,63 @@ public sealed class MainThreadScheduler
     public void AtEndOfFrame(Action action)
     {
         lock (this) endOfFrame.Add(action);
+        Nudge();
     }
 
     /// <summary>Queues an action for the pending-work run of the next frame.</summary>
     public void AtNextFrame(Action action)
     {
         lock (this) nextFrame.Add(action);
+        Nudge();
+    }
+
+    /// <summary>
+    /// Asks for a frame by the given frame time even when nothing else is due then: for a
+    /// picture that changes with the time alone (a caret's blink). Holds for the current frame;
+    /// what still needs it asks again in the next.
+    /// </summary>
+    public void WakeBy(double time)
+    {
+        if (time < wakeBy) wakeBy = time;
+    }
+
+    /// <summary>
+    /// Seconds of frame time from <paramref name="now"/> until the first timer is due or a frame was
+    /// asked for (<see cref="WakeBy"/>); null when nothing is scheduled.
+    /// </summary>
+    internal double? NextDueIn(double now)
+    {
+        var first = wakeBy;
+        lock (timers)
+            foreach (var t in timers)
+                if (!t.Cancelled && t.DueAt < first) first = t.DueAt;
+        return double.IsPositiveInfinity(first) ? null : first - now;
+    }
+
+    /// <summary>
+    /// The main thread is about to wait: from now on work queued from any thread calls
+    /// <see cref="Wake"/>. False (and no wait) when work is already queued.
+    /// </summary>
+    internal bool BeginRest()
+    {
+        Interlocked.Exchange(ref resting, 1);
+        if (posted.IsEmpty && EndOfFrameCount == 0 && NextFrameCount == 0) return true;
+        Interlocked.Exchange(ref resting, 0);
+        return false;
+    }
+
+    internal void EndRest() => Interlocked.Exchange(ref resting, 0);
+
+    /// <summary>Ends the main thread's wait once, when it waits.</summary>
+    internal void Nudge()
+    {
+        // A full fence on both sides: the queued work is seen by the main thread, or its rest by this one.
+        if (Interlocked.CompareExchange(ref resting, 0, 1) == 1) Wake?.Invoke();
+    }
+
+    private int NextFrameCount
+    {
+        get { lock (this) return nextFrame.Count; }
     }
 
     /// <summary>Number of end-of-frame waiters queued for the current frame.</summary>
@@ -77,6 +144,7 @@ public sealed class MainThreadScheduler
     public void RunPending(double now)
     {
         Now = now;
+        wakeBy = double.PositiveInfinity;
         // This runs every frame; the queues are only taken over (and the timers sorted) when
         // they hold something, so an idle frame allocates nothing here.
         var frameWaiters = TakeAll(ref nextFrame);

@@ -13,9 +13,6 @@ namespace Pelomar.SchoolServer.Actions;
 /// </summary>
 internal static class SubmissionActions
 {
-    public const int UsageWorksheetPage = 6;
-    public const int ExtensionPng = 4;
-
     public static IEnumerable<ServerAction> All() =>
     [
         new(ActionKeys.GetWorksheetFileUploadEntry, ActionRoles.Parent, ActionAccess.Writes, UploadEntry),
@@ -53,7 +50,7 @@ internal static class SubmissionActions
         return ApiReply.Data(ApiReply.Array(rows));
     }
 
-    private static JsonObject UploadEntry(ActionContext ctx) => OpenSlot(ctx, UsageWorksheetPage, ExtensionPng, ".png", ctx.Server.Options.MaxUploadBytes);
+    private static JsonObject UploadEntry(ActionContext ctx) => OpenSlot(ctx, FileKinds.UsageWorksheetPage, FileKinds.ExtensionPng, ".png", ctx.Server.Options.MaxUploadBytes);
 
     /// <summary>
     /// Opens an upload slot of the announced "data.file_size" (at most <paramref name="max"/>) for a
@@ -102,9 +99,9 @@ internal static class SubmissionActions
         }
         else
         {
-            if (usage != UsageWorksheetPage || ctx.Caller.IsStaff)
+            if (usage != FileKinds.UsageWorksheetPage || ctx.Caller.IsStaff)
                 throw new ApiException(ReplyCodes.BadField, "Only worksheet pages (file usage type 6) and voice notes (8) can be uploaded here.");
-            if (extension != ExtensionPng) throw new ApiException(ReplyCodes.BadField, "Only PNG pages (extension id 4) can be uploaded here.");
+            if (extension != FileKinds.ExtensionPng) throw new ApiException(ReplyCodes.BadField, "Only PNG pages (extension id 4) can be uploaded here.");
         }
         if (nameNode is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
             throw new ApiException(ReplyCodes.BadField, "The field \"data.file_name\" must name the uploaded file.");
@@ -134,7 +131,7 @@ internal static class SubmissionActions
             // the device). Its upload no longer counts against the account's allowance of pages
             // sent but not handed in; the sweep removes it with the other uploads never handed in.
             SchoolDatabase.Exec(ctx.Db, "UPDATE files SET filed_at = @n WHERE id = @f AND owner_account_id = @a AND usage_type = @u AND filed_at IS NULL", null,
-                ("@n", ctx.Server.UnixNow), ("@f", fileId), ("@a", ctx.Caller.AccountId), ("@u", UsageWorksheetPage));
+                ("@n", ctx.Server.UnixNow), ("@f", fileId), ("@a", ctx.Caller.AccountId), ("@u", FileKinds.UsageWorksheetPage));
             throw new ApiException(ReplyCodes.NotFound, "This worksheet has not been assigned to your child, so the page cannot be handed in.");
         }
         var target = RequireOwnPage(ctx, assignId, index);
@@ -148,7 +145,7 @@ internal static class SubmissionActions
             ctx.Server.Db.Engine.LockOwner(ctx.Db, tx, "pupil", target.Pupil);
             var file = SchoolDatabase.QuerySingle(ctx.Db,
                 "SELECT state FROM files WHERE id = @f AND owner_account_id = @a AND usage_type = @u",
-                r => r.Text("state"), tx, ("@f", fileId), ("@a", ctx.Caller.AccountId), ("@u", UsageWorksheetPage))
+                r => r.Text("state"), tx, ("@f", fileId), ("@a", ctx.Caller.AccountId), ("@u", FileKinds.UsageWorksheetPage))
                 ?? throw new ApiException(ReplyCodes.NotFound, "There is no such uploaded file.");
             if (file != "registered") throw new ApiException(ReplyCodes.Conflict, "The uploaded file has not been registered yet.");
 
@@ -276,7 +273,7 @@ internal static class SubmissionActions
     {
         var usage = ctx.Request.DataInt("file_usage_type");
         var fileId = ctx.Request.DataInt("remote_file_id");
-        if (usage != UsageWorksheetPage) throw new ApiException(ReplyCodes.BadField, "Only worksheet pages (file usage type 6) can be fetched here.");
+        if (usage != FileKinds.UsageWorksheetPage) throw new ApiException(ReplyCodes.BadField, "Only worksheet pages (file usage type 6) can be fetched here.");
         return fileId;
     }
 

@@ -28,7 +28,7 @@ internal static class UploadAllowance
             SELECT COALESCE(SUM(COALESCE(f.size, f.max_size)), 0) FROM files f
             WHERE f.owner_account_id = @a AND f.generator IS NULL AND f.usage_type IN (@u, @v) AND f.filed_at IS NULL
               AND NOT EXISTS (SELECT 1 FROM submissions s WHERE s.file_id = f.id)
-            """, tx, ("@a", account), ("@u", SubmissionActions.UsageWorksheetPage), ("@v", VoiceNotes.FileUsage)) ?? 0;
+            """, tx, ("@a", account), ("@u", FileKinds.UsageWorksheetPage), ("@v", VoiceNotes.FileUsage)) ?? 0;
         // Replaced pages whose blobs the store has not deleted yet still take room on its disk.
         unfiled += SchoolDatabase.ScalarLong(ctx.Db, "SELECT COALESCE(SUM(size), 0) FROM blob_deletions WHERE owner_account_id = @a", tx,
             ("@a", account)) ?? 0;

@@ -16,7 +16,6 @@ namespace Pelomar.SchoolServer.Files;
 /// </summary>
 internal sealed class Thumbnails
 {
-    public const int UsageThumbnail = 7;
     public const int Width = 360;
     /// <summary>The widths of the larger pictures, each in its own column of page_thumbnails (w760_file_id ...).</summary>
     public static readonly IReadOnlyList<int> LargerWidths = [760, 1140, 1520];
@@ -175,7 +174,7 @@ internal sealed class Thumbnails
         using var tx = db.BeginTransaction();
         var ids = made.Select(m => SchoolDatabase.Insert(db,
             "INSERT INTO files(name, usage_type, size, state, created_at, filed_at) VALUES(@n, @u, @s, 'registered', @t, @t)", tx,
-            ("@n", m.Name), ("@u", UsageThumbnail), ("@s", m.Size), ("@t", now))).ToList();
+            ("@n", m.Name), ("@u", FileKinds.UsageThumbnail), ("@s", m.Size), ("@t", now))).ToList();
         var larger = ids.Skip(before is null ? 1 : 0).ToList();
         var columns = LargerWidths.Select(w => $"w{w}_file_id").ToList();
         var values = larger.Select((id, i) => ($"@w{i}", (object?)id)).ToArray();

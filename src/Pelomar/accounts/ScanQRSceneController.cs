@@ -152,6 +152,8 @@ public sealed class ScanQRSceneController : Component
                 nextCameraCheck = Host.Time + CameraCheckInterval;
                 if (AppPlatform.Camera.CanOpen()) initCamera();
             }
+            // A resting screen still looks for a camera when the next check is due.
+            Host.Scheduler.WakeBy(Host.Time - lookingSince < NoCameraAfter ? Math.Min(nextCameraCheck, lookingSince + NoCameraAfter) : nextCameraCheck);
             return;
         }
         if (cam_texture.HasFailed)

@@ -37,7 +37,7 @@ public sealed partial class UserService : Singleton<UserService>
     public int num_of_pages;
 
     /// <summary>The endpoint of every action but sign-in, chosen by the signed-in user's type.</summary>
-    public string getAPIURL() => MAIN_URL + (user_type_id == UT_PARENT ? "student_parent_pm.php" : "staff_pm.php");
+    public string getAPIURL() => MAIN_URL + (user_type_id == UT_PARENT ? ScriptNames.Parent : ScriptNames.Staff);
 
     /// <summary>
     /// Signs in with the account and the password's digest (the password itself never leaves
@@ -57,7 +57,7 @@ public sealed partial class UserService : Singleton<UserService>
             ["key"] = ActionKeys.PelomarLogin,
         };
         if (is_reset_limit) req["data"] = new JObject { ["is_reset_limit"] = true };
-        var res = await send(req, MAIN_URL + "login.php") ?? HttpService.NetworkFailure();
+        var res = await send(req, MAIN_URL + ScriptNames.Login) ?? HttpService.NetworkFailure();
 
         if (isLoginSuccess(res))
         {

@@ -83,15 +83,25 @@ public sealed class Adapt : Component
     /// width to the right in the reference layout, at 0.4 of the half width on any layout. Rows
     /// of things spread over a taller layout and close up on a narrower one; sizes stay.
     /// </summary>
-    public static void Spread(SceneObject o, bool across = true, bool down = true)
+    public static void Spread(SceneObject o, bool across = true, bool down = true) =>
+        Place(o, size => (new Vector2(across ? size.X / Reference.X : 1, down ? size.Y / Reference.Y : 1), Vector2.Zero));
+
+    /// <summary>
+    /// Places the object at its reference position scaled and then moved, as <paramref name="map"/>
+    /// says for the layout's size (<see cref="Spread"/> is the plain share). A move made by others
+    /// is kept: the last placing is taken back before the next is made.
+    /// </summary>
+    public static void Place(SceneObject o, Func<Vector2, (Vector2 Scale, Vector2 Offset)> map)
     {
-        var factor = Vector2.One;
+        var last = (Scale: Vector2.One, Offset: Vector2.Zero);
         On(o, size =>
         {
-            var f = new Vector2(across ? size.X / Reference.X : 1, down ? size.Y / Reference.Y : 1);
-            var p = o.LocalPosition;
-            o.LocalPosition = new Vector3(p.X / factor.X * f.X, p.Y / factor.Y * f.Y, p.Z);
-            factor = f;
+            var next = map(size);
+            var p = new Vector2(o.LocalPosition.X, o.LocalPosition.Y);
+            var reference = (p - last.Offset) / last.Scale;
+            var placed = reference * next.Scale + next.Offset;
+            o.LocalPosition = new Vector3(placed, o.LocalPosition.Z);
+            last = next;
         });
     }
 

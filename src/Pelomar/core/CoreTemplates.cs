@@ -32,7 +32,7 @@ public static class CoreTemplates
 
     private static SceneObject BuildPopOver(SceneObject parent)
     {
-        var root = Ui.Node(parent, "PopOver", 0, 0, 1000, 560, -400);
+        var root = Ui.Node(parent, "PopOver", 0, 0, 1000, 560, PopOverDepth);
         var controller = root.AddComponent<PopOverController>();
         // Dims and blocks everything under the dialog.
         Ui.Panel(root, "Blocker", 0, 0, 4000, 4000, Ui.Dim, 0);
@@ -47,6 +47,9 @@ public static class CoreTemplates
         ScreenKit.PictureButton(root, "Right_Button", "Yes", 210, -150, 340, AnswerHeight, Ui.AccentDark, controller.onRightButtonClick, ShapeSprites.Tick(Ui.Paper));
         return root;
     }
+
+    /// <summary>A dialog's depth on its canvas: in front of all but the banners.</summary>
+    public const float PopOverDepth = -400f;
 
     /// <summary>Height of a dialog's answer button: its picture over its word.</summary>
     public const float AnswerHeight = 210f;

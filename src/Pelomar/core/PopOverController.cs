@@ -17,6 +17,9 @@ public sealed class PopOverController : Component
         var template = (canvas.Host ?? GameHost.Current)?.Resources.Load("Prefab/PopOver");
         if (template == null) return null;
         var obj = template.Instantiate(canvas, canvas.WorldPosition);
+        // At the canvas's place but nearer than anything on it (a tool bar and its panels stand in
+        // front of their page), so its dimmed cover lies over the whole screen and takes every press.
+        obj.LocalPosition = obj.LocalPosition with { Z = CoreTemplates.PopOverDepth };
         var controller = obj.GetComponent<PopOverController>();
         controller?.init(text, onLeft, onRight, leftText, rightText);
         return controller;

@@ -43,7 +43,10 @@ public sealed class ToastMessageController : Component
 
     protected override void Update()
     {
-        if (waitUntil is { } end && Host.Time >= end && !AppServices.Current.Exchanges.AnyUnderWaySince(exchangesFrom)) Owner.Destroy();
+        if (waitUntil is not { } end) return;
+        if (Host.Time >= end && !AppServices.Current.Exchanges.AnyUnderWaySince(exchangesFrom)) Owner.Destroy();
+        // Looked at again when its time is up, and while an exchange keeps it, a few times a second.
+        else Host.Scheduler.WakeBy(Host.Time >= end ? Host.Time + 0.25 : end);
     }
 
     public void onClick()

@@ -31,7 +31,8 @@ public static class ClassSelectSceneLayout
             d.ItemHeight = 90;
             d.MaxVisibleItems = 7;
             d.Owner.SetActive(false);
-            Adapt.Pin(d.Owner, Edge.Top);
+            // Lower on a taller screen, clear of the home button above the first one.
+            Adapt.Spread(d.Owner, across: false);
         }
 
         // Centred between the dropdowns and the buttons, so the last row has clear space above

@@ -23,6 +23,28 @@ public static class WorksheetCategorySceneLayout
     };
 
     public const float CardWidth = 340f;
+
+    /// <summary>Width of the buttons under the picture (Notepad, Scan QR).</summary>
+    public const float ActionWidth = 210f;
+
+    /// <summary>
+    /// How a card's place follows the layout: its rows spread down a taller screen; on a 4:3 one
+    /// the cards also close up, the top row to the left clear of the picture, the bottom row a
+    /// little right so My work has room left of the Math card.
+    /// </summary>
+    public static (Vector2 Scale, Vector2 Offset) CardMap(ConfigService.WS_TYPE type, Vector2 size)
+    {
+        var down = size.Y / Camera.LayoutHeight;
+        if (!Adapt.IsTall(size)) return (new Vector2(1, down), Vector2.Zero);
+        return (new Vector2(0.95f, down), new Vector2(CardPositions[type].Y > 0 ? -42 : 58, 0));
+    }
+
+    /// <summary>Where a card stands on a layout of the given size (before the controller moves Math to Chinese's place).</summary>
+    public static Vector2 CardPlace(ConfigService.WS_TYPE type, Vector2 size)
+    {
+        var (scale, offset) = CardMap(type, size);
+        return CardPositions[type] * scale + offset;
+    }
     public const float CardHeight = 390f;
 
     /// <summary>The "My work" button's size.</summary>
@@ -44,7 +66,9 @@ public static class WorksheetCategorySceneLayout
 
         var title = Ui.Text(canvas, "Title", "What shall we do today?", 0, 470, 1100, 100, 64, ScreenKit.Title);
         title.Wrap = false;
-        Adapt.Pin(title.Owner, Edge.Top);
+        // At the top; on a tall (4:3) screen, which is narrower, under the row of the menu and the
+        // child's name, above the cards.
+        Adapt.On(title.Owner, size => title.Owner.LocalPosition = title.Owner.LocalPosition with { Y = Adapt.IsTall(size) ? 462 : 470 + (size.Y - Camera.LayoutHeight) / 2 });
 
         foreach (var (type, name) in WorksheetCategorySceneController.CategoryButtons)
             CategoryCard(canvas, type, name);
@@ -60,7 +84,8 @@ public static class WorksheetCategorySceneLayout
         var bubble = Ui.Panel(picture, "Bubble", 40, 210, 380, Ui.ChildTarget + 8, Ui.Paper, 70);
         bubble.OutlineThickness = 5;
         bubble.OutlineColor = Ui.AccentDark;
-        bubble.Owner.LocalPosition = new Vector3(40, 210, -1);
+        // Clear of the help button above it.
+        bubble.Owner.LocalPosition = new Vector3(40, 170, -1);
         Ui.Text(bubble.Owner, "Text", "New worksheets!", 0, 0, 360, 120, 42, Ui.AccentDark);
         bubble.Owner.SetActive(false);
         picture.SetActive(false);
@@ -95,7 +120,8 @@ public static class WorksheetCategorySceneLayout
         childName.Wrap = false;
         childName.RaycastTarget = false;
         child.SetActive(false);
-        Adapt.Pin(child, Edge.TopLeft);
+        // Beside the menu button in the top left corner, clear of it on the narrower 4:3 screen.
+        Adapt.On(child, size => child.LocalPosition = new Vector3(Adapt.IsTall(size) ? -size.X / 2 + 396 : -560, 468 + (size.Y - Camera.LayoutHeight) / 2, 0));
 
         // A family's handed-in pages (offered once the school says it lists them).
         // It stands left of the Math card, level with the card's foot, on any layout.
@@ -104,14 +130,14 @@ public static class WorksheetCategorySceneLayout
         myWork.Owner.SetActive(false);
         Adapt.On(myWork.Owner, size =>
         {
-            var math = CardPositions[ConfigService.WS_TYPE.MATH] * (size / new Vector2(Camera.LayoutWidth, Camera.LayoutHeight));
+            var math = CardPlace(ConfigService.WS_TYPE.MATH, size);
             myWork.Owner.LocalPosition = new Vector3(math.X - CardWidth / 2 - 20 - MyWorkSize.X / 2, math.Y - CardHeight / 2 + MyWorkSize.Y / 2, 0);
         });
 
         // Notepad and QR sign-in.
-        var notepad = Ui.TextButton(canvas, "Notepad_Button", "Notepad", 520, -330, 230, 150, new Color32(255, 196, 0), scene.onNotepadButtonClick, 40, Ui.Ink);
+        var notepad = Ui.TextButton(canvas, "Notepad_Button", "Notepad", 520, -330, ActionWidth, 150, new Color32(255, 196, 0), scene.onNotepadButtonClick, 40, Ui.Ink);
         Icon(notepad.Owner, "icon_notepad");
-        var qr = Ui.TextButton(canvas, "ScanQR_Button", "Scan QR", 770, -330, 230, 150, ScreenKit.CategoryColours(ConfigService.WS_TYPE.ALPHABET).Primary, scene.onScanQRButtonClick, 40);
+        var qr = Ui.TextButton(canvas, "ScanQR_Button", "Scan QR", 770, -330, ActionWidth, 150, ScreenKit.CategoryColours(ConfigService.WS_TYPE.ALPHABET).Primary, scene.onScanQRButtonClick, 40);
         Icon(qr.Owner, "icon_qr");
         Adapt.Spread(notepad.Owner);
         Adapt.Spread(qr.Owner);
@@ -203,7 +229,7 @@ public static class WorksheetCategorySceneLayout
         var card = Ui.Panel(canvas, name, pos.X, pos.Y, CardWidth, CardHeight, primary, 48);
         card.OutlineThickness = 8;
         card.OutlineColor = secondary;
-        Adapt.Spread(card.Owner);
+        Adapt.Place(card.Owner, size => CardMap(type, size));
         var button = card.Owner.AddComponent<Button>();
         var ctl = card.Owner.AddComponent<WorksheetCategoryButtonController>();
         ctl.type = type;

@@ -13,8 +13,6 @@ namespace Pelomar.Worksheets;
 public sealed partial class WorksheetService
 {
     // The upload outbox files pages with the same requests, so these are shared with it.
-    internal const int FileUsageWorksheet = 6;
-    internal const int ExtensionPng = 4;
     internal const int CodeUploadAccepted = ReplyCodes.UploadStepOk;
     private const int CodeMarked = ReplyCodes.MarkOk;
 
@@ -45,8 +43,8 @@ public sealed partial class WorksheetService
 
         var registered = await send(ActionKeys.OnFileUploaded, new JObject
         {
-            ["file_usage_type"] = FileUsageWorksheet,
-            ["extension_id"] = ExtensionPng,
+            ["file_usage_type"] = FileKinds.UsageWorksheetPage,
+            ["extension_id"] = FileKinds.ExtensionPng,
             ["file_name"] = Json.Get(entryData, "file_name")?.DeepClone() ?? JValue.CreateNull(),
         });
         if (!Json.TryInt(Json.Get(registered, "data"), out var remoteFileId) || !Json.CodeIs(registered, CodeUploadAccepted))
@@ -92,7 +90,7 @@ public sealed partial class WorksheetService
     {
         var users = UserService.Instance;
         var staff = users?.user_type_id == UT_STAFF;
-        var data = new JObject { ["file_usage_type"] = FileUsageWorksheet, ["remote_file_id"] = remote_file_id };
+        var data = new JObject { ["file_usage_type"] = FileKinds.UsageWorksheetPage, ["remote_file_id"] = remote_file_id };
         var res = staff
             ? await send(ActionKeys.GetUserFileDownloadEntry, data)
             : await send(ActionKeys.GetChildsFileDownloadEntry, data, req => req["id"] = users?.student_id ?? 0);

@@ -226,4 +226,28 @@ public sealed class ChildHandsTests : IClassFixture<SchoolServerFixture>
         Assert.False(grade.ActiveSelf, "the grade of the cleared page still shows: " + grade.GetComponent<Label>()!.Text);
         Assert.DoesNotContain(rig.App.Backend.DrawnTexts, t => t.StartsWith("Grade"));
     }
+
+    [Fact]
+    public void A_question_covers_the_whole_screen_the_tool_bar_and_its_panel_too()
+    {
+        using var rig = Open();
+        rig.Click("ToolBar/Button4");
+        var erasers = rig.Screen.Owner.Find("Erasers")!;
+        if (!erasers.ActiveSelf) rig.Click("ToolBar/Button4");
+        rig.Click(erasers.Find("EraserAllButton")!);
+        var dialog = rig.App.Host.FindObjectOfType<PopOverController>()!;
+        rig.App.RunFrames(2);
+        var blocker = dialog.Owner.Find("Blocker")!;
+        // Every button of the bar and of the open panel lies under the dialog's dimmed cover: a press
+        // there reaches the cover, and the cover is drawn over the button.
+        var under = rig.Bar.Owner.Children.Concat(erasers.Children).Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null).ToList();
+        Assert.NotEmpty(under);
+        var frame = rig.App.Backend.LastFrame;
+        int Drawn(SceneObject o) => Enumerable.Range(0, frame.Count).Last(i => Vector2.Distance(frame[i].Center, o.WorldRect.Center) < 1 && frame[i].Size == o.WorldRect.Size);
+        foreach (var o in under)
+        {
+            Assert.Same(blocker, rig.App.Host.Events.HitTest(o.WorldRect.Center));
+            Assert.True(Drawn(blocker) > Drawn(o), o.Name + " is drawn over the dialog's cover");
+        }
+    }
 }

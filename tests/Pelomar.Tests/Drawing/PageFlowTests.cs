@@ -121,6 +121,31 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
+    public void The_canvas_copies_of_one_visit_serve_the_next_visit_of_the_screen()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.THEME, 1, 1);
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 700), (500, 700));
+        var first = rig.Screen.Layers.CopyCanvases();
+        rig.Screen.Layers.GiveBack(first);
+        var firstBuffers = new[] { first.Top!.Data, first.Bottom!.Data };
+
+        // Another visit: a new screen, new canvases, the buffers of the last visit.
+        rig.OpenWorksheet(WS_TYPE.THEME, 1, 2);
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 200), (500, 200));
+        var second = rig.Screen.Layers.CopyCanvases();
+        Assert.Contains(firstBuffers, b => ReferenceEquals(b, second.Top!.Data));
+        Assert.Contains(firstBuffers, b => ReferenceEquals(b, second.Bottom!.Data));
+        Assert.Equal(rig.Top.drawable_texture!.Data, second.Top!.Data);
+        Assert.Equal(rig.Bottom.drawable_texture!.Data, second.Bottom!.Data);
+    }
+
+    [Fact]
     public void A_parents_drawn_page_is_saved_captured_uploaded_and_comes_back()
     {
         using var rig = new WorksheetScreenRig(school);

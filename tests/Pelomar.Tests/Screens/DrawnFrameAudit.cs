@@ -31,9 +31,27 @@ public static class DrawnFrameAudit
             }
     }
 
+    /// <summary>The window shapes every screen state is audited at: 16:9 and a 4:3 tablet's.</summary>
+    public static readonly Dictionary<string, (int Width, int Height)> Shapes = new()
+    {
+        ["16:9"] = (1920, 1080),
+        ["4:3"] = (1024, 768),
+    };
+
+    /// <summary>Each state at each window shape.</summary>
+    public static TheoryData<string, string> AtEveryShape(IEnumerable<string> states)
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var s in states)
+            foreach (var shape in Shapes.Keys) data.Add(s, shape);
+        return data;
+    }
+
     /// <summary>
     /// Fails, naming each, on a control under <paramref name="target"/> units in its smaller side,
-    /// a text of the last frame below the contrast rule, or a control a press reaches and Tab does not.
+    /// a text of the last frame below the contrast rule, an icon below 3:1 (on a plain button or in
+    /// a button's own picture), a control a press reaches that stands partly off the screen, or a
+    /// control a press reaches and Tab does not.
     /// </summary>
     public static void AssertReachableAndReadable(GameHost host, HeadlessBackend backend, float target, string state)
     {
@@ -43,14 +61,20 @@ public static class DrawnFrameAudit
             .Select(c => $"{c.Path} {c.Size.X:0} x {c.Size.Y:0}").ToList();
         var faint = LowContrastTexts(backend)
             .Select(t => $"\"{t.Text}\" ({t.Size:0} units) {t.Ratio}:1").Distinct().ToList();
-        var faintMarks = FaintIcons(host).Select(m => $"{m.Path} {m.Ratio:0.00}:1").ToList();
+        var faintMarks = FaintIcons(host).Concat(FaintPictures(host, backend)).Select(m => $"{m.Path} {m.Ratio:0.00}:1").ToList();
+        var half = host.Camera.HalfSize;
+        var offScreen = Controls(host)
+            .Where(c => Pressable(host, c.Owner) && !(c.Size.X >= 2 * half.X && c.Size.Y >= 2 * half.Y)) // not a cover over the whole screen
+            .Where(c => MathF.Abs(c.Owner.WorldRect.Center.X) + c.Size.X / 2 > half.X + 0.5f || MathF.Abs(c.Owner.WorldRect.Center.Y) + c.Size.Y / 2 > half.Y + 0.5f)
+            .Select(c => c.Path).ToList();
         var order = host.Events.FocusOrder().OfType<Component>().Select(c => c.Owner).ToHashSet();
         var keyless = Controls(host)
             .Where(c => host.Events.HitTest(c.Owner.WorldRect.Center) is { } top && IsWithin(top, c.Owner) && !order.Contains(c.Owner))
             .Select(c => c.Path).ToList();
-        Assert.True(small.Count == 0 && faint.Count == 0 && keyless.Count == 0 && faintMarks.Count == 0,
+        Assert.True(small.Count == 0 && faint.Count == 0 && keyless.Count == 0 && faintMarks.Count == 0 && offScreen.Count == 0,
             $"{state}: controls under {target} units:\n  {string.Join("\n  ", small)}\ntexts below the contrast rule:\n  {string.Join("\n  ", faint)}" +
             $"\nicons below 3:1 on their buttons:\n  {string.Join("\n  ", faintMarks)}" +
+            $"\ncontrols partly off the screen:\n  {string.Join("\n  ", offScreen)}" +
             $"\ncontrols Tab does not reach:\n  {string.Join("\n  ", keyless)}");
     }
 
@@ -233,6 +257,86 @@ public static class DrawnFrameAudit
             var ratio = Ui.ContrastRatio(mean with { A = 255 }, face.Color with { A = 255 });
             if (ratio < Ui.IconContrast) yield return (path, Math.Round(ratio, 2));
         }
+    }
+
+    /// <summary>
+    /// Buttons drawn by their own picture (the tool bar's art, the colour swatches) that a person
+    /// cannot make out: neither the picture's face nor its rim reaches 3:1 against what is drawn
+    /// beneath it, nor a mark in it (an icon on its face) 3:1 against that face. Controls a dialog covers are left out. The picture's opaque colours are
+    /// counted in coarse bins: the commonest is the face, and the commonest clearly different one
+    /// (1.5:1 or more from the face, on a fiftieth of the picture at least) is the mark. The rim is
+    /// the outermost opaque pixel of each row. Greyed-out buttons are left out.
+    /// </summary>
+    public static IEnumerable<(string Path, double Ratio)> FaintPictures(GameHost host, HeadlessBackend backend)
+    {
+        var frame = backend.LastFrame;
+        foreach (var (path, _, owner) in Controls(host))
+        {
+            if (owner.GetComponent<Image>() is not { Sprite: { } sprite } image || sprite.Texture.PixelsReleased || sprite.Texture.IsDisposed || image.Color.A < 200) continue;
+            if (owner.GetComponent<Button>() is { interactable: false } || !Pressable(host, owner)) continue;
+            var drawn = -1;
+            for (var i = 0; i < frame.Count && drawn < 0; i++)
+                if (frame[i].Kind == DrawKind.Texture && ReferenceEquals(frame[i].Texture, sprite.Texture) && Vector2.Distance(frame[i].Center, owner.WorldRect.Center) < 1) drawn = i;
+            if (drawn < 0 || ColourAt(frame, drawn, owner.WorldRect.Center) is not { } beneath) continue;
+            var rim = Rim(sprite, image.Color);
+            var rimRatio = rim is { } r ? Ui.ContrastRatio(r, beneath) : 1;
+            var mark = Mark(sprite, image.Color);
+            var markRatio = mark is { } m ? Ui.ContrastRatio(m.Mark, m.Face) : 1;
+            var faceRatio = mark is { } f ? Ui.ContrastRatio(f.Face, beneath) : Face(sprite, image.Color) is { } plain ? Ui.ContrastRatio(plain, beneath) : 1;
+            if (faceRatio < Ui.IconContrast && rimRatio < Ui.IconContrast && markRatio < Ui.IconContrast)
+                yield return (path + " (picture: face " + Math.Round(faceRatio, 2) + ":1, rim " + Math.Round(rimRatio, 2) + ":1, mark", Math.Round(markRatio, 2));
+        }
+    }
+
+    /// <summary>The mean colour of the outermost opaque pixel of each row of a picture, tinted.</summary>
+    public static Color32? Rim(Sprite sprite, Color32 tint)
+    {
+        var tex = sprite.Texture;
+        var r = sprite.Rect;
+        long red = 0, green = 0, blue = 0, n = 0;
+        for (var y = r.Y; y < r.Y + r.Height; y++)
+            foreach (var fromLeft in new[] { true, false })
+                for (var i = 0; i < r.Width; i++)
+                {
+                    var p = tex.GetPixel(fromLeft ? r.X + i : r.X + r.Width - 1 - i, y);
+                    if (p.A < 200) continue;
+                    red += p.R; green += p.G; blue += p.B; n++;
+                    break;
+                }
+        return n == 0 ? null : (new Color32((byte)(red / n), (byte)(green / n), (byte)(blue / n)) * tint) with { A = 255 };
+    }
+
+    /// <summary>The commonest opaque colour of a picture, tinted.</summary>
+    private static Color32? Face(Sprite sprite, Color32 tint) => Ranked(sprite, tint, out _).Select(b => (Color32?)b.Colour).FirstOrDefault();
+
+    /// <summary>The face colour and the mark colour of a picture, tinted; null for a picture without a mark.</summary>
+    public static (Color32 Face, Color32 Mark)? Mark(Sprite sprite, Color32 tint)
+    {
+        var ranked = Ranked(sprite, tint, out var opaque);
+        if (ranked.Count == 0) return null;
+        var face = ranked[0].Colour;
+        var mark = ranked.Skip(1).FirstOrDefault(b => Ui.ContrastRatio(b.Colour, face) >= 1.5 && b.N * 50 >= opaque);
+        return mark.N == 0 ? null : (face, mark.Colour);
+    }
+
+    /// <summary>A picture's opaque colours in coarse bins, commonest first, tinted.</summary>
+    private static List<(Color32 Colour, int N)> Ranked(Sprite sprite, Color32 tint, out int opaque)
+    {
+        var tex = sprite.Texture;
+        var r = sprite.Rect;
+        var bins = new Dictionary<int, (long R, long G, long B, int N)>();
+        opaque = 0;
+        for (var y = r.Y; y < r.Y + r.Height; y++)
+            for (var x = r.X; x < r.X + r.Width; x++)
+            {
+                var p = tex.GetPixel(x, y);
+                if (p.A < 200) continue;
+                opaque++;
+                var key = (p.R >> 5) << 6 | (p.G >> 5) << 3 | p.B >> 5;
+                var b = bins.GetValueOrDefault(key);
+                bins[key] = (b.R + p.R, b.G + p.G, b.B + p.B, b.N + 1);
+            }
+        return bins.Values.OrderByDescending(b => b.N).Select(b => ((new Color32((byte)(b.R / b.N), (byte)(b.G / b.N), (byte)(b.B / b.N)) * tint) with { A = 255 }, b.N)).ToList();
     }
 
     /// <summary>

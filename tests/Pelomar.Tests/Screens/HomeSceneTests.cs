@@ -37,6 +37,24 @@ public class HomeSceneTests
         else Assert.NotEqual(0, raised.Y);
     }
 
+    [Fact]
+    public void In_country_9_Math_keeps_Chinese_s_place_on_a_4_to_3_screen_and_after_the_window_turns_16_to_9()
+    {
+        using var rig = new ScreenRig();
+        (rig.Backend.ScreenWidth, rig.Backend.ScreenHeight) = (1024, 768);
+        rig.Services.SignInAs(ConfigService.UT_PARENT, studentId: 7);
+        rig.Users.country_id = ConfigService.COUNTRY_ID_IN;
+        rig.Open("WorksheetCategoryScene");
+        System.Numerics.Vector2 Math() => new(rig.Find("Canvas/Math_Button").WorldPosition.X, rig.Find("Canvas/Math_Button").WorldPosition.Y);
+        Assert.Equal(WorksheetCategorySceneLayout.CardPlace(ConfigService.WS_TYPE.CHINESE, rig.Host.Camera.Size), Math());
+
+        (rig.Backend.ScreenWidth, rig.Backend.ScreenHeight) = (1920, 1080);
+        rig.App.RunFrames(2);
+        var place = Math();
+        Assert.Equal(WorksheetCategorySceneLayout.CardPositions[ConfigService.WS_TYPE.CHINESE].X, place.X, 2);
+        Assert.Equal(WorksheetCategorySceneLayout.CardPositions[ConfigService.WS_TYPE.CHINESE].Y, place.Y, 2);
+    }
+
     [Theory]
     [InlineData("""{"data":[{"category_id":1,"level":2},{"category_id":3,"level":1},{"category_id":"3","level":4}]}""", "1,3", true)]
     [InlineData("""{"data":[{"category_id":6,"level":1},{"category_id":6,"level":2}]}""", "", true)]

@@ -147,39 +147,45 @@ public class ReachAndReadTests
         }),
     };
 
-    public static TheoryData<string> StateNames() => new(States.Keys);
+    public static TheoryData<string, string> StateNames() => DrawnFrameAudit.AtEveryShape(States.Keys);
+
+    /// <summary>A rig whose window has the shape.</summary>
+    private static ScreenRig Rig(string shape)
+    {
+        var rig = new ScreenRig();
+        (rig.Backend.ScreenWidth, rig.Backend.ScreenHeight) = DrawnFrameAudit.Shapes[shape];
+        return rig;
+    }
 
     [Theory]
     [MemberData(nameof(StateNames))]
-    public void Every_control_is_big_enough_and_every_text_readable(string state)
+    public void Every_control_is_big_enough_and_every_text_readable(string state, string shape)
     {
-        using var rig = new ScreenRig();
+        using var rig = Rig(shape);
         var (target, show) = States[state];
         show(rig);
         rig.App.RunFrames(2);
 
-        DrawnFrameAudit.AssertReachableAndReadable(rig.Host, rig.Backend, target, state);
+        DrawnFrameAudit.AssertReachableAndReadable(rig.Host, rig.Backend, target, state + " at " + shape);
     }
-
-    [Theory]
-    [MemberData(nameof(AllChildStates))]
-    public void Every_sentence_a_child_meets_is_spoken(string state)
-    {
-        using var rig = new ScreenRig();
-        States[state].Show(rig);
-        rig.App.RunFrames(2);
-        var unspoken = DrawnFrameAudit.UnspokenSentences(rig.Host, rig.Backend).ToList();
-        Assert.True(unspoken.Count == 0, state + ": sentences without a recording:\n  " + string.Join("\n  ", unspoken));
-    }
-
-    public static TheoryData<string> AllChildStates() => new(States.Where(s => s.Value.Target == Ui.ChildTarget).Select(s => s.Key));
-
-    public static TheoryData<string> ChildStateNames() => new(States.Where(s => s.Value.Target == Ui.ChildTarget).Select(s => s.Key));
 
     [Theory]
     [MemberData(nameof(ChildStateNames))]
-    public void Every_press_a_child_makes_sounds(string state) =>
-        DrawnFrameAudit.AssertEveryPressSounds(() => new ScreenRig(), r => r.Host, States[state].Show, state);
+    public void Every_sentence_a_child_meets_is_spoken(string state, string shape)
+    {
+        using var rig = Rig(shape);
+        States[state].Show(rig);
+        rig.App.RunFrames(2);
+        var unspoken = DrawnFrameAudit.UnspokenSentences(rig.Host, rig.Backend).ToList();
+        Assert.True(unspoken.Count == 0, state + " at " + shape + ": sentences without a recording:\n  " + string.Join("\n  ", unspoken));
+    }
+
+    public static TheoryData<string, string> ChildStateNames() => DrawnFrameAudit.AtEveryShape(States.Where(s => s.Value.Target == Ui.ChildTarget).Select(s => s.Key));
+
+    [Theory]
+    [MemberData(nameof(ChildStateNames))]
+    public void Every_press_a_child_makes_sounds(string state, string shape) =>
+        DrawnFrameAudit.AssertEveryPressSounds(() => Rig(shape), r => r.Host, States[state].Show, state + " at " + shape);
 
     [Theory]
     [InlineData("LoginScene", 1280, 1024)]

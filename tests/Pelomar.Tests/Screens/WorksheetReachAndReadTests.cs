@@ -102,40 +102,46 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         }),
     };
 
-    public static TheoryData<string> StateNames() => new(States.Keys);
+    public static TheoryData<string, string> StateNames() => DrawnFrameAudit.AtEveryShape(States.Keys);
+
+    private WorksheetScreenRig Rig(string shape)
+    {
+        var (w, h) = DrawnFrameAudit.Shapes[shape];
+        return new WorksheetScreenRig(school, w, h);
+    }
 
     [Theory]
     [MemberData(nameof(StateNames))]
-    public void Every_control_is_big_enough_and_every_text_readable(string state)
+    public void Every_control_is_big_enough_and_every_text_readable(string state, string shape)
     {
-        using var rig = new WorksheetScreenRig(school);
+        using var rig = Rig(shape);
         var (target, show) = States[state];
         show(rig, school);
         rig.App.RunFrames(2);
 
-        DrawnFrameAudit.AssertReachableAndReadable(rig.App.Host, rig.App.Backend, target, state);
+        DrawnFrameAudit.AssertReachableAndReadable(rig.App.Host, rig.App.Backend, target, state + " at " + shape);
     }
 
     [Theory]
     [MemberData(nameof(AllChildStates))]
-    public void Every_sentence_a_child_meets_is_spoken(string state)
+    public void Every_sentence_a_child_meets_is_spoken(string state, string shape)
     {
-        using var rig = new WorksheetScreenRig(school);
+        using var rig = Rig(shape);
         States[state].Show(rig, school);
         rig.App.RunFrames(2);
         var unspoken = DrawnFrameAudit.UnspokenSentences(rig.App.Host, rig.App.Backend).ToList();
-        Assert.True(unspoken.Count == 0, state + ": sentences without a recording:\n  " + string.Join("\n  ", unspoken));
+        Assert.True(unspoken.Count == 0, state + " at " + shape + ": sentences without a recording:\n  " + string.Join("\n  ", unspoken));
     }
 
-    public static TheoryData<string> AllChildStates() => new(States.Where(s => s.Value.Target == Ui.ChildTarget).Select(s => s.Key));
+    public static TheoryData<string, string> AllChildStates() => DrawnFrameAudit.AtEveryShape(States.Where(s => s.Value.Target == Ui.ChildTarget).Select(s => s.Key));
 
-    /// <summary>The child's states a press leaves as they were on the server (the finishing ones hand pages in; their card's buttons are plain buttons).</summary>
-    public static TheoryData<string> ChildStateNames() => new(States.Where(s => s.Value.Target == Ui.ChildTarget && !s.Key.StartsWith("finishing")).Select(s => s.Key));
+    /// <summary>The child's states a press leaves as they were on the server (the finishing ones hand pages in).</summary>
+    public static TheoryData<string, string> ChildStateNames() => DrawnFrameAudit.AtEveryShape(States.Where(s => s.Value.Target == Ui.ChildTarget && !s.Key.StartsWith("finishing")).Select(s => s.Key));
 
     [Theory]
     [MemberData(nameof(ChildStateNames))]
-    public void Every_press_a_child_makes_sounds(string state) =>
-        DrawnFrameAudit.AssertEveryPressSounds(() => new WorksheetScreenRig(school), r => r.App.Host, r => States[state].Show(r, school), state);
+    public void Every_press_a_child_makes_sounds(string state, string shape) =>
+        DrawnFrameAudit.AssertEveryPressSounds(() => Rig(shape), r => r.App.Host, r => States[state].Show(r, school), state + " at " + shape);
 
     [Theory]
     [InlineData(1280, 1024)]
@@ -156,7 +162,7 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
     private static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 6;
 
     // Worksheets given to the child for the states that hand pages in, one for each time such a state is shown.
-    private static readonly (int Level, int Unit)[] Fresh = [(3, 3), (3, 4), (3, 5), (2, 3), (2, 4), (2, 5), (4, 3), (4, 4)];
+    private static readonly (int Level, int Unit)[] Fresh = [(3, 3), (3, 4), (3, 5), (2, 3), (2, 4), (2, 5), (4, 3), (4, 4), (4, 5), (5, 3), (5, 4), (5, 5)];
     private static int freshUsed = -1;
 
     /// <summary>A parent's child drawing on a level 3 page, as the list item opens it (with <paramref name="fresh"/> on a worksheet of its own, given to the child now).</summary>
@@ -188,11 +194,19 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         var o = r.Screen.Owner.Find(panel)!;
         for (var i = 0; i < 2 && !o.ActiveSelf; i++) r.Click(r.Bar.Owner.Find("Button" + button)!);
         Assert.True(o.ActiveSelf, panel + " opened");
-        // Beside its button, over the page: inside the layout and clear of the tool column.
+        // Beside its button over the page, clear of the tool column; on a 4:3 screen, whose tools
+        // stand in a row under the page, above its button. Inside the layout either way.
         var (c, size) = o.WorldRect;
-        var b = r.Bar.Owner.Find("Button" + button)!.WorldRect.Center;
-        Assert.True(c.X + size.X / 2 < 760 && c.X - size.X / 2 > -760 && MathF.Abs(c.Y) + size.Y / 2 <= 540, $"{panel} at {c}, {size}");
-        Assert.True(MathF.Abs(c.Y - b.Y) <= size.Y / 2 || MathF.Abs(c.Y) + size.Y / 2 >= 530, $"{panel} level with its button");
+        var b = r.Bar.Owner.Find("Button" + button)!.WorldRect;
+        var half = r.App.Host.Camera.HalfSize;
+        Assert.True(MathF.Abs(c.X) + size.X / 2 <= half.X && MathF.Abs(c.Y) + size.Y / 2 <= half.Y, $"{panel} at {c}, {size}");
+        if (Adapt.IsTall(r.App.Host.Camera.Size))
+            Assert.True(c.Y - size.Y / 2 >= b.Center.Y + b.Size.Y / 2, $"{panel} above its button");
+        else
+        {
+            Assert.True(c.X + size.X / 2 < 760 && c.X - size.X / 2 > -760, $"{panel} at {c}, {size}");
+            Assert.True(MathF.Abs(c.Y - b.Center.Y) <= size.Y / 2 || MathF.Abs(c.Y) + size.Y / 2 >= half.Y - 10, $"{panel} level with its button");
+        }
         r.App.RunFrames(3);
     }
 }

@@ -693,8 +693,8 @@ public sealed class UploadOutbox : Singleton<UploadOutbox>
 
     private static Task<JObject?> Register(OutboxEntry entry, JToken? fileName) => Send(ActionKeys.OnFileUploaded, new JObject
     {
-        ["file_usage_type"] = entry.IsVoice ? VoiceNotes.FileUsage : WorksheetService.FileUsageWorksheet,
-        ["extension_id"] = entry.IsVoice ? VoiceNotes.ExtensionOgg : WorksheetService.ExtensionPng,
+        ["file_usage_type"] = entry.IsVoice ? VoiceNotes.FileUsage : FileKinds.UsageWorksheetPage,
+        ["extension_id"] = entry.IsVoice ? VoiceNotes.ExtensionOgg : FileKinds.ExtensionPng,
         ["file_name"] = fileName?.DeepClone() ?? JValue.CreateNull(),
     });
 

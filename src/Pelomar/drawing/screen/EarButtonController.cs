@@ -33,6 +33,8 @@ public sealed class EarButtonController : Component
     protected override void Update()
     {
         var sounds = Pelomar.Core.AppServices.Current.Sounds;
+        // The recording's (or the spoken instruction's) end is looked at a few times a second while it plays.
+        if (state == STATE.PLAYING) Host.Scheduler.WakeBy(Host.Time + 0.1);
         if (state == STATE.PLAYING && (saying ? !sounds.Speaking : audio_source == null || !audio_source.IsPlaying))
         {
             aura_obj?.Destroy();

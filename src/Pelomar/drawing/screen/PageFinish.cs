@@ -271,6 +271,7 @@ public sealed class PageFinish : Component
         {
             if (elapsed >= nextEffect) Scatter();
             if (elapsed >= CelebrationSeconds) GoHome();
+            else Host.Scheduler.WakeBy(Host.Time + Math.Min(nextEffect, CelebrationSeconds) - elapsed);
             return;
         }
         var outbox = UploadOutbox.Instance;
@@ -290,6 +291,8 @@ public sealed class PageFinish : Component
             return;
         }
         if (elapsed >= WaitSeconds) Tell(outbox.HeldInMemoryCount() > 0 ? LATER_NOT_STORED : LATER);
+        // The pages' sending is looked at a few times a second while the child waits for it.
+        else Host.Scheduler.WakeBy(Host.Time + Math.Min(0.25, WaitSeconds - elapsed));
     }
 
     private int PendingPages(UploadOutbox outbox)

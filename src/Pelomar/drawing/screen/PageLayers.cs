@@ -29,7 +29,11 @@ public sealed class PageLayers
     private Task<FoundLines>? outline;
     private const int OutlinesKept = 2;
 
-    public PageLayers(WorksheetSceneController screen) => this.screen = screen;
+    public PageLayers(WorksheetSceneController screen)
+    {
+        this.screen = screen;
+        memory = CanvasMemory.Of(AppServices.Current);
+    }
 
     private Drawable? Top => screen.drawable_top?.GetComponent<Drawable>();
 
@@ -37,7 +41,6 @@ public sealed class PageLayers
 
     public void Dispose()
     {
-        lock (spareCopies) spareCopies.Clear();
         shownPage?.Dispose();
         placeholder?.Dispose();
         foreach (var (_, lines) in outlines)
@@ -300,10 +303,8 @@ public sealed class PageLayers
     /// <summary>A copy of one canvas's pixels (RGBA, rows bottom up); outside the rows of <paramref name="Rows"/> every pixel is transparent black.</summary>
     public sealed record CanvasCopy(byte[] Data, int Width, int Height, PixelRect Rows);
 
-    // Canvas-sized buffers given back by hand-ins that ended: copying into memory already in use
-    // is a plain copy, where a new page-sized array is fresh memory to fault in and a collection to come.
-    private readonly Stack<(byte[] Data, PixelRect Rows)> spareCopies = new();
-    private const int SpareCopiesKept = 2;
+    // Canvas-sized buffers given back by hand-ins that ended, kept across visits of the screen.
+    private readonly CanvasMemory memory;
 
     /// <summary>
     /// Copies both canvases as they are now (top, then bottom), for writing and handing in off the
@@ -319,13 +320,11 @@ public sealed class PageLayers
             var painted = t.WrittenArea;
             var rows = painted.IsEmpty ? default : new PixelRect(0, painted.Y, t.Width, painted.Height);
             byte[]? buffer = null;
-            lock (spareCopies)
-                while (buffer == null && spareCopies.TryPop(out var spare))
-                    if (spare.Data.Length == t.Data.Length)
-                    {
-                        buffer = spare.Data;
-                        if (!spare.Rows.IsEmpty) Array.Clear(buffer, spare.Rows.Y * rowBytes, spare.Rows.Height * rowBytes);
-                    }
+            if (memory.TryTakeCopy(t.Data.Length, out var spare, out var held))
+            {
+                buffer = spare;
+                if (!held.IsEmpty) Array.Clear(buffer, held.Y * rowBytes, held.Height * rowBytes);
+            }
             buffer ??= Texture2D.NewPixels(t.Data.Length);
             if (!rows.IsEmpty) Array.Copy(t.Data, rows.Y * rowBytes, buffer, rows.Y * rowBytes, rows.Height * rowBytes);
             return new CanvasCopy(buffer, t.Width, t.Height, rows);
@@ -336,9 +335,8 @@ public sealed class PageLayers
     /// <summary>Takes back canvas copies nothing reads any more (their layers written, their picture made), for the next copy.</summary>
     public void GiveBack((CanvasCopy? Top, CanvasCopy? Bottom) copies)
     {
-        lock (spareCopies)
-            foreach (var c in new[] { copies.Top, copies.Bottom })
-                if (c != null && spareCopies.Count < SpareCopiesKept) spareCopies.Push((c.Data, c.Rows));
+        foreach (var c in new[] { copies.Top, copies.Bottom })
+            if (c != null) memory.GiveCopy(c.Data, c.Rows);
     }
 
     /// <summary>Encodes both layers and writes them off the main thread on copies.</summary>

@@ -197,6 +197,8 @@ public sealed class VoiceRecorder : Component
     {
         if (state == STATE.RECORDING)
         {
+            // The microphone's samples are taken (and the time left shown) at least 20 times a second, even while the picture rests.
+            Host.Scheduler.WakeBy(Host.Time + 0.05);
             Drain();
             if (microphone?.HasFailed == true || Recorded >= MaxLength) StopRecording();
         }
