@@ -56,6 +56,7 @@ public sealed class PageTools
             if (c == null) continue;
             c.Create();
             if (c.drawable_texture == null) continue;
+            Recorder.Memory ??= CanvasMemory.Of(AppServices.Current);
             c.recorder = Recorder;
             c.pass_through = IsPanelBackdrop;
             c.wait_for_move = PressFoldsPanel;
