@@ -21,7 +21,7 @@ public static class DrawingBenchImages
         var o = new SceneObject("Drawable") { LocalScale = new Vector3(100, 100, 100) };
         var tex = new Texture2D(1520, 980);
         o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(tex);
-        var canvas = o.AddComponent<Drawable>();
+        var canvas = o.AddComponent(new Drawable(Pelomar.Core.AppServices.Of(host).Pen, Pelomar.Core.AppServices.Of(host).Sounds));
         var random = new Random(5);
         for (var s = 0; s < 12; s++)
         {

@@ -48,7 +48,7 @@ public class DrawingBrushBench
         host = new GameHost(new HeadlessBackend());
         var o = new SceneObject("Drawable") { LocalPosition = new Vector3(0, 50, 0), LocalScale = new Vector3(100, 100, 100) };
         o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(new Texture2D(1520, 980));
-        canvas = o.AddComponent<Drawable>();
+        canvas = o.AddComponent(new Drawable(Pelomar.Core.AppServices.Of(host).Pen, Pelomar.Core.AppServices.Of(host).Sounds));
         Drawable.Pen_Colour = ColorF.black;
         image = RL.Raylib.GenImageColor(1520, 980, new RL.Color(0, 0, 0, 0));
         drag20 = DiscCentres(DragStart, DragEnd);

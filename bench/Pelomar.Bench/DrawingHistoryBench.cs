@@ -38,7 +38,7 @@ public class DrawingHistoryBench
         strokeLayer = new Texture2D(1520, 980);
         var o = new SceneObject("Drawable") { LocalScale = new Vector3(100, 100, 100) };
         o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(strokeLayer);
-        canvas = o.AddComponent<Drawable>();
+        canvas = o.AddComponent(new Drawable(Pelomar.Core.AppServices.Of(host).Pen, Pelomar.Core.AppServices.Of(host).Sounds));
         strokeRecorder = new PaintRecorder();
         strokeRecorder.Track(strokeLayer);
         strokeRecorder.Begin(new DrawingHistory());

@@ -51,8 +51,9 @@ foreach (var who in new[] { "anyone", "teacher", "family" })
         foreach (var v in violations) Console.WriteLine($"  axe, {who} {name}: {v}");
         failed |= violations.Count > 0;
         var row = new List<string> { who, name, violations.Count.ToString(CultureInfo.InvariantCulture) };
-        // Lighthouse refuses to audit a page that answers 404, so the page of an unknown address gets axe alone.
-        var audited = lighthouse && name != "no such page";
+        // Lighthouse refuses to audit a page that answers 404 (an unknown address, a spent sign-in link), so such a page gets axe alone.
+        var status = (await browser.Evaluate("performance.getEntriesByType('navigation')[0]?.responseStatus ?? 0"))?.GetValue<int>() ?? 0;
+        var audited = lighthouse && status is 0 or < 400;
         foreach (var form in new[] { "phone", "desktop" })
         {
             if (!audited) { row.AddRange(categories.Select(_ => "-")); continue; }

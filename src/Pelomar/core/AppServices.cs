@@ -121,11 +121,8 @@ public sealed class AppServices
     /// <summary>How long the child pauses drawing before the page on show is written to the device.</summary>
     public TimeSpan DraftPause { get; set; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>Colour of every stroke; alpha 0 erases.</summary>
-    public ColorF PenColour { get; set; } = ColorF.black;
-
-    /// <summary>Brush radius in pixels.</summary>
-    public int PenWidth { get; set; } = 10;
+    /// <summary>The pen of every canvas of this app.</summary>
+    public Pen Pen { get; } = new();
 
     public bool CursorOverUI { get; set; }
 

@@ -13,9 +13,11 @@ public sealed class CanvasRig : IDisposable
 {
     /// <param name="twoLayers">A second canvas under the first on the same spot (both take strokes, as with the eraser).</param>
     /// <param name="history">Memory bound of the page history the canvases record into.</param>
-    public CanvasRig(bool twoLayers = false, long history = DrawingHistory.DefaultMaxBytes)
+    /// <param name="pen">The pen the canvases paint with (default: the app's).</param>
+    public CanvasRig(bool twoLayers = false, long history = DrawingHistory.DefaultMaxBytes, Pelomar.Core.Pen? pen = null)
     {
         App = new AppTestHost();
+        pen ??= App.Services.Pen;
         App.Host.RegisterScreen("CanvasTest", root =>
         {
             var canvasRoot = Pelomar.Core.Ui.CanvasRoot(root);
@@ -23,14 +25,14 @@ public sealed class CanvasRig : IDisposable
             var o = new SceneObject("Drawable", canvasRoot) { LocalPosition = new Vector3(0, 50, -10), LocalScale = new Vector3(100, 100, 100) };
             o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(Texture);
             o.AddComponent<BoxCollider>().Size = new Vector2(15.2f, 9.8f);
-            Canvas = o.AddComponent<Drawable>();
+            Canvas = o.AddComponent(new Drawable(pen, App.Services.Sounds));
             if (twoLayers)
             {
                 Lower = new Texture2D(1520, 980);
                 var b = new SceneObject("Drawable_Bottom", canvasRoot) { LocalPosition = new Vector3(0, 50, -9), LocalScale = new Vector3(100, 100, 100) };
                 b.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(Lower);
                 b.AddComponent<BoxCollider>().Size = new Vector2(15.2f, 9.8f);
-                LowerCanvas = b.AddComponent<Drawable>();
+                LowerCanvas = b.AddComponent(new Drawable(pen, App.Services.Sounds));
             }
         });
         App.Host.LoadScreenNow("CanvasTest");

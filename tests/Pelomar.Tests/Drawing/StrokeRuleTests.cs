@@ -118,6 +118,17 @@ public sealed class StrokeRuleTests
     }
 
     [Fact]
+    public void A_canvas_paints_with_the_pen_it_was_built_with()
+    {
+        var own = new Pen { Colour = new ColorF(1, 0, 0, 1), Width = 4 };
+        using var rig = new CanvasRig(pen: own);
+        rig.Tap(300, 300);
+        Assert.Equal(new Color32(255, 0, 0, 255), rig.Pixel(300, 303));
+        Assert.Equal(0, rig.Pixel(300, 306).A);
+        Assert.Equal((ColorF.black, 10), (rig.App.Services.Pen.Colour, rig.App.Services.Pen.Width));
+    }
+
+    [Fact]
     public void A_stroke_uploads_only_its_block_in_the_frame_it_was_drawn()
     {
         using var rig = new CanvasRig();

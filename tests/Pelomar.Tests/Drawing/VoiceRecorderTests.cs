@@ -54,8 +54,12 @@ public sealed class VoiceRecorderTests : IClassFixture<SchoolServerFixture>, IDi
         Assert.Contains("voice/" + SoundBoard.VoiceFile(VoiceRecorder.TELL_TEACHER) + ".wav", played.Since(before));
         Assert.True(recorder.Owner.Find("Card/Record_Button")!.Size.X >= Ui.ChildTarget);
 
+        before = played.Count;
         Press(rig, "Record_Button");
         Assert.Equal(VoiceRecorder.STATE.RECORDING, recorder.state);
+        // The card's words change but are not read out: the microphone would take them into the note.
+        Assert.Equal(VoiceRecorder.LISTENING, recorder.Owner.Find("Card/Text")!.GetComponent<Label>()!.Text);
+        Assert.DoesNotContain(played.Since(before), n => n.StartsWith("voice/", StringComparison.Ordinal));
         // The meter moves with the voice and the seconds count down.
         rig.App.RunUntil(() => recorder.Level > 0.1f && recorder.SecondsLeft <= 59, 10, "a second of voice heard");
         Assert.True(recorder.Owner.Find("Card/Level/Fill")!.Size.X > 50);

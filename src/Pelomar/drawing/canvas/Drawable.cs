@@ -11,18 +11,29 @@ namespace Scribbet;
 /// </summary>
 public sealed class Drawable : Component
 {
-    /// <summary>Colour of every stroke; alpha 0 erases.</summary>
-    public static ColorF Pen_Colour
+    private readonly Pen pen;
+    private readonly SoundBoard sounds;
+
+    /// <param name="pen">What the strokes paint with (the app's pen, which the tools set).</param>
+    /// <param name="sounds">Where the soft sound of a moving stroke plays.</param>
+    public Drawable(Pen pen, SoundBoard sounds)
     {
-        get => Pelomar.Core.AppServices.Current.PenColour;
-        set => Pelomar.Core.AppServices.Current.PenColour = value;
+        this.pen = pen;
+        this.sounds = sounds;
     }
 
-    /// <summary>Brush radius in pixels.</summary>
+    /// <summary>Colour of every stroke of the running app's canvases; alpha 0 erases. The tools set it.</summary>
+    public static ColorF Pen_Colour
+    {
+        get => AppServices.Current.Pen.Colour;
+        set => AppServices.Current.Pen.Colour = value;
+    }
+
+    /// <summary>Brush radius in pixels of the running app's canvases.</summary>
     public static int Pen_Width
     {
-        get => Pelomar.Core.AppServices.Current.PenWidth;
-        set => Pelomar.Core.AppServices.Current.PenWidth = value;
+        get => AppServices.Current.Pen.Width;
+        set => AppServices.Current.Pen.Width = value;
     }
 
     public Brush_Function current_brush = null!;
@@ -162,7 +173,7 @@ public sealed class Drawable : Component
             if (screen != lastSoundAt)
             {
                 lastSoundAt = screen;
-                AppServices.Current.Sounds.Drawing(Pen_Colour.a == 0);
+                sounds.Drawing(pen.Colour.a == 0);
             }
         }
         else
@@ -214,14 +225,14 @@ public sealed class Drawable : Component
         // its size left of and below the object (760 and 440 units from the centre of a 16:9 layout).
         var pixel = world_point - BottomLeft();
         var from = previous_drag_position.LengthSquared() < 1e-10f ? pixel : previous_drag_position;
-        if (Pen_Width != 0) Sweep(from, pixel, Pen_Width, Pen_Colour.ToColor32());
+        if (pen.Width != 0) Sweep(from, pixel, pen.Width, pen.Colour.ToColor32());
         else
         {
             // A pen of no width: one pixel at each step along the way, so the line stays joined.
             min_draw_pos = new Vector2(width, height);
             max_draw_pos = Vector2.Zero;
             changed_pix_list.Clear();
-            ColourBetween(from, pixel, 0, Pen_Colour);
+            ColourBetween(from, pixel, 0, pen.Colour);
             ApplyMarkedPixelChanges();
         }
         previous_drag_position = pixel;
@@ -363,8 +374,8 @@ public sealed class Drawable : Component
     public void BrushTemplate(Vector2 world_position)
     {
         var pixel = WorldToPixelCoordinates(world_position);
-        if (previous_drag_position.LengthSquared() < 1e-10f) MarkPixelsToColour(pixel, Pen_Width, Pen_Colour);
-        else ColourBetween(previous_drag_position, pixel, Pen_Width, Pen_Colour);
+        if (previous_drag_position.LengthSquared() < 1e-10f) MarkPixelsToColour(pixel, pen.Width, pen.Colour);
+        else ColourBetween(previous_drag_position, pixel, pen.Width, pen.Colour);
         ApplyMarkedPixelChanges();
         previous_drag_position = pixel;
     }

@@ -139,7 +139,9 @@ public sealed class VoiceRecorder : Component
         if (microphone == null) { Show(STATE.NO_MICROPHONE, NO_MICROPHONE); return; }
         samples.Clear();
         SetTake(null);
-        Show(STATE.RECORDING, LISTENING);
+        // Shown, not read out: the microphone would take the app's voice into the child's note.
+        Sounds.Hush();
+        Show(STATE.RECORDING, LISTENING, say: false);
     }
 
     private void StopRecording()

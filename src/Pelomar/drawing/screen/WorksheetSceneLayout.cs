@@ -115,7 +115,8 @@ public static class WorksheetSceneLayout
         o.LocalScale = new Vector3(100, 100, 100);
         o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(Texture2D.CreateClear((int)WORKSHEET_WIDTH, (int)WORKSHEET_HEIGHT));
         o.AddComponent<BoxCollider>().Size = new Vector2(WORKSHEET_WIDTH / 100f, WORKSHEET_HEIGHT / 100f);
-        o.AddComponent<Drawable>();
+        var app = AppServices.Of(parent.Host ?? throw new InvalidOperationException("The page is built outside a running app."));
+        o.AddComponent(new Drawable(app.Pen, app.Sounds));
         // The chosen tool puts the canvases that take its strokes on the drawing layer.
         o.Layer = (int)WorksheetSceneController.LAYER.IGNORE_RAYCAST;
         return o;
