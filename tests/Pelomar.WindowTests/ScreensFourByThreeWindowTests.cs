@@ -169,20 +169,7 @@ public sealed class ScreensFourByThreeWindowTests
         app.WaitForScreen("WorksheetCategoryScene");
         var half = app.Host.Camera.Size / 2;
 
-        app.Click("Canvas/Notepad_Button");
-        app.WaitForScreen(WorksheetSceneLayout.ScreenName);
-        WorksheetSceneController? sheet = null;
-        app.Until(() => (sheet = app.Host.FindObjectOfType<WorksheetSceneController>()) != null && sheet.PageShown.IsCompleted, "the notepad opened");
-        var bar = app.Root.FindDeep("ToolBar")!;
-        app.Click(bar.Find("Button3")!);
-        var content = app.Root.FindDeep("Stickers")!.Find("Scroll View/Viewport/Content")!;
-        app.Until(() => content.Children.Count == WorksheetService.NOTEPAD_STICKERS && Enumerable.Range(1, WorksheetService.NOTEPAD_STICKERS).All(k => sheet!.Stickers.Pictures.Get(k).IsCompleted), "the notepad's stickers");
-        app.Window.RunFrames(2);
-        app.Shot("4x3-notepad-stickers-open");
-        app.Click(content.Children[1]);
-        app.Until(() => sheet!.worksheet_go!.Children.Count == 1, "the sticker was placed");
-        app.Window.RunFrames(3);
-        AssertFillsTheWindow(app, app.Shot("4x3-notepad-sticker"));
+        AssertFillsTheWindow(app, NotepadWithAHeart(app, "4x3-").Shot);
         app.Open("WorksheetCategoryScene");
 
         // Out of reach of the school, the list offers what the device keeps.
@@ -222,14 +209,7 @@ public sealed class ScreensFourByThreeWindowTests
         {
             using var app = ScreensWindowApp.Start(frame, Width, Height);
             using var browser = new HttpClient();
-            var html = browser.GetStringAsync(app.Server.PortalUrl).GetAwaiter().GetResult();
-            var src = System.Text.RegularExpressions.Regex.Match(html, "id=\"qr\"[^>]*src=\"data:image/png;base64,([^\"]+)\"").Groups[1].Value;
-            Assert.NotEmpty(src);
-            app.Open("LoginScene");
-            SignInByTyping(app, app.Staff);
-            app.WaitForScreen("WorksheetCategoryScene");
-            app.Click("Canvas/ScanQR_Button");
-            app.WaitForScreen("ScanQRScene");
+            var src = PortalCodeOnTheScanScreen(app, browser);
             File.WriteAllBytes(frame, Convert.FromBase64String(src));
             app.Until(() => app.PopOver != null, "the code was read and registered", 30);
             app.Window.RunFrames(2);
