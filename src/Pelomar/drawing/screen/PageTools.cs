@@ -171,7 +171,7 @@ public sealed class PageTools
     public void Update()
     {
         var ws = Ws;
-        if (ws == null || History == null || ws.mode == WORKSHEET_SCENE_MODE.MARK) return;
+        if (ws == null || History == null || screen.Viewing) return;
         var input = screen.Host.Input;
         // An open dialog takes all input: the undo keys wait until it is answered.
         if (screen.tool_bar_ctrl?.DialogOpen == true) return;
@@ -255,7 +255,7 @@ public sealed class PageTools
     /// <summary>The undo and redo buttons: shown while drawing, pressable when there is something to undo or redo.</summary>
     public void UpdateButtons()
     {
-        var drawing = History != null && Ws?.mode != WORKSHEET_SCENE_MODE.MARK;
+        var drawing = History != null && !screen.Viewing;
         SetButton("UndoButton", drawing, History?.CanUndo ?? false);
         SetButton("RedoButton", drawing, History?.CanRedo ?? false);
     }
