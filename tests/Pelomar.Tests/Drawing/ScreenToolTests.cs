@@ -112,16 +112,21 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
             }
     }
 
-    /// <summary>A tool that stamps a small magenta square where the page is pressed.</summary>
-    private sealed class StampTool : IDrawingTool
+    /// <summary>A tool added beyond the classic ones, with no icon or panel, that paints by itself.</summary>
+    private abstract class AddedTool(string id) : IDrawingTool
     {
-        public string Id => "stamp";
+        public string Id => id;
         public TOOL_TYPE Type => TOOL_TYPE.NONE;
         public Sprite? Icon(bool chosen) => null;
         public string? Panel => null;
         public bool Available(WorksheetService ws) => true;
         public IDrawingTool? Choose(WorksheetService ws) => this;
         public PaintTarget Paints(WORKSHEET_SCENE_MODE mode) => PaintTarget.None;
+    }
+
+    /// <summary>A tool that stamps a small magenta square where the page is pressed.</summary>
+    private sealed class StampTool() : AddedTool("stamp"), IDrawingTool
+    {
 
         public bool Press(PagePress press)
         {
@@ -137,15 +142,8 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
     }
 
     /// <summary>A tool that paints while dragged: a dab at every point the pointer passes, one step when it lets go.</summary>
-    private sealed class DabTool : IDrawingTool
+    private sealed class DabTool() : AddedTool("dab"), IDrawingTool
     {
-        public string Id => "dab";
-        public TOOL_TYPE Type => TOOL_TYPE.NONE;
-        public Sprite? Icon(bool chosen) => null;
-        public string? Panel => null;
-        public bool Available(WorksheetService ws) => true;
-        public IDrawingTool? Choose(WorksheetService ws) => this;
-        public PaintTarget Paints(WORKSHEET_SCENE_MODE mode) => PaintTarget.None;
         public bool Press(PagePress press) => Drag(press);
 
         public bool Drag(PagePress press)
