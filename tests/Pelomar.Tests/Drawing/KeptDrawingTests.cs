@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Pelomar.Drawing.Screen;
 using Pelomar.Engine;
+using Pelomar.Worksheets;
 using static Pelomar.Core.ConfigService;
 
 namespace Pelomar.Tests.Drawing;
@@ -27,12 +28,7 @@ public sealed class KeptDrawingTests : IClassFixture<SchoolServerFixture>
         {
             using (var rig = new WorksheetScreenRig(school, dataDir: dataDir))
             {
-                rig.App.Services.DraftPause = TimeSpan.FromMilliseconds(300);
-                rig.SignIn(school.Parent);
-                rig.OpenWorksheet(WS_TYPE.THEME, 3, 1);
-                rig.Show();
-                rig.Bar.onButton1Click();
-                rig.Drag((300, 300), (400, 350));
+                DrawStroke(rig, WS_TYPE.THEME, 3, 1);
                 rig.OpenStickers();
                 rig.Click(rig.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!.Children[0]);
                 rig.App.RunUntil(() => rig.Screen.worksheet_go!.Children.Count == 1, 10, "the sticker placed");
@@ -73,6 +69,45 @@ public sealed class KeptDrawingTests : IClassFixture<SchoolServerFixture>
         {
             try { Directory.Delete(dataDir, true); } catch { /* temp folder; best effort */ }
         }
+    }
+
+    [Fact]
+    public void A_page_the_school_files_before_its_layers_are_encoded_keeps_no_copy()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "pelomar-kept-" + Guid.NewGuid().ToString("N"));
+        var wsId = school.Server.Inspector.FindWorksheetId((int)WS_TYPE.ALPHABET, 0, 1);
+        var folder = Path.Combine(dataDir, "drafts", UT_PARENT + "_" + school.Parent.StudentId, "w" + wsId, "1");
+        try
+        {
+            using var rig = new WorksheetScreenRig(school, dataDir: dataDir);
+            DrawStroke(rig, WS_TYPE.ALPHABET, 0, 1);
+            rig.App.RunUntil(() => Record(folder) != null, 10, "the page was kept on the device");
+            var assign = WorksheetService.Instance!.selected_worksheet_assign_id;
+            Assert.True(assign > 0);
+
+            // The page is left; its picture is filed while its layers are still being encoded.
+            var layers = new TaskCompletionSource();
+            var kept = rig.Screen.Drafts.Left(1, layers.Task, new JArray(), handed_in: true);
+            rig.Screen.Drafts.Filed(1, assign);
+            layers.SetResult();
+            rig.App.RunUntil(() => kept.IsCompleted && rig.Screen.Drafts.Written.IsCompleted, 10, "the layers were written");
+            Assert.False(Directory.Exists(folder), "a page the school filed is not kept again");
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch { /* temp folder; best effort */ }
+        }
+    }
+
+    /// <summary>Signs the parent in, shows the worksheet's first page for drawing and draws a pen stroke over its middle.</summary>
+    private void DrawStroke(WorksheetScreenRig rig, WS_TYPE type, int level, int unit)
+    {
+        rig.App.Services.DraftPause = TimeSpan.FromMilliseconds(300);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(type, level, unit);
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 300), (400, 350));
     }
 
     private static JObject? Record(string folder)

@@ -35,6 +35,9 @@ public sealed class PageDrafts
     // only when nothing was drawn on it since it was handed in.
     private readonly Dictionary<int, int> versions = new();
     private readonly Dictionary<int, int> handedIn = new();
+    // The version of each page the school filed: a page left and filed before its layers were
+    // encoded is not written back once they are.
+    private readonly Dictionary<int, int> filed = new();
     private int dirtyPage;
     private double quietSince;
     private bool waiting;
@@ -181,22 +184,26 @@ public sealed class PageDrafts
     /// <summary>
     /// Keeps a page as it is left: its layers once <paramref name="layers"/> has encoded them,
     /// its stickers as listed. <paramref name="handed_in"/> tells whether it went to the outbox.
+    /// The task ends when the write is asked for (or found needless).
     /// </summary>
-    public void Left(int page, Task layers, JArray stickers, bool handed_in)
+    public Task Left(int page, Task layers, JArray stickers, bool handed_in)
     {
         var ws = WorksheetService.Instance;
-        if (!Applies(ws)) return;
+        if (!Applies(ws)) return Task.CompletedTask;
         if (dirtyPage == page) dirtyPage = 0;
         var folder = PageFolder(ws!.selected_worksheet_id, page);
-        if (folder == null) return;
+        if (folder == null) return Task.CompletedTask;
         var record = Record(ws, (JArray)stickers.DeepClone(), handed_in, IsRedo(ws, page));
         var version = Bump(page);
         if (handed_in) handedIn[page] = version;
         var files = FileService.Instance;
         // Not the screen's own operation: the screen may be left before the layers are encoded.
-        Operation.Start(null, async () =>
+        return Operation.Start(null, async () =>
         {
             await layers;
+            // The page's picture may reach the school before its layers are encoded: once filed
+            // as it was left, its kept copy is gone for good.
+            if (filed.TryGetValue(page, out var f) && f == version) return;
             var (top, bottom) = screen.Layers.Kept(page);
             Enqueue(() => Write(files, folder, top, bottom, record));
         });
@@ -211,6 +218,7 @@ public sealed class PageDrafts
         var folder = PageFolder(WorksheetService.Instance?.selected_worksheet_id ?? 0, page);
         if (folder == null) return;
         handedIn.Remove(page);
+        filed[page] = v;
         Enqueue(() =>
         {
             try { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
