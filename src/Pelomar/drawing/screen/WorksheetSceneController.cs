@@ -138,6 +138,8 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
         // GPU copies of what this visit decoded go with the screen.
         Layers.Dispose();
         Stickers.Dispose();
+        // The canvases' history copies serve the next visit.
+        Tools.Recorder.Release();
     }
 
     /// <summary>Sets the screen up for the mode it was opened in and shows page 1.</summary>
