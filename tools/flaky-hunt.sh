@@ -46,7 +46,7 @@ load_pid=""; s3_dir=""; pg_dir=""
 cleanup() {
   if [ -n "$load_pid" ]; then kill -- -"$load_pid" 2>/dev/null; wait "$load_pid" 2>/dev/null; fi
   [ -n "$s3_dir" ] && bash tools/s3-store.sh stop "$s3_dir" >/dev/null 2>&1
-  [ -n "$pg_dir" ] && bash tools/postgres-cluster.sh stop "$pg_dir/data" >/dev/null 2>&1
+  if [ -n "$pg_dir" ]; then bash tools/postgres-cluster.sh stop "$pg_dir/data" >/dev/null 2>&1; rm -rf "$pg_dir"; fi
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -63,7 +63,8 @@ if [ "$s3" = 1 ]; then
   envs+=("PELOMAR_TEST_S3=$conn")
 fi
 if [ "$pg" = 1 ]; then
-  pg_dir=$work/pg; mkdir -p "$pg_dir"; chmod 755 "$pg_dir"
+  # Its own folder beside the (private) work folder: the cluster runs as the postgres user, which must reach it.
+  pg_dir=$(mktemp -d /tmp/pelomar-flaky-hunt-pg.XXXXXX); chmod 755 "$pg_dir"
   conn=$(bash tools/postgres-cluster.sh start "$pg_dir/data") || { echo "PostgreSQL could not be started" >&2; pg_dir=""; exit 1; }
   envs+=("PELOMAR_TEST_POSTGRES=$conn")
 fi

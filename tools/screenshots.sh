@@ -115,6 +115,11 @@ screens=(
   "4:3 attendance|screens-4x3-attendance-list"
   "4:3 QR scan|screens-4x3-qr"
   "4:3 gallery|screens-4x3-gallery"
+  "4:3 notepad for a child, its own stickers open|screens-4x3-notepad-stickers-open"
+  "4:3 notepad for a child, a sticker placed|screens-4x3-notepad-sticker"
+  "4:3 unit selection offline, the worksheets saved on the device and Try again|screens-4x3-units-offline"
+  "4:3 QR scan, confirm question|screens-4x3-qr-confirm"
+  "4:3 sign-out hint after a short press|screens-4x3-sign-out-hint"
 )
 {
   echo "# Screenshots"

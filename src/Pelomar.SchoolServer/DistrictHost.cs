@@ -36,7 +36,7 @@ public sealed class DistrictHost : IAsyncDisposable
     /// <summary>The node's own address (any school's host name on this port reaches it).</summary>
     public Uri Root { get; private set; } = new("http://127.0.0.1/");
 
-    /// <summary>Names of the schools this node serves.</summary>
+    /// <summary>Names of the schools this node serves; each one answers at every host name it has.</summary>
     public IReadOnlyCollection<string> Schools => byName.Keys.Order().ToList();
 
     /// <summary>Read access to one school's stored data (tests and tools); null when the node does not serve it.</summary>
@@ -93,8 +93,9 @@ public sealed class DistrictHost : IAsyncDisposable
                     options.Log?.Invoke($"school {school.Name} could not be opened, trying again later: {error.Message}");
                     continue;
                 }
-                byName[school.Name] = site;
+                // Its host names first: a school the node lists is one it answers at every one of them.
                 foreach (var name in school.Hosts) byHost[name] = site;
+                byName[school.Name] = site;
                 if (app is not null) site.StartSweeping();
                 options.Log?.Invoke($"serving school {school.Name} at {string.Join(", ", school.Hosts)}");
             }

@@ -397,6 +397,13 @@ public sealed class SchoolServerInspector
     /// <summary>Today in the server's time zone, the day attendance is taken for.</summary>
     public DateOnly Today => server.Today;
 
+    /// <summary>Whether a PUT holds the slot of the announced upload <paramref name="name"/> now.</summary>
+    public bool IsUploadClaimed(string name)
+    {
+        using var db = server.Db.Open();
+        return SchoolDatabase.Scalar(db, "SELECT upload_claimed_until FROM files WHERE name = @n AND state = 'pending'", null, ("@n", name)) is not (null or DBNull);
+    }
+
     /// <summary>Leaves an announced upload claimed by <paramref name="client"/>, as a node that died mid-upload leaves it.</summary>
     public void ClaimUploadAsADeadNodeLeavesIt(string name, string client)
     {

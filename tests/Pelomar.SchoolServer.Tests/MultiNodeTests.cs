@@ -63,7 +63,9 @@ public sealed class MultiNodeTests : IAsyncLifetime
         var finish = new TaskCompletionSource();
         var first = school.Api.Http.PutAsync(url, new HeldContent(png, halfSent, finish.Task));
         await halfSent.Task.WaitAsync(TimeSpan.FromSeconds(20));
-        await Wait.Until(() => school.Host.Inspector.Debris().PendingUploads == 1, TimeSpan.FromSeconds(5), "no pending slot");
+        // Half the body sent is not yet the slot claimed: the second PUT goes once the first one holds it.
+        var name = entry["data"]!["file_name"]!.GetValue<string>();
+        await Wait.Until(() => school.Host.Inspector.IsUploadClaimed(name), TimeSpan.FromSeconds(20), "the first PUT never claimed its slot");
 
         var other = Uploads.PagePng(7);
         Assert.Equal(HttpStatusCode.Conflict, await Uploads.Put(b, Retarget(url, second!.BaseUrl), other));

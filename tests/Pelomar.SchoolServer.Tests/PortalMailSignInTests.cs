@@ -79,15 +79,17 @@ public sealed class PortalMailSignInTests(MailSchool school) : IClassFixture<Mai
 
         // The account itself gets at most 3 links an hour, whichever addresses ask: the rest are answered alike and send nothing.
         school.Clock.Advance(TimeSpan.FromMinutes(61));
-        var spread = school.NewParent("spread").Email;
+        var (spread, account) = school.NewParent("spread");
         for (var i = 1; i <= 4; i++)
         {
             using var elsewhere = new MailedFamily(school.Host.PortalUrl, $"198.51.100.{i}");
             Assert.Contains("id=\"link-sent\"", (await elsewhere.AskForLink(spread)).Body);
         }
-        await Wait.Until(() => school.LogLines.Any(l => l.Contains("3 links were sent within the hour", StringComparison.Ordinal)), TimeSpan.FromSeconds(30),
-            "the fourth ask for the account was never refused");
-        Assert.Equal(3, school.MailsTo(spread).Count);
+        // The four are made and spooled in the background in any order: a link refused may be
+        // told before a link made earlier is in the spool, so the test waits for both.
+        await Wait.Until(() => school.LogLines.Any(l => l.Contains($"account {account}; 3 links were sent within the hour", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(30), "the fourth ask for the account was never refused");
+        await school.MailTo(spread, 3);
 
         // An hour on, the first address may ask again.
         Assert.Contains("id=\"link-sent\"", (await family.AskForLink(email)).Body);

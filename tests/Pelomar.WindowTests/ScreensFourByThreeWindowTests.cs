@@ -159,6 +159,76 @@ public sealed class ScreensFourByThreeWindowTests
             Assert.True(MathF.Abs(app.Find(arrow).WorldRect.Center.X) + Ui.ChildTarget / 2 <= half.X, arrow + " inside the window");
     }
 
+    [WindowFact]
+    public void A_family_draws_in_the_notepad_meets_the_offline_list_and_the_sign_out_hint_in_a_four_by_three_window()
+    {
+        XdoTool.Require();
+        using var app = ScreensWindowApp.Start(width: Width, height: Height);
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Parent);
+        app.WaitForScreen("WorksheetCategoryScene");
+        var half = app.Host.Camera.Size / 2;
+
+        AssertFillsTheWindow(app, NotepadWithAHeart(app, "4x3-").Shot);
+        app.Open("WorksheetCategoryScene");
+
+        // Out of reach of the school, the list offers what the device keeps.
+        var services = AppServices.Of(app.Host);
+        var online = services.MainUrl;
+        services.MainUrl = "http://127.0.0.1:9/php/api/";
+        try
+        {
+            app.Click("Canvas/Theme_Button");
+            app.WaitForScreen("WorksheetUnitSelectScene");
+            app.Until(() => app.Find("Canvas/Offline_Panel").ActiveInHierarchy, "the offline note showed", 20);
+            app.Window.RunFrames(2);
+            AssertFillsTheWindow(app, app.Shot("4x3-units-offline"));
+            var (c, size) = app.Find("Canvas/Offline_Panel/Retry_Button").WorldRect;
+            Assert.True(MathF.Abs(c.X) + size.X / 2 <= half.X && MathF.Abs(c.Y) + size.Y / 2 <= half.Y, "Try again inside the window");
+        }
+        finally { services.MainUrl = online; }
+        app.Click("Canvas/Menu_Button");
+        app.WaitForScreen("WorksheetCategoryScene");
+
+        app.Click("Canvas/Menu_Button");
+        app.Until(() => app.Find("Canvas/Side_Menu").ActiveInHierarchy, "the side menu opened");
+        app.Click("Canvas/Side_Menu/Menu_Panel/LogOut_Button");
+        app.Until(() => app.ToastText == LogOutButtonController.HoldHint, "the hint to hold showed");
+        app.Window.RunFrames(2);
+        app.Shot("4x3-sign-out-hint");
+    }
+
+    [WindowFact]
+    public void The_portals_code_asks_its_question_in_a_four_by_three_window()
+    {
+        XdoTool.Require();
+        var cameraDir = Path.Combine(Path.GetTempPath(), "pelomar-qrcam-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(cameraDir);
+        var frame = Path.Combine(cameraDir, "portal.png");
+        try
+        {
+            using var app = ScreensWindowApp.Start(frame, Width, Height);
+            using var browser = new HttpClient();
+            var src = PortalCodeOnTheScanScreen(app, browser);
+            File.WriteAllBytes(frame, Convert.FromBase64String(src));
+            app.Until(() => app.PopOver != null, "the code was read and registered", 30);
+            app.Window.RunFrames(2);
+            AssertFillsTheWindow(app, app.Shot("4x3-qr-confirm"));
+            var half = app.Host.Camera.Size / 2;
+            foreach (var name in new[] { "Left_Button", "Right_Button" })
+            {
+                var (c, size) = app.PopOver!.Owner.Find(name)!.WorldRect;
+                Assert.True(MathF.Abs(c.X) + size.X / 2 <= half.X && MathF.Abs(c.Y) + size.Y / 2 <= half.Y, name + " inside the window");
+            }
+            app.Click(app.PopOver!.Owner.Find("Right_Button")!);
+            app.WaitForScreen("WorksheetCategoryScene");
+        }
+        finally
+        {
+            try { Directory.Delete(cameraDir, true); } catch { /* temp folder; best effort */ }
+        }
+    }
+
     /// <summary>A pixel of the page (from its top left) as an X window point.</summary>
     private static (int X, int Y) PagePoint(ScreensWindowApp app, WorksheetSceneController sheet, int x, int y)
     {

@@ -299,15 +299,7 @@ public sealed class ScreensWindowTests
         {
             using var app = ScreensWindowApp.Start(frame);
             using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
-            var html = browser.GetStringAsync(app.Server.PortalUrl).GetAwaiter().GetResult();
-            var src = Regex.Match(html, "id=\"qr\"[^>]*src=\"data:image/png;base64,([^\"]+)\"").Groups[1].Value;
-            Assert.NotEmpty(src);
-
-            app.Open("LoginScene");
-            SignInByTyping(app, app.Staff);
-            app.WaitForScreen("WorksheetCategoryScene");
-            app.Click("Canvas/ScanQR_Button");
-            app.WaitForScreen("ScanQRScene");
+            var src = PortalCodeOnTheScanScreen(app, browser);
             app.Until(() => app.Find("Canvas/No_Camera").ActiveSelf, "the screen waited for a camera");
             app.Shot("qr-no-camera");
 
@@ -389,6 +381,29 @@ public sealed class ScreensWindowTests
     public void A_child_draws_in_the_notepad_with_its_own_stickers()
     {
         using var app = AtHomeAsParent();
+        var (sheet, shot) = NotepadWithAHeart(app, "");
+        var (x, y) = app.WindowPoint(sheet.worksheet_go!.Children[0]);
+        var heart = new Color32(233, 30, 99);
+        Assert.True(WindowTestHost.Count(shot, x - 60, 1080 - y - 60, 120, 120, c => WindowTestHost.Near(c, heart, 20)) > 3000, "the heart shows on the page");
+    }
+
+    /// <summary>The portal's code (a PNG, base64) as the browser shows it; the teacher signed in, on the scan screen.</summary>
+    internal static string PortalCodeOnTheScanScreen(ScreensWindowApp app, HttpClient browser)
+    {
+        var html = browser.GetStringAsync(app.Server.PortalUrl).GetAwaiter().GetResult();
+        var src = Regex.Match(html, "id=\"qr\"[^>]*src=\"data:image/png;base64,([^\"]+)\"").Groups[1].Value;
+        Assert.NotEmpty(src);
+        app.Open("LoginScene");
+        SignInByTyping(app, app.Staff);
+        app.WaitForScreen("WorksheetCategoryScene");
+        app.Click("Canvas/ScanQR_Button");
+        app.WaitForScreen("ScanQRScene");
+        return src;
+    }
+
+    /// <summary>From home, the notepad with its own stickers open (photographed), then the heart, its second sticker, placed on the page.</summary>
+    internal static (WorksheetSceneController Sheet, Texture2D Shot) NotepadWithAHeart(ScreensWindowApp app, string prefix)
+    {
         app.Click("Canvas/Notepad_Button");
         app.WaitForScreen(WorksheetSceneLayout.ScreenName);
         WorksheetSceneController? sheet = null;
@@ -398,15 +413,11 @@ public sealed class ScreensWindowTests
         var content = app.Root.FindDeep("Stickers")!.Find("Scroll View/Viewport/Content")!;
         app.Until(() => content.Children.Count == WorksheetService.NOTEPAD_STICKERS && Enumerable.Range(1, WorksheetService.NOTEPAD_STICKERS).All(k => sheet!.Stickers.Pictures.Get(k).IsCompleted), "the notepad's stickers");
         app.Window.RunFrames(2);
-        app.Shot("notepad-stickers-open");
-        // The heart, the notepad's second sticker, lands on the page.
+        app.Shot(prefix + "notepad-stickers-open");
         app.Click(content.Children[1]);
         app.Until(() => sheet!.worksheet_go!.Children.Count == 1, "the sticker was placed");
         app.Window.RunFrames(3);
-        var shot = app.Shot("notepad-sticker");
-        var (x, y) = app.WindowPoint(sheet!.worksheet_go!.Children[0]);
-        var heart = new Color32(233, 30, 99);
-        Assert.True(WindowTestHost.Count(shot, x - 60, 1080 - y - 60, 120, 120, c => WindowTestHost.Near(c, heart, 20)) > 3000, "the heart shows on the page");
+        return (sheet!, app.Shot(prefix + "notepad-sticker"));
     }
 
     [WindowFact]

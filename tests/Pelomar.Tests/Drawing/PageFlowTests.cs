@@ -121,6 +121,22 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
     }
 
     [Fact]
+    public void A_page_left_while_the_app_closes_is_still_written_by_the_file_service_the_screen_was_built_with()
+    {
+        using var rig = new WorksheetScreenRig(school);
+        rig.SignIn(school.Parent);
+        rig.OpenWorksheet(WS_TYPE.THEME, 1, 1);
+        rig.Show();
+        rig.Bar.onButton1Click();
+        rig.Drag((300, 700), (500, 700));
+        // Closing: the services' lookups answer nothing from now on.
+        rig.App.Services.SlotOf(typeof(FileService)).ShuttingDown = true;
+        var saved = rig.Screen.Layers.Save(7, rig.Screen.Layers.CopyCanvases());
+        rig.App.RunUntil(() => saved.IsCompleted, 20, "the page written");
+        Assert.True(File.Exists(rig.LayerPath(7, "draw_top.png")), "the drawing is on the device");
+    }
+
+    [Fact]
     public void The_canvas_copies_of_one_visit_serve_the_next_visit_of_the_screen()
     {
         using var rig = new WorksheetScreenRig(school);
@@ -132,17 +148,25 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         var first = rig.Screen.Layers.CopyCanvases();
         rig.Screen.Layers.GiveBack(first);
         var firstBuffers = new[] { first.Top!.Data, first.Bottom!.Data };
+        uint[] HistoryCopy(Scribbet.Drawable canvas) => rig.Screen.Tools.Recorder.Track(canvas.drawable_texture!).Before;
+        var firstHistories = new[] { HistoryCopy(rig.Top), HistoryCopy(rig.Bottom) };
 
         // Another visit: a new screen, new canvases, the buffers of the last visit.
         rig.OpenWorksheet(WS_TYPE.THEME, 1, 2);
         rig.Show();
         rig.Bar.onButton1Click();
+        var shown = (byte[])rig.Top.drawable_texture!.Data.Clone();
         rig.Drag((300, 200), (500, 200));
         var second = rig.Screen.Layers.CopyCanvases();
         Assert.Contains(firstBuffers, b => ReferenceEquals(b, second.Top!.Data));
         Assert.Contains(firstBuffers, b => ReferenceEquals(b, second.Bottom!.Data));
         Assert.Equal(rig.Top.drawable_texture!.Data, second.Top!.Data);
         Assert.Equal(rig.Bottom.drawable_texture!.Data, second.Bottom!.Data);
+        Assert.Contains(firstHistories, h => ReferenceEquals(h, HistoryCopy(rig.Top)));
+        Assert.Contains(firstHistories, h => ReferenceEquals(h, HistoryCopy(rig.Bottom)));
+        // The history starts from this visit's canvas, whatever the copy held before: undo takes the stroke away.
+        Assert.True(rig.Screen.Tools.Undo());
+        Assert.Equal(shown, rig.Top.drawable_texture.Data);
     }
 
     [Fact]

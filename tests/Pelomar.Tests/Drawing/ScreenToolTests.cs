@@ -112,16 +112,21 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
             }
     }
 
-    /// <summary>A tool that stamps a small magenta square where the page is pressed.</summary>
-    private sealed class StampTool : IDrawingTool
+    /// <summary>A tool added beyond the classic ones, with no icon or panel, that paints by itself.</summary>
+    private abstract class AddedTool(string id) : IDrawingTool
     {
-        public string Id => "stamp";
+        public string Id => id;
         public TOOL_TYPE Type => TOOL_TYPE.NONE;
         public Sprite? Icon(bool chosen) => null;
         public string? Panel => null;
         public bool Available(WorksheetService ws) => true;
         public IDrawingTool? Choose(WorksheetService ws) => this;
         public PaintTarget Paints(WORKSHEET_SCENE_MODE mode) => PaintTarget.None;
+    }
+
+    /// <summary>A tool that stamps a small magenta square where the page is pressed.</summary>
+    private sealed class StampTool() : AddedTool("stamp"), IDrawingTool
+    {
 
         public bool Press(PagePress press)
         {
@@ -134,6 +139,37 @@ public sealed class ScreenToolTests : IClassFixture<SchoolServerFixture>
             press.Commit();
             return true;
         }
+    }
+
+    /// <summary>A tool that paints while dragged: a dab at every point the pointer passes, one step when it lets go.</summary>
+    private sealed class DabTool() : AddedTool("dab"), IDrawingTool
+    {
+        public bool Press(PagePress press) => Drag(press);
+
+        public bool Drag(PagePress press)
+        {
+            var tex = press.Top!.drawable_texture!;
+            press.Page.Recorder.Touching(tex);
+            tex.SetPixel(press.X, press.Y, new Color32(0, 128, 255, 255));
+            press.Page.Recorder.Touched(tex, new PixelRect(press.X, press.Y, 1, 1));
+            tex.Apply();
+            return true;
+        }
+
+        public void Release(PagePress press) => press.Commit();
+    }
+
+    [Fact]
+    public void A_tool_that_paints_while_dragged_gets_every_point_and_one_step()
+    {
+        using var rig = Open(beforeShow: () => DrawingTools.Instance!.Register(new DabTool()));
+        rig.Click(rig.Bar.Owner.Find("Button6")!);
+        rig.Drag((300, 500), (400, 500), (500, 520));
+        var tex = rig.Top.drawable_texture!;
+        Assert.Equal([255, 255, 255], new[] { tex.GetPixel(300, 500).A, tex.GetPixel(400, 500).A, tex.GetPixel(500, 520).A });
+        Assert.True(rig.Ws.is_touched);
+        rig.Click("ToolBar/UndoButton");
+        Assert.Equal([0, 0, 0], new[] { tex.GetPixel(300, 500).A, tex.GetPixel(400, 500).A, tex.GetPixel(500, 520).A });
     }
 
     [Fact]

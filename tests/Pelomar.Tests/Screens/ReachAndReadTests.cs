@@ -29,6 +29,13 @@ public class ReachAndReadTests
         ["home, parent"] = (Ui.ChildTarget, r => Home(r, UT_PARENT)),
         ["home, parent, side menu"] = (Ui.ChildTarget, r => { Home(r, UT_PARENT); r.Tap("Canvas/Menu_Button"); }),
         ["home, parent, help"] = (Ui.ChildTarget, r => { Home(r, UT_PARENT); r.Tap("Canvas/Help_Button"); }),
+        ["home, parent, the hint after a short press on Sign out"] = (Ui.ChildTarget, r =>
+        {
+            Home(r, UT_PARENT);
+            r.Tap("Canvas/Menu_Button");
+            r.Tap("Canvas/Side_Menu/Menu_Panel/LogOut_Button");
+            r.Until(() => r.ToastText == LogOutButtonController.HoldHint, "the hint to hold showed");
+        }),
         ["home, staff"] = (Ui.TeacherTarget, r => Home(r, UT_STAFF)),
         ["home, staff, side menu"] = (Ui.TeacherTarget, r => { Home(r, UT_STAFF); r.Tap("Canvas/Menu_Button"); }),
         ["units, parent"] = (Ui.ChildTarget, r => Units(r, UT_PARENT, WS_TYPE.THEME)),
@@ -126,6 +133,15 @@ public class ReachAndReadTests
             r.Open("ScanQRScene");
             r.Until(() => r.Root.Find("Canvas/No_Camera/Text")!.GetComponent<Label>()!.Text == ScanQRSceneController.NoCameraFound, "no camera was said");
             r.Tap("Canvas/Type_Code_Button");
+        }),
+        ["QR scan, the confirm question"] = (Ui.TeacherTarget, r =>
+        {
+            r.Services.SignInAs(UT_STAFF);
+            r.On("update_qr_login", """{"code":20000}""");
+            r.Open("ScanQRScene");
+            r.Root.GetComponentInChildren<ScanQRSceneController>()!.OnDecoded("lg-7f3a");
+            r.Until(() => r.PopOver != null, "the question opened");
+            r.Settle();
         }),
         ["my work"] = (Ui.ChildTarget, r => MyWork(r, HandedIn)),
         ["my work, a page at full size"] = (Ui.ChildTarget, r =>

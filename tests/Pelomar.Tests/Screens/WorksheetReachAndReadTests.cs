@@ -60,6 +60,15 @@ public sealed class WorksheetReachAndReadTests : IClassFixture<SchoolServerFixtu
         }),
         ["the notepad, parent"] = (Ui.ChildTarget, (r, s) => Notepad(r, s)),
         ["the notepad, parent, stickers open"] = (Ui.ChildTarget, (r, s) => { Notepad(r, s); OpenPanel(r, 3, "Stickers"); }),
+        ["the notepad, parent, a sticker placed"] = (Ui.ChildTarget, (r, s) =>
+        {
+            Notepad(r, s);
+            OpenPanel(r, 3, "Stickers");
+            var content = r.Screen.Owner.Find("Stickers/Scroll View/Viewport/Content")!;
+            r.App.RunUntil(() => content.Children.Count == Pelomar.Worksheets.WorksheetService.NOTEPAD_STICKERS, 20, "the notepad's stickers");
+            r.Click(content.Children[1]);
+            r.App.RunUntil(() => r.Screen.worksheet_go!.Children.Count == 1, 20, "the sticker was placed");
+        }),
         ["a marked page, parent"] = (Ui.ChildTarget, (r, s) =>
         {
             r.SignIn(s.Parent);

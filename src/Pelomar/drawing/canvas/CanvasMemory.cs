@@ -43,6 +43,27 @@ public sealed class CanvasMemory
             if (copies.Count < CopiesKept) copies.Push((data, rows));
     }
 
+    private readonly Stack<uint[]> histories = new();
+
+    /// <summary>Canvases a screen follows at once (the two layers of a page).</summary>
+    public const int HistoryCopiesKept = 2;
+
+    /// <summary>A kept copy of a canvas's pixels for its history, of the length (its values are left as they were), or null.</summary>
+    public uint[]? TakeHistoryCopy(int length)
+    {
+        lock (histories)
+            while (histories.TryPop(out var spare))
+                if (spare.Length == length) return spare;
+        return null;
+    }
+
+    /// <summary>Takes back a history's copy that nothing follows any more (its screen went).</summary>
+    public void GiveHistoryCopy(uint[] copy)
+    {
+        lock (histories)
+            if (histories.Count < HistoryCopiesKept && !histories.Contains(copy)) histories.Push(copy);
+    }
+
     /// <summary>Buffers kept now.</summary>
     public int CopiesHeld
     {

@@ -8,11 +8,13 @@ namespace Scribbet;
 /// </summary>
 public sealed class PaintLayer
 {
-    public PaintLayer(Texture2D texture)
+    /// <summary>Follows a canvas; <paramref name="reused"/>, when given, is a copy of the canvas's size used before, whatever it holds.</summary>
+    public PaintLayer(Texture2D texture, uint[]? reused = null)
     {
         Texture = texture;
         // Never moved by the collector, so the copy stays untouched memory until the canvas is first painted.
-        Before = GC.AllocateArray<uint>(texture.Width * texture.Height, pinned: true);
+        Before = reused is { } r && r.Length == texture.Width * texture.Height ? r : GC.AllocateArray<uint>(texture.Width * texture.Height, pinned: true);
+        copyZero = !ReferenceEquals(Before, reused);
         Resync();
     }
 

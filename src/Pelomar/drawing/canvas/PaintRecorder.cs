@@ -27,13 +27,25 @@ public sealed class PaintRecorder
         Stepped?.Invoke();
     }
 
+    /// <summary>Where the canvases' copies come from and go back to, when they are kept beyond this recorder.</summary>
+    public CanvasMemory? Memory { get; set; }
+
     public PaintLayer Track(Texture2D texture)
     {
         var layer = layers.Find(l => ReferenceEquals(l.Texture, texture));
         if (layer != null) return layer;
-        layer = new PaintLayer(texture);
+        layer = new PaintLayer(texture, Memory?.TakeHistoryCopy(texture.Width * texture.Height));
         layers.Add(layer);
         return layer;
+    }
+
+    /// <summary>Stops following every canvas and gives their copies back (the screen they belong to went).</summary>
+    public void Release()
+    {
+        History = null;
+        if (Memory != null)
+            foreach (var l in layers) Memory.GiveHistoryCopy(l.Before);
+        layers.Clear();
     }
 
     /// <summary>Called before a tracked canvas's pixels change.</summary>

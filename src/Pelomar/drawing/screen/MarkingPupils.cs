@@ -51,7 +51,7 @@ public sealed class MarkingPupils
         return -1;
     }
 
-    private static bool Marking => WorksheetService.Instance?.mode == WORKSHEET_SCENE_MODE.MARK && WorksheetSceneController.UserType == UT_STAFF;
+    private bool Marking => screen.Mode is MarkingMode;
 
     /// <summary>The pupil's name in the strip under the page, and the buttons to the neighbours there are.</summary>
     public void UpdateView()

@@ -42,9 +42,15 @@ public sealed class PageDrafts
     private double quietSince;
     private bool waiting;
 
-    public PageDrafts(WorksheetSceneController screen) => this.screen = screen;
+    private readonly PageServices services;
 
-    private static TimeSpan Pause => AppServices.Current.DraftPause;
+    public PageDrafts(WorksheetSceneController screen, PageServices services)
+    {
+        this.screen = screen;
+        this.services = services;
+    }
+
+    private TimeSpan Pause => services.App.DraftPause;
 
     /// <summary>Ends when every write asked for so far is on the device (or has failed).</summary>
     public Task Written
@@ -122,8 +128,8 @@ public sealed class PageDrafts
     }
 
     /// <summary>Drawings are kept for a parent's worksheet pages being drawn on, not for the notepad, marking or staff.</summary>
-    private static bool Applies(WorksheetService? ws) =>
-        ws is { mode: WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO } && UserService.Instance?.user_type_id == UT_PARENT;
+    private bool Applies(WorksheetService ws) =>
+        ws.mode is WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO && services.Users.user_type_id == UT_PARENT;
 
     /// <summary>A page was shown: nothing of it waits to be written yet.</summary>
     public void PageShown() => dirtyPage = 0;
@@ -131,7 +137,7 @@ public sealed class PageDrafts
     /// <summary>The child changed the page on show (a stroke, a fill, a sticker, an undo): it is written once the child pauses.</summary>
     public void Changed()
     {
-        var ws = WorksheetService.Instance;
+        var ws = services.Worksheets;
         if (!Applies(ws) || screen.IsDestroyed) return;
         dirtyPage = screen.current_worksheet_index;
         quietSince = screen.Host.Time;
@@ -152,14 +158,14 @@ public sealed class PageDrafts
             }
             finally { waiting = false; }
             // A page left meanwhile was written as it was left.
-            if (dirtyPage == screen.current_worksheet_index && dirtyPage > 0 && Applies(WorksheetService.Instance)) WriteShown();
+            if (dirtyPage == screen.current_worksheet_index && dirtyPage > 0 && Applies(services.Worksheets)) WriteShown();
         });
     }
 
     /// <summary>Writes the page on show as it is now, as not yet handed in.</summary>
     private void WriteShown()
     {
-        var ws = WorksheetService.Instance!;
+        var ws = services.Worksheets;
         var page = dirtyPage;
         dirtyPage = 0;
         var folder = PageFolder(ws.selected_worksheet_id, page);
@@ -167,7 +173,7 @@ public sealed class PageDrafts
         var copies = screen.Layers.CopyCanvases();
         var record = Record(ws, screen.Stickers.ToJson(), false, IsRedo(ws, page));
         Bump(page);
-        var files = FileService.Instance;
+        var files = services.Files;
         Enqueue(() =>
         {
             try
@@ -188,15 +194,15 @@ public sealed class PageDrafts
     /// </summary>
     public Task Left(int page, Task layers, JArray stickers, bool handed_in)
     {
-        var ws = WorksheetService.Instance;
+        var ws = services.Worksheets;
         if (!Applies(ws)) return Task.CompletedTask;
         if (dirtyPage == page) dirtyPage = 0;
-        var folder = PageFolder(ws!.selected_worksheet_id, page);
+        var folder = PageFolder(ws.selected_worksheet_id, page);
         if (folder == null) return Task.CompletedTask;
         var record = Record(ws, (JArray)stickers.DeepClone(), handed_in, IsRedo(ws, page));
         var version = Bump(page);
         if (handed_in) handedIn[page] = version;
-        var files = FileService.Instance;
+        var files = services.Files;
         // Not the screen's own operation: the screen may be left before the layers are encoded.
         return Operation.Start(null, async () =>
         {
@@ -215,7 +221,7 @@ public sealed class PageDrafts
         // A worksheet the child was not given is not listed with its pages: the device keeps them.
         if (assign_id <= 0) return;
         if (!handedIn.TryGetValue(page, out var v) || !versions.TryGetValue(page, out var now) || v != now) return;
-        var folder = PageFolder(WorksheetService.Instance?.selected_worksheet_id ?? 0, page);
+        var folder = PageFolder(services.Worksheets.selected_worksheet_id, page);
         if (folder == null) return;
         handedIn.Remove(page);
         filed[page] = v;
@@ -236,12 +242,12 @@ public sealed class PageDrafts
     /// </summary>
     public Task<Draft?> Read(int page)
     {
-        var ws = WorksheetService.Instance;
+        var ws = services.Worksheets;
         if (!Applies(ws)) return Task.FromResult<Draft?>(null);
-        var folder = PageFolder(ws!.selected_worksheet_id, page);
+        var folder = PageFolder(ws.selected_worksheet_id, page);
         if (folder == null) return Task.FromResult<Draft?>(null);
         var redoOnly = ws.mode == WORKSHEET_SCENE_MODE.RE_DO;
-        var files = FileService.Instance;
+        var files = services.Files;
         // Writes still running for this page end first.
         var before = Written;
         return Task.Run(async () =>

@@ -122,8 +122,7 @@ public sealed class PageFinish : Component
         var bar = screen.tool_bar_ctrl?.Owner;
         var button = bar?.Find("FinishButton");
         if (ws == null || button == null) return;
-        var show = WorksheetSceneController.UserType == UT_PARENT
-            && ws.mode is WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO
+        var show = screen.Mode is DrawingMode or RedoMode
             && screen.current_worksheet_index >= Math.Max(ws.num_of_pages, 1);
         button.SetActive(show);
         if (show) bar!.Find("RightButton")?.SetActive(false);
@@ -144,7 +143,7 @@ public sealed class PageFinish : Component
             try
             {
                 var page = screen.current_worksheet_index;
-                if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO) screen.Submission.MarkRedo(page);
+                if (screen.Mode is { Redoes: true }) screen.Submission.MarkRedo(page);
                 if (ws.is_touched) await screen.Submission.SaveAndUpload(page, false);
                 ws.is_touched = false;
                 assignId = ws.selected_worksheet_assign_id;

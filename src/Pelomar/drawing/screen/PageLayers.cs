@@ -29,10 +29,13 @@ public sealed class PageLayers
     private Task<FoundLines>? outline;
     private const int OutlinesKept = 2;
 
-    public PageLayers(WorksheetSceneController screen)
+    private readonly PageServices services;
+
+    public PageLayers(WorksheetSceneController screen, PageServices services)
     {
         this.screen = screen;
-        memory = CanvasMemory.Of(AppServices.Current);
+        this.services = services;
+        memory = CanvasMemory.Of(services.App);
     }
 
     private Drawable? Top => screen.drawable_top?.GetComponent<Drawable>();
@@ -162,7 +165,7 @@ public sealed class PageLayers
         if (!notepad && saving.Remove(page, out var pending) && !pending.IsCompleted) await pending;
         var kept = (Top: (byte[]?)null, Bottom: (byte[]?)null);
         if (!notepad) savedLayers.TryGetValue(page, out kept);
-        var files = FileService.Instance;
+        var files = services.Files;
         var top = Read(kept.Top, notepad ? NotepadFilePath(page, "draw_top.png") : TempFilePath(page, "draw_top.png"));
         var bottom = Read(kept.Bottom, notepad ? NotepadFilePath(page, "draw_btm.png") : TempFilePath(page, "draw_btm.png"));
         return await Task.WhenAll(top, bottom);
@@ -264,7 +267,7 @@ public sealed class PageLayers
                 var b = (byte[])bottom.Data.Clone();
                 int w = top.Width, h = top.Height;
                 var stickers = System.Text.Encoding.UTF8.GetBytes(screen.Stickers.ToJson().ToString(Newtonsoft.Json.Formatting.None));
-                var files = FileService.Instance;
+                var files = services.Files;
                 var topPath = NotepadFilePath(p, "draw_top.png");
                 var bottomPath = NotepadFilePath(p, "draw_btm.png");
                 var stickersPath = NotepadFilePath(p, NotepadStickersFile);
@@ -356,7 +359,7 @@ public sealed class PageLayers
     {
         var topPath = TempFilePath(page, "draw_top.png");
         var bottomPath = TempFilePath(page, "draw_btm.png");
-        var files = FileService.Instance;
+        var files = services.Files;
         var work = Task.Run(() =>
         {
             var a = copies.Top == null ? null : PngWriter.Encode(copies.Top.Data, copies.Top.Width, copies.Top.Height, 4, bottomUp: true);

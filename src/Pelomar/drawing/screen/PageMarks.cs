@@ -68,7 +68,7 @@ public sealed class PageMarks
             if (ws != null) await ws.loadStudentWorksheet(Json.IntOr(entry["remote_file_id"], 0), b => got = b);
             // A download that ends after its page was left keeps nothing and shows nothing: the
             // page on show has its own picture and mark.
-            if (screen.IsDestroyed || shownAt != screen.current_worksheet_index || WorksheetService.Instance?.mode != WORKSHEET_SCENE_MODE.MARK)
+            if (screen.IsDestroyed || shownAt != screen.current_worksheet_index || !screen.Viewing)
             {
                 if (banner != null && ReferenceEquals(Toasts?.toast, banner)) Toasts?.hideLoading();
                 return;
@@ -96,7 +96,7 @@ public sealed class PageMarks
         // Decoded off the main thread; a page turned away from meanwhile is not shown.
         var index = screen.current_worksheet_index;
         var tex = bytes == null ? null : await ImageCodec.DecodeAsync(() => bytes);
-        if (screen.IsDestroyed || index != screen.current_worksheet_index || WorksheetService.Instance?.mode != WORKSHEET_SCENE_MODE.MARK)
+        if (screen.IsDestroyed || index != screen.current_worksheet_index || !screen.Viewing)
         {
             tex?.Dispose();
             return;

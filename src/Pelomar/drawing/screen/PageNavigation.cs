@@ -24,49 +24,39 @@ public sealed class PageNavigation
 
     private ToolBarController? ToolBar => screen.tool_bar_ctrl;
 
-    public async Task ChangePage(bool is_go_priv)
+    public Task ChangePage(bool is_go_priv) => screen.Mode?.LeavePage(this, is_go_priv) ?? Task.CompletedTask;
+
+    /// <summary>
+    /// Leaving a page drawn on: the page is copied at once and handed in off the main thread
+    /// while the next one is shown.
+    /// </summary>
+    public async Task HandInAndStep(bool is_go_priv, bool redo)
     {
         var ws = WorksheetService.Instance;
         if (ws == null) return;
-        switch (ws.mode)
+        Toasts?.showLoading(screen.ToastCanvas, "Processing...");
+        var processing = Toasts?.toast;
+        var handIn = ws.is_touched ? screen.Submission.SaveAndUpload(screen.current_worksheet_index, false) : Task.CompletedTask;
+        // The re-done page's own entry (found by its page number) no longer shows the old hand-in.
+        if (redo)
         {
-            case WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO:
-            {
-                Toasts?.showLoading(screen.ToastCanvas, "Processing...");
-                var processing = Toasts?.toast;
-                // The page left is copied at once and handed in off the main thread while the next one is shown.
-                var handIn = ws.is_touched ? screen.Submission.SaveAndUpload(screen.current_worksheet_index, false) : Task.CompletedTask;
-                // The re-done page's own entry (found by its page number) no longer shows the old hand-in.
-                if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO)
-                {
-                    screen.Submission.MarkRedo(screen.current_worksheet_index);
-                    if (screen.Marks.FindStudentWorksheet() is { } e) e["remote_file_id"] = 0;
-                }
-                Step(is_go_priv);
-                await handIn;
-                // There is one banner: "Processing..." goes only while it is still the one on show. A
-                // banner told meanwhile (the school refusing the page just left, the new page's own
-                // refusal) stays; otherwise the new page's refusal, if any, is told now.
-                if (Toasts is { } toasts && processing != null && ReferenceEquals(toasts.toast, processing))
-                {
-                    toasts.hideLoading();
-                    screen.Submission.TellIfRefused(screen.current_worksheet_index);
-                }
-                screen.Submission.TellIfNotStored();
-                break;
-            }
-            case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_STAFF:
-                if (await SendMarkOfPage()) Step(is_go_priv);
-                break;
-            case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_PARENT:
-                ToolBar?.clearAllRewardEffect();
-                Step(is_go_priv);
-                break;
-            case WORKSHEET_SCENE_MODE.NOTEPAD:
-                Step(is_go_priv);
-                break;
+            screen.Submission.MarkRedo(screen.current_worksheet_index);
+            if (screen.Marks.FindStudentWorksheet() is { } e) e["remote_file_id"] = 0;
         }
+        Step(is_go_priv);
+        await handIn;
+        // There is one banner: "Processing..." goes only while it is still the one on show. A
+        // banner told meanwhile (the school refusing the page just left, the new page's own
+        // refusal) stays; otherwise the new page's refusal, if any, is told now.
+        if (Toasts is { } toasts && processing != null && ReferenceEquals(toasts.toast, processing))
+        {
+            toasts.hideLoading();
+            screen.Submission.TellIfRefused(screen.current_worksheet_index);
+        }
+        screen.Submission.TellIfNotStored();
     }
+
+    public void ClearRewards() => ToolBar?.clearAllRewardEffect();
 
     /// <summary>
     /// A teacher leaving a page: sends the mark she chose when the school does not have it yet.
@@ -150,44 +140,48 @@ public sealed class PageNavigation
         screen.updateWorksheet();
     }
 
-    public async Task Quit()
+    public Task Quit() => screen.Mode?.Quit(this) ?? Leave();
+
+    /// <summary>
+    /// Leaving the screen from a page drawn on: the screen is left once the page is in the outbox
+    /// (its picture made off the main thread), so a window closed right after leaving loses nothing.
+    /// </summary>
+    public async Task HandInAndLeave(bool save)
     {
         var ws = WorksheetService.Instance;
         if (ws == null) return;
-        switch (ws.mode)
+        Toasts?.showLoading(screen.ToastCanvas, "Processing...");
+        if (save && ws.is_touched) await screen.Submission.SaveAndUpload(screen.current_worksheet_index, true);
+        Toasts?.hideLoading();
+        screen.Submission.TellIfNotStoredOn(ScreenNames.WorksheetCategoryScene);
+        Open(ScreenNames.WorksheetCategoryScene);
+    }
+
+    /// <summary>A teacher leaving the marking: the mark of the page on show is sent first.</summary>
+    public async Task SendMarkAndLeave()
+    {
+        Toasts?.showLoading(screen.ToastCanvas, "Processing...");
+        var saved = false;
+        await screen.Marks.UploadRank(r => saved = r);
+        Toasts?.hideLoading();
+        if (!saved)
         {
-            case WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO:
-                // The screen is left once the page is in the outbox (its picture made off the main
-                // thread), so a window closed right after leaving loses nothing.
-                Toasts?.showLoading(screen.ToastCanvas, "Processing...");
-                if (ws.is_touched && WorksheetSceneController.UserType == UT_PARENT) await screen.Submission.SaveAndUpload(screen.current_worksheet_index, true);
-                Toasts?.hideLoading();
-                screen.Submission.TellIfNotStoredOn(ScreenNames.WorksheetCategoryScene);
-                Open(ScreenNames.WorksheetCategoryScene);
-                break;
-            case WORKSHEET_SCENE_MODE.MARK when WorksheetSceneController.UserType == UT_STAFF:
-            {
-                Toasts?.showLoading(screen.ToastCanvas, "Processing...");
-                var saved = false;
-                await screen.Marks.UploadRank(r => saved = r);
-                Toasts?.hideLoading();
-                if (!saved)
-                {
-                    // The chosen mark stays on the page; leaving without it is the teacher's choice.
-                    PopOverController? ask = null;
-                    ask = PopOverController.Open(screen.ToastCanvas, UNSAVED_MARK,
-                        () => ask?.destroy(),
-                        () => { ask?.destroy(); _ = screen.StartOperation(LeaveReview); },
-                        "Stay", "Leave");
-                    return;
-                }
-                await LeaveReview();
-                break;
-            }
-            default:
-                Open(ScreenNames.WorksheetCategoryScene);
-                break;
+            // The chosen mark stays on the page; leaving without it is the teacher's choice.
+            PopOverController? ask = null;
+            ask = PopOverController.Open(screen.ToastCanvas, UNSAVED_MARK,
+                () => ask?.destroy(),
+                () => { ask?.destroy(); _ = screen.StartOperation(LeaveReview); },
+                "Stay", "Leave");
+            return;
         }
+        await LeaveReview();
+    }
+
+    /// <summary>Back to the worksheets.</summary>
+    public Task Leave()
+    {
+        if (WorksheetService.Instance != null) Open(ScreenNames.WorksheetCategoryScene);
+        return Task.CompletedTask;
     }
 
     /// <summary>Back to the class screen with the pupils who handed the worksheet in (or to the worksheets when that list cannot be had).</summary>

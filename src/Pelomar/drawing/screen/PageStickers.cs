@@ -18,7 +18,13 @@ public sealed class PageStickers : IStickerBoard
     private readonly WorksheetSceneController screen;
     private int lastKey;
 
-    public PageStickers(WorksheetSceneController screen) => this.screen = screen;
+    private readonly PageServices services;
+
+    public PageStickers(WorksheetSceneController screen, PageServices services)
+    {
+        this.screen = screen;
+        this.services = services;
+    }
 
     /// <summary>The sticker pictures of this visit, shared with the sticker panel.</summary>
     public StickerImages Pictures { get; } = new();
@@ -33,7 +39,7 @@ public sealed class PageStickers : IStickerBoard
         if (page == null || template == null) return null;
         var tex = Pictures.Picture(index);
         if (tex == null) return null;
-        if (WorksheetService.Instance is { } ws) ws.is_touched = true;
+        services.Worksheets.is_touched = true;
         var sticker = template.Instantiate(page, position);
         var p = sticker.LocalPosition;
         sticker.LocalPosition = p with { Z = -100.02f - 0.0001f * page.Children.Count };

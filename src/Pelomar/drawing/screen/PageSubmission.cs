@@ -64,7 +64,7 @@ public sealed class PageSubmission
 
         screen.tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
         var layers = PageComposer.Snapshot(screen.page_image?.Sprite?.Texture, canvases.Bottom, canvases.Top, screen.worksheet_go, screen.Layers.PageFile);
-        var mode = ws.mode;
+        var mode = screen.Mode;
         var assignId = ws.selected_worksheet_assign_id;
         // Read now: leaving a re-done page clears its hand-in from the list right after this.
         var basedOn = HandedIn(worksheet_index);
@@ -106,7 +106,7 @@ public sealed class PageSubmission
     /// keeps retrying until the server files it; "uploaded" follows the outbox.
     /// </summary>
     public Task Upload(int worksheet_index, bool force_wait) =>
-        WorksheetService.Instance is { } ws ? Upload(worksheet_index, force_wait, ws.mode, ws.selected_worksheet_assign_id, HandedIn(worksheet_index)) : Task.CompletedTask;
+        WorksheetService.Instance is { } ws ? Upload(worksheet_index, force_wait, screen.Mode, ws.selected_worksheet_assign_id, HandedIn(worksheet_index)) : Task.CompletedTask;
 
     /// <summary>The remote file id of the page's hand-in that the screen was given (the drawing is made over it), 0 for none.</summary>
     private static int HandedIn(int page)
@@ -119,18 +119,18 @@ public sealed class PageSubmission
     }
 
     /// <summary>Hands a page's capture to the outbox in the mode and for the assignment it was left in (the screen may show another page by then).</summary>
-    private async Task Upload(int worksheet_index, bool force_wait, WORKSHEET_SCENE_MODE mode, int assignId, int basedOn)
+    private async Task Upload(int worksheet_index, bool force_wait, IWorksheetMode? mode, int assignId, int basedOn)
     {
         var ws = WorksheetService.Instance;
         if (ws == null) return;
         if (screen.WorksheetList[Key(worksheet_index)] is not JObject entry || entry["drawings_bytes"]?.Type != JTokenType.Bytes) return;
         var bytes = entry["drawings_bytes"]!.Value<byte[]>()!;
-        if (mode is not (WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO)) return;
+        if (mode is not { HandsIn: true }) return;
         // A worksheet the teacher did not give the child goes with assignment 0: a school that files
         // such pages gets them, and one that refuses them leaves them on this device (kept with the
         // page's drawing), while the screen says they are not sent to the teacher.
         var box = UploadOutbox.Instance;
-        if (mode == WORKSHEET_SCENE_MODE.RE_DO) redoPages.Add(worksheet_index);
+        if (mode.Redoes) redoPages.Add(worksheet_index);
         var stored = box?.add(bytes, assignId, worksheet_index, redoPages.Contains(worksheet_index), basedOn);
         if (box == null || stored == null)
         {
@@ -141,10 +141,10 @@ public sealed class PageSubmission
         if (!stored.IsStored) notStored = true;
         OnFileUploaded(false, worksheet_index);
         var attempt = box.sendNow(stored);
-        if (mode == WORKSHEET_SCENE_MODE.RE_DO || force_wait)
+        if (mode.Redoes || force_wait)
         {
             var ok = await attempt;
-            if (mode == WORKSHEET_SCENE_MODE.DRAW) OnFileUploaded(ok, worksheet_index);
+            if (!mode.Redoes) OnFileUploaded(ok, worksheet_index);
         }
     }
 
@@ -189,7 +189,7 @@ public sealed class PageSubmission
         {
             // A page left on an earlier visit (or before a restart) refused while it is on show.
             var ws = WorksheetService.Instance;
-            if (!e.Filed && ws is { mode: WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO } && e.Entry.assign_id > 0 && e.Entry.assign_id == ws.selected_worksheet_assign_id
+            if (!e.Filed && ws != null && screen.Mode is { HandsIn: true } && e.Entry.assign_id > 0 && e.Entry.assign_id == ws.selected_worksheet_assign_id
                 && e.Entry.page == screen.current_worksheet_index)
                 ToastMessageTool.Instance?.showErr(screen.ToastCanvas, NotTaken(e.Entry.page, e.Entry.reason));
             return;

@@ -56,6 +56,7 @@ public sealed class PageTools
             if (c == null) continue;
             c.Create();
             if (c.drawable_texture == null) continue;
+            Recorder.Memory ??= CanvasMemory.Of(AppServices.Current);
             c.recorder = Recorder;
             c.pass_through = IsPanelBackdrop;
             c.wait_for_move = PressFoldsPanel;
@@ -168,10 +169,13 @@ public sealed class PageTools
     }
 
     /// <summary>Per frame: undo and redo keys, presses a tool handles itself, and panels folding away while the child draws.</summary>
+    // The tool a press on the page went to, followed while the pointer stays down.
+    private IDrawingTool? pressedTool;
+
     public void Update()
     {
         var ws = Ws;
-        if (ws == null || History == null || ws.mode == WORKSHEET_SCENE_MODE.MARK) return;
+        if (ws == null || History == null || screen.Viewing) return;
         var input = screen.Host.Input;
         // An open dialog takes all input: the undo keys wait until it is answered.
         if (screen.tool_bar_ctrl?.DialogOpen == true) return;
@@ -183,13 +187,28 @@ public sealed class PageTools
         // Escape folds an open tool panel away, as a tap beside it does.
         if (input.KeyPressed(Key.Escape)) FoldPanels(null);
 
-        if (!input.PointerPressed) return;
+        if (!input.PointerHeld && !input.PointerReleased) return;
+        // A press the tool did not take (a panel folded, a button hit) is not followed on.
+        if (!input.PointerPressed && pressedTool == null) return;
         var world = screen.Host.Camera.ScreenToWorld(input.PointerPosition);
         var s = Scale();
         // The page keeps the layout's top edge: its pixel (0, 0) is 490 units below its centre.
         var centre = screen.drawable_top?.WorldPosition ?? new Vector3(0, WORKSHEET_HEIGHT / 2 - 440f, 0);
         var pixel = new Vector2((world.X - centre.X) / s + WORKSHEET_WIDTH / 2, (world.Y - centre.Y) / s + WORKSHEET_HEIGHT / 2);
-        if (pixel.X < 0 || pixel.Y < 0 || pixel.X >= WORKSHEET_WIDTH || pixel.Y >= WORKSHEET_HEIGHT) return;
+        var onPage = pixel.X >= 0 && pixel.Y >= 0 && pixel.X < WORKSHEET_WIDTH && pixel.Y < WORKSHEET_HEIGHT;
+        var at = new PagePress(screen, (int)Math.Clamp(pixel.X, 0, WORKSHEET_WIDTH - 1), (int)Math.Clamp(pixel.Y, 0, WORKSHEET_HEIGHT - 1));
+        if (!input.PointerPressed)
+        {
+            if (input.PointerReleased)
+            {
+                pressedTool!.Release(at);
+                pressedTool = null;
+            }
+            else if (onPage && ws.CurrentTool == pressedTool && pressedTool!.Drag(at)) Touched();
+            return;
+        }
+        pressedTool = null;
+        if (!onPage) return;
         var hit = screen.Host.Events.HitTest(world);
         // A tap that folds a panel only folds it: no fill, and the canvases paint only once it becomes a stroke.
         if (FoldPanels(hit))
@@ -198,7 +217,9 @@ public sealed class PageTools
             return;
         }
         if (hit != null && !IsPanelBackdrop(hit)) return;
-        if (ws.CurrentTool is { } tool && tool.Press(new PagePress(screen, (int)pixel.X, (int)pixel.Y))) Touched();
+        if (ws.CurrentTool is not { } tool) return;
+        pressedTool = tool;
+        if (tool.Press(at)) Touched();
     }
 
     /// <summary>A press on the page outside the open panel folds the panel away, so the whole page can be drawn on; true when one folded.</summary>
@@ -255,7 +276,7 @@ public sealed class PageTools
     /// <summary>The undo and redo buttons: shown while drawing, pressable when there is something to undo or redo.</summary>
     public void UpdateButtons()
     {
-        var drawing = History != null && Ws?.mode != WORKSHEET_SCENE_MODE.MARK;
+        var drawing = History != null && !screen.Viewing;
         SetButton("UndoButton", drawing, History?.CanUndo ?? false);
         SetButton("RedoButton", drawing, History?.CanRedo ?? false);
     }

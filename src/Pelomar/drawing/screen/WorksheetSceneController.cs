@@ -51,14 +51,15 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
 
     public WorksheetSceneController()
     {
-        Layers = new PageLayers(this);
-        Stickers = new PageStickers(this);
+        var services = PageServices.OfRunningApp();
+        Layers = new PageLayers(this, services);
+        Stickers = new PageStickers(this, services);
         Submission = new PageSubmission(this);
         Marks = new PageMarks(this);
         Navigation = new PageNavigation(this);
         Tools = new PageTools(this);
         Pupils = new MarkingPupils(this);
-        Drafts = new PageDrafts(this);
+        Drafts = new PageDrafts(this, services);
     }
 
     public PageLayers Layers { get; }
@@ -137,6 +138,8 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
         // GPU copies of what this visit decoded go with the screen.
         Layers.Dispose();
         Stickers.Dispose();
+        // The canvases' history copies serve the next visit.
+        Tools.Recorder.Release();
     }
 
     /// <summary>Sets the screen up for the mode it was opened in and shows page 1.</summary>
@@ -155,9 +158,9 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
         tool_bar_ctrl ??= Owner.Find("ToolBar")?.GetComponent<ToolBarController>();
         // The pen is ready when a drawing page opens; with no tool chosen a child's first strokes
         // would vanish without a sign. Marking starts with none.
-        if (Ws?.mode == WORKSHEET_SCENE_MODE.MARK) tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
+        if (Viewing) tool_bar_ctrl?.setToolType(TOOL_TYPE.NONE);
         else Tools.ChooseQuietly(DrawingTools.Instance?.Find("pen"));
-        if (Ws?.mode == WORKSHEET_SCENE_MODE.MARK)
+        if (Viewing)
         {
             current_worksheet_index = Pupils.FirstPage();
             Owner.Find("PenSize")?.SetActive(false);
@@ -172,63 +175,75 @@ public sealed class WorksheetSceneController : Component, IDrawingPage, IToolBar
 
     // ---- showing pages -------------------------------------------------------------------------
 
+    /// <summary>The mode on show: the worksheet's mode as the signed-in person uses it.</summary>
+    public IWorksheetMode? Mode => Ws is { } ws ? WorksheetModes.For(ws.mode, UserType) : null;
+
+    /// <summary>Whether the page on show is a hand-in looked at (marked, or seen with its mark) rather than drawn on.</summary>
+    internal bool Viewing => Mode is { Bar: not ToolBarKind.Tools };
+
+    ToolBarKind IToolBarScreen.Bar => Mode?.Bar ?? ToolBarKind.Tools;
+
     public void updateWorksheet()
+    {
+        if (Ws == null) return;
+        Mode?.Show(this);
+    }
+
+    internal void ShowNotepadPage()
+    {
+        page_text?.SetActive(false);
+        startDrawingView();
+    }
+
+    /// <summary>A child's page: its hand-in with the mark when there is one, otherwise the page to draw on.</summary>
+    internal void ShowHandInOrDrawing()
     {
         var ws = Ws;
         if (ws == null) return;
-        if (ws.mode == WORKSHEET_SCENE_MODE.NOTEPAD)
+        var entry = findStudentWorksheet();
+        if (entry != null && Json.TryInt(entry["remote_file_id"], out var rid) && rid > 0)
         {
+            ws.mode = WORKSHEET_SCENE_MODE.MARK;
             page_text?.SetActive(false);
-            startDrawingView();
+            startMarkingView();
+            StartOperation(async () =>
+            {
+                await loadStudentWorksheet();
+                // The hand-in on show may be another device's, kept instead of a drawing made here: say so.
+                Submission.TellIfRefused(current_worksheet_index);
+            });
             return;
         }
-        var type = UserType;
-        if (type == UT_PARENT)
-        {
-            if (ws.mode == WORKSHEET_SCENE_MODE.RE_DO)
-            {
-                page_text?.SetActive(true);
-            }
-            else
-            {
-                var entry = findStudentWorksheet();
-                if (entry != null && Json.TryInt(entry["remote_file_id"], out var rid) && rid > 0)
-                {
-                    ws.mode = WORKSHEET_SCENE_MODE.MARK;
-                    page_text?.SetActive(false);
-                    startMarkingView();
-                    StartOperation(async () =>
-                    {
-                        await loadStudentWorksheet();
-                        // The hand-in on show may be another device's, kept instead of a drawing made here: say so.
-                        Submission.TellIfRefused(current_worksheet_index);
-                    });
-                    return;
-                }
-                ws.mode = WORKSHEET_SCENE_MODE.DRAW;
-                back_to_mark_mode = true;
-                page_text?.SetActive(true);
-            }
-            SetPageText();
-            startDrawingView();
-            Submission.TellIfRefused(current_worksheet_index);
-        }
-        else if (type == UT_STAFF)
-        {
-            if (ws.mode is WORKSHEET_SCENE_MODE.DRAW or WORKSHEET_SCENE_MODE.RE_DO)
-            {
-                page_text?.SetActive(true);
-                SetPageText();
-                startDrawingView();
-            }
-            else
-            {
-                // Marking: which page of the pupil's hand-in this is.
-                page_text?.SetActive(true);
-                SetPageText();
-                StartOperation(loadStudentWorksheet);
-            }
-        }
+        ws.mode = WORKSHEET_SCENE_MODE.DRAW;
+        back_to_mark_mode = true;
+        page_text?.SetActive(true);
+        SetPageText();
+        startDrawingView();
+        Submission.TellIfRefused(current_worksheet_index);
+    }
+
+    /// <summary>A marked page drawn again.</summary>
+    internal void ShowRedoPage()
+    {
+        page_text?.SetActive(true);
+        SetPageText();
+        startDrawingView();
+        Submission.TellIfRefused(current_worksheet_index);
+    }
+
+    internal void ShowDrawingPage()
+    {
+        page_text?.SetActive(true);
+        SetPageText();
+        startDrawingView();
+    }
+
+    /// <summary>Marking: which page of the pupil's hand-in this is, and the hand-in.</summary>
+    internal void ShowHandInToMark()
+    {
+        page_text?.SetActive(true);
+        SetPageText();
+        StartOperation(loadStudentWorksheet);
     }
 
     /// <summary>"Page 2 of 4"; without a known page count, "Page 2".</summary>

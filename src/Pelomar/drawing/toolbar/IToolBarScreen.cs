@@ -9,6 +9,9 @@ namespace Pelomar.Drawing.Toolbar;
 /// </summary>
 public interface IToolBarScreen
 {
+    /// <summary>What the tool bar buttons hold in the mode on show.</summary>
+    ToolBarKind Bar { get; }
+
     /// <summary>The page on show, from 1.</summary>
     int CurrentPage { get; }
 

@@ -47,9 +47,10 @@ public sealed class ToolBarController : Component
 
     private static SoundBoard Sounds => AppServices.Current.Sounds;
 
-    private static bool IsStaff => UserService.Instance?.user_type_id == UT_STAFF;
-
     private IToolBarScreen? Screen => Owner.GetComponentInParent<IToolBarScreen>();
+
+    /// <summary>What the buttons hold in the screen's mode.</summary>
+    private ToolBarKind Bar => Screen?.Bar ?? ToolBarKind.Tools;
 
     private SceneObject? Child(string name) => Owner.Find(name);
 
@@ -69,7 +70,7 @@ public sealed class ToolBarController : Component
         var ws = Ws;
         if (ws == null) return;
         var tools = Tools;
-        if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
+        if (Bar == ToolBarKind.Tools)
         {
             for (var k = 1; k <= tools.Count; k++)
             {
@@ -80,7 +81,7 @@ public sealed class ToolBarController : Component
             }
             updateTools();
         }
-        else if (IsStaff)
+        else if (Bar == ToolBarKind.Marks)
         {
             for (var k = 0; k < 4; k++)
             {
@@ -115,7 +116,7 @@ public sealed class ToolBarController : Component
             Child("Button4")?.SetActive(false);
         }
         // Buttons of tools beyond the four have no meaning while marking or viewing.
-        if (ws.mode == WORKSHEET_SCENE_MODE.MARK)
+        if (Bar != ToolBarKind.Tools)
             for (var k = 5; k <= tools.Count; k++) Child("Button" + k)?.SetActive(false);
 
         for (var k = 0; k < tools.Count; k++)
@@ -123,7 +124,7 @@ public sealed class ToolBarController : Component
             var b = Child("Button" + (k + 1));
             var button = b?.GetComponent<Button>();
             var img = b?.GetComponent<Image>();
-            var dim = ws.mode != WORKSHEET_SCENE_MODE.MARK && !tools[k].Available(ws);
+            var dim = Bar == ToolBarKind.Tools && !tools[k].Available(ws);
             if (button != null) button.interactable = !dim;
             if (img != null)
             {
@@ -149,7 +150,7 @@ public sealed class ToolBarController : Component
     public void updateTools()
     {
         var chosen = Ws?.CurrentTool;
-        if (Ws?.mode != WORKSHEET_SCENE_MODE.MARK)
+        if (Bar == ToolBarKind.Tools)
         {
             var tools = Tools;
             for (var k = 0; k < tools.Count; k++)
@@ -173,7 +174,7 @@ public sealed class ToolBarController : Component
     {
         var ws = Ws;
         var tool = DrawingTools.Instance?.At(index);
-        if (ws == null || tool == null || ws.mode == WORKSHEET_SCENE_MODE.MARK || DialogOpen) { Sounds.Play(SoundBoard.Nope); return; }
+        if (ws == null || tool == null || Bar != ToolBarKind.Tools || DialogOpen) { Sounds.Play(SoundBoard.Nope); return; }
         Screen?.OpenPanelNext();
         PlacePanel(tool, index);
         setTool(tool.Choose(ws));
@@ -198,60 +199,58 @@ public sealed class ToolBarController : Component
     {
         var ws = Ws;
         if (ws == null || DialogOpen) return;
-        if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
+        if (Bar == ToolBarKind.Tools)
         {
             onToolButtonClick(0);
             return;
         }
         if (RefuseMark()) return;
         clearAllRewardEffect();
-        var type = UserService.Instance?.user_type_id;
-        if (type == UT_STAFF) updateRewardEffect((int)MARK_RANK.RE_DO);
-        else if (type == UT_PARENT) OpenTryAgain();
+        if (Bar == ToolBarKind.Marks) updateRewardEffect((int)MARK_RANK.RE_DO);
+        else if (Bar == ToolBarKind.Scores) OpenTryAgain();
     }
 
     public void onButton2Click()
     {
         var ws = Ws;
         if (ws == null || DialogOpen) return;
-        if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
+        if (Bar == ToolBarKind.Tools)
         {
             onToolButtonClick(1);
             return;
         }
         if (RefuseMark()) return;
         clearAllRewardEffect();
-        var type = UserService.Instance?.user_type_id;
-        if (type == UT_STAFF) updateRewardEffect((int)MARK_RANK.GOOD);
-        else if (type == UT_PARENT) ToggleRewards();
+        if (Bar == ToolBarKind.Marks) updateRewardEffect((int)MARK_RANK.GOOD);
+        else if (Bar == ToolBarKind.Scores) ToggleRewards();
     }
 
     public void onButton3Click()
     {
         var ws = Ws;
         if (ws == null || DialogOpen) return;
-        if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
+        if (Bar == ToolBarKind.Tools)
         {
             onToolButtonClick(2);
             return;
         }
         if (RefuseMark()) return;
         clearAllRewardEffect();
-        if (IsStaff) updateRewardEffect((int)MARK_RANK.VERY_GOOD);
+        if (Bar == ToolBarKind.Marks) updateRewardEffect((int)MARK_RANK.VERY_GOOD);
     }
 
     public void onButton4Click()
     {
         var ws = Ws;
         if (ws == null || DialogOpen) return;
-        if (ws.mode != WORKSHEET_SCENE_MODE.MARK)
+        if (Bar == ToolBarKind.Tools)
         {
             onToolButtonClick(3);
             return;
         }
         if (RefuseMark()) return;
         clearAllRewardEffect();
-        if (IsStaff) updateRewardEffect((int)MARK_RANK.EXCELLENT);
+        if (Bar == ToolBarKind.Marks) updateRewardEffect((int)MARK_RANK.EXCELLENT);
     }
 
     public void onUndoButtonClick()
@@ -438,7 +437,7 @@ public sealed class ToolBarController : Component
                 clearAllRewardEffect();
                 break;
         }
-        if (Ws?.mode == WORKSHEET_SCENE_MODE.MARK && UserService.Instance?.user_type_id == UT_PARENT)
+        if (Bar == ToolBarKind.Scores)
             Child("Button2")?.SetActive(rank != 0);
         ShowChosenMark();
         ShowGrade();
@@ -476,7 +475,7 @@ public sealed class ToolBarController : Component
         if (label != null && inRange) label.Text = "Grade: " + mark_labels[rank - 1];
     }
 
-    private bool TeacherMarking => Ws?.mode == WORKSHEET_SCENE_MODE.MARK && IsStaff;
+    private bool TeacherMarking => Bar == ToolBarKind.Marks;
 
     /// <summary>Where the reward's face shows while a teacher marks on a 16:9 screen: the right column under the four marks, clear of the page.</summary>
     public static readonly Vector2 MarkingFaceAt = ToolBarLayout.MarkingFaceFor(new Vector2(Camera.LayoutWidth, Camera.LayoutHeight));
@@ -514,7 +513,7 @@ public sealed class ToolBarController : Component
     /// <summary>While a teacher marks, the chosen grade's button stands out in the accent colour; the others stay dark.</summary>
     private void ShowChosenMark()
     {
-        if (Ws?.mode != WORKSHEET_SCENE_MODE.MARK || !IsStaff) return;
+        if (Bar != ToolBarKind.Marks) return;
         for (var k = 0; k < 4; k++)
         {
             var b = Child("Button" + (k + 1));

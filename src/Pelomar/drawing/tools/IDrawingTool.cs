@@ -50,4 +50,10 @@ public interface IDrawingTool
 
     /// <summary>What a press on the page does besides the canvases' strokes (a fill); true when it did something.</summary>
     bool Press(PagePress press) => false;
+
+    /// <summary>Each frame the pointer stays down on the page after a press the tool took (a spray); true when it painted.</summary>
+    bool Drag(PagePress press) => false;
+
+    /// <summary>The pointer let go after a press the tool took (a tool that paints while dragged commits its step here).</summary>
+    void Release(PagePress press) { }
 }
