@@ -30,7 +30,7 @@ public sealed class ScanQRSceneController : Component
     public bool is_decoding;
     public string lgtoken = "";
 
-    /// <summary>Seconds before a code the server refused is registered again.</summary>
+    /// <summary>Seconds before a code the server refused, or the person answered No to, is registered again.</summary>
     public const double RefusedCodePause = 3;
 
     /// <summary>Seconds without a camera before the screen says there is none and points to the typed code.</summary>
@@ -242,8 +242,7 @@ public sealed class ScanQRSceneController : Component
         if (ok) confirm_pop = PopOverController.Open(canvas, "Confirm your login to the website", onConfirmPopCancel, onConfirmPopConfirm, "No", "Yes");
         else
         {
-            refusedToken = lgtoken;
-            refusedUntil = Host.Time + RefusedCodePause;
+            PassOver(lgtoken);
             ToastMessageTool.Instance?.showErr(canvas, "Failed to login with this QR code");
         }
     }
@@ -252,6 +251,15 @@ public sealed class ScanQRSceneController : Component
     {
         confirm_pop?.destroy();
         confirm_pop = null;
+        // The code is most likely still in view: asking about it again at once would bring the
+        // question straight back (and Home would take no press meanwhile).
+        PassOver(lgtoken);
+    }
+
+    private void PassOver(string token)
+    {
+        refusedToken = token;
+        refusedUntil = Host.Time + RefusedCodePause;
     }
 
     public void onConfirmPopConfirm()

@@ -114,6 +114,25 @@ public class ScanQRSceneTests
     }
 
     [Fact]
+    public void A_code_answered_No_in_view_is_not_asked_about_again_at_once()
+    {
+        using var rig = new ScreenRig();
+        rig.Services.SignInAs(4);
+        rig.On("update_qr_login", """{"code":"20000"}""");
+        using var camera = VirtualCamera.Showing("lg-declined");
+        rig.Open("ScanQRScene");
+        rig.Until(() => rig.PopOver != null, "the question opened");
+        rig.Tap(rig.PopOver!.Owner.Find("Left_Button")!);
+        var declinedAt = rig.Host.Time;
+        var scan = rig.Root.GetComponentInChildren<ScanQRSceneController>()!;
+        var decodes = 0;
+        rig.Until(() => { if (scan.is_decoding) decodes++; return decodes > 10; }, "more pictures were decoded");
+        Assert.True(rig.Host.Time - declinedAt < ScanQRSceneController.RefusedCodePause);
+        Assert.Single(rig.Sent("update_qr_login"));
+        Assert.Null(rig.PopOver);
+    }
+
+    [Fact]
     public void A_refused_completion_keeps_the_screen_scanning()
     {
         using var rig = new ScreenRig();
