@@ -25,8 +25,12 @@ public sealed class MyWorkTests : IClassFixture<SchoolServerFixture>
         rig.Open("WorksheetCategoryScene");
         var portrait = rig.Get<Image>("Canvas/Child_Card/Portrait");
         var placeholder = ScreenArt.Get("portrait_placeholder");
-        rig.Until(() => portrait.Sprite != placeholder, "the child's portrait came", 20);
-        Assert.Equal([0xFF, 0xD8], File.ReadAllBytes(rig.Users.getUserFilePath(school.Parent.StudentId, UT_STUDENT, FILE_TYPE.PHOTO))[..2]);
+        // The portrait is kept on the device before it is shown; the placeholder sprite is shared by
+        // every app in the process and made anew once another app lets its texture go, so waiting
+        // for the kept file too keeps this from reading a portrait not yet fetched.
+        var photo = rig.Users.getUserFilePath(school.Parent.StudentId, UT_STUDENT, FILE_TYPE.PHOTO);
+        rig.Until(() => File.Exists(photo) && portrait.Sprite != placeholder, "the child's portrait came", 20);
+        Assert.Equal([0xFF, 0xD8], File.ReadAllBytes(photo)[..2]);
         Assert.False(string.IsNullOrWhiteSpace(rig.Users.student_name));
         Assert.Equal(rig.Users.student_name, rig.Get<Label>("Canvas/Child_Card/Child_Name").Text);
         rig.Until(() => rig.Find("Canvas/MyWork_Button").ActiveSelf, "My work was offered", 20);
