@@ -155,6 +155,8 @@ public sealed class PageFlowTests : IClassFixture<SchoolServerFixture>
         rig.OpenWorksheet(WS_TYPE.THEME, 1, 2);
         rig.Show();
         rig.Bar.onButton1Click();
+        // The page left with the last visit is handed in on the copies; they come back once it is written and composed.
+        rig.App.RunUntil(() => Scribbet.CanvasMemory.Of(rig.App.Services).CopiesHeld == Scribbet.CanvasMemory.CopiesKept, 10, "the last visit's copies were given back");
         var shown = (byte[])rig.Top.drawable_texture!.Data.Clone();
         rig.Drag((300, 200), (500, 200));
         var second = rig.Screen.Layers.CopyCanvases();
