@@ -61,7 +61,7 @@ public class PortalPageBench
         var html = await browser.GetStringAsync(host.PortalUrl);
         var qr = Convert.FromBase64String(Regex.Match(html, "id=\"qr\"[^>]*src=\"data:image/png;base64,([^\"]+)\"").Groups[1].Value);
         using var bitmap = SKBitmap.Decode(qr).Copy(SKColorType.Rgba8888);
-        var lgtoken = new QrDecoder().Decode(bitmap.Bytes, bitmap.Width, bitmap.Height) ?? throw new InvalidOperationException("the portal's QR code did not decode");
+        var lgtoken = new QrDecoder().DecodeStill(bitmap.Bytes, bitmap.Width, bitmap.Height) ?? throw new InvalidOperationException("the portal's QR code did not decode");
         foreach (var step in new[] { "update_qr_login", "confirm_qr_login" })
             Expect(step, await Post("staff_pm.php", new JsonObject { ["key"] = step, ["access_token"] = staffToken, ["data"] = new JsonObject { ["lgtoken"] = lgtoken } }));
 

@@ -33,6 +33,27 @@ public sealed class QrDecoder
         // unrotated code catches those. That pass doubles the cost of a picture without a code
         // (about 17 to 31 ms for 1280 x 720), so it runs on every fourth picture only.
         if (++attempts % PurePassEvery != 0) return null;
+        return ReadPure(source);
+    }
+
+    /// <summary>
+    /// The code's text in one still picture (a screen's image, not a camera's stream): both
+    /// passes always, since there is no next picture to catch what the first one misses.
+    /// </summary>
+    public string? DecodeStill(byte[] rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4) return null;
+        reader ??= new BarcodeReaderGeneric
+        {
+            AutoRotate = false,
+            Options = new DecodingOptions { PossibleFormats = new[] { BarcodeFormat.QR_CODE }, TryHarder = false },
+        };
+        var source = new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        return reader.Decode(source)?.Text ?? ReadPure(source);
+    }
+
+    private static string? ReadPure(RGBLuminanceSource source)
+    {
         pureReader ??= new BarcodeReaderGeneric
         {
             AutoRotate = false,

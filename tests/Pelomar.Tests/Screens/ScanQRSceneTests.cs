@@ -278,6 +278,18 @@ public class ScanQRSceneTests
         }
     }
 
+    [Theory]
+    // Website codes the finder-pattern search misses, drawn as the website draws them.
+    [InlineData("e65ee47eda1a01e8c646750d9c2f9b426335a047710d556d2d754b87949a7c79")]
+    [InlineData("e573545c1172c6b84d931ed8ba6df1be9f724e0dbbd36644f57e41fed23a3819")]
+    [InlineData("4f5a8a457a13d8143e3b3f4011a6930d3d375dde334300d5d0081bce5db796a3")]
+    public void One_still_picture_of_a_code_is_read_at_once(string token)
+    {
+        var tex = ImageCodec.Decode(VirtualCamera.QrPng(token))!;
+        var pixels = new CameraFrame(tex.Data, tex.Width, tex.Height, 1).CopyTopDown();
+        Assert.Equal(token, new QrDecoder().DecodeStill(pixels, tex.Width, tex.Height));
+    }
+
     [Fact]
     public void The_decoder_reads_a_code_and_refuses_a_short_buffer()
     {
