@@ -294,6 +294,8 @@ public class UnitSelectSceneTests
             Assert.Equal("Theme . Level 0 . Unit 2", Items(rig)[0].TitleText);
             Assert.True(rig.Find("Canvas/Offline_Panel").ActiveInHierarchy);
             Assert.Equal(WorksheetUnitSelectSceneController.SlowSaved, rig.Get<Label>("Canvas/Offline_Panel/Text").Text);
+            Assert.True(rig.App.Services.Sounds.HasVoice(WorksheetUnitSelectSceneController.SlowSaved), "the note can be heard");
+            Assert.True(rig.App.Services.Sounds.HasVoice(WorksheetUnitSelectSceneController.SlowNothingSaved), "the note without saved worksheets can be heard");
             Assert.Null(rig.ToastText);
             Assert.Equal(2, rig.Sent("get_worksheet_list").Count); // the same request goes on
 
