@@ -81,11 +81,11 @@ internal sealed class FileEndpoints
     internal static (long From, long To)? Range(string header, long length)
     {
         if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',')) return null;
-        var spec = header["bytes=".Length..].Trim();
-        var dash = spec.IndexOf('-');
+        var range = header["bytes=".Length..].Trim();
+        var dash = range.IndexOf('-');
         if (dash < 0) return null;
         static bool Number(string s, out long n) => long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n);
-        var (first, last) = (spec[..dash], spec[(dash + 1)..]);
+        var (first, last) = (range[..dash], range[(dash + 1)..]);
         if (first.Length == 0)
             return Number(last, out var suffix) ? (suffix == 0 ? (1, 0) : (Math.Max(0, length - suffix), length - 1)) : null;
         if (!Number(first, out var from)) return null;
